@@ -1,0 +1,101 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// The development server: emulates the game's services and content network on loopback.
+/// Runs in-process (tests, the App) or from its console entry.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private readonly WebApplication mApp;
+
+    private DevServerHost(WebApplication app, DevServerContext context)
+    {
+        mApp = app;
+        Context = context;
+    }
+
+    public DevServerContext Context { get; }
+    public string BaseUrl => Context.BaseUrl;
+    public RequestLog Requests => Context.Requests;
+    public FaultTable Faults => Context.Faults;
+
+    public static async Task<DevServerHost> StartAsync(DevServerOptions? options = null, CancellationToken cancel = default)
+    {
+        options ??= new DevServerOptions();
+        var context = new DevServerContext(options);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls($"http://{options.Host}:{options.Port}");
+        builder.Services.AddSingleton(context);
+        var app = builder.Build();
+        app.Use((http, next) => ApplyFaultsAndLog(context, http, next));
+        foreach (var module in DiscoverModules())
+            module.Map(app, context);
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        context.BaseUrl = addresses!.Addresses.First().TrimEnd('/');
+        return new DevServerHost(app, context);
+    }
+
+    private static IEnumerable<IDevServerModule> DiscoverModules() =>
+        typeof(DevServerHost).Assembly.GetTypes()
+            .Where(t => typeof(IDevServerModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IDevServerModule)Activator.CreateInstance(t)!);
+
+    private static async Task ApplyFaultsAndLog(DevServerContext context, HttpContext http, Func<Task> next)
+    {
+        var fault = context.Faults.Take(http.Request.Path.Value ?? "");
+        http.Items[DevServerContext.FaultItemKey] = fault;
+        try
+        {
+            switch (fault.Kind)
+            {
+                case FaultKind.Status:
+                    http.Response.StatusCode = fault.StatusCode;
+                    break;
+                case FaultKind.NoAnswer:
+                    try { await Task.Delay(Timeout.Infinite, http.RequestAborted).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { }
+                    break;
+                case FaultKind.BadJson:
+                    http.Response.StatusCode = 200;
+                    http.Response.ContentType = "application/json";
+                    await http.Response.WriteAsync("{not json", http.RequestAborted).ConfigureAwait(false);
+                    break;
+                default:
+                    await next().ConfigureAwait(false);
+                    break;
+            }
+        }
+        finally
+        {
+            context.Requests.Add(new RequestRecord(
+                DateTime.UtcNow,
+                http.Request.Method,
+                http.Request.Path.Value ?? "",
+                http.Request.QueryString.Value ?? "",
+                http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+                http.Response.StatusCode));
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await mApp.StopAsync().ConfigureAwait(false);
+        await mApp.DisposeAsync().ConfigureAwait(false);
+    }
+}
