@@ -17,6 +17,7 @@ internal static class EngineServices
 
     private static void OnInitialized()
     {
+        PlayerPrefs.OnEngineStarted();
         TaskLoop.Install();
         RoutineRunner.Install();
         HotCodeRuntime.Reset();
@@ -24,6 +25,7 @@ internal static class EngineServices
 
     private static void OnShuttingDown()
     {
+        PlayerPrefs.OnEngineStopping();
         RoutineRunner.Reset();
         TaskLoop.Uninstall();
     }
