@@ -21,6 +21,9 @@ namespace Net.Common
         /// <summary>A reliable-UDP server session that receives nothing for this long is dropped.</summary>
         public static TimeSpan UdpSessionIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+        /// <summary>Writes a console line for every datagram received and sent (off: one line per datagram floods the log).</summary>
+        public static bool TraceDatagrams { get; set; }
+
         internal static bool IsPublicKey(string? xml)
         {
             if (string.IsNullOrEmpty(xml))
