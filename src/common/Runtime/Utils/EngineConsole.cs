@@ -1,3 +1,5 @@
+using System;
+
 namespace QEL.Internal
 {
     /// <summary>
@@ -6,19 +8,22 @@ namespace QEL.Internal
     /// </summary>
     internal static class EngineConsole
     {
-        public static void Log(string message) => System.Console.WriteLine(message);
+        /// <summary>Local time from the engine clock, so a manual clock drives log stamps too.</summary>
+        public static DateTime LocalNow => Engine.Time.Now;
 
-        public static void LogWarning(string message) => System.Console.WriteLine(message);
+        public static void Log(string message) => Engine.Debug.Log(message);
 
-        public static void LogError(string message) => System.Console.Error.WriteLine(message);
+        public static void LogWarning(string message) => Engine.Debug.LogWarning(message);
+
+        public static void LogError(string message) => Engine.Debug.LogError(message);
 
         public static void LogErrorFormat(string format, params object?[] args) =>
-            LogError(string.Format(format, args));
+            Engine.Debug.LogError(string.Format(format, args));
 
         public static void LogWarningFormat(string format, params object?[] args) =>
-            LogWarning(string.Format(format, args));
+            Engine.Debug.LogWarning(string.Format(format, args));
 
         public static void LogFormat(string format, params object?[] args) =>
-            Log(string.Format(format, args));
+            Engine.Debug.Log(string.Format(format, args));
     }
 }
