@@ -1,0 +1,141 @@
+using System;
+using System.Collections.Concurrent;
+using System.Threading;
+
+namespace Engine;
+
+/// <summary>
+/// Runs frames on the main thread. One frame: time advance, posted actions, PreUpdate hooks,
+/// scene loads, Start of new behaviours, Update, Update hooks, LateUpdate, LateUpdate hooks,
+/// EndOfFrame hooks, then the destroys that are due.
+/// </summary>
+public static class PlayerLoop
+{
+    private static readonly object sHookGate = new();
+    private static Action[][] sHooks = NewHookTable();
+    private static readonly ConcurrentQueue<Action> sPosted = new();
+
+    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>True while a frame is running.</summary>
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Runs <paramref name="callback"/> every frame in <paramref name="phase"/>; dispose the result to stop.</summary>
+    public static IDisposable AddHook(LoopPhase phase, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        lock (sHookGate)
+        {
+            var table = (Action[][])sHooks.Clone();
+            var list = table[(int)phase];
+            var grown = new Action[list.Length + 1];
+            list.CopyTo(grown, 0);
+            grown[^1] = callback;
+            table[(int)phase] = grown;
+            sHooks = table;
+        }
+        return new Hook(phase, callback);
+    }
+
+    private static void RemoveHook(LoopPhase phase, Action callback)
+    {
+        lock (sHookGate)
+        {
+            var table = (Action[][])sHooks.Clone();
+            var list = table[(int)phase];
+            int i = Array.IndexOf(list, callback);
+            if (i < 0) return;
+            var shrunk = new Action[list.Length - 1];
+            Array.Copy(list, 0, shrunk, 0, i);
+            Array.Copy(list, i + 1, shrunk, i, list.Length - i - 1);
+            table[(int)phase] = shrunk;
+            sHooks = table;
+        }
+    }
+
+    /// <summary>Queues an action for the main thread's next PreUpdate (any thread).</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        sPosted.Enqueue(action);
+    }
+
+    /// <summary>Runs one frame. Hosts call this; it must be called on the main thread.</summary>
+    public static void RunFrame()
+    {
+        if (!IsMainThread) throw new InvalidOperationException("Frames run on the main thread.");
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame();
+            DrainPosted();
+            var hooks = sHooks;
+            RunHooks(hooks[(int)LoopPhase.PreUpdate]);
+            SceneManager.Step();
+            World.RunStartsAndUpdates();
+            RunHooks(hooks[(int)LoopPhase.Update]);
+            World.RunLateUpdates();
+            RunHooks(hooks[(int)LoopPhase.LateUpdate]);
+            RunHooks(hooks[(int)LoopPhase.EndOfFrame]);
+            World.RunDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private static void DrainPosted()
+    {
+        // Only what was queued before this drain started; actions posted meanwhile wait a frame.
+        int count = sPosted.Count;
+        for (int i = 0; i < count && sPosted.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static void RunHooks(Action[] hooks)
+    {
+        for (int i = 0; i < hooks.Length; i++)
+        {
+            try { hooks[i](); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (sHookGate) sHooks = NewHookTable();
+        sPosted.Clear();
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    private static Action[][] NewHookTable()
+    {
+        var table = new Action[Enum.GetValues<LoopPhase>().Length][];
+        for (int i = 0; i < table.Length; i++) table[i] = Array.Empty<Action>();
+        return table;
+    }
+
+    private sealed class Hook : IDisposable
+    {
+        private readonly LoopPhase mPhase;
+        private Action? mCallback;
+
+        public Hook(LoopPhase phase, Action callback)
+        {
+            mPhase = phase;
+            mCallback = callback;
+        }
+
+        public void Dispose()
+        {
+            var cb = Interlocked.Exchange(ref mCallback, null);
+            if (cb != null) RemoveHook(mPhase, cb);
+        }
+    }
+}
