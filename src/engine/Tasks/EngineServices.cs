@@ -18,6 +18,7 @@ internal static class EngineServices
     private static void OnInitialized()
     {
         PlayerPrefs.OnEngineStarted();
+        Resources.Reset();
         TaskLoop.Install();
         RoutineRunner.Install();
         HotCodeRuntime.Reset();
