@@ -29,6 +29,12 @@ namespace Crypto
             ReadOnlySpan<byte> source = bytes.AsSpan(offset, len);
             byte[] result = new byte[LengthSize + LZ4Codec.MaximumOutputSize(len)];
             int encoded = LZ4Codec.Encode(source, result.AsSpan(LengthSize), LZ4Level.L00_FAST);
+            if (len == 0)
+            {
+                // The standard empty block is the single token 0x00.
+                result[LengthSize] = 0;
+                encoded = 1;
+            }
             if (encoded < 0)
             {
                 throw new ArgumentException("LZ4 compression failed");
@@ -55,7 +61,7 @@ namespace Crypto
         /// <summary>Unpacks a blob that occupies the whole span.</summary>
         internal static byte[] UnZip(ReadOnlySpan<byte> blob)
         {
-            if (blob.Length < LengthSize + 1)
+            if (blob.Length < LengthSize)
             {
                 throw new ArgumentException("LZ4 blob too short");
             }
@@ -69,7 +75,7 @@ namespace Crypto
             if (n == 0)
             {
                 // The empty input compresses to the single token 0x00.
-                if (block.Length != 1 || block[0] != 0)
+                if (block.Length > 1 || (block.Length == 1 && block[0] != 0))
                 {
                     throw new ArgumentException("LZ4 block damaged");
                 }
