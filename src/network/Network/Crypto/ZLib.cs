@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using K4os.Compression.LZ4;
 
 namespace Crypto
@@ -27,24 +28,36 @@ namespace Crypto
             }
             CheckRange(bytes, offset, len);
             ReadOnlySpan<byte> source = bytes.AsSpan(offset, len);
-            byte[] result = new byte[LengthSize + LZ4Codec.MaximumOutputSize(len)];
-            int encoded = LZ4Codec.Encode(source, result.AsSpan(LengthSize), LZ4Level.L00_FAST);
-            if (len == 0)
+            byte[] work = ArrayPool<byte>.Shared.Rent(LZ4Codec.MaximumOutputSize(len) + 1);
+            try
             {
-                // The standard empty block is the single token 0x00.
-                result[LengthSize] = 0;
-                encoded = 1;
+                int encoded;
+                if (len == 0)
+                {
+                    // The standard empty block is the single token 0x00.
+                    work[0] = 0;
+                    encoded = 1;
+                }
+                else
+                {
+                    encoded = LZ4Codec.Encode(source, work, LZ4Level.L00_FAST);
+                }
+                if (encoded <= 0)
+                {
+                    throw new ArgumentException("LZ4 compression failed");
+                }
+                byte[] result = new byte[LengthSize + encoded];
+                result[0] = (byte)(len >> 24);
+                result[1] = (byte)(len >> 16);
+                result[2] = (byte)(len >> 8);
+                result[3] = (byte)len;
+                Buffer.BlockCopy(work, 0, result, LengthSize, encoded);
+                return result;
             }
-            if (encoded < 0)
+            finally
             {
-                throw new ArgumentException("LZ4 compression failed");
+                ArrayPool<byte>.Shared.Return(work);
             }
-            result[0] = (byte)(len >> 24);
-            result[1] = (byte)(len >> 16);
-            result[2] = (byte)(len >> 8);
-            result[3] = (byte)len;
-            Array.Resize(ref result, LengthSize + encoded);
-            return result;
         }
 
         public static byte[] UnZip(byte[] bytes, int offset, int len)
