@@ -406,5 +406,4 @@ public static class AreasFile
 
         return list;
     }
-
 }
