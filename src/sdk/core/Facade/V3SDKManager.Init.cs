@@ -146,7 +146,7 @@ public sealed partial class V3SDKManager
                 data = MiniJSON.SafeGetString(parsed, "data");
             }
             UploadLogUtil.Instance.UploadBatchLog();
-            NetStats.HttpStatsManager.UploadFileIfNeed();
+            Utils.NetStats.HttpStatsManager.UploadFileIfNeed();
             isInit = success;
         }
         catch (Exception e)

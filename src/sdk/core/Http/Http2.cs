@@ -29,7 +29,7 @@ public static class Http2
 
     public static Http2Request? CreateRequest(string? url, Names.ServerName serverName, HTTPMethods method, RequestCallBack? callBack)
     {
-        var wrapped = NetStats.HttpStatsManager.CreateStatsCallBack(url ?? "", method.ToString(), serverName, callBack);
+        var wrapped = Utils.NetStats.HttpStatsManager.CreateStatsCallBack(url ?? "", method.ToString(), serverName, callBack);
         try
         {
             if (string.IsNullOrEmpty(url) || !url.StartsWith("http", StringComparison.Ordinal) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))

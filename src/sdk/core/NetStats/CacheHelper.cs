@@ -24,7 +24,7 @@ public sealed class CacheHelper
 
     public CacheHelper()
     {
-        V3SDKManager.Instance.RegisterEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, _ =>
+        V3SDKManager.Instance.RegisterEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, args =>
         {
             LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "onBackgroundChanged,thread={0}", Environment.CurrentManagedThreadId), HttpStatsManager.TAG);
             _ = Task.Run(() => WriteToFileIfNeed(1));

@@ -35,7 +35,7 @@ public sealed class OrvHttpManager
     public bool OrvRequest(string url, Names.ServerName serverName, SDKCore.Method method, object? headers, object? param,
         OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
     {
-        var wrapped = NetStats.HttpStatsManager.CreateStatsCallBack(url, method.ToString(), serverName, callback);
+        var wrapped = Utils.NetStats.HttpStatsManager.CreateStatsCallBack(url, method.ToString(), serverName, callback);
         return OrvRequest(url, method, headers, param, wrapped, uploadProgress, downloadProgress, true);
     }
 
@@ -193,13 +193,6 @@ public sealed class OrvHttpManager
                 {
                     var request = new OrvHttpRequest { Method = method };
                     request.AddFields(texts);
-                    param = request;
-                    continue;
-                }
-                case Dictionary<string, string> plain:
-                {
-                    var request = new OrvHttpRequest { Method = method };
-                    foreach (var pair in plain) request.AddField(pair.Key, pair.Value ?? "");
                     param = request;
                     continue;
                 }

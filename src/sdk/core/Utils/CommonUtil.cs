@@ -70,10 +70,10 @@ public sealed partial class CommonUtil
             if (!IsQueryPlain(c)) { plain = false; break; }
         if (plain) return value;
         var sb = new StringBuilder(value.Length + 16);
+        Span<byte> buf = stackalloc byte[4];
         foreach (var rune in value.EnumerateRunes())
         {
             if (rune.IsAscii && IsQueryPlain((char)rune.Value)) { sb.Append((char)rune.Value); continue; }
-            Span<byte> buf = stackalloc byte[4];
             int n = rune.EncodeToUtf8(buf);
             for (int i = 0; i < n; i++) sb.Append('%').Append(buf[i].ToString("X2", CultureInfo.InvariantCulture));
         }
@@ -357,6 +357,4 @@ public sealed partial class CommonUtil
             initLogHeart = false;
         }
     }
-
-    internal static bool IsList(object? value) => value is IList and not string;
 }
