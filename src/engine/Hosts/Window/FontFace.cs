@@ -19,7 +19,6 @@ public sealed class FontFace : IDisposable
     private readonly SortedSet<int> mCodepoints = new();
     private bool mDirty;
     private bool mLoaded;
-    private bool mSeeded;
     private Font mFont;
 
     private FontFace(string path, byte[] data, TrueTypeCmap cmap)
@@ -80,14 +79,7 @@ public sealed class FontFace : IDisposable
             Raylib.UnloadFont(mFont);
             mLoaded = false;
         }
-        // Raylib sizes the atlas from the glyphs it packs and drops glyphs when a small set misjudges
-        // it; the printable ASCII range keeps every atlas comfortably large.
-        if (!mSeeded)
-        {
-            mSeeded = true;
-            for (int c = 0x20; c < 0x7F; c++)
-                if (Cmap.HasGlyph(c) || c == ' ') mCodepoints.Add(c);
-        }
+        if (mCodepoints.Count == 0) mCodepoints.Add(' ');
         var codepoints = new int[mCodepoints.Count];
         mCodepoints.CopyTo(codepoints);
         Font? built = GlyphAtlas.Build(mData, AtlasSize, codepoints, out int dropped);
