@@ -151,6 +151,30 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(800 * expected, filled, 3);
     }
 
+    [Fact]
+    public void Image_shows_its_picture_fitted_or_a_plain_rectangle_without_one()
+    {
+        var image = Widget.Create<Image>("Logo");
+        image.Layout.Anchor = Vector2.Zero;
+        image.Layout.Pivot = Vector2.Zero;
+        image.Layout.Size = new Vector2(400, 200);
+        image.Color = Color.Orange;
+
+        var r = new RecordingRenderer();
+        UiSystem.Draw(r, 1080, 1920);
+        Assert.Equal((new RectangleF(0, 0, 400, 200), Color.Orange), Assert.Single(r.Fills));
+
+        var picture = new Texture2D("logo", 100, 100, new byte[] { 1 });
+        image.Texture = picture;
+        image.PreserveAspect = true;
+        r = new RecordingRenderer();
+        UiSystem.Draw(r, 1080, 1920);
+        var drawn = Assert.Single(r.Pictures);
+        Assert.Same(picture, drawn.Texture);
+        Assert.Equal(new RectangleF(100, 0, 200, 200), drawn.Rect);
+        Assert.Empty(r.Fills);
+    }
+
     private static Button MakeButton(string name, float x, float y, Transform? parent = null)
     {
         var b = Widget.Create<Button>(name, parent);

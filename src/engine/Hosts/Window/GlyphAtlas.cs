@@ -83,7 +83,7 @@ internal static class GlyphAtlas
             }
         }
 
-        Texture2D texture;
+        Raylib_cs.Texture2D texture;
         fixed (byte* p = pixels)
         {
             var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };

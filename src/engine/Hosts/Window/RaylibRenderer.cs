@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Engine.UI;
 using Raylib_cs;
+using Texture2D = Engine.Texture2D;
 using DrawingColor = System.Drawing.Color;
 using RectangleF = System.Drawing.RectangleF;
 
@@ -17,7 +18,10 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
 {
     private readonly List<FontFace> mFaces = new();
     private readonly Dictionary<int, FontFace?> mFaceOf = new();
-    private readonly Dictionary<IUiTexture, (Texture2D Texture, int Version)> mTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> mTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Largest picture side decoded; bigger ones would only exhaust memory.</summary>
+    public const int MaxTextureSize = 8192;
 
     /// <param name="faces">Faces in fallback order; missing ones are left out.</param>
     public RaylibRenderer(IEnumerable<FontFace?> faces)
@@ -75,30 +79,43 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
         }
     }
 
-    public unsafe void DrawTexture(IUiTexture texture, RectangleF rect, DrawingColor tint)
+    public void DrawTexture(Texture2D texture, RectangleF rect, DrawingColor tint)
     {
-        if (!mTextures.TryGetValue(texture, out var entry) || entry.Version != texture.Version)
+        if (!mTextures.TryGetValue(texture, out Raylib_cs.Texture2D gpu))
         {
-            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
-            byte[] rgba = texture.GetRgba32();
-            if (rgba.Length < texture.Width * texture.Height * 4) return;
-            fixed (byte* p = rgba)
-            {
-                var image = new Raylib_cs.Image
-                {
-                    Data = p,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                entry = (Raylib.LoadTextureFromImage(image), texture.Version);
-            }
-            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-            mTextures[texture] = entry;
+            gpu = Upload(texture);
+            mTextures[texture] = gpu;
         }
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(entry.Texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
+        if (gpu.Id == 0)
+        {
+            FillRect(rect, tint); // undecodable pictures show as their tint, as an image without a picture does
+            return;
+        }
+        var source = new Rectangle(0, 0, gpu.Width, gpu.Height);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
+    }
+
+    /// <summary>Decodes the texture's PNG bytes onto the GPU; an empty texture (id 0) when that fails, with a console error.</summary>
+    private static Raylib_cs.Texture2D Upload(Texture2D texture)
+    {
+        if (texture.Width <= 0 || texture.Height <= 0 || texture.Width > MaxTextureSize || texture.Height > MaxTextureSize)
+        {
+            Debug.LogError("Texture '" + texture.Name + "' is " + texture.Width + "x" + texture.Height + "; pictures up to " + MaxTextureSize + " pixels a side are drawn.");
+            return default;
+        }
+        ReadOnlySpan<byte> bytes = texture.EncodedData.Span;
+        bool png = bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P';
+        Raylib_cs.Image image = Raylib.LoadImageFromMemory(png ? ".png" : ".jpg", bytes.ToArray());
+        if (image.Width <= 0 || image.Width != texture.Width || image.Height != texture.Height)
+        {
+            if (image.Width > 0) Raylib.UnloadImage(image);
+            Debug.LogError("Texture '" + texture.Name + "' could not be decoded (PNG pictures are drawn).");
+            return default;
+        }
+        Raylib_cs.Texture2D gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        return gpu;
     }
 
     /// <summary>Picks faces for the text's characters, so each atlas is rebuilt at most once for it.</summary>
@@ -127,8 +144,8 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in mTextures.Values)
-            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        foreach (Raylib_cs.Texture2D gpu in mTextures.Values)
+            if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
         mTextures.Clear();
         foreach (FontFace f in mFaces) f.Dispose();
     }
