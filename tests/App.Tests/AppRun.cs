@@ -11,7 +11,10 @@ public static class AppRun
     public static async Task<(int ExitCode, string Output)> RunAsync(TimeSpan limit, params string[] args)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "App.dll");
-        var start = new ProcessStartInfo("dotnet")
+        // The test host runs under the dotnet host; use the same one for the program.
+        string? current = Environment.ProcessPath;
+        string dotnet = current != null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
