@@ -8,7 +8,9 @@ namespace App.Tests;
 /// <summary>Runs the built program (App.dll beside the tests) in its own process with a time limit.</summary>
 public static class AppRun
 {
-    public static async Task<(int ExitCode, string Output)> RunAsync(TimeSpan limit, params string[] args)
+    public static Task<(int ExitCode, string Output)> RunAsync(TimeSpan limit, params string[] args) => RunAsync(limit, withDisplay: true, args);
+
+    public static async Task<(int ExitCode, string Output)> RunAsync(TimeSpan limit, bool withDisplay, params string[] args)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "App.dll");
         // The test host runs under the dotnet host; use the same one for the program.
@@ -21,6 +23,11 @@ public static class AppRun
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(app);
         foreach (string a in args) start.ArgumentList.Add(a);
