@@ -17,6 +17,7 @@ public class TextLayoutTests
         new object[] { "Tip 提示", 35f, new[] { "Tip 提", "示" } },
         new object[] { "line one\nline two", 200f, new[] { "line one", "line two" } },
         new object[] { "a\n\nb", 200f, new[] { "a", "", "b" } },
+        new object[] { "first\n  indented", 200f, new[] { "first", "  indented" } }, // leading spaces of a paragraph stay
         new object[] { "", 100f, new[] { "" } },
     };
 
