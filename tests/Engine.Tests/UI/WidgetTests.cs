@@ -129,6 +129,16 @@ public sealed class WidgetTests : IDisposable
 
         Assert.Equal(new[] { "Tip: ok", "提示：首次", "启动会下载" }, r.Texts.Select(t => t.Text));
         Assert.All(r.Texts, t => Assert.Equal(10f, t.Size));
+
+        // Lines are kept between frames, and laid out again when the text or the width changes.
+        label.Text = "aaaa bbbb";
+        r.Texts.Clear();
+        UiSystem.Draw(r, 540, 960);
+        Assert.Equal(new[] { "aaaa bbbb" }, r.Texts.Select(t => t.Text));
+        label.Layout.Size = new Vector2(60, 400);
+        r.Texts.Clear();
+        UiSystem.Draw(r, 540, 960);
+        Assert.Equal(new[] { "aaaa", "bbbb" }, r.Texts.Select(t => t.Text));
     }
 
     [Theory]

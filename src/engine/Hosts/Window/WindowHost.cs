@@ -44,7 +44,8 @@ public static class WindowHost
         var renderer = new RaylibRenderer(new[] { OpenFace(window.LatinFontPath, FontLocator.LatinCandidates(Application.PackagedDataPath), "Latin"),
             OpenFace(window.CjkFontPath, FontLocator.CjkCandidates(Application.PackagedDataPath), "CJK") });
         using IDisposable pointer = PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
-            UiSystem.UpdatePointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
+                Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
         int exitCode = 0;
         var started = Stopwatch.StartNew();
@@ -84,6 +85,7 @@ public static class WindowHost
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
     }
 
     private static FontFace? OpenFace(string? given, System.Collections.Generic.IReadOnlyList<string> candidates, string kind)
