@@ -20,5 +20,5 @@ public interface IUiRenderer
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
 
     /// <summary>Draws a texture stretched over the rectangle, multiplied by the tint.</summary>
-    void DrawTexture(Texture2D texture, RectangleF rect, Color tint);
+    void DrawTexture(IUiTexture texture, RectangleF rect, Color tint);
 }

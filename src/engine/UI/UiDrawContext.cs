@@ -37,7 +37,7 @@ public sealed class UiDrawContext
         Renderer.DrawText(text, Scaler.ToScreen(topLeft), fontSize * Scaler.Scale, color);
     }
 
-    public void DrawTexture(Texture2D texture, RectangleF rect, Color tint)
+    public void DrawTexture(IUiTexture texture, RectangleF rect, Color tint)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         Renderer.DrawTexture(texture, Scaler.ToScreen(rect), tint);

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using Engine.UI;
 using Raylib_cs;
-using Texture2D = Engine.Texture2D;
 using DrawingColor = System.Drawing.Color;
 using RectangleF = System.Drawing.RectangleF;
 
@@ -18,9 +17,9 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
 {
     private readonly List<FontFace> mFaces = new();
     private readonly Dictionary<int, FontFace?> mFaceOf = new();
-    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> mTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IUiTexture, (Raylib_cs.Texture2D Texture, int Version)> mTextures = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Largest picture side decoded; bigger ones would only exhaust memory.</summary>
+    /// <summary>Largest picture side uploaded.</summary>
     public const int MaxTextureSize = 8192;
 
     /// <param name="faces">Faces in fallback order; missing ones are left out.</param>
@@ -79,41 +78,44 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
         }
     }
 
-    public void DrawTexture(Texture2D texture, RectangleF rect, DrawingColor tint)
+    public unsafe void DrawTexture(IUiTexture texture, RectangleF rect, DrawingColor tint)
     {
-        if (!mTextures.TryGetValue(texture, out Raylib_cs.Texture2D gpu))
+        if (!mTextures.TryGetValue(texture, out var entry) || entry.Version != texture.Version)
         {
-            gpu = Upload(texture);
-            mTextures[texture] = gpu;
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+            entry = (Upload(texture), texture.Version);
+            mTextures[texture] = entry;
         }
-        if (gpu.Id == 0)
+        if (entry.Texture.Id == 0)
         {
-            FillRect(rect, tint); // undecodable pictures show as their tint, as an image without a picture does
+            FillRect(rect, tint); // pictures that cannot be shown draw as their tint, as an image without a picture does
             return;
         }
-        var source = new Rectangle(0, 0, gpu.Width, gpu.Height);
-        Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
+        var source = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+        Raylib.DrawTexturePro(entry.Texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
     }
 
-    /// <summary>Decodes the texture's PNG bytes onto the GPU; an empty texture (id 0) when that fails, with a console error.</summary>
-    private static Raylib_cs.Texture2D Upload(Texture2D texture)
+    /// <summary>Copies the texture's pixels to the GPU; an empty texture (id 0) when it has none of the stated size.</summary>
+    private static unsafe Raylib_cs.Texture2D Upload(IUiTexture texture)
     {
-        if (texture.Width <= 0 || texture.Height <= 0 || texture.Width > MaxTextureSize || texture.Height > MaxTextureSize)
+        int w = texture.Width, h = texture.Height;
+        if (w <= 0 || h <= 0 || w > MaxTextureSize || h > MaxTextureSize)
         {
-            Debug.LogError("Texture '" + texture.Name + "' is " + texture.Width + "x" + texture.Height + "; pictures up to " + MaxTextureSize + " pixels a side are drawn.");
+            Debug.LogError("A " + w + "x" + h + " picture is not drawn; pictures up to " + MaxTextureSize + " pixels a side are.");
             return default;
         }
-        ReadOnlySpan<byte> bytes = texture.EncodedData.Span;
-        bool png = bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P';
-        Raylib_cs.Image image = Raylib.LoadImageFromMemory(png ? ".png" : ".jpg", bytes.ToArray());
-        if (image.Width <= 0 || image.Width != texture.Width || image.Height != texture.Height)
+        byte[] rgba = texture.GetRgba32();
+        if (rgba.Length < w * h * 4)
         {
-            if (image.Width > 0) Raylib.UnloadImage(image);
-            Debug.LogError("Texture '" + texture.Name + "' could not be decoded (PNG pictures are drawn).");
+            Debug.LogError("A " + w + "x" + h + " picture came with " + rgba.Length + " bytes of pixels; it is not drawn.");
             return default;
         }
-        Raylib_cs.Texture2D gpu = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Raylib_cs.Texture2D gpu;
+        fixed (byte* p = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         return gpu;
     }
@@ -144,8 +146,8 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (Raylib_cs.Texture2D gpu in mTextures.Values)
-            if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
+        foreach (var entry in mTextures.Values)
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         mTextures.Clear();
         foreach (FontFace f in mFaces) f.Dispose();
     }
