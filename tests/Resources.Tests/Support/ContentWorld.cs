@@ -47,6 +47,14 @@ public sealed class ContentWorld : IDisposable
     /// <summary>Publishes a content bundle under its hash: "/win32/content/&lt;hh&gt;/&lt;hash&gt;".</summary>
     public string PublishContent(string hash, byte[] data) => Publish(hash[..2] + "/" + hash, data);
 
+    /// <summary>The server's log for a path, once it holds at least <paramref name="count"/> entries (the log is written after the answer).</summary>
+    public System.Collections.Generic.IReadOnlyList<RequestRecord> Requests(string path, int count = 1)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Server!.Requests.ForPath(path).Count < count && watch.ElapsedMilliseconds < 2000) Thread.Sleep(2);
+        return Server.Requests.ForPath(path);
+    }
+
     public bool Pump(Func<bool> done, double timeoutSeconds = 10)
     {
         var watch = Stopwatch.StartNew();

@@ -230,6 +230,8 @@ public sealed class DownloadTask
             .ConfigureAwait(false);
         var request = m_WebRequest;
         if (run != m_RunId || request == null) return;
+        // A transfer that already failed reports its own error, not a missing length.
+        if (request.IsDone && request.Result != WebRequestResult.Success && request.ResponseCode != 416) return;
         // A full answer (200) to a ranged request restarts the file: nothing of the old part counts.
         if (request.ResponseCode == 200) m_InitialBytes = 0;
         string? header = request.GetResponseHeader("Content-Length");
