@@ -29,7 +29,6 @@ public static class CacheWatcher
     private static HashSet<string>? m_DownloadingTemp;
     // Bumped by Release: a scan started before it publishes nothing.
     private static int sGeneration;
-    private static bool sQuitHooked;
 
     public static bool Ready { get { lock (sGate) return m_isReady; } }
 
@@ -196,11 +195,9 @@ public static class CacheWatcher
             m_TokenSource = new CancellationTokenSource();
             token = m_TokenSource.Token;
             generation = sGeneration;
-            if (!sQuitHooked)
-            {
-                sQuitHooked = true;
-                Application.Quitting += Release;
-            }
+            // The engine forgets its listeners when it starts again, so subscribe on every start.
+            Application.Quitting -= Release;
+            Application.Quitting += Release;
         }
 
         var scan = await InitFromCache(token).ConfigureAwait(false);
