@@ -24,7 +24,8 @@ public class DownloadTaskTests : IDisposable
         var reference = DownloadTask.Get(url, local);
         var events = new System.Collections.Generic.List<string>();
         reference.onProgress = p => { if (p >= 1f && (events.Count == 0 || events[^1] != "progress 1")) events.Add("progress 1"); };
-        reference.onComplete = after => events.Add("complete " + after);
+        int? completedOn = null;
+        reference.onComplete = after => { events.Add("complete " + after); completedOn = Environment.CurrentManagedThreadId; };
         reference.onDownloadFinished = () => events.Add("finished");
         reference.Run();
         Assert.True(mWorld.Pump(() => reference.IsDone));
@@ -35,6 +36,7 @@ public class DownloadTaskTests : IDisposable
         Assert.False(File.Exists(local + "_tmp"));
         Assert.Equal((ulong)data.Length, reference.Size);
         Assert.Equal(new[] { "progress 1", "complete True", "finished" }, events);
+        Assert.Equal(Engine.PlayerLoop.MainThreadId, completedOn);
         Assert.Equal("bytes=0-", mWorld.Requests("/win32/content/f/one").Single().Headers["Range"]);
         reference.Dispose();
         Assert.False(DownloadTask.IsShared(url, local));

@@ -75,6 +75,14 @@ public sealed class ContentModule : IDevServerModule
         await SendWithFaultAsync(http, path, start, count, fault).ConfigureAwait(false);
     }
 
+    /// <summary>Lets the bytes sent so far reach the client, then drops the connection.</summary>
+    private static async Task CutAsync(HttpContext http, CancellationToken cancel)
+    {
+        await http.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
+        await Task.Delay(50, cancel).ConfigureAwait(false);
+        http.Abort();
+    }
+
     private static async Task SendWithFaultAsync(HttpContext http, string path, long start, long count, Fault fault)
     {
         var cancel = http.RequestAborted;
@@ -93,8 +101,7 @@ public sealed class ContentModule : IDevServerModule
                 int want = (int)Math.Min(Math.Min(chunk, count - sent), cutAfter - sent);
                 if (want <= 0)
                 {
-                    await http.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
-                    http.Abort();
+                    await CutAsync(http, cancel).ConfigureAwait(false);
                     return;
                 }
                 int n = await file.ReadAsync(buffer.AsMemory(0, want), cancel).ConfigureAwait(false);
@@ -109,7 +116,7 @@ public sealed class ContentModule : IDevServerModule
                     if (wait > TimeSpan.Zero) await Task.Delay(wait, cancel).ConfigureAwait(false);
                 }
             }
-            if (sent >= cutAfter) http.Abort();
+            if (sent >= cutAfter) await CutAsync(http, cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }

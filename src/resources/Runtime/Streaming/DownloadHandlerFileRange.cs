@@ -30,7 +30,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
     {
         LocalPath = path;
         DownloadUtil.CheckDir(path);
-        m_FileStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 1 << 16);
+        // Opened for writing at its end (not in append mode, which could not start the file again).
+        m_FileStream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1 << 16);
+        m_FileStream.Seek(0, SeekOrigin.End);
         m_EngineWebRequest = request;
         m_LocalFileSize = m_CurFileSize = (ulong)m_FileStream.Length;
         request.SetRequestHeader("Range", "bytes=" + m_LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
@@ -57,6 +59,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
         if (statusCode == 200 && m_LocalFileSize > 0 && m_FileStream != null)
         {
             m_FileStream.SetLength(0);
+            m_FileStream.Position = 0;
             m_LocalFileSize = m_CurFileSize = 0;
         }
         return true;

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 
@@ -7,7 +8,8 @@ namespace QEL.ResourceManagement;
 
 /// <summary>
 /// Awaitable "next frame" for resource code: the returned task completes in the next frame's update
-/// phase, on the main thread, and continuations awaited with ConfigureAwait(false) run right there.
+/// phase, on the main thread, and continuations awaited with ConfigureAwait(false) run right there
+/// (also those of tasks that complete as a result).
 /// </summary>
 internal static class FrameWait
 {
@@ -63,6 +65,17 @@ internal static class FrameWait
             due = sWaiting;
             sWaiting = new();
         }
-        foreach (var t in due) t.TrySetResult();
+        // Continuations run inline only where no synchronization context would take them: clear it
+        // while they run, so every resumed step (and each task it completes) stays on the main thread, now.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            foreach (var t in due) t.TrySetResult();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
     }
 }
