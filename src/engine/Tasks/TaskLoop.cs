@@ -22,7 +22,8 @@ internal static class TaskLoop
     private static readonly List<IDisposable> sHooks = new();
     private static SynchronizationContext? sPreviousContext;
 
-    private readonly record struct FrameWaiter(int Frame, TaskCompletionSource Source, CancellationToken Token);
+    // Target is a pooled FrameWaiterSource, or a TaskCompletionSource when the wait can be cancelled.
+    private readonly record struct FrameWaiter(int Frame, object Target);
 
     private sealed record TimedWaiter(TaskCompletionSource? Source, CancellationTokenSource? ToCancel, CancellationToken Token);
 
@@ -69,15 +70,23 @@ internal static class TaskLoop
         }
     }
 
-    public static Task NextFrame(LoopPhase phase, CancellationToken token)
+    public static ValueTask NextFrame(LoopPhase phase, CancellationToken token)
     {
         if (token.IsCancellationRequested)
-            return Task.FromCanceled(token);
+            return ValueTask.FromCanceled(token);
+        if (!token.CanBeCanceled)
+        {
+            FrameWaiterSource pooled = FrameWaiterSource.Rent();
+            ValueTask task = pooled.Task;
+            lock (sGate)
+                sFrameWaiters[(int)phase].Add(new FrameWaiter(Time.FrameCount, pooled));
+            return task;
+        }
         var source = new TaskCompletionSource();
         lock (sGate)
-            sFrameWaiters[(int)phase].Add(new FrameWaiter(Time.FrameCount, source, token));
+            sFrameWaiters[(int)phase].Add(new FrameWaiter(Time.FrameCount, source));
         Watch(source, token);
-        return source.Task;
+        return new ValueTask(source.Task);
     }
 
     public static Task Delay(double seconds, bool ignoreTimeScale, CancellationToken token)
@@ -149,8 +158,10 @@ internal static class TaskLoop
         {
             if (waiter.Frame >= frame)
                 (keep ??= new List<FrameWaiter>()).Add(waiter);
+            else if (waiter.Target is FrameWaiterSource pooled)
+                pooled.Complete();
             else
-                waiter.Source.TrySetResult();
+                ((TaskCompletionSource)waiter.Target).TrySetResult();
         }
         due.Clear();
         lock (sGate)
