@@ -67,6 +67,7 @@ internal static class TaskLoop
             sRealTimers.Clear();
             sPredicates.Clear();
             sSparePredicates.Clear();
+            sCompactAt = MinCompactAt;
         }
     }
 
@@ -117,11 +118,31 @@ internal static class TaskLoop
     {
         lock (sGate)
         {
-            if (ignoreTimeScale)
-                sRealTimers.Enqueue(waiter, Time.RealtimeSinceStartupAsDouble + seconds);
-            else
-                sGameTimers.Enqueue(waiter, Time.GameTimeAsDouble + seconds);
+            PriorityQueue<TimedWaiter, double> timers = ignoreTimeScale ? sRealTimers : sGameTimers;
+            timers.Enqueue(waiter, (ignoreTimeScale ? Time.RealtimeSinceStartupAsDouble : Time.GameTimeAsDouble) + seconds);
+            // Cancelled waits stay queued until their time comes; when many pile up (time-outs of work that
+            // finished early), drop them.
+            if (timers.Count >= sCompactAt)
+            {
+                Compact(timers);
+                sCompactAt = Math.Max(MinCompactAt, timers.Count * 2);
+            }
         }
+    }
+
+    private const int MinCompactAt = 1024;
+    private static int sCompactAt = MinCompactAt;
+
+    private static void Compact(PriorityQueue<TimedWaiter, double> timers)
+    {
+        var live = new List<(TimedWaiter, double)>(timers.Count);
+        while (timers.TryDequeue(out TimedWaiter? waiter, out double due))
+        {
+            bool dead = waiter.Source != null ? waiter.Source.Task.IsCompleted : waiter.Token.IsCancellationRequested;
+            if (!dead)
+                live.Add((waiter, due));
+        }
+        timers.EnqueueRange(live);
     }
 
     // A cancelled waiter finishes at once; the loop drops its entry when it next meets it.
