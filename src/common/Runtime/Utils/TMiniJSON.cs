@@ -94,6 +94,7 @@ namespace QEL
             private static readonly object[] sSmallIntegers = MakeSmallIntegers();
 
             private string? json;
+            private readonly string mText;
             private int mPosition;
             private readonly int mLength;
             private int mDepth;
@@ -102,6 +103,7 @@ namespace QEL
             private Parser(string jsonString)
             {
                 json = jsonString;
+                mText = jsonString;
                 mLength = jsonString.Length;
             }
 
@@ -135,9 +137,9 @@ namespace QEL
 
             private string Json => json ?? throw new ObjectDisposedException(nameof(Parser));
 
-            private int Peek() => mPosition < mLength ? Json[mPosition] : -1;
+            private int Peek() => mPosition < mLength ? mText[mPosition] : -1;
 
-            private int Read() => mPosition < mLength ? Json[mPosition++] : -1;
+            private int Read() => mPosition < mLength ? mText[mPosition++] : -1;
 
             private char PeekChar => ToChar(Peek());
 
@@ -146,7 +148,7 @@ namespace QEL
             private static char ToChar(int c)
             {
                 if (c < 0)
-                    throw new OverflowException("Unexpected end of JSON text.");
+                    throw EndOfText();
                 return (char)c;
             }
 
@@ -269,7 +271,7 @@ namespace QEL
 
             private string ParseString(bool isKey)
             {
-                string text = Json;
+                string text = mText;
                 Read();
 
                 // Most texts hold no escape: take them straight from the input.
@@ -381,10 +383,14 @@ namespace QEL
             // A word ends at white space, a structural character or the end of the text.
             private ReadOnlySpan<char> NextWordSpan()
             {
-                string text = Json;
+                string text = mText;
                 int start = mPosition;
-                while (!IsWordBreak(PeekChar))
+                while (true)
                 {
+                    if (mPosition >= mLength)
+                        throw EndOfText();
+                    if (IsWordBreak(text[mPosition]))
+                        break;
                     mPosition++;
                     if (mPosition >= mLength)
                         break;
@@ -392,22 +398,31 @@ namespace QEL
                 return text.AsSpan(start, mPosition - start);
             }
 
+            // Peeking at the very end raises, as every read past the text does.
             private void EatWhitespace()
             {
-                while (char.IsWhiteSpace(PeekChar))
+                string text = mText;
+                while (true)
                 {
+                    if (mPosition >= mLength)
+                        throw EndOfText();
+                    char c = text[mPosition];
+                    if (c != ' ' && c != '\n' && c != '\r' && c != '\t' && !char.IsWhiteSpace(c))
+                        return;
                     mPosition++;
                     if (mPosition >= mLength)
-                        break;
+                        return;
                 }
             }
+
+            private static OverflowException EndOfText() => new OverflowException("Unexpected end of JSON text.");
 
             private TOKEN NextToken()
             {
                 EatWhitespace();
                 if (mPosition >= mLength)
                     return TOKEN.NONE;
-                switch (Json[mPosition])
+                switch (mText[mPosition])
                 {
                     case '{':
                         return TOKEN.CURLY_OPEN;
