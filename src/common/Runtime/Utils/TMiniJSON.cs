@@ -99,12 +99,18 @@ namespace QEL
             private readonly int mLength;
             private int mDepth;
             private bool mTooDeep;
+            private readonly List<object?> mValues;
+            private readonly List<KeyValuePair<string, object?>> mPairs;
+            private readonly Dictionary<string, string> mKeys;
 
             private Parser(string jsonString)
             {
                 json = jsonString;
                 mText = jsonString;
                 mLength = jsonString.Length;
+                mValues = tValues ??= new List<object?>(256);
+                mPairs = tPairs ??= new List<KeyValuePair<string, object?>>(64);
+                mKeys = tKeys ??= new Dictionary<string, string>();
             }
 
             public static bool IsWordBreak(char c)
@@ -156,7 +162,7 @@ namespace QEL
             {
                 if (!Enter())
                     return null;
-                List<KeyValuePair<string, object?>> pairs = tPairs ??= new List<KeyValuePair<string, object?>>(64);
+                List<KeyValuePair<string, object?>> pairs = mPairs;
                 int start = pairs.Count;
                 try
                 {
@@ -200,7 +206,7 @@ namespace QEL
             {
                 if (!Enter())
                     return null;
-                List<object?> values = tValues ??= new List<object?>(256);
+                List<object?> values = mValues;
                 int start = values.Count;
                 try
                 {
@@ -341,11 +347,11 @@ namespace QEL
                 }
             }
 
-            private static string KeyText(ReadOnlySpan<char> key)
+            private string KeyText(ReadOnlySpan<char> key)
             {
                 if (key.Length > MaxCachedKeyLength)
                     return key.ToString();
-                Dictionary<string, string> keys = tKeys ??= new Dictionary<string, string>(StringComparer.Ordinal);
+                Dictionary<string, string> keys = mKeys;
                 Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup = keys.GetAlternateLookup<ReadOnlySpan<char>>();
                 if (lookup.TryGetValue(key, out string? shared))
                     return shared;
