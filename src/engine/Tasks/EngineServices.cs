@@ -17,6 +17,8 @@ internal static class EngineServices
 
     private static void OnInitialized()
     {
+        PlayerPrefs.OnEngineStarted();
+        Resources.Reset();
         TaskLoop.Install();
         RoutineRunner.Install();
         HotCodeRuntime.Reset();
@@ -24,6 +26,7 @@ internal static class EngineServices
 
     private static void OnShuttingDown()
     {
+        PlayerPrefs.OnEngineStopping();
         RoutineRunner.Reset();
         TaskLoop.Uninstall();
     }

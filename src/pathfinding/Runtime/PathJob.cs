@@ -24,6 +24,12 @@ public struct PathJob : IJobParallelFor
     public int YLen;
     public int BaseIndex;
 
+    [ThreadStatic]
+    private static int tLastExpansionCount;
+
+    /// <summary>Cells expanded by the last search that ran on the calling thread (for measurements).</summary>
+    public static int LastExpansionCount => tLastExpansionCount;
+
     public void Execute(int jobIndex)
     {
         int m = jobIndex + BaseIndex;
@@ -112,6 +118,7 @@ public struct PathJob : IJobParallelFor
 
         public void Run(int start, int end, int slot)
         {
+            tLastExpansionCount = 0;
             SmallTopHeapAdd(start);
             if (start == end || CheckPointAround(start))
             {
@@ -130,6 +137,7 @@ public struct PathJob : IJobParallelFor
             for (int round = 0; round < mJob.MaxSearchCount; round++)
             {
                 int c = mHeap[0];
+                tLastExpansionCount = round + 1;
                 SmallTopHeapPopTop();
                 PointToCloseSet(c);
 
