@@ -102,6 +102,7 @@ namespace QEL
             private readonly List<object?> mValues;
             private readonly List<KeyValuePair<string, object?>> mPairs;
             private readonly Dictionary<string, string> mKeys;
+            private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mKeyLookup;
 
             private Parser(string jsonString)
             {
@@ -111,6 +112,7 @@ namespace QEL
                 mValues = tValues ??= new List<object?>(256);
                 mPairs = tPairs ??= new List<KeyValuePair<string, object?>>(64);
                 mKeys = tKeys ??= new Dictionary<string, string>();
+                mKeyLookup = mKeys.GetAlternateLookup<ReadOnlySpan<char>>();
             }
 
             public static bool IsWordBreak(char c)
@@ -352,8 +354,7 @@ namespace QEL
                 if (key.Length > MaxCachedKeyLength)
                     return key.ToString();
                 Dictionary<string, string> keys = mKeys;
-                Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup = keys.GetAlternateLookup<ReadOnlySpan<char>>();
-                if (lookup.TryGetValue(key, out string? shared))
+                if (mKeyLookup.TryGetValue(key, out string? shared))
                     return shared;
                 if (keys.Count >= MaxCachedKeys)
                     keys.Clear();
@@ -381,10 +382,53 @@ namespace QEL
                     long.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsedInt);
                     return parsedInt >= 0 && parsedInt < sSmallIntegers.Length ? sSmallIntegers[parsedInt] : parsedInt;
                 }
+                if (TryParseShortDecimal(number, out double quick))
+                    return quick;
                 double.TryParse(number, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture,
                     out double parsedDouble);
                 return parsedDouble;
             }
+
+            // Plain decimals of at most 15 digits: the digits and the power of ten are both exact
+            // doubles, so one division gives the correctly rounded value, as the full parser would.
+            private static bool TryParseShortDecimal(ReadOnlySpan<char> text, out double value)
+            {
+                value = 0;
+                int i = 0;
+                bool negative = text.Length > 0 && text[0] == '-';
+                if (negative)
+                    i = 1;
+                long mantissa = 0;
+                int digits = 0;
+                int fraction = -1;
+                for (; i < text.Length; i++)
+                {
+                    char c = text[i];
+                    if (c == '.')
+                    {
+                        if (fraction >= 0)
+                            return false;
+                        fraction = 0;
+                        continue;
+                    }
+                    if (c < '0' || c > '9' || ++digits > 15)
+                        return false;
+                    mantissa = mantissa * 10 + (c - '0');
+                    if (fraction >= 0)
+                        fraction++;
+                }
+                if (digits == 0 || fraction < 0)
+                    return false;
+                value = mantissa / sPowersOfTen[fraction];
+                if (negative)
+                    value = -value;
+                return true;
+            }
+
+            private static readonly double[] sPowersOfTen =
+            {
+                1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
+            };
 
             // A word ends at white space, a structural character or the end of the text.
             private ReadOnlySpan<char> NextWordSpan()
