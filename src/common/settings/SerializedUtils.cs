@@ -160,7 +160,7 @@ namespace QEL.Settings
             {
                 return FromJson(type, File.ReadAllText(path));
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 EngineConsole.LogError("Settings file '" + path + "' cannot be read: " + e.Message);
                 return null;

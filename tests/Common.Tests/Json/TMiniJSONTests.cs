@@ -50,6 +50,49 @@ namespace Common.Tests.Json
             Assert.Equal(Normalise(expected), Normalise(actual));
         }
 
+        [Theory]
+        [InlineData("0.1")]
+        [InlineData("-0.0")]
+        [InlineData("1.")]
+        [InlineData("-.5")]
+        [InlineData("123456789.012345")]
+        [InlineData("1234567890.1234567")]
+        [InlineData("0.30000000000000004")]
+        [InlineData("9007199254740993.5")]
+        [InlineData("1.2.3")]
+        [InlineData("-.")]
+        [InlineData("2.5e-3")]
+        [InlineData("1.7976931348623157")]
+        public void DecimalsReadAsTheFullParserReadsThem(string number)
+        {
+            double.TryParse(number, System.Globalization.NumberStyles.Float | System.Globalization.NumberStyles.AllowThousands,
+                System.Globalization.CultureInfo.InvariantCulture, out double expected);
+            var list = (List<object?>)TMiniJSON.Deserialize("[" + number + "]")!;
+            double actual = Assert.IsType<double>(list[0]);
+            Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(actual));
+        }
+
+        [Fact]
+        public void ManyRandomDecimalsReadBitForBit()
+        {
+            var random = new Random(12345);
+            var texts = new List<string>();
+            for (int i = 0; i < 3000; i++)
+            {
+                int intDigits = random.Next(0, 9);
+                int fracDigits = random.Next(0, 10);
+                string whole = intDigits == 0 ? "0" : random.NextInt64(1, (long)Math.Pow(10, intDigits)).ToString();
+                string frac = fracDigits == 0 ? "" : random.NextInt64(0, (long)Math.Pow(10, fracDigits)).ToString().PadLeft(fracDigits, '0');
+                texts.Add((random.Next(2) == 0 ? "-" : "") + whole + "." + frac);
+            }
+            var list = (List<object?>)TMiniJSON.Deserialize("[" + string.Join(",", texts) + "]")!;
+            for (int i = 0; i < texts.Count; i++)
+            {
+                double expected = double.Parse(texts[i], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits((double)list[i]!));
+            }
+        }
+
         [Fact]
         public void LastDuplicateKeyWins()
         {

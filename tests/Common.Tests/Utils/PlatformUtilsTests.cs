@@ -67,6 +67,8 @@ namespace Common.Tests.Utils
             Assert.Equal("value-of-channel", AndroidUtility.GetStringFromMetaData("channel"));
             Assert.Equal(42, AndroidUtility.GetIntFromMetaData("level"));
             Assert.Equal(2, utility.ActivitiesSeen);
+            // The shared activity stays usable for everyone else.
+            Assert.Equal("activity", AndroidActivity.Current!.Call<string>("getLocalClassName"));
         }
 
         [Fact]
@@ -128,6 +130,7 @@ namespace Common.Tests.Utils
 
         public sealed class FakeActivity : JavaInstance
         {
+            public string getLocalClassName() => "activity";
         }
     }
 }

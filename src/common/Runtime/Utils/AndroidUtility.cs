@@ -29,16 +29,37 @@ namespace QEL.Android
         public static string GetStringFromMetaData(string key)
         {
             using AndroidJavaClass utility = new AndroidJavaClass(JavaClassName);
-            using AndroidJavaObject activity = GetCurrentActivity();
-            return utility.CallStatic<string>("getStringFromMetaData", activity, key);
+            AndroidJavaObject activity = GetCurrentActivity();
+            try
+            {
+                return utility.CallStatic<string>("getStringFromMetaData", activity, key);
+            }
+            finally
+            {
+                ReleaseActivity(activity);
+            }
         }
 
         /// <summary>A meta-data number of the application; a failure reaches the caller.</summary>
         public static int GetIntFromMetaData(string key)
         {
             using AndroidJavaClass utility = new AndroidJavaClass(JavaClassName);
-            using AndroidJavaObject activity = GetCurrentActivity();
-            return utility.CallStatic<int>("getIntFromMetaData", activity, key);
+            AndroidJavaObject activity = GetCurrentActivity();
+            try
+            {
+                return utility.CallStatic<int>("getIntFromMetaData", activity, key);
+            }
+            finally
+            {
+                ReleaseActivity(activity);
+            }
+        }
+
+        // The activity a host or test set is shared: only a wrapper made for this call is released.
+        private static void ReleaseActivity(AndroidJavaObject activity)
+        {
+            if (!ReferenceEquals(activity, AndroidActivity.Current))
+                activity.Dispose();
         }
 
         /// <summary>The current activity, which the caller releases; a failure reaches the caller.</summary>
