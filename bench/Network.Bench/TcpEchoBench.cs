@@ -2,16 +2,6 @@ using BenchmarkDotNet.Attributes;
 
 namespace Network.Bench
 {
-    public enum EchoTransport
-    {
-        Plain,
-        PlainSliced200,
-        Lz4,
-        Aes,
-        Lz4Aes,
-        RawSocketPipelines,
-        SslStreamTls13,
-    }
 
     /// <summary>
     /// Echo over TCP on 127.0.0.1. One operation sends Batch messages on every connection and waits for all echoes:

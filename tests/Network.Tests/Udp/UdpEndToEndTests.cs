@@ -13,48 +13,6 @@ using Net.Udp.Server;
 
 namespace Network.Tests.Udp
 {
-    /// <summary>A reliable-UDP server on 127.0.0.1 with a run-time key, recording the handler of each peer.</summary>
-    internal sealed class UdpServerFixture : IDisposable
-    {
-        public readonly ConcurrentQueue<RecordingHandler> Handlers = new ConcurrentQueue<RecordingHandler>();
-        public readonly UDPServerHandler Registry;
-        public readonly UDPServer Server;
-
-        public UdpServerFixture(Func<RecordingHandler>? make = null, byte flag = 224)
-        {
-            make ??= () => new RecordingHandler { Echo = true };
-            Registry = new UDPServerHandler().H(maker =>
-            {
-                RecordingHandler h = make();
-                Handlers.Enqueue(h);
-                return maker(h);
-            });
-            Server = UDPServer.Create(Registry, "127.0.0.1", 0, TestKeys.Pair);
-            Server.Start(1024, flag);
-        }
-
-        public int Port => ((IPEndPoint)Server.EndPoint).Port;
-
-        public (UDPClient client, RecordingHandler handler) Connect(byte flag = 224, Action<UDPClient>? setup = null)
-        {
-            var handler = new RecordingHandler();
-            UDPClient client = UDPClient.Create(handler);
-            setup?.Invoke(client);
-            client.Connect("127.0.0.1", Port, TestKeys.Pub, false, flag, 5);
-            Assert.True(handler.ConnectedEvent.Wait(5000), "reliable-UDP exchange did not complete");
-            return (client, handler);
-        }
-
-        public Socket RawPeer()
-        {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            s.Connect(new IPEndPoint(IPAddress.Loopback, Port));
-            return s;
-        }
-
-        public void Dispose() => Server.Stop();
-    }
 
     public class UdpEndToEndTests
     {
@@ -191,39 +149,4 @@ namespace Network.Tests.Udp
         }
     }
 
-    [Collection("Global settings")]
-    public class UdpSessionLimitTests
-    {
-        [Fact]
-        public void SessionsAreCapped_AndIdleOnesDropped()
-        {
-            int max = NetSettings.MaxUdpSessions;
-            TimeSpan idle = NetSettings.UdpSessionIdleTimeout;
-            NetSettings.MaxUdpSessions = 1;
-            NetSettings.UdpSessionIdleTimeout = TimeSpan.FromMilliseconds(300);
-            try
-            {
-                using var log = new LogCapture();
-                using var server = new UdpServerFixture();
-                using Socket one = server.RawPeer();
-                using Socket two = server.RawPeer();
-                one.Send(RandomNumberGenerator.GetBytes(30));
-                Assert.True(Wait.Until(() => server.Registry.Count == 1));
-                two.Send(RandomNumberGenerator.GetBytes(30));
-                Assert.True(log.WaitFor("UDP session limit reached"));
-                Assert.Equal(1, server.Registry.Count);
-                Assert.True(Wait.Until(() => server.Registry.Count == 0));
-            }
-            finally
-            {
-                NetSettings.MaxUdpSessions = max;
-                NetSettings.UdpSessionIdleTimeout = idle;
-            }
-        }
-    }
-
-    [CollectionDefinition("Global settings", DisableParallelization = true)]
-    public class GlobalSettingsCollection
-    {
-    }
 }

@@ -13,7 +13,7 @@ namespace Crypto
     {
         // Key-stream blocks made per cipher call: amortises the cipher call over many small messages.
         private const int MinBatchBlocks = 16;
-        private const int MaxBatchBlocks = 256;
+        private const int MaxBatchBlocks = 1024;
 
         private readonly SymmetricAlgorithm _symmetricAlgorithm;
         private readonly byte[] _counter;
