@@ -116,7 +116,7 @@ public static class FrameStats
             AreasFile.Save(Grids.ToAreas(c), Path.Combine(folder, c.Name + ".json"));
             cases.AppendFormat(CultureInfo.InvariantCulture,
                 "  {{ \"grid\": \"{0}\", \"start\": [{1}, {2}], \"reachable\": [{3}, {4}], \"unreachable\": [{5}, {6}] }}{7}\n",
-                c.Name, c.Start.X, c.Start.Y, c.Reachable.X, c.Reachable.Y, c.Unreachable.X, c.Unreachable.Y,
+                c.Name, c.Start.X, c.Start.Y, c.Reachable(1).X, c.Reachable(1).Y, c.Unreachable.X, c.Unreachable.Y,
                 i + 1 < Grids.Names.Length ? "," : "");
         }
 
