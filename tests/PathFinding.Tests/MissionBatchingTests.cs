@@ -181,4 +181,15 @@ public sealed class MissionBatchingTests : System.IDisposable
         Assert.NotNull(AStarMissionMgr.Instance);
         Assert.NotNull(GameObject.Find("AStarRoot"));
     }
+
+    [Fact]
+    public void StartingAgainAfterAnEngineResetMakesANewRoot()
+    {
+        mMap.Single(MapFixture.Open(4, 4));
+        EngineRuntime.Initialize(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = Application.PersistentDataPath, PackagedDataPath = Application.PackagedDataPath, TemporaryCachePath = Application.TemporaryCachePath });
+        Assert.Null(GameObject.Find("AStarRoot"));
+        AStarMgr.Instance.Init();
+        Assert.NotNull(GameObject.Find("AStarRoot"));
+        Assert.Empty(AStarMgr.Instance.Maps);
+    }
 }
