@@ -39,6 +39,10 @@ public static class FrameStats
                 long mainBefore = GC.GetAllocatedBytesForCurrentThread();
                 long allBefore = GC.GetTotalAllocatedBytes(true);
                 long queued = 0;
+                long baselineBytes = 0;
+                long baselineMain = 0;
+
+                // Frames of both kinds alternate, so load from other programs on the machine hits both alike.
                 for (int i = 0; i < Frames; i++)
                 {
                     long q0 = GC.GetAllocatedBytesForCurrentThread();
@@ -47,17 +51,18 @@ public static class FrameStats
                     long t0 = Stopwatch.GetTimestamp();
                     setup.ManagerFrame();
                     manager[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                }
 
-                long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBefore - queued;
-                long allBytes = GC.GetTotalAllocatedBytes(true) - allBefore - queued;
-                for (int i = 0; i < Frames; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
+                    long b0 = GC.GetTotalAllocatedBytes(true);
+                    long m0 = GC.GetAllocatedBytesForCurrentThread();
+                    t0 = Stopwatch.GetTimestamp();
                     setup.ParallelForFrame();
                     baseline[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                    baselineMain += GC.GetAllocatedBytesForCurrentThread() - m0;
+                    baselineBytes += GC.GetTotalAllocatedBytes(true) - b0;
                 }
 
+                long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBefore - queued - baselineMain;
+                long allBytes = GC.GetTotalAllocatedBytes(true) - allBefore - queued - baselineBytes;
                 Array.Sort(manager);
                 Array.Sort(baseline);
                 double m50 = manager[Frames / 2], m99 = manager[Frames * 99 / 100];
@@ -116,7 +121,7 @@ public static class FrameStats
             AreasFile.Save(Grids.ToAreas(c), Path.Combine(folder, c.Name + ".json"));
             cases.AppendFormat(CultureInfo.InvariantCulture,
                 "  {{ \"grid\": \"{0}\", \"start\": [{1}, {2}], \"reachable\": [{3}, {4}], \"unreachable\": [{5}, {6}] }}{7}\n",
-                c.Name, c.Start.X, c.Start.Y, c.Reachable.X, c.Reachable.Y, c.Unreachable.X, c.Unreachable.Y,
+                c.Name, c.Start.X, c.Start.Y, c.Reachable(1).X, c.Reachable(1).Y, c.Unreachable.X, c.Unreachable.Y,
                 i + 1 < Grids.Names.Length ? "," : "");
         }
 

@@ -10,7 +10,11 @@ public static class Grids
 {
     public static readonly string[] Names = { "open64", "random128", "maze256" };
 
-    public sealed record Case(string Name, int Width, int Height, bool[] Walls, (int X, int Y) Start, (int X, int Y) Reachable, (int X, int Y) Unreachable);
+    public sealed record Case(string Name, int Width, int Height, bool[] Walls, (int X, int Y) Start, (int X, int Y)[] ReachableBySize, (int X, int Y) Unreachable)
+    {
+        /// <summary>The reachable end for a footprint of side s (1 or 2).</summary>
+        public (int X, int Y) Reachable(int s) => ReachableBySize[s - 1];
+    }
 
     public static Case Make(string name) => name switch
     {
@@ -108,7 +112,39 @@ public static class Grids
             }
         }
 
-        // Reachable: the free cell connected to the start that lies furthest towards the far corner.
+        // Unreachable: a free cell near the middle walled in by a ring of walls.
+        (int ux, int uy) = (w / 2, h / 2);
+        for (int x = ux - 2; x <= ux + 2; x++)
+        {
+            for (int y = uy - 2; y <= uy + 2; y++)
+            {
+                walls[x * h + y] = Math.Abs(x - ux) == 2 || Math.Abs(y - uy) == 2;
+            }
+        }
+
+        var reachable = new[] { Furthest(walls, w, h, start, 1), Furthest(walls, w, h, start, 2) };
+        return new Case(name, w, h, walls, start, reachable, (ux, uy));
+    }
+
+    // The footprint origin connected to the start (straight steps) that lies furthest towards the far corner.
+    private static (int, int) Furthest(bool[] walls, int w, int h, (int, int) start, int s)
+    {
+        bool Fits(int x, int y)
+        {
+            for (int u = x; u < x + s; u++)
+            {
+                for (int v = y; v < y + s; v++)
+                {
+                    if (u >= w || v >= h || walls[u * h + v])
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return x >= 0 && y >= 0;
+        }
+
         var seen = new bool[w * h];
         var queue = new Queue<(int, int)>();
         queue.Enqueue(start);
@@ -125,7 +161,7 @@ public static class Grids
             foreach ((int dx, int dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
             {
                 int nx = x + dx, ny = y + dy;
-                if (nx >= 0 && ny >= 0 && nx < w && ny < h && !walls[nx * h + ny] && !seen[nx * h + ny])
+                if (nx >= 0 && ny >= 0 && nx < w && ny < h && !seen[nx * h + ny] && Fits(nx, ny))
                 {
                     seen[nx * h + ny] = true;
                     queue.Enqueue((nx, ny));
@@ -133,18 +169,7 @@ public static class Grids
             }
         }
 
-        // Unreachable: a free cell near the middle walled in by a ring of walls.
-        (int ux, int uy) = (w / 2, h / 2);
-        for (int x = ux - 2; x <= ux + 2; x++)
-        {
-            for (int y = uy - 2; y <= uy + 2; y++)
-            {
-                bool ring = Math.Abs(x - ux) == 2 || Math.Abs(y - uy) == 2;
-                walls[x * h + y] = ring;
-            }
-        }
-
-        return new Case(name, w, h, walls, start, best, (ux, uy));
+        return best;
     }
 
     public static Areas ToAreas(Case c)

@@ -25,7 +25,7 @@ public sealed class SearchSetup : IDisposable
         mAround = new NativeHashSet<int>(16, Allocator.Persistent);
         mDir = new NativeArray<int>(new[] { 0, 1, 0, -1, 1, 0, -1, 0 }, Allocator.Persistent);
         mDats = new NativeArray<AStarCustomData>(1, Allocator.Persistent);
-        (int ex, int ey) = reachable ? Case.Reachable : Case.Unreachable;
+        (int ex, int ey) = reachable ? Case.Reachable(sensitivity) : Case.Unreachable;
         mDats[0] = new AStarCustomData(Area.GetIndex(Case.Start.X, Case.Start.Y), Area.GetIndex(ex, ey), sensitivity);
         Job = new PathJob
         {

@@ -83,6 +83,14 @@ public sealed class AreasFileTests : System.IDisposable
     }
 
     [Fact]
+    public void MapsShippedAsDataAssetsLoadTheSame()
+    {
+        Areas loaded = AreasFile.Read(new Engine.DataAsset("city", Text(TwoAreas())));
+        Assert.Equal(2, loaded.AreasInfo.Count);
+        Assert.True(loaded.AreasInfo[0].AreaData.Points[3]);
+    }
+
+    [Fact]
     public void DuplicateAreaIdsAreRefusedBeforeAnyGridIsBuilt()
     {
         Areas areas = TwoAreas();

@@ -86,6 +86,20 @@ public sealed class MissionBatchingTests : System.IDisposable
     }
 
     [Fact]
+    public void GoalRegionCellsOffTheGridDoNotStandForOtherCells()
+    {
+        AStarArea area = mMap.Single(MapFixture.Open(4, 4));
+        AStarAgent agent = mMap.Agent(new Vector3(0.5f, 0, 0.5f));
+        AStarTask task = Leg(area, agent.Transform.Position, new Vector3(3.5f, 0, 3.5f));
+        // (0, 4) is past the top of column 0; by index arithmetic it would be (1, 0), next to the start.
+        task.PointsAround = new List<CellCoord> { new(0, 4), new(3, 3) };
+        mMap.Missions.AddMission(area, agent, task);
+        mMap.Missions.RunFrame();
+        Assert.True(task.IsFind);
+        Assert.Equal(area.GetIndex(3, 3), task.Path[^1]);
+    }
+
+    [Fact]
     public void DestroyedAgentsAreNotSearchedAndTheirLegsNotWritten()
     {
         AStarArea area = mMap.Single(MapFixture.Open(6, 6));
@@ -180,5 +194,16 @@ public sealed class MissionBatchingTests : System.IDisposable
         AStarMgr.Instance.Init();
         Assert.NotNull(AStarMissionMgr.Instance);
         Assert.NotNull(GameObject.Find("AStarRoot"));
+    }
+
+    [Fact]
+    public void StartingAgainAfterAnEngineResetMakesANewRoot()
+    {
+        mMap.Single(MapFixture.Open(4, 4));
+        EngineRuntime.Initialize(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = Application.PersistentDataPath, PackagedDataPath = Application.PackagedDataPath, TemporaryCachePath = Application.TemporaryCachePath });
+        Assert.Null(GameObject.Find("AStarRoot"));
+        AStarMgr.Instance.Init();
+        Assert.NotNull(GameObject.Find("AStarRoot"));
+        Assert.Empty(AStarMgr.Instance.Maps);
     }
 }

@@ -4,6 +4,7 @@ using System.IO;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Engine;
 
 namespace QEL.AStar;
 
@@ -41,6 +42,9 @@ public static class AreasFile
     }
 
     public static Areas Parse(string json) => Read(new MemoryStream(Encoding.UTF8.GetBytes(json)));
+
+    /// <summary>A map shipped in a content bundle as a data asset whose text is this file.</summary>
+    public static Areas Read(DataAsset asset) => Parse(asset.Json);
 
     private static Areas ReadRoot(JsonElement root)
     {
