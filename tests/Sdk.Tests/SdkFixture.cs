@@ -45,6 +45,7 @@ public abstract class SdkTestBase : IDisposable
         SdkSettings.LogSecretKey = SdkDevState.DevSigningKey;
         SdkSettings.DevelopmentNameAddress = Server.BaseUrl + "/fallback";
         OrvThreadMgr.Init();
+        V3SDKManager.Instance.RegisterUpdate();
     }
 
     protected DevServerHost Server { get; }
