@@ -33,10 +33,7 @@ public abstract class SdkTestBase : IDisposable
         Server.Faults.Clear();
         Server.Requests.Clear();
         Dev = SdkDevState.Of(Server.Context);
-        Dev.Switches.Clear();
-        Dev.Entrance.Clear();
-        Dev.CollectorAccepts = true;
-        Dev.NameTtl = 5;
+        Dev.Reset();
         Host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" });
         Android.JavaRegistry.Clear();
         SdkRuntime.ResetForTests();
