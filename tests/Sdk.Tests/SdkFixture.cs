@@ -33,10 +33,7 @@ public abstract class SdkTestBase : IDisposable
         Server.Faults.Clear();
         Server.Requests.Clear();
         Dev = SdkDevState.Of(Server.Context);
-        Dev.Switches.Clear();
-        Dev.Entrance.Clear();
-        Dev.CollectorAccepts = true;
-        Dev.NameTtl = 5;
+        Dev.Reset();
         Host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" });
         Android.JavaRegistry.Clear();
         SdkRuntime.ResetForTests();
@@ -45,6 +42,7 @@ public abstract class SdkTestBase : IDisposable
         SdkSettings.LogSecretKey = SdkDevState.DevSigningKey;
         SdkSettings.DevelopmentNameAddress = Server.BaseUrl + "/fallback";
         OrvThreadMgr.Init();
+        V3SDKManager.Instance.RegisterUpdate();
     }
 
     protected DevServerHost Server { get; }

@@ -41,7 +41,7 @@ public sealed class StartTests : SdkTestBase
         V3SDKManager.Instance.Init(AppInfo("   "), (s, m, d) => start = s, f => foundation = f);
         Assert.False(start);
         Assert.False(foundation);
-        Assert.False(ORVCoroutineMgr.Exists);
+        Assert.Equal(1, Engine.EngineObject.FindObjectsByType<ORVCoroutineMgr>().Length);
     }
 
     [Fact]

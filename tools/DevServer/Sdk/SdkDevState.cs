@@ -57,11 +57,28 @@ public sealed class SdkDevState
     /// <summary>Files received by the PUT sink, by name.</summary>
     public ConcurrentDictionary<string, byte[]> PutUploads { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Answer members of "/batchlocate"'s "success"-like flags: when false the collector answers success false.</summary>
+    /// <summary>When false the collector answers "success": false and keeps nothing.</summary>
     public bool CollectorAccepts { get; set; } = true;
 
     /// <summary>Server time the gateway reports, Unix seconds; 0 uses the real clock.</summary>
     public long ServerTimeUnix { get; set; }
+
+    /// <summary>Back to the start-up state: default switches and answers, nothing received.</summary>
+    public void Reset()
+    {
+        NameTtl = 5;
+        SigningKey = DevSigningKey;
+        Entrance.Clear();
+        Switches.Clear();
+        ClientConfig = new Dictionary<string, object?> { ["feature"] = "on" };
+        CharacterTokens.Clear();
+        LogUploads.Clear();
+        BatchRecords.Clear();
+        StatsUploads.Clear();
+        PutUploads.Clear();
+        CollectorAccepts = true;
+        ServerTimeUnix = 0;
+    }
 
     internal long NowUnix() => ServerTimeUnix > 0 ? ServerTimeUnix : DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 }

@@ -203,6 +203,7 @@ public sealed partial class V3SDKManager
 
     public void RegisterUpdate()
     {
+        HookEngine();
         if (sHasRegisterUpdate)
         {
             LogUtil.I?.Log("already has register update");

@@ -105,6 +105,7 @@ public sealed partial class V3SDKManager
         Logout();
         isInit = false;
         appInfo = null;
+        sHasRegisterUpdate = false;
         m_eventTable.Clear();
         m_eventList.Clear();
         RemoveAllNotification();
