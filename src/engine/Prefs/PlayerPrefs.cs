@@ -5,14 +5,15 @@ namespace Engine;
 /// <summary>
 /// The preference store: small int, float and text values by key, saved to "PlayerPrefs.json" in the
 /// persistent-data folder. Safe from any thread. Values are written by <see cref="Save"/> and when the engine shuts
-/// down. Protected values (tokens, passwords) are encrypted at rest with a per-user key file.
+/// down. Protected values (tokens, passwords) are encrypted at rest with a per-user key file. Before the engine
+/// starts, values live in memory only (nothing is read or written).
 /// </summary>
 public static class PlayerPrefs
 {
     private static volatile PrefsStore? sStore;
     private static readonly object sGate = new();
 
-    /// <summary>The preference file of the running engine.</summary>
+    /// <summary>The preference file of the running engine ("" before it starts).</summary>
     public static string FilePath => Store.FilePath;
 
     /// <summary>The key file that protected values are encrypted with.</summary>
@@ -59,8 +60,8 @@ public static class PlayerPrefs
         }
     }
 
-    private static string FolderOfRunningEngine() =>
-        Application.PersistentDataPath.Length > 0 ? Application.PersistentDataPath : Application.DefaultFolder("data");
+    private static string? FolderOfRunningEngine() =>
+        EngineRuntime.IsInitialized && Application.PersistentDataPath.Length > 0 ? Application.PersistentDataPath : null;
 
     /// <summary>The engine started: the store follows its persistent-data folder, loaded on first use.</summary>
     internal static void OnEngineStarted()
@@ -69,11 +70,18 @@ public static class PlayerPrefs
             sStore = new PrefsStore(FolderOfRunningEngine());
     }
 
-    internal static void OnEngineStopping()
+    /// <summary>The engine stops: changed values are saved; until the next start the store lives in memory.</summary>
+    internal static void OnEngineStopped()
     {
+        PrefsStore? store;
+        lock (sGate)
+        {
+            store = sStore;
+            sStore = null;
+        }
         try
         {
-            sStore?.Save();
+            store?.Save();
         }
         catch (Exception e)
         {

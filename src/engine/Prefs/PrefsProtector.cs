@@ -19,12 +19,13 @@ internal sealed class PrefsProtector
     private const int TagSize = 16;
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private readonly string mKeyPath;
+    private readonly string? mKeyPath;
     private byte[]? mKey;
 
-    public PrefsProtector(string folder) => mKeyPath = Path.Combine(folder, KeyFileName);
+    /// <summary>Keeps its key in the folder's key file; without a folder, a key in memory for this process only.</summary>
+    public PrefsProtector(string? folder) => mKeyPath = folder == null ? null : Path.Combine(folder, KeyFileName);
 
-    public string KeyPath => mKeyPath;
+    public string KeyPath => mKeyPath ?? "";
 
     public string Protect(string prefKey, string value)
     {
@@ -74,6 +75,8 @@ internal sealed class PrefsProtector
     {
         if (mKey != null)
             return mKey;
+        if (mKeyPath == null)
+            return mKey = RandomNumberGenerator.GetBytes(KeySize);
         if (File.Exists(mKeyPath))
         {
             byte[] key = File.ReadAllBytes(mKeyPath);
@@ -92,9 +95,10 @@ internal sealed class PrefsProtector
 
     private byte[] CreateKey()
     {
+        string keyPath = mKeyPath!;
         byte[] key = RandomNumberGenerator.GetBytes(KeySize);
-        Directory.CreateDirectory(Path.GetDirectoryName(mKeyPath)!);
-        string temp = mKeyPath + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(keyPath)!);
+        string temp = keyPath + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = OwnerOnly;
@@ -105,13 +109,13 @@ internal sealed class PrefsProtector
         }
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(temp, OwnerOnly); // the create mode is only applied to a new file
-        File.Move(temp, mKeyPath, overwrite: true);
+        File.Move(temp, keyPath, overwrite: true);
         return key;
     }
 
     private void TightenPermissions()
     {
-        if (OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows() || mKeyPath == null)
             return; // the per-user profile folder already keeps other users out
         UnixFileMode mode = File.GetUnixFileMode(mKeyPath);
         if ((mode & ~OwnerOnly) == 0)

@@ -8,7 +8,8 @@ namespace Engine;
 
 /// <summary>
 /// The preference values of one persistent-data folder, kept in "PlayerPrefs.json". Loaded on first use, written
-/// through a temporary file and a rename on save. Every operation takes one lock, so any thread may call.
+/// through a temporary file and a rename on save. Without a folder (the engine has not started) the values live in
+/// memory only. Every operation takes one lock, so any thread may call.
 /// </summary>
 internal sealed class PrefsStore
 {
@@ -21,19 +22,20 @@ internal sealed class PrefsStore
 
     private readonly object mGate = new();
     private readonly object mSaveGate = new();
-    private readonly string mFolder;
+    private readonly string? mFolder;
     private readonly PrefsProtector mProtector;
     private Dictionary<string, Entry>? mValues;
     private bool mDirty;
     private bool mUnreadable;
 
-    public PrefsStore(string folder)
+    public PrefsStore(string? folder)
     {
         mFolder = folder;
         mProtector = new PrefsProtector(folder);
     }
 
-    public string FilePath => Path.Combine(mFolder, FileName);
+    /// <summary>The preference file, or "" for a store in memory.</summary>
+    public string FilePath => mFolder == null ? "" : Path.Combine(mFolder, FileName);
 
     public string KeyFilePath => mProtector.KeyPath;
 
@@ -91,7 +93,7 @@ internal sealed class PrefsStore
         lock (mGate)
         {
             Dictionary<string, Entry> values = Values();
-            if (values.Count == 0 && !File.Exists(FilePath))
+            if (values.Count == 0 && (mFolder == null || !File.Exists(FilePath)))
                 return;
             values.Clear();
             mDirty = true;
@@ -108,6 +110,11 @@ internal sealed class PrefsStore
             {
                 if (!mDirty || mValues == null)
                     return;
+                if (mFolder == null)
+                {
+                    mDirty = false;
+                    return; // a store in memory has nowhere to write
+                }
                 if (mUnreadable)
                 {
                     Debug.LogError("The preferences are not saved: the file '" + FilePath + "' could not be read and is left as it is.");
@@ -152,7 +159,7 @@ internal sealed class PrefsStore
     private Dictionary<string, Entry> Load()
     {
         string path = FilePath;
-        if (!File.Exists(path))
+        if (mFolder == null || !File.Exists(path))
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {

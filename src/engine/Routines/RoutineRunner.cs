@@ -128,6 +128,10 @@ internal static class RoutineRunner
         }
     }
 
+    // The waiting routine goes on as soon as the one it waits for ends, in the same frame. (A method of its own:
+    // a lambda in Wait would allocate its closure on every call of Wait.)
+    private static void ResumeWhenEnded(Routine routine, Routine other) => other.Ended += _ => ResumeAfter(routine, other);
+
     private static void ResumeAfter(Routine routine, Routine ended)
     {
         if (routine.IsDone || routine.Wait != ended)
@@ -233,8 +237,7 @@ internal static class RoutineRunner
                 if (other.IsDone)
                     return true;
                 routine.Wait = other;
-                // The waiting routine goes on as soon as the one it waits for ends, in the same frame.
-                other.Ended += _ => ResumeAfter(routine, other);
+                ResumeWhenEnded(routine, other);
                 return false;
             case AsyncOperation operation:
                 if (operation.IsDone)

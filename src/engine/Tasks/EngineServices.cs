@@ -26,7 +26,7 @@ internal static class EngineServices
 
     private static void OnShuttingDown()
     {
-        PlayerPrefs.OnEngineStopping();
+        PlayerPrefs.OnEngineStopped();
         RoutineRunner.Reset();
         TaskLoop.Uninstall();
     }

@@ -194,6 +194,21 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void WithoutARunningEngineValuesStayInMemory()
+    {
+        mHost.Dispose();
+        PlayerPrefs.SetInt("early", 1);
+        PlayerPrefs.SetProtectedString("early-secret", "x");
+        PlayerPrefs.Save();
+        Assert.Equal(1, PlayerPrefs.GetInt("early"));
+        Assert.Equal("x", PlayerPrefs.GetProtectedString("early-secret"));
+        Assert.Equal("", PlayerPrefs.FilePath);
+        mHost = Start();
+        Assert.False(PlayerPrefs.HasKey("early")); // the started engine reads its own folder
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
     public void EachEngineStartReadsItsOwnFolder()
     {
         PlayerPrefs.SetInt("here", 1);

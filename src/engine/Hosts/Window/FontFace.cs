@@ -93,7 +93,6 @@ public sealed class FontFace : IDisposable
         }
         if (dropped > 0)
             Debug.LogError("Font '" + Path + "': " + dropped + " characters did not fit the glyph atlas and are not drawn.");
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         mFont = font;
         mLoaded = true;
     }

@@ -89,6 +89,9 @@ internal static class GlyphAtlas
             var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(atlas);
         }
+        // Text is mostly drawn well below the atlas size; mipmaps keep it smooth there.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new Font
         {
             BaseSize = fontSize,

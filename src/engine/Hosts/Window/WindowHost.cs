@@ -37,21 +37,24 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
 
-        // No clock given means the real clock.
-        EngineRuntime.Initialize(engine);
-        UpdateScreen();
-
-        var renderer = new RaylibRenderer(new[] { OpenFace(window.LatinFontPath, FontLocator.LatinCandidates(Application.PackagedDataPath), "Latin"),
-            OpenFace(window.CjkFontPath, FontLocator.CjkCandidates(Application.PackagedDataPath), "CJK") });
-        using IDisposable pointer = PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
-            UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
-                Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-
         int exitCode = 0;
-        var started = Stopwatch.StartNew();
-        int frames = 0;
+        RaylibRenderer? renderer = null;
         try
         {
+            // No clock given means the real clock.
+            EngineRuntime.Initialize(engine);
+            UpdateScreen();
+            renderer = new RaylibRenderer(new[]
+            {
+                OpenFace(window.LatinFontPath, FontLocator.LatinCandidates(Application.PackagedDataPath), "Latin"),
+                OpenFace(window.CjkFontPath, FontLocator.CjkCandidates(Application.PackagedDataPath), "CJK"),
+            });
+            PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
+                UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
+                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+            var started = Stopwatch.StartNew();
+            int frames = 0;
             while (!Raylib.WindowShouldClose())
             {
                 UpdateScreen();
@@ -74,8 +77,9 @@ public static class WindowHost
         }
         finally
         {
+            // Shutdown also drops the pointer hook with every other hook.
             EngineRuntime.Shutdown();
-            renderer.Dispose();
+            renderer?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
