@@ -145,6 +145,7 @@ namespace Common.Tests.Json
             { new List<object?> { 1, "a/b", null, new[] { 2, 3 } }, "[1,\"a/b\",null,[2,3]]" },
             { "\"\\\b\f\r\t\u0001\u007f", "\"\\\"\\\\\\b\\f\\r\\t\\u0001\\u007f\"" },
             { new Uri("http://x/"), "\"http://x/\"" },
+            { "\U0001F600", "\"\\ud83d\\ude00\"" },
             { new Dictionary<int, bool> { [3] = false }, "{\"3\":false}" },
         };
 
