@@ -1,0 +1,217 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's bundle cache: entries "&lt;cache&gt;/&lt;name&gt;/&lt;32-hex hash&gt;/__data" with "__info" beside
+/// them ("-1", the stamp in tens of seconds since 1970, "1", "__data"), "__data_tmp" while a download runs.
+/// A version is cached when both "__data" and "__info" exist. Unused entries older than the
+/// expiration delay are removed when the cache starts.
+/// </summary>
+public static class BundleCache
+{
+    public const string DataFileName = "__data";
+    public const string InfoFileName = "__info";
+    public const string TempSuffix = "_tmp";
+    public const int DefaultExpirationDelay = 150 * 86400;
+    private const long Utc1970Tick = 621355968000000000L;
+
+    private static readonly object sGate = new();
+    private static string? sStartedFor;
+    private static string sPath = "";
+    private static int sExpirationDelay = DefaultExpirationDelay;
+    private static bool sSubscribed;
+
+    /// <summary>The folder that new entries are written to.</summary>
+    public static string CachePath
+    {
+        get
+        {
+            EnsureStarted();
+            lock (sGate) return sPath;
+        }
+    }
+
+    /// <summary>The cache folder is usable.</summary>
+    public static bool Valid
+    {
+        get
+        {
+            EnsureStarted();
+            lock (sGate) return sPath.Length > 0 && Directory.Exists(sPath);
+        }
+    }
+
+    /// <summary>The start-up clean-up has finished.</summary>
+    public static bool Ready
+    {
+        get
+        {
+            EnsureStarted();
+            return true;
+        }
+    }
+
+    /// <summary>Seconds an entry may stay unused before the start-up clean-up removes it.</summary>
+    public static int ExpirationDelay
+    {
+        get { lock (sGate) return sExpirationDelay; }
+        set { lock (sGate) sExpirationDelay = Math.Max(1, value); }
+    }
+
+    /// <summary>Points the cache at another folder (tests, tools); the folder is created.</summary>
+    public static void SetCachePath(string path)
+    {
+        lock (sGate)
+        {
+            sPath = Path.GetFullPath(path);
+            Directory.CreateDirectory(sPath);
+            sStartedFor = Application.PersistentDataPath;
+        }
+    }
+
+    /// <summary>The entry folder of a bundle name at a version.</summary>
+    public static string GetEntryFolder(string bundleName, Hash128 hash) => Path.Combine(CachePath, bundleName, hash.ToString());
+
+    public static string GetDataPath(string bundleName, Hash128 hash) => Path.Combine(GetEntryFolder(bundleName, hash), DataFileName);
+
+    /// <summary>The bundle name under which an address is cached: its file name without extension.</summary>
+    public static string NameOfUrl(string url)
+    {
+        string path = url;
+        int query = path.IndexOfAny(['?', '#']);
+        if (query >= 0) path = path[..query];
+        return Path.GetFileNameWithoutExtension(path.TrimEnd('/'));
+    }
+
+    public static bool IsVersionCached(string bundleName, Hash128 hash)
+    {
+        if (string.IsNullOrEmpty(bundleName) || !hash.IsValid) return false;
+        string folder = GetEntryFolder(bundleName, hash);
+        return File.Exists(Path.Combine(folder, DataFileName)) && File.Exists(Path.Combine(folder, InfoFileName));
+    }
+
+    public static bool IsVersionCachedForUrl(string url, Hash128 hash) => IsVersionCached(NameOfUrl(url), hash);
+
+    /// <summary>Refreshes the entry's stamp so the clean-up keeps it; false when the version is not cached.</summary>
+    public static bool MarkAsUsed(string url, Hash128 hash)
+    {
+        string name = NameOfUrl(url);
+        if (!IsVersionCached(name, hash)) return false;
+        WriteInfo(Path.Combine(GetEntryFolder(name, hash), InfoFileName));
+        return true;
+    }
+
+    /// <summary>The info file's text for now: four lines, each ended by a line feed.</summary>
+    public static string InfoText() => "-1\n" + Stamp(Time.UtcNow).ToString(CultureInfo.InvariantCulture) + "\n1\n" + DataFileName + "\n";
+
+    /// <summary>Tens of seconds since 1970-01-01 UTC.</summary>
+    public static long Stamp(DateTime utc) => (utc.Ticks - Utc1970Tick) / 100000000L;
+
+    /// <summary>Writes an info file through a temporary file and a rename.</summary>
+    public static void WriteInfo(string infoPath)
+    {
+        string tmp = infoPath + TempSuffix;
+        File.WriteAllText(tmp, InfoText());
+        File.Move(tmp, infoPath, overwrite: true);
+    }
+
+    /// <summary>The versions cached for a bundle name.</summary>
+    public static IReadOnlyList<Hash128> GetCachedVersions(string bundleName)
+    {
+        var list = new List<Hash128>();
+        string folder = Path.Combine(CachePath, bundleName);
+        if (!Directory.Exists(folder)) return list;
+        foreach (var dir in Directory.EnumerateDirectories(folder))
+        {
+            var hash = Hash128.Parse(Path.GetFileName(dir));
+            if (hash.IsValid && IsVersionCached(bundleName, hash)) list.Add(hash);
+        }
+        return list;
+    }
+
+    /// <summary>Deletes every entry; false when some could not be deleted (in use).</summary>
+    public static bool ClearCache()
+    {
+        string path = CachePath;
+        bool ok = true;
+        if (!Directory.Exists(path)) return true;
+        foreach (var dir in Directory.EnumerateDirectories(path))
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
+        }
+        return ok;
+    }
+
+    /// <summary>Removes entries whose stamp is older than the expiration delay; returns how many went.</summary>
+    public static int CleanUnused()
+    {
+        string path = CachePath;
+        if (!Directory.Exists(path)) return 0;
+        long now = Stamp(Time.UtcNow);
+        long limit = ExpirationDelay / 10;
+        int removed = 0;
+        foreach (var nameDir in Directory.EnumerateDirectories(path))
+        {
+            foreach (var entry in Directory.EnumerateDirectories(nameDir))
+            {
+                long? stamp = ReadStamp(Path.Combine(entry, InfoFileName));
+                if (stamp == null || now - stamp.Value <= limit) continue;
+                try
+                {
+                    Directory.Delete(entry, recursive: true);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            try
+            {
+                if (!Directory.EnumerateFileSystemEntries(nameDir).GetEnumerator().MoveNext()) Directory.Delete(nameDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>The stamp of an info file, or null when it is missing or not in the four-line form.</summary>
+    public static long? ReadStamp(string infoPath)
+    {
+        try
+        {
+            if (!File.Exists(infoPath)) return null;
+            var lines = File.ReadAllLines(infoPath);
+            return lines.Length >= 2 && long.TryParse(lines[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long s) ? s : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static void EnsureStarted()
+    {
+        string current = Application.PersistentDataPath;
+        bool clean = false;
+        lock (sGate)
+        {
+            if (!sSubscribed)
+            {
+                sSubscribed = true;
+                EngineRuntime.Initialized += () => { lock (sGate) sStartedFor = null; };
+            }
+            if (sStartedFor == current) return;
+            sStartedFor = current;
+            sPath = current.Length == 0 ? "" : Path.Combine(current, "BundleCache");
+            if (sPath.Length > 0)
+            {
+                Directory.CreateDirectory(sPath);
+                clean = true;
+            }
+        }
+        if (clean) CleanUnused();
+    }
+}

@@ -1,0 +1,107 @@
+using System;
+using System.IO;
+
+namespace Engine;
+
+/// <summary>
+/// Writes the body into a file. In append mode a partial answer (206) continues the file; a full
+/// answer (200) to a ranged request starts it again from 0, so nothing is ever appended twice.
+/// Error answers (400 and above) leave the file as it was.
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    private readonly string mPath;
+    private readonly bool mAppend;
+    private FileStream? mStream;
+    private ulong mExpected;
+    private long mReceived;
+
+    public DownloadHandlerFile(string path, bool append = false)
+    {
+        mPath = path;
+        mAppend = append;
+    }
+
+    public string Path => mPath;
+
+    /// <summary>Delete the file when the transfer fails or is aborted.</summary>
+    public bool RemoveFileOnAbort { get; set; }
+
+    /// <summary>Result code of the write error that stopped the transfer, 0 while none.</summary>
+    public int WriteErrorCode { get; private set; }
+
+    protected internal override bool ResponseStarted(long statusCode)
+    {
+        if (statusCode >= 400) return true;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(mPath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var mode = mAppend && statusCode == 206 ? FileMode.Append : FileMode.Create;
+            mStream = new FileStream(mPath, mode, FileAccess.Write, FileShare.Read, 1 << 16);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteErrorCode = e.HResult;
+            Error = e.Message;
+            return false;
+        }
+    }
+
+    protected internal override void ReceiveContentLengthHeader(ulong contentLength) => mExpected = contentLength;
+
+    protected internal override bool ReceiveData(byte[] data, int dataLength)
+    {
+        if (mStream == null) return true;
+        try
+        {
+            mStream.Write(data, 0, dataLength);
+            mReceived += dataLength;
+            return true;
+        }
+        catch (IOException e)
+        {
+            WriteErrorCode = e.HResult;
+            Error = e.Message;
+            return false;
+        }
+    }
+
+    protected internal override void CompleteContent() => Close();
+
+    protected internal override void TransferFailed()
+    {
+        Close();
+        if (RemoveFileOnAbort)
+        {
+            try { File.Delete(mPath); }
+            catch (IOException) { }
+        }
+    }
+
+    protected internal override float GetProgress() => mExpected == 0 ? 0f : Math.Min(1f, (float)mReceived / mExpected);
+
+    private void Close()
+    {
+        var s = mStream;
+        mStream = null;
+        if (s == null) return;
+        try
+        {
+            s.Flush();
+            s.Dispose();
+        }
+        catch (IOException e)
+        {
+            WriteErrorCode = e.HResult;
+            Error = e.Message;
+        }
+    }
+
+    public override void Dispose()
+    {
+        Close();
+        base.Dispose();
+    }
+}

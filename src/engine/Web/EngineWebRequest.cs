@@ -1,0 +1,330 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Engine;
+
+/// <summary>
+/// A GET of an http(s) or file address over HttpClient. The transfer runs on worker threads and
+/// never needs the main thread; only the operation's completion is delivered on the main thread.
+/// State (done flag, result, code, headers, bytes received) may be read from any thread.
+/// </summary>
+public sealed class EngineWebRequest : IDisposable
+{
+    private const int DefaultReadBuffer = 1 << 16;
+
+    private static readonly HttpClient sSharedClient = CreateClient(null);
+    private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> sClients = new();
+
+    private readonly Dictionary<string, string> mRequestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object mGate = new();
+    private Dictionary<string, string> mResponseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? mAbort;
+    private EngineWebRequestOperation? mOperation;
+    private volatile bool mIsDone;
+    private volatile bool mAborted;
+    private long mDownloadedBytes;
+    private long mContentLength = -1;
+    private long mResponseCode;
+    private WebRequestResult mResult = WebRequestResult.InProgress;
+    private string? mError;
+    private volatile bool mDisposed;
+    private int mHandlerReleased;
+
+    public EngineWebRequest(string url, DownloadHandler? downloadHandler = null)
+    {
+        Url = url;
+        DownloadHandler = downloadHandler;
+    }
+
+    public static EngineWebRequest Get(string url) => new(url, new DownloadHandlerBuffer());
+
+    public string Url { get; }
+    public string Method => "GET";
+
+    /// <summary>Seconds after sending at which an unfinished transfer is aborted; 0 means never.</summary>
+    public int Timeout { get; set; }
+
+    public DownloadHandler? DownloadHandler { get; set; }
+    public CertificateHandler? CertificateHandler { get; set; }
+    public bool DisposeDownloadHandlerOnDispose { get; set; } = true;
+    public bool DisposeCertificateHandlerOnDispose { get; set; } = true;
+
+    public bool IsDone => mIsDone;
+    public WebRequestResult Result { get { lock (mGate) return mResult; } }
+    public long ResponseCode => Interlocked.Read(ref mResponseCode);
+    public string? Error { get { lock (mGate) return mError; } }
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref mDownloadedBytes);
+
+    public float DownloadProgress
+    {
+        get
+        {
+            if (mIsDone) return 1f;
+            long total = Interlocked.Read(ref mContentLength);
+            return total <= 0 ? 0f : Math.Min(1f, (float)Interlocked.Read(ref mDownloadedBytes) / total);
+        }
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (mGate) mRequestHeaders[name] = value;
+    }
+
+    public string? GetRequestHeader(string name)
+    {
+        lock (mGate) return mRequestHeaders.TryGetValue(name, out var v) ? v : null;
+    }
+
+    /// <summary>A response header (visible once the headers have arrived, before the body completes).</summary>
+    public string? GetResponseHeader(string name)
+    {
+        lock (mGate) return mResponseHeaders.TryGetValue(name, out var v) ? v : null;
+    }
+
+    public IReadOnlyDictionary<string, string> GetResponseHeaders()
+    {
+        lock (mGate) return new Dictionary<string, string>(mResponseHeaders, StringComparer.OrdinalIgnoreCase);
+    }
+
+    public EngineWebRequestOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        lock (mGate)
+        {
+            if (mOperation != null) throw new InvalidOperationException("The request has already been sent.");
+            mOperation = new EngineWebRequestOperation(this);
+            mAbort = new CancellationTokenSource();
+            if (Timeout > 0) mAbort.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        }
+        if (DownloadHandler != null) DownloadHandler.Request = this;
+        var op = mOperation;
+        var token = mAbort.Token;
+        _ = Task.Run(() => TransferAsync(token));
+        return op;
+    }
+
+    /// <summary>Stops the transfer; the request ends with a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        mAborted = true;
+        try { mAbort?.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private async Task TransferAsync(CancellationToken token)
+    {
+        var handler = DownloadHandler;
+        try
+        {
+            if (handler is DownloadHandlerAssetBundle bundleHandler && bundleHandler.TryCompleteFromCache())
+            {
+                Interlocked.Exchange(ref mResponseCode, 200);
+                Finish(WebRequestResult.Success, null);
+                return;
+            }
+            if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || Path.IsPathRooted(Url))
+                await ReadFileAsync(handler, token).ConfigureAwait(false);
+            else
+                await ReadHttpAsync(handler, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            handler?.TransferFailed();
+            Finish(WebRequestResult.ConnectionError, mAborted ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            handler?.TransferFailed();
+            Finish(WebRequestResult.ConnectionError, ConnectionErrorText(e));
+        }
+        catch (IOException e)
+        {
+            handler?.TransferFailed();
+            Finish(WebRequestResult.ConnectionError, token.IsCancellationRequested ? (mAborted ? "Request aborted" : "Request timeout") : "Unable to complete transfer: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            handler?.TransferFailed();
+            Finish(WebRequestResult.ConnectionError, e.Message);
+        }
+    }
+
+    private async Task ReadHttpAsync(DownloadHandler? handler, CancellationToken token)
+    {
+        var client = ClientFor(CertificateHandler);
+        using var message = new HttpRequestMessage(HttpMethod.Get, Url);
+        lock (mGate)
+        {
+            foreach (var (name, value) in mRequestHeaders)
+                message.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        long code = (long)response.StatusCode;
+        long? length = response.Content.Headers.ContentLength;
+        lock (mGate) mResponseHeaders = headers;
+        Interlocked.Exchange(ref mContentLength, length ?? -1);
+        Interlocked.Exchange(ref mResponseCode, code);
+
+        bool isError = code >= 400;
+        string? protocolError = isError ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}" : null;
+        bool deliver = handler != null && (!isError || handler.AcceptsErrorBody);
+        if (deliver && !handler!.ResponseStarted(code))
+        {
+            handler.TransferFailed();
+            Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the response");
+            return;
+        }
+        if (deliver && length.HasValue) handler!.ReceiveContentLengthHeader((ulong)length.Value);
+
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (!await PumpAsync(body, deliver ? handler : null, token).ConfigureAwait(false)) return;
+        if (deliver) handler!.CompleteContent();
+        if (isError) Finish(WebRequestResult.ProtocolError, protocolError);
+        else if (deliver && handler!.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
+        else Finish(WebRequestResult.Success, null);
+    }
+
+    private async Task ReadFileAsync(DownloadHandler? handler, CancellationToken token)
+    {
+        string path = Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(Url).LocalPath : Url;
+        if (!File.Exists(path))
+        {
+            Interlocked.Exchange(ref mResponseCode, 404);
+            handler?.TransferFailed();
+            Finish(WebRequestResult.ConnectionError, "Cannot open file: " + path);
+            return;
+        }
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, DefaultReadBuffer, useAsync: true);
+        long start = RangeStart();
+        long code = 200;
+        if (start > 0)
+        {
+            if (start >= file.Length)
+            {
+                Interlocked.Exchange(ref mResponseCode, 416);
+                Finish(WebRequestResult.ProtocolError, "HTTP/1.1 416 Range Not Satisfiable");
+                return;
+            }
+            file.Seek(start, SeekOrigin.Begin);
+            code = 206;
+        }
+        long length = file.Length - start;
+        lock (mGate) mResponseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        Interlocked.Exchange(ref mContentLength, length);
+        Interlocked.Exchange(ref mResponseCode, code);
+        if (handler != null)
+        {
+            if (!handler.ResponseStarted(code))
+            {
+                handler.TransferFailed();
+                Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the response");
+                return;
+            }
+            handler.ReceiveContentLengthHeader((ulong)length);
+        }
+        if (!await PumpAsync(file, handler, token).ConfigureAwait(false)) return;
+        handler?.CompleteContent();
+        if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
+        else Finish(WebRequestResult.Success, null);
+    }
+
+    private long RangeStart()
+    {
+        var range = GetRequestHeader("Range");
+        if (range == null || !range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return 0;
+        int dash = range.IndexOf('-');
+        return dash > 6 && long.TryParse(range.AsSpan(6, dash - 6), out long start) ? start : 0;
+    }
+
+    /// <summary>Moves the body into the handler; false when the handler refused data (the request is then finished).</summary>
+    private async Task<bool> PumpAsync(Stream body, DownloadHandler? handler, CancellationToken token)
+    {
+        byte[] buffer = handler?.ReceiveBuffer ?? new byte[DefaultReadBuffer];
+        if (buffer.Length == 0) buffer = new byte[DefaultReadBuffer];
+        while (true)
+        {
+            int n = await body.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
+            if (n <= 0) return true;
+            Interlocked.Add(ref mDownloadedBytes, n);
+            if (handler != null && !handler.ReceiveData(buffer, n))
+            {
+                handler.TransferFailed();
+                Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the data");
+                return false;
+            }
+            mOperation?.Progressed(DownloadProgress);
+        }
+    }
+
+    private void Finish(WebRequestResult result, string? error)
+    {
+        lock (mGate)
+        {
+            if (mIsDone) return;
+            mResult = result;
+            mError = error;
+        }
+        DownloadHandler?.MarkDone();
+        mIsDone = true;
+        if (mDisposed) ReleaseHandlers();
+        var op = mOperation;
+        if (op != null) PlayerLoop.Post(op.Finish);
+    }
+
+    private static string ConnectionErrorText(HttpRequestException e)
+    {
+        if (e.InnerException is SocketException se && se.SocketErrorCode == SocketError.ConnectionRefused)
+            return "Cannot connect to destination host";
+        if (e.HttpRequestError == HttpRequestError.SecureConnectionError) return "Unable to complete SSL connection";
+        if (e.HttpRequestError == HttpRequestError.NameResolutionError) return "Cannot resolve destination host";
+        if (e.HttpRequestError == HttpRequestError.ResponseEnded) return "Unable to complete transfer: the connection was closed";
+        return e.Message;
+    }
+
+    private static HttpClient ClientFor(CertificateHandler? certificates) =>
+        certificates == null ? sSharedClient : sClients.GetValue(certificates, CreateClient);
+
+    private static HttpClient CreateClient(CertificateHandler? certificates)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        };
+        if (certificates != null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) =>
+                cert != null && certificates.ValidateCertificate(cert as System.Security.Cryptography.X509Certificates.X509Certificate2
+                    ?? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(cert.GetRawCertData()), chain, errors);
+        }
+        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        // A running transfer still writes into its handler: release the handlers once it has ended.
+        if (mOperation != null && !mIsDone) Abort();
+        else ReleaseHandlers();
+    }
+
+    private void ReleaseHandlers()
+    {
+        if (Interlocked.Exchange(ref mHandlerReleased, 1) != 0) return;
+        if (DisposeDownloadHandlerOnDispose) DownloadHandler?.Dispose();
+        if (DisposeCertificateHandlerOnDispose) CertificateHandler?.Dispose();
+    }
+}

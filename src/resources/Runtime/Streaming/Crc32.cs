@@ -1,0 +1,105 @@
+using System;
+using System.Security.Cryptography;
+
+namespace QEL.ResourceManagement;
+
+/// <summary>
+/// The standard CRC-32 (reflected 0xEDB88320, start 0xFFFFFFFF, final complement) as a hash
+/// algorithm, so a file stream can be hashed block by block.
+/// </summary>
+public sealed class Crc32 : HashAlgorithm
+{
+    public const uint DefaultPolynomial = 0xEDB88320u;
+    public const uint DefaultSeed = 0xFFFFFFFFu;
+
+    private static uint[]? m_DefaultTable;
+    // Slicing-by-8 tables of the default polynomial: 8 KiB, built once.
+    private static readonly Lazy<uint[]> sSlices = new(BuildSlices);
+
+    private uint m_Hash;
+    private readonly uint m_Seed;
+    private readonly uint[] m_Table;
+
+    public Crc32() : this(DefaultPolynomial, DefaultSeed) { }
+
+    public Crc32(uint polynomial, uint seed)
+    {
+        m_Table = InitializeTable(polynomial);
+        m_Seed = m_Hash = seed;
+        HashSizeValue = 32;
+    }
+
+    public override void Initialize() => m_Hash = m_Seed;
+
+    protected override void HashCore(byte[] array, int ibStart, int cbSize) =>
+        m_Hash = CalculateHash(m_Table, m_Hash, array, ibStart, cbSize);
+
+    protected override void HashCore(ReadOnlySpan<byte> source) => m_Hash = Update(m_Table, m_Hash, source);
+
+    protected override byte[] HashFinal() => UInit32ToBigEndianBytes(~m_Hash);
+
+    public static uint Compute(byte[] buffer) => Compute(DefaultSeed, buffer);
+
+    public static uint Compute(uint seed, byte[] buffer) => Compute(DefaultPolynomial, seed, buffer);
+
+    public static uint Compute(uint polynomial, uint seed, byte[] buffer) =>
+        ~CalculateHash(InitializeTable(polynomial), seed, buffer, 0, buffer.Length);
+
+    public static uint[] InitializeTable(uint polynomial)
+    {
+        if (polynomial == DefaultPolynomial && m_DefaultTable != null) return m_DefaultTable;
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint entry = i;
+            for (int j = 0; j < 8; j++)
+                entry = (entry & 1) == 1 ? (entry >> 1) ^ polynomial : entry >> 1;
+            table[i] = entry;
+        }
+        if (polynomial == DefaultPolynomial) m_DefaultTable = table;
+        return table;
+    }
+
+    /// <summary>Runs the register over <paramref name="size"/> bytes of <paramref name="buffer"/> from <paramref name="start"/>.</summary>
+    public static uint CalculateHash(uint[] table, uint seed, byte[] buffer, int start, int size) =>
+        Update(table, seed, buffer.AsSpan(start, size));
+
+    public static byte[] UInit32ToBigEndianBytes(uint value) =>
+        [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
+
+    private static uint Update(uint[] table, uint register, ReadOnlySpan<byte> data)
+    {
+        if (table == m_DefaultTable) return UpdateSliced(register, data);
+        foreach (byte b in data)
+            register = table[(register ^ b) & 0xFF] ^ (register >> 8);
+        return register;
+    }
+
+    private static uint UpdateSliced(uint crc, ReadOnlySpan<byte> data)
+    {
+        uint[] t = sSlices.Value;
+        int i = 0;
+        while (data.Length - i >= 8)
+        {
+            uint one = crc ^ (uint)(data[i] | data[i + 1] << 8 | data[i + 2] << 16 | data[i + 3] << 24);
+            uint two = (uint)(data[i + 4] | data[i + 5] << 8 | data[i + 6] << 16 | data[i + 7] << 24);
+            crc = t[7 * 256 + (one & 0xFF)] ^ t[6 * 256 + ((one >> 8) & 0xFF)] ^ t[5 * 256 + ((one >> 16) & 0xFF)] ^ t[4 * 256 + (one >> 24)]
+                ^ t[3 * 256 + (two & 0xFF)] ^ t[2 * 256 + ((two >> 8) & 0xFF)] ^ t[256 + ((two >> 16) & 0xFF)] ^ t[two >> 24];
+            i += 8;
+        }
+        for (; i < data.Length; i++)
+            crc = t[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
+    private static uint[] BuildSlices()
+    {
+        uint[] baseTable = InitializeTable(DefaultPolynomial);
+        var t = new uint[8 * 256];
+        Array.Copy(baseTable, t, 256);
+        for (int i = 0; i < 256; i++)
+            for (int k = 1; k < 8; k++)
+                t[k * 256 + i] = (t[(k - 1) * 256 + i] >> 8) ^ t[t[(k - 1) * 256 + i] & 0xFF];
+        return t;
+    }
+}

@@ -1,0 +1,165 @@
+using System;
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO;
+using System.Security.Cryptography;
+using System.Threading.Tasks;
+
+namespace QEL.ResourceManagement.BundleDiff;
+
+/// <summary>
+/// Applies a block-diff patch: the new file is the concatenation of blocks copied from the old file
+/// or carried in the patch, verified against the MD5 digest in the patch header.
+/// </summary>
+public static class BsDiff
+{
+    /// <summary>Suffix of the file the patcher writes before it is verified; the cache index counts it as downloading.</summary>
+    public const string WorkFileSuffix = "_patch";
+
+    public const int HeaderSize = 33;
+    public const int RecordHeaderSize = 9;
+
+    // Makers write 2048 or 4096; anything far beyond that is a broken or hostile header.
+    private const int MaxBlockSize = 1 << 24;
+    private const int MinCopyBuffer = 1 << 16;
+
+    /// <summary>
+    /// Rebuilds the new file at <paramref name="outPutFilePath"/>. It is written beside the target first and
+    /// only renamed into place once complete and verified; on any failure the work file is removed and
+    /// whatever was at the target before stays untouched.
+    /// Both input streams are closed in every case. The work runs on the calling thread.
+    /// </summary>
+    public static Task<bool> Patch(Stream oldFileSteam, Stream patchFileStream, string outPutFilePath) =>
+        Task.FromResult(PatchFile(oldFileSteam, patchFileStream, outPutFilePath));
+
+    /// <summary>The synchronous form of <see cref="Patch"/>.</summary>
+    public static bool PatchFile(Stream oldFileSteam, Stream patchFileStream, string outPutFilePath)
+    {
+        string workPath = outPutFilePath + WorkFileSuffix;
+        bool result = false;
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(HeaderSize);
+        try
+        {
+            using (var output = new FileStream(workPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
+            {
+                patchFileStream.Seek(0, SeekOrigin.Begin);
+                ReadExactly(patchFileStream, scratch, HeaderSize, "header");
+                bool patchIsLittle = scratch[0] != 0;
+                long newLength = ReadInt64(scratch.AsSpan(1), patchIsLittle);
+                int blockSize = ReadInt32(scratch.AsSpan(9), patchIsLittle);
+                int blockCount = ReadInt32(scratch.AsSpan(13), patchIsLittle);
+                Span<byte> digest = stackalloc byte[16];
+                scratch.AsSpan(17, 16).CopyTo(digest);
+                if (newLength < 0 || blockSize <= 0 || blockSize > MaxBlockSize || blockCount < 0)
+                    throw new InvalidDataException($"bad patch header, length:{newLength}, blocksize:{blockSize}, blockcount:{blockCount}");
+
+                TryReadBlockInfoAndPatch(oldFileSteam, output, md5, patchFileStream, scratch, patchIsLittle, blockSize, blockCount, newLength);
+                output.Flush(true);
+
+                Span<byte> actual = stackalloc byte[16];
+                md5.GetHashAndReset(actual);
+                if (actual.SequenceEqual(digest))
+                {
+                    result = true;
+                }
+                else
+                {
+                    ResLog.Error("failed to patch file:" + outPutFilePath + ", file hash not correct");
+                }
+            }
+            if (result)
+                File.Move(workPath, outPutFilePath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            ResLog.Error("failed to patch file:" + outPutFilePath + " error:" + e.Message);
+            result = false;
+        }
+        finally
+        {
+            if (!result)
+            {
+                TryDelete(workPath);
+            }
+            oldFileSteam.Dispose();
+            patchFileStream.Dispose();
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+        return result;
+    }
+
+    private static void TryReadBlockInfoAndPatch(Stream old, Stream output, IncrementalHash md5, Stream patch, byte[] scratch,
+        bool patchIsLittle, int bufferSize, int blockCount, long newLength)
+    {
+        byte[] block = ArrayPool<byte>.Shared.Rent(Math.Max(bufferSize, MinCopyBuffer));
+        try
+        {
+            long oldLength = old.CanSeek ? old.Length : long.MaxValue;
+            long written = 0;
+            for (int i = 0; i < blockCount; i++)
+            {
+                ReadExactly(patch, scratch, RecordHeaderSize, "record header");
+                bool remoteBlock = scratch[0] != 0;
+                int blockStart = ReadInt32(scratch.AsSpan(1), patchIsLittle);
+                int length = ReadInt32(scratch.AsSpan(5), patchIsLittle);
+                if (length < 0 || blockStart < 0)
+                    throw new InvalidDataException($"bad block record, remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{length}");
+                if (written + length > newLength)
+                    throw new InvalidDataException($"block past the new length {newLength}, remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{length}");
+                if (remoteBlock)
+                {
+                    ReadBlockFromStream(patch, output, md5, true, blockStart, length, block);
+                }
+                else
+                {
+                    if ((long)blockStart + length > oldLength)
+                        throw new InvalidDataException($"failed to read block from stream, remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{length}");
+                    old.Seek(blockStart, SeekOrigin.Begin);
+                    ReadBlockFromStream(old, output, md5, false, blockStart, length, block);
+                }
+                written += length;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
+    }
+
+    private static void ReadBlockFromStream(Stream read, Stream write, IncrementalHash md5, bool remoteBlock, int blockStart, int length, byte[] buffer)
+    {
+        int left = length;
+        while (left > 0)
+        {
+            int n = read.Read(buffer, 0, Math.Min(buffer.Length, left));
+            if (n <= 0)
+                throw new EndOfStreamException("failed to read block from stream, " + $"remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{left}");
+            write.Write(buffer, 0, n);
+            md5.AppendData(buffer, 0, n);
+            left -= n;
+        }
+    }
+
+    private static void ReadExactly(Stream stream, byte[] buffer, int count, string what)
+    {
+        int got = stream.ReadAtLeast(buffer.AsSpan(0, count), count, throwOnEndOfStream: false);
+        if (got < count) throw new EndOfStreamException($"patch ends inside a {what}: {got} of {count} bytes");
+    }
+
+    private static long ReadInt64(ReadOnlySpan<byte> s, bool little) =>
+        little ? BinaryPrimitives.ReadInt64LittleEndian(s) : BinaryPrimitives.ReadInt64BigEndian(s);
+
+    private static int ReadInt32(ReadOnlySpan<byte> s, bool little) =>
+        little ? BinaryPrimitives.ReadInt32LittleEndian(s) : BinaryPrimitives.ReadInt32BigEndian(s);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
