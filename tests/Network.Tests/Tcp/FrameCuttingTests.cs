@@ -128,6 +128,14 @@ namespace Network.Tests.Tcp
         }
 
         [Fact]
+        public void InitializeTwice_TellsTheHandlerOnce()
+        {
+            m_Conn.Initialize();
+            Assert.Equal(new[] { "Initialize", "Connected True" }, m_Handler.CallList());
+            Assert.True(m_Conn.Running);
+        }
+
+        [Fact]
         public void AFrameAfterTheConnectionStopped_IsNotHandedOn()
         {
             byte[] all = Stream(new[] { new byte[] { 1 } });
