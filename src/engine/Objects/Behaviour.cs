@@ -99,10 +99,14 @@ public abstract partial class Behaviour : Component
     /// <summary>Lets the routine runner drop what a copied component must not share.</summary>
     partial void ResetRoutinesForClone();
 
+    /// <summary>Lets the routine runner end this component's routines when it is destroyed.</summary>
+    partial void EndRoutinesOnDestroy();
+
     internal override void OnBeforeDestroy()
     {
         DeliverDisable();
         if (mAwoken) Guard(OnDestroy);
+        EndRoutinesOnDestroy();
         World.Unregister(this);
     }
 

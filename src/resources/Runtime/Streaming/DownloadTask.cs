@@ -219,7 +219,7 @@ public sealed class DownloadTask
         };
         var info = new FileInfo(tmp);
         request.SetRequestHeader("Range", "bytes=" + (info.Exists ? info.Length : 0).ToString(CultureInfo.InvariantCulture) + "-");
-        request.SendWebRequest();
+        _ = request.SendWebRequest();
         m_WebRequest = request;
         m_WebRequestHandled = true;
     }

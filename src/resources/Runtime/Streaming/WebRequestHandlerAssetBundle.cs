@@ -91,7 +91,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
                     DisposeCertificateHandlerOnDispose = false,
                 };
                 m_EngineWebRequest = request;
-                request.SendWebRequest();
+                _ = request.SendWebRequest();
                 await FrameWait.Until(() => request.IsDone || m_Cancellation == null || m_Cancellation.IsCancellationRequested).ConfigureAwait(false);
                 if (m_Cancellation == null || m_Cancellation.IsCancellationRequested) throw new OperationCanceledException();
                 GetContent();

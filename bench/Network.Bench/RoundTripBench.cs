@@ -1,0 +1,135 @@
+using System;
+using System.Net;
+using System.Threading;
+using BenchmarkDotNet.Attributes;
+using Net.Common;
+using Net.Tcp.Client;
+using Net.Tcp.Server;
+using Net.Udp.Client;
+using Net.Udp.Server;
+
+namespace Network.Bench
+{
+    /// <summary>Client handler for ping-pong: signals each echo.</summary>
+    internal sealed class PingHandler : IHandlerMessage
+    {
+        public readonly ManualResetEventSlim Connected = new ManualResetEventSlim();
+        public readonly SemaphoreSlim Echoes = new SemaphoreSlim(0);
+        public IConnection? Connection;
+
+        public void HandleInitialize(IConnection conn) => Connection = conn;
+
+        public void HandleConnected(bool v)
+        {
+            if (v)
+            {
+                Connected.Set();
+            }
+        }
+
+        public void Handle(PooledMemoryStream msg)
+        {
+            MemoryStreamPool.Release(msg);
+            Echoes.Release();
+        }
+
+        public void HandleDisconnected()
+        {
+        }
+
+        public void HandleClose()
+        {
+        }
+    }
+
+    /// <summary>Round-trip time of one 64-byte message: reliable UDP through a lossy relay (1 ms each way).</summary>
+    public class UdpRoundTripBench
+    {
+        private UDPServer m_Server = null!;
+        private LossyRelay m_Relay = null!;
+        private UDPClient m_Client = null!;
+        private PingHandler m_Handler = null!;
+        private readonly byte[] m_Payload = BenchPayload.Make(64);
+
+        [Params(0.0, 0.01, 0.1)]
+        public double Loss;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            m_Server = UDPServer.Create<BenchEchoHandler>("127.0.0.1", 0, BenchKeys.Pair);
+            m_Server.Start();
+            m_Relay = new LossyRelay((IPEndPoint)m_Server.EndPoint, Loss, 1.0);
+            m_Handler = new PingHandler();
+            m_Client = UDPClient.Create(m_Handler);
+            // Lost datagrams may lose the handshake too; retry a few times.
+            for (int attempt = 0; attempt < 20 && !m_Handler.Connected.IsSet; attempt++)
+            {
+                m_Client.Connect("127.0.0.1", m_Relay.Port, BenchKeys.Pub, 5);
+                m_Handler.Connected.Wait(3000);
+            }
+            if (!m_Handler.Connected.IsSet)
+            {
+                throw new TimeoutException("reliable-UDP client did not connect");
+            }
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            m_Client.Close();
+            m_Relay.Dispose();
+            m_Server.Stop();
+        }
+
+        [Benchmark]
+        public void UdpRoundTrip()
+        {
+            m_Handler.Connection!.Send(m_Payload, 0, m_Payload.Length);
+            if (!m_Handler.Echoes.Wait(30_000))
+            {
+                throw new TimeoutException("echo missing");
+            }
+        }
+    }
+
+    /// <summary>Round-trip time of one 64-byte message over our TCP connection on loopback (no relay).</summary>
+    public class TcpRoundTripBench
+    {
+        private TCPServer m_Server = null!;
+        private TCPClient m_Client = null!;
+        private PingHandler m_Handler = null!;
+        private readonly byte[] m_Payload = BenchPayload.Make(64);
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            m_Server = TCPServer.Create<BenchEchoHandler>("127.0.0.1", 0, BenchKeys.Pair);
+            m_Server.Start();
+            m_Handler = new PingHandler();
+            m_Client = TCPClient.Create(m_Handler);
+            m_Client.Connect("127.0.0.1", ((IPEndPoint)m_Server.EndPoint).Port, BenchKeys.Pub, 5);
+            if (!m_Handler.Connected.Wait(10_000))
+            {
+                throw new TimeoutException("TCP client did not connect");
+            }
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            m_Client.Close();
+            m_Server.Stop();
+        }
+
+        [Benchmark]
+        public void TcpRoundTrip()
+        {
+            m_Handler.Connection!.Send(m_Payload, 0, m_Payload.Length);
+            if (!m_Handler.Echoes.Wait(30_000))
+            {
+                throw new TimeoutException("echo missing");
+            }
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace QEL
+{
+    public interface IApplicationFocus : ISDKEvent
+    {
+        void OnApplicationFocus(bool isFocus);
+    }
+}

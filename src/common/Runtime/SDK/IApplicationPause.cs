@@ -1,0 +1,7 @@
+namespace QEL
+{
+    public interface IApplicationPause : ISDKEvent
+    {
+        void OnApplicationPause(bool isPause);
+    }
+}

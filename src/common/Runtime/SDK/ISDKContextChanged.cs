@@ -1,0 +1,7 @@
+namespace QEL
+{
+    public interface ISDKContextChanged : ISDKEvent
+    {
+        void OnContextChanged(ISDKContext context);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.UI;
+
+/// <summary>Horizontal placement of each line of a label inside its rectangle.</summary>
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,16 @@
+using System;
+
+namespace Helper
+{
+    /// <summary>Console logging of the socket library; everything goes straight to the engine console.</summary>
+    internal static class NetLog
+    {
+        public static void Info(string message) => Engine.Debug.Log(message);
+
+        public static void Warning(string message) => Engine.Debug.LogWarning(message);
+
+        public static void Error(string message) => Engine.Debug.LogError(message);
+
+        public static void Exception(Exception exception) => Engine.Debug.LogException(exception);
+    }
+}

@@ -1,0 +1,242 @@
+using System;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using Crypto;
+using Helper;
+using Net.Common;
+
+namespace Net.Tcp.Common
+{
+    /// <summary>A TCP socket carrying frames after the key exchange, with one receive thread and a send lock.</summary>
+    public class TCPConnection : IConnection, IIOCP
+    {
+        /// <summary>
+        /// When above 0, frames are written in slices of this many bytes, each handed over before the next;
+        /// 0 (the default) writes each frame in one piece, which is many times faster for large frames.
+        /// </summary>
+        public static int SendSliceSize { get; set; }
+
+        private Action<IConnection>? m_Close;
+        private int m_Initialized;
+        private int m_Closed;
+        private readonly AesEncryptor m_AesEncryptor;
+        private readonly AesDecryptor m_AesDecryptor;
+        private int m_SendIdx;
+        private int m_RecvIdx;
+        private readonly byte m_CCCFlag;
+        private readonly object m_SendLock = new object();
+        private volatile bool m_Running;
+        private volatile Socket? m_Socket;
+
+        // Received bytes not yet cut into frames wait at the start of the context's buffer.
+        private int m_Waiting;
+
+        public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
+        {
+            m_Socket = sock;
+            Handler = handler;
+            Pack = pack;
+            m_Close = close;
+            m_AesEncryptor = new AesEncryptor(kiv, kiv);
+            m_AesDecryptor = new AesDecryptor(kiv, kiv);
+            m_CCCFlag = cccFlag;
+            try
+            {
+                EndPoint = sock.RemoteEndPoint;
+            }
+            catch (Exception)
+            {
+                EndPoint = null;
+            }
+        }
+
+        public IHandlerMessage? Handler { get; private set; }
+
+        public bool Running => m_Running;
+
+        public EndPoint? EndPoint { get; }
+
+        public IPack Pack { get; }
+
+        public Socket? Socket => m_Socket;
+
+        public void Initialize()
+        {
+            if (Interlocked.Exchange(ref m_Initialized, 1) == 1 || Volatile.Read(ref m_Closed) == 1)
+            {
+                return;
+            }
+            m_Running = true;
+            IHandlerMessage? handler = Handler;
+            handler?.HandleInitialize(this);
+            handler?.HandleConnected(true);
+            if (m_Socket != null && m_Running)
+            {
+                IOCPConn.Start(this);
+            }
+        }
+
+        public void Send(byte[] buffer, int offset, int len)
+        {
+            lock (m_SendLock)
+            {
+                PooledMemoryStream stream = MemoryStreamPool.Get();
+                try
+                {
+                    Socket socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
+                    Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
+                    m_SendIdx = (m_SendIdx + 1) % 31;
+                    WriteAll(socket, stream.GetBuffer(), (int)stream.Length);
+                }
+                catch (Exception e)
+                {
+                    NetLog.Error(e.Message);
+                    Close();
+                }
+                finally
+                {
+                    MemoryStreamPool.Release(stream);
+                }
+            }
+        }
+
+        /// <summary>Frames the bytes and starts one asynchronous write of the whole frame.</summary>
+        public void BeginSend(byte[] buffer, int offset, int len)
+        {
+            byte[] frame;
+            Socket? socket;
+            lock (m_SendLock)
+            {
+                PooledMemoryStream stream = MemoryStreamPool.Get();
+                try
+                {
+                    socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
+                    Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
+                    m_SendIdx = (m_SendIdx + 1) % 31;
+                    frame = stream.ToArray();
+                    socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, OnSendCompleted, socket);
+                }
+                catch (Exception e)
+                {
+                    NetLog.Error(e.Message);
+                    Close();
+                }
+                finally
+                {
+                    MemoryStreamPool.Release(stream);
+                }
+            }
+        }
+
+        private void OnSendCompleted(IAsyncResult result)
+        {
+            try
+            {
+                ((Socket)result.AsyncState!).EndSend(result);
+            }
+            catch (Exception e)
+            {
+                NetLog.Error(e.Message);
+                Close();
+            }
+        }
+
+        public void Close()
+        {
+            if (Interlocked.Exchange(ref m_Closed, 1) == 1)
+            {
+                return;
+            }
+            bool wasRunning = m_Running;
+            m_Running = false;
+            Socket? socket = m_Socket;
+            m_Socket = null;
+            IOCPConn.Close(socket);
+            Action<IConnection>? close = Interlocked.Exchange(ref m_Close, null);
+            close?.Invoke(this);
+            IHandlerMessage? handler = Handler;
+            if (handler != null && wasRunning)
+            {
+                handler.HandleDisconnected();
+                handler.HandleClose();
+            }
+            Handler = null;
+        }
+
+        public void IOCPInitialize(SocketAsyncEventArgs context)
+        {
+        }
+
+        public bool IOCPReceived(int len, SocketAsyncEventArgs context)
+        {
+            if (context.UserToken != this)
+            {
+                return false;
+            }
+            byte[] buffer = context.Buffer!;
+            int count = m_Waiting + len;
+            int consumed = FrameSplitter.Cut(buffer, count, PushPack, out int needed);
+            m_Waiting = count - consumed;
+            if (m_Waiting > 0 && consumed > 0)
+            {
+                Buffer.BlockCopy(buffer, consumed, buffer, 0, m_Waiting);
+            }
+            if (needed > buffer.Length)
+            {
+                byte[] grown = new byte[NetHelper.NextPow2(needed + 1)];
+                Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
+                BufferManager.Push(buffer);
+                buffer = grown;
+            }
+            context.SetBuffer(buffer, m_Waiting, buffer.Length - m_Waiting);
+            return true;
+        }
+
+        public void IOCPClose()
+        {
+            Close();
+        }
+
+        /// <summary>Decodes one frame and passes its payload to the handler.</summary>
+        public void PushPack(byte[] buffer, int offset, int size)
+        {
+            if (!m_Running)
+            {
+                return;
+            }
+            PooledMemoryStream stream = MemoryStreamPool.Get();
+            try
+            {
+                Pack.Decode(buffer, stream, offset, size, m_AesDecryptor, m_RecvIdx);
+            }
+            catch
+            {
+                MemoryStreamPool.Release(stream);
+                throw;
+            }
+            m_RecvIdx = (m_RecvIdx + 1) % 31;
+            IHandlerMessage? handler = Handler;
+            if (handler != null)
+            {
+                handler.Handle(stream);
+            }
+            else
+            {
+                MemoryStreamPool.Release(stream);
+            }
+        }
+
+        private static void WriteAll(Socket socket, byte[] data, int length)
+        {
+            int slice = SendSliceSize > 0 ? SendSliceSize : length;
+            int sent = 0;
+            while (sent < length)
+            {
+                int n = Math.Min(slice, length - sent);
+                SocketSend.All(socket, data, sent, n);
+                sent += n;
+            }
+        }
+    }
+}

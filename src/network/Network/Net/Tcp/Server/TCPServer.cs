@@ -1,0 +1,202 @@
+using System;
+using System.Net;
+using System.Net.Sockets;
+using Helper;
+using Net.Common;
+using Net.Tcp.Common;
+
+namespace Net.Tcp.Server
+{
+    /// <summary>Listens on a port, runs the server side of the key exchange per peer and registers the connections.</summary>
+    public class TCPServer : IServer
+    {
+        private readonly object m_StateLock = new object();
+        private volatile bool m_Running;
+        private bool m_Started;
+        private SocketAsyncEventArgs? m_AcceptArgs;
+
+        /// <summary>Binds to the loopback address unless given another.</summary>
+        public TCPServer(IHandlerServer handler, int listenPort, string? rsaKey)
+            : this(handler, new IPEndPoint(IPAddress.Loopback, listenPort), rsaKey)
+        {
+        }
+
+        public TCPServer(IHandlerServer handler, string localIPAddress, int listenPort, string? rsaKey)
+            : this(handler, new IPEndPoint(IPAddress.Parse(localIPAddress), listenPort), rsaKey)
+        {
+        }
+
+        public TCPServer(IHandlerServer handler, IPEndPoint localEP, string? rsaKey)
+        {
+            Pack = new CPack();
+            Handler = handler;
+            EndPoint = localEP;
+            string? key = string.IsNullOrEmpty(rsaKey) ? DefaultRsaKey : rsaKey;
+            CCCFlag = 224;
+            if (!NetSettings.IsKeyPair(key))
+            {
+                throw new ArgumentException("RasKey error ");
+            }
+            RsaKey = key!;
+            Socket = new Socket(localEP.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        }
+
+        /// <summary>The private key for servers created without one (a deployment setting, never built in).</summary>
+        public static string? DefaultRsaKey
+        {
+            get => NetSettings.DefaultRsaKey;
+            set => NetSettings.DefaultRsaKey = value;
+        }
+
+        public Socket Socket { get; }
+
+        public IHandlerServer Handler { get; }
+
+        public byte CCCFlag { get; private set; }
+
+        public bool Running => m_Running;
+
+        public EndPoint EndPoint { get; private set; }
+
+        public IPack Pack { get; private set; }
+
+        public string RsaKey { get; }
+
+        public static TCPServer Create<T>(int listenPort, string? rsaKey) where T : IHandlerMessage, new()
+            => new TCPServer(new TCPServerHandler().H<T>(), listenPort, rsaKey);
+
+        public static TCPServer Create<T>(string localIPAddress, int listenPort, string? rsaKey) where T : IHandlerMessage, new()
+            => new TCPServer(new TCPServerHandler().H<T>(), localIPAddress, listenPort, rsaKey);
+
+        public static TCPServer Create(IHandlerServer handler, int listenPort, string? rsaKey)
+            => new TCPServer(handler, listenPort, rsaKey);
+
+        public static TCPServer Create(IHandlerServer handler, string localIPAddress, int listenPort, string? rsaKey)
+            => new TCPServer(handler, localIPAddress, listenPort, rsaKey);
+
+        public void Start() => Start(1024, 224);
+
+        public void Start(int backlog) => Start(backlog, 224);
+
+        public void Start(int backlog, byte cccFlag)
+        {
+            lock (m_StateLock)
+            {
+                if (m_Running || m_Started)
+                {
+                    return;
+                }
+                m_Started = true;
+                m_Running = true;
+                CCCFlag = cccFlag;
+                Socket.Bind(EndPoint);
+                Socket.Listen(backlog);
+                EndPoint = Socket.LocalEndPoint!;
+            }
+            var ep = (IPEndPoint)EndPoint;
+            NetLog.Info(string.Format("TCP server start {0}:{1}, backlog: {2}", ep.Address, ep.Port, backlog));
+            m_AcceptArgs = new SocketAsyncEventArgs();
+            m_AcceptArgs.Completed += OnAcceptCompleted;
+            StartAccept(m_AcceptArgs);
+        }
+
+        public void Stop()
+        {
+            lock (m_StateLock)
+            {
+                if (!m_Running)
+                {
+                    return;
+                }
+                m_Running = false;
+            }
+            Handler.Close();
+            try
+            {
+                Socket.Close();
+            }
+            catch (Exception)
+            {
+                // already closed
+            }
+        }
+
+        public void SetPack(IPack pack)
+        {
+            if (m_Running)
+            {
+                NetLog.Error("Please set before start.");
+                return;
+            }
+            Pack = pack;
+        }
+
+        private void StartAccept(SocketAsyncEventArgs e)
+        {
+            while (m_Running)
+            {
+                e.AcceptSocket = null;
+                bool pending;
+                try
+                {
+                    pending = Socket.AcceptAsync(e);
+                }
+                catch (ObjectDisposedException)
+                {
+                    return;
+                }
+                catch (Exception ex)
+                {
+                    NetLog.Exception(ex);
+                    if (!m_Running)
+                    {
+                        return;
+                    }
+                    continue;
+                }
+                if (pending)
+                {
+                    return;
+                }
+                ProcessAccept(e);
+            }
+        }
+
+        private void OnAcceptCompleted(object? sender, SocketAsyncEventArgs e)
+        {
+            ProcessAccept(e);
+            StartAccept(e);
+        }
+
+        private void ProcessAccept(SocketAsyncEventArgs e)
+        {
+            Socket? accepted = e.AcceptSocket;
+            e.AcceptSocket = null;
+            if (!m_Running)
+            {
+                IOCPConn.Close(accepted);
+                return;
+            }
+            if (e.SocketError != SocketError.Success || accepted == null)
+            {
+                // A failed accept only loses that peer; the server keeps accepting.
+                NetLog.Error(string.Format("NetServer accept error: {0}", e.SocketError));
+                IOCPConn.Close(accepted);
+                return;
+            }
+            try
+            {
+                // Small frames go out at once both ways, as on the client side.
+                accepted.NoDelay = true;
+                var peer = (IPEndPoint)accepted.RemoteEndPoint!;
+                NetLog.Info(string.Format("NetServer ProcessAccept {0}:{1}", peer.Address, peer.Port));
+                new AesKeyIVRsa(accepted, Handler, this, RsaKey, CCCFlag);
+            }
+            catch (Exception ex)
+            {
+                NetLog.Exception(ex);
+                IOCPConn.Close(accepted);
+            }
+        }
+    }
+}

@@ -1,0 +1,286 @@
+using System;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using System.Threading.Tasks;
+using Helper;
+using Net.Common;
+using Net.Udp.Common;
+
+namespace Net.Udp.Client
+{
+    /// <summary>Opens one reliable-UDP connection to a server and drives it every 10 ms.</summary>
+    public class UDPClient : IClient
+    {
+        /// <summary>One connection: its connected datagram socket and its KCP link.</summary>
+        public class SocketArgs
+        {
+            public Socket? m_Socket;
+            public UDPConnection? m_Connection;
+            public volatile bool IsConnected;
+            public SemaphoreSlim? m_Semaphore;
+            public UDPClient? m_NetClient;
+            internal int closed;
+        }
+
+        private const int LoopMilliseconds = 10;
+        private static readonly byte[] s_Reset = new byte[4];
+
+        private readonly object m_Lock = new object();
+        private volatile SocketArgs? m_SocketArgs;
+
+        protected UDPClient(IHandlerMessage handler)
+        {
+            Handler = handler;
+            Pack = new CPack();
+        }
+
+        /// <summary>The servers' public key for clients that give none (the same deployment setting as the TCP client's).</summary>
+        public static string? DefaultRsaPub
+        {
+            get => NetSettings.DefaultRsaPub;
+            set => NetSettings.DefaultRsaPub = value;
+        }
+
+        public IHandlerMessage Handler { get; }
+
+        public string? RsaPub { get; private set; }
+
+        public byte CCCFlag { get; private set; } = 224;
+
+        public EndPoint? RemoteEndPoint { get; private set; }
+
+        public IPack Pack { get; private set; }
+
+        public bool Running => m_SocketArgs != null;
+
+        /// <summary>True from the moment message 1 has left, before the exchange completes.</summary>
+        public bool Connected => m_SocketArgs?.IsConnected == true;
+
+        public static UDPClient Create(IHandlerMessage handler) => new UDPClient(handler);
+
+        public static UDPClient Create<T>() where T : IHandlerMessage, new() => new UDPClient(new T());
+
+        public SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, null, false, 224, timeout);
+
+        public SemaphoreSlim Connect(string addr, int port, string? pub, int timeout) => Connect(addr, port, pub, false, 224, timeout);
+
+        /// <summary>Connects at once (async and timeout have no use for datagrams) and sends the reset datagram and message 1.</summary>
+        public SemaphoreSlim Connect(string addr, int port, string? pub, bool async, byte cccflag, int timeout)
+        {
+            IPAddress address = NetHelper.ParseIpAddressV6(addr) ?? throw new ArgumentException("Unknown addr = " + addr);
+            Close();
+            string? key = string.IsNullOrEmpty(pub) ? DefaultRsaPub : pub;
+            if (!NetSettings.IsPublicKey(key))
+            {
+                throw new ArgumentException(string.Format("RsaPub error {0}", key));
+            }
+            RsaPub = key;
+            CCCFlag = cccflag;
+            var endPoint = new IPEndPoint(address, port);
+            RemoteEndPoint = endPoint;
+            var semaphore = new SemaphoreSlim(0, 1024);
+            SocketArgs args;
+            lock (m_Lock)
+            {
+                var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+                args = new SocketArgs { m_Socket = socket, m_Semaphore = semaphore, m_NetClient = this };
+                m_SocketArgs = args;
+            }
+            NetLog.Info(string.Format("NetClient Connect {0}:{1}", address, port));
+            args.m_Socket.Connect(endPoint);
+
+            ReleaseOnce(semaphore);
+            if (m_SocketArgs == args)
+            {
+                args.m_Socket.Send(s_Reset);
+                var connection = new UDPConnection(args.m_Socket, endPoint, Pack, OnConnectionClosed, key!, _ => Handler, false, CCCFlag);
+                args.m_Connection = connection;
+                connection.Initialize();
+                args.IsConnected = true;
+                _ = RunLoop(args);
+                var context = new SocketAsyncEventArgs();
+                context.Completed += OnCompleted;
+                context.UserToken = args;
+                BufferManager.Alloc(context);
+                BeginReceive(context);
+            }
+            return semaphore;
+        }
+
+        public void Close()
+        {
+            lock (m_Lock)
+            {
+                SocketArgs? args = m_SocketArgs;
+                if (args != null)
+                {
+                    CloseRecord(args);
+                    m_SocketArgs = null;
+                }
+            }
+        }
+
+        public void SetPack(IPack pack)
+        {
+            if (m_SocketArgs != null)
+            {
+                NetLog.Error("Please set before connect.");
+                return;
+            }
+            Pack = pack;
+        }
+
+        private void OnConnectionClosed(IConnection connection)
+        {
+            SocketArgs? args = m_SocketArgs;
+            if (args != null && args.m_Connection == connection)
+            {
+                Close();
+            }
+        }
+
+        private async Task RunLoop(SocketArgs args)
+        {
+            while (args.IsConnected && m_SocketArgs != null)
+            {
+                try
+                {
+                    args.m_Connection?.Update();
+                }
+                catch (Exception e)
+                {
+                    NetLog.Exception(e);
+                }
+                if (!args.IsConnected)
+                {
+                    break;
+                }
+                await Task.Delay(LoopMilliseconds).ConfigureAwait(false);
+            }
+        }
+
+        private void BeginReceive(SocketAsyncEventArgs context)
+        {
+            var args = (SocketArgs)context.UserToken!;
+            Trace("BeginReceive");
+            while (args.IsConnected)
+            {
+                Socket? socket = args.m_Socket;
+                bool pending;
+                try
+                {
+                    if (socket == null)
+                    {
+                        break;
+                    }
+                    pending = socket.ReceiveAsync(context);
+                }
+                catch (Exception)
+                {
+                    break;
+                }
+                if (pending)
+                {
+                    return;
+                }
+                if (!ProcessReceive(context))
+                {
+                    break;
+                }
+            }
+            BufferManager.Free(context);
+            context.Dispose();
+        }
+
+        /// <summary>Hands one datagram to the connection; false ends receiving.</summary>
+        private bool ProcessReceive(SocketAsyncEventArgs context)
+        {
+            Trace("ProcessReceive");
+            var args = (SocketArgs)context.UserToken!;
+            if (!args.IsConnected)
+            {
+                return false;
+            }
+            if (context.SocketError != SocketError.Success || context.BytesTransferred == 0)
+            {
+                CloseRecord(args);
+                return false;
+            }
+            args.m_Connection?.Receive(context.Buffer!, context.Offset, context.BytesTransferred);
+            return true;
+        }
+
+        private void OnCompleted(object? sender, SocketAsyncEventArgs context)
+        {
+            switch (context.LastOperation)
+            {
+                case SocketAsyncOperation.Receive:
+                case SocketAsyncOperation.ReceiveFrom:
+                    if (ProcessReceive(context))
+                    {
+                        BeginReceive(context);
+                    }
+                    else
+                    {
+                        BufferManager.Free(context);
+                        context.Dispose();
+                    }
+                    break;
+                case SocketAsyncOperation.Send:
+                case SocketAsyncOperation.SendTo:
+                    Trace("ProcessSend");
+                    var args = (SocketArgs)context.UserToken!;
+                    if (context.SocketError != SocketError.Success && args.IsConnected)
+                    {
+                        NetLog.Error(context.SocketError.ToString());
+                        CloseRecord(args);
+                    }
+                    break;
+                default:
+                    throw new ArgumentException("The last operation completed on the socket was not a receive or send");
+            }
+        }
+
+        private static void CloseRecord(SocketArgs args)
+        {
+            if (!args.IsConnected || Interlocked.Exchange(ref args.closed, 1) == 1)
+            {
+                return;
+            }
+            args.IsConnected = false;
+            ReleaseOnce(args.m_Semaphore);
+            UDPConnection? connection = args.m_Connection;
+            connection?.Close();
+            args.m_Connection = null;
+            args.m_Semaphore = null;
+            Socket? socket = args.m_Socket;
+            args.m_Socket = null;
+            Net.Tcp.Common.IOCPConn.Close(socket);
+        }
+
+        private static void ReleaseOnce(SemaphoreSlim? semaphore)
+        {
+            try
+            {
+                semaphore?.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // nobody waits on a full semaphore
+            }
+            catch (ObjectDisposedException)
+            {
+                // the caller disposed it
+            }
+        }
+
+        private static void Trace(string line)
+        {
+            if (NetSettings.TraceDatagrams)
+            {
+                NetLog.Info(line);
+            }
+        }
+    }
+}

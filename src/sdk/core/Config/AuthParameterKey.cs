@@ -1,0 +1,35 @@
+namespace ORV;
+
+/// <summary>Keys of the SDK configuration store that the SDK itself uses.</summary>
+public enum AuthParameterKey
+{
+    SupportPlatform = 0,
+    CheckRealName = 1,
+    CheckAntiAddiction = 2,
+    CheckPhoneBind = 3,
+    WechatAppId = 4,
+    WechatUniversalLink = 5,
+    AliAuthAppKey = 6,
+    AliAuthTitle = 7,
+    AliAuthPrivacyName = 8,
+    AliAuthPrivacyUrl = 9,
+    GoogleClientId = 10,
+    GooglePlayGamesClientId = 11,
+    TwitterClientId = 12,
+    TwitterClientSecret = 13,
+    TwitterRedirectUrl = 14,
+    LineChannelId = 15,
+    LineUniversalLink = 16,
+    UserAgreement = 17,
+    PrivacyPolicy = 18,
+    PreferPlatform = 19,
+    UserDefinedLanguage = 20,
+    AutoBinding = 21,
+    AutoBindingWithGooglePlayGames = 22,
+    PayProvider = 23,
+    VKAppId = 24,
+    VKClientSecret = 25,
+    GoogleClientSecret = 26,
+    FacebookClientSecret = 27,
+    UrlScheme = 28,
+}

@@ -1,0 +1,358 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using ORV.Utils;
+
+namespace ORV;
+
+/// <summary>
+/// Client of the name server: resolves each SDK service to the base address that currently serves
+/// it, keeps the answer cached and fresh, and falls back to a derived address after repeated failures.
+/// </summary>
+public sealed partial class Names
+{
+    public enum ServerName
+    {
+        Name = -2,
+        Undefined = -1,
+        Auth = 0,
+        Antiaddiction = 1,
+        Chat = 2,
+        Translate = 3,
+        GateWay = 4,
+        Message = 5,
+        Pay = 6,
+        Mailserver = 7,
+        Collector = 8,
+        FileServerCN = 9,
+        FileServerEN = 10,
+        Aics = 11,
+        Cproxy = 12,
+        PayH5 = 13,
+    }
+
+    public enum Env
+    {
+        gold = 0,
+        beta = 1,
+        dev = 2,
+    }
+
+    public delegate void NamesInitCallBack(bool success, string? message);
+
+    public const string WsChatServer = "cproxy";
+    public const string NameServerUrlsCacheKey = "namesServerResult";
+
+    private static readonly List<string> sDefaultServers = new()
+    {
+        "auth2", "antiaddiction", "cproxyapi", "translate", "gateway2", "message", "pay2",
+        "mailserver", "collector", "fileserver-cdn-cn-addr", "fileserver-cdn-en-addr", "aics", "cproxy", "pay2h5",
+    };
+
+    private static Names? sShared;
+    private static readonly object sSharedGate = new();
+
+    private readonly object mGate = new();
+    private List<string>? serverList;
+    private OrvTimer? refreshTimer;
+    private volatile Dictionary<string, List<ServersNameModel>>? servicesDict;
+
+    public static Names SharedInstance
+    {
+        get { lock (sSharedGate) return sShared ??= new Names(); }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (sSharedGate)
+        {
+            sShared?.refreshTimer?.Dispose();
+            sShared = null;
+        }
+    }
+
+    public Env env { get; private set; }
+    public int MaxRetryCount { get; set; } = 5;
+    public int IntervalTime { get; set; } = 30000;
+    public string? JsonString { get; set; }
+    public int currentRetryCount { get; private set; }
+    public long refreshNameTime { get; private set; } = 1800;
+
+    public List<string> defaultServersList => sDefaultServers;
+
+    public List<string> ServersList
+    {
+        get
+        {
+            lock (mGate)
+            {
+                if (serverList == null) return serverList = sDefaultServers;
+                foreach (var name in sDefaultServers)
+                    if (!serverList.Contains(name)) serverList.Add(name);
+                return serverList;
+            }
+        }
+        set { lock (mGate) serverList = value; }
+    }
+
+    internal Dictionary<string, List<ServersNameModel>>? Services => servicesDict;
+
+    /// <summary>Resolves the service addresses; a usable cached answer reports success at once while a fresh lookup still goes out.</summary>
+    public Http2Request? Init(string? gameID, string? gameVersion, Env env, NamesInitCallBack? callBack, string? namesAddress)
+    {
+        if (!string.IsNullOrWhiteSpace(gameID))
+        {
+            string cached = SdkPrefs.GetString(CacheKey(gameID, env), "");
+            if (!string.IsNullOrWhiteSpace(cached) && ParsingInitCallback(cached) && servicesDict is { Count: > 0 })
+            {
+                LogUtil.I?.Log("Names init finished with cached data." + cached);
+                callBack?.Invoke(true, MiniJSON.Serialize(new Dictionary<string, object?> { ["message"] = "Names init finished with cached data.", ["data"] = cached }));
+                callBack = null;
+            }
+        }
+        return Init(gameID, gameVersion, env, callBack, false, namesAddress);
+    }
+
+    private static string CacheKey(string gameId, Env env) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", NameServerUrlsCacheKey, gameId, env);
+
+    /// <summary>The lookup itself, without the cache step.</summary>
+    public Http2Request? Init(string? gameID, string? gameVersion, Env env, NamesInitCallBack? callBack, bool retryEnable, string? namesAddress)
+    {
+        this.env = env;
+        string clientId = gameID + ":" + gameVersion;
+        if (string.IsNullOrWhiteSpace(namesAddress))
+        {
+            LogUtil.I?.LogError("Fail init orv names while names address is null or empty.");
+            callBack?.Invoke(false, "Fail init orv names,Name address is null or empty,Please check it in init args.");
+            return null;
+        }
+        string address = namesAddress.Trim();
+        if (currentRetryCount >= MaxRetryCount) address = GenerateNameServerAddrInClient(gameID, env);
+        string url = address + "/batchlocate?client_id=" + CommonUtil.EscapeQueryValue(clientId)
+            + "&services=" + string.Join(",", ServersList.Select(CommonUtil.EscapeQueryValue)) + "&user=game:mytype";
+        currentRetryCount++;
+        string? cacheGameId = gameID;
+        return Http2.Get(url, ServerName.Name, (success, message, content) => OnLookup(success, message, content, cacheGameId, env, callBack), null);
+    }
+
+    private void OnLookup(bool success, string? message, string? content, string? gameId, Env lookupEnv, NamesInitCallBack? callBack)
+    {
+        LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Names init finished, success:{0}, message:{1}, content={2}", success, message, content));
+        bool parsed = false;
+        if (success)
+        {
+            message = MiniJSON.Serialize(new Dictionary<string, object?> { ["message"] = message, ["data"] = content });
+            parsed = ParsingInitCallback(content);
+            if (parsed && !string.IsNullOrEmpty(content))
+            {
+                if (!string.IsNullOrWhiteSpace(gameId))
+                {
+                    SdkPrefs.SetString(CacheKey(gameId, lookupEnv), content);
+                    SdkPrefs.Save();
+                }
+                currentRetryCount = 0;
+            }
+        }
+        long delay = refreshNameTime;
+        OrvThreadMgr.RunInMainThread(() => InitRefreshName(delay), true, OrvThreadMgr.Undefine);
+        callBack?.Invoke(success && parsed, message);
+    }
+
+    public bool ParsingInitCallback(string? jsonString)
+    {
+        if (MiniJSON.Deserialize(jsonString) is not Dictionary<string, object?> root) return false;
+        if (root.TryGetValue("ttl", out var ttl) && ttl is long seconds && seconds >= 1) refreshNameTime = seconds;
+        if (!root.TryGetValue("servers", out var servers)) return false;
+        var table = new Dictionary<string, List<ServersNameModel>>(StringComparer.Ordinal);
+        try
+        {
+            if (servers is Dictionary<string, object?> members)
+            {
+                foreach (var member in members)
+                {
+                    var d = member.Value as Dictionary<string, object?> ?? new Dictionary<string, object?>();
+                    var endpoints = new List<ServersNameModel>(3);
+                    foreach (var suffix in new[] { "", "2", "3" })
+                    {
+                        endpoints.Add(new ServersNameModel
+                        {
+                            host = Member(d, "host" + suffix),
+                            https_port = Member(d, "https_port" + suffix),
+                            port = Member(d, "port" + suffix),
+                            path = Member(d, "path" + suffix),
+                            schema = Member(d, "schema" + suffix),
+                        });
+                    }
+                    var inUse = endpoints.FirstOrDefault(e => e.IsValid());
+                    if (inUse != null) inUse.isCurrentUsing = true;
+                    table[member.Key] = endpoints;
+                }
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.LogError("Exception parse init data." + e.Message);
+            return false;
+        }
+        finally
+        {
+            servicesDict = table;
+        }
+    }
+
+    private static string Member(Dictionary<string, object?> d, string key)
+    {
+        if (!d.TryGetValue(key, out var v) || v == null) throw new KeyNotFoundException("Missing member " + key);
+        return MiniJSON.ToText(v) ?? "";
+    }
+
+    public void InitRefreshName(long expireSeconds)
+    {
+        LogUtil.I?.Log("Init refresh name,expireSeconds=" + expireSeconds);
+        lock (mGate)
+        {
+            refreshTimer?.Dispose();
+            refreshTimer = new OrvTimer(expireSeconds * 1000.0, false, _ => RefreshName());
+            refreshTimer.Start();
+        }
+    }
+
+    public void RefreshName()
+    {
+        LogUtil.I?.Log("Refresh name.");
+        OrvThreadMgr.RunInMainThread(() =>
+        {
+            var info = V3SDKManager.Instance.appInfo;
+            Init(info?.GameId, info?.GameVersion, info?.Env ?? env, (success, message) =>
+            {
+                if (success) LogUtil.I?.Log("Refresh name success.");
+                else LogUtil.I?.LogError("Refresh name failed." + message);
+            }, false, info?.NameAddress);
+        }, true, OrvThreadMgr.Undefine);
+    }
+
+    public string GetServerUrl(ServerName serverName)
+    {
+        string result = "";
+        try
+        {
+            string name = ServersList[(int)serverName];
+            var endpoint = servicesDict?[name].FirstOrDefault(e => e.isCurrentUsing);
+            if (endpoint != null) result = endpoint.GetURL();
+        }
+        catch (Exception) { result = ""; }
+        if (result.Length <= 9)
+        {
+            LogUtil.I?.LogError(string.Format(CultureInfo.InvariantCulture, "Fail get server url, url is null or empty.serverName={0} path={1}", serverName, result));
+            result = "";
+        }
+        return result;
+    }
+
+    public Dictionary<string, object?>? GetChatServer()
+    {
+        try
+        {
+            var services = servicesDict;
+            if (services == null || services.Count == 0 || !services.TryGetValue(WsChatServer, out var endpoints))
+            {
+                return new Dictionary<string, object?>
+                {
+                    ["host"] = SdkSettings.ChatProxyFallbackHost, ["https_port"] = "7666", ["path"] = "", ["schema"] = "tcp",
+                };
+            }
+            var inUse = endpoints.FirstOrDefault(e => e.isCurrentUsing);
+            if (inUse == null) return new Dictionary<string, object?>();
+            return new Dictionary<string, object?> { ["host"] = inUse.host, ["https_port"] = inUse.https_port, ["path"] = inUse.path, ["schema"] = inUse.schema };
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public Dictionary<string, List<string>>? GetUsingServers()
+    {
+        var services = servicesDict;
+        if (services == null || services.Count == 0) return null;
+        var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var pair in services)
+        {
+            if (string.IsNullOrWhiteSpace(pair.Key) || pair.Value.Count == 0) continue;
+            var urls = pair.Value.Where(e => e.isCurrentUsing).Select(e => e.GetURL()).Where(u => !string.IsNullOrWhiteSpace(u)).ToList();
+            if (urls.Count > 0) result[pair.Key] = urls;
+        }
+        return result.Count == 0 ? null : result;
+    }
+
+    public string ConvertServiceName(ServerName serverName)
+    {
+        var list = ServersList;
+        int index = (int)serverName;
+        return index >= 0 && index < list.Count && list[index] != null ? list[index] : serverName.ToString();
+    }
+
+    public static string GenerateNameServerAddrInClient(string? gameId, Env env)
+    {
+        if (string.IsNullOrWhiteSpace(gameId))
+        {
+            LogUtil.I?.Log("Failed to generate server url, game id is null or empty.");
+            return "";
+        }
+        string g = gameId.ToLowerInvariant().Replace("_", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal);
+        string h = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes("qXj" + g)));
+        string all = (h + g).ToLowerInvariant();
+        string label = all.Length > 16 ? all.Substring(all.Length - 16) : all;
+        return env switch
+        {
+            Env.beta => "https://" + label + ".beta." + SdkSettings.ProductionNameDomain + "/orv/name",
+            Env.gold => "https://" + label + "." + SdkSettings.ProductionNameDomain + "/orv/name",
+            _ => SdkSettings.DevelopmentNameAddress + "/orv/name",
+        };
+    }
+
+    public static string GetPrefix(string? gameId, string? service)
+    {
+        string text = Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes("qXj" + gameId + service))) + gameId + service;
+        return text.Length > 16 ? text.Substring(text.Length - 16) : text;
+    }
+
+    /// <summary>Fetches the server feature switches and applies them.</summary>
+    public Http2Request? GetSDKSwitch(string? gameID, string? gameVersion, Env env, NamesInitCallBack? callBack, string? namesAddress)
+    {
+        if (string.IsNullOrWhiteSpace(namesAddress))
+        {
+            LogUtil.I?.LogError("Fail get orv switch while names address is null or empty.");
+            callBack?.Invoke(false, "Fail get orv switch while name address is null or empty.");
+            return null;
+        }
+        string version = V3SDKManager.Version.Trim();
+        if (version.Length > 2 && (version[0] == 'v' || version[0] == 'V')) version = version.Substring(1).Trim();
+        var sb = new StringBuilder(namesAddress.Trim());
+        sb.Append("/sdkswitch?client_id=").Append(CommonUtil.EscapeQueryValue(gameID + ":" + gameVersion));
+        sb.Append("&game_id=").Append(CommonUtil.EscapeQueryValue(gameID));
+        sb.Append("&sdk_version=").Append(CommonUtil.EscapeQueryValue(version));
+        sb.Append("&os=").Append(CommonUtil.EscapeQueryValue(Foundation.PlatformName()));
+        sb.Append("&device_id=").Append(CommonUtil.EscapeQueryValue(Engine.SystemInfo.DeviceUniqueIdentifier ?? ""));
+        return Http2.Get(sb.ToString(), ServerName.Name, (success, message, content) =>
+        {
+            try
+            {
+                LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "SDK Switch request finished, success:{0}, message:{1}, content={2}", success, message, content));
+                if (success && MiniJSON.Deserialize(content) is Dictionary<string, object?> root && root.TryGetValue("switch", out var sw))
+                    OrvSwitch.UpdateSwitchFromServer(sw as Dictionary<string, object?> ?? new Dictionary<string, object?>());
+                callBack?.Invoke(success, content);
+            }
+            catch (Exception e)
+            {
+                LogUtil.I?.Log("SDK Switch request failed, message:" + e.Message);
+                callBack?.Invoke(false, e.Message);
+            }
+        }, null);
+    }
+}

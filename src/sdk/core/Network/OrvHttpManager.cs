@@ -1,0 +1,316 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+using System.Threading;
+using ORV.Utils;
+
+namespace ORV.Network.Http;
+
+/// <summary>
+/// Carries SDK service requests over the Android network manager: completes the request (common
+/// headers, request id), packs url, method, headers and body into a request envelope, hands it to
+/// the Java side on the main thread, and delivers the parsed reply envelope on the main thread.
+/// Every request gets exactly one reply; one the Java side never answers gets a local time-out.
+/// </summary>
+public sealed class OrvHttpManager
+{
+    public const string JavaClassName = "com.orv.network.ORVNetworkManager";
+    public const string HttpParamsBytesKey = "paramsBytesBase64";
+    public static int HttpCodeNone = 0;
+    public static int HttpCodeSucceed = 200;
+
+    public delegate void OrvHttpResponseCallBack(OrvHttpResponse? response);
+    public delegate void HttpProgressChange(long complete, long length, object? extra);
+    public delegate void AndroidHttpResponse(OrvHttpResponse? response);
+
+    private Android.AndroidJavaObject? mNetworkManager;
+
+    private OrvHttpManager() { }
+
+    public static OrvHttpManager Instance { get; } = new();
+
+    /// <summary>Longest wait for the Java side's answer before the request is answered with a local time-out.</summary>
+    public static TimeSpan ReplyTimeout { get; set; } = TimeSpan.FromSeconds(90);
+
+    public bool OrvRequest(string url, Names.ServerName serverName, SDKCore.Method method, object? headers, object? param,
+        OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
+    {
+        var wrapped = Utils.NetStats.HttpStatsManager.CreateStatsCallBack(url, method.ToString(), serverName, callback);
+        return OrvRequest(url, method, headers, param, wrapped, uploadProgress, downloadProgress, true);
+    }
+
+    public bool OrvRequest(string url, SDKCore.Method method, object? headers, object? param,
+        OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress, bool needReqId)
+    {
+        Dictionary<string, object?> map;
+        switch (headers)
+        {
+            case null:
+                map = new Dictionary<string, object?>();
+                break;
+            case Dictionary<string, object?> objects:
+                map = objects;
+                break;
+            case Dictionary<string, string> texts:
+                map = new Dictionary<string, object?>(texts.Count);
+                foreach (var pair in texts) map[pair.Key] = pair.Value;
+                break;
+            default:
+                LogUtil.I?.Log("Fail request http with orv network while type of headers NOT support,Please invoke with Dictionary<string, object> type.");
+                callback?.Invoke(OrvHttpResponse.LocalFailure("Type of headers NOT support,Please invoke with Dictionary<string, object> type"));
+                return false;
+        }
+        InflateCommonHeaders(map);
+        return Request(InflateCommonUrlParams(url, needReqId), method, map, param, callback, uploadProgress, downloadProgress);
+    }
+
+    public Dictionary<string, object?> InflateCommonHeaders(Dictionary<string, object?>? headers)
+    {
+        headers ??= new Dictionary<string, object?>();
+        void Add(string name, Func<string?> value)
+        {
+            if (!headers.ContainsKey(name)) headers[name] = value() ?? "";
+        }
+        string agent = UserAgent();
+        if (!string.IsNullOrWhiteSpace(agent) && !headers.ContainsKey("User-Agent")) headers["User-Agent"] = agent;
+        Add("udid", () => SDKAuth.GetSDKAuthInitialedParameter(Login.Platform.Unknown)?.Udid);
+        Add("Bundle-Id", Foundation.BundleIdentifier);
+        Add("Device-Id", () => GlobalUtil.sDeviceId);
+        Add("ORV-App-Version", Foundation.AppVersion);
+        Add("ORV-OS-Version", () => GlobalUtil.sOSVersion);
+        Add("ORV-Country-Code", () => GlobalUtil.sLocaleCountryCode);
+        Add("ORV-Language-Code", () => GlobalUtil.sLocaleLanguageCode);
+        Add("ORV-Device-Model", Foundation.GetDeviceModel);
+        Add("ORV-Operating-System", Foundation.GetOperatingSystem);
+        Add("ORV-Platform-Name", Foundation.PlatformName);
+        Add("ORV-Device-VpnStatus", () => GlobalUtil.sVPNConnectState.ToString());
+        return headers;
+    }
+
+    private static string UserAgent()
+    {
+        string version = V3SDKManager.Version.Trim();
+        if (version.Length >= 3 && (version[0] == 'v' || version[0] == 'V')) version = version.Substring(1).Trim();
+        string agent = "ORV/" + version + " (Android)";
+        return agent.Contains("ORV/", StringComparison.Ordinal) ? agent.Replace("ORV/", "ORVNetwork/", StringComparison.Ordinal) : "ORVNetwork/" + agent;
+    }
+
+    public string? InflateCommonUrlParams(string? url, bool needReqId)
+    {
+        if (!needReqId || string.IsNullOrWhiteSpace(url) || url.Contains("orvReqId", StringComparison.Ordinal)) return url;
+        return url + (url.Contains('?', StringComparison.Ordinal) ? "&orvReqId=" : "?orvReqId=") + Guid.NewGuid().ToString("D");
+    }
+
+    public bool Request(string? url, SDKCore.Method method, Dictionary<string, object?>? headers, object? param,
+        OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
+    {
+        headers ??= new Dictionary<string, object?>();
+        var envelope = new DictObject<string, object?>();
+        envelope.Set("url", url, false);
+        envelope.Set("method", method.ToString(), false);
+        try
+        {
+            CreateParamsData(url, method, headers, param, envelope);
+        }
+        catch (Exception e)
+        {
+            // A body that cannot be built still gets its one answer, through the callback.
+            LogUtil.I?.Log("Exception build android network http body.e=" + e.Message);
+            callback?.Invoke(OrvHttpResponse.LocalFailure("Exception build android network http body.e=" + e.Message));
+            return false;
+        }
+        var texts = new Dictionary<string, string>(headers.Count);
+        foreach (var pair in headers) texts[pair.Key] = ConvertHeaderValue2String(pair.Value, "");
+        envelope["headers"] = texts;
+        string text = MiniJSON.Serialize(envelope);
+        try
+        {
+            LogUtil.I?.Log("Use android network http request." + method + " " + url);
+            OrvThreadMgr.RunInMainThread(() => Send(text, callback, uploadProgress, downloadProgress), true, OrvThreadMgr.Undefine);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("Exception request android network http.e=" + e);
+            callback?.Invoke(OrvHttpResponse.LocalFailure("Exception request android network http.e=" + e));
+            return false;
+        }
+    }
+
+    private void Send(string envelope, OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
+    {
+        var manager = GetAndroidNetworkManager();
+        if (manager == null)
+        {
+            LogUtil.I?.Log("Fail request android network http while androidJavaClass android network null.");
+            callback?.Invoke(OrvHttpResponse.LocalFailure("AndroidJavaClass android network null"));
+            return;
+        }
+        AndroidNativeHttpResponse? responseProxy = callback == null ? null : new AndroidNativeHttpResponse(r => callback(r));
+        var up = uploadProgress == null ? null : new AndroidNativeHttpProgress(uploadProgress);
+        var down = downloadProgress == null ? null : new AndroidNativeHttpProgress(downloadProgress);
+        responseProxy?.StartGuard(ReplyTimeout);
+        try
+        {
+            manager.Call<bool>("orvRequestTextHttp", envelope ?? "", responseProxy, up, down);
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("Exception request android network http.e=" + e.Message);
+            responseProxy?.Fail("Exception request android network http.e=" + e.Message);
+        }
+    }
+
+    public static string ConvertHeaderValue2String(object? value, string def) => value switch
+    {
+        null => def,
+        IList<string> list => list.Count == 0 ? def : list[0] ?? def,
+        IList<object?> items => items.Count == 0 ? def : MiniJSON.ToText(items[0]) ?? def,
+        _ => MiniJSON.ToText(value) ?? def,
+    };
+
+    public static byte[]? DecodeHttpResponseBase64Bytes(string? text, byte[]? def)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return def;
+        try { return Convert.FromBase64String(text); }
+        catch (FormatException e)
+        {
+            LogUtil.I?.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Exception decode http response base64 bytes.e={0}", e.Message));
+            return def;
+        }
+    }
+
+    /// <summary>Puts the body into the envelope (always Base64) and merges form headers into the header map.</summary>
+    public DictObject<string, object?> CreateParamsData(string? url, SDKCore.Method method, Dictionary<string, object?> headers, object? param, DictObject<string, object?> envelope)
+    {
+        while (true)
+        {
+            switch (param)
+            {
+                case null:
+                    return envelope;
+                case Dictionary<string, string?> texts:
+                {
+                    var request = new OrvHttpRequest { Method = method };
+                    request.AddFields(texts);
+                    param = request;
+                    continue;
+                }
+                case Dictionary<string, object?> objects:
+                {
+                    var texts2 = new Dictionary<string, string?>(objects.Count);
+                    foreach (var pair in objects) texts2[pair.Key] = MiniJSON.ToText(pair.Value) ?? "";
+                    param = texts2;
+                    continue;
+                }
+                case byte[] bytes:
+                    envelope[HttpParamsBytesKey] = Convert.ToBase64String(bytes);
+                    return envelope;
+                case string text:
+                    envelope[HttpParamsBytesKey] = Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+                    return envelope;
+                case OrvHttpRequest request:
+                {
+                    var form = request.SelectFormImplementation();
+                    if (form != null)
+                    {
+                        form.PrepareRequest(request);
+                        request.LoadHeaders(headers);
+                        param = form.GetData();
+                    }
+                    else
+                    {
+                        request.LoadHeaders(headers);
+                        param = null;
+                    }
+                    continue;
+                }
+                default:
+                {
+                    string? t = param.ToString();
+                    envelope[HttpParamsBytesKey] = string.IsNullOrEmpty(t) ? "" : Convert.ToBase64String(Encoding.ASCII.GetBytes(t));
+                    return envelope;
+                }
+            }
+        }
+    }
+
+    public static OrvHttpResponse? ParseResponse(string? responseDictText)
+    {
+        var dict = CommonUtil.String2dict(responseDictText, null);
+        if (dict == null) return null;
+        bool succeed = DictObject<string, object?>.GetBool("success", false, dict);
+        int code = DictObject<string, object?>.GetInt("httpCode", HttpCodeNone, dict);
+        string? message = DictObject<string, object?>.GetString("message", null, dict);
+        string? data = DictObject<string, object?>.GetString("data", null, dict);
+        var headers = DictObject<string, object?>.GetDictionary("responseHeaders", null, dict);
+        return new OrvHttpResponse(succeed, code, message, headers, DecodeHttpResponseBase64Bytes(data, null));
+    }
+
+    public Android.AndroidJavaObject? GetAndroidNetworkManager()
+    {
+        if (mNetworkManager != null) return mNetworkManager;
+        try
+        {
+            mNetworkManager = new Android.AndroidJavaObject(JavaClassName);
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("Fail create android network manager." + e.Message);
+            mNetworkManager = null;
+        }
+        return mNetworkManager;
+    }
+
+    /// <summary>Forgets the cached Java manager (tests that register another one).</summary>
+    internal void ResetForTests() => mNetworkManager = null;
+
+    /// <summary>Java "com.orv.network.OnHttpTextResponse" proxy; delivers its one reply on the main thread.</summary>
+    public sealed class AndroidNativeHttpResponse : Android.AndroidJavaProxy
+    {
+        private readonly AndroidHttpResponse? mHook;
+        private int mAnswered;
+        private Timer? mGuard;
+
+        public AndroidNativeHttpResponse(AndroidHttpResponse? hook) : base("com.orv.network.OnHttpTextResponse")
+        {
+            mHook = hook;
+        }
+
+        public void onHttpTextResponse(string? responseDictText)
+        {
+            if (Interlocked.Exchange(ref mAnswered, 1) != 0) return;
+            mGuard?.Dispose();
+            var response = ParseResponse(responseDictText);
+            var hook = mHook;
+            if (hook != null) OrvThreadMgr.RunInMainThread(() => hook(response), false, OrvThreadMgr.Undefine);
+        }
+
+        internal void StartGuard(TimeSpan timeout)
+        {
+            if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan) return;
+            mGuard = new Timer(_ => Fail("Request timed out waiting for the network manager"), null, timeout, Timeout.InfiniteTimeSpan);
+        }
+
+        internal void Fail(string message)
+        {
+            if (Interlocked.Exchange(ref mAnswered, 1) != 0) return;
+            mGuard?.Dispose();
+            var hook = mHook;
+            if (hook != null) OrvThreadMgr.RunInMainThread(() => hook(OrvHttpResponse.LocalFailure(message)), false, OrvThreadMgr.Undefine);
+        }
+    }
+
+    /// <summary>Java "com.orv.network.OnHttpProgressChange" proxy; calls its delegate on the reporting thread.</summary>
+    public sealed class AndroidNativeHttpProgress : Android.AndroidJavaProxy
+    {
+        private readonly HttpProgressChange? mDelegate;
+
+        public AndroidNativeHttpProgress(HttpProgressChange? progress) : base("com.orv.network.OnHttpProgressChange")
+        {
+            mDelegate = progress;
+        }
+
+        public void onHttpProgressChange(long complete, long length, object? obj) => mDelegate?.Invoke(complete, length, obj);
+    }
+}

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Sdk.Tests")]
+[assembly: InternalsVisibleTo("Sdk.Bench")]

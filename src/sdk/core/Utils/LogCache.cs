@@ -1,0 +1,269 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.IO.Compression;
+using System.Text;
+using System.Threading.Tasks;
+
+namespace ORV.Utils;
+
+/// <summary>
+/// The SDK's log-file cache: lines gather in a 1 MiB buffer and are appended to one file per UTC
+/// day under "orv/log". A flush swaps in a second buffer first, so lines written while the file is
+/// being written are kept; a failed flush puts its bytes back in front of them.
+/// </summary>
+public sealed class LogCache
+{
+    public const int MAX_CACHE_SIZE = 1048576;
+    public const int MAX_FILE_CACHE_SIZE = 10485760;
+    public const string CACHE_UPLOAD_TAG_KEY = "ORV_LOGCACHE_UPLOAD_TAG_KEY";
+
+    private static readonly object sInstanceGate = new();
+    private static LogCache? instance;
+
+    private readonly object mGate = new();
+    private readonly int maxDay = 5;
+    private readonly int maxAutoFlushSeconds = 60;
+    private readonly string mFolder;
+    private byte[] cacheBuffer = new byte[MAX_CACHE_SIZE];
+    private byte[] mSpareBuffer = new byte[MAX_CACHE_SIZE];
+    private int cacheSize;
+    private bool isFlushing;
+    private Task mFlushTask = Task.CompletedTask;
+    private DateTime lastFlushTime;
+    private readonly string cachePath;
+
+    private LogCache()
+    {
+        mFolder = Path.Combine(Engine.Application.PersistentDataPath, "orv", "log");
+        lastFlushTime = Engine.Time.UtcNow;
+        cachePath = GetCachePath(lastFlushTime);
+        CheckExpiredLog();
+    }
+
+    public static LogCache Instance
+    {
+        get
+        {
+            lock (sInstanceGate) return instance ??= new LogCache();
+        }
+    }
+
+    /// <summary>Drops the cache so the next use starts over in the current persistent folder (tests).</summary>
+    internal static void ResetInstance()
+    {
+        lock (sInstanceGate) instance = null;
+    }
+
+    /// <summary>The pump's flush check; does nothing before the cache exists.</summary>
+    public static void FlushIfNeededIfCreated()
+    {
+        LogCache? cache;
+        lock (sInstanceGate) cache = instance;
+        cache?.FlushIfNeeded();
+    }
+
+    internal int CacheSize { get { lock (mGate) return cacheSize; } }
+    internal string CurrentPath => cachePath;
+
+    public string GetCachePath(DateTime utcDay) => Path.Combine(mFolder, "log_" + utcDay.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".log");
+
+    public string GetCacheZipPath(DateTime utcDay) => Path.Combine(mFolder, "log_" + utcDay.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".zip");
+
+    /// <summary>Appends a line; when the buffer is full it waits for a flush first.</summary>
+    public Task WriteLog(string line)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(line);
+        lock (mGate)
+        {
+            if (TryAppend(bytes)) return Task.CompletedTask;
+        }
+        return WriteAfterFlush(bytes);
+    }
+
+    private async Task WriteAfterFlush(byte[] bytes)
+    {
+        // A line larger than the whole buffer can never be stored.
+        await Flush().ConfigureAwait(false);
+        if (bytes.Length > MAX_CACHE_SIZE) return;
+        lock (mGate)
+        {
+            if (TryAppend(bytes)) return;
+        }
+        // Still full (the file is at its cap or the write failed): the newest line gives way.
+    }
+
+    private bool TryAppend(byte[] bytes)
+    {
+        if (cacheSize + bytes.Length > MAX_CACHE_SIZE) return false;
+        Buffer.BlockCopy(bytes, 0, cacheBuffer, cacheSize, bytes.Length);
+        cacheSize += bytes.Length;
+        return true;
+    }
+
+    /// <summary>Writes the buffered lines to the day file; a flush already running is joined, not repeated.</summary>
+    public Task Flush()
+    {
+        lock (mGate)
+        {
+            if (isFlushing) return mFlushTask;
+            if (!LogUtil.GetCollectLogEnable()) return Task.CompletedTask;
+            if (cacheSize == 0)
+            {
+                lastFlushTime = Engine.Time.UtcNow;
+                return Task.CompletedTask;
+            }
+            isFlushing = true;
+            byte[] toWrite = cacheBuffer;
+            int length = cacheSize;
+            cacheBuffer = mSpareBuffer;
+            cacheSize = 0;
+            mFlushTask = WriteOut(toWrite, length);
+            return mFlushTask;
+        }
+    }
+
+    private async Task WriteOut(byte[] data, int length)
+    {
+        bool written = false;
+        try
+        {
+            Directory.CreateDirectory(mFolder);
+            await using var file = new FileStream(cachePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 4096, useAsync: true);
+            if (file.Length + length > MAX_FILE_CACHE_SIZE)
+            {
+                LogUtil.SetCollectLogEnable(false);
+                LogUtil.I?.Log("Log cache file size is too large, not write now.");
+            }
+            else
+            {
+                await file.WriteAsync(data.AsMemory(0, length)).ConfigureAwait(false);
+                await file.FlushAsync().ConfigureAwait(false);
+                written = true;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine("Write cache file failed: " + e.Message);
+        }
+        finally
+        {
+            lock (mGate)
+            {
+                if (written)
+                {
+                    Array.Clear(data, 0, length);
+                    mSpareBuffer = data;
+                }
+                else
+                {
+                    Restore(data, length);
+                }
+                lastFlushTime = Engine.Time.UtcNow;
+                isFlushing = false;
+            }
+        }
+    }
+
+    // Puts unwritten bytes back in front of the lines that arrived during the flush.
+    private void Restore(byte[] old, int oldLength)
+    {
+        int keepNew = Math.Min(cacheSize, MAX_CACHE_SIZE - oldLength);
+        Buffer.BlockCopy(cacheBuffer, 0, old, oldLength, keepNew);
+        byte[] emptied = cacheBuffer;
+        Array.Clear(emptied, 0, cacheSize);
+        cacheBuffer = old;
+        cacheSize = oldLength + keepNew;
+        mSpareBuffer = emptied;
+    }
+
+    /// <summary>Starts a flush when more than 60 s passed since the last one or the buffer is full.</summary>
+    public void FlushIfNeeded()
+    {
+        bool due;
+        lock (mGate)
+        {
+            due = LogUtil.GetCollectLogEnable() && !isFlushing
+                && ((Engine.Time.UtcNow - lastFlushTime).TotalSeconds > maxAutoFlushSeconds || cacheSize >= MAX_CACHE_SIZE);
+        }
+        if (due) _ = Flush();
+    }
+
+    public byte[] GetCacheLogData(DateTime utcDay)
+    {
+        try { return File.ReadAllBytes(GetCachePath(utcDay)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<byte>(); }
+    }
+
+    public bool DeleteCacheLog(DateTime utcDay)
+    {
+        try
+        {
+            string zip = GetCacheZipPath(utcDay);
+            if (File.Exists(zip)) File.Delete(zip);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public async Task<string> CompressLog(string path)
+    {
+        if (!File.Exists(path)) return "";
+        return await CompressFile(path, Path.ChangeExtension(path, ".zip")).ConfigureAwait(false);
+    }
+
+    public static async Task<string> CompressFile(string inputFile, string outputFile)
+    {
+        await using (var input = new FileStream(inputFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 65536, useAsync: true))
+        await using (var output = new FileStream(outputFile, FileMode.Create, FileAccess.Write, FileShare.None, 65536, useAsync: true))
+        await using (var gzip = new GZipStream(output, CompressionLevel.Optimal))
+        {
+            await input.CopyToAsync(gzip).ConfigureAwait(false);
+        }
+        return outputFile;
+    }
+
+    public void TagUploadTask(string id)
+    {
+        lock (mGate)
+        {
+            var ids = new System.Collections.Generic.List<string>(SdkPrefs.GetString(CACHE_UPLOAD_TAG_KEY, "").Split(','));
+            if (ids.Contains(id)) return;
+            ids.Add(id);
+            SdkPrefs.SetString(CACHE_UPLOAD_TAG_KEY, string.Join(",", ids));
+            SdkPrefs.Save();
+        }
+    }
+
+    public bool GetIsUploaded(string id) =>
+        Array.IndexOf(SdkPrefs.GetString(CACHE_UPLOAD_TAG_KEY, "").Split(','), id) >= 0;
+
+    /// <summary>Deletes day files older than five days; run once, at construction.</summary>
+    public void CheckExpiredLog()
+    {
+        if (!Directory.Exists(mFolder))
+        {
+            try { Directory.CreateDirectory(mFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return;
+        }
+        DateTime now = Engine.Time.UtcNow;
+        foreach (var path in Directory.GetFiles(mFolder))
+        {
+            try
+            {
+                string name = Path.GetFileName(path);
+                var day = DateTime.ParseExact(name.Substring(4, 8), "yyyyMMdd", CultureInfo.InvariantCulture,
+                    DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+                if ((now - day).TotalDays > maxDay) File.Delete(path);
+            }
+            catch (Exception e)
+            {
+                Console.WriteLine("CheckExpiredLog remove cache failed,path is " + path + ": " + e.Message);
+            }
+        }
+    }
+}

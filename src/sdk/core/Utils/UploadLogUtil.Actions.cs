@@ -1,0 +1,88 @@
+namespace ORV.Utils;
+
+/// <summary>The action names of the event log.</summary>
+public sealed partial class UploadLogUtil
+{
+    public readonly string CN_CHANNEL_LOGIN_INIT = "channel_login_init";
+    public readonly string CN_CHANNEL_LOGIN = "channel_login";
+    public readonly string CN_CHANNEL_LOGOUT = "channel_logout";
+    public readonly string CN_CHANNEL_REFRESH_TOKEN = "channel_refresh_token";
+    public readonly string CN_CHANNEL_GET_USER_INFO = "channel_get_user_info";
+    public readonly string CN_ORV_LOGIN = "orv_login";
+    public readonly string CN_ORV_LOGIN_AUTH = "orv_login_auth";
+    public readonly string CN_ORV_CHARACTER_AUTH = "orv_character_auth";
+    public readonly string CN_ORV_BIND_INIT = "orv_bind_init";
+    public readonly string CN_ORV_BIND_AUTH = "orv_bind_auth";
+    public readonly string CN_ORV_LOGIN_GET_MAIL_CODE = "orv_login_get_mail_code";
+    public readonly string CN_CHANNEL_PAY_INIT = "channel_pay_init";
+    public readonly string CN_CHANNEL_GET_PRODUCT_LIST = "channel_gpl";
+    public readonly string CN_CHANNEL_BUY = "channel_buy";
+    public readonly string CN_CHANNEL_BUY_RESULT = "channel_buy_result";
+    public readonly string CN_CHANNEL_CONSUME = "channel_consume";
+    public readonly string CN_CHANNEL_ACKNOWLEDGE = "channel_acknowledge";
+    public readonly string CN_PUSH_REGISTER = "push_register";
+    public readonly string CN_PAY_SUCCESS = "pay_success";
+    public readonly string CN_ORV_GET_PRODUCT_LIST = "orv_gpl";
+    public readonly string CN_ORV_BUY = "orv_buy";
+    public readonly string CN_ORV_BUY_RESULT_STATUS = "orv_buy_result";
+    public readonly string CN_ORV_FILE_UPLOAD = "orv_file_upload";
+    public readonly string CN_VERIFY_ORDER = "verify_order";
+    public readonly string CN_PREPARE_VERIFY_ORDER = "prepare_verify_order";
+    public readonly string CN_FINISH_VERIFY_ORDER = "finish_verify_order";
+    public readonly string CN_VERIFY_ORDER_FAILED = "verify_order_failed";
+    public readonly string PRIVATE_CHAT_CALLBACK = "private_chat_callback";
+
+    public const string CpInitAndLogin = "cp_init_and_login";
+    public const string SdkLoginInit = "sdk_login_init";
+    public const string SdkLoginInitCallback = "sdk_login_init_callback";
+    public const string SdkRefreshToken = "sdk_refresh_token";
+    public const string SdkRefreshTokenCallback = "sdk_refresh_token_callback";
+    public const string SdkLogin = "sdk_login";
+    public const string SdkLoginCallFrequently = "sdk_login_call_frequently";
+    public const string SdkLoginCallback = "sdk_login_callback";
+    public const string SdkServerAuthorize = "sdk_server_authrorize";
+    public const string SdkServerAuthorizeCallback = "sdk_server_authrorize_callback";
+    public const string CpInitAndLoginCallback = "cp_init_and_login_callback";
+    public const string CpPayInit = "cp_pay_init";
+    public const string CpPayInitCallback = "cp_pay_init_callback";
+    public const string CpPayGetProductList = "cp_pay_get_product_list";
+    public const string SdkPayGetBuyList = "sdk_pay_get_buy_list";
+    public const string SdkPayGetBuyListCallback = "sdk_pay_get_buy_list_callback";
+    public const string CpPayGetProductListCallback = "cp_pay_get_product_list_callback";
+    public const string SdkThirdProductList = "sdk_third_product_list";
+    public const string SdkThirdProductListCallback = "sdk_third_product_list_callback";
+    public const string CpPayBuyItem = "cp_pay_buy_item";
+    public const string CpPayBuyItemCallback = "cp_pay_buy_item_callback";
+    public const string SdkCreateOrder = "sdk_create_order";
+    public const string SdkCreateOrderCallback = "sdk_create_order_callback";
+    public const string SdkPayBuyItem = "sdk_pay_buy_item";
+    public const string SdkPayBuyItemCallback = "sdk_pay_buy_item_callback";
+    public const string SdkPayConsume = "sdk_pay_consume";
+    public const string SdkPayConsumeCallback = "sdk_pay_consume_callback";
+    public const string SdkPayVerifyOrder = "sdk_pay_verify_order";
+    public const string SdkPayVerifyOrderCallback = "sdk_pay_verify_order_callback";
+    public const string CpSetCharacterInfo = "cp_set_character_info";
+    public const string SdkCharacterAuthorize = "sdk_character_authorize";
+    public const string SdkCharacterAuthorizeCallback = "sdk_character_authorize_callback";
+    public const string CpSetCharacterInfoCallback = "cp_set_character_info_callback";
+    public const string TranslationError = "translation_error";
+    public const string CN_MAIL_API_INIT = "mail_api_init";
+    public const string CN_MAIL_API_DEINIT = "mail_api_deinit";
+    public const string CN_MAIL_API_DELETE_LOST_MAILS = "mail_api_delete_lost_mails";
+    public const string CN_MAIL_API_CHAT_LOGIN = "mail_api_chat_login";
+    public const string CN_MAIL_API_NEW_MAIL = "mail_api_new_mail";
+    public const string CN_MAIL_API_NEW_MAIL_DEAL = "mail_api_new_mail_deal";
+    public const string CN_MAIL_API_GET_BOXS_INFO = "mail_api_get_boxs_info";
+    public const string CN_MAIL_API_DELETE_MAILS = "mail_api_delete_mails";
+    public const string CN_MAIL_API_READ_MAILS = "mail_api_read_mails";
+    public const string CN_MAIL_API_MOVE_MAILS = "mail_api_move_mails";
+    public const string CN_MAIL_API_NEW_MAIL_TO_GROUP = "mail_api_new_mail_to_group";
+    public const string CN_MAIL_API_GET_MAIL_IDS = "mail_api_get_mail_ids";
+    public const string CN_MAIL_API_GET_MAILS_BRIEF = "mail_api_get_mails_brief";
+    public const string CN_MAIL_API_SYNC_MAIL_STATUS = "mail_api_sync_mail_status";
+    public const string CN_MAIL_API_GET_MAIL_LIST = "mail_api_get_mail_list";
+    public const string CN_MAIL_API_GET_ALL_IDS_LIST = "mail_api_get_all_ids_list";
+    public const string CN_CHAT_API_LOGIN = "chat_api_login";
+    public const string CN_CHAT_API_RELOGIN = "chat_api_relogin";
+
+}

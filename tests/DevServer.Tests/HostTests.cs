@@ -1,0 +1,52 @@
+using System.Linq;
+using System.Net;
+using System.Net.Http;
+using System.Threading.Tasks;
+using DevServer;
+
+namespace DevServer.Tests;
+
+public sealed class HostTests
+{
+    [Fact]
+    public async Task ServesOnLoopbackAndLogsRequests()
+    {
+        await using var server = await DevServerHost.StartAsync();
+        Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
+        using var http = new HttpClient();
+        var text = await http.GetStringAsync(server.BaseUrl + "/ping?x=1");
+        Assert.Equal("pong", text);
+        var record = Assert.Single(server.Requests.ForPath("/ping"));
+        Assert.Equal("GET", record.Method);
+        Assert.Equal("?x=1", record.Query);
+        Assert.Equal(200, record.StatusCode);
+    }
+
+    [Fact]
+    public async Task FaultsApplyByLongestPrefixAndWearOff()
+    {
+        await using var server = await DevServerHost.StartAsync();
+        using var http = new HttpClient();
+        server.Faults.Set("/", Fault.Status(503));
+        server.Faults.Set("/ping", new Fault(FaultKind.Status, StatusCode: 500, Times: 1));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, (await http.GetAsync(server.BaseUrl + "/ping")).StatusCode);
+        // The one-shot fault is used up; the broader one still applies.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(server.BaseUrl + "/ping")).StatusCode);
+        server.Faults.Clear();
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "/ping")).StatusCode);
+
+        server.Faults.Set("/ping", Fault.BadJson());
+        Assert.Equal("{not json", await http.GetStringAsync(server.BaseUrl + "/ping"));
+        Assert.Equal(new[] { 500, 503, 200, 200 }, server.Requests.Snapshot().Select(r => r.StatusCode).ToArray());
+    }
+
+    [Fact]
+    public async Task NoAnswerHoldsUntilTheClientGivesUp()
+    {
+        await using var server = await DevServerHost.StartAsync();
+        server.Faults.Set("/ping", Fault.NoAnswer());
+        using var http = new HttpClient { Timeout = System.TimeSpan.FromMilliseconds(300) };
+        await Assert.ThrowsAsync<TaskCanceledException>(() => http.GetStringAsync(server.BaseUrl + "/ping"));
+    }
+}
