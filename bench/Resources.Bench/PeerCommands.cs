@@ -70,9 +70,10 @@ public static class PeerCommands
         ulong size = reference.Size;
         Console.WriteLine(FormattableString.Invariant(
             $"result={reference.Result.Code} size={size} resumed_from={resumedFrom} received={size - resumedFrom} seconds={seconds:F2} MBps={(size - resumedFrom) / 1048576.0 / seconds:F1} cpu_seconds={cpuSeconds:F2}"));
+        var code = reference.Result.Code;
         reference.Dispose();
         EngineRuntime.Shutdown();
-        return reference.Result.Code == ErrorCode.Success ? 0 : 1;
+        return code == ErrorCode.Success ? 0 : 1;
     }
 
     /// <summary>Many downloads, at most <paramref name="parallel"/> at a time.</summary>

@@ -10,14 +10,14 @@ PORT=${PORT:-5093}
 SECTIONS=${SECTIONS:-download many patch hash}
 rm -rf "$WORK"; mkdir -p "$WORK/cdn/win32/content/bb" "$WORK/out"
 
-dotnet build -c Release -v q bench/Resources.Bench tools/DevServer tools/ContentTool >/dev/null
+for p in bench/Resources.Bench tools/DevServer tools/ContentTool; do dotnet build -c Release -v q "$p" >/dev/null; done
 BENCH="dotnet bench/Resources.Bench/bin/Release/net10.0/Resources.Bench.dll"
 TOOL="dotnet tools/ContentTool/bin/Release/net10.0/ContentTool.dll"
 T() { /usr/bin/time -f "%e s, %U+%S cpu s, %M KB peak" "$@"; }
 
 dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --port "$PORT" --content "$WORK/cdn" >/dev/null &
 SERVER=$!
-trap 'kill $SERVER 2>/dev/null || true' EXIT
+trap 'kill -KILL $SERVER 2>/dev/null || true' EXIT
 BASE="http://127.0.0.1:$PORT/win32/content"
 for _ in $(seq 50); do curl -s "http://127.0.0.1:$PORT/ping" >/dev/null && break; sleep 0.2; done
 

@@ -279,3 +279,27 @@ public class DownloadTaskTests : IDisposable
         Assert.Equal(0f, DownloadUtil.GetProgress(4, 2, 10));
     }
 }
+
+public class DiskFullTests : IDisposable
+{
+    private readonly ContentWorld mWorld = new();
+
+    public void Dispose() => mWorld.Dispose();
+
+    [Fact]
+    public void FullDiskDuringADownloadIsReportedAsDiskFull()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        string url = mWorld.Publish("f/full", ContentWorld.RandomBytes(200_000, 9));
+        string local = Path.Combine(mWorld.Folder, "dl", "full");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        // Every write to the temporary file lands on a device that is always full.
+        File.CreateSymbolicLink(local + "_tmp", "/dev/full");
+        var reference = DownloadTask.Get(url, local);
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+        Assert.Equal(ErrorCode.DiskFull, reference.Result.Code);
+        Assert.False(File.Exists(local));
+        reference.Dispose();
+    }
+}

@@ -75,6 +75,19 @@ public class RangeHandlerTests : IDisposable
     }
 
     [Fact]
+    public void FullDiskStopsTheTransferWithTheDiskFullCode()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        string url = mWorld.Publish("r/full", ContentWorld.RandomBytes(3 << 20, 4));
+        var (request, handler) = Start(url, "/dev/full");
+        request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => request.IsDone));
+        Assert.NotEqual(WebRequestResult.Success, request.Result);
+        Assert.Equal(ErrorCode.DiskFull, HResult.ToErrorCode(handler.ErrorCode));
+        request.Dispose();
+    }
+
+    [Fact]
     public void BuffersAreKeptForAWhileThenDropped()
     {
         var buffer = DownloadBufferPool.Get(1024);

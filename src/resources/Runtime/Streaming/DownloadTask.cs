@@ -285,6 +285,10 @@ public sealed class DownloadTask
                     m_Result.Target = Url;
                     m_Result.Error = error;
                 }
+                // A write that found the disk full is reported as such, so the caller can tell the user.
+                if (request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
+                    && HResult.ToErrorCode(HResult.OfIOError(file.WriteErrorCode)) == ErrorCode.DiskFull)
+                    m_Result.Code = ErrorCode.DiskFull;
             }
         }
         Close();

@@ -21,11 +21,6 @@ public sealed class WebRequest : IDisposable
         m_DownloadTaskRef = DownloadTask.Get(url, localPath);
     }
 
-    ~WebRequest()
-    {
-        // Only the shared table may still hold the task; the main thread owns it, so leave it be.
-    }
-
     public static WebRequest Get(string url, string localPath) => new(url, localPath);
 
     public static WebRequest BeginRequest(string url, string localPath) => new(url, localPath);
@@ -97,7 +92,6 @@ public sealed class WebRequest : IDisposable
         m_DownloadTaskRef = null;
         Handler?.Dispose();
         Handler = null;
-        GC.SuppressFinalize(this);
     }
 
     private void OnProgress(float progress) => onProgress?.Invoke(progress);
