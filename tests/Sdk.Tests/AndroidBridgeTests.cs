@@ -59,6 +59,29 @@ public sealed class AndroidBridgeTests : SdkTestBase
     }
 
     [Fact]
+    public void Advertising_id_callback_runs_once_when_the_answer_comes_after_the_time_out()
+    {
+        QeOpenUDID.AdvertisingIdHandler? pending = null;
+        var old = QeOpenUDID.EngineAdvertisingIdentifier;
+        QeOpenUDID.EngineAdvertisingIdentifier = handler => { pending = handler; return true; };
+        try
+        {
+            var results = new List<bool>();
+            QeOpenUDID.VerifyAdvertisingID(ok => results.Add(ok));
+            Host.Clock.Advance(3.1);
+            Assert.True(PumpUntil(() => results.Count == 1));
+            pending!("late-ad-id", true, "");
+            Host.Step(3, 0.1);
+            Assert.Equal(new[] { false }, results);
+            Assert.Equal("late-ad-id", QeOpenUDID.GetADID());
+        }
+        finally
+        {
+            QeOpenUDID.EngineAdvertisingIdentifier = old;
+        }
+    }
+
+    [Fact]
     public void Device_id_may_refuse_before_its_start_finished()
     {
         QeOpenUDID.SetUdidExceptionEnable(true);
