@@ -71,6 +71,22 @@ public abstract class SdkTestBase : IDisposable
         return done();
     }
 
+    /// <summary>
+    /// Lets a task finish while frames run: the engine's main-thread context only resumes awaits
+    /// during frames, so a test awaits tasks only once they are complete.
+    /// </summary>
+    protected Task Done(Task task)
+    {
+        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        return task;
+    }
+
+    protected Task<T> Done<T>(Task<T> task)
+    {
+        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        return task;
+    }
+
     /// <summary>Resolves the service addresses from the DevServer.</summary>
     protected void ResolveNames()
     {

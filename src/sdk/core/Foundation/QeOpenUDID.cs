@@ -82,21 +82,27 @@ public static class QeOpenUDID
         return guid;
     }
 
-    public static void VerifyAdvertisingID(Action<bool>? callback)
+    public static void VerifyAdvertisingID(Action<bool>? given)
     {
+        // The first of the answer and the time-out wins; a late answer does not call back again.
+        int fired = 0;
+        Action<bool> callback = ok =>
+        {
+            if (System.Threading.Interlocked.Exchange(ref fired, 1) == 0) given?.Invoke(ok);
+        };
         if (SdkPrefs.GetString(KEY_ADID, "").Length > 0)
         {
-            callback?.Invoke(true);
+            callback(true);
             return;
         }
         LogUtil.I?.Log("Verify advertising id.");
         sResponseReceived = false;
         void Loader(string id)
         {
-            if (string.IsNullOrWhiteSpace(id)) { callback?.Invoke(false); return; }
+            if (string.IsNullOrWhiteSpace(id)) { callback(false); return; }
             SdkPrefs.SetString(KEY_ADID, id);
             SdkPrefs.Save();
-            callback?.Invoke(true);
+            callback(true);
         }
         bool started = EngineAdvertisingIdentifier((advertisingId, trackingEnabled, error) =>
         {
@@ -110,7 +116,7 @@ public static class QeOpenUDID
             }
             SdkPrefs.SetString(KEY_ADID, advertisingId);
             SdkPrefs.Save();
-            callback?.Invoke(true);
+            callback(true);
         });
         if (!started)
         {
@@ -128,7 +134,7 @@ public static class QeOpenUDID
                 OrvThreadMgr.RunInMainThread(() =>
                 {
                     LogUtil.I?.Log("current device requestAdvertisingIdentifierAsync unknown error occur, directly callback false");
-                    callback?.Invoke(false);
+                    callback(false);
                 }, false, OrvThreadMgr.Undefine);
             });
             timer.Start();
@@ -136,7 +142,7 @@ public static class QeOpenUDID
         catch (Exception e)
         {
             LogUtil.I?.Log("create timer cause exception e=" + e.Message);
-            if (!sResponseReceived) callback?.Invoke(false);
+            if (!sResponseReceived) callback(false);
         }
     }
 

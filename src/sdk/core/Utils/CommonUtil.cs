@@ -48,10 +48,10 @@ public sealed partial class CommonUtil
         catch (FormatException) { return def; }
     }
 
-    /// <summary>Every UTF-8 byte as "%" and two lower-case hex digits; "" for a blank text.</summary>
+    /// <summary>Every UTF-8 byte as "%" and two lower-case hex digits; "" for an empty text.</summary>
     public static string UrlEncode(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return "";
+        if (string.IsNullOrEmpty(text)) return "";
         var sb = new StringBuilder(text.Length * 3);
         foreach (byte b in Encoding.UTF8.GetBytes(text)) sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
         return sb.ToString();

@@ -1,0 +1,25 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Sdk.Bench;
+
+[ShortRunJob]
+[MemoryDiagnoser]
+public class RequestBench
+{
+    private RequestPath mPath = null!;
+
+    [Params(false, true)]
+    public bool Post { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => mPath = RequestPath.StartAsync().GetAwaiter().GetResult();
+
+    [GlobalCleanup]
+    public void Cleanup() => mPath.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    [Benchmark(Baseline = true)]
+    public void PlainHttpClient() => mPath.Plain(Post);
+
+    [Benchmark]
+    public void SdkRequestPath() => mPath.Sdk(Post);
+}

@@ -1,0 +1,162 @@
+using System;
+using System.IO;
+using System.IO.Compression;
+using System.Linq;
+using System.Text;
+using System.Threading.Tasks;
+using ORV;
+using ORV.Utils;
+
+namespace Sdk.Tests;
+
+public sealed class LogCacheTests : SdkTestBase
+{
+    public LogCacheTests(DevServerFixture fixture) : base(fixture) { }
+
+    private static string Folder => Path.Combine(Engine.Application.PersistentDataPath, "orv", "log");
+
+    [Fact]
+    public async Task Lines_reach_the_day_file_in_the_documented_form()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        LogUtil.I!.Log("Start register new Update.", "[Tag]");
+        await Done(LogCache.Instance.Flush());
+        string file = Path.Combine(Folder, "log_" + Host.Clock.UtcNow.ToString("yyyyMMdd") + ".log");
+        Assert.Equal("[UTC 2026-01-01 00:00:00.000] [Information] [sdkorv] Start register new Update.\n", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void With_both_switches_off_there_is_no_logger()
+    {
+        Assert.Null(LogUtil.I);
+        LogUtil.SetInternalLogEnable(true);
+        Assert.NotNull(LogUtil.I);
+    }
+
+    [Fact]
+    public async Task Error_lines_carry_at_most_ten_frames()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        static void Deep(int n) { if (n == 0) LogUtil.I!.LogError("boom"); else Deep(n - 1); }
+        Deep(20);
+        await Done(LogCache.Instance.Flush());
+        string text = File.ReadAllText(LogCache.Instance.CurrentPath);
+        Assert.Equal(10, text.Split('\n').Count(l => l.StartsWith(" -at ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_full_buffer_is_flushed_first_and_an_oversized_line_is_dropped()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        var cache = LogCache.Instance;
+        await Done(cache.WriteLog(new string('a', 1048000)));
+        await Done(cache.WriteLog(new string('b', 1000)));
+        Assert.Equal(1000, cache.CacheSize);
+        Assert.Equal(1048000, new FileInfo(cache.CurrentPath).Length);
+        await Done(cache.WriteLog(new string('c', 1048577)));
+        Assert.Equal(0, cache.CacheSize);
+        Assert.Equal(1049000, new FileInfo(cache.CurrentPath).Length);
+    }
+
+    [Fact]
+    public async Task Lines_written_during_a_flush_are_kept()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        var cache = LogCache.Instance;
+        await Done(cache.WriteLog("first\n"));
+        var flushing = cache.Flush();
+        var writers = Enumerable.Range(0, 8).Select(i => Task.Run(() => { for (int j = 0; j < 100; j++) cache.WriteLog("w" + i + "-" + j + "\n"); })).ToArray();
+        await Done(Task.WhenAll(writers));
+        await Done(flushing);
+        await Done(cache.Flush());
+        var lines = File.ReadAllLines(cache.CurrentPath);
+        Assert.Equal(801, lines.Length);
+        Assert.Equal("first", lines[0]);
+    }
+
+    [Fact]
+    public async Task A_day_file_at_its_cap_switches_collect_logging_off_and_keeps_the_buffer()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        var cache = LogCache.Instance;
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(cache.CurrentPath, new byte[10485000]);
+        await Done(cache.WriteLog(new string('x', 1000)));
+        await Done(cache.Flush());
+        Assert.False(LogUtil.GetCollectLogEnable());
+        Assert.Equal(1000, cache.CacheSize);
+        Assert.Equal(10485000, new FileInfo(cache.CurrentPath).Length);
+    }
+
+    [Fact]
+    public void Files_older_than_five_days_expire_under_the_manual_clock()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "log_20251226.log"), "x");
+        File.WriteAllText(Path.Combine(Folder, "log_20251227.zip"), "x");
+        File.WriteAllText(Path.Combine(Folder, "log_20251228.log"), "x");
+        File.WriteAllText(Path.Combine(Folder, "notes.txt"), "x");
+        Host.Clock.Advance(TimeSpan.FromHours(1));
+        _ = LogCache.Instance;
+        Assert.False(File.Exists(Path.Combine(Folder, "log_20251226.log")));
+        Assert.False(File.Exists(Path.Combine(Folder, "log_20251227.zip")));
+        Assert.True(File.Exists(Path.Combine(Folder, "log_20251228.log")));
+        Assert.True(File.Exists(Path.Combine(Folder, "notes.txt")));
+    }
+
+    [Fact]
+    public void Automatic_flush_comes_after_sixty_seconds()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        LogUtil.I!.Log("tick");
+        Host.Step(50, 1.0);
+        Assert.False(File.Exists(LogCache.Instance.CurrentPath));
+        Host.Step(15, 1.0);
+        Assert.True(PumpUntil(() => File.Exists(LogCache.Instance.CurrentPath) && LogCache.Instance.CacheSize == 0));
+    }
+
+    [Fact]
+    public async Task Upload_order_sends_gzip_once_and_records_its_id()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        LogUtil.I!.Log("for upload");
+        var order = new UploadLogCacheData { ID = "abc", Date = Host.Clock.UtcNow.ToString("yyyyMMdd"), UploadURL = Server.BaseUrl + "/upload/day" };
+        await Done(LogUtil.UploadLogCache(order));
+        byte[] sent = Dev.PutUploads["day"];
+        using var gzip = new GZipStream(new MemoryStream(sent), CompressionMode.Decompress);
+        using var reader = new StreamReader(gzip, Encoding.UTF8);
+        Assert.EndsWith("for upload\n", reader.ReadToEnd());
+        Assert.Equal(",abc", SdkPrefs.GetString(LogCache.CACHE_UPLOAD_TAG_KEY));
+        Assert.False(File.Exists(Path.ChangeExtension(LogCache.Instance.CurrentPath, ".zip")));
+        Assert.True(File.Exists(LogCache.Instance.CurrentPath));
+
+        Dev.PutUploads.Clear();
+        await Done(LogUtil.UploadLogCache(order));
+        Assert.Empty(Dev.PutUploads);
+    }
+
+    [Theory]
+    [InlineData("http://203.0.113.9/upload/x")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("relative/path")]
+    public async Task Upload_address_must_be_https(string url)
+    {
+        SdkSettings.AllowLoopbackHttp = false;
+        string file = Path.GetTempFileName();
+        try { Assert.False(await Done(LogUtil.UploadToOssAsync(url, file))); }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public async Task Registered_tokens_are_masked_in_log_lines()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        V3SDKManager.Instance.AuthResultInfo.jwt = "secret-account-token-123";
+        LogUtil.I!.Log("sending secret-account-token-123 now");
+        await Done(LogCache.Instance.Flush());
+        string text = File.ReadAllText(LogCache.Instance.CurrentPath);
+        Assert.DoesNotContain("secret-account-token-123", text);
+        Assert.Contains(TokenMask.Mask, text);
+        Assert.DoesNotContain("secret-account-token-123", V3SDKManager.Instance.AuthResultInfo.ToString());
+    }
+}

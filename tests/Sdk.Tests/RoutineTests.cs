@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Threading;
+using ORV;
+
+namespace Sdk.Tests;
+
+public sealed class RoutineTests : SdkTestBase
+{
+    public RoutineTests(DevServerFixture fixture) : base(fixture) { }
+
+    private static IEnumerator Counter(List<int> ticks, int steps, float wait)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            ticks.Add(i);
+            yield return new OrvWaitForSeconds(wait);
+        }
+    }
+
+    [Fact]
+    public void Named_routines_run_suspend_resume_and_stop()
+    {
+        var ticks = new List<int>();
+        ORVCoroutineMgr.StartCoroutine(Counter(ticks, 100, 0.5f), "count");
+        Assert.Single(ticks);
+        Host.Step(6, 0.1);
+        Assert.Equal(2, ticks.Count);
+        ORVCoroutineMgr.SuspendCoroutine("count");
+        Host.Step(20, 0.1);
+        Assert.Equal(2, ticks.Count);
+        ORVCoroutineMgr.ResumeCoroutine("count");
+        Host.Step(6, 0.1);
+        Assert.Equal(3, ticks.Count);
+        Assert.True(ORVCoroutineMgr.HasCoroutine("count"));
+        ORVCoroutineMgr.StopCoroutine("count");
+        Host.Step(10, 0.1);
+        Assert.Equal(3, ticks.Count);
+        Assert.False(ORVCoroutineMgr.HasCoroutine("count"));
+    }
+
+    [Fact]
+    public void A_newer_routine_takes_the_name_and_finished_ones_leave_the_table()
+    {
+        var a = new List<int>();
+        var b = new List<int>();
+        ORVCoroutineMgr.StartCoroutine(Counter(a, 100, 0.1f), "same");
+        ORVCoroutineMgr.StartCoroutine(Counter(b, 2, 0.1f), "same");
+        Host.Step(5, 0.1);
+        Assert.Single(a);
+        Assert.Equal(2, b.Count);
+        Assert.False(ORVCoroutineMgr.HasCoroutine("same"));
+    }
+
+    private sealed class Flag : IYieldObject
+    {
+        public bool Done;
+        public bool IsDone() => Done;
+    }
+
+    [Fact]
+    public void Yield_objects_hold_a_routine_and_delayed_calls_wait_game_time()
+    {
+        var flag = new Flag();
+        bool after = false;
+        ORVCoroutineMgr.StartCoroutine(Wait(flag, () => after = true));
+        Host.Step(5, 0.1);
+        Assert.False(after);
+        flag.Done = true;
+        Host.Step(2, 0.1);
+        Assert.True(after);
+
+        bool delayed = false, endOfFrame = false;
+        ORVCoroutineMgr.DelayCall(1f, () => delayed = true);
+        ORVCoroutineMgr.CallEndOfFrame(() => endOfFrame = true);
+        Host.Step(1, 0.1);
+        Assert.True(endOfFrame);
+        Host.Step(5, 0.1);
+        Assert.False(delayed);
+        Host.Step(6, 0.1);
+        Assert.True(delayed);
+    }
+
+    private static IEnumerator Wait(Flag flag, System.Action done)
+    {
+        yield return flag;
+        done();
+    }
+
+    [Fact]
+    public void Operation_queue_runs_in_order_and_survives_a_failing_operation()
+    {
+        var queue = new ORVOperationQueue();
+        var order = new List<string>();
+        using var finished = new ManualResetEventSlim();
+        queue.AddOperation(new ORVOperation(c => { order.Add("A"); c(); }));
+        queue.AddOperation(new ORVOperation(c => throw new System.InvalidOperationException("bad")));
+        var never = new ORVOperation(c => order.Add("B"));
+        queue.AddOperation(never);
+        queue.AddOperation(new ORVOperation(c => { order.Add("C"); c(); finished.Set(); }));
+        Assert.True(finished.Wait(5000));
+        Assert.Equal(new[] { "A", "B", "C" }, order);
+        Assert.True(never.IsExecuting);
+        Assert.False(never.IsFinished);
+    }
+}

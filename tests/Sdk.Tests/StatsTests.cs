@@ -1,0 +1,109 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using ORV;
+using ORV.Utils;
+using ORV.Utils.NetStats;
+
+namespace Sdk.Tests;
+
+public sealed class StatsTests : SdkTestBase
+{
+    public StatsTests(DevServerFixture fixture) : base(fixture) { }
+
+    private static string StatsFile => Path.Combine(GlobalUtil.sHttpStatsPath, CacheHelper.CurProcessStatsFileName);
+
+    [Fact]
+    public async Task Records_reach_the_file_in_batches_of_ten_and_on_background()
+    {
+        var cache = new CacheHelper();
+        for (int i = 0; i < 9; i++) await Done(cache.Put("https://h.example/p/" + i + "?q=1", "Get", "gateway2", i % 2 == 0, 5));
+        Assert.Equal(9, cache.MemoryCount);
+        Assert.False(File.Exists(StatsFile));
+        await Done(cache.Put("https://h.example/last", "Post", "gateway2", false, 5));
+        Assert.Equal(0, cache.MemoryCount);
+        var lines = File.ReadAllLines(StatsFile);
+        Assert.Equal(10, lines.Length);
+        Assert.StartsWith("{\"service\":\"gateway2\",\"host\":\"h.example\",\"method\":\"Get\",\"path\":\"/p/0\",\"sdk_version\":\"v5.6.19-1\",\"result\":\"success\",\"req_unix_milli\":5,", lines[0]);
+
+        await Done(cache.Put("https://h.example/one", "Get", "gateway2", true, 5));
+        V3SDKManager.Instance.FireEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, Array.Empty<object?>());
+        Assert.True(PumpUntil(() => cache.MemoryCount == 0));
+        Assert.True(PumpUntil(() => File.ReadAllLines(StatsFile).Length == 11));
+    }
+
+    [Theory]
+    [InlineData("https://h.example/sdklog/batchupload?x=1")]
+    [InlineData("https://h.example/api/mail/polling/x")]
+    [InlineData("https://h.example/character/heartbeat2")]
+    [InlineData("not a url")]
+    public async Task Blocked_or_malformed_addresses_are_not_counted(string url)
+    {
+        var cache = new CacheHelper();
+        await Done(cache.Put(url, "Get", "s", true, 1));
+        Assert.Equal(0, cache.MemoryCount);
+    }
+
+    [Fact]
+    public async Task Records_past_the_run_limit_are_dropped()
+    {
+        var cache = new CacheHelper();
+        var puts = Enumerable.Range(0, CacheHelper.AllowMaxCollectCount + 3).Select(_ => cache.Put("https://h.example/p", "Get", "s", true, 1)).ToArray();
+        await Done(Task.WhenAll(puts));
+        Assert.Equal(CacheHelper.AllowMaxCollectCount, File.ReadAllLines(StatsFile).Length);
+        Assert.Equal(CacheHelper.AllowMaxCollectCount + 3, cache.CollectCount);
+    }
+
+    [Fact]
+    public async Task Old_files_are_uploaded_expired_or_left_by_age()
+    {
+        ResolveNames();
+        V3SDKManager.Instance.appInfo = AppInfo(NameAddress);
+        long created = long.Parse(CacheHelper.CurProcessStatsFileName, CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(GlobalUtil.sHttpStatsPath);
+        string Make(string name) { var p = Path.Combine(GlobalUtil.sHttpStatsPath, name); File.WriteAllText(p, "{}\n"); return p; }
+        string own = Make(CacheHelper.CurProcessStatsFileName);
+        string expired = Make((created - UploadHelper._sSevenDaysMillis).ToString(CultureInfo.InvariantCulture));
+        string sent = Make((created - UploadHelper._sSevenDaysMillis + 1).ToString(CultureInfo.InvariantCulture));
+        string junk = Make("stats.txt");
+
+        var oldDelay = UploadHelper.Delay;
+        UploadHelper.Delay = _ => Task.CompletedTask;
+        try { await Done(UploadHelper.UploadFileIfNeed()); }
+        finally { UploadHelper.Delay = oldDelay; }
+
+        Assert.True(File.Exists(own));
+        Assert.False(File.Exists(expired));
+        Assert.False(File.Exists(sent));
+        Assert.False(File.Exists(junk));
+        Assert.Equal("{}\n", Assert.Single(Dev.StatsUploads));
+        var request = Assert.Single(Server.Requests.ForPath("/collector/sdkstats/req"));
+        Assert.Equal(200, request.StatusCode);
+    }
+
+    [Fact]
+    public async Task Upload_keeps_the_file_when_the_collector_refuses()
+    {
+        ResolveNames();
+        V3SDKManager.Instance.appInfo = AppInfo(NameAddress);
+        Dev.CollectorAccepts = false;
+        string file = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "{}\n");
+        bool? ok = null;
+        await Done(UploadHelper.UploadFile(file, s => ok = s));
+        Assert.False(ok);
+        File.Delete(file);
+    }
+
+    [Fact]
+    public void With_statistics_off_completions_pass_through_and_nothing_is_written()
+    {
+        bool called = false;
+        var wrapped = HttpStatsManager.CreateStatsCallBack("https://h.example/p", "Get", Names.ServerName.GateWay, (Http2.RequestCallBack)((s, m, c) => called = true));
+        wrapped(true, "m", "c");
+        Assert.True(called);
+        Assert.Null(HttpStatsManager.LastPut);
+    }
+}
