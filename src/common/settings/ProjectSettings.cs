@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Engine;
 using QEL.Internal;
 
 namespace QEL.Settings
@@ -18,13 +19,13 @@ namespace QEL.Settings
             Type type = typeof(T);
             if (m_Settings.TryGetValue(type, out SettingsAsset? cached))
             {
-                if (SettingsAsset.IsAlive(cached))
+                if (EngineObject.IsAlive(cached))
                     return (T)cached;
                 m_Settings.Remove(type);
                 EngineConsole.Log("ProjectSetting '" + type.Name + "' may be destroyed, try to reload.");
             }
             T? loaded = SerializedUtils.LoadSerializedFile<T>();
-            if (SettingsAsset.IsAlive(loaded))
+            if (EngineObject.IsAlive(loaded))
                 m_Settings[type] = loaded!;
             else
                 EngineConsole.LogError("ProjectSetting '" + type.Name + "' not found.");

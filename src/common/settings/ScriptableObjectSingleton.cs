@@ -1,3 +1,5 @@
+using Engine;
+
 namespace QEL.Settings
 {
     /// <summary>A settings asset reached through its type, loaded on first use.</summary>

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
 using System.Text.Json;
+using Engine;
 using QEL.Internal;
 
 namespace QEL.Settings
@@ -14,20 +15,14 @@ namespace QEL.Settings
     /// </summary>
     public static class SerializedUtils
     {
-        private static readonly JsonSerializerOptions sJsonOptions = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            PropertyNameCaseInsensitive = false,
-        };
-
         private static Dictionary<string, SettingsAsset>? m_SerializedObjects;
 
         /// <summary>The loader hook: a path to a settings asset. The resource framework installs it at start.</summary>
         public static Func<string, SettingsAsset?>? SerializedLoader { get; set; }
 
         /// <summary>
-        /// Loads a packaged resource by name for a settings type. By default it reads
-        /// "Resources/&lt;name&gt;.json" from the packaged data folder as the type's fields.
+        /// Loads a packaged resource by name for a settings type. By default it is the engine's
+        /// built-in resource load ("Resources/&lt;name&gt;.json" in the packaged data).
         /// </summary>
         public static Func<string, Type, SettingsAsset?> PackagedResourceLoader { get; set; } = LoadPackagedJson;
 
@@ -65,7 +60,7 @@ namespace QEL.Settings
         {
             string path = GetSerializedPath<T>();
             T? asset = LoadSerializedFile(path, IsSerializedAsProjectSetting<T>(), typeof(T)) as T;
-            if (!SettingsAsset.IsAlive(asset))
+            if (!EngineObject.IsAlive(asset))
             {
                 EngineConsole.LogError("Load serialized file failed: " + path);
                 return null;
@@ -73,11 +68,14 @@ namespace QEL.Settings
             return asset;
         }
 
-        /// <summary>Destroys an alive asset; references to it stop being alive at once.</summary>
+        /// <summary>
+        /// Drops an alive asset from the engine's resource cache and destroys it at once, so references
+        /// to it stop being alive and the next load reads a fresh one.
+        /// </summary>
         public static void Unload(SettingsAsset? asset)
         {
-            if (SettingsAsset.IsAlive(asset))
-                asset!.Destroy();
+            if (EngineObject.IsAlive(asset))
+                Engine.Resources.Unload(asset!);
         }
 
         public static void UnloadAll()
@@ -89,17 +87,17 @@ namespace QEL.Settings
             m_SerializedObjects.Clear();
         }
 
-        /// <summary>Makes a settings asset of the given type from JSON naming its fields; none when it does not parse.</summary>
+        /// <summary>
+        /// Makes a settings asset of the given type from a JSON object naming its saved members (the
+        /// engine's settings format); none, with a console error, when the text does not parse.
+        /// </summary>
         public static SettingsAsset? FromJson(Type type, string json)
         {
-            if (!typeof(SettingsAsset).IsAssignableFrom(type))
+            if (!typeof(SettingsAsset).IsAssignableFrom(type) || type.IsAbstract)
                 return null;
             try
             {
-                if (JsonSerializer.Deserialize(json, type, sJsonOptions) is not SettingsAsset asset)
-                    return null;
-                asset.Name = type.Name;
-                return asset;
+                return SettingsAsset.FromJson(type, json);
             }
             catch (JsonException e)
             {
@@ -120,7 +118,7 @@ namespace QEL.Settings
             m_SerializedObjects ??= new Dictionary<string, SettingsAsset>();
             if (m_SerializedObjects.TryGetValue(serializedPath, out SettingsAsset? cached))
             {
-                if (SettingsAsset.IsAlive(cached))
+                if (EngineObject.IsAlive(cached))
                     return cached;
                 m_SerializedObjects.Remove(serializedPath);
             }
@@ -131,7 +129,7 @@ namespace QEL.Settings
                 Func<string, SettingsAsset?>? loader = SerializedLoader;
                 if (loader != null)
                     result = loader(serializedPath);
-                if (!SettingsAsset.IsAlive(result) && type != null)
+                if (!EngineObject.IsAlive(result) && type != null)
                     result = PackagedResourceLoader(Path.GetFileNameWithoutExtension(serializedPath), type);
             }
             else
@@ -143,28 +141,18 @@ namespace QEL.Settings
                     result = loader(serializedPath);
             }
 
-            if (SettingsAsset.IsAlive(result))
+            if (EngineObject.IsAlive(result))
                 m_SerializedObjects[serializedPath] = result!;
             return result;
         }
 
+        // The engine's built-in resources ("Resources/<name>.json" in the packaged data, sub-folders
+        // searched too); before the engine has a packaged folder there is nothing to read.
         private static SettingsAsset? LoadPackagedJson(string name, Type type)
         {
-            string root = Engine.Application.PackagedDataPath;
-            if (string.IsNullOrEmpty(root))
+            if (string.IsNullOrEmpty(Engine.Application.PackagedDataPath))
                 return null;
-            string path = Path.Combine(root, "Resources", name + ".json");
-            if (!File.Exists(path))
-                return null;
-            try
-            {
-                return FromJson(type, File.ReadAllText(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineConsole.LogError("Settings file '" + path + "' cannot be read: " + e.Message);
-                return null;
-            }
+            return Engine.Resources.Load(name, type) as SettingsAsset;
         }
     }
 }

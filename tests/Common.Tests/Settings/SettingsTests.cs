@@ -60,7 +60,7 @@ namespace Common.Tests.Settings
             Assert.Equal(new[] { "Assets/QEL Settings/Resources/GameSettings.asset" }, mHookCalls);
 
             // A destroyed asset is loaded again.
-            first.Destroy();
+            EngineObject.DestroyImmediate(first);
             Assert.NotSame(first, GameSettings.Instance);
             Assert.Equal(2, mHookCalls.Count);
         }
@@ -137,13 +137,61 @@ namespace Common.Tests.Settings
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, "GameSettings.json"), "{\"Speed\":");
             Assert.Null(GameSettings.Instance);
-            Assert.StartsWith("Settings 'GameSettings' do not parse: ", mConsole.OfType(LogType.Error)[0]);
+            Assert.StartsWith("Resource 'GameSettings' ", mConsole.OfType(LogType.Error)[0]);
+            Assert.Equal("Load serialized file failed: Assets/QEL Settings/Resources/GameSettings.asset", mConsole.OfType(LogType.Error)[1]);
+
+            Assert.Null(SerializedUtils.FromJson(typeof(GameSettings), "[1]"));
+            Assert.StartsWith("Settings 'GameSettings' do not parse: ", mConsole.OfType(LogType.Error)[2]);
+            Assert.Null(SerializedUtils.FromJson(typeof(string), "{}"));
+        }
+
+        [Fact]
+        public void PackagedAssetsUseTheEngineFormatAndReloadReadsTheFileAgain()
+        {
+            string folder = Path.Combine(Application.PackagedDataPath, "Resources", "nested");
+            Directory.CreateDirectory(folder);
+            string file = Path.Combine(folder, "GameSettings.json");
+            // Comments, trailing commas and former member names are the engine's settings format.
+            File.WriteAllText(file, "{ // tuned\n \"OldSpeed\": 4, \"Title\": \"a\", }");
+
+            GameSettings first = GameSettings.Instance!;
+            Assert.Equal(4, first.Speed);
+            Assert.Equal(1, first.AfterLoadCalls);
+            Assert.Same(first, Engine.Resources.Load<GameSettings>("GameSettings"));
+
+            File.WriteAllText(file, "{\"Speed\": 5}");
+            GameSettings second = GameSettings.Reload()!;
+            Assert.True(first.IsDestroyed);
+            Assert.Equal(5, second.Speed);
+            Assert.Equal("", second.Title);
+
+            SerializedUtils.UnloadAll();
+            Assert.True(second.IsDestroyed);
+            Assert.NotSame(second, Engine.Resources.Load<GameSettings>("GameSettings"));
+        }
+
+        [Fact]
+        public void AHookCanBuildAssetsFromJson()
+        {
+            SerializedUtils.SerializedLoader = path => SerializedUtils.FromJson(typeof(GameSettings), "{\"Speed\": 9, \"Title\": \"" + path + "\"}");
+            GameSettings loaded = ProjectSettings.Get<GameSettings>()!;
+            Assert.Equal(9, loaded.Speed);
+            Assert.Equal("Assets/QEL Settings/Resources/GameSettings.asset", loaded.Title);
+            Assert.Equal(1, loaded.AfterLoadCalls);
+            Assert.Equal("GameSettings", loaded.Name);
+            Assert.Empty(mConsole.OfType(LogType.Error));
         }
 
         public sealed class GameSettings : QELProjectSetting<GameSettings>
         {
+            [FormerName("OldSpeed")]
             public int Speed;
             public string Title = "";
+
+            [NonSerializedSetting]
+            public int AfterLoadCalls;
+
+            protected override void OnAfterLoad() => AfterLoadCalls++;
         }
 
         [SerializedPath("Config\\plain.asset")]
