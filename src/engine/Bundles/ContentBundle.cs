@@ -28,6 +28,12 @@ public sealed class ContentBundle
     private readonly EngineObject?[] mObjects;
     private SafeFileHandle? mFile;
 
+    static ContentBundle()
+    {
+        // Bundle files stay open while loaded; the engine's end closes them.
+        EngineRuntime.ShuttingDown += () => UnloadAllBundles(false);
+    }
+
     private ContentBundle(string path, SafeFileHandle file, ushort flags, ContentBundleFormat.Entry[] entries, long dataStart)
     {
         mPath = path;

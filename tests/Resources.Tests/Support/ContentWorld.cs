@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
+using System.Threading.Tasks;
 using DevServer;
 using Engine;
 
@@ -25,8 +26,9 @@ public sealed class ContentWorld : IDisposable
             TemporaryCachePath = Path.Combine(mDir.Path, "cache"),
             LogToStandardOutput = false,
         });
+        // The engine's main-thread context is on this thread now: start and stop the server off it.
         if (startServer)
-            Server = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = ContentRoot }).GetAwaiter().GetResult();
+            Server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { ContentRoot = ContentRoot })).GetAwaiter().GetResult();
     }
 
     public HeadlessHost Host { get; }
@@ -87,7 +89,7 @@ public sealed class ContentWorld : IDisposable
 
     public void Dispose()
     {
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (Server != null) Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Host.Dispose();
         mDir.Dispose();
     }

@@ -19,6 +19,8 @@ public sealed class Crc32 : HashAlgorithm
     private uint m_Hash;
     private readonly uint m_Seed;
     private readonly uint[] m_Table;
+    // The standard parameters use the platform's vectorised CRC-32 for streamed hashing.
+    private readonly System.IO.Hashing.Crc32? m_Fast;
 
     public Crc32() : this(DefaultPolynomial, DefaultSeed) { }
 
@@ -27,23 +29,39 @@ public sealed class Crc32 : HashAlgorithm
         m_Table = InitializeTable(polynomial);
         m_Seed = m_Hash = seed;
         HashSizeValue = 32;
+        if (polynomial == DefaultPolynomial && seed == DefaultSeed) m_Fast = new System.IO.Hashing.Crc32();
     }
 
-    public override void Initialize() => m_Hash = m_Seed;
+    public override void Initialize()
+    {
+        m_Hash = m_Seed;
+        m_Fast?.Reset();
+    }
 
-    protected override void HashCore(byte[] array, int ibStart, int cbSize) =>
-        m_Hash = CalculateHash(m_Table, m_Hash, array, ibStart, cbSize);
+    protected override void HashCore(byte[] array, int ibStart, int cbSize) => HashCore(array.AsSpan(ibStart, cbSize));
 
-    protected override void HashCore(ReadOnlySpan<byte> source) => m_Hash = Update(m_Table, m_Hash, source);
+    protected override void HashCore(ReadOnlySpan<byte> source)
+    {
+        if (m_Fast != null) m_Fast.Append(source);
+        else m_Hash = Update(m_Table, m_Hash, source);
+    }
 
-    protected override byte[] HashFinal() => UInit32ToBigEndianBytes(~m_Hash);
+    protected override byte[] HashFinal()
+    {
+        if (m_Fast == null) return UInit32ToBigEndianBytes(~m_Hash);
+        uint value = m_Fast.GetCurrentHashAsUInt32();
+        m_Fast.Reset();
+        return UInit32ToBigEndianBytes(value);
+    }
 
     public static uint Compute(byte[] buffer) => Compute(DefaultSeed, buffer);
 
     public static uint Compute(uint seed, byte[] buffer) => Compute(DefaultPolynomial, seed, buffer);
 
     public static uint Compute(uint polynomial, uint seed, byte[] buffer) =>
-        ~CalculateHash(InitializeTable(polynomial), seed, buffer, 0, buffer.Length);
+        polynomial == DefaultPolynomial && seed == DefaultSeed
+            ? System.IO.Hashing.Crc32.HashToUInt32(buffer)
+            : ~CalculateHash(InitializeTable(polynomial), seed, buffer, 0, buffer.Length);
 
     public static uint[] InitializeTable(uint polynomial)
     {

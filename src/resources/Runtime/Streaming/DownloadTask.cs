@@ -58,7 +58,19 @@ public sealed class DownloadTask
     public event Action<float>? onProgress;
     public event Action? onDownloadFinished;
 
-    private static MultiKeyDictionary<string, string, DownloadTask> Tasks => m_DownloadingTasks ??= new();
+    private static MultiKeyDictionary<string, string, DownloadTask> Tasks
+    {
+        get
+        {
+            if (m_DownloadingTasks == null)
+            {
+                m_DownloadingTasks = new();
+                // A new engine run starts with no transfers: tasks of the old run cannot finish any more.
+                EngineRuntime.Initialized += () => m_DownloadingTasks = new();
+            }
+            return m_DownloadingTasks;
+        }
+    }
 
     /// <summary>A new inactive reference on the shared task of the pair.</summary>
     public static DownloadTaskRef Get(string url, string localPath)

@@ -40,7 +40,18 @@ public static class HashHelper
         }
         using var stream = OpenRead(fileName);
         using var crc = new Crc32();
-        byte[] digest = crc.ComputeHash(stream);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) crc.TransformBlock(buffer, 0, n, null, 0);
+            crc.TransformFinalBlock(buffer, 0, 0);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        byte[] digest = crc.Hash!;
         return (uint)(digest[0] << 24 | digest[1] << 16 | digest[2] << 8 | digest[3]);
     }
 
