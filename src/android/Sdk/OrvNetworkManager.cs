@@ -31,7 +31,8 @@ public sealed class OrvNetworkManager : JavaInstance
 
     public bool orvRequestTextHttp(string? envelope, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
     {
-        _ = Task.Run(() => Execute(envelope ?? "", response, uploadProgress, downloadProgress));
+        // The send is asynchronous from its first await on; the reply comes on a pool thread.
+        _ = Execute(envelope ?? "", response, uploadProgress, downloadProgress);
         return true;
     }
 
@@ -45,7 +46,8 @@ public sealed class OrvNetworkManager : JavaInstance
             using var answer = await sClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             long total = answer.Content.Headers.ContentLength ?? -1;
             using var body = new MemoryStream();
-            await using (var stream = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
+            var stream = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
             {
                 var buffer = new byte[16384];
                 int n;
@@ -83,7 +85,7 @@ public sealed class OrvNetworkManager : JavaInstance
         if (root.TryGetProperty("paramsBytesBase64", out var body))
         {
             byte[] bytes = Convert.FromBase64String(body.GetString() ?? "");
-            request.Content = new ProgressContent(bytes, uploadProgress);
+            request.Content = uploadProgress == null ? new ByteArrayContent(bytes) : new ProgressContent(bytes, uploadProgress);
         }
         if (root.TryGetProperty("headers", out var headers) && headers.ValueKind == JsonValueKind.Object)
         {
