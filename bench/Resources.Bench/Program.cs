@@ -1,8 +1,18 @@
+using System;
 using BenchmarkDotNet.Running;
 
 namespace Resources.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// BenchmarkDotNet by default; "fetch", "fetch-many", "hash" and "make-pair" are the commands the
+    /// peer script (peers.sh) times against curl, md5sum, xdelta3 and bsdiff.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && PeerCommands.TryRun(args, out int code)) return code;
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Threading;
 using Android;
 
@@ -60,6 +61,10 @@ public sealed class JavaBridgeTests : IDisposable
         // A wrapper passed back reaches the fake as its own Java-side object.
         using AndroidJavaObject result = worker.Call<AndroidJavaObject>("makeResult");
         Assert.Equal("t", worker.Call<string>("tagOf", result));
+
+        AndroidJavaObject[] results = worker.Call<AndroidJavaObject[]>("makeResults", 2);
+        Assert.Equal(new[] { "t0", "t1" }, Array.ConvertAll(results, r => r.Call<string>("getTag")));
+        Assert.Equal(new long[] { 1, 2 }, worker.Call<long[]>("numbers"));
 
         worker.Set("level", 3);
         Assert.Equal(3, worker.Get<int>("level"));
@@ -143,6 +148,10 @@ public sealed class JavaBridgeTests : IDisposable
         public string? nothing() => null;
 
         public ResultFake makeResult() => new(mTag);
+
+        public ResultFake[] makeResults(int count) => Enumerable.Range(0, count).Select(i => new ResultFake(mTag + i)).ToArray();
+
+        public int[] numbers() => new[] { 1, 2 };
 
         public string tagOf(ResultFake result) => result.getTag();
 

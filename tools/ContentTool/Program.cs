@@ -1,12 +1,74 @@
 using System;
+using System.IO;
 
 namespace ContentTool;
 
+/// <summary>Content build commands: pack a folder into a bundle, make and apply block-diff patches.</summary>
 public static class Program
 {
+    private const string Usage =
+        "usage: ContentTool pack <folder> <out bundle>\n" +
+        "       ContentTool diff <old file> <new file> <out patch>\n" +
+        "       ContentTool patch <old file> <patch> <out file>";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: ContentTool <command> ...");
-        return args.Length == 0 ? 2 : 2;
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "pack" when args.Length == 3 => Pack(args[1], args[2]),
+                "diff" when args.Length == 4 => Diff(args[1], args[2], args[3]),
+                "patch" when args.Length == 4 => Patch(args[1], args[2], args[3]),
+                _ => UsageError(),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int UsageError()
+    {
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int Pack(string folder, string output)
+    {
+        int count = BundlePacker.Pack(folder, output);
+        Console.WriteLine($"packed {count} objects into {output}");
+        return 0;
+    }
+
+    private static int Diff(string oldFile, string newFile, string patch)
+    {
+        if (!QEL.ResourceManagement.BundleDiff.Editor.BsDiffMake.Make(oldFile, newFile, patch))
+        {
+            Console.Error.WriteLine("error: patch not made (see the log above)");
+            return 1;
+        }
+        Console.WriteLine($"patch {patch}: {new FileInfo(patch).Length} bytes for {new FileInfo(newFile).Length} bytes");
+        return 0;
+    }
+
+    private static int Patch(string oldFile, string patch, string output)
+    {
+        var old = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var patchStream = new FileStream(patch, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (!QEL.ResourceManagement.BundleDiff.BsDiff.PatchFile(old, patchStream, output))
+        {
+            Console.Error.WriteLine("error: patch not applied (see the log above)");
+            return 1;
+        }
+        Console.WriteLine("wrote " + output);
+        return 0;
     }
 }

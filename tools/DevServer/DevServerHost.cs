@@ -32,9 +32,15 @@ public sealed class DevServerHost : IAsyncDisposable
     public RequestLog Requests => Context.Requests;
     public FaultTable Faults => Context.Faults;
 
-    public static async Task<DevServerHost> StartAsync(DevServerOptions? options = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Starts on the thread pool, away from the caller's synchronization context, so a caller on a
+    /// frame-driven main thread may block on the result without stalling the server's start.
+    /// </summary>
+    public static Task<DevServerHost> StartAsync(DevServerOptions? options = null, CancellationToken cancel = default) =>
+        Task.Run(() => StartOnPoolAsync(options ?? new DevServerOptions(), cancel), cancel);
+
+    private static async Task<DevServerHost> StartOnPoolAsync(DevServerOptions options, CancellationToken cancel)
     {
-        options ??= new DevServerOptions();
         var context = new DevServerContext(options);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -95,7 +101,10 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await mApp.StopAsync().ConfigureAwait(false);
-        await mApp.DisposeAsync().ConfigureAwait(false);
+        await Task.Run(async () =>
+        {
+            await mApp.StopAsync().ConfigureAwait(false);
+            await mApp.DisposeAsync().ConfigureAwait(false);
+        }).ConfigureAwait(false);
     }
 }

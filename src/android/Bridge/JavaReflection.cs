@@ -107,7 +107,26 @@ internal static class JavaReflection
             result = wrapped.Raw;
             return true;
         }
+        if (target.IsArray && value is Array items && target.GetElementType() is Type elementType)
+            return TryConvertArray(items, elementType, javaSide, out result);
         return TryConvertNumber(value, Nullable.GetUnderlyingType(target) ?? target, out result);
+    }
+
+    // Java arrays of objects or numbers convert element by element (for example JavaInstance[] to AndroidJavaObject[]).
+    private static bool TryConvertArray(Array items, Type elementType, bool javaSide, out object? result)
+    {
+        Array converted = Array.CreateInstance(elementType, items.Length);
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (!TryConvert(items.GetValue(i), elementType, javaSide, out object? item))
+            {
+                result = null;
+                return false;
+            }
+            converted.SetValue(item, i);
+        }
+        result = converted;
+        return true;
     }
 
     /// <summary>Typed result of a call: numbers widen or narrow when they fit, Java objects become wrappers.</summary>

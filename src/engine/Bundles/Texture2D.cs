@@ -4,7 +4,7 @@ using System.Buffers.Binary;
 namespace Engine;
 
 /// <summary>An image: its size and its encoded bytes (PNG or JPEG as shipped); drawing hosts decode it.</summary>
-public sealed class Texture2D : EngineObject
+public sealed partial class Texture2D : EngineObject
 {
     private readonly byte[] mEncoded;
 

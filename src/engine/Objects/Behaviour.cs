@@ -99,10 +99,14 @@ public abstract partial class Behaviour : Component
     /// <summary>Lets the routine runner drop what a copied component must not share.</summary>
     partial void ResetRoutinesForClone();
 
+    /// <summary>Lets the routine runner end this component's routines when it is destroyed.</summary>
+    partial void EndRoutinesOnDestroy();
+
     internal override void OnBeforeDestroy()
     {
         DeliverDisable();
         if (mAwoken) Guard(OnDestroy);
+        EndRoutinesOnDestroy();
         World.Unregister(this);
     }
 
@@ -112,8 +116,18 @@ public abstract partial class Behaviour : Component
         Guard(Start);
     }
 
-    internal void RunUpdate() => Guard(Update);
-    internal void RunLateUpdate() => Guard(LateUpdate);
+    // The per-frame callbacks catch inline: passing them to Guard would allocate a delegate per call, every frame.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Debug.LogException(e, this); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Debug.LogException(e, this); }
+    }
     internal void RunFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
     internal void RunQuit() => Guard(OnApplicationQuit);

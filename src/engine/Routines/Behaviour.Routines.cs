@@ -49,4 +49,14 @@ public abstract partial class Behaviour
     }
 
     partial void ResetRoutinesForClone() => mRoutines = null;
+
+    // A destroyed component's routines end with it, before the frame goes on.
+    partial void EndRoutinesOnDestroy()
+    {
+        if (mRoutines == null || mRoutines.Count == 0)
+            return;
+        Routine[] routines = mRoutines.ToArray();
+        mRoutines.Clear();
+        RoutineRunner.EndAll(routines);
+    }
 }

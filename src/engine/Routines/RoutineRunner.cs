@@ -128,6 +128,27 @@ internal static class RoutineRunner
         }
     }
 
+    // The waiting routine goes on as soon as the one it waits for ends, in the same frame. (A method of its own:
+    // a lambda in Wait would allocate its closure on every call of Wait.)
+    private static void ResumeWhenEnded(Routine routine, Routine other) => other.Ended += _ => ResumeAfter(routine, other);
+
+    private static void ResumeAfter(Routine routine, Routine ended)
+    {
+        if (routine.IsDone || routine.Wait != ended)
+            return;
+        if (OwnerAlive(routine))
+            Step(routine);
+        else
+            routine.End();
+    }
+
+    /// <summary>Ends the routines of a component that is being destroyed.</summary>
+    public static void EndAll(IEnumerable<Routine> routines)
+    {
+        foreach (Routine routine in routines)
+            routine.End();
+    }
+
     private static bool OwnerAlive(Routine routine)
     {
         Behaviour? owner = routine.Owner;
@@ -216,6 +237,7 @@ internal static class RoutineRunner
                 if (other.IsDone)
                     return true;
                 routine.Wait = other;
+                ResumeWhenEnded(routine, other);
                 return false;
             case AsyncOperation operation:
                 if (operation.IsDone)

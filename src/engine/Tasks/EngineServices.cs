@@ -17,6 +17,8 @@ internal static class EngineServices
 
     private static void OnInitialized()
     {
+        PlayerPrefs.OnEngineStarted();
+        Resources.Reset();
         TaskLoop.Install();
         RoutineRunner.Install();
         HotCodeRuntime.Reset();
@@ -24,6 +26,7 @@ internal static class EngineServices
 
     private static void OnShuttingDown()
     {
+        PlayerPrefs.OnEngineStopped();
         RoutineRunner.Reset();
         TaskLoop.Uninstall();
     }

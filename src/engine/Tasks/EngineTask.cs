@@ -14,8 +14,11 @@ public static class EngineTask
     // Awaits in here keep the caller's context on purpose: ConfigureAwait(false) under the main-thread context would
     // push continuations to the thread pool and off the frame they belong to.
 
-    /// <summary>Completes in the given phase of the next frame.</summary>
-    public static Task NextFrame(LoopPhase phase = LoopPhase.Update, CancellationToken cancellationToken = default) =>
+    /// <summary>
+    /// Completes in the given phase of the next frame. Without a cancellation token it does not allocate; like
+    /// every <see cref="ValueTask"/> it is awaited once (use AsTask() to combine it).
+    /// </summary>
+    public static ValueTask NextFrame(LoopPhase phase = LoopPhase.Update, CancellationToken cancellationToken = default) =>
         TaskLoop.NextFrame(phase, cancellationToken);
 
     /// <summary>Completes after <paramref name="frames"/> frames (at least one), in the given phase.</summary>

@@ -1,6 +1,5 @@
 using System;
 using System.Runtime.CompilerServices;
-using System.Threading;
 
 namespace Engine;
 
@@ -21,8 +20,14 @@ public readonly struct MainThreadAwaitable
 
         private static void Post(Action continuation)
         {
-            EngineSynchronizationContext context = EngineSynchronizationContext.Main
-                ?? throw new InvalidOperationException("The engine is not running; there is no main thread to switch to.");
+            EngineSynchronizationContext? context = EngineSynchronizationContext.Main;
+            if (context == null)
+            {
+                // Throwing here would surface on a pool thread and end the process; the work is dropped instead,
+                // as all pending main-thread work is when the engine stops.
+                Debug.LogWarning("Switch to the main thread while the engine is not running: the continuation is dropped.");
+                return;
+            }
             context.Post(static s => ((Action)s!)(), continuation);
         }
     }

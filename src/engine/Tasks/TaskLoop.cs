@@ -22,7 +22,8 @@ internal static class TaskLoop
     private static readonly List<IDisposable> sHooks = new();
     private static SynchronizationContext? sPreviousContext;
 
-    private readonly record struct FrameWaiter(int Frame, TaskCompletionSource Source, CancellationToken Token);
+    // Target is a pooled FrameWaiterSource, or a TaskCompletionSource when the wait can be cancelled.
+    private readonly record struct FrameWaiter(int Frame, object Target);
 
     private sealed record TimedWaiter(TaskCompletionSource? Source, CancellationTokenSource? ToCancel, CancellationToken Token);
 
@@ -66,18 +67,27 @@ internal static class TaskLoop
             sRealTimers.Clear();
             sPredicates.Clear();
             sSparePredicates.Clear();
+            sCompactAt = MinCompactAt;
         }
     }
 
-    public static Task NextFrame(LoopPhase phase, CancellationToken token)
+    public static ValueTask NextFrame(LoopPhase phase, CancellationToken token)
     {
         if (token.IsCancellationRequested)
-            return Task.FromCanceled(token);
+            return ValueTask.FromCanceled(token);
+        if (!token.CanBeCanceled)
+        {
+            FrameWaiterSource pooled = FrameWaiterSource.Rent();
+            ValueTask task = pooled.Task;
+            lock (sGate)
+                sFrameWaiters[(int)phase].Add(new FrameWaiter(Time.FrameCount, pooled));
+            return task;
+        }
         var source = new TaskCompletionSource();
         lock (sGate)
-            sFrameWaiters[(int)phase].Add(new FrameWaiter(Time.FrameCount, source, token));
+            sFrameWaiters[(int)phase].Add(new FrameWaiter(Time.FrameCount, source));
         Watch(source, token);
-        return source.Task;
+        return new ValueTask(source.Task);
     }
 
     public static Task Delay(double seconds, bool ignoreTimeScale, CancellationToken token)
@@ -108,11 +118,31 @@ internal static class TaskLoop
     {
         lock (sGate)
         {
-            if (ignoreTimeScale)
-                sRealTimers.Enqueue(waiter, Time.RealtimeSinceStartupAsDouble + seconds);
-            else
-                sGameTimers.Enqueue(waiter, Time.GameTimeAsDouble + seconds);
+            PriorityQueue<TimedWaiter, double> timers = ignoreTimeScale ? sRealTimers : sGameTimers;
+            timers.Enqueue(waiter, (ignoreTimeScale ? Time.RealtimeSinceStartupAsDouble : Time.GameTimeAsDouble) + seconds);
+            // Cancelled waits stay queued until their time comes; when many pile up (time-outs of work that
+            // finished early), drop them.
+            if (timers.Count >= sCompactAt)
+            {
+                Compact(timers);
+                sCompactAt = Math.Max(MinCompactAt, timers.Count * 2);
+            }
         }
+    }
+
+    private const int MinCompactAt = 1024;
+    private static int sCompactAt = MinCompactAt;
+
+    private static void Compact(PriorityQueue<TimedWaiter, double> timers)
+    {
+        var live = new List<(TimedWaiter, double)>(timers.Count);
+        while (timers.TryDequeue(out TimedWaiter? waiter, out double due))
+        {
+            bool dead = waiter.Source != null ? waiter.Source.Task.IsCompleted : waiter.Token.IsCancellationRequested;
+            if (!dead)
+                live.Add((waiter, due));
+        }
+        timers.EnqueueRange(live);
     }
 
     // A cancelled waiter finishes at once; the loop drops its entry when it next meets it.
@@ -149,8 +179,10 @@ internal static class TaskLoop
         {
             if (waiter.Frame >= frame)
                 (keep ??= new List<FrameWaiter>()).Add(waiter);
+            else if (waiter.Target is FrameWaiterSource pooled)
+                pooled.Complete();
             else
-                waiter.Source.TrySetResult();
+                ((TaskCompletionSource)waiter.Target).TrySetResult();
         }
         due.Clear();
         lock (sGate)

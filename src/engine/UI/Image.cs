@@ -13,7 +13,7 @@ public sealed class Image : Widget
 
     public Color Color { get; set; } = Color.White;
 
-    public IUiTexture? Texture { get; set; }
+    public Texture2D? Texture { get; set; }
 
     /// <summary>Keeps the picture's aspect, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -21,7 +21,7 @@ public sealed class Image : Widget
     protected internal override void Draw(UiDrawContext context, RectangleF rect)
     {
         var texture = Texture;
-        if (texture == null || texture.Width <= 0 || texture.Height <= 0)
+        if (texture == null || texture.IsDestroyed || texture.Width <= 0 || texture.Height <= 0)
         {
             context.FillRect(rect, Color);
             return;

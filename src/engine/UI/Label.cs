@@ -37,12 +37,20 @@ public sealed class Label : Widget
         return (RichText.Strip(Text), RichText.LeadingSize(Text) ?? FontSize);
     }
 
-    /// <summary>The lines as they are drawn in a rectangle of the given width.</summary>
+    /// <summary>The lines as they are drawn in a rectangle of the given width (kept while text, size, width and renderer stay the same).</summary>
     public List<string> LayoutLines(UiDrawContext context, float width)
     {
+        var key = (context.Renderer, Text, FontSize, width, WordWrap, SupportRichText);
+        if (mLines != null && mLinesKey.Equals(key))
+            return mLines;
         var (text, size) = Resolved();
-        return WordWrap ? TextLayout.Wrap(text, size, width, context.MeasureText) : new List<string>(text.Replace("\r\n", "\n").Split('\n'));
+        mLines = WordWrap ? TextLayout.Wrap(text, size, width, context.MeasureText) : new List<string>(text.Replace("\r\n", "\n").Split('\n'));
+        mLinesKey = key;
+        return mLines;
     }
+
+    private List<string>? mLines;
+    private (IUiRenderer?, string, float, float, bool, bool) mLinesKey;
 
     protected internal override void Draw(UiDrawContext context, RectangleF rect)
     {

@@ -29,32 +29,32 @@ public static class TextLayout
     private static void WrapParagraph(string paragraph, float fontSize, float maxWidth, Func<string, float, float> measure, List<string> lines)
     {
         var line = new StringBuilder();
+        bool wrapped = false;
+        void Push()
+        {
+            lines.Add(line.ToString().TrimEnd(' '));
+            line.Clear();
+            wrapped = true;
+        }
         foreach (string token in Tokens(paragraph))
         {
-            bool isSpace = token.Length > 0 && token[0] == ' ';
-            if (isSpace && line.Length == 0 && lines.Count > 0 && paragraph.Length > 0)
-                continue; // no leading space on a wrapped line
-            string candidate = line.ToString() + token;
-            if (measure(candidate.TrimEnd(' '), fontSize) <= maxWidth)
+            bool isSpace = token[0] == ' ';
+            if (isSpace && wrapped && line.Length == 0)
+                continue; // a wrapped line does not start with the spaces it broke at
+            if (measure((line + token).TrimEnd(' '), fontSize) <= maxWidth)
             {
                 line.Append(token);
                 continue;
             }
             if (isSpace)
             {
-                lines.Add(line.ToString().TrimEnd(' '));
-                line.Clear();
+                Push();
                 continue;
             }
-            if (line.Length > 0 && line.ToString().Trim(' ').Length > 0)
-            {
-                lines.Add(line.ToString().TrimEnd(' '));
-                line.Clear();
-            }
+            if (line.ToString().Trim(' ').Length > 0)
+                Push();
             else
-            {
                 line.Clear();
-            }
             if (measure(token, fontSize) <= maxWidth)
             {
                 line.Append(token);
@@ -62,6 +62,7 @@ public static class TextLayout
             }
             // A word wider than the line: break it between characters.
             lines.AddRange(BreakWord(token, fontSize, maxWidth, measure, out string rest));
+            wrapped = true;
             line.Append(rest);
         }
         lines.Add(line.ToString().TrimEnd(' '));

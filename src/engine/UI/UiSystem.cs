@@ -135,7 +135,7 @@ public static class UiSystem
     private static void SetButtonState(GameObject? go, bool? hovered, bool? pressed)
     {
         if (go == null || go.IsDestroyed) return;
-        var button = go.GetComponent<Button>();
+        var button = go.GetComponent<Selectable>();
         if (button == null) return;
         if (hovered.HasValue) button.IsHovered = hovered.Value;
         if (pressed.HasValue) button.IsPressed = pressed.Value;

@@ -45,6 +45,14 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     internal bool TryCompleteFromCache()
     {
+        // A packaged bundle on disk is loaded where it lies.
+        if (!mUrl.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        {
+            string local = mUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(mUrl).LocalPath : mUrl;
+            if (!File.Exists(local)) return false;
+            mDataPath = local;
+            return true;
+        }
         if (!mHash.IsValid || !BundleCache.IsVersionCachedForUrl(mUrl, mHash)) return false;
         BundleCache.MarkAsUsed(mUrl, mHash);
         mDataPath = BundleCache.GetDataPath(BundleCache.NameOfUrl(mUrl), mHash);

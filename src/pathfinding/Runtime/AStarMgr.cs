@@ -18,7 +18,13 @@ public class AStarMgr : Singleton<AStarMgr>
     {
         if (m_Maps != null)
         {
-            return;
+            if (EngineObject.IsAlive(m_Root))
+            {
+                return;
+            }
+
+            // The engine was reset under a started manager: its root and maps are stale.
+            DeInit();
         }
 
         if (!EngineObject.IsAlive(m_Root))

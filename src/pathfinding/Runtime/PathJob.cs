@@ -24,6 +24,12 @@ public struct PathJob : IJobParallelFor
     public int YLen;
     public int BaseIndex;
 
+    [ThreadStatic]
+    private static int tLastExpansionCount;
+
+    /// <summary>Cells expanded by the last search that ran on the calling thread (for measurements).</summary>
+    public static int LastExpansionCount => tLastExpansionCount;
+
     public void Execute(int jobIndex)
     {
         int m = jobIndex + BaseIndex;
@@ -88,7 +94,8 @@ public struct PathJob : IJobParallelFor
         private readonly int mOffset;
         private readonly int mMapSize;
         private NativeHashMap<int, Point> mChanges;
-        private NativeList<int> mHeap;
+        // Heap entries carry the cell's F: an open cell is never re-scored, so it cannot go stale.
+        private NativeList<HeapEntry> mHeap;
         private NativeList<int> mRound;
 
         public Search(in PathJob job, int sensitivity, int offset, int mapSize)
@@ -99,7 +106,7 @@ public struct PathJob : IJobParallelFor
             mMapSize = mapSize;
             int room = Math.Max(job.MaxSearchCount, 8);
             mChanges = new NativeHashMap<int, Point>(room, Allocator.Temp);
-            mHeap = new NativeList<int>(room, Allocator.Temp);
+            mHeap = new NativeList<HeapEntry>(room, Allocator.Temp);
             mRound = new NativeList<int>(job.Dir.Length, Allocator.Temp);
         }
 
@@ -112,6 +119,7 @@ public struct PathJob : IJobParallelFor
 
         public void Run(int start, int end, int slot)
         {
+            tLastExpansionCount = 0;
             SmallTopHeapAdd(start);
             if (start == end || CheckPointAround(start))
             {
@@ -129,7 +137,8 @@ public struct PathJob : IJobParallelFor
             float bestDistance = float.MaxValue;
             for (int round = 0; round < mJob.MaxSearchCount; round++)
             {
-                int c = mHeap[0];
+                int c = mHeap[0].Index;
+                tLastExpansionCount = round + 1;
                 SmallTopHeapPopTop();
                 PointToCloseSet(c);
 
@@ -337,12 +346,14 @@ public struct PathJob : IJobParallelFor
             now.F = h + g;
         }
 
-        private float F(int heapPosition) => GetPoint(mHeap[heapPosition]).F;
+        private float F(int heapPosition) => mHeap[heapPosition].F;
 
         private void SmallTopHeapAdd(int index)
         {
-            PointInOutOpenSet(index, true);
-            mHeap.Add(index);
+            Point point = GetPoint(index);
+            point.OpenFlag = true;
+            SetPoint(index, point);
+            mHeap.Add(new HeapEntry(index, point.F));
             int k = mHeap.Length - 1;
             while (k > 0)
             {
@@ -361,7 +372,7 @@ public struct PathJob : IJobParallelFor
 
         private void SmallTopHeapPopTop()
         {
-            PointInOutOpenSet(mHeap[0], false);
+            PointInOutOpenSet(mHeap[0].Index, false);
             int count = mHeap.Length;
             if (count == 1)
             {
@@ -395,4 +406,6 @@ public struct PathJob : IJobParallelFor
 
         private void Swap(int a, int b) => (mHeap[a], mHeap[b]) = (mHeap[b], mHeap[a]);
     }
+
+    private readonly record struct HeapEntry(int Index, float F);
 }

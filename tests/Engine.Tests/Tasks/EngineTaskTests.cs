@@ -160,7 +160,12 @@ public sealed class EngineTaskTests : IDisposable
         }
 
         Task<int> hop = Hop();
-        Assert.True(mHost.StepUntilReal(() => hop.IsCompleted));
+        // A blocking send from a worker thread runs on the main thread while frames go on.
+        EngineSynchronizationContext context = EngineSynchronizationContext.Main!;
+        int sentOn = 0;
+        Task send = Task.Run(() => context.Send(_ => sentOn = Environment.CurrentManagedThreadId, null));
+        Assert.True(mHost.StepUntilReal(() => hop.IsCompleted && send.IsCompleted));
+        Assert.Equal(main, sentOn);
         Assert.Equal(5, Completed.ResultOf(hop));
         Assert.Equal(5, threads.Count);
         Assert.NotEqual(main, threads[0]);

@@ -120,6 +120,11 @@ namespace QEL
                 sClearPending = true;
                 return;
             }
+            ClearNow();
+        }
+
+        private static void ClearNow()
+        {
             m_TimersToRemove.Clear();
             m_TimersToAdd.Clear();
             m_Timers.Clear();
@@ -185,7 +190,7 @@ namespace QEL
             if (sClearPending)
             {
                 sClearPending = false;
-                Clear();
+                ClearNow();
             }
         }
 

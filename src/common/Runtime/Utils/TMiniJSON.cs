@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace QEL
 {
@@ -59,6 +60,8 @@ namespace QEL
         public sealed class Parser : IDisposable
         {
             private const string WORD_BREAK = "{}[],:\"";
+            private const int MaxCachedKeyLength = 32;
+            private const int MaxCachedKeys = 2048;
 
             public enum TOKEN
             {
@@ -76,16 +79,58 @@ namespace QEL
                 NULL = 11,
             }
 
-            private TextCursor? json;
+            // Scratch stacks: a container's items are gathered here and copied once into a container
+            // of the exact size, so parsing leaves no garbage from growing lists and dictionaries.
+            [ThreadStatic]
+            private static List<object?>? tValues;
+
+            [ThreadStatic]
+            private static List<KeyValuePair<string, object?>>? tPairs;
+
+            // Object keys repeat across records; equal keys share one immutable string.
+            [ThreadStatic]
+            private static Dictionary<string, string>? tKeys;
+
+            private static readonly object[] sSmallIntegers = MakeSmallIntegers();
+
+            private string? json;
+            private readonly string mText;
+            private int mPosition;
+            private readonly int mLength;
             private int mDepth;
             private bool mTooDeep;
+            private readonly List<object?> mValues;
+            private readonly List<KeyValuePair<string, object?>> mPairs;
+            private readonly Dictionary<string, string> mKeys;
+            private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mKeyLookup;
 
             private Parser(string jsonString)
             {
-                json = new TextCursor(jsonString);
+                json = jsonString;
+                mText = jsonString;
+                mLength = jsonString.Length;
+                mValues = tValues ??= new List<object?>(256);
+                mPairs = tPairs ??= new List<KeyValuePair<string, object?>>(64);
+                mKeys = tKeys ??= new Dictionary<string, string>();
+                mKeyLookup = mKeys.GetAlternateLookup<ReadOnlySpan<char>>();
             }
 
-            public static bool IsWordBreak(char c) => char.IsWhiteSpace(c) || WORD_BREAK.IndexOf(c) != -1;
+            public static bool IsWordBreak(char c)
+            {
+                switch (c)
+                {
+                    case '{':
+                    case '}':
+                    case '[':
+                    case ']':
+                    case ',':
+                    case ':':
+                    case '"':
+                        return true;
+                    default:
+                        return char.IsWhiteSpace(c);
+                }
+            }
 
             public static object? Parse(string jsonString)
             {
@@ -98,16 +143,20 @@ namespace QEL
 
             public void Dispose() => json = null;
 
-            private TextCursor Json => json ?? throw new ObjectDisposedException(nameof(Parser));
+            private string Json => json ?? throw new ObjectDisposedException(nameof(Parser));
 
-            private char PeekChar => ToChar(Json.Peek());
+            private int Peek() => mPosition < mLength ? mText[mPosition] : -1;
 
-            private char NextChar => ToChar(Json.Read());
+            private int Read() => mPosition < mLength ? mText[mPosition++] : -1;
+
+            private char PeekChar => ToChar(Peek());
+
+            private char NextChar => ToChar(Read());
 
             private static char ToChar(int c)
             {
                 if (c < 0)
-                    throw new OverflowException("Unexpected end of JSON text.");
+                    throw EndOfText();
                 return (char)c;
             }
 
@@ -115,10 +164,11 @@ namespace QEL
             {
                 if (!Enter())
                     return null;
+                List<KeyValuePair<string, object?>> pairs = mPairs;
+                int start = pairs.Count;
                 try
                 {
-                    Dictionary<string, object?> table = new Dictionary<string, object?>();
-                    Json.Read();
+                    Read();
                     while (true)
                     {
                         TOKEN token = NextToken();
@@ -129,22 +179,27 @@ namespace QEL
                             case TOKEN.COMMA:
                                 continue;
                             case TOKEN.CURLY_CLOSE:
+                                int count = pairs.Count - start;
+                                Dictionary<string, object?> table = new Dictionary<string, object?>(count);
+                                for (int i = start; i < pairs.Count; i++)
+                                    table[pairs[i].Key] = pairs[i].Value;
                                 return table;
                             default:
-                                string name = ParseString();
+                                string name = ParseString(true);
                                 if (NextToken() != TOKEN.COLON)
                                     return null;
-                                Json.Read();
+                                Read();
                                 object? value = ParseByToken(NextToken());
                                 if (mTooDeep)
                                     return null;
-                                table[name] = value;
+                                pairs.Add(new KeyValuePair<string, object?>(name, value));
                                 break;
                         }
                     }
                 }
                 finally
                 {
+                    pairs.RemoveRange(start, pairs.Count - start);
                     mDepth--;
                 }
             }
@@ -153,10 +208,11 @@ namespace QEL
             {
                 if (!Enter())
                     return null;
+                List<object?> values = mValues;
+                int start = values.Count;
                 try
                 {
-                    List<object?> array = new List<object?>();
-                    Json.Read();
+                    Read();
                     while (true)
                     {
                         TOKEN token = NextToken();
@@ -167,18 +223,22 @@ namespace QEL
                             case TOKEN.COMMA:
                                 continue;
                             case TOKEN.SQUARED_CLOSE:
+                                int count = values.Count - start;
+                                List<object?> array = new List<object?>(count);
+                                array.AddRange(CollectionsMarshal.AsSpan(values).Slice(start, count));
                                 return array;
                             default:
                                 object? value = ParseByToken(token);
                                 if (mTooDeep)
                                     return null;
-                                array.Add(value);
+                                values.Add(value);
                                 break;
                         }
                     }
                 }
                 finally
                 {
+                    values.RemoveRange(start, values.Count - start);
                     mDepth--;
                 }
             }
@@ -201,7 +261,7 @@ namespace QEL
                 switch (token)
                 {
                     case TOKEN.STRING:
-                        return ParseString();
+                        return ParseString(false);
                     case TOKEN.NUMBER:
                         return ParseNumber();
                     case TOKEN.CURLY_OPEN:
@@ -217,18 +277,18 @@ namespace QEL
                 }
             }
 
-            private string ParseString()
+            private string ParseString(bool isKey)
             {
-                TextCursor cursor = Json;
-                cursor.Read();
+                string text = mText;
+                Read();
 
                 // Most texts hold no escape: take them straight from the input.
-                int close = cursor.IndexOfQuoteOrBackslash();
-                if (close >= 0 && cursor.CharAt(close) == '"')
+                int found = text.AsSpan(mPosition).IndexOfAny('"', '\\');
+                if (found >= 0 && text[mPosition + found] == '"')
                 {
-                    string plain = cursor.Slice(close);
-                    cursor.Skip(close - cursor.Position + 1);
-                    return plain;
+                    ReadOnlySpan<char> plain = text.AsSpan(mPosition, found);
+                    mPosition += found + 1;
+                    return isKey ? KeyText(plain) : plain.ToString();
                 }
 
                 TStringBuilder s = TStringBuilderCache.Acquire(1024);
@@ -236,20 +296,20 @@ namespace QEL
                 {
                     while (true)
                     {
-                        int stop = cursor.IndexOfQuoteOrBackslash();
+                        int stop = text.AsSpan(mPosition).IndexOfAny('"', '\\');
                         if (stop < 0)
                         {
                             // No closing quote: the text is what remains.
-                            s.Append(cursor.Remaining());
-                            cursor.Skip(cursor.Length - cursor.Position);
+                            s.Append(text.AsSpan(mPosition));
+                            mPosition = mLength;
                             break;
                         }
-                        s.Append(cursor.Span(stop));
-                        cursor.Skip(stop - cursor.Position);
+                        s.Append(text.AsSpan(mPosition, stop));
+                        mPosition += stop;
                         char c = NextChar;
                         if (c == '"')
                             break;
-                        if (cursor.Peek() == -1)
+                        if (Peek() == -1)
                             break;
                         c = NextChar;
                         switch (c)
@@ -281,12 +341,26 @@ namespace QEL
                                 break;
                         }
                     }
-                    return s.ToString();
+                    return isKey ? KeyText(s.AsSpan()) : s.ToString();
                 }
                 finally
                 {
                     TStringBuilderCache.Release(s, true);
                 }
+            }
+
+            private string KeyText(ReadOnlySpan<char> key)
+            {
+                if (key.Length > MaxCachedKeyLength)
+                    return key.ToString();
+                Dictionary<string, string> keys = mKeys;
+                if (mKeyLookup.TryGetValue(key, out string? shared))
+                    return shared;
+                if (keys.Count >= MaxCachedKeys)
+                    keys.Clear();
+                string text = key.ToString();
+                keys[text] = text;
+                return text;
             }
 
             private static int HexValue(char c)
@@ -306,58 +380,112 @@ namespace QEL
                 if (number.IndexOf('.') == -1)
                 {
                     long.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsedInt);
-                    return parsedInt;
+                    return parsedInt >= 0 && parsedInt < sSmallIntegers.Length ? sSmallIntegers[parsedInt] : parsedInt;
                 }
+                if (TryParseShortDecimal(number, out double quick))
+                    return quick;
                 double.TryParse(number, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture,
                     out double parsedDouble);
                 return parsedDouble;
             }
 
+            // Plain decimals of at most 15 digits: the digits and the power of ten are both exact
+            // doubles, so one division gives the correctly rounded value, as the full parser would.
+            private static bool TryParseShortDecimal(ReadOnlySpan<char> text, out double value)
+            {
+                value = 0;
+                int i = 0;
+                bool negative = text.Length > 0 && text[0] == '-';
+                if (negative)
+                    i = 1;
+                long mantissa = 0;
+                int digits = 0;
+                int fraction = -1;
+                for (; i < text.Length; i++)
+                {
+                    char c = text[i];
+                    if (c == '.')
+                    {
+                        if (fraction >= 0)
+                            return false;
+                        fraction = 0;
+                        continue;
+                    }
+                    if (c < '0' || c > '9' || ++digits > 15)
+                        return false;
+                    mantissa = mantissa * 10 + (c - '0');
+                    if (fraction >= 0)
+                        fraction++;
+                }
+                if (digits == 0 || fraction < 0)
+                    return false;
+                value = mantissa / sPowersOfTen[fraction];
+                if (negative)
+                    value = -value;
+                return true;
+            }
+
+            private static readonly double[] sPowersOfTen =
+            {
+                1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
+            };
+
             // A word ends at white space, a structural character or the end of the text.
             private ReadOnlySpan<char> NextWordSpan()
             {
-                TextCursor cursor = Json;
-                int start = cursor.Position;
-                while (!IsWordBreak(PeekChar))
+                string text = mText;
+                int start = mPosition;
+                while (true)
                 {
-                    cursor.Read();
-                    if (cursor.Peek() == -1)
+                    if (mPosition >= mLength)
+                        throw EndOfText();
+                    if (IsWordBreak(text[mPosition]))
+                        break;
+                    mPosition++;
+                    if (mPosition >= mLength)
                         break;
                 }
-                return cursor.SpanFrom(start);
+                return text.AsSpan(start, mPosition - start);
             }
 
+            // Peeking at the very end raises, as every read past the text does.
             private void EatWhitespace()
             {
-                TextCursor cursor = Json;
-                while (char.IsWhiteSpace(PeekChar))
+                string text = mText;
+                while (true)
                 {
-                    cursor.Read();
-                    if (cursor.Peek() == -1)
-                        break;
+                    if (mPosition >= mLength)
+                        throw EndOfText();
+                    char c = text[mPosition];
+                    if (c != ' ' && c != '\n' && c != '\r' && c != '\t' && !char.IsWhiteSpace(c))
+                        return;
+                    mPosition++;
+                    if (mPosition >= mLength)
+                        return;
                 }
             }
+
+            private static OverflowException EndOfText() => new OverflowException("Unexpected end of JSON text.");
 
             private TOKEN NextToken()
             {
                 EatWhitespace();
-                TextCursor cursor = Json;
-                if (cursor.Peek() == -1)
+                if (mPosition >= mLength)
                     return TOKEN.NONE;
-                switch (PeekChar)
+                switch (mText[mPosition])
                 {
                     case '{':
                         return TOKEN.CURLY_OPEN;
                     case '}':
-                        cursor.Read();
+                        mPosition++;
                         return TOKEN.CURLY_CLOSE;
                     case '[':
                         return TOKEN.SQUARED_OPEN;
                     case ']':
-                        cursor.Read();
+                        mPosition++;
                         return TOKEN.SQUARED_CLOSE;
                     case ',':
-                        cursor.Read();
+                        mPosition++;
                         return TOKEN.COMMA;
                     case '"':
                         return TOKEN.STRING;
@@ -384,6 +512,14 @@ namespace QEL
                 if (word.SequenceEqual("null"))
                     return TOKEN.NULL;
                 return TOKEN.NONE;
+            }
+
+            private static object[] MakeSmallIntegers()
+            {
+                object[] boxes = new object[256];
+                for (int i = 0; i < boxes.Length; i++)
+                    boxes[i] = (long)i;
+                return boxes;
             }
         }
 
@@ -573,45 +709,6 @@ namespace QEL
                         break;
                 }
             }
-        }
-
-        /// <summary>A forward cursor over the input text; -1 stands for its end.</summary>
-        private sealed class TextCursor
-        {
-            private readonly string mText;
-            private int mPosition;
-
-            public TextCursor(string text)
-            {
-                mText = text;
-            }
-
-            public int Position => mPosition;
-
-            public int Length => mText.Length;
-
-            public int Peek() => mPosition < mText.Length ? mText[mPosition] : -1;
-
-            public int Read() => mPosition < mText.Length ? mText[mPosition++] : -1;
-
-            public char CharAt(int index) => mText[index];
-
-            public void Skip(int count) => mPosition += count;
-
-            /// <summary>Absolute index of the next quote or backslash, or -1.</summary>
-            public int IndexOfQuoteOrBackslash()
-            {
-                int found = mText.AsSpan(mPosition).IndexOfAny('"', '\\');
-                return found < 0 ? -1 : mPosition + found;
-            }
-
-            public string Slice(int end) => mText.Substring(mPosition, end - mPosition);
-
-            public ReadOnlySpan<char> Span(int end) => mText.AsSpan(mPosition, end - mPosition);
-
-            public ReadOnlySpan<char> SpanFrom(int start) => mText.AsSpan(start, mPosition - start);
-
-            public ReadOnlySpan<char> Remaining() => mText.AsSpan(mPosition);
         }
     }
 }

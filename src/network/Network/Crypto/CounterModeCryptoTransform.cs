@@ -1,4 +1,5 @@
 using System;
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 
@@ -13,7 +14,7 @@ namespace Crypto
     {
         // Key-stream blocks made per cipher call: amortises the cipher call over many small messages.
         private const int MinBatchBlocks = 16;
-        private const int MaxBatchBlocks = 256;
+        private const int MaxBatchBlocks = 1024;
 
         private readonly SymmetricAlgorithm _symmetricAlgorithm;
         private readonly byte[] _counter;
@@ -107,10 +108,31 @@ namespace Crypto
         {
             int blocks = Math.Clamp((wanted + _blockSize - 1) / _blockSize, MinBatchBlocks, MaxBatchBlocks);
             int bytes = blocks * _blockSize;
-            for (int b = 0; b < blocks; b++)
+            if (_blockSize == 16)
             {
-                _counter.CopyTo(_counterBlocks, b * _blockSize);
-                Increment(_counter);
+                // The 16-byte counter as one 128-bit big-endian number: two halves, carry from low to high.
+                ulong hi = BinaryPrimitives.ReadUInt64BigEndian(_counter);
+                ulong lo = BinaryPrimitives.ReadUInt64BigEndian(_counter.AsSpan(8));
+                Span<byte> blocksOut = _counterBlocks.AsSpan(0, bytes);
+                for (int b = 0; b < bytes; b += 16)
+                {
+                    BinaryPrimitives.WriteUInt64BigEndian(blocksOut.Slice(b), hi);
+                    BinaryPrimitives.WriteUInt64BigEndian(blocksOut.Slice(b + 8), lo);
+                    if (++lo == 0)
+                    {
+                        hi++;
+                    }
+                }
+                BinaryPrimitives.WriteUInt64BigEndian(_counter, hi);
+                BinaryPrimitives.WriteUInt64BigEndian(_counter.AsSpan(8), lo);
+            }
+            else
+            {
+                for (int b = 0; b < blocks; b++)
+                {
+                    _counter.CopyTo(_counterBlocks, b * _blockSize);
+                    Increment(_counter);
+                }
             }
             int made = _counterEncryptor.TransformBlock(_counterBlocks, 0, bytes, _xorMask, 0);
             if (made != bytes)

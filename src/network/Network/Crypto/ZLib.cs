@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using K4os.Compression.LZ4;
 
 namespace Crypto
@@ -27,18 +28,36 @@ namespace Crypto
             }
             CheckRange(bytes, offset, len);
             ReadOnlySpan<byte> source = bytes.AsSpan(offset, len);
-            byte[] result = new byte[LengthSize + LZ4Codec.MaximumOutputSize(len)];
-            int encoded = LZ4Codec.Encode(source, result.AsSpan(LengthSize), LZ4Level.L00_FAST);
-            if (encoded < 0)
+            byte[] work = ArrayPool<byte>.Shared.Rent(LZ4Codec.MaximumOutputSize(len) + 1);
+            try
             {
-                throw new ArgumentException("LZ4 compression failed");
+                int encoded;
+                if (len == 0)
+                {
+                    // The standard empty block is the single token 0x00.
+                    work[0] = 0;
+                    encoded = 1;
+                }
+                else
+                {
+                    encoded = LZ4Codec.Encode(source, work, LZ4Level.L00_FAST);
+                }
+                if (encoded <= 0)
+                {
+                    throw new ArgumentException("LZ4 compression failed");
+                }
+                byte[] result = new byte[LengthSize + encoded];
+                result[0] = (byte)(len >> 24);
+                result[1] = (byte)(len >> 16);
+                result[2] = (byte)(len >> 8);
+                result[3] = (byte)len;
+                Buffer.BlockCopy(work, 0, result, LengthSize, encoded);
+                return result;
             }
-            result[0] = (byte)(len >> 24);
-            result[1] = (byte)(len >> 16);
-            result[2] = (byte)(len >> 8);
-            result[3] = (byte)len;
-            Array.Resize(ref result, LengthSize + encoded);
-            return result;
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(work);
+            }
         }
 
         public static byte[] UnZip(byte[] bytes, int offset, int len)
@@ -55,7 +74,7 @@ namespace Crypto
         /// <summary>Unpacks a blob that occupies the whole span.</summary>
         internal static byte[] UnZip(ReadOnlySpan<byte> blob)
         {
-            if (blob.Length < LengthSize + 1)
+            if (blob.Length < LengthSize)
             {
                 throw new ArgumentException("LZ4 blob too short");
             }
@@ -69,7 +88,7 @@ namespace Crypto
             if (n == 0)
             {
                 // The empty input compresses to the single token 0x00.
-                if (block.Length != 1 || block[0] != 0)
+                if (block.Length > 1 || (block.Length == 1 && block[0] != 0))
                 {
                     throw new ArgumentException("LZ4 block damaged");
                 }

@@ -24,12 +24,11 @@ public static class HResult
     /// The result code to map for an error: a full disk or an exhausted quota reported by the
     /// operating system as errno gets the disk-full code, everything else keeps its own.
     /// </summary>
-    public static int Of(Exception error)
-    {
-        if (error is IOException && !OperatingSystem.IsWindows() && (error.HResult == ENOSPC || error.HResult == EDQUOT))
-            return ERROR_DISK_FULL;
-        return error.HResult;
-    }
+    public static int Of(Exception error) => error is IOException ? OfIOError(error.HResult) : error.HResult;
+
+    /// <summary>The result code to map for the code of a failed file write (as the engine's file handlers keep it).</summary>
+    public static int OfIOError(int code) =>
+        !OperatingSystem.IsWindows() && (code == ENOSPC || code == EDQUOT) ? ERROR_DISK_FULL : code;
 
     /// <summary><see cref="ToErrorCode"/> of <see cref="Of"/>.</summary>
     public static ErrorCode ToErrorCode(Exception error) => ToErrorCode(Of(error));

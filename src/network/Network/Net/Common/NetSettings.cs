@@ -19,7 +19,7 @@ namespace Net.Common
         public static int MaxUdpSessions { get; set; } = 4096;
 
         /// <summary>A reliable-UDP server session that receives nothing for this long is dropped.</summary>
-        public static TimeSpan UdpSessionIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+        public static TimeSpan UdpSessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(5);
 
         /// <summary>Writes a console line for every datagram received and sent (off: one line per datagram floods the log).</summary>
         public static bool TraceDatagrams { get; set; }

@@ -80,12 +80,18 @@ namespace Net.Tcp.Common
                     SocketError error = SocketError.Success;
                     while (total < count)
                     {
-                        int n = socket.Receive(buffer, offset + total, count - total, SocketFlags.None, out error);
+                        int want = count - total;
+                        int n = socket.Receive(buffer, offset + total, want, SocketFlags.None, out error);
                         if (error != SocketError.Success || n <= 0)
                         {
                             break;
                         }
                         total += n;
+                        if (n < want)
+                        {
+                            // A short read means the socket is drained for now; the next wait picks up the rest.
+                            break;
+                        }
                     }
                     context.SocketError = error;
                     if (error == SocketError.Success && total == 0 && count > 0)

@@ -11,8 +11,11 @@ namespace Net.Tcp.Common
     /// <summary>A TCP socket carrying frames after the key exchange, with one receive thread and a send lock.</summary>
     public class TCPConnection : IConnection, IIOCP
     {
-        /// <summary>Frames are written in slices of this many bytes; 0 writes each frame in one piece.</summary>
-        public static int SendSliceSize { get; set; } = 200;
+        /// <summary>
+        /// When above 0, frames are written in slices of this many bytes, each handed over before the next;
+        /// 0 (the default) writes each frame in one piece, which is many times faster for large frames.
+        /// </summary>
+        public static int SendSliceSize { get; set; }
 
         private Action<IConnection>? m_Close;
         private int m_Initialized;

@@ -186,6 +186,8 @@ namespace Net.Tcp.Server
             }
             try
             {
+                // Small frames go out at once both ways, as on the client side.
+                accepted.NoDelay = true;
                 var peer = (IPEndPoint)accepted.RemoteEndPoint!;
                 NetLog.Info(string.Format("NetServer ProcessAccept {0}:{1}", peer.Address, peer.Port));
                 new AesKeyIVRsa(accepted, Handler, this, RsaKey, CCCFlag);

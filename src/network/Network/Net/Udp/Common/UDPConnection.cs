@@ -191,7 +191,13 @@ namespace Net.Udp.Common
             uint now = Clock();
             if (m_NextUpdateTime == 0 || unchecked((int)(now - m_NextUpdateTime)) >= 0)
             {
+                bool sendWaiting = m_NextUpdateTime == 0;
                 kcp.Update(now);
+                if (sendWaiting)
+                {
+                    // A frame queued since the last step leaves now, not at the next 30 ms boundary.
+                    kcp.Flush();
+                }
                 m_NextUpdateTime = kcp.Check(now);
                 if (m_NextUpdateTime == 0)
                 {

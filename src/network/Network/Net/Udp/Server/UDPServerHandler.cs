@@ -95,7 +95,9 @@ namespace Net.Udp.Server
 
         public void OnReceive(SocketAsyncEventArgs context)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(OnReceived, context, preferLocal: false);
+            // Taken in arrival order on the receiving thread: the work is a copy, and a peer's reset datagram
+            // must not overtake the message that follows it.
+            OnReceived(context);
         }
 
         private void OnReceived(SocketAsyncEventArgs context)

@@ -1,0 +1,13 @@
+namespace Network.Bench
+{
+    public enum EchoTransport
+    {
+        Plain,
+        PlainSliced200,
+        Lz4,
+        Aes,
+        Lz4Aes,
+        RawSocketPipelines,
+        SslStreamTls13,
+    }
+}

@@ -1,0 +1,84 @@
+using System;
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The program's command line. Folder and deep-link options are read by the engine as well.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public double? ExitAfterSeconds { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? PersistentDataPath { get; private set; }
+
+    public string? PackagedDataPath { get; private set; }
+
+    public string? DeepLink { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public string[] Args { get; private set; } = Array.Empty<string>();
+
+    public const string Usage =
+        "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
+        "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL]";
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions { Args = args };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(args, ref i), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        throw new FormatException("--frames needs a whole number of at least 1.");
+                    o.Frames = frames;
+                    break;
+                case "--exit-after":
+                    if (!double.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
+                        throw new FormatException("--exit-after needs a positive number of seconds.");
+                    o.ExitAfterSeconds = s;
+                    break;
+                case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
+                case "--persistent-data": o.PersistentDataPath = Value(args, ref i); break;
+                case "--packaged-data": o.PackagedDataPath = Value(args, ref i); break;
+                case "--temporary-cache": Value(args, ref i); break;
+                case "--deeplink": o.DeepLink = Value(args, ref i); break;
+                case "--size":
+                    string[] parts = Value(args, ref i).Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        throw new FormatException("--size needs WIDTHxHEIGHT in pixels, for example 540x960.");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--help" or "-h": throw new FormatException(Usage);
+                default:
+                    throw new FormatException("Unknown option '" + a + "'.\n" + Usage);
+            }
+        }
+        if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new FormatException("--screenshot writes PNG files; give a path ending in .png.");
+        return o;
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new FormatException(args[i] + " needs a value.");
+        return args[++i];
+    }
+}

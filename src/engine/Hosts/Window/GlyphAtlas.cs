@@ -1,0 +1,105 @@
+using System;
+using Raylib_cs;
+
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// Packs rasterised glyphs into a texture and makes a raylib font of them. Raylib's own packer
+/// sizes its atlas too tightly and writes tall glyphs past its end; this one sizes the texture from
+/// the cells it actually places and checks every copy.
+/// </summary>
+internal static class GlyphAtlas
+{
+    public const int Padding = 4;
+    private const int MaxSize = 4096;
+
+    /// <summary>Rasterises <paramref name="codepoints"/> from the font file and packs them; null when the file cannot be read as a font.</summary>
+    public static unsafe Font? Build(byte[] fontFile, int fontSize, int[] codepoints, out int dropped)
+    {
+        dropped = 0;
+        GlyphInfo* glyphs;
+        fixed (byte* data = fontFile)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, fontFile.Length, fontSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        int count = codepoints.Length;
+
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        int width = 256;
+        while (width < MaxSize && (width < widest || (long)width * width < area * 3 / 2))
+            width *= 2;
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * Math.Max(count, 1)));
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            if (y + h > MaxSize || w > width)
+            {
+                recs[i] = default;
+                dropped++;
+                continue;
+            }
+            recs[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int height = 64;
+        while (height < y + rowHeight) height *= 2;
+
+        // Grey-alpha pixels: white, with the glyph's coverage as alpha.
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            Raylib_cs.Image img = glyphs[i].Image;
+            if (recs[i].Width <= 0 || img.Data == null) continue;
+            var src = (byte*)img.Data;
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            {
+                int dy = oy + row;
+                if (dy < 0 || dy >= height) continue;
+                for (int col = 0; col < img.Width; col++)
+                {
+                    int dx = ox + col;
+                    if (dx < 0 || dx >= width) continue;
+                    pixels[(dy * width + dx) * 2 + 1] = src[row * img.Width + col];
+                }
+            }
+        }
+
+        Raylib_cs.Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(atlas);
+        }
+        // Text is mostly drawn well below the atlas size; mipmaps keep it smooth there.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font
+        {
+            BaseSize = fontSize,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+}

@@ -1,0 +1,128 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Hosts.Window;
+
+/// <summary>
+/// Runs the engine in a raylib window: one <see cref="PlayerLoop.RunFrame"/> per displayed frame on a
+/// real clock, then the widgets are drawn. Window focus maps to <see cref="Application.SetFocus"/>,
+/// minimising to <see cref="Application.SetPause"/>; closing the window shuts the engine down
+/// (OnApplicationQuit, then every object is destroyed).
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Opens the window, starts the engine with <paramref name="engine"/> and runs until the end; returns the exit code.</summary>
+    public static int Run(EngineOptions engine, WindowHostOptions window)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(window);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // raylib does not survive a failed display connection, so check before asking it.
+            Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Run under a desktop or xvfb-run -a, or use --headless.");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(window.Width, window.Height, window.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (is a display available? try --headless).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
+
+        int exitCode = 0;
+        RaylibRenderer? renderer = null;
+        try
+        {
+            // No clock given means the real clock.
+            EngineRuntime.Initialize(engine);
+            UpdateScreen();
+            renderer = new RaylibRenderer(new[]
+            {
+                OpenFace(window.LatinFontPath, FontLocator.LatinCandidates(Application.PackagedDataPath), "Latin"),
+                OpenFace(window.CjkFontPath, FontLocator.CjkCandidates(Application.PackagedDataPath), "CJK"),
+            });
+            PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
+                UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
+                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+            var started = Stopwatch.StartNew();
+            int frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                UpdateScreen();
+                Application.SetPause(Raylib.IsWindowMinimized());
+                Application.SetFocus(Raylib.IsWindowFocused());
+                PlayerLoop.RunFrame();
+                frames++;
+                bool last = Application.IsQuitting
+                    || (window.MaxFrames is int max && frames >= max)
+                    || (window.ExitAfterSeconds is double limit && started.Elapsed.TotalSeconds >= limit);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(12, 14, 18, 255));
+                UiSystem.Draw(renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (last && window.ScreenshotPath != null && !SaveScreenshot(window.ScreenshotPath))
+                    exitCode = 1;
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            // Shutdown also drops the pointer hook with every other hook.
+            EngineRuntime.Shutdown();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    private static FontFace? OpenFace(string? given, System.Collections.Generic.IReadOnlyList<string> candidates, string kind)
+    {
+        string? path = given ?? FontLocator.FirstExisting(candidates);
+        if (path == null)
+        {
+            Debug.LogError("No " + kind + " font found; looked in: " + string.Join(", ", candidates));
+            return null;
+        }
+        return FontFace.Open(path);
+    }
+
+    /// <summary>Reads the frame drawn so far (before it is shown) and writes it as PNG.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) Debug.LogError("Screenshot could not be written to " + full);
+            else Debug.Log("Screenshot written to " + full);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogError("Screenshot could not be written to " + path + ": " + e.Message);
+            return false;
+        }
+    }
+}

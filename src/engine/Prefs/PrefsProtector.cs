@@ -1,0 +1,126 @@
+using System;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Encrypts protected preference values with AES-GCM under a per-user key kept in its own file, readable and
+/// writable by its owner only. The key name is bound in as associated data, so a value copied under another key does
+/// not decrypt.
+/// </summary>
+internal sealed class PrefsProtector
+{
+    public const string KeyFileName = "PlayerPrefs.key";
+    private const byte FormatVersion = 1;
+    private const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private readonly string? mKeyPath;
+    private byte[]? mKey;
+
+    /// <summary>Keeps its key in the folder's key file; without a folder, a key in memory for this process only.</summary>
+    public PrefsProtector(string? folder) => mKeyPath = folder == null ? null : Path.Combine(folder, KeyFileName);
+
+    public string KeyPath => mKeyPath ?? "";
+
+    public string Protect(string prefKey, string value)
+    {
+        byte[] plain = Encoding.UTF8.GetBytes(value);
+        byte[] sealedBytes = new byte[1 + NonceSize + TagSize + plain.Length];
+        sealedBytes[0] = FormatVersion;
+        Span<byte> nonce = sealedBytes.AsSpan(1, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(Key(create: true)!, TagSize);
+        aes.Encrypt(nonce, plain, sealedBytes.AsSpan(1 + NonceSize + TagSize), sealedBytes.AsSpan(1 + NonceSize, TagSize), AssociatedData(prefKey));
+        return Convert.ToBase64String(sealedBytes);
+    }
+
+    /// <summary>The plain value, or null when it cannot be decrypted (other key file, damaged value).</summary>
+    public string? Unprotect(string prefKey, string stored)
+    {
+        byte[] sealedBytes;
+        try
+        {
+            sealedBytes = Convert.FromBase64String(stored);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        if (sealedBytes.Length < 1 + NonceSize + TagSize || sealedBytes[0] != FormatVersion)
+            return null;
+        byte[]? key = Key(create: false);
+        if (key == null)
+            return null;
+        byte[] plain = new byte[sealedBytes.Length - 1 - NonceSize - TagSize];
+        try
+        {
+            using var aes = new AesGcm(key, TagSize);
+            aes.Decrypt(sealedBytes.AsSpan(1, NonceSize), sealedBytes.AsSpan(1 + NonceSize + TagSize), sealedBytes.AsSpan(1 + NonceSize, TagSize), plain, AssociatedData(prefKey));
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            return null;
+        }
+        return Encoding.UTF8.GetString(plain);
+    }
+
+    private static byte[] AssociatedData(string prefKey) => Encoding.UTF8.GetBytes("PlayerPrefs:" + prefKey);
+
+    private byte[]? Key(bool create)
+    {
+        if (mKey != null)
+            return mKey;
+        if (mKeyPath == null)
+            return mKey = RandomNumberGenerator.GetBytes(KeySize);
+        if (File.Exists(mKeyPath))
+        {
+            byte[] key = File.ReadAllBytes(mKeyPath);
+            if (key.Length == KeySize)
+            {
+                TightenPermissions();
+                return mKey = key;
+            }
+            string aside = PrefsStore.MoveAside(mKeyPath);
+            Debug.LogError("The preference key file '" + mKeyPath + "' is damaged; moved to '" + aside + "'. Protected values saved with it can no longer be read.");
+        }
+        if (!create)
+            return null;
+        return mKey = CreateKey();
+    }
+
+    private byte[] CreateKey()
+    {
+        string keyPath = mKeyPath!;
+        byte[] key = RandomNumberGenerator.GetBytes(KeySize);
+        Directory.CreateDirectory(Path.GetDirectoryName(keyPath)!);
+        string temp = keyPath + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = OwnerOnly;
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(key);
+            stream.Flush(flushToDisk: true);
+        }
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(temp, OwnerOnly); // the create mode is only applied to a new file
+        File.Move(temp, keyPath, overwrite: true);
+        return key;
+    }
+
+    private void TightenPermissions()
+    {
+        if (OperatingSystem.IsWindows() || mKeyPath == null)
+            return; // the per-user profile folder already keeps other users out
+        UnixFileMode mode = File.GetUnixFileMode(mKeyPath);
+        if ((mode & ~OwnerOnly) == 0)
+            return;
+        File.SetUnixFileMode(mKeyPath, OwnerOnly);
+        Debug.LogWarning("The preference key file '" + mKeyPath + "' was readable by others; it is now readable by its owner only.");
+    }
+}

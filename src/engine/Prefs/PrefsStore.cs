@@ -1,0 +1,285 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The preference values of one persistent-data folder, kept in "PlayerPrefs.json". Loaded on first use, written
+/// through a temporary file and a rename on save. Without a folder (the engine has not started) the values live in
+/// memory only. Every operation takes one lock, so any thread may call.
+/// </summary>
+internal sealed class PrefsStore
+{
+    public const string FileName = "PlayerPrefs.json";
+    private const int FormatVersion = 1;
+
+    private enum Kind { Int, Float, Text, Protected }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    private readonly object mGate = new();
+    private readonly object mSaveGate = new();
+    private readonly string? mFolder;
+    private readonly PrefsProtector mProtector;
+    private Dictionary<string, Entry>? mValues;
+    private bool mDirty;
+    private bool mUnreadable;
+
+    public PrefsStore(string? folder)
+    {
+        mFolder = folder;
+        mProtector = new PrefsProtector(folder);
+    }
+
+    /// <summary>The preference file, or "" for a store in memory.</summary>
+    public string FilePath => mFolder == null ? "" : Path.Combine(mFolder, FileName);
+
+    public string KeyFilePath => mProtector.KeyPath;
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, null));
+
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string? value) => Put(key, new Entry(Kind.Text, 0, 0, value ?? ""));
+
+    public int GetInt(string key, int defaultValue) =>
+        TryGet(key, out Entry e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue) =>
+        TryGet(key, out Entry e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue) =>
+        TryGet(key, out Entry e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+
+    public void SetProtectedString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string sealedValue;
+        lock (mGate)
+            sealedValue = mProtector.Protect(key, value ?? "");
+        Put(key, new Entry(Kind.Protected, 0, 0, sealedValue));
+    }
+
+    public string GetProtectedString(string key, string defaultValue)
+    {
+        if (!TryGet(key, out Entry e) || e.Kind != Kind.Protected)
+            return defaultValue;
+        string? plain;
+        lock (mGate)
+            plain = mProtector.Unprotect(key, e.Text!);
+        if (plain != null)
+            return plain;
+        Debug.LogError("The protected preference '" + key + "' cannot be decrypted with this user's key.");
+        return defaultValue;
+    }
+
+    public bool HasKey(string key) => TryGet(key, out _);
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (mGate)
+        {
+            if (Values().Remove(key))
+                mDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (mGate)
+        {
+            Dictionary<string, Entry> values = Values();
+            if (values.Count == 0 && (mFolder == null || !File.Exists(FilePath)))
+                return;
+            values.Clear();
+            mDirty = true;
+        }
+    }
+
+    /// <summary>Writes the values when they changed since the last save.</summary>
+    public void Save()
+    {
+        lock (mSaveGate)
+        {
+            byte[] json;
+            lock (mGate)
+            {
+                if (!mDirty || mValues == null)
+                    return;
+                if (mFolder == null)
+                {
+                    mDirty = false;
+                    return; // a store in memory has nowhere to write
+                }
+                if (mUnreadable)
+                {
+                    Debug.LogError("The preferences are not saved: the file '" + FilePath + "' could not be read and is left as it is.");
+                    return;
+                }
+                json = Serialize(mValues);
+                mDirty = false;
+            }
+            try
+            {
+                WriteAtomically(FilePath, json);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (mGate)
+                    mDirty = true;
+                Debug.LogError("Saving the preferences to '" + FilePath + "' failed: " + e.Message);
+            }
+        }
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (mGate)
+        {
+            Values()[key] = entry;
+            mDirty = true;
+        }
+    }
+
+    private bool TryGet(string key, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (mGate)
+            return Values().TryGetValue(key, out entry);
+    }
+
+    // Called under mGate.
+    private Dictionary<string, Entry> Values() => mValues ??= Load();
+
+    private Dictionary<string, Entry> Load()
+    {
+        string path = FilePath;
+        if (mFolder == null || !File.Exists(path))
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            return Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            string aside = MoveAside(path);
+            Debug.LogError("The preference file '" + path + "' is damaged (" + e.Message + "); moved to '" + aside + "'. Starting with no preferences.");
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable (locked, permissions): keep the file untouched and run on empty values without saving over it.
+            mUnreadable = true;
+            Debug.LogError("The preference file '" + path + "' cannot be read: " + e.Message);
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        }
+    }
+
+    private static Dictionary<string, Entry> Parse(byte[] json)
+    {
+        using JsonDocument document = JsonDocument.Parse(json);
+        JsonElement root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the top level is not an object");
+        if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
+            throw new FormatException("no \"values\" object");
+        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (JsonProperty property in values.EnumerateObject())
+        {
+            JsonElement item = property.Value;
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("type", out JsonElement type) || !item.TryGetProperty("value", out JsonElement value))
+                throw new FormatException("entry '" + property.Name + "' has no type and value");
+            result[property.Name] = type.GetString() switch
+            {
+                "int" => new Entry(Kind.Int, value.GetInt32(), 0, null),
+                "float" => new Entry(Kind.Float, 0, ReadFloat(value), null),
+                "string" => new Entry(Kind.Text, 0, 0, value.GetString() ?? throw new FormatException("entry '" + property.Name + "' is not text")),
+                "protected" => new Entry(Kind.Protected, 0, 0, value.GetString() ?? throw new FormatException("entry '" + property.Name + "' is not text")),
+                var other => throw new FormatException("entry '" + property.Name + "' has the unknown type '" + other + "'"),
+            };
+        }
+        return result;
+    }
+
+    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
+        ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : value.GetSingle();
+
+    private static byte[] Serialize(Dictionary<string, Entry> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("format", FormatVersion);
+            writer.WriteStartObject("values");
+            foreach (KeyValuePair<string, Entry> pair in values)
+            {
+                writer.WriteStartObject(pair.Key);
+                Entry e = pair.Value;
+                switch (e.Kind)
+                {
+                    case Kind.Int:
+                        writer.WriteString("type", "int");
+                        writer.WriteNumber("value", e.Int);
+                        break;
+                    case Kind.Float:
+                        writer.WriteString("type", "float");
+                        if (float.IsFinite(e.Float))
+                            writer.WriteNumber("value", e.Float);
+                        else
+                            writer.WriteString("value", e.Float.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN or infinity
+                        break;
+                    case Kind.Text:
+                        writer.WriteString("type", "string");
+                        writer.WriteString("value", e.Text);
+                        break;
+                    case Kind.Protected:
+                        writer.WriteString("type", "protected");
+                        writer.WriteString("value", e.Text);
+                        break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Renames a damaged file out of the way (never over an earlier one) and answers the new path.</summary>
+    internal static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + ".damaged-" + stamp;
+        for (int n = 1; File.Exists(aside); n++)
+            aside = path + ".damaged-" + stamp + "-" + n;
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Moving the damaged file '" + path + "' aside failed: " + e.Message);
+            return path;
+        }
+        return aside;
+    }
+}

@@ -1,0 +1,390 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+
+namespace QEL.ResourceManagement;
+
+/// <summary>
+/// One resumable download of a URL into a local file, shared by every requester of the same
+/// (url, local path). Data goes to "&lt;local path&gt;_tmp" and the request asks only for the bytes that
+/// file lacks; on success (or 416: the file is already whole) it replaces the target. A failed or
+/// stopped run keeps the temporary file for the next run. Runs on the main thread; the transfer
+/// itself runs inside the engine.
+/// </summary>
+public sealed class DownloadTask
+{
+    private static MultiKeyDictionary<string, string, DownloadTask>? m_DownloadingTasks;
+
+    private float m_Progress;
+    private float m_SpeedAvg;
+    private bool m_IsDone;
+    private CancellationTokenSource? m_Cancellation;
+    private EngineWebRequest? m_WebRequest;
+    private bool m_WebRequestHandled;
+    private float m_StartTime;
+    private ulong m_InitialBytes;
+    private int m_RefCount;
+    private int m_ActiveRefCount;
+    private float m_LastProgress;
+    private RetrieveResult m_Result = RetrieveResult.clear;
+    // A run asked for while a stopped run winds down; started when that run has closed.
+    private bool m_RunPending;
+    // Each run has its own number, so an outrun asynchronous flow ends quietly.
+    private int m_RunId;
+
+    private DownloadTask(string url, string localPath)
+    {
+        Url = url;
+        LocalPath = localPath;
+    }
+
+    public string Url { get; }
+    public string LocalPath { get; }
+    public ulong Size { get; set; }
+    public float Progress => m_Progress;
+    public RetrieveBehaviour Behaviour { get; set; } = RetrieveBehaviour.Always;
+    public float SpeedAvg => m_SpeedAvg;
+    public bool IsDone => m_IsDone;
+    public int TimeOut { get; set; }
+    public RetrieveResult Result => m_Result;
+
+    internal int RefCount => m_RefCount;
+    internal int ActiveRefCount => m_ActiveRefCount;
+
+    public event Action<bool>? onComplete;
+    public event Action<float>? onProgress;
+    public event Action? onDownloadFinished;
+
+    private static MultiKeyDictionary<string, string, DownloadTask> Tasks => m_DownloadingTasks ??= new();
+
+    /// <summary>A new inactive reference on the shared task of the pair.</summary>
+    public static DownloadTaskRef Get(string url, string localPath)
+    {
+        if (!Tasks.TryGetValue(url, localPath, out var task))
+        {
+            task = new DownloadTask(url, localPath);
+            Tasks[url][localPath] = task;
+        }
+        return new DownloadTaskRef(task);
+    }
+
+    /// <summary>Whether a task for the pair is in the shared table.</summary>
+    public static bool IsShared(string url, string localPath) => Tasks.TryGetValue(url, localPath, out _);
+
+    public void AddRef() => m_RefCount++;
+
+    public void DecreaseRef()
+    {
+        m_RefCount--;
+        if (m_RefCount > 0) return;
+        CancelTask();
+        m_WebRequestHandled = true;
+        Tasks.Remove(Url, LocalPath);
+    }
+
+    public void Run()
+    {
+        m_ActiveRefCount++;
+        if (m_ActiveRefCount >= 1) RunTask();
+    }
+
+    public void Cancel()
+    {
+        m_ActiveRefCount--;
+        if (m_ActiveRefCount <= 0) CancelTask();
+    }
+
+    public void CancelTask()
+    {
+        if (m_Cancellation != null)
+        {
+            m_RunPending = false;
+            m_Cancellation.Cancel();
+        }
+        else
+        {
+            m_IsDone = true;
+        }
+        m_WebRequestHandled = true;
+    }
+
+    public void CheckRefCount() { }
+
+    internal void RunTask()
+    {
+        if (m_Result.Code == ErrorCode.Success)
+        {
+            OnComplete(false, false);
+            Close();
+            return;
+        }
+        switch (Behaviour)
+        {
+            case RetrieveBehaviour.Always:
+                break;
+            case RetrieveBehaviour.OnDemand:
+                if (!string.IsNullOrEmpty(LocalPath) && File.Exists(LocalPath))
+                {
+                    OnComplete(false, false);
+                    Close();
+                    return;
+                }
+                break;
+            case RetrieveBehaviour.VersionCache:
+                if (!string.IsNullOrEmpty(LocalPath))
+                {
+                    bool cached = CacheWatcher.IsVersionCached(LocalPath, out string hash, out bool dataExists);
+                    if (cached || dataExists)
+                    {
+                        // Cached: nothing to do. Data file present but not listed: the cache writer registers it.
+                        OnComplete(!cached, false);
+                        Close();
+                        return;
+                    }
+                    CacheWatcher.MarkDownloading(hash);
+                }
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(Behaviour), Behaviour, null);
+        }
+        _ = Download();
+    }
+
+    private async Task Download()
+    {
+        if (m_Cancellation != null)
+        {
+            // A stopped run still winding down: run again once it has closed.
+            if (m_Cancellation.IsCancellationRequested) m_RunPending = true;
+            return;
+        }
+        int run = ++m_RunId;
+        try
+        {
+            await SendWebRequest(run).ConfigureAwait(false);
+            if (run != m_RunId) return;
+            await GetContentLength(run).ConfigureAwait(false);
+            if (run != m_RunId) return;
+            await OnPolling(run).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            if (run == m_RunId) OnException(e);
+        }
+        finally
+        {
+            if (run == m_RunId) OnFinalize();
+        }
+    }
+
+    private async Task SendWebRequest(int run)
+    {
+        Size = 0;
+        m_SpeedAvg = 0;
+        m_LastProgress = 0;
+        m_Progress = 0;
+        m_IsDone = false;
+        m_InitialBytes = 0;
+        m_WebRequestHandled = false;
+        m_Result = RetrieveResult.clear;
+        m_Cancellation = new CancellationTokenSource();
+        m_StartTime = Time.RealtimeSinceStartup;
+        var token = m_Cancellation.Token;
+        string localPath = LocalPath;
+        var work = Task.Run(() =>
+        {
+            ulong initial = DownloadUtil.GetTempFileSize(localPath);
+            DownloadUtil.CheckDir(localPath);
+            return initial;
+        }, token);
+        await FrameWait.Until(() => work.IsCompleted).ConfigureAwait(false);
+        if (run != m_RunId) return;
+        if (!work.IsCompletedSuccessfully) m_WebRequestHandled = true;
+        m_InitialBytes = await work.ConfigureAwait(false);
+        SendWebRequestImpl();
+    }
+
+    private void SendWebRequestImpl()
+    {
+        if (m_WebRequestHandled || m_WebRequest != null) return;
+        string tmp = DownloadUtil.GetTmpPath(LocalPath);
+        var request = new EngineWebRequest(Url, new DownloadHandlerFile(tmp, append: true))
+        {
+            CertificateHandler = WebRequestCertificateCheck.Handler,
+            DisposeCertificateHandlerOnDispose = false,
+            Timeout = TimeOut,
+        };
+        var info = new FileInfo(tmp);
+        request.SetRequestHeader("Range", "bytes=" + (info.Exists ? info.Length : 0).ToString(CultureInfo.InvariantCulture) + "-");
+        _ = request.SendWebRequest();
+        m_WebRequest = request;
+        m_WebRequestHandled = true;
+    }
+
+    private async Task GetContentLength(int run)
+    {
+        await FrameWait.Until(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.GetResponseHeader("Content-Length") != null)
+            .ConfigureAwait(false);
+        var request = m_WebRequest;
+        if (run != m_RunId || request == null) return;
+        // A transfer that already failed reports its own error, not a missing length.
+        if (request.IsDone && request.Result != WebRequestResult.Success && request.ResponseCode != 416) return;
+        // A full answer (200) to a ranged request restarts the file: nothing of the old part counts.
+        if (request.ResponseCode == 200) m_InitialBytes = 0;
+        string? header = request.GetResponseHeader("Content-Length");
+        if (string.IsNullOrEmpty(header)) throw new InvalidDataException("Failed to get content length: " + Url);
+        Size = ulong.Parse(header, NumberStyles.None, CultureInfo.InvariantCulture) + m_InitialBytes;
+        m_Progress = Size == 0 ? 0f : (float)m_InitialBytes / Size;
+        onProgress?.Invoke(m_Progress);
+    }
+
+    private async Task OnPolling(int run)
+    {
+        while (run == m_RunId && m_WebRequest != null && !m_WebRequest.IsDone)
+        {
+            if (m_Cancellation == null || m_Cancellation.IsCancellationRequested)
+            {
+                m_WebRequest.Abort();
+                await FrameWait.Until(() => m_WebRequest == null || m_WebRequest.IsDone).ConfigureAwait(false);
+                return;
+            }
+            if (Size > 0)
+            {
+                m_Progress = (float)((m_WebRequest.DownloadedBytes + m_InitialBytes) / (double)Size);
+                if (!Approximately(m_Progress, m_LastProgress))
+                {
+                    m_LastProgress = m_Progress;
+                    onProgress?.Invoke(m_Progress);
+                }
+            }
+            await FrameWait.NextFrame().ConfigureAwait(false);
+        }
+    }
+
+    private void OnFinalize()
+    {
+        var request = m_WebRequest;
+        if (request != null)
+        {
+            float seconds = Time.RealtimeSinceStartup - m_StartTime;
+            m_SpeedAvg = DownloadUtil.RoundSpeedInKbs(seconds > 0 ? Size / seconds : float.PositiveInfinity);
+            if (request.Result == WebRequestResult.Success || request.ResponseCode == 416)
+            {
+                OnComplete(true, true);
+            }
+            else
+            {
+                bool cancelled = m_Cancellation != null && m_Cancellation.IsCancellationRequested;
+                string error = request.Error ?? "";
+                if (!cancelled) ResLog.Error($"Download {Url} failed: {error}");
+                if (string.IsNullOrEmpty(m_Result.Error))
+                {
+                    m_Result.Target = Url;
+                    m_Result.Error = error;
+                }
+                // A write that found the disk full is reported as such, so the caller can tell the user.
+                if (request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
+                    && HResult.ToErrorCode(HResult.OfIOError(file.WriteErrorCode)) == ErrorCode.DiskFull)
+                    m_Result.Code = ErrorCode.DiskFull;
+            }
+        }
+        Close();
+    }
+
+    /// <summary>Finishes the current run on the calling thread (a busy wait on the transfer).</summary>
+    public void WaitForComplete()
+    {
+        if (m_IsDone) return;
+        int run = m_RunId;
+        try
+        {
+            SendWebRequestImpl();
+            while (m_WebRequest != null && !m_WebRequest.IsDone) Thread.Yield();
+            if (m_WebRequest != null && m_WebRequest.ResponseCode == 200) m_InitialBytes = 0;
+            string? header = m_WebRequest?.GetResponseHeader("Content-Length");
+            if (Size == 0 && header != null && ulong.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out ulong length))
+                Size = length + m_InitialBytes;
+        }
+        catch (Exception e)
+        {
+            OnException(e);
+        }
+        finally
+        {
+            // The asynchronous flow of this run, still pending, ends without a second completion.
+            if (run == m_RunId) m_RunId++;
+            OnFinalize();
+        }
+    }
+
+    private void OnComplete(bool afterDownloading, bool move)
+    {
+        try
+        {
+            if (move)
+            {
+                string tmp = DownloadUtil.GetTmpPath(LocalPath);
+                if (!File.Exists(tmp))
+                {
+                    m_Result = new RetrieveResult(Url, "Downloaded file is missing: " + tmp, ErrorCode.Unknown);
+                    ResLog.Error($"Download {Url} failed: {m_Result.Error}");
+                    return;
+                }
+                if (File.Exists(LocalPath)) File.Delete(LocalPath);
+                File.Move(tmp, LocalPath);
+            }
+            m_Progress = 1f;
+            m_IsDone = true;
+            var result = RetrieveResult.success;
+            result.Target = Url;
+            m_Result = result;
+            onProgress?.Invoke(1f);
+            onComplete?.Invoke(afterDownloading);
+            if (Size == 0 && File.Exists(LocalPath)) Size = (ulong)new FileInfo(LocalPath).Length;
+        }
+        catch (Exception e)
+        {
+            OnException(e);
+        }
+    }
+
+    private void OnException(Exception error)
+    {
+        m_Result.Code = HResult.ToErrorCode(error);
+        m_Result.Error = error.Message + "\n" + error.StackTrace;
+        m_Result.Target = Url;
+        if (error is OperationCanceledException) ResLog.Debug("User Cancelled");
+        else ResLog.Error($"Download {Url} failed: {m_Result.Error}");
+    }
+
+    private void Close()
+    {
+        OnFinished();
+        var source = m_Cancellation;
+        m_Cancellation = null;
+        source?.Dispose();
+        var request = m_WebRequest;
+        m_WebRequest = null;
+        request?.Dispose();
+        if (m_RunPending)
+        {
+            m_RunPending = false;
+            if (m_ActiveRefCount > 0) RunTask();
+        }
+    }
+
+    private void OnFinished()
+    {
+        if (m_Cancellation != null && m_Cancellation.IsCancellationRequested) return;
+        m_IsDone = true;
+        var finished = onDownloadFinished;
+        onDownloadFinished = null;
+        finished?.Invoke();
+    }
+
+    private static bool Approximately(float a, float b) =>
+        Math.Abs(b - a) < Math.Max(1E-06f * Math.Max(Math.Abs(a), Math.Abs(b)), float.Epsilon * 8f);
+}

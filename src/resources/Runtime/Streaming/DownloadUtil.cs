@@ -1,0 +1,58 @@
+using System;
+using System.IO;
+using Engine;
+
+namespace QEL.ResourceManagement;
+
+/// <summary>Path and size rules shared by the download layer and its callers.</summary>
+public static class DownloadUtil
+{
+    public const string TmpSuffix = "_tmp";
+
+    public static string GetTmpPath(string localPath) => localPath + TmpSuffix;
+
+    public static ulong GetTempFileSize(string localPath)
+    {
+        var info = new FileInfo(GetTmpPath(localPath));
+        return info.Exists ? (ulong)info.Length : 0;
+    }
+
+    public static ulong GetDownloadedSize(string localPath)
+    {
+        var info = new FileInfo(localPath);
+        return info.Exists ? (ulong)info.Length : GetTempFileSize(localPath);
+    }
+
+    public static string GetCacheFolder(string url, Hash128 hash) =>
+        $"{BundleCache.CachePath}/{BundleCache.NameOfUrl(url)}/{hash}";
+
+    public static string GetCacheFilePath(string url, Hash128 hash) =>
+        IsWebAddress(url) ? GetCacheFolder(url, hash) + "/" + WebRequestHandlerAssetBundle.DataFileName : url;
+
+    public static string GetCacheFileInfoPath(string url, Hash128 hash) =>
+        IsWebAddress(url) ? GetCacheFolder(url, hash) + "/" + WebRequestHandlerAssetBundle.InfoFileName : url;
+
+    /// <summary>The share of the last <paramref name="remainder"/> bytes of <paramref name="total"/> that <paramref name="downloaded"/> covers.</summary>
+    public static float GetProgress(float remainder, float downloaded, float total)
+    {
+        if (remainder < float.Epsilon) return 1f;
+        float covered = Math.Clamp(downloaded - (total - remainder), 0f, remainder);
+        return covered / remainder;
+    }
+
+    /// <summary>Bytes per second as KB/s truncated to two decimals.</summary>
+    public static float RoundSpeedInKbs(float bps)
+    {
+        float scaled = bps / 1024f * 100f;
+        if (float.IsPositiveInfinity(scaled)) return -21474836f;
+        return (float)Math.Truncate(scaled) / 100f;
+    }
+
+    public static void CheckDir(string filePath)
+    {
+        string? dir = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+    }
+
+    internal static bool IsWebAddress(string url) => url.StartsWith("http", StringComparison.Ordinal);
+}

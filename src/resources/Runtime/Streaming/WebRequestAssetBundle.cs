@@ -1,0 +1,20 @@
+using Engine;
+
+namespace QEL.ResourceManagement;
+
+/// <summary>Makes the request that brings a content bundle into the engine's bundle cache.</summary>
+public static class WebRequestAssetBundle
+{
+    /// <summary>
+    /// An unsent request for <paramref name="url"/> into its cache entry's "__data", fetched only when the
+    /// cache lacks the version. A non-zero <paramref name="crc32"/> (the manifest's) is checked after the download.
+    /// </summary>
+    public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc32, bool autoLoadAssetBundle)
+    {
+        string localPath = DownloadUtil.GetCacheFilePath(url, hash);
+        var request = WebRequest.BeginRequest(url, localPath);
+        request.Behaviour = RetrieveBehaviour.VersionCache;
+        request.Handler = new WebRequestHandlerAssetBundle(url, hash, crc32, autoLoadAssetBundle);
+        return request;
+    }
+}

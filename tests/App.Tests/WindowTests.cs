@@ -1,0 +1,97 @@
+using System;
+using System.IO;
+using System.Threading.Tasks;
+
+namespace App.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string mFolder = Path.Combine(Path.GetTempPath(), "app-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(mFolder);
+
+    public void Dispose() => Directory.Delete(mFolder, recursive: true);
+
+    private static bool IsGreen((byte R, byte G, byte B) p) => p.G > p.R + 20 && p.G > p.B + 20;
+
+    private static int Brightness((byte R, byte G, byte B) p) => Math.Max(p.R, Math.Max(p.G, p.B));
+
+    private static int CountBright(PngImage png, int x0, int x1, int y0, int y1, int above)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Brightness(png[x, y]) > above) n++;
+        return n;
+    }
+
+    [FactWhenDisplay]
+    public async Task The_first_scene_shows_a_progress_bar_and_english_and_chinese_text()
+    {
+        string shot = Path.Combine(mFolder, "shots", "boot.png");
+        var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(90),
+            "--frames", "20", "--screenshot", shot, "--size", "540x960",
+            "--persistent-data", Path.Combine(mFolder, "data"), "--packaged-data", Path.Combine(mFolder, "packaged"));
+
+        Assert.True(code == 0, "exit code " + code + ":\n" + output);
+        Assert.True(File.Exists(shot), "no screenshot:\n" + output);
+        Assert.DoesNotContain("font", output, StringComparison.OrdinalIgnoreCase); // no font went missing or failed
+        PngImage png = PngImage.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // The canvas is 1080 × 1920 at half scale. The slider is 900 × 44 centred at y 1520: pixels 45..495, 749..771.
+        int green = 0;
+        for (int x = 46; x < 494; x++)
+            if (IsGreen(png[x, 760])) green++;
+        Assert.True(IsGreen(png[50, 760]), "the bar fills from the left");
+        Assert.InRange(green, 448 / 4, 448);
+        Assert.False(IsGreen(png[50, 740]), "nothing green above the bar");
+
+        // The prompt: an English line, then a Chinese line, centred at y 1640 (pixels 780..860), under the dimmed tip box backdrop.
+        int background = Brightness(png[5, 870]);
+        int english = CountBright(png, 20, 520, 782, 808, background + 40);
+        int chinese = CountBright(png, 20, 520, 808, 836, background + 40);
+        Assert.True(english > 150, "English prompt pixels: " + english);
+        Assert.True(chinese > 150, "Chinese prompt pixels: " + chinese);
+
+        // The tip box sits on top, undimmed: a white title and the green confirm button with its label.
+        Assert.True(CountBright(png, 180, 360, 285, 320, 200) > 40, "dialog title");
+        var button = png[290, 560];
+        Assert.True(IsGreen(button), "confirm button colour " + button);
+        Assert.True(CountBright(png, 300, 450, 555, 585, 200) > 40, "confirm button label");
+    }
+
+    [Fact]
+    public async Task Headless_runs_the_given_frames_without_a_window()
+    {
+        var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(60),
+            "--headless", "--frames", "5", "--persistent-data", Path.Combine(mFolder, "data"));
+        Assert.True(code == 0, "exit code " + code + ":\n" + output);
+        Assert.True(File.Exists(Path.Combine(mFolder, "data", "Player.log")), "the console log goes to the persistent-data folder");
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_window_is_refused_with_a_message()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(60), withDisplay: false,
+            "--frames", "1", "--persistent-data", Path.Combine(mFolder, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--exit-after", "-1")]
+    [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--bogus")]
+    [InlineData("--deeplink")]
+    public async Task Bad_options_end_with_a_message_and_exit_code_2(params string[] args)
+    {
+        var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(60), args);
+        Assert.Equal(2, code);
+        Assert.False(string.IsNullOrWhiteSpace(output));
+    }
+}

@@ -1,0 +1,86 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Tests.Support;
+using Raylib_cs;
+
+namespace Engine.Tests.Assets;
+
+public sealed class PngDecoderTests
+{
+    [Theory]
+    [InlineData(PixelFormat.UncompressedR8G8B8A8, 33, 17)]
+    [InlineData(PixelFormat.UncompressedR8G8B8, 20, 9)]
+    [InlineData(PixelFormat.UncompressedGrayscale, 31, 5)]
+    [InlineData(PixelFormat.UncompressedGrayAlpha, 8, 40)]
+    [InlineData(PixelFormat.UncompressedR8G8B8A8, 1, 1)]
+    public void DecodesLikeAnIndependentDecoder(PixelFormat format, int width, int height)
+    {
+        byte[] png = ReferencePng.Encode(width, height, format, seed: width * 31 + height);
+        byte[] expected = ReferencePng.DecodeRgba(png, out int w, out int h);
+
+        var (dw, dh, rgba) = PngDecoder.Decode(png);
+        Assert.Equal((w, h), (dw, dh));
+        Assert.Equal(expected, rgba);
+    }
+
+    [Fact]
+    public void PaletteAndColourKeyTransparency()
+    {
+        byte[] palettePng = new PngWriter()
+            .Header(3, 2, 8, 3)
+            .Chunk("PLTE", new byte[] { 255, 0, 0, 0, 255, 0, 0, 0, 255 })
+            .Chunk("tRNS", new byte[] { 128 }) // only the first entry is translucent
+            .Chunk("tEXt", "Comment\0ignored"u8.ToArray())
+            .Data(new[] { new byte[] { 0, 1, 2 }, new byte[] { 2, 2, 0 } })
+            .End();
+        var (_, _, rgba) = PngDecoder.Decode(palettePng);
+        Assert.Equal(new byte[] { 255, 0, 0, 128, 0, 255, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255, 255, 0, 0, 128 }, rgba);
+
+        byte[] keyedGray = new PngWriter()
+            .Header(2, 1, 8, 0)
+            .Chunk("tRNS", new byte[] { 0, 7 })
+            .Data(new[] { new byte[] { 7, 9 } })
+            .End();
+        Assert.Equal(new byte[] { 7, 7, 7, 0, 9, 9, 9, 255 }, PngDecoder.Decode(keyedGray).Rgba);
+    }
+
+    public static TheoryData<string, byte[], string> Refused()
+    {
+        byte[][] oneRow = { new byte[] { 1, 2, 3, 4 } };
+        return new TheoryData<string, byte[], string>
+        {
+            { "not a png", "GIF89a...."u8.ToArray(), "signature" },
+            { "interlaced", new PngWriter().Header(1, 1, 8, 6, interlace: 1).Data(oneRow).End(), "interlaced" },
+            { "16-bit", new PngWriter().Header(1, 1, 16, 6).Data(new[] { new byte[8] }).End(), "bit depth 16" },
+            { "too wide", new PngWriter().Header(9000, 1, 8, 6).Data(oneRow).End(), "exceeds the limit" },
+            { "no pixels", new PngWriter().Header(0, 1, 8, 6).End(), "no pixels" },
+            { "truncated rows", new PngWriter().Header(1, 3, 8, 6).Data(oneRow).End(), "truncated" },
+            { "bad crc", new PngWriter().Header(1, 1, 8, 6).Chunk("IDAT", PngWriter.Compress(new byte[] { 0, 1, 2, 3, 4 }), breakCrc: true).End(), "CRC" },
+            { "no end", new PngWriter().Header(1, 1, 8, 6).Data(oneRow).WithoutEnd(), "ends before" },
+            { "data first", new PngWriter().Data(oneRow).End(), "first chunk is not IHDR" },
+            { "palette missing", new PngWriter().Header(1, 1, 8, 3).Data(new[] { new byte[] { 0 } }).End(), "without a palette" },
+            { "unknown critical chunk", new PngWriter().Header(1, 1, 8, 6).Chunk("ABCD", new byte[1]).Data(oneRow).End(), "critical chunk" },
+            { "promises far more than it holds", new PngWriter().Header(8000, 8000, 8, 6).Data(oneRow).End(), "too short" },
+            { "bad filter", new PngWriter().Header(1, 1, 8, 6).Chunk("IDAT", PngWriter.Compress(new byte[] { 9, 1, 2, 3, 4 })).End(), "filter" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void UnsupportedOrDamagedImagesAreRefusedClearly(string what, byte[] png, string reason)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png));
+        Assert.StartsWith("PNG: ", error.Message);
+        Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void TheBoundIsTheCallersChoice()
+    {
+        byte[] png = ReferencePng.Encode(64, 16, PixelFormat.UncompressedR8G8B8A8, 1);
+        Assert.Throws<InvalidDataException>(() => Texture2D.LoadPng("wide", png, maxDimension: 32));
+        Assert.Equal(64, Texture2D.LoadPng("wide", png).Width);
+    }
+}

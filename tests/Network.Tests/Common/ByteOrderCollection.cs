@@ -1,0 +1,7 @@
+namespace Network.Tests.Common
+{
+    [CollectionDefinition("Byte order", DisableParallelization = true)]
+    public class ByteOrderCollection
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace Network.Tests.Udp
+{
+    [CollectionDefinition("Global settings", DisableParallelization = true)]
+    public class GlobalSettingsCollection
+    {
+    }
+}

@@ -1,0 +1,58 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Crypto;
+using Net.Common;
+using Net.Udp.Client;
+using Net.Udp.Common;
+using Net.Udp.Server;
+
+namespace Network.Tests.Udp
+{
+    /// <summary>A reliable-UDP server on 127.0.0.1 with a run-time key, recording the handler of each peer.</summary>
+    internal sealed class UdpServerFixture : IDisposable
+    {
+        public readonly ConcurrentQueue<RecordingHandler> Handlers = new ConcurrentQueue<RecordingHandler>();
+        public readonly UDPServerHandler Registry;
+        public readonly UDPServer Server;
+
+        public UdpServerFixture(Func<RecordingHandler>? make = null, byte flag = 224)
+        {
+            make ??= () => new RecordingHandler { Echo = true };
+            Registry = new UDPServerHandler().H(maker =>
+            {
+                RecordingHandler h = make();
+                Handlers.Enqueue(h);
+                return maker(h);
+            });
+            Server = UDPServer.Create(Registry, "127.0.0.1", 0, TestKeys.Pair);
+            Server.Start(1024, flag);
+        }
+
+        public int Port => ((IPEndPoint)Server.EndPoint).Port;
+
+        public (UDPClient client, RecordingHandler handler) Connect(byte flag = 224, Action<UDPClient>? setup = null)
+        {
+            var handler = new RecordingHandler();
+            UDPClient client = UDPClient.Create(handler);
+            setup?.Invoke(client);
+            client.Connect("127.0.0.1", Port, TestKeys.Pub, false, flag, 5);
+            Assert.True(handler.ConnectedEvent.Wait(5000), "reliable-UDP exchange did not complete");
+            return (client, handler);
+        }
+
+        public Socket RawPeer()
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            s.Connect(new IPEndPoint(IPAddress.Loopback, Port));
+            return s;
+        }
+
+        public void Dispose() => Server.Stop();
+    }
+}

@@ -1,0 +1,154 @@
+using System;
+using System.IO;
+using System.Linq;
+using DevServer;
+using Engine;
+using Resources.Tests.Support;
+
+namespace Resources.Tests.EngineLayer;
+
+public class WebRequestTests : IDisposable
+{
+    private readonly ContentWorld mWorld = new();
+
+    public void Dispose() => mWorld.Dispose();
+
+    [Fact]
+    public void BufferGetWithHeadersAndCompletionOnTheMainThread()
+    {
+        var data = ContentWorld.RandomBytes(70_000, 1);
+        string url = mWorld.Publish("m/data", data, "manifest");
+        using var request = EngineWebRequest.Get(url);
+        request.SetRequestHeader("X-Test", "1");
+        var op = request.SendWebRequest();
+        int? completedOn = null;
+        op.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.True(mWorld.Pump(() => op.IsDone));
+        Assert.Equal(PlayerLoop.MainThreadId, completedOn);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("70000", request.GetResponseHeader("content-length"));
+        Assert.Equal((ulong)data.Length, request.DownloadedBytes);
+        var buffer = (DownloadHandlerBuffer)request.DownloadHandler!;
+        Assert.Equal(data, buffer.NativeData.ToArray());
+        Assert.Equal("1", mWorld.Requests("/win32/manifest/m/data").Single().Headers["X-Test"]);
+        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+    }
+
+    [Fact]
+    public void LengthIsVisibleBeforeTheBodyEnds()
+    {
+        string url = mWorld.Publish("m/slow", new byte[40_000], "manifest");
+        mWorld.Server!.Faults.Set("/win32/manifest/m/slow", Fault.Throttle(20_000));
+        using var request = EngineWebRequest.Get(url);
+        request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => request.GetResponseHeader("Content-Length") != null));
+        Assert.False(request.IsDone);
+        Assert.Equal("40000", request.GetResponseHeader("Content-Length"));
+        request.Abort();
+        Assert.True(mWorld.Pump(() => request.IsDone));
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Theory]
+    [InlineData(404, WebRequestResult.ProtocolError)]
+    [InlineData(500, WebRequestResult.ProtocolError)]
+    public void ErrorStatusIsAProtocolError(int status, WebRequestResult expected)
+    {
+        string url = mWorld.Publish("m/err", new byte[3], "manifest");
+        mWorld.Server!.Faults.Set("/win32/manifest/m/err", Fault.Status(status));
+        using var request = EngineWebRequest.Get(url);
+        request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => request.IsDone));
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.StartsWith("HTTP/", request.Error);
+    }
+
+    [Fact]
+    public void RefusedConnectionAndFileAddresses()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var refused = EngineWebRequest.Get($"http://127.0.0.1:{port}/x");
+        refused.SendWebRequest();
+        Assert.True(mWorld.Pump(() => refused.IsDone));
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.Equal("Cannot connect to destination host", refused.Error);
+
+        string file = Path.Combine(mWorld.Folder, "local.txt");
+        File.WriteAllText(file, "local text");
+        using var local = EngineWebRequest.Get(new Uri(file).AbsoluteUri);
+        local.SendWebRequest();
+        Assert.True(mWorld.Pump(() => local.IsDone));
+        Assert.Equal(WebRequestResult.Success, local.Result);
+        Assert.Equal("local text", local.DownloadHandler!.Text);
+    }
+
+    [Fact]
+    public void FileHandlerAppendsOnlyToPartialAnswers()
+    {
+        var data = ContentWorld.RandomBytes(30_000, 2);
+        string url = mWorld.Publish("c/file", data);
+        string path = Path.Combine(mWorld.Folder, "part");
+        File.WriteAllBytes(path, data[..10_000]);
+
+        using (var ranged = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true)))
+        {
+            ranged.SetRequestHeader("Range", "bytes=10000-");
+            ranged.SendWebRequest();
+            Assert.True(mWorld.Pump(() => ranged.IsDone));
+            Assert.Equal(206, ranged.ResponseCode);
+        }
+        Assert.Equal(data, File.ReadAllBytes(path));
+
+        File.WriteAllBytes(path, data[..10_000]);
+        mWorld.Server!.Faults.Set("/win32/content/c/file", Fault.IgnoreRange());
+        using (var full = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true)))
+        {
+            full.SetRequestHeader("Range", "bytes=10000-");
+            full.SendWebRequest();
+            Assert.True(mWorld.Pump(() => full.IsDone));
+            Assert.Equal(200, full.ResponseCode);
+        }
+        Assert.Equal(data, File.ReadAllBytes(path));
+
+        mWorld.Server.Faults.Set("/win32/content/c/file", Fault.Status(416));
+        using (var past = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true)))
+        {
+            past.SendWebRequest();
+            Assert.True(mWorld.Pump(() => past.IsDone));
+        }
+        Assert.Equal(data, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void BundleHandlerWritesTheCacheEntryAndLoadsOnRequest()
+    {
+        var writer = new ContentBundleWriter();
+        writer.AddText("t.txt", "bundle text"u8.ToArray());
+        string src = Path.Combine(mWorld.Folder, "b.bundle");
+        writer.Write(src);
+        var data = File.ReadAllBytes(src);
+        var hash = Hash128.Parse(new string('e', 32));
+        string url = mWorld.PublishContent(hash.ToString(), data);
+
+        using var bad = new EngineWebRequest(url, new DownloadHandlerAssetBundle(url, hash, 12345));
+        bad.SendWebRequest();
+        Assert.True(mWorld.Pump(() => bad.IsDone));
+        Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+        Assert.False(BundleCache.IsVersionCached(hash.ToString(), hash));
+
+        var handler = new DownloadHandlerAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data));
+        using var good = new EngineWebRequest(url, handler);
+        good.SendWebRequest();
+        Assert.True(mWorld.Pump(() => good.IsDone));
+        Assert.Equal(WebRequestResult.Success, good.Result);
+        Assert.True(BundleCache.IsVersionCached(hash.ToString(), hash));
+        Assert.Equal("bundle text", handler.AssetBundle!.LoadAsset<TextAsset>("t")!.Text);
+        handler.AssetBundle.Unload(true);
+    }
+}

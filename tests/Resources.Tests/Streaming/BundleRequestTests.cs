@@ -1,0 +1,186 @@
+using System;
+using System.IO;
+using System.Linq;
+using Engine;
+using QEL.ResourceManagement;
+using Resources.Tests.Support;
+
+namespace Resources.Tests.Streaming;
+
+public class BundleRequestTests : IDisposable
+{
+    private readonly ContentWorld mWorld = new();
+
+    public void Dispose() => mWorld.Dispose();
+
+    private (string Url, Hash128 Hash, byte[] Data) PublishBundle(string text, int seed)
+    {
+        string src = Path.Combine(mWorld.Folder, "src" + seed + ".bundle");
+        var writer = new ContentBundleWriter();
+        writer.AddText("Assets/Res/hello.txt", System.Text.Encoding.UTF8.GetBytes(text));
+        writer.AddText("Assets/Res/noise.bytes", ContentWorld.RandomBytes(20_000, seed));
+        writer.Write(src);
+        var data = File.ReadAllBytes(src);
+        var hash = Hash128.FromBytes(System.Security.Cryptography.MD5.HashData(data));
+        return (mWorld.PublishContent(hash.ToString(), data), hash, data);
+    }
+
+    private static string EntryFolder(Hash128 hash) => Path.Combine(BundleCache.CachePath, hash.ToString(), hash.ToString());
+
+    [Fact]
+    public void BundleLandsInTheCacheLayoutWithTheFourLineInfo()
+    {
+        var (url, hash, data) = PublishBundle("hi", 1);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, autoLoadAssetBundle: true);
+        RetrieveResult? completed = null;
+        request.onComplete = r => completed = r;
+        var op = request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => op.isDone));
+
+        Assert.Equal(ErrorCode.Success, request.Result.Code);
+        Assert.Equal(ErrorCode.Success, completed!.Value.Code);
+        string folder = EntryFolder(hash);
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(folder, "__data")));
+        var info = File.ReadAllText(Path.Combine(folder, "__info"));
+        long stamp = WebRequestHandlerAssetBundle.GetUtcTimestamp();
+        Assert.Equal($"-1\n{stamp}\n1\n__data\n", info);
+        Assert.False(File.Exists(Path.Combine(folder, "__data_tmp")));
+        Assert.True(BundleCache.IsVersionCached(hash.ToString(), hash));
+
+        var bundle = WebRequestHandlerAssetBundle.GetContent(request);
+        Assert.NotNull(bundle);
+        Assert.Equal("hi", bundle!.LoadAsset<TextAsset>("hello")!.Text);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void CachedVersionCompletesWithoutATransfer()
+    {
+        var (url, hash, _) = PublishBundle("again", 2);
+        using (var first = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false))
+        {
+            var op = first.SendWebRequest();
+            Assert.True(mWorld.Pump(() => op.isDone));
+        }
+        string info = Path.Combine(EntryFolder(hash), "__info");
+        File.SetLastWriteTimeUtc(info, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        using var second = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
+        var op2 = second.SendWebRequest();
+        Assert.True(mWorld.Pump(() => op2.isDone));
+        Assert.Equal(ErrorCode.Success, second.Result.Code);
+        Assert.Single(mWorld.Requests("/win32/content/"));
+        Assert.Equal(new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(info));
+
+        // Loading it goes to the cache too.
+        using var third = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, true);
+        var op3 = third.SendWebRequest();
+        Assert.True(mWorld.Pump(() => op3.isDone));
+        Assert.Equal("again", WebRequestHandlerAssetBundle.GetContent(third)!.LoadAsset<TextAsset>("hello")!.Text);
+        Assert.Single(mWorld.Server!.Requests.ForPath("/win32/content/"));
+        WebRequestHandlerAssetBundle.GetContent(third)!.Unload(true);
+    }
+
+    [Fact]
+    public void DataPresentButUnlistedIsRegisteredWithoutATransfer()
+    {
+        var (url, hash, data) = PublishBundle("present", 3);
+        string folder = EntryFolder(hash);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "__data"), data);
+        // The index lists it (as a scan finds a complete data file); the engine does not.
+        CacheWatcher.Start(false);
+        Assert.True(mWorld.Pump(() => CacheWatcher.Ready));
+        Assert.True(CacheWatcher.Exists(hash.ToString()));
+
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
+        var op = request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => op.isDone));
+        Assert.Equal(ErrorCode.Success, request.Result.Code);
+        Assert.True(File.Exists(Path.Combine(folder, "__info")));
+        Assert.Empty(mWorld.Server!.Requests.ForPath("/win32/content/"));
+        Assert.True(CacheWatcher.IsVersionCached(hash.ToString()));
+    }
+
+    [Fact]
+    public void CrcMismatchDeletesTheEntryAndFails()
+    {
+        var (url, hash, data) = PublishBundle("crc", 4);
+        using var log = new LogCapture();
+        uint actual = System.IO.Hashing.Crc32.HashToUInt32(data);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, actual ^ 1, true);
+        var op = request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => op.isDone));
+        Assert.Equal(ErrorCode.DataProcessFailed, request.Result.Code);
+        string message = $"Error while downloading Asset Bundle: CRC Mismatch. Provided {actual ^ 1}, calculated {actual} from data. Will not load AssetBundle";
+        Assert.Equal(message, request.Result.Error);
+        Assert.Contains(message, log.Errors);
+        Assert.False(Directory.Exists(EntryFolder(hash)));
+        Assert.Null(WebRequestHandlerAssetBundle.GetContent(request));
+    }
+
+    [Fact]
+    public void MatchingCrcPasses()
+    {
+        var (url, hash, data) = PublishBundle("crc ok", 5);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data), false);
+        var op = request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => op.isDone));
+        Assert.Equal(ErrorCode.Success, request.Result.Code);
+        Assert.True(File.Exists(Path.Combine(EntryFolder(hash), "__info")));
+    }
+
+    [Fact]
+    public void SendingTwiceFailsAndCancelGivesUserCancel()
+    {
+        var (url, hash, _) = PublishBundle("cancel", 6);
+        mWorld.Server!.Faults.Set("/win32/content/", DevServer.Fault.Throttle(10_000));
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
+        var op = request.SendWebRequest();
+        var twice = Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+        Assert.Equal("[WebRequest] cannot SendWebRequest multiple times.", twice.Message);
+
+        WebRequest? awaited = null;
+        async void Await() => awaited = await op;
+        Await();
+        mWorld.Settle(30);
+        request.Cancel();
+        Assert.Same(request, awaited);
+        Assert.Equal(ErrorCode.UserCancel, request.Result.Code);
+        Assert.Equal("Player Cancelled.", request.Result.Error);
+        Assert.False(request.IsDone);
+        Assert.False(op.isDone);
+    }
+
+    [Fact]
+    public void AwaitingGivesTheRequestOnceDone()
+    {
+        var (url, hash, _) = PublishBundle("await", 7);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
+        WebRequest? awaited = null;
+        async void Await() => awaited = await request.SendWebRequest();
+        Await();
+        Assert.True(mWorld.Pump(() => awaited != null));
+        Assert.Equal(ErrorCode.Success, awaited!.Result.Code);
+    }
+
+    [Fact]
+    public void InfoStampCountsTensOfSeconds()
+    {
+        mWorld.Host.Clock.SetUtc(new DateTime(1970, 1, 1, 0, 0, 9, DateTimeKind.Utc));
+        Assert.Equal(0, WebRequestHandlerAssetBundle.GetUtcTimestamp());
+        mWorld.Host.Clock.SetUtc(new DateTime(1970, 1, 1, 0, 0, 10, DateTimeKind.Utc));
+        Assert.Equal(1, WebRequestHandlerAssetBundle.GetUtcTimestamp());
+    }
+
+    [Fact]
+    public void MarkAsLoadedIgnoresLocalAddresses()
+    {
+        string local = Path.Combine(mWorld.Folder, "packaged.bundle");
+        WebRequestHandlerAssetBundle.MarkAsLoaded(local, Hash128.Parse(new string('a', 32)));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(BundleCache.CachePath));
+        Assert.Equal(local, DownloadUtil.GetCacheFilePath(local, default));
+        var hash = Hash128.Parse(new string('b', 32));
+        Assert.Equal($"{BundleCache.CachePath}/b/{hash}/__data", DownloadUtil.GetCacheFilePath("http://x/y/b.ab", hash));
+    }
+}

@@ -1,0 +1,305 @@
+using System;
+using System.IO;
+using System.Linq;
+using DevServer;
+using QEL.ResourceManagement;
+using Resources.Tests.Support;
+
+namespace Resources.Tests.Streaming;
+
+public class DownloadTaskTests : IDisposable
+{
+    private readonly ContentWorld mWorld = new();
+
+    public void Dispose() => mWorld.Dispose();
+
+    private string Local(string name) => Path.Combine(mWorld.Folder, "dl", name);
+
+    [Fact]
+    public void DownloadsThroughTheTemporaryFileAndNotifiesInOrder()
+    {
+        var data = ContentWorld.RandomBytes(300_000, 1);
+        string url = mWorld.Publish("f/one", data);
+        string local = Local("one");
+        var reference = DownloadTask.Get(url, local);
+        var events = new System.Collections.Generic.List<string>();
+        reference.onProgress = p => { if (p >= 1f && (events.Count == 0 || events[^1] != "progress 1")) events.Add("progress 1"); };
+        int? completedOn = null;
+        reference.onComplete = after => { events.Add("complete " + after); completedOn = Environment.CurrentManagedThreadId; };
+        reference.onDownloadFinished = () => events.Add("finished");
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(url, reference.Result.Target);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        Assert.False(File.Exists(local + "_tmp"));
+        Assert.Equal((ulong)data.Length, reference.Size);
+        Assert.Equal(new[] { "progress 1", "complete True", "finished" }, events);
+        Assert.Equal(Engine.PlayerLoop.MainThreadId, completedOn);
+        Assert.Equal("bytes=0-", mWorld.Requests("/win32/content/f/one").Single().Headers["Range"]);
+        reference.Dispose();
+        Assert.False(DownloadTask.IsShared(url, local));
+    }
+
+    [Fact]
+    public void ResumesAfterACutWithARangeRequest()
+    {
+        var data = ContentWorld.RandomBytes(400_000, 2);
+        string url = mWorld.Publish("f/cut", data);
+        string local = Local("cut");
+        mWorld.Server!.Faults.Set("/win32/content/f/cut", Fault.CutAfter(150_000) with { Times = 1 });
+        using var log = new LogCapture();
+
+        var first = DownloadTask.Get(url, local);
+        first.Run();
+        Assert.True(mWorld.Pump(() => first.IsDone));
+        Assert.NotEqual(ErrorCode.Success, first.Result.Code);
+        Assert.Contains(log.Errors, e => e.StartsWith("Download " + url + " failed: ", StringComparison.Ordinal));
+        long partial = new FileInfo(local + "_tmp").Length;
+        Assert.InRange(partial, 1, 150_000);
+        first.Dispose();
+
+        var second = DownloadTask.Get(url, local);
+        float? firstProgress = null;
+        second.onProgress = p => firstProgress ??= p;
+        second.Run();
+        Assert.True(mWorld.Pump(() => second.IsDone));
+        Assert.Equal(ErrorCode.Success, second.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        var requests = mWorld.Requests("/win32/content/f/cut", 2);
+        Assert.Equal(2, requests.Count);
+        Assert.Equal($"bytes={partial}-", requests[1].Headers["Range"]);
+        Assert.Equal(206, requests[1].StatusCode);
+        Assert.Equal((float)partial / data.Length, firstProgress!.Value, 3);
+        second.Dispose();
+    }
+
+    [Fact]
+    public void WholeTemporaryFileAnswered416BecomesTheTarget()
+    {
+        var data = ContentWorld.RandomBytes(10_000, 3);
+        string url = mWorld.Publish("f/whole", data);
+        string local = Local("whole");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllBytes(local + "_tmp", data);
+        var reference = DownloadTask.Get(url, local);
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        Assert.Equal(416, mWorld.Requests("/win32/content/f/whole").Single().StatusCode);
+        reference.Dispose();
+    }
+
+    [Fact]
+    public void FullAnswerToARangedRequestRestartsTheFile()
+    {
+        var data = ContentWorld.RandomBytes(50_000, 4);
+        string url = mWorld.Publish("f/ignore", data);
+        string local = Local("ignore");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllBytes(local + "_tmp", data[..20_000]);
+        mWorld.Server!.Faults.Set("/win32/content/f/ignore", Fault.IgnoreRange());
+        var reference = DownloadTask.Get(url, local);
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        Assert.Equal((ulong)data.Length, reference.Size);
+        Assert.Equal(200, mWorld.Requests("/win32/content/f/ignore").Single().StatusCode);
+        reference.Dispose();
+    }
+
+    [Fact]
+    public void TwoRequestersShareOneTransfer()
+    {
+        var data = ContentWorld.RandomBytes(200_000, 5);
+        string url = mWorld.Publish("f/shared", data);
+        string local = Local("shared");
+        mWorld.Server!.Faults.Set("/win32/content/f/shared", Fault.Throttle(400_000));
+        var a = DownloadTask.Get(url, local);
+        var b = DownloadTask.Get(url, local);
+        int aComplete = 0, bComplete = 0, aProgress = 0, bProgress = 0;
+        a.onComplete = _ => aComplete++;
+        b.onComplete = _ => bComplete++;
+        a.onProgress = _ => aProgress++;
+        b.onProgress = _ => bProgress++;
+        a.Run();
+        b.Run();
+        Assert.Same(a.Task, b.Task);
+        Assert.True(mWorld.Pump(() => a.IsDone));
+        Assert.Equal((1, 1), (aComplete, bComplete));
+        Assert.Equal(aProgress, bProgress);
+        Assert.Single(mWorld.Requests("/win32/content/f/shared"));
+        a.Dispose();
+        Assert.True(DownloadTask.IsShared(url, local));
+        b.Dispose();
+        Assert.False(DownloadTask.IsShared(url, local));
+    }
+
+    [Fact]
+    public void PausingEveryRequesterStopsWithoutAFinishAndResumeContinues()
+    {
+        var data = ContentWorld.RandomBytes(300_000, 6);
+        string url = mWorld.Publish("f/pause", data);
+        string local = Local("pause");
+        mWorld.Server!.Faults.Set("/win32/content/f/pause", Fault.Throttle(300_000) with { Times = 1 });
+        var a = DownloadTask.Get(url, local);
+        var b = DownloadTask.Get(url, local);
+        int finished = 0;
+        a.onDownloadFinished = () => finished++;
+        b.onDownloadFinished = () => finished++;
+        a.Run();
+        b.Run();
+        Assert.True(mWorld.Pump(() => File.Exists(local + "_tmp") && new FileInfo(local + "_tmp").Length > 30_000));
+        a.Cancel();
+        mWorld.Settle(50);
+        Assert.False(a.Task!.IsDone);
+        b.Cancel();
+        mWorld.Settle(200);
+        Assert.Equal(0, finished);
+        Assert.False(b.IsDone);
+        Assert.Equal("Request aborted", b.Result.Error);
+        long partial = new FileInfo(local + "_tmp").Length;
+
+        b.Run();
+        Assert.True(mWorld.Pump(() => b.IsDone));
+        Assert.Equal(ErrorCode.Success, b.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        Assert.Equal(1, finished);
+        Assert.Equal($"bytes={partial}-", mWorld.Requests("/win32/content/f/pause", 2).Last().Headers["Range"]);
+        a.Dispose();
+        b.Dispose();
+    }
+
+    [Fact]
+    public void RunRequestedWhileAStoppedRunWindsDownIsStartedAfterIt()
+    {
+        var data = ContentWorld.RandomBytes(200_000, 7);
+        string url = mWorld.Publish("f/rerun", data);
+        string local = Local("rerun");
+        mWorld.Server!.Faults.Set("/win32/content/f/rerun", Fault.Throttle(200_000) with { Times = 1 });
+        var reference = DownloadTask.Get(url, local);
+        reference.Run();
+        Assert.True(mWorld.Pump(() => File.Exists(local + "_tmp") && new FileInfo(local + "_tmp").Length > 10_000));
+        reference.Cancel();
+        reference.Run(); // same frame: the stopped run has not closed yet
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        reference.Dispose();
+    }
+
+    [Fact]
+    public void TimeOutFailsTheRun()
+    {
+        string url = mWorld.Publish("f/silent", new byte[10]);
+        mWorld.Server!.Faults.Set("/win32/content/f/silent", Fault.NoAnswer());
+        var reference = DownloadTask.Get(url, Local("silent"));
+        reference.TimeOut = 1;
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone, 10));
+        Assert.Equal(ErrorCode.Unknown, reference.Result.Code);
+        Assert.Equal("Request timeout", reference.Result.Error);
+        reference.Dispose();
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void ErrorAnswersFailAndLeaveNoFile(int status)
+    {
+        string url = mWorld.Publish("f/err" + status, new byte[10]);
+        mWorld.Server!.Faults.Set("/win32/content/f/err" + status, Fault.Status(status));
+        string local = Local("err" + status);
+        var reference = DownloadTask.Get(url, local);
+        int finished = 0, completed = 0;
+        reference.onDownloadFinished = () => finished++;
+        reference.onComplete = _ => completed++;
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+        Assert.Equal(ErrorCode.Unknown, reference.Result.Code);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), reference.Result.Error);
+        Assert.Equal((1, 0), (finished, completed));
+        Assert.False(File.Exists(local));
+        reference.Dispose();
+    }
+
+    [Fact]
+    public void OnDemandWithAnExistingFileSendsNothing()
+    {
+        string url = mWorld.Publish("f/there", new byte[10]);
+        string local = Local("there");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllBytes(local, [1, 2, 3]);
+        var reference = DownloadTask.Get(url, local);
+        reference.Behaviour = RetrieveBehaviour.OnDemand;
+        bool? after = null;
+        int finished = 0;
+        reference.onComplete = a => after = a;
+        reference.onDownloadFinished = () => finished++;
+        reference.Run();
+        Assert.True(reference.IsDone);
+        Assert.False(after);
+        Assert.Equal(1, finished);
+        Assert.Equal(3ul, reference.Size);
+        Assert.Empty(mWorld.Server!.Requests.ForPath("/win32/content/f/there"));
+        reference.Dispose();
+    }
+
+    [Fact]
+    public void WaitForCompleteFinishesOnTheCallingThreadOnce()
+    {
+        var data = ContentWorld.RandomBytes(100_000, 8);
+        string url = mWorld.Publish("f/wait", data);
+        string local = Local("wait");
+        var reference = DownloadTask.Get(url, local);
+        int completes = 0, finishes = 0;
+        reference.onComplete = _ => completes++;
+        reference.onDownloadFinished = () => finishes++;
+        reference.Run();
+        reference.WaitForComplete();
+        Assert.True(reference.IsDone);
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        mWorld.Settle(100);
+        Assert.Equal((1, 1), (completes, finishes));
+        reference.Dispose();
+    }
+
+    [Fact]
+    public void SpeedAndProgressRules()
+    {
+        Assert.Equal(1.5f, DownloadUtil.RoundSpeedInKbs(1536));
+        Assert.Equal(0.97f, DownloadUtil.RoundSpeedInKbs(1000));
+        Assert.Equal(-21474836f, DownloadUtil.RoundSpeedInKbs(float.PositiveInfinity));
+        Assert.Equal(1f, DownloadUtil.GetProgress(0, 5, 10));
+        Assert.Equal(0.5f, DownloadUtil.GetProgress(4, 8, 10));
+        Assert.Equal(0f, DownloadUtil.GetProgress(4, 2, 10));
+    }
+}
+
+public class DiskFullTests : IDisposable
+{
+    private readonly ContentWorld mWorld = new();
+
+    public void Dispose() => mWorld.Dispose();
+
+    [Fact]
+    public void FullDiskDuringADownloadIsReportedAsDiskFull()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        string url = mWorld.Publish("f/full", ContentWorld.RandomBytes(200_000, 9));
+        string local = Path.Combine(mWorld.Folder, "dl", "full");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        // Every write to the temporary file lands on a device that is always full.
+        File.CreateSymbolicLink(local + "_tmp", "/dev/full");
+        var reference = DownloadTask.Get(url, local);
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+        Assert.Equal(ErrorCode.DiskFull, reference.Result.Code);
+        Assert.False(File.Exists(local));
+        reference.Dispose();
+    }
+}
