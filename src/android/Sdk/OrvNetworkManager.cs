@@ -49,12 +49,19 @@ public sealed class OrvNetworkManager : JavaInstance
             var stream = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
-                var buffer = new byte[16384];
-                int n;
-                while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+                byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16384);
+                try
                 {
-                    body.Write(buffer, 0, n);
-                    Progress(downloadProgress, body.Length, total);
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+                    {
+                        body.Write(buffer, 0, n);
+                        Progress(downloadProgress, body.Length, total);
+                    }
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
