@@ -29,6 +29,16 @@ public class LogCacheBench
         mSerilog = new LoggerConfiguration().WriteTo.File(mSerilogPath, buffered: true).CreateLogger();
     }
 
+    /// <summary>Each iteration starts with an empty day file, so the 10 MiB cap never switches collecting off.</summary>
+    [IterationSetup]
+    public void FreshDayFile()
+    {
+        LogCache.ResetInstance();
+        string folder = Path.Combine(Application.PersistentDataPath, "orv", "log");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        LogUtil.SetCollectLogEnable(true);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -40,7 +40,11 @@ public sealed class RequestPath : IAsyncDisposable
         if (post) headers["Content-Type"] = "application/json";
         OrvHttpManager.Instance.OrvRequest(post ? PostUrl : GetUrl, post ? SDKCore.Method.Put : SDKCore.Method.Get, headers, post ? mBody : null,
             r => { response = r; done = true; }, null, null, true);
-        while (!done) OrvThreadMgr.FixedUpdate();
+        while (!done)
+        {
+            OrvThreadMgr.FixedUpdate();
+            if (!done) System.Threading.Thread.SpinWait(50);
+        }
         if (response == null || !response.Succeed) throw new InvalidOperationException("request failed: " + response?.Message);
     }
 

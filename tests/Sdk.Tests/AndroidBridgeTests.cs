@@ -43,19 +43,38 @@ public sealed class AndroidBridgeTests : SdkTestBase
     [Fact]
     public void Device_id_without_an_advertising_id_is_stable_across_restarts()
     {
-        bool? verified = null;
-        QeOpenUDID.Init(false, true, ok => verified = ok);
-        Assert.False(verified);
-        string first = QeOpenUDID.GetUDID();
-        Assert.Matches("^\\$[0-9a-f]{32}$", first);
+        string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sdk-udid-" + Guid.NewGuid().ToString("N"));
+        Engine.HeadlessHost Restart()
+        {
+            Engine.EngineRuntime.Shutdown();
+            var host = Engine.HeadlessHost.Start(new Engine.EngineOptions
+            {
+                PersistentDataPath = System.IO.Path.Combine(folder, "p"), PackagedDataPath = System.IO.Path.Combine(folder, "k"),
+                TemporaryCachePath = System.IO.Path.Combine(folder, "c"), LogToStandardOutput = false,
+            });
+            SdkRuntime.ResetForTests();
+            return host;
+        }
+        try
+        {
+            Restart();
+            bool? verified = null;
+            QeOpenUDID.Init(false, true, ok => verified = ok);
+            Assert.False(verified);
+            string first = QeOpenUDID.GetUDID();
+            Assert.Matches("^\\$[0-9a-f]{32}$", first);
 
-        SdkPrefs.Reload();
-        QeOpenUDID.ResetForTests();
-        SdkPrefs.SetString(QeOpenUDID.ORV_UDID, first + "\r\n");
-        Assert.Equal(first, QeOpenUDID.GetUDID());
-        SdkPrefs.Reload();
-        Assert.Equal(first, SdkPrefs.GetString(QeOpenUDID.ORV_UDID));
-        Assert.Equal(first, QeOpenUDID.GetUDID());
+            Restart();
+            Assert.Equal(first, QeOpenUDID.GetUDID());
+            SdkPrefs.SetString(QeOpenUDID.ORV_UDID, first + "\r\n");
+            Assert.Equal(first, QeOpenUDID.GetUDID());
+            Assert.Equal(first, SdkPrefs.GetString(QeOpenUDID.ORV_UDID));
+        }
+        finally
+        {
+            Engine.EngineRuntime.Shutdown();
+            try { System.IO.Directory.Delete(folder, true); } catch (System.IO.IOException) { }
+        }
     }
 
     [Fact]

@@ -14,7 +14,6 @@ public sealed class StateTests : SdkTestBase
         V3SDKManager.Instance.RefreshToken = "refresh-token-abcdef";
         string stored = SdkPrefs.GetString("ORV_REFRESH_TOKEN_KEY");
         Assert.DoesNotContain("refresh-token-abcdef", stored);
-        SdkPrefs.Reload();
         V3SDKManager.Instance.Logout();
         Assert.Equal("", V3SDKManager.Instance.RefreshToken);
 
@@ -22,8 +21,7 @@ public sealed class StateTests : SdkTestBase
         SdkPrefs.Save();
         Assert.Equal("legacy-plain-token", V3SDKManager.Instance.RefreshToken);
         Assert.DoesNotContain("legacy-plain-token", SdkPrefs.GetString("ORV_REFRESH_TOKEN_KEY"));
-        SdkPrefs.Reload();
-        Assert.DoesNotContain("legacy-plain-token", System.IO.File.ReadAllText(System.IO.Path.Combine(Engine.Application.PersistentDataPath, "orv_prefs.json")));
+        Assert.DoesNotContain("legacy-plain-token", System.IO.File.ReadAllText(Engine.PlayerPrefs.FilePath));
     }
 
     [Fact]

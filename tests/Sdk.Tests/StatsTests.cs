@@ -98,6 +98,24 @@ public sealed class StatsTests : SdkTestBase
     }
 
     [Fact]
+    public async Task Requests_of_both_transports_are_counted()
+    {
+        ResolveNames();
+        V3SDKManager.Instance.appInfo = AppInfo(NameAddress);
+        OrvSwitch.UpdateSwitchFromServer(new System.Collections.Generic.Dictionary<string, object?> { ["enable_sdkstats"] = "true" });
+        int before = HttpStatsManager.Cache.CollectCount;
+        bool? ok = null;
+        SDKGateway.GetEntrance((s, m, d) => ok = s, null);
+        Assert.True(PumpUntil(() => ok != null));
+        await Done(HttpStatsManager.LastPut!);
+        ok = null;
+        SDKCore.ORVResuest(Names.ServerName.GateWay, "/client/config", SDKCore.Method.Get, null, (s, m, c) => ok = s, null, true);
+        Assert.True(PumpUntil(() => ok != null));
+        await Done(HttpStatsManager.LastPut!);
+        Assert.Equal(before + 2, HttpStatsManager.Cache.CollectCount);
+    }
+
+    [Fact]
     public void With_statistics_off_completions_pass_through_and_nothing_is_written()
     {
         bool called = false;

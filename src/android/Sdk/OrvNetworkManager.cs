@@ -31,7 +31,8 @@ public sealed class OrvNetworkManager : JavaInstance
 
     public bool orvRequestTextHttp(string? envelope, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
     {
-        _ = Task.Run(() => Execute(envelope ?? "", response, uploadProgress, downloadProgress));
+        // The send is asynchronous from its first await on; the reply comes on a pool thread.
+        _ = Execute(envelope ?? "", response, uploadProgress, downloadProgress);
         return true;
     }
 
@@ -45,14 +46,22 @@ public sealed class OrvNetworkManager : JavaInstance
             using var answer = await sClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             long total = answer.Content.Headers.ContentLength ?? -1;
             using var body = new MemoryStream();
-            await using (var stream = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
+            var stream = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
             {
-                var buffer = new byte[16384];
-                int n;
-                while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+                byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16384);
+                try
                 {
-                    body.Write(buffer, 0, n);
-                    Progress(downloadProgress, body.Length, total);
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+                    {
+                        body.Write(buffer, 0, n);
+                        Progress(downloadProgress, body.Length, total);
+                    }
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -83,7 +92,7 @@ public sealed class OrvNetworkManager : JavaInstance
         if (root.TryGetProperty("paramsBytesBase64", out var body))
         {
             byte[] bytes = Convert.FromBase64String(body.GetString() ?? "");
-            request.Content = new ProgressContent(bytes, uploadProgress);
+            request.Content = uploadProgress == null ? new ByteArrayContent(bytes) : new ProgressContent(bytes, uploadProgress);
         }
         if (root.TryGetProperty("headers", out var headers) && headers.ValueKind == JsonValueKind.Object)
         {

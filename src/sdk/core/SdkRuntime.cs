@@ -15,7 +15,6 @@ internal static class SdkRuntime
         GlobalUtil.ResetForTests();
         OrvGameTime.ResetForTests();
         LogCache.ResetInstance();
-        SdkPrefs.Reload();
         UploadLogUtil.Instance.ResetForTests();
         SDKAuthParameterTool.Instance.ResetForTests();
         Foundation.ResetForTests();

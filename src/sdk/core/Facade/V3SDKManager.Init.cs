@@ -61,6 +61,8 @@ public sealed partial class V3SDKManager
     {
         HookEngine();
         OrvThreadMgr.Init();
+        // Off Android the SDK's network manager is the desktop stand-in.
+        if (Engine.Application.Platform != Engine.RuntimePlatform.Android) Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
         Engine.Debug.Log(string.Format(CultureInfo.InvariantCulture, "V3SDKManager...Init orv gameId={0} gameVer={1} env={2} sdkVersion={3}", info.GameId, info.GameVersion, info.Env, Version));
         GlobalUtil.sTargetInfo = (CommonUtil.GenerateTargetInfo() ?? "").Trim().ToLowerInvariant();
         if (string.IsNullOrWhiteSpace(info.NameAddress))

@@ -33,6 +33,7 @@ public static class OrvThreadMgr
     private static readonly Dictionary<int, Registered> mThreadMap = new();
     private static readonly LinkedList<Message> mMainFunList = new();
     private static readonly List<int> mRemoveList = new();
+    private static int sQueued;
 
     /// <summary>Fixes the calling thread as the main thread; the host calls it on the main thread at start.</summary>
     public static void Init() => mMainThreadId = Environment.CurrentManagedThreadId;
@@ -68,6 +69,7 @@ public static class OrvThreadMgr
                 }
             }
             mMainFunList.AddLast(message);
+            Volatile.Write(ref sQueued, mMainFunList.Count);
         }
     }
 
@@ -79,14 +81,16 @@ public static class OrvThreadMgr
         foreach (int id in mRemoveList) mThreadMap.Remove(id);
         mRemoveList.Clear();
 
-        while (true)
+        // An empty queue is seen without taking the lock, so a pump never holds up producers for nothing.
+        while (Volatile.Read(ref sQueued) > 0)
         {
             Message? next;
             lock (mMainFunList)
             {
-                if (mMainFunList.First == null) break;
+                if (mMainFunList.First == null) { sQueued = 0; break; }
                 next = mMainFunList.First.Value;
                 mMainFunList.RemoveFirst();
+                Volatile.Write(ref sQueued, mMainFunList.Count);
             }
             // An exception leaves the rest queued for the next pump; the pump logs it.
             next.Fun?.Invoke();
@@ -132,7 +136,11 @@ public static class OrvThreadMgr
 
     internal static void ResetForTests()
     {
-        lock (mMainFunList) mMainFunList.Clear();
+        lock (mMainFunList)
+        {
+            mMainFunList.Clear();
+            sQueued = 0;
+        }
         CloseThreadAll();
         Init();
     }

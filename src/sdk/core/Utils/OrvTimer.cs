@@ -65,7 +65,8 @@ public sealed class OrvTimer : IDisposable
         {
             lock (sGate)
             {
-                Monitor.Wait(sGate, 5);
+                // Idle while no timer runs; otherwise look at the clock every 5 ms (a manual clock moves in steps).
+                Monitor.Wait(sGate, sActive.Count == 0 ? Timeout.Infinite : 5);
                 double now = Now();
                 foreach (var timer in sActive)
                 {

@@ -1,82 +1,25 @@
 using System;
-using System.Collections.Generic;
-using System.IO;
 
 namespace ORV.Utils;
 
 /// <summary>
 /// The SDK's view of the engine's preference store: plain texts, protected texts (credentials,
-/// encrypted at rest) and an explicit save.
+/// encrypted at rest by the engine) and an explicit save.
 /// </summary>
 public static class SdkPrefs
 {
-    private const string ProtectedPrefix = "orvp1:";
-    private static readonly object sGate = new();
-    private static Dictionary<string, string>? sValues;
-    private static string? sLoadedPath;
+    public static string GetString(string key, string def = "") => Engine.PlayerPrefs.GetString(key, def);
 
-    private static string FilePath => Path.Combine(Engine.Application.PersistentDataPath, "orv_prefs.json");
+    public static void SetString(string key, string value) => Engine.PlayerPrefs.SetString(key, value ?? "");
 
-    private static Dictionary<string, string> Values()
-    {
-        string path = FilePath;
-        if (sValues != null && sLoadedPath == path) return sValues;
-        sLoadedPath = path;
-        sValues = new Dictionary<string, string>(StringComparer.Ordinal);
-        try
-        {
-            if (File.Exists(path) && MiniJSON.Deserialize(File.ReadAllText(path)) is Dictionary<string, object?> stored)
-                foreach (var pair in stored)
-                    if (pair.Value is string s) sValues[pair.Key] = s;
-        }
-        catch (IOException) { }
-        return sValues;
-    }
+    public static bool HasKey(string key) => Engine.PlayerPrefs.HasKey(key);
 
-    public static string GetString(string key, string def = "")
-    {
-        lock (sGate) return Values().TryGetValue(key, out var v) ? v : def;
-    }
+    public static void DeleteKey(string key) => Engine.PlayerPrefs.DeleteKey(key);
 
-    public static void SetString(string key, string value)
-    {
-        lock (sGate) Values()[key] = value ?? "";
-    }
-
-    public static bool HasKey(string key)
-    {
-        lock (sGate) return Values().ContainsKey(key);
-    }
-
-    public static void DeleteKey(string key)
-    {
-        lock (sGate) Values().Remove(key);
-    }
-
-    /// <summary>Writes the store through a temporary file and an atomic rename.</summary>
-    public static void Save()
-    {
-        lock (sGate)
-        {
-            var values = Values();
-            string path = FilePath;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                string tmp = path + ".tmp";
-                File.WriteAllText(tmp, MiniJSON.Serialize(values));
-                File.Move(tmp, path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogUtil.I?.LogWarning("Fail save sdk preferences." + e.Message);
-            }
-        }
-    }
+    public static void Save() => Engine.PlayerPrefs.Save();
 
     /// <summary>Stores a credential in protected form.</summary>
-    public static void SetProtectedString(string key, string value) =>
-        SetString(key, string.IsNullOrEmpty(value) ? "" : ProtectedPrefix + ProtectedText.Protect(value));
+    public static void SetProtectedString(string key, string value) => Engine.PlayerPrefs.SetProtectedString(key, value ?? "");
 
     /// <summary>
     /// Reads a credential. A value stored in plain by an earlier version is returned as it is;
@@ -84,20 +27,14 @@ public static class SdkPrefs
     /// </summary>
     public static string GetProtectedString(string key, out bool wasPlain)
     {
-        string stored = GetString(key, "");
         wasPlain = false;
-        if (stored.Length == 0) return "";
-        if (!stored.StartsWith(ProtectedPrefix, StringComparison.Ordinal))
-        {
-            wasPlain = true;
-            return stored;
-        }
-        return ProtectedText.Unprotect(stored.Substring(ProtectedPrefix.Length)) ?? "";
-    }
-
-    /// <summary>Forgets the loaded copy (tests that restart the engine with another folder).</summary>
-    internal static void Reload()
-    {
-        lock (sGate) { sValues = null; sLoadedPath = null; }
+        if (!Engine.PlayerPrefs.HasKey(key)) return "";
+        const string absent = "\u0000absent";
+        string value = Engine.PlayerPrefs.GetProtectedString(key, absent);
+        if (!ReferenceEquals(value, absent) && value != absent) return value;
+        string plain = Engine.PlayerPrefs.GetString(key, absent);
+        if (plain == absent) return "";
+        wasPlain = plain.Length > 0;
+        return plain;
     }
 }
