@@ -34,6 +34,15 @@ namespace Common.Tests.Json
             { "[\"x\", {\"k\": [false]}]", new List<object?> { "x", new Dictionary<string, object?> { ["k"] = new List<object?> { false } } } },
             { "-", 0L },
             { "null", null },
+            // A stray colon in an array reads as none and is passed over (it used to loop forever).
+            { "[1:2]", new List<object?> { 1L, null, 2L } },
+            // A broken object is none, and the array goes on after the token that broke it.
+            { "[{\"a\" x}, 3]", new List<object?> { null, null, 3L } },
+            { "[123456789012345678, -123456789012345678, 1234567890123456789, 99999999999999999999, 007, -0, 255, 256]",
+                new List<object?> { 123456789012345678L, -123456789012345678L, 1234567890123456789L, 0L, 7L, 0L, 255L, 256L } },
+            { "\"" + new string('x', 40) + "\\n" + new string('y', 40) + "\"", new string('x', 40) + "\n" + new string('y', 40) },
+            { "{\"k\\u0041\":[\"a\\\\\"], \"" + new string('z', 50) + "\":1}",
+                new Dictionary<string, object?> { ["kA"] = new List<object?> { "a\\" }, [new string('z', 50)] = 1L } },
         };
 
         [Theory]

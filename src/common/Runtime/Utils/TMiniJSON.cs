@@ -56,12 +56,18 @@ namespace QEL
             }
         }
 
-        /// <summary>The reader: one instance per input text.</summary>
+        /// <summary>
+        /// The reader. It walks the input text by index; texts without escapes are cut straight from
+        /// the input, numbers are read in place, and the items of each container are gathered on
+        /// reused scratch stacks and copied once into a container of the exact size, so parsing
+        /// allocates only the values it returns. One reader per thread is kept and reused.
+        /// </summary>
         public sealed class Parser : IDisposable
         {
             private const string WORD_BREAK = "{}[],:\"";
             private const int MaxCachedKeyLength = 32;
             private const int MaxCachedKeys = 2048;
+            private const int MaxKeptScratch = 1 << 16;
 
             public enum TOKEN
             {
@@ -79,168 +85,308 @@ namespace QEL
                 NULL = 11,
             }
 
-            // Scratch stacks: a container's items are gathered here and copied once into a container
-            // of the exact size, so parsing leaves no garbage from growing lists and dictionaries.
             [ThreadStatic]
-            private static List<object?>? tValues;
-
-            [ThreadStatic]
-            private static List<KeyValuePair<string, object?>>? tPairs;
-
-            // Object keys repeat across records; equal keys share one immutable string.
-            [ThreadStatic]
-            private static Dictionary<string, string>? tKeys;
+            private static Parser? tReader;
 
             private static readonly object[] sSmallIntegers = MakeSmallIntegers();
+            private static readonly bool[] sAsciiWordBreak = MakeAsciiWordBreaks();
 
+            // The text being read; none once the reader is disposed.
             private string? json;
-            private readonly string mText;
+            private string mText = string.Empty;
             private int mPosition;
-            private readonly int mLength;
             private int mDepth;
             private bool mTooDeep;
-            private readonly List<object?> mValues;
-            private readonly List<KeyValuePair<string, object?>> mPairs;
-            private readonly Dictionary<string, string> mKeys;
+
+            // Scratch stacks shared by the nested containers of one parse.
+            private object?[] mValues = new object?[256];
+            private int mValueCount;
+            private int mValueHigh;
+            private string[] mPairKeys = new string[64];
+            private object?[] mPairValues = new object?[64];
+            private int mPairCount;
+            private int mPairHigh;
+            private char[] mChars = new char[1024];
+
+            // Object keys repeat across records; equal keys share one immutable string.
+            private readonly Dictionary<string, string> mKeys = new Dictionary<string, string>();
             private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mKeyLookup;
 
-            private Parser(string jsonString)
+            private Parser()
             {
-                json = jsonString;
-                mText = jsonString;
-                mLength = jsonString.Length;
-                mValues = tValues ??= new List<object?>(256);
-                mPairs = tPairs ??= new List<KeyValuePair<string, object?>>(64);
-                mKeys = tKeys ??= new Dictionary<string, string>();
                 mKeyLookup = mKeys.GetAlternateLookup<ReadOnlySpan<char>>();
             }
 
-            public static bool IsWordBreak(char c)
-            {
-                switch (c)
-                {
-                    case '{':
-                    case '}':
-                    case '[':
-                    case ']':
-                    case ',':
-                    case ':':
-                    case '"':
-                        return true;
-                    default:
-                        return char.IsWhiteSpace(c);
-                }
-            }
+            public static bool IsWordBreak(char c) => c < 128 ? sAsciiWordBreak[c] : char.IsWhiteSpace(c);
 
             public static object? Parse(string jsonString)
             {
-                using (Parser instance = new Parser(jsonString))
+                ArgumentNullException.ThrowIfNull(jsonString);
+                // A reader that is already busy on this thread is never reused; a fresh one is made.
+                Parser instance = tReader is { json: null } idle ? idle : new Parser();
+                tReader = null;
+                instance.Open(jsonString);
+                try
                 {
                     object? value = instance.ParseValue();
                     return instance.mTooDeep ? null : value;
                 }
+                finally
+                {
+                    instance.Dispose();
+                    tReader = instance;
+                }
             }
 
-            public void Dispose() => json = null;
-
-            private string Json => json ?? throw new ObjectDisposedException(nameof(Parser));
-
-            private int Peek() => mPosition < mLength ? mText[mPosition] : -1;
-
-            private int Read() => mPosition < mLength ? mText[mPosition++] : -1;
-
-            private char PeekChar => ToChar(Peek());
-
-            private char NextChar => ToChar(Read());
-
-            private static char ToChar(int c)
+            /// <summary>Drops the text and every reference the scratch stacks still hold.</summary>
+            public void Dispose()
             {
-                if (c < 0)
-                    throw EndOfText();
-                return (char)c;
+                json = null;
+                mText = string.Empty;
+                Array.Clear(mValues, 0, mValueHigh);
+                Array.Clear(mPairKeys, 0, mPairHigh);
+                Array.Clear(mPairValues, 0, mPairHigh);
+                mValueCount = mValueHigh = mPairCount = mPairHigh = 0;
+                if (mValues.Length > MaxKeptScratch)
+                    mValues = new object?[256];
+                if (mPairKeys.Length > MaxKeptScratch)
+                {
+                    mPairKeys = new string[64];
+                    mPairValues = new object?[64];
+                }
+                if (mChars.Length > MaxKeptScratch)
+                    mChars = new char[1024];
             }
+
+            private void Open(string text)
+            {
+                json = text;
+                mText = text;
+                mPosition = 0;
+                mDepth = 0;
+                mTooDeep = false;
+            }
+
+            private static OverflowException EndOfText() => new OverflowException("Unexpected end of JSON text.");
+
+            // Skips white space and answers the next character, or -1 when the text ends after white
+            // space. At the very end, before any white space, the peek itself raises.
+            private int SkipToToken()
+            {
+                string text = mText;
+                int position = mPosition;
+                if ((uint)position >= (uint)text.Length)
+                    throw EndOfText();
+                while (true)
+                {
+                    char c = text[position];
+                    if (!IsWhiteSpace(c))
+                    {
+                        mPosition = position;
+                        return c;
+                    }
+                    position++;
+                    if (position >= text.Length)
+                    {
+                        mPosition = position;
+                        return -1;
+                    }
+                }
+            }
+
+            private static bool IsWhiteSpace(char c)
+            {
+                if (c > ' ')
+                    return c >= 128 && char.IsWhiteSpace(c);
+                return c == ' ' || (c >= '\t' && c <= '\r') || char.IsWhiteSpace(c);
+            }
+
+            // Reads one token and answers its value; a structural token has the value none.
+            private object? ParseValue()
+            {
+                int c = SkipToToken();
+                switch (c)
+                {
+                    case -1:
+                        return null;
+                    case '"':
+                        return ParseString(false);
+                    case '{':
+                        return ParseObject();
+                    case '[':
+                        return ParseArray();
+                    case '}':
+                    case ']':
+                    case ',':
+                        mPosition++;
+                        return null;
+                    case ':':
+                        return null;
+                    case '-':
+                    case '0':
+                    case '1':
+                    case '2':
+                    case '3':
+                    case '4':
+                    case '5':
+                    case '6':
+                    case '7':
+                    case '8':
+                    case '9':
+                        return ParseNumber();
+                    default:
+                        return WordValue(ReadWord());
+                }
+            }
+
+            // Moves past the token that starts with c, as reading it would; texts, numbers and
+            // containers are not read by the token itself.
+            private void ConsumeToken(int c)
+            {
+                switch (c)
+                {
+                    case ',':
+                    case '}':
+                    case ']':
+                        mPosition++;
+                        break;
+                    case -1:
+                    case '"':
+                    case '{':
+                    case '[':
+                    case ':':
+                    case '-':
+                        break;
+                    default:
+                        if (c < '0' || c > '9')
+                            ReadWord();
+                        break;
+                }
+            }
+
+            private static object? WordValue(TOKEN word) => word switch
+            {
+                TOKEN.TRUE => sTrue,
+                TOKEN.FALSE => sFalse,
+                _ => null,
+            };
 
             private Dictionary<string, object?>? ParseObject()
             {
                 if (!Enter())
                     return null;
-                List<KeyValuePair<string, object?>> pairs = mPairs;
-                int start = pairs.Count;
-                try
+                mPosition++;
+                int start = mPairCount;
+                Dictionary<string, object?>? result = null;
+                while (true)
                 {
-                    Read();
-                    while (true)
+                    int c = SkipToToken();
+                    if (c == ',')
                     {
-                        TOKEN token = NextToken();
-                        switch (token)
-                        {
-                            case TOKEN.NONE:
-                                return null;
-                            case TOKEN.COMMA:
-                                continue;
-                            case TOKEN.CURLY_CLOSE:
-                                int count = pairs.Count - start;
-                                Dictionary<string, object?> table = new Dictionary<string, object?>(count);
-                                for (int i = start; i < pairs.Count; i++)
-                                    table[pairs[i].Key] = pairs[i].Value;
-                                return table;
-                            default:
-                                string name = ParseString(true);
-                                if (NextToken() != TOKEN.COLON)
-                                    return null;
-                                Read();
-                                object? value = ParseByToken(NextToken());
-                                if (mTooDeep)
-                                    return null;
-                                pairs.Add(new KeyValuePair<string, object?>(name, value));
-                                break;
-                        }
+                        mPosition++;
+                        continue;
                     }
+                    if (c == '}')
+                    {
+                        mPosition++;
+                        result = MakeObject(start);
+                        break;
+                    }
+                    if (c == -1)
+                        break;
+                    // Whatever token stands here is read, then the key follows, its first character
+                    // taken as its opening quote.
+                    if (c == ']')
+                        mPosition++;
+                    else if (c != '"' && c != '{' && c != '[' && c != ':' && c != '-' && (c < '0' || c > '9') && ReadWord() == TOKEN.NONE)
+                        break;
+                    string name = ParseString(true);
+                    c = SkipToToken();
+                    if (c != ':')
+                    {
+                        // The token read in place of the colon is used up; the caller goes on after it.
+                        ConsumeToken(c);
+                        break;
+                    }
+                    mPosition++;
+                    object? value = ParseValue();
+                    if (mTooDeep)
+                        break;
+                    PushPair(name, value);
                 }
-                finally
-                {
-                    pairs.RemoveRange(start, pairs.Count - start);
-                    mDepth--;
-                }
+                mPairCount = start;
+                mDepth--;
+                return result;
             }
 
             private List<object?>? ParseArray()
             {
                 if (!Enter())
                     return null;
-                List<object?> values = mValues;
-                int start = values.Count;
-                try
+                mPosition++;
+                int start = mValueCount;
+                List<object?>? result = null;
+                while (true)
                 {
-                    Read();
-                    while (true)
+                    int c = SkipToToken();
+                    object? value;
+                    switch (c)
                     {
-                        TOKEN token = NextToken();
-                        switch (token)
-                        {
-                            case TOKEN.NONE:
-                                return null;
-                            case TOKEN.COMMA:
-                                continue;
-                            case TOKEN.SQUARED_CLOSE:
-                                int count = values.Count - start;
-                                List<object?> array = new List<object?>(count);
-                                array.AddRange(CollectionsMarshal.AsSpan(values).Slice(start, count));
-                                return array;
-                            default:
-                                object? value = ParseByToken(token);
-                                if (mTooDeep)
-                                    return null;
-                                values.Add(value);
-                                break;
-                        }
+                        case ',':
+                            mPosition++;
+                            continue;
+                        case ']':
+                            mPosition++;
+                            result = MakeArray(start);
+                            goto done;
+                        case -1:
+                            goto done;
+                        case ':':
+                            // A stray colon reads as none; it is consumed so the walk goes on.
+                            mPosition++;
+                            value = null;
+                            break;
+                        case '"':
+                            value = ParseString(false);
+                            break;
+                        case '-':
+                        case '0':
+                        case '1':
+                        case '2':
+                        case '3':
+                        case '4':
+                        case '5':
+                        case '6':
+                        case '7':
+                        case '8':
+                        case '9':
+                            value = ParseNumber();
+                            break;
+                        case '{':
+                            value = ParseObject();
+                            break;
+                        case '[':
+                            value = ParseArray();
+                            break;
+                        case '}':
+                            mPosition++;
+                            value = null;
+                            break;
+                        default:
+                            TOKEN word = ReadWord();
+                            if (word == TOKEN.NONE)
+                                goto done;
+                            value = WordValue(word);
+                            break;
                     }
+                    if (mTooDeep)
+                        break;
+                    PushValue(value);
                 }
-                finally
-                {
-                    values.RemoveRange(start, values.Count - start);
-                    mDepth--;
-                }
+            done:
+                mValueCount = start;
+                mDepth--;
+                return result;
             }
 
             private bool Enter()
@@ -254,112 +400,173 @@ namespace QEL
                 return true;
             }
 
-            private object? ParseValue() => ParseByToken(NextToken());
-
-            private object? ParseByToken(TOKEN token)
+            private void PushValue(object? value)
             {
-                switch (token)
-                {
-                    case TOKEN.STRING:
-                        return ParseString(false);
-                    case TOKEN.NUMBER:
-                        return ParseNumber();
-                    case TOKEN.CURLY_OPEN:
-                        return ParseObject();
-                    case TOKEN.SQUARED_OPEN:
-                        return ParseArray();
-                    case TOKEN.TRUE:
-                        return sTrue;
-                    case TOKEN.FALSE:
-                        return sFalse;
-                    default:
-                        return null;
-                }
+                if (mValueCount == mValues.Length)
+                    Array.Resize(ref mValues, mValues.Length * 2);
+                mValues[mValueCount++] = value;
+                if (mValueCount > mValueHigh)
+                    mValueHigh = mValueCount;
             }
 
+            private void PushPair(string key, object? value)
+            {
+                if (mPairCount == mPairKeys.Length)
+                {
+                    Array.Resize(ref mPairKeys, mPairKeys.Length * 2);
+                    Array.Resize(ref mPairValues, mPairValues.Length * 2);
+                }
+                mPairKeys[mPairCount] = key;
+                mPairValues[mPairCount] = value;
+                mPairCount++;
+                if (mPairCount > mPairHigh)
+                    mPairHigh = mPairCount;
+            }
+
+            private Dictionary<string, object?> MakeObject(int start)
+            {
+                int count = mPairCount - start;
+                var table = new Dictionary<string, object?>(count);
+                string[] keys = mPairKeys;
+                object?[] values = mPairValues;
+                for (int i = start; i < mPairCount; i++)
+                    table[keys[i]] = values[i];
+                return table;
+            }
+
+            private List<object?> MakeArray(int start)
+            {
+                int count = mValueCount - start;
+                var list = new List<object?>(count);
+                CollectionsMarshal.SetCount(list, count);
+                mValues.AsSpan(start, count).CopyTo(CollectionsMarshal.AsSpan(list));
+                return list;
+            }
+
+            // Positioned at the opening quote (or whatever character stands in for it).
             private string ParseString(bool isKey)
             {
                 string text = mText;
-                Read();
+                int start = Math.Min(mPosition + 1, text.Length);
+                ReadOnlySpan<char> rest = text.AsSpan(start);
 
-                // Most texts hold no escape: take them straight from the input.
-                int found = text.AsSpan(mPosition).IndexOfAny('"', '\\');
-                if (found >= 0 && text[mPosition + found] == '"')
+                // Short texts are scanned directly; longer ones by the vectorised search.
+                int stop = 0;
+                int quick = Math.Min(rest.Length, 16);
+                while (stop < quick && rest[stop] != '"' && rest[stop] != '\\')
+                    stop++;
+                if (stop == quick && quick < rest.Length)
                 {
-                    ReadOnlySpan<char> plain = text.AsSpan(mPosition, found);
-                    mPosition += found + 1;
+                    int found = rest.Slice(quick).IndexOfAny('"', '\\');
+                    stop = found < 0 ? rest.Length : quick + found;
+                }
+
+                if (stop == rest.Length || rest[stop] == '"')
+                {
+                    // No escape: the text is the input between the quotes (or up to the end).
+                    mPosition = start + stop + (stop < rest.Length ? 1 : 0);
+                    ReadOnlySpan<char> plain = rest.Slice(0, stop);
                     return isKey ? KeyText(plain) : plain.ToString();
                 }
 
-                TStringBuilder s = TStringBuilderCache.Acquire(1024);
-                try
+                mPosition = start;
+                int length = Unescape(rest.Slice(0, stop));
+                ReadOnlySpan<char> decoded = mChars.AsSpan(0, length);
+                return isKey ? KeyText(decoded) : decoded.ToString();
+            }
+
+            // Decodes a text with escapes into the character scratch, starting with the plain run
+            // before the first backslash; leaves the position after the closing quote.
+            private int Unescape(ReadOnlySpan<char> head)
+            {
+                string text = mText;
+                int length = 0;
+                Append(ref length, head);
+                int position = mPosition + head.Length;
+                while (true)
                 {
-                    while (true)
+                    // position is at a backslash or a quote here.
+                    char c = text[position++];
+                    if (c == '"')
+                        break;
+                    if (position >= text.Length)
+                        break;
+                    c = text[position++];
+                    switch (c)
                     {
-                        int stop = text.AsSpan(mPosition).IndexOfAny('"', '\\');
-                        if (stop < 0)
-                        {
-                            // No closing quote: the text is what remains.
-                            s.Append(text.AsSpan(mPosition));
-                            mPosition = mLength;
+                        case '"':
+                        case '\\':
+                        case '/':
+                            Append(ref length, c);
                             break;
-                        }
-                        s.Append(text.AsSpan(mPosition, stop));
-                        mPosition += stop;
-                        char c = NextChar;
-                        if (c == '"')
+                        case 'b':
+                            Append(ref length, '\b');
                             break;
-                        if (Peek() == -1)
+                        case 'f':
+                            Append(ref length, '\f');
                             break;
-                        c = NextChar;
-                        switch (c)
-                        {
-                            case '"':
-                            case '\\':
-                            case '/':
-                                s.Append(c);
-                                break;
-                            case 'b':
-                                s.Append('\b');
-                                break;
-                            case 'f':
-                                s.Append('\f');
-                                break;
-                            case 'n':
-                                s.Append('\n');
-                                break;
-                            case 'r':
-                                s.Append('\r');
-                                break;
-                            case 't':
-                                s.Append('\t');
-                                break;
-                            case 'u':
-                                char h0 = NextChar, h1 = NextChar, h2 = NextChar, h3 = NextChar;
-                                int code = (HexValue(h0) << 12) | (HexValue(h1) << 8) | (HexValue(h2) << 4) | HexValue(h3);
-                                s.Append((char)code);
-                                break;
-                        }
+                        case 'n':
+                            Append(ref length, '\n');
+                            break;
+                        case 'r':
+                            Append(ref length, '\r');
+                            break;
+                        case 't':
+                            Append(ref length, '\t');
+                            break;
+                        case 'u':
+                            if (text.Length - position < 4)
+                            {
+                                mPosition = text.Length;
+                                throw EndOfText();
+                            }
+                            int code = (HexValue(text[position]) << 12) | (HexValue(text[position + 1]) << 8)
+                                | (HexValue(text[position + 2]) << 4) | HexValue(text[position + 3]);
+                            position += 4;
+                            Append(ref length, (char)code);
+                            break;
                     }
-                    return isKey ? KeyText(s.AsSpan()) : s.ToString();
+                    ReadOnlySpan<char> rest = text.AsSpan(position);
+                    int stop = rest.IndexOfAny('"', '\\');
+                    if (stop < 0)
+                    {
+                        // No closing quote: the text is what remains.
+                        Append(ref length, rest);
+                        position = text.Length;
+                        break;
+                    }
+                    Append(ref length, rest.Slice(0, stop));
+                    position += stop;
                 }
-                finally
-                {
-                    TStringBuilderCache.Release(s, true);
-                }
+                mPosition = position;
+                return length;
+            }
+
+            private void Append(ref int length, char c)
+            {
+                if (length == mChars.Length)
+                    Array.Resize(ref mChars, mChars.Length * 2);
+                mChars[length++] = c;
+            }
+
+            private void Append(ref int length, ReadOnlySpan<char> run)
+            {
+                if (length + run.Length > mChars.Length)
+                    Array.Resize(ref mChars, Math.Max(mChars.Length * 2, length + run.Length));
+                run.CopyTo(mChars.AsSpan(length));
+                length += run.Length;
             }
 
             private string KeyText(ReadOnlySpan<char> key)
             {
                 if (key.Length > MaxCachedKeyLength)
                     return key.ToString();
-                Dictionary<string, string> keys = mKeys;
                 if (mKeyLookup.TryGetValue(key, out string? shared))
                     return shared;
-                if (keys.Count >= MaxCachedKeys)
-                    keys.Clear();
+                if (mKeys.Count >= MaxCachedKeys)
+                    mKeys.Clear();
                 string text = key.ToString();
-                keys[text] = text;
+                mKeys[text] = text;
                 return text;
             }
 
@@ -374,7 +581,61 @@ namespace QEL
                 throw new FormatException("Invalid hexadecimal digit in a \\u escape: '" + c + "'.");
             }
 
+            // Positioned at a minus sign or a digit. Plain integers of up to 18 digits and plain
+            // decimals of up to 15 digits are read in place; every other word goes to the full parsers.
             private object ParseNumber()
+            {
+                string text = mText;
+                int position = mPosition;
+                bool negative = text[position] == '-';
+                if (negative)
+                    position++;
+                long mantissa = 0;
+                int digits = 0;
+                int fraction = -1;
+                while (position < text.Length)
+                {
+                    char c = text[position];
+                    uint digit = (uint)(c - '0');
+                    if (digit <= 9)
+                    {
+                        if (++digits > 18)
+                            return ParseNumberWord();
+                        mantissa = mantissa * 10 + digit;
+                        if (fraction >= 0)
+                            fraction++;
+                    }
+                    else if (c == '.' && fraction < 0)
+                    {
+                        fraction = 0;
+                    }
+                    else if (IsWordBreak(c))
+                    {
+                        break;
+                    }
+                    else
+                    {
+                        return ParseNumberWord();
+                    }
+                    position++;
+                }
+                if (digits == 0 || (fraction >= 0 && digits > 15))
+                    return ParseNumberWord();
+                mPosition = position;
+                if (fraction < 0)
+                {
+                    long integer = negative ? -mantissa : mantissa;
+                    return (ulong)integer < (ulong)sSmallIntegers.Length ? sSmallIntegers[integer] : integer;
+                }
+                // The digits and the power of ten are both exact doubles, so one division gives the
+                // correctly rounded value, as the full parser would.
+                double value = mantissa / sPowersOfTen[fraction];
+                return negative ? -value : value;
+            }
+
+            // A number word as the full parsers read it: without a point a 64-bit integer, with one a
+            // double; a word that does not parse is 0 of that type.
+            private object ParseNumberWord()
             {
                 ReadOnlySpan<char> number = NextWordSpan();
                 if (number.IndexOf('.') == -1)
@@ -382,47 +643,9 @@ namespace QEL
                     long.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsedInt);
                     return parsedInt >= 0 && parsedInt < sSmallIntegers.Length ? sSmallIntegers[parsedInt] : parsedInt;
                 }
-                if (TryParseShortDecimal(number, out double quick))
-                    return quick;
                 double.TryParse(number, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture,
                     out double parsedDouble);
                 return parsedDouble;
-            }
-
-            // Plain decimals of at most 15 digits: the digits and the power of ten are both exact
-            // doubles, so one division gives the correctly rounded value, as the full parser would.
-            private static bool TryParseShortDecimal(ReadOnlySpan<char> text, out double value)
-            {
-                value = 0;
-                int i = 0;
-                bool negative = text.Length > 0 && text[0] == '-';
-                if (negative)
-                    i = 1;
-                long mantissa = 0;
-                int digits = 0;
-                int fraction = -1;
-                for (; i < text.Length; i++)
-                {
-                    char c = text[i];
-                    if (c == '.')
-                    {
-                        if (fraction >= 0)
-                            return false;
-                        fraction = 0;
-                        continue;
-                    }
-                    if (c < '0' || c > '9' || ++digits > 15)
-                        return false;
-                    mantissa = mantissa * 10 + (c - '0');
-                    if (fraction >= 0)
-                        fraction++;
-                }
-                if (digits == 0 || fraction < 0)
-                    return false;
-                value = mantissa / sPowersOfTen[fraction];
-                if (negative)
-                    value = -value;
-                return true;
             }
 
             private static readonly double[] sPowersOfTen =
@@ -435,75 +658,22 @@ namespace QEL
             {
                 string text = mText;
                 int start = mPosition;
-                while (true)
+                if (start >= text.Length)
+                    throw EndOfText();
+                int position = start;
+                do
                 {
-                    if (mPosition >= mLength)
-                        throw EndOfText();
-                    if (IsWordBreak(text[mPosition]))
+                    if (IsWordBreak(text[position]))
                         break;
-                    mPosition++;
-                    if (mPosition >= mLength)
-                        break;
+                    position++;
                 }
-                return text.AsSpan(start, mPosition - start);
+                while (position < text.Length);
+                mPosition = position;
+                return text.AsSpan(start, position - start);
             }
 
-            // Peeking at the very end raises, as every read past the text does.
-            private void EatWhitespace()
+            private TOKEN ReadWord()
             {
-                string text = mText;
-                while (true)
-                {
-                    if (mPosition >= mLength)
-                        throw EndOfText();
-                    char c = text[mPosition];
-                    if (c != ' ' && c != '\n' && c != '\r' && c != '\t' && !char.IsWhiteSpace(c))
-                        return;
-                    mPosition++;
-                    if (mPosition >= mLength)
-                        return;
-                }
-            }
-
-            private static OverflowException EndOfText() => new OverflowException("Unexpected end of JSON text.");
-
-            private TOKEN NextToken()
-            {
-                EatWhitespace();
-                if (mPosition >= mLength)
-                    return TOKEN.NONE;
-                switch (mText[mPosition])
-                {
-                    case '{':
-                        return TOKEN.CURLY_OPEN;
-                    case '}':
-                        mPosition++;
-                        return TOKEN.CURLY_CLOSE;
-                    case '[':
-                        return TOKEN.SQUARED_OPEN;
-                    case ']':
-                        mPosition++;
-                        return TOKEN.SQUARED_CLOSE;
-                    case ',':
-                        mPosition++;
-                        return TOKEN.COMMA;
-                    case '"':
-                        return TOKEN.STRING;
-                    case ':':
-                        return TOKEN.COLON;
-                    case '0':
-                    case '1':
-                    case '2':
-                    case '3':
-                    case '4':
-                    case '5':
-                    case '6':
-                    case '7':
-                    case '8':
-                    case '9':
-                    case '-':
-                        return TOKEN.NUMBER;
-                }
                 ReadOnlySpan<char> word = NextWordSpan();
                 if (word.SequenceEqual("false"))
                     return TOKEN.FALSE;
@@ -520,6 +690,14 @@ namespace QEL
                 for (int i = 0; i < boxes.Length; i++)
                     boxes[i] = (long)i;
                 return boxes;
+            }
+
+            private static bool[] MakeAsciiWordBreaks()
+            {
+                bool[] breaks = new bool[128];
+                for (int c = 0; c < breaks.Length; c++)
+                    breaks[c] = char.IsWhiteSpace((char)c) || WORD_BREAK.IndexOf((char)c) >= 0;
+                return breaks;
             }
         }
 
