@@ -22,6 +22,7 @@ public static class Program
         }
 
         BootPreview.Register();
+        SdkStartup.Install();
         var engine = new EngineOptions
         {
             PersistentDataPath = options.PersistentDataPath,
