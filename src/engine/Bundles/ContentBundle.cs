@@ -184,8 +184,8 @@ public sealed class ContentBundle
             int index = i;
             void Build(Scene scene) => BuildScene(index);
             SceneManager.Register(mEntries[i].Name, Build);
-            string shortName = System.IO.Path.GetFileNameWithoutExtension(mEntries[i].Name);
-            if (!SceneManager.IsRegistered(shortName)) SceneManager.Register(shortName, Build);
+            // Also by its name, as scenes are usually loaded; the bundle loaded last wins.
+            SceneManager.Register(System.IO.Path.GetFileNameWithoutExtension(mEntries[i].Name), Build);
         }
     }
 

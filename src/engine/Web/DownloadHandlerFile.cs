@@ -38,7 +38,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             var dir = System.IO.Path.GetDirectoryName(mPath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var mode = mAppend && statusCode == 206 ? FileMode.Append : FileMode.Create;
-            mStream = new FileStream(mPath, mode, FileAccess.Write, FileShare.Read, 1 << 16);
+            // Unbuffered: blocks arrive in 64 KiB reads, and what was received is on disk at once for a later resume.
+            mStream = new FileStream(mPath, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -165,6 +165,33 @@ public class BundleRequestTests : IDisposable
     }
 
     [Fact]
+    public void PausedRequestIsNeverDoneAndResumeFinishesIt()
+    {
+        var (url, hash, data) = PublishBundle("pause", 8);
+        mWorld.Server!.Faults.Set("/win32/content/", DevServer.Fault.Throttle(40_000) with { Times = 1 });
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
+        var op = request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => request.Progress > 0));
+        request.Pause();
+        Assert.True(request.IsPaused);
+        mWorld.Settle(100);
+        Assert.False(op.isDone);
+        request.Resume();
+        Assert.True(mWorld.Pump(() => op.isDone));
+        Assert.Equal(ErrorCode.Success, request.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(EntryFolder(hash), "__data")));
+        // The log is written as answers end, so the cut first answer may come second.
+        var ranges = mWorld.Requests("/win32/content/", 2).Select(r => r.Headers["Range"]).OrderBy(r => r.Length).ToArray();
+        Assert.Equal(2, ranges.Length);
+        Assert.Equal("bytes=0-", ranges[0]);
+        Assert.Matches("^bytes=[1-9][0-9]*-$", ranges[1]);
+
+        request.Pause();
+        Assert.True(request.IsDone);
+        Assert.False(op.isDone);
+    }
+
+    [Fact]
     public void InfoStampCountsTensOfSeconds()
     {
         mWorld.Host.Clock.SetUtc(new DateTime(1970, 1, 1, 0, 0, 9, DateTimeKind.Utc));

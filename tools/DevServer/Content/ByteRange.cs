@@ -13,12 +13,12 @@ public readonly record struct ByteRange(long Start, long End, bool Satisfiable)
     public static ByteRange? Parse(string? header, long length)
     {
         if (string.IsNullOrWhiteSpace(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = header.AsSpan(6).Trim();
-        if (spec.Contains(',')) return null;
-        int dash = spec.IndexOf('-');
+        var ranges = header.AsSpan(6).Trim();
+        if (ranges.Contains(',')) return null;
+        int dash = ranges.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix)) return null;
