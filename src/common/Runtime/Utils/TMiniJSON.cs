@@ -450,16 +450,9 @@ namespace QEL
                 int start = Math.Min(mPosition + 1, text.Length);
                 ReadOnlySpan<char> rest = text.AsSpan(start);
 
-                // Short texts are scanned directly; longer ones by the vectorised search.
-                int stop = 0;
-                int quick = Math.Min(rest.Length, 16);
-                while (stop < quick && rest[stop] != '"' && rest[stop] != '\\')
-                    stop++;
-                if (stop == quick && quick < rest.Length)
-                {
-                    int found = rest.Slice(quick).IndexOfAny('"', '\\');
-                    stop = found < 0 ? rest.Length : quick + found;
-                }
+                int stop = IndexOfQuoteOrBackslash(rest);
+                if (stop < 0)
+                    stop = rest.Length;
 
                 if (stop == rest.Length || rest[stop] == '"')
                 {
@@ -529,7 +522,7 @@ namespace QEL
                             break;
                     }
                     ReadOnlySpan<char> rest = text.AsSpan(position);
-                    int stop = rest.IndexOfAny('"', '\\');
+                    int stop = IndexOfQuoteOrBackslash(rest);
                     if (stop < 0)
                     {
                         // No closing quote: the text is what remains.
@@ -542,6 +535,23 @@ namespace QEL
                 }
                 mPosition = position;
                 return length;
+            }
+
+            // Runs inside texts are mostly short: the first characters are looked at one by one,
+            // the rest by the vectorised search.
+            private static int IndexOfQuoteOrBackslash(ReadOnlySpan<char> text)
+            {
+                ReadOnlySpan<char> head = text.Length > 16 ? text.Slice(0, 16) : text;
+                for (int i = 0; i < head.Length; i++)
+                {
+                    char c = head[i];
+                    if (c == '"' || c == '\\')
+                        return i;
+                }
+                if (head.Length == text.Length)
+                    return -1;
+                int found = text.Slice(16).IndexOfAny('"', '\\');
+                return found < 0 ? -1 : found + 16;
             }
 
             private void Append(ref int length, char c)
