@@ -66,7 +66,7 @@ namespace QEL
         {
             private const string WORD_BREAK = "{}[],:\"";
             private const int MaxCachedKeyLength = 32;
-            private const int MaxCachedKeys = 2048;
+            private const int KeySlots = 1024;
             private const int MaxKeptScratch = 1 << 16;
 
             public enum TOKEN
@@ -90,6 +90,7 @@ namespace QEL
 
             private static readonly object[] sSmallIntegers = MakeSmallIntegers();
             private static readonly bool[] sAsciiWordBreak = MakeAsciiWordBreaks();
+            private static readonly string[] sAsciiTexts = MakeAsciiTexts();
 
             // The text being read; none once the reader is disposed.
             private string? json;
@@ -108,13 +109,12 @@ namespace QEL
             private int mPairHigh;
             private char[] mChars = new char[1024];
 
-            // Object keys repeat across records; equal keys share one immutable string.
-            private readonly Dictionary<string, string> mKeys = new Dictionary<string, string>();
-            private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mKeyLookup;
+            // Object keys repeat across records; equal keys share one immutable string. A small
+            // two-way table by hash: a key that meets a full pair of slots takes the older one.
+            private readonly string?[] mKeys = new string?[KeySlots];
 
             private Parser()
             {
-                mKeyLookup = mKeys.GetAlternateLookup<ReadOnlySpan<char>>();
             }
 
             public static bool IsWordBreak(char c) => c < 128 ? sAsciiWordBreak[c] : char.IsWhiteSpace(c);
@@ -300,7 +300,7 @@ namespace QEL
                         mPosition++;
                     else if (c != '"' && c != '{' && c != '[' && c != ':' && c != '-' && (c < '0' || c > '9') && ReadWord() == TOKEN.NONE)
                         break;
-                    string name = ParseString(true);
+                    string name = ParseKey();
                     c = SkipToToken();
                     if (c != ':')
                     {
@@ -450,23 +450,18 @@ namespace QEL
                 int start = Math.Min(mPosition + 1, text.Length);
                 ReadOnlySpan<char> rest = text.AsSpan(start);
 
-                // Short texts are scanned directly; longer ones by the vectorised search.
-                int stop = 0;
-                int quick = Math.Min(rest.Length, 16);
-                while (stop < quick && rest[stop] != '"' && rest[stop] != '\\')
-                    stop++;
-                if (stop == quick && quick < rest.Length)
-                {
-                    int found = rest.Slice(quick).IndexOfAny('"', '\\');
-                    stop = found < 0 ? rest.Length : quick + found;
-                }
+                int stop = IndexOfQuoteOrBackslash(rest);
+                if (stop < 0)
+                    stop = rest.Length;
 
                 if (stop == rest.Length || rest[stop] == '"')
                 {
                     // No escape: the text is the input between the quotes (or up to the end).
                     mPosition = start + stop + (stop < rest.Length ? 1 : 0);
                     ReadOnlySpan<char> plain = rest.Slice(0, stop);
-                    return isKey ? KeyText(plain) : plain.ToString();
+                    if (isKey)
+                        return KeyText(plain);
+                    return plain.Length == 1 && plain[0] < 128 ? sAsciiTexts[plain[0]] : plain.ToString();
                 }
 
                 mPosition = start;
@@ -527,7 +522,7 @@ namespace QEL
                             break;
                     }
                     ReadOnlySpan<char> rest = text.AsSpan(position);
-                    int stop = rest.IndexOfAny('"', '\\');
+                    int stop = IndexOfQuoteOrBackslash(rest);
                     if (stop < 0)
                     {
                         // No closing quote: the text is what remains.
@@ -540,6 +535,23 @@ namespace QEL
                 }
                 mPosition = position;
                 return length;
+            }
+
+            // Runs inside texts are mostly short: the first characters are looked at one by one,
+            // the rest by the vectorised search.
+            private static int IndexOfQuoteOrBackslash(ReadOnlySpan<char> text)
+            {
+                ReadOnlySpan<char> head = text.Length > 16 ? text.Slice(0, 16) : text;
+                for (int i = 0; i < head.Length; i++)
+                {
+                    char c = head[i];
+                    if (c == '"' || c == '\\')
+                        return i;
+                }
+                if (head.Length == text.Length)
+                    return -1;
+                int found = text.Slice(16).IndexOfAny('"', '\\');
+                return found < 0 ? -1 : found + 16;
             }
 
             private void Append(ref int length, char c)
@@ -561,12 +573,51 @@ namespace QEL
             {
                 if (key.Length > MaxCachedKeyLength)
                     return key.ToString();
-                if (mKeyLookup.TryGetValue(key, out string? shared))
-                    return shared;
-                if (mKeys.Count >= MaxCachedKeys)
-                    mKeys.Clear();
+                uint hash = 2166136261u;
+                foreach (char c in key)
+                    hash = (hash ^ c) * 16777619u;
+                return SharedKey(key, hash);
+            }
+
+            // Keys are hashed while they are scanned; escaped, long and unterminated ones take the
+            // general text path.
+            private string ParseKey()
+            {
+                string text = mText;
+                int start = Math.Min(mPosition + 1, text.Length);
+                ReadOnlySpan<char> rest = text.AsSpan(start);
+                ReadOnlySpan<char> window = rest.Length > MaxCachedKeyLength ? rest.Slice(0, MaxCachedKeyLength + 1) : rest;
+                uint hash = 2166136261u;
+                for (int i = 0; i < window.Length; i++)
+                {
+                    char c = window[i];
+                    if (c == '"')
+                    {
+                        if (i > MaxCachedKeyLength)
+                            break;
+                        mPosition = start + i + 1;
+                        return SharedKey(window.Slice(0, i), hash);
+                    }
+                    if (c == '\\')
+                        break;
+                    hash = (hash ^ c) * 16777619u;
+                }
+                return ParseString(true);
+            }
+
+            private string SharedKey(ReadOnlySpan<char> key, uint hash)
+            {
+                int slot = (int)((hash ^ (hash >> 15)) & (KeySlots - 2));
+                string?[] keys = mKeys;
+                string? first = keys[slot];
+                if (first != null && key.SequenceEqual(first))
+                    return first;
+                string? second = keys[slot + 1];
+                if (second != null && key.SequenceEqual(second))
+                    return second;
                 string text = key.ToString();
-                mKeys[text] = text;
+                keys[slot + 1] = first;
+                keys[slot] = text;
                 return text;
             }
 
@@ -690,6 +741,15 @@ namespace QEL
                 for (int i = 0; i < boxes.Length; i++)
                     boxes[i] = (long)i;
                 return boxes;
+            }
+
+            // One-character texts are shared, like the boxes of small integers.
+            private static string[] MakeAsciiTexts()
+            {
+                string[] texts = new string[128];
+                for (int c = 0; c < texts.Length; c++)
+                    texts[c] = ((char)c).ToString();
+                return texts;
             }
 
             private static bool[] MakeAsciiWordBreaks()
