@@ -8,7 +8,8 @@ namespace QEL
 {
     /// <summary>
     /// A small, lenient JSON reader and writer over dictionaries, lists, texts, numbers and truth
-    /// values. Working text is gathered in builders from <see cref="TStringBuilderCache"/>.
+    /// values. The writer appends into one builder from <see cref="TStringBuilderCache"/>; the reader
+    /// decodes escaped texts in its own reused buffer.
     /// </summary>
     public static class TMiniJSON
     {
