@@ -108,7 +108,7 @@ namespace Net.Udp.Client
         private void BeginReceive(SocketAsyncEventArgs context)
         {
             var args = (SocketArgs)context.UserToken!;
-            Trace("BeginReceive");
+            NetLog.Trace("BeginReceive");
             while (args.IsConnected)
             {
                 Socket? socket = args.m_Socket;
@@ -141,7 +141,7 @@ namespace Net.Udp.Client
         /// <summary>Hands one datagram to the connection; false ends receiving.</summary>
         private bool ProcessReceive(SocketAsyncEventArgs context)
         {
-            Trace("ProcessReceive");
+            NetLog.Trace("ProcessReceive");
             var args = (SocketArgs)context.UserToken!;
             if (!args.IsConnected)
             {
@@ -174,7 +174,7 @@ namespace Net.Udp.Client
                     break;
                 case SocketAsyncOperation.Send:
                 case SocketAsyncOperation.SendTo:
-                    Trace("ProcessSend");
+                    NetLog.Trace("ProcessSend");
                     var args = (SocketArgs)context.UserToken!;
                     if (context.SocketError != SocketError.Success && args.IsConnected)
                     {
@@ -202,14 +202,6 @@ namespace Net.Udp.Client
             Socket? socket = args.m_Socket;
             args.m_Socket = null;
             Net.Tcp.Common.IOCPConn.Close(socket);
-        }
-
-        private static void Trace(string line)
-        {
-            if (NetSettings.TraceDatagrams)
-            {
-                NetLog.Info(line);
-            }
         }
     }
 }

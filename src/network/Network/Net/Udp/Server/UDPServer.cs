@@ -78,7 +78,7 @@ namespace Net.Udp.Server
 
         private void BeginReceive(SocketAsyncEventArgs context)
         {
-            Trace("BeginReceive");
+            NetLog.Trace("BeginReceive");
             while (Running)
             {
                 context.RemoteEndPoint = new IPEndPoint(Socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
@@ -112,7 +112,7 @@ namespace Net.Udp.Server
         /// <summary>Hands one datagram on; returns the context for the next receive, or null when receiving ends.</summary>
         private SocketAsyncEventArgs? ProcessReceive(SocketAsyncEventArgs context)
         {
-            Trace("ProcessReceive");
+            NetLog.Trace("ProcessReceive");
             if (!Running)
             {
                 m_SessionMgr.PushSocketAsyncEventArgs(context);
@@ -155,7 +155,7 @@ namespace Net.Udp.Server
                     break;
                 case SocketAsyncOperation.SendTo:
                 case SocketAsyncOperation.Send:
-                    Trace("ProcessSend");
+                    NetLog.Trace("ProcessSend");
                     if (context.SocketError != SocketError.Success && Running)
                     {
                         NetLog.Error(context.SocketError.ToString());
@@ -164,14 +164,6 @@ namespace Net.Udp.Server
                     break;
                 default:
                     throw new ArgumentException("The last operation completed on the socket was not a receive or send");
-            }
-        }
-
-        private static void Trace(string line)
-        {
-            if (NetSettings.TraceDatagrams)
-            {
-                NetLog.Info(line);
             }
         }
     }
