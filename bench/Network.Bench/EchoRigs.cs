@@ -11,7 +11,6 @@ using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading;
 using System.Threading.Tasks;
-using Net.Common;
 using Net.Tcp.Client;
 using Net.Tcp.Server;
 
