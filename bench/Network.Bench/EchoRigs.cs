@@ -11,7 +11,6 @@ using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading;
 using System.Threading.Tasks;
-using Net.Common;
 using Net.Tcp.Client;
 using Net.Tcp.Server;
 
@@ -21,38 +20,6 @@ namespace Network.Bench
     internal interface IEchoRig : IDisposable
     {
         void Round(byte[] payload, int batch);
-    }
-
-    /// <summary>Client handler that counts echoes.</summary>
-    internal sealed class CountingHandler : IHandlerMessage
-    {
-        public readonly ManualResetEventSlim Connected = new ManualResetEventSlim();
-        public IConnection? Connection;
-        public CountdownEvent? Countdown;
-
-        public void HandleInitialize(IConnection conn) => Connection = conn;
-
-        public void HandleConnected(bool v)
-        {
-            if (v)
-            {
-                Connected.Set();
-            }
-        }
-
-        public void Handle(PooledMemoryStream msg)
-        {
-            MemoryStreamPool.Release(msg);
-            Countdown!.Signal();
-        }
-
-        public void HandleDisconnected()
-        {
-        }
-
-        public void HandleClose()
-        {
-        }
     }
 
     /// <summary>Our TCP client and server with a given flags byte.</summary>

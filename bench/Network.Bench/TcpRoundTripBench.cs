@@ -1,12 +1,8 @@
 using System;
 using System.Net;
-using System.Threading;
 using BenchmarkDotNet.Attributes;
-using Net.Common;
 using Net.Tcp.Client;
 using Net.Tcp.Server;
-using Net.Udp.Client;
-using Net.Udp.Server;
 
 namespace Network.Bench
 {
@@ -15,7 +11,7 @@ namespace Network.Bench
     {
         private TCPServer m_Server = null!;
         private TCPClient m_Client = null!;
-        private PingHandler m_Handler = null!;
+        private CountingHandler m_Handler = null!;
         private readonly byte[] m_Payload = BenchPayload.Make(64);
 
         [GlobalSetup]
@@ -23,7 +19,7 @@ namespace Network.Bench
         {
             m_Server = TCPServer.Create<BenchEchoHandler>("127.0.0.1", 0, BenchKeys.Pair);
             m_Server.Start();
-            m_Handler = new PingHandler();
+            m_Handler = new CountingHandler();
             m_Client = TCPClient.Create(m_Handler);
             m_Client.Connect("127.0.0.1", ((IPEndPoint)m_Server.EndPoint).Port, BenchKeys.Pub, 5);
             if (!m_Handler.Connected.Wait(10_000))
@@ -40,13 +36,6 @@ namespace Network.Bench
         }
 
         [Benchmark]
-        public void TcpRoundTrip()
-        {
-            m_Handler.Connection!.Send(m_Payload, 0, m_Payload.Length);
-            if (!m_Handler.Echoes.Wait(30_000))
-            {
-                throw new TimeoutException("echo missing");
-            }
-        }
+        public void TcpRoundTrip() => m_Handler.RoundTrip(m_Payload);
     }
 }

@@ -1,10 +1,6 @@
 using System;
 using System.Net;
-using System.Threading;
 using BenchmarkDotNet.Attributes;
-using Net.Common;
-using Net.Tcp.Client;
-using Net.Tcp.Server;
 using Net.Udp.Client;
 using Net.Udp.Server;
 
@@ -16,7 +12,7 @@ namespace Network.Bench
         private UDPServer m_Server = null!;
         private LossyRelay m_Relay = null!;
         private UDPClient m_Client = null!;
-        private PingHandler m_Handler = null!;
+        private CountingHandler m_Handler = null!;
         private readonly byte[] m_Payload = BenchPayload.Make(64);
 
         [Params(0.0, 0.01, 0.1)]
@@ -28,7 +24,7 @@ namespace Network.Bench
             m_Server = UDPServer.Create<BenchEchoHandler>("127.0.0.1", 0, BenchKeys.Pair);
             m_Server.Start();
             m_Relay = new LossyRelay((IPEndPoint)m_Server.EndPoint, Loss, 1.0);
-            m_Handler = new PingHandler();
+            m_Handler = new CountingHandler();
             m_Client = UDPClient.Create(m_Handler);
             // Lost datagrams may lose the handshake too; retry a few times.
             for (int attempt = 0; attempt < 20 && !m_Handler.Connected.IsSet; attempt++)
@@ -51,13 +47,6 @@ namespace Network.Bench
         }
 
         [Benchmark]
-        public void UdpRoundTrip()
-        {
-            m_Handler.Connection!.Send(m_Payload, 0, m_Payload.Length);
-            if (!m_Handler.Echoes.Wait(30_000))
-            {
-                throw new TimeoutException("echo missing");
-            }
-        }
+        public void UdpRoundTrip() => m_Handler.RoundTrip(m_Payload);
     }
 }

@@ -1,12 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq;
-using System.Net;
-using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Threading;
-using Crypto;
 using Net.Common;
 
 namespace Network.Tests

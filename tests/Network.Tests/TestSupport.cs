@@ -7,7 +7,6 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Threading;
 using Crypto;
-using Net.Common;
 
 namespace Network.Tests
 {

@@ -1,6 +1,4 @@
-using System;
 using Helper;
-using Net.Common;
 
 namespace Network.Tests.Common
 {

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using Net.Udp.Kcp;
 
 namespace Network.Tests.Kcp
 {

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Concurrent;
 using System.IO;
 using System.Net;
 using System.Net.Sockets;
@@ -11,34 +10,20 @@ using Net.Tcp.Server;
 namespace Network.Tests.Tcp
 {
     /// <summary>A TCP server on 127.0.0.1 with a run-time key; it records the handler it makes for each peer.</summary>
-    internal sealed class TcpServerFixture : IDisposable
+    internal sealed class TcpServerFixture : RecordingServerFixture
     {
-        public readonly ConcurrentQueue<RecordingHandler> Handlers = new ConcurrentQueue<RecordingHandler>();
         public readonly TCPServerHandler Registry;
         public readonly TCPServer Server;
 
         public TcpServerFixture(Func<RecordingHandler>? make = null, byte cccFlag = 224)
+            : base(make)
         {
-            make ??= () => new RecordingHandler { Echo = true };
-            Registry = new TCPServerHandler().H(maker =>
-            {
-                RecordingHandler h = make();
-                Handlers.Enqueue(h);
-                return maker(h);
-            });
+            Registry = new TCPServerHandler().H(MakeRecorded);
             Server = TCPServer.Create(Registry, "127.0.0.1", 0, TestKeys.Pair);
             Server.Start(1024, cccFlag);
         }
 
-        public int Port => ((IPEndPoint)Server.EndPoint).Port;
-
-        public RecordingHandler WaitHandler(int index = 0)
-        {
-            Assert.True(Wait.Until(() => Handlers.Count > index));
-            return Handlers.ToArray()[index];
-        }
-
-        public void Dispose() => Server.Stop();
+        protected override IServer RunningServer => Server;
     }
 
     /// <summary>A hand-driven client: raw socket, message 1 by hand, message 2 read by hand.</summary>

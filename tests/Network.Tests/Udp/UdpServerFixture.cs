@@ -1,39 +1,27 @@
 using System;
-using System.Collections.Concurrent;
-using System.IO;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text;
-using Crypto;
 using Net.Common;
 using Net.Udp.Client;
-using Net.Udp.Common;
 using Net.Udp.Server;
 
 namespace Network.Tests.Udp
 {
     /// <summary>A reliable-UDP server on 127.0.0.1 with a run-time key, recording the handler of each peer.</summary>
-    internal sealed class UdpServerFixture : IDisposable
+    internal sealed class UdpServerFixture : RecordingServerFixture
     {
-        public readonly ConcurrentQueue<RecordingHandler> Handlers = new ConcurrentQueue<RecordingHandler>();
         public readonly UDPServerHandler Registry;
         public readonly UDPServer Server;
 
         public UdpServerFixture(Func<RecordingHandler>? make = null, byte flag = 224)
+            : base(make)
         {
-            make ??= () => new RecordingHandler { Echo = true };
-            Registry = new UDPServerHandler().H(maker =>
-            {
-                RecordingHandler h = make();
-                Handlers.Enqueue(h);
-                return maker(h);
-            });
+            Registry = new UDPServerHandler().H(MakeRecorded);
             Server = UDPServer.Create(Registry, "127.0.0.1", 0, TestKeys.Pair);
             Server.Start(1024, flag);
         }
 
-        public int Port => ((IPEndPoint)Server.EndPoint).Port;
+        protected override IServer RunningServer => Server;
 
         public (UDPClient client, RecordingHandler handler) Connect(byte flag = 224, Action<UDPClient>? setup = null)
         {
@@ -52,7 +40,5 @@ namespace Network.Tests.Udp
             s.Connect(new IPEndPoint(IPAddress.Loopback, Port));
             return s;
         }
-
-        public void Dispose() => Server.Stop();
     }
 }

@@ -1,15 +1,7 @@
 using System;
-using System.Collections.Concurrent;
-using System.IO;
-using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Text;
-using Crypto;
 using Net.Common;
-using Net.Udp.Client;
-using Net.Udp.Common;
-using Net.Udp.Server;
 
 namespace Network.Tests.Udp
 {

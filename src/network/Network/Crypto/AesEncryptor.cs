@@ -12,9 +12,7 @@ namespace Crypto
 
         public AesEncryptor(byte[] key, byte[] iv)
         {
-            m_AesManager = Aes.Create();
-            m_AesManager.Mode = CipherMode.ECB;
-            m_AesManager.Padding = PaddingMode.None;
+            m_AesManager = CipherStream.CreateEcb();
             m_AesEncryptor = new CounterModeCryptoTransform(m_AesManager, key, iv);
         }
 

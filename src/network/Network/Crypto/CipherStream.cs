@@ -1,11 +1,22 @@
 using System;
 using System.IO;
+using System.Security.Cryptography;
 
 namespace Crypto
 {
-    /// <summary>Runs a counter-mode transform straight into a memory stream's storage.</summary>
+    /// <summary>What the encryptor and the decryptor share: the block cipher they run on and the write into a stream.</summary>
     internal static class CipherStream
     {
+        /// <summary>AES as the counter mode's block primitive: ECB without padding.</summary>
+        public static Aes CreateEcb()
+        {
+            Aes aes = Aes.Create();
+            aes.Mode = CipherMode.ECB;
+            aes.Padding = PaddingMode.None;
+            return aes;
+        }
+
+        /// <summary>Runs a counter-mode transform straight into a memory stream's storage at its position.</summary>
         public static long Transform(CounterModeCryptoTransform transform, ReadOnlySpan<byte> data, MemoryStream output)
         {
             long p = output.Position;

@@ -14,22 +14,7 @@ namespace Crypto
 
         private static readonly string[] s_PrivateParts = { "D", "P", "Q", "DP", "DQ", "InverseQ" };
 
-        public static bool Encrypt(string xmlPublicKey, byte[] bytes, out byte[]? result)
-        {
-            try
-            {
-                using RSA rsa = RSA.Create();
-                rsa.fromXmlString(xmlPublicKey);
-                result = rsa.Encrypt(bytes, RSAEncryptionPadding.OaepSHA1);
-                return true;
-            }
-            catch (Exception e)
-            {
-                NetLog.Error("Rsa encrypt failed: " + e.Message);
-                result = null;
-                return false;
-            }
-        }
+        public static bool Encrypt(string xmlPublicKey, byte[] bytes, out byte[]? result) => Run(xmlPublicKey, bytes, true, out result);
 
         public static bool Encrypt(string xmlPublicKey, string text, out string result)
         {
@@ -42,22 +27,7 @@ namespace Crypto
             return false;
         }
 
-        public static bool Decrypt(string xmlPrivateKey, byte[] bytes, out byte[]? result)
-        {
-            try
-            {
-                using RSA rsa = RSA.Create();
-                rsa.fromXmlString(xmlPrivateKey);
-                result = rsa.Decrypt(bytes, RSAEncryptionPadding.OaepSHA1);
-                return true;
-            }
-            catch (Exception e)
-            {
-                NetLog.Error("Rsa decrypt failed: " + e.Message);
-                result = null;
-                return false;
-            }
-        }
+        public static bool Decrypt(string xmlPrivateKey, byte[] bytes, out byte[]? result) => Run(xmlPrivateKey, bytes, false, out result);
 
         public static bool Decrypt(string xmlPrivateKey, string base64, out string text)
         {
@@ -93,39 +63,46 @@ namespace Crypto
         }
 
         /// <summary>A public key: Modulus and Exponent present, no private part.</summary>
-        public static bool CheckIsPub(string xml)
+        public static bool CheckIsPub(string xml) => PrivatePartCount(xml) == 0;
+
+        /// <summary>A key pair: all eight parts present.</summary>
+        public static bool CheckIsKey(string xml) => PrivatePartCount(xml) == s_PrivateParts.Length;
+
+        /// <summary>How many private parts a key text holds; null when it is no key (not RSAKeyValue, or no Modulus or Exponent).</summary>
+        private static int? PrivatePartCount(string xml)
         {
             Dictionary<string, byte[]>? parts = RsaExtention.ReadParts(xml);
             if (parts == null || !parts.ContainsKey("Modulus") || !parts.ContainsKey("Exponent"))
             {
-                return false;
+                return null;
             }
+            int count = 0;
             foreach (string name in s_PrivateParts)
             {
                 if (parts.ContainsKey(name))
                 {
-                    return false;
+                    count++;
                 }
             }
-            return true;
+            return count;
         }
 
-        /// <summary>A key pair: all eight parts present.</summary>
-        public static bool CheckIsKey(string xml)
+        /// <summary>One OAEP-SHA1 operation on a fresh RSA object; any error is logged and gives false with no result.</summary>
+        private static bool Run(string xmlKey, byte[] bytes, bool encrypt, out byte[]? result)
         {
-            Dictionary<string, byte[]>? parts = RsaExtention.ReadParts(xml);
-            if (parts == null || !parts.ContainsKey("Modulus") || !parts.ContainsKey("Exponent"))
+            try
             {
+                using RSA rsa = RSA.Create();
+                rsa.fromXmlString(xmlKey);
+                result = encrypt ? rsa.Encrypt(bytes, RSAEncryptionPadding.OaepSHA1) : rsa.Decrypt(bytes, RSAEncryptionPadding.OaepSHA1);
+                return true;
+            }
+            catch (Exception e)
+            {
+                NetLog.Error((encrypt ? "Rsa encrypt failed: " : "Rsa decrypt failed: ") + e.Message);
+                result = null;
                 return false;
             }
-            foreach (string name in s_PrivateParts)
-            {
-                if (!parts.ContainsKey(name))
-                {
-                    return false;
-                }
-            }
-            return true;
         }
     }
 }

@@ -12,5 +12,14 @@ namespace Helper
         public static void Error(string message) => Engine.Debug.LogError(message);
 
         public static void Exception(Exception exception) => Engine.Debug.LogException(exception);
+
+        /// <summary>A per-datagram line, written only while NetSettings.TraceDatagrams is on.</summary>
+        public static void Trace(string message)
+        {
+            if (Net.Common.NetSettings.TraceDatagrams)
+            {
+                Info(message);
+            }
+        }
     }
 }

@@ -24,23 +24,12 @@ namespace Net.Common
         /// <summary>Writes a console line for every datagram received and sent (off: one line per datagram floods the log).</summary>
         public static bool TraceDatagrams { get; set; }
 
-        internal static bool IsPublicKey(string? xml)
-        {
-            if (string.IsNullOrEmpty(xml))
-            {
-                return false;
-            }
-            try
-            {
-                return Rsa.CheckIsPub(xml);
-            }
-            catch (Exception)
-            {
-                return false;
-            }
-        }
+        internal static bool IsPublicKey(string? xml) => Passes(xml, Rsa.CheckIsPub);
 
-        internal static bool IsKeyPair(string? xml)
+        internal static bool IsKeyPair(string? xml) => Passes(xml, Rsa.CheckIsKey);
+
+        /// <summary>An empty text, or one the check raises on (not XML, not Base64), is no usable key.</summary>
+        private static bool Passes(string? xml, Func<string, bool> check)
         {
             if (string.IsNullOrEmpty(xml))
             {
@@ -48,7 +37,7 @@ namespace Net.Common
             }
             try
             {
-                return Rsa.CheckIsKey(xml);
+                return check(xml);
             }
             catch (Exception)
             {

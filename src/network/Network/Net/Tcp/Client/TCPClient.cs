@@ -9,7 +9,7 @@ using Net.Tcp.Common;
 namespace Net.Tcp.Client
 {
     /// <summary>Connects to a server, runs the client side of the key exchange and owns one connection.</summary>
-    public class TCPClient : IClient
+    public class TCPClient : ClientBase<TCPClient.SocketArgs>
     {
         /// <summary>One connection attempt and, once the exchange is done, its connection.</summary>
         public class SocketArgs
@@ -23,35 +23,12 @@ namespace Net.Tcp.Client
             internal int closed;
         }
 
-        private readonly object m_Lock = new object();
-        private volatile SocketArgs? m_SocketArgs;
-
         protected TCPClient(IHandlerMessage handler)
+            : base(handler)
         {
-            Handler = handler;
-            Pack = new CPack();
         }
 
-        /// <summary>The servers' public key for clients that give none (a deployment setting).</summary>
-        public static string? DefaultRsaPub
-        {
-            get => NetSettings.DefaultRsaPub;
-            set => NetSettings.DefaultRsaPub = value;
-        }
-
-        public IHandlerMessage Handler { get; }
-
-        public string? RsaPub { get; private set; }
-
-        public byte CCCFlag { get; private set; } = 224;
-
-        public EndPoint? RemoteEndPoint { get; private set; }
-
-        public IPack Pack { get; private set; }
-
-        public bool Running => m_SocketArgs != null;
-
-        public bool Connected
+        public override bool Connected
         {
             get
             {
@@ -64,7 +41,7 @@ namespace Net.Tcp.Client
 
         public static TCPClient Create<T>() where T : IHandlerMessage, new() => new TCPClient(new T());
 
-        public SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, null, true, 224, timeout);
+        public override SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, null, true, 224, timeout);
 
         public SemaphoreSlim Connect(string ip, int port, string? pub, int timeout) => Connect(ip, port, pub, true, 224, timeout);
 
@@ -72,16 +49,7 @@ namespace Net.Tcp.Client
         public SemaphoreSlim Connect(string ip, int port, string? pub, bool async, byte cccFlag, int timeout)
         {
             IPAddress address = NetHelper.ParseIpAddressV6(ip, port) ?? throw new ArgumentException("Unknown address: " + ip);
-            Close();
-            string? key = string.IsNullOrEmpty(pub) ? DefaultRsaPub : pub;
-            if (!NetSettings.IsPublicKey(key))
-            {
-                throw new ArgumentException("RsaPub error " + key);
-            }
-            RsaPub = key;
-            CCCFlag = cccFlag;
-            var endPoint = new IPEndPoint(address, port);
-            RemoteEndPoint = endPoint;
+            IPEndPoint endPoint = BeginAttempt(address, port, pub, cccFlag);
             var semaphore = new SemaphoreSlim(0, 1024);
             SocketArgs args;
             lock (m_Lock)
@@ -115,29 +83,6 @@ namespace Net.Tcp.Client
                 watch.Start();
             }
             return semaphore;
-        }
-
-        public void Close()
-        {
-            lock (m_Lock)
-            {
-                SocketArgs? args = m_SocketArgs;
-                if (args != null)
-                {
-                    CloseRecord(args);
-                    m_SocketArgs = null;
-                }
-            }
-        }
-
-        public void SetPack(IPack pack)
-        {
-            if (m_SocketArgs != null)
-            {
-                NetLog.Error("Please set before connect.");
-                return;
-            }
-            Pack = pack;
         }
 
         private void ConnectCallback(IAsyncResult attempt)
@@ -228,7 +173,7 @@ namespace Net.Tcp.Client
             CloseRecord(args);
         }
 
-        private static void CloseRecord(SocketArgs args)
+        protected override void CloseRecord(SocketArgs args)
         {
             if (Interlocked.Exchange(ref args.closed, 1) == 1)
             {
@@ -243,22 +188,6 @@ namespace Net.Tcp.Client
             Socket? socket = args.socket;
             args.socket = null;
             IOCPConn.Close(socket);
-        }
-
-        private static void ReleaseOnce(SemaphoreSlim? semaphore)
-        {
-            try
-            {
-                semaphore?.Release();
-            }
-            catch (SemaphoreFullException)
-            {
-                // nobody waits on a full semaphore
-            }
-            catch (ObjectDisposedException)
-            {
-                // the caller disposed it
-            }
         }
     }
 }

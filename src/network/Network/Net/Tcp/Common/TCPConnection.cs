@@ -205,26 +205,7 @@ namespace Net.Tcp.Common
             {
                 return;
             }
-            PooledMemoryStream stream = MemoryStreamPool.Get();
-            try
-            {
-                Pack.Decode(buffer, stream, offset, size, m_AesDecryptor, m_RecvIdx);
-            }
-            catch
-            {
-                MemoryStreamPool.Release(stream);
-                throw;
-            }
-            m_RecvIdx = (m_RecvIdx + 1) % 31;
-            IHandlerMessage? handler = Handler;
-            if (handler != null)
-            {
-                handler.Handle(stream);
-            }
-            else
-            {
-                MemoryStreamPool.Release(stream);
-            }
+            FrameReceiver.Deliver(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx, Handler);
         }
 
         private static void WriteAll(Socket socket, byte[] data, int length)

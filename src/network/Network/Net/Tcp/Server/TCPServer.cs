@@ -8,11 +8,8 @@ using Net.Tcp.Common;
 namespace Net.Tcp.Server
 {
     /// <summary>Listens on a port, runs the server side of the key exchange per peer and registers the connections.</summary>
-    public class TCPServer : IServer
+    public class TCPServer : ServerBase
     {
-        private readonly object m_StateLock = new object();
-        private volatile bool m_Running;
-        private bool m_Started;
         private SocketAsyncEventArgs? m_AcceptArgs;
 
         /// <summary>Binds to the loopback address unless given another.</summary>
@@ -27,40 +24,9 @@ namespace Net.Tcp.Server
         }
 
         public TCPServer(IHandlerServer handler, IPEndPoint localEP, string? rsaKey)
+            : base(handler, localEP, rsaKey, SocketType.Stream, ProtocolType.Tcp)
         {
-            Pack = new CPack();
-            Handler = handler;
-            EndPoint = localEP;
-            string? key = string.IsNullOrEmpty(rsaKey) ? DefaultRsaKey : rsaKey;
-            CCCFlag = 224;
-            if (!NetSettings.IsKeyPair(key))
-            {
-                throw new ArgumentException("RasKey error ");
-            }
-            RsaKey = key!;
-            Socket = new Socket(localEP.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         }
-
-        /// <summary>The private key for servers created without one (a deployment setting, never built in).</summary>
-        public static string? DefaultRsaKey
-        {
-            get => NetSettings.DefaultRsaKey;
-            set => NetSettings.DefaultRsaKey = value;
-        }
-
-        public Socket Socket { get; }
-
-        public IHandlerServer Handler { get; }
-
-        public byte CCCFlag { get; private set; }
-
-        public bool Running => m_Running;
-
-        public EndPoint EndPoint { get; private set; }
-
-        public IPack Pack { get; private set; }
-
-        public string RsaKey { get; }
 
         public static TCPServer Create<T>(int listenPort, string? rsaKey) where T : IHandlerMessage, new()
             => new TCPServer(new TCPServerHandler().H<T>(), listenPort, rsaKey);
@@ -74,25 +40,14 @@ namespace Net.Tcp.Server
         public static TCPServer Create(IHandlerServer handler, string localIPAddress, int listenPort, string? rsaKey)
             => new TCPServer(handler, localIPAddress, listenPort, rsaKey);
 
-        public void Start() => Start(1024, 224);
-
-        public void Start(int backlog) => Start(backlog, 224);
-
-        public void Start(int backlog, byte cccFlag)
+        protected override void Bind(int backlog)
         {
-            lock (m_StateLock)
-            {
-                if (m_Running || m_Started)
-                {
-                    return;
-                }
-                m_Started = true;
-                m_Running = true;
-                CCCFlag = cccFlag;
-                Socket.Bind(EndPoint);
-                Socket.Listen(backlog);
-                EndPoint = Socket.LocalEndPoint!;
-            }
+            Socket.Bind(EndPoint);
+            Socket.Listen(backlog);
+        }
+
+        protected override void OnStarted(int backlog)
+        {
             var ep = (IPEndPoint)EndPoint;
             NetLog.Info(string.Format("TCP server start {0}:{1}, backlog: {2}", ep.Address, ep.Port, backlog));
             m_AcceptArgs = new SocketAsyncEventArgs();
@@ -100,17 +55,8 @@ namespace Net.Tcp.Server
             StartAccept(m_AcceptArgs);
         }
 
-        public void Stop()
+        protected override void CloseListeningSocket()
         {
-            lock (m_StateLock)
-            {
-                if (!m_Running)
-                {
-                    return;
-                }
-                m_Running = false;
-            }
-            Handler.Close();
             try
             {
                 Socket.Close();
@@ -121,19 +67,9 @@ namespace Net.Tcp.Server
             }
         }
 
-        public void SetPack(IPack pack)
-        {
-            if (m_Running)
-            {
-                NetLog.Error("Please set before start.");
-                return;
-            }
-            Pack = pack;
-        }
-
         private void StartAccept(SocketAsyncEventArgs e)
         {
-            while (m_Running)
+            while (Running)
             {
                 e.AcceptSocket = null;
                 bool pending;
@@ -148,7 +84,7 @@ namespace Net.Tcp.Server
                 catch (Exception ex)
                 {
                     NetLog.Exception(ex);
-                    if (!m_Running)
+                    if (!Running)
                     {
                         return;
                     }
@@ -172,7 +108,7 @@ namespace Net.Tcp.Server
         {
             Socket? accepted = e.AcceptSocket;
             e.AcceptSocket = null;
-            if (!m_Running)
+            if (!Running)
             {
                 IOCPConn.Close(accepted);
                 return;

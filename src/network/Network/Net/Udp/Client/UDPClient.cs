@@ -10,7 +10,7 @@ using Net.Udp.Common;
 namespace Net.Udp.Client
 {
     /// <summary>Opens one reliable-UDP connection to a server and drives it every 10 ms.</summary>
-    public class UDPClient : IClient
+    public class UDPClient : ClientBase<UDPClient.SocketArgs>
     {
         /// <summary>One connection: its connected datagram socket and its KCP link.</summary>
         public class SocketArgs
@@ -26,42 +26,19 @@ namespace Net.Udp.Client
         private const int LoopMilliseconds = 10;
         private static readonly byte[] s_Reset = new byte[4];
 
-        private readonly object m_Lock = new object();
-        private volatile SocketArgs? m_SocketArgs;
-
         protected UDPClient(IHandlerMessage handler)
+            : base(handler)
         {
-            Handler = handler;
-            Pack = new CPack();
         }
-
-        /// <summary>The servers' public key for clients that give none (the same deployment setting as the TCP client's).</summary>
-        public static string? DefaultRsaPub
-        {
-            get => NetSettings.DefaultRsaPub;
-            set => NetSettings.DefaultRsaPub = value;
-        }
-
-        public IHandlerMessage Handler { get; }
-
-        public string? RsaPub { get; private set; }
-
-        public byte CCCFlag { get; private set; } = 224;
-
-        public EndPoint? RemoteEndPoint { get; private set; }
-
-        public IPack Pack { get; private set; }
-
-        public bool Running => m_SocketArgs != null;
 
         /// <summary>True from the moment message 1 has left, before the exchange completes.</summary>
-        public bool Connected => m_SocketArgs?.IsConnected == true;
+        public override bool Connected => m_SocketArgs?.IsConnected == true;
 
         public static UDPClient Create(IHandlerMessage handler) => new UDPClient(handler);
 
         public static UDPClient Create<T>() where T : IHandlerMessage, new() => new UDPClient(new T());
 
-        public SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, null, false, 224, timeout);
+        public override SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, null, false, 224, timeout);
 
         public SemaphoreSlim Connect(string addr, int port, string? pub, int timeout) => Connect(addr, port, pub, false, 224, timeout);
 
@@ -69,16 +46,7 @@ namespace Net.Udp.Client
         public SemaphoreSlim Connect(string addr, int port, string? pub, bool async, byte cccflag, int timeout)
         {
             IPAddress address = NetHelper.ParseIpAddressV6(addr) ?? throw new ArgumentException("Unknown addr = " + addr);
-            Close();
-            string? key = string.IsNullOrEmpty(pub) ? DefaultRsaPub : pub;
-            if (!NetSettings.IsPublicKey(key))
-            {
-                throw new ArgumentException(string.Format("RsaPub error {0}", key));
-            }
-            RsaPub = key;
-            CCCFlag = cccflag;
-            var endPoint = new IPEndPoint(address, port);
-            RemoteEndPoint = endPoint;
+            IPEndPoint endPoint = BeginAttempt(address, port, pub, cccflag);
             var semaphore = new SemaphoreSlim(0, 1024);
             SocketArgs args;
             lock (m_Lock)
@@ -94,7 +62,7 @@ namespace Net.Udp.Client
             if (m_SocketArgs == args)
             {
                 args.m_Socket.Send(s_Reset);
-                var connection = new UDPConnection(args.m_Socket, endPoint, Pack, OnConnectionClosed, key!, _ => Handler, false, CCCFlag);
+                var connection = new UDPConnection(args.m_Socket, endPoint, Pack, OnConnectionClosed, RsaPub!, _ => Handler, false, CCCFlag);
                 args.m_Connection = connection;
                 connection.Initialize();
                 args.IsConnected = true;
@@ -106,29 +74,6 @@ namespace Net.Udp.Client
                 BeginReceive(context);
             }
             return semaphore;
-        }
-
-        public void Close()
-        {
-            lock (m_Lock)
-            {
-                SocketArgs? args = m_SocketArgs;
-                if (args != null)
-                {
-                    CloseRecord(args);
-                    m_SocketArgs = null;
-                }
-            }
-        }
-
-        public void SetPack(IPack pack)
-        {
-            if (m_SocketArgs != null)
-            {
-                NetLog.Error("Please set before connect.");
-                return;
-            }
-            Pack = pack;
         }
 
         private void OnConnectionClosed(IConnection connection)
@@ -163,7 +108,7 @@ namespace Net.Udp.Client
         private void BeginReceive(SocketAsyncEventArgs context)
         {
             var args = (SocketArgs)context.UserToken!;
-            Trace("BeginReceive");
+            NetLog.Trace("BeginReceive");
             while (args.IsConnected)
             {
                 Socket? socket = args.m_Socket;
@@ -196,7 +141,7 @@ namespace Net.Udp.Client
         /// <summary>Hands one datagram to the connection; false ends receiving.</summary>
         private bool ProcessReceive(SocketAsyncEventArgs context)
         {
-            Trace("ProcessReceive");
+            NetLog.Trace("ProcessReceive");
             var args = (SocketArgs)context.UserToken!;
             if (!args.IsConnected)
             {
@@ -229,7 +174,7 @@ namespace Net.Udp.Client
                     break;
                 case SocketAsyncOperation.Send:
                 case SocketAsyncOperation.SendTo:
-                    Trace("ProcessSend");
+                    NetLog.Trace("ProcessSend");
                     var args = (SocketArgs)context.UserToken!;
                     if (context.SocketError != SocketError.Success && args.IsConnected)
                     {
@@ -242,7 +187,7 @@ namespace Net.Udp.Client
             }
         }
 
-        private static void CloseRecord(SocketArgs args)
+        protected override void CloseRecord(SocketArgs args)
         {
             if (!args.IsConnected || Interlocked.Exchange(ref args.closed, 1) == 1)
             {
@@ -257,30 +202,6 @@ namespace Net.Udp.Client
             Socket? socket = args.m_Socket;
             args.m_Socket = null;
             Net.Tcp.Common.IOCPConn.Close(socket);
-        }
-
-        private static void ReleaseOnce(SemaphoreSlim? semaphore)
-        {
-            try
-            {
-                semaphore?.Release();
-            }
-            catch (SemaphoreFullException)
-            {
-                // nobody waits on a full semaphore
-            }
-            catch (ObjectDisposedException)
-            {
-                // the caller disposed it
-            }
-        }
-
-        private static void Trace(string line)
-        {
-            if (NetSettings.TraceDatagrams)
-            {
-                NetLog.Info(line);
-            }
         }
     }
 }

@@ -7,15 +7,12 @@ using Net.Common;
 namespace Net.Udp.Server
 {
     /// <summary>Receives the datagrams of all peers on one socket and hands them to its registry.</summary>
-    public class UDPServer : IServer
+    public class UDPServer : ServerBase
     {
         // Windows reports a peer's ICMP port-unreachable as an error on the next receive unless this is turned off.
         private const int SIO_UDP_CONNRESET = unchecked((int)0x9800000C);
 
-        private readonly object m_StateLock = new object();
         private readonly IUDPHandlerServer m_SessionMgr;
-        private volatile bool m_Running;
-        private bool m_Started;
 
         /// <summary>Binds to the loopback address unless given another.</summary>
         public UDPServer(IUDPHandlerServer handler, int listenPort, string? rsaKey)
@@ -29,42 +26,11 @@ namespace Net.Udp.Server
         }
 
         public UDPServer(IUDPHandlerServer handler, IPEndPoint localEP, string? rsaKey)
+            : base(handler, localEP, rsaKey, SocketType.Dgram, ProtocolType.Udp)
         {
-            Pack = new CPack();
-            Handler = handler;
             m_SessionMgr = handler;
-            EndPoint = localEP;
-            string? key = string.IsNullOrEmpty(rsaKey) ? DefaultRsaKey : rsaKey;
-            CCCFlag = 224;
-            if (!NetSettings.IsKeyPair(key))
-            {
-                throw new ArgumentException("RasKey error ");
-            }
-            RsaKey = key!;
-            Socket = new Socket(localEP.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
             handler.Initialize(this);
         }
-
-        /// <summary>The private key for servers created without one (the same deployment setting as the TCP server's).</summary>
-        public static string? DefaultRsaKey
-        {
-            get => NetSettings.DefaultRsaKey;
-            set => NetSettings.DefaultRsaKey = value;
-        }
-
-        public Socket Socket { get; }
-
-        public IHandlerServer Handler { get; }
-
-        public bool Running => m_Running;
-
-        public EndPoint EndPoint { get; private set; }
-
-        public IPack Pack { get; private set; }
-
-        public byte CCCFlag { get; private set; }
-
-        public string RsaKey { get; }
 
         public static UDPServer Create<T>(int listenPort, string? rsaKey) where T : IHandlerMessage, new()
             => new UDPServer(new UDPServerHandler().H<T>(), listenPort, rsaKey);
@@ -78,63 +44,31 @@ namespace Net.Udp.Server
         public static UDPServer Create(IUDPHandlerServer handler, string localIPAddress, int listenPort, string? rsaKey)
             => new UDPServer(handler, localIPAddress, listenPort, rsaKey);
 
-        public void Start() => Start(1024, 224);
-
-        public void Start(int backlog) => Start(backlog, 224);
-
-        public void Start(int backlog, byte cccflag)
-        {
-            lock (m_StateLock)
-            {
-                if (m_Running || m_Started)
-                {
-                    return;
-                }
-                m_Started = true;
-                CCCFlag = cccflag;
-                m_Running = true;
-                if (OperatingSystem.IsWindows())
-                {
-                    Socket.IOControl(SIO_UDP_CONNRESET, new byte[] { 0 }, null);
-                }
-                Socket.Bind(EndPoint);
-                EndPoint = Socket.LocalEndPoint!;
-            }
-            BeginReceive(m_SessionMgr.PopSocketAsyncEventArgs());
-            m_SessionMgr.StartLoop();
-            var ep = (IPEndPoint)EndPoint;
-            NetLog.Info(string.Format("NetServer Start {0}:{1},backlog:{2}", ep.Address, ep.Port, backlog));
-        }
-
-        public void Stop()
-        {
-            lock (m_StateLock)
-            {
-                if (!m_Running)
-                {
-                    return;
-                }
-                m_Running = false;
-            }
-            m_SessionMgr.Close();
-            CloseSocket();
-        }
-
         /// <summary>Closes the socket; nothing more is received.</summary>
         public void Restart()
         {
             CloseSocket();
         }
 
-        public void SetPack(IPack pack)
+        protected override void Bind(int backlog)
         {
-            if (m_Running)
+            if (OperatingSystem.IsWindows())
             {
-                NetLog.Error("Please set before start.");
-                return;
+                Socket.IOControl(SIO_UDP_CONNRESET, new byte[] { 0 }, null);
             }
-            Pack = pack;
+            Socket.Bind(EndPoint);
         }
+
+        /// <summary>The backlog has no use for datagrams; it is only logged.</summary>
+        protected override void OnStarted(int backlog)
+        {
+            BeginReceive(m_SessionMgr.PopSocketAsyncEventArgs());
+            m_SessionMgr.StartLoop();
+            var ep = (IPEndPoint)EndPoint;
+            NetLog.Info(string.Format("NetServer Start {0}:{1},backlog:{2}", ep.Address, ep.Port, backlog));
+        }
+
+        protected override void CloseListeningSocket() => CloseSocket();
 
         public void CloseSocket()
         {
@@ -144,8 +78,8 @@ namespace Net.Udp.Server
 
         private void BeginReceive(SocketAsyncEventArgs context)
         {
-            Trace("BeginReceive");
-            while (m_Running)
+            NetLog.Trace("BeginReceive");
+            while (Running)
             {
                 context.RemoteEndPoint = new IPEndPoint(Socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
                 bool pending;
@@ -155,7 +89,7 @@ namespace Net.Udp.Server
                 }
                 catch (Exception e)
                 {
-                    if (m_Running)
+                    if (Running)
                     {
                         NetLog.Exception(e);
                     }
@@ -178,8 +112,8 @@ namespace Net.Udp.Server
         /// <summary>Hands one datagram on; returns the context for the next receive, or null when receiving ends.</summary>
         private SocketAsyncEventArgs? ProcessReceive(SocketAsyncEventArgs context)
         {
-            Trace("ProcessReceive");
-            if (!m_Running)
+            NetLog.Trace("ProcessReceive");
+            if (!Running)
             {
                 m_SessionMgr.PushSocketAsyncEventArgs(context);
                 return null;
@@ -221,8 +155,8 @@ namespace Net.Udp.Server
                     break;
                 case SocketAsyncOperation.SendTo:
                 case SocketAsyncOperation.Send:
-                    Trace("ProcessSend");
-                    if (context.SocketError != SocketError.Success && m_Running)
+                    NetLog.Trace("ProcessSend");
+                    if (context.SocketError != SocketError.Success && Running)
                     {
                         NetLog.Error(context.SocketError.ToString());
                         CloseSocket();
@@ -230,14 +164,6 @@ namespace Net.Udp.Server
                     break;
                 default:
                     throw new ArgumentException("The last operation completed on the socket was not a receive or send");
-            }
-        }
-
-        private static void Trace(string line)
-        {
-            if (NetSettings.TraceDatagrams)
-            {
-                NetLog.Info(line);
             }
         }
     }

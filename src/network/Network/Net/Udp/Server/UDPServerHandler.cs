@@ -120,7 +120,7 @@ namespace Net.Udp.Server
                             old.Close();
                         }
                     }
-                    Trace(peer.ToString());
+                    NetLog.Trace(peer.ToString());
                     return;
                 }
                 if (server == null || m_Closed)
@@ -143,7 +143,7 @@ namespace Net.Udp.Server
                     }
                 }
                 conn.Receive(buffer, context.Offset, n);
-                Trace(peer.ToString());
+                NetLog.Trace(peer.ToString());
             }
             catch (Exception e)
             {
@@ -270,14 +270,6 @@ namespace Net.Udp.Server
                 {
                     NetLog.Exception(e);
                 }
-            }
-        }
-
-        private static void Trace(string line)
-        {
-            if (NetSettings.TraceDatagrams)
-            {
-                NetLog.Info(line);
             }
         }
     }
