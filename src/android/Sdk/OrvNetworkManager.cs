@@ -1,9 +1,11 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Net;
 using System.Net.Http;
 using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
@@ -18,12 +20,19 @@ namespace Android.Sdk;
 /// </summary>
 public sealed class OrvNetworkManager : JavaInstance
 {
+    private const string RequestMethod = "orvRequestTextHttp";
+
+    // One client for the process: connections are pooled and reused across requests.
     private static readonly HttpClient sClient = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(15),
     }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    // Reply envelopes are written into a per-thread buffer that is reused.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? tReplyBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? tReplyWriter;
 
     private readonly TimeSpan mTimeout;
 
@@ -36,6 +45,15 @@ public sealed class OrvNetworkManager : JavaInstance
         return true;
     }
 
+    /// <summary>The request method is called directly; anything else goes through the bridge's lookup by name.</summary>
+    public override object? Call(string method, object?[] args)
+    {
+        if (method == RequestMethod && args.Length == 4 && (args[0] is string or null)
+            && args[1] is AndroidJavaProxy or null && args[2] is AndroidJavaProxy or null && args[3] is AndroidJavaProxy or null)
+            return orvRequestTextHttp((string?)args[0], (AndroidJavaProxy?)args[1], (AndroidJavaProxy?)args[2], (AndroidJavaProxy?)args[3]);
+        return base.Call(method, args);
+    }
+
     private async Task Execute(string envelope, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
     {
         string reply;
@@ -43,32 +61,15 @@ public sealed class OrvNetworkManager : JavaInstance
         try
         {
             using var request = BuildRequest(envelope, uploadProgress);
-            using var answer = await sClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            // Without a download listener the client buffers the body itself, in the same pass as the headers.
+            var completion = downloadProgress == null ? HttpCompletionOption.ResponseContentRead : HttpCompletionOption.ResponseHeadersRead;
+            using var answer = await sClient.SendAsync(request, completion, timeout.Token).ConfigureAwait(false);
             long total = answer.Content.Headers.ContentLength ?? -1;
-            using var body = new MemoryStream();
-            var stream = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            await using (stream.ConfigureAwait(false))
-            {
-                byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16384);
-                try
-                {
-                    int n;
-                    while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
-                    {
-                        body.Write(buffer, 0, n);
-                        Progress(downloadProgress, body.Length, total);
-                    }
-                }
-                finally
-                {
-                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-                }
-            }
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in answer.Headers) headers[h.Key] = string.Join(",", h.Value);
-            foreach (var h in answer.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
+            byte[] body = downloadProgress == null
+                ? await answer.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false)
+                : await ReadBody(answer.Content, total, downloadProgress, timeout.Token).ConfigureAwait(false);
             int code = (int)answer.StatusCode;
-            reply = Reply(code >= 200 && code < 300, code, answer.ReasonPhrase ?? "", body.ToArray(), headers);
+            reply = Reply(code >= 200 && code < 300, code, answer.ReasonPhrase ?? "", body, answer);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
@@ -82,16 +83,58 @@ public sealed class OrvNetworkManager : JavaInstance
         catch (Exception) { }
     }
 
+    /// <summary>Reads the whole body, reporting download progress after every read.</summary>
+    private static async Task<byte[]> ReadBody(HttpContent content, long total, AndroidJavaProxy? progress, CancellationToken cancel)
+    {
+        var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            if (total == 0) return Array.Empty<byte>();
+            if (total > 0 && total <= int.MaxValue)
+            {
+                // Known length: read straight into the result.
+                byte[] exact = new byte[total];
+                int filled = 0, n;
+                while (filled < exact.Length && (n = await stream.ReadAsync(exact.AsMemory(filled), cancel).ConfigureAwait(false)) > 0)
+                {
+                    filled += n;
+                    Progress(progress, filled, total);
+                }
+                if (filled == exact.Length) return exact;
+                return exact.AsSpan(0, filled).ToArray();
+            }
+            using var body = new MemoryStream();
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(16384);
+            try
+            {
+                int n;
+                while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                {
+                    body.Write(buffer, 0, n);
+                    Progress(progress, body.Length, total);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return body.ToArray();
+        }
+    }
+
     private static HttpRequestMessage BuildRequest(string envelope, AndroidJavaProxy? uploadProgress)
     {
         using var doc = JsonDocument.Parse(envelope);
         var root = doc.RootElement;
         string url = root.TryGetProperty("url", out var u) ? u.GetString() ?? "" : "";
         string method = root.TryGetProperty("method", out var m) ? m.GetString() ?? "Get" : "Get";
-        var request = new HttpRequestMessage(new HttpMethod(method.ToUpperInvariant()), url);
+        var request = new HttpRequestMessage(ToHttpMethod(method), url);
         if (root.TryGetProperty("paramsBytesBase64", out var body))
         {
-            byte[] bytes = Convert.FromBase64String(body.GetString() ?? "");
+            // Decoded straight from the envelope's UTF-8, without an intermediate text.
+            byte[] bytes = body.ValueKind == JsonValueKind.String && body.TryGetBytesFromBase64(out var decoded)
+                ? decoded
+                : Convert.FromBase64String(body.GetString() ?? "");
             request.Content = uploadProgress == null ? new ByteArrayContent(bytes) : new ProgressContent(bytes, uploadProgress);
         }
         if (root.TryGetProperty("headers", out var headers) && headers.ValueKind == JsonValueKind.Object)
@@ -108,6 +151,18 @@ public sealed class OrvNetworkManager : JavaInstance
         return request;
     }
 
+    private static HttpMethod ToHttpMethod(string method) => method switch
+    {
+        "Get" => HttpMethod.Get,
+        "Post" => HttpMethod.Post,
+        "Put" => HttpMethod.Put,
+        "Delete" => HttpMethod.Delete,
+        "Head" => HttpMethod.Head,
+        "Patch" => HttpMethod.Patch,
+        "Options" => HttpMethod.Options,
+        _ => new HttpMethod(method.ToUpperInvariant()),
+    };
+
     private static void Progress(AndroidJavaProxy? proxy, long complete, long length)
     {
         if (proxy == null) return;
@@ -115,23 +170,49 @@ public sealed class OrvNetworkManager : JavaInstance
         catch (Exception) { }
     }
 
-    private static string Reply(bool success, int code, string message, byte[]? data, Dictionary<string, string>? headers)
+    private static string Reply(bool success, int code, string message, byte[]? data, HttpResponseMessage? answer)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        var buffer = tReplyBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = tReplyWriter;
+        if (writer == null) tReplyWriter = writer = new Utf8JsonWriter(buffer);
+        else writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteBoolean("success", success);
+        writer.WriteNumber("httpCode", code);
+        writer.WriteString("message", message);
+        // Base64 written straight into the envelope, without an intermediate text.
+        if (data == null) writer.WriteString("data", "");
+        else writer.WriteBase64String("data", data);
+        writer.WriteStartObject("responseHeaders");
+        if (answer != null) WriteHeaders(writer, answer);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+        string text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // A large reply does not keep its buffer alive on the pool thread.
+        if (buffer.Capacity > 1 << 20)
         {
-            writer.WriteStartObject();
-            writer.WriteBoolean("success", success);
-            writer.WriteNumber("httpCode", code);
-            writer.WriteString("message", message);
-            writer.WriteString("data", data == null ? "" : Convert.ToBase64String(data));
-            writer.WriteStartObject("responseHeaders");
-            if (headers != null)
-                foreach (var pair in headers) writer.WriteString(pair.Key, pair.Value);
-            writer.WriteEndObject();
-            writer.WriteEndObject();
+            tReplyBuffer = null;
+            tReplyWriter = null;
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        return text;
+    }
+
+    /// <summary>Response and content headers as received (one value per name; several joined by ","); a later name wins, ignoring case.</summary>
+    private static void WriteHeaders(Utf8JsonWriter writer, HttpResponseMessage answer)
+    {
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in answer.Headers.NonValidated) seen[h.Key] = Join(h.Value);
+        foreach (var h in answer.Content.Headers.NonValidated) seen[h.Key] = Join(h.Value);
+        foreach (var pair in seen) writer.WriteString(pair.Key, pair.Value);
+    }
+
+    private static string Join(HeaderStringValues values)
+    {
+        if (values.Count == 1)
+            foreach (string only in values) return only;
+        return string.Join(",", values);
     }
 
     /// <summary>A body that reports its bytes as they are written to the connection.</summary>

@@ -36,6 +36,11 @@ public static class MiniJSON
         return Convert(doc.RootElement);
     }
 
+    /// <summary>A parsed element in the reader's form (see the class summary).</summary>
+    internal static object? ToObject(JsonElement e) => Convert(e);
+
+    private static readonly System.Buffers.SearchValues<char> sFractionMarks = System.Buffers.SearchValues.Create(".eE");
+
     private static object? Convert(JsonElement e)
     {
         switch (e.ValueKind)
@@ -52,7 +57,7 @@ public static class MiniJSON
                 return e.GetString();
             case JsonValueKind.Number:
                 string raw = e.GetRawText();
-                if (raw.IndexOfAny(new[] { '.', 'e', 'E' }) < 0 && e.TryGetInt64(out long l)) return l;
+                if (raw.AsSpan().IndexOfAny(sFractionMarks) < 0 && e.TryGetInt64(out long l)) return l;
                 return e.GetDouble();
             case JsonValueKind.True:
                 return true;
@@ -66,12 +71,30 @@ public static class MiniJSON
     /// <summary>Compact JSON text of a value (dictionaries in their enumeration order).</summary>
     public static string Serialize(object? value)
     {
-        var sb = new StringBuilder();
+        var sb = RentBuilder();
         Write(sb, value);
-        return sb.ToString();
+        return ReturnBuilder(sb);
     }
 
-    private static void Write(StringBuilder sb, object? value)
+    // One builder per thread is reused for writing; a very large one is let go.
+    [ThreadStatic] private static StringBuilder? tBuilder;
+
+    internal static StringBuilder RentBuilder()
+    {
+        var sb = tBuilder ?? new StringBuilder(512);
+        tBuilder = null;
+        sb.Clear();
+        return sb;
+    }
+
+    internal static string ReturnBuilder(StringBuilder sb)
+    {
+        string text = sb.ToString();
+        if (sb.Capacity <= 64 * 1024) tBuilder = sb;
+        return text;
+    }
+
+    internal static void Write(StringBuilder sb, object? value)
     {
         switch (value)
         {
@@ -131,11 +154,17 @@ public static class MiniJSON
 
     private static bool IsNumber(object value) => value is sbyte or byte or short or ushort or int or uint or long or ulong or decimal;
 
-    private static void WriteString(StringBuilder sb, string s)
+    internal static void WriteString(StringBuilder sb, string s)
     {
         sb.Append('"');
-        foreach (char c in s)
+        // Runs of plain characters are copied in one piece.
+        int start = 0;
+        for (int i = 0; i < s.Length; i++)
         {
+            char c = s[i];
+            if (c >= 0x20 && c != '"' && c != '\\') continue;
+            if (i > start) sb.Append(s, start, i - start);
+            start = i + 1;
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -145,12 +174,10 @@ public static class MiniJSON
                 case '\t': sb.Append("\\t"); break;
                 case '\b': sb.Append("\\b"); break;
                 case '\f': sb.Append("\\f"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
             }
         }
+        if (s.Length > start) sb.Append(s, start, s.Length - start);
         sb.Append('"');
     }
 

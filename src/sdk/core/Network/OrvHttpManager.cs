@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
+using System.Text.Json;
 using System.Threading;
 using ORV.Utils;
 
@@ -67,32 +68,46 @@ public sealed class OrvHttpManager
     public Dictionary<string, object?> InflateCommonHeaders(Dictionary<string, object?>? headers)
     {
         headers ??= new Dictionary<string, object?>();
-        void Add(string name, Func<string?> value)
-        {
-            if (!headers.ContainsKey(name)) headers[name] = value() ?? "";
-        }
         string agent = UserAgent();
-        if (!string.IsNullOrWhiteSpace(agent) && !headers.ContainsKey("User-Agent")) headers["User-Agent"] = agent;
-        Add("udid", () => SDKAuth.GetSDKAuthInitialedParameter(Login.Platform.Unknown)?.Udid);
-        Add("Bundle-Id", Foundation.BundleIdentifier);
-        Add("Device-Id", () => GlobalUtil.sDeviceId);
-        Add("ORV-App-Version", Foundation.AppVersion);
-        Add("ORV-OS-Version", () => GlobalUtil.sOSVersion);
-        Add("ORV-Country-Code", () => GlobalUtil.sLocaleCountryCode);
-        Add("ORV-Language-Code", () => GlobalUtil.sLocaleLanguageCode);
-        Add("ORV-Device-Model", Foundation.GetDeviceModel);
-        Add("ORV-Operating-System", Foundation.GetOperatingSystem);
-        Add("ORV-Platform-Name", Foundation.PlatformName);
-        Add("ORV-Device-VpnStatus", () => GlobalUtil.sVPNConnectState.ToString());
+        if (!string.IsNullOrWhiteSpace(agent)) headers.TryAdd("User-Agent", agent);
+        // A caller's own value always wins; a source is read only when its header is missing.
+        if (!headers.ContainsKey("udid")) headers["udid"] = SDKAuth.GetSDKAuthInitialedParameter(Login.Platform.Unknown)?.Udid ?? "";
+        if (!headers.ContainsKey("Bundle-Id")) headers["Bundle-Id"] = Foundation.BundleIdentifier() ?? "";
+        if (!headers.ContainsKey("Device-Id")) headers["Device-Id"] = GlobalUtil.sDeviceId ?? "";
+        if (!headers.ContainsKey("ORV-App-Version")) headers["ORV-App-Version"] = Foundation.AppVersion() ?? "";
+        if (!headers.ContainsKey("ORV-OS-Version")) headers["ORV-OS-Version"] = GlobalUtil.sOSVersion ?? "";
+        if (!headers.ContainsKey("ORV-Country-Code")) headers["ORV-Country-Code"] = GlobalUtil.sLocaleCountryCode ?? "";
+        if (!headers.ContainsKey("ORV-Language-Code")) headers["ORV-Language-Code"] = GlobalUtil.sLocaleLanguageCode ?? "";
+        if (!headers.ContainsKey("ORV-Device-Model")) headers["ORV-Device-Model"] = Foundation.GetDeviceModel() ?? "";
+        if (!headers.ContainsKey("ORV-Operating-System")) headers["ORV-Operating-System"] = Foundation.GetOperatingSystem() ?? "";
+        if (!headers.ContainsKey("ORV-Platform-Name")) headers["ORV-Platform-Name"] = Foundation.PlatformName() ?? "";
+        if (!headers.ContainsKey("ORV-Device-VpnStatus")) headers["ORV-Device-VpnStatus"] = VpnStatusName(GlobalUtil.sVPNConnectState);
         return headers;
     }
 
+    private static string VpnStatusName(Foundation.VPNConnectState state) => state switch
+    {
+        Foundation.VPNConnectState.Unknown => "Unknown",
+        Foundation.VPNConnectState.Disconnected => "Disconnected",
+        Foundation.VPNConnectState.Connected => "Connected",
+        _ => state.ToString(),
+    };
+
+    // The agent only changes with the SDK version; it is rebuilt when the version text differs.
+    private sealed record AgentCache(string Version, string Agent);
+    private static AgentCache? sUserAgent;
+
     private static string UserAgent()
     {
-        string version = V3SDKManager.Version.Trim();
+        string raw = V3SDKManager.Version;
+        var cached = Volatile.Read(ref sUserAgent);
+        if (cached != null && ReferenceEquals(cached.Version, raw)) return cached.Agent;
+        string version = raw.Trim();
         if (version.Length >= 3 && (version[0] == 'v' || version[0] == 'V')) version = version.Substring(1).Trim();
         string agent = "ORV/" + version + " (Android)";
-        return agent.Contains("ORV/", StringComparison.Ordinal) ? agent.Replace("ORV/", "ORVNetwork/", StringComparison.Ordinal) : "ORVNetwork/" + agent;
+        agent = agent.Contains("ORV/", StringComparison.Ordinal) ? agent.Replace("ORV/", "ORVNetwork/", StringComparison.Ordinal) : "ORVNetwork/" + agent;
+        Volatile.Write(ref sUserAgent, new AgentCache(raw, agent));
+        return agent;
     }
 
     public string? InflateCommonUrlParams(string? url, bool needReqId)
@@ -119,10 +134,7 @@ public sealed class OrvHttpManager
             callback?.Invoke(OrvHttpResponse.LocalFailure("Exception build android network http body.e=" + e.Message));
             return false;
         }
-        var texts = new Dictionary<string, string>(headers.Count);
-        foreach (var pair in headers) texts[pair.Key] = ConvertHeaderValue2String(pair.Value, "");
-        envelope["headers"] = texts;
-        string text = MiniJSON.Serialize(envelope);
+        string text = WriteEnvelope(envelope, headers);
         try
         {
             LogUtil.I?.Log("Use android network http request." + method + " " + url);
@@ -135,6 +147,39 @@ public sealed class OrvHttpManager
             callback?.Invoke(OrvHttpResponse.LocalFailure("Exception request android network http.e=" + e));
             return false;
         }
+    }
+
+    /// <summary>
+    /// The envelope's text: its entries in order, then "headers" with one text per header. Written in
+    /// one pass, without a second map of header texts.
+    /// </summary>
+    private static string WriteEnvelope(DictObject<string, object?> envelope, Dictionary<string, object?> headers)
+    {
+        var sb = MiniJSON.RentBuilder();
+        sb.Append('{');
+        bool first = true;
+        foreach (var pair in envelope)
+        {
+            if (pair.Key == "headers") continue;
+            if (!first) sb.Append(',');
+            first = false;
+            MiniJSON.WriteString(sb, pair.Key);
+            sb.Append(':');
+            MiniJSON.Write(sb, pair.Value);
+        }
+        if (!first) sb.Append(',');
+        sb.Append("\"headers\":{");
+        first = true;
+        foreach (var pair in headers)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            MiniJSON.WriteString(sb, pair.Key);
+            sb.Append(':');
+            MiniJSON.WriteString(sb, ConvertHeaderValue2String(pair.Value, ""));
+        }
+        sb.Append("}}");
+        return MiniJSON.ReturnBuilder(sb);
     }
 
     private void Send(string envelope, OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
@@ -237,6 +282,71 @@ public sealed class OrvHttpManager
 
     public static OrvHttpResponse? ParseResponse(string? responseDictText)
     {
+        if (string.IsNullOrWhiteSpace(responseDictText)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(responseDictText);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            if (TryReadReply(doc.RootElement, out var reply)) return reply;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        return ParseResponseGeneric(responseDictText);
+    }
+
+    /// <summary>
+    /// Reads a reply envelope whose members have their usual JSON types straight from the parsed
+    /// document (no intermediate map, Base64 decoded from the UTF-8); false for anything unusual,
+    /// which the general reader then handles.
+    /// </summary>
+    private static bool TryReadReply(JsonElement root, out OrvHttpResponse? reply)
+    {
+        reply = null;
+        bool succeed = false;
+        int code = HttpCodeNone;
+        string? message = null;
+        JsonElement data = default;
+        bool hasData = false;
+        Dictionary<string, object?>? headers = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            var value = member.Value;
+            switch (member.Name)
+            {
+                case "success":
+                    if (value.ValueKind == JsonValueKind.True) succeed = true;
+                    else if (value.ValueKind == JsonValueKind.False) succeed = false;
+                    else return false;
+                    break;
+                case "httpCode":
+                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out code)) return false;
+                    break;
+                case "message":
+                    if (value.ValueKind == JsonValueKind.String) message = value.GetString();
+                    else if (value.ValueKind == JsonValueKind.Null) message = null;
+                    else return false;
+                    break;
+                case "data":
+                    if (value.ValueKind == JsonValueKind.String) { data = value; hasData = true; }
+                    else if (value.ValueKind == JsonValueKind.Null) hasData = false;
+                    else return false;
+                    break;
+                case "responseHeaders":
+                    headers = MiniJSON.ToObject(value) as Dictionary<string, object?>;
+                    break;
+            }
+        }
+        byte[]? bytes = null;
+        if (hasData)
+            bytes = data.TryGetBytesFromBase64(out var decoded) && decoded.Length > 0 ? decoded : DecodeHttpResponseBase64Bytes(data.GetString(), null);
+        reply = new OrvHttpResponse(succeed, code, message, headers, bytes);
+        return true;
+    }
+
+    private static OrvHttpResponse? ParseResponseGeneric(string? responseDictText)
+    {
         var dict = CommonUtil.String2dict(responseDictText, null);
         if (dict == null) return null;
         bool succeed = DictObject<string, object?>.GetBool("success", false, dict);
@@ -277,6 +387,17 @@ public sealed class OrvHttpManager
             mHook = hook;
         }
 
+        /// <summary>The interface's one method is answered directly; anything else goes through the lookup by name.</summary>
+        public override object? Invoke(string methodName, object?[] args)
+        {
+            if (methodName == "onHttpTextResponse" && args is { Length: 1 } && args[0] is string or null)
+            {
+                onHttpTextResponse((string?)args[0]);
+                return null;
+            }
+            return base.Invoke(methodName, args);
+        }
+
         public void onHttpTextResponse(string? responseDictText)
         {
             if (Interlocked.Exchange(ref mAnswered, 1) != 0) return;
@@ -309,6 +430,16 @@ public sealed class OrvHttpManager
         public AndroidNativeHttpProgress(HttpProgressChange? progress) : base("com.orv.network.OnHttpProgressChange")
         {
             mDelegate = progress;
+        }
+
+        public override object? Invoke(string methodName, object?[] args)
+        {
+            if (methodName == "onHttpProgressChange" && args is { Length: 3 } && args[0] is long complete && args[1] is long length)
+            {
+                onHttpProgressChange(complete, length, args[2]);
+                return null;
+            }
+            return base.Invoke(methodName, args);
         }
 
         public void onHttpProgressChange(long complete, long length, object? obj) => mDelegate?.Invoke(complete, length, obj);
