@@ -6,10 +6,10 @@ namespace Net.Common
     internal static class FrameReceiver
     {
         /// <summary>
-        /// Decodes one frame into a pooled stream and advances the receive index (mod 31); the stream goes to the
-        /// handler, or back to the pool without one. A failed frame returns its stream and leaves the index alone.
+        /// Decodes one frame into a pooled stream and advances the receive index (mod 31). A failed frame
+        /// returns its stream to the pool and leaves the index alone.
         /// </summary>
-        public static void Deliver(IPack pack, byte[] buffer, int offset, int size, AesDecryptor decryptor, ref int recvIdx, IHandlerMessage? handler)
+        public static PooledMemoryStream Decode(IPack pack, byte[] buffer, int offset, int size, AesDecryptor decryptor, ref int recvIdx)
         {
             PooledMemoryStream stream = MemoryStreamPool.Get();
             try
@@ -22,6 +22,12 @@ namespace Net.Common
                 throw;
             }
             recvIdx = (recvIdx + 1) % 31;
+            return stream;
+        }
+
+        /// <summary>The stream becomes the handler's; without a handler it goes back to the pool.</summary>
+        public static void Deliver(IHandlerMessage? handler, PooledMemoryStream stream)
+        {
             if (handler != null)
             {
                 handler.Handle(stream);

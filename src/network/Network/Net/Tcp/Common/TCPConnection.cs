@@ -205,7 +205,8 @@ namespace Net.Tcp.Common
             {
                 return;
             }
-            FrameReceiver.Deliver(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx, Handler);
+            PooledMemoryStream stream = FrameReceiver.Decode(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx);
+            FrameReceiver.Deliver(Handler, stream);
         }
 
         private static void WriteAll(Socket socket, byte[] data, int length)

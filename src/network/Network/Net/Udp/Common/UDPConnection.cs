@@ -317,7 +317,8 @@ namespace Net.Udp.Common
             {
                 return;
             }
-            FrameReceiver.Deliver(Pack, buffer, offset, size, m_AesDecryptor!, ref m_RecvIdx, Handler);
+            PooledMemoryStream stream = FrameReceiver.Decode(Pack, buffer, offset, size, m_AesDecryptor!, ref m_RecvIdx);
+            FrameReceiver.Deliver(Handler, stream);
         }
 
         /// <summary>
