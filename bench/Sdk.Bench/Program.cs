@@ -25,7 +25,7 @@ public static class Program
     /// </summary>
     private static void Latency(int count)
     {
-        var path = RequestPath.StartAsync().GetAwaiter().GetResult();
+        var path = RequestPath.Start();
         foreach (bool post in new[] { false, true })
         {
             var runs = new (string Name, Action Run)[]

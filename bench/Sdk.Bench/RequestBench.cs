@@ -12,13 +12,16 @@ public class RequestBench
     public bool Post { get; set; }
 
     [GlobalSetup]
-    public void Setup() => mPath = RequestPath.StartAsync().GetAwaiter().GetResult();
+    public void Setup() => mPath = RequestPath.Start();
 
     [GlobalCleanup]
     public void Cleanup() => mPath.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     [Benchmark(Baseline = true)]
     public void PlainHttpClient() => mPath.Plain(Post);
+
+    [Benchmark]
+    public void PlainBlocking() => mPath.PlainBlocking(Post);
 
     [Benchmark]
     public void SdkRequestPath() => mPath.Sdk(Post);

@@ -35,7 +35,6 @@ public sealed class RequestPath : IAsyncDisposable
     {
         mServer = server;
         Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
-        OrvThreadMgr.Init();
         // The headers the SDK adds to every request, so that both paths put the same request on the wire.
         var common = OrvHttpManager.Instance.InflateCommonHeaders(null);
         mSdkHeaders = new KeyValuePair<string, string>[common.Count];
@@ -43,7 +42,13 @@ public sealed class RequestPath : IAsyncDisposable
         foreach (var pair in common) mSdkHeaders[i++] = new(pair.Key, OrvHttpManager.ConvertHeaderValue2String(pair.Value, ""));
     }
 
-    public static async Task<RequestPath> StartAsync() => new(await DevServerHost.StartAsync());
+    /// <summary>Starts the server; the calling thread becomes the SDK's main thread, as the host's does.</summary>
+    public static RequestPath Start()
+    {
+        var path = new RequestPath(DevServerHost.StartAsync().GetAwaiter().GetResult());
+        OrvThreadMgr.Init();
+        return path;
+    }
 
     public string GetUrl => mServer.BaseUrl + "/ping";
     public string PostUrl => mServer.BaseUrl + "/upload/bench";

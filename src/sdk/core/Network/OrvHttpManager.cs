@@ -380,7 +380,7 @@ public sealed class OrvHttpManager
     {
         private readonly AndroidHttpResponse? mHook;
         private int mAnswered;
-        private Timer? mGuard;
+        private long mDeadline;
 
         public AndroidNativeHttpResponse(AndroidHttpResponse? hook) : base("com.orv.network.OnHttpTextResponse")
         {
@@ -401,7 +401,7 @@ public sealed class OrvHttpManager
         public void onHttpTextResponse(string? responseDictText)
         {
             if (Interlocked.Exchange(ref mAnswered, 1) != 0) return;
-            mGuard?.Dispose();
+            ReplyGuard.Remove(this);
             var response = ParseResponse(responseDictText);
             var hook = mHook;
             if (hook != null) OrvThreadMgr.RunInMainThread(() => hook(response), false, OrvThreadMgr.Undefine);
@@ -410,13 +410,25 @@ public sealed class OrvHttpManager
         internal void StartGuard(TimeSpan timeout)
         {
             if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan) return;
-            mGuard = new Timer(_ => Fail("Request timed out waiting for the network manager"), null, timeout, Timeout.InfiniteTimeSpan);
+            mDeadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
+            ReplyGuard.Add(this, timeout);
         }
 
         internal void Fail(string message)
         {
+            if (Volatile.Read(ref mAnswered) != 0) return;
+            ReplyGuard.Remove(this);
+            Answer(message);
+        }
+
+        internal void TimeOut() => Answer("Request timed out waiting for the network manager");
+
+        internal long Deadline => mDeadline;
+
+        // The one local answer (a failure).
+        private void Answer(string message)
+        {
             if (Interlocked.Exchange(ref mAnswered, 1) != 0) return;
-            mGuard?.Dispose();
             var hook = mHook;
             if (hook != null) OrvThreadMgr.RunInMainThread(() => hook(OrvHttpResponse.LocalFailure(message)), false, OrvThreadMgr.Undefine);
         }
