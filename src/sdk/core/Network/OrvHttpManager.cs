@@ -47,13 +47,13 @@ public sealed class OrvHttpManager
         switch (headers)
         {
             case null:
-                map = new Dictionary<string, object?>();
+                map = new Dictionary<string, object?>(CommonHeaderCount);
                 break;
             case Dictionary<string, object?> objects:
                 map = objects;
                 break;
             case Dictionary<string, string> texts:
-                map = new Dictionary<string, object?>(texts.Count);
+                map = new Dictionary<string, object?>(texts.Count + CommonHeaderCount);
                 foreach (var pair in texts) map[pair.Key] = pair.Value;
                 break;
             default:
@@ -67,7 +67,9 @@ public sealed class OrvHttpManager
 
     public Dictionary<string, object?> InflateCommonHeaders(Dictionary<string, object?>? headers)
     {
-        headers ??= new Dictionary<string, object?>();
+        headers ??= new Dictionary<string, object?>(CommonHeaderCount);
+        // Room for the common headers at once, instead of growing the map several times.
+        headers.EnsureCapacity(headers.Count + CommonHeaderCount);
         string agent = UserAgent();
         if (!string.IsNullOrWhiteSpace(agent)) headers.TryAdd("User-Agent", agent);
         // A caller's own value always wins; a source is read only when its header is missing.
@@ -84,6 +86,8 @@ public sealed class OrvHttpManager
         if (!headers.ContainsKey("ORV-Device-VpnStatus")) headers["ORV-Device-VpnStatus"] = VpnStatusName(GlobalUtil.sVPNConnectState);
         return headers;
     }
+
+    private const int CommonHeaderCount = 12;
 
     private static string VpnStatusName(Foundation.VPNConnectState state) => state switch
     {
