@@ -26,6 +26,7 @@ public static class Program
     private static void Latency(int count)
     {
         var path = RequestPath.Start();
+        path.WarmUp(TimeSpan.FromSeconds(1));
         foreach (bool post in new[] { false, true })
         {
             var runs = new (string Name, Action Run)[]

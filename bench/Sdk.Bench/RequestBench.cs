@@ -1,3 +1,4 @@
+using System;
 using BenchmarkDotNet.Attributes;
 
 namespace Sdk.Bench;
@@ -12,7 +13,11 @@ public class RequestBench
     public bool Post { get; set; }
 
     [GlobalSetup]
-    public void Setup() => mPath = RequestPath.Start();
+    public void Setup()
+    {
+        mPath = RequestPath.Start();
+        mPath.WarmUp(TimeSpan.FromSeconds(1));
+    }
 
     [GlobalCleanup]
     public void Cleanup() => mPath.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -50,6 +50,22 @@ public sealed class RequestPath : IAsyncDisposable
         return path;
     }
 
+    /// <summary>
+    /// Runs every way of sending for a while, so that the runtime has finished optimising the code
+    /// of the server, the client and the SDK before anything is measured (it takes seconds).
+    /// </summary>
+    public void WarmUp(TimeSpan each)
+    {
+        foreach (bool post in new[] { false, true })
+        {
+            foreach (Action<bool> run in new Action<bool>[] { Plain, PlainBlocking, Sdk, StandIn })
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (watch.Elapsed < each) run(post);
+            }
+        }
+    }
+
     public string GetUrl => mServer.BaseUrl + "/ping";
     public string PostUrl => mServer.BaseUrl + "/upload/bench";
 
