@@ -293,8 +293,9 @@ public sealed class OrvHttpManager
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             if (TryReadReply(doc.RootElement, out var reply)) return reply;
         }
-        catch (JsonException)
+        catch (Exception)
         {
+            // Not JSON (or text that cannot be read as JSON at all): no response, as the map reader gives.
             return null;
         }
         return ParseResponseGeneric(responseDictText);
