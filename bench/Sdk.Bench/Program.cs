@@ -25,7 +25,8 @@ public static class Program
     /// </summary>
     private static void Latency(int count)
     {
-        var path = RequestPath.StartAsync().GetAwaiter().GetResult();
+        var path = RequestPath.Start();
+        path.WarmUp(TimeSpan.FromSeconds(1));
         foreach (bool post in new[] { false, true })
         {
             var runs = new (string Name, Action Run)[]

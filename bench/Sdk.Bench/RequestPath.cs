@@ -35,7 +35,6 @@ public sealed class RequestPath : IAsyncDisposable
     {
         mServer = server;
         Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
-        OrvThreadMgr.Init();
         // The headers the SDK adds to every request, so that both paths put the same request on the wire.
         var common = OrvHttpManager.Instance.InflateCommonHeaders(null);
         mSdkHeaders = new KeyValuePair<string, string>[common.Count];
@@ -43,7 +42,29 @@ public sealed class RequestPath : IAsyncDisposable
         foreach (var pair in common) mSdkHeaders[i++] = new(pair.Key, OrvHttpManager.ConvertHeaderValue2String(pair.Value, ""));
     }
 
-    public static async Task<RequestPath> StartAsync() => new(await DevServerHost.StartAsync());
+    /// <summary>Starts the server; the calling thread becomes the SDK's main thread, as the host's does.</summary>
+    public static RequestPath Start()
+    {
+        var path = new RequestPath(DevServerHost.StartAsync().GetAwaiter().GetResult());
+        OrvThreadMgr.Init();
+        return path;
+    }
+
+    /// <summary>
+    /// Runs every way of sending for a while, so that the runtime has finished optimising the code
+    /// of the server, the client and the SDK before anything is measured (it takes seconds).
+    /// </summary>
+    public void WarmUp(TimeSpan each)
+    {
+        foreach (bool post in new[] { false, true })
+        {
+            foreach (Action<bool> run in new Action<bool>[] { Plain, PlainBlocking, Sdk, StandIn })
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (watch.Elapsed < each) run(post);
+            }
+        }
+    }
 
     public string GetUrl => mServer.BaseUrl + "/ping";
     public string PostUrl => mServer.BaseUrl + "/upload/bench";

@@ -86,6 +86,11 @@ public sealed class TransportTests : SdkTestBase
     [Theory]
     [InlineData("{\"success\":true,\"httpCode\":200,\"message\":\"OK\",\"data\":\"e30=\"}", true, 200, "OK", "{}")]
     [InlineData("{\"success\":\"yes\",\"data\":\"!!\"}", false, 0, null, null)]
+    // Members in other JSON types are read as their text, as the map getters read them.
+    [InlineData("{\"success\":\" true \",\"httpCode\":\"404\",\"message\":7,\"data\":\"e3 0=\"}", true, 404, "7", "{}")]
+    [InlineData("{\"success\":1,\"httpCode\":200.0,\"message\":null,\"data\":\"\"}", false, 200, null, null)]
+    [InlineData("{\"success\":true,\"httpCode\":1.5,\"success\":false,\"data\":null}", false, 0, null, null)]
+    [InlineData("{\"httpCode\":99999999999,\"data\":\"e30=\",\"responseHeaders\":[]}", false, 0, null, "{}")]
     public void Reply_envelopes_parse_with_defaults(string text, bool succeed, int code, string? message, string? data)
     {
         var response = OrvHttpManager.ParseResponse(text)!;
@@ -112,6 +117,52 @@ public sealed class TransportTests : SdkTestBase
         Assert.Equal("Unknown", headers["ORV-Device-VpnStatus"]);
         Assert.Equal("first", OrvHttpManager.ConvertHeaderValue2String(new List<string> { "first", "second" }, ""));
         Assert.Equal("", OrvHttpManager.ConvertHeaderValue2String(new List<string>(), ""));
+    }
+
+    [Fact]
+    public void Manager_that_never_answers_in_time_gives_one_local_time_out()
+    {
+        var silent = new SilentManager();
+        JavaRegistry.Unregister(Android.Sdk.OrvNetworkManagerClass.JavaClassName);
+        JavaRegistry.Register(Android.Sdk.OrvNetworkManagerClass.JavaClassName, silent);
+        var old = OrvHttpManager.ReplyTimeout;
+        OrvHttpManager.ReplyTimeout = TimeSpan.FromMilliseconds(100);
+        try
+        {
+            var responses = new List<OrvHttpResponse?>();
+            OrvHttpManager.Instance.OrvRequest("http://127.0.0.1:1/x", SDKCore.Method.Get, null, null, r => responses.Add(r), null, null, false);
+            Assert.True(PumpUntil(() => responses.Count > 0));
+            silent.Proxy!.Invoke("onHttpTextResponse", new object?[] { "{\"success\":true,\"httpCode\":200}" });
+            Host.Step(5, 0.1);
+            var response = Assert.Single(responses);
+            Assert.False(response!.Succeed);
+            Assert.Equal(0, response.HttpCode);
+            Assert.Equal("Request timed out waiting for the network manager", response.Message);
+        }
+        finally
+        {
+            OrvHttpManager.ReplyTimeout = old;
+        }
+    }
+
+    /// <summary>A network manager that keeps the reply proxy and answers only when the test says so.</summary>
+    private sealed class SilentManager : JavaClass
+    {
+        public AndroidJavaProxy? Proxy;
+
+        public override JavaInstance New(object?[] args) => new Instance(this);
+
+        private sealed class Instance : JavaInstance
+        {
+            private readonly SilentManager mOwner;
+            public Instance(SilentManager owner) => mOwner = owner;
+
+            public bool orvRequestTextHttp(string envelope, AndroidJavaProxy? response, AndroidJavaProxy? up, AndroidJavaProxy? down)
+            {
+                mOwner.Proxy = response;
+                return true;
+            }
+        }
     }
 
     [Fact]

@@ -90,9 +90,9 @@ public sealed class OrvNetworkManager : JavaInstance
         await using (stream.ConfigureAwait(false))
         {
             if (total == 0) return Array.Empty<byte>();
-            if (total > 0 && total <= int.MaxValue)
+            if (total > 0 && total <= 1 << 20)
             {
-                // Known length: read straight into the result.
+                // Known, moderate length (the server's word): read straight into the result.
                 byte[] exact = new byte[total];
                 int filled = 0, n;
                 while (filled < exact.Length && (n = await stream.ReadAsync(exact.AsMemory(filled), cancel).ConfigureAwait(false)) > 0)

@@ -53,7 +53,9 @@ public sealed class Http2Request
     public Http2Request Send()
     {
         State = HTTPRequestStates.Processing;
-        _ = Task.Run(Run);
+        // Runs on the caller's thread up to the first wait on the network, then on the pool; the
+        // completion always reaches the caller through the main-thread queue.
+        _ = Run();
         return this;
     }
 
@@ -70,7 +72,7 @@ public sealed class Http2Request
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(mCancel.Token, timeout.Token);
         try
         {
-            using var message = new HttpRequestMessage(new HttpMethod(MethodType.ToString().ToUpperInvariant()), Uri);
+            using var message = new HttpRequestMessage(HttpMethod.Parse(MethodType.ToString().ToUpperInvariant()), Uri);
             HttpContent? content = null;
             if (RawData != null) content = new ByteArrayContent(RawData);
             else if (mFields.Count > 0) content = new FormUrlEncodedContent(mFields);
@@ -94,29 +96,38 @@ public sealed class Http2Request
             }
             using var response = await sClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             long total = response.Content.Headers.ContentLength ?? -1;
-            using var body = new MemoryStream();
-            await using (var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false))
+            // Room for the announced length, up to a bound: the length is the server's word.
+            using var body = total > 0 && total <= 1 << 20 ? new MemoryStream((int)total) : new MemoryStream();
+            var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
             {
-                var buffer = new byte[16384];
-                long read = 0;
-                int n;
-                while ((n = await stream.ReadAsync(buffer, linked.Token).ConfigureAwait(false)) > 0)
+                byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16384);
+                try
                 {
-                    read += n;
-                    if (OnStreamingData != null)
+                    long read = 0;
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer, linked.Token).ConfigureAwait(false)) > 0)
                     {
-                        var fragment = buffer.AsSpan(0, n).ToArray();
-                        Post(() => OnStreamingData?.Invoke(this, fragment, fragment.Length));
+                        read += n;
+                        if (OnStreamingData != null)
+                        {
+                            var fragment = buffer.AsSpan(0, n).ToArray();
+                            Post(() => OnStreamingData?.Invoke(this, fragment, fragment.Length));
+                        }
+                        else
+                        {
+                            body.Write(buffer, 0, n);
+                        }
+                        if (OnDownloadProgress != null)
+                        {
+                            long done = read;
+                            Post(() => OnDownloadProgress?.Invoke(this, done, total));
+                        }
                     }
-                    else
-                    {
-                        body.Write(buffer, 0, n);
-                    }
-                    if (OnDownloadProgress != null)
-                    {
-                        long done = read;
-                        Post(() => OnDownloadProgress?.Invoke(this, done, total));
-                    }
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Linq;
 using System.Text;
 using ORV.Network.Http;
 using ORV.Utils;
@@ -43,7 +42,7 @@ public static class SDKCore
         object? body = null;
         if (method is Method.Get or Method.Delete)
         {
-            url += "?" + string.Join("&", parameters.Select(p => Escape(p.Key) + "=" + Escape(MiniJSON.ToText(p.Value) ?? "")));
+            url += "?" + Query(parameters);
         }
         else
         {
@@ -64,6 +63,18 @@ public static class SDKCore
         if (headers != null)
             foreach (var h in headers) request.SetHeader(h.Key, MiniJSON.ToText(h.Value) ?? "");
         request.Send();
+    }
+
+    /// <summary>name=value pairs in the map's order, each part percent-encoded, joined by "&amp;".</summary>
+    private static string Query(Dictionary<string, object?> parameters)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var pair in parameters)
+        {
+            if (sb.Length > 0) sb.Append('&');
+            sb.Append(Escape(pair.Key)).Append('=').Append(Escape(MiniJSON.ToText(pair.Value) ?? ""));
+        }
+        return sb.ToString();
     }
 
     private static string Escape(string text) => Network.Http.Implementations.OrvHttpUrlEncodedForm.EscapeString(text);
@@ -112,7 +123,7 @@ public static class SDKCore
         parameters["client_id"] = ClientId;
         string url = Names.SharedInstance.GetServerUrl(serverName) + path;
         if (method == Method.Get)
-            url += "?" + string.Join("&", parameters.Select(p => Escape(p.Key) + "=" + Escape(MiniJSON.ToText(p.Value) ?? "")));
+            url += "?" + Query(parameters);
         else
             url += (url.Contains('?', StringComparison.Ordinal) ? "&client_id=" : "?client_id=") + CommonUtil.EscapeQueryValue(ClientId);
         string token = GlobalUtil.sCharacterJwtToken;
@@ -143,9 +154,9 @@ public static class SDKCore
     {
         if (!V3SDKManager.Instance.UseNewNetworkLib) { Http2.Post(url, serverName, bytes, callBack, headers, uploadProgress); return; }
         LogUtil.I?.Log("User new network lib to post bytes." + url);
-        var map = headers?.ToDictionary(p => p.Key, p => (object?)p.Value);
         OrvHttpManager.HttpProgressChange? up = uploadProgress == null ? null : (done, length, _) => uploadProgress(done, length);
-        OrvHttpManager.Instance.OrvRequest(url, serverName, Method.Post, map, bytes, Adapter(callBack), up, null);
+        // The transport copies a text map into a map of its own, so the caller's map is left as it is.
+        OrvHttpManager.Instance.OrvRequest(url, serverName, Method.Post, headers, bytes, Adapter(callBack), up, null);
     }
 
     public static void Post(string url, Names.ServerName serverName, string? text, Http2.RequestCallBack? callBack, Dictionary<string, string>? headers) =>
@@ -156,9 +167,8 @@ public static class SDKCore
     {
         if (!V3SDKManager.Instance.UseNewNetworkLib) { Http2.Get(url, serverName, callBack, progress, streaming, headers); return; }
         LogUtil.I?.Log("User new network lib to get.");
-        var map = headers?.ToDictionary(p => p.Key, p => (object?)p.Value);
         OrvHttpManager.HttpProgressChange? down = progress == null ? null : (done, length, _) => progress(done, length);
-        OrvHttpManager.Instance.OrvRequest(url, serverName, Method.Get, map, null, Adapter(callBack), null, down);
+        OrvHttpManager.Instance.OrvRequest(url, serverName, Method.Get, headers, null, Adapter(callBack), null, down);
     }
 
     public static void Get(string url, Names.ServerName serverName, Http2.RequestCallBack? callBack, Dictionary<string, string>? headers) =>
@@ -169,9 +179,8 @@ public static class SDKCore
     {
         if (!V3SDKManager.Instance.UseNewNetworkLib) { Http2.GetWithDownloadData(url, callBack, progress, streaming, headers); return; }
         LogUtil.I?.Log("User new network lib to get with download data.");
-        var map = headers?.ToDictionary(p => p.Key, p => (object?)p.Value);
         OrvHttpManager.HttpProgressChange? down = progress == null ? null : (done, length, _) => progress(done, length);
-        OrvHttpManager.Instance.OrvRequest(url, Method.Get, map, null, response =>
+        OrvHttpManager.Instance.OrvRequest(url, Method.Get, headers, null, response =>
         {
             if (response == null) callBack?.Invoke(false, null, null);
             else callBack?.Invoke(response.Succeed, response.Message, response.Data);

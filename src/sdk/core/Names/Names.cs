@@ -241,9 +241,17 @@ public sealed partial class Names
         string result = "";
         try
         {
+            // Every service request passes here: a plain look-up, no query and no exception for a missing service.
             string name = ServersList[(int)serverName];
-            var endpoint = servicesDict?[name].FirstOrDefault(e => e.isCurrentUsing);
-            if (endpoint != null) result = endpoint.GetURL();
+            if (servicesDict is { } services && services.TryGetValue(name, out var endpoints))
+            {
+                foreach (var endpoint in endpoints)
+                {
+                    if (!endpoint.isCurrentUsing) continue;
+                    result = endpoint.GetURL();
+                    break;
+                }
+            }
         }
         catch (Exception) { result = ""; }
         if (result.Length <= 9)

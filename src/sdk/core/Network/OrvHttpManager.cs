@@ -47,13 +47,13 @@ public sealed class OrvHttpManager
         switch (headers)
         {
             case null:
-                map = new Dictionary<string, object?>();
+                map = new Dictionary<string, object?>(CommonHeaderCount);
                 break;
             case Dictionary<string, object?> objects:
                 map = objects;
                 break;
             case Dictionary<string, string> texts:
-                map = new Dictionary<string, object?>(texts.Count);
+                map = new Dictionary<string, object?>(texts.Count + CommonHeaderCount);
                 foreach (var pair in texts) map[pair.Key] = pair.Value;
                 break;
             default:
@@ -67,7 +67,9 @@ public sealed class OrvHttpManager
 
     public Dictionary<string, object?> InflateCommonHeaders(Dictionary<string, object?>? headers)
     {
-        headers ??= new Dictionary<string, object?>();
+        headers ??= new Dictionary<string, object?>(CommonHeaderCount);
+        // Room for the common headers at once, instead of growing the map several times.
+        headers.EnsureCapacity(headers.Count + CommonHeaderCount);
         string agent = UserAgent();
         if (!string.IsNullOrWhiteSpace(agent)) headers.TryAdd("User-Agent", agent);
         // A caller's own value always wins; a source is read only when its header is missing.
@@ -84,6 +86,8 @@ public sealed class OrvHttpManager
         if (!headers.ContainsKey("ORV-Device-VpnStatus")) headers["ORV-Device-VpnStatus"] = VpnStatusName(GlobalUtil.sVPNConnectState);
         return headers;
     }
+
+    private const int CommonHeaderCount = 12;
 
     private static string VpnStatusName(Foundation.VPNConnectState state) => state switch
     {
@@ -289,8 +293,9 @@ public sealed class OrvHttpManager
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             if (TryReadReply(doc.RootElement, out var reply)) return reply;
         }
-        catch (JsonException)
+        catch (Exception)
         {
+            // Not JSON (or text that cannot be read as JSON at all): no response, as the map reader gives.
             return null;
         }
         return ParseResponseGeneric(responseDictText);
@@ -380,7 +385,7 @@ public sealed class OrvHttpManager
     {
         private readonly AndroidHttpResponse? mHook;
         private int mAnswered;
-        private Timer? mGuard;
+        private long mDeadline;
 
         public AndroidNativeHttpResponse(AndroidHttpResponse? hook) : base("com.orv.network.OnHttpTextResponse")
         {
@@ -401,7 +406,7 @@ public sealed class OrvHttpManager
         public void onHttpTextResponse(string? responseDictText)
         {
             if (Interlocked.Exchange(ref mAnswered, 1) != 0) return;
-            mGuard?.Dispose();
+            ReplyGuard.Remove(this);
             var response = ParseResponse(responseDictText);
             var hook = mHook;
             if (hook != null) OrvThreadMgr.RunInMainThread(() => hook(response), false, OrvThreadMgr.Undefine);
@@ -410,13 +415,25 @@ public sealed class OrvHttpManager
         internal void StartGuard(TimeSpan timeout)
         {
             if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan) return;
-            mGuard = new Timer(_ => Fail("Request timed out waiting for the network manager"), null, timeout, Timeout.InfiniteTimeSpan);
+            mDeadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
+            ReplyGuard.Add(this, timeout);
         }
 
         internal void Fail(string message)
         {
+            if (Volatile.Read(ref mAnswered) != 0) return;
+            ReplyGuard.Remove(this);
+            Answer(message);
+        }
+
+        internal void TimeOut() => Answer("Request timed out waiting for the network manager");
+
+        internal long Deadline => mDeadline;
+
+        // The one local answer (a failure).
+        private void Answer(string message)
+        {
             if (Interlocked.Exchange(ref mAnswered, 1) != 0) return;
-            mGuard?.Dispose();
             var hook = mHook;
             if (hook != null) OrvThreadMgr.RunInMainThread(() => hook(OrvHttpResponse.LocalFailure(message)), false, OrvThreadMgr.Undefine);
         }
