@@ -127,9 +127,9 @@ public static class OrvSdk
         catch (Exception) { }
     }
 
-    public static void SetAntiAddictionListener(SDKLogin.ExitCallBack? exitCallBack) => SetListener("setAntiAddictionListener", new AntiAddictionListener(exitCallBack));
-    public static void SetMustUpdateListener(SDKLogin.ExitCallBack? exitCallBack) => SetListener("setMustUpdateListener", new MustUpdateListener(exitCallBack));
-    public static void SetRejectPrivacyListener(SDKLogin.ExitCallBack? exitCallBack) => SetListener("setRejectPrivacyListener", new RejectPrivacyListener(exitCallBack));
+    public static void SetAntiAddictionListener(SDKLogin.ExitCallBack? exitCallBack) => SetListener("setAntiAddictionListener", new ExitListener("com.orv.framework.listener.IAntiAddictionListener", "onAntiAddiction", Login.ResultCode.AntiAddiction, "Android channel sdk onAntiAddiction.", exitCallBack));
+    public static void SetMustUpdateListener(SDKLogin.ExitCallBack? exitCallBack) => SetListener("setMustUpdateListener", new ExitListener("com.orv.framework.listener.IMustUpdateListener", "onMustUpdate", Login.ResultCode.MustUpdate, "Android channel sdk onMustUpdate.", exitCallBack));
+    public static void SetRejectPrivacyListener(SDKLogin.ExitCallBack? exitCallBack) => SetListener("setRejectPrivacyListener", new ExitListener("com.orv.framework.listener.IRejectPrivacyListener", "onRejectPrivacy", Login.ResultCode.RejectPrivacyProtocol, "Android channel sdk onRejectPrivacy.", exitCallBack));
     public static void SetOnLogoutRequestedCallback(SDKLogin.LogoutRequestedCallback? callback) => SetListener("setOnLogoutRequestedListener", new OnLogoutRequestedListener(callback));
 
     private static void SetListener(string method, Android.AndroidJavaProxy proxy)
@@ -221,42 +221,32 @@ public static class OrvSdk
         }
     }
 
-    /// <summary>"com.orv.framework.listener.IAntiAddictionListener".</summary>
-    public sealed class AntiAddictionListener : Android.AndroidJavaProxy
+    /// <summary>
+    /// A channel listener with one method and no arguments whose call ends the game session with a
+    /// fixed result code ("IAntiAddictionListener", "IMustUpdateListener", "IRejectPrivacyListener").
+    /// </summary>
+    public sealed class ExitListener : Android.AndroidJavaProxy
     {
+        private readonly string mMethod;
+        private readonly Login.ResultCode mCode;
+        private readonly string mLogText;
         private readonly SDKLogin.ExitCallBack? mCallback;
-        public AntiAddictionListener(SDKLogin.ExitCallBack? callback) : base("com.orv.framework.listener.IAntiAddictionListener") => mCallback = callback;
 
-        public void onAntiAddiction()
+        public ExitListener(string javaInterface, string method, Login.ResultCode code, string logText, SDKLogin.ExitCallBack? callback)
+            : base(javaInterface)
         {
-            LogUtil.I?.Log("Android channel sdk onAntiAddiction.");
-            mCallback?.Invoke(Login.ResultCode.AntiAddiction, "");
+            mMethod = method;
+            mCode = code;
+            mLogText = logText;
+            mCallback = callback;
         }
-    }
 
-    /// <summary>"com.orv.framework.listener.IMustUpdateListener".</summary>
-    public sealed class MustUpdateListener : Android.AndroidJavaProxy
-    {
-        private readonly SDKLogin.ExitCallBack? mCallback;
-        public MustUpdateListener(SDKLogin.ExitCallBack? callback) : base("com.orv.framework.listener.IMustUpdateListener") => mCallback = callback;
-
-        public void onMustUpdate()
+        public override object? Invoke(string methodName, object?[] args)
         {
-            LogUtil.I?.Log("Android channel sdk onMustUpdate.");
-            mCallback?.Invoke(Login.ResultCode.MustUpdate, "");
-        }
-    }
-
-    /// <summary>"com.orv.framework.listener.IRejectPrivacyListener".</summary>
-    public sealed class RejectPrivacyListener : Android.AndroidJavaProxy
-    {
-        private readonly SDKLogin.ExitCallBack? mCallback;
-        public RejectPrivacyListener(SDKLogin.ExitCallBack? callback) : base("com.orv.framework.listener.IRejectPrivacyListener") => mCallback = callback;
-
-        public void onRejectPrivacy()
-        {
-            LogUtil.I?.Log("Android channel sdk onRejectPrivacy.");
-            mCallback?.Invoke(Login.ResultCode.RejectPrivacyProtocol, "");
+            if (methodName != mMethod) return base.Invoke(methodName, args);
+            LogUtil.I?.Log(mLogText);
+            mCallback?.Invoke(mCode, "");
+            return null;
         }
     }
 
