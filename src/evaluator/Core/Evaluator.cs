@@ -140,8 +140,9 @@ public sealed class Evaluator
             }
             return EvaluationResult.Return(member);
         }
+        // A null value (a variable or member holding null) has nothing to access.
         var outer = node.Expression.TypeOrNamespace;
-        if (outer == null) throw new NullReferenceException();
+        if (inner.WithReturn || outer == null) throw new NullReferenceException();
         string fullName = outer.Namespace + "." + name;
         var found = m_Context.LookupTypes(fullName);
         if (outer.Types == null || outer.Types.Count == 0)

@@ -15,7 +15,17 @@ public sealed class SyntaxTree
         Root = Parser.Parse();
     }
 
+    // A tree that only carries its text, for driving the lexer by hand.
+    private SyntaxTree(string text, bool unparsed)
+    {
+        Text = text;
+        Parser = null!;
+        Root = null!;
+    }
+
     public static SyntaxTree Parse(string text) => new(text);
+
+    internal static SyntaxTree Unparsed(string text) => new(text, unparsed: true);
 
     public string Text { get; }
 
