@@ -44,7 +44,9 @@ public sealed class DevServerHost : IAsyncDisposable
         var context = new DevServerContext(options);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls($"http://{options.Host}:{options.Port}");
+        var urls = new List<string> { $"http://{options.Host}:{options.Port}" };
+        if (options.QaSinkPort is int qaPort) urls.Add($"http://{options.Host}:{qaPort}");
+        builder.WebHost.UseUrls(urls.ToArray());
         builder.Services.AddSingleton(context);
         var app = builder.Build();
         app.Use((http, next) => ApplyFaultsAndLog(context, http, next));
@@ -52,7 +54,7 @@ public sealed class DevServerHost : IAsyncDisposable
             module.Map(app, context);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        context.BaseUrl = addresses!.Addresses.First().TrimEnd('/');
+        context.BaseUrl = addresses!.Addresses.First(a => options.QaSinkPort == null || !a.EndsWith(":" + options.QaSinkPort, StringComparison.Ordinal)).TrimEnd('/');
         return new DevServerHost(app, context);
     }
 
