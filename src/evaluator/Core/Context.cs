@@ -27,6 +27,9 @@ public sealed class Context
     // Every namespace of the imported modules has been visited: a miss needs no new scan until a module is added.
     private bool mNamespacesComplete;
 
+    /// <summary>Off: every namespace miss scans all types again (benchmarks compare the two).</summary>
+    internal static bool CacheCompleteScan { get; set; } = true;
+
     public Context(string name)
     {
         Name = name;
@@ -185,7 +188,7 @@ public sealed class Context
                 if (ns.Contains(name, StringComparison.Ordinal)) return true;
             }
         }
-        mNamespacesComplete = true;
+        mNamespacesComplete = CacheCompleteScan;
         return false;
     }
 
