@@ -139,7 +139,7 @@ public class EvaluationServiceTests
         using var session = new ConsoleSession();
         try
         {
-            EvaluationService.Run(0, false).RegisterDumper(o => "{\"v\": " + o + "}");
+            DevelopmentConsole.Start(new EvaluationConsoleSettings { Port = 0, Dumper = o => "{\"v\": " + o + "}" });
             Assert.Equal("{\"v\": 3}", session.Ask("dump(3)"));
             Assert.Equal("\"{\"v\": 3}\"", session.Ask("`3"));
         }

@@ -20,7 +20,8 @@ public static class DevelopmentConsole
     [System.Diagnostics.Conditional("DEVELOPMENT_BUILD")]
     public static void Start(EvaluationConsoleSettings settings)
     {
-        EvaluationService.Run(settings.Port, settings.AutoDetection);
+        var service = EvaluationService.Run(settings.Port, settings.AutoDetection);
+        if (settings.Dumper != null) service.RegisterDumper(settings.Dumper);
         if (sServer != null) return;
         try
         {

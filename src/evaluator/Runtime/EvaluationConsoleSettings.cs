@@ -1,3 +1,5 @@
+using System;
+
 namespace QEL.Plimo;
 
 /// <summary>Settings of the development console listener.</summary>
@@ -17,4 +19,7 @@ public sealed record EvaluationConsoleSettings
 
     /// <summary>Detection flag handed to the service (no discovery starts from it).</summary>
     public bool AutoDetection { get; init; } = true;
+
+    /// <summary>The dump function of dump() and the backquote operator (for example indented JSON); null keeps the default.</summary>
+    public Func<object?, string>? Dumper { get; init; }
 }
