@@ -98,6 +98,30 @@ public class EvaluationServiceTests
     }
 
     [Fact]
+    public void Engine_shutdown_closes_the_listener_and_the_next_run_starts_with_a_fresh_context()
+    {
+        string keyFile = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "evalconsole-" + Guid.NewGuid().ToString("N") + ".xml");
+        EvaluationConsoleServer server;
+        using (HeadlessHost.Start())
+        {
+            DevelopmentConsole.Start(new EvaluationConsoleSettings { Port = 0, PublicKeyFile = keyFile });
+            server = DevelopmentConsole.Server!;
+            Assert.True(server.Running);
+            Assert.Equal("1", EvaluationService.Answer(Context.Main!, "x = 1"));
+        }
+        System.IO.File.Delete(keyFile);
+        Assert.False(server.Running);
+        Assert.Null(DevelopmentConsole.Server);
+        Assert.False(EvaluationService.Initialized);
+        using (HeadlessHost.Start())
+        {
+            EvaluationService.Run(0, false);
+            Assert.Equal("Local Variables:\n", EvaluationService.Answer(Context.Main!, "vars()"));
+            EvaluationService.Stop();
+        }
+    }
+
+    [Fact]
     public void Static_entries_before_the_service_exists_log_and_do_nothing()
     {
         using var host = HeadlessHost.Start();

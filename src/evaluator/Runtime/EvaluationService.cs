@@ -22,6 +22,12 @@ public sealed class EvaluationService : Behaviour
     private static int m_Port;
     private static bool m_AutoDetection;
 
+    static EvaluationService()
+    {
+        // The main context may hold objects and modules of the run that ended; the next run starts afresh.
+        EngineRuntime.ShuttingDown += OnEngineShutdown;
+    }
+
     private Func<object?, string>? m_Dumper;
     private Context? m_Context;
 
@@ -147,6 +153,14 @@ public sealed class EvaluationService : Behaviour
         {
             return e.Message;
         }
+    }
+
+    private static void OnEngineShutdown()
+    {
+        DevelopmentConsole.Stop();
+        m_Instance = null;
+        lock (sQueueLock) m_Queue.Clear();
+        Context.ResetAll();
     }
 
     public void OnDetectionMessageReceived(string message)
