@@ -13,7 +13,7 @@ public class BundleUtilityTests : IDisposable
     public void Dispose()
     {
         BundleUtility.Lookup = null;
-        ResourceSettings.Instance = new ResourceSettings();
+        ResourceSettings.Instance = null;
         Application.Platform = RuntimePlatform.WindowsPlayer;
         mWorld.Dispose();
     }
