@@ -76,10 +76,13 @@ public class EvalConsoleTests
     [InlineData(new[] { "--port", "70000" }, "bad option: --port 70000")]
     [InlineData(new[] { "--colour", "red" }, "bad option: --colour red")]
     [InlineData(new[] { "--key", "/nonexistent/key.xml" }, "key file not found: /nonexistent/key.xml")]
+    [InlineData(new[] { "--port", "1" }, "no key at ")]
     public void Bad_options_print_the_reason_and_the_usage(string[] args, string reason)
     {
         var errors = new StringWriter();
         Assert.Equal(2, EvalConsoleApp.Run(args, _ => null, new StringWriter(), errors));
-        Assert.StartsWith(reason + Environment.NewLine + "usage: EvalConsole", errors.ToString());
+        var lines = errors.ToString().Split(Environment.NewLine);
+        Assert.StartsWith(reason, lines[0]);
+        Assert.StartsWith("usage: EvalConsole", lines[1]);
     }
 }

@@ -8,8 +8,8 @@ public sealed record ConsoleOptions
 {
     public const string Usage =
         "usage: EvalConsole [--port 9999] [--host 127.0.0.1] [--key FILE] [--timeout 30]\n" +
-        "  --key FILE     the game's public key (EvaluationConsole.pub.xml in its persistent-data folder);\n" +
-        "                 the EVAL_CONSOLE_KEY environment variable names the file otherwise";
+        "  --key FILE     the game's public key; by default the file the game writes for its port\n" +
+        "                 (" + "<local application data>/EvalConsole/console-PORT.pub.xml), or EVAL_CONSOLE_KEY";
 
     public int Port { get; init; } = 9999;
     public string Host { get; init; } = "127.0.0.1";
@@ -51,10 +51,15 @@ public sealed record ConsoleOptions
         }
         if (string.IsNullOrEmpty(options.KeyFile))
         {
-            error = "no public key: pass --key FILE";
-            return null;
+            string written = QEL.Plimo.EvaluationConsoleServer.DefaultPublicKeyFile(options.Port);
+            if (!File.Exists(written))
+            {
+                error = "no key at " + written + ": is a development build of the game listening on port " + options.Port + "? (or pass --key FILE)";
+                return null;
+            }
+            options = options with { KeyFile = written };
         }
-        if (!File.Exists(options.KeyFile))
+        else if (!File.Exists(options.KeyFile))
         {
             error = "key file not found: " + options.KeyFile;
             return null;

@@ -14,8 +14,13 @@ namespace QEL.Plimo;
 /// </summary>
 public sealed class EvaluationConsoleServer : IDisposable
 {
-    /// <summary>File name of the public key written for the console when the listener made its own key.</summary>
-    public const string PublicKeyFileName = "EvaluationConsole.pub.xml";
+    /// <summary>
+    /// Where the listener of that port writes the public half of a key it made, and where the console
+    /// looks for it: a per-user folder both programs know.
+    /// </summary>
+    public static string DefaultPublicKeyFile(int port) => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "EvalConsole", "console-" + port + ".pub.xml");
 
     private readonly TCPServer mServer;
 
@@ -45,17 +50,29 @@ public sealed class EvaluationConsoleServer : IDisposable
 
         string? key = settings.PrivateKey ?? NetSettings.DefaultRsaKey;
         string? publicKey = null;
-        string? publicKeyFile = null;
         if (string.IsNullOrEmpty(key))
         {
             Rsa.Key(out var pair, out var pub);
             key = pair;
             publicKey = pub;
-            publicKeyFile = settings.PublicKeyFile ?? Path.Combine(Application.PersistentDataPath, PublicKeyFileName);
-            WritePublicKey(publicKeyFile, pub);
         }
         var server = TCPServer.Create<EvaluationClient>(address.ToString(), settings.Port, key);
         server.Start();
+        int port = ((IPEndPoint)server.EndPoint).Port;
+        string? publicKeyFile = null;
+        if (publicKey != null)
+        {
+            publicKeyFile = settings.PublicKeyFile ?? DefaultPublicKeyFile(port);
+            try
+            {
+                WritePublicKey(publicKeyFile, publicKey);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                server.Stop();
+                throw;
+            }
+        }
         var console = new EvaluationConsoleServer(server, publicKey, publicKeyFile);
         Debug.Log(string.Format("Evaluation console listening on {0}:{1}{2}", address, console.Port,
             publicKeyFile == null ? "" : ", public key in " + publicKeyFile));

@@ -14,7 +14,7 @@ public sealed record EvaluationConsoleSettings
     /// <summary>The listener's RSA key pair (XML); null uses the deployment default or, without one, a key made at start.</summary>
     public string? PrivateKey { get; init; }
 
-    /// <summary>Where the public half of a key made at start is written for the console (--key); null: next to the player data.</summary>
+    /// <summary>Where the public half of a key made at start is written for the console; null: <see cref="EvaluationConsoleServer.DefaultPublicKeyFile"/>.</summary>
     public string? PublicKeyFile { get; init; }
 
     /// <summary>Detection flag handed to the service (no discovery starts from it).</summary>
