@@ -109,7 +109,7 @@ public class EvaluationServiceTests
             Assert.True(server.Running);
             Assert.Equal("1", EvaluationService.Answer(Context.Main!, "x = 1"));
         }
-        System.IO.File.Delete(keyFile);
+        Assert.False(System.IO.File.Exists(keyFile));
         Assert.False(server.Running);
         Assert.Null(DevelopmentConsole.Server);
         Assert.False(EvaluationService.Initialized);

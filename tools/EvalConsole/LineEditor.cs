@@ -17,8 +17,11 @@ public sealed class LineEditor
     /// <summary>The line, or null at the end of the input.</summary>
     public string? ReadLine(string prompt)
     {
+        // Piped input gets no prompts, so the output holds only the answers.
+        if (Console.IsInputRedirected)
+            return Console.ReadLine();
         Console.Write(prompt);
-        string? line = Console.IsInputRedirected ? Console.ReadLine() : ReadInteractive(prompt);
+        string? line = ReadInteractive(prompt);
         Remember(line);
         return line;
     }

@@ -88,5 +88,18 @@ public sealed class EvaluationConsoleServer : IDisposable
         File.Move(temporary, path, overwrite: true);
     }
 
-    public void Dispose() => mServer.Stop();
+    /// <summary>Stops listening and removes the key file it wrote, so a console finds no key of a closed listener.</summary>
+    public void Dispose()
+    {
+        mServer.Stop();
+        if (PublicKeyFile == null) return;
+        try
+        {
+            File.Delete(PublicKeyFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Could not remove " + PublicKeyFile + ": " + e.Message);
+        }
+    }
 }
