@@ -80,8 +80,9 @@ public sealed class UIAssetNetHandler
             string? error = null;
             try
             {
-                using var content = new FormUrlEncodedContent(fields);
-                using var response = await sHttp.PostAsync(url, content).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
+                // The answer's body is never read.
+                using var response = await sHttp.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                     error = "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase;
             }
