@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Concurrent;
 using System.IO;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Threading;
 using Engine;
@@ -11,15 +10,6 @@ using Plimo;
 using QEL.Plimo;
 
 namespace Evaluator.Tests;
-
-internal static class TestSetup
-{
-    [ModuleInitializer]
-    internal static void Init()
-    {
-        Engine.Debug.DefaultLogHandler.WriteToStandardOutput = false;
-    }
-}
 
 /// <summary>
 /// A headless engine running the evaluation service with its console listener on a free loopback
