@@ -25,8 +25,7 @@ internal static class SdkRuntime
         sdkorv.Runtime.Native.ForegroundChangeTool.ResetForTests();
         sdkorv.Runtime.Native.GoogleAdvertisingId.ResetForTests();
         CommonUtil.Instance.ResetHeartBeatForTests();
-        SDKAuthImplement.Instance.mInitializeed.Clear();
-        SDKAuthImplement.Instance.CurrentPlatform = Login.Platform.Unknown;
+        AccountRuntime.Reset();
         if (LogUtil.GetInternalLogEnable()) LogUtil.SetInternalLogEnable(false);
         if (LogUtil.GetCollectLogEnable()) LogUtil.SetCollectLogEnable(false);
     }
