@@ -63,6 +63,9 @@ public sealed class AccountDevState
     /// <summary>Verification codes sent, by phone number or e-mail address.</summary>
     public ConcurrentDictionary<string, string> SentCodes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Form fields received by the authorise and link routes, in the order sent.</summary>
+    public ConcurrentQueue<(string Path, List<KeyValuePair<string, string>> Fields)> ReceivedForms { get; } = new();
+
     /// <summary>Whether authorisation replies carry "is_cn_player" true.</summary>
     public bool ChinaPlayer { get; set; }
 
@@ -76,6 +79,7 @@ public sealed class AccountDevState
         RefreshTokens.Clear();
         RevokedRefreshTokens.Clear();
         SentCodes.Clear();
+        ReceivedForms.Clear();
         AntiAddiction = null;
         RealName = DefaultRealName();
         ChinaPlayer = false;

@@ -47,6 +47,7 @@ public sealed class AuthModule : IDevServerModule
     {
         if (string.IsNullOrEmpty(http.Request.Query["client_id"])) { await SdkDevJson.Error(http, 400, 4000, "client_id missing").ConfigureAwait(false); return; }
         var form = await SdkDevJson.ReadForm(http).ConfigureAwait(false);
+        state.ReceivedForms.Enqueue((http.Request.Path.Value ?? "", form.ToList()));
         AccountDevState.Account account;
         bool created = false;
         if (form.TryGetValue("refresh_token", out var refresh))
@@ -141,6 +142,7 @@ public sealed class AuthModule : IDevServerModule
         var account = Bearer(http, state);
         if (account == null) { await Unauthorized(http).ConfigureAwait(false); return; }
         var form = await SdkDevJson.ReadForm(http).ConfigureAwait(false);
+        state.ReceivedForms.Enqueue((http.Request.Path.Value ?? "", form.ToList()));
         string user = form.GetValueOrDefault("user", "");
         if (form.GetValueOrDefault("for_user") != "me" || user.Length == 0) { await SdkDevJson.Error(http, 200, 4001, "link parameters missing").ConfigureAwait(false); return; }
         if (state.Accounts.TryGetValue(user, out var owner) && owner != account && owner.Links.IsEmpty == false
