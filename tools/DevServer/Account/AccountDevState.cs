@@ -99,7 +99,7 @@ public sealed class AccountDevState
             ? Sdk.SdkDevJson.Write(http, new Dictionary<string, object?>(scenario.Body), scenario.Status)
             : null;
 
-    internal Account AccountFor(string name, out bool created)
+    public Account AccountFor(string name, out bool created)
     {
         bool isNew = false;
         var account = Accounts.GetOrAdd(name, n =>
