@@ -1,7 +1,3 @@
-using System;
-using System.Reflection;
-using ORV.Utils;
-
 namespace ORV;
 
 /// <summary>
@@ -10,22 +6,7 @@ namespace ORV;
 /// </summary>
 internal static class DomesticChannelRules
 {
-    private const string HubClassName = "ORV.AndroidLoginProxy";
+    public static bool IsNeedCheckPhone() => AndroidLoginProxy.IsNeedCheckPhone();
 
-    public static bool IsNeedCheckPhone() => Ask("IsNeedCheckPhone");
-
-    public static bool IsNeedCertification() => Ask("IsNeedCertification");
-
-    private static bool Ask(string method)
-    {
-        try
-        {
-            var type = ReflectionUtils.FindType(HubClassName);
-            return type?.GetMethod(method, BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null) is true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
+    public static bool IsNeedCertification() => AndroidLoginProxy.IsNeedCertification();
 }

@@ -19,6 +19,9 @@ public static class AccountSettings
     /// <summary>How long a binding may wait for its channel or services before it answers and releases the lock.</summary>
     public static TimeSpan BindTimeout { get; set; } = TimeSpan.FromSeconds(120);
 
+    /// <summary>Base address of the WeChat API used for the WeChat token refresh ("ORV_WECHAT_API_BASE").</summary>
+    public static string WeChatApiBase { get; set; } = Env("ORV_WECHAT_API_BASE", "https://api.weixin.qq.com");
+
     private static string Env(string name, string fallback)
     {
         string? value = Environment.GetEnvironmentVariable(name);
