@@ -13,5 +13,8 @@ internal static class AccountRuntime
         SDKAuth.ResetState();
         AuthEventManager.ResetHandlers();
         ORV.Login.Proxy.ResetRegistry();
+        AndroidGlobalLogin.ResetInstance();
+        AndroidLoginProxy.ResetInstance();
+        AccountBindView.ResetState();
     }
 }
