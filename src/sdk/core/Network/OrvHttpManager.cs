@@ -415,7 +415,7 @@ public sealed class OrvHttpManager
         internal void StartGuard(TimeSpan timeout)
         {
             if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan) return;
-            mDeadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
+            mDeadline = Engine.Time.UptimeMilliseconds + (long)Math.Ceiling(timeout.TotalMilliseconds);
             ReplyGuard.Add(this, timeout);
         }
 
