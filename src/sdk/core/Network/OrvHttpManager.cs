@@ -378,7 +378,7 @@ public sealed class OrvHttpManager
     }
 
     /// <summary>Forgets the cached Java manager (tests that register another one).</summary>
-    internal void ResetForTests() => mNetworkManager = null;
+    internal void ResetState() => mNetworkManager = null;
 
     /// <summary>Java "com.orv.network.OnHttpTextResponse" proxy; delivers its one reply on the main thread.</summary>
     public sealed class AndroidNativeHttpResponse : Android.AndroidJavaProxy
