@@ -66,6 +66,7 @@ public sealed class LoginTests : AccountTestBase
         try
         {
             LogUtil.SetInternalLogEnable(true);
+            LogUtil.SetCollectLogEnable(true);
             StartSdk();
             var proxy = new FakeProxy(Platform.Facebook, "fb-user", "fb-channel-token-5511");
             var answer = Run(cb => SDKAuth.InitAndLoginV3(new SDKAuthInitparameter { Platform = Platform.Facebook, Udid = "u", Permissions = "email" }, cb, true));
@@ -77,8 +78,12 @@ public sealed class LoginTests : AccountTestBase
             string refresh = V3SDKManager.Instance.RefreshToken;
             string character = GlobalUtil.sCharacterJwtToken;
             Assert.False(string.IsNullOrEmpty(jwt) || string.IsNullOrEmpty(refresh) || string.IsNullOrEmpty(character));
+            var flush = LogCache.Instance.Flush();
+            Assert.True(PumpUntil(() => flush.IsCompleted));
+            string logFile = File.ReadAllText(LogCache.Instance.CurrentPath);
             string batchFile = File.Exists(GlobalUtil.sLogInfoPath) ? File.ReadAllText(GlobalUtil.sLogInfoPath) : "";
-            string everything = string.Join("\n", console) + batchFile + string.Join("\n", Dev.LogUploads) + string.Join("\n", Dev.BatchRecords);
+            Assert.Contains("PrivateAuthorize", logFile);
+            string everything = string.Join("\n", console) + logFile + batchFile + string.Join("\n", Dev.LogUploads) + string.Join("\n", Dev.BatchRecords);
             Assert.Contains("PrivateAuthorize", everything);
             foreach (var secret in new[] { jwt, refresh, character, "fb-channel-token-5511" })
                 Assert.DoesNotContain(secret, everything);
