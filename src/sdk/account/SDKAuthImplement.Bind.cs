@@ -163,11 +163,8 @@ public sealed partial class SDKAuthImplement
     }
 
     /// <summary>Authorises the identity the platform's channel now holds, for a binding (also the anonymous auto-binding).</summary>
-    public void RespondsBindAccountAuthorize(ORV.Login.Platform platform, AuthCallBack? callback)
-    {
-        var run = mBindRun != null && ReferenceEquals(mBindRun.Callback, callback) ? mBindRun : new BindRun { Callback = callback };
-        RespondsBindAccountAuthorize(platform, run);
-    }
+    public void RespondsBindAccountAuthorize(ORV.Login.Platform platform, AuthCallBack? callback) =>
+        RespondsBindAccountAuthorize(platform, new BindRun { Callback = callback });
 
     private void RespondsBindAccountAuthorize(ORV.Login.Platform platform, BindRun run)
     {

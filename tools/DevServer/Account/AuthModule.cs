@@ -145,8 +145,10 @@ public sealed class AuthModule : IDevServerModule
         state.ReceivedForms.Enqueue((http.Request.Path.Value ?? "", form.ToList()));
         string user = form.GetValueOrDefault("user", "");
         if (form.GetValueOrDefault("for_user") != "me" || user.Length == 0) { await SdkDevJson.Error(http, 200, 4001, "link parameters missing").ConfigureAwait(false); return; }
-        if (state.Accounts.TryGetValue(user, out var owner) && owner != account && owner.Links.IsEmpty == false
-            || state.Accounts.Values.Any(a => a != account && a.Links.ContainsKey(user)))
+        // Taken: linked to another account already, or the main identity of an account that has links of its own.
+        bool taken = state.Accounts.Values.Any(a => a != account && a.Links.ContainsKey(user))
+            || (state.Accounts.TryGetValue(user, out var owner) && owner != account && !owner.Links.IsEmpty);
+        if (taken)
         {
             await SdkDevJson.Error(http, 200, 5000, "already bound to another account").ConfigureAwait(false);
             return;

@@ -47,12 +47,13 @@ public static class SDKLogin
     public static void Logout(Platform platform, LoginCallBack? callback = null, object? extension = null)
     {
         var proxy = Proxy.P(platform);
+        var wrapped = Reporting(callback, "channel_logout", platform, _ => true);
         if (proxy == null)
         {
-            callback?.Invoke(ResultCode.Error, Format("SDKLogin third sdk platform:{0} Logout error:method does not exist", platform), "");
+            wrapped(ResultCode.Error, Format("SDKLogin third sdk platform:{0} Logout error:method does not exist", platform), "");
             return;
         }
-        proxy.Logout(callback);
+        proxy.Logout(wrapped);
     }
 
     public static void RefreshAccessToken(Platform platform, LoginCallBack? callback, bool force, object? extension = null)
