@@ -33,6 +33,20 @@ public sealed class AuthModule : IDevServerModule
         routes.MapPost("/auth2/email/verify/verification/code", (HttpContext http) => Guard(http, state, () => VerifyCode(http, state, "email")));
         routes.MapPost("/antiaddiction/account/idcard/authentication", (HttpContext http) => Guard(http, state, () => Certify(http, state)));
         routes.MapGet("/antiaddiction/account/idcard/authentication", (HttpContext http) => Guard(http, state, () => RealName(http, state)));
+        routes.MapGet("/wechat/sns/oauth2/refresh_token", (HttpContext http) => Guard(http, state, () => WeChatRefresh(http)));
+    }
+
+    /// <summary>The WeChat OAuth token refresh, for the domestic channel's WeChat login.</summary>
+    private static Task WeChatRefresh(HttpContext http)
+    {
+        if (http.Request.Query["grant_type"] != "refresh_token" || string.IsNullOrEmpty(http.Request.Query["refresh_token"]))
+            return SdkDevJson.Write(http, new Dictionary<string, object?> { ["errcode"] = 40030, ["errmsg"] = "invalid refresh_token" });
+        return SdkDevJson.Write(http, new Dictionary<string, object?>
+        {
+            ["access_token"] = "wx-at-" + AccountDevState.RandomHex(),
+            ["refresh_token"] = "wx-rt-" + AccountDevState.RandomHex(),
+            ["openid"] = "wx-open-" + http.Request.Query["appid"],
+        });
     }
 
     /// <summary>A canned answer for the route when one is set, else the route's own.</summary>
