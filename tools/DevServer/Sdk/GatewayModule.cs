@@ -18,12 +18,12 @@ public sealed class GatewayModule : IDevServerModule
         var state = SdkDevState.Of(context);
         routes.MapGet("/gateway/entrance", (HttpContext http) => Entrance(http, state));
         routes.MapGet("/gateway/client/config", (HttpContext http) => ClientConfig(http, state));
-        routes.MapPost("/gateway/authorize/character", (HttpContext http) => AuthorizeCharacter(http, state));
+        routes.MapPost("/gateway/authorize/character", (HttpContext http) => Account.AccountDevState.Of(context).ScenarioAnswer(http) ?? AuthorizeCharacter(http, state));
         routes.MapPost("/gateway/character/heartbeat", (HttpContext http) => Heartbeat(http, state));
         routes.MapPost("/gateway/authorize/character/extrainfo", (HttpContext http) => ExtraInfo(http, state));
-        routes.MapPost("/gateway/characters", (HttpContext http) => Characters(http, state));
+        routes.MapPost("/gateway/characters", (HttpContext http) => Account.AccountDevState.Of(context).ScenarioAnswer(http) ?? Characters(http, state));
         routes.MapPost("/gateway/character/create", (HttpContext http) => Create(http, state));
-        routes.MapGet("/gateway/characters/query/or/create", (HttpContext http) => QueryOrCreate(http, state));
+        routes.MapGet("/gateway/characters/query/or/create", (HttpContext http) => Account.AccountDevState.Of(context).ScenarioAnswer(http) ?? QueryOrCreate(http, state));
     }
 
     private static Task Entrance(HttpContext http, SdkDevState state)
@@ -131,6 +131,11 @@ public sealed class GatewayModule : IDevServerModule
         if (!AccountOk(http, state)) return Unauthorized(http);
         var echo = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var pair in http.Request.Query) echo[pair.Key] = pair.Value.ToString();
-        return SdkDevJson.Write(http, new Dictionary<string, object?> { ["character_id"] = "1001", ["query"] = echo });
+        var character = new Dictionary<string, object?>
+        {
+            ["character_id"] = "1001", ["forbidden"] = false, ["icon"] = "", ["icon_frame"] = "", ["last_login"] = "", ["level"] = 1,
+            ["meta_info"] = "", ["nickname"] = "dev", ["power"] = 0, ["server_id"] = "1", ["title"] = "", ["vip_level"] = 0, ["login_count"] = 1,
+        };
+        return SdkDevJson.Write(http, new Dictionary<string, object?> { ["character_id"] = "1001", ["query"] = echo, ["characters"] = new List<object?> { character } });
     }
 }

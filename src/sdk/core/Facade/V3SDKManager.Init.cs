@@ -375,7 +375,7 @@ public sealed partial class V3SDKManager
         OrvSdk.SetAntiAddictionListener(callBack);
         OrvSdk.SetMustUpdateListener(callBack);
         OrvSdk.SetRejectPrivacyListener(callBack);
-        AntiAddictionManager.ManagerInstance.ExitCallBack = callBack;
+        AntiAddictionManager.Instance.ExitCallBack = callBack;
     }
 
     public void SetOnLogoutRequestedCallback(SDKLogin.LogoutRequestedCallback? callback)

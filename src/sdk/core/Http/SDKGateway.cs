@@ -122,7 +122,8 @@ public static class SDKGateway
         try
         {
             var impl = SDKAuthImplement.Instance;
-            if (!impl.mInitializeed.TryGetValue(impl.CurrentPlatform, out var parameter)) return "";
+            var parameter = impl.GetPlatformInitParameter(impl.CurrentPlatform);
+            if (parameter == null) return "";
             var facts = new Dictionary<string, object?>
             {
                 ["pf_open_udid"] = Foundation.GetUDID(),

@@ -1,0 +1,20 @@
+namespace ORV;
+
+/// <summary>Process-wide account state that a restarted engine (tests, the app's restart) needs cleared.</summary>
+internal static class AccountRuntime
+{
+    internal static void Reset()
+    {
+        SDKAuthRefreshManager.Instance.Stop();
+        AntiAddictionManager.Instance.StopCheckTimer();
+        AntiAddictionManager.Instance.ResetState();
+        SDKAuthRefreshManager.Instance.ResetState();
+        SDKAuthImplement.Instance.ResetState();
+        SDKAuth.ResetState();
+        AuthEventManager.ResetHandlers();
+        ORV.Login.Proxy.ResetRegistry();
+        AndroidGlobalLogin.ResetInstance();
+        AndroidLoginProxy.ResetInstance();
+        AccountBindView.ResetState();
+    }
+}

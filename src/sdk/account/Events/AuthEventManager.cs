@@ -1,0 +1,58 @@
+using System;
+using System.Threading;
+
+namespace ORV;
+
+/// <summary>
+/// The hub the game subscribes to for account progress events. Adding and removing swap the
+/// handler list as a whole (compare-and-swap), so they are safe from any thread without a lock.
+/// </summary>
+public class AuthEventManager
+{
+    public delegate void AuthEventHandler(AuthEvent authEvent);
+
+    private static AuthEventHandler? sHandlers;
+
+    public static event AuthEventHandler? OnAuthEvent
+    {
+        add => AddAuthEventHandler(value);
+        remove => RemoveAuthEventHandler(value);
+    }
+
+    public static void AddAuthEventHandler(AuthEventHandler? handler)
+    {
+        if (handler == null) return;
+        AuthEventHandler? current, updated;
+        do
+        {
+            current = Volatile.Read(ref sHandlers);
+            updated = (AuthEventHandler?)Delegate.Combine(current, handler);
+        }
+        while (Interlocked.CompareExchange(ref sHandlers, updated, current) != current);
+    }
+
+    public static void RemoveAuthEventHandler(AuthEventHandler? handler)
+    {
+        if (handler == null) return;
+        AuthEventHandler? current, updated;
+        do
+        {
+            current = Volatile.Read(ref sHandlers);
+            updated = (AuthEventHandler?)Delegate.Remove(current, handler);
+        }
+        while (Interlocked.CompareExchange(ref sHandlers, updated, current) != current);
+    }
+
+    internal static void DispatchAuthEvent(AuthType type, int eventCode) => DispatchAuthEvent(new AuthEvent { Type = type, EventCode = eventCode });
+
+    /// <summary>Calls the handlers in order; one that throws ends this event's delivery, the operation goes on.</summary>
+    internal static void DispatchAuthEvent(AuthEvent authEvent)
+    {
+        var handlers = Volatile.Read(ref sHandlers);
+        if (handlers == null) return;
+        try { handlers(authEvent); }
+        catch (Exception) { }
+    }
+
+    internal static void ResetHandlers() => Volatile.Write(ref sHandlers, null);
+}

@@ -1,0 +1,91 @@
+using System;
+using System.Collections.Generic;
+
+namespace ORV.Login;
+
+/// <summary>
+/// Base of every login channel. A channel registers one instance under its platform when its module
+/// loads; the account layer reaches it through <see cref="SDKLogin"/> by platform. The base bodies
+/// do nothing: a channel overrides what it supports and answers every call it takes exactly once,
+/// on the main thread.
+/// </summary>
+public abstract class Proxy
+{
+    private static readonly object sGate = new();
+    private static readonly List<Proxy> sOrder = new();
+    private static readonly Dictionary<Platform, Proxy> sByPlatform = new();
+
+    // Values of the last channel login, shared by all channels.
+    public static string? mIdToken;
+    public static string? mServerAuthCode;
+    public static string? mExpiresTime;
+    public static string? mRefreshToken;
+    public static string? mAppLinkUrl;
+    public static string? mEmail;
+    public static string? mUserName;
+    public static string? mAvatarURL;
+    public static string? mUserSex;
+    public static string? mUserProfile;
+
+    protected Proxy(Platform mode) => this.mode = mode;
+
+    /// <summary>The channel this proxy serves.</summary>
+    public Platform mode { get; }
+
+    /// <summary>Channel token of the last login of this channel (a secret: never logged).</summary>
+    public string mToken { get; set; } = "";
+
+    /// <summary>Channel user id of the last login of this channel.</summary>
+    public string mUserId { get; set; } = "";
+
+    /// <summary>The registered proxies in registration order.</summary>
+    public static IReadOnlyList<Proxy> Proxies
+    {
+        get { lock (sGate) return sOrder.ToArray(); }
+    }
+
+    /// <summary>The proxy registered for the platform, or null.</summary>
+    public static Proxy? P(Platform platform)
+    {
+        lock (sGate) return sByPlatform.TryGetValue(platform, out var proxy) ? proxy : null;
+    }
+
+    /// <summary>Adds a proxy under its mode; a second proxy for the same mode is an error.</summary>
+    protected static void Register(Proxy proxy)
+    {
+        ArgumentNullException.ThrowIfNull(proxy);
+        lock (sGate)
+        {
+            if (sByPlatform.ContainsKey(proxy.mode)) throw new InvalidOperationException("A login proxy is already registered for " + proxy.mode + ".");
+            sByPlatform[proxy.mode] = proxy;
+            sOrder.Add(proxy);
+        }
+    }
+
+    /// <summary>Drops every registration and the shared last-login values (engine restart, tests).</summary>
+    internal static void ResetRegistry()
+    {
+        lock (sGate)
+        {
+            sByPlatform.Clear();
+            sOrder.Clear();
+        }
+        mIdToken = mServerAuthCode = mExpiresTime = mRefreshToken = mAppLinkUrl = null;
+        mEmail = mUserName = mAvatarURL = mUserSex = mUserProfile = null;
+    }
+
+    /// <summary>The text form of a parsed reply's member; "" when the map, the key or the value is absent.</summary>
+    protected static string SafeGetString(System.Collections.Generic.IDictionary<string, object?>? dict, string key) => MiniJSON.SafeGetString(dict, key);
+
+    public virtual void InitSDK() { }
+
+    public virtual void Init(SDKLogin.LoginCallBack? callback, string? arg1, string? arg2, bool debug) { }
+
+    public virtual void Login(SDKLogin.LoginCallBack? callback, bool force, string? loginArgument) { }
+
+    public virtual void Logout(SDKLogin.LoginCallBack? callback) { }
+
+    public virtual void RefreshAccessToken(SDKLogin.LoginCallBack? callback, bool force) { }
+
+    public virtual void GetUserInfoWithThirdChannel(SDKLogin.LoginCallBack? callback, object? extension) { }
+}
