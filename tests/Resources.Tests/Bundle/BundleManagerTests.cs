@@ -100,12 +100,12 @@ public class BundleManagerTests : IDisposable
     {
         mWorld.Run(AssetManager.Initialize);
         var logo = BundleManager.LoadBundle("LogoLoading.prefab.ab", isRoot: true);
+        Assert.True(BundleManager.IsInDependenciesLoadingChain("ui.textures.ab"));
         Assert.Same(logo, BundleManager.LoadBundle("LogoLoading.prefab.ab", isRoot: true));
         Assert.Equal(2, logo.references);
         Assert.Null(logo.error);
         var textures = Assert.Single(logo.dependencies);
         Assert.Equal("ui.textures.ab", textures.name);
-        Assert.True(BundleManager.IsInDependenciesLoadingChain("ui.textures.ab"));
         BundleManager.LoadBundle("tables.ab", isRoot: true);
         Assert.False(BundleManager.IsInDependenciesLoadingChain("ui.textures.ab"));
 
