@@ -35,10 +35,13 @@ public static class UpdateCommand
             consented = size;
             return Task.FromResult(true);
         });
+        // QEL_BENCH_SPIN=1 runs frames back to back (no 1 ms pause): shows how much of the time is frame pacing.
+        bool spin = Environment.GetEnvironmentVariable("QEL_BENCH_SPIN") == "1";
         while (!task.IsCompleted)
         {
             PlayerLoop.RunFrame();
-            Thread.Sleep(1);
+            if (spin) Thread.Yield();
+            else Thread.Sleep(1);
         }
         var result = task.GetAwaiter().GetResult();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {result}: {watch.Elapsed.TotalSeconds:F3} s, {consented} bytes to fetch ({(diff ? "patches first" : "full bundles")})"));
