@@ -35,7 +35,11 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
         Assert.True(File.Exists(shot), "no screenshot:\n" + output);
-        Assert.DoesNotContain("font", output, StringComparison.OrdinalIgnoreCase); // no font went missing or failed
+        // No font went missing or failed (the start-up line names the fonts found; leave it out).
+        string others = string.Join("\n", Array.FindAll(output.Split('\n'), l => !l.Contains("; fonts ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("font", others, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("no Latin font", output);
+        Assert.DoesNotContain("no CJK font", output);
         PngImage png = PngImage.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
 
