@@ -54,7 +54,8 @@ public static class WindowHost
             });
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
-                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                    Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
             double started = Time.RealtimeSinceStartupAsDouble;
             int frames = 0;
