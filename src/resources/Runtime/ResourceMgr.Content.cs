@@ -46,4 +46,13 @@ public static partial class ResourceMgr
     }
 
     public static void TraceAssetDownload(string url, float speed, ulong size) => AssetDownloaded?.Invoke(url, speed, size);
+
+    public static WebAsset LoadWebAssetBytes(string url, string version = "", Action<byte[]?>? onLoaded = null) =>
+        WebAssetManager.Instance.LoadAsset<WebAsset>(url, version, asset => onLoaded?.Invoke(asset.data));
+
+    public static WebAsset LoadWebTexture(string url, string version = "", Action<Texture2D?>? onLoad = null) =>
+        WebAssetManager.Instance.LoadAsset<WebAssetTexture>(url, version, asset => onLoad?.Invoke(((WebAssetTexture)asset).texture));
+
+    public static WebAsset LoadWebText(string url, string version = "", Action<string?>? onLoad = null) =>
+        WebAssetManager.Instance.LoadAsset<WebAssetText>(url, version, asset => onLoad?.Invoke(((WebAssetText)asset).text));
 }
