@@ -82,6 +82,13 @@ namespace QEL.ResourceManagement
         public static void Sweep() { }
     }
 
+    public static class StreamingManager
+    {
+        public static event Action<string>? OnGroupRetrieveCompleted;
+
+        internal static void RaiseGroupRetrieveCompleted(string group) => OnGroupRetrieveCompleted?.Invoke(group);
+    }
+
     public static class BundleManifestDownloader
     {
         public static void Dispose() { }
