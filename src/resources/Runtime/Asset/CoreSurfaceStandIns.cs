@@ -59,8 +59,17 @@ namespace QEL.ResourceManagement
         public ContentBundleRequest? LoadAssetAsync(string assetName, Type assetType) => assetBundle?.LoadAssetAsync(assetName, assetType);
     }
 
+    public sealed class BundleData
+    {
+        public string bundleName = string.Empty;
+        public string bundleHash = string.Empty;
+        public uint bundleCrc;
+        public long bundleSize;
+    }
+
     public static class BundleManager
     {
+        public static uint GetCrc32(string bundleName) => 0;
         public static string? UsingVariant { get; set; }
         public static string GetAssetPath(string addressableName) => addressableName;
         public static BundleName? GetBundleName(string addressableName) => null;
