@@ -24,6 +24,7 @@ public static partial class ResourceMgr
     /// <summary>Starts the framework: the asset manager, then the settings loader hook.</summary>
     public static async Task Init()
     {
+        ResourceAssetLayer.Install();
         await AssetManager.Initialize();
         QEL.Settings.SerializedUtils.SerializedLoader = LoadSettingsAsset;
     }
@@ -61,7 +62,7 @@ public static partial class ResourceMgr
     public static string? UsingVariant
     {
         get => BundleManager.UsingVariant;
-        set => BundleManager.UsingVariant = value;
+        set => BundleManager.UsingVariant = value ?? "";
     }
 
     public static int AssetCount => AssetManager.AssetCount;

@@ -38,6 +38,7 @@ public static partial class AssetManager
     public static AssetMgrProxy CreateProxyIfNeeded()
     {
         if (m_Proxy != null && !m_Proxy.IsDestroyed) return m_Proxy;
+        ResourceAssetLayer.Install();
         var go = new GameObject("Assets");
         EngineObject.DontDestroyOnLoad(go);
         m_Proxy = go.AddComponent<AssetMgrProxy>();
@@ -53,7 +54,7 @@ public static partial class AssetManager
         string resolved = BundleManager.GetAssetPath(path);
         if (!m_Assets.TryGetValue(resolved, out var handle))
         {
-            handle = AssetMgrImpl_AB.CreateAsset(path, type, asyncMode);
+            handle = Impl.CreateAsset(path, type, asyncMode);
             handle.Initialize();
             m_Assets[handle.assetPath ?? resolved] = handle;
         }
@@ -87,7 +88,7 @@ public static partial class AssetManager
 
     public static void Unload(string? assetName) => FindAsset(assetName)?.Unload();
 
-    public static bool Exists(string path, bool localExist) => AssetMgrImpl_AB.Exists(path, localExist);
+    public static bool Exists(string path, bool localExist) => Impl.Exists(path, localExist);
 
     /// <summary>Loads a scene from its bundle; <paramref name="onComplete"/> runs once the engine has it.</summary>
     public static void LoadSceneAsync(string path, LoadSceneMode mode, Action? onComplete, LoadSceneWrapper? wrapper)
@@ -95,7 +96,7 @@ public static partial class AssetManager
         string resolved = BundleManager.GetAssetPath(path);
         if (!m_Assets.TryGetValue(resolved, out var handle))
         {
-            handle = AssetMgrImpl_AB.CreateSceneAsset(path, mode);
+            handle = Impl.CreateSceneAsset(path, mode);
             handle.Initialize();
             m_Assets[handle.assetPath ?? resolved] = handle;
         }

@@ -7,7 +7,7 @@ namespace QEL.ResourceManagement;
 public sealed partial class AssetMgrImpl_AB
 {
     /// <summary>Whether the manifest knows a bundle for the path, and with <paramref name="localExist"/> whether it is packaged or cached.</summary>
-    public static bool Exists(string path, bool localExist)
+    public bool Exists(string path, bool localExist)
     {
         string? bundle = BundleManager.GetBundleName(path)?.bundleName;
         if (bundle == null) return false;
@@ -16,7 +16,7 @@ public sealed partial class AssetMgrImpl_AB
     }
 
     /// <summary>A new, not yet started handle for the path; a sprite asked for as a texture becomes a sprite.</summary>
-    public static Asset CreateAsset(string path, Type type, bool async)
+    public Asset CreateAsset(string path, Type type, bool async)
     {
         string resolved = BundleManager.GetAssetPath(path);
         string? bundle = BundleManager.GetBundleName(resolved)?.bundleName;
@@ -29,7 +29,7 @@ public sealed partial class AssetMgrImpl_AB
     }
 
     /// <summary>A scene handle; a scene path that no bundle holds is an error.</summary>
-    public static Asset CreateSceneAsset(string path, LoadSceneMode mode)
+    public Asset CreateSceneAsset(string path, LoadSceneMode mode)
     {
         string resolved = BundleManager.GetAssetPath(path);
         string bundle = BundleManager.GetBundleName(resolved)?.bundleName
