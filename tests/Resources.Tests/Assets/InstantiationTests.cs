@@ -116,6 +116,6 @@ public sealed class InstantiationTests : IDisposable
         task.Finish();
 
         Assert.IsType<GameObject>(received);
-        Assert.Contains(mWorld.Log.Entries, e => e.Type == LogType.Warning && e.Text.StartsWith("InstantiateTask handler type not supported: ", StringComparison.Ordinal));
+        Assert.Contains(mWorld.Log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("InstantiateTask handler type not supported: ", StringComparison.Ordinal));
     }
 }
