@@ -40,9 +40,9 @@ public sealed class SceneLoadTests : IDisposable
         var wrapper = new LoadSceneWrapper(allowSceneActivation: false);
         var load = ResourceMgr.LoadSceneAsync(Battle, LoadSceneMode.Single, wrapper);
 
+        Assert.True(mWorld.World.Pump(() => wrapper.AsyncOperation != null));
         mWorld.Frames(30);
         Assert.False(load.IsCompleted);
-        Assert.NotNull(wrapper.AsyncOperation);
         Assert.Null(GameObject.Find("Arena"));
 
         wrapper.AsyncOperation!.AllowSceneActivation = true;
