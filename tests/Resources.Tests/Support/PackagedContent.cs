@@ -43,6 +43,8 @@ public sealed class PackagedContent
         foreach (var path in assetPaths) mDatas.Names[path] = new BundleName { bundleName = bundleName };
     }
 
+    public void SetGroups(string bundleName, string groups) => mDatas.Datas[bundleName].groups = groups;
+
     public void SetHash(string bundleName, string hash) => mDatas.Datas[bundleName].bundleHash = hash;
 
     public void AddSprite(string assetPath, string atlasPath, string spriteName) =>
