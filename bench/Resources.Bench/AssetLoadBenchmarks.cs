@@ -37,6 +37,8 @@ public class AssetLoadBenchmarks
             using var entry = zip.CreateEntry("T" + i + ".bytes", CompressionLevel.NoCompression).Open();
             entry.Write(mContent.Payloads[i]);
         }
+        // The cache-hit cases find every handle loaded (the cold cases release them after each run).
+        foreach (var path in mContent.Paths) AssetManager.LoadAsset<TextAsset>(path, null, false, false).references = 0;
     }
 
     [GlobalCleanup]
