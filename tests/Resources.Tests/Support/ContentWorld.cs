@@ -37,6 +37,9 @@ public sealed class ContentWorld : IDisposable
     public string Folder => mDir.Path;
     public string BaseUrl => Server!.BaseUrl;
 
+    /// <summary>The running server (for its request log and fault table).</summary>
+    public DevServerHost World() => Server!;
+
     /// <summary>Writes a file into the content root at "win32/&lt;kind&gt;/&lt;relative&gt;" and returns its address.</summary>
     public string Publish(string relative, byte[] data, string kind = "content")
     {
@@ -67,6 +70,13 @@ public sealed class ContentWorld : IDisposable
             if (!done()) Thread.Sleep(1);
         }
         return true;
+    }
+
+    /// <summary>Runs frames until the task ends and gives its result (or throws its failure).</summary>
+    public T Await<T>(Task<T> task, double timeoutSeconds = 30)
+    {
+        if (!Pump(() => task.IsCompleted, timeoutSeconds)) throw new TimeoutException("the task did not finish");
+        return task.GetAwaiter().GetResult();
     }
 
     /// <summary>Runs frames for a little real time (lets in-flight work settle).</summary>
