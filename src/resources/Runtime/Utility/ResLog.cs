@@ -10,6 +10,8 @@ internal static class ResLog
 {
     public static void Debug(string message) => D.I?.Debug(message);
 
+    public static void Info(string message) => D.I?.Info(message);
+
     public static void Warning(string message) => D.I?.Warn(message);
 
     public static void Error(string message) => D.I?.Error(message);
