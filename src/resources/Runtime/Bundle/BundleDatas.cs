@@ -35,7 +35,7 @@ public sealed class BundleDatas
     public static void Serialize(Stream output, BundleDatas datas)
     {
         using var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
-        var entry = archive.CreateEntry(EntryName, CompressionLevel.Optimal);
+        var entry = ContentFiles.CreateEntry(archive, EntryName);
         using var entryStream = entry.Open();
         using var writer = new BinaryWriter(entryStream, new UTF8Encoding(false), leaveOpen: false);
         writer.Write(datas.Version);

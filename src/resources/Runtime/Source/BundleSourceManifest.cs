@@ -62,7 +62,7 @@ public sealed class BundleSourceManifest
         using var buffer = new MemoryStream();
         using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
-            var entry = archive.CreateEntry(EntryName, CompressionLevel.Optimal);
+            var entry = ContentFiles.CreateEntry(archive, EntryName);
             using var writer = new BinaryWriter(entry.Open(), new UTF8Encoding(false), leaveOpen: false);
             writer.Write(o.sources.Count);
             foreach (var s in o.sources)

@@ -28,6 +28,19 @@ internal static class ContentFiles
         return read == data.Length ? data : data.AsSpan(0, read).ToArray();
     }
 
+    /// <summary>
+    /// Adds the one entry of a content archive. Its time stamp is fixed, so the same content always
+    /// gives the same bytes (releases and cached copies compare equal, CDN files do not churn).
+    /// </summary>
+    public static ZipArchiveEntry CreateEntry(ZipArchive archive, string name)
+    {
+        var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
+        entry.LastWriteTime = FixedEntryTime;
+        return entry;
+    }
+
+    private static readonly DateTimeOffset FixedEntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>Opens an existing file for reading while others may read it too.</summary>
     public static FileStream OpenRead(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
