@@ -73,7 +73,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
             mStream = new FileStream(mTempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Error = e.Message;
             return false;
