@@ -24,6 +24,7 @@ public static class BundleCache
     private static string sPath = "";
     private static int sExpirationDelay = DefaultExpirationDelay;
     private static bool sSubscribed;
+    private static volatile bool sStampFailureLogged;
 
     /// <summary>The folder that new entries are written to.</summary>
     public static string CachePath
@@ -115,12 +116,27 @@ public static class BundleCache
 
     public static bool IsVersionCachedForUrl(string url, Hash128 hash) => IsVersionCached(NameOfUrl(url), hash);
 
-    /// <summary>Refreshes the entry's stamp so the clean-up keeps it; false when the version is not cached.</summary>
+    /// <summary>
+    /// Refreshes the entry's stamp so the clean-up keeps it; false when the version is not cached. The refresh
+    /// is best effort: a failed write (a full disk) leaves the old stamp, is logged once, and the entry stays usable.
+    /// </summary>
     public static bool MarkAsUsed(string url, Hash128 hash)
     {
         string name = NameOfUrl(url);
         if (!IsVersionCached(name, hash)) return false;
-        WriteInfo(Path.Combine(GetEntryFolder(name, hash), InfoFileName));
+        try
+        {
+            WriteInfo(Path.Combine(GetEntryFolder(name, hash), InfoFileName));
+            sStampFailureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!sStampFailureLogged)
+            {
+                sStampFailureLogged = true;
+                Debug.LogWarning("The bundle cache could not refresh the stamp of " + name + "/" + hash + ": " + e.Message);
+            }
+        }
         return true;
     }
 
@@ -130,12 +146,27 @@ public static class BundleCache
     /// <summary>Tens of seconds since 1970-01-01 UTC.</summary>
     public static long Stamp(DateTime utc) => (utc.Ticks - Utc1970Tick) / 100000000L;
 
-    /// <summary>Writes an info file through a temporary file and a rename.</summary>
-    public static void WriteInfo(string infoPath)
+    /// <summary>Writes an info file through a flushed temporary file and a rename; a failed write leaves no temporary file.</summary>
+    public static void WriteInfo(string infoPath) => AtomicFile.WriteAllText(infoPath, InfoText(), TempSuffix);
+
+    /// <summary>
+    /// Completes an entry whose "__data" is in place by writing its "__info". When that fails the data goes too,
+    /// so an entry is either whole or absent, and the failure is rethrown.
+    /// </summary>
+    public static void CompleteEntry(string dataPath)
     {
-        string tmp = infoPath + TempSuffix;
-        File.WriteAllText(tmp, InfoText());
-        File.Move(tmp, infoPath, overwrite: true);
+        string folder = Path.GetDirectoryName(dataPath)!;
+        try
+        {
+            WriteInfo(Path.Combine(folder, InfoFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(dataPath);
+            try { Directory.Delete(folder); }
+            catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>The versions cached for a bundle name.</summary>

@@ -91,6 +91,8 @@ public static class ContentBundleFormat
                 offset += e.Payload.Length;
             }
             foreach (var e in entries) writer.Write(e.Payload);
+            writer.Flush();
+            file.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
     }

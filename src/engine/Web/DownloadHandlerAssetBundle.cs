@@ -111,10 +111,11 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
                 return;
             }
             File.Move(mTempPath!, mDataPath!, overwrite: true);
-            if (mHash.IsValid) BundleCache.WriteInfo(Path.Combine(Path.GetDirectoryName(mDataPath!)!, BundleCache.InfoFileName));
+            if (mHash.IsValid) BundleCache.CompleteEntry(mDataPath!);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (mTempPath != null) AtomicFile.TryDelete(mTempPath);
             Error = e.Message;
         }
     }
