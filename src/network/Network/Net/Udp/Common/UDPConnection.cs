@@ -241,12 +241,9 @@ namespace Net.Udp.Common
             {
                 return;
             }
-            int consumed = FrameSplitter.Cut(m_RcvBuffer.Bytes, m_RcvBuffer.Count, PushPack, out int needed);
+            // The buffer grows as KCP messages arrive, not to the length a frame header announces.
+            int consumed = FrameSplitter.Cut(m_RcvBuffer.Bytes, m_RcvBuffer.Count, PushPack, out _);
             m_RcvBuffer.Consume(consumed);
-            if (needed > 0)
-            {
-                m_RcvBuffer.EnsureFree(NetHelper.NextPow2(needed + 1));
-            }
         }
 
         private void Exchange(byte[] message)
