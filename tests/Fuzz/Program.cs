@@ -22,7 +22,6 @@ public static class Program
                 Console.WriteLine(t.Name + (t.Dictionary == null ? "" : "\t" + t.Dictionary));
             return 0;
         }
-        FuzzEnvironment.Start();
         try
         {
             if (args[0] == "seeds" && args.Length == 2)
@@ -39,8 +38,10 @@ public static class Program
             }
             if (args.Length == 1 && FuzzTargets.Find(args[0]) is { } fuzzed)
             {
+                // Instrumented code may only run inside the fork server's action, where afl's coverage map is mapped.
                 Fuzzer.OutOfProcess.Run(stream =>
                 {
+                    FuzzEnvironment.Start();
                     using var buffer = new MemoryStream();
                     stream.CopyTo(buffer);
                     fuzzed.Run(buffer.ToArray());
