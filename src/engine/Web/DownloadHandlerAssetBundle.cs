@@ -101,6 +101,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         if (mStream == null) return;
         try
         {
+            mStream.Flush(flushToDisk: true);
             mStream.Dispose();
             mStream = null;
             uint actual = mRunning.GetCurrentHashAsUInt32();
