@@ -156,10 +156,24 @@ public static class FuzzTargets
         return "messages " + messages + ", bad datagrams " + bad;
     }
 
-    // Malformed text reads as null; whatever reads as a value is written and must read back the same.
+    // Malformed text reads as null, or raises the reader's documented errors: the end-of-text error (an
+    // overflow) for text cut short and a format error for a bad \u escape. Whatever reads as a value is
+    // written and must read back the same.
     private static string TMiniJson(byte[] input)
     {
-        object? value = TMiniJSON.Deserialize(Text(input));
+        object? value;
+        try
+        {
+            value = TMiniJSON.Deserialize(Text(input));
+        }
+        catch (OverflowException)
+        {
+            return "end of text";
+        }
+        catch (FormatException)
+        {
+            return "bad escape";
+        }
         if (value == null)
             return "null";
         string written;

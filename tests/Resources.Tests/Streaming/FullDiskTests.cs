@@ -7,13 +7,15 @@ using Resources.Tests.Support;
 namespace Resources.Tests.Streaming;
 
 /// <summary>
-/// The bundle cache on a disk that fills up: with "/dev/full" standing in for the one file that cannot be
+/// The bundle cache on a disk that fills up: with the "full" device standing in for the one file that cannot be
 /// written, and on a small tmpfs where this machine can mount one.
 /// </summary>
 public sealed class FullDiskTests : IDisposable
 {
-    private const string DevFull = "/dev/full";
     private readonly ContentWorld mWorld = new();
+    private readonly string mFullDevice;
+
+    public FullDiskTests() => mFullDevice = FullDevice.Make(mWorld.Folder);
 
     public void Dispose() => mWorld.Dispose();
 
@@ -41,11 +43,11 @@ public sealed class FullDiskTests : IDisposable
         return request.Result;
     }
 
-    /// <summary>Makes the entry's info file unwritable by pointing its temporary name at "/dev/full".</summary>
-    private static void InfoCannotBeWritten(Hash128 hash)
+    /// <summary>Makes the entry's info file unwritable by pointing its temporary name at the full device.</summary>
+    private void InfoCannotBeWritten(Hash128 hash)
     {
         Directory.CreateDirectory(EntryFolder(hash));
-        File.CreateSymbolicLink(Path.Combine(EntryFolder(hash), "__info_tmp"), DevFull);
+        File.CreateSymbolicLink(Path.Combine(EntryFolder(hash), "__info_tmp"), mFullDevice);
     }
 
     [Fact]
