@@ -1,6 +1,6 @@
 using System;
+using System.Threading;
 using Engine;
-using Engine.Hosts.Window;
 
 namespace App;
 
@@ -21,6 +21,22 @@ public static class Program
             return 2;
         }
 
+        IDisposable? server;
+        try
+        {
+            server = GameServer.Start(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (server)
+            return Run(options, args);
+    }
+
+    private static int Run(AppOptions options, string[] args)
+    {
         BootPreview.Register();
         SdkStartup.Install();
         var engine = new EngineOptions
@@ -31,19 +47,30 @@ public static class Program
             FirstScene = FirstSceneName,
         };
 
+        var limits = new RunLimits { Frames = options.Frames, Seconds = options.ExitAfterSeconds };
+
         if (options.Headless)
         {
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
-            return HeadlessLoop.Run(engine, options.Frames, options.ExitAfterSeconds);
+            using var stop = new CancellationTokenSource();
+            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                return HeadlessHost.RunRealtime(engine, limits, stop: stop.Token);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
         }
         return WindowHost.Run(engine, new WindowHostOptions
         {
             Width = options.Width,
             Height = options.Height,
             Title = engine.ProductName,
-            MaxFrames = options.Frames,
-            ExitAfterSeconds = options.ExitAfterSeconds,
+            Limits = limits,
             ScreenshotPath = options.ScreenshotPath,
         });
     }

@@ -64,6 +64,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private static async Task ApplyFaultsAndLog(DevServerContext context, HttpContext http, Func<Task> next)
     {
+        long generation = context.Requests.Begin();
         var fault = context.Faults.Take(http.Request.Path.Value ?? "");
         http.Items[DevServerContext.FaultItemKey] = fault;
         try
@@ -89,13 +90,13 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         finally
         {
-            context.Requests.Add(new RequestRecord(
+            context.Requests.End(new RequestRecord(
                 DateTime.UtcNow,
                 http.Request.Method,
                 http.Request.Path.Value ?? "",
                 http.Request.QueryString.Value ?? "",
                 http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
-                http.Response.StatusCode));
+                http.Response.StatusCode), generation);
         }
     }
 
