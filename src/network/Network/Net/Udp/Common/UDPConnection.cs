@@ -89,6 +89,9 @@ namespace Net.Udp.Common
 
         public IPack Pack { get; }
 
+        /// <summary>Bytes the frame receive buffer holds room for.</summary>
+        internal int ReceiveBufferCapacity => m_RcvBuffer.Bytes.Length;
+
         /// <summary>Whether the key exchange has completed.</summary>
         public ConnState State => m_ConnState;
 
