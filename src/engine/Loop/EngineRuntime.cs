@@ -69,7 +69,7 @@ public static class EngineRuntime
         if (deepLink != null) Application.RaiseDeepLink(deepLink);
     }
 
-    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed.</summary>
+    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs.</summary>
     public static void Shutdown()
     {
         if (!IsInitialized) return;
@@ -87,6 +87,7 @@ public static class EngineRuntime
                 catch (Exception e) { Debug.LogException(e); }
             }
         }
+        ResetRegistry.ResetAll();
         Debug.DefaultLogHandler.CloseFile();
         World.Reset();
         SceneManager.Reset();
