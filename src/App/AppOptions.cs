@@ -8,6 +8,9 @@ public sealed class AppOptions
 {
     public bool Headless { get; private set; }
 
+    /// <summary>--help or -h: print <see cref="AppHelp.Text"/> and end.</summary>
+    public bool HelpRequested { get; private set; }
+
     public int? Frames { get; private set; }
 
     public double? ExitAfterSeconds { get; private set; }
@@ -26,6 +29,9 @@ public sealed class AppOptions
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
+
+    /// <summary>--size was given; otherwise the window is fitted to the screen.</summary>
+    public bool SizeGiven { get; private set; }
 
     public string[] Args { get; private set; } = Array.Empty<string>();
 
@@ -73,10 +79,11 @@ public sealed class AppOptions
                         throw new FormatException("--size needs WIDTHxHEIGHT in pixels, for example 540x960.");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
-                case "--help" or "-h": throw new FormatException(Usage);
+                case "--help" or "-h": o.HelpRequested = true; break;
                 default:
-                    throw new FormatException("Unknown option '" + a + "'.\n" + Usage);
+                    throw new FormatException("Unknown option '" + a + "' (see --help).");
             }
         }
         if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -20,6 +20,16 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (options.HelpRequested)
+        {
+            Console.Out.Write(AppHelp.Text);
+            return 0;
+        }
+        if (EngineFolders.Check(new EngineOptions { Args = args }) is string folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 2;
+        }
 
         IDisposable? server;
         try
@@ -39,6 +49,7 @@ public static class Program
     {
         BootPreview.Register();
         SdkStartup.Install();
+        RunReport.Install(options);
         var engine = new EngineOptions
         {
             PersistentDataPath = options.PersistentDataPath,
@@ -54,7 +65,12 @@ public static class Program
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
             using var stop = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                RunReport.StopReason = "Ctrl+C";
+                stop.Cancel();
+            };
             Console.CancelKeyPress += onCancel;
             try
             {
@@ -71,6 +87,7 @@ public static class Program
             Height = options.Height,
             Title = engine.ProductName,
             Limits = limits,
+            FitToMonitor = !options.SizeGiven,
             ScreenshotPath = options.ScreenshotPath,
         });
     }

@@ -30,23 +30,10 @@ public static class EngineRuntime
         Screen.Reset();
         Time.Reset(options.Clock ?? new RealClock(), options.MaximumDeltaTime);
 
-        string? deepLink = null;
-        string? persistent = options.PersistentDataPath, packaged = options.PackagedDataPath, cache = options.TemporaryCachePath;
-        var args = options.Args;
-        for (int i = 0; i + 1 < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--persistent-data": persistent = args[++i]; break;
-                case "--packaged-data": packaged = args[++i]; break;
-                case "--temporary-cache": cache = args[++i]; break;
-                case "--deeplink": deepLink = args[++i]; break;
-            }
-        }
+        EngineFolders.Resolved folders = EngineFolders.Resolve(options);
+        string persistent = folders.PersistentData, packaged = folders.PackagedData, cache = folders.TemporaryCache;
+        string? deepLink = folders.DeepLink;
         Application.Configure(options, "", "", "");
-        persistent = Path.GetFullPath(persistent ?? Application.DefaultFolder("data"));
-        packaged = Path.GetFullPath(packaged ?? Path.Combine(AppContext.BaseDirectory, "Packaged"));
-        cache = Path.GetFullPath(cache ?? Application.DefaultFolder("cache"));
         Directory.CreateDirectory(persistent);
         Directory.CreateDirectory(cache);
         Application.Configure(options, persistent, packaged, cache);
