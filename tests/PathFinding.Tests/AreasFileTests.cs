@@ -82,6 +82,18 @@ public sealed class AreasFileTests : System.IDisposable
         Assert.StartsWith("area map file", e.Message);
     }
 
+    [Theory]
+    [InlineData("7B22666F726D6174223A22FF222C22223A5B5D7D")]
+    [InlineData("7B22666F726D6174223A225C7544383030227D")]
+    public void Text_that_is_not_valid_unicode_is_refused_as_a_damaged_file(string hex)
+    {
+        byte[] bytes = System.Convert.FromHexString(hex);
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => AreasFile.Read(new MemoryStream(bytes)));
+        Assert.StartsWith("area map file", e.Message);
+        string text = System.Text.Encoding.UTF8.GetString(bytes);
+        Assert.Throws<InvalidDataException>(() => AreasFile.Read(new Engine.DataAsset("city", text)));
+    }
+
     [Fact]
     public void MapsShippedAsDataAssetsLoadTheSame()
     {

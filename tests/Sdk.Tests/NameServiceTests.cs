@@ -79,6 +79,7 @@ public sealed class NameServiceTests : SdkTestBase
     [InlineData("{\"servers\":\"x\"}", true)]
     [InlineData("{\"ttl\":0}", false)]
     [InlineData("[1]", false)]
+    [InlineData("{\"servers\":{\"\\uDC00\":1}}", false)]
     public void Answers_without_a_service_object_know_no_service(string answer, bool parsed)
     {
         Assert.Equal(parsed, Names.SharedInstance.ParsingInitCallback(answer));

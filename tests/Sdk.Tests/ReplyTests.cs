@@ -104,4 +104,15 @@ public sealed class ReplyTests : SdkTestBase
         Assert.Equal("", MiniJSON.SafeGetString(value, "missing"));
         Assert.Null(MiniJSON.Deserialize("{broken"));
     }
+
+    [Theory]
+    [InlineData("{broken")]
+    [InlineData("\"\\uD800\"")]
+    [InlineData("{\"\\uDC00\":1}")]
+    [InlineData("[\"a\\uDBFFb\"]")]
+    public void Json_reader_gives_null_for_malformed_text(string text)
+    {
+        Assert.Null(MiniJSON.Deserialize(text));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => MiniJSON.DeserializeOrThrow(text));
+    }
 }

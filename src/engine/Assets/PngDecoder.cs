@@ -105,10 +105,27 @@ public static class PngDecoder
 
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         long stride = (long)width * channels;
-        if ((stride + 1) * height > dataLength * MaxDeflateRatio + 1024)
+        // Counted in what is allocated: the 4-byte output pixels, not only the source samples.
+        long outputBytes = (long)width * height * 4;
+        if (Math.Max((stride + 1) * height, outputBytes) > dataLength * MaxDeflateRatio + 1024)
             throw Bad("the image data is too short for " + width + "x" + height + " pixels");
+        if (outputBytes > Array.MaxLength)
+            throw Bad(width + "x" + height + " pixels do not fit in memory");
 
-        byte[] rgba = new byte[checked(width * height * 4)];
+        try
+        {
+            return (width, height, Inflate(data, width, height, (int)stride, channels, colorType, palette, transparency));
+        }
+        catch (IOException e)
+        {
+            // The zlib layer's own failures (a preset dictionary, a bad header) are damaged image data too.
+            throw Bad("the image data is not a valid zlib stream (" + e.Message + ")");
+        }
+    }
+
+    private static byte[] Inflate(List<byte[]> data, int width, int height, int stride, int channels, int colorType, byte[]? palette, byte[]? transparency)
+    {
+        byte[] rgba = new byte[width * height * 4];
         using var stream = new ZLibStream(new ChunkStream(data), CompressionMode.Decompress);
         byte[] previous = new byte[stride];
         byte[] current = new byte[stride];
@@ -129,7 +146,7 @@ public static class PngDecoder
             ToRgba(current, rgba.AsSpan(y * width * 4, width * 4), colorType, palette, transparency);
             (previous, current) = (current, previous);
         }
-        return (width, height, rgba);
+        return rgba;
     }
 
     private static void Unfilter(int filter, byte[] row, byte[] previous, int bpp)

@@ -55,7 +55,8 @@ public sealed partial class Texture2D : IUiTexture
 
     /// <summary>
     /// The pixels (Width × Height × 4 bytes, R, G, B, A, top row first), decoded from PNG on first use. Read only:
-    /// change them with <see cref="SetPixels32"/>. An image that cannot be decoded logs an error and reads as transparent.
+    /// change them with <see cref="SetPixels32"/>. An image that cannot be decoded logs an error once and has no
+    /// pixels (an empty array; <see cref="GetPixel"/> reads it as transparent), so a hostile recorded size costs nothing.
     /// </summary>
     public byte[] GetRgba32()
     {
@@ -75,7 +76,7 @@ public sealed partial class Texture2D : IUiTexture
                 if (!mDecodeFailed)
                     Debug.LogError("Texture '" + Name + "' cannot be decoded: " + e.Message);
                 mDecodeFailed = true;
-                mPixels = new byte[Math.Clamp(Width, 0, MaxDimension) * Math.Clamp(Height, 0, MaxDimension) * 4];
+                mPixels = Array.Empty<byte>();
             }
             return mPixels;
         }
@@ -99,6 +100,8 @@ public sealed partial class Texture2D : IUiTexture
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
             throw new ArgumentOutOfRangeException(nameof(x), "(" + x + ", " + y + ") is outside the " + Width + "x" + Height + " texture.");
         byte[] pixels = GetRgba32();
+        if (pixels.Length == 0)
+            return (0, 0, 0, 0);
         int i = (y * Width + x) * 4;
         return (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }

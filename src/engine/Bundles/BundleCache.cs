@@ -24,6 +24,7 @@ public static class BundleCache
     private static string sPath = "";
     private static int sExpirationDelay = DefaultExpirationDelay;
     private static bool sSubscribed;
+    private static volatile bool sStampFailureLogged;
 
     /// <summary>The folder that new entries are written to.</summary>
     public static string CachePath
@@ -73,35 +74,69 @@ public static class BundleCache
         }
     }
 
-    /// <summary>The entry folder of a bundle name at a version.</summary>
-    public static string GetEntryFolder(string bundleName, Hash128 hash) => Path.Combine(CachePath, bundleName, hash.ToString());
+    /// <summary>The entry folder of a bundle name at a version; a name that is not <see cref="IsPlainName">plain</see> is refused.</summary>
+    public static string GetEntryFolder(string bundleName, Hash128 hash)
+    {
+        if (!IsPlainName(bundleName))
+            throw new ArgumentException("'" + bundleName + "' cannot name a bundle cache entry.", nameof(bundleName));
+        return Path.Combine(CachePath, bundleName, hash.ToString());
+    }
+
+    /// <summary>
+    /// A name that stays one folder inside the cache: not empty, not "." or "..", and free of path separators
+    /// and characters no file name may hold.
+    /// </summary>
+    public static bool IsPlainName(string? name) =>
+        !string.IsNullOrEmpty(name) && name != "." && name != ".."
+        && name.IndexOfAny(sNameBreakers) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    private static readonly char[] sNameBreakers = ['/', '\\'];
 
     public static string GetDataPath(string bundleName, Hash128 hash) => Path.Combine(GetEntryFolder(bundleName, hash), DataFileName);
 
-    /// <summary>The bundle name under which an address is cached: its file name without extension.</summary>
+    /// <summary>
+    /// The bundle name under which an address is cached: its file name without extension; "" when that is no
+    /// <see cref="IsPlainName">plain name</see> (an address ending in "/..." would otherwise name "..").
+    /// </summary>
     public static string NameOfUrl(string url)
     {
         string path = url;
         int query = path.IndexOfAny(['?', '#']);
         if (query >= 0) path = path[..query];
-        return Path.GetFileNameWithoutExtension(path.TrimEnd('/'));
+        string name = Path.GetFileNameWithoutExtension(path.TrimEnd('/'));
+        return IsPlainName(name) ? name : "";
     }
 
     public static bool IsVersionCached(string bundleName, Hash128 hash)
     {
-        if (string.IsNullOrEmpty(bundleName) || !hash.IsValid) return false;
+        if (!IsPlainName(bundleName) || !hash.IsValid) return false;
         string folder = GetEntryFolder(bundleName, hash);
         return File.Exists(Path.Combine(folder, DataFileName)) && File.Exists(Path.Combine(folder, InfoFileName));
     }
 
     public static bool IsVersionCachedForUrl(string url, Hash128 hash) => IsVersionCached(NameOfUrl(url), hash);
 
-    /// <summary>Refreshes the entry's stamp so the clean-up keeps it; false when the version is not cached.</summary>
+    /// <summary>
+    /// Refreshes the entry's stamp so the clean-up keeps it; false when the version is not cached. The refresh
+    /// is best effort: a failed write (a full disk) leaves the old stamp, is logged once, and the entry stays usable.
+    /// </summary>
     public static bool MarkAsUsed(string url, Hash128 hash)
     {
         string name = NameOfUrl(url);
         if (!IsVersionCached(name, hash)) return false;
-        WriteInfo(Path.Combine(GetEntryFolder(name, hash), InfoFileName));
+        try
+        {
+            WriteInfo(Path.Combine(GetEntryFolder(name, hash), InfoFileName));
+            sStampFailureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!sStampFailureLogged)
+            {
+                sStampFailureLogged = true;
+                Debug.LogWarning("The bundle cache could not refresh the stamp of " + name + "/" + hash + ": " + e.Message);
+            }
+        }
         return true;
     }
 
@@ -111,18 +146,34 @@ public static class BundleCache
     /// <summary>Tens of seconds since 1970-01-01 UTC.</summary>
     public static long Stamp(DateTime utc) => (utc.Ticks - Utc1970Tick) / 100000000L;
 
-    /// <summary>Writes an info file through a temporary file and a rename.</summary>
-    public static void WriteInfo(string infoPath)
+    /// <summary>Writes an info file through a flushed temporary file and a rename; a failed write leaves no temporary file.</summary>
+    public static void WriteInfo(string infoPath) => AtomicFile.WriteAllText(infoPath, InfoText(), TempSuffix);
+
+    /// <summary>
+    /// Completes an entry whose "__data" is in place by writing its "__info". When that fails the data goes too,
+    /// so an entry is either whole or absent, and the failure is rethrown.
+    /// </summary>
+    public static void CompleteEntry(string dataPath)
     {
-        string tmp = infoPath + TempSuffix;
-        File.WriteAllText(tmp, InfoText());
-        File.Move(tmp, infoPath, overwrite: true);
+        string folder = Path.GetDirectoryName(dataPath)!;
+        try
+        {
+            WriteInfo(Path.Combine(folder, InfoFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(dataPath);
+            try { Directory.Delete(folder); }
+            catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>The versions cached for a bundle name.</summary>
     public static IReadOnlyList<Hash128> GetCachedVersions(string bundleName)
     {
         var list = new List<Hash128>();
+        if (!IsPlainName(bundleName)) return list;
         string folder = Path.Combine(CachePath, bundleName);
         if (!Directory.Exists(folder)) return list;
         foreach (var dir in Directory.EnumerateDirectories(folder))
@@ -183,10 +234,12 @@ public static class BundleCache
         try
         {
             if (!File.Exists(infoPath)) return null;
-            var lines = File.ReadAllLines(infoPath);
-            return lines.Length >= 2 && long.TryParse(lines[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long s) ? s : null;
+            string[] lines = File.ReadAllText(infoPath).Split('\n');
+            // "-1", the stamp, "1", the data file name, each ended by a line feed: five parts, the last empty.
+            bool fourLines = lines.Length == 5 && lines[0] == "-1" && lines[2] == "1" && lines[3] == DataFileName && lines[4].Length == 0;
+            return fourLines && long.TryParse(lines[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long s) ? s : null;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }

@@ -335,8 +335,13 @@ public sealed class ContentBundle
             case BundleObjectType.Text:
                 return new TextAsset(objectName, bytes);
             case BundleObjectType.Texture:
+            {
                 if (bytes.Length < 8) throw new InvalidDataException("texture payload too short");
-                return new Texture2D(objectName, BinaryPrimitives.ReadInt32LittleEndian(bytes), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)), bytes[8..]);
+                int width = BinaryPrimitives.ReadInt32LittleEndian(bytes), height = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
+                if (!Texture2D.IsRecordableSize(width, height))
+                    throw new InvalidDataException($"texture size {width}x{height} is outside 0 to {Texture2D.MaxDimension} pixels a side");
+                return new Texture2D(objectName, width, height, bytes[8..]);
+            }
             case BundleObjectType.Sprite:
             {
                 if (bytes.Length < 28) throw new InvalidDataException("sprite payload too short");

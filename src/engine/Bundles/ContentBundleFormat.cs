@@ -52,13 +52,20 @@ public static class ContentBundleFormat
                 entries[i] = new Entry(name, type, parent, offset, length);
             }
             long dataStart = stream.Position;
+            // Each term is checked on its own so hostile values near 2^63 cannot overflow the sum.
+            long dataLength = fileLength - dataStart;
             foreach (var e in entries)
-                if (dataStart + e.Offset + e.Length > fileLength) throw new InvalidDataException($"entry {e.Name} reaches past the end of the file");
+                if (e.Offset > dataLength || e.Length > dataLength - e.Offset || e.Length > Array.MaxLength)
+                    throw new InvalidDataException($"entry {e.Name} reaches past the end of the file");
             return (flags, entries, dataStart);
         }
         catch (EndOfStreamException)
         {
             throw new InvalidDataException("content bundle is truncated");
+        }
+        catch (FormatException)
+        {
+            throw new InvalidDataException("content bundle has a malformed entry name length");
         }
     }
 
@@ -84,6 +91,8 @@ public static class ContentBundleFormat
                 offset += e.Payload.Length;
             }
             foreach (var e in entries) writer.Write(e.Payload);
+            writer.Flush();
+            file.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
     }

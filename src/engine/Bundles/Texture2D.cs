@@ -8,8 +8,11 @@ public sealed partial class Texture2D : EngineObject
 {
     private readonly byte[] mEncoded;
 
+    /// <summary>An image of encoded bytes with its recorded size: 0 (unknown) to <see cref="MaxDimension"/> a side.</summary>
     public Texture2D(string name, int width, int height, byte[] encoded)
     {
+        if (!IsRecordableSize(width, height))
+            throw new ArgumentOutOfRangeException(nameof(width), "A texture records 0 to " + MaxDimension + " pixels per side, not " + width + "x" + height + ".");
         Name = name;
         Width = width;
         Height = height;
@@ -28,7 +31,18 @@ public sealed partial class Texture2D : EngineObject
         return new Texture2D(name, w, h, encoded);
     }
 
+    /// <summary>Whether a recorded size can stand for a texture: each side 0 (unknown) to <see cref="MaxDimension"/>.</summary>
+    public static bool IsRecordableSize(int width, int height) =>
+        width >= 0 && height >= 0 && width <= MaxDimension && height <= MaxDimension;
+
+    /// <summary>The size in a PNG or JPEG header; (0, 0) when unknown or beyond what a texture can hold.</summary>
     public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data)
+    {
+        var (width, height) = ReadHeaderSize(data);
+        return IsRecordableSize(width, height) ? (width, height) : (0, 0);
+    }
+
+    private static (int Width, int Height) ReadHeaderSize(ReadOnlySpan<byte> data)
     {
         // PNG: signature, then the IHDR chunk with width and height big-endian.
         if (data.Length >= 24 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G')

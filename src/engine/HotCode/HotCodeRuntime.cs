@@ -7,6 +7,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
 
 namespace Engine;
 
@@ -62,13 +63,17 @@ public static class HotCodeRuntime
     }
 
     /// <summary>
-    /// Loads a code module from its bytes, with optional portable debug symbols. Bytes that are not a module, a
+    /// Loads a code module from its bytes, with optional portable debug symbols, once the bytes match
+    /// <paramref name="expectedHash"/>: the hexadecimal digest of the module bytes as the content lists it, MD5
+    /// (32 digits) or SHA-256 (64 digits), in either case. There is no form without it, so no caller runs code it
+    /// has not checked. A missing or malformed hash, bytes that do not match it, bytes that are not a module, a
     /// module whose name is already loaded, or damaged symbols give a <see cref="HotCodeException"/>.
     /// </summary>
-    public static Assembly LoadModule(byte[] bytes, byte[]? symbols = null)
+    public static Assembly LoadModule(byte[] bytes, byte[]? symbols, string expectedHash)
     {
         if (bytes == null || bytes.Length == 0)
             throw new HotCodeException("Cannot load a code module from empty bytes.");
+        CheckHash(bytes, expectedHash);
         if (!TryReadAssemblyIdentity(bytes, out string name, out _, out string problem))
             throw new HotCodeException("The bytes are not a code module: " + problem);
         if (symbols != null && symbols.Length > 0 && !IsPortablePdb(symbols))
@@ -177,6 +182,27 @@ public static class HotCodeRuntime
             sContext = new HotCodeLoadContext();
             old.Unload();
         }
+    }
+
+    private static void CheckHash(byte[] bytes, string expectedHash)
+    {
+        byte[] expected;
+        try
+        {
+            expected = Convert.FromHexString(expectedHash ?? "");
+        }
+        catch (FormatException)
+        {
+            throw new HotCodeException("The expected hash of a code module is not hexadecimal.");
+        }
+        byte[] actual = expected.Length switch
+        {
+            16 => MD5.HashData(bytes),
+            32 => SHA256.HashData(bytes),
+            _ => throw new HotCodeException("A code module needs its expected hash: 32 (MD5) or 64 (SHA-256) hexadecimal digits, not " + (expectedHash ?? "").Length + "."),
+        };
+        if (!CryptographicOperations.FixedTimeEquals(actual, expected))
+            throw new HotCodeException("The code module bytes do not match their expected hash " + expectedHash!.ToLowerInvariant() + "; nothing was loaded.");
     }
 
     private static Assembly? FindModuleLocked(string name) =>

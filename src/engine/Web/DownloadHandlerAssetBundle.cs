@@ -73,7 +73,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
             mStream = new FileStream(mTempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Error = e.Message;
             return false;
@@ -101,6 +101,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         if (mStream == null) return;
         try
         {
+            mStream.Flush(flushToDisk: true);
             mStream.Dispose();
             mStream = null;
             uint actual = mRunning.GetCurrentHashAsUInt32();
@@ -111,10 +112,11 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
                 return;
             }
             File.Move(mTempPath!, mDataPath!, overwrite: true);
-            if (mHash.IsValid) BundleCache.WriteInfo(Path.Combine(Path.GetDirectoryName(mDataPath!)!, BundleCache.InfoFileName));
+            if (mHash.IsValid) BundleCache.CompleteEntry(mDataPath!);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (mTempPath != null) AtomicFile.TryDelete(mTempPath);
             Error = e.Message;
         }
     }

@@ -90,7 +90,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
         if (s == null) return;
         try
         {
-            s.Flush();
+            // On the disk before anyone renames it into place: a power loss must not leave a renamed, empty file.
+            s.Flush(flushToDisk: true);
             s.Dispose();
         }
         catch (IOException e)

@@ -54,7 +54,9 @@ public static class BsDiff
                 if (newLength < 0 || blockSize <= 0 || blockSize > MaxBlockSize || blockCount < 0)
                     throw new InvalidDataException($"bad patch header, length:{newLength}, blocksize:{blockSize}, blockcount:{blockCount}");
 
-                TryReadBlockInfoAndPatch(oldFileSteam, output, md5, patchFileStream, scratch, patchIsLittle, blockSize, blockCount, newLength);
+                long written = TryReadBlockInfoAndPatch(oldFileSteam, output, md5, patchFileStream, scratch, patchIsLittle, blockSize, blockCount, newLength);
+                if (written != newLength)
+                    throw new InvalidDataException($"patch rebuilt {written} bytes, its header says {newLength}");
                 output.Flush(true);
 
                 Span<byte> actual = stackalloc byte[16];
@@ -89,7 +91,7 @@ public static class BsDiff
         return result;
     }
 
-    private static void TryReadBlockInfoAndPatch(Stream old, Stream output, IncrementalHash md5, Stream patch, byte[] scratch,
+    private static long TryReadBlockInfoAndPatch(Stream old, Stream output, IncrementalHash md5, Stream patch, byte[] scratch,
         bool patchIsLittle, int bufferSize, int blockCount, long newLength)
     {
         byte[] block = ArrayPool<byte>.Shared.Rent(Math.Max(bufferSize, MinCopyBuffer));
@@ -120,6 +122,7 @@ public static class BsDiff
                 }
                 written += length;
             }
+            return written;
         }
         finally
         {

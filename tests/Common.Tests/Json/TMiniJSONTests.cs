@@ -19,7 +19,7 @@ namespace Common.Tests.Json
         public static TheoryData<string, object?> Values => new TheoryData<string, object?>
         {
             { "[1.5,-2]", new List<object?> { 1.5, -2L } },
-            { "[1e5]", new List<object?> { 0L } },
+            { "[1e5, 2E-3, -1e+2]", new List<object?> { 100000.0, 0.002, -100.0 } },
             { "[1.5e3]", new List<object?> { 1500.0 } },
             { "[,1,,2,]", new List<object?> { 1L, 2L } },
             { "   ", null },
@@ -163,6 +163,41 @@ namespace Common.Tests.Json
         public void WritesCompactJson(object? value, string expected)
         {
             Assert.Equal(expected, TMiniJSON.Serialize(value));
+        }
+
+        [Theory]
+        [InlineData(0.000001)]
+        [InlineData(1e-300)]
+        [InlineData(1.5e300)]
+        [InlineData(-2.5e-7)]
+        [InlineData(123456789012345680000.0)]
+        [InlineData(double.Epsilon)]
+        public void Doubles_read_back_as_written(double value)
+        {
+            var list = (List<object?>)TMiniJSON.Deserialize(TMiniJSON.Serialize(new List<object?> { value }))!;
+            Assert.Equal(value, Convert.ToDouble(list[0], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        [Theory]
+        [InlineData(0.000001f)]
+        [InlineData(-2.5e-7f)]
+        [InlineData(3.4e38f)]
+        [InlineData(1.0e20f)]
+        public void Floats_read_back_as_the_same_float(float value)
+        {
+            var list = (List<object?>)TMiniJSON.Deserialize(TMiniJSON.Serialize(new List<object?> { value }))!;
+            Assert.Equal(value, (float)Convert.ToDouble(list[0], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        [Theory]
+        [InlineData(double.PositiveInfinity)]
+        [InlineData(double.NegativeInfinity)]
+        [InlineData(double.NaN)]
+        public void Numbers_json_cannot_hold_are_refused(double value)
+        {
+            Assert.Throws<ArgumentException>(() => TMiniJSON.Serialize(new Dictionary<string, object?> { ["x"] = value }));
+            Assert.Throws<ArgumentException>(() => TMiniJSON.Serialize((float)value));
+            Assert.Equal("[]", TMiniJSON.Serialize(new List<object?>()));
         }
 
         [Fact]

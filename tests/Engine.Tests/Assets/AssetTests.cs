@@ -156,7 +156,7 @@ public sealed class AssetTests : IDisposable
 
         using var log = new LogCapture();
         var jpeg = new Texture2D("photo", 2, 2, new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 });
-        Assert.Equal(new byte[16], jpeg.GetRgba32());
+        Assert.Empty(jpeg.GetRgba32());
         Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Text.Contains("photo"));
     }
 

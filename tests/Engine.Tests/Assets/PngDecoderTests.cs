@@ -45,6 +45,9 @@ public sealed class PngDecoderTests
         Assert.Equal(new byte[] { 7, 7, 7, 0, 9, 9, 9, 255 }, PngDecoder.Decode(keyedGray).Rgba);
     }
 
+    private const string PresetDictionaryPng =
+        "89504E470D0A1A0A0000000D49484452000000010000000108000000003A7E9B550000000649444154782000000001614189FE0000000049454E44AE426082";
+
     public static TheoryData<string, byte[], string> Refused()
     {
         byte[][] oneRow = { new byte[] { 1, 2, 3, 4 } };
@@ -63,6 +66,9 @@ public sealed class PngDecoderTests
             { "unknown critical chunk", new PngWriter().Header(1, 1, 8, 6).Chunk("ABCD", new byte[1]).Data(oneRow).End(), "critical chunk" },
             { "promises far more than it holds", new PngWriter().Header(8000, 8000, 8, 6).Data(oneRow).End(), "too short" },
             { "bad filter", new PngWriter().Header(1, 1, 8, 6).Chunk("IDAT", PngWriter.Compress(new byte[] { 9, 1, 2, 3, 4 })).End(), "filter" },
+            // Enough data for 8192x8192 grey samples, far too little for the 268 MB of RGBA they would become.
+            { "grey image promising more pixels than its data fills", new PngWriter().Header(8192, 8192, 8, 0).Chunk("IDAT", new byte[62_000]).End(), "too short" },
+            { "zlib preset dictionary", Convert.FromHexString(PresetDictionaryPng), "zlib" },
         };
     }
 
@@ -82,5 +88,29 @@ public sealed class PngDecoderTests
         byte[] png = ReferencePng.Encode(64, 16, PixelFormat.UncompressedR8G8B8A8, 1);
         Assert.Throws<InvalidDataException>(() => Texture2D.LoadPng("wide", png, maxDimension: 32));
         Assert.Equal(64, Texture2D.LoadPng("wide", png).Width);
+    }
+
+    [Theory]
+    [InlineData(PresetDictionaryPng, 1)]
+    [InlineData("89504E47", 8192)]
+    public void A_texture_that_cannot_be_decoded_reports_once_and_reads_as_transparent(string hex, int recordedSide)
+    {
+        using var log = new LogCapture();
+        var texture = new Texture2D("broken", recordedSide, recordedSide, Convert.FromHexString(hex));
+        Assert.Empty(texture.GetRgba32());
+        Assert.Empty(texture.GetRgba32());
+        Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)0), texture.GetPixel(0, 0));
+        Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Text.Contains("broken"));
+    }
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(1, -5)]
+    [InlineData(8193, 1)]
+    public void Recorded_sizes_outside_the_bound_are_refused(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D("t", width, height, Array.Empty<byte>()));
+        byte[] header = new PngWriter().Header(width, height, 8, 6).End();
+        Assert.Equal((0, 0), Texture2D.ReadSize(header));
     }
 }

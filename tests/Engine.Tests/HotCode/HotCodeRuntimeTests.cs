@@ -17,11 +17,16 @@ public sealed class HotCodeRuntimeTests : IDisposable
 
     private static byte[] Fixture(string fileName) => File.ReadAllBytes(Path.Combine(sFixtures, fileName));
 
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+
+    /// <summary>Loads bytes as the content lists them: with their own digest.</summary>
+    private static Assembly Load(byte[] bytes, byte[]? symbols = null) => HotCodeRuntime.LoadModule(bytes, symbols, Md5(bytes));
+
     [Fact]
     public void ModulesLoadedFromBytesReferenceEachOtherAndAreCalledByName()
     {
-        Assembly core = HotCodeRuntime.LoadModule(Fixture("HotFixture.Core.dll"), Fixture("HotFixture.Core.pdb"));
-        Assembly game = HotCodeRuntime.LoadModule(Fixture("HotFixture.Game.dll"));
+        Assembly core = Load(Fixture("HotFixture.Core.dll"), Fixture("HotFixture.Core.pdb"));
+        Assembly game = Load(Fixture("HotFixture.Game.dll"));
 
         Assert.Equal(new[] { "HotFixture.Core", "HotFixture.Game" }, HotCodeRuntime.Modules.Select(m => m.GetName().Name));
         Assert.Same(game, HotCodeRuntime.FindModule("HotFixture.Game"));
@@ -45,9 +50,9 @@ public sealed class HotCodeRuntimeTests : IDisposable
     [Fact]
     public void FailuresAreClearErrors()
     {
-        HotCodeRuntime.LoadModule(Fixture("HotFixture.Core.dll"));
+        Load(Fixture("HotFixture.Core.dll"));
 
-        var again = Assert.Throws<HotCodeException>(() => HotCodeRuntime.LoadModule(Fixture("HotFixture.Core.dll")));
+        var again = Assert.Throws<HotCodeException>(() => Load(Fixture("HotFixture.Core.dll")));
         Assert.Contains("already loaded", again.Message);
         Assert.Contains("not in any loaded code module", Assert.Throws<HotCodeException>(() => HotCodeRuntime.InvokeStatic("HotFix.Nowhere", "Run")).Message);
         Assert.Contains("no static method 'Add'", Assert.Throws<HotCodeException>(() => HotCodeRuntime.InvokeStatic("HotFix.Calculator", "Add", "a", "b")).Message);
@@ -76,17 +81,42 @@ public sealed class HotCodeRuntimeTests : IDisposable
     [MemberData(nameof(BadModules))]
     public void BadModuleBytesAreRejectedAndNothingIsRecorded(string what, byte[] bytes)
     {
-        var error = Assert.Throws<HotCodeException>(() => HotCodeRuntime.LoadModule(bytes));
+        var error = Assert.Throws<HotCodeException>(() => Load(bytes));
         Assert.False(string.IsNullOrEmpty(error.Message), what);
         Assert.Empty(HotCodeRuntime.Modules);
         Assert.NotEqual(MetadataImageResult.Ok, HotCodeRuntime.LoadMetadataImage(bytes, MetadataImageMode.SuperSet));
         Assert.Empty(HotCodeRuntime.MetadataImages);
     }
 
+    [Theory]
+    [InlineData("wrong digest", "00000000000000000000000000000000")]
+    [InlineData("empty", "")]
+    [InlineData("not hexadecimal", "zz")]
+    [InlineData("neither MD5 nor SHA-256", "0011223344")]
+    public void Module_bytes_that_do_not_match_their_expected_hash_are_not_loaded(string what, string hash)
+    {
+        var error = Assert.Throws<HotCodeException>(() => HotCodeRuntime.LoadModule(Fixture("HotFixture.Core.dll"), null, hash));
+        Assert.Contains("hash", error.Message);
+        Assert.Empty(HotCodeRuntime.Modules);
+        Assert.Null(HotCodeRuntime.FindType("HotFix.Calculator"));
+        _ = what;
+    }
+
+    [Fact]
+    public void Either_digest_form_loads_matching_bytes()
+    {
+        byte[] dll = Fixture("HotFixture.Core.dll");
+        HotCodeRuntime.LoadModule(dll, null, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(dll)));
+        Assert.Equal(7, HotCodeRuntime.InvokeStatic("HotFix.Calculator", "Add", 3, 4));
+        HotCodeRuntime.Reset();
+        HotCodeRuntime.LoadModule(dll, null, Md5(dll).ToUpperInvariant());
+        Assert.Single(HotCodeRuntime.Modules);
+    }
+
     [Fact]
     public void DamagedSymbolsAreRejected()
     {
-        var error = Assert.Throws<HotCodeException>(() => HotCodeRuntime.LoadModule(Fixture("HotFixture.Core.dll"), new byte[] { 1, 2, 3, 4 }));
+        var error = Assert.Throws<HotCodeException>(() => Load(Fixture("HotFixture.Core.dll"), new byte[] { 1, 2, 3, 4 }));
         Assert.Contains("not a portable PDB", error.Message);
         Assert.Empty(HotCodeRuntime.Modules);
     }
@@ -111,10 +141,10 @@ public sealed class HotCodeRuntimeTests : IDisposable
     [Fact]
     public void ResetUnloadsSoTheSameModuleLoadsAgain()
     {
-        Assembly first = HotCodeRuntime.LoadModule(Fixture("HotFixture.Core.dll"));
+        Assembly first = Load(Fixture("HotFixture.Core.dll"));
         HotCodeRuntime.Reset();
         Assert.Empty(HotCodeRuntime.Modules);
-        Assembly second = HotCodeRuntime.LoadModule(Fixture("HotFixture.Core.dll"));
+        Assembly second = Load(Fixture("HotFixture.Core.dll"));
         Assert.NotSame(first, second);
         Assert.Equal(7, HotCodeRuntime.InvokeStatic("HotFix.Calculator", "Add", 3, 4));
     }

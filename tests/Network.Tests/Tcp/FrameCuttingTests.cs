@@ -92,15 +92,29 @@ namespace Network.Tests.Tcp
         }
 
         [Fact]
-        public void ALargeFrame_GrowsTheBuffer_ToTheNextPowerOfTwo()
+        public void ALargeFrame_GrowsTheBuffer_WithWhatHasArrived()
         {
             byte[] payload = RandomNumberGenerator.GetBytes(10_000 - 9);
             byte[] all = Stream(new[] { payload }, 0x00);
             Assert.Equal(10_000, all.Length);
             Feed(all, 0, 4096);
-            Assert.Equal(16_384, m_Context.Buffer!.Length);
+            Assert.Equal(8192, m_Context.Buffer!.Length);
             Feed(all, 4096, all.Length - 4096);
             Assert.Equal(payload, m_Handler.Next());
+            Assert.Equal(10_000, m_Context.Buffer!.Length);
+        }
+
+        [Fact]
+        public void AHeaderAnnouncingTheLargestFrame_AllocatesNothingBeforeItsPayloadArrives()
+        {
+            byte[] header = new byte[9];
+            BitConverter.GetBytes(16 * 1024 * 1024).CopyTo(header, 0);
+            Feed(header, 0, header.Length);
+            Assert.Equal(4096, m_Context.Buffer!.Length);
+            Assert.Equal(header.Length, m_Context.Offset);
+            Feed(new byte[100_000], 0, 100_000);
+            Assert.InRange(m_Context.Buffer!.Length, 100_009, 4 * 100_009);
+            Assert.Empty(m_Handler.Messages);
         }
 
         [Theory]

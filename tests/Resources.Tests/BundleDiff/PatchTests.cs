@@ -156,6 +156,7 @@ public class PatchTests : IDisposable
         yield return ["negative start", Header(100, 2048, 1, digest).Concat(Rec(0, -1, 10)).ToArray()];
         yield return ["copy past old end", Header(100, 2048, 1, digest).Concat(Rec(0, 50, 100)).ToArray()];
         yield return ["past the new length", Header(50, 2048, 1, digest).Concat(Rec(0, 0, 100)).ToArray()];
+        yield return ["short of the new length", Header(1L << 32, 2048, 1, digest).Concat(Rec(0, 0, 100)).ToArray()];
         yield return ["huge block size", Header(100, int.MaxValue, 1, digest).Concat(Rec(0, 0, 100)).ToArray()];
         yield return ["negative count", Header(100, 2048, -1, digest).ToArray()];
         yield return ["wrong digest", Header(100, 2048, 1, new byte[16]).Concat(Rec(0, 0, 100)).ToArray()];

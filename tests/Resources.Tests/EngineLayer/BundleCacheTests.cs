@@ -52,4 +52,35 @@ public class BundleCacheTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(BundleCache.CachePath));
         BundleCache.ExpirationDelay = BundleCache.DefaultExpirationDelay;
     }
+
+    [Theory]
+    [InlineData("-1\n176000000\n1\n__data\n", 176000000L)]
+    [InlineData("\n176000000", null)]
+    [InlineData("-1\n176000000\n", null)]
+    [InlineData("-1\n176000000\n1\n__data", null)]
+    [InlineData("-1\n176000000\n1\nother\n", null)]
+    [InlineData("-1\nsoon\n1\n__data\n", null)]
+    [InlineData("-1\n176000000\n1\n__data\nmore\n", null)]
+    public void Stamp_is_read_only_from_the_four_line_form(string text, long? stamp)
+    {
+        string path = Path.Combine(mWorld.Folder, "__info");
+        File.WriteAllText(path, text);
+        Assert.Equal(stamp, BundleCache.ReadStamp(path));
+    }
+
+    [Theory]
+    [InlineData("http://h/b/...")]
+    [InlineData("http://h/b/..")]
+    [InlineData("http://h/b/.")]
+    [InlineData("http://h/b/%2E%2E/x\\..\\y.ab")]
+    public void Addresses_that_name_no_plain_folder_get_no_cache_entry(string url)
+    {
+        var hash = Hash128.Parse(new string('3', 32));
+        Assert.Equal("", BundleCache.NameOfUrl(url));
+        Assert.False(BundleCache.IsVersionCachedForUrl(url, hash));
+        Assert.False(BundleCache.MarkAsUsed(url, hash));
+        Assert.Throws<ArgumentException>(() => BundleCache.GetEntryFolder(BundleCache.NameOfUrl(url), hash));
+        Assert.Throws<ArgumentException>(() => BundleCache.GetEntryFolder("..", hash));
+        Assert.Empty(BundleCache.GetCachedVersions(".."));
+    }
 }

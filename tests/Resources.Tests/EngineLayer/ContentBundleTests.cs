@@ -138,4 +138,28 @@ public class ContentBundleTests : IDisposable
         Assert.Single(log.Errors);
         _ = what;
     }
+
+    [Theory]
+    [InlineData("514542310100000001000000FEB097F1FA")] // entry name length that is no 7-bit number
+    [InlineData("514542310100000001000000016101FFFFFFFF0000000000000000F0FFFFFFFFFFFF7F")] // length near 2^63
+    [InlineData("514542310100000001000000016101FFFFFFFFF0FFFFFFFFFFFF7F1000000000000000")] // offset near 2^63
+    public void Hostile_tables_are_refused_at_load(string hex)
+    {
+        string path = Path.Combine(mWorld.Folder, "hostile.bundle");
+        File.WriteAllBytes(path, Convert.FromHexString(hex));
+        using var log = new LogCapture();
+        Assert.Null(ContentBundle.LoadFromFile(path));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void Texture_with_a_negative_recorded_width_loads_as_none()
+    {
+        string path = Path.Combine(mWorld.Folder, "texture.bundle");
+        File.WriteAllBytes(path, Convert.FromHexString("514542310100000001000000017402FFFFFFFF00000000000000000800000000000000FFFFFFFF01000000"));
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset<Texture2D>("t"));
+        Assert.Contains(log.Errors, e => e.Contains("-1x1"));
+    }
 }

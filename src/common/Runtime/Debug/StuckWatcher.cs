@@ -152,26 +152,17 @@ namespace QEL
         private static void WriteReport(string state, string infos)
         {
             string path = sFilename;
-            string temp = path + ".tmp";
             try
             {
                 string text = string.Format("Main thread is stuck, threadState: {0}", state) + Environment.NewLine
                     + EngineConsole.LocalNow.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture) + Environment.NewLine
                     + infos + Environment.NewLine;
-                File.WriteAllText(temp, text);
-                File.Move(temp, path, true);
+                Engine.AtomicFile.WriteAllText(path, text);
             }
             catch (Exception e)
             {
+                // The temporary file is already gone; the next report tries again.
                 EngineConsole.LogError("[StuckWatcher] failed to write " + path + ": " + e.Message);
-                try
-                {
-                    File.Delete(temp);
-                }
-                catch (Exception)
-                {
-                    // Nothing more to do; the next report tries again.
-                }
             }
         }
 

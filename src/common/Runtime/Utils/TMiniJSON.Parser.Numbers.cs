@@ -59,12 +59,13 @@ public static partial class TMiniJSON
             return negative ? -value : value;
         }
 
-        // A number word as the full parsers read it: without a point a 64-bit integer, with one a
-        // double; a word that does not parse is 0 of that type.
+        // A number word as the full parsers read it: without a point or an exponent a 64-bit integer,
+        // with either a double (the writer's round-trip form writes 0.000001 as 1E-06, which must read
+        // back as itself); a word that does not parse is 0 of that type.
         private object ParseNumberWord()
         {
             ReadOnlySpan<char> number = NextWordSpan();
-            if (number.IndexOf('.') == -1)
+            if (number.IndexOfAny(sDoubleMarks) == -1)
             {
                 long.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsedInt);
                 return parsedInt >= 0 && parsedInt < sSmallIntegers.Length ? sSmallIntegers[parsedInt] : parsedInt;
@@ -73,6 +74,8 @@ public static partial class TMiniJSON
                 out double parsedDouble);
             return parsedDouble;
         }
+
+        private static readonly System.Buffers.SearchValues<char> sDoubleMarks = System.Buffers.SearchValues.Create(".eE");
 
         private static readonly double[] sPowersOfTen =
         {

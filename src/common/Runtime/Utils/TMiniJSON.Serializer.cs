@@ -172,18 +172,27 @@ public static partial class TMiniJSON
             }
         }
 
+        // JSON has no infinity or NaN: the text "Infinity" would read back as none, so such a value is refused.
+        private static double Finite(double value) => double.IsFinite(value)
+            ? value
+            : throw new ArgumentException("JSON cannot hold the number " + value.ToString(CultureInfo.InvariantCulture) + ".");
+
+        private static float Finite(float value) => float.IsFinite(value)
+            ? value
+            : throw new ArgumentException("JSON cannot hold the number " + value.ToString(CultureInfo.InvariantCulture) + ".");
+
         private void SerializeOther(object value)
         {
             switch (value)
             {
                 case float f:
-                    builder.AppendFormatted(f, "R");
+                    builder.AppendFormatted(Finite(f), "R");
                     break;
                 case sbyte or byte or short or ushort or int or uint or long or ulong:
                     builder.AppendFormatted((ISpanFormattable)value);
                     break;
                 case double d:
-                    builder.AppendFormatted(d, "R");
+                    builder.AppendFormatted(Finite(d), "R");
                     break;
                 case decimal m:
                     builder.AppendFormatted((double)m, "R");

@@ -39,6 +39,11 @@ public static class AreasFile
         {
             throw new InvalidDataException("area map file is not valid JSON: " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // Invalid UTF-8 or an escaped lone surrogate in a text: well-formed tokens, unreadable text.
+            throw new InvalidDataException("area map file holds text that is not valid Unicode", e);
+        }
     }
 
     public static Areas Parse(string json) => Read(new MemoryStream(Encoding.UTF8.GetBytes(json)));

@@ -17,6 +17,8 @@ namespace QEL.ResourceManagement;
 public sealed class DownloadTask
 {
     private static MultiKeyDictionary<string, string, DownloadTask>? m_DownloadingTasks;
+    // Partial files whose last run found the disk full.
+    private static readonly System.Collections.Generic.HashSet<string> sDiskFullParts = new(StringComparer.Ordinal);
 
     private float m_Progress;
     private float m_SpeedAvg;
@@ -300,7 +302,10 @@ public sealed class DownloadTask
                 // A write that found the disk full is reported as such, so the caller can tell the user.
                 if (request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
                     && HResult.ToErrorCode(HResult.OfIOError(file.WriteErrorCode)) == ErrorCode.DiskFull)
+                {
                     m_Result.Code = ErrorCode.DiskFull;
+                    OnDiskFull();
+                }
             }
         }
         Close();
@@ -347,6 +352,7 @@ public sealed class DownloadTask
                 }
                 if (File.Exists(LocalPath)) File.Delete(LocalPath);
                 File.Move(tmp, LocalPath);
+                lock (sDiskFullParts) sDiskFullParts.Remove(tmp);
             }
             m_Progress = 1f;
             m_IsDone = true;
@@ -363,13 +369,30 @@ public sealed class DownloadTask
         }
     }
 
+    /// <summary>
+    /// The part kept for a resume survives one run that found the disk full (space may be freed before the next);
+    /// when the next run finds the disk still full it is removed, so it does not keep every other write from the disk.
+    /// </summary>
+    private void OnDiskFull()
+    {
+        string tmp = DownloadUtil.GetTmpPath(LocalPath);
+        lock (sDiskFullParts)
+        {
+            if (sDiskFullParts.Add(tmp)) return;
+            sDiskFullParts.Remove(tmp);
+        }
+        if (AtomicFile.TryDelete(tmp)) ResLog.Warning($"Download {Url}: the disk is still full, its partial file is removed");
+    }
+
     private void OnException(Exception error)
     {
         m_Result.Code = HResult.ToErrorCode(error);
-        m_Result.Error = error.Message + "\n" + error.StackTrace;
+        // One line for the caller and the user; the stack goes to the log only.
+        m_Result.Error = error.Message.ReplaceLineEndings(" ");
         m_Result.Target = Url;
         if (error is OperationCanceledException) ResLog.Debug("User Cancelled");
-        else ResLog.Error($"Download {Url} failed: {m_Result.Error}");
+        else ResLog.Error($"Download {Url} failed: {m_Result.Error}", error);
+        if (m_Result.Code == ErrorCode.DiskFull) OnDiskFull();
     }
 
     private void Close()

@@ -23,8 +23,9 @@ public static class DownloadUtil
         return info.Exists ? (ulong)info.Length : GetTempFileSize(localPath);
     }
 
+    /// <summary>The cache entry folder of a bundle address; an address whose name is not a plain name is refused (<see cref="ArgumentException"/>).</summary>
     public static string GetCacheFolder(string url, Hash128 hash) =>
-        $"{BundleCache.CachePath}/{BundleCache.NameOfUrl(url)}/{hash}";
+        BundleCache.GetEntryFolder(BundleCache.NameOfUrl(url), hash);
 
     public static string GetCacheFilePath(string url, Hash128 hash) =>
         IsWebAddress(url) ? GetCacheFolder(url, hash) + "/" + WebRequestHandlerAssetBundle.DataFileName : url;

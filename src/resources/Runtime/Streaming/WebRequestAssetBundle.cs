@@ -8,6 +8,8 @@ public static class WebRequestAssetBundle
     /// <summary>
     /// An unsent request for <paramref name="url"/> into its cache entry's "__data", fetched only when the
     /// cache lacks the version. A non-zero <paramref name="crc32"/> (the manifest's) is checked after the download.
+    /// An address whose file name is no plain folder name ("..", or holding a separator) is refused with an
+    /// <see cref="System.ArgumentException"/>, as its entry would land outside the cache.
     /// </summary>
     public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc32, bool autoLoadAssetBundle)
     {

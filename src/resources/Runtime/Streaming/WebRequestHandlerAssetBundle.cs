@@ -40,16 +40,14 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         if (afterDownloading) MarkAsLoaded(m_Url, m_Hash128);
     }
 
-    /// <summary>Registers a complete "__data": writes "__info", marks the version used and tells the cache index.</summary>
+    /// <summary>
+    /// Registers a complete "__data": writes "__info" (stamped now, so marked used) and tells the cache index.
+    /// When "__info" cannot be written the data is removed as well and the error rethrown.
+    /// </summary>
     public static void MarkAsLoaded(string url, Hash128 hash128)
     {
         if (!DownloadUtil.IsWebAddress(url)) return;
-        string text = "-1\n" + GetUtcTimestamp().ToString(CultureInfo.InvariantCulture) + "\n1\n" + DataFileName + "\n";
-        string infoPath = DownloadUtil.GetCacheFileInfoPath(url, hash128);
-        string tmp = infoPath + DownloadUtil.TmpSuffix;
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, infoPath, overwrite: true);
-        BundleCache.MarkAsUsed(url, hash128);
+        BundleCache.CompleteEntry(DownloadUtil.GetCacheFilePath(url, hash128));
         CacheWatcher.MarkCached(hash128.ToString());
     }
 

@@ -20,8 +20,7 @@ public static class MiniJSON
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            return Convert(doc.RootElement);
+            return DeserializeOrThrow(json);
         }
         catch (JsonException)
         {
@@ -29,11 +28,19 @@ public static class MiniJSON
         }
     }
 
-    /// <summary>Like <see cref="Deserialize"/> but raises on malformed text.</summary>
+    /// <summary>Like <see cref="Deserialize"/> but raises <see cref="JsonException"/> on malformed text.</summary>
     public static object? DeserializeOrThrow(string json)
     {
         using var doc = JsonDocument.Parse(json);
-        return Convert(doc.RootElement);
+        try
+        {
+            return Convert(doc.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate is well-formed to the tokenizer but no text can hold it.
+            throw new JsonException("The JSON text holds a string that is not valid UTF-16.", e);
+        }
     }
 
     /// <summary>A parsed element in the reader's form (see the class summary).</summary>

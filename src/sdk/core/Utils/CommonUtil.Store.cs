@@ -51,9 +51,7 @@ public sealed partial class CommonUtil
             string text = MiniJSON.Serialize(new Dictionary<string, object?> { ["type"] = type.Tag, ["value"] = type.ToJson(value) });
             string? dir = Path.GetDirectoryName(filePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string tmp = filePath + ".tmp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, filePath, overwrite: true);
+            Engine.AtomicFile.WriteAllText(filePath, text);
             return true;
         }
         catch (Exception e)

@@ -182,9 +182,11 @@ namespace Net.Tcp.Common
             {
                 Buffer.BlockCopy(buffer, consumed, buffer, 0, m_Waiting);
             }
-            if (needed > buffer.Length)
+            // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
+            // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
+            if (needed > buffer.Length && m_Waiting * 2 > buffer.Length)
             {
-                byte[] grown = new byte[NetHelper.NextPow2(needed + 1)];
+                byte[] grown = new byte[(int)Math.Min(buffer.Length * 2L, needed)];
                 Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
                 BufferManager.Push(buffer);
                 buffer = grown;

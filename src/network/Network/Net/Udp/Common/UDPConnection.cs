@@ -89,6 +89,9 @@ namespace Net.Udp.Common
 
         public IPack Pack { get; }
 
+        /// <summary>Bytes the frame receive buffer holds room for.</summary>
+        internal int ReceiveBufferCapacity => m_RcvBuffer.Bytes.Length;
+
         /// <summary>Whether the key exchange has completed.</summary>
         public ConnState State => m_ConnState;
 
@@ -241,12 +244,9 @@ namespace Net.Udp.Common
             {
                 return;
             }
-            int consumed = FrameSplitter.Cut(m_RcvBuffer.Bytes, m_RcvBuffer.Count, PushPack, out int needed);
+            // The buffer grows as KCP messages arrive, not to the length a frame header announces.
+            int consumed = FrameSplitter.Cut(m_RcvBuffer.Bytes, m_RcvBuffer.Count, PushPack, out _);
             m_RcvBuffer.Consume(consumed);
-            if (needed > 0)
-            {
-                m_RcvBuffer.EnsureFree(NetHelper.NextPow2(needed + 1));
-            }
         }
 
         private void Exchange(byte[] message)

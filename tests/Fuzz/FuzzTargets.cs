@@ -1,0 +1,313 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Net.Sockets;
+using System.Text;
+using Crypto;
+using Engine;
+using Net.Common;
+using Net.Tcp.Common;
+using ORV;
+using QEL;
+using QEL.AStar;
+using QEL.ResourceManagement.BundleDiff;
+
+namespace Fuzz;
+
+/// <summary>Every reader of outside input, each wrapped as a target with its documented outcomes.</summary>
+public static class FuzzTargets
+{
+    /// <summary>The key shared by the frame target and the frame seeds (a test value, not a secret).</summary>
+    public static readonly byte[] FrameKey = Enumerable.Range(1, AesKeyIV.KeyIVLen).Select(i => (byte)i).ToArray();
+
+    /// <summary>The conversation number of the KCP target and its seeds.</summary>
+    public const uint KcpConversation = 7;
+
+    private static readonly Lazy<string> sRsaKey = new(() =>
+    {
+        Rsa.Key(out string keys, out _);
+        return keys;
+    });
+
+    public static IReadOnlyList<FuzzTarget> All { get; } = new FuzzTarget[]
+    {
+        new("frame", Frame),
+        new("lz4", Lz4),
+        new("keyexchange", KeyExchange),
+        new("kcp", Kcp),
+        new("tminijson", TMiniJson, "json.dict"),
+        new("minijson", MiniJson, "json.dict"),
+        new("sdkreply", SdkReply, "json.dict"),
+        new("bundle", Bundle, "bundle.dict"),
+        new("png", Png, "png.dict"),
+        new("areas", Areas, "json.dict"),
+        new("patch", Patch),
+        new("bundleinfo", BundleInfo),
+        new("prefs", Prefs, "json.dict"),
+    };
+
+    public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
+
+    /// <summary>
+    /// The old file the patch target applies its input to: 4 KiB of a fixed pattern. The patch seeds are made against it.
+    /// </summary>
+    public static byte[] PatchBase()
+    {
+        var bytes = new byte[4096];
+        for (int i = 0; i < bytes.Length; i++)
+            bytes[i] = (byte)((i * 31 + 7) % 251);
+        return bytes;
+    }
+
+    private static string Text(byte[] input) => Encoding.UTF8.GetString(input);
+
+    // The stream cutter, then the codec on every frame, with the receive index moving on as a connection's does.
+    private static string Frame(byte[] input)
+    {
+        var pack = new CPack();
+        var decryptor = new AesDecryptor(FrameKey, FrameKey);
+        int index = 0;
+        int frames = 0;
+        try
+        {
+            FrameSplitter.Cut(input, input.Length, (buffer, offset, size) =>
+            {
+                using var output = new MemoryStream();
+                pack.Decode(buffer, output, offset, size, decryptor, index);
+                index = (index + 1) % 31;
+                frames++;
+            }, out _);
+            return "frames " + frames;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            return "refused after " + frames;
+        }
+    }
+
+    private static string Lz4(byte[] input)
+    {
+        try
+        {
+            return "unpacked " + ZLib.UnZip(input, 0, input.Length).Length;
+        }
+        catch (ArgumentException)
+        {
+            return "refused";
+        }
+    }
+
+    // The reader's own loop: it asks for the 4-byte length, then for exactly the body; the body is decrypted as
+    // both ends of the exchange do (RSA on the server, AES on the client).
+    private static string KeyExchange(byte[] input)
+    {
+        var probe = new KeyExchangeProbe();
+        using var context = new SocketAsyncEventArgs();
+        context.SetBuffer(new byte[4096], 0, 4096);
+        context.UserToken = probe;
+        probe.IOCPInitialize(context);
+        int fed = 0;
+        bool more = true;
+        while (more && fed < input.Length && !probe.Closed)
+        {
+            int n = Math.Min(context.Count, input.Length - fed);
+            Buffer.BlockCopy(input, fed, context.Buffer!, context.Offset, n);
+            fed += n;
+            more = probe.IOCPReceived(n, context);
+        }
+        if (probe.Closed)
+            return "refused";
+        if (probe.Message is not { } message)
+            return "incomplete";
+        bool rsa = Rsa.Decrypt(sRsaKey.Value, message, out _);
+        using var plain = new MemoryStream();
+        new AesDecryptor(FrameKey, FrameKey).Decrypt(message, plain, 0, message.Length);
+        return rsa ? "message, key decrypted" : "message, key refused";
+    }
+
+    // Datagrams as [2-byte big-endian length][bytes], fed one by one, then every whole message taken out.
+    private static string Kcp(byte[] input)
+    {
+        var kcp = new Net.Udp.Kcp.Kcp(KcpConversation, (_, _) => { });
+        kcp.WndSize(128, 128);
+        int pos = 0;
+        int bad = 0;
+        uint now = 0;
+        while (pos + 2 <= input.Length)
+        {
+            int length = (input[pos] << 8) | input[pos + 1];
+            pos += 2;
+            length = Math.Min(length, input.Length - pos);
+            if (kcp.Input(input.AsSpan(pos, length)) < 0)
+                bad++;
+            pos += length;
+            kcp.Update(now += 10);
+        }
+        int messages = 0;
+        int size;
+        while ((size = kcp.PeekSize()) >= 0)
+        {
+            if (kcp.Recv(new byte[size]) < 0)
+                break;
+            messages++;
+        }
+        return "messages " + messages + ", bad datagrams " + bad;
+    }
+
+    // Malformed text reads as null, or raises the reader's documented errors: the end-of-text error (an
+    // overflow) for text cut short and a format error for a bad \u escape. Whatever reads as a value is
+    // written and must read back the same.
+    private static string TMiniJson(byte[] input)
+    {
+        object? value;
+        try
+        {
+            value = TMiniJSON.Deserialize(Text(input));
+        }
+        catch (OverflowException)
+        {
+            return "end of text";
+        }
+        catch (FormatException)
+        {
+            return "bad escape";
+        }
+        if (value == null)
+            return "null";
+        string written;
+        try
+        {
+            written = TMiniJSON.Serialize(value);
+        }
+        catch (ArgumentException)
+        {
+            return "value JSON cannot hold";
+        }
+        if (!JsonShape.Same(value, TMiniJSON.Deserialize(written)))
+            throw new FuzzFault("the value does not read back as written: " + written);
+        return "value";
+    }
+
+    // The same, allowing the writer's documented change: a number beyond double range reads as infinity and is written as null.
+    private static string MiniJson(byte[] input)
+    {
+        object? value = MiniJSON.Deserialize(Text(input));
+        if (value == null)
+            return "null";
+        string written = MiniJSON.Serialize(value);
+        if (!JsonShape.Same(JsonShape.NonFiniteAsNull(value), MiniJSON.Deserialize(written)))
+            throw new FuzzFault("the value does not read back as written: " + written);
+        return "value";
+    }
+
+    // A reply body as the HTTP reply parser reads it, and the same text as the name service's answer.
+    private static string SdkReply(byte[] input)
+    {
+        string text = Text(input);
+        int parsed = 0;
+        var body = MiniJSON.Deserialize(text) as Dictionary<string, object?>;
+        Reply<string> reply = Reply<string>.Parse(true, "OK", body, d =>
+        {
+            parsed++;
+            return "record";
+        });
+        bool names = Names.SharedInstance.ParsingInitCallback(text);
+        return "code " + reply.ErrorCode + (parsed > 0 ? ", parsed" : "") + (names ? ", names" : "");
+    }
+
+    // Loads the bundle and makes every object it holds; pixels are decoded too.
+    private static string Bundle(byte[] input)
+    {
+        string path = FuzzEnvironment.FreshPath("input.bundle");
+        File.WriteAllBytes(path, input);
+        ContentBundle? bundle = ContentBundle.LoadFromFile(path);
+        if (bundle == null)
+        {
+            File.Delete(path);
+            return "refused";
+        }
+        try
+        {
+            string[] names = bundle.GetAllAssetNames();
+            int made = 0;
+            foreach (string name in names)
+            {
+                EngineObject[] objects = bundle.LoadAssetWithSubAssets(name, typeof(EngineObject));
+                if (objects.Length > 0)
+                    made++;
+                foreach (Texture2D texture in objects.OfType<Texture2D>())
+                    texture.GetRgba32();
+            }
+            return "made " + made + " of " + names.Length;
+        }
+        finally
+        {
+            bundle.Unload(true);
+            File.Delete(path);
+        }
+    }
+
+    private static string Png(byte[] input)
+    {
+        try
+        {
+            var (width, height, _) = PngDecoder.Decode(input);
+            return "decoded " + width + "x" + height;
+        }
+        catch (InvalidDataException)
+        {
+            return "refused";
+        }
+    }
+
+    private static string Areas(byte[] input)
+    {
+        try
+        {
+            return "read " + AreasFile.Read(new MemoryStream(input)).AreasInfo.Count + " areas";
+        }
+        catch (InvalidDataException)
+        {
+            return "refused";
+        }
+    }
+
+    // Applied to the fixed old file; a refused patch leaves nothing behind.
+    private static string Patch(byte[] input)
+    {
+        string output = FuzzEnvironment.FreshPath("patched");
+        bool applied = BsDiff.PatchFile(new MemoryStream(PatchBase()), new MemoryStream(input), output);
+        bool leftOver = File.Exists(output + BsDiff.WorkFileSuffix);
+        bool written = File.Exists(output);
+        File.Delete(output);
+        if (leftOver)
+            throw new FuzzFault("the patcher left its work file behind");
+        if (applied != written)
+            throw new FuzzFault("the patcher answered " + applied + " but the file is " + (written ? "there" : "missing"));
+        return applied ? "applied" : "refused";
+    }
+
+    private static string BundleInfo(byte[] input)
+    {
+        string path = FuzzEnvironment.FreshPath("__info");
+        File.WriteAllBytes(path, input);
+        long? stamp = BundleCache.ReadStamp(path);
+        File.Delete(path);
+        return stamp == null ? "refused" : "stamp " + stamp.Value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The preference file as found at start: a damaged one is moved aside and the store starts empty.
+    private static string Prefs(byte[] input)
+    {
+        string folder = FuzzEnvironment.FreshPath("prefs");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, PrefsStore.FileName), input);
+        var store = new PrefsStore(folder);
+        bool found = store.HasKey("k") | store.GetInt("n", 0) != 0 | store.GetFloat("f", 0f) != 0f | store.GetString("s", "") != "";
+        bool kept = File.Exists(store.FilePath);
+        Directory.Delete(folder, recursive: true);
+        return (kept ? "kept" : "moved aside") + (found ? ", values" : "");
+    }
+}

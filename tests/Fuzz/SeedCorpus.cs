@@ -1,0 +1,239 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Numerics;
+using System.Text;
+using Crypto;
+using Engine;
+using Helper;
+using Net.Common;
+using ORV;
+using QEL;
+using QEL.AStar;
+using QEL.ResourceManagement.BundleDiff.Editor;
+
+namespace Fuzz;
+
+/// <summary>
+/// Well-formed inputs for every target, made by the client's own writers (frame encoder, LZ4 packer, bundle
+/// writer, patch maker, JSON writers, area-map writer, preference store), so a campaign starts from what peers
+/// and tools really produce.
+/// </summary>
+public static class SeedCorpus
+{
+    /// <summary>The seeds of one target: (file name, bytes).</summary>
+    public static IReadOnlyList<(string Name, byte[] Bytes)> For(string target) => target switch
+    {
+        "frame" => Frames(),
+        "lz4" => Lz4(),
+        "keyexchange" => KeyExchange(),
+        "kcp" => Kcp(),
+        "tminijson" => Json(TMiniJSON.Serialize),
+        "minijson" => Json(MiniJSON.Serialize),
+        "sdkreply" => Replies(),
+        "bundle" => Bundles(),
+        "png" => Pngs(),
+        "areas" => AreaMaps(),
+        "patch" => Patches(),
+        "bundleinfo" => [("info", Encoding.UTF8.GetBytes(BundleCache.InfoText()))],
+        "prefs" => Prefs(),
+        _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
+    };
+
+    /// <summary>Writes every target's seeds to folder/&lt;target&gt;/.</summary>
+    public static void WriteAll(string folder)
+    {
+        foreach (FuzzTarget target in FuzzTargets.All)
+        {
+            string dir = Path.Combine(folder, target.Name);
+            Directory.CreateDirectory(dir);
+            foreach (var (name, bytes) in For(target.Name))
+                File.WriteAllBytes(Path.Combine(dir, name), bytes);
+        }
+    }
+
+    private static List<(string, byte[])> Frames()
+    {
+        var payloads = new[] { "hello"u8.ToArray(), Array.Empty<byte>(), Encoding.UTF8.GetBytes(new string('a', 300)) };
+        var seeds = new List<(string, byte[])>();
+        foreach (byte flags in new byte[] { 0x00, NetHelper.CCC_Crc, NetHelper.CCC_Crypto, NetHelper.CCC_Compress, 0xE0 })
+        {
+            var encryptor = new AesEncryptor(FuzzTargets.FrameKey, FuzzTargets.FrameKey);
+            var stream = new MemoryStream();
+            for (int i = 0; i < payloads.Length; i++)
+                new CPack().Encode(payloads[i], stream, 0, payloads[i].Length, encryptor, i, flags);
+            seeds.Add(("flags-" + flags.ToString("x2", System.Globalization.CultureInfo.InvariantCulture), stream.ToArray()));
+        }
+        return seeds;
+    }
+
+    private static List<(string, byte[])> Lz4() =>
+    [
+        ("empty", ZLib.Zip(Array.Empty<byte>(), 0, 0)),
+        ("text", ZLib.Zip("the quick brown fox jumps over the lazy dog, the quick brown fox"u8.ToArray(), 0, -1)),
+        ("runs", ZLib.Zip(new byte[2000], 0, -1)),
+    ];
+
+    private static List<(string, byte[])> KeyExchange()
+    {
+        Rsa.Key(out _, out string publicKey);
+        Rsa.Encrypt(publicKey, new byte[Net.Tcp.Common.AesKeyIV.KeyIVLen], out byte[]? cipher);
+        var aes = new MemoryStream();
+        new AesEncryptor(FuzzTargets.FrameKey, FuzzTargets.FrameKey).Encrypt(new byte[Net.Tcp.Common.AesKeyIV.KeyIVLen], 0, Net.Tcp.Common.AesKeyIV.KeyIVLen, aes);
+        return [("rsa-message", Framed(cipher!)), ("aes-message", Framed(aes.ToArray()))];
+    }
+
+    private static byte[] Framed(byte[] body)
+    {
+        byte[] framed = new byte[NetHelper.PackHeadSize + body.Length];
+        NetHelper.WriteInt32(framed, 0, body.Length);
+        body.CopyTo(framed, NetHelper.PackHeadSize);
+        return framed;
+    }
+
+    // A sender's datagrams for a few messages, one of them spread over several segments.
+    private static List<(string, byte[])> Kcp()
+    {
+        var datagrams = new MemoryStream();
+        var sender = new Net.Udp.Kcp.Kcp(FuzzTargets.KcpConversation, (buffer, size) =>
+        {
+            datagrams.WriteByte((byte)(size >> 8));
+            datagrams.WriteByte((byte)size);
+            datagrams.Write(buffer, 0, size);
+        });
+        sender.WndSize(128, 128);
+        sender.NoDelay(0, -1, 2, 1);
+        sender.Send("first"u8);
+        sender.Send(new byte[3000]);
+        sender.Send("last"u8);
+        sender.Update(10);
+        sender.Flush();
+        return [("messages", datagrams.ToArray())];
+    }
+
+    private static List<(string, byte[])> Json(Func<object?, string> write)
+    {
+        var value = new Dictionary<string, object?>
+        {
+            ["text"] = "a \"quoted\" \\ text\n\u00e9\u4e2d",
+            ["int"] = 42L,
+            ["negative"] = -7L,
+            ["real"] = 2.5,
+            ["small"] = 0.125,
+            ["flags"] = new List<object?> { true, false, null },
+            ["nested"] = new Dictionary<string, object?> { ["list"] = new List<object?> { 1L, "two", new List<object?>() } },
+        };
+        return [("object", Encoding.UTF8.GetBytes(write(value))), ("list", Encoding.UTF8.GetBytes(write(new List<object?> { 1L, 2.5, "x" })))];
+    }
+
+    private static List<(string, byte[])> Replies()
+    {
+        var endpoint = new Dictionary<string, object?>();
+        foreach (string suffix in new[] { "", "2", "3" })
+        {
+            endpoint["host" + suffix] = "example.org";
+            endpoint["https_port" + suffix] = "443";
+            endpoint["port" + suffix] = "80";
+            endpoint["path" + suffix] = "/gateway";
+            endpoint["schema" + suffix] = "https";
+        }
+        var names = new Dictionary<string, object?> { ["ttl"] = 60L, ["servers"] = new Dictionary<string, object?> { ["gateway2"] = endpoint } };
+        return
+        [
+            ("data", "{\"data\":{\"id\":1},\"error_code\":0}"u8.ToArray()),
+            ("error", "{\"error_code\":5004,\"error_msg\":\"busy\"}"u8.ToArray()),
+            ("names", Encoding.UTF8.GetBytes(MiniJSON.Serialize(names))),
+        ];
+    }
+
+    private static List<(string, byte[])> Bundles()
+    {
+        byte[] png = Pngs()[0].Item2;
+        var assets = new ContentBundleWriter();
+        assets.AddText("Assets/Res/Config/a.txt", "alpha"u8.ToArray());
+        assets.AddTextureWithSprite("Assets/Res/UI/icon.png", png);
+        assets.AddData("Assets/Res/Data/settings.asset", "{\"x\":1}");
+        assets.AddPrefab("Assets/Res/Prefabs/Hero.prefab", new PrefabNode { Name = "Hero", Children = { new PrefabNode { Name = "Body" } } });
+        var scenes = new ContentBundleWriter();
+        scenes.AddScene("Assets/Scenes/Battle.unity", [new PrefabNode { Name = "Arena" }]);
+        return [("assets", Written(assets)), ("scenes", Written(scenes))];
+    }
+
+    private static byte[] Written(ContentBundleWriter writer)
+    {
+        string path = FuzzEnvironment.FreshPath("seed.bundle");
+        writer.Write(path);
+        byte[] bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
+    }
+
+    private static List<(string, byte[])> Pngs() =>
+    [
+        ("rgba", TinyPng.Encode(2, 2, 6, Enumerable.Range(0, 16).Select(i => (byte)(i * 16)).ToArray())),
+        ("grey", TinyPng.Encode(3, 1, 0, new byte[] { 0, 128, 255 }, transparency: new byte[] { 0, 128 })),
+        ("palette", TinyPng.Encode(2, 1, 3, new byte[] { 0, 1 }, palette: new byte[] { 255, 0, 0, 0, 0, 255 }, transparency: new byte[] { 128 })),
+        ("rgb", TinyPng.Encode(1, 2, 2, new byte[] { 1, 2, 3, 4, 5, 6 })),
+        ("grey-alpha", TinyPng.Encode(1, 1, 4, new byte[] { 9, 200 })),
+    ];
+
+    // Two 2x2 areas joined by one crossing point with a route through it.
+    private static List<(string, byte[])> AreaMaps()
+    {
+        var areas = new Areas();
+        for (int id = 1; id <= 2; id++)
+        {
+            var data = new AStarAreaData { AreaId = id, XGridNum = 2, YGridNum = 2, Points = [false, id == 2, false, false] };
+            data.ConnectAreas.Add(new ConnectArea { TargetAreaId = 3 - id, Connects = { new Connect { NextPoint = 0, Cost = 1.5f, Points = { 0 } } } });
+            areas.AreasInfo.Add(new AreaInfo { AreaId = id, Position = new Vector3(2 * (id - 1), 0, 0), AreaData = data });
+        }
+        areas.ConnectPoints.Add(new ConnectPoint
+        {
+            PointId = 0,
+            Position = new Vector3(2, 0, 1),
+            AreaId1 = 1,
+            AreaId2 = 2,
+            Area1Points = { new CellCoord(1, 0) },
+            Area2Points = { new CellCoord(0, 0) },
+        });
+        var stream = new MemoryStream();
+        AreasFile.Write(areas, stream);
+        return [("two-areas", stream.ToArray())];
+    }
+
+    // Patches against the target's old file: one that copies and carries blocks, one for a new file of nothing in common.
+    private static List<(string, byte[])> Patches()
+    {
+        byte[] old = FuzzTargets.PatchBase();
+        byte[] edited = old.Take(1000).Concat("inserted bytes"u8.ToArray()).Concat(old.Skip(1200)).ToArray();
+        byte[] fresh = Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray();
+        return [("edited", Made(old, edited)), ("fresh", Made(old, fresh))];
+    }
+
+    private static byte[] Made(byte[] old, byte[] edited)
+    {
+        string oldPath = FuzzEnvironment.FreshPath("old"), newPath = FuzzEnvironment.FreshPath("new"), patchPath = FuzzEnvironment.FreshPath("patch");
+        File.WriteAllBytes(oldPath, old);
+        File.WriteAllBytes(newPath, edited);
+        if (!BsDiffMake.Make(oldPath, newPath, patchPath))
+            throw new InvalidOperationException("the patch maker failed on a seed");
+        byte[] patch = File.ReadAllBytes(patchPath);
+        foreach (string p in new[] { oldPath, newPath, patchPath })
+            File.Delete(p);
+        return patch;
+    }
+
+    private static List<(string, byte[])> Prefs()
+    {
+        string folder = FuzzEnvironment.FreshPath("prefs-seed");
+        var store = new PrefsStore(folder);
+        store.SetInt("n", 3);
+        store.SetFloat("f", 1.5f);
+        store.SetString("s", "text \u00e9");
+        store.Save();
+        byte[] bytes = File.ReadAllBytes(store.FilePath);
+        Directory.Delete(folder, recursive: true);
+        return [("values", bytes)];
+    }
+}

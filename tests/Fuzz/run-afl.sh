@@ -1,0 +1,86 @@
+#!/usr/bin/env bash
+# Runs fuzz targets under afl++ for a while each: a coverage-guided campaign on this machine.
+# Not for CI (CI replays the regression corpus through tests/Fuzz.Tests instead).
+#
+#   tests/Fuzz/run-afl.sh [seconds per target] [target...]
+#
+# Default: 600 seconds for every target. Work goes to $FUZZ_WORK (default artifacts/fuzz):
+# plain/ and bin/ (the builds, bin/ instrumented), seeds/<target>/, findings/<target>/default/{crashes,hangs,queue}.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+if [ "${CI:-}" = "true" ]; then
+  echo "run-afl.sh runs fuzzing campaigns and is not meant for CI." >&2
+  exit 1
+fi
+
+seconds=${1:-600}
+[ $# -gt 0 ] && shift
+work=${FUZZ_WORK:-$PWD/artifacts/fuzz}
+bin=$work/bin
+
+# afl++ from Debian, and the SharpFuzz instrumenter as a .NET tool.
+if ! command -v afl-fuzz >/dev/null 2>&1; then
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq
+  apt-get install -y -qq --no-install-recommends afl++ >/dev/null
+fi
+export PATH="$PATH:$HOME/.dotnet/tools"
+if ! command -v sharpfuzz >/dev/null 2>&1; then
+  dotnet tool install --global SharpFuzz.CommandLine --version 2.3.0 >/dev/null
+fi
+
+# Two fresh builds: a plain one that writes the seeds and lists the targets (instrumented code only runs
+# under afl-fuzz), and one whose client libraries are instrumented in place (once per build).
+plain=$work/plain
+rm -rf "$bin" "$plain"
+dotnet build tests/Fuzz -c Release -o "$plain" >/dev/null
+cp -r "$plain" "$bin"
+for lib in Engine Common Network Resources Sdk PathFinding; do
+  sharpfuzz "$bin/$lib.dll" >/dev/null
+done
+
+# Seeds from the client's own writers, plus every input of the regression corpus.
+rm -rf "$work/seeds"
+dotnet "$plain/Fuzz.dll" seeds "$work/seeds"
+for dir in tests/Fuzz/regression/*/; do
+  target=$(basename "$dir")
+  mkdir -p "$work/seeds/$target"
+  cp "$dir"* "$work/seeds/$target/"
+done
+
+if [ $# -gt 0 ]; then
+  targets=("$@")
+else
+  mapfile -t targets < <(dotnet "$plain/Fuzz.dll" list | cut -f1)
+fi
+
+export AFL_SKIP_BIN_CHECK=1            # the fork server is SharpFuzz's, inside dotnet
+export AFL_NO_UI=1
+export AFL_SKIP_CPUFREQ=1
+export AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
+export AFL_NO_AFFINITY=1
+
+mkdir -p "$work/findings"
+status=0
+for target in "${targets[@]}"; do
+  dict=$(dotnet "$plain/Fuzz.dll" list | awk -v t="$target" '$1 == t { print $2 }')
+  args=(-i "$work/seeds/$target" -o "$work/findings/$target" -t 10000 -m none -V "$seconds")
+  [ -n "$dict" ] && args+=(-x "$bin/dictionaries/$dict")
+  echo "== $target: $seconds s"
+  afl-fuzz "${args[@]}" -- dotnet "$bin/Fuzz.dll" "$target" >"$work/findings-$target.log" 2>&1 || true
+  stats=$work/findings/$target/default/fuzzer_stats
+  if [ ! -f "$stats" ]; then
+    echo "   afl-fuzz did not run; see $work/findings-$target.log"
+    status=1
+    continue
+  fi
+  crashes=$( (find "$work/findings/$target" -path '*/crashes/id:*' || true) | wc -l)
+  hangs=$( (find "$work/findings/$target" -path '*/hangs/id:*' || true) | wc -l)
+  execs=$(awk -F: '/^execs_done/ { gsub(/ /, "", $2); print $2 }' "$stats")
+  echo "   $execs executions, $crashes crashes, $hangs hangs"
+  if [ "$crashes" -gt 0 ] || [ "$hangs" -gt 0 ]; then
+    status=1
+  fi
+done
+exit $status
