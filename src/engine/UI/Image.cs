@@ -6,6 +6,8 @@ namespace Engine.UI;
 /// <summary>A picture stretched over its rectangle and tinted by <see cref="Color"/>; a plain rectangle of that colour without one.</summary>
 public sealed class Image : Widget
 {
+    private Sprite? mSprite;
+
     public Image()
     {
         RaycastTarget = true;
@@ -14,6 +16,24 @@ public sealed class Image : Widget
     public Color Color { get; set; } = Color.White;
 
     public Texture2D? Texture { get; set; }
+
+    /// <summary>The sprite shown; setting one shows its texture.</summary>
+    public Sprite? Sprite
+    {
+        get => mSprite;
+        set
+        {
+            mSprite = value;
+            Texture = value?.Texture;
+        }
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (mSprite is { IsDestroyed: false } s)
+            Layout.Size = new System.Numerics.Vector2(s.Rect.Width, s.Rect.Height);
+    }
 
     /// <summary>Keeps the picture's aspect, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }

@@ -12,16 +12,22 @@ public class BundleUtilityTests : IDisposable
 
     public void Dispose()
     {
-        BundleUtility.Lookup = null;
+        AssetManager.ResetRootPath();
+        BundleManager.ResetManifest();
         ResourceSettings.Instance = new ResourceSettings();
         Application.Platform = RuntimePlatform.WindowsPlayer;
         mWorld.Dispose();
     }
 
-    private sealed class Fixture(string? root) : IContentLookup
+    /// <summary>A run-time root (null: none set) and a merged manifest that knows one bundle, "ui.ab".</summary>
+    private static void UseContent(string? root)
     {
-        public string? AssetRootPath => root;
-        public string GetBundleHash(string bundleName) => bundleName == "ui.ab" ? "ab0123456789abcdef0123456789abcd" : "";
+        if (root == null) AssetManager.ResetRootPath();
+        else AssetManager.AssetRootPath = root;
+        BundleManager.ResetManifest();
+        var manifest = new BundleManifest();
+        manifest.Datas["ui.ab"] = new BundleData { bundleName = "ui.ab", bundleHash = "ab0123456789abcdef0123456789abcd" };
+        BundleManager.MergeBundleManifest(manifest);
     }
 
     [Theory]
@@ -29,7 +35,7 @@ public class BundleUtilityTests : IDisposable
     [InlineData("http://cdn/root/")]
     public void BundleAddressesIgnoreATrailingSlash(string root)
     {
-        BundleUtility.Lookup = new Fixture(root);
+        UseContent(root);
         Application.Platform = RuntimePlatform.Android;
         Assert.Equal("http://cdn/root/android/content/ab/ab0123456789abcdef0123456789abcd", BundleUtility.GetBundleUrl("ui.ab"));
         Assert.Equal("http://cdn/root/android/manifest/Main/3", BundleUtility.GetBundleManifestPath("Main", "3"));
@@ -40,12 +46,12 @@ public class BundleUtilityTests : IDisposable
     public void MissingPartsGiveEmptyTexts()
     {
         using var log = new LogCapture();
-        BundleUtility.Lookup = new Fixture("http://cdn");
+        UseContent("http://cdn");
         Assert.Equal("", BundleUtility.GetBundleUrl("other.ab"));
         Assert.Equal("Bundle hash not found for bundle: other.ab", Assert.Single(log.Errors));
         Assert.Equal("", BundleUtility.GetBundleManifestPath("", "1"));
         Assert.Equal("", BundleUtility.GetBundleManifestPath("http://cdn", "Main", null));
-        BundleUtility.Lookup = new Fixture(null);
+        UseContent(null);
         Assert.StartsWith(ResourceSettings.PlaceholderRoot + "win32/content/ab/", BundleUtility.GetBundleUrl("ui.ab"));
     }
 

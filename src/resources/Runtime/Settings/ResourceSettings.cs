@@ -27,4 +27,13 @@ public sealed class ResourceSettings
     public int concurrentDownloadCount = 10;
     public int downloadTryCount = 5;
     public bool enableDiffUpgrade = true;
+
+    /// <summary>Largest unwrapped manifest entry accepted from a file or the network (bytes).</summary>
+    public long manifestSizeLimit = 256L * 1024 * 1024;
+
+    /// <summary>Largest unwrapped diff table accepted (bytes).</summary>
+    public long diffTableSizeLimit = 64L * 1024 * 1024;
+
+    /// <summary>Largest unwrapped source list accepted (bytes).</summary>
+    public long sourceListSizeLimit = 16L * 1024 * 1024;
 }

@@ -24,15 +24,12 @@ public static class BundleUtility
     private static readonly StringBuilder sBuilder = new();
     private static string? sManifestCache;
 
-    /// <summary>The asset and bundle managers' answers; none set means no run-time root and no manifest.</summary>
-    public static IContentLookup? Lookup { get; set; }
-
     public static string LogoLoadingPrefabName => "LogoLoading." + PrefabExtension + ".ab";
 
     public static string ManifestCache => sManifestCache ??= Application.PersistentDataPath + "/ManifestCache";
 
     /// <summary>The content root: the one set at run time, else the settings' root.</summary>
-    public static string? AssetRootPath => Lookup?.AssetRootPath ?? ResourceSettings.Instance.assetRootPath;
+    public static string? AssetRootPath => AssetManager.AssetRootPath;
 
     public static string? GetPlatformForAssetBundles(RuntimePlatform platform) => platform switch
     {
@@ -57,7 +54,7 @@ public static class BundleUtility
         return sb.ToString();
     }
 
-    public static string GetBundleUrl(string bundleName) => GetBundleUrl(bundleName, Lookup?.GetBundleHash(bundleName) ?? string.Empty);
+    public static string GetBundleUrl(string bundleName) => GetBundleUrl(bundleName, BundleManager.GetBundleHash(bundleName));
 
     public static string GetBundleManifestPath(string? rootPath, string? manifestName, string? version)
     {

@@ -10,6 +10,8 @@ internal static class ResLog
 {
     public static void Debug(string message) => Engine.Debug.Log(message);
 
+    public static void Info(string message) => Engine.Debug.Log(message);
+
     public static void Warning(string message) => Engine.Debug.LogWarning(message);
 
     public static void Error(string message) => Engine.Debug.LogError(message);

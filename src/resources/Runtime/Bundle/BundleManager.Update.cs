@@ -1,0 +1,310 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading.Tasks;
+using Engine;
+
+namespace QEL.ResourceManagement;
+
+public static partial class BundleManager
+{
+    public const string DownloadRequestTimeoutKey = "DownloadBundleRequestTimeout";
+
+    private static int? sDownloadRequestTimeout;
+
+    /// <summary>Seconds a bundle request may take; read once per process from the preferences.</summary>
+    public static int DownloadRequestTimeout => sDownloadRequestTimeout ??= PlayerPrefs.GetInt(DownloadRequestTimeoutKey, 90);
+
+    /// <summary>The changed bundles of the remote boot-screen sources: records neither packaged with that hash nor cached.</summary>
+    public static Dictionary<string, BundleData> GetChangedList()
+    {
+        var changed = new Dictionary<string, BundleData>(StringComparer.Ordinal);
+        var remote = BundleSourceMgr.Remote;
+        if (remote == null) return changed;
+        foreach (var source in remote.sources)
+        {
+            if (source.update_type != UpdateType.UpdateInLogo || source.manifests == null) continue;
+            foreach (var manifest in source.manifests)
+            {
+                foreach (var d in manifest.Datas.Values)
+                {
+                    if (IsBundleInPackOrCached(d.bundleName, d.bundleHash)) continue;
+                    changed[d.bundleName] = d;
+                }
+            }
+        }
+        return changed;
+    }
+
+    public static int ChangedCount => GetChangedList().Count;
+
+    public static long GetChangedBundleSize() => SizeOf(GetChangedList());
+
+    private static long SizeOf(Dictionary<string, BundleData> changed)
+    {
+        long total = 0;
+        var table = BsDiffDatas.InLogo;
+        foreach (var d in changed.Values)
+        {
+            var patch = FindPatch(d, table);
+            total += patch?.patchSize ?? d.bundleSize;
+        }
+        return total;
+    }
+
+    private static BsDiffData? FindPatch(BundleData d, BsDiffDatas? table)
+    {
+        if (table == null || !s_Manifest.Datas.TryGetValue(d.bundleName, out var old)) return null;
+        return table.GetData(d.bundleHash128, old.bundleHash128);
+    }
+
+    public static async Task<bool> UpgradeChangedBundles(Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback)
+    {
+        var changed = GetChangedList();
+        if (changed.Count == 0) return true;
+        long total = GetChangedBundleSize();
+        ResLog.Debug($"[BundleManager] {changed.Count} bundles need update, total size: {total / 1024f / 1024f}MB");
+        return await UpgradeBundles(changed, total, onDownloading, errorCallback);
+    }
+
+    public static async Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback)
+    {
+        var state = new UpgradeState(onDownloading, totalSize);
+        double start = Time.RealtimeSinceStartupAsDouble;
+        var settings = ResourceSettings.Instance;
+        int batch = settings.concurrentDownloadCount < 2 ? 1 : settings.concurrentDownloadCount;
+        int tries = settings.downloadTryCount < 2 ? 1 : settings.downloadTryCount;
+        bool useDiff = settings.enableDiffUpgrade;
+        var names = new List<string>(bundles.Keys);
+        int index = 0;
+        bool success = true;
+        var tasks = new List<Task<bool>>(batch);
+        while (index < names.Count)
+        {
+            int end = Math.Min(index + batch, names.Count);
+            for (; index < end; index++)
+                tasks.Add(TryUpgradeBundleAsync(bundles[names[index]], tries, useDiff, state.ReportProgress, errorCallback));
+            var results = await Task.WhenAll(tasks);
+            tasks.Clear();
+            bool all = Array.TrueForAll(results, r => r);
+            success &= all;
+            if (!all) break;
+        }
+        ResLog.Debug($"[Bundles] Upgrade Assets UseTime: {(float)(Time.RealtimeSinceStartupAsDouble - start)} s");
+        return success;
+    }
+
+    /// <summary>Progress callback of one bundle step: (bundle name, size, progress 0..1, finished).</summary>
+    public delegate void ProgressHandler(string bundleName, long bundleSize, float progress, bool isFinished);
+
+    public static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle, Func<RetrieveResult, Task>? errorCallback)
+    {
+        bool success = false;
+        while (tryCount-- > 0)
+        {
+            RetrieveResult? result = null;
+            try
+            {
+                if (useDiff)
+                {
+                    useDiff = false;
+                    result = await DiffUpgradeBundleAsync(bundleData, handle);
+                }
+                if (result == null || result.Value.Code != ErrorCode.Success)
+                    result = await UpgradeBundle(bundleData, handle);
+                if (result.Value.Code == ErrorCode.Success)
+                {
+                    result = await ExtractBundleAsync(bundleData);
+                    if (result.Value.Code == ErrorCode.Success)
+                    {
+                        success = true;
+                        break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                result = new RetrieveResult(bundleData.bundleName, e.Message, HResult.ToErrorCode(e));
+            }
+            if (errorCallback != null) await errorCallback(result ?? RetrieveResult.clear);
+            // Wait for a network before the next try; after the last one there is nothing to wait for,
+            // so an offline update returns and the caller can ask the user.
+            if (tryCount > 0) await WaitForNetwork();
+        }
+        if (!success) ResLog.Error($"[Logo] Failed to download bundle: {bundleData.bundleName}, hash: {bundleData.bundleHash}");
+        return success;
+    }
+
+    public static async Task<RetrieveResult> DiffUpgradeBundleAsync(BundleData bundleData, ProgressHandler? handle)
+    {
+        if (!s_Manifest.Datas.TryGetValue(bundleData.bundleName, out var old)) return RetrieveResult.clear;
+        var table = BsDiffDatas.InLogo;
+        var patch = table?.GetData(bundleData.bundleHash128, old.bundleHash128);
+        if (patch == null) return RetrieveResult.clear;
+        string name = bundleData.bundleName;
+        ResLog.Debug($"[Logo] Downloading diff patch: {name}, hash: {bundleData.bundleHash}_{old.bundleHash}");
+        var bytes = await BsDiffDownloader.PullPatchAsync(patch, p => handle?.Invoke(name, patch.patchSize, p, false));
+        if (bytes == null) return RetrieveResult.clear;
+        handle?.Invoke(name, patch.patchSize, 1f, true);
+
+        Stream oldStream;
+        var oldHash = old.bundleHash128;
+        if (BundleCache.IsVersionCached(old.bundleHash, oldHash))
+        {
+            string oldPath = DownloadUtil.GetCacheFilePath(BundleUtility.GetBundleUrl(old.bundleName, old.bundleHash), oldHash);
+            try
+            {
+                oldStream = ContentFiles.OpenRead(oldPath);
+            }
+            catch (Exception e)
+            {
+                ResLog.Error($"[Logo] Failed to open cached bundle file: {oldPath}, error: {e.Message}");
+                return new RetrieveResult(null, null, ErrorCode.IOException);
+            }
+        }
+        else
+        {
+            try
+            {
+                oldStream = ContentFiles.OpenRead(BundleUtility.GetInternalPath(old.bundleName));
+            }
+            catch (Exception e)
+            {
+                ResLog.Error($"[Logo] Failed to open stream from streaming assets: {old.bundleName}, error: {e.Message}");
+                return new RetrieveResult(null, null, ErrorCode.IOException);
+            }
+        }
+
+        try
+        {
+            string newUrl = BundleUtility.GetBundleUrl(name, bundleData.bundleHash);
+            string path = DownloadUtil.GetCacheFilePath(newUrl, bundleData.bundleHash128);
+            DownloadUtil.CheckDir(path);
+            bool ok = await BundleDiff.BsDiff.Patch(oldStream, new MemoryStream(bytes, writable: false), path);
+            if (!ok)
+            {
+                ResLog.Error($"[Logo] Failed to diff patch bundle: {name}");
+                return new RetrieveResult(null, null, ErrorCode.DataProcessFailed);
+            }
+            WebRequestHandlerAssetBundle.MarkAsLoaded(newUrl, bundleData.bundleHash128);
+            ResLog.Debug($"[Logo] diff patch success: {name} oriSize:{bundleData.bundleSize} patchSize:{patch.patchSize}");
+            return RetrieveResult.success;
+        }
+        catch (Exception e)
+        {
+            oldStream.Dispose();
+            ResLog.Error($"[Logo] Failed to apply diff patch for bundle: {name}, error: {e.Message}");
+            return new RetrieveResult(null, null, ErrorCode.IOException);
+        }
+    }
+
+    public static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle)
+    {
+        string name = bundleData.bundleName;
+        ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
+        string url = BundleUtility.GetBundleUrl(name, bundleData.bundleHash);
+        if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
+        var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
+        request.TimeOut = DownloadRequestTimeout;
+        RetrieveResult result;
+        try
+        {
+            try
+            {
+                _ = request.SendWebRequest();
+                while (!request.IsDone)
+                {
+                    handle?.Invoke(name, bundleData.bundleSize, request.Progress, false);
+                    await EngineTask.NextFrame();
+                }
+                result = request.Result;
+            }
+            catch (Exception e)
+            {
+                result = new RetrieveResult(url, e.Message + "\n" + e.StackTrace, HResult.ToErrorCode(e));
+            }
+            if (result.Code == ErrorCode.Success)
+            {
+                AssetManager.AssetLayer?.TraceAssetDownload(request.Url, request.SpeedAvg, request.Size);
+                handle?.Invoke(name, bundleData.bundleSize, 1f, true);
+                ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {bundleData.bundleSize}, hash:{bundleData.bundleHash}");
+            }
+            else
+            {
+                ResLog.Error($"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+        return result;
+    }
+
+    public static async Task<RetrieveResult> ExtractBundleAsync(BundleData bundle)
+    {
+        if (!bundle.isStreamedAssets) return RetrieveResult.success;
+        try
+        {
+            var layer = AssetManager.AssetLayer;
+            bool ok = layer == null || await layer.ExtractBundleAsync(bundle.bundleName, true, false);
+            // A failed extraction fails the try: the bundle's files are not in place.
+            return ok ? RetrieveResult.success : new RetrieveResult(bundle.bundleName, "Extraction failed.", ErrorCode.DataProcessFailed);
+        }
+        catch (Exception e)
+        {
+            var code = HResult.ToErrorCode(e) == ErrorCode.DiskFull ? ErrorCode.DiskFull : ErrorCode.IOException;
+            return new RetrieveResult(bundle.bundleName, e.Message, code);
+        }
+    }
+
+    public static void UnloadChangedBundles()
+    {
+        foreach (var name in GetChangedList().Keys)
+        {
+            if (Table.Remove(name, out var b)) b?.Dispose(false);
+        }
+    }
+
+    private static async Task WaitForNetwork()
+    {
+        while (Application.InternetReachability == NetworkReachability.NotReachable) await EngineTask.NextFrame();
+    }
+
+    /// <summary>Forgets the cached request time-out (tests change the preference).</summary>
+    internal static void ResetTimeout() => sDownloadRequestTimeout = null;
+
+    private sealed class UpgradeState
+    {
+        private readonly Action<float, float>? mOnDownloading;
+        private readonly long mTotalSize;
+        private readonly Dictionary<string, (long Size, float Progress, float Downloaded)> mDownloading = new(StringComparer.Ordinal);
+
+        public UpgradeState(Action<float, float>? onDownloading, long totalSize)
+        {
+            mOnDownloading = onDownloading;
+            mTotalSize = totalSize;
+        }
+
+        public void ReportProgress(string bundleName, long bundleSize, float progress, bool isFinished)
+        {
+            progress = Math.Clamp(progress, 0f, 1f);
+            bool changed;
+            if (mDownloading.TryGetValue(bundleName, out var record))
+            {
+                changed = record.Progress < progress;
+                if (changed) record = (record.Size, progress, progress * record.Size);
+            }
+            else
+            {
+                record = (bundleSize, progress, progress * bundleSize);
+                changed = true;
+            }
+            mDownloading[bundleName] = record;
+            if (!changed || mOnDownloading == null) return;
+            float sum = 0f;
+            foreach (var r in mDownloading.Values) sum += r.Downloaded;
+            mOnDownloading(sum, mTotalSize);
+        }
+    }
+}
