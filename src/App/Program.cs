@@ -5,7 +5,7 @@ namespace App;
 
 public static class Program
 {
-    public const string FirstSceneName = BootPreview.SceneName;
+    public const string FirstSceneName = GameBootScene.SceneName;
 
     public static int Main(string[] args)
     {
@@ -23,6 +23,7 @@ public static class Program
         IDisposable? server;
         try
         {
+            GameServer.ReleaseDirectory = options.ReleaseDirectory;
             server = GameServer.Start(options);
         }
         catch (InvalidOperationException e)
@@ -37,7 +38,9 @@ public static class Program
     private static int Run(AppOptions options, string[] args)
     {
         BootPreview.Register();
+        GameBootScene.Register();
         SdkStartup.Install();
+        BootComposition.Install(options, GameServer.BaseUrl!);
         var engine = new EngineOptions
         {
             PersistentDataPath = options.PersistentDataPath,

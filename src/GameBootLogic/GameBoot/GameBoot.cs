@@ -47,6 +47,7 @@ public sealed partial class GameBoot : Behaviour
     private bool mIsSkippedSuggestion;
     private readonly CancellationTokenSource mCancelBoot = new();
     private bool mInited;
+    private bool mStarted;
     private Task? mBootTask;
 
     public static UILoginLogo? UILogo { get; private set; }
@@ -111,6 +112,7 @@ public sealed partial class GameBoot : Behaviour
 
     protected override void Start()
     {
+        mStarted = true;
         ShowNetworkInfo();
         BootAnalytics.Current.TraceApplicationLog("GameBoot_Start");
         BootAnalytics.Current.StartRecordLoadingTime("Gameboot.Start", 1);
@@ -148,7 +150,9 @@ public sealed partial class GameBoot : Behaviour
     private void OnDeepLinkActivated(string url)
     {
         HandleDeepLink(url);
-        _ = RestartAfterDeepLink();
+        // The engine reports the launch link as an event right after the first scene loads: that one is
+        // only handled; a link arriving while the game runs restarts it.
+        if (mStarted) _ = RestartAfterDeepLink();
     }
 
     private static async Task RestartAfterDeepLink()

@@ -51,7 +51,7 @@ public static class AppInfos
             Version = clientVersion;
             sClientVersion = null;
         }
-        if (envName.Length == 0) envName = "gold";
+        if (envName.Length == 0) envName = BuildSettings.EnvName;
         EnvType = envName switch
         {
             "beta" => EnvironmentType.Beta,

@@ -8,6 +8,9 @@ public static class BuildSettings
 {
     public static string BundleId { get; set; } = "com.orv.gameclient";
 
+    /// <summary>Environment name used when the override file names none ("gold" in a release build).</summary>
+    public static string EnvName { get; set; } = "gold";
+
     public static string IOSAppId { get; set; } = "";
 
     public static string GameId { get; set; } = "gameclient";
