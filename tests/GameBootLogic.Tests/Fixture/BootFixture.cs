@@ -1,0 +1,75 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using HotFix;
+using QEL;
+using QEL.Localization;
+
+namespace GameBootLogic.Tests;
+
+/// <summary>
+/// A headless engine on a manual clock with the boot's process-wide state reset: recording analytics,
+/// counting process operations, scripted content, and a scripted SDK start and entrance.
+/// </summary>
+public class BootFixture : IDisposable
+{
+    public const string EntranceBody =
+        "{\"cdn_url\":\"http://127.0.0.1/cdn\",\"sdk_config\":\"\",\"min_compatible_version\":\"0.0.1\",\"download_url\":\"https://example.com/app\"," +
+        "\"bundle_source\":[{\"name\":\"boot\",\"version\":\"1\",\"update_type\":0}]}";
+
+    public HeadlessHost Host { get; }
+
+    public RecordingBootAnalytics Analytics { get; } = new();
+
+    public RecordingProcess Process { get; } = new();
+
+    public ScriptedResources Resources { get; } = new();
+
+    /// <summary>Answer of each entrance call: (success, message, body); by default a valid entrance.</summary>
+    public Func<int, (bool, string, string)> Entrance { get; set; } = _ => (true, "Request success", EntranceBody);
+
+    public int EntranceCalls { get; private set; }
+
+    /// <summary>Answer of the SDK start; null leaves it under way for ever.</summary>
+    public bool? SdkStartSucceeds { get; set; } = true;
+
+    public int SdkStarts { get; private set; }
+
+    public BootFixture(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        Host = HeadlessHost.Start(new EngineOptions { Reachability = reachability, LogToStandardOutput = false, Version = "1.4.2" });
+        AppInfos.ResetForTests();
+        LocalizationMgr.ResetForTests();
+        HotFixMgrReset();
+        Singleton.Destroy<OrvBoot>();
+        BuildSettings.BuildVersion = "67";
+        BuildSettings.EnvName = "gold";
+        BootAnalytics.Current = Analytics;
+        PlatformUtil.Process = Process;
+        BootResources.Current = Resources;
+        OrvBoot.StartSdk = (info, init, foundation) =>
+        {
+            SdkStarts++;
+            foundation(SdkStartSucceeds == true);
+            if (SdkStartSucceeds is bool ok) PlayerLoop.Post(() => init(ok, ok ? "Request success" : "start failed", null));
+        };
+        OrvBoot.GetEntrance = callback =>
+        {
+            var (ok, message, body) = Entrance(EntranceCalls++);
+            PlayerLoop.Post(() => callback(ok, message, body));
+        };
+    }
+
+    private static void HotFixMgrReset() => HotFixMgr.ResetForTests();
+
+    /// <summary>Names of the application-log events traced so far.</summary>
+    public IReadOnlyList<string> Events => Analytics.LogNames;
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        Singleton.Destroy<OrvBoot>();
+        BootAnalytics.Current = new RecordingBootAnalytics();
+        PlatformUtil.Process = new DesktopPlatformProcess();
+    }
+}
