@@ -41,6 +41,7 @@ public class BootFixture : IDisposable
         AppInfos.ResetForTests();
         LocalizationMgr.ResetForTests();
         HotFixMgrReset();
+        HotCodeRuntime.Reset();
         Singleton.Destroy<OrvBoot>();
         BuildSettings.BuildVersion = "67";
         BuildSettings.EnvName = "gold";
@@ -61,6 +62,17 @@ public class BootFixture : IDisposable
     }
 
     private static void HotFixMgrReset() => HotFixMgr.ResetForTests();
+
+    /// <summary>Starts the boot: the boot object with its screen, whose component runs the sequence.</summary>
+    public GameBoot StartBoot()
+    {
+        GameObject root = TestScreen.BuildRoot(true);
+        Host.Step();
+        return root.GetComponent<GameBoot>()!;
+    }
+
+    /// <summary>Steps frames of a tenth of a second until the condition holds (at most ten minutes of clock time).</summary>
+    public void Until(Func<bool> done) => Assert.True(Host.StepUntil(done, 6000, 0.1), "the condition did not hold in time");
 
     /// <summary>Names of the application-log events traced so far.</summary>
     public IReadOnlyList<string> Events => Analytics.LogNames;
