@@ -74,6 +74,16 @@ public class BootFixture : IDisposable
     /// <summary>Steps frames of a tenth of a second until the condition holds (at most ten minutes of clock time).</summary>
     public void Until(Func<bool> done) => Assert.True(Host.StepUntil(done, 6000, 0.1), "the condition did not hold in time");
 
+    /// <summary>Makes these texts the English table and loads it as the current language.</summary>
+    public void LoadTable(params (string Key, string Text)[] texts)
+    {
+        var table = new LocalizationInnerDictMessage();
+        foreach (var (key, text) in texts) table.Vals[key] = text;
+        Resources.Texts[LocalizationMgr.LL_DEFAULT_ASSERT_PATH + "en.bytes"] = table.Encode();
+        LocalizationMgr.Init(null, true);
+        Assert.Equal("en", LocalizationMgr.CurrentLanguage);
+    }
+
     /// <summary>Names of the application-log events traced so far.</summary>
     public IReadOnlyList<string> Events => Analytics.LogNames;
 
