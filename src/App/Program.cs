@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 using Engine;
 
 namespace App;
@@ -49,19 +50,30 @@ public static class Program
             FirstScene = FirstSceneName,
         };
 
+        var limits = new RunLimits { Frames = options.Frames, Seconds = options.ExitAfterSeconds };
+
         if (options.Headless)
         {
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
-            return HeadlessLoop.Run(engine, options.Frames, options.ExitAfterSeconds);
+            using var stop = new CancellationTokenSource();
+            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                return HeadlessHost.RunRealtime(engine, limits, stop: stop.Token);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
         }
         return WindowHost.Run(engine, new WindowHostOptions
         {
             Width = options.Width,
             Height = options.Height,
             Title = engine.ProductName,
-            MaxFrames = options.Frames,
-            ExitAfterSeconds = options.ExitAfterSeconds,
+            Limits = limits,
             ScreenshotPath = options.ScreenshotPath,
         });
     }

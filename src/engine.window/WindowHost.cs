@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using Engine.UI;
 using Raylib_cs;
@@ -58,7 +57,7 @@ public static class WindowHost
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
                     Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
-            var started = Stopwatch.StartNew();
+            double started = Time.RealtimeSinceStartupAsDouble;
             int frames = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -67,9 +66,7 @@ public static class WindowHost
                 Application.SetFocus(Raylib.IsWindowFocused());
                 PlayerLoop.RunFrame();
                 frames++;
-                bool last = Application.IsQuitting
-                    || (window.MaxFrames is int max && frames >= max)
-                    || (window.ExitAfterSeconds is double limit && started.Elapsed.TotalSeconds >= limit);
+                bool last = window.Limits.ShouldStop(frames, Time.RealtimeSinceStartupAsDouble - started);
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(12, 14, 18, 255));

@@ -83,6 +83,19 @@ namespace Common.Tests.Settings
         }
 
         [Fact]
+        public void Loading_by_path_alone_falls_back_to_the_packaged_resource_too()
+        {
+            string folder = Path.Combine(Application.PackagedDataPath, "Resources");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "GameSettings.json"), "{\"Speed\":9}");
+
+            var loaded = Assert.IsType<GameSettings>(SerializedUtils.LoadSerializedFile("Assets/QEL Settings/Resources/GameSettings.asset", true));
+            Assert.Equal(9, loaded.Speed);
+            Assert.Same(loaded, GameSettings.Instance);
+            Assert.Null(SerializedUtils.LoadSerializedFile("Assets/QEL Settings/Resources/NoSuchSettings.asset", true));
+        }
+
+        [Fact]
         public void MissingPackagedResourceIsNotCachedAndIsTriedAgain()
         {
             Assert.Null(GameSettings.Instance);

@@ -55,6 +55,21 @@ public class BundleUtilityTests : IDisposable
         Assert.StartsWith(ResourceSettings.PlaceholderRoot + "win32/content/ab/", BundleUtility.GetBundleUrl("ui.ab"));
     }
 
+    [Fact]
+    public void Resource_log_lines_follow_the_facade_switch_and_format()
+    {
+        BundleUtility.Lookup = new Fixture("http://cdn");
+        using (var off = new LogCapture(facadeOn: false))
+        {
+            Assert.Equal("", BundleUtility.GetBundleUrl("other.ab"));
+            Assert.Empty(off.Entries);
+        }
+        using var on = new LogCapture();
+        Assert.Equal("", BundleUtility.GetBundleUrl("other.ab"));
+        string line = Assert.Single(on.Entries).Text;
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[ERROR\] QEL\.D - Bundle hash not found for bundle: other\.ab", line);
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.WindowsPlayer, "win32")]
     [InlineData(RuntimePlatform.IPhonePlayer, "ios")]
