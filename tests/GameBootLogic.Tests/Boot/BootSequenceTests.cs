@@ -139,6 +139,7 @@ public class BootSequenceTests : BootFixture
     public void An_sdk_start_that_never_reports_is_given_up_after_thirty_seconds()
     {
         SdkStartSucceeds = null;
+        Host.Step();
         OrvBoot.Instance.InitNamesServices();
         Task request = OrvBoot.Instance.RequestEntranceAsync();
         Host.StepFor(29, 0.1);
@@ -153,6 +154,7 @@ public class BootSequenceTests : BootFixture
     public void A_failed_sdk_start_is_retried_and_the_request_fails_at_once()
     {
         SdkStartSucceeds = false;
+        Host.Step();
         OrvBoot.Instance.InitNamesServices();
         Host.Step();
         Task request = OrvBoot.Instance.RequestEntranceAsync();
@@ -164,6 +166,7 @@ public class BootSequenceTests : BootFixture
     [Fact]
     public void An_entrance_whose_derivation_fails_is_not_published()
     {
+        Host.Step();
         OrvBoot.Instance.InitNamesServices();
         Host.Step();
         Task first = OrvBoot.Instance.RequestEntranceAsync();

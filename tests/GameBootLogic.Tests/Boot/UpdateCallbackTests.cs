@@ -12,6 +12,7 @@ public class UpdateCallbackTests : BootFixture
     private GameBoot Boot(string sdkConfig)
     {
         Entrance = _ => (true, "ok", "{\"sdk_config\":\"" + sdkConfig.Replace("\"", "\\\"") + "\"}");
+        Host.Step();
         var boot = TestScreen.BuildRoot(false).AddComponent<GameBoot>();
         boot.Enabled = false;
         OrvBoot.Instance.InitNamesServices();

@@ -9,6 +9,7 @@ public class VersionGateTests : BootFixture
     private GameBoot BootWithEntrance(string body)
     {
         Entrance = _ => (true, "ok", body);
+        Host.Step();
         GameObject root = TestScreen.BuildRoot(false);
         var boot = root.AddComponent<GameBoot>();
         boot.Enabled = false;

@@ -17,7 +17,20 @@ public class BootFixture : IDisposable
         "{\"cdn_url\":\"http://127.0.0.1/cdn\",\"sdk_config\":\"\",\"min_compatible_version\":\"0.0.1\",\"download_url\":\"https://example.com/app\"," +
         "\"bundle_source\":[{\"name\":\"boot\",\"version\":\"1\",\"update_type\":0}]}";
 
-    public HeadlessHost Host { get; }
+    private readonly HeadlessHost mHost;
+
+    /// <summary>
+    /// The engine host. Reading it makes the engine's main-thread context current: the test framework runs each
+    /// test under a context of its own, and the boot's awaits must resume on the engine's main thread.
+    /// </summary>
+    public HeadlessHost Host
+    {
+        get
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(EngineSynchronizationContext.Main);
+            return mHost;
+        }
+    }
 
     public RecordingBootAnalytics Analytics { get; } = new();
 
@@ -37,7 +50,7 @@ public class BootFixture : IDisposable
 
     public BootFixture(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
-        Host = HeadlessHost.Start(new EngineOptions { Reachability = reachability, LogToStandardOutput = false, Version = "1.4.2" });
+        mHost = HeadlessHost.Start(new EngineOptions { Reachability = reachability, LogToStandardOutput = false, Version = "1.4.2" });
         AppInfos.ResetForTests();
         LocalizationMgr.ResetForTests();
         HotFixMgrReset();
@@ -89,7 +102,7 @@ public class BootFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
+        mHost.Dispose();
         Singleton.Destroy<OrvBoot>();
         BootAnalytics.Current = new RecordingBootAnalytics();
         PlatformUtil.Process = new DesktopPlatformProcess();
