@@ -9,7 +9,10 @@ public static class Program
     private const string Usage =
         "usage: ContentTool pack <folder> <out bundle>\n" +
         "       ContentTool diff <old file> <new file> <out patch>\n" +
-        "       ContentTool patch <old file> <patch> <out file>";
+        "       ContentTool patch <old file> <patch> <out file>\n" +
+        "       ContentTool release <content folder> <out root> --version N [--source S] [--platform P] [--type InLogo|InGame|...] [--previous M] [--packaged DIR]\n" +
+        "       ContentTool current <out root> <platform> <version>\n" +
+        "       ContentTool inspect manifest|sources|diff <file>";
 
     public static int Main(string[] args)
     {
@@ -18,6 +21,7 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        Engine.Debug.LogHandler = new ToolLogHandler();
         try
         {
             return args[0] switch
@@ -25,10 +29,13 @@ public static class Program
                 "pack" when args.Length == 3 => Pack(args[1], args[2]),
                 "diff" when args.Length == 4 => Diff(args[1], args[2], args[3]),
                 "patch" when args.Length == 4 => Patch(args[1], args[2], args[3]),
+                "release" => Release(args),
+                "current" when args.Length == 4 => Current(args[1], args[2], args[3]),
+                "inspect" when args.Length == 3 => Inspect(args[1], args[2]),
                 _ => UsageError(),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException or ArgumentException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
@@ -45,6 +52,28 @@ public static class Program
     {
         int count = BundlePacker.Pack(folder, output);
         Console.WriteLine($"packed {count} objects into {output}");
+        return 0;
+    }
+
+    private static int Release(string[] args)
+    {
+        var summary = ReleaseBuilder.Build(ReleaseOptions.Parse(args));
+        Console.WriteLine($"release: {summary.Bundles} bundles ({summary.Uploaded} new), {summary.Patches} patches, manifest {summary.ManifestPath}");
+        return 0;
+    }
+
+    private static int Current(string root, string platform, string version)
+    {
+        if (!long.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long v))
+            throw new ArgumentException("a version is a positive decimal number: " + version);
+        ReleaseBuilder.SetCurrent(root, platform, v);
+        Console.WriteLine($"current release: {v}");
+        return 0;
+    }
+
+    private static int Inspect(string kind, string path)
+    {
+        Console.Write(Inspector.Describe(kind, path));
         return 0;
     }
 

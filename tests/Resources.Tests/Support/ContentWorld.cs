@@ -69,6 +69,13 @@ public sealed class ContentWorld : IDisposable
         return true;
     }
 
+    /// <summary>Runs frames until the task ends and gives its result (or throws its failure).</summary>
+    public T Await<T>(Task<T> task, double timeoutSeconds = 30)
+    {
+        if (!Pump(() => task.IsCompleted, timeoutSeconds)) throw new TimeoutException("the task did not finish");
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Runs frames for a little real time (lets in-flight work settle).</summary>
     public void Settle(int milliseconds = 100)
     {

@@ -112,7 +112,8 @@ public static partial class AssetManager
         if (pulled)
         {
             BundleManager.UnloadChangedBundles();
-            await BsDiffDatas.PullRemoteLogoAsync();
+            // The diff table only serves changed bundles: with nothing changed, a start makes no content request.
+            if (BundleManager.ChangedCount > 0) await BsDiffDatas.PullRemoteLogoAsync();
         }
         return pulled;
     }

@@ -68,6 +68,13 @@ public sealed class BundleSource
         return m_Pulling;
     }
 
+    /// <summary>Takes manifests pulled elsewhere as this source's successful pull.</summary>
+    internal void UseManifests(List<BundleManifest> pulled)
+    {
+        manifests = pulled;
+        m_Pulled = true;
+    }
+
     private async Task<bool> Pull()
     {
         manifests = new List<BundleManifest>();

@@ -26,7 +26,16 @@ public static class BundleUtility
 
     public static string LogoLoadingPrefabName => "LogoLoading." + PrefabExtension + ".ab";
 
-    public static string ManifestCache => sManifestCache ??= Application.PersistentDataPath + "/ManifestCache";
+    /// <summary>The manifest cache folder; follows the persistent-data folder (tests start the engine on fresh folders).</summary>
+    public static string ManifestCache
+    {
+        get
+        {
+            string path = Application.PersistentDataPath + "/ManifestCache";
+            if (!string.Equals(sManifestCache, path, StringComparison.Ordinal)) sManifestCache = path;
+            return path;
+        }
+    }
 
     /// <summary>The content root: the one set at run time, else the settings' root.</summary>
     public static string? AssetRootPath => AssetManager.AssetRootPath;

@@ -1,0 +1,160 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading.Tasks;
+using Engine;
+using QEL.ResourceManagement;
+using Resources.Tests.Support;
+
+namespace Resources.Tests.Bundle;
+
+public class BundleManagerTests : IDisposable
+{
+    private readonly ReleaseWorld mWorld = new(publishVersion2: false);
+
+    public void Dispose()
+    {
+        Application.ReachabilityOverride = null;
+        mWorld.Dispose();
+    }
+
+    private static string Hash(string seed) =>
+        Convert.ToHexString(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(seed))).ToLowerInvariant();
+
+    private static BundleSource Source(UpdateType type, params (string Name, string Hash)[] records)
+    {
+        var m = new BundleManifest();
+        foreach (var (name, hash) in records)
+            m.Datas[name] = new BundleData { bundleName = name, bundleHash = hash, bundleSize = 10, bundleDependencies = Array.Empty<string>() };
+        var s = new BundleSource { name = "S" + records.Length, version = "1", update_type = type };
+        s.UseManifests(new List<BundleManifest> { m });
+        return s;
+    }
+
+    private void UseRemote(params BundleSource[] sources)
+    {
+        var list = new BundleSourceManifest();
+        list.sources.AddRange(sources);
+        BundleSourceMgr.Remote = list;
+    }
+
+    [Fact]
+    public void Changed_list_takes_later_absent_records_and_ignores_packaged_ones_by_exact_hash()
+    {
+        mWorld.Run(AssetManager.Initialize);
+        string tables = BundleManager.LocalBundles["tables.ab"];
+        UseRemote(
+            Source(UpdateType.UpdateInLogo, ("x.ab", Hash("x1")), ("tables.ab", tables), ("ui.textures.ab", BundleManager.LocalBundles["ui.textures.ab"].ToUpperInvariant())),
+            Source(UpdateType.UpdateInGame, ("game.ab", Hash("g"))),
+            Source(UpdateType.UpdateInLogo, ("x.ab", Hash("x2")), ("y.ab", Hash("y"))));
+        var changed = BundleManager.GetChangedList();
+        Assert.Equal(new[] { "x.ab", "ui.textures.ab", "y.ab" }, changed.Keys);
+        Assert.Equal(Hash("x2"), changed["x.ab"].bundleHash);
+        Assert.Equal(30, BundleManager.GetChangedBundleSize());
+    }
+
+    [Fact]
+    public void Batches_stop_after_the_first_failing_one_and_the_rest_is_never_attempted()
+    {
+        ResourceSettings.Instance.concurrentDownloadCount = 3;
+        ResourceSettings.Instance.downloadTryCount = 0;
+        UseRemote(Source(UpdateType.UpdateInLogo, Enumerable.Range(0, 7).Select(i => ("b" + i + ".ab", Hash("b" + i))).ToArray()));
+        var errors = new List<RetrieveResult>();
+        bool ok = mWorld.Run(() => BundleManager.UpgradeChangedBundles(null, r =>
+        {
+            errors.Add(r);
+            return Task.CompletedTask;
+        }));
+        Assert.False(ok);
+        Assert.Equal(3, errors.Count);
+        Assert.Equal(3, mWorld.Requests("/win32/content/").Count);
+    }
+
+    [Fact]
+    public void An_offline_try_waits_for_the_network_before_the_next_try_but_not_after_the_last()
+    {
+        ResourceSettings.Instance.downloadTryCount = 2;
+        ResourceSettings.Instance.enableDiffUpgrade = false;
+        UseRemote(Source(UpdateType.UpdateInLogo, ("b.ab", Hash("b"))));
+        int errors = 0;
+        Application.ReachabilityOverride = NetworkReachability.NotReachable;
+        var upgrade = BundleManager.UpgradeChangedBundles(null, _ =>
+        {
+            errors++;
+            return Task.CompletedTask;
+        });
+        Assert.True(mWorld.World.Pump(() => errors == 1));
+        mWorld.World.Host.Step(30);
+        Assert.False(upgrade.IsCompleted);
+        Application.ReachabilityOverride = null;
+        Assert.False(mWorld.World.Await(upgrade));
+        Assert.Equal(2, errors);
+
+        ResourceSettings.Instance.downloadTryCount = 1;
+        Application.ReachabilityOverride = NetworkReachability.NotReachable;
+        Assert.False(mWorld.Run(() => BundleManager.UpgradeChangedBundles(null, null)));
+    }
+
+    [Fact]
+    public void Root_loads_share_one_handle_and_the_sweep_keeps_only_marked_handles()
+    {
+        mWorld.Run(AssetManager.Initialize);
+        var logo = BundleManager.LoadBundle("LogoLoading.prefab.ab", isRoot: true);
+        Assert.True(BundleManager.IsInDependenciesLoadingChain("ui.textures.ab"));
+        Assert.Same(logo, BundleManager.LoadBundle("LogoLoading.prefab.ab", isRoot: true));
+        Assert.Equal(2, logo.references);
+        Assert.Null(logo.error);
+        var textures = Assert.Single(logo.dependencies);
+        Assert.Equal("ui.textures.ab", textures.name);
+        BundleManager.LoadBundle("tables.ab", isRoot: true);
+        Assert.False(BundleManager.IsInDependenciesLoadingChain("ui.textures.ab"));
+
+        logo.GCMark();
+        Assert.True(textures.markAlive);
+        BundleManager.Sweep();
+        Assert.Same(logo, BundleManager.FindBundle("LogoLoading.prefab.ab"));
+        Assert.Null(BundleManager.FindBundle("tables.ab"));
+        Assert.False(logo.markAlive);
+        BundleManager.Sweep();
+        Assert.Null(BundleManager.FindBundle("LogoLoading.prefab.ab"));
+        Assert.Equal(0, textures.references);
+    }
+
+    [Fact]
+    public void Marking_a_dependency_cycle_ends()
+    {
+        var m = new BundleManifest();
+        m.Datas["a.ab"] = new BundleData { bundleName = "a.ab", bundleHash = Hash("a"), bundleInPack = true, bundleDependencies = new[] { "b.ab" } };
+        m.Datas["b.ab"] = new BundleData { bundleName = "b.ab", bundleHash = Hash("b"), bundleInPack = true, bundleDependencies = new[] { "a.ab" } };
+        BundleManager.MergeBundleManifest(m);
+        using var log = new LogCapture();
+        var a = BundleManager.LoadBundle("a.ab", true);
+        var b = BundleManager.FindBundle("b.ab")!;
+        Assert.Empty(b.dependencies); // "a.ab" is in the loading chain already
+        a.GCMark();
+        Assert.True(a.markAlive && b.markAlive);
+    }
+
+    [Fact]
+    public void A_bundle_whose_fetch_keeps_failing_is_requested_a_bounded_number_of_times_with_one_begin_event()
+    {
+        var m = new BundleManifest();
+        m.Datas["far.ab"] = new BundleData { bundleName = "far.ab", bundleHash = Hash("far"), bundleDependencies = Array.Empty<string>() };
+        BundleManager.MergeBundleManifest(m);
+        var begun = new List<string>();
+        Action<string> onBegin = begun.Add;
+        BundleManager.OnBeginDownloadAssetBundle += onBegin;
+        try
+        {
+            var handle = BundleManager.LoadBundleAsync("far.ab", true);
+            Assert.True(mWorld.World.Pump(() => handle.isDone));
+            Assert.Null(handle.assetBundle);
+        }
+        finally
+        {
+            BundleManager.OnBeginDownloadAssetBundle -= onBegin;
+        }
+        Assert.Single(begun);
+        Assert.Equal(1 + BundleAsync.MaxReRequests, mWorld.Requests("/win32/content/").Count);
+    }
+}
