@@ -26,5 +26,7 @@ public static class ImageLoadSessionManager
         ListPool<EngineObject>.Release(gone);
     }
 
+    internal static void Reset() => m_LoadingSessions.Clear();
+
     internal static int SessionCount => m_LoadingSessions.Count;
 }

@@ -196,6 +196,18 @@ public static partial class ResourceMgr
     /// <summary>One reference less on the handle the name resolves to.</summary>
     public static void Unload(string? assetName) => AssetManager.Unload(assetName);
 
+    internal static void ResetState()
+    {
+        m_AssetBindings.Clear();
+        m_WeakRefAssetBindings.Clear();
+        m_NameToOwner.Clear();
+        m_IntervalTimer = 0f;
+        m_ExtractingBundles = null;
+        m_RunningExtractions.Clear();
+        m_DefaultSprite = null;
+        AssetMgrProxy.OnUpdate = null;
+    }
+
     /// <summary>Bind counts per owner, for diagnostics and tests.</summary>
     internal static int BindingCount(EngineObject owner, Asset asset) =>
         m_AssetBindings.TryGetValue(owner, out var map) && map.TryGetValue(asset, out int n) ? n : 0;

@@ -58,7 +58,7 @@ public class BundleUtilityTests : IDisposable
     [Fact]
     public void Resource_log_lines_follow_the_facade_switch_and_format()
     {
-        BundleUtility.Lookup = new Fixture("http://cdn");
+        UseContent("http://cdn");
         using (var off = new LogCapture(facadeOn: false))
         {
             Assert.Equal("", BundleUtility.GetBundleUrl("other.ab"));

@@ -72,6 +72,8 @@ public static partial class AssetManager
 
     private static IEnumerator WaitAndNotify(Asset handle, Action<Asset>? onLoaded)
     {
+        // The first test comes on the next frame, so these callbacks never run inside LoadAsset.
+        yield return null;
         yield return handle;
         onLoaded?.Invoke(handle);
         if (handle.assetPath != null) GenericOnLoaded?.Invoke(handle.assetPath);
@@ -106,6 +108,7 @@ public static partial class AssetManager
 
     private static IEnumerator LoadSceneRoutine(Asset handle, LoadSceneMode mode, Action? onComplete, LoadSceneWrapper? wrapper)
     {
+        yield return null;
         yield return handle;
         string scenePath = handle.assetPath ?? "";
         string sceneName = System.IO.Path.GetFileNameWithoutExtension(scenePath);
@@ -139,6 +142,14 @@ public static partial class AssetManager
 
     /// <summary>Runs the reclamation step now, with the sweep due.</summary>
     public static void Collect() => CreateProxyIfNeeded().UpdateImmediate();
+
+    internal static void ResetAssetTable()
+    {
+        m_Assets.Clear();
+        m_Proxy = null;
+        GenericOnLoaded = null;
+        AssetCollectUtility.AssetModified = false;
+    }
 
     /// <summary>Empties the table without disposing its handles (the teardown).</summary>
     internal static void ClearAssetTable() => m_Assets.Clear();

@@ -54,7 +54,13 @@ public sealed class BundleDownloader : IEnumerator
                 var next = m_PendingQueue.Dequeue();
                 // Registered before its first frame, so the next step does not take it as finished.
                 m_DownloadingBundles[next.bundleName] = next;
-                CoroutineMgr.StartCoroutine(DownloadBundle(next, OnBundleDownloading));
+                if (CoroutineMgr.StartCoroutine(DownloadBundle(next, OnBundleDownloading)) == null)
+                {
+                    // Without the routine manager nothing would ever run: give the bundle up now.
+                    m_DownloadingBundles.Remove(next.bundleName);
+                    m_IdleCoroutineCount++;
+                    IsDownloadError = true;
+                }
             }
             return false;
         }

@@ -87,7 +87,11 @@ public static class DisplayKeyExtension
                 continue;
             }
             if (map.TryGetValue(value.Value, out var held))
+            {
+                // A group fetched twice loads the very same table again: nothing to merge.
+                if (ReferenceEquals(held, table)) continue;
                 foreach (var (key, entry) in table.paths) held.paths[key] = entry;
+            }
             else
                 map.Add(value.Value, table);
         }

@@ -239,6 +239,15 @@ public static class BundleTextAssetExtractor
         m_BundleAssetToFilePath.Clear();
     }
 
+    internal static void Reset()
+    {
+        m_ExtractDirectory = null;
+        m_BundleAssetToFilePath.Clear();
+        m_WritingFiles = null;
+        m_WritingTask = null;
+        Enable = false;
+    }
+
     private static string AssetPathToExtractedFilePath(string assetPath) => ExtractDirectory + "/" + ExtractedFileName(assetPath);
 
     /// <summary>The asset path lower-cased with '/' as '.'; empty for a name that could leave the folder.</summary>

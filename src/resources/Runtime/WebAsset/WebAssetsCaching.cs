@@ -188,6 +188,12 @@ public static class WebAssetsCaching
         m_Manifest?.Remove(url);
     }
 
+    internal static void Reset()
+    {
+        m_Manifest = null;
+        sCachingPath = null;
+    }
+
     internal static void DropEntry(string url) => m_Manifest?.Remove(url);
 
     /// <summary>The cache file of an address, or none for a name that would leave the cache folder.</summary>
