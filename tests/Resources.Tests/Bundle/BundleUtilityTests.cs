@@ -14,7 +14,7 @@ public class BundleUtilityTests : IDisposable
     {
         AssetManager.ResetRootPath();
         BundleManager.ResetManifest();
-        ResourceSettings.Instance = new ResourceSettings();
+        ResourceSettings.Instance = null;
         Application.Platform = RuntimePlatform.WindowsPlayer;
         mWorld.Dispose();
     }
