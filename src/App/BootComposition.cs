@@ -14,9 +14,6 @@ namespace App;
 /// </summary>
 public static class BootComposition
 {
-    /// <summary>Folder of the packaged content bundles (the sample game module among them).</summary>
-    public static string BundleFolder => Path.Combine(Application.PackagedDataPath, "Bundles");
-
     public static void Install(AppOptions options, string serverUrl)
     {
         string nameUrl = serverUrl.TrimEnd('/') + "/name";
@@ -36,7 +33,7 @@ public static class BootComposition
 
         EngineRuntime.Initialized += () =>
         {
-            BootResources.Current = new BundleFolderResources(BundleFolder);
+            BootResources.Current = new ResourceMgrBootResources();
             HotFixMgr.DefaultConfig = new HotUpdateConfig { HotupdateAsmdefNames = new List<string> { GameBoot.GameModuleName } };
         };
         var analytics = new RecordingBootAnalytics();
