@@ -100,4 +100,21 @@ public class SafeAreaTests : BootFixture
         Assert.Equal(new Vector2(1080, 100), mask.Size);
         Assert.Null(area.mTopMask);
     }
+
+    [Fact]
+    public void The_variant_moves_its_extra_rectangle_to_the_opposite_inset()
+    {
+        Host.Step();
+        Engine.Screen.Width = 1920;
+        Engine.Screen.Height = 1080;
+        Engine.Screen.SafeArea = new RectangleF(0, 0, 1840, 1080);
+        var go = new GameObject("panel");
+        go.AddComponent<RectLayout>();
+        var extra = new GameObject("extra").AddComponent<RectLayout>();
+        var area = go.AddComponent<UISafeAreaChooseDerov>();
+        area.ConformX = true;
+        area.rectTest = extra;
+        area.ApplySafeArea(new RectangleF(80, 0, 1760, 1080));
+        Assert.Equal(new Vector2(80, 0), extra.Position);
+    }
 }
