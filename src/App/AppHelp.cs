@@ -22,6 +22,10 @@ public static class AppHelp
         "  --deeplink URL           start as if opened by this link                  e.g. --deeplink orv://open?x=1\n" +
         "  --server URL             the game services' address instead of the embedded DevServer\n" +
         "                           e.g. --server http://127.0.0.1:5080\n" +
+        "  --release DIR            content release the embedded DevServer serves    e.g. --release ./Content\n" +
+        "  --exit-after-handover    quit once the game logic has taken over\n" +
+        "  --screenshot-phases DIR  one PNG per boot phase (window only)             e.g. --screenshot-phases ./shots\n" +
+        "  --env Dev|Beta|Gold      server environment when the override file names none   e.g. --env Dev\n" +
         "  --help, -h               print this help\n" +
         "\n" +
         "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders.\n";

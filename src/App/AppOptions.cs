@@ -26,6 +26,18 @@ public sealed class AppOptions
     /// <summary>Base address of the game's services; null starts the embedded DevServer where the build has it.</summary>
     public string? ServerUrl { get; private set; }
 
+    /// <summary>Content release folder the embedded DevServer serves; null serves the one built with the program.</summary>
+    public string? ReleaseDirectory { get; private set; }
+
+    /// <summary>Quit once the game logic has taken over.</summary>
+    public bool ExitAfterHandover { get; private set; }
+
+    /// <summary>Folder for one PNG per boot phase.</summary>
+    public string? ScreenshotPhasesDirectory { get; private set; }
+
+    /// <summary>Server environment when the local override file names none: "dev", "beta" or "gold".</summary>
+    public string? Environment { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -37,7 +49,8 @@ public sealed class AppOptions
 
     public const string Usage =
         "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
-        "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]";
+        "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]\n" +
+        "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -69,6 +82,17 @@ public sealed class AppOptions
                     if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         throw new FormatException("--server needs an http:// or https:// address, for example http://127.0.0.1:5080.");
                     o.ServerUrl = server;
+                    break;
+                case "--release": o.ReleaseDirectory = Value(args, ref i); break;
+                case "--exit-after-handover": o.ExitAfterHandover = true; break;
+                case "--screenshot-phases": o.ScreenshotPhasesDirectory = Value(args, ref i); break;
+                case "--env":
+                    string env = Value(args, ref i);
+                    o.Environment = env.ToLowerInvariant() switch
+                    {
+                        "dev" or "beta" or "gold" => env.ToLowerInvariant(),
+                        _ => throw new FormatException("--env needs Dev, Beta or Gold."),
+                    };
                     break;
                 case "--size":
                     string[] parts = Value(args, ref i).Split('x', 'X');

@@ -14,7 +14,7 @@ public static partial class GameServer
 
     static partial void StartEmbedded(ref string? url, ref IDisposable? running)
     {
-        string content = Path.Combine(AppContext.BaseDirectory, "Content");
+        string content = ReleaseDirectory ?? Path.Combine(AppContext.BaseDirectory, "Content");
         Task<DevServerHost> start = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = Directory.Exists(content) ? content : null });
         // Before the engine starts there is no frame to await in; wait with a limit instead.
         if (!start.Wait(StartLimit))

@@ -11,6 +11,9 @@ public static partial class GameServer
     /// <summary>Base address of the services for this run, set by <see cref="Start"/>.</summary>
     public static string? BaseUrl { get; private set; }
 
+    /// <summary>Content release folder the embedded server serves (--release); null serves the built-in one.</summary>
+    public static string? ReleaseDirectory { get; set; }
+
     /// <summary>True when this build can start the DevServer in-process.</summary>
     public static bool CanEmbed
     {

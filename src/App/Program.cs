@@ -6,7 +6,7 @@ namespace App;
 
 public static class Program
 {
-    public const string FirstSceneName = BootPreview.SceneName;
+    public const string FirstSceneName = GameBootScene.SceneName;
 
     public static int Main(string[] args)
     {
@@ -34,6 +34,7 @@ public static class Program
         IDisposable? server;
         try
         {
+            GameServer.ReleaseDirectory = options.ReleaseDirectory;
             server = GameServer.Start(options);
         }
         catch (InvalidOperationException e)
@@ -48,8 +49,10 @@ public static class Program
     private static int Run(AppOptions options, string[] args)
     {
         BootPreview.Register();
+        GameBootScene.Register();
         SdkStartup.Install();
         RunReport.Install(options);
+        BootComposition.Install(options, GameServer.BaseUrl!);
         var engine = new EngineOptions
         {
             PersistentDataPath = options.PersistentDataPath,

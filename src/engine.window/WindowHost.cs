@@ -14,6 +14,11 @@ namespace Engine;
 /// </summary>
 public static class WindowHost
 {
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> sScreenshotRequests = new();
+
+    /// <summary>Asks for a PNG of the next drawn frame (ignored when no window runs).</summary>
+    public static void RequestScreenshot(string path) => sScreenshotRequests.Enqueue(path);
+
     /// <summary>Opens the window, starts the engine with <paramref name="engine"/> and runs until the end; returns the exit code.</summary>
     public static int Run(EngineOptions engine, WindowHostOptions window)
     {
@@ -75,6 +80,8 @@ public static class WindowHost
                 UiSystem.Draw(renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (last && window.ScreenshotPath != null && !SaveScreenshot(window.ScreenshotPath))
                     exitCode = 1;
+                while (sScreenshotRequests.TryDequeue(out string? requested))
+                    SaveScreenshot(requested);
                 Raylib.EndDrawing();
                 if (last) break;
             }

@@ -16,7 +16,7 @@ public sealed class GatewayModule : IDevServerModule
     public void Map(IEndpointRouteBuilder routes, DevServerContext context)
     {
         var state = SdkDevState.Of(context);
-        routes.MapGet("/gateway/entrance", (HttpContext http) => Entrance(http, state));
+        routes.MapGet("/gateway/entrance", (HttpContext http) => Entrance(http, state, context));
         routes.MapGet("/gateway/client/config", (HttpContext http) => ClientConfig(http, state));
         routes.MapPost("/gateway/authorize/character", (HttpContext http) => Account.AccountDevState.Of(context).ScenarioAnswer(http) ?? AuthorizeCharacter(http, state));
         routes.MapPost("/gateway/character/heartbeat", (HttpContext http) => Heartbeat(http, state));
@@ -26,7 +26,7 @@ public sealed class GatewayModule : IDevServerModule
         routes.MapGet("/gateway/characters/query/or/create", (HttpContext http) => Account.AccountDevState.Of(context).ScenarioAnswer(http) ?? QueryOrCreate(http, state));
     }
 
-    private static Task Entrance(HttpContext http, SdkDevState state)
+    private static Task Entrance(HttpContext http, SdkDevState state, DevServerContext context)
     {
         string clientId = http.Request.Query["client_id"].ToString();
         if (clientId.Length == 0) return SdkDevJson.Error(http, 400, 4000, "client_id missing");
@@ -51,6 +51,12 @@ public sealed class GatewayModule : IDevServerModule
             ["sdk_config"] = "{}",
             ["server_now_ts_millisecond"] = state.NowUnix() * 1000,
         };
+        // With a content release the entrance names its sources and the server as the content root.
+        if (EntranceSources.Current(context.Options.ContentRoot) is { } sources)
+        {
+            body["bundle_source"] = sources;
+            body["cdn_url"] = baseUrl;
+        }
         foreach (var pair in state.Entrance) body[pair.Key] = pair.Value;
         return SdkDevJson.Write(http, body);
     }

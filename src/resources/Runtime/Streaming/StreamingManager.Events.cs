@@ -41,6 +41,9 @@ public static partial class StreamingManager
         foreach (var l in Listeners(name)) l.onProgress?.Invoke(downloaded, total);
     }
 
+    /// <summary>Raises the completion event of a group alone (the facade's tests drive their listeners with it).</summary>
+    internal static void RaiseGroupRetrieveCompleted(string group) => OnGroupRetrieveCompleted?.Invoke(group);
+
     private static void OnGroupDownloadCompleted(string name)
     {
         OnGroupRetrieveCompleted?.Invoke(name);

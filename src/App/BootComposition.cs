@@ -1,0 +1,58 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using GameBootLogic;
+using HotFix;
+using QEL;
+
+namespace App;
+
+/// <summary>
+/// Wires the boot to this program: the services' address as the name service of every environment, the
+/// content the boot loads, the hot-update settings, phase screenshots and the exit after the hand-over.
+/// </summary>
+public static class BootComposition
+{
+    public static void Install(AppOptions options, string serverUrl)
+    {
+        string nameUrl = serverUrl.TrimEnd('/') + "/name";
+        // The development services speak plain http on loopback; the SDK accepts that only when told.
+        if (Uri.TryCreate(serverUrl, UriKind.Absolute, out Uri? server) && server.Scheme == Uri.UriSchemeHttp && server.IsLoopback)
+            ORV.Utils.SdkSettings.AllowLoopbackHttp = true;
+        OrvBootSettings.DevNameUrl = nameUrl;
+        OrvBootSettings.BetaNameUrl = nameUrl;
+        OrvBootSettings.GoldNameUrl = nameUrl;
+        // Client keys are settings of the build; the DevServer accepts any, so a development value stands in.
+        string key = System.Environment.GetEnvironmentVariable("GAMECLIENT_CLIENT_KEY") is { Length: > 0 } k ? k : "devserver";
+        OrvBootSettings.DevClientKey = key;
+        OrvBootSettings.BetaClientKey = key;
+        OrvBootSettings.GoldClientKey = key;
+        if (options.Environment != null) BuildSettings.EnvName = options.Environment;
+        BuildSettings.ProductTitle = Application.ProductName;
+
+        EngineRuntime.Initialized += () =>
+        {
+            BootResources.Current = new ResourceMgrBootResources();
+            HotFixMgr.DefaultConfig = new HotUpdateConfig { HotupdateAsmdefNames = new List<string> { GameBoot.GameModuleName } };
+        };
+        var analytics = new RecordingBootAnalytics();
+        BootAnalytics.Current = options.ScreenshotPhasesDirectory != null && !options.Headless
+            ? new PhaseScreenshots(analytics, options.ScreenshotPhasesDirectory)
+            : analytics;
+        GameBoot.BootFinished += () =>
+        {
+            Console.WriteLine("Boot events: " + string.Join(" ", analytics.LogNames));
+            Console.WriteLine("Hand-over done");
+            if (options.ScreenshotPhasesDirectory != null && !options.Headless)
+                _ = PhaseScreenshots.TakeAfterFrames(Path.Combine(options.ScreenshotPhasesDirectory, "4-handover.png"), 3);
+            if (options.ExitAfterHandover) _ = QuitAfterFrames(options.ScreenshotPhasesDirectory != null ? 6 : 1);
+        };
+    }
+
+    private static async System.Threading.Tasks.Task QuitAfterFrames(int frames)
+    {
+        await EngineTask.DelayFrames(frames);
+        Application.Quit();
+    }
+}

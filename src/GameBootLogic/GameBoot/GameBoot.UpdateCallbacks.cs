@@ -1,0 +1,88 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Threading.Tasks;
+using Engine;
+using QEL;
+using QEL.Localization;
+using QEL.ResourceManagement;
+
+namespace GameBootLogic;
+
+public sealed partial class GameBoot
+{
+    private const long MiB = 1048576;
+
+    public async Task<bool> CreateUpdateLicense(long changedBytes)
+    {
+        if (await ComparePatchSizeSuggestUpdateAppAsync(changedBytes)) return false;
+        if (Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork)
+        {
+            EntranceSDKConfig? config = OrvBoot.Instance.GetEntranceInfo()?.SDKConfig;
+            int noticeMb = config?.PatchDownloadNotifySizeMb ?? 5;
+            if (changedBytes >= noticeMb * MiB)
+            {
+                string size = string.Format(CultureInfo.InvariantCulture, "{0:F2}MB", (double)(changedBytes / MiB));
+                var pressed = EngineTask.CreateCompletionSource();
+                UILogo?.ShowTip(LocalizationMgr.Format("Text_System_Downloading_Warning", size), "Text_Btn_Update", () => pressed.TrySetResult());
+                UILogo?.SetProgress(0, 0);
+                await pressed.Task;
+                return true;
+            }
+        }
+        UILogo?.SetProgress(0, 0);
+        return true;
+    }
+
+    /// <summary>The download line: speed (at most one new figure per second), downloaded and total size.</summary>
+    internal static string DownloadText(float downloaded, float total)
+    {
+        float now = Engine.Time.RealtimeSinceStartup;
+        if (now - sLastCalcDownloadSpeedTime >= 1.0f)
+        {
+            float elapsed = now - sLastCalcDownloadSpeedTime;
+            float speed = (downloaded - sLastCalcDownloadedSize) / 1024f;
+            if (elapsed > 0) speed /= elapsed;
+            sDownloadSpeed = speed;
+            sLastCalcDownloadedSize = downloaded;
+            sLastCalcDownloadSpeedTime = now;
+        }
+        using var releaser = StringBuilderCache.Acquire(out var sb, 256);
+        sb.Append(sDownloadSpeed.ToString("F2", CultureInfo.InvariantCulture)).Append("KB/s, ")
+            .Append((downloaded / 1024f / 1024f).ToString("F2", CultureInfo.InvariantCulture)).Append("MB/")
+            .Append((total / 1024f / 1024f).ToString("F2", CultureInfo.InvariantCulture)).Append("MB");
+        return sb.ToString();
+    }
+
+    public static void OnAssetsDownloading(float downloaded, float total)
+    {
+        string text = DownloadText(downloaded, total);
+        UILogo?.SetPromptText(LocalizationMgr.Format("Text_System_Downloading", text));
+        // A total of 0 has no fraction to show.
+        UILogo?.SetProgress(total > 0 ? downloaded / total : 0f, 1.0f);
+    }
+
+    public static async Task<bool> HandleDownloadFail()
+    {
+        AppInfos.PatchVersion = "error";
+        var choice = EngineTask.CreateCompletionSource<bool>();
+        UILogo?.ShowTip("Text_Repair_Login_Tips", "Text_Repair_Login_Enter_Game", () => choice.TrySetResult(true),
+            "Text_Repair_Login_Restart_Game", () => choice.TrySetResult(false));
+        bool goOn = await choice.Task;
+        if (D.I != null) D.I.Info(goOn ? "AssetBundle download fail, but user choose ignore" : "AssetBundle download fail, but user choose restart");
+        return goOn;
+    }
+
+    public static async Task HandleDownloadErrorAsync(RetrieveResult result)
+    {
+        BootAnalytics.Current.TraceApplicationLog("BundleDownloadError", new Dictionary<string, string>
+        {
+            ["target"] = result.Target ?? "", ["code"] = result.Code.ToString(), ["error"] = result.Error ?? "",
+        });
+        if (result.Code != ErrorCode.DiskFull) return;
+        var pressed = EngineTask.CreateCompletionSource();
+        UILogo?.ShowTip(Extensions.GetLanguageText("Text_Insufficient_Phone_Memory", "Disk Full, Please free up space"),
+            Extensions.GetLanguageText("Text_Brn_Confirm", "Confirm"), () => pressed.TrySetResult());
+        await pressed.Task;
+    }
+}

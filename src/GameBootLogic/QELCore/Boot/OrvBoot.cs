@@ -1,0 +1,248 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+using ORV;
+
+namespace QEL;
+
+/// <summary>The boot's wrapper of the SDK start and the entrance request.</summary>
+public sealed class OrvBoot : Singleton<OrvBoot>
+{
+    public const int ENTRANCE_MAX_RECONNECT_COUNT = 3;
+    public const int ENTRANCE_TIMEOUT = 30;
+    /// <summary>Frame time the entrance request waits for an SDK start under way before it gives up on it.</summary>
+    public const double SDK_START_WAIT_LIMIT = 30;
+    public const string UNI_UDID_KEY = "universal_udid_key";
+    public const string UDID_SUFFIX_KEY = "udid_suffix_key";
+    public const string DISABLE_ORV_BI = "DISABLE_ORV_BI";
+    public const string UDID_TAIL = "@0077";
+
+    private bool mInitSuccess;
+    private bool mInitializing;
+    private bool mInitFoundationSuccess;
+    private bool mEntranceFetched;
+    private EntranceInfo? mEntranceInfo;
+    private string mUdid = "";
+    private DateTime mInitStart;
+
+    /// <summary>The SDK start in use; tests replace it with one that answers as they need.</summary>
+    public static Action<SDKAppInfo, V3SDKManager.ManagerCallback, V3SDKManager.FoundationCallback> StartSdk { get; set; } =
+        (info, init, foundation) => V3SDKManager.Instance.Init(info, init, foundation);
+
+    /// <summary>The entrance call in use: (callback (success, message, body)).</summary>
+    public static Action<Action<bool, string?, string?>> GetEntrance { get; set; } =
+        callback => V3SDKManager.Instance.GetEntrance((ok, message, data) => callback(ok, message, data as string), "");
+
+    public bool IsInitSuccess => mInitSuccess;
+
+    public bool IsInitializing => mInitializing;
+
+    public void InitNamesServices(bool force = false)
+    {
+        if (!force && (mInitSuccess || mInitializing)) return;
+        mInitializing = true;
+        mInitStart = Engine.Time.UtcNow;
+        EnvironmentType env = AppInfos.EnvType;
+        var info = new SDKAppInfo
+        {
+            GameId = AppInfos.GameID,
+            ClientKey = GetClientKey(env),
+            Env = GetEnv(env),
+            GameVersion = AppInfos.Version,
+            NameAddress = GetNameUrl(env),
+            WindowsBundleId = AppInfos.BundleID,
+        };
+        if (D.I != null)
+            D.I.Info("InitNamesServices: " + JsonSerializer.Serialize(new Dictionary<string, object?>
+            {
+                ["GameId"] = info.GameId, ["GameVersion"] = info.GameVersion, ["Env"] = info.Env.ToString(),
+                ["NameAddress"] = info.NameAddress, ["WindowsBundleId"] = info.WindowsBundleId,
+            }));
+        StartSdk(info, OnInit, OnFoundation);
+    }
+
+    private string Ms(DateTime since) => ((long)(Engine.Time.UtcNow - since).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+
+    private void OnInit(bool success, string? message, string? data)
+    {
+        mInitializing = false;
+        if (mInitSuccess)
+        {
+            if (D.I != null) D.I.Info("V3SDKManager already initialized");
+            return;
+        }
+        mInitSuccess = success;
+        BootAnalytics.Current.TraceApplicationLog("InitNamesServices", new Dictionary<string, string>
+        {
+            ["duration"] = Ms(mInitStart), ["success"] = success ? "True" : "False", ["message"] = message ?? "",
+        });
+        if (success)
+        {
+            if (D.I != null) D.I.Debug("V3SDKManager Init success");
+            InitAICS();
+        }
+        else if (D.I != null) D.I.Error("V3SDKManager Init failed: " + message);
+    }
+
+    private void OnFoundation(bool success)
+    {
+        mInitFoundationSuccess = success;
+        if (D.I != null) D.I.InfoFormat("V3SDKManager FoundationCallback success: {0}", success);
+        if (success) BootAnalytics.Current.InitAdjust(GetUdid());
+        BootAnalytics.Current.TraceApplicationLog("InitNamesServicesFoundation", new Dictionary<string, string>
+        {
+            ["success"] = success ? "True" : "False", ["duration"] = Ms(mInitStart),
+        });
+    }
+
+    /// <summary>Customer-service settings: the device id, the game language and the debug log file.</summary>
+    public void InitAICS()
+    {
+        string language = PlayerPrefs.GetString("LOCALIZATION_LANGUAGE_PLAYER_SETTING", "en");
+        string logPath = LogDispatcher.LogFilePath;
+        if (D.I != null) D.I.InfoFormat("InitAICS：{0}", "udid=" + GetUdid() + " language=" + language + " log=" + logPath);
+    }
+
+    public EntranceInfo? GetEntranceInfo() => mEntranceInfo;
+
+    public async Task RequestEntranceAsync()
+    {
+        // A start that never reports would hold the boot for ever: wait a bounded time, then retry later.
+        double waited = 0;
+        while (mInitializing)
+        {
+            if (waited >= SDK_START_WAIT_LIMIT)
+                throw new LoginFailedMessage("V3SDKManager init failed");
+            await EngineTask.NextFrame();
+            waited += Engine.Time.DeltaTime;
+        }
+        if (!mInitSuccess)
+        {
+            await EngineTask.Delay(0.3);
+            InitNamesServices(false);
+            throw new LoginFailedMessage("V3SDKManager init failed");
+        }
+        mEntranceFetched = false;
+        int tries = 0;
+        while (!mEntranceFetched)
+        {
+            if (tries > ENTRANCE_MAX_RECONNECT_COUNT) throw new LoginFailedMessage("Network Error: EntranceReq failed");
+            tries++;
+            try
+            {
+                using CancellationTokenSource limit = EngineTask.CancelAfter(ENTRANCE_TIMEOUT);
+                string body = await PullEntranceAsync(limit.Token);
+                if (D.I != null) D.I.InfoFormat("entranceData: {0}", LogRedactor.Redact(body));
+                var info = EntranceInfo.Parse(body);
+                info.OnInit();
+                // Published only once it is whole: a failing OnInit leaves the previous record in place.
+                mEntranceInfo = info;
+                mEntranceFetched = true;
+                if (D.I != null) D.I.Info("get entrance success");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (D.I != null) D.I.Error("entrance try " + tries + " failed: " + e);
+                else Engine.Debug.LogError("entrance try " + tries + " failed: " + e.Message);
+            }
+            if (tries >= ENTRANCE_MAX_RECONNECT_COUNT && !mEntranceFetched) await EngineTask.Delay(3);
+        }
+    }
+
+    public async Task<string> PullEntranceAsync(CancellationToken token)
+    {
+        DateTime start = Engine.Time.UtcNow;
+        var done = EngineTask.CreateCompletionSource<string>();
+        GetEntrance((status, message, body) =>
+        {
+            BootAnalytics.Current.TraceApplicationLog("PullEntranceAsync", new Dictionary<string, string>
+            {
+                ["duration"] = Ms(start), ["status"] = status ? "True" : "False", ["msg"] = message ?? "",
+            });
+            if (status) done.TrySetResult(body ?? "");
+            else
+            {
+                if (D.I != null) D.I.Error(LogRedactor.Redact(message));
+                done.TrySetException(new LoginFailedMessage("SDKAuth GetEntrance failed"));
+            }
+        });
+        using (token.Register(() => done.TrySetCanceled(token)))
+            return await done.Task;
+    }
+
+    public string GetUdid()
+    {
+        string stored = PlayerPrefs.GetString(UNI_UDID_KEY, "");
+        if (mInitSuccess || mInitFoundationSuccess || stored.Length > 0)
+        {
+            if (mUdid.Length > 0) return mUdid;
+            if (stored.Length > 0) return mUdid = stored;
+            mUdid = Foundation.GetUDID() + GetUdidSuffix() + UDID_TAIL;
+            PlayerPrefs.SetString(UNI_UDID_KEY, mUdid);
+            PlayerPrefs.Save();
+            return mUdid;
+        }
+        if (D.I != null) D.I.Error("GetUdid: Foundation not init");
+        return "";
+    }
+
+    public static string GetPrefNameKey(EnvironmentType env) => "NAME_URL_" + env.ToString().ToUpperInvariant();
+
+    public static void SetNameUrl(EnvironmentType env, string url)
+    {
+        PlayerPrefs.SetString(GetPrefNameKey(env), url);
+        PlayerPrefs.Save();
+    }
+
+    public static string GetNameUrl(EnvironmentType env)
+    {
+        string stored = Enum.IsDefined(env) ? PlayerPrefs.GetString(GetPrefNameKey(env), "") : "";
+        if (stored.Length > 0) return stored;
+        return env switch
+        {
+            EnvironmentType.Beta => OrvBootSettings.BetaNameUrl,
+            EnvironmentType.Gold => OrvBootSettings.GoldNameUrl,
+            _ => OrvBootSettings.DevNameUrl,
+        };
+    }
+
+    public static string GetClientKey(EnvironmentType env) => env switch
+    {
+        EnvironmentType.Beta => OrvBootSettings.BetaClientKey,
+        EnvironmentType.Gold => OrvBootSettings.GoldClientKey,
+        _ => OrvBootSettings.DevClientKey,
+    };
+
+    public static Names.Env GetEnv(EnvironmentType env) => env switch
+    {
+        EnvironmentType.Beta => Names.Env.beta,
+        EnvironmentType.Gold => Names.Env.gold,
+        _ => Names.Env.dev,
+    };
+
+    public static void SetUniversalUdid(string id)
+    {
+        PlayerPrefs.SetString(UNI_UDID_KEY, id);
+        PlayerPrefs.Save();
+    }
+
+    public static string GetUniversalUdid() => PlayerPrefs.GetString(UNI_UDID_KEY, "");
+
+    public static void SaveUdidSuffix(string suffix)
+    {
+        PlayerPrefs.SetString(UDID_SUFFIX_KEY, suffix);
+        PlayerPrefs.Save();
+    }
+
+    public static string GetUdidSuffix() => PlayerPrefs.GetString(UDID_SUFFIX_KEY, "");
+
+    public static void SetEnableOrvBi(bool enable)
+    {
+        PlayerPrefs.SetInt(DISABLE_ORV_BI, enable ? 0 : 1);
+        PlayerPrefs.Save();
+    }
+}

@@ -1,0 +1,106 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using DevServer;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The program booting against the DevServer, from the first frame to the sample game's hand-over.</summary>
+[Collection("program runs")]
+public class BootTests
+{
+    private static readonly string[] sBootOrder =
+    {
+        "GameBoot_Init", "GameBoot_Start", "GameBoot_BootStart", "GameBoot_StartRequestEntranceAsync", "GameBoot_InitRes",
+        "GameBoot_InitResFinished", "GameBoot_VersionChecked", "GameBoot_UpdateRes", "GameBoot_UpdateResFinished",
+        "GameBoot_StartHotfix", "GameBoot_EndHotfix", "GameBoot_BootEnd",
+    };
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    // Colours of the boot screen and of the sample game's scene.
+    private static readonly (byte R, byte G, byte B) SliderFill = (76, 175, 80);
+    private static readonly (byte R, byte G, byte B) SampleBackdrop = (24, 40, 64);
+    private static readonly (byte R, byte G, byte B) SampleSprite = (240, 180, 40);
+
+    private static int Count(Png png, (byte R, byte G, byte B) c) => png.Count(c.R, c.G, c.B);
+
+    [FactWhenDisplay]
+    public async Task The_program_boots_to_the_sample_game_with_the_boot_events_in_order_and_a_picture_per_phase()
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        AppRun run = await AppRun.StartAsync(world.Args("--exit-after-handover", "--screenshot-phases", world.Shots), Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("HotFix.Main.Startup: Sample Game" + Environment.NewLine, run.Output);
+        Assert.Equal(sBootOrder, run.BootEvents.Where(e => e.StartsWith("GameBoot_", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "1-bootscreen.png", "2-entrance.png", "3-update.png", "4-handover.png" },
+            Directory.GetFiles(world.Shots).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+
+        var boot = new Png(Path.Combine(world.Shots, "1-bootscreen.png"));
+        Assert.True(Count(boot, SliderFill) > 100, "the slider has progressed");
+        Assert.True(boot.Count(150, 156, 168, 30, 0.93, 1.0) > 50, "the version line is drawn");
+        var handover = new Png(Path.Combine(world.Shots, "4-handover.png"));
+        Assert.True(Count(handover, SampleBackdrop) > handover.Width * handover.Height / 2, "the sample scene covers the screen");
+        Assert.True(Count(handover, SampleSprite) > 1000, "the sample's sprite is drawn");
+        Assert.True(handover.Count(255, 255, 255, 60, 0.28, 0.38) > 200, "the sample's title is drawn");
+    }
+
+    [FactWhenDisplay]
+    public async Task An_entrance_that_keeps_failing_ends_in_the_failure_dialog()
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        world.SetTryTimes(1);
+        world.Server.Faults.Set("/gateway/entrance", Fault.Status(500));
+        string shot = Path.Combine(world.Shots, "failure.png");
+        AppRun run = await AppRun.StartAsync(world.Args("--exit-after", "12", "--screenshot", shot), Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("GameBoot_VersionChecked", run.Output);
+        Assert.Equal(4, world.Server.Requests.ForPath("/gateway/entrance").Count);
+        var png = new Png(shot);
+        Assert.True(png.Count(36, 40, 48) > 10000, "the tip box is shown");
+        Assert.True(png.Count(46, 125, 200) > 1000, "its one button is shown");
+        Assert.True(png.Count(56, 142, 60) < 100, "the second button is hidden");
+    }
+
+    [Fact]
+    public async Task A_new_release_is_downloaded_at_the_next_boot_and_changes_the_game()
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        AppRun first = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover"), Limit);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("HotFix.Main.Startup: Sample Game" + Environment.NewLine, first.Output);
+        Assert.Contains("updateChangesResult=NoContent", first.Output);
+
+        world.PublishRelease101();
+        AppRun second = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover"), Limit);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("updateChangesResult=Success", second.Output);
+        Assert.Contains("HotFix.Main.Startup: Sample Game 2", second.Output);
+        Assert.NotEmpty(world.Server.Requests.ForPath("/win32/content/"));
+    }
+
+    [Theory]
+    [InlineData(0.4)]
+    [InlineData(1.2)]
+    [InlineData(2.5)]
+    public async Task An_update_killed_midway_finishes_at_the_next_boot(double killAfterSeconds)
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        AppRun first = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover"), Limit);
+        Assert.True(first.ExitCode == 0, first.Output);
+        world.PublishRelease101();
+
+        // Slow downloads, so the kill lands while the update runs.
+        world.Server.Faults.Set("/win32/", Fault.Throttle(2048));
+        AppRun killed = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover"), Limit, TimeSpan.FromSeconds(killAfterSeconds));
+        Assert.True(killed.Killed || killed.ExitCode == 0);
+        world.Server.Faults.Clear();
+
+        AppRun again = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover"), Limit);
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains("HotFix.Main.Startup: Sample Game 2", again.Output);
+    }
+}

@@ -1,0 +1,86 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading.Tasks;
+using ContentTool;
+using DevServer;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The services in this process (a DevServer on a free port serving a copy of the program's content release) and
+/// the folders of one installed program (persistent data and cache), for runs of the program as a child process.
+/// </summary>
+public sealed class BootWorld : IAsyncDisposable
+{
+    private readonly string mRoot = Path.Combine(Path.GetTempPath(), "e2e-boot-" + Guid.NewGuid().ToString("N"));
+
+    private BootWorld() { }
+
+    public DevServerHost Server { get; private set; } = null!;
+
+    public string ContentRoot => Path.Combine(mRoot, "cdn");
+
+    public string Persistent => Path.Combine(mRoot, "persistent");
+
+    public string Cache => Path.Combine(mRoot, "cache");
+
+    public string Shots => Path.Combine(mRoot, "shots");
+
+    public static async Task<BootWorld> StartAsync()
+    {
+        var world = new BootWorld();
+        CopyFolder(Path.Combine(Path.GetDirectoryName(AppRun.Program)!, "Content"), world.ContentRoot);
+        world.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = world.ContentRoot });
+        return world;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>Publishes release 101: the sample content's second version with the second sample module, patched against 100.</summary>
+    public void PublishRelease101()
+    {
+        string stage = Path.Combine(mRoot, "stage-v2");
+        CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "v2"), stage);
+        CopyFolder(AppRun.Meta("SampleV2Module"), Path.Combine(stage, "domain.ab"));
+        foreach (string bundle in new[] { "i18n.ab", "sample.ab" })
+            CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "boot", bundle), Path.Combine(stage, bundle));
+        ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = stage, OutputRoot = ContentRoot, Version = 101, Previous = 100 });
+    }
+
+    /// <summary>Stores the boot's attempt count in the program's preferences, as a tester would.</summary>
+    public void SetTryTimes(int attempts)
+    {
+        using var host = Engine.HeadlessHost.Start(new Engine.EngineOptions { PersistentDataPath = Persistent, TemporaryCachePath = Cache, PackagedDataPath = Path.Combine(mRoot, "packaged"), LogToStandardOutput = false });
+        Engine.PlayerPrefs.SetInt("GameBootTryTimes", attempts);
+        Engine.PlayerPrefs.Save();
+    }
+
+    /// <summary>The program's arguments for this world, followed by <paramref name="extra"/>.</summary>
+    public List<string> Args(params string[] extra)
+    {
+        var args = new List<string> { "--server", Server.BaseUrl, "--persistent-data", Persistent, "--temporary-cache", Cache };
+        args.AddRange(extra);
+        return args;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(mRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace EndToEnd.Tests;
+
+/// <summary>A test that opens the program's window: it needs a display (run the tests under xvfb-run -a).</summary>
+public sealed class FactWhenDisplayAttribute : FactAttribute
+{
+    public FactWhenDisplayAttribute()
+    {
+        if (!AppRun.HasDisplay) Skip = "Needs a display for the program's window: run under xvfb-run -a.";
+    }
+}

@@ -1,0 +1,32 @@
+using System.IO;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Reads a screenshot and counts the pixels of one colour.</summary>
+public sealed class Png
+{
+    private readonly byte[] mRgba;
+
+    public Png(string path)
+    {
+        (Width, Height, mRgba) = PngDecoder.Decode(File.ReadAllBytes(path));
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Pixels within <paramref name="tolerance"/> of the colour, in the band of rows between the fractions of the height.</summary>
+    public int Count(byte r, byte g, byte b, int tolerance = 6, double top = 0, double bottom = 1)
+    {
+        int n = 0;
+        for (int y = (int)(top * Height); y < (int)(bottom * Height); y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                if (System.Math.Abs(mRgba[i] - r) <= tolerance && System.Math.Abs(mRgba[i + 1] - g) <= tolerance && System.Math.Abs(mRgba[i + 2] - b) <= tolerance) n++;
+            }
+        return n;
+    }
+}
