@@ -13,6 +13,7 @@ public class ModuleLoadBenchmarks
     private string mPath = "";
     private byte[] mModule = [];
     private byte[] mSymbols = [];
+    private string mDigest = "";
 
     [GlobalSetup]
     public void Setup()
@@ -21,6 +22,7 @@ public class ModuleLoadBenchmarks
         mModule = File.ReadAllBytes(mPath);
         string pdb = Path.ChangeExtension(mPath, ".pdb");
         mSymbols = File.Exists(pdb) ? File.ReadAllBytes(pdb) : [];
+        mDigest = System.Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(mModule));
     }
 
     [Benchmark(Baseline = true)]
@@ -35,7 +37,7 @@ public class ModuleLoadBenchmarks
     [Benchmark]
     public string HotCodeLoadModule()
     {
-        string name = HotCodeRuntime.LoadModule(mModule, mSymbols.Length > 0 ? mSymbols : null).FullName!;
+        string name = HotCodeRuntime.LoadModule(mModule, mSymbols.Length > 0 ? mSymbols : null, mDigest).FullName!;
         HotCodeRuntime.Reset();
         return name;
     }

@@ -1,4 +1,5 @@
 using System;
+using System.Security.Cryptography;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -132,7 +133,10 @@ public static class HotFixMgr
 
     public static async Task<Assembly> LoadAssembly(string name, byte[] module, byte[]? symbols)
     {
-        Assembly loaded = await EngineTask.RunOnThreadPool(() => HotCodeRuntime.LoadModule(module, symbols));
+        // The bytes come from a bundle whose CRC was checked against the manifest when it was fetched, or from a
+        // development override; the runtime binds what it loads to exactly these bytes.
+        string digest = Convert.ToHexString(SHA256.HashData(module));
+        Assembly loaded = await EngineTask.RunOnThreadPool(() => HotCodeRuntime.LoadModule(module, symbols, digest));
         await EngineTask.SwitchToMainThread();
         return loaded;
     }
