@@ -92,11 +92,22 @@ public sealed partial class GameBoot : Behaviour
         Screen.SleepTimeout = Engine.SleepTimeout.NeverSleep;
         HotFix.HotFixMgr.AllowLocalOverrides = AppInfos.IsDebug || BuildSettings.AllowModuleOverrides;
         if (AppInfos.IsDebug && GameObject.FindByFullPath("Reporter") is { } reporter) reporter.SetActive(true);
+        StartEvaluationConsole();
         Application.DeepLinkActivated += OnDeepLinkActivated;
         if (!string.IsNullOrEmpty(Application.AbsoluteUrl)) HandleDeepLink(Application.AbsoluteUrl);
         mInited = true;
         BootAnalytics.Current.TraceApplicationLog("GameBoot_Init");
         ShowNetworkInfo();
+    }
+
+    /// <summary>
+    /// The developers' expression console, in development builds on the desktop player only; the call is compiled
+    /// out of release builds, so no setting or override file can open the port there.
+    /// </summary>
+    private static void StartEvaluationConsole()
+    {
+        if (!Application.IsEditor && Application.Platform != RuntimePlatform.WindowsPlayer) return;
+        QEL.Plimo.DevelopmentConsole.Start(new QEL.Plimo.EvaluationConsoleSettings());
     }
 
     internal static void ShowNetworkInfo()
@@ -139,6 +150,7 @@ public sealed partial class GameBoot : Behaviour
         if (!mInited) return;
         mInited = false;
         Application.DeepLinkActivated -= OnDeepLinkActivated;
+        QEL.Plimo.DevelopmentConsole.Stop();
         D.DeInit();
     }
 
