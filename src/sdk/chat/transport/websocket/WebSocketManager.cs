@@ -1,0 +1,41 @@
+using System.Collections.Generic;
+
+namespace ORV.WebSocket;
+
+/// <summary>Drives every live client's <see cref="OrvWebSocket.Update"/> once per frame on the main thread.</summary>
+public static class WebSocketManager
+{
+    private static readonly object sGate = new();
+    private static readonly List<OrvWebSocket> sClients = new();
+    private static bool sHooked;
+
+    public static void Add(OrvWebSocket client)
+    {
+        lock (sGate)
+        {
+            if (!sClients.Contains(client)) sClients.Add(client);
+            if (sHooked) return;
+            sHooked = true;
+        }
+        Engine.PlayerLoop.AddHook(Engine.LoopPhase.Update, Tick);
+    }
+
+    public static void Remove(OrvWebSocket client)
+    {
+        lock (sGate) sClients.Remove(client);
+    }
+
+    /// <summary>One tick: the most recently added client first.</summary>
+    public static void Tick()
+    {
+        OrvWebSocket[] clients;
+        lock (sGate)
+        {
+            if (sClients.Count == 0) return;
+            clients = sClients.ToArray();
+        }
+        for (int i = clients.Length - 1; i >= 0; i--) clients[i].Update();
+    }
+
+    internal static int Count { get { lock (sGate) return sClients.Count; } }
+}
