@@ -20,6 +20,9 @@ public sealed class AppOptions
 
     public string? DeepLink { get; private set; }
 
+    /// <summary>Base address of the game's services; null starts the embedded DevServer where the build has it.</summary>
+    public string? ServerUrl { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -28,7 +31,7 @@ public sealed class AppOptions
 
     public const string Usage =
         "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
-        "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL]";
+        "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -55,6 +58,12 @@ public sealed class AppOptions
                 case "--packaged-data": o.PackagedDataPath = Value(args, ref i); break;
                 case "--temporary-cache": Value(args, ref i); break;
                 case "--deeplink": o.DeepLink = Value(args, ref i); break;
+                case "--server":
+                    string server = Value(args, ref i);
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new FormatException("--server needs an http:// or https:// address, for example http://127.0.0.1:5080.");
+                    o.ServerUrl = server;
+                    break;
                 case "--size":
                     string[] parts = Value(args, ref i).Split('x', 'X');
                     if (parts.Length != 2

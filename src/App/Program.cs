@@ -1,6 +1,5 @@
 using System;
 using Engine;
-using Engine.Hosts.Window;
 
 namespace App;
 
@@ -21,6 +20,22 @@ public static class Program
             return 2;
         }
 
+        IDisposable? server;
+        try
+        {
+            server = GameServer.Start(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (server)
+            return Run(options, args);
+    }
+
+    private static int Run(AppOptions options, string[] args)
+    {
         BootPreview.Register();
         SdkStartup.Install();
         var engine = new EngineOptions

@@ -1,7 +1,6 @@
 using System.Drawing;
 using System.Numerics;
 using Engine;
-using Engine.Hosts.Window;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Texture2D = Engine.Texture2D;

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine;
-using Engine.Hosts.Window;
 using Engine.UI;
 
 namespace App.Tests;

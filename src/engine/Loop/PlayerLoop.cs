@@ -5,15 +5,21 @@ using System.Threading;
 namespace Engine;
 
 /// <summary>
-/// Runs frames on the main thread. One frame: time advance, posted actions, PreUpdate hooks,
-/// scene loads, Start of new behaviours, Update, Update hooks, LateUpdate, LateUpdate hooks,
-/// EndOfFrame hooks, then the destroys that are due.
+/// Runs frames on the main thread. One frame: time advance, PreUpdate (queue, hooks), scene loads, Start of new
+/// behaviours, Update of behaviours, Update (queue, hooks), LateUpdate of behaviours, LateUpdate (queue, hooks),
+/// EndOfFrame (queue, hooks), then the destroys that are due.
 /// </summary>
+/// <remarks>
+/// There is one main-thread queue: <see cref="Post"/> and the main thread's
+/// <see cref="EngineSynchronizationContext"/> both add to it. Each phase drains it once, at its start, right after the
+/// engine's awaitables due in that phase have resumed.
+/// </remarks>
 public static class PlayerLoop
 {
     private static readonly object sHookGate = new();
     private static Action[][] sHooks = NewHookTable();
-    private static readonly ConcurrentQueue<Action> sPosted = new();
+    private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> sQueue = new();
+    private static readonly SendOrPostCallback sRunAction = static state => ((Action)state!)();
 
     public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
@@ -55,12 +61,17 @@ public static class PlayerLoop
         }
     }
 
-    /// <summary>Queues an action for the main thread's next PreUpdate (any thread).</summary>
+    /// <summary>Queues an action for the main thread's next drain (any thread).</summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        sPosted.Enqueue(action);
+        sQueue.Enqueue((sRunAction, action));
     }
+
+    /// <summary>Work waiting in the main-thread queue.</summary>
+    public static int PendingCount => sQueue.Count;
+
+    internal static void Post(SendOrPostCallback callback, object? state) => sQueue.Enqueue((callback, state));
 
     /// <summary>Runs one frame. Hosts call this; it must be called on the main thread.</summary>
     public static void RunFrame()
@@ -70,14 +81,17 @@ public static class PlayerLoop
         try
         {
             Time.BeginFrame();
-            DrainPosted();
             var hooks = sHooks;
+            BeginPhase(LoopPhase.PreUpdate);
             RunHooks(hooks[(int)LoopPhase.PreUpdate]);
             SceneManager.Step();
             World.RunStartsAndUpdates();
+            BeginPhase(LoopPhase.Update);
             RunHooks(hooks[(int)LoopPhase.Update]);
             World.RunLateUpdates();
+            BeginPhase(LoopPhase.LateUpdate);
             RunHooks(hooks[(int)LoopPhase.LateUpdate]);
+            BeginPhase(LoopPhase.EndOfFrame);
             RunHooks(hooks[(int)LoopPhase.EndOfFrame]);
             World.RunDestroys();
         }
@@ -87,13 +101,21 @@ public static class PlayerLoop
         }
     }
 
-    private static void DrainPosted()
+    // The phase's one drain point: the waits due in it resume, then the queue runs.
+    private static void BeginPhase(LoopPhase phase)
     {
-        // Only what was queued before this drain started; actions posted meanwhile wait a frame.
-        int count = sPosted.Count;
-        for (int i = 0; i < count && sPosted.TryDequeue(out var action); i++)
+        try { TaskLoop.RunPhase(phase); }
+        catch (Exception e) { Debug.LogException(e); }
+        DrainQueue();
+    }
+
+    private static void DrainQueue()
+    {
+        // Only what was queued before this drain started; work queued meanwhile waits for the next drain.
+        int count = sQueue.Count;
+        for (int i = 0; i < count && sQueue.TryDequeue(out var item); i++)
         {
-            try { action(); }
+            try { item.Callback(item.State); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -110,7 +132,7 @@ public static class PlayerLoop
     internal static void Reset()
     {
         lock (sHookGate) sHooks = NewHookTable();
-        sPosted.Clear();
+        sQueue.Clear();
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 

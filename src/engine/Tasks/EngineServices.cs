@@ -1,4 +1,6 @@
+using System;
 using System.Runtime.CompilerServices;
+using System.Threading.Tasks;
 
 namespace Engine;
 
@@ -13,6 +15,18 @@ internal static class EngineServices
     {
         EngineRuntime.Initialized += OnInitialized;
         EngineRuntime.ShuttingDown += OnShuttingDown;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+    }
+
+    /// <summary>
+    /// A task that failed and that nobody awaited would otherwise leave no trace: its error is logged once, when the
+    /// collector finds the task, and marked observed.
+    /// </summary>
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        e.SetObserved();
+        foreach (Exception error in e.Exception.InnerExceptions)
+            EngineTask.ReportUnobserved(error);
     }
 
     private static void OnInitialized()

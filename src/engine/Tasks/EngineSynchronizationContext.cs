@@ -1,17 +1,16 @@
 using System;
-using System.Collections.Concurrent;
 using System.Threading;
 
 namespace Engine;
 
 /// <summary>
-/// The main thread's synchronization context: work posted from any thread runs on the main thread when the player
-/// loop drains it (before and after the components' Update of every frame). Installed on the main thread when the
-/// engine starts, so every <c>await</c> begun there continues there.
+/// The main thread's synchronization context, a thin adapter over the player loop's one main-thread queue: work
+/// posted from any thread runs on the main thread when the loop drains the queue. Installed on the main thread when
+/// the engine starts, so every <c>await</c> begun there continues there.
 /// </summary>
 public sealed class EngineSynchronizationContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> mQueue = new();
+    private readonly CancellationTokenSource mStopped = new();
 
     internal EngineSynchronizationContext()
     {
@@ -20,16 +19,22 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
     /// <summary>The context of the running engine, or null before it starts.</summary>
     public static EngineSynchronizationContext? Main { get; internal set; }
 
-    /// <summary>Work waiting for the next drain.</summary>
-    public int PendingCount => mQueue.Count;
+    /// <summary>Work waiting for the next drain (the whole main-thread queue).</summary>
+    public int PendingCount => PlayerLoop.PendingCount;
+
+    /// <summary>True once the engine this context belongs to has stopped.</summary>
+    public bool IsStopped => mStopped.IsCancellationRequested;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        mQueue.Enqueue((d, state));
+        PlayerLoop.Post(d, state);
     }
 
-    /// <summary>Runs at once on the main thread; from another thread, waits until the main thread has run it.</summary>
+    /// <summary>
+    /// Runs at once on the main thread; from another thread, waits until the main thread has run it. Throws
+    /// <see cref="InvalidOperationException"/> at once when the engine has stopped, or when it stops while waiting.
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
@@ -38,6 +43,8 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
             d(state);
             return;
         }
+        if (IsStopped)
+            throw new InvalidOperationException("The engine has stopped; nothing runs on its main thread any more.");
         Exception? failure = null;
         using var done = new ManualResetEventSlim();
         Post(_ =>
@@ -46,21 +53,20 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
             catch (Exception e) { failure = e; }
             finally { done.Set(); }
         }, null);
-        done.Wait();
+        try
+        {
+            done.Wait(mStopped.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new InvalidOperationException("The engine stopped before the main thread ran the callback.");
+        }
         if (failure != null)
             throw new InvalidOperationException("The main-thread callback failed.", failure);
     }
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what was queued before this call began; work queued meanwhile waits for the next drain.</summary>
-    internal void Drain()
-    {
-        int count = mQueue.Count;
-        for (int i = 0; i < count && mQueue.TryDequeue(out var item); i++)
-        {
-            try { item.Callback(item.State); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
+    /// <summary>The engine stopped: a waiting <see cref="Send"/> gives up, later ones throw at once.</summary>
+    internal void Stop() => mStopped.Cancel();
 }

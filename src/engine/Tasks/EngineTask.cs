@@ -136,6 +136,17 @@ public static class EngineTask
     }
 
     /// <summary>A completion source whose awaiters continue outside the completing call.</summary>
+    /// <summary>
+    /// The report of failures nobody awaits: forgotten tasks and tasks the collector finds unobserved end here.
+    /// Logs the error to the console once, with its stack; a cancellation is not a failure and is not logged.
+    /// </summary>
+    public static void ReportUnobserved(Exception error)
+    {
+        if (error is null or OperationCanceledException)
+            return;
+        Debug.LogException(error);
+    }
+
     public static TaskCompletionSource<T> CreateCompletionSource<T>() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public static TaskCompletionSource CreateCompletionSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);

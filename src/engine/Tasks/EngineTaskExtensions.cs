@@ -70,8 +70,7 @@ public static class EngineTaskExtensions
             return;
         foreach (Exception e in task.Exception!.InnerExceptions)
         {
-            if (e is not OperationCanceledException)
-                Debug.LogException(e);
+            EngineTask.ReportUnobserved(e);
         }
     }
 }

@@ -19,7 +19,6 @@ internal static class TaskLoop
     private static readonly PriorityQueue<TimedWaiter, double> sRealTimers = new();
     private static List<PredicateWaiter> sPredicates = new();
     private static List<PredicateWaiter> sSparePredicates = new();
-    private static readonly List<IDisposable> sHooks = new();
     private static SynchronizationContext? sPreviousContext;
 
     // Target is a pooled FrameWaiterSource, or a TaskCompletionSource when the wait can be cancelled.
@@ -29,20 +28,16 @@ internal static class TaskLoop
 
     private sealed record PredicateWaiter(Func<bool> Predicate, TaskCompletionSource Source, CancellationToken Token);
 
-    /// <summary>Installs the main-thread context and the loop hooks (the engine calls this at start-up).</summary>
+    /// <summary>Installs the main-thread context (the engine calls this at start-up); the player loop runs each phase's waits.</summary>
     public static void Install()
     {
         Reset();
+        EngineSynchronizationContext.Main?.Stop();
         var context = new EngineSynchronizationContext();
         EngineSynchronizationContext.Main = context;
         SynchronizationContext? current = SynchronizationContext.Current;
         sPreviousContext = current is EngineSynchronizationContext ? sPreviousContext : current;
         SynchronizationContext.SetSynchronizationContext(context);
-
-        sHooks.Add(PlayerLoop.AddHook(LoopPhase.PreUpdate, () => RunPhase(LoopPhase.PreUpdate, context)));
-        sHooks.Add(PlayerLoop.AddHook(LoopPhase.Update, () => RunPhase(LoopPhase.Update, context)));
-        sHooks.Add(PlayerLoop.AddHook(LoopPhase.LateUpdate, () => RunPhase(LoopPhase.LateUpdate, null)));
-        sHooks.Add(PlayerLoop.AddHook(LoopPhase.EndOfFrame, () => RunPhase(LoopPhase.EndOfFrame, null)));
     }
 
     /// <summary>Drops every waiter (their tasks never finish) and gives the main thread its old context back.</summary>
@@ -50,15 +45,13 @@ internal static class TaskLoop
     {
         if (SynchronizationContext.Current is EngineSynchronizationContext && PlayerLoop.IsMainThread)
             SynchronizationContext.SetSynchronizationContext(sPreviousContext);
+        EngineSynchronizationContext.Main?.Stop();
         EngineSynchronizationContext.Main = null;
         Reset();
     }
 
     private static void Reset()
     {
-        foreach (IDisposable hook in sHooks)
-            hook.Dispose();
-        sHooks.Clear();
         lock (sGate)
         {
             sFrameWaiters = NewFrameTable();
@@ -152,15 +145,29 @@ internal static class TaskLoop
             token.UnsafeRegister(static (s, t) => ((TaskCompletionSource)s!).TrySetCanceled(t), source);
     }
 
-    private static void RunPhase(LoopPhase phase, EngineSynchronizationContext? context)
+    /// <summary>
+    /// Resumes the waits due in <paramref name="phase"/>; the player loop calls this at the start of each phase, right
+    /// before it drains the main-thread queue. No synchronization context is current meanwhile, so a continuation
+    /// awaited with ConfigureAwait(false) (and each task it completes) runs right here on the main thread instead of
+    /// on the thread pool; one that captured the main-thread context is queued and runs in the drain that follows.
+    /// </summary>
+    internal static void RunPhase(LoopPhase phase)
     {
-        context?.Drain();
-        if (phase == LoopPhase.Update)
+        SynchronizationContext? context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
         {
-            RunTimers();
-            RunPredicates();
+            if (phase == LoopPhase.Update)
+            {
+                RunTimers();
+                RunPredicates();
+            }
+            RunFrameWaiters(phase);
         }
-        RunFrameWaiters(phase);
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
     }
 
     private static void RunFrameWaiters(LoopPhase phase)

@@ -227,7 +227,7 @@ public static class CacheWatcher
     {
         try
         {
-            await FrameWait.Until(() => BundleCache.Valid && BundleCache.Ready).ConfigureAwait(false);
+            await EngineTask.WaitUntil(() => BundleCache.Valid && BundleCache.Ready).ConfigureAwait(false);
             int sync = ResPrefs.GetInt(CollectSyncKey, 0);
             var watch = Stopwatch.StartNew();
             string root;
@@ -240,7 +240,7 @@ public static class CacheWatcher
             else
             {
                 var work = Task.Run(() => CollectFiles(root), token);
-                await FrameWait.Until(() => work.IsCompleted).ConfigureAwait(false);
+                await EngineTask.WaitUntil(() => work.IsCompleted).ConfigureAwait(false);
                 found = await work.ConfigureAwait(false);
             }
             ResLog.Debug($"[CacheWatcher] InitFromCache took {watch.ElapsedMilliseconds} ms");

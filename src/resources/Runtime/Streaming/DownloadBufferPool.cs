@@ -60,7 +60,7 @@ public static class DownloadBufferPool
             while (Time.RealtimeSinceStartup < due)
             {
                 if (token.IsCancellationRequested) return;
-                await FrameWait.NextFrame().ConfigureAwait(false);
+                await EngineTask.NextFrame().ConfigureAwait(false);
             }
         }
         catch (TaskCanceledException)

@@ -212,7 +212,7 @@ public sealed class DownloadTask
             DownloadUtil.CheckDir(localPath);
             return initial;
         }, token);
-        await FrameWait.Until(() => work.IsCompleted).ConfigureAwait(false);
+        await EngineTask.WaitUntil(() => work.IsCompleted).ConfigureAwait(false);
         if (run != m_RunId) return;
         if (!work.IsCompletedSuccessfully) m_WebRequestHandled = true;
         m_InitialBytes = await work.ConfigureAwait(false);
@@ -238,7 +238,7 @@ public sealed class DownloadTask
 
     private async Task GetContentLength(int run)
     {
-        await FrameWait.Until(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.GetResponseHeader("Content-Length") != null)
+        await EngineTask.WaitUntil(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.GetResponseHeader("Content-Length") != null)
             .ConfigureAwait(false);
         var request = m_WebRequest;
         if (run != m_RunId || request == null) return;
@@ -260,7 +260,7 @@ public sealed class DownloadTask
             if (m_Cancellation == null || m_Cancellation.IsCancellationRequested)
             {
                 m_WebRequest.Abort();
-                await FrameWait.Until(() => m_WebRequest == null || m_WebRequest.IsDone).ConfigureAwait(false);
+                await EngineTask.WaitUntil(() => m_WebRequest == null || m_WebRequest.IsDone).ConfigureAwait(false);
                 return;
             }
             if (Size > 0)
@@ -272,7 +272,7 @@ public sealed class DownloadTask
                     onProgress?.Invoke(m_Progress);
                 }
             }
-            await FrameWait.NextFrame().ConfigureAwait(false);
+            await EngineTask.NextFrame().ConfigureAwait(false);
         }
     }
 

@@ -92,7 +92,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
                 };
                 m_EngineWebRequest = request;
                 _ = request.SendWebRequest();
-                await FrameWait.Until(() => request.IsDone || m_Cancellation == null || m_Cancellation.IsCancellationRequested).ConfigureAwait(false);
+                await EngineTask.WaitUntil(() => request.IsDone || m_Cancellation == null || m_Cancellation.IsCancellationRequested).ConfigureAwait(false);
                 if (m_Cancellation == null || m_Cancellation.IsCancellationRequested) throw new OperationCanceledException();
                 GetContent();
                 if (!EngineObjectAlive(AssetBundle))

@@ -1,7 +1,7 @@
 using System;
 using System.Buffers.Binary;
 
-namespace Engine.Hosts.Window;
+namespace Engine;
 
 /// <summary>
 /// Reads the character map of a single-face TrueType or OpenType file, so that text can pick, glyph by

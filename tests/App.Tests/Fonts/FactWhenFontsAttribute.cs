@@ -1,6 +1,6 @@
 using System.IO;
 
-namespace Engine.Tests.Hosts;
+namespace App.Tests.Fonts;
 
 /// <summary>A fact that needs the Latin and CJK font files the window host draws with; skipped with the reason when they are missing.</summary>
 public sealed class FactWhenFontsAttribute : FactAttribute

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 
-namespace Engine.Hosts.Window;
+namespace Engine;
 
 /// <summary>
 /// Finds the two single-face fonts text is drawn with: a Latin face (DejaVu Sans) and a CJK face

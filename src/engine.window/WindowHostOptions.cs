@@ -1,4 +1,4 @@
-namespace Engine.Hosts.Window;
+namespace Engine;
 
 /// <summary>How the window host runs. Width and height are the window's client size in pixels.</summary>
 public sealed class WindowHostOptions

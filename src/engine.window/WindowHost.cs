@@ -4,7 +4,7 @@ using System.IO;
 using Engine.UI;
 using Raylib_cs;
 
-namespace Engine.Hosts.Window;
+namespace Engine;
 
 /// <summary>
 /// Runs the engine in a raylib window: one <see cref="PlayerLoop.RunFrame"/> per displayed frame on a

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using Raylib_cs;
 
-namespace Engine.Hosts.Window;
+namespace Engine;
 
 /// <summary>
 /// One single-face font file. Raylib rasterises only the characters it is asked for, so the face

@@ -2,9 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using Engine.Hosts.Window;
+using Engine;
 
-namespace Engine.Tests.Hosts;
+namespace App.Tests.Fonts;
 
 public sealed class FontTests : IDisposable
 {

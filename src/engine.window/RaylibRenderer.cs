@@ -7,7 +7,7 @@ using Raylib_cs;
 using DrawingColor = System.Drawing.Color;
 using RectangleF = System.Drawing.RectangleF;
 
-namespace Engine.Hosts.Window;
+namespace Engine;
 
 /// <summary>
 /// Draws widgets with raylib. Text goes character by character to the first face that has the

@@ -1,7 +1,7 @@
 using System;
 using Raylib_cs;
 
-namespace Engine.Hosts.Window;
+namespace Engine;
 
 /// <summary>
 /// Packs rasterised glyphs into a texture and makes a raylib font of them. Raylib's own packer

@@ -1,0 +1,34 @@
+using System;
+using System.IO;
+using System.Threading.Tasks;
+using DevServer;
+
+namespace App;
+
+/// <summary>The one place the program knows the DevServer: it starts it on a free loopback port.</summary>
+public static partial class GameServer
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
+    static partial void ReportEmbedded(ref bool embedded) => embedded = true;
+
+    static partial void StartEmbedded(ref string? url, ref IDisposable? running)
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "Content");
+        Task<DevServerHost> start = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = Directory.Exists(content) ? content : null });
+        // Before the engine starts there is no frame to await in; wait with a limit instead.
+        if (!start.Wait(StartLimit))
+            throw new InvalidOperationException("The embedded DevServer did not start within " + StartLimit.TotalSeconds + " s.");
+        url = start.Result.BaseUrl;
+        running = new Stopper(start.Result);
+    }
+
+    private sealed class Stopper(DevServerHost host) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!host.DisposeAsync().AsTask().Wait(StartLimit))
+                Console.Error.WriteLine("The embedded DevServer did not stop within " + StartLimit.TotalSeconds + " s.");
+        }
+    }
+}
