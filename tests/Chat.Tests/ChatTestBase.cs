@@ -37,6 +37,7 @@ public abstract class ChatTestBase : IDisposable
         HeartBeat.instance.ResetForTests();
         LocalHistoryMessage.ResetForTests();
         WebSocketSettings.ServerCertificatePolicy = null;
+        WebSocketManager.ResetForTests();
     }
 
     /// <summary>Runs 0.1 s frames until done; real time is bounded so a fault fails instead of hanging.</summary>

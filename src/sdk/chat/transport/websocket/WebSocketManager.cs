@@ -37,5 +37,15 @@ public static class WebSocketManager
         for (int i = clients.Length - 1; i >= 0; i--) clients[i].Update();
     }
 
+    /// <summary>A restarted engine has dropped its frame hooks: the next client hooks the tick again.</summary>
+    internal static void ResetForTests()
+    {
+        lock (sGate)
+        {
+            sClients.Clear();
+            sHooked = false;
+        }
+    }
+
     internal static int Count { get { lock (sGate) return sClients.Count; } }
 }
