@@ -355,7 +355,7 @@ public sealed class ChatServerState
             return;
         }
         await Answer(connection, Envelope("like_or_unlike", msgId, new JsonObject { ["dbid"] = dbid }.ToJsonString(), true)).ConfigureAwait(false);
-        var changed = new JsonObject { ["like"] = message["like"]!.GetValue<long>(), ["unlike"] = message["unlike"]!.GetValue<long>(), ["dbid"] = dbid }.ToJsonString();
+        var changed = new JsonObject { ["like"] = message["like"]?.GetValue<long>() ?? 0, ["unlike"] = message["unlike"]?.GetValue<long>() ?? 0, ["dbid"] = dbid }.ToJsonString();
         string to = Bare(message["receiver_jid"]?.GetValue<string>());
         if (message["chat_type"]?.GetValue<string>() == "groupchat") await PushRoom(to, "like_unlike_changed", changed, null).ConfigureAwait(false);
         else
