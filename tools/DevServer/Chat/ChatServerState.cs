@@ -147,7 +147,7 @@ public sealed class ChatServerState
         }
     }
 
-    internal static string Envelope(string type, string? msgId, string? result, bool success, int errCode = 0, string? errMsg = null) =>
+    public static string Envelope(string type, string? msgId, string? result, bool success, int errCode = 0, string? errMsg = null) =>
         new JsonObject
         {
             ["game_id"] = "",
