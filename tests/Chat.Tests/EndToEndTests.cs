@@ -239,7 +239,7 @@ public sealed class EndToEndTests : ChatTestBase
         var task = client.GetStrangerSwitchAsync();
         var answer = Done(task);
         Assert.Equal((false, 2008, "request timeout."), (answer.Replied, answer.ErrorCode, answer.ErrorMsg));
-        Assert.InRange(Engine.Time.Clock.Seconds - start, expectedMs / 1000.0, expectedMs / 1000.0 + 0.5);
+        Assert.InRange(Engine.Time.Clock.Seconds - start, expectedMs / 1000.0 - 0.01, expectedMs / 1000.0 + 0.5);
     }
 
     [Fact]

@@ -261,8 +261,12 @@ internal static partial class ChatImplement
         LogUtil.I?.Log("SyncChatHistoryFormServer end.");
         var buffered = new List<WsChatMessageContent>(NeedSavePrivateHistory);
         NeedSavePrivateHistory.Clear();
-        AddPrivateChatToDB(buffered, null);
+        // The buffered messages are stored before the sessions read their newest message back.
+        var saved = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        AddPrivateChatToDB(buffered, () => saved.TrySetResult());
+        if (buffered.Count == 0) saved.TrySetResult();
         IsSyncPrivateHistoryOver = true;
+        await saved.Task.ConfigureAwait(true);
         var (updated, infos) = await SessionListQueryLastMessage().ConfigureAwait(true);
         if (updated.Count > 0) OrvThreadMgr.RunInMainThread(() => Handler?.OnSessionUpdate(updated.ToArray()));
         OrvThreadMgr.RunInMainThread(() => EndSync(true, "success", infos));
