@@ -128,4 +128,14 @@ public sealed class HistoryStoreTests : ChatTestBase
         Assert.Equal((true, 2001), (Done(store.SaveMessageAsync(Row(1))).Replied, Done(store.SaveMessageAsync(Row(1))).ErrorCode));
         Assert.Equal(2009, Done(store.QueryMessagesAsync(Peer, 0, 1, false)).ErrorCode);
     }
+
+    [Fact]
+    public void A_new_user_reopens_the_store_after_the_previous_statements_ran()
+    {
+        var store = Open();
+        var pending = store.SaveMessageAsync(Row(77));
+        store.SetCurrentUserId(Peer);
+        Assert.Equal(2000, Done(pending).ErrorCode);
+        Assert.Equal(new[] { "77" }, Query(store, Me, 0, 10, false));
+    }
 }
