@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 using Engine;
 
 namespace App;
@@ -17,6 +18,16 @@ public static class Program
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.HelpRequested)
+        {
+            Console.Out.Write(AppHelp.Text);
+            return 0;
+        }
+        if (EngineFolders.Check(new EngineOptions { Args = args }) is string folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
             return 2;
         }
 
@@ -38,6 +49,7 @@ public static class Program
     {
         BootPreview.Register();
         SdkStartup.Install();
+        RunReport.Install(options);
         var engine = new EngineOptions
         {
             PersistentDataPath = options.PersistentDataPath,
@@ -46,19 +58,35 @@ public static class Program
             FirstScene = FirstSceneName,
         };
 
+        var limits = new RunLimits { Frames = options.Frames, Seconds = options.ExitAfterSeconds };
+
         if (options.Headless)
         {
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
-            return HeadlessLoop.Run(engine, options.Frames, options.ExitAfterSeconds);
+            using var stop = new CancellationTokenSource();
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                RunReport.StopReason = "Ctrl+C";
+                stop.Cancel();
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                return HeadlessHost.RunRealtime(engine, limits, stop: stop.Token);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
         }
         return WindowHost.Run(engine, new WindowHostOptions
         {
             Width = options.Width,
             Height = options.Height,
             Title = engine.ProductName,
-            MaxFrames = options.Frames,
-            ExitAfterSeconds = options.ExitAfterSeconds,
+            Limits = limits,
             ScreenshotPath = options.ScreenshotPath,
         });
     }

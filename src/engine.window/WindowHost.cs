@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using Engine.UI;
 using Raylib_cs;
@@ -19,11 +18,15 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(window);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // raylib does not survive a failed display connection, so check before asking it.
             Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Run under a desktop or xvfb-run -a, or use --headless.");
+            return 1;
+        }
+        if (OperatingSystem.IsLinux() && !X11Display.CanOpen(Environment.GetEnvironmentVariable("DISPLAY")!))
+        {
+            Console.Error.WriteLine("No display to open the window on (DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be opened). Run under a desktop or xvfb-run -a, or use --headless.");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -51,9 +54,10 @@ public static class WindowHost
             });
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
-                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                    Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
-            var started = Stopwatch.StartNew();
+            double started = Time.RealtimeSinceStartupAsDouble;
             int frames = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -62,9 +66,7 @@ public static class WindowHost
                 Application.SetFocus(Raylib.IsWindowFocused());
                 PlayerLoop.RunFrame();
                 frames++;
-                bool last = Application.IsQuitting
-                    || (window.MaxFrames is int max && frames >= max)
-                    || (window.ExitAfterSeconds is double limit && started.Elapsed.TotalSeconds >= limit);
+                bool last = window.Limits.ShouldStop(frames, Time.RealtimeSinceStartupAsDouble - started);
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(12, 14, 18, 255));

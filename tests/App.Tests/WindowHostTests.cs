@@ -46,7 +46,7 @@ public sealed class WindowHostTests : IDisposable
 
         int code = WindowHost.Run(
             new EngineOptions { FirstScene = "WindowHostTest", PersistentDataPath = Path.Combine(mFolder, "data"), PackagedDataPath = mFolder, LogToStandardOutput = false },
-            new WindowHostOptions { Width = 270, Height = 480, ScreenshotPath = shot, MaxFrames = 100 });
+            new WindowHostOptions { Width = 270, Height = 480, ScreenshotPath = shot, Limits = RunLimits.ForFrames(100) });
 
         Assert.Equal(0, code);
         Assert.Equal(new[] { "Start 270x480", "Quit after 3", "Destroy" }, sCalls);

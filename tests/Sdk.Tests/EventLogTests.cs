@@ -63,6 +63,15 @@ public sealed class EventLogTests : SdkTestBase
     }
 
     [Fact]
+    public void Saves_land_in_the_file_in_call_order()
+    {
+        Ready();
+        Save(40);
+        var saved = CommonUtil.DeserializeObject<List<Dictionary<string, string>>>(GlobalUtil.sLogInfoPath)!;
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => "m" + i), saved.Select(r => r["message"]));
+    }
+
+    [Fact]
     public void Switches_off_save_and_send_nothing()
     {
         Log.SaveBatchLog("a", "b", "c");

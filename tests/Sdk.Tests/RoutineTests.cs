@@ -88,6 +88,50 @@ public sealed class RoutineTests : SdkTestBase
     }
 
     [Fact]
+    public void Engine_waits_are_resumed_by_the_engine_and_the_start_returns_its_handle()
+    {
+        var steps = new List<string>();
+        IEnumerator Body()
+        {
+            steps.Add("start");
+            yield return new Engine.WaitForSeconds(1f);
+            steps.Add("after a second");
+            yield return new Engine.WaitForEndOfFrame();
+            steps.Add("end of frame");
+        }
+        Engine.Routine handle = ORVCoroutineMgr.StartCoroutine(Body(), "engine waits");
+        Host.Step(2, 0.1);
+        Assert.Equal(new[] { "start" }, steps);
+        Assert.False(handle.IsDone);
+        Host.Step(9, 0.1);
+        Assert.Equal(new[] { "start", "after a second", "end of frame" }, steps);
+        Assert.True(handle.IsDone);
+        Assert.False(ORVCoroutineMgr.HasCoroutine("engine waits"));
+    }
+
+    [Fact]
+    public void A_routine_that_throws_ends_there_and_keeps_its_entry_until_its_name_is_reused()
+    {
+        int steps = 0;
+        IEnumerator Failing()
+        {
+            steps++;
+            yield return null;
+            steps++;
+            throw new System.InvalidOperationException("routine failed on purpose");
+        }
+        Engine.Routine handle = ORVCoroutineMgr.StartCoroutine(Failing(), "failing");
+        Host.Step(3, 0.1);
+        Assert.Equal(2, steps);
+        Assert.True(handle.IsDone);
+        Assert.True(ORVCoroutineMgr.HasCoroutine("failing"));
+        var ticks = new List<int>();
+        ORVCoroutineMgr.StartCoroutine(Counter(ticks, 1, 0.1f), "failing");
+        Host.Step(2, 0.1);
+        Assert.False(ORVCoroutineMgr.HasCoroutine("failing"));
+    }
+
+    [Fact]
     public void Operation_queue_runs_in_order_and_survives_a_failing_operation()
     {
         var queue = new ORVOperationQueue();

@@ -46,6 +46,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls($"http://{options.Host}:{options.Port}");
         builder.Services.AddSingleton(context);
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Converters.Add(new System.Text.Json.Serialization.JsonStringEnumConverter()));
         var app = builder.Build();
         app.Use((http, next) => ApplyFaultsAndLog(context, http, next));
         foreach (var module in DiscoverModules())
@@ -64,6 +65,13 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private static async Task ApplyFaultsAndLog(DevServerContext context, HttpContext http, Func<Task> next)
     {
+        // The developer's control routes are neither faulted nor logged.
+        if (http.Request.Path.StartsWithSegments(DevControlModule.Prefix, StringComparison.Ordinal))
+        {
+            await next().ConfigureAwait(false);
+            return;
+        }
+        long generation = context.Requests.Begin();
         var fault = context.Faults.Take(http.Request.Path.Value ?? "");
         http.Items[DevServerContext.FaultItemKey] = fault;
         try
@@ -89,13 +97,13 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         finally
         {
-            context.Requests.Add(new RequestRecord(
+            context.Requests.End(new RequestRecord(
                 DateTime.UtcNow,
                 http.Request.Method,
                 http.Request.Path.Value ?? "",
                 http.Request.QueryString.Value ?? "",
                 http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
-                http.Response.StatusCode));
+                http.Response.StatusCode), generation);
         }
     }
 

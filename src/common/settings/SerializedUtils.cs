@@ -106,7 +106,7 @@ namespace QEL.Settings
             }
         }
 
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             m_SerializedObjects = null;
             SerializedLoader = null;
@@ -129,8 +129,14 @@ namespace QEL.Settings
                 Func<string, SettingsAsset?>? loader = SerializedLoader;
                 if (loader != null)
                     result = loader(serializedPath);
-                if (!EngineObject.IsAlive(result) && type != null)
-                    result = PackagedResourceLoader(Path.GetFileNameWithoutExtension(serializedPath), type);
+                if (!EngineObject.IsAlive(result))
+                {
+                    // The packaged resource is named after the settings type; a call without a type finds it by that name.
+                    string name = Path.GetFileNameWithoutExtension(serializedPath);
+                    type ??= FindSettingsType(name);
+                    if (type != null)
+                        result = PackagedResourceLoader(name, type);
+                }
             }
             else
             {
@@ -144,6 +150,35 @@ namespace QEL.Settings
             if (EngineObject.IsAlive(result))
                 m_SerializedObjects[serializedPath] = result!;
             return result;
+        }
+
+        // The one loaded settings type of that name (without namespace); none when there is none or more than one.
+        private static Type? FindSettingsType(string name)
+        {
+            Type? found = null;
+            foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (assembly.IsDynamic)
+                    continue;
+                Type[] types;
+                try
+                {
+                    types = assembly.GetTypes();
+                }
+                catch (ReflectionTypeLoadException e)
+                {
+                    types = Array.FindAll(e.Types, t => t != null)!;
+                }
+                foreach (Type t in types)
+                {
+                    if (t.Name != name || t.IsAbstract || !typeof(SettingsAsset).IsAssignableFrom(t))
+                        continue;
+                    if (found != null)
+                        return null;
+                    found = t;
+                }
+            }
+            return found;
         }
 
         // The engine's built-in resources ("Resources/<name>.json" in the packaged data, sub-folders

@@ -1,11 +1,13 @@
 using System;
 using System.IO;
+using System.Threading;
 
 namespace Engine;
 
 /// <summary>
-/// The engine without a window: tests step frames and time by hand. Folders default to a fresh
-/// temporary directory that is deleted on dispose.
+/// The engine without a window. Tests start it with <see cref="Start"/> and step frames and time by hand; folders
+/// default to a fresh temporary directory that is deleted on dispose. The program's --headless mode uses
+/// <see cref="RunRealtime"/>: frames at a steady rate on the real clock until a limit, a quit or a stop request.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -33,25 +35,48 @@ public sealed class HeadlessHost : IDisposable
             owned = Path.Combine(Path.GetTempPath(), "engine-host-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(owned);
         }
-        EngineRuntime.Initialize(new EngineOptions
+        EngineRuntime.Initialize(options with
         {
             Clock = clock,
             PersistentDataPath = options.PersistentDataPath ?? Path.Combine(owned!, "persistent"),
             PackagedDataPath = options.PackagedDataPath ?? Path.Combine(owned!, "packaged"),
             TemporaryCachePath = options.TemporaryCachePath ?? Path.Combine(owned!, "cache"),
-            Platform = options.Platform,
-            Args = options.Args,
-            FirstScene = options.FirstScene,
-            Identifier = options.Identifier,
-            ProductName = options.ProductName,
-            CompanyName = options.CompanyName,
-            Version = options.Version,
-            BuildNumber = options.BuildNumber,
-            Reachability = options.Reachability,
             MaximumDeltaTime = options.Clock == null ? double.MaxValue : options.MaximumDeltaTime,
-            LogToStandardOutput = options.LogToStandardOutput,
         });
         return new HeadlessHost(clock, owned);
+    }
+
+    /// <summary>
+    /// Runs the engine on the real clock (unless <paramref name="options"/> gives a clock) at
+    /// <paramref name="framesPerSecond"/> until <paramref name="limits"/> or <paramref name="stop"/> end it, then shuts it
+    /// down. Returns the exit code (0).
+    /// </summary>
+    public static int RunRealtime(EngineOptions options, RunLimits limits, int framesPerSecond = 60, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(limits);
+        ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSecond, 1);
+        EngineRuntime.Initialize(options);
+        try
+        {
+            double started = Time.RealtimeSinceStartupAsDouble;
+            double frameSeconds = 1.0 / framesPerSecond;
+            int frames = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                PlayerLoop.RunFrame();
+                frames++;
+                double elapsed = Time.RealtimeSinceStartupAsDouble - started;
+                if (limits.ShouldStop(frames, elapsed)) break;
+                double wait = frames * frameSeconds - elapsed;
+                if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            }
+        }
+        finally
+        {
+            EngineRuntime.Shutdown();
+        }
+        return 0;
     }
 
     /// <summary>Advances the clock by <paramref name="frameSeconds"/> and runs a frame, <paramref name="frames"/> times.</summary>
@@ -73,6 +98,38 @@ public sealed class HeadlessHost : IDisposable
             Step(1, frameSeconds);
         }
         return done();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; when it still fails after <paramref name="maxFrames"/>,
+    /// throws a <see cref="TimeoutException"/> whose message is <paramref name="description"/> (what was awaited), so a
+    /// failing test says what it waited for.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string description, int maxFrames = 10000, double frameSeconds = 1.0 / 60)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!StepUntil(condition, maxFrames, frameSeconds))
+            throw new TimeoutException("Still waiting after " + maxFrames + " frames (" + Time.FrameCount + " run in all): " + description);
+    }
+
+    /// <summary>
+    /// Steps frames of manual time until <paramref name="limits"/> (which must set one) stop the run; returns the
+    /// frames run. Seconds count manual clock time.
+    /// </summary>
+    public int Run(RunLimits limits, double frameSeconds = 1.0 / 60)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        if (!limits.IsBounded)
+            throw new ArgumentException("A run by hand needs a frame, time or condition limit.", nameof(limits));
+        double started = Time.RealtimeSinceStartupAsDouble;
+        int frames = 0;
+        do
+        {
+            Step(1, frameSeconds);
+            frames++;
+        }
+        while (!limits.ShouldStop(frames, Time.RealtimeSinceStartupAsDouble - started));
+        return frames;
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of clock time.</summary>

@@ -2,8 +2,11 @@ using System;
 
 namespace Engine;
 
-/// <summary>How to start the engine. Command-line options in <see cref="Args"/> override the folders.</summary>
-public sealed class EngineOptions
+/// <summary>
+/// How to start the engine. Command-line options in <see cref="Args"/> override the folders. A record: hosts copy it
+/// with <c>with</c>, so an option added here reaches every host.
+/// </summary>
+public sealed record EngineOptions
 {
     public const string DefaultIdentifier = "com.orv.gameclient";
     public const string DefaultProductName = "GameClient";

@@ -16,16 +16,16 @@ namespace Common.Tests.Settings
 
         public SettingsTests()
         {
-            SerializedUtils.ResetForTests();
-            ProjectSettings.ResetForTests();
+            SerializedUtils.ResetState();
+            ProjectSettings.ResetState();
             SerializedUtils.UnloadAll();
         }
 
         public void Dispose()
         {
             SerializedUtils.UnloadAll();
-            SerializedUtils.ResetForTests();
-            ProjectSettings.ResetForTests();
+            SerializedUtils.ResetState();
+            ProjectSettings.ResetState();
             mConsole.Dispose();
             mHost.Dispose();
         }
@@ -80,6 +80,19 @@ namespace Common.Tests.Settings
             // Once cached it stays, even when a hook arrives later.
             SerializedUtils.SerializedLoader = _ => new GameSettings { Speed = 1 };
             Assert.Same(loaded, GameSettings.Instance);
+        }
+
+        [Fact]
+        public void Loading_by_path_alone_falls_back_to_the_packaged_resource_too()
+        {
+            string folder = Path.Combine(Application.PackagedDataPath, "Resources");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "GameSettings.json"), "{\"Speed\":9}");
+
+            var loaded = Assert.IsType<GameSettings>(SerializedUtils.LoadSerializedFile("Assets/QEL Settings/Resources/GameSettings.asset", true));
+            Assert.Equal(9, loaded.Speed);
+            Assert.Same(loaded, GameSettings.Instance);
+            Assert.Null(SerializedUtils.LoadSerializedFile("Assets/QEL Settings/Resources/NoSuchSettings.asset", true));
         }
 
         [Fact]

@@ -13,7 +13,7 @@ public class BundleUtilityTests : IDisposable
     public void Dispose()
     {
         BundleUtility.Lookup = null;
-        ResourceSettings.Instance = new ResourceSettings();
+        ResourceSettings.Instance = null;
         Application.Platform = RuntimePlatform.WindowsPlayer;
         mWorld.Dispose();
     }
@@ -47,6 +47,21 @@ public class BundleUtilityTests : IDisposable
         Assert.Equal("", BundleUtility.GetBundleManifestPath("http://cdn", "Main", null));
         BundleUtility.Lookup = new Fixture(null);
         Assert.StartsWith(ResourceSettings.PlaceholderRoot + "win32/content/ab/", BundleUtility.GetBundleUrl("ui.ab"));
+    }
+
+    [Fact]
+    public void Resource_log_lines_follow_the_facade_switch_and_format()
+    {
+        BundleUtility.Lookup = new Fixture("http://cdn");
+        using (var off = new LogCapture(facadeOn: false))
+        {
+            Assert.Equal("", BundleUtility.GetBundleUrl("other.ab"));
+            Assert.Empty(off.Entries);
+        }
+        using var on = new LogCapture();
+        Assert.Equal("", BundleUtility.GetBundleUrl("other.ab"));
+        string line = Assert.Single(on.Entries).Text;
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[ERROR\] QEL\.D - Bundle hash not found for bundle: other\.ab", line);
     }
 
     [Theory]

@@ -47,6 +47,21 @@ public class CacheWatcherTests : IDisposable
         Assert.False(CacheWatcher.IsVersionCached(Hash('5')));
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_collect_sync_preference_scans_on_the_main_thread_within_the_frame(int sync, bool readyAfterOneFrame)
+    {
+        Put("a", Hash('1'), "__data");
+        Assert.True(mWorld.Pump(() => BundleCache.Valid && BundleCache.Ready));
+        PlayerPrefs.SetInt(CacheWatcher.CollectSyncKey, sync);
+        CacheWatcher.Start(false);
+        mWorld.Host.Step();
+        Assert.Equal(readyAfterOneFrame, CacheWatcher.Ready);
+        Assert.True(mWorld.Pump(() => CacheWatcher.Ready));
+        Assert.True(CacheWatcher.Exists(Hash('1')));
+    }
+
     [Fact]
     public void ByPathCheckDropsStaleEntries()
     {

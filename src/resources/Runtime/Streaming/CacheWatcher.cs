@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
@@ -228,8 +227,8 @@ public static class CacheWatcher
         try
         {
             await EngineTask.WaitUntil(() => BundleCache.Valid && BundleCache.Ready).ConfigureAwait(false);
-            int sync = ResPrefs.GetInt(CollectSyncKey, 0);
-            var watch = Stopwatch.StartNew();
+            int sync = PlayerPrefs.GetInt(CollectSyncKey, 0);
+            double started = Time.RealtimeSinceStartupAsDouble;
             string root;
             lock (sGate) root = m_CachePath;
             (HashSet<string>, HashSet<string>) found;
@@ -243,7 +242,8 @@ public static class CacheWatcher
                 await EngineTask.WaitUntil(() => work.IsCompleted).ConfigureAwait(false);
                 found = await work.ConfigureAwait(false);
             }
-            ResLog.Debug($"[CacheWatcher] InitFromCache took {watch.ElapsedMilliseconds} ms");
+            long took = (long)((Time.RealtimeSinceStartupAsDouble - started) * 1000);
+            ResLog.Debug($"[CacheWatcher] InitFromCache took {took} ms");
             return found;
         }
         catch (Exception e)

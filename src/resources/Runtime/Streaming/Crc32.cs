@@ -13,13 +13,11 @@ public sealed class Crc32 : HashAlgorithm
     public const uint DefaultSeed = 0xFFFFFFFFu;
 
     private static uint[]? m_DefaultTable;
-    // Slicing-by-8 tables of the default polynomial: 8 KiB, built once.
-    private static readonly Lazy<uint[]> sSlices = new(BuildSlices);
 
     private uint m_Hash;
     private readonly uint m_Seed;
     private readonly uint[] m_Table;
-    // The standard parameters use the platform's vectorised CRC-32 for streamed hashing.
+    // The standard parameters use the platform's vectorised CRC-32.
     private readonly System.IO.Hashing.Crc32? m_Fast;
 
     public Crc32() : this(DefaultPolynomial, DefaultSeed) { }
@@ -85,39 +83,11 @@ public sealed class Crc32 : HashAlgorithm
     public static byte[] UInit32ToBigEndianBytes(uint value) =>
         [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
 
+    // Only other parameters come here: the standard ones go through System.IO.Hashing.
     private static uint Update(uint[] table, uint register, ReadOnlySpan<byte> data)
     {
-        if (table == m_DefaultTable) return UpdateSliced(register, data);
         foreach (byte b in data)
             register = table[(register ^ b) & 0xFF] ^ (register >> 8);
         return register;
-    }
-
-    private static uint UpdateSliced(uint crc, ReadOnlySpan<byte> data)
-    {
-        uint[] t = sSlices.Value;
-        int i = 0;
-        while (data.Length - i >= 8)
-        {
-            uint one = crc ^ (uint)(data[i] | data[i + 1] << 8 | data[i + 2] << 16 | data[i + 3] << 24);
-            uint two = (uint)(data[i + 4] | data[i + 5] << 8 | data[i + 6] << 16 | data[i + 7] << 24);
-            crc = t[7 * 256 + (one & 0xFF)] ^ t[6 * 256 + ((one >> 8) & 0xFF)] ^ t[5 * 256 + ((one >> 16) & 0xFF)] ^ t[4 * 256 + (one >> 24)]
-                ^ t[3 * 256 + (two & 0xFF)] ^ t[2 * 256 + ((two >> 8) & 0xFF)] ^ t[256 + ((two >> 16) & 0xFF)] ^ t[two >> 24];
-            i += 8;
-        }
-        for (; i < data.Length; i++)
-            crc = t[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildSlices()
-    {
-        uint[] baseTable = InitializeTable(DefaultPolynomial);
-        var t = new uint[8 * 256];
-        Array.Copy(baseTable, t, 256);
-        for (int i = 0; i < 256; i++)
-            for (int k = 1; k < 8; k++)
-                t[k * 256 + i] = (t[(k - 1) * 256 + i] >> 8) ^ t[t[(k - 1) * 256 + i] & 0xFF];
-        return t;
     }
 }

@@ -3,16 +3,16 @@ using System;
 namespace QEL.ResourceManagement;
 
 /// <summary>
-/// The one place resource code writes its log lines. It writes to the engine console until the
-/// framework's log facade is in place; switching is an edit of this file only.
+/// The one place resource code writes its log lines: through the framework's log facade, so its switch
+/// (<see cref="D.SetEnable(bool, int)"/>) governs them and they carry the facade's format.
 /// </summary>
 internal static class ResLog
 {
-    public static void Debug(string message) => Engine.Debug.Log(message);
+    public static void Debug(string message) => D.I?.Debug(message);
 
-    public static void Warning(string message) => Engine.Debug.LogWarning(message);
+    public static void Warning(string message) => D.I?.Warn(message);
 
-    public static void Error(string message) => Engine.Debug.LogError(message);
+    public static void Error(string message) => D.I?.Error(message);
 
-    public static void Error(string message, Exception error) => Engine.Debug.LogError($"{message} Exception:{error}");
+    public static void Error(string message, Exception error) => D.I?.Error(message, error);
 }

@@ -8,7 +8,9 @@ namespace ORV;
 
 /// <summary>
 /// Named, resumable routines on the main loop for the SDK: stop, suspend, resume and query by name,
-/// a delayed call and an end-of-frame call. Lives on the hidden object "ORVCoroutineMgr".
+/// a delayed call and an end-of-frame call. Lives on the hidden object "ORVCoroutineMgr"; the engine's
+/// routine runner resumes the routines after the waits they yield (engine waits, the SDK's own waits, or
+/// an <see cref="IYieldObject"/>, polled once per frame).
 /// </summary>
 public sealed class ORVCoroutineMgr : Engine.Behaviour
 {
@@ -18,10 +20,6 @@ public sealed class ORVCoroutineMgr : Engine.Behaviour
     private static ORVCoroutineMgr? m_Instance;
     private static int m_IDCounter;
     private static readonly Dictionary<string, CoroutineProxy> m_Coroutines = new(StringComparer.Ordinal);
-
-    private readonly List<Runner> mRunners = new();
-    private readonly List<Runner> mStepping = new();
-    private IDisposable? mEndOfFrameHook;
 
     /// <summary>One routine of the table.</summary>
     public sealed class CoroutineProxy
@@ -41,16 +39,6 @@ public sealed class ORVCoroutineMgr : Engine.Behaviour
         public bool IsFinished => m_IsFinished || m_Owner.IsDestroyed;
     }
 
-    // The engine-side wrapper of a proxy: what it yielded last and when that wait ends.
-    private sealed class Runner
-    {
-        public CoroutineProxy? Proxy;
-        public IEnumerator? Plain;
-        public object? Wait;
-        public double ResumeAt;
-        public bool Ended;
-    }
-
     public static ORVCoroutineMgr Instance => EnsureInstance();
 
     internal static ORVCoroutineMgr EnsureInstance()
@@ -68,18 +56,18 @@ public sealed class ORVCoroutineMgr : Engine.Behaviour
     {
         m_CoroutineObject = GameObject;
         m_Instance = this;
-        mEndOfFrameHook = Engine.PlayerLoop.AddHook(Engine.LoopPhase.EndOfFrame, StepEndOfFrame);
     }
 
     protected override void OnDestroy()
     {
-        mEndOfFrameHook?.Dispose();
         if (m_Instance == this) { m_Instance = null; m_CoroutineObject = null; }
         lock (m_Coroutines) m_Coroutines.Clear();
     }
 
-    public static CoroutineProxy StartCoroutine(IEnumerator routine, string? name = null, Engine.EngineObject? owner = null)
+    /// <summary>Starts the routine under the name (a unique one when empty) and returns the engine's handle of its wrapper.</summary>
+    public static Engine.Routine StartCoroutine(IEnumerator routine, string? name = null, Engine.EngineObject? owner = null)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         var mgr = EnsureInstance();
         CoroutineProxy proxy;
         lock (m_Coroutines)
@@ -94,10 +82,7 @@ public sealed class ORVCoroutineMgr : Engine.Behaviour
             proxy = new CoroutineProxy(routine, name, owner ?? (Engine.EngineObject)m_CoroutineObject!);
             m_Coroutines[name] = proxy;
         }
-        var runner = new Runner { Proxy = proxy };
-        mgr.mRunners.Add(runner);
-        mgr.Step(runner);
-        return proxy;
+        return mgr.StartRoutine(Wrap(proxy));
     }
 
     public static void StopCoroutine(string name)
@@ -136,88 +121,52 @@ public sealed class ORVCoroutineMgr : Engine.Behaviour
 
     private static IEnumerator Delayed(float delay, Action? action)
     {
-        yield return new OrvWaitForSeconds(delay);
+        yield return new Engine.WaitForSeconds(delay);
         action?.Invoke();
     }
 
     /// <summary>Runs the action at the end of the current frame, outside the table.</summary>
-    public static void CallEndOfFrame(Action? action)
-    {
-        var mgr = EnsureInstance();
-        var runner = new Runner { Plain = EndOfFrame(action) };
-        mgr.mRunners.Add(runner);
-        mgr.Step(runner);
-    }
+    public static void CallEndOfFrame(Action? action) => EnsureInstance().StartRoutine(EndOfFrame(action));
 
     private static IEnumerator EndOfFrame(Action? action)
     {
-        yield return OrvWaitForEndOfFrame.Instance;
+        yield return new Engine.WaitForEndOfFrame();
         action?.Invoke();
     }
 
     public static string GetUniqueName(string prefix) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", prefix, m_IDCounter++, DateTime.Now.Ticks);
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", prefix, m_IDCounter++, Engine.Time.Now.Ticks);
 
-    protected override void Update() => StepAll(endOfFrame: false);
-
-    private void StepEndOfFrame() => StepAll(endOfFrame: true);
-
-    private void StepAll(bool endOfFrame)
+    // The engine runs this at the start and again each time the value it yielded last has finished waiting.
+    // A routine that throws ends here (the engine reports it); its table entry stays until stopped or its name is reused.
+    private static IEnumerator Wrap(CoroutineProxy proxy)
     {
-        mStepping.Clear();
-        mStepping.AddRange(mRunners);
-        double now = Engine.Time.GameTimeAsDouble;
-        foreach (var runner in mStepping)
+        while (true)
         {
-            if (runner.Ended) continue;
-            bool atEnd = runner.Wait is OrvWaitForEndOfFrame;
-            if (atEnd != endOfFrame) continue;
-            if (runner.Wait is OrvWaitForSeconds && now < runner.ResumeAt) continue;
-            try { Step(runner); }
-            catch (Exception e)
+            if (!proxy.IsFinished && proxy.IsRunning)
             {
-                runner.Ended = true;
-                if (runner.Proxy != null) Finish(runner.Proxy);
-                Engine.Debug.LogException(e);
+                if (proxy.Enumerator.Current is not IYieldObject wait || wait.IsDone())
+                {
+                    if (!proxy.Enumerator.MoveNext()) proxy.m_IsFinished = true;
+                }
             }
-        }
-        mRunners.RemoveAll(r => r.Ended);
-    }
-
-    private void Step(Runner runner)
-    {
-        if (runner.Plain != null)
-        {
-            if (!runner.Plain.MoveNext()) { runner.Ended = true; return; }
-            SetWait(runner, runner.Plain.Current);
-            return;
-        }
-        var proxy = runner.Proxy!;
-        if (!proxy.IsFinished && proxy.IsRunning)
-        {
-            object? current = proxy.Enumerator.Current;
-            if (current is not IYieldObject y || y.IsDone())
+            if (proxy.IsFinished)
             {
-                bool more;
-                try { more = proxy.Enumerator.MoveNext(); }
-                catch { Finish(proxy); throw; }
-                if (!more) proxy.m_IsFinished = true;
+                Finish(proxy);
+                yield break;
             }
+            yield return ToEngineWait(proxy.Enumerator.Current);
         }
-        if (proxy.IsFinished)
-        {
-            Finish(proxy);
-            runner.Ended = true;
-            return;
-        }
-        SetWait(runner, proxy.Enumerator.Current);
     }
 
-    private static void SetWait(Runner runner, object? wait)
+    // The SDK's own waits become engine waits; an SDK waitable is polled once per frame; anything else the engine knows.
+    private static object? ToEngineWait(object? current) => current switch
     {
-        runner.Wait = wait;
-        if (wait is OrvWaitForSeconds seconds) runner.ResumeAt = Engine.Time.GameTimeAsDouble + seconds.Seconds;
-    }
+        OrvWaitForSeconds seconds => new Engine.WaitForSeconds(seconds.Seconds),
+        OrvWaitForEndOfFrame => new Engine.WaitForEndOfFrame(),
+        IYieldObject => null,
+        _ => current,
+    };
 
     private static void Finish(CoroutineProxy proxy)
     {

@@ -45,6 +45,18 @@ public sealed partial class UploadLogUtil
         }
     }
 
+    // Saves, sends and deletions of the batch file run one after another in call order, off the caller's thread.
+    private Task mTail = Task.CompletedTask;
+
+    private void RunInOrder(Action work)
+    {
+        lock (mGate)
+        {
+            mTail = mTail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            Track(mTail);
+        }
+    }
+
     public void UploadCallback(string? action, string? code, string? msg, string? platform, string? extensionParam = null) =>
         UploadLogToServer(action, code, msg, platform, extensionParam, "UploadCallback");
 
@@ -138,7 +150,7 @@ public sealed partial class UploadLogUtil
 
     public void SaveLogInfoAsync(Dictionary<string, string> record)
     {
-        Track(Task.Run(() =>
+        RunInOrder(() =>
         {
             try
             {
@@ -156,7 +168,7 @@ public sealed partial class UploadLogUtil
             {
                 LogUtil.I?.Log("Exception save log info async.e=" + e.Message);
             }
-        }));
+        });
     }
 
     public void UploadBatchLog()
@@ -166,7 +178,7 @@ public sealed partial class UploadLogUtil
             LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Not need upload batch log while disabled._isEnableBatchLog={0}", IsEnableBatchLog));
             return;
         }
-        Track(Task.Run(() =>
+        RunInOrder(() =>
         {
             try
             {
@@ -202,7 +214,7 @@ public sealed partial class UploadLogUtil
             {
                 LogUtil.I?.Log("Exception upload batch log. e=" + e.Message);
             }
-        }));
+        });
     }
 
     private static string Identity(Dictionary<string, string> record) =>
@@ -217,7 +229,7 @@ public sealed partial class UploadLogUtil
     public void DeleteLogInfoAsync(List<Dictionary<string, string>>? slice)
     {
         if (slice == null || slice.Count == 0) return;
-        Track(Task.Run(() =>
+        RunInOrder(() =>
         {
             int count = slice.Count;
             try
@@ -246,16 +258,17 @@ public sealed partial class UploadLogUtil
             {
                 LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Exception delete log info async.count={0} e={1}", count, e.Message));
             }
-        }));
+        });
     }
 
-    internal void ResetForTests()
+    internal void ResetState()
     {
         lock (mGate)
         {
             _batchLogs = null;
             mInFlight.Clear();
             mPending.Clear();
+            mTail = Task.CompletedTask;
         }
         IsEnableLog = false;
         IsEnableBatchLog = false;

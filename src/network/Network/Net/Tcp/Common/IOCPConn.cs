@@ -6,7 +6,10 @@ using Net.Common;
 
 namespace Net.Tcp.Common
 {
-    /// <summary>The receive loop: one background thread per owner, polling a non-blocking socket.</summary>
+    /// <summary>
+    /// The receive loop: one background thread per owner, polling a non-blocking socket. It runs while the owner's
+    /// <see cref="IIOCP.Socket"/> is set; the owner closes by clearing it (then closing the socket).
+    /// </summary>
     public static class IOCPConn
     {
         private const int PollMicroseconds = 50_000;
@@ -118,11 +121,12 @@ namespace Net.Tcp.Common
                 }
                 SocketAsyncEventArgsPool.Release(context);
             }
-            catch (ObjectDisposedException)
+            catch (Exception) when (iocp.Socket == null)
             {
+                // The owner closed: it clears its socket first, so whatever the read met after that is the close.
                 SocketAsyncEventArgsPool.Release(context);
             }
-            catch (NullReferenceException)
+            catch (ObjectDisposedException)
             {
                 SocketAsyncEventArgsPool.Release(context);
             }
