@@ -18,7 +18,7 @@ public class HistoryExpiryBench
     {
         string folder = mSource + "-expiry";
         Directory.CreateDirectory(folder);
-        LocalHistoryMessage.ResetForTests();
+        LocalHistoryMessage.ResetState();
         File.Copy(Path.Combine(mSource, "orv.db"), Path.Combine(folder, "orv.db"), true);
         LocalHistoryMessage.DatabaseFolder = folder;
         LocalHistoryMessage.Instance.SetCurrentUserId(HistoryFile.User(0));

@@ -20,7 +20,7 @@ public class HistoryInsertBench
         mFolder = Path.Combine(Path.GetTempPath(), "chat-bench-insert-" + System.Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(mFolder);
         LocalHistoryMessage.DatabaseFolder = mFolder;
-        LocalHistoryMessage.ResetForTests();
+        LocalHistoryMessage.ResetState();
         LocalHistoryMessage.Instance.SetCurrentUserId(HistoryFile.User(0));
         LocalHistoryMessage.Instance.Drain().Wait();
     }

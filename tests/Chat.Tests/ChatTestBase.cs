@@ -28,16 +28,11 @@ public abstract class ChatTestBase : IDisposable
     protected HeadlessHost Host { get; }
     protected string Folder { get; }
 
+    /// <summary>The engine's reset registry also runs these when the host shuts down.</summary>
     private static void Reset()
     {
-        SdkRuntime.ResetForTests();
-        ChatCoreHolder.ResetForTests();
-        ChatImplement.ResetForTests();
-        ConnectionMgr.instance.ResetForTests();
-        HeartBeat.instance.ResetForTests();
-        LocalHistoryMessage.ResetForTests();
-        WebSocketSettings.ServerCertificatePolicy = null;
-        WebSocketManager.ResetForTests();
+        SdkRuntime.ResetState();
+        ChatRuntime.ResetState();
     }
 
     /// <summary>Runs 0.1 s frames until done; real time is bounded so a fault fails instead of hanging.</summary>
@@ -61,7 +56,6 @@ public abstract class ChatTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Reset();
         Host.Dispose();
         try { Directory.Delete(Folder, true); }
         catch (IOException) { } // the database file may still be closing; the temp folder is cleaned by the system

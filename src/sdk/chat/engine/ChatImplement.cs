@@ -491,7 +491,7 @@ internal static partial class ChatImplement
         return slash < 0 ? address : address.Substring(0, slash);
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         clearEnv();
         ApiReqTimeout = 15000;

@@ -339,7 +339,7 @@ internal sealed class LocalHistoryMessage
         return done.Task;
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         var old = Instance;
         Instance = new LocalHistoryMessage();

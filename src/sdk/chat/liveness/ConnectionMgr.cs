@@ -221,7 +221,7 @@ public sealed class ConnectionMgr
         catch (Exception e) { LogUtil.I?.LogError("ConnectionMgr " + what + " tick failed: " + e); }
     }
 
-    internal void ResetForTests()
+    internal void ResetState()
     {
         Quit();
         lock (mGate)

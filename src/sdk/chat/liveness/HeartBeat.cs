@@ -164,7 +164,7 @@ public sealed class HeartBeat
         lock (mGate) return mFiredIds.Contains(id);
     }
 
-    internal void ResetForTests()
+    internal void ResetState()
     {
         StopHeartBeat();
         isPaused = false;

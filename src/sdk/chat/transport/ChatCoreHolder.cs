@@ -21,7 +21,7 @@ public static class ChatCoreHolder
     private static IChatCore CreateChatCore() =>
         GlobalUtil.sIsMobileWebsocketChat ? new MobileWebsocketCore() : new OrvWebSocketCore();
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         lock (LockObject)
         {

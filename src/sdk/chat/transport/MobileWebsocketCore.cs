@@ -156,7 +156,7 @@ public sealed class MobileWebsocketCore : IChatCore
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         _listener = null;
         _loginType = 0;

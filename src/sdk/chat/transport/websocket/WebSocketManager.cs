@@ -38,7 +38,7 @@ public static class WebSocketManager
     }
 
     /// <summary>A restarted engine has dropped its frame hooks: the next client hooks the tick again.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         lock (sGate)
         {
