@@ -34,7 +34,12 @@ public static class WebSocketManager
             if (sClients.Count == 0) return;
             clients = sClients.ToArray();
         }
-        for (int i = clients.Length - 1; i >= 0; i--) clients[i].Update();
+        for (int i = clients.Length - 1; i >= 0; i--)
+        {
+            // A failing handler must not stop the other clients' events or the frame.
+            try { clients[i].Update(); }
+            catch (System.Exception e) { ORV.Utils.LogUtil.I?.LogError("WebSocket event handler failed: " + e.Message); }
+        }
     }
 
     /// <summary>A restarted engine has dropped its frame hooks: the next client hooks the tick again.</summary>
