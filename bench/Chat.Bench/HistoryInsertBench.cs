@@ -25,6 +25,14 @@ public class HistoryInsertBench
         LocalHistoryMessage.Instance.Drain().Wait();
     }
 
+    [IterationCleanup]
+    public void Remove()
+    {
+        LocalHistoryMessage.ResetState();
+        try { Directory.Delete(mFolder, true); }
+        catch (IOException) { } // the closing handle may still hold the file; the temp folder is the system's to clear
+    }
+
     [Benchmark]
     public void Store_10000_inserts()
     {

@@ -26,5 +26,16 @@ SELECT $cols FROM message WHERE $where ORDER BY dbid DESC LIMIT \$count;
 SELECT $cols FROM message WHERE $where AND dbid < \$dbid ORDER BY dbid DESC LIMIT \$count;
 SELECT * FROM (SELECT $cols FROM message WHERE $where AND dbid > \$dbid ORDER BY dbid ASC LIMIT \$count) ORDER BY dbid DESC;
 SQL
+    # The rows each page returns, to compare with and without the extra index.
+    sqlite3 "$db" <<SQL | md5sum | sed 's/^/  pages digest /'
+.parameter init
+.parameter set \$me '$me'
+.parameter set \$jid '$jid'
+.parameter set \$dbid $mid
+.parameter set \$count 20
+SELECT group_concat(dbid) FROM (SELECT dbid FROM message WHERE $where ORDER BY dbid DESC LIMIT \$count);
+SELECT group_concat(dbid) FROM (SELECT dbid FROM message WHERE $where AND dbid < \$dbid ORDER BY dbid DESC LIMIT \$count);
+SELECT group_concat(dbid) FROM (SELECT dbid FROM message WHERE $where AND dbid > \$dbid ORDER BY dbid ASC LIMIT \$count);
+SQL
   done
 done
