@@ -42,6 +42,27 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task A_request_begun_before_the_log_is_cleared_is_not_logged_after_it()
+    {
+        await using var server = await DevServerHost.StartAsync();
+        server.Faults.Set("/ping", Fault.NoAnswer());
+        using var http = new HttpClient { Timeout = System.TimeSpan.FromSeconds(30) };
+        using var giveUp = new System.Threading.CancellationTokenSource();
+        Task<string> hanging = http.GetStringAsync(server.BaseUrl + "/ping", giveUp.Token);
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => server.Requests.InFlight == 1, System.TimeSpan.FromSeconds(30)));
+
+        server.Requests.Clear();
+        server.Faults.Clear();
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<System.OperationCanceledException>(() => hanging);
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => server.Requests.InFlight == 0, System.TimeSpan.FromSeconds(30)));
+        Assert.Empty(server.Requests.ForPath("/ping"));
+
+        Assert.Equal("pong", await http.GetStringAsync(server.BaseUrl + "/ping"));
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => server.Requests.ForPath("/ping").Count == 1, System.TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public async Task NoAnswerHoldsUntilTheClientGivesUp()
     {
         await using var server = await DevServerHost.StartAsync();

@@ -34,6 +34,26 @@ public sealed class WallTests : System.IDisposable
     }
 
     [Fact]
+    public void A_cell_under_two_walls_frees_only_when_both_are_removed()
+    {
+        AStarArea area = mMap.Single(MapFixture.Open(6, 6));
+        area.SetRectWall(new CellRect(1, 1, 3, 3));
+        area.SetRectWall(new CellRect(3, 0, 2, 2));
+        area.RemoveRectWall(new CellRect(1, 1, 3, 3));
+        Assert.False(area.IsPointIsNotWall(area.GetIndex(3, 1)));
+        Assert.Equal(4, Walls(area));
+
+        area.RemoveRectWall(new CellRect(3, 0, 2, 2));
+        Assert.Equal(0, Walls(area));
+        // A cell no wall covers stays free when a removal comes anyway (the count does not go below zero).
+        area.RemoveRectWall(new CellRect(0, 0, 2, 2));
+        area.SetRectWall(new CellRect(0, 0, 1, 1));
+        Assert.Equal(1, Walls(area));
+        area.RemoveRectWall(new CellRect(0, 0, 1, 1));
+        Assert.Equal(0, Walls(area));
+    }
+
+    [Fact]
     public void RemovingAWallKeepsBakedWallsAndStandingAgents()
     {
         AStarArea area = mMap.Single(

@@ -159,4 +159,14 @@ public sealed class LogCacheTests : SdkTestBase
         Assert.Contains(TokenMask.Mask, text);
         Assert.DoesNotContain("secret-account-token-123", V3SDKManager.Instance.AuthResultInfo.ToString());
     }
+
+    [Theory]
+    [InlineData("q~7")]
+    [InlineData("zx1!9")]
+    [InlineData("Tk-7#pq")]
+    public void Short_registered_secrets_are_masked_too(string secret)
+    {
+        TokenMask.Register(secret);
+        Assert.Equal("token=" + TokenMask.Mask + ";", TokenMask.Scrub("token=" + secret + ";"));
+    }
 }

@@ -98,6 +98,8 @@ public abstract class SdkTestBase : IDisposable
 
     public virtual void Dispose()
     {
+        // Background saves of this test must not write into the next test's logs and files.
+        Assert.True(SpinWait.SpinUntil(() => UploadLogUtil.Instance.Pending.IsCompleted, TimeSpan.FromSeconds(20)), "batch-log work still running");
         SdkRuntime.ResetForTests();
         Host.Dispose();
         Android.JavaRegistry.Clear();

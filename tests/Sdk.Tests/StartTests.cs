@@ -35,6 +35,14 @@ public sealed class StartTests : SdkTestBase
     }
 
     [Fact]
+    public void Init_registers_the_desktop_network_manager_when_none_is_registered()
+    {
+        Android.JavaRegistry.Unregister(Android.Sdk.OrvNetworkManagerClass.JavaClassName);
+        V3SDKManager.Instance.Init(AppInfo("   "), (s, m, d) => { }, f => { });
+        Assert.True(Android.JavaRegistry.IsRegistered(Android.Sdk.OrvNetworkManagerClass.JavaClassName));
+    }
+
+    [Fact]
     public void Blank_name_address_fails_both_callbacks_without_a_pump()
     {
         bool? start = null, foundation = null;

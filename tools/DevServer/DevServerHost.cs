@@ -44,7 +44,9 @@ public sealed class DevServerHost : IAsyncDisposable
         var context = new DevServerContext(options);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls($"http://{options.Host}:{options.Port}");
+        var urls = new List<string> { $"http://{options.Host}:{options.Port}" };
+        if (options.QaSinkPort is int qaPort) urls.Add($"http://{options.Host}:{qaPort}");
+        builder.WebHost.UseUrls(urls.ToArray());
         builder.Services.AddSingleton(context);
         var app = builder.Build();
         app.Use((http, next) => ApplyFaultsAndLog(context, http, next));
@@ -52,7 +54,7 @@ public sealed class DevServerHost : IAsyncDisposable
             module.Map(app, context);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        context.BaseUrl = addresses!.Addresses.First().TrimEnd('/');
+        context.BaseUrl = addresses!.Addresses.First(a => options.QaSinkPort == null || !a.EndsWith(":" + options.QaSinkPort, StringComparison.Ordinal)).TrimEnd('/');
         return new DevServerHost(app, context);
     }
 
@@ -64,6 +66,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private static async Task ApplyFaultsAndLog(DevServerContext context, HttpContext http, Func<Task> next)
     {
+        long generation = context.Requests.Begin();
         var fault = context.Faults.Take(http.Request.Path.Value ?? "");
         http.Items[DevServerContext.FaultItemKey] = fault;
         try
@@ -89,13 +92,13 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         finally
         {
-            context.Requests.Add(new RequestRecord(
+            context.Requests.End(new RequestRecord(
                 DateTime.UtcNow,
                 http.Request.Method,
                 http.Request.Path.Value ?? "",
                 http.Request.QueryString.Value ?? "",
                 http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
-                http.Response.StatusCode));
+                http.Response.StatusCode), generation);
         }
     }
 

@@ -11,4 +11,7 @@ public sealed class DevServerOptions
 
     /// <summary>Folder served as the content network (per-platform subfolders); null serves none.</summary>
     public string? ContentRoot { get; init; }
+
+    /// <summary>A second port for the QA reporter's sink (game code + 7000, e.g. 7101); null: the sink answers on the main port only.</summary>
+    public int? QaSinkPort { get; init; }
 }

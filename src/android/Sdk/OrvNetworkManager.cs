@@ -79,8 +79,23 @@ public sealed class OrvNetworkManager : JavaInstance
         {
             reply = Reply(false, 0, e.Message, null, null);
         }
-        try { response?.Invoke("onHttpTextResponse", new object?[] { reply }); }
-        catch (Exception) { }
+        Answer(response, reply);
+    }
+
+    // Exactly one answer: when handing the reply over fails, the request is answered with the failure envelope
+    // instead, so the caller does not wait for an answer that never comes.
+    private static void Answer(AndroidJavaProxy? response, string reply)
+    {
+        if (response == null) return;
+        try
+        {
+            response.Invoke("onHttpTextResponse", new object?[] { reply });
+        }
+        catch (Exception e)
+        {
+            try { response.Invoke("onHttpTextResponse", new object?[] { Reply(false, 0, "The reply could not be handed over: " + e.Message, null, null) }); }
+            catch (Exception) { /* the listener refuses every answer: nothing is left to tell it */ }
+        }
     }
 
     /// <summary>Reads the whole body, reporting download progress after every read.</summary>

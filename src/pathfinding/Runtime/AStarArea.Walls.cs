@@ -30,7 +30,12 @@ public partial class AStarArea
                 }
 
                 int index = GetIndex(x, y);
-                m_RectWalls[index] = true;
+                // Counted per cell (up to 255 overlapping walls), so a cell frees only when its last wall goes.
+                if (m_RectWalls[index] < byte.MaxValue)
+                {
+                    m_RectWalls[index]++;
+                }
+
                 SetPoint(index, true, null);
                 if (m_AgentsInArea.TryGetValue(index, out AStarAgent? agent) && !toMove.Contains(agent))
                 {
@@ -82,7 +87,7 @@ public partial class AStarArea
         }
     }
 
-    /// <summary>Removes a run-time wall; baked walls and cells where agents stand stay walled.</summary>
+    /// <summary>Removes a run-time wall; baked walls, cells other run-time walls still cover and cells where agents stand stay walled.</summary>
     public void RemoveRectWall(CellRect rect)
     {
         if (!m_AreaPointData.IsCreated)
@@ -101,7 +106,11 @@ public partial class AStarArea
                 }
 
                 int index = GetIndex(x, y);
-                m_RectWalls[index] = false;
+                if (m_RectWalls[index] > 0)
+                {
+                    m_RectWalls[index]--;
+                }
+
                 m_AreaPointData[index].IsWall = IsBaseWall(index);
             }
         }

@@ -27,8 +27,8 @@ public partial class AStarArea
     private AStarMap? map;
     private Dictionary<int, AStarAgent> m_AgentsInArea = new();
 
-    // Cells walled by SetRectWall; kept apart from the baked flags so removing a wall can restore those.
-    private bool[] m_RectWalls = Array.Empty<bool>();
+    // How many SetRectWall rectangles cover each cell; kept apart from the baked flags so removing a wall can restore those.
+    private byte[] m_RectWalls = Array.Empty<byte>();
 
     // Scratch of the breadth-first searches, reused between calls.
     private readonly Queue<int> m_SearchQueue = new();
@@ -76,7 +76,7 @@ public partial class AStarArea
         int count = flags.Count;
         m_AreaPointData = new NativeArray<Point>(count, Allocator.Persistent);
         m_AgentsInArea = new Dictionary<int, AStarAgent>();
-        m_RectWalls = new bool[count];
+        m_RectWalls = new byte[count];
         int yLen = Math.Max(1, m_AreaData.YGridNum);
         for (int i = 0; i < count; i++)
         {
@@ -95,7 +95,7 @@ public partial class AStarArea
     {
         m_AreaPointData.Dispose();
         m_AgentsInArea.Clear();
-        m_RectWalls = Array.Empty<bool>();
+        m_RectWalls = Array.Empty<byte>();
     }
 
     public bool IsLoaded => m_AreaPointData.IsCreated;
@@ -304,7 +304,7 @@ public partial class AStarArea
 
     // What walls a cell when no agent leaves or enters it: the baked grid, a run-time wall or another agent.
     private bool IsBaseWall(int index) =>
-        m_AreaData.Points[index] || m_RectWalls[index] || m_AgentsInArea.ContainsKey(index);
+        m_AreaData.Points[index] || m_RectWalls[index] != 0 || m_AgentsInArea.ContainsKey(index);
 
     public bool IsPointIsNotWall(int index) => IsIndexInGrid(index) && !m_AreaPointData[index].IsWall;
 

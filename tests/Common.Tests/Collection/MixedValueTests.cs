@@ -105,7 +105,8 @@ namespace Common.Tests.Collection
             var dict = new StringMixedDictionary
             {
                 ["i"] = MixedValue.New(3),
-                ["c"] = MixedValue.New(Color.Red),
+                ["c"] = MixedValue.New(new FloatColor(0.1234f, 0.5f, 1.75f, 0.333f)),
+                ["drawing"] = MixedValue.New(System.Drawing.Color.Red),
                 ["l"] = MixedValue.New(5L),
                 ["v"] = MixedValue.New(new Vector3(1, 2, 3)),
                 ["o"] = MixedValue.New<EngineObject>(target),
@@ -114,7 +115,7 @@ namespace Common.Tests.Collection
             };
             dict.OnBeforeSerialize();
             Assert.Equal(new[] { "i" }, dict.intValues.Keys);
-            Assert.Equal(new[] { Color.Red }, dict.colorValues.Values);
+            Assert.Equal(new[] { new FloatColor(0.1234f, 0.5f, 1.75f, 0.333f) }, dict.colorValues.Values);
             Assert.Equal(new[] { "o" }, dict.objectValues.Keys);
             Assert.Single(dict.vec3Values.Keys);
 
@@ -122,6 +123,8 @@ namespace Common.Tests.Collection
             Assert.Equal(new[] { "c", "i", "o", "v" }, dict.Keys.OrderBy(k => k, StringComparer.Ordinal));
             Assert.Equal(3, dict["i"].GetValue<int>());
             Assert.Same(target, dict["o"].GetValue<EngineObject>());
+            // Fractional channels come back exactly, not rounded to eighths of a byte.
+            Assert.Equal(new FloatColor(0.1234f, 0.5f, 1.75f, 0.333f), dict["c"].GetValue<FloatColor>());
             Assert.Equal(0, dict.intValues.Count);
             Assert.Equal(0, dict.colorValues.Count);
         }

@@ -142,13 +142,38 @@ namespace Network.Tests.Kcp
             Assert.True(link.Now - start < 100, "took " + (link.Now - start) + " ms");
         }
 
-        [Fact]
-        public void TooManyFragments_AreRefused()
+        [Theory]
+        [InlineData(32, 33)]
+        [InlineData(128, 129)]
+        [InlineData(200, 201)]
+        public void Messages_of_more_segments_than_the_receive_window_are_refused_and_told_once(int window, int tooMany)
         {
             var kcp = new Net.Udp.Kcp.Kcp(10086, (b, n) => { });
-            Assert.Equal(-2, kcp.Send(new byte[256 * Mss]));
-            Assert.Equal(0, kcp.Send(new byte[255 * Mss]));
-            Assert.Equal(255, kcp.WaitSnd);
+            kcp.WndSize(window, window);
+            using var log = new LogCapture();
+            Assert.Equal(-2, kcp.Send(new byte[tooMany * Mss]));
+            Assert.Equal(-2, kcp.Send(new byte[(tooMany + 11) * Mss]));
+            Assert.Equal(0, kcp.WaitSnd);
+            Assert.Single(log.Lines, l => l.Contains("KCP refuses a message", StringComparison.Ordinal));
+            Assert.Equal(0, kcp.Send(new byte[window * Mss]));
+            Assert.Equal(window, kcp.WaitSnd);
+        }
+
+        [Fact]
+        public void A_message_as_long_as_the_window_arrives_whole_and_a_longer_one_is_refused()
+        {
+            var link = new SimulatedLink(seed: 3);
+            var message = new byte[32 * Mss];
+            new Random(1).NextBytes(message);
+            Assert.Equal(0, link.A.Send(message));
+            Assert.Equal(-2, link.A.Send(new byte[44 * Mss]));
+            var received = new List<byte[]>();
+            for (int step = 0; step < 10_000 && received.Count == 0; step++)
+            {
+                link.Step();
+                received.AddRange(SimulatedLink.Drain(link.B));
+            }
+            Assert.Equal(message, Assert.Single(received));
         }
 
         [Fact]

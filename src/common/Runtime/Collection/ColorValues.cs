@@ -1,7 +1,7 @@
 using System;
 
-/// <summary>Saved pairs of names and values of type Color.</summary>
+/// <summary>Saved pairs of names and colours (four floats).</summary>
 [Serializable]
-public class ColorValues : TLists<string, System.Drawing.Color>
+public class ColorValues : TLists<string, Engine.FloatColor>
 {
 }

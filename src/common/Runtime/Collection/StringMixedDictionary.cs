@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Drawing;
 using System.Numerics;
 using Engine;
 using QEL;
@@ -45,8 +44,8 @@ public class StringMixedDictionary : Dictionary<string, MixedValue>, ISerializat
                 vec3Values.Add(pair.Key, value.GetValue<Vector3>());
             else if (type == typeof(bool))
                 boolValues.Add(pair.Key, value.GetValue<bool>());
-            else if (type == typeof(Color))
-                colorValues.Add(pair.Key, value.GetValue<Color>());
+            else if (type == typeof(FloatColor))
+                colorValues.Add(pair.Key, value.GetValue<FloatColor>());
             else if (type == typeof(EngineObject))
                 objectValues.Add(pair.Key, value.GetValue<EngineObject>());
         }

@@ -13,10 +13,10 @@ public static class TokenMask
     private static readonly object sGate = new();
     private static string[] sSecrets = System.Array.Empty<string>();
 
-    /// <summary>Registers a credential; short or blank values are ignored (they would mask ordinary text).</summary>
+    /// <summary>Registers a credential, whatever its length; blank values are ignored (they are no credential).</summary>
     public static void Register(string? secret)
     {
-        if (string.IsNullOrWhiteSpace(secret) || secret.Length < 8) return;
+        if (string.IsNullOrWhiteSpace(secret)) return;
         lock (sGate)
         {
             if (System.Array.IndexOf(sSecrets, secret) >= 0) return;

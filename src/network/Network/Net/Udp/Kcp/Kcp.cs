@@ -53,6 +53,7 @@ namespace Net.Udp.Kcp
         private int m_RxMinrto = RTO_MIN;
         private uint m_SndWnd = WND_SND;
         private uint m_RcvWnd = WND_RCV;
+        private bool m_ToldTooLong;
         private uint m_RmtWnd = WND_RCV;
         private uint m_Cwnd;
         private uint m_Probe;
@@ -198,6 +199,17 @@ namespace Net.Udp.Kcp
             int count = data.Length <= mss ? 1 : (data.Length + mss - 1) / mss;
             if (count > MaxFragments)
             {
+                return -2;
+            }
+            // The receiver reassembles a message only once all its segments fit its receive queue (the window):
+            // a longer one would never be delivered, so it is refused here rather than answered with success.
+            if (count > m_RcvWnd)
+            {
+                if (!m_ToldTooLong)
+                {
+                    m_ToldTooLong = true;
+                    Helper.NetLog.Warning(string.Format("KCP refuses a message of {0} segments: the receive window holds {1}", count, m_RcvWnd));
+                }
                 return -2;
             }
             int offset = 0;

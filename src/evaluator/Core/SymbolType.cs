@@ -1,0 +1,7 @@
+namespace Plimo;
+
+public enum SymbolType
+{
+    Variable = 0,
+    Function = 1,
+}

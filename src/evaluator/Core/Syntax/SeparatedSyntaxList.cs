@@ -1,0 +1,6 @@
+namespace Plimo.Syntax;
+
+/// <summary>Non-generic base of the separated lists.</summary>
+public abstract class SeparatedSyntaxList
+{
+}

@@ -1,0 +1,105 @@
+using System;
+using System.IO;
+using System.Net;
+using Crypto;
+using Engine;
+using Net.Common;
+using Net.Tcp.Server;
+
+namespace QEL.Plimo;
+
+/// <summary>
+/// Accepts console connections and gives each one an <see cref="EvaluationClient"/>. Binds the
+/// loopback address unless the settings widen it.
+/// </summary>
+public sealed class EvaluationConsoleServer : IDisposable
+{
+    /// <summary>
+    /// Where the listener of that port writes the public half of a key it made, and where the console
+    /// looks for it: a per-user folder both programs know.
+    /// </summary>
+    public static string DefaultPublicKeyFile(int port) => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "EvalConsole", "console-" + port + ".pub.xml");
+
+    private readonly TCPServer mServer;
+
+    private EvaluationConsoleServer(TCPServer server, string? publicKey, string? publicKeyFile)
+    {
+        mServer = server;
+        PublicKey = publicKey;
+        PublicKeyFile = publicKeyFile;
+    }
+
+    /// <summary>The public key when the listener made its own pair, else null (the deployment's key applies).</summary>
+    public string? PublicKey { get; }
+
+    public string? PublicKeyFile { get; }
+
+    public int Port => ((IPEndPoint)mServer.EndPoint).Port;
+
+    public bool Running => mServer.Running;
+
+    public static EvaluationConsoleServer Start(EvaluationConsoleSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!IPAddress.TryParse(settings.BindAddress, out var address))
+            throw new ArgumentException("Not an IP address: " + settings.BindAddress, nameof(settings));
+        if (!IPAddress.IsLoopback(address))
+            Debug.LogWarning("Evaluation console listens beyond this machine on " + address + " (development setting)");
+
+        string? key = settings.PrivateKey ?? NetSettings.DefaultRsaKey;
+        string? publicKey = null;
+        if (string.IsNullOrEmpty(key))
+        {
+            Rsa.Key(out var pair, out var pub);
+            key = pair;
+            publicKey = pub;
+        }
+        var server = TCPServer.Create<EvaluationClient>(address.ToString(), settings.Port, key);
+        server.Start();
+        int port = ((IPEndPoint)server.EndPoint).Port;
+        string? publicKeyFile = null;
+        if (publicKey != null)
+        {
+            publicKeyFile = settings.PublicKeyFile ?? DefaultPublicKeyFile(port);
+            try
+            {
+                WritePublicKey(publicKeyFile, publicKey);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                server.Stop();
+                throw;
+            }
+        }
+        var console = new EvaluationConsoleServer(server, publicKey, publicKeyFile);
+        Debug.Log(string.Format("Evaluation console listening on {0}:{1}{2}", address, console.Port,
+            publicKeyFile == null ? "" : ", public key in " + publicKeyFile));
+        return console;
+    }
+
+    private static void WritePublicKey(string path, string publicKey)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temporary = path + ".tmp";
+        File.WriteAllText(temporary, publicKey);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>Stops listening and removes the key file it wrote, so a console finds no key of a closed listener.</summary>
+    public void Dispose()
+    {
+        mServer.Stop();
+        if (PublicKeyFile == null) return;
+        try
+        {
+            File.Delete(PublicKeyFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Could not remove " + PublicKeyFile + ": " + e.Message);
+        }
+    }
+}

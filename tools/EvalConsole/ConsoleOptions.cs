@@ -1,0 +1,69 @@
+using System;
+using System.IO;
+
+namespace EvalConsole;
+
+/// <summary>Command line of the console: --port N, --host ADDRESS, --key FILE, --timeout SECONDS.</summary>
+public sealed record ConsoleOptions
+{
+    public const string Usage =
+        "usage: EvalConsole [--port 9999] [--host 127.0.0.1] [--key FILE] [--timeout 30]\n" +
+        "  --key FILE     the game's public key; by default the file the game writes for its port\n" +
+        "                 (" + "<local application data>/EvalConsole/console-PORT.pub.xml), or EVAL_CONSOLE_KEY";
+
+    public int Port { get; init; } = 9999;
+    public string Host { get; init; } = "127.0.0.1";
+    public string? KeyFile { get; init; }
+    public int TimeoutSeconds { get; init; } = 30;
+
+    /// <summary>The options, or null with a message for bad ones.</summary>
+    public static ConsoleOptions? Parse(string[] args, out string? error)
+    {
+        var options = new ConsoleOptions { KeyFile = Environment.GetEnvironmentVariable("EVAL_CONSOLE_KEY") };
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (i + 1 >= args.Length)
+            {
+                error = "missing value for " + name;
+                return null;
+            }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--port" when int.TryParse(value, out int port) && port > 0 && port < 65536:
+                    options = options with { Port = port };
+                    break;
+                case "--host":
+                    options = options with { Host = value };
+                    break;
+                case "--key":
+                    options = options with { KeyFile = value };
+                    break;
+                case "--timeout" when int.TryParse(value, out int seconds) && seconds > 0:
+                    options = options with { TimeoutSeconds = seconds };
+                    break;
+                default:
+                    error = "bad option: " + name + " " + value;
+                    return null;
+            }
+        }
+        if (string.IsNullOrEmpty(options.KeyFile))
+        {
+            string written = QEL.Plimo.EvaluationConsoleServer.DefaultPublicKeyFile(options.Port);
+            if (!File.Exists(written))
+            {
+                error = "no key at " + written + ": is a development build of the game listening on port " + options.Port + "? (or pass --key FILE)";
+                return null;
+            }
+            options = options with { KeyFile = written };
+        }
+        else if (!File.Exists(options.KeyFile))
+        {
+            error = "key file not found: " + options.KeyFile;
+            return null;
+        }
+        return options;
+    }
+}
