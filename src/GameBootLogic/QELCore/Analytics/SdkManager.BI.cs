@@ -58,6 +58,7 @@ public sealed partial class SdkManager
     private IKinesisClient? mKinesisClient;
     private long mPausedUntilTicks = -1;
     private int mFailurePauses;
+    private int mIdleWaits;
 
     internal BIMessageQueue BIQueue => mMsgQueue;
 
@@ -80,6 +81,9 @@ public sealed partial class SdkManager
             return ticks < 0 ? null : ticks / (double)TimeSpan.TicksPerSecond;
         }
     }
+
+    /// <summary>How many times the sender has found the queue empty and begun its idle wait.</summary>
+    internal int IdleWaits => Volatile.Read(ref mIdleWaits);
 
     /// <summary>How many failure pauses the sender has begun.</summary>
     internal int FailurePauses => Volatile.Read(ref mFailurePauses);
@@ -270,6 +274,7 @@ public sealed partial class SdkManager
         {
             if (mMsgQueue.IsEmpty)
             {
+                Interlocked.Increment(ref mIdleWaits);
                 WaitOnClock(IdleWaitSeconds, token, pause: false);
                 continue;
             }

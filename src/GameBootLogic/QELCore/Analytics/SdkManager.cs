@@ -27,6 +27,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
     private bool mFirebaseAvailable;
     private bool mFacebookInited;
     private bool mFirstAppPause;
+    private bool mEventsRegistered;
     private readonly Queue<string> mLast5Exception = new(5);
     private readonly Dictionary<string, string> mGlobalCallbackParameters = new(StringComparer.Ordinal);
 
@@ -65,8 +66,11 @@ public sealed partial class SdkManager : Singleton<SdkManager>
     protected override void OnDestroy()
     {
         Engine.Debug.MessageReceivedThreaded -= OnBIHandleExceptionMessage;
-        V3SDKManager.Instance.UnregisterEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, this);
-        V3SDKManager.Instance.UnregisterEvent(V3SDKManager.V3EventType.OnApplicationEnterForeground, this);
+        if (mEventsRegistered)
+        {
+            V3SDKManager.Instance.UnregisterEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, this);
+            V3SDKManager.Instance.UnregisterEvent(V3SDKManager.V3EventType.OnApplicationEnterForeground, this);
+        }
         DestroyBI();
     }
 
@@ -81,6 +85,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
         }
         V3SDKManager.Instance.RegisterEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, OnBackgroundChanged, this);
         V3SDKManager.Instance.RegisterEvent(V3SDKManager.V3EventType.OnApplicationEnterForeground, OnForegroundChanged, this);
+        mEventsRegistered = true;
         mOpenUdid = udid;
         mSessionId = udid;
         if (Application.IsEditor || !SDKConfig.UseAdjustAnalytics) return;
