@@ -18,7 +18,7 @@ namespace Common.Bench
         [GlobalSetup]
         public void Setup()
         {
-            FrameUpdateRegistry.ResetForTests();
+            FrameUpdateRegistry.ResetState();
             for (int i = 0; i < Listeners; i++)
             {
                 Action<float> handler = dt => mSum += dt;

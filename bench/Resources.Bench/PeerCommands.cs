@@ -24,6 +24,9 @@ public static class PeerCommands
             case "fetch-many" when args.Length == 4:
                 code = FetchMany(File.ReadAllLines(args[1]).Where(l => l.Length > 0).ToArray(), args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
                 return true;
+            case "update" when args.Length is 4 or 5:
+                code = UpdateCommand.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), args.Length == 4 || args[4] != "full");
+                return true;
             case "hash" when args.Length == 2:
                 code = Hash(args[1]);
                 return true;

@@ -8,6 +8,9 @@ public sealed class AppOptions
 {
     public bool Headless { get; private set; }
 
+    /// <summary>--help or -h: print <see cref="AppHelp.Text"/> and end.</summary>
+    public bool HelpRequested { get; private set; }
+
     public int? Frames { get; private set; }
 
     public double? ExitAfterSeconds { get; private set; }
@@ -98,9 +101,9 @@ public sealed class AppOptions
                     o.Width = w;
                     o.Height = h;
                     break;
-                case "--help" or "-h": throw new FormatException(Usage);
+                case "--help" or "-h": o.HelpRequested = true; break;
                 default:
-                    throw new FormatException("Unknown option '" + a + "'.\n" + Usage);
+                    throw new FormatException("Unknown option '" + a + "' (see --help).");
             }
         }
         if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

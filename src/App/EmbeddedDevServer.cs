@@ -19,8 +19,11 @@ public static partial class GameServer
         // Before the engine starts there is no frame to await in; wait with a limit instead.
         if (!start.Wait(StartLimit))
             throw new InvalidOperationException("The embedded DevServer did not start within " + StartLimit.TotalSeconds + " s.");
-        url = start.Result.BaseUrl;
-        running = new Stopper(start.Result);
+#pragma warning disable RS0030 // the timed wait above has finished the task
+        DevServerHost host = start.Result;
+#pragma warning restore RS0030
+        url = host.BaseUrl;
+        running = new Stopper(host);
     }
 
     private sealed class Stopper(DevServerHost host) : IDisposable

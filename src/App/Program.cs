@@ -20,6 +20,16 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (options.HelpRequested)
+        {
+            Console.Out.Write(AppHelp.Text);
+            return 0;
+        }
+        if (EngineFolders.Check(new EngineOptions { Args = args }) is string folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 2;
+        }
 
         IDisposable? server;
         try
@@ -41,6 +51,7 @@ public static class Program
         BootPreview.Register();
         GameBootScene.Register();
         SdkStartup.Install();
+        RunReport.Install(options);
         BootComposition.Install(options, GameServer.BaseUrl!);
         var engine = new EngineOptions
         {
@@ -57,7 +68,12 @@ public static class Program
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
             using var stop = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                RunReport.StopReason = "Ctrl+C";
+                stop.Cancel();
+            };
             Console.CancelKeyPress += onCancel;
             try
             {

@@ -23,11 +23,15 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(window);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // raylib does not survive a failed display connection, so check before asking it.
             Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Run under a desktop or xvfb-run -a, or use --headless.");
+            return 1;
+        }
+        if (OperatingSystem.IsLinux() && !X11Display.CanOpen(Environment.GetEnvironmentVariable("DISPLAY")!))
+        {
+            Console.Error.WriteLine("No display to open the window on (DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be opened). Run under a desktop or xvfb-run -a, or use --headless.");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

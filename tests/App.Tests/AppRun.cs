@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Threading.Tasks;
@@ -12,6 +13,13 @@ public static class AppRun
 
     public static async Task<(int ExitCode, string Output)> RunAsync(TimeSpan limit, bool withDisplay, params string[] args)
     {
+        var (code, stdout, stderr) = await RunSplitAsync(limit, withDisplay ? null : new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args);
+        return (code, stdout + stderr);
+    }
+
+    /// <summary>Runs the program with changed environment variables (null removes one); standard output and error apart.</summary>
+    public static async Task<(int ExitCode, string Output, string Error)> RunSplitAsync(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
         string app = Path.Combine(AppContext.BaseDirectory, "App.dll");
         // The test host runs under the dotnet host; use the same one for the program.
         string? current = Environment.ProcessPath;
@@ -23,10 +31,10 @@ public static class AppRun
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (!withDisplay)
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(app);
@@ -44,6 +52,6 @@ public static class AppRun
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("The program did not end within " + limit + ":\n" + await stdout + await stderr);
         }
-        return (process.ExitCode, await stdout + await stderr);
+        return (process.ExitCode, await stdout, await stderr);
     }
 }

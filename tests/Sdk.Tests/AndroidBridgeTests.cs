@@ -52,7 +52,7 @@ public sealed class AndroidBridgeTests : SdkTestBase
                 PersistentDataPath = System.IO.Path.Combine(folder, "p"), PackagedDataPath = System.IO.Path.Combine(folder, "k"),
                 TemporaryCachePath = System.IO.Path.Combine(folder, "c"), LogToStandardOutput = false,
             });
-            SdkRuntime.ResetForTests();
+            SdkRuntime.ResetState();
             return host;
         }
         try
@@ -157,7 +157,7 @@ public sealed class AndroidBridgeTests : SdkTestBase
         Assert.Equal("", OrvSdk.GetProviderFromCcn());
 
         JavaRegistry.Unregister("com.orv.framework.OrvSdk");
-        OrvSdk.ResetForTests();
+        OrvSdk.ResetState();
         OrvSdk.Call(OrvSdk.Action.Login, (AndroidJavaProxy?)null);
         Assert.False(OrvSdk.HasChannelExitDialog());
     }

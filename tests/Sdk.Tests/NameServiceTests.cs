@@ -15,7 +15,7 @@ public sealed class NameServiceTests : SdkTestBase
     {
         ResolveNames();
         Assert.Single(Server.Requests.ForPath("/name/batchlocate"));
-        Names.ResetForTests();
+        Names.ResetState();
 
         int calls = 0;
         string? message = null;

@@ -36,7 +36,6 @@ public abstract class SdkTestBase : IDisposable
         Dev.Reset();
         Host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" });
         Android.JavaRegistry.Clear();
-        SdkRuntime.ResetForTests();
         Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
         SdkSettings.AllowLoopbackHttp = true;
         SdkSettings.LogSecretKey = SdkDevState.DevSigningKey;
@@ -100,7 +99,7 @@ public abstract class SdkTestBase : IDisposable
     {
         // Background saves of this test must not write into the next test's logs and files.
         Assert.True(SpinWait.SpinUntil(() => UploadLogUtil.Instance.Pending.IsCompleted, TimeSpan.FromSeconds(20)), "batch-log work still running");
-        SdkRuntime.ResetForTests();
+        // The engine's shutdown resets the SDK's state (its reset registry).
         Host.Dispose();
         Android.JavaRegistry.Clear();
     }

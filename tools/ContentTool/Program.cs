@@ -21,7 +21,11 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        var previousHandler = Engine.Debug.LogHandler;
         Engine.Debug.LogHandler = new ToolLogHandler();
+        // Run as a program there are no settings assets: the readers' size limits are the defaults.
+        if (!Engine.EngineRuntime.IsInitialized)
+            QEL.ResourceManagement.ResourceSettings.Instance = new QEL.ResourceManagement.ResourceSettings();
         try
         {
             return args[0] switch
@@ -39,6 +43,10 @@ public static class Program
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
+        }
+        finally
+        {
+            Engine.Debug.LogHandler = previousHandler;
         }
     }
 

@@ -48,6 +48,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (options.QaSinkPort is int qaPort) urls.Add($"http://{options.Host}:{qaPort}");
         builder.WebHost.UseUrls(urls.ToArray());
         builder.Services.AddSingleton(context);
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Converters.Add(new System.Text.Json.Serialization.JsonStringEnumConverter()));
         var app = builder.Build();
         app.Use((http, next) => ApplyFaultsAndLog(context, http, next));
         foreach (var module in DiscoverModules())
@@ -66,6 +67,12 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private static async Task ApplyFaultsAndLog(DevServerContext context, HttpContext http, Func<Task> next)
     {
+        // The developer's control routes are neither faulted nor logged.
+        if (http.Request.Path.StartsWithSegments(DevControlModule.Prefix, StringComparison.Ordinal))
+        {
+            await next().ConfigureAwait(false);
+            return;
+        }
         long generation = context.Requests.Begin();
         var fault = context.Faults.Take(http.Request.Path.Value ?? "");
         http.Items[DevServerContext.FaultItemKey] = fault;

@@ -49,11 +49,12 @@ public sealed partial class GameBoot
 
                 Task<ExceptionDispatchInfo?> entrance = taskStates[1] ? Task.FromResult<ExceptionDispatchInfo?>(null) : RequestEntranceAsync();
                 Task<ExceptionDispatchInfo?> initRes = taskStates[2] ? Task.FromResult<ExceptionDispatchInfo?>(null) : InitResAsync();
-                await Task.WhenAll(entrance, initRes);
+                ExceptionDispatchInfo? entranceError = await entrance;
+                ExceptionDispatchInfo? initResError = await initRes;
                 token.ThrowIfCancellationRequested();
                 taskStates[2] = true;
-                initResExceptionInfo ??= initRes.Result;
-                entrance.Result?.Throw();
+                initResExceptionInfo ??= initResError;
+                entranceError?.Throw();
                 taskStates[1] = true;
                 ShowNetworkInfo();
 

@@ -32,6 +32,6 @@ namespace QEL.Settings
             return loaded;
         }
 
-        internal static void ResetForTests() => m_Settings = null;
+        internal static void ResetState() => m_Settings = null;
     }
 }

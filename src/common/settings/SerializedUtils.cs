@@ -106,7 +106,7 @@ namespace QEL.Settings
             }
         }
 
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             m_SerializedObjects = null;
             SerializedLoader = null;

@@ -101,6 +101,18 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; when it still fails after <paramref name="maxFrames"/>,
+    /// throws a <see cref="TimeoutException"/> whose message is <paramref name="description"/> (what was awaited), so a
+    /// failing test says what it waited for.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string description, int maxFrames = 10000, double frameSeconds = 1.0 / 60)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!StepUntil(condition, maxFrames, frameSeconds))
+            throw new TimeoutException("Still waiting after " + maxFrames + " frames (" + Time.FrameCount + " run in all): " + description);
+    }
+
+    /// <summary>
     /// Steps frames of manual time until <paramref name="limits"/> (which must set one) stop the run; returns the
     /// frames run. Seconds count manual clock time.
     /// </summary>

@@ -30,23 +30,10 @@ public static class EngineRuntime
         Screen.Reset();
         Time.Reset(options.Clock ?? new RealClock(), options.MaximumDeltaTime);
 
-        string? deepLink = null;
-        string? persistent = options.PersistentDataPath, packaged = options.PackagedDataPath, cache = options.TemporaryCachePath;
-        var args = options.Args;
-        for (int i = 0; i + 1 < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--persistent-data": persistent = args[++i]; break;
-                case "--packaged-data": packaged = args[++i]; break;
-                case "--temporary-cache": cache = args[++i]; break;
-                case "--deeplink": deepLink = args[++i]; break;
-            }
-        }
+        EngineFolders.Resolved folders = EngineFolders.Resolve(options);
+        string persistent = folders.PersistentData, packaged = folders.PackagedData, cache = folders.TemporaryCache;
+        string? deepLink = folders.DeepLink;
         Application.Configure(options, "", "", "");
-        persistent = Path.GetFullPath(persistent ?? Application.DefaultFolder("data"));
-        packaged = Path.GetFullPath(packaged ?? Path.Combine(AppContext.BaseDirectory, "Packaged"));
-        cache = Path.GetFullPath(cache ?? Application.DefaultFolder("cache"));
         Directory.CreateDirectory(persistent);
         Directory.CreateDirectory(cache);
         Application.Configure(options, persistent, packaged, cache);
@@ -69,7 +56,7 @@ public static class EngineRuntime
         if (deepLink != null) Application.RaiseDeepLink(deepLink);
     }
 
-    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed.</summary>
+    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs.</summary>
     public static void Shutdown()
     {
         if (!IsInitialized) return;
@@ -87,6 +74,7 @@ public static class EngineRuntime
                 catch (Exception e) { Debug.LogException(e); }
             }
         }
+        ResetRegistry.ResetAll();
         Debug.DefaultLogHandler.CloseFile();
         World.Reset();
         SceneManager.Reset();

@@ -154,9 +154,15 @@ public static class Application
         return english.Replace(" ", "", StringComparison.Ordinal);
     }
 
-    internal static string DefaultFolder(string kind) => Path.Combine(
-        kind == "cache"
-            ? Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } c ? c : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache")
-            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-        CompanyName, ProductName);
+    internal static string DefaultFolder(string kind) => DefaultFolder(kind, CompanyName, ProductName);
+
+    /// <summary>The user's data or cache folder for this product; "" when the user has no home folder to put it in.</summary>
+    internal static string DefaultFolder(string kind, string company, string product)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string root = kind == "cache"
+            ? Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } c ? c : home.Length == 0 ? "" : Path.Combine(home, ".cache")
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return root.Length == 0 ? "" : Path.Combine(root, company, product);
+    }
 }

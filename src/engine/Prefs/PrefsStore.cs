@@ -267,7 +267,7 @@ internal sealed class PrefsStore
     /// <summary>Renames a damaged file out of the way (never over an earlier one) and answers the new path.</summary>
     internal static string MoveAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = Time.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = path + ".damaged-" + stamp;
         for (int n = 1; File.Exists(aside); n++)
             aside = path + ".damaged-" + stamp + "-" + n;

@@ -16,16 +16,18 @@ public static partial class ResourceMgr
     private static Sprite? m_DefaultSprite;
 
     /// <summary>The synchronous typed load; a scene object gives a new instance (the prototype stays with the handle).</summary>
-    internal static T? LoadResource<T>(string? path) where T : EngineObject
+    internal static T? LoadResource<T>(string? path) where T : EngineObject => LoadResource(path, typeof(T)) as T;
+
+    private static EngineObject? LoadResource(string? path, Type type)
     {
         if (string.IsNullOrEmpty(path))
         {
             ResLog.Error(string.Format("Failed to load {0}, empty path", "T"));
             return null;
         }
-        var handle = AssetManager.LoadAsset(path, typeof(T), null, false, false);
-        var result = Pick<T>(handle);
-        if (result is GameObject prototype) return EngineObject.Instantiate(prototype) as T;
+        var handle = AssetManager.LoadAsset(path, type, null, false, false);
+        var result = Pick(handle, type);
+        if (result is GameObject prototype) return EngineObject.Instantiate(prototype);
         return result;
     }
 
@@ -53,11 +55,13 @@ public static partial class ResourceMgr
         onOver?.Invoke(result);
     }
 
-    private static T? Pick<T>(Asset handle) where T : EngineObject
+    private static T? Pick<T>(Asset handle) where T : EngineObject => Pick(handle, typeof(T)) as T;
+
+    private static EngineObject? Pick(Asset handle, Type type)
     {
         var obj = handle.asset;
-        if (obj is T t) return t;
-        if (obj is Sprite sprite && typeof(T) == typeof(Texture2D)) return sprite.Texture as T;
+        if (obj != null && type.IsInstanceOfType(obj)) return obj;
+        if (obj is Sprite sprite && type == typeof(Texture2D)) return sprite.Texture;
         return null;
     }
 

@@ -29,12 +29,40 @@ public static partial class ResourceMgr
         QEL.Settings.SerializedUtils.SerializedLoader = LoadSettingsAsset;
     }
 
-    private static SettingsAsset? LoadSettingsAsset(string path)
+    internal static SettingsAsset? LoadSettingsAsset(string path)
     {
         if (!Exists(path, false)) return null;
-        var loaded = LoadScriptableObject<SettingsAsset>(path);
+        // A settings path ends in "<type name>.asset": bundles keep the JSON, the type says what to make of it.
+        var loaded = LoadResource(path, SettingsTypeOf(path)) as SettingsAsset;
         if (loaded != null) BindAsset(loaded, path);
         return loaded;
+    }
+
+    private static readonly Dictionary<string, Type> sSettingsTypes = new(StringComparer.Ordinal);
+
+    private static Type SettingsTypeOf(string path)
+    {
+        string name = System.IO.Path.GetFileNameWithoutExtension(path);
+        lock (sSettingsTypes)
+        {
+            if (sSettingsTypes.TryGetValue(name, out var known)) return known;
+            Type found = typeof(SettingsAsset);
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                Type[] types;
+                try { types = assembly.GetTypes(); }
+                catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+                foreach (var t in types)
+                {
+                    if (t.Name != name || t.IsAbstract || !t.IsSubclassOf(typeof(SettingsAsset))) continue;
+                    found = t;
+                    break;
+                }
+                if (found != typeof(SettingsAsset)) break;
+            }
+            sSettingsTypes[name] = found;
+            return found;
+        }
     }
 
     /// <summary>Always <see cref="AssetType.RemoteBundle"/>; setting it has no effect.</summary>

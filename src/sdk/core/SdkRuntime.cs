@@ -2,29 +2,35 @@ using ORV.Utils;
 
 namespace ORV;
 
-/// <summary>Process-wide SDK state that a restarted engine (tests, the app's restart) needs cleared.</summary>
+/// <summary>Process-wide SDK state that a restarted engine (tests, the app's restart) needs cleared; registered with the engine's reset registry.</summary>
 internal static class SdkRuntime
 {
-    internal static void ResetForTests()
+    // The SDK's state goes with the engine run that used it.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => Engine.ResetRegistry.Register("SDK", ResetState);
+
+    internal static void ResetState()
     {
-        OrvThreadMgr.ResetForTests();
-        Names.ResetForTests();
-        OrvSwitch.ResetForTests();
-        Http2.ResetForTests();
-        V3SDKManager.Instance.ResetForTests();
-        GlobalUtil.ResetForTests();
-        OrvGameTime.ResetForTests();
+        OrvThreadMgr.ResetState();
+        Names.ResetState();
+        OrvSwitch.ResetState();
+        Http2.ResetState();
+        V3SDKManager.Instance.ResetState();
+        GlobalUtil.ResetState();
+        OrvGameTime.ResetState();
         LogCache.ResetInstance();
-        UploadLogUtil.Instance.ResetForTests();
-        SDKAuthParameterTool.Instance.ResetForTests();
-        Foundation.ResetForTests();
-        QeOpenUDID.ResetForTests();
-        Network.Http.OrvHttpManager.Instance.ResetForTests();
-        GlobalSDK.Instance.ResetForTests();
-        OrvSdk.ResetForTests();
-        sdkorv.Runtime.Native.ForegroundChangeTool.ResetForTests();
-        sdkorv.Runtime.Native.GoogleAdvertisingId.ResetForTests();
-        CommonUtil.Instance.ResetHeartBeatForTests();
+        UploadLogUtil.Instance.ResetState();
+        SDKAuthParameterTool.Instance.ResetState();
+        Foundation.ResetState();
+        QeOpenUDID.ResetState();
+        Network.Http.OrvHttpManager.Instance.ResetState();
+        GlobalSDK.Instance.ResetState();
+        OrvSdk.ResetState();
+        sdkorv.Runtime.Native.ForegroundChangeTool.ResetState();
+        sdkorv.Runtime.Native.GoogleAdvertisingId.ResetState();
+        CommonUtil.Instance.ResetHeartBeat();
         SDKAuthImplement.Instance.mInitializeed.Clear();
         SDKAuthImplement.Instance.CurrentPlatform = Login.Platform.Unknown;
         if (LogUtil.GetInternalLogEnable()) LogUtil.SetInternalLogEnable(false);

@@ -16,8 +16,8 @@ namespace Common.Tests.Diagnostics
 
         public StuckWatcherTests()
         {
-            FrameUpdateRegistry.ResetForTests();
-            StuckWatcher.ResetForTests();
+            FrameUpdateRegistry.ResetState();
+            StuckWatcher.ResetState();
             LogManager.Registry(new EngineConsoleLogFactory());
         }
 
@@ -25,8 +25,8 @@ namespace Common.Tests.Diagnostics
         {
             StuckWatcher.Stop();
             StuckWatcher.CheckInterval = 10000;
-            StuckWatcher.ResetForTests();
-            FrameUpdateRegistry.ResetForTests();
+            StuckWatcher.ResetState();
+            FrameUpdateRegistry.ResetState();
             D.DeInit();
             mConsole.Dispose();
             mHost.Dispose();

@@ -9,8 +9,8 @@ namespace Common.Tests.GCOptmize
     {
         public BuilderCacheTests()
         {
-            StringBuilderCache.ResetForTests();
-            TStringBuilderCache.ResetForTests();
+            StringBuilderCache.ResetState();
+            TStringBuilderCache.ResetState();
         }
 
         [Fact]

@@ -16,13 +16,13 @@ namespace Common.Tests.SDK
 
         public SDKManagerTests()
         {
-            SDKManager.ResetForTests();
+            SDKManager.ResetState();
             sEvents.Clear();
         }
 
         public void Dispose()
         {
-            SDKManager.ResetForTests();
+            SDKManager.ResetState();
             mConsole.Dispose();
             mHost.Dispose();
         }

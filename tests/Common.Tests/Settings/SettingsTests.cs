@@ -16,16 +16,16 @@ namespace Common.Tests.Settings
 
         public SettingsTests()
         {
-            SerializedUtils.ResetForTests();
-            ProjectSettings.ResetForTests();
+            SerializedUtils.ResetState();
+            ProjectSettings.ResetState();
             SerializedUtils.UnloadAll();
         }
 
         public void Dispose()
         {
             SerializedUtils.UnloadAll();
-            SerializedUtils.ResetForTests();
-            ProjectSettings.ResetForTests();
+            SerializedUtils.ResetState();
+            ProjectSettings.ResetState();
             mConsole.Dispose();
             mHost.Dispose();
         }

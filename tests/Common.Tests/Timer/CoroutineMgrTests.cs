@@ -16,7 +16,7 @@ namespace Common.Tests.Timer
 
         public CoroutineMgrTests()
         {
-            CoroutineMgr.ResetForTests();
+            CoroutineMgr.ResetState();
             new GameObject("Routines").AddComponent<CoroutineMgr>();
             mHost.Step();
             Assert.NotNull(CoroutineMgr.Instance);
@@ -24,7 +24,7 @@ namespace Common.Tests.Timer
 
         public void Dispose()
         {
-            CoroutineMgr.ResetForTests();
+            CoroutineMgr.ResetState();
             mConsole.Dispose();
             mHost.Dispose();
         }

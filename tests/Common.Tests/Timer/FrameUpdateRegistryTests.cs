@@ -13,11 +13,11 @@ namespace Common.Tests.Timer
         private readonly ConsoleCapture mConsole = new ConsoleCapture();
         private readonly List<string> mCalls = new List<string>();
 
-        public FrameUpdateRegistryTests() => FrameUpdateRegistry.ResetForTests();
+        public FrameUpdateRegistryTests() => FrameUpdateRegistry.ResetState();
 
         public void Dispose()
         {
-            FrameUpdateRegistry.ResetForTests();
+            FrameUpdateRegistry.ResetState();
             mConsole.Dispose();
             mHost.Dispose();
         }

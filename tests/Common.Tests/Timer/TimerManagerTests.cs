@@ -15,15 +15,15 @@ namespace Common.Tests.Timer
 
         public TimerManagerTests()
         {
-            FrameUpdateRegistry.ResetForTests();
-            TimerManager.ResetForTests();
+            FrameUpdateRegistry.ResetState();
+            TimerManager.ResetState();
             TimerManager.Init();
         }
 
         public void Dispose()
         {
-            TimerManager.ResetForTests();
-            FrameUpdateRegistry.ResetForTests();
+            TimerManager.ResetState();
+            FrameUpdateRegistry.ResetState();
             mConsole.Dispose();
             mHost.Dispose();
         }

@@ -56,6 +56,17 @@ public sealed class HostShapeTests
     }
 
     [Fact]
+    public void Stepping_until_a_condition_fails_with_what_was_awaited()
+    {
+        using var host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false });
+        host.StepUntil(() => Time.FrameCount >= 3, "three frames");
+        Assert.Equal(3, Time.FrameCount);
+        var e = Assert.Throws<TimeoutException>(() => host.StepUntil(() => false, "the door to open", maxFrames: 5));
+        Assert.EndsWith(": the door to open", e.Message);
+        Assert.Equal(8, Time.FrameCount);
+    }
+
+    [Fact]
     public void The_realtime_run_counts_its_frames_then_shuts_the_engine_down()
     {
         string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "host-shape-" + Guid.NewGuid().ToString("N"));

@@ -12,6 +12,8 @@ public class ManifestFileTests : IDisposable
 {
     private readonly ContentWorld mWorld = new(startServer: false);
 
+    public ManifestFileTests() => ContentState.Reset();
+
     public void Dispose()
     {
         ContentState.Reset();

@@ -19,5 +19,8 @@ public static class ContentState
         AssetManager.AssetLayer = null;
         CacheWatcher.Release();
         ResourceSettings.Instance = new ResourceSettings();
+        StreamingManager.Reset();
+        QEL.StreamingSettings.Instance = new QEL.StreamingSettings();
+        Engine.Application.ReachabilityOverride = null;
     }
 }

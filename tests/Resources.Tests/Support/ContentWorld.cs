@@ -37,6 +37,9 @@ public sealed class ContentWorld : IDisposable
     public string Folder => mDir.Path;
     public string BaseUrl => Server!.BaseUrl;
 
+    /// <summary>The running server (for its request log and fault table).</summary>
+    public DevServerHost World() => Server!;
+
     /// <summary>Writes a file into the content root at "win32/&lt;kind&gt;/&lt;relative&gt;" and returns its address.</summary>
     public string Publish(string relative, byte[] data, string kind = "content")
     {

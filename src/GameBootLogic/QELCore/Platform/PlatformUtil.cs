@@ -65,6 +65,14 @@ public static class PlatformUtil
         _ => 0,
     };
 
+    public static float GetBatteryTemperature() => (float)ORV.Foundation.GetBatteryTemperature();
+
+    public static float GetTotalMemorySize() => ORV.Foundation.GetMemorySize();
+
+    public static float GetUnusedMemory() => ORV.Foundation.GetUnusedMemory();
+
+    public static float GetCurrentAppUsedMemory() => ORV.Foundation.GetCurrentAppUsedMemory();
+
     /// <summary>The processor's hardware name from the last "Hardware" line of /proc/cpuinfo, cached.</summary>
     public static string GetCpuHardware() => GetCpuHardware("/proc/cpuinfo");
 

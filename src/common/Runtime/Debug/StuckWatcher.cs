@@ -105,7 +105,7 @@ namespace QEL
         }
 
         /// <summary>Forgets recorded units; for tests.</summary>
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             lock (sLock)
             {

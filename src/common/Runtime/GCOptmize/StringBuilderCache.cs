@@ -90,7 +90,7 @@ namespace QEL
             sUsedCount--;
         }
 
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             Builders.Clear();
             Builders.Add(new StringBuilder(256));

@@ -114,7 +114,7 @@ namespace QEL
         }
 
         /// <summary>Drops every pooled builder; for tests that need a known starting state.</summary>
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             _builders.Clear();
             usedCount = 0;

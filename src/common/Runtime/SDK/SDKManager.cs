@@ -150,7 +150,7 @@ namespace QEL
         public static void OnApplicationPause(bool isPause) => Trigger<IApplicationPause>(sdk => sdk.OnApplicationPause(isPause));
 
         /// <summary>Forgets every adapter, the context, the host and queued work; for tests.</summary>
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             m_Instances = null;
             m_Context = null;

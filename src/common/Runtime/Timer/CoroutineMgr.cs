@@ -128,7 +128,7 @@ namespace QEL
             string.Format("{0}_{1}_{2}", prefix, m_IDCounter++, EngineConsole.LocalNow.Ticks);
 
         /// <summary>Forgets every named routine and restarts the name counter; for tests.</summary>
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             StopAllCoroutines();
             m_IDCounter = 0;

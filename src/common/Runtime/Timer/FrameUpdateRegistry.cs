@@ -75,7 +75,7 @@ namespace QEL
         }
 
         /// <summary>Empties every list and restarts the label cycle; for tests.</summary>
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             m_UpdateController.WipeQueue();
             m_LateUpdateController.WipeQueue();

@@ -228,7 +228,7 @@ namespace QEL
         }
 
         /// <summary>Forgets every timer and restarts the id counter; for tests.</summary>
-        internal static void ResetForTests()
+        internal static void ResetState()
         {
             FrameUpdateRegistry.UnregisterLateUpdate(ListenerName);
             FrameUpdateRegistry.UnregisterUpdate(ListenerName);

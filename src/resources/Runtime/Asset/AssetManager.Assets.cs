@@ -112,13 +112,22 @@ public static partial class AssetManager
         yield return handle;
         string scenePath = handle.assetPath ?? "";
         string sceneName = System.IO.Path.GetFileNameWithoutExtension(scenePath);
-        if (SceneManager.GetSceneByName(scenePath) != null || SceneManager.GetSceneByName(sceneName) != null)
+        // The engine knows a bundle's scenes by their stored path and by their name.
+        string? engineName = null;
+        foreach (var candidate in new[] { scenePath, System.IO.Path.ChangeExtension(scenePath, null), sceneName })
+        {
+            if (SceneManager.IsRegistered(candidate))
+            {
+                engineName = candidate;
+                break;
+            }
+        }
+        if ((engineName != null && SceneManager.GetSceneByName(engineName) != null) || SceneManager.GetSceneByName(sceneName) != null)
         {
             onComplete?.Invoke();
             yield break;
         }
-        AsyncOperation? operation = null;
-        if (SceneManager.IsRegistered(scenePath)) operation = SceneManager.LoadSceneAsync(scenePath, mode);
+        AsyncOperation? operation = engineName == null ? null : SceneManager.LoadSceneAsync(engineName, mode);
         if (operation == null)
         {
             onComplete?.Invoke();

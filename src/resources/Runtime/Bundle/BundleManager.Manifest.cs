@@ -56,7 +56,8 @@ public static partial class BundleManager
         var local = ReadLocalBundleManifests();
         var cached = ReadCachedBundleManifests();
         await Task.WhenAll(local, cached);
-        s_Manifest = local.Result.Merge(cached.Result);
+        var packaged = await local;
+        s_Manifest = packaged.Merge(await cached);
     }
 
     public static async Task UsePackageManifest() => s_Manifest = await ReadLocalBundleManifests();

@@ -211,12 +211,15 @@ public static partial class BundleManager
         {
             try
             {
+                // Progress comes from the transfer's own reports and the end from its completion, so a
+                // finished bundle hands its slot on at once instead of at the next frame.
+                if (handle != null) request.onProgress = p => handle(name, bundleData.bundleSize, p, false);
+                var finished = EngineTask.CreateCompletionSource();
+                request.onFinished = () => finished.TrySetResult();
                 _ = request.SendWebRequest();
-                while (!request.IsDone)
-                {
-                    handle?.Invoke(name, bundleData.bundleSize, request.Progress, false);
-                    await EngineTask.NextFrame();
-                }
+                // The request marks itself done before it raises its finish, so this cannot miss the end.
+                if (!request.IsDone) await finished.Task;
+                await EngineTask.SwitchToMainThread();
                 result = request.Result;
             }
             catch (Exception e)

@@ -20,9 +20,12 @@ public sealed class ResourceSettings : QELProjectSetting<ResourceSettings>
 
     static ResourceSettings()
     {
-        // A new engine run asks the registry again; what a run set for itself ends with it.
-        EngineRuntime.Initialized += () => sMissing = false;
-        EngineRuntime.ShuttingDown += () => sOverride = null;
+        // What a run set or found missing ends with it: the next run asks the registry again.
+        ResetRegistry.Register("QEL.ResourceManagement.ResourceSettings", () =>
+        {
+            sOverride = null;
+            sMissing = false;
+        });
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ public sealed class GlobalSDK
         }
     }
 
-    internal void ResetForTests() => androidChannelObject = null;
+    internal void ResetState() => androidChannelObject = null;
 
     public bool Initial(OnOrvSDKFinish<string?>? callback, string? args, bool force)
     {

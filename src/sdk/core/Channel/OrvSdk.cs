@@ -45,7 +45,7 @@ public static class OrvSdk
         return sJavaClass.CallStatic<Android.AndroidJavaObject>("getInstance");
     }
 
-    internal static void ResetForTests() => sJavaClass = null;
+    internal static void ResetState() => sJavaClass = null;
 
     public static void Init()
     {

@@ -86,7 +86,7 @@ public sealed class SDKAuthParameterTool
         }
     }
 
-    internal void ResetForTests()
+    internal void ResetState()
     {
         lock (mGate) parameter = new Dictionary<string, string>(StringComparer.Ordinal);
     }

@@ -100,7 +100,7 @@ public sealed partial class V3SDKManager
         SdkPrefs.Save();
     }
 
-    internal void ResetForTests()
+    internal void ResetState()
     {
         Logout();
         isInit = false;

@@ -489,7 +489,7 @@ public static partial class Foundation
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         lock (sGate)
         {

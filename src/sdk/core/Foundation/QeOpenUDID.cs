@@ -266,7 +266,7 @@ public static class QeOpenUDID
         SdkPrefs.Save();
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         mUseAndroidID = true;
         udidExceptionEnable = false;

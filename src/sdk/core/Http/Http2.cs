@@ -174,5 +174,5 @@ public static class Http2
         request.Send();
     }
 
-    internal static void ResetForTests() => mRequestCache.Clear();
+    internal static void ResetState() => mRequestCache.Clear();
 }

@@ -65,7 +65,7 @@ public sealed partial class Names
         get { lock (sSharedGate) return sShared ??= new Names(); }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         lock (sSharedGate)
         {

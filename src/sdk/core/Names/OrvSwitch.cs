@@ -64,7 +64,7 @@ public static class OrvSwitch
         return answer;
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         switchDict = new Dictionary<string, object?>(StringComparer.Ordinal);
         CachedSwitchValue.Clear();

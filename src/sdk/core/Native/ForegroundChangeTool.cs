@@ -56,7 +56,7 @@ public static class ForegroundChangeTool
         OnForegroundChanged(foreground);
     }
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         lock (sGate) { isInit = false; sLastDesktopState = null; activityLifeCycleListener = null; }
     }

@@ -21,7 +21,7 @@ public static class GoogleAdvertisingId
         }
     }
 
-    internal static void ResetForTests() => androidAdvertisingId = null;
+    internal static void ResetState() => androidAdvertisingId = null;
 
     /// <summary>Java "com.orv.sdk.ads.OnAdvertisingIdLoadListener" proxy.</summary>
     public sealed class AndroidAdvertisingIdListener : Android.AndroidJavaProxy

@@ -378,7 +378,7 @@ public sealed class OrvHttpManager
     }
 
     /// <summary>Forgets the cached Java manager (tests that register another one).</summary>
-    internal void ResetForTests() => mNetworkManager = null;
+    internal void ResetState() => mNetworkManager = null;
 
     /// <summary>Java "com.orv.network.OnHttpTextResponse" proxy; delivers its one reply on the main thread.</summary>
     public sealed class AndroidNativeHttpResponse : Android.AndroidJavaProxy
@@ -415,7 +415,7 @@ public sealed class OrvHttpManager
         internal void StartGuard(TimeSpan timeout)
         {
             if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan) return;
-            mDeadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
+            mDeadline = Engine.Time.UptimeMilliseconds + (long)Math.Ceiling(timeout.TotalMilliseconds);
             ReplyGuard.Add(this, timeout);
         }
 

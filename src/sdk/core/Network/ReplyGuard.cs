@@ -39,7 +39,7 @@ internal static class ReplyGuard
 
     private static void Sweep()
     {
-        long now = Environment.TickCount64;
+        long now = Engine.Time.UptimeMilliseconds;
         List<OrvHttpManager.AndroidNativeHttpResponse>? expired = null;
         lock (sGate)
         {

@@ -134,7 +134,7 @@ public static class OrvThreadMgr
 
     internal static bool IsRegistered(int threadId) => mThreadMap.ContainsKey(threadId);
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         lock (mMainFunList)
         {

@@ -110,7 +110,7 @@ public static class OrvGameTime
 
     public static DateTime UnixTimestampMillisecondsToDateTime(long ms) => DateTime.UnixEpoch.AddMilliseconds(ms);
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         sGame = sUnset;
         sAnti = sUnset;

@@ -348,7 +348,7 @@ public sealed partial class CommonUtil
         }
     }
 
-    internal void ResetHeartBeatForTests()
+    internal void ResetHeartBeat()
     {
         lock (mHeartGate)
         {

@@ -64,7 +64,7 @@ public static class GlobalUtil
     public static long StrToInt64(string? text, long defaultValue) =>
         text != null && long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : defaultValue;
 
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         sCharacterJwt = "";
         sDeviceInfo = sDeviceId = sBundleId = sOSVersion = sLocaleCountryCode = sLocaleLanguageCode = "";

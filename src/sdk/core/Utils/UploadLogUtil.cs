@@ -261,7 +261,7 @@ public sealed partial class UploadLogUtil
         });
     }
 
-    internal void ResetForTests()
+    internal void ResetState()
     {
         lock (mGate)
         {

@@ -31,7 +31,7 @@ namespace Net.Udp.Common
         public static int MaxFrameSize => KcpWindow * (Net.Udp.Kcp.Kcp.MTU_DEF - Net.Udp.Kcp.Kcp.OVERHEAD);
 
         /// <summary>Milliseconds of the KCP clock; replaceable so tests can step time.</summary>
-        internal static Func<uint> Clock { get; set; } = () => unchecked((uint)Environment.TickCount64);
+        internal static Func<uint> Clock { get; set; } = () => unchecked((uint)Helper.NetClock.Milliseconds);
 
         private readonly Socket m_Socket;
         private readonly Action<byte[], int> m_OutPut;
@@ -56,7 +56,7 @@ namespace Net.Udp.Common
         private int m_RecvIdx;
         private Action<IConnection>? m_Close;
         private volatile bool m_Closed;
-        private long m_LastReceive = Environment.TickCount64;
+        private long m_LastReceive = Helper.NetClock.Milliseconds;
 
         public UDPConnection(Socket sock, EndPoint endPoint, IPack pack, Action<IConnection> close, string rsa, Func<IConnection, IHandlerMessage?> func, bool server, byte cflag)
         {
@@ -92,7 +92,7 @@ namespace Net.Udp.Common
         /// <summary>Whether the key exchange has completed.</summary>
         public ConnState State => m_ConnState;
 
-        /// <summary>Environment.TickCount64 of the last datagram received.</summary>
+        /// <summary>NetClock milliseconds of the last datagram received.</summary>
         internal long LastReceive => Interlocked.Read(ref m_LastReceive);
 
         internal static string KeyOf(EndPoint endPoint)
@@ -129,7 +129,7 @@ namespace Net.Udp.Common
 
         public void Receive(byte[] buffer, int offset, int len)
         {
-            Interlocked.Exchange(ref m_LastReceive, Environment.TickCount64);
+            Interlocked.Exchange(ref m_LastReceive, Helper.NetClock.Milliseconds);
             lock (m_LockKcp)
             {
                 m_KcpBuffer.Append(buffer.AsSpan(offset, len));

@@ -254,7 +254,7 @@ namespace Net.Udp.Server
                 snapshot.AddRange(m_Sessions.Values);
             }
             long idleMs = (long)NetSettings.UdpSessionIdleTimeout.TotalMilliseconds;
-            long now = Environment.TickCount64;
+            long now = Helper.NetClock.Milliseconds;
             foreach (UDPConnection conn in snapshot)
             {
                 if (idleMs > 0 && now - conn.LastReceive > idleMs)

@@ -1,0 +1,59 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+using QEL.ResourceManagement;
+
+namespace Resources.Bench;
+
+/// <summary>
+/// "update &lt;server&gt; &lt;work folder&gt; &lt;concurrency&gt; [diff|full]": one whole content update against a server
+/// (source list, manifest, changed list, downloads or patches, cache writes), timed end to end, with the
+/// bytes it asked consent for. The engine runs frames on a real clock, as in the program.
+/// </summary>
+public static class UpdateCommand
+{
+    public static int Run(string server, string folder, int concurrency, bool diff)
+    {
+        EngineRuntime.Initialize(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(folder, "persistent"),
+            PackagedDataPath = Path.Combine(folder, "packaged"),
+            TemporaryCachePath = Path.Combine(folder, "cache"),
+            LogToStandardOutput = false,
+        });
+        var settings = new ResourceSettings { concurrentDownloadCount = concurrency, enableDiffUpgrade = diff };
+        ResourceSettings.Instance = settings;
+        AssetManager.AssetRootPath = server;
+        long consented = 0;
+        var watch = Stopwatch.StartNew();
+        var task = Update(server, size =>
+        {
+            consented = size;
+            return Task.FromResult(true);
+        });
+        // QEL_BENCH_SPIN=1 runs frames back to back (no 1 ms pause): shows how much of the time is frame pacing.
+        bool spin = Environment.GetEnvironmentVariable("QEL_BENCH_SPIN") == "1";
+        while (!task.IsCompleted)
+        {
+            PlayerLoop.RunFrame();
+            if (spin) Thread.Yield();
+            else Thread.Sleep(1);
+        }
+        var result = task.GetAwaiter().GetResult();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {result}: {watch.Elapsed.TotalSeconds:F3} s, {consented} bytes to fetch ({(diff ? "patches first" : "full bundles")})"));
+        return result is UpdateResult.Success or UpdateResult.NoContent ? 0 : 1;
+    }
+
+    private static async Task<UpdateResult> Update(string server, Func<long, Task<bool>> license)
+    {
+        await AssetManager.Initialize();
+        using var request = EngineWebRequest.Get(server + "/win32/sources/current");
+        await request.SendWebRequest();
+        BundleSourceMgr.Remote = BundleSourceManifest.Deserialize(request.DownloadHandler?.Data ?? Array.Empty<byte>()) ?? new BundleSourceManifest();
+        return await AssetManager.UpdateChanges(license, null, null, null);
+    }
+}

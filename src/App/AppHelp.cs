@@ -1,0 +1,32 @@
+namespace App;
+
+/// <summary>What --help prints: every option with one line about it and an example.</summary>
+public static class AppHelp
+{
+    public const string Text =
+        "Usage: App [options]\n" +
+        "Opens the game window and boots the game. Without --server it starts the DevServer in-process\n" +
+        "(when the build embeds it) so the whole boot runs on this machine.\n" +
+        "\n" +
+        "Options:\n" +
+        "  --headless               run without a window, on the real clock, until a limit or Ctrl+C\n" +
+        "                           e.g. --headless --frames 300\n" +
+        "  --frames N               stop after N frames (N >= 1)                     e.g. --frames 120\n" +
+        "  --exit-after SECONDS     stop after this many seconds of real time        e.g. --exit-after 2.5\n" +
+        "  --screenshot PATH.png    write the last frame drawn as PNG (window only)  e.g. --screenshot shot.png\n" +
+        "  --size WIDTHxHEIGHT      window size in pixels (64..8192); default fits the screen, portrait\n" +
+        "                           e.g. --size 540x960\n" +
+        "  --persistent-data DIR    folder for saved data and the player log         e.g. --persistent-data ./data\n" +
+        "  --packaged-data DIR      folder of the packaged content                   e.g. --packaged-data ./Packaged\n" +
+        "  --temporary-cache DIR    folder for caches and downloads in progress      e.g. --temporary-cache ./cache\n" +
+        "  --deeplink URL           start as if opened by this link                  e.g. --deeplink orv://open?x=1\n" +
+        "  --server URL             the game services' address instead of the embedded DevServer\n" +
+        "                           e.g. --server http://127.0.0.1:5080\n" +
+        "  --release DIR            content release the embedded DevServer serves    e.g. --release ./Content\n" +
+        "  --exit-after-handover    quit once the game logic has taken over\n" +
+        "  --screenshot-phases DIR  one PNG per boot phase (window only)             e.g. --screenshot-phases ./shots\n" +
+        "  --env Dev|Beta|Gold      server environment when the override file names none   e.g. --env Dev\n" +
+        "  --help, -h               print this help\n" +
+        "\n" +
+        "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders.\n";
+}

@@ -1,0 +1,54 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// The program's start-up line (version, platform, folders, fonts, how to stop) and its closing line (why it ends,
+/// after how many frames), both on the console and in the player log.
+/// </summary>
+internal static class RunReport
+{
+    /// <summary>Why the run ends when it ends now; the program sets it on Ctrl+C.</summary>
+    public static string? StopReason { get; set; }
+
+    public static void Install(AppOptions options)
+    {
+        EngineRuntime.Initialized += () => Debug.Log(StartLine(options));
+        EngineRuntime.ShuttingDown += () => Debug.Log(EndLine(options));
+    }
+
+    private static string StartLine(AppOptions options)
+    {
+        string fonts = options.Headless
+            ? "none (headless)"
+            : (FontLocator.FirstExisting(FontLocator.LatinCandidates(Application.PackagedDataPath)) ?? "no Latin font") + ", "
+              + (FontLocator.FirstExisting(FontLocator.CjkCandidates(Application.PackagedDataPath)) ?? "no CJK font");
+        string stop = options.Headless ? "press Ctrl+C to stop" : "close the window (or Ctrl+C) to stop";
+        return string.Format(CultureInfo.InvariantCulture,
+            "{0} {1} ({2}) on {3}, platform {4}; data {5}, cache {6}, log {7}; server {8}; fonts {9}; {10}.",
+            Application.ProductName, Application.Version, Application.BuildNumber, options.Headless ? "headless" : "window",
+            PlatformWord(Application.Platform), Application.PersistentDataPath, Application.TemporaryCachePath,
+            Path.Combine(Application.PersistentDataPath, "Player.log"), GameServer.BaseUrl ?? "none", fonts, stop);
+    }
+
+    private static string EndLine(AppOptions options)
+    {
+        int frames = Time.FrameCount;
+        string why = StopReason
+            ?? (options.Frames is int max && frames >= max ? "the frame limit was reached"
+            : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
+            : options.Headless ? "the game quit" : "the window was closed or the game quit");
+        return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} frames: {1}.", frames, why);
+    }
+
+    // The content platform word of the running player ("win32" on every desktop).
+    private static string PlatformWord(RuntimePlatform platform) => platform switch
+    {
+        RuntimePlatform.Android => "android",
+        RuntimePlatform.IPhonePlayer => "ios",
+        _ => "win32",
+    };
+}

@@ -1,0 +1,7 @@
+namespace GameBootLogic;
+
+public enum TweenAnimationEase
+{
+    Linear = 0,
+    AnimationCurve = 1,
+}

@@ -1,0 +1,7 @@
+namespace GameBootLogic;
+
+public enum TweenAnimationLoopType
+{
+    Restart = 0,
+    Yoyo = 1,
+}

@@ -1,0 +1,80 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading.Tasks;
+
+namespace App.Tests;
+
+/// <summary>What a new user meets first: help, bad folders and a missing display end with one clear line.</summary>
+public sealed class FirstRunTests : IDisposable
+{
+    private readonly string mFolder = Path.Combine(Path.GetTempPath(), "first-run-" + Guid.NewGuid().ToString("N"));
+
+    public FirstRunTests()
+    {
+        Directory.CreateDirectory(mFolder);
+        File.WriteAllText(Path.Combine(mFolder, "a-file"), "x");
+    }
+
+    public void Dispose() => Directory.Delete(mFolder, recursive: true);
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private static void AssertOneLine(string error)
+    {
+        string[] lines = error.TrimEnd().Split('\n');
+        Assert.True(lines.Length == 1, "expected one line, got:\n" + error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.DoesNotContain("Exception", error);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_option_on_standard_output_and_exits_0()
+    {
+        var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        foreach (string option in new[] { "--headless", "--frames", "--exit-after", "--screenshot", "--size", "--persistent-data", "--packaged-data", "--temporary-cache", "--deeplink", "--server", "--help" })
+            Assert.Contains(option, output);
+    }
+
+    [Theory]
+    [InlineData("--persistent-data", "{0}/a-file", "it is a file")]
+    [InlineData("--persistent-data", "{0}/a-file/inside", "is a file, not a folder")]
+    [InlineData("--temporary-cache", "{0}/a-file", "it is a file")]
+    [InlineData("--persistent-data", "", "is not given")]
+    [InlineData("--temporary-cache", "/proc/no-such-folder", "cannot be created")]
+    public async Task A_folder_that_cannot_be_used_ends_with_one_line_naming_it_and_exit_2(string option, string path, string reason)
+    {
+        var (code, _, error) = await AppRun.RunSplitAsync(Limit, null, "--headless", "--frames", "1", option, string.Format(path, mFolder));
+        Assert.Equal(2, code);
+        AssertOneLine(error);
+        Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(":55", null)]
+    [InlineData(null, "wayland-9")]
+    public async Task An_unreachable_display_is_refused_with_the_headless_hint(string? display, string? wayland)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var (code, _, error) = await AppRun.RunSplitAsync(Limit, env, "--frames", "1", "--persistent-data", Path.Combine(mFolder, "data"));
+        Assert.Equal(1, code);
+        AssertOneLine(error);
+        Assert.Contains("--headless", error);
+    }
+
+    [Fact]
+    public async Task A_run_says_where_its_data_goes_and_why_it_ended()
+    {
+        string data = Path.Combine(mFolder, "data");
+        var (code, output, _) = await AppRun.RunSplitAsync(Limit, null, "--headless", "--frames", "3", "--persistent-data", data);
+        Assert.Equal(0, code);
+        Assert.Contains("data " + data, output);
+        Assert.Contains("The program ends after 3 frames: the frame limit was reached.", output);
+        string log = File.ReadAllText(Path.Combine(data, "Player.log"));
+        Assert.Contains("Ctrl+C to stop", log);
+        Assert.Contains("The program ends after 3 frames", log);
+    }
+}

@@ -1,0 +1,208 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using ContentTool;
+using DevServer;
+using Engine;
+using QEL.ResourceManagement;
+using Resources.Tests.Support;
+
+namespace Resources.Tests.Update;
+
+/// <summary>
+/// The content update runs in a child process that is killed at 20 points (downloads, patches,
+/// renames, the source-list save); after each kill the next run must finish with every cached
+/// bundle matching its CRC, without fetching again any byte of a bundle that was complete.
+/// </summary>
+public class KillMatrixTests : IDisposable
+{
+    private const int Points = 20;
+    private readonly TempDir mDir = new();
+    private readonly DevServerHost mServer;
+    private readonly string mCdn;
+    private readonly string mPackaged;
+    private readonly BundleDatas mTarget;
+
+    public KillMatrixTests()
+    {
+        mCdn = Path.Combine(mDir.Path, "cdn");
+        mPackaged = Path.Combine(mDir.Path, "packaged");
+        var v1 = Path.Combine(mDir.Path, "v1");
+        var v2 = Path.Combine(mDir.Path, "v2");
+        var random = new System.Random(13);
+        string Text(int length) => new(Enumerable.Range(0, length).Select(_ => (char)('a' + random.Next(26))).ToArray());
+        for (int i = 0; i < 5; i++)
+        {
+            string body = Text(120_000);
+            Write(Path.Combine(v1, $"b{i}.ab", "Assets", $"B{i}.txt"), body);
+            // Bundles 0..2 change in the middle (patched), 3 stays, 4 is dropped in version 2.
+            if (i < 3) body = body[..50_000] + Text(8_000) + body[58_000..];
+            if (i != 4) Write(Path.Combine(v2, $"b{i}.ab", "Assets", $"B{i}.txt"), body);
+        }
+        for (int i = 5; i < 8; i++) Write(Path.Combine(v2, $"b{i}.ab", "Assets", $"B{i}.txt"), Text(150_000));
+        ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = v1, OutputRoot = mCdn, Version = 1, PackagedFolder = mPackaged });
+        ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = v2, OutputRoot = mCdn, Version = 2, Previous = 1 });
+        mTarget = BundleDatas.Deserialize(Path.Combine(mCdn, "win32", "manifest", "Main", "2"))!;
+        mServer = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { ContentRoot = mCdn })).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Task.Run(() => mServer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        mDir.Dispose();
+    }
+
+    private static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private static string ChildPath()
+    {
+        string own = AppContext.BaseDirectory;
+        string child = own.Replace(Path.Combine("tests", "Resources.Tests", "bin"), Path.Combine("tests", "Resources.UpdateChild", "bin"), StringComparison.Ordinal);
+        return Path.Combine(child, "Resources.UpdateChild.dll");
+    }
+
+    private sealed class Child : IDisposable
+    {
+        private readonly Process mProcess;
+        private readonly List<string> mLines = new();
+
+        public Child(string persistent, string packaged, string cache, string server)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { ChildPath(), persistent, packaged, cache, server }) info.ArgumentList.Add(a);
+            mProcess = Process.Start(info)!;
+            mProcess.OutputDataReceived += (_, e) => { if (e.Data != null) lock (mLines) mLines.Add(e.Data); };
+            mProcess.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (mLines) mLines.Add("stderr " + e.Data); };
+            mProcess.BeginOutputReadLine();
+            mProcess.BeginErrorReadLine();
+        }
+
+        public string Output
+        {
+            get { lock (mLines) return string.Join("\n", mLines); }
+        }
+
+        public bool Has(string prefix)
+        {
+            lock (mLines) return mLines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        }
+
+        public bool WaitForExit(int milliseconds) => mProcess.WaitForExit(milliseconds);
+
+        public int ExitCode => mProcess.ExitCode;
+
+        public void Kill()
+        {
+            if (!mProcess.HasExited) mProcess.Kill(entireProcessTree: true);
+            mProcess.WaitForExit(10_000);
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            mProcess.Dispose();
+        }
+    }
+
+    /// <summary>Bundles whose cache entry is complete (data and info written) and match the manifest's CRC.</summary>
+    private static HashSet<string> CompleteBundles(string cacheRoot, BundleDatas target)
+    {
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var d in target.Datas.Values)
+        {
+            string folder = Path.Combine(cacheRoot, d.bundleHash, d.bundleHash);
+            string data = Path.Combine(folder, "__data");
+            if (File.Exists(data) && File.Exists(Path.Combine(folder, "__info")) && HashHelper.GetCRC32(data) == d.bundleCrc) done.Add(d.bundleHash);
+        }
+        return done;
+    }
+
+    [Fact]
+    public void An_update_killed_at_any_point_finishes_on_the_next_run_without_fetching_completed_bundles_again()
+    {
+        Assert.True(File.Exists(ChildPath()), "child not built: " + ChildPath());
+        // Slow enough that kills land inside transfers and patches; fast enough for the whole matrix.
+        mServer.Faults.Set("/win32/content/", Fault.Throttle(300_000));
+        mServer.Faults.Set("/win32/diff/content/", Fault.Throttle(100_000));
+        var random = new System.Random(20261226);
+        var packagedHashes = BundleDatas.Deserialize(Path.Combine(mPackaged, "AssetBundles", "Main"))!.Datas.Values.ToDictionary(d => d.bundleName, d => d.bundleHash);
+
+        for (int point = 0; point < Points; point++)
+        {
+            string run = Path.Combine(mDir.Path, "run" + point);
+            string persistent = Path.Combine(run, "persistent"), cache = Path.Combine(run, "cache");
+            // The throttled update takes about half a second: spread the kills over it and just past it.
+            int delay = 20 + random.Next(650);
+            using (var first = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
+            {
+                // Kill a random time after the update began (some points land after it finished: nothing to resume).
+                var begun = Stopwatch.StartNew();
+                while (!first.Has("started") && !first.WaitForExit(5) && begun.ElapsedMilliseconds < 30_000) { }
+                first.WaitForExit(delay);
+                first.Kill();
+            }
+
+            string cacheRoot = FindCacheRoot(run);
+            var complete = cacheRoot.Length == 0 ? new HashSet<string>() : CompleteBundles(cacheRoot, mTarget);
+            // The server logs a request when its answer ends; let the killed child's answers end first.
+            QuietLog();
+            mServer.Requests.Clear();
+            using (var second = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
+            {
+                Assert.True(second.WaitForExit(60_000), "second run did not finish: " + second.Output);
+                second.WaitForExit(1000);
+                Assert.True(second.ExitCode == 0, $"point {point} (kill after {delay} ms): {second.Output}");
+            }
+            Thread.Sleep(20);
+            var fetched = mServer.Requests.Snapshot().Select(r => r.Path).ToList();
+            cacheRoot = FindCacheRoot(run);
+            foreach (var d in mTarget.Datas.Values)
+            {
+                bool packaged = packagedHashes.TryGetValue(d.bundleName, out var h) && h == d.bundleHash;
+                if (packaged) continue;
+                Assert.Contains(d.bundleHash, CompleteBundles(cacheRoot, mTarget));
+                if (complete.Contains(d.bundleHash))
+                    Assert.False(fetched.Any(p => p.Contains(d.bundleHash, StringComparison.Ordinal)),
+                        $"point {point}: {d.bundleName} was complete before the run and was fetched again: {string.Join(", ", fetched)}");
+            }
+        }
+    }
+
+    private void QuietLog()
+    {
+        var watch = Stopwatch.StartNew();
+        int count = -1;
+        var still = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 5000)
+        {
+            int now = mServer.Requests.Snapshot().Count;
+            if (now != count)
+            {
+                count = now;
+                still.Restart();
+            }
+            else if (still.ElapsedMilliseconds >= 300)
+            {
+                return;
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>The engine's bundle cache folder of a run (below one of its folders), or empty before the first write.</summary>
+    private static string FindCacheRoot(string run)
+    {
+        if (!Directory.Exists(run)) return "";
+        var data = Directory.EnumerateFiles(run, "__data*", SearchOption.AllDirectories).FirstOrDefault();
+        return data == null ? "" : Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(data)!)!)!;
+    }
+}
