@@ -334,7 +334,9 @@ public sealed partial class SdkManager
     {
         // The client's own time-out ends a hung request well before this bound.
         if (!task.Wait(TimeSpan.FromMinutes(5), token)) throw new TimeoutException("The put-records request did not finish.");
+#pragma warning disable RS0030 // the timed wait above has finished the task
         return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     private static bool IsCancellation(Exception e, CancellationToken token)
