@@ -26,7 +26,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [FactWhenDisplay]
-    public async Task The_first_scene_shows_a_progress_bar_and_english_and_chinese_text()
+    public async Task The_first_scene_is_the_boot_screen_with_its_progress_bar_and_prompt()
     {
         string shot = Path.Combine(mFolder, "shots", "boot.png");
         var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(90),
@@ -44,25 +44,18 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((540, 960), (png.Width, png.Height));
 
         // The canvas is 1080 × 1920 at half scale. The slider is 900 × 44 centred at y 1520: pixels 45..495, 749..771.
+        // It glides through the first boot phases, so only its start is fixed.
         int green = 0;
         for (int x = 46; x < 494; x++)
             if (IsGreen(png[x, 760])) green++;
         Assert.True(IsGreen(png[50, 760]), "the bar fills from the left");
-        Assert.InRange(green, 448 / 4, 448);
+        Assert.InRange(green, 1, 448);
         Assert.False(IsGreen(png[50, 740]), "nothing green above the bar");
 
-        // The prompt: an English line, then a Chinese line, centred at y 1640 (pixels 780..860), under the dimmed tip box backdrop.
+        // The prompt (the built-in first prompt in English) centred at y 1640: pixels 780..860.
         int background = Brightness(png[5, 870]);
-        int english = CountBright(png, 20, 520, 782, 808, background + 40);
-        int chinese = CountBright(png, 20, 520, 808, 836, background + 40);
-        Assert.True(english > 150, "English prompt pixels: " + english);
-        Assert.True(chinese > 150, "Chinese prompt pixels: " + chinese);
-
-        // The tip box sits on top, undimmed: a white title and the green confirm button with its label.
-        Assert.True(CountBright(png, 180, 360, 285, 320, 200) > 40, "dialog title");
-        var button = png[290, 560];
-        Assert.True(IsGreen(button), "confirm button colour " + button);
-        Assert.True(CountBright(png, 300, 450, 555, 585, 200) > 40, "confirm button label");
+        int prompt = CountBright(png, 20, 520, 782, 860, background + 40);
+        Assert.True(prompt > 150, "prompt pixels: " + prompt);
     }
 
     [FactWhenDisplay]

@@ -50,7 +50,14 @@ public sealed class HotFixMgrTests : IDisposable
     {
         SynchronizationContext.SetSynchronizationContext(EngineSynchronizationContext.Main);
         Task task = start();
-        Assert.True(mHost.StepUntil(() => task.IsCompleted, 1000), "the load did not finish");
+        // Modules load on a worker thread: between frames, give it up to a millisecond of real time.
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && limit.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            mHost.Step();
+            SpinWait.SpinUntil(() => task.IsCompleted, 1);
+        }
+        Assert.True(task.IsCompleted, "the load did not finish");
         task.GetAwaiter().GetResult();
     }
 

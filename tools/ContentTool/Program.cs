@@ -10,7 +10,7 @@ public static class Program
         "usage: ContentTool pack <folder> <out bundle>\n" +
         "       ContentTool diff <old file> <new file> <out patch>\n" +
         "       ContentTool patch <old file> <patch> <out file>\n" +
-        "       ContentTool release <content folder> <out root> --version N [--source S] [--platform P] [--type InLogo|InGame|...] [--previous M] [--packaged DIR]\n" +
+        "       ContentTool release <content folder> <out root> --version N [--source S] [--platform P] [--type InLogo|InGame|...] [--previous M] [--packaged DIR] [--map FILE]\n" +
         "       ContentTool current <out root> <platform> <version>\n" +
         "       ContentTool inspect manifest|sources|diff <file>";
 

@@ -36,7 +36,8 @@ public static class ReleaseBuilder
             var datas = new BundleDatas();
             var files = new Dictionary<string, string>(StringComparer.Ordinal);
             int uploaded = 0;
-            foreach (var folder in Directory.GetDirectories(o.ContentFolder).OrderBy(f => f, StringComparer.Ordinal))
+            string bundlesRoot = o.MapFile == null ? o.ContentFolder : StageMappedFiles(o.ContentFolder, o.MapFile, Path.Combine(staging, "mapped"));
+            foreach (var folder in Directory.GetDirectories(bundlesRoot).OrderBy(f => f, StringComparer.Ordinal))
             {
                 string name = Path.GetFileName(folder);
                 string built = Path.Combine(staging, name);
@@ -160,6 +161,33 @@ public static class ReleaseBuilder
         list.sources.Add(new BundleSource { name = o.Source, version = o.Version.ToString(CultureInfo.InvariantCulture), update_type = o.UpdateType, autoLoad = true });
         byte[] bytes = BundleSourceManifest.ToBytes(list);
         WriteAtomic(Path.Combine(folder, BundleUtility.SourceManifest), s => s.Write(bytes));
+    }
+
+    /// <summary>Copies each mapped file into "&lt;stage&gt;/&lt;bundle&gt;/&lt;its relative path&gt;", so the map builds like sub-folders.</summary>
+    private static string StageMappedFiles(string content, string mapFile, string stage)
+    {
+        if (!File.Exists(mapFile)) throw new FileNotFoundException("no such map file: " + mapFile);
+        string root = Path.GetFullPath(content);
+        int lineNo = 0;
+        foreach (var raw in File.ReadAllLines(mapFile))
+        {
+            lineNo++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int cut = line.LastIndexOf(' ');
+            if (cut <= 0) throw new InvalidDataException($"{mapFile}:{lineNo}: expected '<file> <bundle>'");
+            string relative = line[..cut].Trim().Replace('\\', '/'), bundle = line[(cut + 1)..];
+            string source = Path.GetFullPath(Path.Combine(root, relative));
+            if (!source.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(source))
+                throw new InvalidDataException($"{mapFile}:{lineNo}: no such file in the content folder: {relative}");
+            if (bundle.IndexOfAny(['/', '\\', ':']) >= 0 || bundle is "." or "..")
+                throw new InvalidDataException($"{mapFile}:{lineNo}: invalid bundle name: {bundle}");
+            string target = Path.Combine(stage, bundle, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target, overwrite: false);
+        }
+        Directory.CreateDirectory(stage);
+        return stage;
     }
 
     private sealed record BundleExtra(string Groups, string[] Dependencies, bool Streamed);

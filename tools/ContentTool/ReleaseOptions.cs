@@ -15,6 +15,9 @@ public sealed class ReleaseOptions
     public QEL.ResourceManagement.UpdateType UpdateType { get; init; } = QEL.ResourceManagement.UpdateType.UpdateInLogo;
     public long? Previous { get; init; }
 
+    /// <summary>When set, a map file ("&lt;file relative to the content folder&gt; &lt;bundle name&gt;" per line) says which file goes into which bundle.</summary>
+    public string? MapFile { get; init; }
+
     /// <summary>When set, also writes the application's packaged layout ("AssetBundles/...") of this release there.</summary>
     public string? PackagedFolder { get; init; }
 
@@ -25,7 +28,7 @@ public sealed class ReleaseOptions
         string content = args[1], output = args[2];
         string source = "Main", platform = "win32";
         long? version = null, previous = null;
-        string? packaged = null;
+        string? packaged = null, map = null;
         var type = QEL.ResourceManagement.UpdateType.UpdateInLogo;
         for (int i = 3; i < args.Length; i++)
         {
@@ -37,6 +40,7 @@ public sealed class ReleaseOptions
                 case "--source": source = RequireName(value, "source"); break;
                 case "--platform": platform = RequireName(value, "platform"); break;
                 case "--packaged": packaged = value; break;
+                case "--map": map = value; break;
                 case "--type":
                     if (!Enum.TryParse(value, ignoreCase: true, out type) && !Enum.TryParse("Update" + value, ignoreCase: true, out type))
                         throw new ArgumentException("unknown update type: " + value);
@@ -57,6 +61,7 @@ public sealed class ReleaseOptions
             UpdateType = type,
             Previous = previous,
             PackagedFolder = packaged,
+            MapFile = map,
         };
     }
 

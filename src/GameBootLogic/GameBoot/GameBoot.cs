@@ -52,9 +52,6 @@ public sealed partial class GameBoot : Behaviour
 
     public static UILoginLogo? UILogo { get; private set; }
 
-    /// <summary>The component of this launch (the game logic reaches the boot object through it).</summary>
-    public static GameBoot? Current { get; private set; }
-
     public IReadOnlyList<string> GateAddrs => gateAddrs;
 
     public int GameServerID => gameServerID;
@@ -69,7 +66,6 @@ public sealed partial class GameBoot : Behaviour
 
     protected override void Awake()
     {
-        Current = this;
         AppInfos.Init(env);
         GameObject? logo = GameObject.FindByFullPath("UILoginLogo");
         UILogo = new UILoginLogo { Root = logo ?? throw new InvalidOperationException("The boot object has no \"UILoginLogo\" child.") };
@@ -136,7 +132,6 @@ public sealed partial class GameBoot : Behaviour
     {
         if (D.I != null) D.I.Debug("GameBoot be destroyed");
         DeInit();
-        if (Current == this) Current = null;
     }
 
     private void DeInit()

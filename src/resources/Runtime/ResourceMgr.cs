@@ -29,13 +29,27 @@ public static partial class ResourceMgr
         QEL.Settings.SerializedUtils.SerializedLoader = LoadSettingsAsset;
     }
 
+    [ThreadStatic]
+    private static bool sLoadingSettings;
+
     internal static SettingsAsset? LoadSettingsAsset(string path)
     {
-        if (!Exists(path, false)) return null;
-        // A settings path ends in "<type name>.asset": bundles keep the JSON, the type says what to make of it.
-        var loaded = LoadResource(path, SettingsTypeOf(path)) as SettingsAsset;
-        if (loaded != null) BindAsset(loaded, path);
-        return loaded;
+        // Looking a path up reads settings itself (the resource settings, the address groups): a settings
+        // load inside a settings load answers none, so the registry falls back to the packaged asset.
+        if (sLoadingSettings) return null;
+        sLoadingSettings = true;
+        try
+        {
+            if (!Exists(path, false)) return null;
+            // A settings path ends in "<type name>.asset": bundles keep the JSON, the type says what to make of it.
+            var loaded = LoadResource(path, SettingsTypeOf(path)) as SettingsAsset;
+            if (loaded != null) BindAsset(loaded, path);
+            return loaded;
+        }
+        finally
+        {
+            sLoadingSettings = false;
+        }
     }
 
     private static readonly Dictionary<string, Type> sSettingsTypes = new(StringComparer.Ordinal);

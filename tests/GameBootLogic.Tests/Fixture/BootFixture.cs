@@ -84,8 +84,20 @@ public class BootFixture : IDisposable
         return root.GetComponent<GameBoot>()!;
     }
 
-    /// <summary>Steps frames of a tenth of a second until the condition holds (at most ten minutes of clock time).</summary>
-    public void Until(Func<bool> done) => Assert.True(Host.StepUntil(done, 6000, 0.1), "the condition did not hold in time");
+    /// <summary>
+    /// Steps frames of a tenth of a second until the condition holds (at most ten minutes of clock time). Between
+    /// frames, work on worker threads (module loads) gets up to a millisecond of real time.
+    /// </summary>
+    public void Until(Func<bool> done)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; !done() && frame < 6000 && limit.Elapsed < TimeSpan.FromSeconds(60); frame++)
+        {
+            Host.Step(1, 0.1);
+            System.Threading.SpinWait.SpinUntil(done, 1);
+        }
+        Assert.True(done(), "the condition did not hold in time");
+    }
 
     /// <summary>Makes these texts the English table and loads it as the current language.</summary>
     public void LoadTable(params (string Key, string Text)[] texts)

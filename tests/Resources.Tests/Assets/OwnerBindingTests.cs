@@ -28,13 +28,20 @@ public sealed class OwnerBindingTests : IDisposable
         return handle;
     }
 
-    [Fact]
-    public void A_destroyed_owner_gives_back_every_bind_at_the_first_check_five_seconds_later()
+    private sealed class Holder : Behaviour
+    {
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_owner_gives_back_every_bind_at_the_first_check_five_seconds_later(bool componentOwner)
     {
         var handle = LoadTimes(3);
-        var owner = new GameObject("owner");
+        var go = new GameObject("owner");
+        EngineObject owner = componentOwner ? go.AddComponent<Holder>() : go;
         for (int i = 0; i < 3; i++) ResourceMgr.BindAsset(owner, Items);
-        EngineObject.DestroyImmediate(owner);
+        EngineObject.DestroyImmediate(go);
 
         mWorld.Frames(4, 1.0);
         Assert.Equal(3, handle.references);

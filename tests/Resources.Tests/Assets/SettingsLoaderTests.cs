@@ -34,4 +34,22 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Equal(0, handle.references);
         Assert.Null(ResourceMgr.LoadSettingsAsset("Assets/QEL Settings/Resources/Absent.asset"));
     }
+
+    [Fact]
+    public void Reading_the_resource_settings_through_the_installed_hook_does_not_recurse()
+    {
+        var previous = QEL.Settings.SerializedUtils.SerializedLoader;
+        QEL.Settings.SerializedUtils.SerializedLoader = ResourceMgr.LoadSettingsAsset;
+        try
+        {
+            ResourceSettings.Instance = null;
+            Assert.NotNull(ResourceSettings.Instance);
+            var settings = Assert.IsType<DisplayKeySettings>(QEL.Settings.ProjectSettings.Get<DisplayKeySettings>());
+            EngineObject.DestroyImmediate(settings);
+        }
+        finally
+        {
+            QEL.Settings.SerializedUtils.SerializedLoader = previous;
+        }
+    }
 }

@@ -183,6 +183,20 @@ public sealed class TextLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_stream_that_cannot_be_written_leaves_no_file_and_releases_the_asset()
+    {
+        // A file where the asset's folder should be makes the write fail.
+        string folder = Path.GetDirectoryName(ResourceMgr.GetExtractPath(Table))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "in the way");
+
+        Assert.ThrowsAny<IOException>(() => ResourceMgr.LoadTextUnmanagedStreamFromCache(Table));
+
+        Assert.Equal(0, AssetManager.FindAsset(Table)!.references);
+        Assert.Equal("in the way", File.ReadAllText(folder));
+    }
+
+    [Fact]
     public void A_streamed_bundle_extracts_its_assets_without_the_bytes_ending_and_a_second_call_shares_the_run()
     {
         var first = ResourceMgr.ExtractBundleAsync("config.ab", isStreamed: true);

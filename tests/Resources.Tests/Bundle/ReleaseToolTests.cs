@@ -51,6 +51,27 @@ public class ReleaseToolTests : IDisposable
         Assert.Empty(Directory.GetFiles(cdn, "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_map_file_puts_loose_files_into_the_named_bundles()
+    {
+        string content = Directory.CreateDirectory(Path.Combine(mWorld.Folder, "loose", "Assets", "Text")).FullName;
+        File.WriteAllText(Path.Combine(content, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(content, "b c.txt"), "b");
+        string root = Path.Combine(mWorld.Folder, "loose");
+        string map = Path.Combine(mWorld.Folder, "map.txt");
+        File.WriteAllLines(map, new[] { "# file bundle", "Assets/Text/a.txt one.ab", "Assets/Text/b c.txt two.ab" });
+        string cdn = Path.Combine(mWorld.Folder, "cdn");
+        Assert.Equal(0, Tool("release", root, cdn, "--version", "1", "--map", map).Code);
+        var printed = Tool("inspect", "manifest", Path.Combine(cdn, "win32", "manifest", "Main", "1")).Out;
+        Assert.Contains("asset Assets/Text/a.txt -> one.ab", printed);
+        Assert.Contains("asset Assets/Text/b c.txt -> two.ab", printed);
+
+        File.WriteAllLines(map, new[] { "../outside.txt one.ab" });
+        var bad = Tool("release", root, cdn, "--version", "2", "--map", map);
+        Assert.Equal(1, bad.Code);
+        Assert.Contains("no such file in the content folder", bad.Err);
+    }
+
     [Theory]
     [InlineData("release", "{content}", "{out}")]
     [InlineData("release", "{content}", "{out}", "--version", "x")]

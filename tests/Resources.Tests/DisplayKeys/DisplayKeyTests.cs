@@ -30,9 +30,16 @@ public sealed class DisplayKeyTests : IDisposable
             w.AddData("Assets/DK/Odd.asset", Table("Unlisted", (9, "Assets/Odd.png")));
         }, "Assets/DK/Types.asset", "Assets/DK/List.asset", "Assets/DK/Item.asset", "Assets/DK/Hero.asset", "Assets/DK/Item2.asset", "Assets/DK/Odd.asset");
         mWorld.Start();
+        // The settings object outlives engine runs: read this test's file afresh.
+        QEL.Settings.ScriptableObjectSingleton<DisplayKeySettings>.Reload();
     }
 
     public void Dispose() => mWorld.Dispose();
+
+    /// <summary>What the streaming manager does when a group's background retrieval completes.</summary>
+    private static void GroupCompleted(string group) =>
+        typeof(StreamingManager).GetMethod("OnGroupDownloadCompleted", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .Invoke(null, new object[] { group });
 
     private static string Table(string type, params (int Key, string Path)[] entries)
     {
@@ -81,8 +88,8 @@ public sealed class DisplayKeyTests : IDisposable
         Assert.Equal(1, mWorld.Log.Entries.Count(e => e.Text.Contains("Add dynamic displayKey: Assets/DK/Event/List.asset", StringComparison.Ordinal)));
         Assert.Equal(0, mWorld.ErrorCount("DisplayKey列表文件加载失败"));
 
-        StreamingManager.RaiseGroupRetrieveCompleted("other");
-        StreamingManager.RaiseGroupRetrieveCompleted("events");
+        GroupCompleted("other");
+        GroupCompleted("events");
 
         Assert.Equal(1, mWorld.ErrorCount("DisplayKey列表文件加载失败: Assets/DK/Event/List.asset"));
     }

@@ -170,6 +170,25 @@ public sealed class WebAssetCacheTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_by_expiration_deletes_the_listed_files_and_clearing_all_keeps_the_list_in_memory()
+    {
+        string url = mWorld.Publish("c.txt", "c"u8.ToArray());
+        StartManager();
+        Assert.Equal("c", LoadText(url, "1"));
+        Assert.True(Cached(url, "1"));
+        WebAssetsCaching.SaveManifest();
+        string file = WebAssetsCaching.GetAssetPath(url)!;
+
+        WebAssetsCaching.ClearCache();
+        Assert.False(File.Exists(file));
+        Assert.False(File.Exists(WebAssetsCaching.CachingPath + "/" + WebAssetsCaching.ManifestName));
+        Assert.True(WebAssetsCaching.IsVersionCached(url, "1"));
+
+        WebAssetsCaching.ClearCache(expiration: 7);
+        Assert.False(WebAssetsCaching.IsVersionCached(url, "1"));
+    }
+
+    [Fact]
     public void The_cache_list_round_trips_and_bad_bytes_leave_it_as_read_so_far()
     {
         var list = new WebAssetsCachingManifest();
