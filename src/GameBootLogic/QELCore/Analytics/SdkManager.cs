@@ -449,7 +449,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
 
     // ---- exceptions and application state ----
 
-    private void OnBIHandleExceptionMessage(string condition, string stackTrace, LogType type)
+    internal void OnBIHandleExceptionMessage(string condition, string stackTrace, LogType type)
     {
         if (type != LogType.Exception) return;
         _ = HandleExceptionMessageAsync(condition, stackTrace);
