@@ -18,6 +18,7 @@ public class BiFixture : BootFixture
 {
     private static readonly HttpClient sHttp = new();
     private readonly string mRegion = SDKConfig.BIConfig.Region;
+    private readonly string mPoolId = SDKConfig.BIConfig.PoolId;
 
     public BiFixture()
     {
@@ -75,6 +76,7 @@ public class BiFixture : BootFixture
         SDKConfig.BIConfig.KinesisEndpoint = "";
         SDKConfig.BIConfig.CognitoEndpoint = "";
         SDKConfig.BIConfig.Region = mRegion;
+        SDKConfig.BIConfig.PoolId = mPoolId;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose();
     }
