@@ -44,6 +44,7 @@ public class BiSendBenchmarks
         SDKConfig.BIConfig.KinesisEndpoint = mServer.BaseUrl + "/aws/kinesis";
         SDKConfig.BIConfig.CognitoEndpoint = mServer.BaseUrl + "/aws/cognito";
         mHub = SdkManager.Instance;
+        if (!mHub.IsBIRunning) throw new InvalidOperationException("BI did not start");
         var http = new HttpClient();
         var cognito = new CognitoCredentialsProvider(http, new Uri(SDKConfig.BIConfig.CognitoEndpoint), SDKConfig.BIConfig.PoolId, 5);
         mPlain = new KinesisClient(http, new Uri(SDKConfig.BIConfig.KinesisEndpoint), "us-west-2", new Credentials(cognito), 5);
@@ -63,10 +64,19 @@ public class BiSendBenchmarks
     [IterationSetup]
     public void Clear() => mBi.Clear();
 
+    /// <summary>Moves the host's manual clock with real time (the sender waits on engine time) until the records are stored.</summary>
     private void WaitStored(int count)
     {
-        if (!SpinWait.SpinUntil(() => mBi.Records.Count >= count, TimeSpan.FromSeconds(60)))
-            throw new TimeoutException("stored " + mBi.Records.Count + " of " + count);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (mBi.Records.Count < count)
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            if (now > 60) throw new TimeoutException("stored " + mBi.Records.Count + " of " + count);
+            mHost.Step(1, now - last);
+            last = now;
+            Thread.Yield();
+        }
     }
 
     [Benchmark]

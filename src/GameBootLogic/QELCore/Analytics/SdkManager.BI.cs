@@ -237,10 +237,18 @@ public sealed partial class SdkManager
 
     public static long GetUtcTimestamp() => (long)(Engine.Time.UtcNow - UTC_1970).TotalMilliseconds;
 
+    [ThreadStatic]
+    private static byte[]? sThreadScratch;
+
     /// <summary>Encodes a message into a buffer of the BI pool (left open, positioned at its end).</summary>
     public static BIPooledMemoryStream MsgToStream(IMessage message)
     {
         BIPooledMemoryStream stream = BIMemoryStreamPool.Get();
+        if (TryEncodeToScratch(message, out byte[] scratch, out int length))
+        {
+            stream.Write(scratch, 0, length);
+            return stream;
+        }
         using (CodedOutputStream output = GetCodedOutputStream(stream))
         {
             message.Encode(output);
@@ -251,12 +259,31 @@ public sealed partial class SdkManager
 
     /// <summary>
     /// An encoder onto the buffer that leaves it open. The wire library's encoder cannot be pointed at another
-    /// stream, so each message gets a fresh one on the calling thread.
+    /// stream, so a message too large for this thread's scratch buffer gets a fresh one.
     /// </summary>
     public static CodedOutputStream GetCodedOutputStream(Stream stream) => new(stream, leaveOpen: true);
 
+    /// <summary>Encodes into this thread's scratch buffer; false when the message does not fit.</summary>
+    private static bool TryEncodeToScratch(IMessage message, out byte[] scratch, out int length)
+    {
+        scratch = sThreadScratch ??= new byte[64 * 1024];
+        var output = new CodedOutputStream(scratch);
+        try
+        {
+            message.Encode(output);
+        }
+        catch (CodedOutputStream.OutOfSpaceException)
+        {
+            length = 0;
+            return false;
+        }
+        length = (int)output.Position;
+        return true;
+    }
+
     internal static byte[] EncodeToBytes(IMessage message)
     {
+        if (TryEncodeToScratch(message, out byte[] scratch, out int length)) return scratch.AsSpan(0, length).ToArray();
         BIPooledMemoryStream stream = MsgToStream(message);
         byte[] bytes = stream.ToArray();
         BIMemoryStreamPool.Release(stream);
