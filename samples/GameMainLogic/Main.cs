@@ -14,6 +14,8 @@ public static class Main
     public const string Title = "Sample Game";
 #endif
 
+    public const string SpritePath = "Assets/Sample/Sprite.png";
+
     public static void Startup(GameObject boot)
     {
         Debug.Log("HotFix.Main.Startup: " + Title);
@@ -26,9 +28,10 @@ public static class Main
         title.FontSize = 110;
         title.Alignment = TextAlignment.Center;
         title.Text = Title;
-        var sprite = Widget.Create<Panel>("Sprite", backdrop.Transform);
+        // The sprite comes from the content bundle "sample.ab".
+        var sprite = Widget.Create<Image>("Sprite", backdrop.Transform);
         sprite.Layout.Centered(0, 150, 360, 360);
-        sprite.Color = Color.FromArgb(255, 240, 180, 40);
+        sprite.Sprite = QEL.ResourceMgr.LoadSprite(SpritePath);
         boot.AddComponent<SampleLauncher>();
     }
 }

@@ -51,7 +51,8 @@ public sealed class BootWorld : IAsyncDisposable
         string stage = Path.Combine(mRoot, "stage-v2");
         CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "v2"), stage);
         CopyFolder(AppRun.Meta("SampleV2Module"), Path.Combine(stage, "domain.ab"));
-        CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "boot", "i18n.ab"), Path.Combine(stage, "i18n.ab"));
+        foreach (string bundle in new[] { "i18n.ab", "sample.ab" })
+            CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "boot", bundle), Path.Combine(stage, bundle));
         ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = stage, OutputRoot = ContentRoot, Version = 101, Previous = 100 });
     }
 

@@ -46,11 +46,12 @@ public static partial class ResourceMgr
     /// </summary>
     internal static bool IsUnderExtractDirectory(string? target)
     {
-        if (string.IsNullOrEmpty(target) || target.Contains('\\')) return false;
+        if (string.IsNullOrEmpty(target)) return false;
         string root = ExtractDirectory;
         if (!target.StartsWith(root + "/", StringComparison.Ordinal)) return false;
+        // Only the part below the folder comes from content; the folder itself may use any separator.
         string rest = target[(root.Length + 1)..];
-        if (rest.Length == 0 || rest.Contains(':')) return false;
+        if (rest.Length == 0 || rest.Contains(':') || rest.Contains('\\')) return false;
         foreach (var part in rest.Split('/'))
             if (part == ".." || part == ".") return false;
         string full = Path.GetFullPath(target);

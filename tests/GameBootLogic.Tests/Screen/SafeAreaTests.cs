@@ -79,4 +79,42 @@ public class SafeAreaTests : BootFixture
         area.Refresh();
         Assert.Equal(Vector2.Zero, go.GetComponent<RectLayout>()!.Size);
     }
+
+    [Fact]
+    public void A_bottom_inset_gets_a_black_mask_beside_the_panel()
+    {
+        Host.Step();
+        Engine.Screen.Width = 1080;
+        Engine.Screen.Height = 1920;
+        Engine.Screen.SafeArea = new RectangleF(0, 100, 1080, 1700);
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<RectLayout>().Size = new Vector2(1080, 1920);
+        var go = new GameObject("panel");
+        go.Transform.SetParent(canvas.Transform, false);
+        go.AddComponent<RectLayout>();
+        var area = go.AddComponent<UISafeArea>();
+
+        RectLayout mask = Assert.IsType<RectLayout>(area.mBottomMask);
+        Assert.Equal(UISafeArea.BOTTOM_MASK_NAME, mask.GameObject.Name);
+        Assert.Same(canvas.Transform, mask.Transform.Parent);
+        Assert.Equal(new Vector2(1080, 100), mask.Size);
+        Assert.Null(area.mTopMask);
+    }
+
+    [Fact]
+    public void The_variant_moves_its_extra_rectangle_to_the_opposite_inset()
+    {
+        Host.Step();
+        Engine.Screen.Width = 1920;
+        Engine.Screen.Height = 1080;
+        Engine.Screen.SafeArea = new RectangleF(0, 0, 1840, 1080);
+        var go = new GameObject("panel");
+        go.AddComponent<RectLayout>();
+        var extra = new GameObject("extra").AddComponent<RectLayout>();
+        var area = go.AddComponent<UISafeAreaChooseDerov>();
+        area.ConformX = true;
+        area.rectTest = extra;
+        area.ApplySafeArea(new RectangleF(80, 0, 1760, 1080));
+        Assert.Equal(new Vector2(80, 0), extra.Position);
+    }
 }

@@ -95,6 +95,23 @@ public sealed class AssetTableTests : IDisposable
     }
 
     [Fact]
+    public void A_disposed_handle_ends_the_wait_of_its_callback_although_it_never_became_done()
+    {
+        var stuck = new PackageAssetAsync("Assets/Tables/Stuck.txt", "tables.ab", typeof(TextAsset));
+        AssetManager.AllAssets["Assets/Tables/Stuck.txt"] = stuck;
+        bool told = false;
+        AssetManager.LoadAsset<TextAsset>("Assets/Tables/Stuck.txt", _ => told = true, true, false);
+        mWorld.Frames(3);
+        Assert.False(told);
+
+        stuck.Dispose();
+        mWorld.Frames(2);
+
+        Assert.True(told);
+        Assert.False(stuck.isDone);
+    }
+
+    [Fact]
     public void Reclamation_waits_for_the_sweep_interval_in_frame_time_and_a_reload_before_then_revives_the_handle()
     {
         var handle = AssetManager.LoadAsset<TextAsset>(Items, null, false, false);

@@ -43,7 +43,8 @@ public sealed class InstantiationTests : IDisposable
         foreach (var (name, priority) in new[] { ("p0", 0), ("p5", 5), ("p2", 2) })
             InstantiateMgr.Add<GameObject>(Prototype(name), copy => order.Add(copy!.Name), true, priority);
 
-        InstantiateMgr.Instance.Update(0f);
+        // The manager runs from the frame-update lists it registered with.
+        FrameUpdateRegistry.Update(0.016f);
 
         Assert.Equal(new[] { "p5(Clone)", "p2(Clone)", "p0(Clone)" }, order);
     }

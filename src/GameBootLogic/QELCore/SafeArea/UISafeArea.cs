@@ -26,6 +26,10 @@ public class UISafeArea : Behaviour
     public bool MirrorX;
     public bool MirrorY;
     public int siblingOffset;
+    public bool mBottom = true;
+    public bool mTop;
+    public RectLayout? mBottomMask;
+    public RectLayout? mTopMask;
 
     /// <summary>The panel's anchors as fractions of the screen: minimum and maximum corner.</summary>
     public Vector2 AnchorMin { get; private set; }
@@ -75,10 +79,58 @@ public class UISafeArea : Behaviour
             Destroy(GameObject);
             return;
         }
+        MakeMasks();
         Refresh();
+        SizeMasks();
     }
 
+    protected override void OnEnable() => SizeMasks();
+
     protected override void Update() => Refresh();
+
+    public bool IsNeedBottomMask() => mBottom && Engine.Screen.SafeArea.Y > 0;
+
+    public bool IsNeedTopMask() => mTop && Engine.Screen.SafeArea.Y + Engine.Screen.SafeArea.Height < Engine.Screen.Height;
+
+    // Black strips beside the panel over the uncovered parts of the screen, found or made among its siblings.
+    private void MakeMasks()
+    {
+        if (IsNeedBottomMask()) mBottomMask = FindOrMakeMask(BOTTOM_MASK_NAME, new Vector2(0.5f, 0));
+        if (IsNeedTopMask()) mTopMask = FindOrMakeMask(TOP_MASK_NAME, new Vector2(0.5f, 1));
+    }
+
+    private RectLayout FindOrMakeMask(string name, Vector2 anchor)
+    {
+        Transform? parent = Transform.Parent;
+        if (parent != null)
+            foreach (Transform sibling in parent.Children)
+                if (sibling.GameObject.Name == name && sibling.GameObject.GetComponent<RectLayout>() is { } existing) return existing;
+        // The engine's transforms have no sibling order to choose: the mask goes after the panel's siblings.
+        var mask = Engine.UI.Widget.Create<Engine.UI.Image>(name, parent);
+        mask.GameObject.Layer = GameObject.Layer;
+        mask.Color = Color.FromArgb(255, 0, 0, 0);
+        mask.RaycastTarget = false;
+        mask.Layout.Anchor = anchor;
+        mask.Layout.Pivot = anchor;
+        return mask.Layout;
+    }
+
+    private void SizeMasks()
+    {
+        Vector2 parentSize = Transform.Parent?.GameObject.GetComponent<RectLayout>() is { } p && p.Size != Vector2.Zero
+            ? p.Size
+            : new Vector2(Engine.Screen.Width, Engine.Screen.Height);
+        if (mBottomMask != null)
+        {
+            mBottomMask.Size = new Vector2(parentSize.X, parentSize.Y * AnchorMin.Y);
+            mBottomMask.Position = Vector2.Zero;
+        }
+        if (mTopMask != null)
+        {
+            mTopMask.Size = new Vector2(parentSize.X, parentSize.Y * (1 - AnchorMax.Y));
+            mTopMask.Position = Vector2.Zero;
+        }
+    }
 
     public void Refresh()
     {

@@ -20,6 +20,9 @@ public class Bundle : IEnumerator
     /// <summary>Builds the combined object from the named object and its sub-objects (set by the asset layer).</summary>
     public static Func<EngineObject[], EngineObject?>? MultipleSpriteFactory { get; set; }
 
+    /// <summary>Logged when a bundle lacks the object asked for (the asset handles use the same text).</summary>
+    public const string MissingObjectFormat = "从AssetBundle加载资源失败: \"{0}\", 请检查大小写与资源路径是否完全匹配";
+
     public int references;
     public bool markAlive;
     public readonly string name;
@@ -105,7 +108,7 @@ public class Bundle : IEnumerator
             result = MultipleSpriteFactory(bundle.LoadAssetWithSubAssets(assetName, typeof(EngineObject)));
         else
             result = bundle.LoadAsset(assetName, assetType);
-        if (result == null) Engine.Debug.LogError($"Asset not found in bundle {name}: {assetName}");
+        if (result == null) Engine.Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingObjectFormat, assetName));
         return result;
     }
 
