@@ -64,6 +64,20 @@ public class BiStreamTests : BiFixture
     }
 
     [Fact]
+    public void After_an_answer_other_than_200_every_record_it_does_not_confirm_goes_back()
+    {
+        // Record 1 is refused and the answer leaves out the result of record 3.
+        Switch(new BiSwitches { RejectIndexes = { 1 }, AnswerStatus = 202, OmitLastResults = 1 });
+        SdkManager hub = StartHub();
+        TraceNumbered(hub, 4);
+        Host.Step(1, 0.2);
+        Eventually(() => hub.SenderPausedUntil != null);
+
+        Assert.Equal(new long[] { 2, 4 }, hub.BIQueue.Snapshot().Select(e => SidOf(e.Bytes!)));
+        Assert.Equal(new long[] { 1, 3, 4 }, Sids(Bi.Records));
+    }
+
+    [Fact]
     public void A_failed_request_puts_the_whole_batch_back_and_waits_a_second_of_engine_time()
     {
         // The first try and the client's five retries all fail.

@@ -120,7 +120,7 @@ public sealed class BiModule : IDevServerModule
         }
         string stream = doc.RootElement.TryGetProperty("StreamName", out var s) ? s.GetString() ?? "" : "";
 
-        var (failStatus, reject, delay) = state.TakeSwitches();
+        var (failStatus, reject, delay, answerStatus, omit) = state.TakeSwitches();
         if (delay != 0)
         {
             try { await Task.Delay(delay < 0 ? Timeout.Infinite : delay, http.RequestAborted).ConfigureAwait(false); }
@@ -148,6 +148,7 @@ public sealed class BiModule : IDevServerModule
             results.Add(new { SequenceNumber = sequence, ShardId = "shardId-000000000000" });
         }
         state.Stored(index, failed);
-        await Answer(http, 200, new { FailedRecordCount = failed, Records = results }).ConfigureAwait(false);
+        if (omit > 0) results.RemoveRange(Math.Max(0, results.Count - omit), Math.Min(omit, results.Count));
+        await Answer(http, answerStatus, new { FailedRecordCount = failed, Records = results }).ConfigureAwait(false);
     }
 }

@@ -72,7 +72,7 @@ public sealed class BiState
     }
 
     /// <summary>Takes this request's share of the switches: (fail status or 0, refused positions, delay).</summary>
-    internal (int FailStatus, HashSet<int> Reject, int Delay) TakeSwitches()
+    internal (int FailStatus, HashSet<int> Reject, int Delay, int AnswerStatus, int Omit) TakeSwitches()
     {
         lock (mGate)
         {
@@ -81,7 +81,7 @@ public sealed class BiState
             if (s.FailRequests > 0)
             {
                 s.FailRequests--;
-                return (s.FailStatus, new HashSet<int>(), s.DelayMilliseconds);
+                return (s.FailStatus, new HashSet<int>(), s.DelayMilliseconds, 200, 0);
             }
             var reject = new HashSet<int>();
             if (s.RejectRequests > 0 && s.RejectIndexes.Count > 0)
@@ -89,7 +89,10 @@ public sealed class BiState
                 reject.UnionWith(s.RejectIndexes);
                 s.RejectRequests--;
             }
-            return (0, reject, s.DelayMilliseconds);
+            int status = s.AnswerStatus, omit = s.OmitLastResults;
+            s.AnswerStatus = 200;
+            s.OmitLastResults = 0;
+            return (0, reject, s.DelayMilliseconds, status, omit);
         }
     }
 

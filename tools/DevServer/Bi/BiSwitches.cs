@@ -18,4 +18,9 @@ public sealed class BiSwitches
     public int FailStatus { get; set; } = 500;
 
     public int DelayMilliseconds { get; set; }
+
+    /// <summary>The status of the next stored answer (a success other than 200 when set), and how many of its results to leave out.</summary>
+    public int AnswerStatus { get; set; } = 200;
+
+    public int OmitLastResults { get; set; }
 }
