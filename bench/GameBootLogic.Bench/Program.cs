@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 3 && args[0] == "launches") return Launches.Run(args);
+        if (args.Length >= 1 && args[0] == "bi-idle") return BiIdleCpu.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -38,8 +38,15 @@ public static class BootComposition
         };
         var analytics = new RecordingBootAnalytics();
         BootAnalytics.Current = options.ScreenshotPhasesDirectory != null && !options.Headless
-            ? new PhaseScreenshots(analytics, options.ScreenshotPhasesDirectory)
-            : analytics;
+            ? new PhaseScreenshots(new HubBootAnalytics(analytics), options.ScreenshotPhasesDirectory)
+            : new HubBootAnalytics(analytics);
+        // The development services emulate the BI stream and its identity pool.
+        if (server != null && server.IsLoopback)
+        {
+            QELConfig.SDKConfig.BIConfig.KinesisEndpoint = serverUrl.TrimEnd('/') + "/aws/kinesis";
+            QELConfig.SDKConfig.BIConfig.CognitoEndpoint = serverUrl.TrimEnd('/') + "/aws/cognito";
+        }
+        EngineRuntime.ShuttingDown += SdkManager.Destroy;
         GameBoot.BootFinished += () =>
         {
             Console.WriteLine("Boot events: " + string.Join(" ", analytics.LogNames));

@@ -12,4 +12,11 @@ public class ReleaseCallerTests
         Assert.Null(DevelopmentConsole.Server);
         Assert.False(EvaluationService.Initialized);
     }
+
+    [Fact]
+    public void A_caller_built_without_the_development_switch_cannot_start_quick_run()
+    {
+        HotFix.QuickRun.Start(0);
+        Assert.False(HotCode.QuickRun.Service.Running);
+    }
 }

@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+
+namespace QEL;
+
+/// <summary>
+/// The BI cache file: records of (name length, UTF-8 name, message length, message bytes), lengths 32-bit
+/// little-endian, no header. Lengths are checked against what remains and against caps before anything is allocated.
+/// </summary>
+public static class BICacheFile
+{
+    public const int MaxNameBytes = 256;
+    public const int MaxMessageBytes = 1 << 20;
+
+    /// <summary>Writes the records through a temporary file and a rename, so a kill mid-write keeps the old file.</summary>
+    public static void Save(string path, IEnumerable<(string Name, byte[] Bytes)> records)
+    {
+        string temp = path + ".tmp";
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new BinaryWriter(file, Encoding.UTF8, leaveOpen: false))
+        {
+            foreach (var (name, bytes) in records)
+            {
+                byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+                writer.Write(nameBytes.Length);
+                writer.Write(nameBytes);
+                writer.Write(bytes.Length);
+                writer.Write(bytes);
+            }
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Reads every whole record; a record cut short at the end is dropped. A negative or over-cap length is an
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static List<(string Name, byte[] Bytes)> Load(string path)
+    {
+        var records = new List<(string, byte[])>();
+        byte[] data = File.ReadAllBytes(path);
+        int offset = 0;
+        while (data.Length - offset >= 4)
+        {
+            int nameLength = BitConverter.ToInt32(data, offset);
+            if (nameLength < 0 || nameLength > MaxNameBytes)
+                throw new InvalidDataException("Bad event-name length " + nameLength + " at offset " + offset + ".");
+            if (nameLength > data.Length - offset - 4) break;
+            string name = Encoding.UTF8.GetString(data, offset + 4, nameLength);
+            int at = offset + 4 + nameLength;
+            if (data.Length - at < 4) break;
+            int messageLength = BitConverter.ToInt32(data, at);
+            if (messageLength < 0 || messageLength > MaxMessageBytes)
+                throw new InvalidDataException("Bad message length " + messageLength + " at offset " + at + ".");
+            if (messageLength > data.Length - at - 4) break;
+            records.Add((name, data.AsSpan(at + 4, messageLength).ToArray()));
+            offset = at + 4 + messageLength;
+        }
+        return records;
+    }
+}
