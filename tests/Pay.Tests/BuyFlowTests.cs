@@ -135,14 +135,21 @@ public sealed class BuyFlowTests : PayTestBase
         Assert.Empty(Pay.CreditLog);
 
         using var http = new HttpClient();
-        string page = await http.GetStringAsync(opened);
+        string page = await Done(http.GetStringAsync(opened));
         var action = Regex.Match(page, "action=\"([^\"]*/pay)\"").Groups[1].Value;
         var fields = new FormUrlEncodedContent(new Dictionary<string, string> { ["order_id"] = orderId, ["jwt"] = Token });
-        (await http.PostAsync(Server.BaseUrl + action, fields)).EnsureSuccessStatusCode();
-        await http.PostAsync(Server.BaseUrl + action, new FormUrlEncodedContent(new Dictionary<string, string> { ["order_id"] = orderId, ["jwt"] = Token }));
-        var forged = await http.PostAsync(Server.BaseUrl + action, new FormUrlEncodedContent(new Dictionary<string, string> { ["order_id"] = orderId, ["jwt"] = "someone-else" }));
+        (await Done(http.PostAsync(Server.BaseUrl + action, fields))).EnsureSuccessStatusCode();
+        await Done(http.PostAsync(Server.BaseUrl + action, new FormUrlEncodedContent(new Dictionary<string, string> { ["order_id"] = orderId, ["jwt"] = Token })));
+        var forged = await Done(http.PostAsync(Server.BaseUrl + action, new FormUrlEncodedContent(new Dictionary<string, string> { ["order_id"] = orderId, ["jwt"] = "someone-else" })));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, forged.StatusCode);
         Assert.Equal(new[] { orderId }, Pay.CreditLog);
+    }
+
+    /// <summary>The engine's context owns this thread: frames run while the request is under way, and the await then continues at once.</summary>
+    private System.Threading.Tasks.Task<T> Done<T>(System.Threading.Tasks.Task<T> task)
+    {
+        Assert.True(PumpUntil(() => task.IsCompleted));
+        return task;
     }
 
     [Fact]

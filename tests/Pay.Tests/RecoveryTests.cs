@@ -95,4 +95,26 @@ public sealed class RecoveryTests : PayTestBase
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    [Fact]
+    public void Several_stored_proofs_are_each_verified_once_in_one_restart()
+    {
+        const int stored = 4;
+        string folder = Path.Combine(Path.GetTempPath(), "pay-recovery-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int i = 0; i < stored; i++) RunChild(folder, "buy", "consumed");
+            Assert.Equal(stored, Pay.Orders.Count);
+            Assert.Empty(Pay.CreditLog);
+            var recover = RunChild(folder, "recover");
+            Assert.Equal("0", Value(recover.Output, "REMAINING"));
+            Assert.Equal(Pay.Orders.Keys.OrderBy(k => k, StringComparer.Ordinal), Pay.CreditLog.OrderBy(k => k, StringComparer.Ordinal));
+            Assert.Equal(stored, Pay.VerifyRequests.Count);
+            mOutput.WriteLine("restart to completed verification: " + Value(recover.Output, "RECOVERED_MS") + " ms, " + Pay.VerifyRequests.Count + " requests for " + stored + " records");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 }

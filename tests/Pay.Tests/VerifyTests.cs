@@ -65,7 +65,7 @@ public sealed class VerifyTests : PayTestBase
         Assert.StartsWith("Retry count maxed. isRetry=True verifyOrderRetryCount=10", outcome.Message);
         Assert.Equal(10, Pay.VerifyRequests.Count);
         Assert.Equal(1, Records);
-        Assert.Contains(Pay.StateUploads, u => u.GetValueOrDefault("code") == "HandleVerifyOrderFailed-maxRetryCount");
+        Assert.True(PumpUntil(() => Pay.StateUploads.Any(u => u.GetValueOrDefault("code") == "HandleVerifyOrderFailed-maxRetryCount")));
     }
 
     [Fact]
@@ -105,6 +105,7 @@ public sealed class VerifyTests : PayTestBase
         Assert.Equal((true, 2000), (outcome.Ok, outcome.Code));
         Assert.Equal(new[] { id }, Store.Verified);
         Assert.Equal(1, Records);
+        Assert.True(PumpUntil(() => !Pay.ExceptionUploads.IsEmpty));
         Assert.Equal(FakeStorePay.ModeName, Assert.Single(Pay.ExceptionUploads)["provider"]);
     }
 
@@ -117,6 +118,7 @@ public sealed class VerifyTests : PayTestBase
         Assert.Equal((true, 2001), (outcome.Ok, outcome.Code));
         Assert.Equal(1, Records);
         Assert.Empty(Pay.CreditLog);
+        Assert.True(PumpUntil(() => Pay.StateUploads.Any(u => u.GetValueOrDefault("code") == "HandleVerifyOrderFailed-VerifyOrder")));
         var state = Assert.Single(Pay.StateUploads, u => u.GetValueOrDefault("code") == "HandleVerifyOrderFailed-VerifyOrder");
         Assert.Equal(Proof(id), state["data"]);
     }
