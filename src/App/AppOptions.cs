@@ -30,6 +30,9 @@ public sealed class AppOptions
 
     public int Height { get; private set; } = 960;
 
+    /// <summary>--size was given; otherwise the window is fitted to the screen.</summary>
+    public bool SizeGiven { get; private set; }
+
     public string[] Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -76,6 +79,7 @@ public sealed class AppOptions
                         throw new FormatException("--size needs WIDTHxHEIGHT in pixels, for example 540x960.");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 case "--help" or "-h": o.HelpRequested = true; break;
                 default:

@@ -87,6 +87,7 @@ public static class Program
             Height = options.Height,
             Title = engine.ProductName,
             Limits = limits,
+            FitToMonitor = !options.SizeGiven,
             ScreenshotPath = options.ScreenshotPath,
         });
     }

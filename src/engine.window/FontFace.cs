@@ -76,6 +76,9 @@ public sealed class FontFace : IDisposable
         mDirty = false;
         if (mLoaded)
         {
+            // Text queued earlier in this frame still samples the old atlas: draw it before the atlas goes
+            // (its texture id may be handed to the new atlas at once).
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(mFont);
             mLoaded = false;
         }

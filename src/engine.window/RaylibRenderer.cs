@@ -72,7 +72,9 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
         foreach (Rune rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
-            if (cp != ' ' && cp != '\t' && !Rune.IsControl(rune))
+            if (IsMissing(cp))
+                DrawMissingGlyph(x, topLeft.Y, fontSize, tint);
+            else if (cp != ' ' && cp != '\t' && !Rune.IsControl(rune))
                 Raylib.DrawTextCodepoint(FontOf(cp), cp, new Vector2(x, topLeft.Y), fontSize, tint);
             x += Advance(cp, fontSize);
         }
@@ -129,8 +131,28 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
 
     private Font FontOf(int codepoint) => FaceFor(codepoint)?.GetFont() ?? Raylib.GetFontDefault();
 
+    // A printable character no face has: raylib would draw it with no width, so it is drawn as a box of our own.
+    private bool IsMissing(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint == 0x7F || Rune.IsControl(new Rune(codepoint)) || Rune.IsWhiteSpace(new Rune(codepoint)))
+            return false;
+        foreach (FontFace f in mFaces)
+            if (f.HasGlyph(codepoint)) return false;
+        return mFaces.Exists(f => !f.Failed);
+    }
+
+    private const float MissingAdvance = 0.6f;
+
+    private static void DrawMissingGlyph(float x, float top, float fontSize, Color tint)
+    {
+        float thickness = MathF.Max(1f, fontSize / 16f);
+        var box = new Rectangle(x + fontSize * 0.08f, top + fontSize * 0.2f, fontSize * 0.44f, fontSize * 0.66f);
+        Raylib.DrawRectangleLinesEx(box, thickness, tint);
+    }
+
     private unsafe float Advance(int codepoint, float fontSize)
     {
+        if (Rune.IsValid(codepoint) && IsMissing(codepoint)) return fontSize * MissingAdvance;
         FontFace? face = FaceFor(codepoint);
         Font? loaded = face?.GetFont();
         Font font = loaded ?? Raylib.GetFontDefault();

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Numerics;
 using Engine.UI;
 using Raylib_cs;
 
@@ -38,6 +39,7 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
         if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
 
         int exitCode = 0;
@@ -54,7 +56,8 @@ public static class WindowHost
             });
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
-                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                    Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
             double started = Time.RealtimeSinceStartupAsDouble;
             int frames = 0;
@@ -84,6 +87,24 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The window size that fits 90 % of a monitor, keeping the requested aspect; the request when it fits already.</summary>
+    public static (int Width, int Height) FittedSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        double scale = Math.Min(1.0, Math.Min(0.9 * monitorHeight / height, 0.9 * monitorWidth / width));
+        return (Math.Max(64, (int)(width * scale)), Math.Max(64, (int)(height * scale)));
+    }
+
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FittedSize(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
     }
 
     private static void UpdateScreen()

@@ -11,6 +11,9 @@ public sealed record WindowHostOptions
 
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Shrinks the window, keeping its aspect, to at most 90 % of the monitor's height (and width) when it is larger.</summary>
+    public bool FitToMonitor { get; init; }
+
     /// <summary>When to stop besides the window closing or the game quitting; seconds count real time.</summary>
     public RunLimits Limits { get; init; } = RunLimits.None;
 

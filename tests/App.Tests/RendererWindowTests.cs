@@ -69,6 +69,17 @@ public sealed class RendererWindowTests
             Assert.Equal(2 * renderer.MeasureText("A", 20), renderer.MeasureText("A", 40), 3);
             renderer.MeasureText("Abc", 40);
             Assert.Equal(builds + 1, latin.LoadCount);
+
+            // A character in neither face takes room and is drawn as a box.
+            Assert.Equal(renderer.MeasureText("A", 40) + 24, renderer.MeasureText("A\U0010FFFD", 40), 3);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            renderer.DrawText("\U0010FFFD", new Vector2(100, 40), 40, System.Drawing.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Image boxed = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Assert.True(Bright(boxed, 100, 40, 124, 80) > 20, "missing-glyph box pixels");
+            Raylib.UnloadImage(boxed);
         }
         finally
         {

@@ -65,6 +65,34 @@ public sealed class WindowTests : IDisposable
         Assert.True(CountBright(png, 300, 450, 555, 585, 200) > 40, "confirm button label");
     }
 
+    [FactWhenDisplay]
+    public async Task The_first_frame_draws_its_text_as_later_frames_do()
+    {
+        string first = Path.Combine(mFolder, "shots", "first.png"), later = Path.Combine(mFolder, "shots", "later.png");
+        foreach (var (frames, shot) in new[] { ("1", first), ("5", later) })
+        {
+            var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(90),
+                "--frames", frames, "--screenshot", shot, "--size", "540x960",
+                "--persistent-data", Path.Combine(mFolder, "data"), "--packaged-data", Path.Combine(mFolder, "packaged"));
+            Assert.True(code == 0, "exit code " + code + ":\n" + output);
+        }
+        PngImage a = PngImage.Read(first), b = PngImage.Read(later);
+        // Everything but the gliding slider (rows 740..780) looks the same from frame to frame. The atlas of the first
+        // frame is packed differently (it grows during the frame), so edge pixels may differ slightly; glyph garbage
+        // differs by far more, over thousands of pixels.
+        int differing = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            if (y >= 740 && y <= 780) continue;
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a[x, y], b[x, y]);
+                if (Math.Abs(p.R - q.R) > 64 || Math.Abs(p.G - q.G) > 64 || Math.Abs(p.B - q.B) > 64) differing++;
+            }
+        }
+        Assert.True(differing < 100, differing + " pixels of the first frame differ from a later one (text drawn with a stale glyph atlas)");
+    }
+
     [Fact]
     public async Task Headless_runs_the_given_frames_without_a_window()
     {

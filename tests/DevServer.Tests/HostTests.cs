@@ -63,6 +63,30 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task The_control_routes_switch_faults_and_show_the_log_without_logging_themselves()
+    {
+        await using var server = await DevServerHost.StartAsync();
+        using var http = new HttpClient { Timeout = System.TimeSpan.FromSeconds(30) };
+        var set = await http.PostAsync(server.BaseUrl + "/__dev/faults",
+            new StringContent("{\"path\":\"/ping\",\"kind\":\"Status\",\"statusCode\":503,\"times\":1}", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.NoContent, set.StatusCode);
+        Assert.Contains("\"kind\":\"Status\"", await http.GetStringAsync(server.BaseUrl + "/__dev/faults"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(server.BaseUrl + "/ping")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "/ping")).StatusCode);
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => server.Requests.ForPath("/ping").Count == 2, System.TimeSpan.FromSeconds(30)));
+
+        string log = await http.GetStringAsync(server.BaseUrl + "/__dev/requests?path=/ping");
+        Assert.Contains("\"status\":503", log);
+        Assert.Contains("\"status\":200", log);
+        Assert.Empty(server.Requests.ForPath("/__dev"));
+
+        var bad = await http.PostAsync(server.BaseUrl + "/__dev/faults", new StringContent("{\"kind\":\"Status\"}", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await http.DeleteAsync(server.BaseUrl + "/__dev/requests")).StatusCode);
+        Assert.Equal("[]", await http.GetStringAsync(server.BaseUrl + "/__dev/requests"));
+    }
+
+    [Fact]
     public async Task NoAnswerHoldsUntilTheClientGivesUp()
     {
         await using var server = await DevServerHost.StartAsync();

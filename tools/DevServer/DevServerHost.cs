@@ -48,6 +48,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (options.QaSinkPort is int qaPort) urls.Add($"http://{options.Host}:{qaPort}");
         builder.WebHost.UseUrls(urls.ToArray());
         builder.Services.AddSingleton(context);
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Converters.Add(new System.Text.Json.Serialization.JsonStringEnumConverter()));
         var app = builder.Build();
         app.Use((http, next) => ApplyFaultsAndLog(context, http, next));
         foreach (var module in DiscoverModules())
@@ -66,7 +67,32 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private static async Task ApplyFaultsAndLog(DevServerContext context, HttpContext http, Func<Task> next)
     {
+        // The developer's control routes are neither faulted nor logged.
+        if (http.Request.Path.StartsWithSegments(DevControlModule.Prefix, StringComparison.Ordinal))
+        {
+            await next().ConfigureAwait(false);
+            return;
+        }
         long generation = context.Requests.Begin();
+        // Logged as the answer starts (so a client never sees an answer its log entry does not yet show), or at the
+        // end for a request that never got one.
+        int logged = 0;
+        void Log()
+        {
+            if (Interlocked.Exchange(ref logged, 1) != 0) return;
+            context.Requests.End(new RequestRecord(
+                DateTime.UtcNow,
+                http.Request.Method,
+                http.Request.Path.Value ?? "",
+                http.Request.QueryString.Value ?? "",
+                http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+                http.Response.StatusCode), generation);
+        }
+        http.Response.OnStarting(() =>
+        {
+            Log();
+            return Task.CompletedTask;
+        });
         var fault = context.Faults.Take(http.Request.Path.Value ?? "");
         http.Items[DevServerContext.FaultItemKey] = fault;
         try
@@ -92,13 +118,7 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         finally
         {
-            context.Requests.End(new RequestRecord(
-                DateTime.UtcNow,
-                http.Request.Method,
-                http.Request.Path.Value ?? "",
-                http.Request.QueryString.Value ?? "",
-                http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
-                http.Response.StatusCode), generation);
+            Log();
         }
     }
 

@@ -26,6 +26,18 @@ public sealed class FaultTable
         lock (mGate) mFaults.Clear();
     }
 
+    /// <summary>The faults switched on now, by path prefix, with the uses left (int.MaxValue: no limit).</summary>
+    public IReadOnlyList<(string PathPrefix, Fault Fault, int Left)> Snapshot()
+    {
+        lock (mGate)
+        {
+            var list = new List<(string, Fault, int)>(mFaults.Count);
+            foreach (var (prefix, entry) in mFaults) list.Add((prefix, entry.Fault, entry.Left));
+            list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+            return list;
+        }
+    }
+
     /// <summary>The fault for this path, consuming one use of it; <see cref="Fault.None"/> when none applies.</summary>
     public Fault Take(string path)
     {

@@ -91,7 +91,15 @@ public static class UiSystem
     /// is held. Updates hover and press states and delivers a click when a press is released on the
     /// object that took it.
     /// </summary>
-    public static void UpdatePointer(Vector2 screenPosition, bool isDown, int screenWidth, int screenHeight)
+    public static void UpdatePointer(Vector2 screenPosition, bool isDown, int screenWidth, int screenHeight) =>
+        UpdatePointer(screenPosition, isDown, pressedThisFrame: false, releasedThisFrame: false, screenWidth, screenHeight);
+
+    /// <summary>
+    /// The pointer for this frame: where it is, whether the button is down now, and whether the button went down or up
+    /// since the last frame (a host's per-frame events). A press and a release within one frame (a quick click, a
+    /// touchpad tap) is a click although the button never looked down from frame to frame.
+    /// </summary>
+    public static void UpdatePointer(Vector2 screenPosition, bool isDown, bool pressedThisFrame, bool releasedThisFrame, int screenWidth, int screenHeight)
     {
         UiScaler scaler = ScalerFor(screenWidth, screenHeight);
         Vector2 point = scaler.ToReference(screenPosition);
@@ -104,20 +112,26 @@ public static class UiSystem
         }
         SetButtonState(hit, hovered: true, pressed: null);
 
-        if (isDown && !sWasDown)
+        bool press = pressedThisFrame || (isDown && !sWasDown);
+        bool release = releasedThisFrame || (!isDown && sWasDown);
+        // Down now after a release this frame: the old press ended first, then a new one began.
+        if (release && isDown && sPressed != null) Release(hit, point, screenPosition);
+        if (press)
         {
             sPressed = hit;
             SetButtonState(sPressed, hovered: null, pressed: true);
         }
-        else if (!isDown && sWasDown)
-        {
-            GameObject? pressed = sPressed;
-            sPressed = null;
-            SetButtonState(pressed, hovered: null, pressed: false);
-            if (pressed != null && ReferenceEquals(pressed, hit) && EngineObject.IsAlive(pressed))
-                Click(pressed, new PointerEventData(point, screenPosition, pressed));
-        }
+        if (release && !isDown) Release(hit, point, screenPosition);
         sWasDown = isDown;
+    }
+
+    private static void Release(GameObject? hit, Vector2 point, Vector2 screenPosition)
+    {
+        GameObject? pressed = sPressed;
+        sPressed = null;
+        SetButtonState(pressed, hovered: null, pressed: false);
+        if (pressed != null && ReferenceEquals(pressed, hit) && EngineObject.IsAlive(pressed))
+            Click(pressed, new PointerEventData(point, screenPosition, pressed));
     }
 
     /// <summary>Runs the click handlers of <paramref name="target"/> (exceptions are logged).</summary>

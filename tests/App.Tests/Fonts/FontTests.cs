@@ -52,7 +52,7 @@ public sealed class FontTests : IDisposable
 
         Assert.Same(latin, renderer.FaceFor('T'));
         Assert.Same(cjk, renderer.FaceFor('提'));
-        Assert.Same(latin, renderer.FaceFor(0xE000)); // in neither face: the first face draws its missing-glyph box
+        Assert.Same(latin, renderer.FaceFor(0xE000)); // in neither face: the first face is asked, the renderer draws a box
         Assert.Equal(new[] { ' ', 'T', 'i', 'p', 0xE000 }.OrderBy(c => c), latin.Codepoints);
         Assert.Equal(new[] { (int)'提', '示' }.OrderBy(c => c), cjk.Codepoints);
     }

@@ -203,6 +203,25 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_is_a_click()
+    {
+        var button = MakeButton("Quick", 100, 100);
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        Pointer(150, 150, false);
+        UiSystem.UpdatePointer(new Vector2(75, 75), isDown: false, pressedThisFrame: true, releasedThisFrame: true, 540, 960);
+        mHost.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+
+        // Released and pressed again within one frame: the first press clicks, the second is held.
+        UiSystem.UpdatePointer(new Vector2(75, 75), isDown: true, pressedThisFrame: true, releasedThisFrame: false, 540, 960);
+        UiSystem.UpdatePointer(new Vector2(75, 75), isDown: true, pressedThisFrame: true, releasedThisFrame: true, 540, 960);
+        Assert.Equal(2, clicks);
+        Assert.True(button.IsPressed);
+    }
+
+    [Fact]
     public void Button_hovers_presses_and_clicks_on_release_over_it()
     {
         var button = MakeButton("Ok", 100, 100);

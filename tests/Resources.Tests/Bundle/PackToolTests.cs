@@ -15,6 +15,33 @@ public class PackToolTests : IDisposable
         mWorld.Dispose();
     }
 
+    [Theory]
+    [InlineData("broken.png", "not a PNG at all", "not a readable PNG image")]
+    [InlineData("truncated.png", "\u0089PNG\r\n\u001a\n\0\0\0\rIHDR\0\0\0\u0010\0\0\0\u0010", "not a readable PNG image")]
+    [InlineData("cfg.asset.json", "{\"speed\":", "invalid JSON")]
+    [InlineData("list.asset.json", "[1, 2]", "must be a JSON object")]
+    public void A_file_the_game_could_not_read_is_refused_with_its_name_and_nothing_is_written(string file, string content, string reason)
+    {
+        string src = Directory.CreateDirectory(Path.Combine(mWorld.Folder, "bad")).FullName;
+        File.WriteAllText(Path.Combine(src, "readme.txt"), "fine");
+        File.WriteAllText(Path.Combine(src, file), content, System.Text.Encoding.Latin1);
+        string output = Path.Combine(mWorld.Folder, "out", "bad.bundle");
+        var error = new StringWriter();
+        TextWriter before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, ContentTool.Program.Main(["pack", src, output]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Contains(file, error.ToString());
+        Assert.Contains(reason, error.ToString());
+        Assert.False(File.Exists(output));
+    }
+
     [Fact]
     public void PackThenDiffThenPatchFromTheCommandLine()
     {
