@@ -1,0 +1,63 @@
+using System.Collections.Generic;
+using System.Text;
+using ORV;
+using ORV.Utils;
+
+namespace Pay.Tests;
+
+public sealed class ProviderTests : PayTestBase
+{
+    public ProviderTests(DevServerFixture fixture) : base(fixture) { }
+
+    private static List<(SDKPayV3ErrorCode Code, string? Message)> InitPaypal(PayConfig? config)
+    {
+        GlobalUtil.sPayConfig = config;
+        var answers = new List<(SDKPayV3ErrorCode, string?)>();
+        SDKPayV3Proxy.P("paypal")!.Init((c, m, d) => answers.Add((c, m)), null);
+        return answers;
+    }
+
+    [Theory]
+    [InlineData(null, null, "Fail init paypal while clientId invalid.")]
+    [InlineData("client", null, "Fail init paypal while secret invalid.")]
+    [InlineData("client", "secret", " Initial android paypal exception.")]
+    public void Paypal_init_on_the_desktop_always_answers_a_failure(string? clientId, string? secret, string messageStart)
+    {
+        var config = clientId == null ? null : new PayConfig { PaypalClientId = clientId, PaypalSecret = secret };
+        var (code, message) = Assert.Single(InitPaypal(config));
+        Assert.Equal(SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, code);
+        Assert.StartsWith(messageStart, message);
+    }
+
+    [Fact]
+    public void Paypal_payload_joins_the_proof_fields_in_order()
+    {
+        InitPaypal(new PayConfig { PaypalClientId = "c", PaypalSecret = "s", PayEnvironment = "sandbox" });
+        string payload = SDKPayV3Proxy.P("paypal")!.CreatePayload(new BuyItemInfo { AccountID = "acc" }, "{\"order_id\":\"o1\",\"transaction_id\":\"t1\",\"product_id\":\"p1\",\"receipt\":\"r1\"}");
+        Assert.Equal("client_order_id=o1&for_user=acc&server_id=&transaction_id=t1&product_id=p1&receipt=r1&env=sandbox", Encoding.UTF8.GetString(System.Convert.FromBase64String(payload)));
+        Assert.Equal("", SDKPayV3Proxy.P("paypal")!.CreatePayload(new BuyItemInfo(), ""));
+    }
+
+    [Fact]
+    public void Catappult_lists_products_without_prices_and_refuses_a_purchase_without_address()
+    {
+        var catappult = SDKPayV3Proxy.P("catappult")!;
+        object? listed = null;
+        catappult.ProductList(new List<string> { "a", "b" }, (c, m, d) => listed = d, null);
+        Assert.Equal("[{\"formatted_price\":\"\",\"product_id\":\"a\",\"price_country\":\"\"},{\"formatted_price\":\"\",\"product_id\":\"b\",\"price_country\":\"\"}]", listed);
+        (SDKPayV3ErrorCode, string?)? answer = null;
+        catappult.Buy(new BuyItemInfo(), "o1", (c, m, d) => answer = (c, m), null);
+        Assert.Equal((SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, "CatappultPay buy failed,ospUrl is empty."), answer);
+    }
+
+    [Fact]
+    public void Modes_without_a_provider_on_the_desktop_are_not_supported()
+    {
+        foreach (var mode in new[] { "gplay", "googleChannelPay", "huaweihms", "flexion", "android", "ios" })
+        {
+            SDKPayV3ErrorCode? code = null;
+            SDKPayV3.Init("g1:1.0", mode, "1", (c, m, d) => code = c, null);
+            Assert.Equal(SDKPayV3ErrorCode.PAY_CP_CHANNEL_NOT_EXIST, code);
+        }
+    }
+}
