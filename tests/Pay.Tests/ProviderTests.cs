@@ -51,9 +51,22 @@ public sealed class ProviderTests : PayTestBase
     }
 
     [Fact]
+    public void Flexion_without_its_bridge_answers_a_failure_instead_of_never()
+    {
+        var flexion = SDKPayV3Proxy.P("flexion")!;
+        (SDKPayV3ErrorCode, string?)? init = null, buy = null;
+        flexion.Init((c, m, d) => init = (c, m), null);
+        flexion.Buy(new BuyItemInfo { ProductID = "p" }, "o1", (c, m, d) => buy = (c, m), null);
+        Assert.Equal(SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, init!.Value.Item1);
+        Assert.StartsWith("Flexion bridge not available", init.Value.Item2);
+        Assert.Equal(SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, buy!.Value.Item1);
+        Assert.Equal("", flexion.CreatePayload(new BuyItemInfo(), ""));
+    }
+
+    [Fact]
     public void Modes_without_a_provider_on_the_desktop_are_not_supported()
     {
-        foreach (var mode in new[] { "gplay", "googleChannelPay", "huaweihms", "flexion", "android", "ios" })
+        foreach (var mode in new[] { "gplay", "googleChannelPay", "huaweihms", "android", "ios" })
         {
             SDKPayV3ErrorCode? code = null;
             SDKPayV3.Init("g1:1.0", mode, "1", (c, m, d) => code = c, null);
