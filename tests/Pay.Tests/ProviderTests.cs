@@ -64,9 +64,20 @@ public sealed class ProviderTests : PayTestBase
     }
 
     [Fact]
+    public void Huawei_payload_encodes_only_the_signature_and_keeps_an_empty_server_id()
+    {
+        string proof = MiniJSON.Serialize(new Dictionary<string, object?> { ["iap_data"] = "{\"a\":\"x+/=\"}", ["signature"] = "s+/= t", ["order_id"] = "o1", ["product_id"] = "p1" });
+        string payload = SDKPayV3Proxy.P("huaweihms")!.CreatePayload(new BuyItemInfo { AccountID = "acc" }, proof);
+        Assert.Equal("client_order_id=o1&for_user=acc&server_id=&product_id=p1&iap_data={\"a\":\"x+/=\"}&signature=s%2b%2f%3d+t", Encoding.UTF8.GetString(System.Convert.FromBase64String(payload)));
+        (SDKPayV3ErrorCode, string?)? init = null;
+        SDKPayV3Proxy.P("huaweihms")!.Init((c, m, d) => init = (c, m), null);
+        Assert.Equal(SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, init!.Value.Item1);
+    }
+
+    [Fact]
     public void Modes_without_a_provider_on_the_desktop_are_not_supported()
     {
-        foreach (var mode in new[] { "gplay", "googleChannelPay", "huaweihms", "android", "ios" })
+        foreach (var mode in new[] { "gplay", "googleChannelPay", "android", "ios" })
         {
             SDKPayV3ErrorCode? code = null;
             SDKPayV3.Init("g1:1.0", mode, "1", (c, m, d) => code = c, null);
