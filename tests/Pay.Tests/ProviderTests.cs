@@ -75,9 +75,29 @@ public sealed class ProviderTests : PayTestBase
     }
 
     [Fact]
+    public void Google_channel_pay_speaks_as_gplay_to_the_pay_service()
+    {
+        var provider = SDKPayV3Proxy.P("googleChannelPay")!;
+        var hooks = (IBeforeGetBuyList)provider;
+        var blank = new Dictionary<string, object?> { ["provider"] = "googleChannelPay", ["goods_group_name"] = " " };
+        var grouped = new Dictionary<string, object?> { ["provider"] = "googleChannelPay", ["goods_group_name"] = "g" };
+        hooks.BeforeGetBuyList(blank);
+        hooks.BeforeGetBuyList(grouped);
+        Assert.Equal(("gplay", "googleChannelPay"), (blank["provider"], grouped["provider"]));
+        var other = new Dictionary<string, object?> { ["provider"] = "huaweihms" };
+        ((IBeforeQueryNotVerifyOrder)provider).BeforeQueryNotVerifyOrder(other);
+        Assert.Equal("huaweihms", other["provider"]);
+        string payload = provider.CreatePayload(new BuyItemInfo(), "{\"order_id\":\"o1\",\"product_id\":\"p1\"}");
+        Assert.Equal("client_order_id=o1&for_user=&server_id=&product_id=p1&env=&iap_data=&signature=", Encoding.UTF8.GetString(System.Convert.FromBase64String(payload)));
+        (SDKPayV3ErrorCode, string?)? init = null;
+        provider.Init((c, m, d) => init = (c, m), null);
+        Assert.Equal((SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, "GoogleChannel pay init invoked.errorCode=2005 error=AndroidJavaObject null."), init);
+    }
+
+    [Fact]
     public void Modes_without_a_provider_on_the_desktop_are_not_supported()
     {
-        foreach (var mode in new[] { "gplay", "googleChannelPay", "android", "ios" })
+        foreach (var mode in new[] { "gplay", "android", "ios" })
         {
             SDKPayV3ErrorCode? code = null;
             SDKPayV3.Init("g1:1.0", mode, "1", (c, m, d) => code = c, null);
