@@ -94,10 +94,45 @@ public sealed class ProviderTests : PayTestBase
         Assert.Equal((SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, "GoogleChannel pay init invoked.errorCode=2005 error=AndroidJavaObject null."), init);
     }
 
+    [Theory]
+    [InlineData("huaweihms", "client_order_id=o1&for_user=acc&server_id=&product_id=p1&iap_data=d+/&signature=a%2bb+c*(")]
+    [InlineData("weixin", "mch_id=m9&order_id=w1")]
+    [InlineData("alipayv2", "order_id=o1&for_user=acc&server_id=&transaction_id=t1&product_id=p1&receipt=r1&env=live")]
+    [InlineData("flexion", "client_order_id=o1&for_user=acc&server_id=s1&product_id=p1&signature=a+b c*(&receipt=r1&env=live&payment_channel=pc")]
+    [InlineData("oppo", "")]
+    public void Domestic_channel_payloads_by_pay_type(string channel, string expected)
+    {
+        string iap = channel == "weixin" ? "{\"mch_id\":\"m9\",\"order_id\":\"w1\"}" : "d+/";
+        string proof = MiniJSON.Serialize(new Dictionary<string, object?>
+        {
+            ["order_id"] = "o1", ["product_id"] = "p1", ["iap_data"] = iap, ["signature"] = "a+b c*(", ["transaction_id"] = "t1", ["receipt"] = "r1", ["pay_env"] = "live", ["paymentChannel"] = "pc",
+        });
+        string payload = AndroidPay.PayloadFor(channel, new BuyItemInfo { AccountID = "acc", ServerID = "s1" }, proof);
+        Assert.Equal(expected, payload.Length == 0 ? "" : Encoding.UTF8.GetString(System.Convert.FromBase64String(payload)));
+    }
+
+    [Theory]
+    [InlineData("6.00", "1", 6.0, 1)]
+    [InlineData("", "x", 0.0, 1)]
+    [InlineData("1.5", "-3", 1.5, -3)]
+    public void Channel_order_amount_and_count(string price, string quantity, double amount, short count) =>
+        Assert.Equal((amount, count), (AndroidPay.AmountOf(price), AndroidPay.CountOf(quantity)));
+
+    [Fact]
+    public void Android_outside_a_domestic_channel_goes_to_the_global_provider_which_is_missing_here()
+    {
+        var android = SDKPayV3Proxy.P("android")!;
+        (SDKPayV3ErrorCode, string?)? init = null;
+        android.Init((c, m, d) => init = (c, m), null);
+        Assert.Equal((SDKPayV3ErrorCode.PAY_CP_CHANNEL_NOT_EXIST, "Global provider empty or not exist."), init);
+        Assert.Equal("android", android.GetCurrentProvider());
+        Assert.Throws<System.OverflowException>(() => AndroidPay.CountOf("40000"));
+    }
+
     [Fact]
     public void Modes_without_a_provider_on_the_desktop_are_not_supported()
     {
-        foreach (var mode in new[] { "gplay", "android", "ios" })
+        foreach (var mode in new[] { "gplay", "ios" })
         {
             SDKPayV3ErrorCode? code = null;
             SDKPayV3.Init("g1:1.0", mode, "1", (c, m, d) => code = c, null);
