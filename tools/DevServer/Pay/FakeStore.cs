@@ -28,19 +28,26 @@ public static class FakeStore
         }
     }
 
-    /// <summary>The payload's pairs: Base64 of UTF-8 "key=value&amp;…", values unescaped.</summary>
+    /// <summary>
+    /// The purchase and its signature inside a payload: Base64 of UTF-8 pairs ending "…iap_data=…&amp;signature=…"
+    /// (other pairs may come first). A form-encoded signature is decoded.
+    /// </summary>
     public static Dictionary<string, string>? DecodePayload(string payload)
     {
         try
         {
             string text = Encoding.UTF8.GetString(Convert.FromBase64String(payload));
-            var pairs = new Dictionary<string, string>(StringComparer.Ordinal);
-            // The purchase JSON may hold '&', so only the known keys start a pair.
+            // The purchase JSON may hold '&', so the purchase runs from "iap_data=" to the last "&signature=".
+            int iap = text.StartsWith("iap_data=", StringComparison.Ordinal) ? 0 : text.IndexOf("&iap_data=", StringComparison.Ordinal) + 1;
             int sig = text.LastIndexOf("&signature=", StringComparison.Ordinal);
-            if (!text.StartsWith("iap_data=", StringComparison.Ordinal) || sig < 0) return null;
-            pairs["iap_data"] = text["iap_data=".Length..sig];
-            pairs["signature"] = text[(sig + "&signature=".Length)..];
-            return pairs;
+            if (iap < 0 || sig < iap) return null;
+            string signature = text[(sig + "&signature=".Length)..];
+            if (signature.Contains('%', StringComparison.Ordinal)) signature = System.Net.WebUtility.UrlDecode(signature);
+            return new Dictionary<string, string>(StringComparer.Ordinal)
+            {
+                ["iap_data"] = text[(iap + "iap_data=".Length)..sig],
+                ["signature"] = signature,
+            };
         }
         catch (FormatException)
         {
