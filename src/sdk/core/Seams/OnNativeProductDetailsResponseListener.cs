@@ -11,5 +11,5 @@ public partial class OnNativeProductDetailsResponseListener : OnAndroidNativeSDK
     }
 
     protected override void OnNativeSdkFinish(int code, string? errorMessage, string? data) =>
-        mCallback?.Invoke(code == OrvCodes.Success ? SDKPayV3ErrorCode.PAY_SUCCESS : (SDKPayV3ErrorCode)(-1), errorMessage, MiniJSON.Deserialize(data) as System.Collections.Generic.List<object?>);
+        mCallback?.Invoke(code == OrvCodes.Success ? SDKPayV3ErrorCode.IAS_SUCCESS : (SDKPayV3ErrorCode)(-1), errorMessage, MiniJSON.Deserialize(data) as System.Collections.Generic.List<object?>);
 }

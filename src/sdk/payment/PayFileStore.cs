@@ -1,0 +1,116 @@
+using System;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace ORV;
+
+/// <summary>
+/// The pay layer's files (the local order list and the completed-payment files): encrypted at rest with a key
+/// kept in the engine's protected preferences, written to a temporary file in the same folder, flushed to disk
+/// and then renamed over the previous version, so a crash mid-write leaves the last good file. A file that cannot
+/// be read is moved aside as "&lt;name&gt;.corrupt-&lt;utc&gt;", never overwritten.
+/// </summary>
+public static class PayFileStore
+{
+    private const string KeyPreference = "ORV_PAY_STORE_KEY";
+    private const string Header = "ORVPAY1:";
+    private static readonly object sGate = new();
+
+    /// <summary>Called with a point name at each durability step ("temp-written", "replaced"); the recovery tests stop the process there.</summary>
+    public static Action<string, string>? DurabilityPoint { get; set; }
+
+    /// <summary>The plain text of the file, null when it does not exist; throws <see cref="InvalidDataException"/> when it cannot be decoded.</summary>
+    public static string? Read(string path)
+    {
+        if (!File.Exists(path)) return null;
+        string stored = File.ReadAllText(path, Encoding.UTF8);
+        if (!stored.StartsWith(Header, StringComparison.Ordinal)) throw new InvalidDataException("not a protected pay file");
+        try
+        {
+            byte[] blob = Convert.FromBase64String(stored[Header.Length..].Trim());
+            if (blob.Length < 28) throw new InvalidDataException("truncated");
+            var nonce = blob.AsSpan(0, 12);
+            var tag = blob.AsSpan(12, 16);
+            var cipher = blob.AsSpan(28);
+            byte[] plain = new byte[cipher.Length];
+            using var aes = new AesGcm(Key(), 16);
+            aes.Decrypt(nonce, cipher, tag, plain, Encoding.UTF8.GetBytes(Path.GetFileName(path)));
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            throw new InvalidDataException("the pay file cannot be decoded: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Replaces the file's whole content with <paramref name="text"/>, atomically.</summary>
+    public static void Write(string path, string text)
+    {
+        byte[] plain = Encoding.UTF8.GetBytes(text);
+        byte[] nonce = RandomNumberGenerator.GetBytes(12);
+        byte[] tag = new byte[16];
+        byte[] cipher = new byte[plain.Length];
+        using (var aes = new AesGcm(Key(), 16))
+            aes.Encrypt(nonce, plain, cipher, tag, Encoding.UTF8.GetBytes(Path.GetFileName(path)));
+        byte[] blob = new byte[28 + cipher.Length];
+        nonce.CopyTo(blob, 0);
+        tag.CopyTo(blob, 12);
+        cipher.CopyTo(blob, 28);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, Path.GetFileName(path) + ".tmp-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                byte[] content = Encoding.UTF8.GetBytes(Header + Convert.ToBase64String(blob));
+                stream.Write(content, 0, content.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            DurabilityPoint?.Invoke("temp-written", path);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        DurabilityPoint?.Invoke("replaced", path);
+    }
+
+    /// <summary>Moves a damaged file aside and returns the new name.</summary>
+    public static string Quarantine(string path)
+    {
+        string stamp = Engine.Time.UtcNow.ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        File.Move(path, aside, overwrite: false);
+        string message = "The pay file '" + path + "' could not be read; it was moved to '" + aside + "'.";
+        Utils.LogUtil.I?.Log(message);
+        Engine.Debug.LogWarning(message);
+        return aside;
+    }
+
+    private static byte[] Key()
+    {
+        lock (sGate)
+        {
+            string stored = Engine.PlayerPrefs.GetProtectedString(KeyPreference, "");
+            if (stored.Length > 0)
+            {
+                try
+                {
+                    byte[] key = Convert.FromBase64String(stored);
+                    if (key.Length == 32) return key;
+                }
+                catch (FormatException)
+                {
+                    // A damaged key is replaced; files written with it become unreadable and are moved aside.
+                }
+            }
+            byte[] fresh = RandomNumberGenerator.GetBytes(32);
+            Engine.PlayerPrefs.SetProtectedString(KeyPreference, Convert.ToBase64String(fresh));
+            Engine.PlayerPrefs.Save();
+            return fresh;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace DevServer.Pay;
+
+public enum PayOrderState
+{
+    Unpaid,
+    Paid,
+    Cancelled,
+}
