@@ -16,9 +16,9 @@ public sealed class FacebookAuth : AuthorizationCodeFlowWithPkce, IUserInfoProvi
 
     public string userInfoUrl => OAuthProviderSettings.FacebookGraphHost + "/me?fields=first_name,last_name,email";
 
-    public Task<IUserInfo> GetUserInfoAsync(CancellationToken cancellationToken)
+    public async Task<IUserInfo> GetUserInfoAsync(CancellationToken cancellationToken)
     {
         if (accessTokenResponse == null) throw AccessTokenRequestException.InvalidGrant("Authentication required.");
-        return UserInfoParser.GetUserInfoAsync<FacebookUserInfo>(httpClient, userInfoUrl, accessTokenResponse.GetAuthenticationHeader(), cancellationToken);
+        return await UserInfoParser.GetUserInfoAsync<FacebookUserInfo>(httpClient, userInfoUrl, accessTokenResponse.GetAuthenticationHeader(), cancellationToken).ConfigureAwait(false);
     }
 }

@@ -16,9 +16,9 @@ public sealed class GitHubAuth : AuthorizationCodeFlow, IUserInfoProvider
 
     public string userInfoUrl => OAuthProviderSettings.GitHubUserInfoUrl;
 
-    public Task<IUserInfo> GetUserInfoAsync(CancellationToken cancellationToken)
+    public async Task<IUserInfo> GetUserInfoAsync(CancellationToken cancellationToken)
     {
         if (accessTokenResponse == null) throw AccessTokenRequestException.InvalidGrant("Authentication required.");
-        return UserInfoParser.GetUserInfoAsync<GitHubUserInfo>(httpClient, userInfoUrl, accessTokenResponse.GetAuthenticationHeader(), cancellationToken);
+        return await UserInfoParser.GetUserInfoAsync<GitHubUserInfo>(httpClient, userInfoUrl, accessTokenResponse.GetAuthenticationHeader(), cancellationToken).ConfigureAwait(false);
     }
 }

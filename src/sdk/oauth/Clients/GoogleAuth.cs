@@ -16,9 +16,9 @@ public sealed class GoogleAuth : AuthorizationCodeFlowWithPkce, IUserInfoProvide
 
     public string userInfoUrl => OAuthProviderSettings.GoogleApiHost + "/oauth2/v1/userinfo";
 
-    public Task<IUserInfo> GetUserInfoAsync(CancellationToken cancellationToken)
+    public async Task<IUserInfo> GetUserInfoAsync(CancellationToken cancellationToken)
     {
         if (accessTokenResponse == null) throw AccessTokenRequestException.InvalidGrant("Authentication required.");
-        return UserInfoParser.GetUserInfoAsync<GoogleUserInfo>(httpClient, userInfoUrl, accessTokenResponse.GetAuthenticationHeader(), cancellationToken);
+        return await UserInfoParser.GetUserInfoAsync<GoogleUserInfo>(httpClient, userInfoUrl, accessTokenResponse.GetAuthenticationHeader(), cancellationToken).ConfigureAwait(false);
     }
 }

@@ -131,10 +131,10 @@ public abstract class AuthorizationCodeFlow : IDisposable
         throw new AccessTokenRequestException(error, reply.StatusCode);
     }
 
-    public Task<AccessTokenResponse> RefreshTokenAsync(CancellationToken cancellationToken)
+    public async Task<AccessTokenResponse> RefreshTokenAsync(CancellationToken cancellationToken)
     {
         if (accessTokenResponse == null) throw AccessTokenRequestException.InvalidGrant("Authentication required.");
-        return RefreshTokenAsync(accessTokenResponse.refreshToken ?? "", cancellationToken);
+        return await RefreshTokenAsync(accessTokenResponse.refreshToken ?? "", cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<AccessTokenResponse> RefreshTokenAsync(string refreshToken, CancellationToken cancellationToken)
