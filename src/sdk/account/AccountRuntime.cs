@@ -15,6 +15,9 @@ internal static class AccountRuntime
         ORV.Login.Proxy.ResetRegistry();
         AndroidGlobalLogin.ResetInstance();
         AndroidLoginProxy.ResetInstance();
+        AMLoginProxy.ResetInstance();
+        PhoneLoginProxy.ResetInstance();
+        MailboxLoginProxy.ResetInstance();
         AccountBindView.ResetState();
     }
 }
