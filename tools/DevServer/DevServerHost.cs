@@ -74,6 +74,25 @@ public sealed class DevServerHost : IAsyncDisposable
             return;
         }
         long generation = context.Requests.Begin();
+        // Logged as the answer starts (so a client never sees an answer its log entry does not yet show), or at the
+        // end for a request that never got one.
+        int logged = 0;
+        void Log()
+        {
+            if (Interlocked.Exchange(ref logged, 1) != 0) return;
+            context.Requests.End(new RequestRecord(
+                DateTime.UtcNow,
+                http.Request.Method,
+                http.Request.Path.Value ?? "",
+                http.Request.QueryString.Value ?? "",
+                http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+                http.Response.StatusCode), generation);
+        }
+        http.Response.OnStarting(() =>
+        {
+            Log();
+            return Task.CompletedTask;
+        });
         var fault = context.Faults.Take(http.Request.Path.Value ?? "");
         http.Items[DevServerContext.FaultItemKey] = fault;
         try
@@ -99,13 +118,7 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         finally
         {
-            context.Requests.End(new RequestRecord(
-                DateTime.UtcNow,
-                http.Request.Method,
-                http.Request.Path.Value ?? "",
-                http.Request.QueryString.Value ?? "",
-                http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
-                http.Response.StatusCode), generation);
+            Log();
         }
     }
 
