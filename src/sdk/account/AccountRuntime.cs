@@ -18,6 +18,7 @@ internal static class AccountRuntime
         AMLoginProxy.ResetInstance();
         PhoneLoginProxy.ResetInstance();
         MailboxLoginProxy.ResetInstance();
+        SDKAuthGoogle.ResetInstance();
 #pragma warning disable CS0618 // the table is kept for games that still call it
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618
