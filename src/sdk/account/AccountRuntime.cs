@@ -19,6 +19,7 @@ internal static class AccountRuntime
         PhoneLoginProxy.ResetInstance();
         MailboxLoginProxy.ResetInstance();
         SDKAuthGoogle.ResetInstance();
+        FBLoginProxy.ResetInstance();
 #pragma warning disable CS0618 // the table is kept for games that still call it
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618
