@@ -20,6 +20,7 @@ internal static class AccountRuntime
         MailboxLoginProxy.ResetInstance();
         SDKAuthGoogle.ResetInstance();
         FBLoginProxy.ResetInstance();
+        GooglePlayGamesLogin.ResetInstance();
 #pragma warning disable CS0618 // the table is kept for games that still call it
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618
