@@ -21,6 +21,8 @@ internal static class AccountRuntime
         SDKAuthGoogle.ResetInstance();
         FBLoginProxy.ResetInstance();
         GooglePlayGamesLogin.ResetInstance();
+        TwitterLogin.ResetInstance();
+        VKLogin.ResetInstance();
 #pragma warning disable CS0618 // the table is kept for games that still call it
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618
