@@ -23,6 +23,7 @@ internal static class AccountRuntime
         GooglePlayGamesLogin.ResetInstance();
         TwitterLogin.ResetInstance();
         VKLogin.ResetInstance();
+        HmsLoginProxy.ResetInstance();
 #pragma warning disable CS0618 // the table is kept for games that still call it
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618
