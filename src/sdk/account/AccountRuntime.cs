@@ -24,6 +24,7 @@ internal static class AccountRuntime
         TwitterLogin.ResetInstance();
         VKLogin.ResetInstance();
         HmsLoginProxy.ResetInstance();
+        LineLoginProxy.ResetInstance();
 #pragma warning disable CS0618 // the table is kept for games that still call it
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618
