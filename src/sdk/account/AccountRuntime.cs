@@ -25,6 +25,7 @@ internal static class AccountRuntime
         VKLogin.ResetInstance();
         HmsLoginProxy.ResetInstance();
         LineLoginProxy.ResetInstance();
+        OtherChannelLogin.ResetInstance();
 #pragma warning disable CS0618 // the table is kept for games that still call it
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618

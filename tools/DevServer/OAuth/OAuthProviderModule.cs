@@ -28,6 +28,8 @@ public sealed class OAuthProviderModule : IDevServerModule
         routes.MapPost("/facebook/v19.0/oauth/access_token", (Delegate)((HttpContext http) => Token(http, state, "facebook")));
         routes.MapGet("/facebook/me", (HttpContext http) => UserInfo(http, state, "facebook"));
         routes.MapGet("/facebook/js/redirect", (HttpContext http) => Relay(http));
+        // The same relay as the auth service serves it (the hub's redirect address is under the auth base).
+        routes.MapGet("/auth2/facebook/js/redirect", (HttpContext http) => Relay(http));
     }
 
     /// <summary>The user "signs in" at once: the answer redirects to the registered redirect with a one-use code.</summary>
