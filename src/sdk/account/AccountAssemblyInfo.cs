@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Account.Tests")]
+[assembly: InternalsVisibleTo("Login.Tests")]

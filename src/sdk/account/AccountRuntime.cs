@@ -15,6 +15,20 @@ internal static class AccountRuntime
         ORV.Login.Proxy.ResetRegistry();
         AndroidGlobalLogin.ResetInstance();
         AndroidLoginProxy.ResetInstance();
+        AMLoginProxy.ResetInstance();
+        PhoneLoginProxy.ResetInstance();
+        MailboxLoginProxy.ResetInstance();
+        SDKAuthGoogle.ResetInstance();
+        FBLoginProxy.ResetInstance();
+        GooglePlayGamesLogin.ResetInstance();
+        TwitterLogin.ResetInstance();
+        VKLogin.ResetInstance();
+        HmsLoginProxy.ResetInstance();
+        LineLoginProxy.ResetInstance();
+        OtherChannelLogin.ResetInstance();
+#pragma warning disable CS0618 // the table is kept for games that still call it
+        SdkUserTable.ResetInstance();
+#pragma warning restore CS0618
         AccountBindView.ResetState();
     }
 }

@@ -15,17 +15,28 @@ public abstract class Proxy
     private static readonly List<Proxy> sOrder = new();
     private static readonly Dictionary<Platform, Proxy> sByPlatform = new();
 
-    // Values of the last channel login, shared by all channels.
-    public static string? mIdToken;
-    public static string? mServerAuthCode;
-    public static string? mExpiresTime;
-    public static string? mRefreshToken;
+    // Values of the last channel login, shared by all channels. Only the app link starts without a value.
+    public static string? mIdToken = "";
+    public static string? mServerAuthCode = "";
+    public static string? mExpiresTime = "";
+    public static string? mRefreshToken = "";
     public static string? mAppLinkUrl;
-    public static string? mEmail;
-    public static string? mUserName;
-    public static string? mAvatarURL;
-    public static string? mUserSex;
-    public static string? mUserProfile;
+    public static string? mEmail = "";
+    public static string? mUserName = "";
+    public static string? mAvatarURL = "";
+    public static string? mUserSex = "";
+    public static string? mUserProfile = "";
+
+    public static string? IdToken => mIdToken;
+    public static string? ServerAuthCode => mServerAuthCode;
+    public static string? ExpiresTime => mExpiresTime;
+    public static string? RefreshToken => mRefreshToken;
+    public static string? AppLinkUrl => mAppLinkUrl;
+    public static string? Email => mEmail;
+    public static string? UserName => mUserName;
+    public static string? AvatarURL => mAvatarURL;
+    public static string? UserSex => mUserSex;
+    public static string? UserProfile => mUserProfile;
 
     protected Proxy(Platform mode) => this.mode = mode;
 
@@ -37,6 +48,10 @@ public abstract class Proxy
 
     /// <summary>Channel user id of the last login of this channel.</summary>
     public string mUserId { get; set; } = "";
+
+    public string Token => mToken;
+
+    public string UserId => mUserId;
 
     /// <summary>The registered proxies in registration order.</summary>
     public static IReadOnlyList<Proxy> Proxies
@@ -70,22 +85,26 @@ public abstract class Proxy
             sByPlatform.Clear();
             sOrder.Clear();
         }
-        mIdToken = mServerAuthCode = mExpiresTime = mRefreshToken = mAppLinkUrl = null;
-        mEmail = mUserName = mAvatarURL = mUserSex = mUserProfile = null;
+        mIdToken = mServerAuthCode = mExpiresTime = mRefreshToken = "";
+        mAppLinkUrl = null;
+        mEmail = mUserName = mAvatarURL = mUserSex = mUserProfile = "";
     }
 
     /// <summary>The text form of a parsed reply's member; "" when the map, the key or the value is absent.</summary>
     protected static string SafeGetString(System.Collections.Generic.IDictionary<string, object?>? dict, string key) => MiniJSON.SafeGetString(dict, key);
 
-    public virtual void InitSDK() { }
+    // A channel that does not offer an operation still answers, once, so no caller waits for ever.
+    public virtual void InitSDK(SDKLogin.ExitCallBack? callback) => callback?.Invoke(ResultCode.Error, Unsupported(nameof(InitSDK)));
 
-    public virtual void Init(SDKLogin.LoginCallBack? callback, string? arg1, string? arg2, bool debug) { }
+    public virtual void Init(SDKLogin.LoginCallBack? callback, string? arg1, string? arg2, bool debug) => callback?.Invoke(ResultCode.Error, Unsupported(nameof(Init)), "");
 
-    public virtual void Login(SDKLogin.LoginCallBack? callback, bool force, string? loginArgument) { }
+    public virtual void Login(SDKLogin.LoginCallBack? callback, bool force, string? loginArgument) => callback?.Invoke(ResultCode.Error, Unsupported(nameof(Login)), "");
 
-    public virtual void Logout(SDKLogin.LoginCallBack? callback) { }
+    public virtual void Logout(SDKLogin.LoginCallBack? callback) => callback?.Invoke(ResultCode.Error, Unsupported(nameof(Logout)), "");
 
-    public virtual void RefreshAccessToken(SDKLogin.LoginCallBack? callback, bool force) { }
+    public virtual void RefreshAccessToken(SDKLogin.LoginCallBack? callback, bool force) => callback?.Invoke(ResultCode.Error, Unsupported(nameof(RefreshAccessToken)), "");
 
-    public virtual void GetUserInfoWithThirdChannel(SDKLogin.LoginCallBack? callback, object? extension) { }
+    public virtual void GetUserInfoWithThirdChannel(SDKLogin.LoginCallBack? callback, object? extension) => callback?.Invoke(ResultCode.Error, Unsupported(nameof(GetUserInfoWithThirdChannel)), "");
+
+    private string Unsupported(string operation) => "Login channel " + mode + " does not support " + operation + ".";
 }

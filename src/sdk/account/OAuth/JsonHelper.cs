@@ -43,7 +43,7 @@ public static class JsonHelper
         return TryGetFromDictionary(dictionary, out value);
     }
 
-    /// <summary>The record's members by their JSON names, each as text; null members are left out.</summary>
+    /// <summary>The record's members by their JSON names, each as text; absent and empty members are left out (an empty secret or scope is not sent).</summary>
     public static Dictionary<string, string> ToDictionary<T>(T record)
     {
         var result = new Dictionary<string, string>();
@@ -51,7 +51,8 @@ public static class JsonHelper
         foreach (var member in document.RootElement.EnumerateObject())
         {
             if (member.Value.ValueKind == JsonValueKind.Null) continue;
-            result[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() ?? "" : member.Value.GetRawText();
+            string text = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() ?? "" : member.Value.GetRawText();
+            if (text.Length > 0) result[member.Name] = text;
         }
         return result;
     }

@@ -19,7 +19,7 @@ internal static class ChannelLoginStore
     public static bool IsMailboxPasswordSaved() => !string.IsNullOrWhiteSpace(SdkPrefs.GetProtectedString(MailboxPasswordKey, out _));
 
     /// <summary>The other-platforms channel's last login platform, <see cref="ORV.Login.Platform.Unknown"/> when none.</summary>
-    public static ORV.Login.Platform OtherChannelLastLoginPlatform() => CommonUtil.GetPlatformFromType(SdkPrefs.GetString(OtherChannelPlatformKey, ""));
+    public static ORV.Login.Platform OtherChannelLastLoginPlatform() => OtherChannelLogin.GetLastLoginPlatform();
 
     /// <summary>The other-platforms channel's latest bind platform, through its proxy; Unknown without one.</summary>
     public static ORV.Login.Platform OtherChannelLastBindPlatform() =>

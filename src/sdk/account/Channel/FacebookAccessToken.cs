@@ -1,0 +1,5 @@
+using System;
+
+namespace ORV;
+
+public sealed record FacebookAccessToken(string TokenString, string UserId, DateTime ExpirationTime);

@@ -1,0 +1,3 @@
+namespace ORV;
+
+public sealed record LineError(int Code, string? Message);

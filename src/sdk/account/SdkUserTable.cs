@@ -1,0 +1,209 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml;
+using ORV.Utils;
+
+namespace ORV;
+
+/// <summary>
+/// A small XML file of past channel logins, one row per (login type, user id), for the game to list
+/// earlier accounts. Tokens are sealed with a device key kept in protected preferences.
+/// </summary>
+[Obsolete("This class is obsolete, it will be removed in the future.")]
+public sealed class SdkUserTable
+{
+    public const string FileName = "ORV_USER_TABLE.xml";
+    private const string KeyPref = "orv_user_table_key";
+
+    private static SdkUserTable? sInstance;
+    private static readonly object sGate = new();
+
+    private readonly string mPath;
+
+    private SdkUserTable()
+    {
+        mPath = Engine.Application.PersistentDataPath + "/" + FileName;
+        if (!File.Exists(mPath))
+        {
+            AccountLog.Log("Create SdkUserTable");
+            var document = new XmlDocument { XmlResolver = null };
+            document.AppendChild(document.CreateElement("root"));
+            Save(document);
+        }
+    }
+
+    public static SdkUserTable Ins
+    {
+        get { lock (sGate) return sInstance ??= new SdkUserTable(); }
+    }
+
+    internal static void ResetInstance()
+    {
+        lock (sGate) sInstance = null;
+    }
+
+    internal string FilePath => mPath;
+
+    public void UpdateInfo(SDKAuthChannelUserInfo? channelUserInfo)
+    {
+        if (!File.Exists(mPath)) { AccountLog.Log("UpdateInfo..." + FileName + " doesn't exist"); return; }
+        if (channelUserInfo == null) { AccountLog.Log("null authUserInfo"); return; }
+        var rows = GetInfo();
+        if (rows != null && rows.Exists(r => SameIdentity(r, channelUserInfo))) ModifyInfo(channelUserInfo);
+        else AddInfo(channelUserInfo);
+    }
+
+    public void DeleteInfo(SDKAuthChannelUserInfo? channelUserInfo)
+    {
+        if (!File.Exists(mPath)) { AccountLog.Log("DeleteInfo..." + FileName + " doesn't exist"); return; }
+        var document = Load();
+        var match = channelUserInfo == null ? null : Find(document, channelUserInfo);
+        match?.ParentNode?.RemoveChild(match);
+        Save(document);
+    }
+
+    public SDKAuthChannelUserInfo? GetLastInfo()
+    {
+        var rows = GetInfo();
+        return rows == null || rows.Count == 0 ? null : rows[0];
+    }
+
+    private void AddInfo(SDKAuthChannelUserInfo info)
+    {
+        AccountLog.Log("SdkUserTable.AddInfo");
+        var document = Load();
+        var root = document.DocumentElement;
+        if (root != null && root.Name == "root")
+        {
+            var element = document.CreateElement("info");
+            SetAuthElement(element, info);
+            root.AppendChild(element);
+        }
+        Save(document);
+    }
+
+    private void ModifyInfo(SDKAuthChannelUserInfo info)
+    {
+        AccountLog.Log("SdkUserTable.ModifyInfo");
+        var document = Load();
+        if (Find(document, info) is { } element) SetAuthElement(element, info);
+        Save(document);
+    }
+
+    /// <summary>All rows, newest first; null when the file is missing.</summary>
+    private List<SDKAuthChannelUserInfo>? GetInfo()
+    {
+        if (!File.Exists(mPath)) return null;
+        var document = Load();
+        var rows = new List<SDKAuthChannelUserInfo>();
+        var root = document.DocumentElement;
+        if (root == null || root.Name != "root") return rows;
+        foreach (XmlNode node in root.ChildNodes)
+        {
+            if (node is not XmlElement element) continue;
+            rows.Add(new SDKAuthChannelUserInfo
+            {
+                LoginType = (ORV.Login.Platform)int.Parse(element.GetAttribute("login_type"), NumberStyles.Integer, CultureInfo.InvariantCulture),
+                LoginTimeStamp = long.Parse(element.GetAttribute("login_timestamp"), NumberStyles.Integer, CultureInfo.InvariantCulture),
+                Token = Unseal(element.GetAttribute("token")),
+                UserId = Encoding.UTF8.GetString(Convert.FromBase64String(element.GetAttribute("user_id"))),
+                Email = element.GetAttribute("email"),
+                AvatarURL = element.GetAttribute("avatar_url"),
+                JsonString = element.GetAttribute("extra"),
+                UserName = element.GetAttribute("user_name"),
+                FirstName = element.GetAttribute("first_name"),
+                LastName = element.GetAttribute("last_name"),
+            });
+        }
+        rows.Sort((a, b) => b.LoginTimeStamp.CompareTo(a.LoginTimeStamp));
+        return rows;
+    }
+
+    private static void SetAuthElement(XmlElement element, SDKAuthChannelUserInfo info)
+    {
+        // Rewriting keeps the attribute order: drop them all, then write the ten in order.
+        element.RemoveAllAttributes();
+        element.SetAttribute("login_type", ((int)info.LoginType).ToString(CultureInfo.InvariantCulture));
+        element.SetAttribute("login_timestamp", info.LoginTimeStamp.ToString(CultureInfo.InvariantCulture));
+        element.SetAttribute("token", Seal(info.Token ?? ""));
+        element.SetAttribute("user_id", Convert.ToBase64String(Encoding.UTF8.GetBytes(info.UserId ?? "")));
+        element.SetAttribute("email", info.Email ?? "");
+        element.SetAttribute("avatar_url", info.AvatarURL ?? "");
+        element.SetAttribute("extra", info.JsonString ?? "");
+        element.SetAttribute("user_name", info.UserName ?? "");
+        element.SetAttribute("first_name", info.FirstName ?? "");
+        element.SetAttribute("last_name", info.LastName ?? "");
+    }
+
+    private static XmlElement? Find(XmlDocument document, SDKAuthChannelUserInfo info)
+    {
+        var root = document.DocumentElement;
+        if (root == null || root.Name != "root") return null;
+        string type = ((int)info.LoginType).ToString(CultureInfo.InvariantCulture);
+        foreach (XmlNode node in root.ChildNodes)
+            if (node is XmlElement element && element.GetAttribute("login_type") == type
+                && Encoding.UTF8.GetString(Convert.FromBase64String(element.GetAttribute("user_id"))) == (info.UserId ?? ""))
+                return element;
+        return null;
+    }
+
+    private static bool SameIdentity(SDKAuthChannelUserInfo a, SDKAuthChannelUserInfo b) => a.LoginType == b.LoginType && string.Equals(a.UserId ?? "", b.UserId ?? "", StringComparison.Ordinal);
+
+    /// <summary>Reads the file with DTDs refused and no resolver: a row file never reaches outside itself.</summary>
+    private XmlDocument Load()
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        var document = new XmlDocument { XmlResolver = null };
+        using var reader = XmlReader.Create(mPath, settings);
+        document.Load(reader);
+        return document;
+    }
+
+    /// <summary>Writes the whole file through a temporary file and a rename, so a failed write loses no rows.</summary>
+    private void Save(XmlDocument document)
+    {
+        string temporary = mPath + ".tmp";
+        using (var writer = XmlWriter.Create(temporary, new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) }))
+            document.Save(writer);
+        File.Move(temporary, mPath, true);
+    }
+
+    private static byte[] Key()
+    {
+        string stored = SdkPrefs.GetProtectedString(KeyPref, out _);
+        if (stored.Length > 0) return Convert.FromBase64String(stored);
+        byte[] key = RandomNumberGenerator.GetBytes(32);
+        SdkPrefs.SetProtectedString(KeyPref, Convert.ToBase64String(key));
+        SdkPrefs.Save();
+        return key;
+    }
+
+    private static string Seal(string token)
+    {
+        if (token.Length == 0) return "";
+        byte[] plain = Encoding.UTF8.GetBytes(token);
+        byte[] nonce = RandomNumberGenerator.GetBytes(12);
+        byte[] sealedBytes = new byte[plain.Length];
+        byte[] tag = new byte[16];
+        using (var aes = new AesGcm(Key(), 16)) aes.Encrypt(nonce, plain, sealedBytes, tag);
+        var all = new byte[12 + 16 + sealedBytes.Length];
+        nonce.CopyTo(all, 0);
+        tag.CopyTo(all, 12);
+        sealedBytes.CopyTo(all, 28);
+        return Convert.ToBase64String(all);
+    }
+
+    private static string Unseal(string text)
+    {
+        if (text.Length == 0) return "";
+        byte[] all = Convert.FromBase64String(text);
+        if (all.Length < 28) throw new FormatException("The stored token is damaged.");
+        byte[] plain = new byte[all.Length - 28];
+        using (var aes = new AesGcm(Key(), 16)) aes.Decrypt(all.AsSpan(0, 12), all.AsSpan(28), all.AsSpan(12, 16), plain);
+        return Encoding.UTF8.GetString(plain);
+    }
+}

@@ -1,0 +1,89 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Text;
+using System.Xml;
+using System.Xml.Linq;
+using ORV;
+using ORV.Login;
+
+#pragma warning disable CS0618 // the table is obsolete for games, still served
+
+namespace Login.Tests;
+
+public sealed class UserTableTests : LoginTestBase
+{
+    public UserTableTests(DevServerFixture fixture) : base(fixture)
+    {
+        File.Delete(Engine.Application.PersistentDataPath + "/ORV_USER_TABLE.xml");
+        SdkUserTable.ResetInstance();
+    }
+
+    private static string FilePath => SdkUserTable.Ins.FilePath;
+
+    private static SDKAuthChannelUserInfo Row(Platform type, string user, long stamp, string? token = "tok-secret-1", string email = "") =>
+        new() { LoginType = type, UserId = user, LoginTimeStamp = stamp, Token = token, Email = email, UserName = "n", JsonString = "{\"a\":1}" };
+
+    [Fact]
+    public void First_use_creates_an_empty_root_and_rows_are_kept_by_type_and_user()
+    {
+        var table = SdkUserTable.Ins;
+        Assert.Equal("<root />", XDocument.Load(FilePath).Root!.ToString());
+        Assert.Null(table.GetLastInfo());
+
+        table.UpdateInfo(Row(Platform.Facebook, "u-1", 100, email: "first@example.test"));
+        table.UpdateInfo(Row(Platform.GooglePlusV3, "u-1", 50));
+        table.UpdateInfo(Row(Platform.Facebook, "u-1", 300, email: "second@example.test"));
+        table.UpdateInfo(Row(Platform.Facebook, "U-1", 200));
+
+        var rows = XDocument.Load(FilePath).Root!.Elements("info").ToList();
+        Assert.Equal(3, rows.Count);
+        Assert.Equal(new[] { "login_type", "login_timestamp", "token", "user_id", "email", "avatar_url", "extra", "user_name", "first_name", "last_name" }, rows[0].Attributes().Select(a => a.Name.LocalName));
+        Assert.Equal(("1", "300", "second@example.test"), ((string)rows[0].Attribute("login_type")!, (string)rows[0].Attribute("login_timestamp")!, (string)rows[0].Attribute("email")!));
+        Assert.Equal(Convert.ToBase64String(Encoding.UTF8.GetBytes("u-1")), (string)rows[0].Attribute("user_id")!);
+        Assert.DoesNotContain("tok-secret-1", File.ReadAllText(FilePath));
+
+        var last = table.GetLastInfo()!;
+        Assert.Equal((Platform.Facebook, "u-1", 300L, "tok-secret-1", "{\"a\":1}"), (last.LoginType, last.UserId, last.LoginTimeStamp, last.Token, last.JsonString));
+
+        table.DeleteInfo(Row(Platform.Facebook, "u-1", 0));
+        Assert.Equal("U-1", table.GetLastInfo()!.UserId);
+        string before = XDocument.Load(FilePath).ToString();
+        table.DeleteInfo(Row(Platform.Line, "nobody", 0));
+        Assert.Equal(before, XDocument.Load(FilePath).ToString());
+    }
+
+    [Fact]
+    public void Absent_token_and_user_are_stored_empty_and_read_back_empty()
+    {
+        SdkUserTable.Ins.UpdateInfo(new SDKAuthChannelUserInfo { LoginType = Platform.Twitter, LoginTimeStamp = 1 });
+        var row = XDocument.Load(FilePath).Root!.Element("info")!;
+        Assert.Equal(("", ""), ((string)row.Attribute("token")!, (string)row.Attribute("user_id")!));
+        var last = SdkUserTable.Ins.GetLastInfo()!;
+        Assert.Equal(("", ""), (last.Token, last.UserId));
+    }
+
+    [Theory]
+    [InlineData("<root><info login_type=\"x\" login_timestamp=\"1\" token=\"\" user_id=\"\"/></root>")]
+    [InlineData("<root><info login_type=\"1\" login_timestamp=\"1\" token=\"\" user_id=\"***\"/></root>")]
+    [InlineData("<root><info")]
+    [InlineData("<!DOCTYPE root [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><root><info login_type=\"1\" login_timestamp=\"1\" token=\"\" user_id=\"\" email=\"&e;\"/></root>")]
+    public void A_damaged_file_fails_the_call_and_is_not_rewritten(string content)
+    {
+        var table = SdkUserTable.Ins;
+        File.WriteAllText(FilePath, content);
+        Assert.ThrowsAny<Exception>(() => table.UpdateInfo(Row(Platform.Facebook, "u-9", 1)));
+        Assert.Equal(content, File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void A_missing_file_changes_nothing()
+    {
+        var table = SdkUserTable.Ins;
+        File.Delete(FilePath);
+        table.UpdateInfo(Row(Platform.Facebook, "u", 1));
+        table.DeleteInfo(Row(Platform.Facebook, "u", 1));
+        Assert.False(File.Exists(FilePath));
+        Assert.Null(table.GetLastInfo());
+    }
+}
