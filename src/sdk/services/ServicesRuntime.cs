@@ -1,0 +1,25 @@
+namespace ORV;
+
+/// <summary>Process-wide state of the SDK services that a restarted engine needs cleared; the push back ends register again.</summary>
+internal static class ServicesRuntime
+{
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Start()
+    {
+        Engine.ResetRegistry.Register("SDK services", Reset);
+        Push.Proxy.BootstrapAll();
+    }
+
+    internal static void Reset()
+    {
+        SDKPush.ResetState();
+        FirebaseAndroidObject.ResetInstance();
+        Push.Proxy.Clear();
+        FirebasePushProxy.ResetInstance();
+        AndroidPushProxy.ResetInstance();
+        HuaweiHmsPush.ResetInstance();
+        Push.Proxy.BootstrapAll();
+    }
+}
