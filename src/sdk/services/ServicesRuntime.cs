@@ -15,6 +15,7 @@ internal static class ServicesRuntime
     internal static void Reset()
     {
         SDKPush.ResetState();
+        SDKFileServer.ResetState();
         FirebaseAndroidObject.ResetInstance();
         Push.Proxy.Clear();
         FirebasePushProxy.ResetInstance();
