@@ -16,6 +16,7 @@ internal static class ServicesRuntime
     {
         SDKPush.ResetState();
         SDKFileServer.ResetState();
+        SDK.AICS.SDKAicsManager.ResetState();
         FirebaseAndroidObject.ResetInstance();
         Push.Proxy.Clear();
         FirebasePushProxy.ResetInstance();
