@@ -17,6 +17,8 @@ internal static class ServicesRuntime
         SDKPush.ResetState();
         SDKFileServer.ResetState();
         SDK.AICS.SDKAicsManager.ResetState();
+        Utils.ADPermissionsUtil.ResetState();
+        Utils.PermissionUtil.AndroidPermissionUtil.ResetState();
         FirebaseAndroidObject.ResetInstance();
         Push.Proxy.Clear();
         FirebasePushProxy.ResetInstance();
