@@ -18,6 +18,7 @@ internal static class ServicesRuntime
         SDKFileServer.ResetState();
         SDK.AICS.SDKAicsManager.ResetState();
         Utils.ADPermissionsUtil.ResetState();
+        sdkorv.Runtime.Diagnose.SDKDiagnose.ResetState();
         Utils.PermissionUtil.AndroidPermissionUtil.ResetState();
         FirebaseAndroidObject.ResetInstance();
         Push.Proxy.Clear();
