@@ -74,7 +74,8 @@ public sealed class AvatarIOManager
         {
             ArgumentException.ThrowIfNullOrEmpty(path);
             var avatar = new Avatar();
-            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            // No stream buffer of its own: the whole file goes straight into the reused stream.
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0))
             {
                 long length = file.Length;
                 if (length > int.MaxValue) throw new InvalidDataException("avatar cache file too large");
