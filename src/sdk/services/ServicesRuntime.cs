@@ -12,6 +12,20 @@ internal static class ServicesRuntime
         Push.Proxy.BootstrapAll();
     }
 
+    /// <summary>Queues work for the main thread; a failure in it is logged and does not hold up the rest of the queue.</summary>
+    internal static void OnMain(System.Action action) => OrvThreadMgr.RunInMainThread(() =>
+    {
+        try
+        {
+            action();
+        }
+        catch (System.Exception e)
+        {
+            Utils.LogUtil.I?.LogError("SDK services callback failed: " + e.Message);
+            Engine.Debug.LogWarning("SDK services callback failed: " + e.Message);
+        }
+    });
+
     internal static void Reset()
     {
         SDKPush.ResetState();

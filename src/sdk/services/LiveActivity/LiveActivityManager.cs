@@ -38,12 +38,12 @@ public sealed class LiveActivityManager
             if (success)
             {
                 LogUtil.I?.Log("LiveActivityManager UploadPushToken Success. pushToken " + SDKPush.MaskToken(pushToken) + " liveActivityName " + liveActivityName, "");
-                OrvThreadMgr.RunInMainThread(() => _openCallback?.Invoke(true, liveActivityName));
+                ServicesRuntime.OnMain(() => _openCallback?.Invoke(true, liveActivityName));
             }
             else
             {
                 LogUtil.I?.Log("LiveActivityManager UploadPushToken Failed. error is " + message + ",data is " + body, "");
-                OrvThreadMgr.RunInMainThread(() => _openCallback?.Invoke(false, ""));
+                ServicesRuntime.OnMain(() => _openCallback?.Invoke(false, ""));
             }
         });
     }

@@ -14,7 +14,7 @@ public sealed class ORVAndroidProfileListener : Android.AndroidJavaProxy
         try
         {
             LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "SDKFS...LocalImageCallBack code {0} , msg {1}", code, msg), "");
-            OrvThreadMgr.RunInMainThread(() =>
+            ServicesRuntime.OnMain(() =>
             {
                 if (code == 1) SDKFileServer.InvokeUserProfileLocalSuccessCallback(msg, "");
                 else if (code == 2) SDKFileServer.InvokeUserProfileCancelCallback(msg);
@@ -45,7 +45,7 @@ public sealed class ORVAndroidProfileListener : Android.AndroidJavaProxy
                 return;
             }
             LogUtil.I?.Log("SDKFS...LocalImageCallBack do UploadProfile.size=" + bytes.Length, "");
-            SDKFileServer.UploadAvatar(bytes, (success, message, data) => OrvThreadMgr.RunInMainThread(() =>
+            SDKFileServer.UploadAvatar(bytes, (success, message, data) => ServicesRuntime.OnMain(() =>
                     SDKFileServer.ReportPickedUpload(success, message, data, "SDKFS...LocalImageCallBack UploadFile")),
                 (done, length) => SDKFileServer.InvokeProfileUploadProgressCallback(done, length), type, config.CheckType, config.CheckProviderList);
         }

@@ -127,10 +127,10 @@ public partial class SDKFileServer
         string? path = DesktopFilePicker();
         if (string.IsNullOrEmpty(path))
         {
-            OrvThreadMgr.RunInMainThread(() => InvokeUserProfileCancelCallback("no file chosen"));
+            ServicesRuntime.OnMain(() => InvokeUserProfileCancelCallback("no file chosen"));
             return;
         }
-        OrvThreadMgr.RunInMainThread(() => InvokeUserProfileLocalSuccessCallback("picked", path));
+        ServicesRuntime.OnMain(() => InvokeUserProfileLocalSuccessCallback("picked", path));
         if (fileConfig.uploadType == FileUploadType.NoUpload) return;
         SendImage2Server(path);
     }
@@ -242,12 +242,12 @@ public partial class SDKFileServer
         catch (Exception e)
         {
             Log("SDKFS...SendImage2Server read failed." + e.Message);
-            OrvThreadMgr.RunInMainThread(() => InvokeUserProfileUploadErrorCallback("read file failed " + e.Message));
+            ServicesRuntime.OnMain(() => InvokeUserProfileUploadErrorCallback("read file failed " + e.Message));
             return;
         }
         Log("SDKFS...SendImage2Server do UploadProfile");
         var config = UserProfileConfig;
-        UploadAvatar(bytes, (success, message, data) => OrvThreadMgr.RunInMainThread(() => ReportPickedUpload(success, message, data, "SDKFS...SendImage2Server UploadProfile")),
+        UploadAvatar(bytes, (success, message, data) => ServicesRuntime.OnMain(() => ReportPickedUpload(success, message, data, "SDKFS...SendImage2Server UploadProfile")),
             (done, length) => InvokeProfileUploadProgressCallback(done, length), Config?.mime, config?.CheckType ?? FileCheckType.NoCheck, config?.CheckProviderList);
     }
 
@@ -258,7 +258,7 @@ public partial class SDKFileServer
             Log(string.Format(CultureInfo.InvariantCulture, "SDKFS...IOS_Native_Callback code: {0} message: {1}", code, message));
             var dict = MiniJSON.Deserialize(message) as Dictionary<string, object?>;
             string? imageUri = dict != null && dict.TryGetValue("image_uri", out var u) ? MiniJSON.ToText(u) : null;
-            OrvThreadMgr.RunInMainThread(() =>
+            ServicesRuntime.OnMain(() =>
             {
                 switch (code)
                 {

@@ -81,7 +81,7 @@ public sealed class AndroidPushProxy : Push.Proxy
         {
             LogUtil.I?.Log("android push callback pf: " + platform + ", pt: " + SDKPush.MaskToken(pushToken) + ", ex: " + extraInfo, "");
             if (sTokenReceivedAndroid == null) return;
-            OrvThreadMgr.RunInMainThread(() => sTokenReceivedAndroid?.Invoke(null, new PushTokenReceivedEventArgs { Token = pushToken }));
+            ServicesRuntime.OnMain(() => sTokenReceivedAndroid?.Invoke(null, new PushTokenReceivedEventArgs { Token = pushToken }));
         }
     }
 }

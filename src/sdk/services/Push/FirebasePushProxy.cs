@@ -31,22 +31,34 @@ public sealed class FirebasePushProxy : Push.Proxy
         var firebase = FirebaseAndroidObject.FirebaseAndroidInstance;
         firebase.CheckDependencyAvailable((succeed, code, message, data) =>
         {
-            if (!succeed || code != 2000)
+            try
             {
-                string text = string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies.code={0} errMsg={1} data={2}", code, message, data);
-                LogUtil.I?.LogError(text);
-                cb?.Invoke(SDKPush.ResultCode.Error, text, null);
-                return;
+                OnDependencyChecked(firebase, cb, succeed, code, message, data);
             }
-            LogUtil.I?.Log("Succeed initialed firebase push sdk.", "");
-            cb?.Invoke(SDKPush.ResultCode.OK, "", null);
-            firebase.AuthInitEnabled(true);
-            firebase.SetTokenReceivedListener(NotifyTokenReceived);
-            firebase.SetMessageReceivedListener(NotifyMessageReceived);
-            firebase.RequestToken(null);
-            firebase.RequestPermission((s, c, m, d) =>
-                LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Finish request firebase push permission.{0} {1} {2} {3}", s, c, m, d), ""));
+            catch (System.Exception e)
+            {
+                LogUtil.I?.LogError("Exception initial firebase push sdk." + e.Message);
+            }
         });
+    }
+
+    private void OnDependencyChecked(FirebaseAndroidObject firebase, SDKPush.InitCallBack? cb, bool succeed, int code, string? message, string? data)
+    {
+        if (!succeed || code != 2000)
+        {
+            string text = string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies.code={0} errMsg={1} data={2}", code, message, data);
+            LogUtil.I?.LogError(text);
+            cb?.Invoke(SDKPush.ResultCode.Error, text, null);
+            return;
+        }
+        LogUtil.I?.Log("Succeed initialed firebase push sdk.", "");
+        cb?.Invoke(SDKPush.ResultCode.OK, "", null);
+        firebase.AuthInitEnabled(true);
+        firebase.SetTokenReceivedListener(NotifyTokenReceived);
+        firebase.SetMessageReceivedListener(NotifyMessageReceived);
+        firebase.RequestToken(null);
+        firebase.RequestPermission((s, c, m, d) =>
+            LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Finish request firebase push permission.{0} {1} {2} {3}", s, c, m, d), ""));
     }
 
     private void NotifyTokenReceived(string? token)
@@ -60,7 +72,7 @@ public sealed class FirebasePushProxy : Push.Proxy
             return;
         }
         mNotifiedToken = token;
-        OrvThreadMgr.RunInMainThread(() =>
+        ServicesRuntime.OnMain(() =>
         {
             LogUtil.I?.Log("Notify firebase push token in ui thread." + masked, "");
             tokenReceivedFm?.Invoke(this, new PushTokenReceivedEventArgs { Token = token });
@@ -73,7 +85,7 @@ public sealed class FirebasePushProxy : Push.Proxy
         });
     }
 
-    private void NotifyMessageReceived(PushMessageReceivedEventArgs args) => OrvThreadMgr.RunInMainThread(() =>
+    private void NotifyMessageReceived(PushMessageReceivedEventArgs args) => ServicesRuntime.OnMain(() =>
     {
         LogUtil.I?.Log("Notify firebase push message in ui thread." + args.GetBodyText(), "");
         messageReceivedFm?.Invoke(this, args);

@@ -76,14 +76,14 @@ public sealed class HuaweiHmsPush : Push.Proxy
         {
             LogUtil.I?.Log("huawehms OnTokenReceived", "");
             if (TokenReceivedHuaweiHms == null) return;
-            OrvThreadMgr.RunInMainThread(() => TokenReceivedHuaweiHms?.Invoke(null, new PushTokenReceivedEventArgs { Token = token }));
+            ServicesRuntime.OnMain(() => TokenReceivedHuaweiHms?.Invoke(null, new PushTokenReceivedEventArgs { Token = token }));
         }
 
         public void receiveMessage(string? message)
         {
             LogUtil.I?.Log("huawehms OnMessageReceived.message=" + message, "");
             if (MessageReceivedHuaweiHms == null) return;
-            OrvThreadMgr.RunInMainThread(() => MessageReceivedHuaweiHms?.Invoke(null, new PushMessageReceivedEventArgs { Message = message }));
+            ServicesRuntime.OnMain(() => MessageReceivedHuaweiHms?.Invoke(null, new PushMessageReceivedEventArgs { Message = message }));
         }
     }
 }
