@@ -19,11 +19,11 @@ public sealed class PlayTimeTests : AccountTestBase
     public sealed class InternalInstance : JavaInstance
     {
         public readonly List<string> Shown = new();
-        private void Show(string what, AndroidJavaProxy? done) { lock (Shown) Shown.Add(what); done?.Invoke("onSdkFinish", new object?[] { 1, "shown", "" }); }
-        public void showAntiAddictionNotPlayAllowTimeDialog(AndroidJavaProxy done) => Show("not-allowed", done);
-        public void showAntiAddictionCountDownDialog(long seconds, AndroidJavaProxy done) => Show("countdown " + seconds, done);
-        public void showAntiAddictionDurationDialog(long seconds, AndroidJavaProxy done) => Show("left " + seconds, done);
-        public void showAntiAddictionTimeUpDialog(AndroidJavaProxy done) => Show("time-up", done);
+        private void Show(string what, AndroidJavaProxy? done) { lock (Shown) Shown.Add(what); done?.Invoke("onAlertDialogInvoked", new object?[] { 1, "shown", "" }); }
+        public void showAntiAddictionNotPlayAllowTimeDialog(object? activity, AndroidJavaProxy done) => Show("not-allowed", done);
+        public void showAntiAddictionCountDownDialog(object? activity, long seconds, AndroidJavaProxy done) => Show("countdown " + seconds, done);
+        public bool showAntiAddictionDurationDialog(object? activity, long seconds, AndroidJavaProxy done) { Show("left " + seconds, done); return true; }
+        public void showAntiAddictionTimeUpDialog(object? activity, AndroidJavaProxy done) => Show("time-up", done);
     }
 
     private InternalInstance Minor(bool holiday, bool allowed, int hour, int minute)

@@ -37,6 +37,7 @@ public partial class SDKAuth
                 SDKAuthRefreshManager.Instance.Init();
                 if (V3SDKManager.Instance.ServiceStatus.MessageServiceOpened) SDKPush.PushAutoInit();
                 else LogUtil.I?.LogWarning("sdk message service isn't opened");
+                UpdateCustomerServiceConfig(id);
                 code = AuthV3CallbackCode.AUTH_SET_CHARACTER_SUCCESS;
             }
             else
@@ -49,6 +50,22 @@ public partial class SDKAuth
             callback?.Invoke(code, message, dataText);
             AuthEventManager.DispatchAuthEvent(sAuthType, AuthEvent.CHARACTER_AUTH_FINISH);
         });
+    }
+
+    /// <summary>Hands the new character token and player id to the customer-service library.</summary>
+    private static void UpdateCustomerServiceConfig(string characterId)
+    {
+        try
+        {
+            var config = ORV.SDK.AICS.AicsParamConfig.Current();
+            config.AccountToken = GlobalUtil.sCharacterJwtToken;
+            config.PlayerId = characterId;
+            ORV.SDK.AICS.SDKAicsManager.Instance.UpdateConfig(config);
+        }
+        catch (Exception e)
+        {
+            Log("Exception update customer service config.e=" + e.Message);
+        }
     }
 
     private static AuthV3CallbackCode CharacterFailureCode(string id, ref string? message, object? data, string dataText)
