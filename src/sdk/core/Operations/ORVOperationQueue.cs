@@ -19,6 +19,9 @@ public sealed class ORVOperationQueue
 
     public void AddOperation(ORVOperation? operation) => queue.Add(operation);
 
+    /// <summary>Lets the worker end once the operations already added have run; later additions are refused.</summary>
+    public void Complete() => queue.CompleteAdding();
+
     private void Run()
     {
         foreach (var operation in queue.GetConsumingEnumerable())

@@ -1,0 +1,34 @@
+using System.IO;
+using BenchmarkDotNet.Attributes;
+using ORV.Chat;
+
+namespace Chat.Bench;
+
+/// <summary>Deleting rows older than 90 days from a copy of the 1,000,000-row file.</summary>
+[SimpleJob(launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
+public class HistoryExpiryBench
+{
+    private string mSource = "";
+
+    [GlobalSetup]
+    public void Setup() => mSource = HistoryFile.Build(1_000_000, false);
+
+    [IterationSetup]
+    public void Copy()
+    {
+        string folder = mSource + "-expiry";
+        Directory.CreateDirectory(folder);
+        LocalHistoryMessage.ResetState();
+        File.Copy(Path.Combine(mSource, "orv.db"), Path.Combine(folder, "orv.db"), true);
+        LocalHistoryMessage.DatabaseFolder = folder;
+        LocalHistoryMessage.Instance.SetCurrentUserId(HistoryFile.User(0));
+        LocalHistoryMessage.Instance.Drain().Wait();
+    }
+
+    [Benchmark]
+    public void Delete_older_than_90_days()
+    {
+        LocalHistoryMessage.Instance.DeleteMessageWithDaysAgo(90);
+        LocalHistoryMessage.Instance.Drain().Wait();
+    }
+}

@@ -1,0 +1,62 @@
+using System.IO;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using ORV.Chat;
+
+namespace Chat.Bench;
+
+/// <summary>10,000 inserts, one statement each, through the store and on a raw connection.</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class HistoryInsertBench
+{
+    private const int Count = 10_000;
+    private string mFolder = "";
+    private long mNext;
+
+    [IterationSetup]
+    public void Fresh()
+    {
+        mFolder = Path.Combine(Path.GetTempPath(), "chat-bench-insert-" + System.Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(mFolder);
+        LocalHistoryMessage.DatabaseFolder = mFolder;
+        LocalHistoryMessage.ResetState();
+        LocalHistoryMessage.Instance.SetCurrentUserId(HistoryFile.User(0));
+        LocalHistoryMessage.Instance.Drain().Wait();
+    }
+
+    [IterationCleanup]
+    public void Remove()
+    {
+        LocalHistoryMessage.ResetState();
+        try { Directory.Delete(mFolder, true); }
+        catch (IOException) { } // the closing handle may still hold the file; the temp folder is the system's to clear
+    }
+
+    [Benchmark]
+    public void Store_10000_inserts()
+    {
+        var store = LocalHistoryMessage.Instance;
+        System.Threading.Tasks.Task? last = null;
+        for (int i = 0; i < Count; i++)
+            last = store.SaveMessageAsync(new WsChatMessageContent { ChatType = MsgType.PeerToPeer, Dbid = ++mNext, SenderJid = HistoryFile.User(0), ReceiveJid = HistoryFile.Peer(i % 100), Body = "{\"meta\":\"m\"}", MessagePublishTime = 1 });
+        last!.Wait();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Raw_10000_inserts()
+    {
+        using var db = new SqliteConnection("Data Source=" + Path.Combine(mFolder, "orv.db") + ";Pooling=False");
+        db.Open();
+        for (int i = 0; i < Count; i++)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "INSERT OR IGNORE INTO message(chat_type,dbid,publish_time,tid,sender_id,receiver_id,body) VALUES('PeerToPeer',$d,1,0,$s,$r,$b)";
+            c.Parameters.AddWithValue("$d", ++mNext);
+            c.Parameters.AddWithValue("$s", HistoryFile.User(0));
+            c.Parameters.AddWithValue("$r", HistoryFile.Peer(i % 100));
+            c.Parameters.AddWithValue("$b", "e21ldGE6bX0=");
+            c.ExecuteNonQuery();
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using System;
+using System.IO;
+using BenchmarkDotNet.Running;
+
+namespace Chat.Bench;
+
+public static class Program
+{
+    /// <summary>BenchmarkDotNet switcher; "--serve" instead runs the echo server for the npm ws peer until stdin closes.</summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--serve")
+        {
+            string caPath = Path.Combine(Path.GetTempPath(), "chat-bench-ca.pem");
+            File.WriteAllText(caPath, BenchCertificates.Ca.ExportCertificatePem());
+            var server = EchoServer.StartAsync().GetAwaiter().GetResult();
+            Console.WriteLine(server.Port + " " + caPath);
+            Console.In.ReadToEnd();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}

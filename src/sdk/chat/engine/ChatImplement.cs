@@ -1,0 +1,505 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Threading.Tasks;
+using Engine;
+using ORV.Utils;
+
+namespace ORV.Chat;
+
+/// <summary>
+/// The chat engine between the facade and the transport: login and reconnect entry, the login
+/// outcome sequences, chat messages, reply matching by msg_id with its time-out, and the
+/// dispatch of inbound frames by kind. Frames, replies and login outcomes run on the main thread;
+/// the reply table is still locked because pings and time-outs may touch it from elsewhere.
+/// </summary>
+internal static partial class ChatImplement
+{
+    public const string InvalidReferId = "invalid refer message id";
+    internal const int CodeArgsInvalid = 2005;
+
+    private static readonly object sTableGate = new();
+    private static Dictionary<string, Action<string>> newStanzaCallbacks = new(StringComparer.Ordinal);
+    private static bool sQuitHooked;
+
+    public static int ApiReqTimeout { get; private set; } = 15000;
+    public static string? savePath { get; private set; }
+    internal static bool IsInitialised { get; private set; }
+
+    public static void Init(IChatClientHandler? handler, string? savePath, int heartbeat, int apiTimeout, bool autoReconnect)
+    {
+        LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "ChatImpl Init, savePath:{0}, heartbeat:{1}, apiTimeout:{2}, autoReconnect:{3}", savePath, heartbeat, apiTimeout, autoReconnect));
+        if (apiTimeout > 0) ApiReqTimeout = apiTimeout * 1000;
+        SetChatClientHandler(handler);
+        lock (sTableGate) newStanzaCallbacks = new Dictionary<string, Action<string>>(StringComparer.Ordinal);
+        HeartBeat.instance.EnsureListening();
+        ConnectionMgr.Init(autoReconnect, heartbeat);
+        ChatImplement.savePath = savePath;
+        if (!sQuitHooked)
+        {
+            sQuitHooked = true;
+            Application.Quitting += Disconnect;
+        }
+        ChatCoreHolder.GetInstance().Init(new ChatCoreListener());
+        IsInitialised = true;
+    }
+
+    public static void SetChatClientHandler(IChatClientHandler? handler) => GlobalValues.externalChatHandler = handler;
+
+    private static IChatCore Core => ChatCoreHolder.GetInstance();
+
+    private static IChatClientHandler? Handler => GlobalValues.chatClientHandler;
+
+    public static void Login(string userID, string password, string? serverUrl, int serverPort, int logintimeout) =>
+        _ = LoginTask(userID, password, serverUrl, serverPort, logintimeout);
+
+    private static async Task LoginTask(string userID, string password, string? serverUrl, int serverPort, int logintimeout)
+    {
+        try
+        {
+            LogUtil.I?.Log("ChatImpl login start");
+            if (CommonUtil.Instance.IsApiInvokedTooQuick("CHAT_Login", 200)) return;
+            LogUtil.I?.Log("ChatImpl login start, do Connect");
+            clearEnv();
+            ConnectionMgr.instance.ReconnectCount = 0;
+            InitSessionList(userID);
+            SetCurrentUserId(userID);
+            await Core.Login(userID, password, serverUrl ?? "", serverPort, logintimeout).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            // The transports report their failures through the listener; this only ends the task.
+            LogUtil.I?.Log("ChatImpl login task ended by an error: " + e.Message);
+        }
+    }
+
+    public static async Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect)
+    {
+        try
+        {
+            await Core.Connect(type, autoReconnect, false).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "fail to connect to chat server! ConnType={0} error msg : ", type) + e.Message);
+            OnLoginFail(autoReconnect, type);
+        }
+    }
+
+    public static void Disconnect() => Core.Disconnect();
+
+    public static void clearEnv()
+    {
+        lock (sTableGate) newStanzaCallbacks.Clear();
+    }
+
+    public static void SetCurrentUserId(string? userId)
+    {
+        if (OrvSwitch.GetSwitch(OrvSwitch.Key_PrivateChatHistorySync, false)) LocalHistoryMessage.Instance.SetCurrentUserId(userId);
+    }
+
+    public static void OnLoginSuccess(bool autoReconnect, ConnectionMgr.ReconnectType type)
+    {
+        QueryMuteState();
+        ConnectionMgr.OnLoginSuccess(type);
+        OrvThreadMgr.RunInMainThread(UploadLocalPrivateSessions, true);
+        DeleteExpiredMessagesAsync();
+        OrvThreadMgr.RunInMainThread(SyncChatHistoryFormServer);
+        OrvThreadMgr.RunInMainThread(() =>
+        {
+            if (autoReconnect)
+            {
+                LogUtil.I?.Log("OnReLogin callback!");
+                Handler?.OnReLogin(true, "");
+            }
+            else
+            {
+                LogUtil.I?.Log("OnLogin callback!");
+                Handler?.OnLogin(true, "");
+            }
+        });
+    }
+
+    public static void OnLoginFail(bool autoReconnect, ConnectionMgr.ReconnectType type)
+    {
+        ConnectionMgr.OnLoginFail(type);
+        OrvThreadMgr.RunInMainThread(() =>
+        {
+            if (autoReconnect) Handler?.OnReLogin(false, "重新连接至聊天服失败!!!");
+            else Handler?.OnLogin(false, "连接至聊天服失败!!!");
+        });
+    }
+
+    /// <summary>The address written as sender into outgoing chat messages.</summary>
+    private static string SenderAddress => Core.GetUserName() + "@" + Core.GetDomain();
+
+    public static string SendMessage(string? to, MsgType messageType, PayloadValueBase? payloadValue, string? meta, ChatMessage? referMsg = null, string? msgSubType = null)
+    {
+        LogUtil.I?.Log("SendMessage");
+        string id = Id.GenerateShortGuid();
+        if (payloadValue == null) return id;
+        var payload = PayloadHelper.CreatePayload(payloadValue, meta);
+        var local = LocalCopy(id, to, messageType, payload, referMsg);
+        if (!TryReferTid(referMsg, out long tid))
+        {
+            LogUtil.I?.LogWarning(InvalidReferId);
+            Handler?.OnSendMessageFailed(local, InvalidReferId);
+            return id;
+        }
+        var envelope = CreateWsChatMessage(id, to, messageType, payload, referMsg, msgSubType, tid);
+        LogUtil.I?.Log("UpdateSessionList...SendMessage invoked");
+        UpdateSessionList(local);
+        Register(id, frame =>
+        {
+            var reply = WsChatMessage<string>.FromJson(frame);
+            if (reply == null)
+            {
+                LogUtil.I?.Log("WsChatManager send message callback result is null.");
+                return;
+            }
+            if (reply.Type != WsChatMessageType.ChatAck) return;
+            if (reply.Success)
+            {
+                LogUtil.I?.Log("WsChatManager send message callback success. " + reply.Result);
+                Handler?.OnSendMessageComplete(local);
+            }
+            else
+            {
+                LogUtil.I?.Log("WsChatManager send message callback failed. " + reply.ErrorMsg);
+                Handler?.OnSendMessageFailed(local, reply.ErrorMsg);
+            }
+        });
+        SendMessage(envelope);
+        return id;
+    }
+
+    public static async Task<Reply<ChatMessage>> SendMessageAsync(string? to, MsgType messageType, PayloadValueBase? payloadValue, string? meta, ChatMessage? referMsg = null, string? msgSubType = null)
+    {
+        if (payloadValue == null) return new Reply<ChatMessage>(false, OrvCodes.Failure, "payloadValue is null");
+        string id = Id.GenerateShortGuid();
+        var payload = PayloadHelper.CreatePayload(payloadValue, meta);
+        if (!TryReferTid(referMsg, out long tid))
+        {
+            LogUtil.I?.LogWarning(InvalidReferId);
+            return new Reply<ChatMessage>(false, CodeArgsInvalid, InvalidReferId);
+        }
+        var envelope = CreateWsChatMessage(id, to, messageType, payload, referMsg, msgSubType, tid);
+        var local = LocalCopy(id, to, messageType, payload, referMsg);
+        var answer = await Await(id, envelope, frame =>
+        {
+            var reply = WsChatMessage<string>.FromJson(frame);
+            if (reply != null && reply.Type == WsChatMessageType.ChatAck)
+            {
+                LogUtil.I?.Log("WsChatManager send message finished, msgId:" + id + ",success:" + reply.Result);
+                return reply.Success
+                    ? new Reply<ChatMessage>(true, OrvCodes.Success, "success").SetData(local)
+                    : new Reply<ChatMessage>(false, OrvCodes.Failure, reply.ErrorMsg);
+            }
+            LogUtil.I?.Log("WsChatManager send message failed, result is null or type isn't chat ack, msgId:" + id);
+            return new Reply<ChatMessage>(false, OrvCodes.Failure, "result is null or type isn't chat ack.");
+        }, () => UpdateSessionList(local)).ConfigureAwait(true);
+        return answer;
+    }
+
+    public static string BuildMessageBody(string? to, MsgType messageType, PayloadValueBase? payloadValue, string? meta, ChatMessage? referMsg = null, string? msgSubType = null)
+    {
+        if (!TryReferTid(referMsg, out long tid))
+        {
+            LogUtil.I?.LogWarning(InvalidReferId);
+            return "";
+        }
+        var payload = PayloadHelper.CreatePayload(payloadValue, meta);
+        string json = CreateWsChatMessage(Id.GenerateShortGuid(), to, messageType, payload, referMsg, msgSubType, tid).ToJson();
+        LogUtil.I?.Log("BuildMessageBody : " + json);
+        return json;
+    }
+
+    private static ChatMessage LocalCopy(string id, string? to, MsgType messageType, Payload? payload, ChatMessage? referMsg)
+    {
+        string? tid = referMsg == null ? null : !string.IsNullOrWhiteSpace(referMsg.tid) ? referMsg.tid : referMsg.dbid;
+        return CreateChatMessage(id, Core.GetUserId(), to, payload, messageType, Engine.Time.UtcNow.Ticks, null, tid, referMsg?.payload, null);
+    }
+
+    /// <summary>
+    /// The thread id a reply carries on the wire: the quoted message's tid, or its dbid when the
+    /// tid is missing or "0". An id that is not a decimal number is refused before anything is sent.
+    /// </summary>
+    internal static bool TryReferTid(ChatMessage? referMsg, out long tid)
+    {
+        tid = 0;
+        if (referMsg == null) return true;
+        string? text = string.IsNullOrWhiteSpace(referMsg.tid) || referMsg.tid == "0" ? referMsg.dbid : referMsg.tid;
+        if (text == null) return true;
+        return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out tid);
+    }
+
+    public static WsChatMessage<WsChatMessageContent> CreateWsChatMessage(string? messageID, string? to, MsgType messageType, Payload? payload, ChatMessage? referMsg, string? msgSubType)
+    {
+        if (!TryReferTid(referMsg, out long tid)) throw new FormatException(InvalidReferId);
+        return CreateWsChatMessage(messageID, to, messageType, payload, referMsg, msgSubType, tid);
+    }
+
+    private static WsChatMessage<WsChatMessageContent> CreateWsChatMessage(string? messageID, string? to, MsgType messageType, Payload? payload, ChatMessage? referMsg, string? msgSubType, long tid) => new()
+    {
+        MessageId = messageID,
+        Type = WsChatMessageType.Chat,
+        Content = new WsChatMessageContent
+        {
+            ChatType = messageType,
+            BundleId = CommonUtil.GetBundleId(),
+            ReceiveJid = to,
+            MessageSubType = msgSubType,
+            SenderJid = SenderAddress,
+            Tid = tid,
+            Body = payload == null ? "null" : ChatJson.Serialize(payload),
+            ReferMessage = referMsg == null ? "" : ChatJson.Serialize(referMsg.payload),
+            ReferCharacterId = GetCharacterId(referMsg),
+            Userdata = "",
+            Subject = "",
+            ext = "",
+        },
+    };
+
+    public static string GetCharacterId(ChatMessage? referMsg)
+    {
+        string? meta = referMsg?.payload?.meta;
+        if (string.IsNullOrWhiteSpace(meta)) return "";
+        try
+        {
+            return MiniJSON.DeserializeOrThrow(meta) is Dictionary<string, object?> dict ? MiniJSON.SafeGetString(dict, "playerID") : "";
+        }
+        catch (Exception)
+        {
+            return "";
+        }
+    }
+
+    public static ChatMessage CreateChatMessage(string? messageID, string? from, string? to, Payload? payload, MsgType messageType, long timeStamp, string? historyId, string? tid, Payload? referPayload, string? messageSubType) => new()
+    {
+        id = string.IsNullOrEmpty(messageID) ? Id.GenerateShortGuid() : messageID,
+        from = from,
+        to = to,
+        payload = payload,
+        messageType = messageType,
+        timeStamp = timeStamp,
+        historyId = historyId,
+        tid = tid,
+        referPayload = referPayload,
+        messageSubType = messageSubType,
+        dbid = "",
+        likeNum = 0,
+        unLikeNum = 0,
+    };
+
+    public static void SendMessage<T>(WsChatMessage<T> message)
+    {
+        try
+        {
+            Core.SendMessage(message.ToJson());
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("WsChatManager SendMessage exception " + e.Message);
+        }
+    }
+
+    /// <summary>Registers a reply handler under a fresh id (a repeated id is a fault of the table).</summary>
+    internal static void Register(string id, Action<string> handler)
+    {
+        lock (sTableGate) newStanzaCallbacks.Add(id, handler);
+    }
+
+    internal static void Unregister(string id)
+    {
+        lock (sTableGate) newStanzaCallbacks.Remove(id);
+    }
+
+    internal static int PendingReplies { get { lock (sTableGate) return newStanzaCallbacks.Count; } }
+
+    /// <summary>A request of the given kind whose replies run the handler; no time-out.</summary>
+    internal static void Request<T>(WsChatMessageType type, T content, Action<string> handler)
+    {
+        string id = Id.GenerateShortGuid();
+        Register(id, handler);
+        SendMessage(new WsChatMessage<T> { Type = type, MessageId = id, Content = content });
+    }
+
+    /// <summary>A request answered by the first of its reply and the <see cref="ApiReqTimeout"/> delay.</summary>
+    internal static Task<Reply<TR>> RequestAsync<T, TR>(WsChatMessageType type, T content, Func<string, Reply<TR>> handler)
+    {
+        string id = Id.GenerateShortGuid();
+        return Await(id, new WsChatMessage<T> { Type = type, MessageId = id, Content = content }, handler, null);
+    }
+
+    private static async Task<Reply<TR>> Await<T, TR>(string id, WsChatMessage<T> envelope, Func<string, Reply<TR>> handler, Action? afterSend)
+    {
+        var answer = EngineTask.CreateCompletionSource<Reply<TR>>();
+        var delay = EngineTask.Delay(ApiReqTimeout / 1000.0, true);
+        Register(id, frame => answer.TrySetResult(handler(frame)));
+        SendMessage(envelope);
+        afterSend?.Invoke();
+        var first = await Task.WhenAny(answer.Task, delay).ConfigureAwait(true);
+        if (first != answer.Task && !answer.Task.IsCompleted)
+        {
+            Unregister(id);
+            return new Reply<TR>(false, OrvCodes.TimeOut, "request timeout.");
+        }
+        return await answer.Task.ConfigureAwait(true);
+    }
+
+    public static void OnReceiveStanza(string? frame)
+    {
+        LogUtil.I?.Log("=>WsChatManager OnReceiveStanza data:" + frame);
+        var (kind, msgId) = WsChatMessage<string>.GetMessageTypeWithJson(frame);
+        switch (kind)
+        {
+            case WsChatMessageType.Chat: OnReceiveMessage(frame); break;
+            case WsChatMessageType.Ping: OnReceivePing(frame); break;
+            case WsChatMessageType.Notify: OnReceiveNotify(frame); break;
+            case WsChatMessageType.StickyAnnouncementChanged: OnReceiveAnnouncementChanged(frame); break;
+            case WsChatMessageType.NotifyDeleteLocalPrivateChat: DeleteDatabaseFile(); break;
+            case WsChatMessageType.NotifyMuteStatusChanged: NotifyMuteStateChanged(frame); break;
+            case WsChatMessageType.NotifyLikeOrUnlikeChanged: NotifyLikeOrUnlikeChanged(frame); break;
+            case WsChatMessageType.UnKnown:
+                LogUtil.I?.Log("=>WsChatManager OnReceiveStanza UnKnown type,message : " + frame);
+                return;
+        }
+        HeartBeat.instance.ReceiveStanzaUtcTime = CommonUtil.Instance.CurrentTimeMillis();
+        InvokeStanzaCallbacks(frame, msgId);
+    }
+
+    public static void InvokeStanzaCallbacks(string? frame, string? msgId)
+    {
+        if (string.IsNullOrEmpty(msgId))
+        {
+            LogUtil.I?.Log("=>WsChatManager InvokeStanzaCallbacks...id is null or empty");
+            return;
+        }
+        Action<string>? handler;
+        lock (sTableGate) newStanzaCallbacks.TryGetValue(msgId, out handler);
+        if (handler == null) return;
+        try
+        {
+            handler(frame ?? "");
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "=>WsChatManager InvokeStanzaCallbacks...Exception:{0}, message : {1}", e.Message, frame));
+        }
+    }
+
+    public static void OnReceiveMessage(string? frame)
+    {
+        try
+        {
+            var envelope = WsChatMessage<WsChatMessageContent>.FromJson(frame ?? "null");
+            if (envelope?.Result == null)
+            {
+                LogUtil.I?.Log("OnReceiveMessage message is null");
+                return;
+            }
+            if (envelope.Success)
+            {
+                var message = ChatMessage.CreateChatMessage(envelope.Result, Core.GetUserId());
+                if (message.messageType == MsgType.PeerToPeer && OrvSwitch.GetSwitch(OrvSwitch.Key_PrivateChatHistorySync, false))
+                {
+                    if (IsSyncPrivateHistoryOver) AddPrivateChatToDB(new List<WsChatMessageContent> { envelope.Result }, null);
+                    else AddToSyncBuffer(envelope.Result);
+                }
+                UpdateSessionList(message);
+                Handler?.OnReceiveMessage(message);
+            }
+            else if (envelope.ErrorCode == 405)
+            {
+                Handler?.OnSendMessageFailedWithMute(new ChatMessage(), envelope.ErrorMsg, null);
+            }
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("WsChatManager OnReceiveNewMessage message exception " + e.Message);
+        }
+    }
+
+    public static void OnReceivePing(string? frame)
+    {
+        if (string.IsNullOrEmpty(frame))
+        {
+            LogUtil.I?.Log("WsChatManager OnReceivePing...ping is null");
+            return;
+        }
+        try
+        {
+            var pong = WsChatMessage<string>.FromJson(frame);
+            string? id = pong?.MessageId;
+            if (!string.IsNullOrWhiteSpace(id) && HeartBeat.instance.IsFired(id)) HeartBeat.instance.RemoveHeartBeatFiredId(id);
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("WsChatManager OnReceivePing...Exception:" + e.Message);
+        }
+    }
+
+    public static void OnReceiveNotify(string? frame)
+    {
+        WsChatMessage<WsNotifyResult>? envelope;
+        try
+        {
+            envelope = WsChatMessage<WsNotifyResult>.FromJson(frame ?? "null");
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("WsChatManager OnReceiveNotify...Exception:" + e.Message);
+            return;
+        }
+        var payload = envelope?.Result?.Content;
+        if (payload == null)
+        {
+            LogUtil.I?.Log("WsChatManager OnReceiveNotify message is null,json is " + frame);
+            return;
+        }
+        try
+        {
+            var hub = V3SDKManager.Instance;
+            if (payload.payloadTypeInEnum == PayloadType.ChatType)
+            {
+                hub.FireEvent("ORV.ChatUI.Notification", new object?[] { payload });
+                return;
+            }
+            if (payload.payloadTypeInEnum != PayloadType.MailType) return;
+            var mail = payload.mailAnnouncePayloadValue ?? throw new InvalidOperationException("mail notification without announcement");
+            switch (mail.message_type)
+            {
+                case MailAnnounceMessageType.MESSAGE_TYPE_MAIL_NEW_MAIL_TO_USER: hub.FireEvent(V3SDKManager.V3EventType.RefreshMail, new object?[] { payload }); break;
+                case MailAnnounceMessageType.MESSAGE_TYPE_MAIL_NEW_MAIL_TO_GROUP:
+                    hub.FireEvent(V3SDKManager.V3EventType.NewMailToGroup, new object?[] { new List<long> { mail.need_copy_mail_group_id, mail.need_copy_mail_group_type } });
+                    break;
+                case MailAnnounceMessageType.MESSAGE_TYPE_MAIL_GROUP_MEMBER_LEAVE: hub.FireEvent(V3SDKManager.V3EventType.GroupMemberLeave, new object?[] { payload }); break;
+                case MailAnnounceMessageType.MESSAGE_TYPE_MAIL_GROUP_MEMBER_ADD: hub.FireEvent(V3SDKManager.V3EventType.GroupMemberAdd, new object?[] { payload }); break;
+                case MailAnnounceMessageType.MESSAGE_TYPE_MAIL_STATUS_CHANGE: hub.FireEvent(V3SDKManager.V3EventType.MailStatusChange, new object?[] { payload }); break;
+            }
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("WsChatManager OnReceiveNotify...Exception:" + e.Message);
+        }
+    }
+
+    public static string? GetBareID(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return address;
+        int slash = address.IndexOf('/', StringComparison.Ordinal);
+        return slash < 0 ? address : address.Substring(0, slash);
+    }
+
+    internal static void ResetState()
+    {
+        clearEnv();
+        ApiReqTimeout = 15000;
+        savePath = null;
+        IsInitialised = false;
+        GlobalValues.externalChatHandler = null;
+        InternalChatHandler.isLogin = false;
+        ResetSessionsForTests();
+        ResetHistoryForTests();
+    }
+}

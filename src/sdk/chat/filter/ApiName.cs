@@ -1,0 +1,7 @@
+namespace ORV;
+
+/// <summary>Paths of the SDK's service calls.</summary>
+public static partial class ApiName
+{
+    public const string FilterWordsContent = "/filter/content";
+}

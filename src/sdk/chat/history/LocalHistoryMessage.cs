@@ -1,0 +1,352 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using System.Threading.Tasks;
+using Microsoft.Data.Sqlite;
+using ORV.Utils;
+
+namespace ORV.Chat;
+
+/// <summary>
+/// The private-chat history in one SQLite file. Every statement runs on one worker thread in
+/// queue order and every value is a bound parameter; text columns that may hold anything are
+/// stored as Base64. A new user re-opens the store; the previous worker ends, and its handle is
+/// closed, once its queued statements ran.
+/// </summary>
+internal sealed class LocalHistoryMessage
+{
+    internal const string CreateTableSql = "CREATE TABLE IF NOT EXISTS message(id INTEGER PRIMARY KEY AUTOINCREMENT,chat_type TEXT,dbid INTEGER,publish_time INTEGER,tid INTEGER,sender_id TEXT,receiver_id TEXT,sub_type TEXT,body TEXT,refer_message TEXT,refer_cid TEXT,userdata TEXT,subject TEXT,like_num INTEGER,unlike_num INTEGER,ext TEXT);";
+
+    /// <summary>One row per server message and conversation: a message saved twice (sync and push) is kept once.</summary>
+    internal const string UniqueIndexSql = "CREATE UNIQUE INDEX IF NOT EXISTS message_server_id ON message(dbid, sender_id, receiver_id) WHERE dbid > 0;";
+
+    private const string InsertSql = "INSERT OR IGNORE INTO message(chat_type,dbid,publish_time,tid,sender_id,receiver_id,sub_type,body,refer_message,refer_cid,userdata,subject,like_num,unlike_num,ext) VALUES($chat_type,$dbid,$publish_time,$tid,$sender_id,$receiver_id,$sub_type,$body,$refer_message,$refer_cid,$userdata,$subject,$like_num,$unlike_num,$ext);";
+    private const string Columns = "id,chat_type,dbid,publish_time,tid,sender_id,receiver_id,sub_type,body,refer_message,refer_cid,userdata,subject,like_num,unlike_num,ext";
+    private const string ConversationSql = "((sender_id=$me AND receiver_id=$jid) OR (sender_id=$jid AND receiver_id=$me))";
+    private const string LatestDbidSql = "SELECT MAX(dbid) FROM message WHERE sender_id=$me OR receiver_id=$me;";
+    private const string ExpireSql = "DELETE FROM message WHERE publish_time <= $cutoff;";
+    private const string WipeSql = "DELETE FROM message WHERE sender_id=$me OR receiver_id=$me;";
+    private const string ReportCode = "PrivateChatCode";
+    private const string ReportPlatform = "PrivateChatPlatform";
+
+    public static LocalHistoryMessage Instance { get; private set; } = new();
+
+    private volatile string _currentUserId = "";
+    private readonly string _databaseName = "orv.db";
+    private volatile SqliteConnection? _db;
+    private volatile ORVOperationQueue? _operationQueue;
+
+    /// <summary>Folder of the database file; the engine's persistent data folder unless set.</summary>
+    internal static string? DatabaseFolder { get; set; }
+
+    internal string DatabasePath => Path.Combine(DatabaseFolder ?? Engine.Application.PersistentDataPath, _databaseName);
+
+    public void SetCurrentUserId(string? userId)
+    {
+        _currentUserId = userId ?? "";
+        CheckIsCreateTable();
+    }
+
+    public void CheckIsCreateTable()
+    {
+        LogUtil.I?.Log("Now, init orv chat local history message db." + (_db != null ? "True" : "False"));
+        try
+        {
+            var oldQueue = _operationQueue;
+            var oldDb = _db;
+            var queue = new ORVOperationQueue();
+            var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+            _operationQueue = queue;
+            _db = db;
+            if (oldQueue != null)
+            {
+                // The old worker finishes what it was given, then closes its handle and ends.
+                oldQueue.AddOperation(new ORVOperation(done =>
+                {
+                    try { oldDb?.Dispose(); }
+                    catch (Exception e) { LogUtil.I?.LogWarning("closing the previous history handle failed: " + e.Message); }
+                    done();
+                }));
+                oldQueue.Complete();
+            }
+            queue.AddOperation(new ORVOperation(done =>
+            {
+                try
+                {
+                    db.Open();
+                    Execute(db, CreateTableSql);
+                    Execute(db, UniqueIndexSql);
+                }
+                catch (Exception e)
+                {
+                    OpenFailed(e);
+                }
+                done();
+            }));
+            LogUtil.I?.Log("Finish init orv chat local history message db." + (_db != null ? "True" : "False"));
+        }
+        catch (Exception e)
+        {
+            OpenFailed(e);
+        }
+    }
+
+    private void OpenFailed(Exception e)
+    {
+        LogUtil.I?.LogWarning("connect local orv.db failed,reason: " + e.Message);
+        Report(string.Format(CultureInfo.InvariantCulture, "Exception CheckIsCreateTable local orv chat message DB._databaseName={0} e={1}", _databaseName, e.Message));
+    }
+
+    private static void Execute(SqliteConnection db, string sql)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static void Report(string message) =>
+        UploadLogUtil.Instance.UploadCallback(UploadLogUtil.Instance.PRIVATE_CHAT_CALLBACK, ReportCode, message, ReportPlatform, null);
+
+    private bool IsOpen => _db != null;
+
+    /// <summary>Queues work on the current worker; it must call the completion when done.</summary>
+    private void Queue(Action<SqliteConnection> work)
+    {
+        var db = _db!;
+        _operationQueue!.AddOperation(new ORVOperation(done =>
+        {
+            try { work(db); }
+            finally { done(); }
+        }));
+    }
+
+    internal static string EncodeBase64(string? text) =>
+        string.IsNullOrWhiteSpace(text) ? "" : Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    internal static string DecodeBase64(string? text) =>
+        string.IsNullOrWhiteSpace(text) ? "" : Encoding.UTF8.GetString(Convert.FromBase64String(text));
+
+    public Task<Reply<string>> SaveMessageAsync(WsChatMessageContent message)
+    {
+        if (!IsOpen)
+        {
+            LogUtil.I?.Log("db is not init,please call CheckIsCreateTable function first." + message.Dbid);
+            return Task.FromResult(new Reply<string>(true, OrvCodes.Failure, "Fail SaveMessage local orv chat message while db not initialed."));
+        }
+        object[] values;
+        try
+        {
+            values = new object[]
+            {
+                message.ChatType.ToString(), message.Dbid, message.MessagePublishTime, message.Tid, (object?)message.SenderJid ?? DBNull.Value,
+                (object?)message.ReceiveJid ?? DBNull.Value, (object?)message.MessageSubType ?? DBNull.Value, EncodeBase64(message.Body),
+                EncodeBase64(message.ReferMessage), (object?)message.ReferCharacterId ?? DBNull.Value, EncodeBase64(message.Userdata),
+                EncodeBase64(message.Subject), message.LikeNum, message.UnLikeNum, (object?)message.ext ?? DBNull.Value,
+            };
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "Exception save message to orv,ex: {0}, dbid={1} sql={2}", e.Message, message.Dbid, InsertSql));
+            return Task.FromResult(new Reply<string>(true, OrvCodes.Failure, "Fail SaveMessage local orv chat message ex:" + e.Message));
+        }
+        var answer = new TaskCompletionSource<Reply<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue(db =>
+        {
+            try
+            {
+                using var command = db.CreateCommand();
+                command.CommandText = InsertSql;
+                string[] names = { "$chat_type", "$dbid", "$publish_time", "$tid", "$sender_id", "$receiver_id", "$sub_type", "$body", "$refer_message", "$refer_cid", "$userdata", "$subject", "$like_num", "$unlike_num", "$ext" };
+                for (int i = 0; i < names.Length; i++) command.Parameters.AddWithValue(names[i], values[i]);
+                command.ExecuteNonQuery();
+                answer.TrySetResult(new Reply<string>(true, OrvCodes.Success, string.Format(CultureInfo.InvariantCulture, "Success SaveMessage local orv chat message dbid={0}", message.Dbid)));
+            }
+            catch (Exception e)
+            {
+                LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "Exception save message to orv.db failed, ex: {0}; sql = {1} dbid={2}", e.Message, InsertSql, message.Dbid));
+                answer.TrySetResult(new Reply<string>(true, OrvCodes.Failure, string.Format(CultureInfo.InvariantCulture, "Fail SaveMessage local orv chat message dbid={0}, ex:{1}", message.Dbid, e.Message)));
+            }
+        });
+        return answer.Task;
+    }
+
+    /// <summary>
+    /// The messages of one conversation, newest first. With dbid 1 or more: those below it
+    /// (isBefore) or the count rows right after it (not isBefore).
+    /// </summary>
+    public Task<Reply<List<ChatMessage>>> QueryMessagesAsync(string? jid, long dbid, int count, bool isBefore)
+    {
+        string before = isBefore ? "True" : "False";
+        if (!IsOpen)
+        {
+            LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "db is not init,please call CheckIsCreateTable function first.sessionID={0}, count={1}, dbid={2}, isBefore={3}", jid, count, dbid, before));
+            Report(string.Format(CultureInfo.InvariantCulture, "Fail query local orv chat messages while db not initialed.count={0}, sessionID={1}, dbid={2}, isBefore={3}", count, jid, dbid, before));
+            return Task.FromResult(new Reply<List<ChatMessage>>(true, 2009, "Fail query local orv chat messages while db not initialed."));
+        }
+        string me = _currentUserId;
+        string sql = dbid < 1
+            ? "SELECT " + Columns + " FROM message WHERE " + ConversationSql + " ORDER BY dbid DESC LIMIT $count;"
+            : isBefore
+                ? "SELECT " + Columns + " FROM message WHERE " + ConversationSql + " AND dbid < $dbid ORDER BY dbid DESC LIMIT $count;"
+                : "SELECT * FROM (SELECT " + Columns + " FROM message WHERE " + ConversationSql + " AND dbid > $dbid ORDER BY dbid ASC LIMIT $count) ORDER BY dbid DESC;";
+        var answer = new TaskCompletionSource<Reply<List<ChatMessage>>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue(db =>
+        {
+            try
+            {
+                using var command = db.CreateCommand();
+                command.CommandText = sql;
+                command.Parameters.AddWithValue("$me", me);
+                command.Parameters.AddWithValue("$jid", (object?)jid ?? DBNull.Value);
+                command.Parameters.AddWithValue("$dbid", dbid);
+                command.Parameters.AddWithValue("$count", count);
+                var list = new List<ChatMessage>();
+                using (var reader = command.ExecuteReader())
+                    while (reader.Read()) list.Add(ConvertDataRowToMessage(reader));
+                LogUtil.I?.Log("Db query message result." + list.Count);
+                answer.TrySetResult(new Reply<List<ChatMessage>>(true, OrvCodes.Success, "success").SetData(list));
+            }
+            catch (Exception e)
+            {
+                string text = string.Format(CultureInfo.InvariantCulture, "query message from orv.db failed,sessionID={0} count={1} dbid={2} ex: {3}; sql = {4}", jid, count, dbid, e.Message, sql);
+                LogUtil.I?.LogWarning(text);
+                answer.TrySetResult(new Reply<List<ChatMessage>>(true, OrvCodes.Failure, "Fail query local orv chat messages ex:" + e.Message));
+                Report(text);
+            }
+        });
+        return answer.Task;
+    }
+
+    private static ChatMessage ConvertDataRowToMessage(SqliteDataReader row)
+    {
+        LogUtil.I?.Log("ORV chat ConvertDataRowToMessage start");
+        long publish = Int64Of(row, 3);
+        string body = DecodeBase64(TextOf(row, 8));
+        string refer = DecodeBase64(TextOf(row, 9));
+        return new ChatMessage
+        {
+            id = "",
+            historyId = "",
+            messageType = Enum.Parse<MsgType>(TextOf(row, 1) ?? throw new FormatException("chat_type missing")),
+            dbid = row.GetInt64(2).ToString(CultureInfo.InvariantCulture),
+            timeStamp = publish > 0 ? OrvGameTime.UnixTimestampMillisecondsToDateTime(publish).Ticks : 0,
+            tid = row.GetInt64(4).ToString(CultureInfo.InvariantCulture),
+            from = TextOf(row, 5),
+            to = TextOf(row, 6),
+            messageSubType = TextOf(row, 7),
+            payload = body.Length == 0 ? null : ChatJson.Deserialize<Payload>(body),
+            referPayload = refer.Length == 0 ? null : ChatJson.Deserialize<Payload>(refer),
+            likeNum = Int64Of(row, 13),
+            unLikeNum = Int64Of(row, 14),
+        };
+    }
+
+    private static string? TextOf(SqliteDataReader row, int i) => row.IsDBNull(i) ? null : row.GetString(i);
+
+    private static long Int64Of(SqliteDataReader row, int i) =>
+        !row.IsDBNull(i) && long.TryParse(row.GetString(i), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+
+    public void QueryLatestMessageDbid(Action<long>? resultBlock)
+    {
+        if (!IsOpen)
+        {
+            resultBlock?.Invoke(0);
+            return;
+        }
+        string me = _currentUserId;
+        Queue(db =>
+        {
+            long result = 0;
+            try
+            {
+                using var command = db.CreateCommand();
+                command.CommandText = LatestDbidSql;
+                command.Parameters.AddWithValue("$me", me);
+                object? value = command.ExecuteScalar();
+                result = value == null || value is DBNull ? 0 : long.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+            }
+            catch (Exception e)
+            {
+                LogUtil.I?.LogWarning("query latest message dbid from orv.db failed, reason: " + e.Message + "; sql = " + LatestDbidSql);
+            }
+            OrvThreadMgr.RunInMainThread(() => resultBlock?.Invoke(result));
+        });
+    }
+
+    public void DeleteMessageWithDaysAgo(int daysAgo)
+    {
+        if (!IsOpen)
+        {
+            string text = "Fail DeleteMessageWithDaysAgo daysAgo db is not init,please call CheckIsCreateTable function first.daysAgo=" + daysAgo.ToString(CultureInfo.InvariantCulture);
+            LogUtil.I?.LogWarning(text);
+            Report(text);
+            return;
+        }
+        long cutoff = CommonUtil.Instance.ToUnixMillis(Engine.Time.UtcNow.AddDays(-daysAgo));
+        Queue(db =>
+        {
+            try
+            {
+                using var command = db.CreateCommand();
+                command.CommandText = ExpireSql;
+                command.Parameters.AddWithValue("$cutoff", cutoff);
+                command.ExecuteNonQuery();
+            }
+            catch (Exception e)
+            {
+                string text = string.Format(CultureInfo.InvariantCulture, "Exception DeleteMessageWithDaysAgo from orv.db failed,reason: {0} daysAgo={1}", e.Message, daysAgo);
+                LogUtil.I?.LogWarning(text);
+                Report(text);
+            }
+        });
+    }
+
+    public void DeleteCurUserAllMessages()
+    {
+        if (!IsOpen)
+        {
+            const string text = "Fail DeleteAllMessages db is not init,please call CheckIsCreateTable function first.";
+            LogUtil.I?.LogWarning(text);
+            Report(text);
+            return;
+        }
+        Queue(db =>
+        {
+            try
+            {
+                using var command = db.CreateCommand();
+                command.CommandText = WipeSql;
+                command.Parameters.AddWithValue("$me", _currentUserId);
+                command.ExecuteNonQuery();
+            }
+            catch (Exception e)
+            {
+                string text = "Exception DeleteAllMessages from orv.db failed,ex: " + e.Message;
+                LogUtil.I?.LogWarning(text);
+                Report(text);
+            }
+        });
+    }
+
+    /// <summary>Completes once every statement queued so far has run.</summary>
+    internal Task Drain()
+    {
+        if (!IsOpen) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue(_ => done.TrySetResult());
+        return done.Task;
+    }
+
+    internal static void ResetState()
+    {
+        var old = Instance;
+        Instance = new LocalHistoryMessage();
+        var queue = old._operationQueue;
+        var db = old._db;
+        if (queue == null) return;
+        queue.AddOperation(new ORVOperation(done => { db?.Dispose(); done(); }));
+        queue.Complete();
+    }
+}

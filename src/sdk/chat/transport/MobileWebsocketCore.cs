@@ -1,0 +1,164 @@
+using System;
+using System.Globalization;
+using System.Threading.Tasks;
+using Android;
+using ORV.Utils;
+
+namespace ORV.Chat;
+
+/// <summary>
+/// The transport over the SDK's Android chat manager: it only relays calls to
+/// "com.orv.sdk.chat.ChatManager" and queues its callbacks for the main thread.
+/// </summary>
+public sealed class MobileWebsocketCore : IChatCore
+{
+    internal const string ChatManagerClass = "com.orv.sdk.chat.ChatManager";
+
+    private static IChatCoreListener? _listener;
+    private static volatile int _loginType;
+
+    private string? _clientID;
+    private string? _userName;
+    private string? _userID;
+    private string? _password;
+    private string? _serverUrl;
+    private int _serverPort;
+    private int _loginTimeout;
+    private string? _chatDomain;
+    private AndroidJavaObject? _chatManagerObject;
+
+    public void Init(IChatCoreListener listener)
+    {
+        _clientID = V3SDKManager.Instance.appInfo?.ClientId;
+        _listener = listener;
+    }
+
+    public Task Login(string userID, string password, string serverUrl, int serverPort, int loginTimeout)
+    {
+        try
+        {
+            bool isSameUserConnect = _userID != null && string.Equals(_userID, userID, StringComparison.Ordinal);
+            if (!ChatUserId.TrySplit(userID, out var name, out var domain))
+            {
+                _listener?.OnLoginFail(false, ConnectionMgr.ReconnectType.Login);
+                LogUtil.I?.LogError(ChatUserId.FormatError);
+                return Task.CompletedTask;
+            }
+            _userName = name;
+            _chatDomain = domain;
+            _userID = userID;
+            _password = password;
+            _serverUrl = serverUrl;
+            _serverPort = serverPort;
+            _loginTimeout = loginTimeout;
+            LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "WsChatManager Login clientId:{0}, userId:{1}, serverUrl:{2}, serverPort:{3}, loginTimeout:{4}",
+                _clientID, _userID, _serverUrl, _serverPort, _loginTimeout));
+            _ = Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect);
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    public Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
+    {
+        LogUtil.I?.Log("WsChatManager Connect.");
+        OrvThreadMgr.RunInMainThread(() => DoConnect(type, autoReconnect, isSameUserConnect));
+        return Task.CompletedTask;
+    }
+
+    private void DoConnect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
+    {
+        LogUtil.I?.Log("WsChatManager DoConnect.");
+        _loginType = (int)type;
+        bool online = IsOnline();
+        if ((autoReconnect || isSameUserConnect) && online)
+        {
+            _listener?.OnLoginSuccess(autoReconnect, type);
+            return;
+        }
+        try
+        {
+            var manager = GetAndroidChatManagerInstance();
+            if (manager == null) return;
+            manager.Call("setChatWebSocketListener", new WsChatWebSocketListener());
+            manager = GetAndroidChatManagerInstance();
+            manager?.Call("login", CommonUtil.GetAndroidCurrentActivity(), _clientID, _userID, _password, _serverUrl, _serverPort, _loginTimeout);
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.LogError("WsChatManager Connect Error:" + e.Message);
+            _listener?.OnLoginFail(autoReconnect, type);
+        }
+    }
+
+    internal bool IsOnline()
+    {
+        LogUtil.I?.Log("WsChatManager IsOnline");
+        var manager = GetAndroidChatManagerInstance();
+        return manager != null && manager.Call<bool>("isOnline");
+    }
+
+    private AndroidJavaObject? GetAndroidChatManagerInstance()
+    {
+        if (_chatManagerObject != null) return _chatManagerObject;
+        try
+        {
+            using var type = new AndroidJavaClass(ChatManagerClass);
+            _chatManagerObject = type.CallStatic<AndroidJavaObject>("getInstance");
+            return _chatManagerObject;
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("GetAndroidChatManagerInstance e:" + e.Message);
+            return null;
+        }
+    }
+
+    public void SendMessage(string message)
+    {
+        LogUtil.I?.Log("WsChatManager SendMessageStr:" + message);
+        OrvThreadMgr.RunInMainThread(() => GetAndroidChatManagerInstance()?.Call("sendMessage", message));
+    }
+
+    public void Disconnect()
+    {
+        LogUtil.I?.Log("WsChatManager Disconnect");
+        OrvThreadMgr.RunInMainThread(() => GetAndroidChatManagerInstance()?.Call("disconnect"));
+    }
+
+    public string? GetUserName() => _userName;
+
+    public string? GetUserId() => _userID;
+
+    public string? GetDomain() => _chatDomain;
+
+    public override string ToString() => "MobileWebsocketCore(" + _userID + ")";
+
+    /// <summary>The Android side's callbacks; they may arrive on any thread and only queue work.</summary>
+    public sealed class WsChatWebSocketListener : AndroidJavaProxy
+    {
+        public WsChatWebSocketListener() : base("com.orv.sdk.chat.IChatWebSocketListener") { }
+
+        public void onMessage(string? message)
+        {
+            var listener = _listener;
+            if (listener != null && message != null) OrvThreadMgr.RunInMainThread(() => listener.onMessageReceived(message));
+        }
+
+        public void onLoginSuccess(bool success, string? message)
+        {
+            LogUtil.I?.Log("Android WsChatWebSocketListener onLoginSuccess message: " + message);
+            // The flag is not consulted: the Android side reports only successful logins here.
+            OrvThreadMgr.RunInMainThread(() => _listener?.OnLoginSuccess(false, (ConnectionMgr.ReconnectType)_loginType), false, OrvThreadMgr.KEY_CHAT_LOGIN_SUCCESS);
+        }
+    }
+
+    internal static void ResetState()
+    {
+        _listener = null;
+        _loginType = 0;
+    }
+}

@@ -1,0 +1,192 @@
+using System;
+using System.Globalization;
+using System.Threading;
+using System.Threading.Tasks;
+using ORV.Utils;
+using ORV.WebSocket;
+
+namespace ORV.Chat;
+
+/// <summary>
+/// The in-process transport: one <see cref="OrvWebSocket"/> per connection attempt to the chat
+/// proxy. Every close or error, also of a socket that never opened, is reported as a failed
+/// login with automatic reconnection, which the connection manager turns into a retry.
+/// </summary>
+public sealed class OrvWebSocketCore : IChatCore
+{
+    private const string UrlFormat = "wss://{0}:{1}/orv/cproxy/ws?bundle_id={2}&client_id={3}&protocl=json&jid={4}";
+
+    private string? _clientID;
+    private string? _userName;
+    private string? _userID;
+    private string? _password;
+    private string? _serverUrl;
+    private int _serverPort;
+    private int _loginTimeout;
+    private string? _chatDomain;
+    private IChatCoreListener? _listener;
+    private volatile int _loginType;
+    private OrvWebSocket? _webSocket;
+
+    public void Init(IChatCoreListener listener)
+    {
+        _clientID = V3SDKManager.Instance.appInfo?.ClientId;
+        _listener = listener;
+    }
+
+    public Task Login(string userID, string password, string serverUrl, int serverPort, int loginTimeout)
+    {
+        try
+        {
+            bool isSameUserConnect = _userID != null && string.Equals(_userID, userID, StringComparison.Ordinal);
+            if (!ChatUserId.TrySplit(userID, out var name, out var domain))
+            {
+                _listener?.OnLoginFail(false, ConnectionMgr.ReconnectType.Login);
+                LogUtil.I?.LogError(ChatUserId.FormatError);
+                return Task.CompletedTask;
+            }
+            _userName = name;
+            _chatDomain = domain;
+            _userID = userID;
+            _password = password;
+            _serverUrl = serverUrl;
+            _serverPort = serverPort;
+            _loginTimeout = loginTimeout;
+            LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "OrvWebSocketCore Login clientId:{0}, userId:{1}, serverUrl:{2}, serverPort:{3}, loginTimeout:{4}",
+                _clientID, _userID, _serverUrl, _serverPort, _loginTimeout));
+            _ = Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect);
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    public Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
+    {
+        LogUtil.I?.Log("OrvWebSocketCore Connect.");
+        _loginType = (int)type;
+        var ws = Volatile.Read(ref _webSocket);
+        if (ws != null && ws.ReadyState == WebSocketState.Open && (autoReconnect || isSameUserConnect))
+        {
+            var listener = _listener;
+            if (listener != null) OrvThreadMgr.RunInMainThread(() => listener.OnLoginSuccess(autoReconnect, type), false, OrvThreadMgr.KEY_CHAT_LOGIN_SUCCESS);
+            return Task.CompletedTask;
+        }
+        try
+        {
+            OrvThreadMgr.RunInMainThread(CreateWebSocket, true);
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.LogError("OrvWebSocketCore Connect Error:" + e.Message);
+            var listener = _listener;
+            if (listener != null) OrvThreadMgr.RunInMainThread(() => listener.OnLoginFail(autoReconnect, type), false, OrvThreadMgr.KEY_CHAT_LOGIN_FAIL);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The address of the chat proxy; every query value is form-encoded.</summary>
+    internal string BuildAddress() => string.Format(CultureInfo.InvariantCulture, UrlFormat,
+        _serverUrl, _serverPort, ChatUrl.FormEncode(GlobalUtil.sBundleId), ChatUrl.FormEncode(_clientID), ChatUrl.FormEncode(_userID));
+
+    private void CreateWebSocket()
+    {
+        ReleaseWebSocket();
+        var ws = new OrvWebSocket(BuildAddress());
+        ws.OnOpen += Socket_OnOpen;
+        ws.OnMessage += Socket_OnMessage;
+        ws.OnClose += Socket_OnClose;
+        ws.OnError += Socket_OnError;
+        Volatile.Write(ref _webSocket, ws);
+        LogUtil.I?.Log("OrvWebSocketCore Connecting...");
+        ws.ConnectAsync(_password);
+    }
+
+    private ConnectionMgr.ReconnectType LoginType => (ConnectionMgr.ReconnectType)_loginType;
+
+    private void Socket_OnOpen(object? sender, OpenEventArgs e)
+    {
+        LogUtil.I?.Log("OrvWebSocketCore onOpen.");
+        QueueSuccess();
+    }
+
+    private void Socket_OnMessage(object? sender, MessageEventArgs e)
+    {
+        if (e.IsBinary)
+        {
+            LogUtil.I?.LogError("OrvWebSocketCore OnMessageReceived IsBinary.");
+            return;
+        }
+        var listener = _listener;
+        string text = e.Data;
+        if (listener != null) OrvThreadMgr.RunInMainThread(() => listener.onMessageReceived(text));
+    }
+
+    private void Socket_OnClose(object? sender, CloseEventArgs e)
+    {
+        LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "OrvWebSocketCore OnClosed code:{0}, message:{1}", e.StatusCode, e.Reason));
+        ReleaseWebSocket();
+        QueueFailure();
+    }
+
+    private void Socket_OnError(object? sender, ErrorEventArgs e)
+    {
+        LogUtil.I?.Log("OrvWebSocketCore onError :" + e.Message);
+        ReleaseWebSocket();
+        QueueFailure();
+    }
+
+    private void QueueSuccess()
+    {
+        var listener = _listener;
+        if (listener != null) OrvThreadMgr.RunInMainThread(() => listener.OnLoginSuccess(false, LoginType), false, OrvThreadMgr.KEY_CHAT_LOGIN_SUCCESS);
+    }
+
+    private void QueueFailure()
+    {
+        var listener = _listener;
+        if (listener != null) OrvThreadMgr.RunInMainThread(() => listener.OnLoginFail(true, LoginType), false, OrvThreadMgr.KEY_CHAT_LOGIN_FAIL);
+    }
+
+    private void ReleaseWebSocket()
+    {
+        var ws = Interlocked.Exchange(ref _webSocket, null);
+        if (ws == null) return;
+        ws.OnOpen -= Socket_OnOpen;
+        ws.OnMessage -= Socket_OnMessage;
+        ws.OnClose -= Socket_OnClose;
+        ws.OnError -= Socket_OnError;
+        try { ws.CloseAsync(); }
+        catch (Exception e) { LogUtil.I?.Log("OrvWebSocketCore close websocket exception:" + e.Message); }
+    }
+
+    public void SendMessage(string message)
+    {
+        var ws = Volatile.Read(ref _webSocket);
+        bool online = ws != null && ws.ReadyState == WebSocketState.Open;
+        LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "OrvWebSocketCore isOnline:{0} sendMsgStr:{1}", online, message));
+        if (!online)
+        {
+            // A send while offline starts the reconnection logic.
+            QueueFailure();
+            return;
+        }
+        if (string.IsNullOrEmpty(message)) return;
+        try { ws!.SendAsync(message); }
+        catch (Exception e) { LogUtil.I?.Log("OrvWebSocketCore sendMsgStr exception :" + e.Message); }
+    }
+
+    public void Disconnect() => ReleaseWebSocket();
+
+    public string? GetUserName() => _userName;
+
+    public string? GetUserId() => _userID;
+
+    public string? GetDomain() => _chatDomain;
+
+    internal bool IsOnline => Volatile.Read(ref _webSocket)?.ReadyState == WebSocketState.Open;
+
+    public override string ToString() => "OrvWebSocketCore(" + _userID + ")";
+}

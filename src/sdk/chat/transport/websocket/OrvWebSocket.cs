@@ -1,0 +1,323 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Net.Http;
+using System.Net.Security;
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using ORV.Utils;
+
+namespace ORV.WebSocket;
+
+/// <summary>
+/// A secure WebSocket client: whole text messages leave from a queue on one send task, inbound
+/// fragments are joined on one receive task, and every event waits in a queue that
+/// <see cref="Update"/> drains on the main thread, so handlers never run on a worker.
+/// </summary>
+public sealed class OrvWebSocket : IWebSocket
+{
+    private const int ReceiveBufferSize = 8192;
+
+    private readonly object sendQueueLock = new();
+    private readonly Queue<SendBuffer> sendQueue = new();
+    private bool isSendTaskRunning;
+    private readonly object eventQueueLock = new();
+    private readonly Queue<EventArgs> eventQueue = new();
+    private ClientWebSocket? socket;
+    private HttpMessageInvoker? mInvoker;
+
+    public OrvWebSocket(string address) : this(address, Array.Empty<string>()) { }
+
+    public OrvWebSocket(string address, string subProtocol) : this(address, new[] { subProtocol }) { }
+
+    public OrvWebSocket(string address, string[]? subProtocols)
+    {
+        Address = address;
+        SubProtocols = subProtocols;
+        BinaryType = "arraybuffer";
+    }
+
+    public string Address { get; }
+    public string[]? SubProtocols { get; }
+    public string BinaryType { get; set; }
+
+    public event EventHandler<OpenEventArgs>? OnOpen;
+    public event EventHandler<CloseEventArgs>? OnClose;
+    public event EventHandler<ErrorEventArgs>? OnError;
+    public event EventHandler<MessageEventArgs>? OnMessage;
+
+    public WebSocketState ReadyState
+    {
+        get
+        {
+            var s = Volatile.Read(ref socket);
+            if (s == null) return WebSocketState.Closed;
+            return s.State switch
+            {
+                System.Net.WebSockets.WebSocketState.Connecting => WebSocketState.Connecting,
+                System.Net.WebSockets.WebSocketState.Open => WebSocketState.Open,
+                System.Net.WebSockets.WebSocketState.CloseSent or System.Net.WebSockets.WebSocketState.CloseReceived => WebSocketState.Closing,
+                _ => WebSocketState.Closed,
+            };
+        }
+    }
+
+    public bool isOpening => ReadyState == WebSocketState.Open;
+
+    public void ConnectAsync(string? password)
+    {
+        WebSocketManager.Add(this);
+        if (Volatile.Read(ref socket) != null)
+        {
+            RaiseError("Socket is busy.");
+            return;
+        }
+        var s = new ClientWebSocket();
+        s.Options.SetRequestHeader("Authorization", "Bearer " + password);
+        s.Options.KeepAliveInterval = TimeSpan.FromSeconds(86400);
+        if (SubProtocols != null)
+        {
+            foreach (var protocol in SubProtocols)
+            {
+                if (string.IsNullOrEmpty(protocol)) continue;
+                Log("Add Sub Protocol " + protocol);
+                s.Options.AddSubProtocol(protocol);
+            }
+        }
+        Volatile.Write(ref socket, s);
+        _ = Task.Run(() => ConnectTask(s));
+    }
+
+    private async Task ConnectTask(ClientWebSocket s)
+    {
+        Log("Connect Task Begin ...");
+        try
+        {
+            var uri = new Uri(Address);
+            var policy = WebSocketSettings.ServerCertificatePolicy;
+            if (policy == null)
+            {
+                await s.ConnectAsync(uri, CancellationToken.None).ConfigureAwait(false);
+            }
+            else
+            {
+                // A private root is trusted through the chain policy; the usual name and chain checks still apply.
+                var handler = new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy.Clone() } };
+                mInvoker = new HttpMessageInvoker(handler);
+                await s.ConnectAsync(uri, mInvoker, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            RaiseError(e.Message);
+            RaiseClose((ushort)CloseStatusCode.Abnormal, e.Message);
+            DisposeSocket(s);
+            return;
+        }
+        RaiseOpen();
+        Log("Connect Task End !");
+        await ReceiveTask(s).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveTask(ClientWebSocket s)
+    {
+        Log("Receive Task Begin ...");
+        ushort closeCode = 0;
+        string closeReason = "";
+        bool closed = false;
+        var buffer = new byte[ReceiveBufferSize];
+        var stream = new MemoryStream();
+        try
+        {
+            while (!closed)
+            {
+                var received = await s.ReceiveAsync(new ArraySegment<byte>(buffer), CancellationToken.None).ConfigureAwait(false);
+                if (received.MessageType == WebSocketMessageType.Close)
+                {
+                    if (s.CloseStatus is not { } status || status == WebSocketCloseStatus.Empty)
+                        throw new WebSocketException("The peer closed without a status.");
+                    closed = true;
+                    closeCode = (ushort)status;
+                    closeReason = s.CloseStatusDescription ?? "";
+                    break;
+                }
+                stream.Write(buffer, 0, received.Count);
+                if (stream.Length > WebSocketSettings.MaxMessageBytes)
+                {
+                    closeCode = (ushort)CloseStatusCode.TooBig;
+                    closeReason = "message too big";
+                    RaiseError("Inbound message larger than " + WebSocketSettings.MaxMessageBytes.ToString(CultureInfo.InvariantCulture) + " bytes.");
+                    await TryCloseTooBig(s).ConfigureAwait(false);
+                    break;
+                }
+                if (!received.EndOfMessage) continue;
+                var bytes = stream.ToArray();
+                stream.SetLength(0);
+                if (received.MessageType == WebSocketMessageType.Text) Raise(new MessageEventArgs(Opcode.Text, bytes));
+                else Raise(new MessageEventArgs(Opcode.Binary, bytes));
+            }
+        }
+        catch (Exception e)
+        {
+            RaiseError(e.Message);
+            closeCode = (ushort)CloseStatusCode.Abnormal;
+            closeReason = e.Message;
+        }
+        stream.Dispose();
+        RaiseClose(closeCode, closeReason);
+        DisposeSocket(s);
+        Log("Receive Task End !");
+    }
+
+    private static async Task TryCloseTooBig(ClientWebSocket s)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await s.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", limit.Token).ConfigureAwait(false); }
+        catch (Exception e) { Log("Close after an oversized message failed: " + e.Message); } // the socket is disposed next anyway
+    }
+
+    private void DisposeSocket(ClientWebSocket s)
+    {
+        lock (sendQueueLock)
+        {
+            sendQueue.Clear();
+            s.Dispose();
+            Interlocked.CompareExchange(ref socket, null, s);
+        }
+        Interlocked.Exchange(ref mInvoker, null)?.Dispose();
+    }
+
+    public void SendAsync(string text)
+    {
+        if (ReadyState != WebSocketState.Open) return;
+        Enqueue(new SendBuffer(Encoding.UTF8.GetBytes(text ?? ""), WebSocketMessageType.Text));
+    }
+
+    public void SendAsync(byte[] data)
+    {
+        if (ReadyState != WebSocketState.Open) return;
+        Enqueue(new SendBuffer(data, WebSocketMessageType.Binary));
+    }
+
+    public void CloseAsync()
+    {
+        if (ReadyState != WebSocketState.Open) return;
+        Enqueue(new SendBuffer(null, WebSocketMessageType.Close));
+    }
+
+    private void Enqueue(SendBuffer buffer)
+    {
+        lock (sendQueueLock)
+        {
+            // A close drops what has not left yet: nothing may follow it.
+            if (buffer.type == WebSocketMessageType.Close) sendQueue.Clear();
+            sendQueue.Enqueue(buffer);
+            if (isSendTaskRunning) return;
+            isSendTaskRunning = true;
+        }
+        _ = Task.Run(SendTask);
+    }
+
+    private async Task SendTask()
+    {
+        while (true)
+        {
+            SendBuffer buffer;
+            ClientWebSocket? s;
+            lock (sendQueueLock)
+            {
+                s = socket;
+                if (sendQueue.Count == 0 || s == null || s.State != System.Net.WebSockets.WebSocketState.Open)
+                {
+                    isSendTaskRunning = false;
+                    return;
+                }
+                buffer = sendQueue.Dequeue();
+            }
+            try
+            {
+                if (buffer.type == WebSocketMessageType.Close)
+                {
+                    Log("Close Send Begin ...");
+                    await s.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Normal Closure", CancellationToken.None).ConfigureAwait(false);
+                    Log("Close Send End !");
+                }
+                else
+                {
+                    await s.SendAsync(new ArraySegment<byte>(buffer.data!), buffer.type, true, CancellationToken.None).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e)
+            {
+                lock (sendQueueLock) isSendTaskRunning = false;
+                RaiseError(e.Message);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Raises the queued events; call on the main thread once per frame.</summary>
+    public void Update()
+    {
+        while (true)
+        {
+            EventArgs record;
+            lock (eventQueueLock)
+            {
+                if (eventQueue.Count == 0) return;
+                record = eventQueue.Dequeue();
+            }
+            switch (record)
+            {
+                case CloseEventArgs close:
+                    OnClose?.Invoke(this, close);
+                    WebSocketManager.Remove(this);
+                    break;
+                case OpenEventArgs open: OnOpen?.Invoke(this, open); break;
+                case MessageEventArgs message: OnMessage?.Invoke(this, message); break;
+                case ErrorEventArgs error: OnError?.Invoke(this, error); break;
+            }
+        }
+    }
+
+    private void Raise(EventArgs record)
+    {
+        lock (eventQueueLock) eventQueue.Enqueue(record);
+    }
+
+    private void RaiseOpen()
+    {
+        Log("OnOpen");
+        Raise(new OpenEventArgs());
+    }
+
+    private void RaiseClose(ushort code, string reason)
+    {
+        Log(string.Format(CultureInfo.InvariantCulture, "OnClose, code: {0}, reason: {1}", code, reason));
+        Raise(new CloseEventArgs(code, reason));
+    }
+
+    private void RaiseError(string message)
+    {
+        Log("OnError, error: " + message);
+        Raise(new ErrorEventArgs(message));
+    }
+
+    private static void Log(string text) =>
+        LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "<color=yellow>[OrvWebSocket]</color><color=green>[T-{0:D3}]</color> {1}", Environment.CurrentManagedThreadId, text));
+
+    private readonly struct SendBuffer
+    {
+        public SendBuffer(byte[]? data, WebSocketMessageType type)
+        {
+            this.data = data;
+            this.type = type;
+        }
+
+        public readonly byte[]? data;
+        public readonly WebSocketMessageType type;
+    }
+}

@@ -1,0 +1,7 @@
+namespace ORV.Chat;
+
+/// <summary>A video message.</summary>
+public sealed class VideoPayloadVal : PayloadValueBase
+{
+    public string? mediaUrl { get; set; }
+}

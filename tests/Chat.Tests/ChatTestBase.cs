@@ -1,0 +1,63 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+using ORV;
+using ORV.Chat;
+using ORV.Utils;
+using ORV.WebSocket;
+
+namespace Chat.Tests;
+
+/// <summary>A fresh headless engine (manual clock) and reset chat state per test.</summary>
+public abstract class ChatTestBase : IDisposable
+{
+    protected ChatTestBase()
+    {
+        Host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.chat", Version = "1.0.0" });
+        Reset();
+        Folder = Path.Combine(Path.GetTempPath(), "chat-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        LocalHistoryMessage.DatabaseFolder = Folder;
+        OrvThreadMgr.Init();
+        V3SDKManager.Instance.RegisterUpdate();
+    }
+
+    protected HeadlessHost Host { get; }
+    protected string Folder { get; }
+
+    /// <summary>The engine's reset registry also runs these when the host shuts down.</summary>
+    private static void Reset()
+    {
+        SdkRuntime.ResetState();
+        ChatRuntime.ResetState();
+    }
+
+    /// <summary>Runs 0.1 s frames until done; real time is bounded so a fault fails instead of hanging.</summary>
+    protected bool PumpUntil(Func<bool> done, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            Host.Step(1, 0.1);
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
+    protected T Done<T>(Task<T> task)
+    {
+        Assert.True(PumpUntil(() => task.IsCompleted, 20), "the task did not complete");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Folder, true); }
+        catch (IOException) { } // the database file may still be closing; the temp folder is cleaned by the system
+    }
+}

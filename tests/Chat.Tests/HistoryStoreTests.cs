@@ -1,0 +1,141 @@
+using System.Collections.Generic;
+using System.Linq;
+using Microsoft.Data.Sqlite;
+using ORV.Chat;
+
+namespace Chat.Tests;
+
+public sealed class HistoryStoreTests : ChatTestBase
+{
+    private const string Me = "gateway2|g1|c1@chat.orv.local";
+    private const string Peer = "gateway2|g1|c2@chat.orv.local";
+
+    private LocalHistoryMessage Open()
+    {
+        var store = LocalHistoryMessage.Instance;
+        store.SetCurrentUserId(Me);
+        Done(Drain(store));
+        return store;
+    }
+
+    private static System.Threading.Tasks.Task<bool> Drain(LocalHistoryMessage store) => store.Drain().ContinueWith(_ => true);
+
+    private static WsChatMessageContent Row(long dbid, string from = Me, string to = Peer, long publish = 1_700_000_000_000, string? body = "{\"meta\":\"m\"}") =>
+        new() { ChatType = MsgType.PeerToPeer, Dbid = dbid, SenderJid = from, ReceiveJid = to, MessagePublishTime = publish, Body = body, Tid = dbid, LikeNum = 3 };
+
+    private void Save(LocalHistoryMessage store, params WsChatMessageContent[] rows)
+    {
+        foreach (var row in rows) Assert.Equal(2000, Done(store.SaveMessageAsync(row)).ErrorCode);
+    }
+
+    private List<string?> Query(LocalHistoryMessage store, string jid, long dbid, int count, bool isBefore)
+    {
+        var answer = Done(store.QueryMessagesAsync(jid, dbid, count, isBefore));
+        Assert.Equal((true, 2000, "success"), (answer.Replied, answer.ErrorCode, answer.ErrorMsg));
+        return answer.Data!.Select(m => m.dbid).ToList();
+    }
+
+    [Fact]
+    public void The_file_holds_the_fixed_table_and_base64_text_columns()
+    {
+        var store = Open();
+        Save(store, Row(10, body: "{\"meta\":\"héllo\"}"));
+        using var db = new SqliteConnection("Data Source=" + store.DatabasePath + ";Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT sql FROM sqlite_master WHERE name='message'";
+        Assert.Equal(LocalHistoryMessage.CreateTableSql.TrimEnd(';').Replace("CREATE TABLE IF NOT EXISTS", "CREATE TABLE"), (string)command.ExecuteScalar()!);
+        command.CommandText = "SELECT chat_type, body FROM message";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal("PeerToPeer", reader.GetString(0));
+        Assert.Equal(System.Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("{\"meta\":\"héllo\"}")), reader.GetString(1));
+    }
+
+    [Theory]
+    [InlineData(0, 2, false, new[] { "30", "20" })]
+    [InlineData(25, 5, true, new[] { "20", "10" })]
+    [InlineData(15, 1, false, new[] { "20" })]
+    [InlineData(15, 5, false, new[] { "30", "20" })]
+    [InlineData(0, 0, false, new string[0])]
+    [InlineData(0, -1, false, new[] { "30", "20", "10" })]
+    public void Conversation_queries_page_by_server_id(long dbid, int count, bool isBefore, string[] expected)
+    {
+        var store = Open();
+        Save(store, Row(10), Row(20, Peer, Me), Row(30));
+        Assert.Equal(expected, Query(store, Peer, dbid, count, isBefore));
+    }
+
+    [Fact]
+    public void Rows_read_back_whole_and_a_server_message_is_stored_once()
+    {
+        var store = Open();
+        Save(store, Row(6_000_000_000, publish: 1_800_000_000_000), Row(6_000_000_000, publish: 1_800_000_000_000), Row(0, body: " "), Row(0, body: " "));
+        var messages = Done(store.QueryMessagesAsync(Peer, 0, 10, false)).Data!;
+        Assert.Equal(3, messages.Count);
+        var first = messages[0];
+        Assert.Equal(("6000000000", 1_800_000_000_000L * 10_000 + 621_355_968_000_000_000, 3L, "m"), (first.dbid, first.timeStamp, first.likeNum, first.payload!.meta));
+        Assert.All(messages.Skip(1), m => Assert.Null(m.payload));
+    }
+
+    [Fact]
+    public void A_hostile_jid_changes_no_statement()
+    {
+        var store = Open();
+        Save(store, Row(10), Row(11, "other@d", "third@d"));
+        Assert.Empty(Query(store, "x' OR '1'='1", 0, 10, false));
+        Assert.Equal(new[] { "10" }, Query(store, Peer, 0, 10, false));
+    }
+
+    [Fact]
+    public void Another_users_rows_are_invisible_and_survive_the_wipe_but_not_expiry()
+    {
+        var store = Open();
+        long now = ORV.Utils.CommonUtil.Instance.CurrentTimeMillis();
+        long day = 86_400_000;
+        Save(store, Row(1, publish: now - 89 * day), Row(2, publish: now - 91 * day), Row(3, "someone@d", "else@d", now - 91 * day), Row(4, "someone@d", "else@d", now));
+        store.DeleteMessageWithDaysAgo(90);
+        Assert.Equal(new[] { "1" }, Query(store, Peer, 0, 10, false));
+        store.DeleteCurUserAllMessages();
+        Assert.Empty(Query(store, Peer, 0, 10, false));
+        store.SetCurrentUserId("someone@d");
+        Assert.Equal(new[] { "4" }, Query(store, "else@d", 0, 10, false));
+    }
+
+    [Fact]
+    public void The_newest_id_is_zero_for_an_empty_store_and_answers_on_the_main_thread()
+    {
+        long? latest = null;
+        LocalHistoryMessage.Instance.QueryLatestMessageDbid(v => latest = v);
+        Assert.Equal(0, latest);
+        var store = Open();
+        latest = null;
+        store.QueryLatestMessageDbid(v => latest = v);
+        Assert.True(PumpUntil(() => latest != null));
+        Assert.Equal(0, latest);
+        Save(store, Row(40), Row(41, Peer, Me));
+        latest = null;
+        bool onMain = false;
+        store.QueryLatestMessageDbid(v => { latest = v; onMain = ORV.OrvThreadMgr.IsMainThread(); });
+        Assert.True(PumpUntil(() => latest != null));
+        Assert.Equal((41L, true), (latest!.Value, onMain));
+    }
+
+    [Fact]
+    public void A_closed_store_refuses_with_its_codes()
+    {
+        var store = LocalHistoryMessage.Instance;
+        Assert.Equal((true, 2001), (Done(store.SaveMessageAsync(Row(1))).Replied, Done(store.SaveMessageAsync(Row(1))).ErrorCode));
+        Assert.Equal(2009, Done(store.QueryMessagesAsync(Peer, 0, 1, false)).ErrorCode);
+    }
+
+    [Fact]
+    public void A_new_user_reopens_the_store_after_the_previous_statements_ran()
+    {
+        var store = Open();
+        var pending = store.SaveMessageAsync(Row(77));
+        store.SetCurrentUserId(Peer);
+        Assert.Equal(2000, Done(pending).ErrorCode);
+        Assert.Equal(new[] { "77" }, Query(store, Me, 0, 10, false));
+    }
+}

@@ -1,0 +1,66 @@
+using System;
+using System.Collections.Concurrent;
+using System.Net.Http;
+using System.Net.Security;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Chat.Tests;
+
+/// <summary>A second chat user: a bare WebSocket speaking the envelope, off the engine's thread.</summary>
+internal sealed class PeerClient : IDisposable
+{
+    private readonly ClientWebSocket mSocket = new();
+    private readonly HttpMessageInvoker mInvoker;
+
+    public PeerClient(int port, string jid, string token)
+    {
+        Jid = jid;
+        mSocket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        mInvoker = new HttpMessageInvoker(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = TestCertificates.TrustTestCa() } });
+        var uri = new Uri("wss://127.0.0.1:" + port + "/orv/cproxy/ws?jid=" + Uri.EscapeDataString(jid));
+        Task.Run(() => mSocket.ConnectAsync(uri, mInvoker, CancellationToken.None)).Wait(TimeSpan.FromSeconds(10));
+        _ = Task.Run(Receive);
+    }
+
+    public string Jid { get; }
+    public ConcurrentQueue<JsonObject> Frames { get; } = new();
+
+    public void Send(string type, JsonObject content)
+    {
+        var frame = new JsonObject { ["game_id"] = "g1", ["type"] = type, ["msg_id"] = Guid.NewGuid().ToString("N"), ["content"] = content.ToJsonString() };
+        Task.Run(() => mSocket.SendAsync(Encoding.UTF8.GetBytes(frame.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None)).Wait(TimeSpan.FromSeconds(10));
+    }
+
+    public void Chat(string to, string text, bool group = false) => Send("chat", new JsonObject
+    {
+        ["chat_type"] = group ? "groupchat" : "chat",
+        ["receiver_jid"] = to,
+        ["body"] = "{\"payloadTypeInString\":\"text\",\"payloadTypeInEnum\":0,\"textPayloadValue\":{\"content\":\"" + text + "\"}}",
+    });
+
+    private async Task Receive()
+    {
+        var buffer = new byte[65536];
+        try
+        {
+            while (mSocket.State == WebSocketState.Open)
+            {
+                var r = await mSocket.ReceiveAsync(buffer, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                if (JsonNode.Parse(Encoding.UTF8.GetString(buffer, 0, r.Count)) is JsonObject o) Frames.Enqueue(o);
+            }
+        }
+        catch (WebSocketException) { }
+    }
+
+    public void Dispose()
+    {
+        mSocket.Abort();
+        mSocket.Dispose();
+        mInvoker.Dispose();
+    }
+}

@@ -1,0 +1,209 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Threading;
+using System.Threading.Tasks;
+using ORV.WebSocket;
+
+namespace Chat.Tests;
+
+public sealed class WebSocketClientTests : ChatTestBase
+{
+    public WebSocketClientTests() => WebSocketSettings.ServerCertificatePolicy = TestCertificates.TrustTestCa();
+
+    private readonly List<string> mEvents = new();
+    private readonly List<byte[]> mMessages = new();
+    private CloseEventArgs? mClose;
+
+    private readonly List<TestSocketServer> mServers = new();
+
+    /// <summary>Starts a peer off the engine's context (its awaits would otherwise wait for frames).</summary>
+    private TestSocketServer Serve(Func<WebSocket, Microsoft.AspNetCore.Http.HttpContext, Task> peer)
+    {
+        var start = Task.Run(() => TestSocketServer.StartAsync(peer));
+        Assert.True(SpinWait.SpinUntil(() => start.IsCompleted, 20000));
+        mServers.Add(start.Result);
+        return start.Result;
+    }
+
+    public override void Dispose()
+    {
+        foreach (var server in mServers) Task.Run(() => server.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(10));
+        base.Dispose();
+    }
+
+    private OrvWebSocket Client(string address)
+    {
+        var client = new OrvWebSocket(address);
+        client.OnOpen += (_, _) => mEvents.Add("open");
+        client.OnError += (_, e) => mEvents.Add("error");
+        client.OnMessage += (_, e) => { mEvents.Add("message"); mMessages.Add(e.RawData); };
+        client.OnClose += (_, e) => { mEvents.Add("close"); mClose = e; };
+        return client;
+    }
+
+    private static async Task SendFragments(WebSocket socket, byte[] data, params int[] sizes)
+    {
+        int offset = 0;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            await socket.SendAsync(new ArraySegment<byte>(data, offset, sizes[i]), WebSocketMessageType.Text, i == sizes.Length - 1, CancellationToken.None);
+            offset += sizes[i];
+        }
+    }
+
+    [Theory]
+    [InlineData(20000, new[] { 7000, 7000, 6000 })]
+    [InlineData(8192, new[] { 8192 })]
+    [InlineData(8192, new[] { 4096, 4096 })]
+    public void Fragments_arrive_as_one_message_with_every_byte(int length, int[] fragments)
+    {
+        var data = Enumerable.Range(0, length).Select(i => (byte)('a' + i % 26)).ToArray();
+        var server = Serve(async (socket, _) =>
+        {
+            await SendFragments(socket, data, fragments);
+            await socket.ReceiveAsync(new byte[16], CancellationToken.None);
+        });
+        var client = Client(server.Address);
+        client.ConnectAsync("token-1");
+        Assert.True(PumpUntil(() => mMessages.Count == 1));
+        Assert.Equal(data, mMessages[0]);
+        Assert.Equal(new[] { "open", "message" }, mEvents);
+        client.CloseAsync();
+        Assert.True(PumpUntil(() => mClose != null));
+    }
+
+    [Fact]
+    public void Handlers_run_only_in_the_main_thread_tick()
+    {
+        var accepted = new TaskCompletionSource();
+        var server = Serve(async (socket, _) =>
+        {
+            await socket.SendAsync("hi"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+            accepted.SetResult();
+            await socket.ReceiveAsync(new byte[16], CancellationToken.None);
+        });
+        var client = Client(server.Address);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new ConcurrentBag<int>();
+        client.OnMessage += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        client.ConnectAsync("token-1");
+        Assert.True(SpinWait.SpinUntil(() => accepted.Task.IsCompleted, 10000));
+        Thread.Sleep(200);
+        Assert.Empty(mEvents);
+        Assert.True(PumpUntil(() => mMessages.Count == 1));
+        Assert.Equal(new[] { mainThread }, threads);
+        client.CloseAsync();
+    }
+
+    [Fact]
+    public void The_bearer_token_goes_out_in_the_authorization_header()
+    {
+        string? header = null;
+        var server = Serve(async (socket, http) =>
+        {
+            header = http.Request.Headers.Authorization.ToString();
+            await socket.ReceiveAsync(new byte[16], CancellationToken.None);
+        });
+        var client = Client(server.Address);
+        client.ConnectAsync("secret-token-xyz");
+        Assert.True(PumpUntil(() => mEvents.Contains("open")));
+        Assert.Equal("Bearer secret-token-xyz", header);
+        client.CloseAsync();
+    }
+
+    [Fact]
+    public void A_refused_connection_raises_an_error_then_close_1006()
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var client = Client("wss://127.0.0.1:" + port + "/ws");
+        client.ConnectAsync("t");
+        Assert.True(PumpUntil(() => mClose != null));
+        Assert.Equal(new[] { "error", "close" }, mEvents);
+        Assert.Equal(1006, mClose!.Code);
+        Assert.Equal(ORV.WebSocket.WebSocketState.Closed, client.ReadyState);
+    }
+
+    [Fact]
+    public void A_server_certificate_from_an_untrusted_root_is_refused()
+    {
+        WebSocketSettings.ServerCertificatePolicy = null;
+        var server = Serve((socket, _) => Task.CompletedTask);
+        var client = Client(server.Address);
+        client.ConnectAsync("t");
+        Assert.True(PumpUntil(() => mClose != null));
+        Assert.Equal(new[] { "error", "close" }, mEvents);
+        Assert.Equal(1006, mClose!.Code);
+    }
+
+    [Fact]
+    public void A_peer_close_with_a_code_outside_the_table_is_unknown()
+    {
+        var server = Serve(async (socket, _) =>
+            await socket.CloseOutputAsync((WebSocketCloseStatus)4000, "bye", CancellationToken.None));
+        var client = Client(server.Address);
+        client.ConnectAsync("t");
+        Assert.True(PumpUntil(() => mClose != null));
+        Assert.Equal((4000, CloseStatusCode.Unknown, "bye"), (mClose!.Code, mClose.StatusCode, mClose.Reason));
+    }
+
+    [Fact]
+    public void An_oversized_message_closes_with_1009()
+    {
+        WebSocketSettings.MaxMessageBytes = 10_000;
+        try
+        {
+            var server = Serve(async (socket, _) =>
+            {
+                await SendFragments(socket, new byte[30_000], 8000, 8000, 8000, 6000);
+                await socket.ReceiveAsync(new byte[16], CancellationToken.None);
+            });
+            var client = Client(server.Address);
+            client.ConnectAsync("t");
+            Assert.True(PumpUntil(() => mClose != null));
+            Assert.Equal(1009, mClose!.Code);
+            Assert.Empty(mMessages);
+        }
+        finally
+        {
+            WebSocketSettings.MaxMessageBytes = 4 * 1024 * 1024;
+        }
+    }
+
+    [Fact]
+    public void Sends_before_connecting_or_after_closing_do_nothing()
+    {
+        var received = new ConcurrentQueue<string>();
+        var server = Serve(async (socket, _) =>
+        {
+            var buffer = new byte[1024];
+            while (true)
+            {
+                var r = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close) { await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "ok", CancellationToken.None); return; }
+                received.Enqueue(System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count));
+            }
+        });
+        var client = Client(server.Address);
+        client.SendAsync("early");
+        Host.Step(3, 0.1);
+        Assert.Empty(mEvents);
+        client.ConnectAsync("t");
+        Assert.True(PumpUntil(() => mEvents.Contains("open")));
+        client.SendAsync("one");
+        client.SendAsync("two");
+        Assert.True(PumpUntil(() => received.Count == 2));
+        client.CloseAsync();
+        Assert.True(PumpUntil(() => mClose != null));
+        client.SendAsync("late");
+        Host.Step(3, 0.1);
+        Assert.Equal(new[] { "one", "two" }, received);
+        Assert.Equal((ushort)1000, mClose!.Code);
+    }
+}
