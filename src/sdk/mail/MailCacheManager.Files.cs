@@ -22,6 +22,7 @@ internal static partial class MailCacheManager
     private static readonly object sQueueGate = new();
     private static Thread? m_SaveMailThread;
     private static Thread? sRunningWriter;
+    private static int sUnwritten;
 
     internal static string CachedPersistentDataPath
     {
@@ -42,8 +43,8 @@ internal static partial class MailCacheManager
         }
     }
 
-    /// <summary>Number of writes waiting for the writer.</summary>
-    internal static int PendingWrites { get { lock (sQueueGate) return m_SerializeTasks.Count; } }
+    /// <summary>Number of queued writes not yet on disk (the one being written included).</summary>
+    internal static int PendingWrites => Volatile.Read(ref sUnwritten);
 
     /// <summary>Whether a writer thread is alive (also one finishing its queue after a stop).</summary>
     internal static bool WriterAlive { get { lock (sQueueGate) return sRunningWriter is { IsAlive: true }; } }
@@ -128,6 +129,7 @@ internal static partial class MailCacheManager
         lock (sQueueGate)
         {
             m_SerializeTasks.Enqueue(task);
+            Interlocked.Increment(ref sUnwritten);
             Monitor.PulseAll(sQueueGate);
         }
     }
@@ -192,6 +194,10 @@ internal static partial class MailCacheManager
             catch (Exception e)
             {
                 LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref sUnwritten);
             }
         }
     }
