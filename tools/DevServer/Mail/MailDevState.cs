@@ -30,6 +30,9 @@ public sealed class MailDevState
     /// <summary>How many more times a route answers with its scenario before it answers normally again; absent means always.</summary>
     public ConcurrentDictionary<string, int> ScenarioTimes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Number of normal answers a route gives before its scenario starts; absent means none.</summary>
+    public ConcurrentDictionary<string, int> ScenarioAfter { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Requests received, "METHOD /path" with their parameters, in order.</summary>
     public ConcurrentQueue<(string Route, Dictionary<string, string> Parameters)> Received { get; } = new();
 
@@ -53,6 +56,7 @@ public sealed class MailDevState
         }
         Scenarios.Clear();
         ScenarioTimes.Clear();
+        ScenarioAfter.Clear();
         Received.Clear();
         PullLimit = null;
         Groups.Clear();
@@ -99,7 +103,7 @@ public sealed class MailDevState
         await announce(JsonSerializer.Serialize(value)).ConfigureAwait(false);
     }
 
-    internal Dictionary<string, object?> Brief(DevMail m) => new()
+    public Dictionary<string, object?> Brief(DevMail m) => new()
     {
         ["brief"] = m.Brief,
         ["has_attachment"] = m.HasAttachment,
@@ -131,6 +135,11 @@ public sealed class MailDevState
     internal MailScenario Take(string route)
     {
         if (!Scenarios.TryGetValue(route, out var scenario)) return MailScenario.Normal;
+        if (ScenarioAfter.TryGetValue(route, out int normal) && normal > 0)
+        {
+            ScenarioAfter[route] = normal - 1;
+            return MailScenario.Normal;
+        }
         if (ScenarioTimes.TryGetValue(route, out int left))
         {
             if (left <= 0) return MailScenario.Normal;
