@@ -1,36 +1,60 @@
 using System;
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Engine;
 
 /// <summary>
-/// Whether an X display can really be opened: raylib does not survive a failed display connection (it crashes), so
-/// the window host asks libX11 first, which every X server and Xvfb serve.
+/// Whether an X display answers: raylib does not survive a failed display connection (it crashes), so the window
+/// host first connects to the display's socket itself. It does not go through Xlib: an Xlib connection made before
+/// the window library's own makes that one fail now and then.
 /// </summary>
-internal static partial class X11Display
+internal static class X11Display
 {
-    private const string Library = "libX11.so.6";
+    private const int TcpBasePort = 6000;
 
-    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
+    /// <summary>True when something listens where <paramref name="display"/> ("[host]:N[.S]") points.</summary>
+    public static bool CanOpen(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return false;
+        if (host.Length == 0 || host == "unix")
+        {
+            string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+            // The server listens on the socket file and, on Linux, on the abstract name of the same path.
+            return TryUnix(path) || (OperatingSystem.IsLinux() && TryUnix("\0" + path));
+        }
+        return TryTcp(host, TcpBasePort + number);
+    }
 
-    [LibraryImport(Library)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    /// <summary>True when the display opens; also true when libX11 itself is missing (nothing to ask; raylib reports).</summary>
-    public static bool CanOpen(string name)
+    private static bool TryUnix(string path)
     {
         try
         {
-            IntPtr display = XOpenDisplay(name);
-            if (display == IntPtr.Zero)
-                return false;
-            XCloseDisplay(display);
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
             return true;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (SocketException)
         {
-            return true;
+            return false;
+        }
+    }
+
+    private static bool TryTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(3)) && client.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException)
+        {
+            return false;
         }
     }
 }

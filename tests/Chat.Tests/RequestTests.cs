@@ -215,6 +215,40 @@ public sealed class RequestTests : ChatTestBase
         }
     }
 
+    [Fact]
+    public void Local_private_sessions_are_uploaded_once_per_user()
+    {
+        ChatImplement.UpdateSessionList(Room);
+        ChatImplement.OnReceiveStanza(DevServer.Chat.ChatServerState.Envelope("chat", "", JsonNode.Parse(Records(5))![0]!.ToJsonString(), true));
+        ChatImplement.UploadLocalPrivateSessions();
+        Assert.DoesNotContain(mSent, f => f.Contains("sync_private_session", StringComparison.Ordinal));
+        Online();
+        ChatImplement.UploadLocalPrivateSessions();
+        var upload = LastSent("sync_private_session");
+        Assert.Equal("[\"gateway2|g1|c2@chat.orv.local\"]", Content(upload)["sync_private_session"]!.ToJsonString());
+        Reply("sync_private_session", upload, "");
+        int sent = mSent.Count(f => f.Contains("sync_private_session", StringComparison.Ordinal));
+        ChatImplement.UploadLocalPrivateSessions();
+        Assert.Equal(sent, mSent.Count(f => f.Contains("sync_private_session", StringComparison.Ordinal)));
+        ChatImplement.InitSessionList("gateway2|g1|other@chat.orv.local");
+        ChatImplement.OnReceiveStanza(DevServer.Chat.ChatServerState.Envelope("chat", "", JsonNode.Parse(Records(6))![0]!.ToJsonString(), true));
+        ChatImplement.UploadLocalPrivateSessions();
+        Assert.Equal(sent + 1, mSent.Count(f => f.Contains("sync_private_session", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Server_session_calls_refuse_bad_input_and_offline_use()
+    {
+        var offline = Done(mClient.GetSessionsListAsync());
+        Assert.Equal((false, 2001, "chat is offline, please try again later."), (offline.Replied, offline.ErrorCode, offline.ErrorMsg));
+        var empty = Done(mClient.DeleteSessionAsync(new List<string>()));
+        Assert.Equal((false, 2001, "users is null or empty"), (empty.Replied, empty.ErrorCode, empty.ErrorMsg));
+        Online();
+        var list = mClient.GetSessionsListAsync();
+        Reply("private_session", LastSent("private_session"), "{\"private_session_list\":[\"a@chat.orv.local\",\"b@chat.orv.local\"]}");
+        Assert.Equal(new[] { "a@chat.orv.local", "b@chat.orv.local" }, Done(list).Data!.Select(s => s.Jid));
+    }
+
     public override void Dispose()
     {
         Engine.Debug.MessageReceivedThreaded -= Capture;
