@@ -9,9 +9,10 @@ using ORV;
 namespace Mail.Tests;
 
 /// <summary>The disk cache on real files under the engine's persistent-data folder.</summary>
+[Collection("mail")]
 public sealed class CacheTests : MailTestBase
 {
-    public CacheTests(DevServerFixture fixture) : base(fixture) => MailCacheManager.Init();
+    public CacheTests(DevServerFixture fixture) : base(fixture.Server) => MailCacheManager.Init();
 
     private static MailData Record(long id, int box, double created, int flags = 0, int hasAttachment = 1) =>
         new(new Dictionary<string, object?>())

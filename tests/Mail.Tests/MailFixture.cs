@@ -26,15 +26,14 @@ public sealed class DevServerFixture : IAsyncLifetime
 [CollectionDefinition("mail")]
 public sealed class MailCollection : ICollectionFixture<DevServerFixture> { }
 
-/// <summary>A fresh headless engine with its own data folder per test; the SDK started against the shared DevServer.</summary>
-[Collection("mail")]
+/// <summary>A fresh headless engine with its own data folder per test; the SDK started against a DevServer.</summary>
 public abstract class MailTestBase : IDisposable
 {
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "mail-tests-" + Guid.NewGuid().ToString("N"));
 
-    protected MailTestBase(DevServerFixture fixture, string? persistent = null, bool startSdk = true)
+    protected MailTestBase(DevServerHost server, string? persistent = null, bool startSdk = true)
     {
-        Server = fixture.Server;
+        Server = server;
         Server.Faults.Clear();
         Server.Requests.Clear();
         Dev = SdkDevState.Of(Server.Context);
@@ -42,7 +41,13 @@ public abstract class MailTestBase : IDisposable
         Mail = MailDevState.Of(Server.Context);
         Mail.Reset();
         Persistent = persistent ?? Path.Combine(mFolder, "persistent");
-        Host = HeadlessHost.Start(new EngineOptions
+        Host = Boot();
+        if (startSdk) StartSdk();
+    }
+
+    private HeadlessHost Boot()
+    {
+        var host = HeadlessHost.Start(new EngineOptions
         {
             LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3",
             PersistentDataPath = Persistent, TemporaryCachePath = Path.Combine(mFolder, "cache"), PackagedDataPath = Path.Combine(mFolder, "packaged"),
@@ -54,14 +59,25 @@ public abstract class MailTestBase : IDisposable
         SdkSettings.DevelopmentNameAddress = Server.BaseUrl + "/fallback";
         OrvThreadMgr.Init();
         V3SDKManager.Instance.RegisterUpdate();
-        V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = "c77" };
-        if (startSdk) StartSdk();
+        V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = CharacterId };
+        return host;
     }
+
+    /// <summary>Ends the engine run (every process-wide state is reset) and starts a new one on the same data folder.</summary>
+    protected void RestartEngine()
+    {
+        Assert.True(SpinWait.SpinUntil(() => UploadLogUtil.Instance.Pending.IsCompleted, TimeSpan.FromSeconds(20)), "batch-log work still running");
+        Host.Dispose();
+        Host = Boot();
+        StartSdk();
+    }
+
+    protected static string CharacterId => "c77";
 
     protected DevServerHost Server { get; }
     protected SdkDevState Dev { get; }
     protected MailDevState Mail { get; }
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
     protected string Persistent { get; }
     protected string MailRoot => Path.Combine(Persistent, "orv", "mail");
     protected SDKMailImplement Client => SDKMailImplement.SharedManager;

@@ -7,9 +7,10 @@ using ORV;
 namespace Mail.Tests;
 
 /// <summary>The mail operations against the DevServer's mail service.</summary>
+[Collection("mail")]
 public sealed class ServiceTests : MailTestBase
 {
-    public ServiceTests(DevServerFixture fixture) : base(fixture) => MailCacheManager.Init();
+    public ServiceTests(DevServerFixture fixture) : base(fixture.Server) => MailCacheManager.Init();
 
     private (bool Ok, string? Message, Dictionary<string, object?>? Map) Call(Action<SDKMailImplement.SDKMailImplementCallBack> operation)
     {

@@ -9,9 +9,10 @@ using ORV.Chat;
 namespace Mail.Tests;
 
 /// <summary>The first sync, the poll and the announcements against the DevServer's mail service.</summary>
+[Collection("mail")]
 public sealed class SyncTests : MailTestBase
 {
-    public SyncTests(DevServerFixture fixture) : base(fixture) { }
+    public SyncTests(DevServerFixture fixture) : base(fixture.Server) { }
 
     private void Cache(params DevMail[] mails)
     {
