@@ -177,6 +177,50 @@ public sealed class WebSocketClientTests : ChatTestBase
     }
 
     [Fact]
+    public void A_close_drops_the_messages_still_queued_and_leaves_next()
+    {
+        var started = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+        var frames = new ConcurrentQueue<(WebSocketMessageType Type, int Length)>();
+        var server = Serve(async (socket, _) =>
+        {
+            var buffer = new byte[1 << 16];
+            bool first = true;
+            while (true)
+            {
+                int n = 0;
+                WebSocketReceiveResult r;
+                do
+                {
+                    r = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                    n += r.Count;
+                    if (first)
+                    {
+                        // The large message has begun to arrive: hold it in flight until the test queued the rest.
+                        first = false;
+                        started.SetResult();
+                        await release.Task;
+                    }
+                } while (!r.EndOfMessage);
+                frames.Enqueue((r.MessageType, n));
+                if (r.MessageType == WebSocketMessageType.Close) return;
+            }
+        });
+        var client = Client(server.Address);
+        client.ConnectAsync("t");
+        Assert.True(PumpUntil(() => mEvents.Contains("open")));
+        client.SendAsync(new string('x', 32_000_000));
+        Assert.True(SpinWait.SpinUntil(() => started.Task.IsCompleted, 10000));
+        client.SendAsync("one");
+        client.SendAsync("two");
+        client.SendAsync("three");
+        client.CloseAsync();
+        release.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => frames.Any(f => f.Type == WebSocketMessageType.Close), 10000));
+        Assert.Equal(new[] { (WebSocketMessageType.Text, 32_000_000), (WebSocketMessageType.Close, 0) }, frames);
+    }
+
+    [Fact]
     public void Sends_before_connecting_or_after_closing_do_nothing()
     {
         var received = new ConcurrentQueue<string>();
