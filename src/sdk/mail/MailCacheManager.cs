@@ -48,6 +48,12 @@ internal static partial class MailCacheManager
         }
     }
 
+    /// <summary>Appends ids to the in-memory id list (not written to disk here).</summary>
+    public static void AppendMailIDs(List<long> ids)
+    {
+        lock (sCacheLock) LoadMailIDList().AddRange(ids);
+    }
+
     public static void SaveMailIDList(List<long>? idList)
     {
         lock (sCacheLock)

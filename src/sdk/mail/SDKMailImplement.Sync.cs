@@ -336,7 +336,7 @@ public sealed partial class SDKMailImplement
         if (fresh.Count == 0) { Volatile.Write(ref _isGetNewMailComplete, 1); return; }
         try
         {
-            MailCacheManager.LoadMailIDList().AddRange(fresh);
+            MailCacheManager.AppendMailIDs(fresh);
             GetMailBrief(fresh, (success, message, records) =>
             {
                 Volatile.Write(ref _isGetNewMailComplete, 1);
