@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Mail.Tests")]
+[assembly: InternalsVisibleTo("Mail.Bench")]

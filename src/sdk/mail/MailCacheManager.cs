@@ -1,0 +1,467 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using ORV.Tool;
+
+namespace ORV;
+
+/// <summary>
+/// The current character's mailbox on the device: the id list, the box index and the mail records,
+/// each in memory and in an encrypted file. Every operation runs under one re-entrant lock; writes
+/// go to the writer thread as snapshots.
+/// </summary>
+internal static partial class MailCacheManager
+{
+    public const int BoxIdNotFound = -99;
+
+    /// <summary>The cache lock; always taken before <see cref="MailData.FlagLock"/>.</summary>
+    private static readonly object sCacheLock = new();
+
+    private static List<long>? m_MailIDList;
+    private static Dictionary<int, List<BoxMailEntry>>? m_BoxMailIDList;
+    private static Dictionary<long, MailData>? m_MailDataCache;
+    private static long _biggestMailId;
+
+    public static void Init() => StartWriter();
+
+    public static void DeInit()
+    {
+        StopWriter();
+        lock (sCacheLock)
+        {
+            m_MailDataCache = null;
+            m_BoxMailIDList = null;
+            m_MailIDList = null;
+        }
+        Log("DeInitialed orv sdk mail cache manager.");
+    }
+
+    public static List<long> LoadMailIDList()
+    {
+        lock (sCacheLock)
+        {
+            if (m_MailIDList != null) return m_MailIDList;
+            m_MailIDList = DeserializeObject<List<long>>(GetCachingDataPath(MailIDListCacheKey, true)) ?? new List<long>();
+            return m_MailIDList;
+        }
+    }
+
+    /// <summary>Appends ids to the in-memory id list (not written to disk here).</summary>
+    public static void AppendMailIDs(List<long> ids)
+    {
+        lock (sCacheLock) LoadMailIDList().AddRange(ids);
+    }
+
+    public static void SaveMailIDList(List<long>? idList)
+    {
+        lock (sCacheLock)
+        {
+            if (idList == null) { Log("[MailCacheManager] save mail id list failed,id list is null"); return; }
+            m_MailIDList = new List<long>(idList);
+            DoSerializeTask(new SerializeTask(GetCachingDataPath(MailIDListCacheKey, true), new List<long>(m_MailIDList)));
+        }
+    }
+
+    public static void RemoveMailIDList()
+    {
+        lock (sCacheLock)
+        {
+            m_MailIDList?.Clear();
+            RemoveFile(GetCachingDataPath(MailIDListCacheKey, true), "[MailCacheManager] Fail to remove mail id list caching file: ");
+        }
+    }
+
+    public static Dictionary<int, List<BoxMailEntry>> LoadBoxMailIDList()
+    {
+        lock (sCacheLock)
+        {
+            if (m_BoxMailIDList != null) return m_BoxMailIDList;
+            var read = DeserializeObject<Dictionary<int, List<BoxMailEntry>>>(GetCachingDataPath(MailBoxCacheKey, true));
+            var index = new Dictionary<int, List<BoxMailEntry>>();
+            if (read != null)
+            {
+                foreach (var (box, entries) in read)
+                {
+                    var seen = new HashSet<long>();
+                    index[box] = entries == null ? new List<BoxMailEntry>() : entries.Where(e => seen.Add(e.MailId)).ToList();
+                }
+            }
+            m_BoxMailIDList = index;
+            return index;
+        }
+    }
+
+    public static void SaveBoxMailIDList()
+    {
+        lock (sCacheLock)
+        {
+            var index = LoadBoxMailIDList();
+            foreach (var list in index.Values)
+            {
+                // Newest first; a time that is not a number sorts last.
+                var sorted = list.OrderBy(e => double.IsNaN(e.CreateTime) ? 1 : 0).ThenByDescending(e => double.IsNaN(e.CreateTime) ? 0 : e.CreateTime).ToList();
+                list.Clear();
+                list.AddRange(sorted);
+                if (list.Count > 0 && list[0].MailId > Interlocked.Read(ref _biggestMailId)) Interlocked.Exchange(ref _biggestMailId, list[0].MailId);
+            }
+            var snapshot = index.ToDictionary(p => p.Key, p => new List<BoxMailEntry>(p.Value));
+            DoSerializeTask(new SerializeTask(GetCachingDataPath(MailBoxCacheKey, true), snapshot));
+        }
+    }
+
+    public static List<long> LoadAllBoxMailIDList()
+    {
+        lock (sCacheLock) return LoadBoxMailIDList().Values.SelectMany(l => l.Select(e => e.MailId)).ToList();
+    }
+
+    public static void AddBoxMailID(long mailId, int boxId, double createTime, int flags, int hasAtt)
+    {
+        lock (sCacheLock)
+        {
+            var index = LoadBoxMailIDList();
+            if (!index.TryGetValue(boxId, out var list)) index[boxId] = list = new List<BoxMailEntry>();
+            if (list.Any(e => e.MailId == mailId)) return;
+            list.Add(new BoxMailEntry(mailId, createTime, flags, hasAtt));
+        }
+    }
+
+    public static void RemoveBoxMailID(long mailId, int boxId)
+    {
+        lock (sCacheLock)
+        {
+            if (!LoadBoxMailIDList().TryGetValue(boxId, out var list)) { Log("[MailCacheManager] RemoveBoxMailID faild,boxId is null"); return; }
+            list.RemoveAll(e => e.MailId == mailId);
+        }
+    }
+
+    public static int GetBoxID(long mailId)
+    {
+        lock (sCacheLock)
+        {
+            foreach (var (box, list) in LoadBoxMailIDList())
+                if (list.Any(e => e.MailId == mailId)) return box;
+            return BoxIdNotFound;
+        }
+    }
+
+    public static List<BoxInfo> GetBoxInfo()
+    {
+        lock (sCacheLock)
+        {
+            var result = new List<BoxInfo>();
+            foreach (var (box, list) in LoadBoxMailIDList())
+            {
+                if (list.Count == 0) continue;
+                result.Add(new BoxInfo { BoxId = box, TotalNum = list.Count, UnReadNum = list.Count(e => (e.Flags & 1) == 0) });
+            }
+            return result;
+        }
+    }
+
+    public static bool CheckMailIDIsExistInCache(long mailId, int boxId)
+    {
+        lock (sCacheLock) return LoadBoxMailIDList().TryGetValue(boxId, out var list) && list.Any(e => e.MailId == mailId);
+    }
+
+    /// <summary>Mails whose state may still change: unread, or attachment not fetched while the marker is 0 or 2.</summary>
+    public static List<long> GetMailIdsWithNeedUpdateStatus()
+    {
+        lock (sCacheLock)
+        {
+            return LoadBoxMailIDList().Values.SelectMany(l => l)
+                .Where(e => (e.Flags & 1) == 0 || ((e.Flags & 8) == 0 && e.HasAttachment is 0 or 2))
+                .Select(e => e.MailId).ToList();
+        }
+    }
+
+    public static List<long> GetMailIDListWith(int boxId, long startMailId, int pageNumber)
+    {
+        lock (sCacheLock)
+        {
+            if (!LoadBoxMailIDList().TryGetValue(boxId, out var list))
+            {
+                Log(Format("[MailCacheManager] GetMailIDListWith faild,boxId query mail null,boxId:{0}", boxId));
+                return new List<long>();
+            }
+            if (pageNumber <= 0) return new List<long>();
+            int i = list.FindIndex(e => e.MailId == startMailId);
+            IEnumerable<BoxMailEntry> page = i < 0 ? list.Take(pageNumber) : list.Skip(i + 1).Take(pageNumber);
+            return page.Select(e => e.MailId).ToList();
+        }
+    }
+
+    public static void RemoveBoxMailIDList()
+    {
+        lock (sCacheLock)
+        {
+            m_BoxMailIDList?.Clear();
+            RemoveFile(GetCachingDataPath(MailBoxCacheKey, true), "[MailCacheManager] Fail to remove box mail id list caching file: ");
+        }
+    }
+
+    public static long GetBiggestMailID() => Interlocked.Read(ref _biggestMailId);
+
+    public static List<MailData>? LoadMails(int boxId, long startMailId, int pageNumber)
+    {
+        lock (sCacheLock)
+        {
+            var ids = GetMailIDListWith(boxId, startMailId, pageNumber);
+            return ids.Count == 0 ? null : LoadMails(ids, boxId);
+        }
+    }
+
+    public static List<MailData> LoadMails(List<long>? mailIDs, int boxId)
+    {
+        lock (sCacheLock)
+        {
+            m_MailDataCache ??= new Dictionary<long, MailData>();
+            var result = new List<MailData>();
+            if (mailIDs == null || mailIDs.Count == 0) return result;
+            var missing = new List<long>();
+            foreach (long id in mailIDs)
+            {
+                if (m_MailDataCache.TryGetValue(id, out var held)) { result.Add(held); continue; }
+                var read = DeserializeObject<MailData>(GetMailCachingDataPath(MailFileName(id), boxId));
+                if (read != null) { m_MailDataCache[id] = read; result.Add(read); }
+                else missing.Add(id);
+            }
+            if (missing.Count > 0)
+            {
+                if (LoadBoxMailIDList().TryGetValue(boxId, out var list)) list.RemoveAll(e => missing.Contains(e.MailId));
+                SaveBoxMailIDList();
+                SDKMailImplement.SharedManager.GetMailBrief(missing, null, 0, null);
+            }
+            return result;
+        }
+    }
+
+    public static List<MailData> LoadMailsPublic(List<long>? mailIDs, int boxId)
+    {
+        lock (sCacheLock)
+        {
+            if (mailIDs == null) return new List<MailData>();
+            return LoadMails(mailIDs.Where(id => CheckMailIDIsExistInCache(id, boxId)).ToList(), boxId);
+        }
+    }
+
+    public static void SaveMail(MailData? mail)
+    {
+        if (mail?.Base == null) return;
+        lock (sCacheLock)
+        {
+            m_MailDataCache ??= new Dictionary<long, MailData>();
+            m_MailDataCache[mail.MailId] = mail;
+            AddBoxMailID(mail.MailId, mail.BoxId, mail.Base.CreateTime, mail.Base.Flags, mail.HasAttachment);
+            DoSerializeTask(new SerializeTask(GetMailCachingDataPath(MailFileName(mail.MailId), mail.BoxId), mail.Snapshot()));
+        }
+    }
+
+    public static void UpdateMail(MailData? mail)
+    {
+        if (mail?.Base == null) return;
+        lock (sCacheLock)
+        {
+            m_MailDataCache ??= new Dictionary<long, MailData>();
+            m_MailDataCache[mail.MailId] = mail;
+            DoSerializeTask(new SerializeTask(GetMailCachingDataPath(MailFileName(mail.MailId), mail.BoxId), mail.Snapshot()));
+        }
+    }
+
+    public static void RemoveMail(List<long>? mailIds)
+    {
+        if (mailIds == null || mailIds.Count == 0) return;
+        lock (sCacheLock)
+        {
+            var idList = LoadMailIDList();
+            foreach (long id in mailIds.ToList())
+            {
+                int box = GetBoxID(id);
+                idList.Remove(id);
+                if (box == BoxIdNotFound) { Log(Format("[MailCacheManager] Failed remove mail,mailId: {0} is not found", id)); continue; }
+                RemoveEverywhere(id, box);
+            }
+            SaveMailIDList(idList);
+            SaveBoxMailIDList();
+        }
+    }
+
+    public static void RemoveMailWithBoxId(int boxId)
+    {
+        lock (sCacheLock)
+        {
+            if (!LoadBoxMailIDList().TryGetValue(boxId, out var list))
+            {
+                Log(Format("[MailCacheManager] RemoveMailWithBoxId faild,boxId query mail null,boxId:{0}", boxId));
+                return;
+            }
+            var idList = LoadMailIDList();
+            foreach (long id in list.Select(e => e.MailId).ToList())
+            {
+                idList.Remove(id);
+                RemoveEverywhere(id, boxId);
+            }
+            SaveMailIDList(idList);
+            SaveBoxMailIDList();
+        }
+    }
+
+    public static void MoveMail(List<long>? mailIds, int boxID, long resetExpireTime)
+    {
+        lock (sCacheLock)
+        {
+            var groups = ParseSameBoxMailIds(mailIds, id => id, id => Log(Format("MoveMail,Not found mailId's box.{0}", id)));
+            if (groups.Count == 0) return;
+            foreach (var (box, ids) in groups)
+            {
+                var records = LoadMails(ids, box);
+                RemoveMail(ids);
+                foreach (var record in records)
+                {
+                    if (record.Base == null) continue;
+                    record.Base.BoxId = boxID;
+                    record.Base.ExpireAfter = resetExpireTime;
+                    SaveMail(record);
+                }
+            }
+            SaveBoxMailIDList();
+        }
+    }
+
+    public static List<long>? FilterUnreadMailIds(List<long>? mailIds)
+    {
+        if (mailIds == null || mailIds.Count == 0) return mailIds;
+        lock (sCacheLock)
+        {
+            m_MailDataCache ??= new Dictionary<long, MailData>();
+            return mailIds.Where(id => !m_MailDataCache.TryGetValue(id, out var m) || m.Base == null || !m.Base.IsRead()).ToList();
+        }
+    }
+
+    public static List<MailData>? GetMailsByFlag(int flag)
+    {
+        if (flag < 0) { Log("Mail:GetMailsByFlag failed , flag must >= 0"); return null; }
+        lock (sCacheLock)
+        {
+            var result = new List<MailData>();
+            foreach (var (box, list) in LoadBoxMailIDList().ToList())
+            {
+                var ids = list.Where(e => (e.Flags & flag) == flag).Select(e => e.MailId).ToList();
+                if (ids.Count > 0) result.AddRange(LoadMails(ids, box));
+            }
+            return result;
+        }
+    }
+
+    public static void CheckMailIsDeleteInServer(List<long>? requestIds, List<MailData>? responseData) =>
+        RemoveMail(MailTool.GetArrayNewValue(requestIds, responseData?.Select(m => m.MailId).ToList()));
+
+    public static void UpdateIsShared(List<long>? mailIds, bool isShared) => UpdateMailFlags(mailIds, m => m.Base!.SetIsShared(isShared));
+
+    public static void UpdateIsRead(List<long>? mailIds, bool isRead) =>
+        Walk(mailIds, id => id, "UpdateIsRead,Not found mailId's box.{0}", (m, _) => { m.Base!.SetIsRead(isRead); return true; });
+
+    public static void UpdateGetAttachment(List<long>? mailIds, bool getAttachment) =>
+        Walk(mailIds, id => id, "UpdateGetAttachment,Not found mailId's box.{0}", (m, _) => { m.Base!.SetIsGetAttachment(getAttachment); return true; });
+
+    public static void UpdateCustomFlags(List<long>? mailIds, int flag) =>
+        Walk(mailIds, id => id, "UpdateCustomFlags,Not found mailId's box.{0}", (m, _) => { m.Base!.SetCustomFlags(flag); return true; });
+
+    public static void UpdateMailFlags(List<long>? mailIds, Action<MailData>? onChange) =>
+        Walk(mailIds, id => id, "Update mail flag,Not found mailId's box.{0}", (m, _) => { if (onChange == null) return false; onChange(m); return true; });
+
+    /// <summary>Merges server status bits into the cached mails; returns the records changed.</summary>
+    public static List<MailData> UpdateFlags(List<MailStatusChangeNotification>? notes)
+    {
+        var changed = new List<MailData>();
+        if (notes == null || notes.Count == 0) return changed;
+        Walk(notes, n => n.nmid, "UpdateFlags,Not found mailId's box.{0}", (m, group) =>
+        {
+            var note = group.FirstOrDefault(n => n.nmid == m.MailId);
+            if (note == null) return false;
+            m.Base!.SetFlag(note.flags);
+            changed.Add(m);
+            return true;
+        });
+        return changed;
+    }
+
+    public static Dictionary<int, List<T>> ParseSameBoxMailIds<T>(List<T>? mailIdObjs, Func<T, long> mailIdConvert, Action<long>? noneBoxFoundCallback)
+    {
+        var result = new Dictionary<int, List<T>>();
+        if (mailIdObjs == null || mailIdObjs.Count == 0) return result;
+        lock (sCacheLock)
+        {
+            foreach (var item in mailIdObjs)
+            {
+                long id = mailIdConvert(item);
+                int box = GetBoxID(id);
+                if (box == BoxIdNotFound) { noneBoxFoundCallback?.Invoke(id); continue; }
+                if (!result.TryGetValue(box, out var list)) result[box] = list = new List<T>();
+                list.Add(item);
+            }
+        }
+        return result;
+    }
+
+    // The update walk: per box, load the records, change each, refresh its index entry and rewrite its file.
+    private static void Walk<T>(List<T>? items, Func<T, long> idOf, string notFound, Func<MailData, List<T>, bool> change)
+    {
+        lock (sCacheLock)
+        {
+            var groups = ParseSameBoxMailIds(items, idOf, id => Log(Format(notFound, id)));
+            if (groups.Count == 0) return;
+            foreach (var (box, group) in groups)
+            {
+                var records = LoadMails(group.Select(idOf).ToList(), box);
+                foreach (var record in records)
+                {
+                    if (record.Base == null) continue;
+                    if (!change(record, group)) continue;
+                    if (LoadBoxMailIDList().TryGetValue(box, out var list))
+                    {
+                        int at = list.FindIndex(e => e.MailId == record.MailId);
+                        if (at >= 0) list[at] = BoxMailEntry.Of(record);
+                    }
+                    UpdateMail(record);
+                }
+            }
+            SaveBoxMailIDList();
+        }
+    }
+
+    private static void RemoveEverywhere(long id, int box)
+    {
+        if (LoadBoxMailIDList().TryGetValue(box, out var list)) list.RemoveAll(e => e.MailId == id);
+        m_MailDataCache?.Remove(id);
+        RemoveFile(GetMailCachingDataPath(MailFileName(id), box), "[MailCacheManager] Fail to remove mail id list caching file: ");
+    }
+
+    private static void RemoveFile(string path, string failure)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError(failure + path + ", error: " + e.Message);
+        }
+    }
+
+    /// <summary>Forgets everything held in memory and the path state (an engine run ends).</summary>
+    internal static void ResetState()
+    {
+        StopWriter();
+        WaitForWriter(TimeSpan.FromSeconds(10));
+        lock (sCacheLock)
+        {
+            m_MailDataCache = null;
+            m_BoxMailIDList = null;
+            m_MailIDList = null;
+            Interlocked.Exchange(ref _biggestMailId, 0);
+            ResetPaths();
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System;
+using System.Threading;
+using Engine;
+using ORV;
+using ORV.Utils;
+
+// A mail client that syncs against a DevServer until it is killed: the crash tests end it mid-write.
+// Arguments: persistent-data folder, DevServer base address, character token.
+if (args.Length != 3)
+{
+    Console.Error.WriteLine("usage: Mail.CrashChild PERSISTENT_FOLDER SERVER_URL CHARACTER_TOKEN");
+    return 2;
+}
+var host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3", PersistentDataPath = args[0] });
+Android.JavaRegistry.Clear();
+Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
+SdkSettings.AllowLoopbackHttp = true;
+SdkSettings.DevelopmentNameAddress = args[1] + "/fallback";
+OrvThreadMgr.Init();
+V3SDKManager.Instance.RegisterUpdate();
+V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = "c77" };
+bool? started = null;
+V3SDKManager.Instance.Init(new SDKAppInfo { GameId = "g1", GameVersion = "1.0", ClientKey = "dev-client-key", Env = Names.Env.dev, NameAddress = args[1] + "/name" }, (s, m, d) => started = s, null);
+for (int i = 0; i < 2000 && started == null; i++) { host.Step(1, 0.1); Thread.Sleep(2); }
+if (started != true) { Console.Error.WriteLine("the SDK did not start"); return 1; }
+GlobalUtil.sCharacterJwtToken = args[2];
+bool synced = false;
+SDKMailImplement.SharedManager.Init(null, () => synced = true, null, null);
+Console.WriteLine("started");
+while (true)
+{
+    host.Step(1, 0.1);
+    if (synced) { Console.WriteLine("synced"); synced = false; }
+    Thread.Sleep(1);
+}
