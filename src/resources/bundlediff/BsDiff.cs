@@ -93,7 +93,7 @@ public static class BsDiff
         return result;
     }
 
-    private static long TryReadBlockInfoAndPatch(Stream old, Stream output, ChunkHasher hasher, Stream patch, byte[] scratch,
+    private static long TryReadBlockInfoAndPatch(Stream old, FileStream output, ChunkHasher hasher, Stream patch, byte[] scratch,
         bool patchIsLittle, int blockCount, long newLength)
     {
         long oldLength = old.CanSeek ? old.Length : long.MaxValue;
@@ -139,6 +139,7 @@ public static class BsDiff
             }
             CopyOldRun(old, writer, ref oldPosition, runStart, runLength);
             writer.Flush();
+            writer.WaitForDisk();
             return written;
         }
         finally
@@ -157,15 +158,23 @@ public static class BsDiff
         oldPosition = start + length;
     }
 
-    /// <summary>Gathers the new file in large chunks; each full chunk is written, then hashed on the hasher's thread.</summary>
+    /// <summary>
+    /// Gathers the new file in large chunks; each full chunk is written, then hashed on the hasher's thread.
+    /// What is written goes to disk in the background as it grows, so the final flush has little left to do.
+    /// </summary>
     private sealed class ChunkWriter
     {
-        private readonly Stream mOutput;
+        private const long DiskFlushEvery = 16 << 20;
+        private static readonly TimeSpan DiskFlushLimit = TimeSpan.FromSeconds(120);
+
+        private readonly FileStream mOutput;
         private readonly ChunkHasher mHasher;
         private byte[]? mChunk;
         private int mFill;
+        private long mUnflushed;
+        private Task? mDiskFlush;
 
-        public ChunkWriter(Stream output, ChunkHasher hasher)
+        public ChunkWriter(FileStream output, ChunkHasher hasher)
         {
             mOutput = output;
             mHasher = hasher;
@@ -194,13 +203,39 @@ public static class BsDiff
                 return;
             mOutput.Write(mChunk, 0, mFill);
             mHasher.Append(mChunk, mFill);
+            mUnflushed += mFill;
             mChunk = null;
             mFill = 0;
+            if (mUnflushed >= DiskFlushEvery && (mDiskFlush == null || mDiskFlush.IsCompleted))
+            {
+                mDiskFlush?.Wait(DiskFlushLimit);
+                mUnflushed = 0;
+                var handle = mOutput.SafeFileHandle;
+                mDiskFlush = Task.Run(() => RandomAccess.FlushToDisk(handle));
+            }
         }
 
-        /// <summary>A chunk taken and not handed over goes back through the hasher as empty, so the ring stays whole.</summary>
+        /// <summary>Waits for the background flush to disk, so none is running once the file is closed.</summary>
+        public void WaitForDisk()
+        {
+            if (mDiskFlush != null && !mDiskFlush.Wait(DiskFlushLimit))
+                throw new IOException("flushing the patched file to disk stalled");
+        }
+
+        /// <summary>
+        /// A chunk taken and not handed over goes back through the hasher as empty, so the ring stays whole;
+        /// a background flush still running is waited for before the file closes.
+        /// </summary>
         public void ReturnChunk()
         {
+            try
+            {
+                mDiskFlush?.Wait(DiskFlushLimit);
+            }
+            catch (AggregateException)
+            {
+                // Reported by WaitForDisk on the way that succeeds; on a failed patch the file goes anyway.
+            }
             if (mChunk != null)
             {
                 try
