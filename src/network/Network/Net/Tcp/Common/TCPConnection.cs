@@ -31,6 +31,7 @@ namespace Net.Tcp.Common
 
         // Received bytes not yet cut into frames wait at the start of the context's buffer.
         private int m_Waiting;
+        private readonly FrameSplitter.Push m_PushPack;
 
         public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
         {
@@ -41,6 +42,7 @@ namespace Net.Tcp.Common
             m_AesEncryptor = new AesEncryptor(kiv, kiv);
             m_AesDecryptor = new AesDecryptor(kiv, kiv);
             m_CCCFlag = cccFlag;
+            m_PushPack = PushPack;
             try
             {
                 EndPoint = sock.RemoteEndPoint;
@@ -176,7 +178,7 @@ namespace Net.Tcp.Common
             }
             byte[] buffer = context.Buffer!;
             int count = m_Waiting + len;
-            int consumed = FrameSplitter.Cut(buffer, count, PushPack, out int needed);
+            int consumed = FrameSplitter.Cut(buffer, count, m_PushPack, out int needed);
             m_Waiting = count - consumed;
             if (m_Waiting > 0 && consumed > 0)
             {
