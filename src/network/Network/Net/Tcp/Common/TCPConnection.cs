@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -26,6 +27,10 @@ namespace Net.Tcp.Common
         private int m_RecvIdx;
         private readonly byte m_CCCFlag;
         private readonly object m_SendLock = new object();
+        private MemoryStream m_SendStream = new MemoryStream();
+
+        // A send buffer grown past this by one large frame is let go after it.
+        private const int MaxKeptSendBuffer = 256 * 1024;
         private volatile bool m_Running;
         private volatile Socket? m_Socket;
 
@@ -83,10 +88,13 @@ namespace Net.Tcp.Common
         {
             lock (m_SendLock)
             {
-                PooledMemoryStream stream = MemoryStreamPool.Get();
+                // The frame is built in the connection's own stream: it is only used under the send lock.
+                MemoryStream stream = m_SendStream;
                 try
                 {
                     Socket socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
+                    stream.Position = 0;
+                    stream.SetLength(0);
                     Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
                     m_SendIdx = (m_SendIdx + 1) % 31;
                     WriteAll(socket, stream.GetBuffer(), (int)stream.Length);
@@ -98,7 +106,10 @@ namespace Net.Tcp.Common
                 }
                 finally
                 {
-                    MemoryStreamPool.Release(stream);
+                    if (stream.Capacity > MaxKeptSendBuffer)
+                    {
+                        m_SendStream = new MemoryStream();
+                    }
                 }
             }
         }
