@@ -197,9 +197,11 @@ namespace Net.Tcp.Common
             }
             // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
             // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
+            // Whole doublings (below twice the frame) leave room for the next frame's start, so a stream of large
+            // frames is not read one frame and a piece at a time.
             if (needed > buffer.Length && m_Waiting * 2 > buffer.Length)
             {
-                byte[] grown = new byte[(int)Math.Min(buffer.Length * 2L, needed)];
+                byte[] grown = new byte[buffer.Length * 2];
                 Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
                 BufferManager.Push(buffer);
                 buffer = grown;
