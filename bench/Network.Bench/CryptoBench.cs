@@ -12,6 +12,7 @@ namespace Network.Bench
         private byte[] m_Data = null!;
         private byte[] m_Out = null!;
         private AesEncryptor m_Ctr = null!;
+        private CounterModeCryptoTransform m_CtrEcbBatches = null!;
         private Aes m_Aes = null!;
         private MemoryStream m_Stream = null!;
 
@@ -25,6 +26,7 @@ namespace Network.Bench
             m_Out = new byte[Size];
             byte[] key = RandomNumberGenerator.GetBytes(16);
             m_Ctr = new AesEncryptor(key, key);
+            m_CtrEcbBatches = new CounterModeCryptoTransform(Aes.Create(), key, key, useCpuInstructions: false);
             m_Aes = Aes.Create();
             m_Aes.Key = key;
             m_Stream = new MemoryStream(Size);
@@ -38,6 +40,14 @@ namespace Network.Bench
         {
             m_Stream.Position = 0;
             return m_Ctr.Encrypt(m_Data, 0, m_Data.Length, m_Stream);
+        }
+
+        /// <summary>The same key stream from batches of counter blocks through one ECB call each (the path without AES instructions).</summary>
+        [Benchmark]
+        public int AesCtrEcbBatches()
+        {
+            m_CtrEcbBatches.Transform(m_Data, m_Out);
+            return m_Out.Length;
         }
 
         [Benchmark]

@@ -73,9 +73,16 @@ namespace Network.Bench
         }
     }
 
-    /// <summary>Length-prefixed frames through System.IO.Pipelines over a raw socket, or over TLS 1.3.</summary>
+    /// <summary>
+    /// Length-prefixed frames through System.IO.Pipelines over a raw socket, or over TLS 1.3, with 128 KiB pipe
+    /// buffers; the echo side flushes once for all frames one read brought.
+    /// </summary>
     internal sealed class PipeRig : IEchoRig
     {
+        private const int PipeBuffer = 128 * 1024;
+        private static readonly StreamPipeReaderOptions s_ReaderOptions = new StreamPipeReaderOptions(bufferSize: PipeBuffer, minimumReadSize: PipeBuffer / 4);
+        private static readonly StreamPipeWriterOptions s_WriterOptions = new StreamPipeWriterOptions(minimumBufferSize: PipeBuffer);
+
         private readonly Socket m_Listener;
         private readonly List<(PipeWriter writer, Stream stream)> m_Clients = new List<(PipeWriter, Stream)>();
         private readonly List<IDisposable> m_Owned = new List<IDisposable>();
@@ -115,7 +122,7 @@ namespace Network.Bench
                 m_Owned.Add(clientStream);
                 _ = Echo(serverStream);
                 _ = Count(clientStream);
-                m_Clients.Add((PipeWriter.Create(clientStream), clientStream));
+                m_Clients.Add((PipeWriter.Create(clientStream, s_WriterOptions), clientStream));
             }
         }
 
@@ -140,23 +147,28 @@ namespace Network.Bench
 
         private async Task Echo(Stream stream)
         {
-            PipeReader reader = PipeReader.Create(stream);
-            PipeWriter writer = PipeWriter.Create(stream);
+            PipeReader reader = PipeReader.Create(stream, s_ReaderOptions);
+            PipeWriter writer = PipeWriter.Create(stream, s_WriterOptions);
             try
             {
                 while (!m_Stop.IsCancellationRequested)
                 {
                     ReadResult result = await reader.ReadAsync(m_Stop.Token).ConfigureAwait(false);
                     ReadOnlySequence<byte> buffer = result.Buffer;
+                    bool any = false;
                     while (TryFrame(ref buffer, out ReadOnlySequence<byte> frame))
                     {
                         foreach (ReadOnlyMemory<byte> segment in frame)
                         {
                             writer.Write(segment.Span);
                         }
-                        await writer.FlushAsync(m_Stop.Token).ConfigureAwait(false);
+                        any = true;
                     }
                     reader.AdvanceTo(buffer.Start, buffer.End);
+                    if (any)
+                    {
+                        await writer.FlushAsync(m_Stop.Token).ConfigureAwait(false);
+                    }
                     if (result.IsCompleted)
                     {
                         break;
@@ -171,7 +183,7 @@ namespace Network.Bench
 
         private async Task Count(Stream stream)
         {
-            PipeReader reader = PipeReader.Create(stream);
+            PipeReader reader = PipeReader.Create(stream, s_ReaderOptions);
             try
             {
                 while (!m_Stop.IsCancellationRequested)

@@ -8,6 +8,7 @@ namespace Network.Bench
         Aes,
         Lz4Aes,
         RawSocketPipelines,
+        RawSocketThreads,
         SslStreamTls13,
     }
 }

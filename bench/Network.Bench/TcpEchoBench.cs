@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using BenchmarkDotNet.Attributes;
 
 namespace Network.Bench
@@ -20,8 +23,17 @@ namespace Network.Bench
         [Params(64, 1024, 65536)]
         public int PayloadSize;
 
-        [Params(EchoTransport.Plain, EchoTransport.PlainSliced200, EchoTransport.Lz4, EchoTransport.Aes, EchoTransport.Lz4Aes, EchoTransport.RawSocketPipelines, EchoTransport.SslStreamTls13)]
+        [ParamsSource(nameof(Transports))]
         public EchoTransport Transport;
+
+        /// <summary>Every transport, or those named in ECHO_TRANSPORTS (comma-separated) for a shorter run.</summary>
+        public static IEnumerable<EchoTransport> Transports()
+        {
+            string? only = Environment.GetEnvironmentVariable("ECHO_TRANSPORTS");
+            return string.IsNullOrWhiteSpace(only)
+                ? Enum.GetValues<EchoTransport>()
+                : only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Enum.Parse<EchoTransport>);
+        }
 
         [GlobalSetup]
         public void Setup()
@@ -37,6 +49,7 @@ namespace Network.Bench
                 EchoTransport.Aes => new OurTcpRig(Connections, 0x40),
                 EchoTransport.Lz4Aes => new OurTcpRig(Connections, 0xC0),
                 EchoTransport.RawSocketPipelines => new PipeRig(Connections, tls: false),
+                EchoTransport.RawSocketThreads => new ThreadRig(Connections),
                 _ => new PipeRig(Connections, tls: true),
             };
         }

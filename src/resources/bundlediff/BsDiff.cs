@@ -21,7 +21,7 @@ public static class BsDiff
 
     // Makers write 2048 or 4096; anything far beyond that is a broken or hostile header.
     private const int MaxBlockSize = 1 << 24;
-    private const int MinCopyBuffer = 1 << 16;
+    private const int PatchReadBuffer = 1 << 18;
 
     /// <summary>
     /// Rebuilds the new file at <paramref name="outPutFilePath"/>. It is written beside the target first and
@@ -40,8 +40,9 @@ public static class BsDiff
         byte[] scratch = ArrayPool<byte>.Shared.Rent(HeaderSize);
         try
         {
-            using (var output = new FileStream(workPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
+            // Writes are whole chunks, so the file stream needs no buffer of its own.
+            using (var output = new FileStream(workPath, FileMode.Create, FileAccess.Write, FileShare.None, 0))
+            using (var hasher = new ChunkHasher())
             {
                 patchFileStream.Seek(0, SeekOrigin.Begin);
                 ReadExactly(patchFileStream, scratch, HeaderSize, "header");
@@ -54,13 +55,14 @@ public static class BsDiff
                 if (newLength < 0 || blockSize <= 0 || blockSize > MaxBlockSize || blockCount < 0)
                     throw new InvalidDataException($"bad patch header, length:{newLength}, blocksize:{blockSize}, blockcount:{blockCount}");
 
-                long written = TryReadBlockInfoAndPatch(oldFileSteam, output, md5, patchFileStream, scratch, patchIsLittle, blockSize, blockCount, newLength);
+                Stream patch = patchFileStream is MemoryStream ? patchFileStream : new BufferedStream(patchFileStream, PatchReadBuffer);
+                long written = TryReadBlockInfoAndPatch(oldFileSteam, output, hasher, patch, scratch, patchIsLittle, blockCount, newLength);
                 if (written != newLength)
                     throw new InvalidDataException($"patch rebuilt {written} bytes, its header says {newLength}");
                 output.Flush(true);
 
                 Span<byte> actual = stackalloc byte[16];
-                md5.GetHashAndReset(actual);
+                hasher.Finish(actual);
                 if (actual.SequenceEqual(digest))
                 {
                     result = true;
@@ -91,13 +93,16 @@ public static class BsDiff
         return result;
     }
 
-    private static long TryReadBlockInfoAndPatch(Stream old, Stream output, IncrementalHash md5, Stream patch, byte[] scratch,
-        bool patchIsLittle, int bufferSize, int blockCount, long newLength)
+    private static long TryReadBlockInfoAndPatch(Stream old, FileStream output, ChunkHasher hasher, Stream patch, byte[] scratch,
+        bool patchIsLittle, int blockCount, long newLength)
     {
-        byte[] block = ArrayPool<byte>.Shared.Rent(Math.Max(bufferSize, MinCopyBuffer));
+        long oldLength = old.CanSeek ? old.Length : long.MaxValue;
+        var writer = new ChunkWriter(output, hasher);
         try
         {
-            long oldLength = old.CanSeek ? old.Length : long.MaxValue;
+            // Old blocks that follow each other in the old file are read as one run.
+            long runStart = 0, runLength = 0;
+            long oldPosition = -1;
             long written = 0;
             for (int i = 0; i < blockCount; i++)
             {
@@ -111,36 +116,138 @@ public static class BsDiff
                     throw new InvalidDataException($"block past the new length {newLength}, remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{length}");
                 if (remoteBlock)
                 {
-                    ReadBlockFromStream(patch, output, md5, true, blockStart, length, block);
+                    CopyOldRun(old, writer, ref oldPosition, runStart, runLength);
+                    runLength = 0;
+                    writer.CopyFrom(patch, length, remoteBlock, blockStart);
                 }
                 else
                 {
                     if ((long)blockStart + length > oldLength)
                         throw new InvalidDataException($"failed to read block from stream, remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{length}");
-                    old.Seek(blockStart, SeekOrigin.Begin);
-                    ReadBlockFromStream(old, output, md5, false, blockStart, length, block);
+                    if (runLength > 0 && runStart + runLength == blockStart)
+                    {
+                        runLength += length;
+                    }
+                    else
+                    {
+                        CopyOldRun(old, writer, ref oldPosition, runStart, runLength);
+                        runStart = blockStart;
+                        runLength = length;
+                    }
                 }
                 written += length;
             }
+            CopyOldRun(old, writer, ref oldPosition, runStart, runLength);
+            writer.Flush();
+            writer.WaitForDisk();
             return written;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(block);
+            writer.ReturnChunk();
         }
     }
 
-    private static void ReadBlockFromStream(Stream read, Stream write, IncrementalHash md5, bool remoteBlock, int blockStart, int length, byte[] buffer)
+    private static void CopyOldRun(Stream old, ChunkWriter writer, ref long oldPosition, long start, long length)
     {
-        int left = length;
-        while (left > 0)
+        if (length == 0)
+            return;
+        if (oldPosition != start)
+            old.Seek(start, SeekOrigin.Begin);
+        writer.CopyFrom(old, length, false, start);
+        oldPosition = start + length;
+    }
+
+    /// <summary>
+    /// Gathers the new file in large chunks; each full chunk is written, then hashed on the hasher's thread.
+    /// What is written goes to disk in the background as it grows, so the final flush has little left to do.
+    /// </summary>
+    private sealed class ChunkWriter
+    {
+        private const long DiskFlushEvery = 16 << 20;
+        private static readonly TimeSpan DiskFlushLimit = TimeSpan.FromSeconds(120);
+
+        private readonly FileStream mOutput;
+        private readonly ChunkHasher mHasher;
+        private byte[]? mChunk;
+        private int mFill;
+        private long mUnflushed;
+        private Task? mDiskFlush;
+
+        public ChunkWriter(FileStream output, ChunkHasher hasher)
         {
-            int n = read.Read(buffer, 0, Math.Min(buffer.Length, left));
-            if (n <= 0)
-                throw new EndOfStreamException("failed to read block from stream, " + $"remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{left}");
-            write.Write(buffer, 0, n);
-            md5.AppendData(buffer, 0, n);
-            left -= n;
+            mOutput = output;
+            mHasher = hasher;
+        }
+
+        public void CopyFrom(Stream source, long length, bool remoteBlock, long blockStart)
+        {
+            long left = length;
+            while (left > 0)
+            {
+                mChunk ??= mHasher.Take();
+                int want = (int)Math.Min(left, ChunkHasher.ChunkSize - mFill);
+                int n = source.Read(mChunk, mFill, want);
+                if (n <= 0)
+                    throw new EndOfStreamException("failed to read block from stream, " + $"remoteblock:{remoteBlock}, blockStart:{blockStart}, length:{left}");
+                mFill += n;
+                left -= n;
+                if (mFill == ChunkHasher.ChunkSize)
+                    Flush();
+            }
+        }
+
+        public void Flush()
+        {
+            if (mChunk == null || mFill == 0)
+                return;
+            mOutput.Write(mChunk, 0, mFill);
+            mHasher.Append(mChunk, mFill);
+            mUnflushed += mFill;
+            mChunk = null;
+            mFill = 0;
+            if (mUnflushed >= DiskFlushEvery && (mDiskFlush == null || mDiskFlush.IsCompleted))
+            {
+                mDiskFlush?.Wait(DiskFlushLimit);
+                mUnflushed = 0;
+                var handle = mOutput.SafeFileHandle;
+                mDiskFlush = Task.Run(() => RandomAccess.FlushToDisk(handle));
+            }
+        }
+
+        /// <summary>Waits for the background flush to disk, so none is running once the file is closed.</summary>
+        public void WaitForDisk()
+        {
+            if (mDiskFlush != null && !mDiskFlush.Wait(DiskFlushLimit))
+                throw new IOException("flushing the patched file to disk stalled");
+        }
+
+        /// <summary>
+        /// A chunk taken and not handed over goes back through the hasher as empty, so the ring stays whole;
+        /// a background flush still running is waited for before the file closes.
+        /// </summary>
+        public void ReturnChunk()
+        {
+            try
+            {
+                mDiskFlush?.Wait(DiskFlushLimit);
+            }
+            catch (AggregateException)
+            {
+                // Reported by WaitForDisk on the way that succeeds; on a failed patch the file goes anyway.
+            }
+            if (mChunk != null)
+            {
+                try
+                {
+                    mHasher.Append(mChunk, 0);
+                }
+                catch (InvalidOperationException)
+                {
+                    // The hasher has finished; its chunks go back to the pool when it is disposed.
+                }
+                mChunk = null;
+            }
         }
     }
 

@@ -89,6 +89,91 @@ namespace Network.Tests.Crypto
             }
         }
 
+        /// <summary>The key stream one block at a time: the counter through one ECB call, XOR, counter plus one.</summary>
+        private static byte[] OneBlockAtATime(byte[] key, byte[] counter, byte[] data)
+        {
+            using var ecb = Aes.Create();
+            ecb.Key = key;
+            byte[] c = (byte[])counter.Clone();
+            byte[] output = new byte[data.Length];
+            for (int at = 0; at < data.Length; at += 16)
+            {
+                byte[] mask = ecb.EncryptEcb(c, PaddingMode.None);
+                for (int i = at; i < Math.Min(at + 16, data.Length); i++)
+                {
+                    output[i] = (byte)(data[i] ^ mask[i - at]);
+                }
+                for (int i = 15; i >= 0 && ++c[i] == 0; i--)
+                {
+                }
+            }
+            return output;
+        }
+
+        // Counters whose low half, or whole value, wraps inside the first few strides.
+        [Theory]
+        [InlineData("000102030405060708090a0b0c0d0e0f", true)]
+        [InlineData("000102030405060708090a0b0c0d0e0f", false)]
+        [InlineData("0001020304050607fffffffffffffffa", true)]
+        [InlineData("0001020304050607fffffffffffffffa", false)]
+        [InlineData("fffffffffffffffffffffffffffffff9", true)]
+        [InlineData("fffffffffffffffffffffffffffffff9", false)]
+        public void KeyStream_OverRandomCutsAndOffsets_MatchesOneBlockAtATime(string counterHex, bool useCpuInstructions)
+        {
+            var random = new Random(counterHex.GetHashCode() ^ (useCpuInstructions ? 1 : 2));
+            for (int round = 0; round < 20; round++)
+            {
+                byte[] key = new byte[16];
+                random.NextBytes(key);
+                byte[] counter = Hex(counterHex);
+                byte[] data = new byte[random.Next(0, 70_000)];
+                random.NextBytes(data);
+                byte[] expected = OneBlockAtATime(key, counter, data);
+
+                using var aes = Aes.Create();
+                var ctr = new CounterModeCryptoTransform(aes, key, counter, useCpuInstructions);
+                // Odd offsets in both buffers, pieces from 0 bytes to several strides.
+                int inOffset = random.Next(0, 17);
+                int outOffset = random.Next(0, 17);
+                byte[] input = new byte[inOffset + data.Length];
+                byte[] output = new byte[outOffset + data.Length];
+                data.CopyTo(input, inOffset);
+                int at = 0;
+                while (at < data.Length)
+                {
+                    int n = Math.Min(data.Length - at, random.Next(4) == 0 ? random.Next(0, 20_000) : random.Next(0, 300));
+                    ctr.TransformBlock(input, inOffset + at, n, output, outOffset + at);
+                    at += n;
+                }
+                Assert.Equal(expected, output[outOffset..]);
+
+                // In place gives the same bytes.
+                var again = new CounterModeCryptoTransform(aes, key, counter, useCpuInstructions);
+                byte[] inPlace = (byte[])data.Clone();
+                again.Transform(inPlace, inPlace);
+                Assert.Equal(expected, inPlace);
+            }
+        }
+
+        [Fact]
+        public void SavedPosition_RestoredAfterALongMessage_RepeatsTheKeyStream()
+        {
+            byte[] key = RandomNumberGenerator.GetBytes(16);
+            using var aes = Aes.Create();
+            var ctr = new CounterModeCryptoTransform(aes, key, key);
+            byte[] data = RandomNumberGenerator.GetBytes(5000);
+            byte[] first = new byte[data.Length];
+            byte[] second = new byte[data.Length];
+            ctr.Transform(data.AsSpan(0, 37), first.AsSpan(0, 37));
+            var saved = ctr.Save();
+            ctr.Transform(data.AsSpan(37), first.AsSpan(37));
+            ctr.Restore(saved);
+            second.AsSpan(0, 37).Clear();
+            ctr.Transform(data.AsSpan(37), second.AsSpan(37));
+            Assert.Equal(first[37..], second[37..]);
+            Assert.Equal(OneBlockAtATime(key, key, data), first);
+        }
+
         [Theory]
         [InlineData("abc", 0x352441C2u)]
         [InlineData("123456789", 0xCBF43926u)]

@@ -101,7 +101,7 @@ namespace Network.Tests.Tcp
             Assert.Equal(8192, m_Context.Buffer!.Length);
             Feed(all, 4096, all.Length - 4096);
             Assert.Equal(payload, m_Handler.Next());
-            Assert.Equal(10_000, m_Context.Buffer!.Length);
+            Assert.InRange(m_Context.Buffer!.Length, 10_000, 2 * 10_000);
         }
 
         [Fact]

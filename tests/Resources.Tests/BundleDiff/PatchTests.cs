@@ -95,6 +95,8 @@ public class PatchTests : IDisposable
         yield return [100_000, 120_000, 5, 13];
         yield return [300_000, 250_000, 40, 14];
         yield return [0, 5000, 0, 15];
+        // Several write chunks, with runs of old blocks that cross chunk ends.
+        yield return [3_500_000, 3_300_000, 30, 16];
     }
 
     [Theory]
@@ -117,6 +119,26 @@ public class PatchTests : IDisposable
         Assert.True(Apply(mDir.File("o" + seed), patch, output));
         Assert.Equal(fresh, File.ReadAllBytes(output));
         Assert.False(File.Exists(output + BsDiff.WorkFileSuffix));
+    }
+
+    [Fact]
+    public void PatchReadFromAFile_OverSeveralChunks_IsVerifiedToTheLastByte()
+    {
+        var old = ContentWorld.RandomBytes(2_600_000, 30);
+        // Old blocks out of order, then carried bytes at the very end.
+        var fresh = old.Skip(1_300_000).Concat(old.Take(1_300_000)).Concat(ContentWorld.RandomBytes(3000, 31)).ToArray();
+        string patch = mDir.File("fp");
+        Assert.True(BsDiffMake.Make(Write("fo", old), Write("fn", fresh), patch));
+        string output = mDir.File("fout");
+        Assert.True(BsDiff.PatchFile(File.OpenRead(mDir.File("fo")), File.OpenRead(patch), output));
+        Assert.Equal(fresh, File.ReadAllBytes(output));
+
+        byte[] bad = File.ReadAllBytes(patch);
+        bad[^1] ^= 1;
+        string badOutput = mDir.File("fbad");
+        Assert.False(BsDiff.PatchFile(File.OpenRead(mDir.File("fo")), new MemoryStream(bad), badOutput));
+        Assert.False(File.Exists(badOutput));
+        Assert.False(File.Exists(badOutput + BsDiff.WorkFileSuffix));
     }
 
     [Fact]

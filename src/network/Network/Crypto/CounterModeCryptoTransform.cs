@@ -8,7 +8,9 @@ namespace Crypto
     /// <summary>
     /// Counter mode over a block cipher: the whole block is a big-endian counter, encrypted in ECB mode
     /// into a key stream that is XORed with the data. Encryption and decryption are the same transform,
-    /// and unused key-stream bytes carry over to the next call.
+    /// and unused key-stream bytes carry over to the next call. With a 128-bit AES key on a CPU with AES
+    /// instructions, whole runs of blocks are encrypted and XORed in one pass; otherwise the key stream is made
+    /// in batches of counter blocks through one ECB call each.
     /// </summary>
     public sealed class CounterModeCryptoTransform : ICryptoTransform
     {
@@ -25,9 +27,16 @@ namespace Crypto
         private readonly byte[] _xorMask;
         private int _maskPos;
         private int _maskLen;
-        private readonly byte[] _counterBlocks;
+        private readonly byte[]? _counterBlocks;
+        private readonly AesNiCounterStream? _fast;
 
         public CounterModeCryptoTransform(SymmetricAlgorithm symmetricAlgorithm, byte[] key, byte[] counter)
+            : this(symmetricAlgorithm, key, counter, useCpuInstructions: true)
+        {
+        }
+
+        /// <summary>As the public constructor; useCpuInstructions false keeps to the ECB batches (for tests and measurements).</summary>
+        internal CounterModeCryptoTransform(SymmetricAlgorithm symmetricAlgorithm, byte[] key, byte[] counter, bool useCpuInstructions)
         {
             ArgumentNullException.ThrowIfNull(symmetricAlgorithm);
             ArgumentNullException.ThrowIfNull(key);
@@ -42,8 +51,17 @@ namespace Crypto
             _symmetricAlgorithm.Mode = CipherMode.ECB;
             _symmetricAlgorithm.Padding = PaddingMode.None;
             _counterEncryptor = symmetricAlgorithm.CreateEncryptor((byte[])key.Clone(), new byte[_blockSize]);
-            _xorMask = new byte[MaxBatchBlocks * _blockSize];
-            _counterBlocks = new byte[MaxBatchBlocks * _blockSize];
+            _fast = useCpuInstructions && symmetricAlgorithm is Aes ? AesNiCounterStream.TryCreate(key) : null;
+            if (_fast != null)
+            {
+                // Only the tail of a message shorter than a stride goes through the mask.
+                _xorMask = new byte[MinBatchBlocks * _blockSize];
+            }
+            else
+            {
+                _xorMask = new byte[MaxBatchBlocks * _blockSize];
+                _counterBlocks = new byte[MaxBatchBlocks * _blockSize];
+            }
         }
 
         public int InputBlockSize => _blockSize;
@@ -75,6 +93,13 @@ namespace Crypto
             {
                 if (_maskPos == _maskLen)
                 {
+                    int direct = _fast == null ? 0 : (input.Length - done) / FastStrideBytes * FastStrideBytes;
+                    if (direct > 0)
+                    {
+                        XorDirect(input.Slice(done, direct), output.Slice(done, direct));
+                        done += direct;
+                        continue;
+                    }
                     FillMask(input.Length - done);
                 }
                 int n = Math.Min(_maskLen - _maskPos, input.Length - done);
@@ -104,8 +129,28 @@ namespace Crypto
 
         internal readonly record struct State(byte[] Counter, byte[] Mask);
 
+        private const int FastStrideBytes = AesNiCounterStream.StrideBlocks * 16;
+
+        private void XorDirect(ReadOnlySpan<byte> input, Span<byte> output)
+        {
+            ulong hi = BinaryPrimitives.ReadUInt64BigEndian(_counter);
+            ulong lo = BinaryPrimitives.ReadUInt64BigEndian(_counter.AsSpan(8));
+            _fast!.XorBlocks(input, output, ref hi, ref lo);
+            BinaryPrimitives.WriteUInt64BigEndian(_counter, hi);
+            BinaryPrimitives.WriteUInt64BigEndian(_counter.AsSpan(8), lo);
+        }
+
         private void FillMask(int wanted)
         {
+            if (_fast != null)
+            {
+                // The key stream itself: the data XORed in is zero.
+                _xorMask.AsSpan().Clear();
+                XorDirect(_xorMask, _xorMask);
+                _maskPos = 0;
+                _maskLen = _xorMask.Length;
+                return;
+            }
             int blocks = Math.Clamp((wanted + _blockSize - 1) / _blockSize, MinBatchBlocks, MaxBatchBlocks);
             int bytes = blocks * _blockSize;
             if (_blockSize == 16)
@@ -113,7 +158,7 @@ namespace Crypto
                 // The 16-byte counter as one 128-bit big-endian number: two halves, carry from low to high.
                 ulong hi = BinaryPrimitives.ReadUInt64BigEndian(_counter);
                 ulong lo = BinaryPrimitives.ReadUInt64BigEndian(_counter.AsSpan(8));
-                Span<byte> blocksOut = _counterBlocks.AsSpan(0, bytes);
+                Span<byte> blocksOut = _counterBlocks!.AsSpan(0, bytes);
                 for (int b = 0; b < bytes; b += 16)
                 {
                     BinaryPrimitives.WriteUInt64BigEndian(blocksOut.Slice(b), hi);
@@ -130,11 +175,11 @@ namespace Crypto
             {
                 for (int b = 0; b < blocks; b++)
                 {
-                    _counter.CopyTo(_counterBlocks, b * _blockSize);
+                    _counter.CopyTo(_counterBlocks!, b * _blockSize);
                     Increment(_counter);
                 }
             }
-            int made = _counterEncryptor.TransformBlock(_counterBlocks, 0, bytes, _xorMask, 0);
+            int made = _counterEncryptor.TransformBlock(_counterBlocks!, 0, bytes, _xorMask, 0);
             if (made != bytes)
             {
                 throw new CryptographicException("block cipher returned a short key stream");

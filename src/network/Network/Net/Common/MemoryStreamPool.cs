@@ -1,56 +1,34 @@
-using System.Collections.Generic;
+using System.Collections.Concurrent;
 
 namespace Net.Common
 {
-    /// <summary>Process-wide queue of idle pooled memory streams.</summary>
+    /// <summary>Process-wide queue of idle pooled memory streams; every receive thread takes from it, so it takes no lock.</summary>
     public static class MemoryStreamPool
     {
-        private static readonly Queue<PooledMemoryStream> poolQueue = new Queue<PooledMemoryStream>();
-        private static readonly object s_LockHelper = new object();
+        private static readonly ConcurrentQueue<PooledMemoryStream> s_Pool = new ConcurrentQueue<PooledMemoryStream>();
 
         public static PooledMemoryStream Get()
         {
-            PooledMemoryStream? stream = null;
-            lock (s_LockHelper)
+            if (s_Pool.TryDequeue(out PooledMemoryStream? stream))
             {
-                if (poolQueue.Count > 0)
-                {
-                    stream = poolQueue.Dequeue();
-                    stream.IsIdle = false;
-                }
+                stream.IsIdle = false;
+                return stream;
             }
-            return stream ?? new PooledMemoryStream();
+            return new PooledMemoryStream();
         }
 
         /// <summary>Rewinds and queues the stream; a stream that is already idle is left alone.</summary>
         public static void Release(PooledMemoryStream? stream)
         {
-            if (stream == null)
+            if (stream == null || !stream.TryMarkIdle())
             {
                 return;
             }
-            lock (s_LockHelper)
-            {
-                if (stream.IsIdle)
-                {
-                    return;
-                }
-                stream.Position = 0;
-                stream.SetLength(0);
-                stream.IsIdle = true;
-                poolQueue.Enqueue(stream);
-            }
+            stream.Position = 0;
+            stream.SetLength(0);
+            s_Pool.Enqueue(stream);
         }
 
-        internal static int Count
-        {
-            get
-            {
-                lock (s_LockHelper)
-                {
-                    return poolQueue.Count;
-                }
-            }
-        }
+        internal static int Count => s_Pool.Count;
     }
 }

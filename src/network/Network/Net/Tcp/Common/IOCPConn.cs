@@ -7,13 +7,11 @@ using Net.Common;
 namespace Net.Tcp.Common
 {
     /// <summary>
-    /// The receive loop: one background thread per owner, polling a non-blocking socket. It runs while the owner's
+    /// The receive loop: one background thread per owner, blocked in the socket's receive. It runs while the owner's
     /// <see cref="IIOCP.Socket"/> is set; the owner closes by clearing it (then closing the socket).
     /// </summary>
     public static class IOCPConn
     {
-        private const int PollMicroseconds = 50_000;
-
         public static void Start(IIOCP iocp)
         {
             SocketAsyncEventArgs context = SocketAsyncEventArgsPool.Get();
@@ -72,48 +70,30 @@ namespace Net.Tcp.Common
                     SocketAsyncEventArgsPool.Release(context);
                     return;
                 }
-                socket.Blocking = false;
-                while ((socket = iocp.Socket) != null && context.SocketError == SocketError.Success)
+                // One blocking receive per wake-up: the thread sleeps in the kernel until bytes arrive, and the
+                // owner's close (shutdown, then close) ends the wait.
+                socket.Blocking = true;
+                while ((socket = iocp.Socket) != null)
                 {
-                    socket.Poll(PollMicroseconds, SelectMode.SelectRead);
-                    byte[] buffer = context.Buffer!;
-                    int offset = context.Offset;
-                    int count = context.Count;
-                    int total = 0;
-                    SocketError error = SocketError.Success;
-                    while (total < count)
+                    int n = socket.Receive(context.Buffer!, context.Offset, context.Count, SocketFlags.None, out SocketError error);
+                    if (iocp.Socket == null)
                     {
-                        int want = count - total;
-                        int n = socket.Receive(buffer, offset + total, want, SocketFlags.None, out error);
-                        if (error != SocketError.Success || n <= 0)
-                        {
-                            break;
-                        }
-                        total += n;
-                        if (n < want)
-                        {
-                            // A short read means the socket is drained for now; the next wait picks up the rest.
-                            break;
-                        }
+                        break;
                     }
-                    context.SocketError = error;
-                    if (error == SocketError.Success && total == 0 && count > 0)
+                    if (error != SocketError.Success)
+                    {
+                        context.SocketError = error;
+                        NetLog.Info(string.Format("IOCP receive error: {0}", error));
+                        Close(context);
+                        return;
+                    }
+                    if (n <= 0)
                     {
                         NetLog.Info("IOCP: remote host shut down connection");
                         Close(context);
                         return;
                     }
-                    if (error == SocketError.WouldBlock)
-                    {
-                        context.SocketError = SocketError.Success;
-                    }
-                    else if (error != SocketError.Success)
-                    {
-                        NetLog.Info(string.Format("IOCP receive error: {0}", error));
-                        Close(context);
-                        return;
-                    }
-                    if (total > 0 && !iocp.IOCPReceived(total, context))
+                    if (!iocp.IOCPReceived(n, context))
                     {
                         SocketAsyncEventArgsPool.Release(context);
                         return;

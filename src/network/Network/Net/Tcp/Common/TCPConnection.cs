@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -26,11 +27,16 @@ namespace Net.Tcp.Common
         private int m_RecvIdx;
         private readonly byte m_CCCFlag;
         private readonly object m_SendLock = new object();
+        private MemoryStream m_SendStream = new MemoryStream();
+
+        // A send buffer grown past this by one large frame is let go after it.
+        private const int MaxKeptSendBuffer = 256 * 1024;
         private volatile bool m_Running;
         private volatile Socket? m_Socket;
 
         // Received bytes not yet cut into frames wait at the start of the context's buffer.
         private int m_Waiting;
+        private readonly FrameSplitter.Push m_PushPack;
 
         public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
         {
@@ -41,6 +47,7 @@ namespace Net.Tcp.Common
             m_AesEncryptor = new AesEncryptor(kiv, kiv);
             m_AesDecryptor = new AesDecryptor(kiv, kiv);
             m_CCCFlag = cccFlag;
+            m_PushPack = PushPack;
             try
             {
                 EndPoint = sock.RemoteEndPoint;
@@ -81,10 +88,13 @@ namespace Net.Tcp.Common
         {
             lock (m_SendLock)
             {
-                PooledMemoryStream stream = MemoryStreamPool.Get();
+                // The frame is built in the connection's own stream: it is only used under the send lock.
+                MemoryStream stream = m_SendStream;
                 try
                 {
                     Socket socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
+                    stream.Position = 0;
+                    stream.SetLength(0);
                     Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
                     m_SendIdx = (m_SendIdx + 1) % 31;
                     WriteAll(socket, stream.GetBuffer(), (int)stream.Length);
@@ -96,7 +106,10 @@ namespace Net.Tcp.Common
                 }
                 finally
                 {
-                    MemoryStreamPool.Release(stream);
+                    if (stream.Capacity > MaxKeptSendBuffer)
+                    {
+                        m_SendStream = new MemoryStream();
+                    }
                 }
             }
         }
@@ -176,7 +189,7 @@ namespace Net.Tcp.Common
             }
             byte[] buffer = context.Buffer!;
             int count = m_Waiting + len;
-            int consumed = FrameSplitter.Cut(buffer, count, PushPack, out int needed);
+            int consumed = FrameSplitter.Cut(buffer, count, m_PushPack, out int needed);
             m_Waiting = count - consumed;
             if (m_Waiting > 0 && consumed > 0)
             {
@@ -184,9 +197,11 @@ namespace Net.Tcp.Common
             }
             // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
             // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
+            // Whole doublings (below twice the frame) leave room for the next frame's start, so a stream of large
+            // frames is not read one frame and a piece at a time.
             if (needed > buffer.Length && m_Waiting * 2 > buffer.Length)
             {
-                byte[] grown = new byte[(int)Math.Min(buffer.Length * 2L, needed)];
+                byte[] grown = new byte[buffer.Length * 2];
                 Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
                 BufferManager.Push(buffer);
                 buffer = grown;
