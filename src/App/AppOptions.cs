@@ -32,6 +32,9 @@ public sealed class AppOptions
     /// <summary>Quit once the game logic has taken over.</summary>
     public bool ExitAfterHandover { get; private set; }
 
+    /// <summary>Print the frame times from start to the hand-over.</summary>
+    public bool FrameTimes { get; private set; }
+
     /// <summary>Folder for one PNG per boot phase.</summary>
     public string? ScreenshotPhasesDirectory { get; private set; }
 
@@ -50,7 +53,8 @@ public sealed class AppOptions
     public const string Usage =
         "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
         "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]\n" +
-        "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]";
+        "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]\n" +
+        "           [--frame-times]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -85,6 +89,7 @@ public sealed class AppOptions
                     break;
                 case "--release": o.ReleaseDirectory = Value(args, ref i); break;
                 case "--exit-after-handover": o.ExitAfterHandover = true; break;
+                case "--frame-times": o.FrameTimes = true; break;
                 case "--screenshot-phases": o.ScreenshotPhasesDirectory = Value(args, ref i); break;
                 case "--env":
                     string env = Value(args, ref i);

@@ -46,6 +46,7 @@ public static class BootComposition
             QELConfig.SDKConfig.BIConfig.KinesisEndpoint = serverUrl.TrimEnd('/') + "/aws/kinesis";
             QELConfig.SDKConfig.BIConfig.CognitoEndpoint = serverUrl.TrimEnd('/') + "/aws/cognito";
         }
+        if (options.FrameTimes) BootFrameTimes.Install();
         EngineRuntime.ShuttingDown += SdkManager.Destroy;
         GameBoot.BootFinished += () =>
         {

@@ -103,4 +103,48 @@ public class BootTests
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains("HotFix.Main.Startup: Sample Game 2", again.Output);
     }
+
+    [Fact]
+    public async Task A_start_with_nothing_packaged_downloads_the_release_and_boots_to_the_game()
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        AppRun run = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover", "--packaged-data", world.EmptyPackaged()), Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("updateChangesResult=Success", run.Output);
+        Assert.DoesNotContain("init localization failed", run.Output);
+        Assert.Contains("HotFix.Main.Startup: Sample Game" + Environment.NewLine, run.Output);
+    }
+
+    [Theory]
+    [InlineData("packaged")]
+    [InlineData("cached")]
+    public async Task A_module_bundle_that_does_not_match_the_manifest_is_refused(string copy)
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        string packaged;
+        if (copy == "packaged")
+        {
+            packaged = world.CopyOfPackaged();
+            world.SwapInOtherModuleBundle(Path.Combine(packaged, "AssetBundles", "domain.ab"));
+        }
+        else
+        {
+            packaged = world.EmptyPackaged();
+            AppRun first = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover", "--packaged-data", packaged), Limit);
+            Assert.True(first.ExitCode == 0, first.Output);
+            string[] cached = world.CachedBundleFiles(BootWorld.ShippedModuleBundleHash()).ToArray();
+            Assert.NotEmpty(cached);
+            foreach (string file in cached) world.SwapInOtherModuleBundle(file);
+        }
+        world.SetTryTimes(1);
+
+        AppRun run = await AppRun.StartAsync(world.Args("--headless", "--exit-after", "12", "--packaged-data", packaged), Limit);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.Output.Contains("GameMainLogic.dll.bytes failed its check and is not loaded", StringComparison.Ordinal), run.Output);
+        // A packaged copy is only checked here; a cached one fails the framework's CRC check at load as well, which drops it.
+        if (copy == "packaged") Assert.Contains("does not match its manifest hash", run.Output);
+        Assert.DoesNotContain("HotFix.Main.Startup", run.Output);
+        Assert.DoesNotContain("GameBoot_BootEnd", run.Output);
+    }
 }

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
 using System.Threading.Tasks;
 using ContentTool;
 using DevServer;
@@ -55,6 +57,44 @@ public sealed class BootWorld : IAsyncDisposable
             CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "boot", bundle), Path.Combine(stage, bundle));
         ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = stage, OutputRoot = ContentRoot, Version = 101, Previous = 100 });
     }
+
+    /// <summary>An empty folder to run the program with nothing packaged.</summary>
+    public string EmptyPackaged()
+    {
+        string folder = Path.Combine(mRoot, "packaged-empty");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>A copy of the program's packaged folder.</summary>
+    public string CopyOfPackaged()
+    {
+        string folder = Path.Combine(mRoot, "packaged-copy");
+        CopyFolder(Path.Combine(Path.GetDirectoryName(AppRun.Program)!, "Packaged"), folder);
+        return folder;
+    }
+
+    /// <summary>The MD5 name of the shipped bundle holding the sample module, as the manifest lists it.</summary>
+    public static string ShippedModuleBundleHash() =>
+        Engine.Hash128.FromBytes(MD5.HashData(File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(AppRun.Program)!, "Packaged", "AssetBundles", "domain.ab")))).ToString();
+
+    /// <summary>
+    /// Replaces <paramref name="file"/> with a well-formed bundle holding the second sample module: content the
+    /// manifest does not vouch for.
+    /// </summary>
+    public void SwapInOtherModuleBundle(string file)
+    {
+        string built = Path.Combine(mRoot, "swapped-domain.ab");
+        if (!File.Exists(built)) BundlePacker.Pack(AppRun.Meta("SampleV2Module"), built);
+        File.Copy(built, file, overwrite: true);
+    }
+
+    /// <summary>The cached copies of a bundle version in this program's folders.</summary>
+    public IEnumerable<string> CachedBundleFiles(string hash) =>
+        new[] { Persistent, Cache }.Where(Directory.Exists)
+            .SelectMany(root => Directory.GetDirectories(root, "*", SearchOption.AllDirectories))
+            .Where(d => string.Equals(Path.GetFileName(d), hash, StringComparison.OrdinalIgnoreCase))
+            .SelectMany(d => Directory.GetFiles(d, "__data"));
 
     /// <summary>Stores the boot's attempt count in the program's preferences, as a tester would.</summary>
     public void SetTryTimes(int attempts)

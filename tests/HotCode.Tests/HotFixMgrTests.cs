@@ -46,6 +46,8 @@ public sealed class HotFixMgrTests : IDisposable
         return Task.FromResult(mContent.TryGetValue(path, out byte[]? bytes) ? bytes : Array.Empty<byte>());
     }
 
+    private static string? Unchecked(string path) => null;
+
     private void Run(Func<Task> start)
     {
         SynchronizationContext.SetSynchronizationContext(EngineSynchronizationContext.Main);
@@ -67,13 +69,13 @@ public sealed class HotFixMgrTests : IDisposable
     [Fact]
     public void The_module_is_loaded_with_its_symbols_and_its_entry_runs_once()
     {
-        Run(() => HotFixMgr.Initialize(Load, false));
+        Run(() => HotFixMgr.Initialize(Load, Unchecked, false));
         Assert.Equal(new[] { "Assets/Domain/GameMainLogic.dll.bytes", "Assets/Domain/GameMainLogic.dll.pdb.bytes" }, mRequested);
         Assert.Equal(1, MainCalls());
         Assert.NotNull(HotFixMgr.GetType(Module, "HotFix.Main"));
 
         // A second load of the same names loads nothing and does not start the entry again.
-        Run(() => HotFixMgr.Initialize(Load, false));
+        Run(() => HotFixMgr.Initialize(Load, Unchecked, false));
         Assert.Equal(1, MainCalls());
         Assert.Single(HotCodeRuntime.Modules);
     }
@@ -82,7 +84,7 @@ public sealed class HotFixMgrTests : IDisposable
     public void With_hot_update_off_nothing_is_loaded()
     {
         HotUpdateConfig.bUseHotFix = false;
-        Run(() => HotFixMgr.Initialize(Load, false));
+        Run(() => HotFixMgr.Initialize(Load, Unchecked, false));
         Assert.Empty(mRequested);
         Assert.Empty(HotFixMgr.LoadedDlls);
     }
@@ -91,7 +93,7 @@ public sealed class HotFixMgrTests : IDisposable
     public void A_module_that_may_not_load_at_start_is_loaded_on_request()
     {
         Config(new HotUpdateConfig { HotupdateAsmdefNames = new List<string> { Module }, CannotAutoLoadDllNames = new List<string> { Module } });
-        Run(() => HotFixMgr.Initialize(Load, false));
+        Run(() => HotFixMgr.Initialize(Load, Unchecked, false));
         Assert.Empty(HotFixMgr.LoadedDlls);
         Assert.Null(HotFixMgr.GetAssembly(Module));
         Run(() => HotFixMgr.LoadDllsManually(new[] { Module }, false));
@@ -102,8 +104,21 @@ public sealed class HotFixMgrTests : IDisposable
     public void Missing_module_bytes_fail_the_load()
     {
         mContent.Clear();
-        var e = Assert.Throws<HotCodeException>(() => Run(() => HotFixMgr.Initialize(Load, false)));
+        var e = Assert.Throws<HotCodeException>(() => Run(() => HotFixMgr.Initialize(Load, Unchecked, false)));
         Assert.Contains(Module, e.Message);
+    }
+
+    [Theory]
+    [InlineData("Assets/Domain/GameMainLogic.dll.bytes")]
+    [InlineData("Assets/Domain/GameMainLogic.dll.pdb.bytes")]
+    public void Content_whose_bundle_fails_its_check_is_refused_before_it_loads(string refused)
+    {
+        var e = Assert.Throws<HotCodeException>(() => Run(() =>
+            HotFixMgr.Initialize(Load, path => path == refused ? "bundle domain.ab does not match its manifest hash" : null, false)));
+        Assert.Contains(refused, e.Message);
+        Assert.Contains("does not match its manifest hash", e.Message);
+        Assert.Empty(HotCodeRuntime.Modules);
+        Assert.Empty(HotFixMgr.LoadedDlls);
     }
 
     [Theory]
@@ -115,7 +130,7 @@ public sealed class HotFixMgrTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "GameMainLogic.dll.bytes"), mContent["Assets/Domain/GameMainLogic.dll.bytes"]);
         HotFixMgr.AllowLocalOverrides = allowed;
-        Run(() => HotFixMgr.Initialize(Load, false));
+        Run(() => HotFixMgr.Initialize(Load, Unchecked, false));
         Assert.Equal(allowed, mRequested.Count == 0);
         Assert.True(HotFixMgr.LoadedDlls.ContainsKey(Module));
     }
@@ -123,7 +138,7 @@ public sealed class HotFixMgrTests : IDisposable
     [Fact]
     public void Types_are_found_in_any_loaded_module_and_a_missing_one_gives_none()
     {
-        Run(() => HotFixMgr.Initialize(Load, false));
+        Run(() => HotFixMgr.Initialize(Load, Unchecked, false));
         Assert.NotNull(HotFixMgr.GetType("NotLoaded", "HotFix.Main"));
         Assert.Null(HotFixMgr.GetType(Module, "HotFix.Nowhere"));
         Assert.Null(HotFixMgr.Instantiate(Module, "HotFix.Nowhere"));

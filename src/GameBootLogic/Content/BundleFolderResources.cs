@@ -98,6 +98,12 @@ public sealed class BundleFolderResources : IBootResources
         return bytes;
     }
 
+    /// <summary>Loads here take no references.</summary>
+    public void ReleaseFailedLoad(string path) { }
+
+    /// <summary>The folder is the host's own and has no manifest, so there is no content hash to hold its bundles to.</summary>
+    public string? CheckBundleOf(string path) => null;
+
     public Stream? LoadTextUnmanagedStream(string path)
     {
         TextAsset? asset = Find(path);

@@ -40,6 +40,19 @@ public interface IBootResources
 
     Task<byte[]> LoadTextBytesAsync(string path);
 
+    /// <summary>
+    /// Checks the file of the bundle that holds the asset (cached or packaged copy) against the manifest's hash of
+    /// that bundle: null when they match, otherwise why not.
+    /// </summary>
+    string? CheckBundleOf(string path);
+
     /// <summary>A stream over a text asset's bytes, or null (logged) when it cannot be loaded.</summary>
+    /// <remarks>A failed load keeps its reference on the asset's handle; see <see cref="ReleaseFailedLoad"/>.</remarks>
     Stream? LoadTextUnmanagedStream(string path);
+
+    /// <summary>
+    /// Gives back the reference a failed text load keeps on the asset's handle, so the next reclamation drops the
+    /// failed handle and a load after the update looks the asset up again.
+    /// </summary>
+    void ReleaseFailedLoad(string path);
 }

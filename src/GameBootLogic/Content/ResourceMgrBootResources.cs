@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.IO;
+using System.Security.Cryptography;
 using System.Threading.Tasks;
 using Engine;
 using QEL;
@@ -78,4 +79,24 @@ public sealed class ResourceMgrBootResources : IBootResources
     public Task<byte[]> LoadTextBytesAsync(string path) => ResourceMgr.LoadTextBytesAsync(path);
 
     public Stream? LoadTextUnmanagedStream(string path) => ResourceMgr.LoadTextUnmanagedStream(path);
+
+    public void ReleaseFailedLoad(string path) => ResourceMgr.Unload(path);
+
+    public string? CheckBundleOf(string path)
+    {
+        BundleData? data = BundleManager.GetBundleData(path);
+        if (data == null || string.IsNullOrEmpty(data.bundleName)) return "no bundle of the manifest holds " + path;
+        Hash128 hash = Hash128.Parse(data.bundleHash);
+        if (!hash.IsValid) return "the manifest has no valid hash for bundle " + data.bundleName;
+        string file = BundleManager.IsInternalBundle(data.bundleName)
+            ? BundleUtility.GetInternalPath(data.bundleName)
+            : BundleCache.GetDataPath(BundleCache.NameOfUrl(BundleUtility.GetBundleUrl(data.bundleName, data.bundleHash)), hash);
+        if (!File.Exists(file)) return "the file of bundle " + data.bundleName + " is missing";
+        string actual;
+        using (FileStream stream = File.OpenRead(file))
+            actual = Hash128.FromBytes(MD5.HashData(stream)).ToString();
+        return string.Equals(actual, data.bundleHash, StringComparison.OrdinalIgnoreCase)
+            ? null
+            : "bundle " + data.bundleName + " does not match its manifest hash (" + data.bundleHash + ", file " + actual + ")";
+    }
 }

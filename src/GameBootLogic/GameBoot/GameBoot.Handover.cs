@@ -20,7 +20,7 @@ public sealed partial class GameBoot
         token.ThrowIfCancellationRequested();
         HotUpdateConfig.Reload();
         await EngineTask.NextFrame(LoopPhase.Update, token);
-        await HotFixMgr.Initialize(LoadHotfixAssembly, false);
+        await HotFixMgr.Initialize(LoadHotfixAssembly, BootResources.Current.CheckBundleOf, false);
         token.ThrowIfCancellationRequested();
         HotFixMgr.InvokeStatic(GameModuleName, GameEntryType, GameEntryMethod, GameObject);
         if (GameObject.GetComponent<IGameLogicLauncher>() is { } launcher)

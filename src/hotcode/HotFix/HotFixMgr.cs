@@ -49,11 +49,16 @@ public static class HotFixMgr
         }
     }
 
-    public static async Task Initialize(Func<string, bool, Task<byte[]>> loader, bool sync)
+    /// <summary>
+    /// Loads the configured modules through <paramref name="loader"/>; <paramref name="checkSource"/> vouches for
+    /// the content each one comes from (null when the bundle holding it matches the manifest, else the reason).
+    /// </summary>
+    public static async Task Initialize(Func<string, bool, Task<byte[]>> loader, Func<string, string?> checkSource, bool sync)
     {
         if (!HotUpdateConfig.bUseHotFix) return;
         mHotupdateDllNames.Clear();
         ResourceImplement.LoadTextBytes = loader;
+        ResourceImplement.CheckSource = checkSource;
         await Load(sync);
     }
 
@@ -66,7 +71,11 @@ public static class HotFixMgr
             if (GetLocalDllPath(config.MetaBundlePath, name, out string local))
                 bytes = sync ? File.ReadAllBytes(local) : await File.ReadAllBytesAsync(local);
             else
-                bytes = await LoadBytes(config.MetaBundlePath + name + ".bytes", sync);
+            {
+                string path = config.MetaBundlePath + name + ".bytes";
+                bytes = await LoadBytes(path, sync);
+                CheckSource(path);
+            }
             MetadataImageResult result = HotCodeRuntime.LoadMetadataImage(bytes, MetadataImageMode.SuperSet);
             if (D.I != null) D.I.InfoFormat("load metadata for aot assembly {0} mode:{1} result:{2}", name, "SuperSet", result);
             if (!sync) await EngineTask.NextFrame();
@@ -75,6 +84,14 @@ public static class HotFixMgr
     }
 
     public static Task LoadDllsManually(IEnumerable<string> names, bool sync) => LoadDlls(names.ToList(), false, sync);
+
+    /// <summary>Refuses content whose bundle file does not match the manifest's hash, before its bytes reach the runtime.</summary>
+    private static void CheckSource(string path)
+    {
+        var check = ResourceImplement.CheckSource ?? throw new HotCodeException("No content check is installed for hot-update modules; " + path + " is not loaded.");
+        if (check(path) is { } problem)
+            throw new HotCodeException("The hot-update content " + path + " failed its check and is not loaded: " + problem);
+    }
 
     private static Task<byte[]> LoadBytes(string path, bool sync)
     {
@@ -124,7 +141,11 @@ public static class HotFixMgr
             if (!pending.TryGetValue(name, out var loads)) continue;
             byte[] module = await loads.Module;
             byte[] symbols = await loads.Symbols;
+            // Checked first, so a bundle the framework refused to open explains itself as well.
+            string modulePath = config.BundlePath + name + ".dll.bytes";
+            CheckSource(modulePath);
             if (module.Length == 0) throw new HotCodeException("The content has no bytes for the hot-update module " + name + ".");
+            if (symbols.Length > 0) CheckSource(modulePath.Replace(".dll.bytes", ".dll.pdb.bytes", StringComparison.Ordinal));
             m_LoadedDll[name] = await LoadAssembly(name, module, symbols.Length > 0 ? symbols : null);
             loadedNow.Add(name);
         }
@@ -133,8 +154,8 @@ public static class HotFixMgr
 
     public static async Task<Assembly> LoadAssembly(string name, byte[] module, byte[]? symbols)
     {
-        // The bytes come from a bundle whose CRC was checked against the manifest when it was fetched, or from a
-        // development override; the runtime binds what it loads to exactly these bytes.
+        // The bytes come from a bundle file checked against the manifest's hash just before (CheckSource), or from
+        // a development override; the runtime binds what it loads to exactly these bytes.
         string digest = Convert.ToHexString(SHA256.HashData(module));
         Assembly loaded = await EngineTask.RunOnThreadPool(() => HotCodeRuntime.LoadModule(module, symbols, digest));
         await EngineTask.SwitchToMainThread();
@@ -229,6 +250,7 @@ public static class HotFixMgr
         m_LoadedDll.Clear();
         mHotupdateDllNames.Clear();
         ResourceImplement.LoadTextBytes = null;
+        ResourceImplement.CheckSource = null;
         DefaultConfig = null;
         AllowLocalOverrides = false;
     }

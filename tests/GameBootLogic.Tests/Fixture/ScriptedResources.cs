@@ -70,5 +70,11 @@ public sealed class ScriptedResources : IBootResources
 
     public Task<byte[]> LoadTextBytesAsync(string path) => Task.FromResult(LoadTextBytes(path));
 
+    public string? CheckBundleOf(string path) => null;
+
+    public List<string> ReleasedFailedLoads { get; } = new();
+
+    public void ReleaseFailedLoad(string path) => ReleasedFailedLoads.Add(path);
+
     public Stream? LoadTextUnmanagedStream(string path) => Texts.TryGetValue(path, out byte[]? b) ? new MemoryStream(b, false) : null;
 }

@@ -133,6 +133,9 @@ public static partial class LocalizationMgr
         Stream? stream = GameBootLogic.BootResources.Current.LoadTextUnmanagedStream(path);
         if (stream == null)
         {
+            // The table may come with the update (nothing packaged): without this the failed handle would be
+            // reused by the load after the update and the table never found.
+            GameBootLogic.BootResources.Current.ReleaseFailedLoad(path);
             Debug.LogError("Load localization file failed. path:" + path);
             return false;
         }

@@ -19,6 +19,12 @@ public class UISafeArea : Behaviour
     /// <summary>The device model ("manufacturer model" on Android).</summary>
     public static string DeviceModel { get; set; } = SystemInfo.DeviceModel;
 
+    /// <summary>The device a preview simulates (see <see cref="SimDeviceInfo"/>); the safe-area code does not read it.</summary>
+    public static SimDevice Sim { get; set; } = SimDevice.None;
+
+    /// <summary>The notch size a preview of <see cref="SimDevice.CurrentScreen_NotchSize"/> uses.</summary>
+    public static int SimNotchSize { get; set; }
+
     public RectLayout? Panel;
     public RectangleF LastSafeArea;
     public bool ConformX;
