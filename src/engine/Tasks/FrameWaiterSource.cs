@@ -44,6 +44,11 @@ internal sealed class FrameWaiterSource : IValueTaskSource
         SynchronizationContext? context = mResumeInMainContext ? EngineSynchronizationContext.Main : null;
         mResumeInMainContext = false;
         SynchronizationContext? outer = SynchronizationContext.Current;
+        if (outer == context)
+        {
+            mCore.SetResult(true);
+            return;
+        }
         SynchronizationContext.SetSynchronizationContext(context);
         try
         {
