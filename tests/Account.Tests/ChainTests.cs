@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Android;
 using DevServer.Account;
 using ORV;
@@ -125,12 +126,18 @@ public sealed class ChainTests : AccountTestBase
         Assert.Equal(Code.AUTH_SUCCESS, Run(cb => SDKAuth.InitAndLoginV3(Facebook(), cb, false)).Code);
         Assert.Equal(Code.AUTH_SET_CHARACTER_SUCCESS, Run(cb => SDKAuth.SetCharacterInfo(new SDKCharacterInfo { CharacterId = "1001" }, cb)).Code);
         Auth.Scenarios["/auth2/refresh/token"] = new AccountDevState.Scenario(200, new Dictionary<string, object?> { ["expire_at"] = "1" });
-        int characterCalls = Server.Requests.ForPath("/gateway/authorize/character").Count;
+        // The server logs a request once its answer has ended, and a successful authorize goes on to upload the log
+        // extras (a path under the same prefix): settle both before counting, and count the authorize path alone.
+        Assert.True(PumpUntil(() => Server.Requests.ForPath("/gateway/authorize/character/extrainfo").Count == 1 && Server.Requests.InFlight == 0));
+        int characterCalls = CharacterAuthorizeCalls();
         Host.Clock.Advance(3600);
         Assert.True(PumpUntil(() => V3SDKManager.Instance.AuthResultInfo.expire_at == 1));
         Host.Step(10, 0.1);
-        Assert.Equal(characterCalls, Server.Requests.ForPath("/gateway/authorize/character").Count);
+        Assert.Equal(characterCalls, CharacterAuthorizeCalls());
     }
+
+    private int CharacterAuthorizeCalls() =>
+        Server.Requests.ForPath("/gateway/authorize/character").Count(r => r.Path == "/gateway/authorize/character");
 
     [Theory]
     [InlineData("no-udid", Code.AUTH_MISSING_PARAMTERS)]

@@ -182,25 +182,16 @@ internal static class TaskLoop
         }
         int frame = Time.FrameCount;
         List<FrameWaiter>? keep = null;
-        // Pooled frame waits resume in place; they run with the main-thread context current, so the awaits that
-        // follow in the same method come back to the main thread instead of going to the thread pool.
-        SynchronizationContext? outer = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(EngineSynchronizationContext.Main);
-        try
+        // No context is current here (see RunPhase); a pooled wait sets the main-thread context itself for an
+        // awaiter that asked for it.
+        foreach (FrameWaiter waiter in due)
         {
-            foreach (FrameWaiter waiter in due)
-            {
-                if (waiter.Frame >= frame)
-                    (keep ??= new List<FrameWaiter>()).Add(waiter);
-                else if (waiter.Target is FrameWaiterSource pooled)
-                    pooled.Complete();
-                else
-                    ((TaskCompletionSource)waiter.Target).TrySetResult();
-            }
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(outer);
+            if (waiter.Frame >= frame)
+                (keep ??= new List<FrameWaiter>()).Add(waiter);
+            else if (waiter.Target is FrameWaiterSource pooled)
+                pooled.Complete();
+            else
+                ((TaskCompletionSource)waiter.Target).TrySetResult();
         }
         due.Clear();
         lock (sGate)

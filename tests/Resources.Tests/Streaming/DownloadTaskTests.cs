@@ -43,6 +43,29 @@ public class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_download_that_spans_many_frames_completes_on_the_main_thread()
+    {
+        // A throttled answer keeps the transfer going after its length is known, so the flow ends from a frame wait.
+        var data = ContentWorld.RandomBytes(60_000, 7);
+        string url = mWorld.Publish("f/slow", data);
+        mWorld.Server!.Faults.Set("/win32/content/f/slow", Fault.Throttle(300_000));
+        string local = Local("slow");
+        var reference = DownloadTask.Get(url, local);
+        int? completedOn = null;
+        int? finishedOn = null;
+        reference.onComplete = _ => completedOn = Environment.CurrentManagedThreadId;
+        reference.onDownloadFinished = () => finishedOn = Environment.CurrentManagedThreadId;
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone && finishedOn != null));
+
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        Assert.Equal(Engine.PlayerLoop.MainThreadId, completedOn);
+        Assert.Equal(Engine.PlayerLoop.MainThreadId, finishedOn);
+        reference.Dispose();
+    }
+
+    [Fact]
     public void ResumesAfterACutWithARangeRequest()
     {
         var data = ContentWorld.RandomBytes(400_000, 2);
