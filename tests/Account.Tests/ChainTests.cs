@@ -125,12 +125,15 @@ public sealed class ChainTests : AccountTestBase
         Assert.Equal(Code.AUTH_SUCCESS, Run(cb => SDKAuth.InitAndLoginV3(Facebook(), cb, false)).Code);
         Assert.Equal(Code.AUTH_SET_CHARACTER_SUCCESS, Run(cb => SDKAuth.SetCharacterInfo(new SDKCharacterInfo { CharacterId = "1001" }, cb)).Code);
         Auth.Scenarios["/auth2/refresh/token"] = new AccountDevState.Scenario(200, new Dictionary<string, object?> { ["expire_at"] = "1" });
-        int characterCalls = Server.Requests.ForPath("/gateway/authorize/character").Count;
+        // Exact path: the extra-info upload that follows a character authorisation shares the prefix and lands at its own time.
+        int characterCalls = CharacterAuthorizeCalls();
         Host.Clock.Advance(3600);
         Assert.True(PumpUntil(() => V3SDKManager.Instance.AuthResultInfo.expire_at == 1));
         Host.Step(10, 0.1);
-        Assert.Equal(characterCalls, Server.Requests.ForPath("/gateway/authorize/character").Count);
+        Assert.Equal(characterCalls, CharacterAuthorizeCalls());
     }
+
+    private int CharacterAuthorizeCalls() => System.Linq.Enumerable.Count(Server.Requests.Snapshot(), r => r.Path == "/gateway/authorize/character");
 
     [Theory]
     [InlineData("no-udid", Code.AUTH_MISSING_PARAMTERS)]

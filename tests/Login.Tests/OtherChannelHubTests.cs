@@ -58,6 +58,25 @@ public sealed class OtherChannelHubTests : LoginTestBase
         Assert.Equal(Platform.Unknown, OtherChannelLogin.GetLastLoginPlatform());
     }
 
+    [Fact]
+    public void A_bind_through_the_hub_is_read_back_by_name()
+    {
+        Config("<resources><string name=\"support_platform\">google,anonymous</string><string name=\"prefer_platform\">anonymous</string></resources>");
+        Assert.True(LoginThroughHub().Code == Code.AUTH_SUCCESS);
+        var hub = Assert.IsType<OtherChannelLogin>(Proxy.P(Platform.OtherChannel));
+        Assert.Equal(Platform.Unknown, ChannelLoginStore.OtherChannelLastBindPlatform());
+
+        hub.Login(null, false, GlobalUtil.isBind);
+        var bound = false;
+        hub.Login("anonymous", false);
+        Assert.True(PumpUntil(() => bound = ChannelLoginStore.OtherChannelLastBindPlatform() == Platform.Anonymous, 15));
+        Assert.True(bound);
+        // The table answers only registered operations, and only on the hub's own proxy.
+        Assert.Null(ReflectionUtils.GetInstance().ExecuteReflection(hub, "ORV.OtherChannelLogin", "GetLastLoginPlatform"));
+        Assert.Null(ReflectionUtils.GetInstance().ExecuteReflection(Proxy.P(Platform.GooglePlusV3), "ORV.OtherChannelLogin", "GetLastBindPlatform"));
+        Assert.Null(ReflectionUtils.GetInstance().ExecuteReflection(hub, "ORV.OtherChannelLogin", "GetLastBindPlatform", 1));
+    }
+
     [Theory]
     [InlineData(null, "Other Channel Login config file not exits")]
     [InlineData("<resources><string name=\"prefer_platform\">google</string></resources>", "Other Channel Login config supportPlatform is empty,please set value")]
