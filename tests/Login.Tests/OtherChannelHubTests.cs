@@ -58,6 +58,65 @@ public sealed class OtherChannelHubTests : LoginTestBase
         Assert.Equal(Platform.Unknown, OtherChannelLogin.GetLastLoginPlatform());
     }
 
+    private LoginGroupView StartedView(OtherChannelLogin hub)
+    {
+        Assert.True(PumpUntil(() => hub.LoginView is { } view && view.LoginItems.Count > 0));
+        return hub.LoginView!;
+    }
+
+    private static void Choose(LoginGroupView view, string word) =>
+        view.LoginItems[view.LoginTypeList.IndexOf(word)].GetComponent<Engine.UI.Button>()!.Click();
+
+    [Fact]
+    public void Without_a_preferred_identity_the_list_opens_and_the_choice_logs_in()
+    {
+        Config("<resources><string name=\"support_platform\">google,anonymous</string></resources>");
+        var answers = new Answers();
+        SDKAuth.InitAndLoginV3(new SDKAuthInitparameter { Platform = Platform.OtherChannel, Udid = "udid-h", Account = "guest-h", Password = "guest-pass-h1" }, answers.Callback, true);
+        var hub = Assert.IsType<OtherChannelLogin>(Proxy.P(Platform.OtherChannel));
+        var view = StartedView(hub);
+        Assert.False(view.IsBind);
+        Assert.Equal(new[] { "google", "anonymous" }, view.LoginTypeList);
+        Assert.Equal(0, answers.Count);
+
+        Choose(view, "anonymous");
+        Assert.True(PumpUntil(() => answers.Count > 0, 15));
+        Assert.Equal(Code.AUTH_SUCCESS, answers.Single.Code);
+        Assert.Null(hub.LoginView);
+        Assert.False(Engine.EngineObject.IsAlive(view.GameObject) && view.GameObject.ActiveInHierarchy);
+        Assert.Equal("anonymous", SdkPrefs.GetString(OtherChannelLogin.PlatformKey, ""));
+    }
+
+    [Fact]
+    public void A_bind_chosen_in_the_list_is_read_back_by_name_and_a_closed_list_cancels()
+    {
+        Config("<resources><string name=\"support_platform\">google,anonymous</string><string name=\"prefer_platform\">anonymous</string></resources>");
+        Assert.True(LoginThroughHub().Code == Code.AUTH_SUCCESS);
+        var hub = Assert.IsType<OtherChannelLogin>(Proxy.P(Platform.OtherChannel));
+        Assert.Equal(Platform.Unknown, ChannelLoginStore.OtherChannelLastBindPlatform());
+
+        var endings = new List<(ResultCode Code, string? Message)>();
+        hub.Login((c, m, _) => endings.Add((c, m)), false, GlobalUtil.isBind);
+        var view = StartedView(hub);
+        Assert.True(view.IsBind);
+        Assert.True(view.closeBtn!.GameObject.ActiveSelf);
+        view.closeBtn.Click();
+        Assert.Equal((ResultCode.Cancel, ""), Assert.Single(endings));
+        Assert.Null(hub.LoginView);
+
+        endings.Clear();
+        hub.Login((c, m, _) => endings.Add((c, m)), false, GlobalUtil.isBind);
+        Choose(StartedView(hub), "anonymous");
+        Assert.True(PumpUntil(() => endings.Count > 0, 15));
+        Assert.Equal(ResultCode.OK, endings[0].Code);
+        Assert.Null(hub.LoginView);
+        Assert.Equal(Platform.Anonymous, ChannelLoginStore.OtherChannelLastBindPlatform());
+        // The table answers only registered operations, and only on the hub's own proxy.
+        Assert.Null(ReflectionUtils.GetInstance().ExecuteReflection(hub, "ORV.OtherChannelLogin", "GetLastLoginPlatform"));
+        Assert.Null(ReflectionUtils.GetInstance().ExecuteReflection(Proxy.P(Platform.GooglePlusV3), "ORV.OtherChannelLogin", "GetLastBindPlatform"));
+        Assert.Null(ReflectionUtils.GetInstance().ExecuteReflection(hub, "ORV.OtherChannelLogin", "GetLastBindPlatform", 1));
+    }
+
     [Theory]
     [InlineData(null, "Other Channel Login config file not exits")]
     [InlineData("<resources><string name=\"prefer_platform\">google</string></resources>", "Other Channel Login config supportPlatform is empty,please set value")]

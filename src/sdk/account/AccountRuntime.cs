@@ -30,5 +30,7 @@ internal static class AccountRuntime
         SdkUserTable.ResetInstance();
 #pragma warning restore CS0618
         AccountBindView.ResetState();
+        LoginGroupView.ResetState();
+        LoginViewTemplates.ResetState();
     }
 }

@@ -11,8 +11,8 @@ namespace ORV;
 /// <summary>
 /// The hub of builds without an Android channel SDK: Google, Facebook (web logins) and the anonymous
 /// account, configured by "orvothercfg.xml" in the packaged data. The last login is remembered (its
-/// token protected) for a silent re-login. Its list view is not part of this build: where the list
-/// would be shown the hub answers Error.
+/// token protected) for a silent re-login. Without a preferred identity, and for a bind, it shows its
+/// list of identities (<see cref="LoginGroupView"/>) and logs in the one chosen.
 /// </summary>
 public sealed class OtherChannelLogin : Proxy
 {
@@ -38,6 +38,8 @@ public sealed class OtherChannelLogin : Proxy
     private string? _bindUser;
     private string? _bindToken;
     private bool _isLogining;
+    private LoginGroupView? _loginGroupView;
+    private List<string> _bindedAccounts = new();
 
     private OtherChannelLogin() : base(Platform.OtherChannel) => Register(this);
 
@@ -263,12 +265,62 @@ public sealed class OtherChannelLogin : Proxy
         });
     }
 
-    /// <summary>The list view is not in this build: the operation ends with Error instead of waiting for a choice.</summary>
-    public void ShowLoginView(bool isBind) => Finish(ResultCode.Error, "Other Channel Login view is not available.", "");
+    /// <summary>Shows the list of identities, creating it on first use; an existing view keeps its mode.</summary>
+    public void ShowLoginView(bool isBind)
+    {
+        if (_loginGroupView == null || !Engine.EngineObject.IsAlive(_loginGroupView))
+        {
+            var template = LoginGroupView.LoadPrefab(LoginGroupView.ViewPrefabPath);
+            if (template == null)
+            {
+                AccountLog.Error("Not Found ORVLoginView Prefab");
+                Finish(ResultCode.Error, "Not Found ORVLoginView Prefab", "");
+                return;
+            }
+            var viewObject = Engine.EngineObject.Instantiate(template);
+            _loginGroupView = viewObject.AddComponent<LoginGroupView>();
+            _loginGroupView.IsBind = isBind;
+            if (isBind) RequestBindPlatform();
+            _loginGroupView.LoginTypeList = new List<string>((_supporPlatform ?? "").Split(','));
+            _loginGroupView.SelectedLoginCallback = Login;
+            _loginGroupView.CloseCallback = () => Finish(ResultCode.Cancel, "", "");
+        }
+        _loginGroupView.GameObject.SetActive(true);
+    }
+
+    /// <summary>The list view while it exists.</summary>
+    public LoginGroupView? LoginView => _loginGroupView;
+
+    public void DestroyLoginView()
+    {
+        var view = _loginGroupView;
+        _loginGroupView = null;
+        if (view == null || !Engine.EngineObject.IsAlive(view)) return;
+        view.GameObject.SetActive(false);
+        Engine.EngineObject.Destroy(view.GameObject);
+    }
+
+    /// <summary>Reads the identities already bound to the account and marks them in the view.</summary>
+    public void RequestBindPlatform()
+    {
+        AccountLog.Log("RequestBindPlatforms");
+        SDKAuth.AccountFind((code, _, data) =>
+        {
+            if (code != SDKAuth.AuthV3CallbackCode.AUTH_SUCCESS) return;
+            if (data is List<ChannelAccount> accounts)
+            {
+                var words = new List<string>(accounts.Count);
+                foreach (var account in accounts) words.Add(GetStringWith((int)account.UserType));
+                _bindedAccounts = words;
+            }
+            if (_loginGroupView != null && Engine.EngineObject.IsAlive(_loginGroupView)) _loginGroupView.BindedAccounts = _bindedAccounts;
+        });
+    }
 
     private void Finish(ResultCode code, string? message, object? data)
     {
         _isLogining = false;
+        DestroyLoginView();
         var callback = _loginCallBack;
         callback?.Invoke(code, message, data);
     }
