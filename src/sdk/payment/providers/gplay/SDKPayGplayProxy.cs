@@ -64,6 +64,29 @@ public partial class SDKPayGplayProxy : SDKPayV3Proxy
         _inst ??= new SDKPayGplayProxy(Provider.GOOGLE_PAY);
     }
 
+    /// <summary>With the engine's reset the provider stays registered but starts again as in a new process.</summary>
+    internal static void ResetState()
+    {
+        _billingClientReady = isGetProductListSetup = isBuyItemSetup = _isBuyItemRetry = _isEnterForegroundOnPurchaseUpdated = false;
+        GlobalUtil.sIsGetProductListDisconnectRetry = GlobalUtil.sIsBuyItemDisconnectRetry = false;
+        GlobalUtil.sInitGoogleServiceConnectRetryCount = 0;
+        if (_inst is not { } p) return;
+        p.heartBeatTimer?.Stop();
+        p.heartBeatTimer = null;
+        p._googlePay = null;
+        p.mActivity = null;
+        p.mProductDetailsList = null;
+        p._globalProductList = null;
+        p._productListCache = null;
+        p._productListRequest = null;
+        p._getProductListCallback = null;
+        p._buyItemCallback = null;
+        p._buyItemInfoCache = null;
+        p._orderIdCache = null;
+        p.isSdkInternalInvokeBuyItem = p.isSdkInternalInvokeGetProductList = false;
+        p.mPendingOrderFallback = "";
+    }
+
     private static void L(string text) => LogUtil.I?.Log(PayText.Redact(text));
 
     private static bool TooQuick(string key, long milliseconds) => CommonUtil.Instance.IsApiInvokedTooQuick(key, milliseconds);
