@@ -297,5 +297,33 @@ public sealed class GplayTests : PayTestBase
         Assert.Equal("", Gplay.CreatePayload(Purchase("gplay"), " "));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Each_heartbeat_verifies_every_stored_record_once(int stored)
+    {
+        Connect();
+        // While the pay service cannot check the store's signature every verification is refused and the records stay.
+        Pay.StoreKey = "another-key";
+        for (int i = 0; i < stored; i++)
+        {
+            var answers = Buy();
+            Assert.True(PumpUntil(() => answers.Count == 1 && Stored.Count == i + 1));
+            Stack.Host.Step(12, 0.1);
+        }
+        Stack.Host.Step(5, 0.1);
+        Assert.Empty(Pay.CreditLog);
+        Pay.StoreKey = FakeStore.DefaultKey;
+        Pay.VerifyRequests.Clear();
+
+        Stack.Host.Step(160, 0.1);
+        Assert.True(PumpUntil(() => Pay.CreditLog.Count == stored && Stored.Count == 0));
+        Assert.Equal(stored, Pay.VerifyRequests.Count);
+        Stack.Host.Step(160, 0.1);
+        Stack.Host.Step(5, 0.1);
+        Assert.Equal(stored, Pay.VerifyRequests.Count);
+        Assert.All(Pay.Orders.Values, o => Assert.Equal(1, o.Credits));
+    }
+
     private static Dictionary<string, object?> JsonOf(string text) => Assert.IsType<Dictionary<string, object?>>(MiniJSON.Deserialize(text));
 }
