@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Linq;
 using ORV;
+using Pay.Tests.Harness;
 
 namespace Pay.Tests;
 

@@ -4,6 +4,7 @@ using System.Linq;
 using System.Text;
 using DevServer.Pay;
 using ORV;
+using Pay.Tests.Harness;
 using ORV.Utils;
 
 namespace Pay.Tests;

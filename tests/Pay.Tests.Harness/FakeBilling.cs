@@ -1,11 +1,13 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
 using System.Threading;
 using Android;
 using DevServer.Pay;
 
-namespace Pay.Tests;
+namespace Pay.Tests.Harness;
 
 /// <summary>
 /// A scripted stand-in for the SDK's Java billing class and the store's billing library behind it. It keeps the
@@ -75,6 +77,30 @@ public sealed class FakeBillingClient : JavaInstance
     public readonly ConcurrentQueue<string> Consumed = new();
     public readonly ConcurrentQueue<string> Acknowledged = new();
     public readonly List<Purchase> Owned = new();
+    /// <summary>Called at the store's durability points: "store-success" (purchase owned, update not sent), "saved" (asked to consume), "consumed".</summary>
+    public Action<string>? Point;
+    private string? mOwnedFile;
+
+    /// <summary>Keeps the owned purchases in a file, as the store keeps them across runs of the game.</summary>
+    public void KeepOwnedIn(string file)
+    {
+        mOwnedFile = file;
+        if (!File.Exists(file)) return;
+        var kept = JsonSerializer.Deserialize<List<string[]>>(File.ReadAllText(file)) ?? new();
+        lock (Owned)
+            foreach (var k in kept)
+                Owned.Add(new Purchase(k[0], k[1], k[2], int.Parse(k[3], System.Globalization.CultureInfo.InvariantCulture), k[4], k[5], new AccountIdentifiers(k[6], k[7])) { Acknowledged = k[8] == "1" });
+    }
+
+    private void SaveOwned()
+    {
+        if (mOwnedFile == null) return;
+        List<string[]> kept;
+        lock (Owned)
+            kept = Owned.ConvertAll(p => new[] { p.Type, p.Product, p.Token, p.State.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Signature, p.Json, p.AccountId ?? "", p.ProfileId ?? "", p.Acknowledged ? "1" : "0" });
+        File.WriteAllText(mOwnedFile + ".tmp", JsonSerializer.Serialize(kept));
+        File.Move(mOwnedFile + ".tmp", mOwnedFile, overwrite: true);
+    }
 
     public bool initial(object? activity, AndroidJavaProxy listener)
     {
@@ -136,7 +162,9 @@ public sealed class FakeBillingClient : JavaInstance
         {
             var purchase = NewPurchase(details.Id, details.Type, account, profile, "GPA.0000-" + Interlocked.Increment(ref mNextOrder), PurchaseState);
             lock (Owned) Owned.Add(purchase);
+            SaveOwned();
             purchases.Items.Add(purchase);
+            Point?.Invoke("store-success");
         }
         // The store's screen answers later: the update comes on a billing thread after the launching frame.
         Engine.PlayerLoop.Post(() => Update(code, message, code == 0 ? purchases : null));
@@ -156,8 +184,11 @@ public sealed class FakeBillingClient : JavaInstance
 
     public bool consumeAsync(string token, AndroidJavaProxy listener)
     {
+        Point?.Invoke("saved");
         Consumed.Enqueue(token);
         lock (Owned) Owned.RemoveAll(p => p.Token == token);
+        SaveOwned();
+        Point?.Invoke("consumed");
         FakeBilling.OnBillingThread(listener, "onConsumeResponse", new BillingResult(0, ""), token);
         return true;
     }
@@ -221,6 +252,8 @@ public sealed class Purchase : JavaInstance
     public string Signature { get; }
     public string Json { get; }
     public bool Acknowledged { get; set; }
+    public string? AccountId => mIds?.getObfuscatedAccountId();
+    public string? ProfileId => mIds?.getObfuscatedProfileId();
 
     public JavaList getProducts() => new(Product);
     public string getPurchaseToken() => Token;
