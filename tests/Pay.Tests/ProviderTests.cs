@@ -132,7 +132,7 @@ public sealed class ProviderTests : PayTestBase
     [Fact]
     public void Modes_without_a_provider_on_the_desktop_are_not_supported()
     {
-        foreach (var mode in new[] { "gplay", "ios" })
+        foreach (var mode in new[] { "ios" })
         {
             SDKPayV3ErrorCode? code = null;
             SDKPayV3.Init("g1:1.0", mode, "1", (c, m, d) => code = c, null);

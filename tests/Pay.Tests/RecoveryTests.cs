@@ -76,6 +76,34 @@ public sealed class RecoveryTests : PayTestBase
         }
     }
 
+    [Theory]
+    [InlineData("store-success")]
+    [InlineData("saved")]
+    [InlineData("consumed")]
+    [InlineData("temp-written")]
+    [InlineData("")]
+    public void A_google_play_purchase_stopped_at_any_point_is_credited_exactly_once_after_restart(string point)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pay-gplay-recovery-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var buy = RunChild(folder, "gbuy", point);
+            if (point.Length == 0) Assert.Equal(0, buy.Exit);
+            else Assert.Empty(Pay.CreditLog);
+            var recover = RunChild(folder, "grecover");
+            Assert.Equal(0, recover.Exit);
+            Assert.Equal(("0", "0"), (Value(recover.Output, "REMAINING"), Value(recover.Output, "OWNED")));
+            var order = Assert.Single(Pay.Orders.Values);
+            Assert.Equal(1, order.Credits);
+            Assert.Equal(new[] { order.OrderId }, Pay.CreditLog);
+            mOutput.WriteLine("restart to completed verification: " + Value(recover.Output, "RECOVERED_MS") + " ms");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     [Fact]
     public void A_damaged_record_file_is_quarantined_and_the_store_purchase_still_credited()
     {

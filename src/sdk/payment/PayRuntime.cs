@@ -14,5 +14,6 @@ internal static class PayRuntime
         AggregatePay.productList = new System.Collections.Generic.List<object?>();
         Utils.GlobalUtil.sPayConfig = null;
         PayFileStore.DurabilityPoint = null;
+        SDKPayGplayProxy.ResetState();
     }
 }
