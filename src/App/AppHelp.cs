@@ -27,6 +27,7 @@ public static class AppHelp
         "  --screenshot-phases DIR  one PNG per boot phase (window only)             e.g. --screenshot-phases ./shots\n" +
         "  --env Dev|Beta|Gold      server environment when the override file names none   e.g. --env Dev\n" +
         "  --frame-times            print the frame times from start to the hand-over (benchmarks)\n" +
+        "  --pick-file PATH         the file the profile and album pickers return    e.g. --pick-file ./me.png\n" +
         "  --help, -h               print this help\n" +
         "\n" +
         "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders.\n";

@@ -41,6 +41,9 @@ public sealed class AppOptions
     /// <summary>Server environment when the local override file names none: "dev", "beta" or "gold".</summary>
     public string? Environment { get; private set; }
 
+    /// <summary>Picture file the profile and album pickers take as the player's choice; null when none was given.</summary>
+    public string? PickFilePath { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -54,7 +57,7 @@ public sealed class AppOptions
         "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
         "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]\n" +
         "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]\n" +
-        "           [--frame-times]";
+        "           [--frame-times] [--pick-file PATH]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -110,7 +113,12 @@ public sealed class AppOptions
                     o.Height = h;
                     o.SizeGiven = true;
                     break;
+                case "--pick-file": o.PickFilePath = PickFile(Value(args, ref i)); break;
                 case "--help" or "-h": o.HelpRequested = true; break;
+                // The SDK's own spelling of the same choice, read by its default picker as well.
+                case var joined when joined.StartsWith(PickFileJoined, StringComparison.Ordinal):
+                    o.PickFilePath = PickFile(joined[PickFileJoined.Length..]);
+                    break;
                 default:
                     throw new FormatException("Unknown option '" + a + "' (see --help).");
             }
@@ -119,6 +127,11 @@ public sealed class AppOptions
             throw new FormatException("--screenshot writes PNG files; give a path ending in .png.");
         return o;
     }
+
+    private const string PickFileJoined = "--pick-file=";
+
+    private static string PickFile(string path) =>
+        string.IsNullOrWhiteSpace(path) ? throw new FormatException("--pick-file needs the path of a picture file.") : path;
 
     private static string Value(string[] args, ref int i)
     {

@@ -51,6 +51,7 @@ public static class Program
         BootPreview.Register();
         GameBootScene.Register();
         SdkStartup.Install();
+        FilePickerComposition.Install(options);
         RunReport.Install(options);
         BootComposition.Install(options, GameServer.BaseUrl!);
         var engine = new EngineOptions

@@ -80,7 +80,10 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
         }
     }
 
-    public unsafe void DrawTexture(IUiTexture texture, RectangleF rect, DrawingColor tint)
+    public void DrawTexture(IUiTexture texture, RectangleF rect, DrawingColor tint) =>
+        DrawTexture(texture, new RectangleF(0, 0, texture.Width, texture.Height), rect, tint);
+
+    public unsafe void DrawTexture(IUiTexture texture, RectangleF source, RectangleF rect, DrawingColor tint)
     {
         if (!mTextures.TryGetValue(texture, out var entry) || entry.Version != texture.Version)
         {
@@ -93,8 +96,8 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
             FillRect(rect, tint); // pictures that cannot be shown draw as their tint, as an image without a picture does
             return;
         }
-        var source = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
-        Raylib.DrawTexturePro(entry.Texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
+        var from = new Rectangle(source.X, source.Y, source.Width, source.Height);
+        Raylib.DrawTexturePro(entry.Texture, from, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
     }
 
     /// <summary>Copies the texture's pixels to the GPU; an empty texture (id 0) when it has none of the stated size.</summary>

@@ -19,6 +19,13 @@ public interface IUiRenderer
     /// <summary>Draws one line of text whose line box starts at the given top-left corner.</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
 
-    /// <summary>Draws a texture stretched over the rectangle, multiplied by the tint.</summary>
-    void DrawTexture(IUiTexture texture, RectangleF rect, Color tint);
+    /// <summary>Draws a whole texture stretched over the rectangle, multiplied by the tint.</summary>
+    void DrawTexture(IUiTexture texture, RectangleF rect, Color tint) =>
+        DrawTexture(texture, new RectangleF(0, 0, texture.Width, texture.Height), rect, tint);
+
+    /// <summary>
+    /// Draws the source rectangle of a texture (in its pixels, top row first, as the pixels are stored)
+    /// stretched over the screen rectangle, multiplied by the tint.
+    /// </summary>
+    void DrawTexture(IUiTexture texture, RectangleF source, RectangleF rect, Color tint);
 }

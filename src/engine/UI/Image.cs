@@ -3,7 +3,10 @@ using System.Drawing;
 
 namespace Engine.UI;
 
-/// <summary>A picture stretched over its rectangle and tinted by <see cref="Color"/>; a plain rectangle of that colour without one.</summary>
+/// <summary>
+/// A picture stretched over its rectangle and tinted by <see cref="Color"/>; a plain rectangle of that colour without one.
+/// A sprite draws its own rectangle of its texture; its pivot does not move the picture, the widget's layout places it.
+/// </summary>
 public sealed class Image : Widget
 {
     private Sprite? mSprite;
@@ -46,12 +49,25 @@ public sealed class Image : Widget
             context.FillRect(rect, Color);
             return;
         }
+        // A sprite shows only its rectangle of the texture (an atlas holds many); a bare texture shows whole.
+        var source = mSprite is { IsDestroyed: false } s && ReferenceEquals(s.Texture, texture)
+            ? Clip(s.Rect, texture.Width, texture.Height)
+            : new RectangleF(0, 0, texture.Width, texture.Height);
+        if (source.Width <= 0 || source.Height <= 0)
+        {
+            context.FillRect(rect, Color);
+            return;
+        }
         if (PreserveAspect)
-            rect = Fit(rect, texture.Width, texture.Height);
-        context.DrawTexture(texture, rect, Color);
+            rect = Fit(rect, source.Width, source.Height);
+        context.DrawTexture(texture, source, rect, Color);
     }
 
-    internal static RectangleF Fit(RectangleF rect, int width, int height)
+    /// <summary>The part of a sprite's rectangle that lies on its texture.</summary>
+    private static RectangleF Clip(RectangleF rect, int width, int height) =>
+        RectangleF.Intersect(rect, new RectangleF(0, 0, width, height));
+
+    internal static RectangleF Fit(RectangleF rect, float width, float height)
     {
         float scale = Math.Min(rect.Width / width, rect.Height / height);
         float w = width * scale, h = height * scale;

@@ -42,4 +42,11 @@ public sealed class UiDrawContext
         if (rect.Width <= 0 || rect.Height <= 0) return;
         Renderer.DrawTexture(texture, Scaler.ToScreen(rect), tint);
     }
+
+    /// <summary>Draws the source rectangle (texture pixels) of a texture over a rectangle in reference units.</summary>
+    public void DrawTexture(IUiTexture texture, RectangleF source, RectangleF rect, Color tint)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || source.Width <= 0 || source.Height <= 0) return;
+        Renderer.DrawTexture(texture, source, Scaler.ToScreen(rect), tint);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class RecordingRenderer : IUiRenderer
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) => Texts.Add((text, topLeft, fontSize, color));
 
-    public readonly List<(IUiTexture Texture, RectangleF Rect)> Pictures = new();
+    public readonly List<(IUiTexture Texture, RectangleF Rect, RectangleF Source)> Pictures = new();
 
-    public void DrawTexture(IUiTexture texture, RectangleF rect, Color tint) => Pictures.Add((texture, rect));
+    public void DrawTexture(IUiTexture texture, RectangleF source, RectangleF rect, Color tint) => Pictures.Add((texture, rect, source));
 }

@@ -185,6 +185,48 @@ public sealed class WidgetTests : IDisposable
         Assert.Empty(r.Fills);
     }
 
+    [Theory]
+    [InlineData(2, 0, 2, 2, 400, 200, 100, 0, 200, 200, 2, 0, 2, 2)]   // right half of the atlas, fitted by its own aspect
+    [InlineData(0, 0, 4, 1, 400, 200, 0, 50, 400, 100, 0, 0, 4, 1)]   // wide strip: aspect of the strip, not of the atlas
+    [InlineData(3, 1, 4, 4, 200, 200, 0, 0, 200, 200, 3, 1, 1, 1)]   // a rectangle reaching past the texture is clipped to it
+    public void Image_of_an_atlas_sprite_draws_only_the_sprite_rectangle(
+        float sx, float sy, float sw, float sh, float width, float height,
+        float rx, float ry, float rw, float rh, float cx, float cy, float cw, float ch)
+    {
+        var atlas = new Texture2D("atlas", 4, 2, new byte[4 * 2 * 4]);
+        var image = Widget.Create<Image>("Icon");
+        image.Layout.Anchor = Vector2.Zero;
+        image.Layout.Pivot = Vector2.Zero;
+        image.Layout.Size = new Vector2(width, height);
+        image.PreserveAspect = true;
+        image.Sprite = new Sprite("icon", atlas, new RectangleF(sx, sy, sw, sh), new Vector2(0.5f, 0.5f));
+
+        var r = new RecordingRenderer();
+        UiSystem.Draw(r, 1080, 1920);
+
+        var drawn = Assert.Single(r.Pictures);
+        Assert.Same(atlas, drawn.Texture);
+        Assert.Equal(new RectangleF(cx, cy, cw, ch), drawn.Source);
+        Assert.Equal(new RectangleF(rx, ry, rw, rh), drawn.Rect);
+    }
+
+    [Fact]
+    public void Image_whose_texture_replaced_the_sprite_draws_that_texture_whole()
+    {
+        var image = Widget.Create<Image>("Icon");
+        image.Layout.Anchor = Vector2.Zero;
+        image.Layout.Pivot = Vector2.Zero;
+        image.Layout.Size = new Vector2(100, 100);
+        image.Sprite = new Sprite("icon", new Texture2D("atlas", 4, 2, new byte[32]), new RectangleF(0, 0, 2, 2), Vector2.Zero);
+        var other = new Texture2D("other", 8, 8, new byte[256]);
+        image.Texture = other;
+
+        var r = new RecordingRenderer();
+        UiSystem.Draw(r, 1080, 1920);
+
+        Assert.Equal(new RectangleF(0, 0, 8, 8), Assert.Single(r.Pictures).Source);
+    }
+
     private static Button MakeButton(string name, float x, float y, Transform? parent = null)
     {
         var b = Widget.Create<Button>(name, parent);

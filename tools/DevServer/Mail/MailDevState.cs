@@ -9,8 +9,9 @@ using System.Threading.Tasks;
 namespace DevServer.Mail;
 
 /// <summary>
-/// The emulated mailbox of the character (one per server), the answers' scenario switches per route,
-/// and the hook through which new mails are announced over chat. Tests reach it through <see cref="Of"/>.
+/// The emulated mailbox, the answers' scenario switches per route, and the hook through which new mails
+/// are announced over chat. Tests reach it through <see cref="Of"/>; that box serves tokens that carry no
+/// character, and each character the gateway issued a token for has its own box (<see cref="ForCharacter"/>).
 /// </summary>
 public sealed class MailDevState
 {
@@ -20,9 +21,14 @@ public sealed class MailDevState
     private readonly SortedDictionary<long, DevMail> mMails = new();
     private readonly List<long> mPendingNew = new();
     private readonly List<long> mPendingLost = new();
+    private readonly ConcurrentDictionary<string, MailDevState> mCharacterBoxes = new(StringComparer.Ordinal);
     private long mNextId = 1;
 
     public static MailDevState Of(DevServerContext context) => sStates.GetValue(context, _ => new MailDevState());
+
+    /// <summary>The mailbox of a character; this box when the character is unknown (null or empty).</summary>
+    public MailDevState ForCharacter(string? characterId) =>
+        string.IsNullOrEmpty(characterId) ? this : mCharacterBoxes.GetOrAdd(characterId, _ => new MailDevState());
 
     /// <summary>Scenario per route, keyed "METHOD /path" (for example "GET /mail/brief").</summary>
     public ConcurrentDictionary<string, MailScenario> Scenarios { get; } = new(StringComparer.Ordinal);
@@ -61,6 +67,7 @@ public sealed class MailDevState
         PullLimit = null;
         Groups.Clear();
         Announce = null;
+        mCharacterBoxes.Clear();
     }
 
     public DevMail Add(string subject, int box = 1, int flags = 0, int hasAttachment = 1, long? id = null)

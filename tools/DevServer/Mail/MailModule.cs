@@ -129,7 +129,7 @@ public sealed class MailModule : IDevServerModule
                 await http.Response.WriteAsync("[1,2]", Encoding.UTF8, http.RequestAborted).ConfigureAwait(false);
                 return;
         }
-        await SdkDevJson.Write(http, handler(mail, p)).ConfigureAwait(false);
+        await SdkDevJson.Write(http, handler(mail.ForCharacter(sdk.CharacterOf(token)), p)).ConfigureAwait(false);
     }
 
     private static List<long> Ids(Dictionary<string, string> p, string key) =>

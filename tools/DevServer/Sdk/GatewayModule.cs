@@ -79,6 +79,7 @@ public sealed class GatewayModule : IDevServerModule
         string characterId = form.GetValueOrDefault("current_character_id", "");
         if (characterId.Length == 0) characterId = "1001";
         string jwt = "char-" + Guid.NewGuid().ToString("N");
+        state.CharacterTokenOwners[jwt] = new CharacterTokenOwner(characterId, "42");
         state.CharacterTokens[jwt] = true;
         var body = new Dictionary<string, object?>(StringComparer.Ordinal)
         {

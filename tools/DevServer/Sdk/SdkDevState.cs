@@ -45,6 +45,13 @@ public sealed class SdkDevState
     /// <summary>Character tokens issued by the character authorisation.</summary>
     public ConcurrentDictionary<string, bool> CharacterTokens { get; } = new();
 
+    /// <summary>The character and account each issued character token belongs to, by token.</summary>
+    public ConcurrentDictionary<string, CharacterTokenOwner> CharacterTokenOwners { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The character a character token was issued for, or null when it is unknown or carries none.</summary>
+    public string? CharacterOf(string token) =>
+        CharacterTokens.ContainsKey(token) && CharacterTokenOwners.TryGetValue(token, out var owner) ? owner.CharacterId : null;
+
     /// <summary>Bodies accepted by "/sdklog/upload".</summary>
     public ConcurrentQueue<string> LogUploads { get; } = new();
 
@@ -72,6 +79,7 @@ public sealed class SdkDevState
         Switches.Clear();
         ClientConfig = new Dictionary<string, object?> { ["feature"] = "on" };
         CharacterTokens.Clear();
+        CharacterTokenOwners.Clear();
         LogUploads.Clear();
         BatchRecords.Clear();
         StatsUploads.Clear();

@@ -15,7 +15,8 @@ internal static class ServicesDevHttp
     {
         string? token = SdkDevJson.Bearer(http);
         if (token == null || !SdkDevState.Of(context).CharacterTokens.ContainsKey(token)) return null;
-        return ServicesDevState.Of(context).CharacterOfToken.TryGetValue(token, out var id) ? id : "";
+        if (ServicesDevState.Of(context).CharacterOfToken.TryGetValue(token, out var id)) return id;
+        return SdkDevState.Of(context).CharacterOf(token) ?? "";
     }
 
     /// <summary>Reads the form (fields and file parts) and records it; a query string counts as fields for GET.</summary>
