@@ -51,16 +51,24 @@ const finder = new PF.AStarFinder({
   heuristic: PF.Heuristic.octile,
 });
 
-console.log('| grid | reachable | found | path cells | path cost | search µs (incl. clone) | clone µs |');
-console.log('|---|---|---|---|---|---|---|');
+// Expansions: the nodes the search closed (taken off the open list), counted on the searched clone.
+function expansions(grid) {
+  let n = 0;
+  for (const row of grid.nodes) for (const node of row) if (node.closed) n++;
+  return n;
+}
+
+console.log('| grid | reachable | found | expansions | path cells | path cost | search µs (incl. clone) | clone µs |');
+console.log('|---|---|---|---|---|---|---|---|');
 for (const c of cases) {
   const grid = loadGrid(c.grid);
   const cloneUs = time(() => grid.clone());
   for (const reachable of [true, false]) {
     const end = reachable ? c.reachable : c.unreachable;
-    const found = finder.findPath(c.start[0], c.start[1], end[0], end[1], grid.clone());
+    const searched = grid.clone();
+    const found = finder.findPath(c.start[0], c.start[1], end[0], end[1], searched);
     const us = time(() => finder.findPath(c.start[0], c.start[1], end[0], end[1], grid.clone()));
     const cells = Math.max(0, found.length - 1);
-    console.log(`| ${c.grid} | ${reachable} | ${found.length > 0} | ${cells} | ${cost(found).toFixed(2)} | ${us.toFixed(0)} | ${cloneUs.toFixed(0)} |`);
+    console.log(`| ${c.grid} | ${reachable} | ${found.length > 0} | ${expansions(searched)} | ${cells} | ${cost(found).toFixed(2)} | ${us.toFixed(0)} | ${cloneUs.toFixed(0)} |`);
   }
 }

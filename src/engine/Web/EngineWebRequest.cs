@@ -18,6 +18,7 @@ namespace Engine;
 public sealed class EngineWebRequest : IDisposable
 {
     private const int DefaultReadBuffer = 1 << 16;
+    private const long BlockingPumpThreshold = 4 << 20;
 
     private static readonly HttpClient sSharedClient = CreateClient(null);
     private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> sClients = new();
@@ -188,7 +189,21 @@ public sealed class EngineWebRequest : IDisposable
         if (deliver && length.HasValue) handler!.ReceiveContentLengthHeader((ulong)length.Value);
 
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (!await PumpAsync(body, deliver ? handler : null, token).ConfigureAwait(false)) return;
+        bool pumped;
+        if (length is > BlockingPumpThreshold or null)
+        {
+            // A long body is read with blocking reads on a thread of its own: an awaited read per block costs a
+            // readiness wait and a hand-off between thread-pool workers, which was most of a large download's CPU.
+            // Aborting or timing out closes the body, which ends the blocked read.
+            using var _ = token.Register(static s => ((Stream)s!).Dispose(), body);
+            pumped = await Task.Factory.StartNew(() => PumpBlocking(body, deliver ? handler : null, token), token,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+        }
+        else
+        {
+            pumped = await PumpAsync(body, deliver ? handler : null, token).ConfigureAwait(false);
+        }
+        if (!pumped) return;
         if (deliver) handler!.CompleteContent();
         if (isError) Finish(WebRequestResult.ProtocolError, protocolError);
         else if (deliver && handler!.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
@@ -247,6 +262,38 @@ public sealed class EngineWebRequest : IDisposable
         return dash > 6 && long.TryParse(range.AsSpan(6, dash - 6), out long start) ? start : 0;
     }
 
+    /// <summary>The blocking form of <see cref="PumpAsync"/>, for a thread of its own.</summary>
+    private bool PumpBlocking(Stream body, DownloadHandler? handler, CancellationToken token)
+    {
+        byte[] buffer = handler?.ReceiveBuffer ?? new byte[DefaultReadBuffer];
+        if (buffer.Length == 0) buffer = new byte[DefaultReadBuffer];
+        while (true)
+        {
+            int n;
+            try { n = body.Read(buffer, 0, buffer.Length); }
+            catch (Exception e) when (token.IsCancellationRequested && e is IOException or ObjectDisposedException)
+            {
+                throw new OperationCanceledException(token);
+            }
+            token.ThrowIfCancellationRequested();
+            if (n <= 0) return true;
+            if (!Deliver(handler, buffer, n)) return false;
+        }
+    }
+
+    private bool Deliver(DownloadHandler? handler, byte[] buffer, int n)
+    {
+        Interlocked.Add(ref mDownloadedBytes, n);
+        if (handler != null && !handler.ReceiveData(buffer, n))
+        {
+            handler.TransferFailed();
+            Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the data");
+            return false;
+        }
+        mOperation?.Progressed(DownloadProgress);
+        return true;
+    }
+
     /// <summary>Moves the body into the handler; false when the handler refused data (the request is then finished).</summary>
     private async Task<bool> PumpAsync(Stream body, DownloadHandler? handler, CancellationToken token)
     {
@@ -256,14 +303,7 @@ public sealed class EngineWebRequest : IDisposable
         {
             int n = await body.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
             if (n <= 0) return true;
-            Interlocked.Add(ref mDownloadedBytes, n);
-            if (handler != null && !handler.ReceiveData(buffer, n))
-            {
-                handler.TransferFailed();
-                Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the data");
-                return false;
-            }
-            mOperation?.Progressed(DownloadProgress);
+            if (!Deliver(handler, buffer, n)) return false;
         }
     }
 

@@ -228,6 +228,24 @@ public class DownloadTaskTests : IDisposable
         reference.Dispose();
     }
 
+    [Fact]
+    public void TimeOutEndsALongBodyMidTransferAndKeepsWhatArrived()
+    {
+        // Long bodies are read by blocking reads: the time-out has to end a read that is waiting for data.
+        string url = mWorld.Publish("f/slow", ContentWorld.RandomBytes(8 << 20, 3));
+        mWorld.Server!.Faults.Set("/win32/content/f/slow", Fault.Throttle(256 * 1024));
+        string local = Local("slow");
+        var reference = DownloadTask.Get(url, local);
+        reference.TimeOut = 1;
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone, 10));
+        Assert.Equal("Request timeout", reference.Result.Error);
+        Assert.False(File.Exists(local));
+        long kept = new FileInfo(local + "_tmp").Length;
+        Assert.InRange(kept, 1, (8 << 20) - 1);
+        reference.Dispose();
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]

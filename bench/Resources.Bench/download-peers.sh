@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Resumable 1 GiB download over loopback: ours (whole process, start-up included) against `curl -C -`,
+# both measured by /usr/bin/time (wall, user+system CPU, peak resident memory). Then a kill at 40 % and a
+# resume, checked byte for byte. Needs curl (Debian package). Usage: download-peers.sh [work dir] [runs]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+WORK=${1:-/tmp/qel-download-bench}
+RUNS=${2:-3}
+SIZE_MIB=${SIZE_MIB:-1024}
+rm -rf "$WORK"; mkdir -p "$WORK/cdn/win32/content/bb" "$WORK/out"
+for p in bench/Resources.Bench tools/DevServer; do dotnet build -c Release -v q "$p" >/dev/null; done
+BENCH="dotnet bench/Resources.Bench/bin/Release/net10.0/Resources.Bench.dll"
+T() { /usr/bin/time -f "  %e s wall, %U user + %S sys cpu s, %M KB peak" "$@"; }
+
+# A free port on 127.0.0.1, asked of the kernel.
+PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --port "$PORT" --content "$WORK/cdn" >/dev/null &
+SERVER=$!
+trap 'kill -KILL $SERVER 2>/dev/null || true' EXIT
+BASE="http://127.0.0.1:$PORT/win32/content"
+for _ in $(seq 50); do curl -s "http://127.0.0.1:$PORT/ping" >/dev/null && break; sleep 0.2; done
+
+SRC="$WORK/cdn/win32/content/bb/big"
+head -c $((SIZE_MIB << 20)) /dev/urandom > "$SRC"
+cat "$SRC" > /dev/null
+for i in $(seq "$RUNS"); do
+  echo "-- run $i"
+  rm -f "$WORK"/out/big.*
+  echo "curl -C -:"; T curl -s -C - -o "$WORK/out/big.curl" "$BASE/bb/big"
+  echo "ours:"; T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.ours"
+  cmp "$SRC" "$WORK/out/big.ours"
+done
+
+echo "== kill at 40 % and resume"
+rm -f "$WORK"/out/big.*
+$BENCH fetch "$BASE/bb/big" "$WORK/out/big.res" >/dev/null &
+PID=$!
+while [ "$(stat -c %s "$WORK/out/big.res_tmp" 2>/dev/null || echo 0)" -lt $(((SIZE_MIB << 20) * 2 / 5)) ]; do sleep 0.02; done
+kill -9 $PID; wait $PID 2>/dev/null || true
+echo "temporary file at kill: $(stat -c %s "$WORK/out/big.res_tmp") bytes"
+T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.res"
+cmp "$SRC" "$WORK/out/big.res" && echo "resumed file identical"
+rm -rf "$WORK"
