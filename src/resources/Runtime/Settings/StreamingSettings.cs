@@ -40,6 +40,8 @@ public sealed class StreamingSettings : QELProjectSetting<StreamingSettings>
     }
 
     public int streamingThreshold = 4;
+    // Stored settings from before the rename still carry it as "defaultGroup".
+    [FormerName("defaultGroup")]
     public string hotfixGroup = "__Auto_Streaming__";
     public RetrieveTiming defaultRetrieveTiming = RetrieveTiming.AnyTime;
 
