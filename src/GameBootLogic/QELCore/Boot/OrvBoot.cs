@@ -102,9 +102,13 @@ public sealed class OrvBoot : Singleton<OrvBoot>
     /// <summary>Customer-service settings: the device id, the game language and the debug log file.</summary>
     public void InitAICS()
     {
-        string language = PlayerPrefs.GetString("LOCALIZATION_LANGUAGE_PLAYER_SETTING", "en");
-        string logPath = LogDispatcher.LogFilePath;
-        if (D.I != null) D.I.InfoFormat("InitAICS：{0}", "udid=" + GetUdid() + " language=" + language + " log=" + logPath);
+        var config = ORV.SDK.AICS.AicsParamConfig.Current();
+        config.Udid = GetUdid();
+        config.GameLanguage = PlayerPrefs.GetString("LOCALIZATION_LANGUAGE_PLAYER_SETTING", "en");
+        config.LogFilePath = LogDispatcher.LogFilePath ?? "";
+        // On the desktop the customer-service library is absent and the update answers false.
+        bool updated = ORV.SDK.AICS.SDKAicsManager.Instance.UpdateConfig(config);
+        if (D.I != null) D.I.InfoFormat("InitAICS：{0}", updated);
     }
 
     public EntranceInfo? GetEntranceInfo() => mEntranceInfo;
