@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using Engine;
 using QEL.ResourceManagement;
@@ -46,5 +45,5 @@ public sealed class StreamingSettings : QELProjectSetting<StreamingSettings>
     public RetrieveTiming defaultRetrieveTiming = RetrieveTiming.AnyTime;
 
     /// <summary>Group name → how it is requested, in the order they are requested.</summary>
-    public List<KeyValuePair<string, RetrieveSetting>> streamingGroups = new();
+    public StreamingGroups streamingGroups = new();
 }

@@ -244,7 +244,9 @@ public static partial class StreamingManager
     {
         await SettleGroups(cancellationToken);
         var settings = StreamingSettings.Instance;
-        foreach (var (name, setting) in settings.streamingGroups) RetrieveGroup(name, setting.retrieveTiming, setting.retrieveType);
+        // A group stored without a setting ("name": null) is skipped rather than stopping the groups after it.
+        foreach (var (name, setting) in settings.streamingGroups)
+            if (setting != null) RetrieveGroup(name, setting.retrieveTiming, setting.retrieveType);
         string hotfix = settings.hotfixGroup;
         if (m_Groups.ContainsKey(hotfix))
         {
