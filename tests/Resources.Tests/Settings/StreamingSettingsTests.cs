@@ -22,5 +22,8 @@ public class StreamingSettingsTests
         Assert.Equal(4, settings.streamingThreshold);
         Assert.Equal(RetrieveTiming.AnyTime, settings.defaultRetrieveTiming);
         Assert.Empty(settings.streamingGroups);
+        var group = new RetrieveSetting();
+        Assert.Equal(RetrieveTiming.AnyTime, group.retrieveTiming);
+        Assert.Equal(RetrieveType.Immediately, group.retrieveType);
     }
 }

@@ -6,5 +6,5 @@ namespace QEL;
 public sealed class RetrieveSetting
 {
     public RetrieveTiming retrieveTiming;
-    public RetrieveType retrieveType = RetrieveType.Background;
+    public RetrieveType retrieveType = RetrieveType.Immediately;
 }
