@@ -12,6 +12,7 @@ using Net.Tcp.Common;
 using ORV;
 using QEL;
 using QEL.AStar;
+using QEL.ResourceManagement;
 using QEL.ResourceManagement.BundleDiff;
 
 namespace Fuzz;
@@ -46,6 +47,9 @@ public static class FuzzTargets
         new("patch", Patch),
         new("bundleinfo", BundleInfo),
         new("prefs", Prefs, "json.dict"),
+        new("manifest", Manifest),
+        new("sources", Sources),
+        new("difftable", DiffTable),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
@@ -309,5 +313,58 @@ public static class FuzzTargets
         bool kept = File.Exists(store.FilePath);
         Directory.Delete(folder, recursive: true);
         return (kept ? "kept" : "moved aside") + (found ? ", values" : "");
+    }
+
+    // Readers that answer null for anything damaged and never throw. What they do read, their writer must write,
+    // and that must read back to the same bytes again.
+    private static void WritesBackTheSame(string what, byte[] written, byte[]? rewritten)
+    {
+        if (rewritten == null)
+            throw new FuzzFault("the " + what + " as written reads as damaged");
+        if (!written.AsSpan().SequenceEqual(rewritten))
+            throw new FuzzFault("the " + what + " does not read back as written");
+    }
+
+    private static byte[] ManifestBytes(BundleDatas datas)
+    {
+        using var buffer = new MemoryStream();
+        BundleDatas.Serialize(buffer, datas);
+        return buffer.ToArray();
+    }
+
+    // The bundle manifest archive as downloaded or found in the cache.
+    private static string Manifest(byte[] input)
+    {
+        BundleDatas? datas = BundleDatas.Deserialize(new MemoryStream(input, writable: false));
+        if (datas == null)
+            return "refused";
+        byte[] written = ManifestBytes(datas);
+        BundleDatas? again = BundleDatas.Deserialize(new MemoryStream(written, writable: false));
+        WritesBackTheSame("manifest", written, again == null ? null : ManifestBytes(again));
+        return "read " + datas.Datas.Count + " bundles";
+    }
+
+    // The source list archive as packaged, cached or downloaded.
+    private static string Sources(byte[] input)
+    {
+        BundleSourceManifest? list = BundleSourceManifest.Deserialize(input);
+        if (list == null)
+            return "refused";
+        byte[] written = BundleSourceManifest.ToBytes(list);
+        BundleSourceManifest? again = BundleSourceManifest.Deserialize(written);
+        WritesBackTheSame("source list", written, again == null ? null : BundleSourceManifest.ToBytes(again));
+        return "read " + list.sources.Count + " sources";
+    }
+
+    // The diff table in its network form (a length and one LZ4 block).
+    private static string DiffTable(byte[] input)
+    {
+        BsDiffDatas? table = BsDiffDatas.FromWrapped(input);
+        if (table == null)
+            return "refused";
+        byte[] written = BsDiffDatas.ToWrapped(table);
+        BsDiffDatas? again = BsDiffDatas.FromWrapped(written);
+        WritesBackTheSame("diff table", written, again == null ? null : BsDiffDatas.ToWrapped(again));
+        return "read " + table.GetCount() + " patches";
     }
 }

@@ -11,6 +11,7 @@ using Net.Common;
 using ORV;
 using QEL;
 using QEL.AStar;
+using QEL.ResourceManagement;
 using QEL.ResourceManagement.BundleDiff.Editor;
 
 namespace Fuzz;
@@ -38,6 +39,9 @@ public static class SeedCorpus
         "patch" => Patches(),
         "bundleinfo" => [("info", Encoding.UTF8.GetBytes(BundleCache.InfoText()))],
         "prefs" => Prefs(),
+        "manifest" => Manifests(),
+        "sources" => SourceLists(),
+        "difftable" => DiffTables(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 
@@ -235,5 +239,49 @@ public static class SeedCorpus
         byte[] bytes = File.ReadAllBytes(store.FilePath);
         Directory.Delete(folder, recursive: true);
         return [("values", bytes)];
+    }
+
+    private static List<(string, byte[])> Manifests()
+    {
+        var datas = new BundleDatas();
+        datas.Datas["ui"] = new BundleData
+        {
+            bundleName = "ui", bundleHash = "0123456789abcdef0123456789abcdef", bundleInPack = true, groups = "boot",
+            bundleDependencies = ["shared"], bundleSize = 4096, bundleCrc = 0xDEADBEEF,
+        };
+        datas.Datas["shared"] = new BundleData
+        {
+            bundleName = "shared", bundleHash = "fedcba9876543210fedcba9876543210", isStreamedAssets = true,
+            bundleDependencies = [], bundleSize = 1L << 33, bundleCrc = 1,
+        };
+        datas.Names["assets/ui/panel.prefab"] = new BundleName { bundleName = "ui" };
+        datas.Sprites["assets/ui/icon.png"] = new SpriteInfo { atlasPath = "assets/ui/atlas.spriteatlas", spriteName = "icon" };
+        datas.Atlases["atlas"] = "assets/ui/atlas.spriteatlas";
+        datas.AddAddress("ui", "panel", "assets/ui/panel.prefab");
+        datas.AddAddress("ui", "h\u00e9ros", "assets/ui/h\u00e9ros.prefab");
+        using var full = new MemoryStream();
+        BundleDatas.Serialize(full, datas);
+        using var empty = new MemoryStream();
+        BundleDatas.Serialize(empty, new BundleDatas());
+        return [("two-bundles", full.ToArray()), ("empty", empty.ToArray())];
+    }
+
+    private static List<(string, byte[])> SourceLists()
+    {
+        var list = new BundleSourceManifest();
+        list.sources.Add(new BundleSource { name = "base", version = "1.0.3;1.0.2", update_type = UpdateType.UpdateInLogo, autoLoad = true });
+        list.sources.Add(new BundleSource { name = "dlc-\u00e9t\u00e9", version = "7", update_type = UpdateType.UpdateOnDemand });
+        return [("two-sources", BundleSourceManifest.ToBytes(list)), ("empty", BundleSourceManifest.ToBytes(new BundleSourceManifest()))];
+    }
+
+    private static List<(string, byte[])> DiffTables()
+    {
+        var table = new BsDiffDatas();
+        table.AddBuildVersion("1.0.2");
+        table.AddBuildVersion("1.0.3");
+        table.AddData(new BsDiffData { newBundleHash = "0123456789abcdef0123456789abcdef", oldBundleHash = "fedcba9876543210fedcba9876543210", patchSize = 512 });
+        table.AddData(new BsDiffData { newBundleHash = "0123456789abcdef0123456789abcdef", oldBundleHash = "00000000000000000000000000000001", patchSize = 9000 });
+        table.AddData(new BsDiffData { newBundleHash = "11111111111111111111111111111111", oldBundleHash = "22222222222222222222222222222222", patchSize = 1 });
+        return [("three-patches", BsDiffDatas.ToWrapped(table)), ("empty", BsDiffDatas.ToWrapped(new BsDiffDatas()))];
     }
 }
