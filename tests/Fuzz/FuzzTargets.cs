@@ -50,6 +50,9 @@ public static class FuzzTargets
         new("manifest", Manifest),
         new("sources", Sources),
         new("difftable", DiffTable),
+        new("bicache", BiCache),
+        new("mailcache", MailCache),
+        new("avatar", AvatarRecord),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
@@ -366,5 +369,97 @@ public static class FuzzTargets
         BsDiffDatas? again = BsDiffDatas.FromWrapped(written);
         WritesBackTheSame("diff table", written, again == null ? null : BsDiffDatas.ToWrapped(again));
         return "read " + table.GetCount() + " patches";
+    }
+
+    // The BI cache file left by an earlier run. Whatever it loads, the saver must write so that it loads the same,
+    // less the records the saver documents it leaves out (over the caps once written: a broken name grows when read).
+    private static string BiCache(byte[] input)
+    {
+        string path = FuzzEnvironment.FreshPath("bi.cache");
+        File.WriteAllBytes(path, input);
+        try
+        {
+            List<(string Name, byte[] Bytes)> records;
+            try
+            {
+                records = BICacheFile.Load(path);
+            }
+            catch (InvalidDataException)
+            {
+                return "refused";
+            }
+            BICacheFile.Save(path, records);
+            List<(string Name, byte[] Bytes)> again;
+            try
+            {
+                again = BICacheFile.Load(path);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new FuzzFault("the BI cache as saved is refused: " + e.Message);
+            }
+            var kept = records.Where(r => Encoding.UTF8.GetByteCount(r.Name) <= BICacheFile.MaxNameBytes).ToList();
+            if (again.Count != kept.Count || !again.Zip(kept).All(p => p.First.Name == p.Second.Name && p.First.Bytes.AsSpan().SequenceEqual(p.Second.Bytes)))
+                throw new FuzzFault("the BI cache does not load back as saved");
+            return "read " + records.Count + " records" + (kept.Count < records.Count ? ", saved " + kept.Count : "");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    // One mail cache value (the plaintext of a cache file); what decodes must encode and decode to the same bytes.
+    private static string MailCache(byte[] input)
+    {
+        object value;
+        try
+        {
+            value = MailCacheCodec.Decode(input);
+        }
+        catch (InvalidDataException)
+        {
+            return "refused";
+        }
+        byte[] written = MailCacheCodec.Encode(value);
+        byte[] rewritten;
+        try
+        {
+            rewritten = MailCacheCodec.Encode(MailCacheCodec.Decode(written));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FuzzFault("the mail cache value as encoded is refused: " + e.Message);
+        }
+        WritesBackTheSame("mail cache value", written, rewritten);
+        return "read " + MailCacheCodec.KindOf(value);
+    }
+
+    // An avatar cache record file; what reads must be written and read back to the same bytes.
+    private static string AvatarRecord(byte[] input)
+    {
+        string path = FuzzEnvironment.FreshPath("avatar");
+        File.WriteAllBytes(path, input);
+        try
+        {
+            Avatar? avatar = AvatarIOManager.Instance.ReadAvatarFromFile(path);
+            if (avatar == null)
+                return "refused";
+            AvatarIOManager.Instance.WriteAvatarToFile(avatar, path);
+            byte[] written = File.ReadAllBytes(path);
+            Avatar? again = AvatarIOManager.Instance.ReadAvatarFromFile(path);
+            byte[]? rewritten = null;
+            if (again != null)
+            {
+                AvatarIOManager.Instance.WriteAvatarToFile(again, path);
+                rewritten = File.ReadAllBytes(path);
+            }
+            WritesBackTheSame("avatar record", written, rewritten);
+            return "read code " + avatar.code;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

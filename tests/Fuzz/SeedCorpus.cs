@@ -42,6 +42,9 @@ public static class SeedCorpus
         "manifest" => Manifests(),
         "sources" => SourceLists(),
         "difftable" => DiffTables(),
+        "bicache" => BiCaches(),
+        "mailcache" => MailCaches(),
+        "avatar" => AvatarRecords(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 
@@ -283,5 +286,46 @@ public static class SeedCorpus
         table.AddData(new BsDiffData { newBundleHash = "0123456789abcdef0123456789abcdef", oldBundleHash = "00000000000000000000000000000001", patchSize = 9000 });
         table.AddData(new BsDiffData { newBundleHash = "11111111111111111111111111111111", oldBundleHash = "22222222222222222222222222222222", patchSize = 1 });
         return [("three-patches", BsDiffDatas.ToWrapped(table)), ("empty", BsDiffDatas.ToWrapped(new BsDiffDatas()))];
+    }
+
+    private static List<(string, byte[])> BiCaches()
+    {
+        string path = FuzzEnvironment.FreshPath("bi-seed");
+        BICacheFile.Save(path, [("login", "{\"uid\":1}"u8.ToArray()), ("\u00e9v\u00e9nement", Array.Empty<byte>()), ("pay", new byte[300])]);
+        byte[] bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return [("three-records", bytes)];
+    }
+
+    private static List<(string, byte[])> MailCaches()
+    {
+        var mail = new MailData((Dictionary<string, object?>)MiniJSON.Deserialize(
+            "{\"brief\": \"hi\", \"has_attachment\": 1, \"mail_content_id\": \"77\", \"body\": \"long text \u00e9\", \"attachment\": \"[1,2]\"," +
+            " \"base\": {\"nmid\": \"12\", \"flags\": 3, \"type\": 2, \"box_id\": 1, \"create_time\": 1234.5, \"head\": {\"from\": \"a\", \"to\": \"b\", \"subject\": \"s\"}}}")!);
+        var index = new Dictionary<int, List<BoxMailEntry>> { [1] = [BoxMailEntry.Of(mail), new BoxMailEntry(13, 99.25, 0, 0)], [2] = [] };
+        return
+        [
+            ("ids", MailCacheCodec.Encode(new List<long> { 1, -2, long.MaxValue })),
+            ("box-index", MailCacheCodec.Encode(index)),
+            ("mail", MailCacheCodec.Encode(mail)),
+        ];
+    }
+
+    private static List<(string, byte[])> AvatarRecords()
+    {
+        var seeds = new List<(string, byte[])>();
+        var avatars = new (string, Avatar)[]
+        {
+            ("picture", new Avatar { code = 200, url = "https://cdn.example/a/1.png", avatarId = "1", avatarFrameId = "f\u00e9", data = [1, 2, 3], CacheExpiryTimeSec = 1_700_000_000, Region = 1 }),
+            ("not-found", new Avatar { code = 404, url = null, avatarId = "", avatarFrameId = null, data = null }),
+        };
+        foreach (var (name, avatar) in avatars)
+        {
+            string path = FuzzEnvironment.FreshPath("avatar-seed");
+            AvatarIOManager.Instance.WriteAvatarToFile(avatar, path);
+            seeds.Add((name, File.ReadAllBytes(path)));
+            File.Delete(path);
+        }
+        return seeds;
     }
 }
