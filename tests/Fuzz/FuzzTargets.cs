@@ -4,6 +4,8 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Xml;
 using System.Text;
 using Crypto;
 using Engine;
@@ -53,6 +55,7 @@ public static class FuzzTargets
         new("bicache", BiCache),
         new("mailcache", MailCache),
         new("avatar", AvatarRecord),
+        new("usertable", UserTable, "xml.dict"),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
@@ -462,4 +465,47 @@ public static class FuzzTargets
             File.Delete(path);
         }
     }
+
+#pragma warning disable CS0618 // marked obsolete, yet still reads the rows stored on the device
+    /// <summary>Puts <paramref name="bytes"/> in place as the channel login table and gives a fresh table over it.</summary>
+    public static SdkUserTable UserTableOver(byte[] bytes)
+    {
+        FuzzEnvironment.Start();
+        SdkUserTable.ResetInstance();
+        string path = Path.Combine(Application.PersistentDataPath, SdkUserTable.FileName);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        File.WriteAllBytes(path, bytes);
+        return SdkUserTable.Ins;
+    }
+
+    // The channel login table as found on disk. A damaged file is refused with the XML, number, Base64 or
+    // sealing error it holds; what reads must be written back (as the table rewrites a row) and read the same.
+    private static string UserTable(byte[] input)
+    {
+        SdkUserTable table = UserTableOver(input);
+        SDKAuthChannelUserInfo? last;
+        try
+        {
+            last = table.GetLastInfo();
+        }
+        catch (Exception e) when (e is XmlException or FormatException or OverflowException or CryptographicException)
+        {
+            return "refused";
+        }
+        finally
+        {
+            SdkUserTable.ResetInstance();
+        }
+        if (last == null)
+            return "no rows";
+        table = SdkUserTable.Ins;
+        table.UpdateInfo(last);
+        SDKAuthChannelUserInfo? again = table.GetLastInfo();
+        SdkUserTable.ResetInstance();
+        if (again == null || again.LoginType != last.LoginType || again.LoginTimeStamp != last.LoginTimeStamp
+            || again.Token != last.Token || again.UserId != last.UserId || again.Email != last.Email || again.JsonString != last.JsonString)
+            throw new FuzzFault("the newest row does not read back as written");
+        return "newest row read";
+    }
+#pragma warning restore CS0618
 }

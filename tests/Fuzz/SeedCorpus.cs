@@ -45,6 +45,7 @@ public static class SeedCorpus
         "bicache" => BiCaches(),
         "mailcache" => MailCaches(),
         "avatar" => AvatarRecords(),
+        "usertable" => UserTables(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 
@@ -328,4 +329,23 @@ public static class SeedCorpus
         }
         return seeds;
     }
+
+#pragma warning disable CS0618 // marked obsolete, yet still reads the rows stored on the device
+    // Rows written by the table itself. The sealed token is readable only in the process that wrote it (the key
+    // is a per-install setting), so one seed carries none.
+    private static List<(string, byte[])> UserTables()
+    {
+        SdkUserTable table = FuzzTargets.UserTableOver("<root/>"u8.ToArray());
+        table.UpdateInfo(new SDKAuthChannelUserInfo { LoginType = ORV.Login.Platform.Anonymous, LoginTimeStamp = 1_700_000_000, UserId = "guest-1" });
+        byte[] tokenless = File.ReadAllBytes(table.FilePath);
+        table.UpdateInfo(new SDKAuthChannelUserInfo
+        {
+            LoginType = ORV.Login.Platform.Facebook, LoginTimeStamp = 1_700_000_100, Token = "t0k\u00e9n", UserId = "fb-42",
+            Email = "a@example.org", JsonString = "{\"k\":1}", UserName = "<n & m>",
+        });
+        byte[] two = File.ReadAllBytes(table.FilePath);
+        SdkUserTable.ResetInstance();
+        return [("one-row-no-token", tokenless), ("two-rows", two)];
+    }
+#pragma warning restore CS0618
 }
