@@ -4,6 +4,8 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Xml;
 using System.Text;
 using Crypto;
 using Engine;
@@ -12,6 +14,7 @@ using Net.Tcp.Common;
 using ORV;
 using QEL;
 using QEL.AStar;
+using QEL.ResourceManagement;
 using QEL.ResourceManagement.BundleDiff;
 
 namespace Fuzz;
@@ -46,6 +49,13 @@ public static class FuzzTargets
         new("patch", Patch),
         new("bundleinfo", BundleInfo),
         new("prefs", Prefs, "json.dict"),
+        new("manifest", Manifest),
+        new("sources", Sources),
+        new("difftable", DiffTable),
+        new("bicache", BiCache),
+        new("mailcache", MailCache),
+        new("avatar", AvatarRecord),
+        new("usertable", UserTable, "xml.dict"),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
@@ -310,4 +320,192 @@ public static class FuzzTargets
         Directory.Delete(folder, recursive: true);
         return (kept ? "kept" : "moved aside") + (found ? ", values" : "");
     }
+
+    // Readers that answer null for anything damaged and never throw. What they do read, their writer must write,
+    // and that must read back to the same bytes again.
+    private static void WritesBackTheSame(string what, byte[] written, byte[]? rewritten)
+    {
+        if (rewritten == null)
+            throw new FuzzFault("the " + what + " as written reads as damaged");
+        if (!written.AsSpan().SequenceEqual(rewritten))
+            throw new FuzzFault("the " + what + " does not read back as written");
+    }
+
+    private static byte[] ManifestBytes(BundleDatas datas)
+    {
+        using var buffer = new MemoryStream();
+        BundleDatas.Serialize(buffer, datas);
+        return buffer.ToArray();
+    }
+
+    // The bundle manifest archive as downloaded or found in the cache.
+    private static string Manifest(byte[] input)
+    {
+        BundleDatas? datas = BundleDatas.Deserialize(new MemoryStream(input, writable: false));
+        if (datas == null)
+            return "refused";
+        byte[] written = ManifestBytes(datas);
+        BundleDatas? again = BundleDatas.Deserialize(new MemoryStream(written, writable: false));
+        WritesBackTheSame("manifest", written, again == null ? null : ManifestBytes(again));
+        return "read " + datas.Datas.Count + " bundles";
+    }
+
+    // The source list archive as packaged, cached or downloaded.
+    private static string Sources(byte[] input)
+    {
+        BundleSourceManifest? list = BundleSourceManifest.Deserialize(input);
+        if (list == null)
+            return "refused";
+        byte[] written = BundleSourceManifest.ToBytes(list);
+        BundleSourceManifest? again = BundleSourceManifest.Deserialize(written);
+        WritesBackTheSame("source list", written, again == null ? null : BundleSourceManifest.ToBytes(again));
+        return "read " + list.sources.Count + " sources";
+    }
+
+    // The diff table in its network form (a length and one LZ4 block).
+    private static string DiffTable(byte[] input)
+    {
+        BsDiffDatas? table = BsDiffDatas.FromWrapped(input);
+        if (table == null)
+            return "refused";
+        byte[] written = BsDiffDatas.ToWrapped(table);
+        BsDiffDatas? again = BsDiffDatas.FromWrapped(written);
+        WritesBackTheSame("diff table", written, again == null ? null : BsDiffDatas.ToWrapped(again));
+        return "read " + table.GetCount() + " patches";
+    }
+
+    // The BI cache file left by an earlier run. Whatever it loads, the saver must write so that it loads the same,
+    // less the records the saver documents it leaves out (over the caps once written: a broken name grows when read).
+    private static string BiCache(byte[] input)
+    {
+        string path = FuzzEnvironment.FreshPath("bi.cache");
+        File.WriteAllBytes(path, input);
+        try
+        {
+            List<(string Name, byte[] Bytes)> records;
+            try
+            {
+                records = BICacheFile.Load(path);
+            }
+            catch (InvalidDataException)
+            {
+                return "refused";
+            }
+            BICacheFile.Save(path, records);
+            List<(string Name, byte[] Bytes)> again;
+            try
+            {
+                again = BICacheFile.Load(path);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new FuzzFault("the BI cache as saved is refused: " + e.Message);
+            }
+            var kept = records.Where(r => Encoding.UTF8.GetByteCount(r.Name) <= BICacheFile.MaxNameBytes).ToList();
+            if (again.Count != kept.Count || !again.Zip(kept).All(p => p.First.Name == p.Second.Name && p.First.Bytes.AsSpan().SequenceEqual(p.Second.Bytes)))
+                throw new FuzzFault("the BI cache does not load back as saved");
+            return "read " + records.Count + " records" + (kept.Count < records.Count ? ", saved " + kept.Count : "");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    // One mail cache value (the plaintext of a cache file); what decodes must encode and decode to the same bytes.
+    private static string MailCache(byte[] input)
+    {
+        object value;
+        try
+        {
+            value = MailCacheCodec.Decode(input);
+        }
+        catch (InvalidDataException)
+        {
+            return "refused";
+        }
+        byte[] written = MailCacheCodec.Encode(value);
+        byte[] rewritten;
+        try
+        {
+            rewritten = MailCacheCodec.Encode(MailCacheCodec.Decode(written));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FuzzFault("the mail cache value as encoded is refused: " + e.Message);
+        }
+        WritesBackTheSame("mail cache value", written, rewritten);
+        return "read " + MailCacheCodec.KindOf(value);
+    }
+
+    // An avatar cache record file; what reads must be written and read back to the same bytes.
+    private static string AvatarRecord(byte[] input)
+    {
+        string path = FuzzEnvironment.FreshPath("avatar");
+        File.WriteAllBytes(path, input);
+        try
+        {
+            Avatar? avatar = AvatarIOManager.Instance.ReadAvatarFromFile(path);
+            if (avatar == null)
+                return "refused";
+            AvatarIOManager.Instance.WriteAvatarToFile(avatar, path);
+            byte[] written = File.ReadAllBytes(path);
+            Avatar? again = AvatarIOManager.Instance.ReadAvatarFromFile(path);
+            byte[]? rewritten = null;
+            if (again != null)
+            {
+                AvatarIOManager.Instance.WriteAvatarToFile(again, path);
+                rewritten = File.ReadAllBytes(path);
+            }
+            WritesBackTheSame("avatar record", written, rewritten);
+            return "read code " + avatar.code;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+#pragma warning disable CS0618 // marked obsolete, yet still reads the rows stored on the device
+    /// <summary>Puts <paramref name="bytes"/> in place as the channel login table and gives a fresh table over it.</summary>
+    public static SdkUserTable UserTableOver(byte[] bytes)
+    {
+        FuzzEnvironment.Start();
+        SdkUserTable.ResetInstance();
+        string path = Path.Combine(Application.PersistentDataPath, SdkUserTable.FileName);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        File.WriteAllBytes(path, bytes);
+        return SdkUserTable.Ins;
+    }
+
+    // The channel login table as found on disk. A damaged file is refused with the XML, number, Base64 or
+    // sealing error it holds; what reads must be written back (as the table rewrites a row) and read the same.
+    private static string UserTable(byte[] input)
+    {
+        SdkUserTable table = UserTableOver(input);
+        SDKAuthChannelUserInfo? last;
+        try
+        {
+            last = table.GetLastInfo();
+        }
+        catch (Exception e) when (e is XmlException or FormatException or OverflowException or CryptographicException)
+        {
+            return "refused";
+        }
+        finally
+        {
+            SdkUserTable.ResetInstance();
+        }
+        if (last == null)
+            return "no rows";
+        table = SdkUserTable.Ins;
+        table.UpdateInfo(last);
+        SDKAuthChannelUserInfo? again = table.GetLastInfo();
+        SdkUserTable.ResetInstance();
+        if (again == null || again.LoginType != last.LoginType || again.LoginTimeStamp != last.LoginTimeStamp
+            || again.Token != last.Token || again.UserId != last.UserId || again.Email != last.Email || again.JsonString != last.JsonString)
+            throw new FuzzFault("the newest row does not read back as written");
+        return "newest row read";
+    }
+#pragma warning restore CS0618
 }

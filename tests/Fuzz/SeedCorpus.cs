@@ -11,6 +11,7 @@ using Net.Common;
 using ORV;
 using QEL;
 using QEL.AStar;
+using QEL.ResourceManagement;
 using QEL.ResourceManagement.BundleDiff.Editor;
 
 namespace Fuzz;
@@ -38,6 +39,13 @@ public static class SeedCorpus
         "patch" => Patches(),
         "bundleinfo" => [("info", Encoding.UTF8.GetBytes(BundleCache.InfoText()))],
         "prefs" => Prefs(),
+        "manifest" => Manifests(),
+        "sources" => SourceLists(),
+        "difftable" => DiffTables(),
+        "bicache" => BiCaches(),
+        "mailcache" => MailCaches(),
+        "avatar" => AvatarRecords(),
+        "usertable" => UserTables(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 
@@ -236,4 +244,108 @@ public static class SeedCorpus
         Directory.Delete(folder, recursive: true);
         return [("values", bytes)];
     }
+
+    private static List<(string, byte[])> Manifests()
+    {
+        var datas = new BundleDatas();
+        datas.Datas["ui"] = new BundleData
+        {
+            bundleName = "ui", bundleHash = "0123456789abcdef0123456789abcdef", bundleInPack = true, groups = "boot",
+            bundleDependencies = ["shared"], bundleSize = 4096, bundleCrc = 0xDEADBEEF,
+        };
+        datas.Datas["shared"] = new BundleData
+        {
+            bundleName = "shared", bundleHash = "fedcba9876543210fedcba9876543210", isStreamedAssets = true,
+            bundleDependencies = [], bundleSize = 1L << 33, bundleCrc = 1,
+        };
+        datas.Names["assets/ui/panel.prefab"] = new BundleName { bundleName = "ui" };
+        datas.Sprites["assets/ui/icon.png"] = new SpriteInfo { atlasPath = "assets/ui/atlas.spriteatlas", spriteName = "icon" };
+        datas.Atlases["atlas"] = "assets/ui/atlas.spriteatlas";
+        datas.AddAddress("ui", "panel", "assets/ui/panel.prefab");
+        datas.AddAddress("ui", "h\u00e9ros", "assets/ui/h\u00e9ros.prefab");
+        using var full = new MemoryStream();
+        BundleDatas.Serialize(full, datas);
+        using var empty = new MemoryStream();
+        BundleDatas.Serialize(empty, new BundleDatas());
+        return [("two-bundles", full.ToArray()), ("empty", empty.ToArray())];
+    }
+
+    private static List<(string, byte[])> SourceLists()
+    {
+        var list = new BundleSourceManifest();
+        list.sources.Add(new BundleSource { name = "base", version = "1.0.3;1.0.2", update_type = UpdateType.UpdateInLogo, autoLoad = true });
+        list.sources.Add(new BundleSource { name = "dlc-\u00e9t\u00e9", version = "7", update_type = UpdateType.UpdateOnDemand });
+        return [("two-sources", BundleSourceManifest.ToBytes(list)), ("empty", BundleSourceManifest.ToBytes(new BundleSourceManifest()))];
+    }
+
+    private static List<(string, byte[])> DiffTables()
+    {
+        var table = new BsDiffDatas();
+        table.AddBuildVersion("1.0.2");
+        table.AddBuildVersion("1.0.3");
+        table.AddData(new BsDiffData { newBundleHash = "0123456789abcdef0123456789abcdef", oldBundleHash = "fedcba9876543210fedcba9876543210", patchSize = 512 });
+        table.AddData(new BsDiffData { newBundleHash = "0123456789abcdef0123456789abcdef", oldBundleHash = "00000000000000000000000000000001", patchSize = 9000 });
+        table.AddData(new BsDiffData { newBundleHash = "11111111111111111111111111111111", oldBundleHash = "22222222222222222222222222222222", patchSize = 1 });
+        return [("three-patches", BsDiffDatas.ToWrapped(table)), ("empty", BsDiffDatas.ToWrapped(new BsDiffDatas()))];
+    }
+
+    private static List<(string, byte[])> BiCaches()
+    {
+        string path = FuzzEnvironment.FreshPath("bi-seed");
+        BICacheFile.Save(path, [("login", "{\"uid\":1}"u8.ToArray()), ("\u00e9v\u00e9nement", Array.Empty<byte>()), ("pay", new byte[300])]);
+        byte[] bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return [("three-records", bytes)];
+    }
+
+    private static List<(string, byte[])> MailCaches()
+    {
+        var mail = new MailData((Dictionary<string, object?>)MiniJSON.Deserialize(
+            "{\"brief\": \"hi\", \"has_attachment\": 1, \"mail_content_id\": \"77\", \"body\": \"long text \u00e9\", \"attachment\": \"[1,2]\"," +
+            " \"base\": {\"nmid\": \"12\", \"flags\": 3, \"type\": 2, \"box_id\": 1, \"create_time\": 1234.5, \"head\": {\"from\": \"a\", \"to\": \"b\", \"subject\": \"s\"}}}")!);
+        var index = new Dictionary<int, List<BoxMailEntry>> { [1] = [BoxMailEntry.Of(mail), new BoxMailEntry(13, 99.25, 0, 0)], [2] = [] };
+        return
+        [
+            ("ids", MailCacheCodec.Encode(new List<long> { 1, -2, long.MaxValue })),
+            ("box-index", MailCacheCodec.Encode(index)),
+            ("mail", MailCacheCodec.Encode(mail)),
+        ];
+    }
+
+    private static List<(string, byte[])> AvatarRecords()
+    {
+        var seeds = new List<(string, byte[])>();
+        var avatars = new (string, Avatar)[]
+        {
+            ("picture", new Avatar { code = 200, url = "https://cdn.example/a/1.png", avatarId = "1", avatarFrameId = "f\u00e9", data = [1, 2, 3], CacheExpiryTimeSec = 1_700_000_000, Region = 1 }),
+            ("not-found", new Avatar { code = 404, url = null, avatarId = "", avatarFrameId = null, data = null }),
+        };
+        foreach (var (name, avatar) in avatars)
+        {
+            string path = FuzzEnvironment.FreshPath("avatar-seed");
+            AvatarIOManager.Instance.WriteAvatarToFile(avatar, path);
+            seeds.Add((name, File.ReadAllBytes(path)));
+            File.Delete(path);
+        }
+        return seeds;
+    }
+
+#pragma warning disable CS0618 // marked obsolete, yet still reads the rows stored on the device
+    // Rows written by the table itself. The sealed token is readable only in the process that wrote it (the key
+    // is a per-install setting), so one seed carries none.
+    private static List<(string, byte[])> UserTables()
+    {
+        SdkUserTable table = FuzzTargets.UserTableOver("<root/>"u8.ToArray());
+        table.UpdateInfo(new SDKAuthChannelUserInfo { LoginType = ORV.Login.Platform.Anonymous, LoginTimeStamp = 1_700_000_000, UserId = "guest-1" });
+        byte[] tokenless = File.ReadAllBytes(table.FilePath);
+        table.UpdateInfo(new SDKAuthChannelUserInfo
+        {
+            LoginType = ORV.Login.Platform.Facebook, LoginTimeStamp = 1_700_000_100, Token = "t0k\u00e9n", UserId = "fb-42",
+            Email = "a@example.org", JsonString = "{\"k\":1}", UserName = "<n & m>",
+        });
+        byte[] two = File.ReadAllBytes(table.FilePath);
+        SdkUserTable.ResetInstance();
+        return [("one-row-no-token", tokenless), ("two-rows", two)];
+    }
+#pragma warning restore CS0618
 }

@@ -153,6 +153,30 @@ public class BiStreamTests : BiFixture
     }
 
     [Fact]
+    public void A_name_that_grows_when_read_is_left_out_on_save_and_the_other_records_survive()
+    {
+        // 100 bytes that are not UTF-8 read as 100 replacement characters, 300 bytes when written again.
+        string path = Path.Combine(Path.GetTempPath(), "bi-cache-" + Guid.NewGuid().ToString("N"));
+        byte[] broken = BitConverter.GetBytes(100).Concat(Enumerable.Repeat((byte)0xFF, 100)).Concat(BitConverter.GetBytes(1)).Concat(new byte[] { 9 }).ToArray();
+        File.WriteAllBytes(path, Record("pb_a", new byte[] { 1, 2 }).Concat(broken).Concat(Record("pb_b", new byte[] { 3 })).ToArray());
+        try
+        {
+            var loaded = BICacheFile.Load(path);
+            Assert.Equal(3, loaded.Count);
+            BICacheFile.Save(path, loaded);
+            BICacheFile.Save(path, loaded.Append((new string('n', BICacheFile.MaxNameBytes + 1), new byte[] { 4 })));
+
+            var again = BICacheFile.Load(path);
+            Assert.Equal(new[] { "pb_a", "pb_b" }, again.Select(r => r.Name));
+            Assert.Equal(new byte[] { 3 }, again[1].Bytes);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_cache_file_cut_short_loads_every_whole_record_and_drops_the_last()
     {
         string folder = SDKConfig.BIConfig.KinesisCachedDataDir;

@@ -14,7 +14,10 @@ public static class BICacheFile
     public const int MaxNameBytes = 256;
     public const int MaxMessageBytes = 1 << 20;
 
-    /// <summary>Writes the records through a temporary file and a rename, so a kill mid-write keeps the old file.</summary>
+    /// <summary>
+    /// Writes the records through a temporary file and a rename, so a kill mid-write keeps the old file. A record
+    /// over the caps is left out: written, it would make <see cref="Load"/> refuse every record of the file.
+    /// </summary>
     public static void Save(string path, IEnumerable<(string Name, byte[] Bytes)> records)
     {
         string temp = path + ".tmp";
@@ -24,6 +27,7 @@ public static class BICacheFile
             foreach (var (name, bytes) in records)
             {
                 byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+                if (nameBytes.Length > MaxNameBytes || bytes.Length > MaxMessageBytes) continue; // Load refuses the whole file for one such record
                 writer.Write(nameBytes.Length);
                 writer.Write(nameBytes);
                 writer.Write(bytes.Length);
