@@ -21,20 +21,28 @@ public static class BICacheFile
     public static void Save(string path, IEnumerable<(string Name, byte[] Bytes)> records)
     {
         string temp = path + ".tmp";
+        int dropped = 0;
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new BinaryWriter(file, Encoding.UTF8, leaveOpen: false))
         {
-            foreach (var (name, bytes) in records)
+            using (var writer = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
             {
-                byte[] nameBytes = Encoding.UTF8.GetBytes(name);
-                if (nameBytes.Length > MaxNameBytes || bytes.Length > MaxMessageBytes) continue; // Load refuses the whole file for one such record
-                writer.Write(nameBytes.Length);
-                writer.Write(nameBytes);
-                writer.Write(bytes.Length);
-                writer.Write(bytes);
+                foreach (var (name, bytes) in records)
+                {
+                    byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+                    // Load refuses the whole file for one such record, so it is left out rather than losing the rest.
+                    if (nameBytes.Length > MaxNameBytes || bytes.Length > MaxMessageBytes) { dropped++; continue; }
+                    writer.Write(nameBytes.Length);
+                    writer.Write(nameBytes);
+                    writer.Write(bytes.Length);
+                    writer.Write(bytes);
+                }
             }
+            // On the disk before the rename, so a power loss cannot leave a renamed empty cache.
+            file.Flush(true);
         }
         File.Move(temp, path, overwrite: true);
+        if (dropped > 0)
+            Engine.Debug.LogWarning("BI cache: " + dropped + " record(s) over the size limits left out of " + path);
     }
 
     /// <summary>
