@@ -114,17 +114,5 @@ public static class BootScreenLayout
     }
 
     /// <summary>Finds a descendant by a '/'-separated path of child names.</summary>
-    public static GameObject? Find(GameObject root, string path)
-    {
-        Transform? t = root.Transform;
-        foreach (string part in path.Split('/'))
-        {
-            Transform? next = null;
-            for (int i = 0; i < t.ChildCount && next == null; i++)
-                if (t.GetChild(i).GameObject.Name == part) next = t.GetChild(i);
-            if (next == null) return null;
-            t = next;
-        }
-        return t.GameObject;
-    }
+    public static GameObject? Find(GameObject root, string path) => root.Transform.Find(path)?.GameObject;
 }

@@ -10,16 +10,7 @@ public static class Extensions
     public static GameObject? FindByFullPath(this GameObject? go, string? path)
     {
         if (go == null || string.IsNullOrEmpty(path)) return go;
-        Transform t = go.Transform;
-        foreach (string part in path.Split('/'))
-        {
-            Transform? next = null;
-            for (int i = 0; i < t.ChildCount && next == null; i++)
-                if (t.GetChild(i).GameObject.Name == part) next = t.GetChild(i);
-            if (next == null) return null;
-            t = next;
-        }
-        return t.GameObject;
+        return go.Transform.Find(path)?.GameObject;
     }
 
     public static T? GetComponent<T>(this GameObject? go, string? path) where T : class => FindByFullPath(go, path)?.GetComponent<T>();

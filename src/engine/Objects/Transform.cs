@@ -20,6 +20,21 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => mChildren;
 
+    /// <summary>The descendant reached by a '/'-separated path of child names (first match at each step), or null.</summary>
+    public Transform? Find(string path)
+    {
+        Transform t = this;
+        foreach (string part in path.Split('/'))
+        {
+            Transform? next = null;
+            for (int i = 0; i < t.mChildren.Count && next == null; i++)
+                if (t.mChildren[i].GameObject.Name == part) next = t.mChildren[i];
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
     public Transform Root
     {
         get
