@@ -8,19 +8,6 @@ public class ScenePackageAssetAsync : PackageAssetAsync
 {
     public ScenePackageAssetAsync(string? assetPath, string? bundleName, Type? assetType) : base(assetPath, bundleName, assetType) { }
 
-    public override void Initialize()
-    {
-        m_Initialized = true;
-        disposed = false;
-        if (string.IsNullOrEmpty(bundleName))
-        {
-            ResLog.Error("Empty bundle path for asset: " + assetPath);
-            m_LoadState = LoadState.Loaded;
-            return;
-        }
-        request = BundleManager.LoadBundleAsync(bundleName, true);
-    }
-
     public override bool isDone
     {
         get
