@@ -156,8 +156,8 @@ public static class HotFixMgr
     {
         // The bytes come from a bundle file checked against the manifest's hash just before (CheckSource), or from
         // a development override; the runtime binds what it loads to exactly these bytes.
-        string digest = Convert.ToHexString(SHA256.HashData(module));
-        Assembly loaded = await EngineTask.RunOnThreadPool(() => HotCodeRuntime.LoadModule(module, symbols, digest));
+        Assembly loaded = await EngineTask.RunOnThreadPool(() =>
+            HotCodeRuntime.LoadModule(module, symbols, Convert.ToHexString(SHA256.HashData(module))));
         await EngineTask.SwitchToMainThread();
         return loaded;
     }
