@@ -48,33 +48,13 @@ public sealed class LoopbackBrowserTests : LoginTestBase
 
     private static T Finished<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
-    private static int FreePort()
-    {
-        int port;
-        do port = PortHelper.GetRandomAvailablePort();
-        while (!CanBind(port));
-        return port;
-    }
-
-    private static bool CanBind(int port)
-    {
-        try
-        {
-            var probe = new TcpListener(IPAddress.Loopback, port);
-            probe.Start();
-            probe.Stop();
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
     [Theory]
     [InlineData("/")]
     [InlineData("/a/longer/path?code=c1&state=s_1")]
     [InlineData("/?x=1")]
     public void The_first_request_on_any_path_ends_the_wait_with_its_full_url(string path)
     {
-        int port = FreePort();
+        int port = FreeLoopbackPort.Next();
         var pages = new System.Collections.Concurrent.ConcurrentQueue<string>();
         Engine.Application.UrlOpener = _ => Task.Run(async () =>
         {
@@ -87,27 +67,27 @@ public sealed class LoopbackBrowserTests : LoginTestBase
         Assert.Equal((BrowserStatus.Success, "http://localhost:" + port + path), (result.status, result.redirectUrl));
         // The unsafe scheme was replaced by the empty text.
         Assert.Contains("content=\"0;url=\">", Assert.Single(pages));
-        Assert.True(CanBind(port), "the listener still holds the port");
+        Assert.True(FreeLoopbackPort.CanBind(port), "the listener still holds the port");
     }
 
     [Fact]
     public void Cancelling_before_a_request_ends_with_a_cancellation_and_frees_the_port()
     {
-        int port = FreePort();
+        int port = FreeLoopbackPort.Next();
         Engine.Application.UrlOpener = _ => { };
         using var cancel = new CancellationTokenSource();
         var wait = new StandaloneBrowser().StartAsync("https://login.example.test/", "", port, "", cancel.Token);
-        Assert.False(CanBind(port));
+        Assert.False(FreeLoopbackPort.CanBind(port));
         cancel.Cancel();
         Assert.True(PumpUntil(() => wait.IsCompleted));
         Assert.True(wait.IsCanceled);
-        Assert.True(CanBind(port));
+        Assert.True(FreeLoopbackPort.CanBind(port));
     }
 
     [Fact]
     public void A_taken_port_fails_the_start_without_opening_the_browser()
     {
-        int port = FreePort();
+        int port = FreeLoopbackPort.Next();
         var holder = new TcpListener(IPAddress.Loopback, port);
         holder.Start();
         try

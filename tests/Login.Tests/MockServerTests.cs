@@ -21,15 +21,26 @@ public sealed class MockServerTests : LoginTestBase
 
     public MockServerTests(DevServerFixture fixture) : base(fixture)
     {
-        int port = PortHelper.GetRandomAvailablePort();
-        mUrl = "http://localhost:" + port;
         MockServer.AllowedInThisBuild = true;
-        mServer = new Engine.GameObject("mock-auth").AddComponent<MockServer>();
-        mServer.serverUrl = mUrl + "/";
-        mServer.accessTokenResponses.Add(new MockServerAccessTokenResponse { username = "alice" });
-        mServer.accessTokenResponses.Add(new MockServerAccessTokenResponse { username = "bob+smith", accessTokenErrorEnabled = true, accessTokenError = AccessTokenRequestErrorCode.InvalidScope });
-        Host.Step(2, 0.1);
+        // A free port can still be taken by another process before the server binds it: try another.
+        for (int attempt = 0; ; attempt++)
+        {
+            mUrl = "http://localhost:" + FreeLoopbackPort.Next();
+            mServer = StartServer(mUrl);
+            if (mServer.ListenTask != null || attempt == 4) break;
+            Engine.EngineObject.DestroyImmediate(mServer.GameObject);
+        }
         Assert.NotNull(mServer.ListenTask);
+    }
+
+    private MockServer StartServer(string url)
+    {
+        var server = new Engine.GameObject("mock-auth").AddComponent<MockServer>();
+        server.serverUrl = url + "/";
+        server.accessTokenResponses.Add(new MockServerAccessTokenResponse { username = "alice" });
+        server.accessTokenResponses.Add(new MockServerAccessTokenResponse { username = "bob+smith", accessTokenErrorEnabled = true, accessTokenError = AccessTokenRequestErrorCode.InvalidScope });
+        Host.Step(2, 0.1);
+        return server;
     }
 
     public override void Dispose()
