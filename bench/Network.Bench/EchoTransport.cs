@@ -1,14 +1,13 @@
-namespace Network.Bench
+namespace Network.Bench;
+
+public enum EchoTransport
 {
-    public enum EchoTransport
-    {
-        Plain,
-        PlainSliced200,
-        Lz4,
-        Aes,
-        Lz4Aes,
-        RawSocketPipelines,
-        RawSocketThreads,
-        SslStreamTls13,
-    }
+    Plain,
+    PlainSliced200,
+    Lz4,
+    Aes,
+    Lz4Aes,
+    RawSocketPipelines,
+    RawSocketThreads,
+    SslStreamTls13,
 }

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
-using OrvMatrix.Xmpp.Client;
 using ORV.Chat;
+using OrvMatrix.Xmpp.Client;
 
 namespace Chat.Tests;
 

@@ -1,7 +1,7 @@
 using System;
+using Evaluator.Tests.Fixture;
 using Plimo;
 using QEL.Plimo;
-using Evaluator.Tests.Fixture;
 
 namespace Evaluator.Tests;
 

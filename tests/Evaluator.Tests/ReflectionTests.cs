@@ -1,7 +1,7 @@
 using System;
 using System.Reflection;
-using Plimo;
 using Evaluator.Tests.Fixture;
+using Plimo;
 using TypeExtensions = Plimo.TypeExtensions;
 
 namespace Evaluator.Tests;

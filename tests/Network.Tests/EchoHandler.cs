@@ -1,11 +1,10 @@
-namespace Network.Tests
+namespace Network.Tests;
+
+/// <summary>Server-side handlers that echo every message.</summary>
+public sealed class EchoHandler : RecordingHandler
 {
-    /// <summary>Server-side handlers that echo every message.</summary>
-    public sealed class EchoHandler : RecordingHandler
+    public EchoHandler()
     {
-        public EchoHandler()
-        {
-            Echo = true;
-        }
+        Echo = true;
     }
 }

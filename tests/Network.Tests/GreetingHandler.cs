@@ -1,11 +1,10 @@
-namespace Network.Tests
+namespace Network.Tests;
+
+/// <summary>Server-side handlers that send "hello" as soon as they are connected.</summary>
+public sealed class GreetingHandler : RecordingHandler
 {
-    /// <summary>Server-side handlers that send "hello" as soon as they are connected.</summary>
-    public sealed class GreetingHandler : RecordingHandler
+    public GreetingHandler()
     {
-        public GreetingHandler()
-        {
-            SendOnConnect = System.Text.Encoding.ASCII.GetBytes("hello");
-        }
+        SendOnConnect = System.Text.Encoding.ASCII.GetBytes("hello");
     }
 }

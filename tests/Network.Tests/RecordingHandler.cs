@@ -4,87 +4,86 @@ using System.Collections.Generic;
 using System.Threading;
 using Net.Common;
 
-namespace Network.Tests
+namespace Network.Tests;
+
+/// <summary>A handler that records its calls and messages; optionally echoes or answers on connect.</summary>
+public class RecordingHandler : IHandlerMessage
 {
-    /// <summary>A handler that records its calls and messages; optionally echoes or answers on connect.</summary>
-    public class RecordingHandler : IHandlerMessage
+    public static readonly ConcurrentQueue<RecordingHandler> Created = new ConcurrentQueue<RecordingHandler>();
+
+    private readonly object m_Gate = new object();
+    public readonly List<string> Calls = new List<string>();
+    public readonly BlockingCollection<byte[]> Messages = new BlockingCollection<byte[]>();
+    public IConnection? Connection;
+    public bool Echo;
+    public byte[]? SendOnConnect;
+    public readonly ManualResetEventSlim ConnectedEvent = new ManualResetEventSlim();
+    public readonly ManualResetEventSlim ClosedEvent = new ManualResetEventSlim();
+    public bool? ConnectedValue;
+
+    public RecordingHandler()
     {
-        public static readonly ConcurrentQueue<RecordingHandler> Created = new ConcurrentQueue<RecordingHandler>();
+        Created.Enqueue(this);
+    }
 
-        private readonly object m_Gate = new object();
-        public readonly List<string> Calls = new List<string>();
-        public readonly BlockingCollection<byte[]> Messages = new BlockingCollection<byte[]>();
-        public IConnection? Connection;
-        public bool Echo;
-        public byte[]? SendOnConnect;
-        public readonly ManualResetEventSlim ConnectedEvent = new ManualResetEventSlim();
-        public readonly ManualResetEventSlim ClosedEvent = new ManualResetEventSlim();
-        public bool? ConnectedValue;
-
-        public RecordingHandler()
+    public string[] CallList()
+    {
+        lock (m_Gate)
         {
-            Created.Enqueue(this);
+            return Calls.ToArray();
         }
+    }
 
-        public string[] CallList()
+    private void Note(string call)
+    {
+        lock (m_Gate)
         {
-            lock (m_Gate)
-            {
-                return Calls.ToArray();
-            }
+            Calls.Add(call);
         }
+    }
 
-        private void Note(string call)
+    public void HandleInitialize(IConnection conn)
+    {
+        Connection = conn;
+        Note("Initialize");
+    }
+
+    public void HandleConnected(bool v)
+    {
+        Note("Connected " + v);
+        ConnectedValue = v;
+        if (v && SendOnConnect != null)
         {
-            lock (m_Gate)
-            {
-                Calls.Add(call);
-            }
+            Connection!.Send(SendOnConnect, 0, SendOnConnect.Length);
         }
+        ConnectedEvent.Set();
+    }
 
-        public void HandleInitialize(IConnection conn)
+    public void Handle(PooledMemoryStream msg)
+    {
+        byte[] bytes = msg.ToArray();
+        MemoryStreamPool.Release(msg);
+        if (Echo)
         {
-            Connection = conn;
-            Note("Initialize");
+            Connection!.Send(bytes, 0, bytes.Length);
         }
+        Messages.Add(bytes);
+    }
 
-        public void HandleConnected(bool v)
+    public void HandleDisconnected() => Note("Disconnected");
+
+    public void HandleClose()
+    {
+        Note("Close");
+        ClosedEvent.Set();
+    }
+
+    public byte[] Next(int ms = 5000)
+    {
+        if (!Messages.TryTake(out byte[]? bytes, ms))
         {
-            Note("Connected " + v);
-            ConnectedValue = v;
-            if (v && SendOnConnect != null)
-            {
-                Connection!.Send(SendOnConnect, 0, SendOnConnect.Length);
-            }
-            ConnectedEvent.Set();
+            throw new TimeoutException("no message within " + ms + " ms");
         }
-
-        public void Handle(PooledMemoryStream msg)
-        {
-            byte[] bytes = msg.ToArray();
-            MemoryStreamPool.Release(msg);
-            if (Echo)
-            {
-                Connection!.Send(bytes, 0, bytes.Length);
-            }
-            Messages.Add(bytes);
-        }
-
-        public void HandleDisconnected() => Note("Disconnected");
-
-        public void HandleClose()
-        {
-            Note("Close");
-            ClosedEvent.Set();
-        }
-
-        public byte[] Next(int ms = 5000)
-        {
-            if (!Messages.TryTake(out byte[]? bytes, ms))
-            {
-                throw new TimeoutException("no message within " + ms + " ms");
-            }
-            return bytes;
-        }
+        return bytes;
     }
 }

@@ -8,90 +8,89 @@ using System.Runtime.CompilerServices;
 using System.Threading;
 using Crypto;
 
-namespace Network.Tests
+namespace Network.Tests;
+
+internal static class TestSetup
 {
-    internal static class TestSetup
+    [ModuleInitializer]
+    internal static void Init()
     {
-        [ModuleInitializer]
-        internal static void Init()
-        {
-            Engine.Debug.DefaultLogHandler.WriteToStandardOutput = false;
-        }
+        Engine.Debug.DefaultLogHandler.WriteToStandardOutput = false;
+    }
+}
+
+/// <summary>Key pairs made at run time; nothing is stored in the repository.</summary>
+internal static class TestKeys
+{
+    private static readonly Lazy<(string pair, string pub)> s_Main = new Lazy<(string, string)>(() => Make(1024));
+    private static readonly Lazy<(string pair, string pub)> s_Other = new Lazy<(string, string)>(() => Make(1024));
+
+    public static string Pair => s_Main.Value.pair;
+    public static string Pub => s_Main.Value.pub;
+    public static string OtherPair => s_Other.Value.pair;
+    public static string OtherPub => s_Other.Value.pub;
+
+    public static (string pair, string pub) Make(int bits)
+    {
+        Rsa.Key(bits, out string pair, out string pub);
+        return (pair, pub);
+    }
+}
+
+/// <summary>Collects engine console lines while alive.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly ConcurrentQueue<(string text, Engine.LogType type)> m_Lines = new ConcurrentQueue<(string, Engine.LogType)>();
+
+    public LogCapture()
+    {
+        Engine.Debug.MessageReceivedThreaded += OnMessage;
     }
 
-    /// <summary>Key pairs made at run time; nothing is stored in the repository.</summary>
-    internal static class TestKeys
+    public IEnumerable<string> Lines => m_Lines.Select(l => l.text);
+
+    public bool Has(string fragment) => m_Lines.Any(l => l.text.Contains(fragment, StringComparison.Ordinal));
+
+    public bool HasError(string fragment) => m_Lines.Any(l => l.type != Engine.LogType.Log && l.type != Engine.LogType.Warning && l.text.Contains(fragment, StringComparison.Ordinal));
+
+    public bool WaitFor(string fragment, int ms = 5000) => Wait.Until(() => Has(fragment), ms);
+
+    private void OnMessage(string condition, string stackTrace, Engine.LogType type) => m_Lines.Enqueue((condition, type));
+
+    public void Dispose()
     {
-        private static readonly Lazy<(string pair, string pub)> s_Main = new Lazy<(string, string)>(() => Make(1024));
-        private static readonly Lazy<(string pair, string pub)> s_Other = new Lazy<(string, string)>(() => Make(1024));
+        Engine.Debug.MessageReceivedThreaded -= OnMessage;
+    }
+}
 
-        public static string Pair => s_Main.Value.pair;
-        public static string Pub => s_Main.Value.pub;
-        public static string OtherPair => s_Other.Value.pair;
-        public static string OtherPub => s_Other.Value.pub;
+internal static class Wait
+{
+    /// <summary>Polls a condition with a bounded real-time wait.</summary>
+    public static bool Until(Func<bool> done, int ms = 5000)
+    {
+        return SpinWait.SpinUntil(done, ms);
+    }
+}
 
-        public static (string pair, string pub) Make(int bits)
-        {
-            Rsa.Key(bits, out string pair, out string pub);
-            return (pair, pub);
-        }
+/// <summary>A connected pair of loopback TCP sockets.</summary>
+internal sealed class SocketPair : IDisposable
+{
+    public readonly Socket A;
+    public readonly Socket B;
+
+    public SocketPair()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        A = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        A.Connect(listener.LocalEndPoint!);
+        B = listener.Accept();
     }
 
-    /// <summary>Collects engine console lines while alive.</summary>
-    internal sealed class LogCapture : IDisposable
+    public void Dispose()
     {
-        private readonly ConcurrentQueue<(string text, Engine.LogType type)> m_Lines = new ConcurrentQueue<(string, Engine.LogType)>();
-
-        public LogCapture()
-        {
-            Engine.Debug.MessageReceivedThreaded += OnMessage;
-        }
-
-        public IEnumerable<string> Lines => m_Lines.Select(l => l.text);
-
-        public bool Has(string fragment) => m_Lines.Any(l => l.text.Contains(fragment, StringComparison.Ordinal));
-
-        public bool HasError(string fragment) => m_Lines.Any(l => l.type != Engine.LogType.Log && l.type != Engine.LogType.Warning && l.text.Contains(fragment, StringComparison.Ordinal));
-
-        public bool WaitFor(string fragment, int ms = 5000) => Wait.Until(() => Has(fragment), ms);
-
-        private void OnMessage(string condition, string stackTrace, Engine.LogType type) => m_Lines.Enqueue((condition, type));
-
-        public void Dispose()
-        {
-            Engine.Debug.MessageReceivedThreaded -= OnMessage;
-        }
-    }
-
-    internal static class Wait
-    {
-        /// <summary>Polls a condition with a bounded real-time wait.</summary>
-        public static bool Until(Func<bool> done, int ms = 5000)
-        {
-            return SpinWait.SpinUntil(done, ms);
-        }
-    }
-
-    /// <summary>A connected pair of loopback TCP sockets.</summary>
-    internal sealed class SocketPair : IDisposable
-    {
-        public readonly Socket A;
-        public readonly Socket B;
-
-        public SocketPair()
-        {
-            using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            listener.Listen(1);
-            A = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            A.Connect(listener.LocalEndPoint!);
-            B = listener.Accept();
-        }
-
-        public void Dispose()
-        {
-            A.Dispose();
-            B.Dispose();
-        }
+        A.Dispose();
+        B.Dispose();
     }
 }

@@ -4,8 +4,8 @@ using System.Linq;
 using System.Text;
 using DevServer.Pay;
 using ORV;
-using Pay.Tests.Harness;
 using ORV.Utils;
+using Pay.Tests.Harness;
 
 namespace Pay.Tests;
 

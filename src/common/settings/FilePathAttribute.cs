@@ -1,19 +1,18 @@
 using System;
 
-namespace QEL.Settings
+namespace QEL.Settings;
+
+/// <summary>Marks a settings field as a file path with its extension; no effect at run time.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public class FilePathAttribute : Attribute
 {
-    /// <summary>Marks a settings field as a file path with its extension; no effect at run time.</summary>
-    [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-    public class FilePathAttribute : Attribute
+    public FilePathAttribute(string filepath, string extension)
     {
-        public FilePathAttribute(string filepath, string extension)
-        {
-            FilePath = filepath;
-            Extension = extension;
-        }
-
-        public string FilePath { get; }
-
-        public string Extension { get; }
+        FilePath = filepath;
+        Extension = extension;
     }
+
+    public string FilePath { get; }
+
+    public string Extension { get; }
 }

@@ -1,12 +1,11 @@
 using System;
 using Engine;
 
-namespace QEL.Settings
+namespace QEL.Settings;
+
+/// <summary>The older base without a type argument.</summary>
+[Obsolete("Use QELProjectSetting<T> instead")]
+[SerializedPath("ProjectSettings/QEL Settings/Resources", true)]
+public abstract class QELProjectSetting : SettingsAsset
 {
-    /// <summary>The older base without a type argument.</summary>
-    [Obsolete("Use QELProjectSetting<T> instead")]
-    [SerializedPath("ProjectSettings/QEL Settings/Resources", true)]
-    public abstract class QELProjectSetting : SettingsAsset
-    {
-    }
 }

@@ -1,19 +1,18 @@
 using System;
 
-namespace QEL.Settings
+namespace QEL.Settings;
+
+/// <summary>Declares where a settings type's asset is stored.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public class SerializedPathAttribute : Attribute
 {
-    /// <summary>Declares where a settings type's asset is stored.</summary>
-    [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
-    public class SerializedPathAttribute : Attribute
+    public SerializedPathAttribute(string path, bool serializedAsProjectSettings = false)
     {
-        public SerializedPathAttribute(string path, bool serializedAsProjectSettings = false)
-        {
-            Path = (path ?? string.Empty).Replace('\\', '/');
-            SerializedAsProjectSettings = serializedAsProjectSettings;
-        }
-
-        public string Path { get; }
-
-        public bool SerializedAsProjectSettings { get; }
+        Path = (path ?? string.Empty).Replace('\\', '/');
+        SerializedAsProjectSettings = serializedAsProjectSettings;
     }
+
+    public string Path { get; }
+
+    public bool SerializedAsProjectSettings { get; }
 }

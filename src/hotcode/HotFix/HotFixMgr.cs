@@ -1,9 +1,9 @@
 using System;
-using System.Security.Cryptography;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Reflection;
+using System.Security.Cryptography;
 using System.Threading.Tasks;
 using Engine;
 using QEL;

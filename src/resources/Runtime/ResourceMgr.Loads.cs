@@ -5,8 +5,8 @@ using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 using Engine.UI;
-using Image = Engine.UI.Image;
 using QEL.ResourceManagement;
+using Image = Engine.UI.Image;
 
 namespace QEL;
 

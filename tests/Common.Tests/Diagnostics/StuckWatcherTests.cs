@@ -7,116 +7,115 @@ using Engine;
 using QEL;
 using QEL.Log;
 
-namespace Common.Tests.Diagnostics
+namespace Common.Tests.Diagnostics;
+
+public sealed class StuckWatcherTests : IDisposable
 {
-    public sealed class StuckWatcherTests : IDisposable
+    private readonly HeadlessHost mHost = TestEngine.Start();
+    private readonly ConsoleCapture mConsole = new ConsoleCapture();
+
+    public StuckWatcherTests()
     {
-        private readonly HeadlessHost mHost = TestEngine.Start();
-        private readonly ConsoleCapture mConsole = new ConsoleCapture();
+        FrameUpdateRegistry.ResetState();
+        StuckWatcher.ResetState();
+        LogManager.Registry(new EngineConsoleLogFactory());
+    }
 
-        public StuckWatcherTests()
-        {
-            FrameUpdateRegistry.ResetState();
-            StuckWatcher.ResetState();
-            LogManager.Registry(new EngineConsoleLogFactory());
-        }
+    public void Dispose()
+    {
+        StuckWatcher.Stop();
+        StuckWatcher.CheckInterval = 10000;
+        StuckWatcher.ResetState();
+        FrameUpdateRegistry.ResetState();
+        D.DeInit();
+        mConsole.Dispose();
+        mHost.Dispose();
+    }
 
-        public void Dispose()
-        {
-            StuckWatcher.Stop();
-            StuckWatcher.CheckInterval = 10000;
-            StuckWatcher.ResetState();
-            FrameUpdateRegistry.ResetState();
-            D.DeInit();
-            mConsole.Dispose();
-            mHost.Dispose();
-        }
+    [Fact]
+    public void BeginsAndCompletesAreListedNewestFirst()
+    {
+        Action work = () => { };
+        StuckWatcher.PushExecuteInfo("A", work);
+        StuckWatcher.PushExecuteInfo("B", work);
+        StuckWatcher.PopExecuteInfo();
 
-        [Fact]
-        public void BeginsAndCompletesAreListedNewestFirst()
+        string[] lines = StuckWatcher.GetPerformInfos().Split('\n');
+        Assert.Equal("begins:", lines[0]);
+        Assert.StartsWith("Perform.A   target:", lines[1]);
+        Assert.Contains("    method:Void <BeginsAndCompletesAreListedNewestFirst>", lines[1]);
+        Assert.Matches("\tst:\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d$", lines[1]);
+        Assert.Equal("completes:", lines[2]);
+        Assert.StartsWith("Perform.B", lines[3]);
+        Assert.Matches("\tst:[^\t]+\tct:\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d$", lines[3]);
+    }
+
+    [Fact]
+    public void CompletesKeepTheFourOldestAndTheLatest()
+    {
+        for (int i = 1; i <= 7; i++)
         {
-            Action work = () => { };
-            StuckWatcher.PushExecuteInfo("A", work);
-            StuckWatcher.PushExecuteInfo("B", work);
+            StuckWatcher.PushExecuteInfo("U" + i, null);
             StuckWatcher.PopExecuteInfo();
-
-            string[] lines = StuckWatcher.GetPerformInfos().Split('\n');
-            Assert.Equal("begins:", lines[0]);
-            Assert.StartsWith("Perform.A   target:", lines[1]);
-            Assert.Contains("    method:Void <BeginsAndCompletesAreListedNewestFirst>", lines[1]);
-            Assert.Matches("\tst:\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d$", lines[1]);
-            Assert.Equal("completes:", lines[2]);
-            Assert.StartsWith("Perform.B", lines[3]);
-            Assert.Matches("\tst:[^\t]+\tct:\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d$", lines[3]);
         }
+        // A pop with nothing open is ignored.
+        StuckWatcher.PopExecuteInfo();
 
-        [Fact]
-        public void CompletesKeepTheFourOldestAndTheLatest()
+        string[] completes = StuckWatcher.GetPerformInfos().Split('\n').SkipWhile(l => l != "completes:").Skip(1)
+            .Where(l => l.Length > 0).Select(l => l.Substring(0, l.IndexOf(' '))).ToArray();
+        Assert.Equal(new[] { "Perform.U7", "Perform.U4", "Perform.U3", "Perform.U2", "Perform.U1" }, completes);
+    }
+
+    [Fact]
+    public void StalledMainThreadIsReportedToTheLogAndTheFile()
+    {
+        D.SetEnable(true, Level.ALL);
+        StuckWatcher.CheckInterval = 150;
+        StuckWatcher.PushExecuteInfo("Load", null);
+        StuckWatcher.Start();
+        string path = Path.Combine(Application.PersistentDataPath, "game_stuck.txt");
+
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path), 5000));
+        StuckWatcher.Stop();
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.StartsWith("Main thread is stuck, threadState: ", lines[0]);
+        Assert.Matches("^\\d\\d/\\d\\d/\\d{4} \\d\\d:\\d\\d:\\d\\d$", lines[1]);
+        Assert.Equal("begins:", lines[2]);
+        Assert.StartsWith("Perform.Load", lines[3]);
+        Assert.Contains(mConsole.Lines, l => l.Contains("[ERROR] QEL.D - Main thread is stuck, threadState: "));
+    }
+
+    [Fact]
+    public void RunningFrameLoopIsReportedAsNormal()
+    {
+        D.SetEnable(true, Level.ALL);
+        StuckWatcher.CheckInterval = 100;
+        StuckWatcher.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!mConsole.Lines.Any(l => l.Contains("Main thread is running normally.")) && DateTime.UtcNow < deadline)
         {
-            for (int i = 1; i <= 7; i++)
-            {
-                StuckWatcher.PushExecuteInfo("U" + i, null);
-                StuckWatcher.PopExecuteInfo();
-            }
-            // A pop with nothing open is ignored.
-            StuckWatcher.PopExecuteInfo();
-
-            string[] completes = StuckWatcher.GetPerformInfos().Split('\n').SkipWhile(l => l != "completes:").Skip(1)
-                .Where(l => l.Length > 0).Select(l => l.Substring(0, l.IndexOf(' '))).ToArray();
-            Assert.Equal(new[] { "Perform.U7", "Perform.U4", "Perform.U3", "Perform.U2", "Perform.U1" }, completes);
+            mHost.Step();
+            FrameUpdateRegistry.Update(1f / 60);
+            Thread.Sleep(5);
         }
+        StuckWatcher.Stop();
+        Assert.Contains(mConsole.Lines, l => l.Contains("[INFO] QEL.D - Main thread is running normally. threadState: "));
+        Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "game_stuck.txt")));
+    }
 
-        [Fact]
-        public void StalledMainThreadIsReportedToTheLogAndTheFile()
-        {
-            D.SetEnable(true, Level.ALL);
-            StuckWatcher.CheckInterval = 150;
-            StuckWatcher.PushExecuteInfo("Load", null);
-            StuckWatcher.Start();
-            string path = Path.Combine(Application.PersistentDataPath, "game_stuck.txt");
+    [Fact]
+    public void FailedReportWriteIsLoggedAndTheWatchdogGoesOn()
+    {
+        // A folder where the report file should be makes every write fail.
+        string path = Path.Combine(Application.PersistentDataPath, "game_stuck.txt");
+        Directory.CreateDirectory(path);
+        StuckWatcher.CheckInterval = 100;
+        StuckWatcher.Start();
 
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(path), 5000));
-            StuckWatcher.Stop();
-
-            string[] lines = File.ReadAllLines(path);
-            Assert.StartsWith("Main thread is stuck, threadState: ", lines[0]);
-            Assert.Matches("^\\d\\d/\\d\\d/\\d{4} \\d\\d:\\d\\d:\\d\\d$", lines[1]);
-            Assert.Equal("begins:", lines[2]);
-            Assert.StartsWith("Perform.Load", lines[3]);
-            Assert.Contains(mConsole.Lines, l => l.Contains("[ERROR] QEL.D - Main thread is stuck, threadState: "));
-        }
-
-        [Fact]
-        public void RunningFrameLoopIsReportedAsNormal()
-        {
-            D.SetEnable(true, Level.ALL);
-            StuckWatcher.CheckInterval = 100;
-            StuckWatcher.Start();
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (!mConsole.Lines.Any(l => l.Contains("Main thread is running normally.")) && DateTime.UtcNow < deadline)
-            {
-                mHost.Step();
-                FrameUpdateRegistry.Update(1f / 60);
-                Thread.Sleep(5);
-            }
-            StuckWatcher.Stop();
-            Assert.Contains(mConsole.Lines, l => l.Contains("[INFO] QEL.D - Main thread is running normally. threadState: "));
-            Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "game_stuck.txt")));
-        }
-
-        [Fact]
-        public void FailedReportWriteIsLoggedAndTheWatchdogGoesOn()
-        {
-            // A folder where the report file should be makes every write fail.
-            string path = Path.Combine(Application.PersistentDataPath, "game_stuck.txt");
-            Directory.CreateDirectory(path);
-            StuckWatcher.CheckInterval = 100;
-            StuckWatcher.Start();
-
-            Assert.True(SpinWait.SpinUntil(() => mConsole.OfType(LogType.Error).Count(l => l.StartsWith("[StuckWatcher] failed to write")) >= 2, 5000));
-            Assert.True(StuckWatcher.IsRunning);
-            StuckWatcher.Stop();
-            Assert.False(File.Exists(path + ".tmp"));
-        }
+        Assert.True(SpinWait.SpinUntil(() => mConsole.OfType(LogType.Error).Count(l => l.StartsWith("[StuckWatcher] failed to write")) >= 2, 5000));
+        Assert.True(StuckWatcher.IsRunning);
+        StuckWatcher.Stop();
+        Assert.False(File.Exists(path + ".tmp"));
     }
 }

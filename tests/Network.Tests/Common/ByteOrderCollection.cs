@@ -1,7 +1,6 @@
-namespace Network.Tests.Common
+namespace Network.Tests.Common;
+
+[CollectionDefinition("Byte order", DisableParallelization = true)]
+public class ByteOrderCollection
 {
-    [CollectionDefinition("Byte order", DisableParallelization = true)]
-    public class ByteOrderCollection
-    {
-    }
 }

@@ -1,7 +1,6 @@
-namespace Network.Tests.Udp
+namespace Network.Tests.Udp;
+
+[CollectionDefinition("Global settings", DisableParallelization = true)]
+public class GlobalSettingsCollection
 {
-    [CollectionDefinition("Global settings", DisableParallelization = true)]
-    public class GlobalSettingsCollection
-    {
-    }
 }

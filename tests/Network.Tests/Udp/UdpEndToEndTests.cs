@@ -8,142 +8,140 @@ using Net.Common;
 using Net.Udp.Client;
 using Net.Udp.Server;
 
-namespace Network.Tests.Udp
+namespace Network.Tests.Udp;
+
+
+public class UdpEndToEndTests
 {
-
-    public class UdpEndToEndTests
+    [Theory]
+    [InlineData(0x00)]
+    [InlineData(0xE0)]
+    public void Messages_EchoBack(byte flag)
     {
-        [Theory]
-        [InlineData(0x00)]
-        [InlineData(0xE0)]
-        public void Messages_EchoBack(byte flag)
+        using var server = new UdpServerFixture(flag: flag);
+        (UDPClient client, RecordingHandler handler) = server.Connect(flag);
+        Assert.True(client.Connected);
+        byte[][] payloads =
         {
-            using var server = new UdpServerFixture(flag: flag);
-            (UDPClient client, RecordingHandler handler) = server.Connect(flag);
-            Assert.True(client.Connected);
-            byte[][] payloads =
+            Array.Empty<byte>(),
+            Encoding.ASCII.GetBytes("abc"),
+            RandomNumberGenerator.GetBytes(3000),
+            RandomNumberGenerator.GetBytes(40_000),
+            new byte[200_000],
+        };
+        foreach (byte[] p in payloads)
+        {
+            if (flag == 0 && p.Length > 44_000)
             {
-                Array.Empty<byte>(),
-                Encoding.ASCII.GetBytes("abc"),
-                RandomNumberGenerator.GetBytes(3000),
-                RandomNumberGenerator.GetBytes(40_000),
-                new byte[200_000],
-            };
-            foreach (byte[] p in payloads)
-            {
-                if (flag == 0 && p.Length > 44_000)
-                {
-                    continue;
-                }
-                handler.Connection!.Send(p, 0, p.Length);
-                Assert.Equal(p, handler.Next());
+                continue;
             }
-            client.Close();
-            Assert.False(client.Running);
+            handler.Connection!.Send(p, 0, p.Length);
+            Assert.Equal(p, handler.Next());
         }
-
-        [Fact]
-        public void AFrameSentInsideHandleConnected_ArrivesAfterTheExchange()
-        {
-            using var server = new UdpServerFixture(() => new GreetingHandler());
-            (UDPClient client, RecordingHandler handler) = server.Connect();
-            Assert.Equal("hello", Encoding.ASCII.GetString(handler.Next()));
-            client.Close();
-        }
-
-        [Fact]
-        public void AFrameTooLargeForTheWindows_IsRefused_AndTheStreamGoesOn()
-        {
-            using var server = new UdpServerFixture();
-            (UDPClient client, RecordingHandler handler) = server.Connect();
-            IConnection conn = handler.Connection!;
-            byte[] big = RandomNumberGenerator.GetBytes(50_000);
-            Assert.Throws<ArgumentException>(() => conn.Send(big, 0, big.Length));
-            Assert.Throws<ArgumentException>(() => conn.Send(big, 0, big.Length));
-            byte[] small = Encoding.ASCII.GetBytes("after");
-            conn.Send(small, 0, small.Length);
-            Assert.Equal(small, handler.Next());
-            client.Close();
-        }
-
-        [Fact]
-        public void ResetDatagram_DropsThePeersSession_AndANewDatagramMakesAFreshOne()
-        {
-            using var server = new UdpServerFixture();
-            using Socket raw = server.RawPeer();
-            raw.Send(RandomNumberGenerator.GetBytes(30));
-            Assert.True(Wait.Until(() => server.Registry.Count == 1));
-            raw.Send(new byte[4]);
-            Assert.True(Wait.Until(() => server.Registry.Count == 0));
-            raw.Send(RandomNumberGenerator.GetBytes(30));
-            Assert.True(Wait.Until(() => server.Registry.Count == 1));
-            Assert.Empty(server.Handlers);
-        }
-
-        [Fact]
-        public void EmptyDatagrams_DoNotStopTheServer()
-        {
-            using var server = new UdpServerFixture();
-            using Socket raw = server.RawPeer();
-            raw.Send(Array.Empty<byte>());
-            raw.Send(Array.Empty<byte>());
-            (UDPClient client, RecordingHandler handler) = server.Connect();
-            handler.Connection!.Send(new byte[] { 7 }, 0, 1);
-            Assert.Equal(new byte[] { 7 }, handler.Next());
-            client.Close();
-        }
-
-        [Fact]
-        public void AFrameFailingOnTheServer_DropsOnlyThatPeer()
-        {
-            using var server = new UdpServerFixture();
-            (UDPClient good, RecordingHandler goodHandler) = server.Connect();
-            (UDPClient bad, RecordingHandler badHandler) = server.Connect(setup: c => c.SetPack(new WrongIndexPack()));
-            Assert.True(Wait.Until(() => server.Registry.Count == 2));
-            badHandler.Connection!.Send(new byte[] { 1 }, 0, 1);
-            Assert.True(Wait.Until(() => server.Registry.Count == 1));
-            goodHandler.Connection!.Send(new byte[] { 2 }, 0, 1);
-            Assert.Equal(new byte[] { 2 }, goodHandler.Next());
-            good.Close();
-            bad.Close();
-        }
-
-        [Fact]
-        public void StartAndStop_AreIdempotent_AndStopClosesEverySession()
-        {
-            using var log = new LogCapture();
-            var server = new UdpServerFixture();
-            server.Server.Start(64);
-            Assert.Single(log.Lines, l => l.StartsWith("NetServer Start 127.0.0.1:" + server.Port + ",", StringComparison.Ordinal));
-            Assert.Contains(log.Lines, l => l == "NetServer Start 127.0.0.1:" + server.Port + ",backlog:1024");
-            (UDPClient client, _) = server.Connect();
-            Assert.True(Wait.Until(() => server.Registry.Count == 1));
-            server.Server.Stop();
-            server.Server.Stop();
-            Assert.Equal(0, server.Registry.Count);
-            Assert.False(server.Server.Running);
-            client.Close();
-        }
-
-        [Fact]
-        public void KeysAreChecked()
-        {
-            Assert.Equal("RasKey error ", Assert.Throws<ArgumentException>(() => UDPServer.Create<EchoHandler>(0, TestKeys.Pub)).Message);
-            UDPClient client = UDPClient.Create<RecordingHandler>();
-            Assert.StartsWith("RsaPub error ", Assert.Throws<ArgumentException>(() => client.Connect("127.0.0.1", 1, TestKeys.Pair, 5)).Message);
-        }
-
-        /// <summary>A codec that numbers frames one ahead, so the receiver rejects the first frame.</summary>
-        private sealed class WrongIndexPack : IPack
-        {
-            private readonly CPack m_Inner = new CPack();
-
-            public void Encode(byte[] arr, MemoryStream output, int offset, int size, AesEncryptor encryptor, int sidx, byte cccflag)
-                => m_Inner.Encode(arr, output, offset, size, encryptor, sidx + 1, cccflag);
-
-            public void Decode(byte[] buffer, MemoryStream output, int offset, int size, AesDecryptor decryptor, int ridx)
-                => m_Inner.Decode(buffer, output, offset, size, decryptor, ridx);
-        }
+        client.Close();
+        Assert.False(client.Running);
     }
 
+    [Fact]
+    public void AFrameSentInsideHandleConnected_ArrivesAfterTheExchange()
+    {
+        using var server = new UdpServerFixture(() => new GreetingHandler());
+        (UDPClient client, RecordingHandler handler) = server.Connect();
+        Assert.Equal("hello", Encoding.ASCII.GetString(handler.Next()));
+        client.Close();
+    }
+
+    [Fact]
+    public void AFrameTooLargeForTheWindows_IsRefused_AndTheStreamGoesOn()
+    {
+        using var server = new UdpServerFixture();
+        (UDPClient client, RecordingHandler handler) = server.Connect();
+        IConnection conn = handler.Connection!;
+        byte[] big = RandomNumberGenerator.GetBytes(50_000);
+        Assert.Throws<ArgumentException>(() => conn.Send(big, 0, big.Length));
+        Assert.Throws<ArgumentException>(() => conn.Send(big, 0, big.Length));
+        byte[] small = Encoding.ASCII.GetBytes("after");
+        conn.Send(small, 0, small.Length);
+        Assert.Equal(small, handler.Next());
+        client.Close();
+    }
+
+    [Fact]
+    public void ResetDatagram_DropsThePeersSession_AndANewDatagramMakesAFreshOne()
+    {
+        using var server = new UdpServerFixture();
+        using Socket raw = server.RawPeer();
+        raw.Send(RandomNumberGenerator.GetBytes(30));
+        Assert.True(Wait.Until(() => server.Registry.Count == 1));
+        raw.Send(new byte[4]);
+        Assert.True(Wait.Until(() => server.Registry.Count == 0));
+        raw.Send(RandomNumberGenerator.GetBytes(30));
+        Assert.True(Wait.Until(() => server.Registry.Count == 1));
+        Assert.Empty(server.Handlers);
+    }
+
+    [Fact]
+    public void EmptyDatagrams_DoNotStopTheServer()
+    {
+        using var server = new UdpServerFixture();
+        using Socket raw = server.RawPeer();
+        raw.Send(Array.Empty<byte>());
+        raw.Send(Array.Empty<byte>());
+        (UDPClient client, RecordingHandler handler) = server.Connect();
+        handler.Connection!.Send(new byte[] { 7 }, 0, 1);
+        Assert.Equal(new byte[] { 7 }, handler.Next());
+        client.Close();
+    }
+
+    [Fact]
+    public void AFrameFailingOnTheServer_DropsOnlyThatPeer()
+    {
+        using var server = new UdpServerFixture();
+        (UDPClient good, RecordingHandler goodHandler) = server.Connect();
+        (UDPClient bad, RecordingHandler badHandler) = server.Connect(setup: c => c.SetPack(new WrongIndexPack()));
+        Assert.True(Wait.Until(() => server.Registry.Count == 2));
+        badHandler.Connection!.Send(new byte[] { 1 }, 0, 1);
+        Assert.True(Wait.Until(() => server.Registry.Count == 1));
+        goodHandler.Connection!.Send(new byte[] { 2 }, 0, 1);
+        Assert.Equal(new byte[] { 2 }, goodHandler.Next());
+        good.Close();
+        bad.Close();
+    }
+
+    [Fact]
+    public void StartAndStop_AreIdempotent_AndStopClosesEverySession()
+    {
+        using var log = new LogCapture();
+        var server = new UdpServerFixture();
+        server.Server.Start(64);
+        Assert.Single(log.Lines, l => l.StartsWith("NetServer Start 127.0.0.1:" + server.Port + ",", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l == "NetServer Start 127.0.0.1:" + server.Port + ",backlog:1024");
+        (UDPClient client, _) = server.Connect();
+        Assert.True(Wait.Until(() => server.Registry.Count == 1));
+        server.Server.Stop();
+        server.Server.Stop();
+        Assert.Equal(0, server.Registry.Count);
+        Assert.False(server.Server.Running);
+        client.Close();
+    }
+
+    [Fact]
+    public void KeysAreChecked()
+    {
+        Assert.Equal("RasKey error ", Assert.Throws<ArgumentException>(() => UDPServer.Create<EchoHandler>(0, TestKeys.Pub)).Message);
+        UDPClient client = UDPClient.Create<RecordingHandler>();
+        Assert.StartsWith("RsaPub error ", Assert.Throws<ArgumentException>(() => client.Connect("127.0.0.1", 1, TestKeys.Pair, 5)).Message);
+    }
+
+    /// <summary>A codec that numbers frames one ahead, so the receiver rejects the first frame.</summary>
+    private sealed class WrongIndexPack : IPack
+    {
+        private readonly CPack m_Inner = new CPack();
+
+        public void Encode(byte[] arr, MemoryStream output, int offset, int size, AesEncryptor encryptor, int sidx, byte cccflag)
+            => m_Inner.Encode(arr, output, offset, size, encryptor, sidx + 1, cccflag);
+
+        public void Decode(byte[] buffer, MemoryStream output, int offset, int size, AesDecryptor decryptor, int ridx)
+            => m_Inner.Decode(buffer, output, offset, size, decryptor, ridx);
+    }
 }

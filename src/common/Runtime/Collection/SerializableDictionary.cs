@@ -1,14 +1,13 @@
 using System;
 
-namespace QEL
+namespace QEL;
+
+/// <summary>Holder of the storage type that wraps one saved value in an object of its own.</summary>
+public abstract class SerializableDictionary
 {
-    /// <summary>Holder of the storage type that wraps one saved value in an object of its own.</summary>
-    public abstract class SerializableDictionary
+    [Serializable]
+    public class Storage<T> : SerializableDictionaryBase.Storage
     {
-        [Serializable]
-        public class Storage<T> : SerializableDictionaryBase.Storage
-        {
-            public T data = default!;
-        }
+        public T data = default!;
     }
 }

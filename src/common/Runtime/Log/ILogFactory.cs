@@ -1,18 +1,17 @@
 using System;
 
-namespace QEL.Log
+namespace QEL.Log;
+
+/// <summary>Makes loggers and holds the level they write at.</summary>
+public interface ILogFactory
 {
-    /// <summary>Makes loggers and holds the level they write at.</summary>
-    public interface ILogFactory
-    {
-        Level Level { get; set; }
+    Level Level { get; set; }
 
-        ILog GetLogger<T>();
+    ILog GetLogger<T>();
 
-        ILog GetLogger(Type type);
+    ILog GetLogger(Type type);
 
-        ILog GetLogger(string name);
+    ILog GetLogger(string name);
 
-        void Shutdown();
-    }
+    void Shutdown();
 }

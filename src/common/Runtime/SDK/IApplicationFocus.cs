@@ -1,7 +1,6 @@
-namespace QEL
+namespace QEL;
+
+public interface IApplicationFocus : ISDKEvent
 {
-    public interface IApplicationFocus : ISDKEvent
-    {
-        void OnApplicationFocus(bool isFocus);
-    }
+    void OnApplicationFocus(bool isFocus);
 }

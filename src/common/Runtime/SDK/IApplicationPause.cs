@@ -1,7 +1,6 @@
-namespace QEL
+namespace QEL;
+
+public interface IApplicationPause : ISDKEvent
 {
-    public interface IApplicationPause : ISDKEvent
-    {
-        void OnApplicationPause(bool isPause);
-    }
+    void OnApplicationPause(bool isPause);
 }

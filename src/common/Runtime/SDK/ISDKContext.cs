@@ -1,8 +1,7 @@
-namespace QEL
+namespace QEL;
+
+/// <summary>The context handed to SDK adapters.</summary>
+public interface ISDKContext
 {
-    /// <summary>The context handed to SDK adapters.</summary>
-    public interface ISDKContext
-    {
-        bool Debug { get; }
-    }
+    bool Debug { get; }
 }

@@ -1,7 +1,6 @@
-namespace QEL
+namespace QEL;
+
+public interface ISDKContextChanged : ISDKEvent
 {
-    public interface ISDKContextChanged : ISDKEvent
-    {
-        void OnContextChanged(ISDKContext context);
-    }
+    void OnContextChanged(ISDKContext context);
 }

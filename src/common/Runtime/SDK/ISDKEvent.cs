@@ -1,7 +1,6 @@
-namespace QEL
+namespace QEL;
+
+/// <summary>Marker of the event interfaces an adapter may implement.</summary>
+public interface ISDKEvent
 {
-    /// <summary>Marker of the event interfaces an adapter may implement.</summary>
-    public interface ISDKEvent
-    {
-    }
 }

@@ -1,12 +1,11 @@
 using System;
 
-namespace QEL
-{
-    /// <summary>A loop list whose handlers receive the frame's delta time.</summary>
-    public class DeltaTimeUpdateController : LoopActionController<Action<float>, LoopNode<Action<float>>>
-    {
-        public float DeltaTime;
+namespace QEL;
 
-        protected override void InvokeAction(ref LoopNode<Action<float>> node) => node.Action(DeltaTime);
-    }
+/// <summary>A loop list whose handlers receive the frame's delta time.</summary>
+public class DeltaTimeUpdateController : LoopActionController<Action<float>, LoopNode<Action<float>>>
+{
+    public float DeltaTime;
+
+    protected override void InvokeAction(ref LoopNode<Action<float>> node) => node.Action(DeltaTime);
 }

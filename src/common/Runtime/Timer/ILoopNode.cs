@@ -1,14 +1,13 @@
-namespace QEL
+namespace QEL;
+
+/// <summary>A slot of a loop list: handler, listener and whether the slot is live.</summary>
+public interface ILoopNode<T>
 {
-    /// <summary>A slot of a loop list: handler, listener and whether the slot is live.</summary>
-    public interface ILoopNode<T>
-    {
-        T Action { get; }
+    T Action { get; }
 
-        bool IsUsing { get; set; }
+    bool IsUsing { get; set; }
 
-        object? Listener { get; }
+    object? Listener { get; }
 
-        void SetValue(object? listener, T action, bool isUsing);
-    }
+    void SetValue(object? listener, T action, bool isUsing);
 }

@@ -1,27 +1,26 @@
-namespace QEL
+namespace QEL;
+
+/// <summary>A plain loop-list slot, stored by value.</summary>
+public struct LoopNode<T> : ILoopNode<T>
 {
-    /// <summary>A plain loop-list slot, stored by value.</summary>
-    public struct LoopNode<T> : ILoopNode<T>
+    public T Action;
+    public bool IsUsing;
+    public object? Listener;
+
+    T ILoopNode<T>.Action => Action;
+
+    bool ILoopNode<T>.IsUsing
     {
-        public T Action;
-        public bool IsUsing;
-        public object? Listener;
+        get => IsUsing;
+        set => IsUsing = value;
+    }
 
-        T ILoopNode<T>.Action => Action;
+    object? ILoopNode<T>.Listener => Listener;
 
-        bool ILoopNode<T>.IsUsing
-        {
-            get => IsUsing;
-            set => IsUsing = value;
-        }
-
-        object? ILoopNode<T>.Listener => Listener;
-
-        public void SetValue(object? listener, T action, bool isUsing)
-        {
-            Listener = listener;
-            Action = action;
-            IsUsing = isUsing;
-        }
+    public void SetValue(object? listener, T action, bool isUsing)
+    {
+        Listener = listener;
+        Action = action;
+        IsUsing = isUsing;
     }
 }

@@ -1,8 +1,7 @@
-namespace QEL.iOS
+namespace QEL.iOS;
+
+/// <summary>The iOS bridge; it answers empty in this build.</summary>
+public static class IOSUtility
 {
-    /// <summary>The iOS bridge; it answers empty in this build.</summary>
-    public static class IOSUtility
-    {
-        public static string GetValueFromInfoPlist(string key) => string.Empty;
-    }
+    public static string GetValueFromInfoPlist(string key) => string.Empty;
 }

@@ -1,28 +1,27 @@
 using System;
 
-namespace QEL
+namespace QEL;
+
+/// <summary>A weak reference that does not keep its target alive.</summary>
+public class WeakRef
 {
-    /// <summary>A weak reference that does not keep its target alive.</summary>
-    public class WeakRef
+    private readonly WeakReference mReference;
+
+    public WeakRef()
     {
-        private readonly WeakReference mReference;
+        mReference = new WeakReference(null);
+    }
 
-        public WeakRef()
-        {
-            mReference = new WeakReference(null);
-        }
+    public WeakRef(object? target)
+    {
+        mReference = new WeakReference(target);
+    }
 
-        public WeakRef(object? target)
-        {
-            mReference = new WeakReference(target);
-        }
+    public bool IsAlive => mReference.IsAlive;
 
-        public bool IsAlive => mReference.IsAlive;
-
-        public object? Target
-        {
-            get => mReference.Target;
-            set => mReference.Target = value;
-        }
+    public object? Target
+    {
+        get => mReference.Target;
+        set => mReference.Target = value;
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using System.Globalization;
-using OrvMatrix.Xmpp.Client;
 using ORV.Utils;
+using OrvMatrix.Xmpp.Client;
 
 namespace ORV.Chat;
 

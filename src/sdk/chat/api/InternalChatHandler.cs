@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using OrvMatrix.Xmpp.Client;
 using ORV.Utils;
+using OrvMatrix.Xmpp.Client;
 
 namespace ORV.Chat;
 

@@ -1,20 +1,19 @@
 using System.Collections.Generic;
 
-namespace QEL.Utility
+namespace QEL.Utility;
+
+/// <summary>Shared pool of dictionaries per pair of types; dictionaries come back empty.</summary>
+public static class DictionaryPool<T, U> where T : notnull
 {
-    /// <summary>Shared pool of dictionaries per pair of types; dictionaries come back empty.</summary>
-    public static class DictionaryPool<T, U> where T : notnull
+    private static readonly ObjectPool<Dictionary<T, U>> _listPool =
+        new ObjectPool<Dictionary<T, U>>(null, d => d.Clear());
+
+    public static Dictionary<T, U> Get() => _listPool.Get();
+
+    public static void Release(Dictionary<T, U>? toRelease)
     {
-        private static readonly ObjectPool<Dictionary<T, U>> _listPool =
-            new ObjectPool<Dictionary<T, U>>(null, d => d.Clear());
-
-        public static Dictionary<T, U> Get() => _listPool.Get();
-
-        public static void Release(Dictionary<T, U>? toRelease)
-        {
-            if (toRelease == null)
-                return;
-            _listPool.Release(toRelease);
-        }
+        if (toRelease == null)
+            return;
+        _listPool.Release(toRelease);
     }
 }

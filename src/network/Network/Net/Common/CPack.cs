@@ -3,136 +3,135 @@ using System.IO;
 using Crypto;
 using Helper;
 
-namespace Net.Common
-{
-    /// <summary>
-    /// The standard frame codec: length (4), flags (1: index in the low 5 bits, 0x20 CRC, 0x40 encrypted, 0x80 LZ4),
-    /// CRC field (4), payload. The sender compresses, then encrypts, then checksums; the receiver undoes it in reverse.
-    /// The flags byte given to Encode selects the transforms; compression is dropped for a frame it would not shrink.
-    /// </summary>
-    public class CPack : IPack
-    {
-        public void Encode(byte[] arr, MemoryStream output, int offset, int size, AesEncryptor encryptor, int sidx, byte cccflag)
-        {
-            ArgumentNullException.ThrowIfNull(arr);
-            ArgumentNullException.ThrowIfNull(output);
-            if (offset < 0 || size < 0 || (long)offset + size > arr.Length)
-            {
-                throw new ArgumentOutOfRangeException(nameof(offset), "range outside the array");
-            }
-            byte flags = (byte)(sidx & 0x1F);
-            ReadOnlySpan<byte> payload = arr.AsSpan(offset, size);
-            if ((cccflag & NetHelper.CCC_Compress) != 0 && size > 0)
-            {
-                byte[] packed = ZLib.Zip(arr, offset, size);
-                if (packed.Length < size)
-                {
-                    payload = packed;
-                    flags |= NetHelper.CCC_Compress;
-                }
-            }
-            bool encrypt = (cccflag & NetHelper.CCC_Crypto) != 0;
-            if (encrypt)
-            {
-                ArgumentNullException.ThrowIfNull(encryptor);
-                flags |= NetHelper.CCC_Crypto;
-            }
-            bool crc = (cccflag & NetHelper.CCC_Crc) != 0;
-            if (crc)
-            {
-                flags |= NetHelper.CCC_Crc;
-            }
+namespace Net.Common;
 
-            int frameLength = NetHelper.FrameOverhead + payload.Length;
-            long p = output.Position;
-            output.SetLength(p + frameLength);
-            Span<byte> frame = StorageOf(output, p, frameLength, out byte[]? temp);
-            Span<byte> body = frame.Slice(NetHelper.FrameOverhead);
-            if (encrypt)
+/// <summary>
+/// The standard frame codec: length (4), flags (1: index in the low 5 bits, 0x20 CRC, 0x40 encrypted, 0x80 LZ4),
+/// CRC field (4), payload. The sender compresses, then encrypts, then checksums; the receiver undoes it in reverse.
+/// The flags byte given to Encode selects the transforms; compression is dropped for a frame it would not shrink.
+/// </summary>
+public class CPack : IPack
+{
+    public void Encode(byte[] arr, MemoryStream output, int offset, int size, AesEncryptor encryptor, int sidx, byte cccflag)
+    {
+        ArgumentNullException.ThrowIfNull(arr);
+        ArgumentNullException.ThrowIfNull(output);
+        if (offset < 0 || size < 0 || (long)offset + size > arr.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset), "range outside the array");
+        }
+        byte flags = (byte)(sidx & 0x1F);
+        ReadOnlySpan<byte> payload = arr.AsSpan(offset, size);
+        if ((cccflag & NetHelper.CCC_Compress) != 0 && size > 0)
+        {
+            byte[] packed = ZLib.Zip(arr, offset, size);
+            if (packed.Length < size)
             {
-                encryptor.Transform(payload, body);
+                payload = packed;
+                flags |= NetHelper.CCC_Compress;
             }
-            else
-            {
-                payload.CopyTo(body);
-            }
-            int checksum = crc ? Crc.Crc32(body) : 0;
-            NetHelper.WriteInt32(frame, 0, payload.Length + 5);
-            frame[4] = flags;
-            NetHelper.WriteInt32(frame, 5, checksum);
-            if (temp != null)
-            {
-                output.Position = p;
-                output.Write(temp, 0, frameLength);
-            }
-            output.Position = p + frameLength;
+        }
+        bool encrypt = (cccflag & NetHelper.CCC_Crypto) != 0;
+        if (encrypt)
+        {
+            ArgumentNullException.ThrowIfNull(encryptor);
+            flags |= NetHelper.CCC_Crypto;
+        }
+        bool crc = (cccflag & NetHelper.CCC_Crc) != 0;
+        if (crc)
+        {
+            flags |= NetHelper.CCC_Crc;
         }
 
-        public void Decode(byte[] buffer, MemoryStream output, int offset, int size, AesDecryptor decryptor, int ridx)
+        int frameLength = NetHelper.FrameOverhead + payload.Length;
+        long p = output.Position;
+        output.SetLength(p + frameLength);
+        Span<byte> frame = StorageOf(output, p, frameLength, out byte[]? temp);
+        Span<byte> body = frame.Slice(NetHelper.FrameOverhead);
+        if (encrypt)
         {
-            ArgumentNullException.ThrowIfNull(buffer);
-            ArgumentNullException.ThrowIfNull(output);
-            if (size < 5 || offset < 0 || (long)offset + size > buffer.Length)
+            encryptor.Transform(payload, body);
+        }
+        else
+        {
+            payload.CopyTo(body);
+        }
+        int checksum = crc ? Crc.Crc32(body) : 0;
+        NetHelper.WriteInt32(frame, 0, payload.Length + 5);
+        frame[4] = flags;
+        NetHelper.WriteInt32(frame, 5, checksum);
+        if (temp != null)
+        {
+            output.Position = p;
+            output.Write(temp, 0, frameLength);
+        }
+        output.Position = p + frameLength;
+    }
+
+    public void Decode(byte[] buffer, MemoryStream output, int offset, int size, AesDecryptor decryptor, int ridx)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(output);
+        if (size < 5 || offset < 0 || (long)offset + size > buffer.Length)
+        {
+            throw new InvalidDataException("Invalid frame length: " + size);
+        }
+        byte f = buffer[offset];
+        int idx = f & 0x1F;
+        if (idx != ridx)
+        {
+            throw new InvalidDataException("Recv error idx " + idx + "   lidx" + ridx);
+        }
+        ReadOnlySpan<byte> payload = buffer.AsSpan(offset + 5, size - 5);
+        int field = NetHelper.ToInt32(buffer, offset + 1);
+        int expected = (f & NetHelper.CCC_Crc) != 0 ? Crc.Crc32(payload) : 0;
+        if (field != expected)
+        {
+            throw new InvalidDataException("Recv error crc32 " + field + "   ncrc32" + expected);
+        }
+        bool encrypted = (f & NetHelper.CCC_Crypto) != 0;
+        bool compressed = (f & NetHelper.CCC_Compress) != 0;
+        if (encrypted && decryptor == null)
+        {
+            throw new InvalidDataException("Encrypted frame without a decryptor");
+        }
+        if (encrypted && compressed)
+        {
+            PooledMemoryStream plain = MemoryStreamPool.Get();
+            try
             {
-                throw new InvalidDataException("Invalid frame length: " + size);
-            }
-            byte f = buffer[offset];
-            int idx = f & 0x1F;
-            if (idx != ridx)
-            {
-                throw new InvalidDataException("Recv error idx " + idx + "   lidx" + ridx);
-            }
-            ReadOnlySpan<byte> payload = buffer.AsSpan(offset + 5, size - 5);
-            int field = NetHelper.ToInt32(buffer, offset + 1);
-            int expected = (f & NetHelper.CCC_Crc) != 0 ? Crc.Crc32(payload) : 0;
-            if (field != expected)
-            {
-                throw new InvalidDataException("Recv error crc32 " + field + "   ncrc32" + expected);
-            }
-            bool encrypted = (f & NetHelper.CCC_Crypto) != 0;
-            bool compressed = (f & NetHelper.CCC_Compress) != 0;
-            if (encrypted && decryptor == null)
-            {
-                throw new InvalidDataException("Encrypted frame without a decryptor");
-            }
-            if (encrypted && compressed)
-            {
-                PooledMemoryStream plain = MemoryStreamPool.Get();
-                try
-                {
-                    decryptor!.Decrypt(payload, plain);
-                    byte[] unpacked = ZLib.UnZip(plain.GetBuffer().AsSpan(0, (int)plain.Length));
-                    output.Write(unpacked, 0, unpacked.Length);
-                }
-                finally
-                {
-                    MemoryStreamPool.Release(plain);
-                }
-            }
-            else if (encrypted)
-            {
-                decryptor!.Decrypt(payload, output);
-            }
-            else if (compressed)
-            {
-                byte[] unpacked = ZLib.UnZip(payload);
+                decryptor!.Decrypt(payload, plain);
+                byte[] unpacked = ZLib.UnZip(plain.GetBuffer().AsSpan(0, (int)plain.Length));
                 output.Write(unpacked, 0, unpacked.Length);
             }
-            else
+            finally
             {
-                output.Write(payload);
+                MemoryStreamPool.Release(plain);
             }
         }
-
-        private static Span<byte> StorageOf(MemoryStream output, long p, int length, out byte[]? temp)
+        else if (encrypted)
         {
-            if (output.TryGetBuffer(out ArraySegment<byte> storage))
-            {
-                temp = null;
-                return storage.AsSpan((int)p, length);
-            }
-            temp = new byte[length];
-            return temp;
+            decryptor!.Decrypt(payload, output);
         }
+        else if (compressed)
+        {
+            byte[] unpacked = ZLib.UnZip(payload);
+            output.Write(unpacked, 0, unpacked.Length);
+        }
+        else
+        {
+            output.Write(payload);
+        }
+    }
+
+    private static Span<byte> StorageOf(MemoryStream output, long p, int length, out byte[]? temp)
+    {
+        if (output.TryGetBuffer(out ArraySegment<byte> storage))
+        {
+            temp = null;
+            return storage.AsSpan((int)p, length);
+        }
+        temp = new byte[length];
+        return temp;
     }
 }

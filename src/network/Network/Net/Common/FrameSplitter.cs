@@ -1,37 +1,36 @@
 using System.IO;
 using Helper;
 
-namespace Net.Common
-{
-    /// <summary>Cuts a receive buffer into frames. A length field below 5, negative or above the maximum fails.</summary>
-    internal static class FrameSplitter
-    {
-        public delegate void Push(byte[] buffer, int offset, int size);
+namespace Net.Common;
 
-        /// <summary>
-        /// Hands every complete frame in buffer[0..count) to push and returns the number of bytes consumed.
-        /// needed is the room the waiting frame needs (4 + its length), or 0 when no length is known yet.
-        /// </summary>
-        public static int Cut(byte[] buffer, int count, Push push, out int needed)
+/// <summary>Cuts a receive buffer into frames. A length field below 5, negative or above the maximum fails.</summary>
+internal static class FrameSplitter
+{
+    public delegate void Push(byte[] buffer, int offset, int size);
+
+    /// <summary>
+    /// Hands every complete frame in buffer[0..count) to push and returns the number of bytes consumed.
+    /// needed is the room the waiting frame needs (4 + its length), or 0 when no length is known yet.
+    /// </summary>
+    public static int Cut(byte[] buffer, int count, Push push, out int needed)
+    {
+        int pos = 0;
+        needed = 0;
+        while (count - pos > NetHelper.PackHeadSize)
         {
-            int pos = 0;
-            needed = 0;
-            while (count - pos > NetHelper.PackHeadSize)
+            int length = NetHelper.ToInt32(buffer, pos);
+            if (length < 5 || length > NetHelper.MaxFrameLength)
             {
-                int length = NetHelper.ToInt32(buffer, pos);
-                if (length < 5 || length > NetHelper.MaxFrameLength)
-                {
-                    throw new InvalidDataException("Invalid frame length: " + length);
-                }
-                if (count - pos - NetHelper.PackHeadSize < length)
-                {
-                    needed = NetHelper.PackHeadSize + length;
-                    break;
-                }
-                push(buffer, pos + NetHelper.PackHeadSize, length);
-                pos += NetHelper.PackHeadSize + length;
+                throw new InvalidDataException("Invalid frame length: " + length);
             }
-            return pos;
+            if (count - pos - NetHelper.PackHeadSize < length)
+            {
+                needed = NetHelper.PackHeadSize + length;
+                break;
+            }
+            push(buffer, pos + NetHelper.PackHeadSize, length);
+            pos += NetHelper.PackHeadSize + length;
         }
+        return pos;
     }
 }

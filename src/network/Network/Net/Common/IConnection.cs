@@ -1,22 +1,21 @@
 using System.Net;
 
-namespace Net.Common
+namespace Net.Common;
+
+/// <summary>One framed connection to a peer after the key exchange.</summary>
+public interface IConnection
 {
-    /// <summary>One framed connection to a peer after the key exchange.</summary>
-    public interface IConnection
-    {
-        void Close();
+    void Close();
 
-        void Initialize();
+    void Initialize();
 
-        void Send(byte[] buffer, int offset, int len);
+    void Send(byte[] buffer, int offset, int len);
 
-        IHandlerMessage? Handler { get; }
+    IHandlerMessage? Handler { get; }
 
-        bool Running { get; }
+    bool Running { get; }
 
-        EndPoint? EndPoint { get; }
+    EndPoint? EndPoint { get; }
 
-        IPack Pack { get; }
-    }
+    IPack Pack { get; }
 }

@@ -1,23 +1,22 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Net.Common
+namespace Net.Common;
+
+/// <summary>A server that accepts peers into its connection registry.</summary>
+public interface IServer
 {
-    /// <summary>A server that accepts peers into its connection registry.</summary>
-    public interface IServer
-    {
-        Socket Socket { get; }
+    Socket Socket { get; }
 
-        IHandlerServer Handler { get; }
+    IHandlerServer Handler { get; }
 
-        bool Running { get; }
+    bool Running { get; }
 
-        EndPoint EndPoint { get; }
+    EndPoint EndPoint { get; }
 
-        IPack Pack { get; }
+    IPack Pack { get; }
 
-        void Start();
+    void Start();
 
-        void Stop();
-    }
+    void Stop();
 }

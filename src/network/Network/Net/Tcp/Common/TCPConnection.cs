@@ -7,235 +7,234 @@ using Crypto;
 using Helper;
 using Net.Common;
 
-namespace Net.Tcp.Common
+namespace Net.Tcp.Common;
+
+/// <summary>A TCP socket carrying frames after the key exchange, with one receive thread and a send lock.</summary>
+public class TCPConnection : IConnection, IIOCP
 {
-    /// <summary>A TCP socket carrying frames after the key exchange, with one receive thread and a send lock.</summary>
-    public class TCPConnection : IConnection, IIOCP
+    /// <summary>
+    /// When above 0, frames are written in slices of this many bytes, each handed over before the next;
+    /// 0 (the default) writes each frame in one piece, which is many times faster for large frames.
+    /// </summary>
+    public static int SendSliceSize { get; set; }
+
+    private Action<IConnection>? m_Close;
+    private int m_Initialized;
+    private int m_Closed;
+    private readonly AesEncryptor m_AesEncryptor;
+    private readonly AesDecryptor m_AesDecryptor;
+    private int m_SendIdx;
+    private int m_RecvIdx;
+    private readonly byte m_CCCFlag;
+    private readonly object m_SendLock = new object();
+    private MemoryStream m_SendStream = new MemoryStream();
+
+    // A send buffer grown past this by one large frame is let go after it.
+    private const int MaxKeptSendBuffer = 256 * 1024;
+    private volatile bool m_Running;
+    private volatile Socket? m_Socket;
+
+    // Received bytes not yet cut into frames wait at the start of the context's buffer.
+    private int m_Waiting;
+    private readonly FrameSplitter.Push m_PushPack;
+
+    public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
     {
-        /// <summary>
-        /// When above 0, frames are written in slices of this many bytes, each handed over before the next;
-        /// 0 (the default) writes each frame in one piece, which is many times faster for large frames.
-        /// </summary>
-        public static int SendSliceSize { get; set; }
-
-        private Action<IConnection>? m_Close;
-        private int m_Initialized;
-        private int m_Closed;
-        private readonly AesEncryptor m_AesEncryptor;
-        private readonly AesDecryptor m_AesDecryptor;
-        private int m_SendIdx;
-        private int m_RecvIdx;
-        private readonly byte m_CCCFlag;
-        private readonly object m_SendLock = new object();
-        private MemoryStream m_SendStream = new MemoryStream();
-
-        // A send buffer grown past this by one large frame is let go after it.
-        private const int MaxKeptSendBuffer = 256 * 1024;
-        private volatile bool m_Running;
-        private volatile Socket? m_Socket;
-
-        // Received bytes not yet cut into frames wait at the start of the context's buffer.
-        private int m_Waiting;
-        private readonly FrameSplitter.Push m_PushPack;
-
-        public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
+        m_Socket = sock;
+        Handler = handler;
+        Pack = pack;
+        m_Close = close;
+        m_AesEncryptor = new AesEncryptor(kiv, kiv);
+        m_AesDecryptor = new AesDecryptor(kiv, kiv);
+        m_CCCFlag = cccFlag;
+        m_PushPack = PushPack;
+        try
         {
-            m_Socket = sock;
-            Handler = handler;
-            Pack = pack;
-            m_Close = close;
-            m_AesEncryptor = new AesEncryptor(kiv, kiv);
-            m_AesDecryptor = new AesDecryptor(kiv, kiv);
-            m_CCCFlag = cccFlag;
-            m_PushPack = PushPack;
+            EndPoint = sock.RemoteEndPoint;
+        }
+        catch (Exception)
+        {
+            EndPoint = null;
+        }
+    }
+
+    public IHandlerMessage? Handler { get; private set; }
+
+    public bool Running => m_Running;
+
+    public EndPoint? EndPoint { get; }
+
+    public IPack Pack { get; }
+
+    public Socket? Socket => m_Socket;
+
+    public void Initialize()
+    {
+        if (Interlocked.Exchange(ref m_Initialized, 1) == 1 || Volatile.Read(ref m_Closed) == 1)
+        {
+            return;
+        }
+        m_Running = true;
+        IHandlerMessage? handler = Handler;
+        handler?.HandleInitialize(this);
+        handler?.HandleConnected(true);
+        if (m_Socket != null && m_Running)
+        {
+            IOCPConn.Start(this);
+        }
+    }
+
+    public void Send(byte[] buffer, int offset, int len)
+    {
+        lock (m_SendLock)
+        {
+            // The frame is built in the connection's own stream: it is only used under the send lock.
+            MemoryStream stream = m_SendStream;
             try
             {
-                EndPoint = sock.RemoteEndPoint;
-            }
-            catch (Exception)
-            {
-                EndPoint = null;
-            }
-        }
-
-        public IHandlerMessage? Handler { get; private set; }
-
-        public bool Running => m_Running;
-
-        public EndPoint? EndPoint { get; }
-
-        public IPack Pack { get; }
-
-        public Socket? Socket => m_Socket;
-
-        public void Initialize()
-        {
-            if (Interlocked.Exchange(ref m_Initialized, 1) == 1 || Volatile.Read(ref m_Closed) == 1)
-            {
-                return;
-            }
-            m_Running = true;
-            IHandlerMessage? handler = Handler;
-            handler?.HandleInitialize(this);
-            handler?.HandleConnected(true);
-            if (m_Socket != null && m_Running)
-            {
-                IOCPConn.Start(this);
-            }
-        }
-
-        public void Send(byte[] buffer, int offset, int len)
-        {
-            lock (m_SendLock)
-            {
-                // The frame is built in the connection's own stream: it is only used under the send lock.
-                MemoryStream stream = m_SendStream;
-                try
-                {
-                    Socket socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
-                    stream.Position = 0;
-                    stream.SetLength(0);
-                    Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
-                    m_SendIdx = (m_SendIdx + 1) % 31;
-                    WriteAll(socket, stream.GetBuffer(), (int)stream.Length);
-                }
-                catch (Exception e)
-                {
-                    NetLog.Error(e.Message);
-                    Close();
-                }
-                finally
-                {
-                    if (stream.Capacity > MaxKeptSendBuffer)
-                    {
-                        m_SendStream = new MemoryStream();
-                    }
-                }
-            }
-        }
-
-        /// <summary>Frames the bytes and starts one asynchronous write of the whole frame.</summary>
-        public void BeginSend(byte[] buffer, int offset, int len)
-        {
-            byte[] frame;
-            Socket? socket;
-            lock (m_SendLock)
-            {
-                PooledMemoryStream stream = MemoryStreamPool.Get();
-                try
-                {
-                    socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
-                    Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
-                    m_SendIdx = (m_SendIdx + 1) % 31;
-                    frame = stream.ToArray();
-                    socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, OnSendCompleted, socket);
-                }
-                catch (Exception e)
-                {
-                    NetLog.Error(e.Message);
-                    Close();
-                }
-                finally
-                {
-                    MemoryStreamPool.Release(stream);
-                }
-            }
-        }
-
-        private void OnSendCompleted(IAsyncResult result)
-        {
-            try
-            {
-                ((Socket)result.AsyncState!).EndSend(result);
+                Socket socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
+                stream.Position = 0;
+                stream.SetLength(0);
+                Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
+                m_SendIdx = (m_SendIdx + 1) % 31;
+                WriteAll(socket, stream.GetBuffer(), (int)stream.Length);
             }
             catch (Exception e)
             {
                 NetLog.Error(e.Message);
                 Close();
             }
+            finally
+            {
+                if (stream.Capacity > MaxKeptSendBuffer)
+                {
+                    m_SendStream = new MemoryStream();
+                }
+            }
         }
+    }
 
-        public void Close()
+    /// <summary>Frames the bytes and starts one asynchronous write of the whole frame.</summary>
+    public void BeginSend(byte[] buffer, int offset, int len)
+    {
+        byte[] frame;
+        Socket? socket;
+        lock (m_SendLock)
         {
-            if (Interlocked.Exchange(ref m_Closed, 1) == 1)
+            PooledMemoryStream stream = MemoryStreamPool.Get();
+            try
             {
-                return;
+                socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
+                Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
+                m_SendIdx = (m_SendIdx + 1) % 31;
+                frame = stream.ToArray();
+                socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, OnSendCompleted, socket);
             }
-            bool wasRunning = m_Running;
-            m_Running = false;
-            Socket? socket = m_Socket;
-            m_Socket = null;
-            IOCPConn.Close(socket);
-            Action<IConnection>? close = Interlocked.Exchange(ref m_Close, null);
-            close?.Invoke(this);
-            IHandlerMessage? handler = Handler;
-            if (handler != null && wasRunning)
+            catch (Exception e)
             {
-                handler.HandleDisconnected();
-                handler.HandleClose();
+                NetLog.Error(e.Message);
+                Close();
             }
-            Handler = null;
+            finally
+            {
+                MemoryStreamPool.Release(stream);
+            }
         }
+    }
 
-        public void IOCPInitialize(SocketAsyncEventArgs context)
+    private void OnSendCompleted(IAsyncResult result)
+    {
+        try
         {
+            ((Socket)result.AsyncState!).EndSend(result);
         }
-
-        public bool IOCPReceived(int len, SocketAsyncEventArgs context)
+        catch (Exception e)
         {
-            if (context.UserToken != this)
-            {
-                return false;
-            }
-            byte[] buffer = context.Buffer!;
-            int count = m_Waiting + len;
-            int consumed = FrameSplitter.Cut(buffer, count, m_PushPack, out int needed);
-            m_Waiting = count - consumed;
-            if (m_Waiting > 0 && consumed > 0)
-            {
-                Buffer.BlockCopy(buffer, consumed, buffer, 0, m_Waiting);
-            }
-            // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
-            // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
-            // Whole doublings (below twice the frame) leave room for the next frame's start, so a stream of large
-            // frames is not read one frame and a piece at a time.
-            if (needed > buffer.Length && m_Waiting * 2 > buffer.Length)
-            {
-                byte[] grown = new byte[buffer.Length * 2];
-                Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
-                BufferManager.Push(buffer);
-                buffer = grown;
-            }
-            context.SetBuffer(buffer, m_Waiting, buffer.Length - m_Waiting);
-            return true;
-        }
-
-        public void IOCPClose()
-        {
+            NetLog.Error(e.Message);
             Close();
         }
+    }
 
-        /// <summary>Decodes one frame and passes its payload to the handler.</summary>
-        public void PushPack(byte[] buffer, int offset, int size)
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref m_Closed, 1) == 1)
         {
-            if (!m_Running)
-            {
-                return;
-            }
-            PooledMemoryStream stream = FrameReceiver.Decode(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx);
-            FrameReceiver.Deliver(Handler, stream);
+            return;
         }
-
-        private static void WriteAll(Socket socket, byte[] data, int length)
+        bool wasRunning = m_Running;
+        m_Running = false;
+        Socket? socket = m_Socket;
+        m_Socket = null;
+        IOCPConn.Close(socket);
+        Action<IConnection>? close = Interlocked.Exchange(ref m_Close, null);
+        close?.Invoke(this);
+        IHandlerMessage? handler = Handler;
+        if (handler != null && wasRunning)
         {
-            int slice = SendSliceSize > 0 ? SendSliceSize : length;
-            int sent = 0;
-            while (sent < length)
-            {
-                int n = Math.Min(slice, length - sent);
-                SocketSend.All(socket, data, sent, n);
-                sent += n;
-            }
+            handler.HandleDisconnected();
+            handler.HandleClose();
+        }
+        Handler = null;
+    }
+
+    public void IOCPInitialize(SocketAsyncEventArgs context)
+    {
+    }
+
+    public bool IOCPReceived(int len, SocketAsyncEventArgs context)
+    {
+        if (context.UserToken != this)
+        {
+            return false;
+        }
+        byte[] buffer = context.Buffer!;
+        int count = m_Waiting + len;
+        int consumed = FrameSplitter.Cut(buffer, count, m_PushPack, out int needed);
+        m_Waiting = count - consumed;
+        if (m_Waiting > 0 && consumed > 0)
+        {
+            Buffer.BlockCopy(buffer, consumed, buffer, 0, m_Waiting);
+        }
+        // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
+        // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
+        // Whole doublings (below twice the frame) leave room for the next frame's start, so a stream of large
+        // frames is not read one frame and a piece at a time.
+        if (needed > buffer.Length && m_Waiting * 2 > buffer.Length)
+        {
+            byte[] grown = new byte[buffer.Length * 2];
+            Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
+            BufferManager.Push(buffer);
+            buffer = grown;
+        }
+        context.SetBuffer(buffer, m_Waiting, buffer.Length - m_Waiting);
+        return true;
+    }
+
+    public void IOCPClose()
+    {
+        Close();
+    }
+
+    /// <summary>Decodes one frame and passes its payload to the handler.</summary>
+    public void PushPack(byte[] buffer, int offset, int size)
+    {
+        if (!m_Running)
+        {
+            return;
+        }
+        PooledMemoryStream stream = FrameReceiver.Decode(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx);
+        FrameReceiver.Deliver(Handler, stream);
+    }
+
+    private static void WriteAll(Socket socket, byte[] data, int length)
+    {
+        int slice = SendSliceSize > 0 ? SendSliceSize : length;
+        int sent = 0;
+        while (sent < length)
+        {
+            int n = Math.Min(slice, length - sent);
+            SocketSend.All(socket, data, sent, n);
+            sent += n;
         }
     }
 }

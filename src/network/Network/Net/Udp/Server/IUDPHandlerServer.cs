@@ -1,21 +1,20 @@
 using System.Net.Sockets;
 using Net.Common;
 
-namespace Net.Udp.Server
+namespace Net.Udp.Server;
+
+/// <summary>A reliable-UDP server's registry: one connection per peer address and port.</summary>
+public interface IUDPHandlerServer : IHandlerServer
 {
-    /// <summary>A reliable-UDP server's registry: one connection per peer address and port.</summary>
-    public interface IUDPHandlerServer : IHandlerServer
-    {
-        void Initialize(UDPServer server);
+    void Initialize(UDPServer server);
 
-        SocketAsyncEventArgs PopSocketAsyncEventArgs();
+    SocketAsyncEventArgs PopSocketAsyncEventArgs();
 
-        void PushSocketAsyncEventArgs(SocketAsyncEventArgs context);
+    void PushSocketAsyncEventArgs(SocketAsyncEventArgs context);
 
-        /// <summary>Takes one received datagram; the context comes back to the registry when it is done.</summary>
-        void OnReceive(SocketAsyncEventArgs context);
+    /// <summary>Takes one received datagram; the context comes back to the registry when it is done.</summary>
+    void OnReceive(SocketAsyncEventArgs context);
 
-        /// <summary>Starts the 10 ms loop that drives every connection while the server runs.</summary>
-        void StartLoop();
-    }
+    /// <summary>Starts the 10 ms loop that drives every connection while the server runs.</summary>
+    void StartLoop();
 }
