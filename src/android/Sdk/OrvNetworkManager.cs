@@ -182,7 +182,7 @@ public sealed class OrvNetworkManager : JavaInstance
     {
         if (proxy == null) return;
         try { proxy.Invoke("onHttpProgressChange", new object?[] { complete, length, null }); }
-        catch (Exception) { }
+        catch (Exception) { /* a progress listener that fails must not end the transfer */ }
     }
 
     private static string Reply(bool success, int code, string message, byte[]? data, HttpResponseMessage? answer)

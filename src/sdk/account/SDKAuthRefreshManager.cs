@@ -50,7 +50,7 @@ public sealed class SDKAuthRefreshManager
         Log("Stop auth refresh manager.");
         if (!isInit || refreshTokenTimer == null) return;
         try { refreshTokenTimer.Stop(); }
-        catch (Exception) { }
+        catch (Exception) { /* a timer already torn down is as good as stopped */ }
         refreshTokenTimer = null;
     }
 

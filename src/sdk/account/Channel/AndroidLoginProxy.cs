@@ -125,7 +125,7 @@ public sealed class AndroidLoginProxy : ORV.Login.Proxy
             java?.Call("setSwitchAccountListener", new SwitchAccountListener(onMain));
             java?.Call("setAccountBindListener", new AccountBindListener());
         }
-        catch (Exception) { }
+        catch (Exception) { /* without the Android side the listeners are simply not set */ }
         string? loginType = InternalSDK.GetInternalCacheLoginType();
         if (string.IsNullOrWhiteSpace(loginType))
         {

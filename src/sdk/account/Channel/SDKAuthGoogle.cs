@@ -232,7 +232,7 @@ public sealed class SDKAuthGoogle : Proxy
                     info.ServerAuthCode = MiniJSON.SafeGetString(profile, "serverAuthCode");
                     TokenMask.Register(info.ServerAuthCode);
                 }
-                catch (Exception) { }
+                catch (Exception) { /* a profile that does not parse leaves the fields read so far */ }
                 UserInfo = info;
                 (code, message) = (ResultCode.OK, extension);
             }
@@ -248,7 +248,7 @@ public sealed class SDKAuthGoogle : Proxy
             AccountLog.Log("SDKAuthGoogle onLogoutResult:" + (success ? "True" : "False"));
             OrvThreadMgr.RunInMainThread(() => mLogoutCallback?.Invoke(success ? ResultCode.OK : ResultCode.Error, data, ""));
         }
-        catch (Exception) { }
+        catch (Exception) { /* the result arrives from the bridge thread; nothing there can take the failure */ }
     }
 
     /// <summary>The bridge's listener; called on a Java thread, it never throws back into the bridge.</summary>

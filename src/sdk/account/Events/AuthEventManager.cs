@@ -51,7 +51,7 @@ public class AuthEventManager
         var handlers = Volatile.Read(ref sHandlers);
         if (handlers == null) return;
         try { handlers(authEvent); }
-        catch (Exception) { }
+        catch (Exception) { /* a game's handler that throws must not end the login flow */ }
     }
 
     internal static void ResetHandlers() => Volatile.Write(ref sHandlers, null);

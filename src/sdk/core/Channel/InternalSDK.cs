@@ -97,7 +97,7 @@ public static class InternalSDK
     private static void Try(string method, params object?[] args)
     {
         try { Instance()?.Call(method, args); }
-        catch (Exception) { }
+        catch (Exception) { /* calls into the Android side are optional on other platforms */ }
     }
 
     /// <summary>Java "com.orv.framework.channel.internal.listener.IAlertDialogListener".</summary>

@@ -50,7 +50,7 @@ public static class OrvSdk
     public static void Init()
     {
         try { Call(Action.Init, new OrvInitListener()); }
-        catch (Exception) { }
+        catch (Exception) { /* calls into the Android side are optional on other platforms */ }
     }
 
     public static void Call(Action action, Android.AndroidJavaProxy? proxy) =>
@@ -106,13 +106,13 @@ public static class OrvSdk
             bean.Call("setServerName", zoneName ?? "");
             framework.Call("submitRoleInfo", CommonUtil.GetAndroidCurrentActivity(), bean, type);
         }
-        catch (Exception) { }
+        catch (Exception) { /* calls into the Android side are optional on other platforms */ }
     }
 
     public static void SetUserInfoUid(string? uid)
     {
         try { Framework()?.Call<Android.AndroidJavaObject>("getUserInfo")?.Call("setUid", uid ?? ""); }
-        catch (Exception) { }
+        catch (Exception) { /* calls into the Android side are optional on other platforms */ }
     }
 
     public static bool HasChannelExitDialog()
@@ -124,7 +124,7 @@ public static class OrvSdk
     public static void ExitGame(V3SDKManager.ManagerCallback? callback)
     {
         try { Call(Action.Exit, new OrvExitGameListener(callback)); }
-        catch (Exception) { }
+        catch (Exception) { /* calls into the Android side are optional on other platforms */ }
     }
 
     public static void SetAntiAddictionListener(SDKLogin.ExitCallBack? exitCallBack) => SetListener("setAntiAddictionListener", new ExitListener("com.orv.framework.listener.IAntiAddictionListener", "onAntiAddiction", Login.ResultCode.AntiAddiction, "Android channel sdk onAntiAddiction.", exitCallBack));
@@ -135,7 +135,7 @@ public static class OrvSdk
     private static void SetListener(string method, Android.AndroidJavaProxy proxy)
     {
         try { Framework()?.Call(method, proxy); }
-        catch (Exception) { }
+        catch (Exception) { /* calls into the Android side are optional on other platforms */ }
     }
 
     public static Login.Platform GetPlatformFromCcn(Login.Platform def)

@@ -396,7 +396,7 @@ public static partial class Foundation
                 file.Call("close");
                 if (!string.IsNullOrEmpty(line)) lines.Add(line);
             }
-            catch (Exception) { }
+            catch (Exception) { /* an unreadable device file just gives no line */ }
         }
         return lines.ToArray();
     }

@@ -127,7 +127,7 @@ public static class GameFileUtilAndroid
             if (!File.Exists(fileName)) CreateFolderByFile(fileName);
             File.WriteAllText(fileName, info + "\n", new UTF8Encoding(false));
         }
-        catch (Exception) { }
+        catch (Exception) { /* best effort: a file that cannot be written is left as it was */ }
     }
 
     public static void AppendFile(string fileName, string info)

@@ -181,7 +181,7 @@ public sealed class LogUtil
             using var debug = new Android.AndroidJavaClass("com.orv.sdk.debug.Debug");
             debug.CallStatic("setDebugListener", new OrvDebugListener());
         }
-        catch (Exception) { }
+        catch (Exception) { /* without the Android side there are no native log lines to route */ }
     }
 
     /// <summary>Java listener through which the Android side hands over its log lines.</summary>

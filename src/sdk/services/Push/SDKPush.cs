@@ -151,14 +151,14 @@ public static class SDKPush
     {
         Log("SDKPush AddMessageReceived with mode: " + mode);
         try { BackEnd(mode)?.AddMessageReceived(handler); }
-        catch (Exception) { }
+        catch (Exception) { /* push back-ends are optional; a failing one leaves the listener unregistered */ }
     }
 
     public static void RemoveMessageReceived(Mode mode, OnMessageReceived? handler)
     {
         Log("SDKPush RemoveMessageReceived with mode: " + mode);
         try { BackEnd(mode)?.RemoveMessageReceived(handler); }
-        catch (Exception) { }
+        catch (Exception) { /* push back-ends are optional; a failing one leaves the listener registered as it was */ }
     }
 
     public static bool AutoUploadToken(object? modeObject, DeviceRegisterSNSArgs? args)
