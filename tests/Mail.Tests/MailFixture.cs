@@ -3,81 +3,54 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading;
-using System.Threading.Tasks;
 using DevServer;
 using DevServer.Mail;
-using DevServer.Sdk;
 using Engine;
 using ORV;
 using ORV.Utils;
 
 namespace Mail.Tests;
 
-/// <summary>One DevServer for the whole test run.</summary>
-public sealed class DevServerFixture : IAsyncLifetime
-{
-    public DevServerHost Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await DevServerHost.StartAsync();
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
-
 [CollectionDefinition("mail")]
 public sealed class MailCollection : ICollectionFixture<DevServerFixture> { }
 
 /// <summary>A fresh headless engine with its own data folder per test; the SDK started against a DevServer.</summary>
-public abstract class MailTestBase : IDisposable
+public abstract class MailTestBase : SdkTestCore
 {
-    private readonly string mFolder = Path.Combine(Path.GetTempPath(), "mail-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string mFolder;
 
-    protected MailTestBase(DevServerHost server, string? persistent = null, bool startSdk = true)
+    protected MailTestBase(DevServerHost server, string? persistent = null, bool startSdk = true) : this(server, NewFolder(), persistent, startSdk) { }
+
+    private MailTestBase(DevServerHost server, string folder, string? persistent, bool startSdk) : base(server, Options(folder, persistent))
     {
-        Server = server;
-        Server.Faults.Clear();
-        Server.Requests.Clear();
-        Dev = SdkDevState.Of(Server.Context);
-        Dev.Reset();
+        mFolder = folder;
+        Persistent = Options(folder, persistent).PersistentDataPath!;
         Mail = MailDevState.Of(Server.Context);
         Mail.Reset();
-        Persistent = persistent ?? Path.Combine(mFolder, "persistent");
-        Host = Boot();
+        V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = CharacterId };
         if (startSdk) StartSdk();
     }
 
-    private HeadlessHost Boot()
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "mail-tests-" + Guid.NewGuid().ToString("N"));
+
+    private static EngineOptions Options(string folder, string? persistent) => DefaultOptions() with
     {
-        var host = HeadlessHost.Start(new EngineOptions
-        {
-            LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3",
-            PersistentDataPath = Persistent, TemporaryCachePath = Path.Combine(mFolder, "cache"), PackagedDataPath = Path.Combine(mFolder, "packaged"),
-        });
-        Android.JavaRegistry.Clear();
-        Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
-        SdkSettings.AllowLoopbackHttp = true;
-        SdkSettings.LogSecretKey = SdkDevState.DevSigningKey;
-        SdkSettings.DevelopmentNameAddress = Server.BaseUrl + "/fallback";
-        OrvThreadMgr.Init();
-        V3SDKManager.Instance.RegisterUpdate();
-        V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = CharacterId };
-        return host;
-    }
+        PersistentDataPath = persistent ?? Path.Combine(folder, "persistent"),
+        TemporaryCachePath = Path.Combine(folder, "cache"),
+        PackagedDataPath = Path.Combine(folder, "packaged"),
+    };
 
     /// <summary>Ends the engine run (every process-wide state is reset) and starts a new one on the same data folder.</summary>
     protected void RestartEngine()
     {
-        Assert.True(SpinWait.SpinUntil(() => UploadLogUtil.Instance.Pending.IsCompleted, TimeSpan.FromSeconds(20)), "batch-log work still running");
-        Host.Dispose();
-        Host = Boot();
+        RestartEngine(Options(mFolder, Persistent));
+        V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = CharacterId };
         StartSdk();
     }
 
     protected static string CharacterId => "c77";
 
-    protected DevServerHost Server { get; }
-    protected SdkDevState Dev { get; }
     protected MailDevState Mail { get; }
-    protected HeadlessHost Host { get; private set; }
     protected string Persistent { get; }
     protected string MailRoot => Path.Combine(Persistent, "orv", "mail");
     protected SDKMailImplement Client => SDKMailImplement.SharedManager;
@@ -85,27 +58,14 @@ public abstract class MailTestBase : IDisposable
     /// <summary>Starts the SDK (names) and gives it a character token the DevServer accepts.</summary>
     protected void StartSdk()
     {
-        bool? ok = null;
-        V3SDKManager.Instance.Init(new SDKAppInfo { GameId = "g1", GameVersion = "1.0", ClientKey = "dev-client-key", Env = Names.Env.dev, NameAddress = Server.BaseUrl + "/name" }, (s, m, d) => ok = s, null);
-        Assert.True(PumpUntil(() => ok != null));
-        Assert.True(ok);
+        InitSdk();
         string token = "char-" + Guid.NewGuid().ToString("N");
         Dev.CharacterTokens[token] = true;
         GlobalUtil.sCharacterJwtToken = token;
     }
 
     /// <summary>Runs 0.1 s frames (one SDK pump each) until done; real time is bounded to a few seconds.</summary>
-    protected bool PumpUntil(Func<bool> done, double seconds = 10)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Host.Step(1, 0.1);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    protected new bool PumpUntil(Func<bool> done, double seconds = 10) => base.PumpUntil(done, seconds);
 
     /// <summary>Runs a few frames so queued main-thread work and quick replies land.</summary>
     protected void Settle(int frames = 5)
@@ -129,11 +89,9 @@ public abstract class MailTestBase : IDisposable
         return r;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Assert.True(SpinWait.SpinUntil(() => UploadLogUtil.Instance.Pending.IsCompleted, TimeSpan.FromSeconds(20)), "batch-log work still running");
-        Host.Dispose();
-        Android.JavaRegistry.Clear();
+        base.Dispose();
         try { Directory.Delete(mFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,8 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Linq;
-using System.Threading;
-using System.Threading.Tasks;
 using DevServer;
 using DevServer.Pay;
 using DevServer.Sdk;
@@ -11,16 +8,6 @@ using ORV.Utils;
 using Pay.Tests.Harness;
 
 namespace Pay.Tests;
-
-/// <summary>One DevServer for the whole test run.</summary>
-public sealed class DevServerFixture : IAsyncLifetime
-{
-    public DevServerHost Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await DevServerHost.StartAsync();
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
 
 [CollectionDefinition("pay")]
 public sealed class PayCollection : ICollectionFixture<DevServerFixture> { }

@@ -1,0 +1,101 @@
+using System;
+using System.Diagnostics;
+using System.Threading;
+using System.Threading.Tasks;
+using DevServer;
+using DevServer.Sdk;
+using Engine;
+using ORV;
+using ORV.Utils;
+
+namespace Sdk.TestSupport;
+
+/// <summary>A fresh headless engine and a reset SDK per test, against a shared DevServer.</summary>
+public abstract class SdkTestCore : IDisposable
+{
+    protected SdkTestCore(DevServerHost server, EngineOptions? options = null)
+    {
+        Server = server;
+        Server.Faults.Clear();
+        Server.Requests.Clear();
+        Dev = SdkDevState.Of(Server.Context);
+        Dev.Reset();
+        Host = StartEngine(options);
+    }
+
+    protected DevServerHost Server { get; }
+    protected SdkDevState Dev { get; }
+    protected HeadlessHost Host { get; private set; }
+    protected string NameAddress => Server.BaseUrl + "/name";
+
+    /// <summary>The engine options of every run; a test folder of its own goes in through the constructor.</summary>
+    protected static EngineOptions DefaultOptions() => new() { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" };
+
+    private HeadlessHost StartEngine(EngineOptions? options)
+    {
+        var host = HeadlessHost.Start(options ?? DefaultOptions());
+        Android.JavaRegistry.Clear();
+        Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
+        SdkSettings.AllowLoopbackHttp = true;
+        SdkSettings.LogSecretKey = SdkDevState.DevSigningKey;
+        SdkSettings.DevelopmentNameAddress = Server.BaseUrl + "/fallback";
+        OrvThreadMgr.Init();
+        V3SDKManager.Instance.RegisterUpdate();
+        return host;
+    }
+
+    /// <summary>Ends the engine run (its reset registry clears every process-wide state) and starts a new one.</summary>
+    protected void RestartEngine(EngineOptions? options = null)
+    {
+        StopEngine();
+        Host = StartEngine(options);
+    }
+
+    /// <summary>Starts the SDK against the DevServer's name service and waits for its answer.</summary>
+    protected void InitSdk(Names.Env env = Names.Env.dev)
+    {
+        bool? ok = null;
+        V3SDKManager.Instance.Init(new SDKAppInfo { GameId = "g1", GameVersion = "1.0", ClientKey = "dev-client-key", Env = env, NameAddress = NameAddress }, (s, m, d) => ok = s, null);
+        Assert.True(PumpUntil(() => ok != null));
+        Assert.True(ok);
+    }
+
+    /// <summary>Runs 0.1 s frames (one SDK pump each) until done; real time is bounded to a few seconds.</summary>
+    protected bool PumpUntil(Func<bool> done, double seconds = 8)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            Host.Step(1, 0.1);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>
+    /// Lets a task finish while frames run: the engine's main-thread context only resumes awaits
+    /// during frames, so a test awaits tasks only once they are complete.
+    /// </summary>
+    protected Task Done(Task task)
+    {
+        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        return task;
+    }
+
+    protected Task<T> Done<T>(Task<T> task)
+    {
+        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        return task;
+    }
+
+    private void StopEngine()
+    {
+        // Background saves of this test must not write into the next test's logs and files.
+        Assert.True(SpinWait.SpinUntil(() => UploadLogUtil.Instance.Pending.IsCompleted, TimeSpan.FromSeconds(20)), "batch-log work still running");
+        Host.Dispose();
+        Android.JavaRegistry.Clear();
+    }
+
+    public virtual void Dispose() => StopEngine();
+}
