@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using BenchmarkDotNet.Running;
+using Chat.Tests;
 
 namespace Chat.Bench;
 
@@ -12,7 +13,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--serve")
         {
             string caPath = Path.Combine(Path.GetTempPath(), "chat-bench-ca.pem");
-            File.WriteAllText(caPath, BenchCertificates.Ca.ExportCertificatePem());
+            File.WriteAllText(caPath, TestCertificates.Ca.ExportCertificatePem());
             var server = EchoServer.StartAsync().GetAwaiter().GetResult();
             Console.WriteLine(server.Port + " " + caPath);
             Console.In.ReadToEnd();

@@ -4,6 +4,7 @@ using System.Net.Security;
 using System.Net.WebSockets;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
+using Chat.Tests;
 using ORV.WebSocket;
 
 namespace Chat.Bench;
@@ -32,14 +33,14 @@ public class WebSocketBench
         mServer = EchoServer.StartAsync().GetAwaiter().GetResult();
         mText = new string('x', Size);
         mBytes = System.Text.Encoding.UTF8.GetBytes(mText);
-        var policy = BenchCertificates.TrustTestCa();
+        var policy = TestCertificates.TrustTestCa();
         WebSocketSettings.ServerCertificatePolicy = policy;
         mClient = new OrvWebSocket(mServer.Address);
         mClient.OnMessage += (_, _) => mReceived++;
         mClient.ConnectAsync("bench-token");
         SpinWait.SpinUntil(() => { mClient.Update(); return mClient.ReadyState == ORV.WebSocket.WebSocketState.Open; }, 10000);
         mBare = new ClientWebSocket();
-        mInvoker = new HttpMessageInvoker(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = BenchCertificates.TrustTestCa() } });
+        mInvoker = new HttpMessageInvoker(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = TestCertificates.TrustTestCa() } });
         mBare.ConnectAsync(new Uri(mServer.Address), mInvoker, CancellationToken.None).GetAwaiter().GetResult();
     }
 
