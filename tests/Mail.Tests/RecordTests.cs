@@ -127,13 +127,24 @@ public sealed class RecordTests
     [Fact]
     public void Announced_entries_keep_their_defaults_and_carry_the_brief()
     {
-        var items = JsonDocument.Parse("[{}, {\"nmid\": 9, \"box_id\": 2, \"mail_brief_info\": {\"brief\": \"hi\", \"base\": {\"nmid\": 9, \"flags\": 1, \"create_time\": 77, \"head\": {\"subject\": \"s\"}}}}]")
-            .RootElement.EnumerateArray().Select(e => e.Clone()).ToList();
-        var mails = MailAnnounceReader.LostMails(items);
+        const string json = "{\"payloadTypeInEnum\": 5, \"mailAnnouncePayloadValue\": {\"message_type\": \"NewMailToUser\", \"new_mails\": [{}, {\"nmid\": 9, \"box_id\": \"2\", \"extra\": 1, " +
+            "\"mail_brief_info\": {\"brief\": \"hi\", \"base\": {\"nmid\": 9, \"flags\": 1, \"create_time\": 77, \"head\": {\"subject\": \"s\"}}}}], " +
+            "\"lost_mails\": {\"not\": \"a list\"}, \"status_change_mails\": [{\"nmid\": 4, \"flags\": 3}, 7]}}";
+        var value = ORV.Chat.ChatJson.Deserialize<ORV.Chat.Payload>(json)!.mailAnnouncePayloadValue!;
+        var mails = value.new_mails!;
         Assert.Equal((-1L, -1L), (mails[0].GetMailId(), mails[0].GetBoxId()));
         Assert.Null(mails[0].mail_brief_info);
+        Assert.Equal(2L, mails[1].GetBoxId());
         var record = new MailData(mails[1].mail_brief_info!);
         Assert.Equal((9L, 1, 77.0, "s", "hi"), (record.MailId, record.Base!.Flags, record.Base.CreateTime, record.Base.Head!.Subject, record.Brief));
         Assert.Null(record.Body);
+        Assert.Null(value.lost_mails);
+        Assert.Equal(new[] { (4L, 3), (-1L, 0) }, value.status_change_mails!.Select(n => (n.GetMailId(), n.GetFlags())));
+
+        // Written back (the chat history keeps payloads as text), the records read the same.
+        var again = ORV.Chat.ChatJson.Deserialize<ORV.Chat.Payload>(ORV.Chat.ChatJson.Serialize(new ORV.Chat.Payload { mailAnnouncePayloadValue = value }))!.mailAnnouncePayloadValue!;
+        Assert.Equal(mails.Select(m => (m.nmid, m.box_id, m.mail_brief_info?.brief, m.mail_brief_info?.baseObj?.create_time, m.mail_brief_info?.baseObj?.head?.subject)),
+            again.new_mails!.Select(m => (m.nmid, m.box_id, m.mail_brief_info?.brief, m.mail_brief_info?.baseObj?.create_time, m.mail_brief_info?.baseObj?.head?.subject)));
+        Assert.Equal(value.status_change_mails!.Select(n => (n.nmid, n.flags)), again.status_change_mails!.Select(n => (n.nmid, n.flags)));
     }
 }

@@ -21,8 +21,9 @@ public sealed class SyncTests : MailTestBase
         MailCacheManager.SaveBoxMailIDList();
     }
 
-    private static List<JsonElement> Elements(string json) =>
-        JsonDocument.Parse(json).RootElement.EnumerateArray().Select(e => e.Clone()).ToList();
+    private static List<LostMail> Mails(string json) => MailAnnounceReader.LostMails(JsonDocument.Parse(json).RootElement)!;
+
+    private static List<MailStatusChangeNotification> Changes(string json) => MailAnnounceReader.StatusChanges(JsonDocument.Parse(json).RootElement)!;
 
     private static Payload Announcement(string type, string? newMails = null, string? lost = null, string? status = null, string? room = null) => new()
     {
@@ -30,9 +31,9 @@ public sealed class SyncTests : MailTestBase
         mailAnnouncePayloadValue = new MailAnnouncePayloadValue
         {
             message_type = type,
-            new_mails = newMails == null ? null : Elements(newMails),
-            lost_mails = lost == null ? null : Elements(lost),
-            status_change_mails = status == null ? null : Elements(status),
+            new_mails = newMails == null ? null : Mails(newMails),
+            lost_mails = lost == null ? null : Mails(lost),
+            status_change_mails = status == null ? null : Changes(status),
             present_mail_group_jid = room,
         },
     };

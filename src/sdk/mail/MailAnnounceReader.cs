@@ -4,42 +4,48 @@ using System.Text.Json;
 
 namespace ORV;
 
-/// <summary>Binds the mail lists of an announcement (raw JSON elements of the chat wire model) to the mail records.</summary>
+/// <summary>
+/// Binds the mail lists of an announcement to the mail records: keys as the field names ("base" for the
+/// brief's header), absent keys keep the defaults, unknown keys are skipped, and whole numbers may come as text.
+/// </summary>
 internal static class MailAnnounceReader
 {
-    public static List<LostMail> LostMails(List<JsonElement>? items)
+    /// <summary>The elements of a JSON array as lost-mail entries; anything but an array gives null.</summary>
+    public static List<LostMail>? LostMails(JsonElement items)
     {
+        if (items.ValueKind != JsonValueKind.Array) return null;
         var result = new List<LostMail>();
-        if (items == null) return result;
-        foreach (var e in items)
-        {
-            var mail = new LostMail();
-            if (e.ValueKind == JsonValueKind.Object)
-            {
-                mail.nmid = Long(e, "nmid", -1);
-                mail.box_id = Long(e, "box_id", -1);
-                if (e.TryGetProperty("mail_brief_info", out var b) && b.ValueKind == JsonValueKind.Object) mail.mail_brief_info = Brief(b);
-            }
-            result.Add(mail);
-        }
+        foreach (var e in items.EnumerateArray()) result.Add(LostMail(e));
         return result;
     }
 
-    public static List<MailStatusChangeNotification> StatusChanges(List<JsonElement>? items)
+    /// <summary>The elements of a JSON array as status changes; anything but an array gives null.</summary>
+    public static List<MailStatusChangeNotification>? StatusChanges(JsonElement items)
     {
+        if (items.ValueKind != JsonValueKind.Array) return null;
         var result = new List<MailStatusChangeNotification>();
-        if (items == null) return result;
-        foreach (var e in items)
-        {
-            var note = new MailStatusChangeNotification();
-            if (e.ValueKind == JsonValueKind.Object)
-            {
-                note.nmid = Long(e, "nmid", -1);
-                note.flags = (int)Long(e, "flags", 0);
-            }
-            result.Add(note);
-        }
+        foreach (var e in items.EnumerateArray()) result.Add(StatusChange(e));
         return result;
+    }
+
+    // A non-object element keeps every default.
+    private static LostMail LostMail(JsonElement e)
+    {
+        var mail = new LostMail();
+        if (e.ValueKind != JsonValueKind.Object) return mail;
+        mail.nmid = Long(e, "nmid", -1);
+        mail.box_id = Long(e, "box_id", -1);
+        if (e.TryGetProperty("mail_brief_info", out var b) && b.ValueKind == JsonValueKind.Object) mail.mail_brief_info = Brief(b);
+        return mail;
+    }
+
+    private static MailStatusChangeNotification StatusChange(JsonElement e)
+    {
+        var note = new MailStatusChangeNotification();
+        if (e.ValueKind != JsonValueKind.Object) return note;
+        note.nmid = Long(e, "nmid", -1);
+        note.flags = (int)Long(e, "flags", 0);
+        return note;
     }
 
     private static InnerBriefInfo Brief(JsonElement e)

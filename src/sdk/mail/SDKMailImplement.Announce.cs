@@ -20,14 +20,14 @@ public sealed partial class SDKMailImplement
         int newCount = 0;
         if (value?.new_mails != null)
         {
-            var entries = MailAnnounceReader.LostMails(value.new_mails);
+            var entries = value.new_mails;
             newCount = entries.Count;
             var briefs = entries.Where(e => e.mail_brief_info != null).Select(e => (InnerBriefInfo?)e.mail_brief_info).ToList();
             var ids = entries.Where(e => e.mail_brief_info == null).Select(e => e.nmid).ToList();
             NewMail(ids);
             NewMailWithBrief(briefs);
         }
-        var lost = value?.lost_mails == null ? null : MailAnnounceReader.LostMails(value.lost_mails).Select(e => e.nmid).ToList();
+        var lost = value?.lost_mails?.Select(e => e.nmid).ToList();
         DeleteLostMail(lost);
         Log(Format("New mail event received. newMailsCount={0}, ", newCount) + Format("lostIdsCount = {0} isGetBriefComplete = {1}", lost?.Count ?? 0, _isGetBriefComplete));
     }
@@ -37,7 +37,7 @@ public sealed partial class SDKMailImplement
         Log("onMailStatusChanged");
         if (args == null || args.Length == 0 || args[0] is not Payload payload) return;
         var value = payload.mailAnnouncePayloadValue;
-        var notes = value?.status_change_mails == null ? null : MailAnnounceReader.StatusChanges(value.status_change_mails);
+        var notes = value?.status_change_mails;
         Log(Format("data from server, count ={0}", notes?.Count ?? 0));
         var changed = MailCacheManager.UpdateFlags(notes);
         Log(Format("data from localCache, count ={0}", changed.Count));
@@ -46,7 +46,7 @@ public sealed partial class SDKMailImplement
             foreach (var m in changed) Log("updated mail, from:" + m.Base?.Head?.From + ", subject:" + m.Base?.Head?.Subject);
             OnMain(() => _onMailStatusChangedCallback?.Invoke(true, "mailStatusChanged", changed));
         }
-        DeleteLostMail(value?.lost_mails == null ? null : MailAnnounceReader.LostMails(value.lost_mails).Select(e => e.nmid).ToList());
+        DeleteLostMail(value?.lost_mails?.Select(e => e.nmid).ToList());
     }
 
     public void NewMailToGroup(object?[]? args)

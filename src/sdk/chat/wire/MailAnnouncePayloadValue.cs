@@ -1,11 +1,10 @@
 using System.Collections.Generic;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace ORV.Chat;
 
 /// <summary>
-/// A mail announcement carried by a notification of payload kind 5. The mail lists are kept as
-/// raw JSON elements here; the mail client reads them as its own records.
+/// A mail announcement carried by a notification of payload kind 5; its lists hold the mail client's records.
 /// </summary>
 public sealed class MailAnnouncePayloadValue : PayloadValueBase
 {
@@ -17,7 +16,12 @@ public sealed class MailAnnouncePayloadValue : PayloadValueBase
     public string? need_copy_mail_group_region_id { get; set; }
     public int need_copy_mail_group_type { get; set; }
     public long need_copy_mail_group_id { get; set; }
-    public List<JsonElement>? lost_mails { get; set; }
-    public List<JsonElement>? new_mails { get; set; }
-    public List<JsonElement>? status_change_mails { get; set; }
+    [JsonConverter(typeof(LostMailListJsonConverter))]
+    public List<LostMail>? lost_mails { get; set; }
+
+    [JsonConverter(typeof(LostMailListJsonConverter))]
+    public List<LostMail>? new_mails { get; set; }
+
+    [JsonConverter(typeof(MailStatusChangeListJsonConverter))]
+    public List<MailStatusChangeNotification>? status_change_mails { get; set; }
 }
