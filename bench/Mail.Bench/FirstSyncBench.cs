@@ -8,7 +8,7 @@ namespace Mail.Bench;
 /// <summary>
 /// A first sync of 1,000 mails (10 brief pages of 100) from the DevServer's mail service into an empty cache,
 /// until every file is on disk, against the same requests storing each page's records in SQLite and LiteDB
-/// (one row/document per record, one transaction per page).
+/// (one row/document per record, one transaction per page); and how long the game waits for the sync callback.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 9, invocationCount: 1)]
 [MemoryDiagnoser]
@@ -63,6 +63,14 @@ public class FirstSyncBench
         SDKMailImplement.SharedManager.Init(null, () => synced++, null, null);
         if (!mHost.PumpUntil(() => synced > 0 && MailCacheManager.PendingWrites == 0)) throw new TimeoutException("sync did not end");
         if (MailCacheManager.LoadAllBoxMailIDList().Count != Mails) throw new InvalidOperationException("sync stored a wrong count");
+    }
+
+    [Benchmark(Description = "cache, until the sync callback (writes still queued)")]
+    public void CacheCallback()
+    {
+        int synced = 0;
+        SDKMailImplement.SharedManager.Init(null, () => synced++, null, null);
+        if (!mHost.PumpUntil(() => synced > 0)) throw new TimeoutException("sync did not end");
     }
 
     [Benchmark(Description = "SQLite, a transaction per page")]
