@@ -1,26 +1,24 @@
-using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Threading;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Microsoft.Data.Sqlite;
 using ORV;
 
 namespace Mail.Bench;
 
 /// <summary>
-/// 200 mail records into the disk cache until every file is on disk, against SQLite holding the same
-/// encoded records one row each (one transaction); and the caller's cost of queueing one write.
+/// 200 mail records into the disk cache until every file is on disk, against SQLite and LiteDB storing the same
+/// encoded records one row (document) each: in one transaction, and with a commit per record (the cache makes
+/// each record durable on its own).
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class WriterBench
 {
     private const int Mails = 200;
-    private HeadlessHost mHost = null!;
+    private MailBenchHost mHost = null!;
     private List<MailData> mRecords = null!;
-    private string mSqlitePath = "";
+    private SqliteMailStore mSqlite = null!;
+    private LiteMailStore mLite = null!;
 
     [Params(1024, 10 * 1024)]
     public int BodyBytes { get; set; }
@@ -28,41 +26,20 @@ public class WriterBench
     [GlobalSetup]
     public void Setup()
     {
-        mHost = HeadlessHost.Start(new EngineOptions { Clock = new RealClock(), LogToStandardOutput = false });
-        V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = "bench" };
-        mRecords = new List<MailData>();
-        for (int i = 1; i <= Mails; i++)
-        {
-            mRecords.Add(new MailData(new InnerBriefInfo())
-            {
-                Brief = "brief " + i,
-                Body = new string('x', BodyBytes),
-                Base = new MailData.MailBase { MailId = i, BoxId = 1, CreateTime = i, Head = new MailData.MailBase.MailHead { Subject = "s" + i } },
-            });
-        }
+        mHost = MailBenchHost.Offline();
+        mRecords = MailRecords.Make(Mails, BodyBytes);
         MailCacheManager.Init();
-        mSqlitePath = Path.Combine(Path.GetTempPath(), "mail-bench-" + Guid.NewGuid().ToString("N") + ".db");
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "CREATE TABLE mail (id INTEGER PRIMARY KEY, data BLOB NOT NULL)";
-        cmd.ExecuteNonQuery();
+        mSqlite = new SqliteMailStore(Path.Combine(mHost.Scratch, "mail.db"));
+        mLite = new LiteMailStore(Path.Combine(mHost.Scratch, "mail.litedb"));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        MailCacheManager.DeInit();
-        MailCacheManager.WaitForWriter(TimeSpan.FromSeconds(30));
+        MailBenchHost.WaitForWrites();
+        mSqlite.Dispose();
+        mLite.Dispose();
         mHost.Dispose();
-        SqliteConnection.ClearAllPools();
-        File.Delete(mSqlitePath);
-    }
-
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection("Data Source=" + mSqlitePath);
-        c.Open();
-        return c;
     }
 
     [Benchmark(Baseline = true, Description = "cache files, until on disk")]
@@ -70,30 +47,18 @@ public class WriterBench
     {
         foreach (var r in mRecords) MailCacheManager.SaveMail(r);
         MailCacheManager.SaveBoxMailIDList();
-        SpinWait.SpinUntil(() => MailCacheManager.PendingWrites == 0);
+        MailBenchHost.WaitForWrites();
     }
 
-    [Benchmark(Description = "SQLite, one row per record")]
-    public void Sqlite()
-    {
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT OR REPLACE INTO mail (id, data) VALUES ($id, $data)";
-        var id = cmd.Parameters.Add("$id", SqliteType.Integer);
-        var data = cmd.Parameters.Add("$data", SqliteType.Blob);
-        foreach (var r in mRecords)
-        {
-            id.Value = r.MailId;
-            data.Value = MailCacheCodec.Encode(r.Snapshot());
-            cmd.ExecuteNonQuery();
-        }
-        tx.Commit();
-    }
+    [Benchmark(Description = "SQLite, one transaction")]
+    public void Sqlite() => mSqlite.SaveMails(mRecords, perRecord: false);
 
-    [Benchmark(Description = "queueing 200 writes (caller only)")]
-    public void Enqueue()
-    {
-        foreach (var r in mRecords) MailCacheManager.UpdateMail(r);
-    }
+    [Benchmark(Description = "SQLite, a commit per record")]
+    public void SqlitePerRecord() => mSqlite.SaveMails(mRecords, perRecord: true);
+
+    [Benchmark(Description = "LiteDB, one transaction")]
+    public void Lite() => mLite.SaveMails(mRecords, perRecord: false);
+
+    [Benchmark(Description = "LiteDB, a commit per record")]
+    public void LitePerRecord() => mLite.SaveMails(mRecords, perRecord: true);
 }

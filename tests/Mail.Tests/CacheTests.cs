@@ -225,6 +225,21 @@ public sealed class CacheTests : MailTestBase
         Assert.Equal("2", Assert.Single(Sent("GET /mail/brief")).Parameters["nmids"]);
     }
 
+    [Theory]
+    [InlineData(new[] { 1.0, double.NaN, 3, 3, double.NaN, 2 }, new long[] { 3, 4, 6, 1, 2, 5 })]
+    [InlineData(new[] { 5.0, 4, 4, 3 }, new long[] { 1, 2, 3, 4 })]
+    [InlineData(new[] { 0.0, -0.0, 1 }, new long[] { 3, 1, 2 })]
+    [InlineData(new[] { double.NaN, double.NaN }, new long[] { 1, 2 })]
+    public void A_saved_box_index_lists_the_newest_first_equal_times_in_their_order_and_no_number_last(double[] times, long[] expected)
+    {
+        for (int i = 0; i < times.Length; i++) MailCacheManager.AddBoxMailID(i + 1, 1, times[i], 0, 1);
+        MailCacheManager.SaveBoxMailIDList();
+        Assert.Equal(expected, MailCacheManager.GetMailIDListWith(1, 0, 10));
+        Flush();
+        var written = (Dictionary<int, List<BoxMailEntry>>)MailCacheCodec.Decode(Decrypt(Path.Combine(MailRoot, "character_c77", "box_mail_id_list")));
+        Assert.Equal(expected, written[1].Select(e => e.MailId));
+    }
+
     [Fact]
     public void Box_counts_leave_out_empty_boxes_and_the_biggest_id_is_the_newest_of_a_box()
     {

@@ -219,8 +219,7 @@ internal static partial class MailCacheManager
         byte[] cipher;
         try
         {
-            using var aes = CreateCipher();
-            cipher = aes.EncryptCbc(plain, new byte[16], PaddingMode.PKCS7);
+            cipher = Encrypt(plain);
         }
         catch (CryptographicException e)
         {
@@ -257,8 +256,7 @@ internal static partial class MailCacheManager
         byte[]? plain = null;
         try
         {
-            using var aes = CreateCipher();
-            plain = aes.DecryptCbc(raw, new byte[16], PaddingMode.PKCS7);
+            plain = Decrypt(raw);
         }
         catch (CryptographicException e)
         {
@@ -309,6 +307,19 @@ internal static partial class MailCacheManager
         {
             LogError("[MailCacheManager] Fail to DeleteBoxMailIDListCache, error: " + e.Message);
         }
+    }
+
+    /// <summary>The file form of a plaintext: AES-128-CBC under the cache key, zero IV, PKCS#7.</summary>
+    internal static byte[] Encrypt(byte[] plain)
+    {
+        using var aes = CreateCipher();
+        return aes.EncryptCbc(plain, new byte[16], PaddingMode.PKCS7);
+    }
+
+    internal static byte[] Decrypt(byte[] cipher)
+    {
+        using var aes = CreateCipher();
+        return aes.DecryptCbc(cipher, new byte[16], PaddingMode.PKCS7);
     }
 
     private static Aes CreateCipher()

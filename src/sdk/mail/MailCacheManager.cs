@@ -100,16 +100,46 @@ internal static partial class MailCacheManager
             var index = LoadBoxMailIDList();
             foreach (var list in index.Values)
             {
-                // Newest first; a time that is not a number sorts last.
-                var sorted = list.OrderBy(e => double.IsNaN(e.CreateTime) ? 1 : 0).ThenByDescending(e => double.IsNaN(e.CreateTime) ? 0 : e.CreateTime).ToList();
-                list.Clear();
-                list.AddRange(sorted);
+                SortNewestFirst(list);
                 if (list.Count > 0 && list[0].MailId > Interlocked.Read(ref _biggestMailId)) Interlocked.Exchange(ref _biggestMailId, list[0].MailId);
             }
             var snapshot = index.ToDictionary(p => p.Key, p => new List<BoxMailEntry>(p.Value));
             DoSerializeTask(new SerializeTask(GetCachingDataPath(MailBoxCacheKey, true), snapshot));
         }
     }
+
+    /// <summary>
+    /// Newest first; a time that is not a number sorts last; entries of equal time keep their order. A list that
+    /// is already in order (most saves after a flag change) is left as it is without sorting.
+    /// </summary>
+    internal static void SortNewestFirst(List<BoxMailEntry> list)
+    {
+        bool ordered = true;
+        for (int i = 1; i < list.Count && ordered; i++) ordered = InOrder(list[i - 1], list[i]);
+        if (ordered) return;
+        var timed = new List<BoxMailEntry>(list.Count);
+        var untimed = new List<BoxMailEntry>();
+        foreach (var e in list) (double.IsNaN(e.CreateTime) ? untimed : timed).Add(e);
+        // Sorting plain keys (the negated time) with the positions alongside is far cheaper than a comparer.
+        var keys = new double[timed.Count];
+        var at = new int[timed.Count];
+        for (int i = 0; i < keys.Length; i++) { keys[i] = -timed[i].CreateTime; at[i] = i; }
+        Array.Sort(keys, at);
+        // That sort is not stable: put each run of equal times back in its first order.
+        for (int from = 0; from < keys.Length;)
+        {
+            int to = from + 1;
+            while (to < keys.Length && keys[to] == keys[from]) to++;
+            if (to - from > 1) Array.Sort(at, from, to - from);
+            from = to;
+        }
+        list.Clear();
+        foreach (int i in at) list.Add(timed[i]);
+        list.AddRange(untimed);
+    }
+
+    private static bool InOrder(BoxMailEntry earlier, BoxMailEntry later) =>
+        double.IsNaN(later.CreateTime) || (!double.IsNaN(earlier.CreateTime) && earlier.CreateTime >= later.CreateTime);
 
     public static List<long> LoadAllBoxMailIDList()
     {
