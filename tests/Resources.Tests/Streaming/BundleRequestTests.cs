@@ -131,6 +131,48 @@ public class BundleRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_checked_bundle_is_done_two_frames_after_its_transfer_with_its_entry_written_before_the_callbacks()
+    {
+        var (url, hash, data) = PublishBundle("quick", 9);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data), false);
+        var events = new System.Collections.Generic.List<string>();
+        string info = Path.Combine(EntryFolder(hash), "__info");
+        request.onFinished = () => events.Add($"finished {PlayerLoop.IsMainThread} {File.Exists(info)}");
+        request.onComplete = r => events.Add($"complete {PlayerLoop.IsMainThread} {r.Code}");
+        var op = request.SendWebRequest();
+
+        // The end of the transfer is seen in the next frame; the check and the info file run on the pool, and the
+        // frame after that ends the request.
+        Assert.True(DownloadTaskTests.QueuedForTheMainThread(2));
+        mWorld.Host.Step();
+        Assert.True(DownloadTaskTests.QueuedForTheMainThread(1));
+        mWorld.Host.Step();
+
+        Assert.True(op.isDone);
+        Assert.Equal(new[] { "finished True True", "complete True Success" }, events);
+        Assert.True(BundleCache.IsVersionCached(hash.ToString(), hash));
+        Assert.True(CacheWatcher.IsVersionCached(hash.ToString()));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WaitForComplete_checks_and_registers_the_bundle_before_it_returns(bool crcMatches)
+    {
+        var (url, hash, data) = PublishBundle("waited " + crcMatches, 10 + (crcMatches ? 1 : 0));
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(data);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, crcMatches ? crc : crc ^ 1, false);
+        request.SendWebRequest();
+        using var log = new LogCapture();
+        request.WaitForComplete();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(crcMatches ? ErrorCode.Success : ErrorCode.DataProcessFailed, request.Result.Code);
+        Assert.Equal(crcMatches, BundleCache.IsVersionCached(hash.ToString(), hash));
+        Assert.Equal(crcMatches, Directory.Exists(EntryFolder(hash)));
+    }
+
+    [Fact]
     public void SendingTwiceFailsAndCancelGivesUserCancel()
     {
         var (url, hash, _) = PublishBundle("cancel", 6);
