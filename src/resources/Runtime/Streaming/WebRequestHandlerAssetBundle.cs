@@ -96,9 +96,11 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
             }
             if (result.Code == ErrorCode.Success && NeedsFileStep())
             {
-                // A finishing update has many bundles post-processing at once: their reads and disk waits overlap on
-                // pool threads instead of queueing on the main thread. A synchronous wait runs the step in place.
-                if (webRequest!.IsWaitingSynchronously)
+                // A small bundle is checked and registered in place (a fraction of a millisecond), so its request ends
+                // in the frame that saw its transfer end: an update's batch waits for its slowest member, and each wait
+                // for the main thread costs up to a frame. A large one is read on a pool thread and ends a frame later.
+                // A synchronous wait runs the step in place too.
+                if (webRequest!.IsWaitingSynchronously || webRequest.Size <= InPlaceFileStepLimit)
                 {
                     result = FileStep();
                 }
@@ -182,6 +184,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     }
 
     private static readonly TimeSpan FileStepWaitLimit = TimeSpan.FromSeconds(30);
+    private const ulong InPlaceFileStepLimit = 256 * 1024;
 
     /// <summary>
     /// The data file is checked when a CRC is given, and the entry is registered after new data. A loader that
