@@ -11,8 +11,9 @@ namespace QEL.ResourceManagement;
 /// One resumable download of a URL into a local file, shared by every requester of the same
 /// (url, local path). Data goes to "&lt;local path&gt;_tmp" and the request asks only for the bytes that
 /// file lacks; on success (or 416: the file is already whole) it replaces the target. A failed or
-/// stopped run keeps the temporary file for the next run. Runs on the main thread; the transfer
-/// itself runs inside the engine.
+/// stopped run keeps the temporary file for the next run. Runs on the main thread, except the start
+/// of a run (probing the temporary file, creating its folder, sending the request) on a pool thread;
+/// the transfer itself runs inside the engine, and its end wakes the run at the next main-thread drain.
 /// </summary>
 public sealed class DownloadTask
 {
