@@ -106,11 +106,11 @@ public static class PeerCommands
             r.Run();
         }
         var watch = Stopwatch.StartNew();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpu = Environment.CpuUsage.TotalTime;
         while (running < parallel && pending.Count > 0) StartNext();
         RunFramesUntil(() => running == 0 && pending.Count == 0);
         double seconds = watch.Elapsed.TotalSeconds;
-        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double cpuSeconds = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
         Console.WriteLine(FormattableString.Invariant($"files={urls.Length} failed={failed} seconds={seconds:F2} files_per_s={urls.Length / seconds:F0} cpu_seconds={cpuSeconds:F2}"));
         EngineRuntime.Shutdown();
         return failed == 0 ? 0 : 1;
