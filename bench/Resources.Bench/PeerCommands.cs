@@ -79,37 +79,38 @@ public static class PeerCommands
         return code == ErrorCode.Success ? 0 : 1;
     }
 
-    /// <summary>Many downloads, at most <paramref name="parallel"/> at a time.</summary>
+    /// <summary>
+    /// Many downloads, at most <paramref name="parallel"/> at a time: a finished download hands its slot on from its
+    /// finish callback, so the window refills without waiting for the next frame.
+    /// </summary>
     private static int FetchMany(string[] urls, string folder, int parallel)
     {
         Directory.CreateDirectory(folder);
         StartEngine(folder);
         var pending = new Queue<string>(urls);
-        var running = new List<DownloadTaskRef>();
+        int running = 0;
         int failed = 0;
-        var watch = Stopwatch.StartNew();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        while (pending.Count > 0 || running.Count > 0)
+        void StartNext()
         {
-            while (running.Count < parallel && pending.Count > 0)
+            if (pending.Count == 0) return;
+            string url = pending.Dequeue();
+            var r = DownloadTask.Get(url, Path.Combine(folder, url[(url.LastIndexOf('/') + 1)..]));
+            running++;
+            r.onDownloadFinished = () =>
             {
-                string url = pending.Dequeue();
-                var r = DownloadTask.Get(url, Path.Combine(folder, url[(url.LastIndexOf('/') + 1)..]));
-                r.Run();
-                running.Add(r);
-            }
-            PlayerLoop.RunFrame();
-            for (int i = running.Count - 1; i >= 0; i--)
-            {
-                if (!running[i].IsDone) continue;
-                if (running[i].Result.Code != ErrorCode.Success) failed++;
-                running[i].Dispose();
-                running.RemoveAt(i);
-            }
-            Thread.Sleep(1);
+                if (r.Result.Code != ErrorCode.Success) failed++;
+                r.Dispose();
+                running--;
+                StartNext();
+            };
+            r.Run();
         }
+        var watch = Stopwatch.StartNew();
+        var cpu = Environment.CpuUsage.TotalTime;
+        while (running < parallel && pending.Count > 0) StartNext();
+        RunFramesUntil(() => running == 0 && pending.Count == 0);
         double seconds = watch.Elapsed.TotalSeconds;
-        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double cpuSeconds = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
         Console.WriteLine(FormattableString.Invariant($"files={urls.Length} failed={failed} seconds={seconds:F2} files_per_s={urls.Length / seconds:F0} cpu_seconds={cpuSeconds:F2}"));
         EngineRuntime.Shutdown();
         return failed == 0 ? 0 : 1;

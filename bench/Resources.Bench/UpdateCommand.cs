@@ -36,15 +36,24 @@ public static class UpdateCommand
             return Task.FromResult(true);
         });
         // QEL_BENCH_SPIN=1 runs frames back to back (no 1 ms pause): shows how much of the time is frame pacing.
+        // QEL_BENCH_FPS=60 paces frames as the program does (every wait for the main thread then costs up to a frame).
         bool spin = Environment.GetEnvironmentVariable("QEL_BENCH_SPIN") == "1";
+        int fps = int.TryParse(Environment.GetEnvironmentVariable("QEL_BENCH_FPS"), NumberStyles.None, CultureInfo.InvariantCulture, out int f) ? f : 0;
+        long frames = 0;
         while (!task.IsCompleted)
         {
             PlayerLoop.RunFrame();
-            if (spin) Thread.Yield();
+            frames++;
+            if (fps > 0)
+            {
+                double wait = frames / (double)fps - watch.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            else if (spin) Thread.Yield();
             else Thread.Sleep(1);
         }
         var result = task.GetAwaiter().GetResult();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {result}: {watch.Elapsed.TotalSeconds:F3} s, {consented} bytes to fetch ({(diff ? "patches first" : "full bundles")})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {result}: {watch.Elapsed.TotalSeconds:F3} s, {frames} frames, {consented} bytes to fetch ({(diff ? "patches first" : "full bundles")})"));
         return result is UpdateResult.Success or UpdateResult.NoContent ? 0 : 1;
     }
 

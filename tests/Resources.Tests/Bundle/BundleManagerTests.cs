@@ -71,6 +71,43 @@ public class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_in_a_later_batch_ends_that_batch_then_stops_and_keeps_what_came_in()
+    {
+        ResourceSettings.Instance.concurrentDownloadCount = 3;
+        ResourceSettings.Instance.downloadTryCount = 1;
+        ResourceSettings.Instance.enableDiffUpgrade = false;
+        var manifest = new BundleManifest();
+        var records = new List<BundleData>();
+        for (int i = 0; i < 7; i++)
+        {
+            byte[] data = ContentWorld.RandomBytes(5000 + i, 40 + i);
+            string hash = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(data)).ToLowerInvariant();
+            // The second bundle of the second batch is missing on the server.
+            if (i != 4) mWorld.World.PublishContent(hash, data);
+            var record = new BundleData { bundleName = "p" + i + ".ab", bundleHash = hash, bundleSize = data.Length, bundleCrc = System.IO.Hashing.Crc32.HashToUInt32(data), bundleDependencies = Array.Empty<string>() };
+            manifest.Datas[record.bundleName] = record;
+            records.Add(record);
+        }
+        var source = new BundleSource { name = "P", version = "1", update_type = UpdateType.UpdateInLogo };
+        source.UseManifests(new List<BundleManifest> { manifest });
+        UseRemote(source);
+        var errors = new List<RetrieveResult>();
+
+        bool ok = mWorld.Run(() => BundleManager.UpgradeChangedBundles(null, r =>
+        {
+            errors.Add(r);
+            return Task.CompletedTask;
+        }));
+
+        Assert.False(ok);
+        Assert.Equal(ErrorCode.Unknown, Assert.Single(errors).Code);
+        bool[] cached = records.Select(r => BundleCache.IsVersionCached(r.bundleHash, r.bundleHash128)).ToArray();
+        // The first batch, and the rest of the failing one, came in; the last batch never started.
+        Assert.Equal(new[] { true, true, true, true, false, true, false }, cached);
+        Assert.Equal(6, mWorld.World.Requests("/win32/content/", 6).Count);
+    }
+
+    [Fact]
     public void An_offline_try_waits_for_the_network_before_the_next_try_but_not_after_the_last()
     {
         ResourceSettings.Instance.downloadTryCount = 2;

@@ -13,12 +13,12 @@ public class BundleRequestTests : IDisposable
 
     public void Dispose() => mWorld.Dispose();
 
-    private (string Url, Hash128 Hash, byte[] Data) PublishBundle(string text, int seed)
+    private (string Url, Hash128 Hash, byte[] Data) PublishBundle(string text, int seed, int noiseBytes = 20_000)
     {
         string src = Path.Combine(mWorld.Folder, "src" + seed + ".bundle");
         var writer = new ContentBundleWriter();
         writer.AddText("Assets/Res/hello.txt", System.Text.Encoding.UTF8.GetBytes(text));
-        writer.AddText("Assets/Res/noise.bytes", ContentWorld.RandomBytes(20_000, seed));
+        writer.AddText("Assets/Res/noise.bytes", ContentWorld.RandomBytes(noiseBytes, seed));
         writer.Write(src);
         var data = File.ReadAllBytes(src);
         var hash = Hash128.FromBytes(System.Security.Cryptography.MD5.HashData(data));
@@ -128,6 +128,53 @@ public class BundleRequestTests : IDisposable
         Assert.True(mWorld.Pump(() => op.isDone));
         Assert.Equal(ErrorCode.Success, request.Result.Code);
         Assert.True(File.Exists(Path.Combine(EntryFolder(hash), "__info")));
+    }
+
+    [Theory]
+    [InlineData(20_000, 1)]
+    [InlineData(400_000, 2)]
+    public void A_checked_bundle_is_done_in_the_frame_after_its_transfer_or_one_later_when_large_with_its_entry_written_before_the_callbacks(int noiseBytes, int frames)
+    {
+        var (url, hash, data) = PublishBundle("quick", 9, noiseBytes);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data), false);
+        var events = new System.Collections.Generic.List<string>();
+        string info = Path.Combine(EntryFolder(hash), "__info");
+        request.onFinished = () => events.Add($"finished {PlayerLoop.IsMainThread} {File.Exists(info)}");
+        request.onComplete = r => events.Add($"complete {PlayerLoop.IsMainThread} {r.Code}");
+        var op = request.SendWebRequest();
+
+        // The end of the transfer is seen in the next frame. A small bundle is checked and registered right there;
+        // a large one on the pool, and the request ends at the next drain after that (this frame's or the next).
+        Assert.True(DownloadTaskTests.QueuedForTheMainThread(2));
+        mWorld.Host.Step();
+        if (frames == 2 && !op.isDone)
+        {
+            Assert.True(DownloadTaskTests.QueuedForTheMainThread(1));
+            mWorld.Host.Step();
+        }
+
+        Assert.True(op.isDone);
+        Assert.Equal(new[] { "finished True True", "complete True Success" }, events);
+        Assert.True(BundleCache.IsVersionCached(hash.ToString(), hash));
+        Assert.True(CacheWatcher.IsVersionCached(hash.ToString()));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WaitForComplete_checks_and_registers_the_bundle_before_it_returns(bool crcMatches)
+    {
+        var (url, hash, data) = PublishBundle("waited " + crcMatches, 10 + (crcMatches ? 1 : 0));
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(data);
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, crcMatches ? crc : crc ^ 1, false);
+        request.SendWebRequest();
+        using var log = new LogCapture();
+        request.WaitForComplete();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(crcMatches ? ErrorCode.Success : ErrorCode.DataProcessFailed, request.Result.Code);
+        Assert.Equal(crcMatches, BundleCache.IsVersionCached(hash.ToString(), hash));
+        Assert.Equal(crcMatches, Directory.Exists(EntryFolder(hash)));
     }
 
     [Fact]

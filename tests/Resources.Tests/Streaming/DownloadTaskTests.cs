@@ -65,6 +65,51 @@ public class DownloadTaskTests : IDisposable
         reference.Dispose();
     }
 
+    /// <summary>Waits, without running frames, until the main-thread queue holds <paramref name="count"/> items.</summary>
+    internal static bool QueuedForTheMainThread(int count) =>
+        System.Threading.SpinWait.SpinUntil(() => Engine.PlayerLoop.PendingCount >= count, TimeSpan.FromSeconds(10));
+
+    [Fact]
+    public void The_frame_after_a_transfer_ends_completes_the_task()
+    {
+        var data = ContentWorld.RandomBytes(64 * 1024, 11);
+        string url = mWorld.Publish("f/quick", data);
+        string local = Local("quick");
+        var reference = DownloadTask.Get(url, local);
+        reference.Run();
+        // No frame runs meanwhile: the start on the pool and the end of the transfer each queue their continuation.
+        Assert.True(QueuedForTheMainThread(2));
+        mWorld.Host.Step();
+
+        Assert.True(reference.IsDone);
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        reference.Dispose();
+    }
+
+    [Fact]
+    public void A_pause_while_the_request_is_being_sent_stops_it_and_a_resume_continues_the_file()
+    {
+        var data = ContentWorld.RandomBytes(200_000, 12);
+        string url = mWorld.Publish("f/paused", data);
+        mWorld.Server!.Faults.Set("/win32/content/f/paused", Fault.Throttle(100_000) with { Times = 1 });
+        string local = Local("paused");
+        var reference = DownloadTask.Get(url, local);
+        bool finished = false;
+        reference.onDownloadFinished = () => finished = true;
+        reference.Run();
+        reference.Cancel();
+        mWorld.Settle(50);
+        Assert.False(finished);
+        Assert.False(reference.IsDone);
+
+        reference.Run();
+        Assert.True(mWorld.Pump(() => reference.IsDone));
+        Assert.Equal(ErrorCode.Success, reference.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        reference.Dispose();
+    }
+
     [Fact]
     public void ResumesAfterACutWithARangeRequest()
     {

@@ -214,7 +214,9 @@ public static partial class BundleManager
                 // Progress comes from the transfer's own reports and the end from its completion, so a
                 // finished bundle hands its slot on at once instead of at the next frame.
                 if (handle != null) request.onProgress = p => handle(name, bundleData.bundleSize, p, false);
-                var finished = EngineTask.CreateCompletionSource();
+                // Continues inside the finish callback (on the main thread), not one queue drain later: the batch
+                // waits for its slowest member, and every hop a member takes adds to that wait.
+                var finished = new TaskCompletionSource();
                 request.onFinished = () => finished.TrySetResult();
                 _ = request.SendWebRequest();
                 // The request marks itself done before it raises its finish, so this cannot miss the end.

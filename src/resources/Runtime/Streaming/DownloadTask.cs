@@ -11,8 +11,9 @@ namespace QEL.ResourceManagement;
 /// One resumable download of a URL into a local file, shared by every requester of the same
 /// (url, local path). Data goes to "&lt;local path&gt;_tmp" and the request asks only for the bytes that
 /// file lacks; on success (or 416: the file is already whole) it replaces the target. A failed or
-/// stopped run keeps the temporary file for the next run. Runs on the main thread; the transfer
-/// itself runs inside the engine.
+/// stopped run keeps the temporary file for the next run. Runs on the main thread, except the start
+/// of a run (probing the temporary file, creating its folder, sending the request) on a pool thread;
+/// the transfer itself runs inside the engine, and its end wakes the run at the next main-thread drain.
 /// </summary>
 public sealed class DownloadTask
 {
@@ -25,6 +26,10 @@ public sealed class DownloadTask
     private bool m_IsDone;
     private CancellationTokenSource? m_Cancellation;
     private EngineWebRequest? m_WebRequest;
+    // Completes on the main thread when the current request's transfer has ended.
+    private Task? m_RequestEnded;
+    // The pool-thread start of the current run while it has not been taken over.
+    private (SendStep Step, Task Work)? m_SendStep;
     private bool m_WebRequestHandled;
     private float m_StartTime;
     private ulong m_InitialBytes;
@@ -36,6 +41,8 @@ public sealed class DownloadTask
     private bool m_RunPending;
     // Each run has its own number, so an outrun asynchronous flow ends quietly.
     private int m_RunId;
+
+    private static readonly TimeSpan SendStepWaitLimit = TimeSpan.FromSeconds(30);
 
     private DownloadTask(string url, string localPath)
     {
@@ -164,7 +171,32 @@ public sealed class DownloadTask
             default:
                 throw new ArgumentOutOfRangeException(nameof(Behaviour), Behaviour, null);
         }
-        _ = Download();
+        StartDownload();
+    }
+
+    /// <summary>
+    /// Starts the run's flow under the main-thread context, so each of its awaits continues on the main thread in
+    /// the callback or drain that completes it. A flow begun without it (from a loop phase, where no context is
+    /// current) would continue on the thread pool after an await completed from the main-thread queue.
+    /// </summary>
+    private void StartDownload()
+    {
+        var outer = SynchronizationContext.Current;
+        var main = EngineSynchronizationContext.Main;
+        if (main == null || outer == main)
+        {
+            _ = Download();
+            return;
+        }
+        SynchronizationContext.SetSynchronizationContext(main);
+        try
+        {
+            _ = Download();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
     }
 
     private async Task Download()
@@ -178,11 +210,11 @@ public sealed class DownloadTask
         int run = ++m_RunId;
         try
         {
-            await SendWebRequest(run).ConfigureAwait(false);
+            await SendWebRequest(run);
             if (run != m_RunId) return;
-            await GetContentLength(run).ConfigureAwait(false);
+            await GetContentLength(run);
             if (run != m_RunId) return;
-            await OnPolling(run).ConfigureAwait(false);
+            await OnPolling(run);
         }
         catch (Exception e)
         {
@@ -207,41 +239,112 @@ public sealed class DownloadTask
         m_Cancellation = new CancellationTokenSource();
         m_StartTime = Time.RealtimeSinceStartup;
         var token = m_Cancellation.Token;
-        string localPath = LocalPath;
-        var work = Task.Run(() =>
+        // The file probes and the send run on a pool thread, so the transfer starts without waiting for the main
+        // thread; the main thread takes the request over at its next drain.
+        var step = new SendStep(Url, LocalPath, TimeOut);
+        var work = Task.Run(step.Run, token);
+        m_SendStep = (step, work);
+        Exception? failure = null;
+        try
         {
-            ulong initial = DownloadUtil.GetTempFileSize(localPath);
-            DownloadUtil.CheckDir(localPath);
-            return initial;
-        }, token);
-        await EngineTask.WaitUntil(() => work.IsCompleted).ConfigureAwait(false);
-        if (run != m_RunId) return;
-        if (!work.IsCompletedSuccessfully) m_WebRequestHandled = true;
-        m_InitialBytes = await work.ConfigureAwait(false);
-        SendWebRequestImpl();
+            await work.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        await EngineTask.SwitchToMainThread();
+        if (run != m_RunId)
+        {
+            // Outrun (a synchronous finish took over): a request this step sent and nobody took is stopped.
+            if (step.Request != null && step.Request != m_WebRequest) step.Request.Dispose();
+            return;
+        }
+        m_SendStep = null;
+        if (failure != null)
+        {
+            m_WebRequestHandled = true;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+        TakeOver(step);
+    }
+
+    /// <summary>
+    /// Adopts the request a send step made. A run stopped while it was being sent adopts it too: the next poll aborts
+    /// it and waits for its end, so two transfers never write the temporary file at once.
+    /// </summary>
+    private void TakeOver(SendStep step)
+    {
+        var request = step.Request;
+        if (request == null || request == m_WebRequest) return;
+        m_InitialBytes = step.InitialBytes;
+        Adopt(request, step.Operation!);
     }
 
     private void SendWebRequestImpl()
     {
         if (m_WebRequestHandled || m_WebRequest != null) return;
-        string tmp = DownloadUtil.GetTmpPath(LocalPath);
-        var request = new EngineWebRequest(Url, new DownloadHandlerFile(tmp, append: true))
-        {
-            CertificateHandler = WebRequestCertificateCheck.Handler,
-            DisposeCertificateHandlerOnDispose = false,
-            Timeout = TimeOut,
-        };
-        var info = new FileInfo(tmp);
-        request.SetRequestHeader("Range", "bytes=" + (info.Exists ? info.Length : 0).ToString(CultureInfo.InvariantCulture) + "-");
-        _ = request.SendWebRequest();
+        var (request, operation) = StartRequest(Url, LocalPath, TimeOut);
+        Adopt(request, operation);
+    }
+
+    private void Adopt(EngineWebRequest request, EngineWebRequestOperation operation)
+    {
+        // The transfer's end wakes the waits below at once instead of at the next frame's poll.
+        var ended = new TaskCompletionSource();
+        operation.Completed += _ => ended.TrySetResult();
+        m_RequestEnded = ended.Task;
         m_WebRequest = request;
         m_WebRequestHandled = true;
     }
 
+    /// <summary>Sends the ranged request for the bytes the temporary file lacks (any thread).</summary>
+    private static (EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(string url, string localPath, int timeOut)
+    {
+        string tmp = DownloadUtil.GetTmpPath(localPath);
+        var request = new EngineWebRequest(url, new DownloadHandlerFile(tmp, append: true))
+        {
+            CertificateHandler = WebRequestCertificateCheck.Handler,
+            DisposeCertificateHandlerOnDispose = false,
+            Timeout = timeOut,
+        };
+        var info = new FileInfo(tmp);
+        request.SetRequestHeader("Range", "bytes=" + (info.Exists ? info.Length : 0).ToString(CultureInfo.InvariantCulture) + "-");
+        return (request, request.SendWebRequest());
+    }
+
+    /// <summary>The pool-thread start of a run: temporary-file size, folder creation, then the send.</summary>
+    private sealed class SendStep
+    {
+        private readonly string mUrl;
+        private readonly string mLocalPath;
+        private readonly int mTimeOut;
+
+        public SendStep(string url, string localPath, int timeOut)
+        {
+            mUrl = url;
+            mLocalPath = localPath;
+            mTimeOut = timeOut;
+        }
+
+        public ulong InitialBytes { get; private set; }
+        public EngineWebRequest? Request { get; private set; }
+        public EngineWebRequestOperation? Operation { get; private set; }
+
+        public void Run()
+        {
+            InitialBytes = DownloadUtil.GetTempFileSize(mLocalPath);
+            DownloadUtil.CheckDir(mLocalPath);
+            (Request, Operation) = StartRequest(mUrl, mLocalPath, mTimeOut);
+        }
+    }
+
     private async Task GetContentLength(int run)
     {
-        await EngineTask.WaitUntil(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.GetResponseHeader("Content-Length") != null)
-            .ConfigureAwait(false);
+        var headers = EngineTask.WaitUntil(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.GetResponseHeader("Content-Length") != null);
+        var ended = m_RequestEnded;
+        if (ended == null || headers.IsCompleted) await headers;
+        else await Task.WhenAny(headers, ended);
         var request = m_WebRequest;
         if (run != m_RunId || request == null) return;
         // A transfer that already failed reports its own error, not a missing length.
@@ -262,7 +365,7 @@ public sealed class DownloadTask
             if (m_Cancellation == null || m_Cancellation.IsCancellationRequested)
             {
                 m_WebRequest.Abort();
-                await EngineTask.WaitUntil(() => m_WebRequest == null || m_WebRequest.IsDone).ConfigureAwait(false);
+                await EngineTask.WaitUntil(() => m_WebRequest == null || m_WebRequest.IsDone);
                 return;
             }
             if (Size > 0)
@@ -274,7 +377,9 @@ public sealed class DownloadTask
                     onProgress?.Invoke(m_Progress);
                 }
             }
-            await EngineTask.NextFrame().ConfigureAwait(false);
+            var ended = m_RequestEnded;
+            if (ended == null || ended.IsCompleted) await EngineTask.NextFrame();
+            else await Task.WhenAny(EngineTask.NextFrame().AsTask(), ended);
         }
     }
 
@@ -318,12 +423,24 @@ public sealed class DownloadTask
         int run = m_RunId;
         try
         {
+            // A start still on the pool is waited for (it only probes the disk and sends), then taken over.
+            if (m_SendStep is { } pending)
+            {
+                var (step, work) = pending;
+                m_SendStep = null;
+                if (!work.Wait(SendStepWaitLimit)) throw new TimeoutException("The download of " + Url + " did not start.");
+                TakeOver(step);
+            }
             SendWebRequestImpl();
             while (m_WebRequest != null && !m_WebRequest.IsDone) Thread.Yield();
             if (m_WebRequest != null && m_WebRequest.ResponseCode == 200) m_InitialBytes = 0;
             string? header = m_WebRequest?.GetResponseHeader("Content-Length");
             if (Size == 0 && header != null && ulong.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out ulong length))
                 Size = length + m_InitialBytes;
+        }
+        catch (AggregateException e) when (e.InnerException != null)
+        {
+            OnException(e.InnerException);
         }
         catch (Exception e)
         {
@@ -403,6 +520,7 @@ public sealed class DownloadTask
         source?.Dispose();
         var request = m_WebRequest;
         m_WebRequest = null;
+        m_RequestEnded = null;
         request?.Dispose();
         if (m_RunPending)
         {

@@ -1,5 +1,6 @@
 using System;
 using System.Threading.Tasks;
+using Engine;
 
 namespace QEL.ResourceManagement;
 
@@ -79,9 +80,20 @@ public sealed class WebRequest : IDisposable
         finished?.Invoke();
     }
 
+    /// <summary>True inside <see cref="WaitForComplete"/>: the post-process then does its work in place, on the waiting thread.</summary>
+    internal bool IsWaitingSynchronously { get; private set; }
+
     public void WaitForComplete()
     {
-        m_DownloadTaskRef?.WaitForComplete();
+        IsWaitingSynchronously = true;
+        try
+        {
+            m_DownloadTaskRef?.WaitForComplete();
+        }
+        finally
+        {
+            IsWaitingSynchronously = false;
+        }
         Handler?.WaitForComplete();
         m_IsDone = true;
     }
@@ -111,7 +123,11 @@ public sealed class WebRequest : IDisposable
     private async Task DownloadPostProcess()
     {
         if (Result.Code == ErrorCode.Success && Handler != null)
-            Result = await Handler.DownloadPostProcess(this).ConfigureAwait(false);
+        {
+            Result = await Handler.DownloadPostProcess(this);
+            // Callbacks are raised on the main thread, wherever the handler finished.
+            await EngineTask.SwitchToMainThread();
+        }
         m_IsDone = true;
         var finished = onFinished;
         onFinished = null;

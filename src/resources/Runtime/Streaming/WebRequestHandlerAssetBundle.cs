@@ -24,6 +24,9 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     private readonly Hash128 m_Hash128;
     private readonly uint m_Crc32;
     private readonly bool m_AutoLoad;
+    // Set by a completion that brought new data: the post-process writes the entry.
+    private volatile bool m_RegisterPending;
+    private Task<RetrieveResult>? m_FileStep;
 
     public WebRequestHandlerAssetBundle(string url, Hash128 hash128, uint crc32, bool autoLoad)
     {
@@ -37,18 +40,44 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
 
     public void OnDownloadComplete(bool afterDownloading)
     {
-        if (afterDownloading) MarkAsLoaded(m_Url, m_Hash128);
+        // The entry is written by the post-process, after the CRC check and off the main thread.
+        if (afterDownloading) m_RegisterPending = true;
     }
 
     /// <summary>
     /// Registers a complete "__data": writes "__info" (stamped now, so marked used) and tells the cache index.
-    /// When "__info" cannot be written the data is removed as well and the error rethrown.
+    /// When "__info" cannot be written the data is removed as well and the error rethrown. Safe from any thread.
     /// </summary>
     public static void MarkAsLoaded(string url, Hash128 hash128)
     {
         if (!DownloadUtil.IsWebAddress(url)) return;
-        BundleCache.CompleteEntry(DownloadUtil.GetCacheFilePath(url, hash128));
+        WriteInfo(DownloadUtil.GetCacheFileInfoPath(url, hash128), DownloadUtil.GetCacheFilePath(url, hash128));
         CacheWatcher.MarkCached(hash128.ToString());
+    }
+
+    /// <summary>
+    /// Writes the info file through a temporary file and a rename, without waiting for the disk. "__data" reached
+    /// the disk before it was renamed into place, so a power loss can only lose or empty the info: the entry is then
+    /// unlisted (the next request registers its data without fetching it) or unstamped (the clean-up keeps it and its
+    /// next use stamps it again), never listed with missing data. A flush here cost a disk wait per bundle of an
+    /// update. When the info cannot be written the data goes too, so an entry is whole or absent.
+    /// </summary>
+    private static void WriteInfo(string infoPath, string dataPath)
+    {
+        string temp = infoPath + BundleCache.TempSuffix;
+        try
+        {
+            File.WriteAllText(temp, BundleCache.InfoText());
+            File.Move(temp, infoPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(temp);
+            AtomicFile.TryDelete(dataPath);
+            try { Directory.Delete(Path.GetDirectoryName(dataPath)!); }
+            catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>Tens of seconds since 1970-01-01 UTC.</summary>
@@ -65,19 +94,24 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
                 AssetBundle = null;
                 result = RetrieveResult.clear;
             }
-            if (m_Crc32 != 0 && result.Code == ErrorCode.Success)
+            if (result.Code == ErrorCode.Success && NeedsFileStep())
             {
-                string dataPath = DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
-                uint actual = HashHelper.GetCRC32(dataPath);
-                if (actual != m_Crc32)
+                // A small bundle is checked and registered in place (a fraction of a millisecond), so its request ends
+                // in the frame that saw its transfer end: an update's batch waits for its slowest member, and each wait
+                // for the main thread costs up to a frame. A large one is read on a pool thread and ends a frame later.
+                // A synchronous wait runs the step in place too.
+                if (webRequest!.IsWaitingSynchronously || webRequest.Size <= InPlaceFileStepLimit)
                 {
-                    AssetBundle = null;
-                    string message = string.Format(CultureInfo.InvariantCulture, "Error while downloading Asset Bundle: CRC Mismatch. Provided {0}, ", m_Crc32)
-                        + string.Format(CultureInfo.InvariantCulture, "calculated {0} from data. Will not load AssetBundle", actual);
-                    ResLog.Error(message);
-                    DeleteEntry();
-                    result = new RetrieveResult(m_Url, message, ErrorCode.DataProcessFailed);
+                    result = FileStep();
                 }
+                else
+                {
+                    var step = Task.Run(FileStep);
+                    m_FileStep = step;
+                    result = await step.ConfigureAwait(false);
+                    await EngineTask.SwitchToMainThread();
+                }
+                if (result.Code != ErrorCode.Success) AssetBundle = null;
             }
             if (m_AutoLoad && result.Code == ErrorCode.Success)
             {
@@ -119,6 +153,9 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
 
     public void WaitForComplete()
     {
+        // A file step already under way on the pool is local disk work: wait for it, bounded.
+        var step = m_FileStep;
+        if (step != null && !step.Wait(FileStepWaitLimit)) ResLog.Warning($"[WebRequest] cache entry of {m_Url} still being written");
         while (m_EngineWebRequest != null && !m_EngineWebRequest.IsDone && m_Cancellation is { IsCancellationRequested: false })
             Thread.Yield();
         GetContent();
@@ -144,6 +181,50 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         m_Cancellation = null;
         m_EngineWebRequest?.Dispose();
         m_EngineWebRequest = null;
+    }
+
+    private static readonly TimeSpan FileStepWaitLimit = TimeSpan.FromSeconds(30);
+    private const ulong InPlaceFileStepLimit = 256 * 1024;
+
+    /// <summary>
+    /// The data file is checked when a CRC is given, and the entry is registered after new data. A loader that
+    /// joined a finished shared download before its first requester registered the entry registers it too, since
+    /// it loads from the cache next.
+    /// </summary>
+    private bool NeedsFileStep() => m_Crc32 != 0 || m_RegisterPending || (m_AutoLoad && EntryUnregistered());
+
+    private bool EntryUnregistered() =>
+        DownloadUtil.IsWebAddress(m_Url) && File.Exists(DownloadUtil.GetCacheFilePath(m_Url, m_Hash128)) && !BundleCache.IsVersionCachedForUrl(m_Url, m_Hash128);
+
+    /// <summary>The post-process's file work, on any thread: the CRC check (a mismatch deletes the entry), then registration.</summary>
+    private RetrieveResult FileStep()
+    {
+        try
+        {
+            string dataPath = DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
+            if (m_Crc32 != 0)
+            {
+                uint actual = HashHelper.GetCRC32(dataPath);
+                if (actual != m_Crc32)
+                {
+                    string message = string.Format(CultureInfo.InvariantCulture, "Error while downloading Asset Bundle: CRC Mismatch. Provided {0}, ", m_Crc32)
+                        + string.Format(CultureInfo.InvariantCulture, "calculated {0} from data. Will not load AssetBundle", actual);
+                    ResLog.Error(message);
+                    DeleteEntry();
+                    return new RetrieveResult(m_Url, message, ErrorCode.DataProcessFailed);
+                }
+            }
+            if (m_RegisterPending || (m_AutoLoad && EntryUnregistered()))
+            {
+                m_RegisterPending = false;
+                MarkAsLoaded(m_Url, m_Hash128);
+            }
+            return RetrieveResult.success;
+        }
+        catch (Exception e)
+        {
+            return new RetrieveResult(m_Url, e.Message.ReplaceLineEndings(" "), HResult.ToErrorCode(e));
+        }
     }
 
     private static bool EngineObjectAlive(ContentBundle? bundle) => bundle != null && bundle.IsLoaded;
