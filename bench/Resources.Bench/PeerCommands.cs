@@ -64,12 +64,12 @@ public static class PeerCommands
         StartEngine(Path.GetDirectoryName(Path.GetFullPath(output))!);
         ulong resumedFrom = DownloadUtil.GetTempFileSize(output);
         var watch = Stopwatch.StartNew();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpu = Environment.CpuUsage.TotalTime;
         var reference = DownloadTask.Get(url, output);
         reference.Run();
         RunFramesUntil(() => reference.IsDone);
         double seconds = watch.Elapsed.TotalSeconds;
-        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double cpuSeconds = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
         ulong size = reference.Size;
         Console.WriteLine(FormattableString.Invariant(
             $"result={reference.Result.Code} size={size} resumed_from={resumedFrom} received={size - resumedFrom} seconds={seconds:F2} MBps={(size - resumedFrom) / 1048576.0 / seconds:F1} cpu_seconds={cpuSeconds:F2}"));
@@ -88,7 +88,7 @@ public static class PeerCommands
         var running = new List<DownloadTaskRef>();
         int failed = 0;
         var watch = Stopwatch.StartNew();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpu = Environment.CpuUsage.TotalTime;
         while (pending.Count > 0 || running.Count > 0)
         {
             while (running.Count < parallel && pending.Count > 0)
@@ -109,7 +109,7 @@ public static class PeerCommands
             Thread.Sleep(1);
         }
         double seconds = watch.Elapsed.TotalSeconds;
-        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double cpuSeconds = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
         Console.WriteLine(FormattableString.Invariant($"files={urls.Length} failed={failed} seconds={seconds:F2} files_per_s={urls.Length / seconds:F0} cpu_seconds={cpuSeconds:F2}"));
         EngineRuntime.Shutdown();
         return failed == 0 ? 0 : 1;

@@ -1,4 +1,4 @@
-using System;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Resources.Bench;
@@ -12,6 +12,13 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && PeerCommands.TryRun(args, out int code)) return code;
+        return RunBenchmarks(args);
+    }
+
+    // Apart from Main, so the peer commands (timed as whole processes) do not load the benchmark library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -23,6 +23,15 @@ for _ in $(seq 50); do curl -s "http://127.0.0.1:$PORT/ping" >/dev/null && break
 SRC="$WORK/cdn/win32/content/bb/big"
 head -c $((SIZE_MIB << 20)) /dev/urandom > "$SRC"
 cat "$SRC" > /dev/null
+head -c 1 /dev/urandom > "$WORK/cdn/win32/content/bb/one"
+
+# The floor of each process: the same command for a 1-byte file (start-up, client set-up, exit).
+for i in $(seq "$RUNS"); do
+  rm -f "$WORK"/out/one.*
+  echo "-- floor $i"
+  echo "curl -C -, 1 byte:"; T curl -s -C - -o "$WORK/out/one.curl" "$BASE/bb/one"
+  echo "ours, 1 byte:"; T $BENCH fetch "$BASE/bb/one" "$WORK/out/one.ours" >/dev/null
+done
 for i in $(seq "$RUNS"); do
   echo "-- run $i"
   rm -f "$WORK"/out/big.*
