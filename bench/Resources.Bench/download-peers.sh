@@ -24,6 +24,9 @@ SRC="$WORK/cdn/win32/content/bb/big"
 head -c $((SIZE_MIB << 20)) /dev/urandom > "$SRC"
 cat "$SRC" > /dev/null
 head -c 1 /dev/urandom > "$WORK/cdn/win32/content/bb/one"
+# Each timed process starts with no dirty page cache of another (the source, the other side's output): writeback
+# of foreign data in flight slows the flush to disk that ours does before its rename, and makes the runs erratic.
+sync
 
 # The floor of each process: the same command for a 1-byte file (start-up, client set-up, exit).
 for i in $(seq "$RUNS"); do
@@ -35,8 +38,8 @@ done
 for i in $(seq "$RUNS"); do
   echo "-- run $i"
   rm -f "$WORK"/out/big.*
-  echo "curl -C -:"; T curl -s -C - -o "$WORK/out/big.curl" "$BASE/bb/big"
-  echo "ours:"; T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.ours"
+  sync; echo "curl -C -:"; T curl -s -C - -o "$WORK/out/big.curl" "$BASE/bb/big"
+  sync; echo "ours:"; T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.ours"
   cmp "$SRC" "$WORK/out/big.ours"
 done
 
@@ -47,6 +50,7 @@ PID=$!
 while [ "$(stat -c %s "$WORK/out/big.res_tmp" 2>/dev/null || echo 0)" -lt $(((SIZE_MIB << 20) * 2 / 5)) ]; do sleep 0.02; done
 kill -9 $PID; wait $PID 2>/dev/null || true
 echo "temporary file at kill: $(stat -c %s "$WORK/out/big.res_tmp") bytes"
+sync
 T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.res"
 cmp "$SRC" "$WORK/out/big.res" && echo "resumed file identical"
 rm -rf "$WORK"
