@@ -2,6 +2,8 @@
 # Resumable 1 GiB download over loopback: ours (whole process, start-up included) against `curl -C -`,
 # both measured by /usr/bin/time (wall, user+system CPU, peak resident memory). Then a kill at 40 % and a
 # resume, checked byte for byte. Needs curl (Debian package). Usage: download-peers.sh [work dir] [runs]
+# NATIVE=1 also times the fetch command published native (NativeAOT: needs clang and the ILCompiler package from
+# NuGet; built under the work dir, the tree's own bin/obj are not touched): the same code without the JIT runtime.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 WORK=${1:-/tmp/qel-download-bench}
@@ -10,6 +12,13 @@ SIZE_MIB=${SIZE_MIB:-1024}
 rm -rf "$WORK"; mkdir -p "$WORK/cdn/win32/content/bb" "$WORK/out"
 for p in bench/Resources.Bench tools/DevServer; do dotnet build -c Release -v q "$p" >/dev/null; done
 BENCH="dotnet bench/Resources.Bench/bin/Release/net10.0/Resources.Bench.dll"
+NATIVE=${NATIVE:-0}
+if [ "$NATIVE" = 1 ]; then
+  # The flags are for the measuring build only: the trim and AOT analysis flags code the fetch command never reaches.
+  dotnet publish bench/Resources.Bench -c Release -r linux-x64 -p:PublishAot=true -p:TreatWarningsAsErrors=false \
+    -p:SuppressTrimAnalysisWarnings=true -p:IlcTreatWarningsAsErrors=false --artifacts-path "$WORK/native-build" \
+    -o "$WORK/native" -v q >/dev/null
+fi
 T() { /usr/bin/time -f "  %e s wall, %U user + %S sys cpu s, %M KB peak" "$@"; }
 
 # A free port on 127.0.0.1, asked of the kernel.
@@ -34,6 +43,7 @@ for i in $(seq "$RUNS"); do
   echo "-- floor $i"
   echo "curl -C -, 1 byte:"; T curl -s -C - -o "$WORK/out/one.curl" "$BASE/bb/one"
   echo "ours, 1 byte:"; T $BENCH fetch "$BASE/bb/one" "$WORK/out/one.ours" >/dev/null
+  if [ "$NATIVE" = 1 ]; then echo "ours native, 1 byte:"; T "$WORK/native/Resources.Bench" fetch "$BASE/bb/one" "$WORK/out/one.native" >/dev/null; fi
 done
 for i in $(seq "$RUNS"); do
   echo "-- run $i"
@@ -41,6 +51,10 @@ for i in $(seq "$RUNS"); do
   sync; echo "curl -C -:"; T curl -s -C - -o "$WORK/out/big.curl" "$BASE/bb/big"
   sync; echo "ours:"; T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.ours"
   cmp "$SRC" "$WORK/out/big.ours"
+  if [ "$NATIVE" = 1 ]; then
+    sync; echo "ours native:"; T "$WORK/native/Resources.Bench" fetch "$BASE/bb/big" "$WORK/out/big.native"
+    cmp "$SRC" "$WORK/out/big.native"
+  fi
 done
 
 echo "== kill at 40 % and resume"
