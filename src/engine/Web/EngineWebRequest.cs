@@ -414,18 +414,21 @@ public sealed class EngineWebRequest : IDisposable
     }
 
     /// <summary>
-    /// Connects with a blocking call and leaves the socket in blocking mode. Cancelling (abort, time-out, the
-    /// connect time-out) closes the socket, which ends the blocked call.
+    /// Connects with a blocking call and leaves the socket in blocking mode. The name is resolved without the
+    /// socket, asynchronously, so an abort does not wait for a slow resolver. Cancelling (abort, time-out, the
+    /// connect time-out) closes the socket, which ends the blocked connect.
     /// </summary>
-    private static ValueTask<Stream> ConnectBlocking(SocketsHttpConnectionContext context, CancellationToken token)
+    private static async ValueTask<Stream> ConnectBlocking(SocketsHttpConnectionContext context, CancellationToken token)
     {
+        var endPoint = context.DnsEndPoint;
+        IPAddress[] addresses = await Dns.GetHostAddressesAsync(endPoint.Host, token).ConfigureAwait(false);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
             using (token.UnsafeRegister(static s => ((Socket)s!).Dispose(), socket))
-                socket.Connect(context.DnsEndPoint);
+                socket.Connect(addresses, endPoint.Port);
             token.ThrowIfCancellationRequested();
-            return ValueTask.FromResult<Stream>(new NetworkStream(socket, ownsSocket: true));
+            return new NetworkStream(socket, ownsSocket: true);
         }
         catch
         {
