@@ -45,16 +45,21 @@ for i in $(seq "$RUNS"); do
   echo "ours, 1 byte:"; T $BENCH fetch "$BASE/bb/one" "$WORK/out/one.ours" >/dev/null
   if [ "$NATIVE" = 1 ]; then echo "ours native, 1 byte:"; T "$WORK/native/Resources.Bench" fetch "$BASE/bb/one" "$WORK/out/one.native" >/dev/null; fi
 done
+# One timed 1 GiB fetch per side; the order turns each round: on this VM the kernel hands freed memory back to
+# the host, and whichever process next fills the page cache pays for getting it back (seen as system time in
+# page allocation), so a fixed order would charge it to the same side every round.
+side_curl() { sync; echo "curl -C -:"; T curl -s -C - -o "$WORK/out/big.curl" "$BASE/bb/big"; }
+side_ours() { sync; echo "ours:"; T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.ours"; cmp "$SRC" "$WORK/out/big.ours"; }
+side_native() {
+  sync; echo "ours native:"; T "$WORK/native/Resources.Bench" fetch "$BASE/bb/big" "$WORK/out/big.native"
+  cmp "$SRC" "$WORK/out/big.native"
+}
+SIDES=(curl ours); [ "$NATIVE" = 1 ] && SIDES+=(native)
 for i in $(seq "$RUNS"); do
   echo "-- run $i"
   rm -f "$WORK"/out/big.*
-  sync; echo "curl -C -:"; T curl -s -C - -o "$WORK/out/big.curl" "$BASE/bb/big"
-  sync; echo "ours:"; T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.ours"
-  cmp "$SRC" "$WORK/out/big.ours"
-  if [ "$NATIVE" = 1 ]; then
-    sync; echo "ours native:"; T "$WORK/native/Resources.Bench" fetch "$BASE/bb/big" "$WORK/out/big.native"
-    cmp "$SRC" "$WORK/out/big.native"
-  fi
+  n=${#SIDES[@]}
+  for k in $(seq 0 $((n - 1))); do "side_${SIDES[$(((k + i) % n))]}"; done
 done
 
 echo "== kill at 40 % and resume"
