@@ -64,12 +64,12 @@ public static class PeerCommands
         StartEngine(Path.GetDirectoryName(Path.GetFullPath(output))!);
         ulong resumedFrom = DownloadUtil.GetTempFileSize(output);
         var watch = Stopwatch.StartNew();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpu = Environment.CpuUsage.TotalTime;
         var reference = DownloadTask.Get(url, output);
         reference.Run();
         RunFramesUntil(() => reference.IsDone);
         double seconds = watch.Elapsed.TotalSeconds;
-        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double cpuSeconds = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
         ulong size = reference.Size;
         Console.WriteLine(FormattableString.Invariant(
             $"result={reference.Result.Code} size={size} resumed_from={resumedFrom} received={size - resumedFrom} seconds={seconds:F2} MBps={(size - resumedFrom) / 1048576.0 / seconds:F1} cpu_seconds={cpuSeconds:F2}"));

@@ -1,4 +1,4 @@
-using System;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Resources.Bench;
@@ -12,7 +12,21 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && PeerCommands.TryRun(args, out int code)) return code;
+#if PEER_COMMANDS_ONLY
+        System.Console.Error.WriteLine("This build carries only the peer commands (fetch, fetch-many, update, hash, make-pair).");
+        return 2;
+#else
+        return RunBenchmarks(args);
+#endif
+    }
+
+#if !PEER_COMMANDS_ONLY
+    // Apart from Main, so the peer commands (timed as whole processes) do not load the benchmark library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
+#endif
 }

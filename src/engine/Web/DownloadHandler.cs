@@ -36,6 +36,12 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>A buffer the transfer reads into; null lets the transfer use its own.</summary>
     protected internal virtual byte[]? ReceiveBuffer => null;
 
+    /// <summary>
+    /// Whether bodies are usually long (files): the request then runs on a thread of its own with blocking
+    /// reads, which costs a thread per request and saves a thread hand-off per block read.
+    /// </summary>
+    protected internal virtual bool ExpectsLongBody => false;
+
     /// <summary>The status line and headers have arrived. False refuses the body.</summary>
     protected internal virtual bool ResponseStarted(long statusCode) => true;
 

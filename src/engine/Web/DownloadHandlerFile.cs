@@ -30,6 +30,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Result code of the write error that stopped the transfer, 0 while none.</summary>
     public int WriteErrorCode { get; private set; }
 
+    protected internal override bool ExpectsLongBody => true;
+
     protected internal override bool ResponseStarted(long statusCode)
     {
         if (statusCode >= 400) return true;
@@ -38,7 +40,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             var dir = System.IO.Path.GetDirectoryName(mPath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var mode = mAppend && statusCode == 206 ? FileMode.Append : FileMode.Create;
-            // Unbuffered: blocks arrive in 64 KiB reads, and what was received is on disk at once for a later resume.
+            // Unbuffered: blocks arrive in reads of up to 256 KiB, and what was received is on disk at once for a later resume.
             mStream = new FileStream(mPath, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
             return true;
         }

@@ -18,10 +18,15 @@ namespace Engine;
 public sealed class EngineWebRequest : IDisposable
 {
     private const int DefaultReadBuffer = 1 << 16;
+    // Blocking reads take up to this much per receive: a quarter of the system calls of 64 KiB reads.
+    private const int BlockingReadBuffer = 1 << 18;
     private const long BlockingPumpThreshold = 4 << 20;
 
-    private static readonly HttpClient sSharedClient = CreateClient(null);
+    private static readonly object sClientGate = new();
     private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> sClients = new();
+    private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> sBlockingClients = new();
+    private static HttpClient? sSharedClient;
+    private static HttpClient? sSharedBlockingClient;
 
     private readonly Dictionary<string, string> mRequestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object mGate = new();
@@ -160,40 +165,25 @@ public sealed class EngineWebRequest : IDisposable
 
     private async Task ReadHttpAsync(DownloadHandler? handler, CancellationToken token)
     {
-        var client = ClientFor(CertificateHandler);
-        using var message = new HttpRequestMessage(HttpMethod.Get, Url);
-        lock (mGate)
+        if (handler is { ExpectsLongBody: true })
         {
-            foreach (var (name, value) in mRequestHeaders)
-                message.Headers.TryAddWithoutValidation(name, value);
-        }
-        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        long code = (long)response.StatusCode;
-        long? length = response.Content.Headers.ContentLength;
-        lock (mGate) mResponseHeaders = headers;
-        Interlocked.Exchange(ref mContentLength, length ?? -1);
-        Interlocked.Exchange(ref mResponseCode, code);
-
-        bool isError = code >= 400;
-        string? protocolError = isError ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}" : null;
-        bool deliver = handler != null && (!isError || handler.AcceptsErrorBody);
-        if (deliver && !handler!.ResponseStarted(code))
-        {
-            handler.TransferFailed();
-            Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the response");
+            // The whole exchange runs on a thread of its own through a client whose sockets only ever see
+            // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
+            // hand-off between threads per block, which was most of a long download's CPU.
+            await Task.Factory.StartNew(() => ReadHttpBlocking(handler, token), token,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
             return;
         }
-        if (deliver && length.HasValue) handler!.ReceiveContentLengthHeader((ulong)length.Value);
-
+        var client = ClientFor(CertificateHandler, blocking: false);
+        using var message = CreateRequestMessage();
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        if (!TakeResponse(response, handler, out bool deliver)) return;
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         bool pumped;
-        if (length is > BlockingPumpThreshold or null)
+        if (response.Content.Headers.ContentLength is > BlockingPumpThreshold or null)
         {
             // A long body is read with blocking reads on a thread of its own: an awaited read per block costs a
-            // readiness wait and a hand-off between thread-pool workers, which was most of a large download's CPU.
+            // readiness wait and a hand-off between thread-pool workers.
             // Aborting or timing out closes the body, which ends the blocked read.
             using var _ = token.Register(static s => ((Stream)s!).Dispose(), body);
             pumped = await Task.Factory.StartNew(() => PumpBlocking(body, deliver ? handler : null, token), token,
@@ -203,10 +193,66 @@ public sealed class EngineWebRequest : IDisposable
         {
             pumped = await PumpAsync(body, deliver ? handler : null, token).ConfigureAwait(false);
         }
-        if (!pumped) return;
-        if (deliver) handler!.CompleteContent();
-        if (isError) Finish(WebRequestResult.ProtocolError, protocolError);
-        else if (deliver && handler!.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
+        if (pumped) EndResponse(response, deliver ? handler : null);
+    }
+
+    /// <summary>The request, its headers and its body on the calling thread, with blocking calls only.</summary>
+    private void ReadHttpBlocking(DownloadHandler handler, CancellationToken token)
+    {
+        var client = ClientFor(CertificateHandler, blocking: true);
+        using var message = CreateRequestMessage();
+        using var response = client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        if (!TakeResponse(response, handler, out bool deliver)) return;
+        using var body = response.Content.ReadAsStream(token);
+        // Aborting or timing out closes the body, which ends the blocked receive.
+        using var _ = token.Register(static s => ((Stream)s!).Dispose(), body);
+        if (PumpBlocking(body, deliver ? handler : null, token)) EndResponse(response, deliver ? handler : null);
+    }
+
+    private HttpRequestMessage CreateRequestMessage()
+    {
+        var message = new HttpRequestMessage(HttpMethod.Get, Url);
+        lock (mGate)
+        {
+            foreach (var (name, value) in mRequestHeaders)
+                message.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    /// <summary>
+    /// Publishes the status and headers and offers them to the handler; false when the handler refused the
+    /// response (the request is then finished). <paramref name="deliver"/> tells whether the body goes to the handler.
+    /// </summary>
+    private bool TakeResponse(HttpResponseMessage response, DownloadHandler? handler, out bool deliver)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        long code = (long)response.StatusCode;
+        long? length = response.Content.Headers.ContentLength;
+        lock (mGate) mResponseHeaders = headers;
+        Interlocked.Exchange(ref mContentLength, length ?? -1);
+        Interlocked.Exchange(ref mResponseCode, code);
+
+        deliver = handler != null && (code < 400 || handler.AcceptsErrorBody);
+        if (deliver && !handler!.ResponseStarted(code))
+        {
+            handler.TransferFailed();
+            Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the response");
+            return false;
+        }
+        if (deliver && length.HasValue) handler!.ReceiveContentLengthHeader((ulong)length.Value);
+        return true;
+    }
+
+    /// <summary>The body has been read whole: completes the handler and the request.</summary>
+    private void EndResponse(HttpResponseMessage response, DownloadHandler? handler)
+    {
+        long code = (long)response.StatusCode;
+        handler?.CompleteContent();
+        if (code >= 400) Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
+        else if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
         else Finish(WebRequestResult.Success, null);
     }
 
@@ -265,8 +311,8 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>The blocking form of <see cref="PumpAsync"/>, for a thread of its own.</summary>
     private bool PumpBlocking(Stream body, DownloadHandler? handler, CancellationToken token)
     {
-        byte[] buffer = handler?.ReceiveBuffer ?? new byte[DefaultReadBuffer];
-        if (buffer.Length == 0) buffer = new byte[DefaultReadBuffer];
+        byte[] buffer = handler?.ReceiveBuffer ?? new byte[BlockingReadBuffer];
+        if (buffer.Length == 0) buffer = new byte[BlockingReadBuffer];
         while (true)
         {
             int n;
@@ -332,10 +378,24 @@ public sealed class EngineWebRequest : IDisposable
         return e.Message;
     }
 
-    private static HttpClient ClientFor(CertificateHandler? certificates) =>
-        certificates == null ? sSharedClient : sClients.GetValue(certificates, CreateClient);
+    /// <summary>
+    /// The client for a certificate rule. Blocking clients serve only synchronous sends, so their sockets stay in
+    /// blocking mode; a socket that ever saw an asynchronous call would wait for every read through the runtime's
+    /// readiness thread.
+    /// </summary>
+    private static HttpClient ClientFor(CertificateHandler? certificates, bool blocking)
+    {
+        if (certificates != null)
+            return (blocking ? sBlockingClients : sClients).GetValue(certificates, c => CreateClient(c, blocking));
+        lock (sClientGate)
+        {
+            return blocking
+                ? sSharedBlockingClient ??= CreateClient(null, blocking: true)
+                : sSharedClient ??= CreateClient(null, blocking: false);
+        }
+    }
 
-    private static HttpClient CreateClient(CertificateHandler? certificates)
+    private static HttpClient CreateClient(CertificateHandler? certificates, bool blocking)
     {
         var handler = new SocketsHttpHandler
         {
@@ -343,6 +403,7 @@ public sealed class EngineWebRequest : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
+        if (blocking) handler.ConnectCallback = ConnectBlocking;
         if (certificates != null)
         {
             handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) =>
@@ -350,6 +411,30 @@ public sealed class EngineWebRequest : IDisposable
                     ?? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(cert.GetRawCertData()), chain, errors);
         }
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// Connects with a blocking call and leaves the socket in blocking mode. The name is resolved without the
+    /// socket, asynchronously, so an abort does not wait for a slow resolver. Cancelling (abort, time-out, the
+    /// connect time-out) closes the socket, which ends the blocked connect.
+    /// </summary>
+    private static async ValueTask<Stream> ConnectBlocking(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var endPoint = context.DnsEndPoint;
+        IPAddress[] addresses = await Dns.GetHostAddressesAsync(endPoint.Host, token).ConfigureAwait(false);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            using (token.UnsafeRegister(static s => ((Socket)s!).Dispose(), socket))
+                socket.Connect(addresses, endPoint.Port);
+            token.ThrowIfCancellationRequested();
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     public void Dispose()

@@ -73,10 +73,17 @@ public class CertificateTests : IDisposable
         }
     }
 
-    [Fact]
-    public void PlatformRulesRejectAnUntrustedCertificate()
+    // Buffers and files go through different clients (files through one that makes only blocking calls): both
+    // keep the certificate rules.
+    private DownloadHandler Handler(bool toFile) =>
+        toFile ? new DownloadHandlerFile(System.IO.Path.Combine(mWorld.Folder, "tls-" + Guid.NewGuid().ToString("N"))) : new DownloadHandlerBuffer();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlatformRulesRejectAnUntrustedCertificate(bool toFile)
     {
-        using var request = new EngineWebRequest(Url, new DownloadHandlerBuffer())
+        using var request = new EngineWebRequest(Url, Handler(toFile))
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
             DisposeCertificateHandlerOnDispose = false,
@@ -85,20 +92,24 @@ public class CertificateTests : IDisposable
         Assert.True(mWorld.Pump(() => request.IsDone));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
 
-        using var plain = EngineWebRequest.Get(Url);
+        using var plain = new EngineWebRequest(Url, Handler(toFile));
         plain.SendWebRequest();
         Assert.True(mWorld.Pump(() => plain.IsDone));
         Assert.Equal(WebRequestResult.ConnectionError, plain.Result);
     }
 
-    [Fact]
-    public void AHandlerThatTrustsTheTestRootConnects()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandlerThatTrustsTheTestRootConnects(bool toFile)
     {
-        using var request = new EngineWebRequest(Url, new DownloadHandlerBuffer()) { CertificateHandler = new TrustsOnlyTestRoot(mCertificate) };
+        var handler = Handler(toFile);
+        using var request = new EngineWebRequest(Url, handler) { CertificateHandler = new TrustsOnlyTestRoot(mCertificate) };
         request.SendWebRequest();
         Assert.True(mWorld.Pump(() => request.IsDone));
         Assert.Equal(WebRequestResult.Success, request.Result);
-        Assert.Equal("ok", request.DownloadHandler!.Text);
+        string text = handler is DownloadHandlerFile file ? System.IO.File.ReadAllText(file.Path) : handler.Text!;
+        Assert.Equal("ok", text);
     }
 
     public void Dispose()

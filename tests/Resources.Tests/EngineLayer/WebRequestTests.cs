@@ -78,6 +78,12 @@ public class WebRequestTests : IDisposable
         Assert.True(mWorld.Pump(() => refused.IsDone));
         Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
         Assert.Equal("Cannot connect to destination host", refused.Error);
+        using var refusedFile = new EngineWebRequest($"http://127.0.0.1:{port}/x", new DownloadHandlerFile(Path.Combine(mWorld.Folder, "refused")));
+        refusedFile.SendWebRequest();
+        Assert.True(mWorld.Pump(() => refusedFile.IsDone));
+        Assert.Equal(WebRequestResult.ConnectionError, refusedFile.Result);
+        Assert.Equal("Cannot connect to destination host", refusedFile.Error);
+        Assert.False(File.Exists(Path.Combine(mWorld.Folder, "refused")));
 
         string file = Path.Combine(mWorld.Folder, "local.txt");
         File.WriteAllText(file, "local text");
@@ -122,6 +128,53 @@ public class WebRequestTests : IDisposable
             past.SendWebRequest();
             Assert.True(mWorld.Pump(() => past.IsDone));
         }
+        Assert.Equal(data, File.ReadAllBytes(path));
+    }
+
+    /// <summary>
+    /// File bodies are read by blocking receives on a thread of their own: an abort or a time-out has to end a
+    /// receive that waits for data (or for the answer), keep what arrived, and let a ranged request go on from there.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void FileTransferBlockedInAReadEndsOnAbortOrTimeOutAndResumes(bool beforeAnswer, bool timeOut)
+    {
+        var data = ContentWorld.RandomBytes(2 << 20, 4);
+        string url = mWorld.Publish("c/blocked", data);
+        var fault = beforeAnswer ? Fault.NoAnswer() : Fault.Throttle(256 * 1024);
+        mWorld.Server!.Faults.Set("/win32/content/c/blocked", fault with { Times = 1 });
+        string path = Path.Combine(mWorld.Folder, "blocked");
+
+        using (var request = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true)) { Timeout = timeOut ? 1 : 0 })
+        {
+            request.SetRequestHeader("Range", "bytes=0-");
+            request.SendWebRequest();
+            if (beforeAnswer) mWorld.Settle(200);
+            else Assert.True(mWorld.Pump(() => request.DownloadedBytes > 0));
+            if (!timeOut) request.Abort();
+            Assert.True(mWorld.Pump(() => request.IsDone));
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Equal(timeOut ? "Request timeout" : "Request aborted", request.Error);
+        }
+        // Nothing is written before the answer; after it, exactly the bytes that arrived.
+        Assert.Equal(!beforeAnswer, File.Exists(path));
+        int kept = beforeAnswer ? 0 : (int)new FileInfo(path).Length;
+        if (!beforeAnswer)
+        {
+            Assert.InRange(kept, 1, data.Length - 1);
+            Assert.Equal(data[..kept], File.ReadAllBytes(path));
+        }
+
+        using var resume = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true));
+        resume.SetRequestHeader("Range", $"bytes={kept}-");
+        resume.SendWebRequest();
+        Assert.True(mWorld.Pump(() => resume.IsDone));
+        Assert.Equal(WebRequestResult.Success, resume.Result);
+        Assert.Equal(206, resume.ResponseCode);
+        Assert.Equal((ulong)(data.Length - kept), resume.DownloadedBytes);
         Assert.Equal(data, File.ReadAllBytes(path));
     }
 

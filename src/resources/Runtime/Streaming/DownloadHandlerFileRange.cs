@@ -53,6 +53,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
     public float Speed => DownloadUtil.RoundSpeedInKbs(m_DownloadSpeed);
     public float SpeedAvg => DownloadTime == 0 ? 0f : DownloadUtil.RoundSpeedInKbs(m_CurFileSize / DownloadTime);
 
+    // Files are long: the transfer reads them with blocking receives on a thread of its own.
+    protected override bool ExpectsLongBody => true;
+
     protected override bool ResponseStarted(long statusCode)
     {
         // The server sent the whole file although a range was asked: start the file again.
