@@ -30,7 +30,10 @@ public class SendPathTests
         using Socket peer = RawTcpPeer.Open(server.Port);
         peer.ReceiveTimeout = 20_000;
         byte[] key = RawTcpPeer.Exchange(peer, TestKeys.Pub);
-        IConnection conn = server.WaitHandler().Connection!;
+        RecordingHandler handler = server.WaitHandler();
+        // The registry records the handler before the connection it makes for it is initialized.
+        Assert.True(Wait.Until(() => handler.Connection != null));
+        IConnection conn = handler.Connection!;
 
         // Each payload sits at an odd offset inside a larger array; half of them compress, half do not.
         var sources = s_Sizes.Select((size, i) =>
