@@ -26,6 +26,8 @@ internal static class EchoInterleave
         byte[] payload = BenchPayload.Make(size);
         var rigs = new List<IEchoRig>();
         var times = new List<double>[transports.Length];
+        var allocated = new long[transports.Length];
+        var gcs = new int[transports.Length];
         try
         {
             for (int t = 0; t < transports.Length; t++)
@@ -41,12 +43,16 @@ internal static class EchoInterleave
             {
                 for (int t = 0; t < transports.Length; t++)
                 {
+                    long bytes = GC.GetTotalAllocatedBytes(true);
+                    int gc0 = GC.CollectionCount(0);
                     long start = Stopwatch.GetTimestamp();
                     for (int r = 0; r < rounds; r++)
                     {
                         rigs[t].Round(payload, TcpEchoBench.Batch);
                     }
                     times[t].Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / rounds);
+                    allocated[t] += GC.GetTotalAllocatedBytes(true) - bytes;
+                    gcs[t] += GC.CollectionCount(0) - gc0;
                 }
             }
         }
@@ -66,7 +72,7 @@ internal static class EchoInterleave
             List<double> ratios = times[0].Zip(times[t], (peer, ours) => peer / ours).ToList();
             Console.WriteLine(
                 $"{transports[t],-20} median {median,9:F1} us/round  min {times[t].Min(),9:F1}  max {times[t].Max(),9:F1}" +
-                $"  ratio {baseMedian / median:F2} (per pass {ratios.Min():F2}..{ratios.Max():F2}, median {Median(ratios):F2})");
+                $"  alloc {allocated[t] / (double)(passes * rounds):F0} B/round gc0 {gcs[t]}  ratio {baseMedian / median:F2} (per pass {ratios.Min():F2}..{ratios.Max():F2}, median {Median(ratios):F2})");
         }
     }
 

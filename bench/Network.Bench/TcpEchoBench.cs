@@ -55,6 +55,7 @@ public class TcpEchoBench
             EchoTransport.Lz4Aes => new OurTcpRig(connections, 0xC0),
             EchoTransport.RawSocketPipelines => new PipeRig(connections, tls: false),
             EchoTransport.RawSocketThreads => new ThreadRig(connections),
+            EchoTransport.RawSocketThreadsOwnedCopy => new ThreadRig(connections, ownedCopy: true),
             _ => new PipeRig(connections, tls: true),
         };
     }
