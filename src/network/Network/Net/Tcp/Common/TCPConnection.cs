@@ -41,6 +41,7 @@ public class TCPConnection : IConnection, IIOCP
     private MemoryStream? m_SendStream;
 
     private const int InitialFrameBuffer = 1024;
+    private const int ReadAheadLimit = 128 * 1024;
     private const int MaxKeptSendBuffer = 256 * 1024;
     private volatile bool m_Running;
     private volatile Socket? m_Socket;
@@ -259,6 +260,7 @@ public class TCPConnection : IConnection, IIOCP
             return false;
         }
         byte[] buffer = context.Buffer!;
+        bool filled = len == context.Count;
         int count = m_Waiting + len;
         int consumed = FrameSplitter.Cut(buffer, count, m_PushPack, out int needed);
         m_Waiting = count - consumed;
@@ -269,8 +271,10 @@ public class TCPConnection : IConnection, IIOCP
         // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
         // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
         // Whole doublings (below twice the frame) leave room for the next frame's start, so a stream of large
-        // frames is not read one frame and a piece at a time.
-        if (needed > buffer.Length && m_Waiting * 2 > buffer.Length)
+        // frames is not read one frame and a piece at a time. A read that filled the whole window means more was
+        // waiting in the socket: the buffer doubles (up to ReadAheadLimit) so a busy connection takes its small
+        // frames in fewer, larger reads.
+        if ((needed > buffer.Length && m_Waiting * 2 > buffer.Length) || (filled && buffer.Length < ReadAheadLimit))
         {
             byte[] grown = new byte[buffer.Length * 2];
             Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
