@@ -22,7 +22,7 @@ public class TCPConnection : IConnection, IIOCP
     /// Plain and compressed payloads of at least this many bytes go out in one gather write of the frame's head
     /// and the payload where it lies; smaller ones are copied behind the head and written in one piece.
     /// </summary>
-    internal static int GatherFrom { get; set; } = 2048;
+    internal const int GatherFrom = 2048;
 
     private Action<IConnection>? m_Close;
     private int m_Initialized;
