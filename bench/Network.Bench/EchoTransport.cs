@@ -9,5 +9,6 @@ public enum EchoTransport
     Lz4Aes,
     RawSocketPipelines,
     RawSocketThreads,
+    RawSocketThreadsOwnedCopy,
     SslStreamTls13,
 }

@@ -39,18 +39,24 @@ public class TcpEchoBench
     public void Setup()
     {
         m_Payload = BenchPayload.Make(PayloadSize);
+        m_Rig = MakeRig(Transport, Connections);
+    }
+
+    internal static IEchoRig MakeRig(EchoTransport transport, int connections)
+    {
         // By default each frame goes out in one write; the sliced variant writes 200-byte slices.
-        Net.Tcp.Common.TCPConnection.SendSliceSize = Transport == EchoTransport.PlainSliced200 ? 200 : 0;
-        m_Rig = Transport switch
+        Net.Tcp.Common.TCPConnection.SendSliceSize = transport == EchoTransport.PlainSliced200 ? 200 : 0;
+        return transport switch
         {
-            EchoTransport.Plain => new OurTcpRig(Connections, 0x00),
-            EchoTransport.PlainSliced200 => new OurTcpRig(Connections, 0x00),
-            EchoTransport.Lz4 => new OurTcpRig(Connections, 0x80),
-            EchoTransport.Aes => new OurTcpRig(Connections, 0x40),
-            EchoTransport.Lz4Aes => new OurTcpRig(Connections, 0xC0),
-            EchoTransport.RawSocketPipelines => new PipeRig(Connections, tls: false),
-            EchoTransport.RawSocketThreads => new ThreadRig(Connections),
-            _ => new PipeRig(Connections, tls: true),
+            EchoTransport.Plain => new OurTcpRig(connections, 0x00),
+            EchoTransport.PlainSliced200 => new OurTcpRig(connections, 0x00),
+            EchoTransport.Lz4 => new OurTcpRig(connections, 0x80),
+            EchoTransport.Aes => new OurTcpRig(connections, 0x40),
+            EchoTransport.Lz4Aes => new OurTcpRig(connections, 0xC0),
+            EchoTransport.RawSocketPipelines => new PipeRig(connections, tls: false),
+            EchoTransport.RawSocketThreads => new ThreadRig(connections),
+            EchoTransport.RawSocketThreadsOwnedCopy => new ThreadRig(connections, ownedCopy: true),
+            _ => new PipeRig(connections, tls: true),
         };
     }
 

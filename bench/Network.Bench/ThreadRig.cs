@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.Net;
@@ -9,12 +10,16 @@ namespace Network.Bench;
 
 /// <summary>
 /// The plainest form of our own threading model: raw blocking sockets, one receive thread per connection on
-/// both sides, the echo sent from the server's receive thread, each send one frame under a per-connection lock.
-/// Frames are a 4-byte little-endian length and the payload; nothing is decoded, checked or copied out.
+/// both sides, the echo sent from the server's receive thread, each send one frame under a per-connection lock,
+/// written like ours: a payload from 2 KiB up in one gather write of the length field and the payload, a smaller
+/// one copied behind the length field. Frames are a 4-byte little-endian length and the payload; nothing is
+/// decoded or checked. With ownedCopy each payload is first copied into a pooled array that the handler owns
+/// (as our handlers own their message stream); without it the handler reads the receive buffer in place.
 /// </summary>
 internal sealed class ThreadRig : IEchoRig
 {
     private const int StartBuffer = 128 * 1024;
+    private const int GatherFrom = 2048;
 
     private readonly Socket m_Listener;
     private readonly List<Peer> m_Clients = new List<Peer>();
@@ -26,9 +31,10 @@ internal sealed class ThreadRig : IEchoRig
         public required Socket Socket;
         public readonly object SendLock = new object();
         public byte[] SendBuffer = new byte[StartBuffer];
+        public readonly ArraySegment<byte>[] Parts = new ArraySegment<byte>[2];
     }
 
-    public ThreadRig(int connections)
+    public ThreadRig(int connections, bool ownedCopy = false)
     {
         m_Listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         m_Listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -43,8 +49,25 @@ internal sealed class ThreadRig : IEchoRig
             m_Sockets.Add(client);
             m_Sockets.Add(accepted);
             var server = new Peer { Socket = accepted };
-            Start(accepted, (buffer, offset, size) => Send(server, buffer, offset, size));
-            Start(client, (buffer, offset, size) => m_Countdown.Signal());
+            if (ownedCopy)
+            {
+                Start(accepted, (buffer, offset, size) =>
+                {
+                    byte[] own = Own(buffer, offset, size);
+                    Send(server, own, 0, size - 4);
+                    ArrayPool<byte>.Shared.Return(own);
+                });
+                Start(client, (buffer, offset, size) =>
+                {
+                    ArrayPool<byte>.Shared.Return(Own(buffer, offset, size));
+                    m_Countdown.Signal();
+                });
+            }
+            else
+            {
+                Start(accepted, (buffer, offset, size) => SendFrame(server, buffer, offset, size));
+                Start(client, (buffer, offset, size) => m_Countdown.Signal());
+            }
             m_Clients.Add(new Peer { Socket = client });
         }
     }
@@ -102,15 +125,61 @@ internal sealed class ThreadRig : IEchoRig
         }
     }
 
-    private static void Send(Peer peer, byte[] frame, int offset, int size)
+    /// <summary>The payload of the frame at offset (4-byte length, then payload) in a pooled array of its own.</summary>
+    private static byte[] Own(byte[] buffer, int offset, int size)
+    {
+        byte[] own = ArrayPool<byte>.Shared.Rent(size - 4);
+        Buffer.BlockCopy(buffer, offset + 4, own, 0, size - 4);
+        return own;
+    }
+
+    /// <summary>Echoes a whole frame (length field and payload) straight from the receive buffer.</summary>
+    private static void SendFrame(Peer peer, byte[] frame, int offset, int size)
     {
         lock (peer.SendLock)
         {
-            int sent = 0;
-            while (sent < size)
+            SendAll(peer.Socket, frame, offset, size);
+        }
+    }
+
+    /// <summary>Frames and sends a payload the way ours does.</summary>
+    private static void Send(Peer peer, byte[] payload, int offset, int count)
+    {
+        lock (peer.SendLock)
+        {
+            byte[] head = peer.SendBuffer;
+            BinaryPrimitives.WriteInt32LittleEndian(head, count);
+            if (count >= GatherFrom)
             {
-                sent += peer.Socket.Send(frame, offset + sent, size - sent, SocketFlags.None);
+                peer.Parts[0] = new ArraySegment<byte>(head, 0, 4);
+                peer.Parts[1] = new ArraySegment<byte>(payload, offset, count);
+                int total = 4 + count;
+                int sent = peer.Socket.Send(peer.Parts, SocketFlags.None);
+                if (sent < 4)
+                {
+                    SendAll(peer.Socket, head, sent, 4 - sent);
+                    sent = 4;
+                }
+                SendAll(peer.Socket, payload, offset + sent - 4, total - sent);
+                return;
             }
+            if (peer.SendBuffer.Length < 4 + count)
+            {
+                peer.SendBuffer = new byte[4 + count];
+                BinaryPrimitives.WriteInt32LittleEndian(peer.SendBuffer, count);
+            }
+            Buffer.BlockCopy(payload, offset, peer.SendBuffer, 4, count);
+            SendAll(peer.Socket, peer.SendBuffer, 0, 4 + count);
+        }
+    }
+
+    private static void SendAll(Socket socket, byte[] data, int offset, int count)
+    {
+        while (count > 0)
+        {
+            int n = socket.Send(data, offset, count, SocketFlags.None);
+            offset += n;
+            count -= n;
         }
     }
 
@@ -121,21 +190,7 @@ internal sealed class ThreadRig : IEchoRig
         {
             foreach (Peer peer in m_Clients)
             {
-                lock (peer.SendLock)
-                {
-                    int size = 4 + payload.Length;
-                    if (peer.SendBuffer.Length < size)
-                    {
-                        peer.SendBuffer = new byte[size];
-                    }
-                    BinaryPrimitives.WriteInt32LittleEndian(peer.SendBuffer, payload.Length);
-                    payload.CopyTo(peer.SendBuffer, 4);
-                    int sent = 0;
-                    while (sent < size)
-                    {
-                        sent += peer.Socket.Send(peer.SendBuffer, sent, size - sent, SocketFlags.None);
-                    }
-                }
+                Send(peer, payload, 0, payload.Length);
             }
         }
         if (!m_Countdown.Wait(30_000))

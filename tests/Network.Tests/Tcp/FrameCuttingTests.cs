@@ -105,6 +105,18 @@ public sealed class FrameCuttingTests : IDisposable
     }
 
     [Fact]
+    public void ReadsThatFillTheBuffer_GrowIt_ButNotPast128KiB_AndEveryFrameArrives()
+    {
+        byte[][] payloads = Enumerable.Range(0, 3000).Select(i => Encoding.ASCII.GetBytes("frame " + i + new string('.', i % 400))).ToArray();
+        byte[] all = Stream(payloads, 0x40);
+        Assert.True(all.Length > 3 * 128 * 1024);
+        // Every piece fills the window it is given, as a socket with more waiting would.
+        Feed(all, 0, all.Length);
+        Assert.Equal(128 * 1024, m_Context.Buffer!.Length);
+        Assert.Equal(payloads.Select(Convert.ToBase64String), m_Handler.Messages.Select(Convert.ToBase64String));
+    }
+
+    [Fact]
     public void AHeaderAnnouncingTheLargestFrame_AllocatesNothingBeforeItsPayloadArrives()
     {
         byte[] header = new byte[9];

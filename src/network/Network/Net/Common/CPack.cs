@@ -14,41 +14,14 @@ public class CPack : IPack
 {
     public void Encode(byte[] arr, MemoryStream output, int offset, int size, AesEncryptor encryptor, int sidx, byte cccflag)
     {
-        ArgumentNullException.ThrowIfNull(arr);
         ArgumentNullException.ThrowIfNull(output);
-        if (offset < 0 || size < 0 || (long)offset + size > arr.Length)
-        {
-            throw new ArgumentOutOfRangeException(nameof(offset), "range outside the array");
-        }
-        byte flags = (byte)(sidx & 0x1F);
-        ReadOnlySpan<byte> payload = arr.AsSpan(offset, size);
-        if ((cccflag & NetHelper.CCC_Compress) != 0 && size > 0)
-        {
-            byte[] packed = ZLib.Zip(arr, offset, size);
-            if (packed.Length < size)
-            {
-                payload = packed;
-                flags |= NetHelper.CCC_Compress;
-            }
-        }
-        bool encrypt = (cccflag & NetHelper.CCC_Crypto) != 0;
-        if (encrypt)
-        {
-            ArgumentNullException.ThrowIfNull(encryptor);
-            flags |= NetHelper.CCC_Crypto;
-        }
-        bool crc = (cccflag & NetHelper.CCC_Crc) != 0;
-        if (crc)
-        {
-            flags |= NetHelper.CCC_Crc;
-        }
-
+        ReadOnlySpan<byte> payload = Prepare(arr, offset, size, encryptor, sidx, cccflag, out byte flags);
         int frameLength = NetHelper.FrameOverhead + payload.Length;
         long p = output.Position;
         output.SetLength(p + frameLength);
         Span<byte> frame = StorageOf(output, p, frameLength, out byte[]? temp);
         Span<byte> body = frame.Slice(NetHelper.FrameOverhead);
-        if (encrypt)
+        if ((flags & NetHelper.CCC_Crypto) != 0)
         {
             encryptor.Transform(payload, body);
         }
@@ -56,16 +29,82 @@ public class CPack : IPack
         {
             payload.CopyTo(body);
         }
-        int checksum = crc ? Crc.Crc32(body) : 0;
-        NetHelper.WriteInt32(frame, 0, payload.Length + 5);
-        frame[4] = flags;
-        NetHelper.WriteInt32(frame, 5, checksum);
+        WriteHead(frame, flags, body);
         if (temp != null)
         {
             output.Position = p;
             output.Write(temp, 0, frameLength);
         }
         output.Position = p + frameLength;
+    }
+
+    /// <summary>
+    /// Encodes one frame for a gather write, the same bytes as <see cref="Encode"/>: the 9-byte head goes to
+    /// frame[0..9), and the payload as carried is returned where it lies: the caller's range for a plain
+    /// frame (never copied), the packed bytes for a frame only compressed, or frame[9..] where an encrypted
+    /// payload was written. frame must hold 9 + size bytes when the flags ask for encryption.
+    /// </summary>
+    internal static ArraySegment<byte> EncodeParts(byte[] arr, int offset, int size, byte[] frame, AesEncryptor? encryptor, int sidx, byte cccflag)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ReadOnlySpan<byte> payload = Prepare(arr, offset, size, encryptor, sidx, cccflag, out byte flags, out byte[]? packed);
+        ArraySegment<byte> carried;
+        if ((flags & NetHelper.CCC_Crypto) != 0)
+        {
+            carried = new ArraySegment<byte>(frame, NetHelper.FrameOverhead, payload.Length);
+            encryptor!.Transform(payload, carried);
+        }
+        else
+        {
+            carried = packed != null ? new ArraySegment<byte>(packed) : new ArraySegment<byte>(arr, offset, size);
+        }
+        WriteHead(frame, flags, carried);
+        return carried;
+    }
+
+    private static ReadOnlySpan<byte> Prepare(byte[] arr, int offset, int size, AesEncryptor? encryptor, int sidx, byte cccflag, out byte flags)
+        => Prepare(arr, offset, size, encryptor, sidx, cccflag, out flags, out _);
+
+    /// <summary>Checks the range, compresses when asked and it pays, and works out the frame's flags byte.</summary>
+    private static ReadOnlySpan<byte> Prepare(byte[] arr, int offset, int size, AesEncryptor? encryptor, int sidx, byte cccflag, out byte flags, out byte[]? packed)
+    {
+        ArgumentNullException.ThrowIfNull(arr);
+        if (offset < 0 || size < 0 || (long)offset + size > arr.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset), "range outside the array");
+        }
+        flags = (byte)(sidx & 0x1F);
+        packed = null;
+        ReadOnlySpan<byte> payload = arr.AsSpan(offset, size);
+        if ((cccflag & NetHelper.CCC_Compress) != 0 && size > 0)
+        {
+            byte[] zipped = ZLib.Zip(arr, offset, size);
+            if (zipped.Length < size)
+            {
+                packed = zipped;
+                payload = zipped;
+                flags |= NetHelper.CCC_Compress;
+            }
+        }
+        if ((cccflag & NetHelper.CCC_Crypto) != 0)
+        {
+            ArgumentNullException.ThrowIfNull(encryptor);
+            flags |= NetHelper.CCC_Crypto;
+        }
+        if ((cccflag & NetHelper.CCC_Crc) != 0)
+        {
+            flags |= NetHelper.CCC_Crc;
+        }
+        return payload;
+    }
+
+    /// <summary>Length field, flags byte and CRC field (the CRC-32 of the payload as carried, or 0).</summary>
+    private static void WriteHead(Span<byte> frame, byte flags, ReadOnlySpan<byte> carried)
+    {
+        int checksum = (flags & NetHelper.CCC_Crc) != 0 ? Crc.Crc32(carried) : 0;
+        NetHelper.WriteInt32(frame, 0, carried.Length + 5);
+        frame[4] = flags;
+        NetHelper.WriteInt32(frame, 5, checksum);
     }
 
     public void Decode(byte[] buffer, MemoryStream output, int offset, int size, AesDecryptor decryptor, int ridx)

@@ -1,23 +1,37 @@
+using System;
 using System.Collections.Concurrent;
 
 namespace Net.Common;
 
-/// <summary>Process-wide queue of idle pooled memory streams; every receive thread takes from it, so it takes no lock.</summary>
+/// <summary>
+/// Process-wide pool of idle pooled memory streams; every receive thread takes from it, so it takes no lock.
+/// Each thread keeps the stream it released last in a slot of its own and takes it back first: a receive
+/// thread whose handler releases each message before the next one reuses one stream still in its core's cache,
+/// instead of a stream last written on another core. Further streams wait in a shared first-in first-out queue.
+/// </summary>
 public static class MemoryStreamPool
 {
     private static readonly ConcurrentQueue<PooledMemoryStream> s_Pool = new ConcurrentQueue<PooledMemoryStream>();
 
+    [ThreadStatic]
+    private static PooledMemoryStream? t_Last;
+
     public static PooledMemoryStream Get()
     {
-        if (s_Pool.TryDequeue(out PooledMemoryStream? stream))
+        PooledMemoryStream? stream = t_Last;
+        if (stream != null)
         {
-            stream.IsIdle = false;
-            return stream;
+            t_Last = null;
         }
-        return new PooledMemoryStream();
+        else if (!s_Pool.TryDequeue(out stream))
+        {
+            return new PooledMemoryStream();
+        }
+        stream.IsIdle = false;
+        return stream;
     }
 
-    /// <summary>Rewinds and queues the stream; a stream that is already idle is left alone.</summary>
+    /// <summary>Rewinds and keeps the stream; a stream that is already idle is left alone.</summary>
     public static void Release(PooledMemoryStream? stream)
     {
         if (stream == null || !stream.TryMarkIdle())
@@ -26,8 +40,14 @@ public static class MemoryStreamPool
         }
         stream.Position = 0;
         stream.SetLength(0);
+        if (t_Last == null)
+        {
+            t_Last = stream;
+            return;
+        }
         s_Pool.Enqueue(stream);
     }
 
-    internal static int Count => s_Pool.Count;
+    /// <summary>Idle streams this thread can take: the shared queue's and its own slot's.</summary>
+    internal static int Count => s_Pool.Count + (t_Last != null ? 1 : 0);
 }

@@ -67,12 +67,12 @@ public class TCPClient : ClientBase<TCPClient.SocketArgs>
             OnConnected(args);
             return semaphore;
         }
-        IAsyncResult attempt = args.socket!.BeginConnect(endPoint, ConnectCallback, args);
+        ConnectAttempt attempt = ConnectAttempt.Begin(args.socket!, endPoint, ConnectCallback, args);
         if (timeout > 0)
         {
             var watch = new Thread(() =>
             {
-                attempt.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(timeout));
+                attempt.Wait(TimeSpan.FromSeconds(timeout));
                 Socket? s = args.socket;
                 if (s != null && !s.Connected && !attempt.IsCompleted)
                 {
@@ -85,9 +85,9 @@ public class TCPClient : ClientBase<TCPClient.SocketArgs>
         return semaphore;
     }
 
-    private void ConnectCallback(IAsyncResult attempt)
+    private void ConnectCallback(ConnectAttempt attempt)
     {
-        var args = (SocketArgs)attempt.AsyncState!;
+        var args = (SocketArgs)attempt.State;
         // The time-out thread and the real completion may both arrive; only the first acts on a current record.
         bool first = Interlocked.Exchange(ref args.completed, 1) == 0;
         if (first && m_SocketArgs == args)
@@ -97,7 +97,7 @@ public class TCPClient : ClientBase<TCPClient.SocketArgs>
                 Socket socket = args.socket ?? throw new SocketException((int)SocketError.TimedOut);
                 if (attempt.IsCompleted)
                 {
-                    socket.EndConnect(attempt);
+                    attempt.End();
                 }
                 if (!socket.Connected)
                 {
@@ -115,11 +115,17 @@ public class TCPClient : ClientBase<TCPClient.SocketArgs>
             }
             return;
         }
+        if (!first && m_SocketArgs == args && Volatile.Read(ref args.closed) == 0)
+        {
+            // The time-out looked just before the connect ended, and the connect's own completion acts on
+            // the record; a record already closing (the time-out came first) is finished below as before.
+            return;
+        }
         try
         {
             try
             {
-                args.socket?.EndConnect(attempt);
+                attempt.End();
             }
             catch (Exception)
             {

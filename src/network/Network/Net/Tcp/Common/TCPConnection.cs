@@ -18,6 +18,12 @@ public class TCPConnection : IConnection, IIOCP
     /// </summary>
     public static int SendSliceSize { get; set; }
 
+    /// <summary>
+    /// Plain and compressed payloads of at least this many bytes go out in one gather write of the frame's head
+    /// and the payload where it lies; smaller ones are copied behind the head and written in one piece.
+    /// </summary>
+    internal const int GatherFrom = 2048;
+
     private Action<IConnection>? m_Close;
     private int m_Initialized;
     private int m_Closed;
@@ -27,9 +33,15 @@ public class TCPConnection : IConnection, IIOCP
     private int m_RecvIdx;
     private readonly byte m_CCCFlag;
     private readonly object m_SendLock = new object();
-    private MemoryStream m_SendStream = new MemoryStream();
 
-    // A send buffer grown past this by one large frame is let go after it.
+    // Send-side buffers, only touched under the send lock: the frame buffer of the standard codec, the
+    // two parts of a gather write, and the stream another codec encodes into.
+    private byte[] m_Frame = new byte[InitialFrameBuffer];
+    private readonly ArraySegment<byte>[] m_Parts = new ArraySegment<byte>[2];
+    private MemoryStream? m_SendStream;
+
+    private const int InitialFrameBuffer = 1024;
+    private const int ReadAheadLimit = 128 * 1024;
     private const int MaxKeptSendBuffer = 256 * 1024;
     private volatile bool m_Running;
     private volatile Socket? m_Socket;
@@ -88,16 +100,17 @@ public class TCPConnection : IConnection, IIOCP
     {
         lock (m_SendLock)
         {
-            // The frame is built in the connection's own stream: it is only used under the send lock.
-            MemoryStream stream = m_SendStream;
             try
             {
                 Socket socket = m_Socket ?? throw new ObjectDisposedException("socket", "Send on a closed connection");
-                stream.Position = 0;
-                stream.SetLength(0);
-                Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
-                m_SendIdx = (m_SendIdx + 1) % 31;
-                WriteAll(socket, stream.GetBuffer(), (int)stream.Length);
+                if (Pack is CPack)
+                {
+                    SendFrame(socket, buffer, offset, len);
+                }
+                else
+                {
+                    SendEncoded(socket, buffer, offset, len);
+                }
             }
             catch (Exception e)
             {
@@ -106,12 +119,71 @@ public class TCPConnection : IConnection, IIOCP
             }
             finally
             {
-                if (stream.Capacity > MaxKeptSendBuffer)
+                // A buffer grown past this by one large frame is let go after it.
+                if (m_Frame.Length > MaxKeptSendBuffer)
                 {
-                    m_SendStream = new MemoryStream();
+                    m_Frame = new byte[InitialFrameBuffer];
+                }
+                if (m_SendStream != null && m_SendStream.Capacity > MaxKeptSendBuffer)
+                {
+                    m_SendStream = null;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The standard codec's frame, built without a copy of a payload that travels as it is: from
+    /// <see cref="GatherFrom"/> bytes up the head and the caller's bytes go out in one gather write; a smaller
+    /// payload is copied behind the head (cheaper than pinning both for the write); an encrypted payload is
+    /// written behind the head by the cipher itself.
+    /// </summary>
+    private void SendFrame(Socket socket, byte[] buffer, int offset, int len)
+    {
+        bool encrypt = (m_CCCFlag & NetHelper.CCC_Crypto) != 0;
+        byte[] frame = FrameBuffer(encrypt ? NetHelper.FrameOverhead + len : NetHelper.FrameOverhead);
+        ArraySegment<byte> carried = CPack.EncodeParts(buffer, offset, len, frame, m_AesEncryptor, m_SendIdx, m_CCCFlag);
+        m_SendIdx = (m_SendIdx + 1) % 31;
+        int frameLength = NetHelper.FrameOverhead + carried.Count;
+        if (carried.Array != frame)
+        {
+            if (carried.Count >= GatherFrom && SendSliceSize <= 0)
+            {
+                m_Parts[0] = new ArraySegment<byte>(frame, 0, NetHelper.FrameOverhead);
+                m_Parts[1] = carried;
+                SocketSend.All(socket, m_Parts);
+                m_Parts[1] = default;
+                return;
+            }
+            frame = FrameBuffer(frameLength);
+            carried.AsSpan().CopyTo(frame.AsSpan(NetHelper.FrameOverhead));
+        }
+        WriteAll(socket, frame, frameLength);
+    }
+
+    /// <summary>Another codec's frame, built in the connection's own stream (only used under the send lock).</summary>
+    private void SendEncoded(Socket socket, byte[] buffer, int offset, int len)
+    {
+        MemoryStream stream = m_SendStream ??= new MemoryStream();
+        stream.Position = 0;
+        stream.SetLength(0);
+        Pack.Encode(buffer, stream, offset, len, m_AesEncryptor, m_SendIdx, m_CCCFlag);
+        m_SendIdx = (m_SendIdx + 1) % 31;
+        WriteAll(socket, stream.GetBuffer(), (int)stream.Length);
+    }
+
+    /// <summary>The frame buffer with room for length bytes; the head already written in it is kept.</summary>
+    private byte[] FrameBuffer(int length)
+    {
+        byte[] frame = m_Frame;
+        if (frame.Length >= length)
+        {
+            return frame;
+        }
+        byte[] grown = new byte[length > MaxKeptSendBuffer ? length : NetHelper.NextPow2(length)];
+        Buffer.BlockCopy(frame, 0, grown, 0, NetHelper.FrameOverhead);
+        m_Frame = grown;
+        return grown;
     }
 
     /// <summary>Frames the bytes and starts one asynchronous write of the whole frame.</summary>
@@ -188,6 +260,7 @@ public class TCPConnection : IConnection, IIOCP
             return false;
         }
         byte[] buffer = context.Buffer!;
+        bool filled = len == context.Count;
         int count = m_Waiting + len;
         int consumed = FrameSplitter.Cut(buffer, count, m_PushPack, out int needed);
         m_Waiting = count - consumed;
@@ -198,8 +271,10 @@ public class TCPConnection : IConnection, IIOCP
         // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
         // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
         // Whole doublings (below twice the frame) leave room for the next frame's start, so a stream of large
-        // frames is not read one frame and a piece at a time.
-        if (needed > buffer.Length && m_Waiting * 2 > buffer.Length)
+        // frames is not read one frame and a piece at a time. A read that filled the whole window means more was
+        // waiting in the socket: the buffer doubles (up to ReadAheadLimit) so a busy connection takes its small
+        // frames in fewer, larger reads.
+        if ((needed > buffer.Length && m_Waiting * 2 > buffer.Length) || (filled && buffer.Length < ReadAheadLimit))
         {
             byte[] grown = new byte[buffer.Length * 2];
             Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
