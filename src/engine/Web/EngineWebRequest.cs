@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Net;
@@ -311,19 +312,28 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>The blocking form of <see cref="PumpAsync"/>, for a thread of its own.</summary>
     private bool PumpBlocking(Stream body, DownloadHandler? handler, CancellationToken token)
     {
-        byte[] buffer = handler?.ReceiveBuffer ?? new byte[BlockingReadBuffer];
-        if (buffer.Length == 0) buffer = new byte[BlockingReadBuffer];
-        while (true)
+        // A file request without a buffer of its own borrows one: a fresh 256 KiB array per request would be
+        // a large-object allocation for every small file of a content update.
+        byte[]? rented = null;
+        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : rented = ArrayPool<byte>.Shared.Rent(BlockingReadBuffer);
+        try
         {
-            int n;
-            try { n = body.Read(buffer, 0, buffer.Length); }
-            catch (Exception e) when (token.IsCancellationRequested && e is IOException or ObjectDisposedException)
+            while (true)
             {
-                throw new OperationCanceledException(token);
+                int n;
+                try { n = body.Read(buffer, 0, buffer.Length); }
+                catch (Exception e) when (token.IsCancellationRequested && e is IOException or ObjectDisposedException)
+                {
+                    throw new OperationCanceledException(token);
+                }
+                token.ThrowIfCancellationRequested();
+                if (n <= 0) return true;
+                if (!Deliver(handler, buffer, n)) return false;
             }
-            token.ThrowIfCancellationRequested();
-            if (n <= 0) return true;
-            if (!Deliver(handler, buffer, n)) return false;
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
