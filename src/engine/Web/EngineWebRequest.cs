@@ -168,11 +168,10 @@ public sealed class EngineWebRequest : IDisposable
     {
         if (handler is { ExpectsLongBody: true })
         {
-            // The whole exchange runs on a thread of its own through a client whose sockets only ever see
+            // The whole exchange runs on a transfer thread through a client whose sockets only ever see
             // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
             // hand-off between threads per block, which was most of a long download's CPU.
-            await Task.Factory.StartNew(() => ReadHttpBlocking(handler, token), token,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+            await BlockingTransferThreads.Run(() => ReadHttpBlocking(handler, token)).ConfigureAwait(false);
             return;
         }
         var client = ClientFor(CertificateHandler, blocking: false);
