@@ -16,6 +16,9 @@ public static class WindowHost
 {
     private static readonly System.Collections.Concurrent.ConcurrentQueue<string> sScreenshotRequests = new();
 
+    // Most text on screen is from these (the boot's prompts end in an ellipsis); one atlas build takes them all.
+    private const string PreloadedCharacters = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~\u2026";
+
     /// <summary>Asks for a PNG of the next drawn frame (ignored when no window runs).</summary>
     public static void RequestScreenshot(string path) => sScreenshotRequests.Enqueue(path);
 
@@ -43,6 +46,7 @@ public static class WindowHost
             Console.Error.WriteLine("The window could not be opened (is a display available? try --headless).");
             return 1;
         }
+        window.StartupStep?.Invoke("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
         if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
@@ -59,6 +63,8 @@ public static class WindowHost
                 OpenFace(window.LatinFontPath, FontLocator.LatinCandidates(Application.PackagedDataPath), "Latin"),
                 OpenFace(window.CjkFontPath, FontLocator.CjkCandidates(Application.PackagedDataPath), "CJK"),
             });
+            renderer.Preload(PreloadedCharacters);
+            window.StartupStep?.Invoke("renderer");
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
                     Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
@@ -83,6 +89,7 @@ public static class WindowHost
                 while (sScreenshotRequests.TryDequeue(out string? requested))
                     SaveScreenshot(requested);
                 Raylib.EndDrawing();
+                if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
             }
         }
