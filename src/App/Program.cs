@@ -54,6 +54,7 @@ public static class Program
 
     private static int Run(AppOptions options, string[] args)
     {
+        StartupWarmup.Start();
         BootPreview.Register();
         GameBootScene.Register();
         SdkStartup.Install();
