@@ -9,7 +9,8 @@ namespace App;
 
 /// <summary>
 /// The start-up on one time line (--boot-trace): named marks in milliseconds after the process started, with the
-/// frame each fell in, printed as one line when the program ends. Off, every mark is a single flag test.
+/// frame each fell in, printed as one line on standard output when the program ends (after the engine's log has closed).
+/// Off, every mark is a single flag test.
 /// </summary>
 public static class BootTrace
 {
@@ -34,13 +35,6 @@ public static class BootTrace
         double ms = (Engine.Time.UtcNow - sProcessStartUtc).TotalMilliseconds;
         int frame = EngineRuntime.IsInitialized ? Engine.Time.FrameCount : 0;
         lock (sMarks) sMarks.Add((name, ms, frame));
-    }
-
-    /// <summary>Milliseconds after the process started of the first mark named <paramref name="name"/>; null when none was taken.</summary>
-    public static double? MillisecondsOf(string name)
-    {
-        lock (sMarks)
-            return sMarks.FirstOrDefault(m => m.Name == name) is { Name: not null } found ? found.Milliseconds : null;
     }
 
     /// <summary>"Boot trace (ms after process start, frame): main 70 #0, ..." in the order the marks were taken.</summary>
