@@ -27,6 +27,7 @@ public static class AppHelp
         "  --screenshot-phases DIR  one PNG per boot phase (window only)             e.g. --screenshot-phases ./shots\n" +
         "  --env Dev|Beta|Gold      server environment when the override file names none   e.g. --env Dev\n" +
         "  --frame-times            print the frame times from start to the hand-over (benchmarks)\n" +
+        "  --boot-trace             print when each start-up step happened, in ms after the process started\n" +
         "  --pick-file PATH         the file the profile and album pickers return    e.g. --pick-file ./me.png\n" +
         "  --help, -h               print this help\n" +
         "\n" +

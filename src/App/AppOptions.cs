@@ -35,6 +35,9 @@ public sealed class AppOptions
     /// <summary>Print the frame times from start to the hand-over.</summary>
     public bool FrameTimes { get; private set; }
 
+    /// <summary>Print the start-up's time line (see <see cref="BootTrace"/>) when the program ends.</summary>
+    public bool BootTraceRequested { get; private set; }
+
     /// <summary>Folder for one PNG per boot phase.</summary>
     public string? ScreenshotPhasesDirectory { get; private set; }
 
@@ -57,7 +60,7 @@ public sealed class AppOptions
         "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
         "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]\n" +
         "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]\n" +
-        "           [--frame-times] [--pick-file PATH]";
+        "           [--frame-times] [--boot-trace] [--pick-file PATH]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -93,6 +96,7 @@ public sealed class AppOptions
                 case "--release": o.ReleaseDirectory = Value(args, ref i); break;
                 case "--exit-after-handover": o.ExitAfterHandover = true; break;
                 case "--frame-times": o.FrameTimes = true; break;
+                case "--boot-trace": o.BootTraceRequested = true; break;
                 case "--screenshot-phases": o.ScreenshotPhasesDirectory = Value(args, ref i); break;
                 case "--env":
                     string env = Value(args, ref i);

@@ -37,9 +37,11 @@ public static class BootComposition
             HotFixMgr.DefaultConfig = new HotUpdateConfig { HotupdateAsmdefNames = new List<string> { GameBoot.GameModuleName } };
         };
         var analytics = new RecordingBootAnalytics();
+        IBootAnalytics hub = new HubBootAnalytics(analytics);
+        if (options.BootTraceRequested) hub = new BootTraceAnalytics(hub);
         BootAnalytics.Current = options.ScreenshotPhasesDirectory != null && !options.Headless
-            ? new PhaseScreenshots(new HubBootAnalytics(analytics), options.ScreenshotPhasesDirectory)
-            : new HubBootAnalytics(analytics);
+            ? new PhaseScreenshots(hub, options.ScreenshotPhasesDirectory)
+            : hub;
         // The development services emulate the BI stream and its identity pool.
         if (server != null && server.IsLoopback)
         {

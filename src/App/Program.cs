@@ -20,6 +20,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (options.BootTraceRequested) BootTrace.Start();
         if (options.HelpRequested)
         {
             Console.Out.Write(AppHelp.Text);
@@ -42,18 +43,25 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        BootTrace.Mark("server");
+        int exitCode;
         using (server)
-            return Run(options, args);
+            exitCode = Run(options, args);
+        BootTrace.Mark("end");
+        if (BootTrace.Enabled) Console.WriteLine(BootTrace.Summary());
+        return exitCode;
     }
 
     private static int Run(AppOptions options, string[] args)
     {
+        StartupWarmup.Start();
         BootPreview.Register();
         GameBootScene.Register();
         SdkStartup.Install();
         FilePickerComposition.Install(options);
         RunReport.Install(options);
         BootComposition.Install(options, GameServer.BaseUrl!);
+        if (BootTrace.Enabled) InstallTraceMarks();
         var engine = new EngineOptions
         {
             PersistentDataPath = options.PersistentDataPath,
@@ -93,6 +101,24 @@ public static class Program
             Limits = limits,
             FitToMonitor = !options.SizeGiven,
             ScreenshotPath = options.ScreenshotPath,
+            StartupStep = BootTrace.Enabled ? BootTrace.Mark : null,
         });
+    }
+
+    private static void InstallTraceMarks()
+    {
+        BootTrace.Mark("composed");
+        EngineRuntime.Initialized += () =>
+        {
+            BootTrace.Mark("engine");
+            // The first frames' loop work ends here (drawing comes after it in the window).
+            PlayerLoop.AddHook(LoopPhase.EndOfFrame, () =>
+            {
+                if (Engine.Time.FrameCount <= 3) BootTrace.Mark("frame-" + Engine.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            });
+        };
+        SceneManager.SceneLoaded += (_, _) => BootTrace.Mark("scene");
+        GameBootLogic.GameBoot.BootFinished += () => BootTrace.Mark("hand-over");
+        EngineRuntime.ShuttingDown += () => BootTrace.Mark("shutdown");
     }
 }

@@ -43,6 +43,15 @@ public sealed class FontFace : IDisposable
     /// <summary>Opens a font file; logs a console error and gives null when it is missing or not a single-face font.</summary>
     public static FontFace? Open(string path)
     {
+        FontFace? face = TryOpen(path, out string? problem);
+        if (problem != null) Debug.LogError(problem);
+        return face;
+    }
+
+    /// <summary>As <see cref="Open"/>, with the console error handed back instead of logged (any thread).</summary>
+    internal static FontFace? TryOpen(string path, out string? problem)
+    {
+        problem = null;
         try
         {
             byte[] data = File.ReadAllBytes(path);
@@ -50,7 +59,7 @@ public sealed class FontFace : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            Debug.LogError("Font '" + path + "' cannot be used: " + e.Message);
+            problem = "Font '" + path + "' cannot be used: " + e.Message;
             return null;
         }
     }

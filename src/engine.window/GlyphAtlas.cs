@@ -83,14 +83,15 @@ internal static class GlyphAtlas
             }
         }
 
+        // Text is mostly drawn well below the atlas size; mipmaps keep it smooth there. They are made here rather
+        // than by the GPU driver: a software driver compiles its mipmap shaders on first use, which costs a frame.
+        byte[] levels = WithMipmaps(pixels, width, height, out int mipmaps);
         Raylib_cs.Texture2D texture;
-        fixed (byte* p = pixels)
+        fixed (byte* p = levels)
         {
-            var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(atlas);
         }
-        // Text is mostly drawn well below the atlas size; mipmaps keep it smooth there.
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new Font
         {
@@ -101,5 +102,47 @@ internal static class GlyphAtlas
             Recs = recs,
             Glyphs = glyphs,
         };
+    }
+
+    /// <summary>
+    /// The grey-alpha image followed by each smaller level down to 1 × 1, every pixel of a level the mean of the 2 × 2
+    /// it covers in the level above (the grey channel stays white), laid out one level after the other as the
+    /// texture upload reads them.
+    /// </summary>
+    internal static byte[] WithMipmaps(byte[] level0, int width, int height, out int count)
+    {
+        count = 1;
+        long total = (long)width * height * 2;
+        for (int w = width, h = height; w > 1 || h > 1; count++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 2;
+        }
+        var all = new byte[total];
+        Buffer.BlockCopy(level0, 0, all, 0, width * height * 2);
+        int from = 0, to = width * height * 2, pw = width, ph = height;
+        for (int level = 1; level < count; level++)
+        {
+            int w = Math.Max(1, pw / 2), h = Math.Max(1, ph / 2);
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(2 * y, ph - 1), y1 = Math.Min(2 * y + 1, ph - 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
+                    int sum = all[from + (y0 * pw + x0) * 2 + 1] + all[from + (y0 * pw + x1) * 2 + 1]
+                        + all[from + (y1 * pw + x0) * 2 + 1] + all[from + (y1 * pw + x1) * 2 + 1];
+                    int at = to + (y * w + x) * 2;
+                    all[at] = 255;
+                    all[at + 1] = (byte)((sum + 2) / 4);
+                }
+            }
+            from = to;
+            to += w * h * 2;
+            pw = w;
+            ph = h;
+        }
+        return all;
     }
 }

@@ -125,6 +125,12 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Asks the faces for these characters ahead of the text that needs them, so the first frames build each atlas once
+    /// instead of once for every label that brings a new character.
+    /// </summary>
+    public void Preload(string characters) => Prepare(characters);
+
     /// <summary>Picks faces for the text's characters, so each atlas is rebuilt at most once for it.</summary>
     private void Prepare(string text)
     {

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Numerics;
+using System.Threading.Tasks;
 using Engine.UI;
 using Raylib_cs;
 
@@ -15,6 +16,9 @@ namespace Engine;
 public static class WindowHost
 {
     private static readonly System.Collections.Concurrent.ConcurrentQueue<string> sScreenshotRequests = new();
+
+    // Most text on screen is from these (the boot's prompts end in an ellipsis); one atlas build takes them all.
+    private const string PreloadedCharacters = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~\u2026";
 
     /// <summary>Asks for a PNG of the next drawn frame (ignored when no window runs).</summary>
     public static void RequestScreenshot(string path) => sScreenshotRequests.Enqueue(path);
@@ -35,6 +39,8 @@ public static class WindowHost
             Console.Error.WriteLine("No display to open the window on (DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be opened). Run under a desktop or xvfb-run -a, or use --headless.");
             return 1;
         }
+        // The font files are read while the window opens.
+        Task<FontRead[]> fonts = Task.Run(() => ReadFonts(EngineFolders.Resolve(engine).PackagedData, window));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
@@ -43,6 +49,7 @@ public static class WindowHost
             Console.Error.WriteLine("The window could not be opened (is a display available? try --headless).");
             return 1;
         }
+        window.StartupStep?.Invoke("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
         if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
@@ -54,11 +61,9 @@ public static class WindowHost
             // No clock given means the real clock.
             EngineRuntime.Initialize(engine);
             UpdateScreen();
-            renderer = new RaylibRenderer(new[]
-            {
-                OpenFace(window.LatinFontPath, FontLocator.LatinCandidates(Application.PackagedDataPath), "Latin"),
-                OpenFace(window.CjkFontPath, FontLocator.CjkCandidates(Application.PackagedDataPath), "CJK"),
-            });
+            renderer = new RaylibRenderer(OpenFaces(fonts, window));
+            renderer.Preload(PreloadedCharacters);
+            window.StartupStep?.Invoke("renderer");
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
                     Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
@@ -83,6 +88,7 @@ public static class WindowHost
                 while (sScreenshotRequests.TryDequeue(out string? requested))
                     SaveScreenshot(requested);
                 Raylib.EndDrawing();
+                if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
             }
         }
@@ -121,15 +127,48 @@ public static class WindowHost
         Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
     }
 
-    private static FontFace? OpenFace(string? given, System.Collections.Generic.IReadOnlyList<string> candidates, string kind)
+    /// <summary>A font file read for the window: the face, or what to log instead.</summary>
+    private readonly record struct FontRead(FontFace? Face, string? Problem);
+
+    private static readonly TimeSpan FontReadLimit = TimeSpan.FromSeconds(30);
+
+    // Any thread; before the engine starts, the packaged-data folder is resolved from the options the engine reads.
+    private static FontRead[] ReadFonts(string packaged, WindowHostOptions window) => new[]
+    {
+        ReadFont(window.LatinFontPath, FontLocator.LatinCandidates(packaged), "Latin"),
+        ReadFont(window.CjkFontPath, FontLocator.CjkCandidates(packaged), "CJK"),
+    };
+
+    private static FontRead ReadFont(string? given, System.Collections.Generic.IReadOnlyList<string> candidates, string kind)
     {
         string? path = given ?? FontLocator.FirstExisting(candidates);
-        if (path == null)
+        if (path == null) return new FontRead(null, "No " + kind + " font found; looked in: " + string.Join(", ", candidates));
+        FontFace? face = FontFace.TryOpen(path, out string? problem);
+        return new FontRead(face, problem);
+    }
+
+    // The faces read while the window opened, their problems logged now that the engine's log is open; read here
+    // when that read failed or is still not done.
+    private static FontFace?[] OpenFaces(Task<FontRead[]> reading, WindowHostOptions window)
+    {
+        FontRead[]? read = null;
+        try
         {
-            Debug.LogError("No " + kind + " font found; looked in: " + string.Join(", ", candidates));
-            return null;
+#pragma warning disable RS0030 // the timed wait has finished the task
+            if (reading.Wait(FontReadLimit)) read = reading.Result;
+#pragma warning restore RS0030
         }
-        return FontFace.Open(path);
+        catch (AggregateException)
+        {
+        }
+        read ??= ReadFonts(Application.PackagedDataPath, window);
+        var faces = new FontFace?[read.Length];
+        for (int i = 0; i < read.Length; i++)
+        {
+            if (read[i].Problem != null) Debug.LogError(read[i].Problem!);
+            faces[i] = read[i].Face;
+        }
+        return faces;
     }
 
     /// <summary>Reads the frame drawn so far (before it is shown) and writes it as PNG.</summary>

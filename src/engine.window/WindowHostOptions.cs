@@ -24,4 +24,7 @@ public sealed record WindowHostOptions
     public string? LatinFontPath { get; init; }
 
     public string? CjkFontPath { get; init; }
+
+    /// <summary>Told of the start-up steps as they end: "window" (opened), "renderer" (fonts read), "first-frame" (shown).</summary>
+    public System.Action<string>? StartupStep { get; init; }
 }

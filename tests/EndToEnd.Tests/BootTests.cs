@@ -30,7 +30,7 @@ public class BootTests
     public async Task The_program_boots_to_the_sample_game_with_the_boot_events_in_order_and_a_picture_per_phase()
     {
         await using BootWorld world = await BootWorld.StartAsync();
-        AppRun run = await AppRun.StartAsync(world.Args("--exit-after-handover", "--screenshot-phases", world.Shots), Limit);
+        AppRun run = await AppRun.StartAsync(world.Args("--exit-after-handover", "--screenshot-phases", world.Shots, "--boot-trace"), Limit);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("HotFix.Main.Startup: Sample Game" + Environment.NewLine, run.Output);
@@ -45,6 +45,13 @@ public class BootTests
         Assert.True(Count(handover, SampleBackdrop) > handover.Width * handover.Height / 2, "the sample scene covers the screen");
         Assert.True(Count(handover, SampleSprite) > 1000, "the sample's sprite is drawn");
         Assert.True(handover.Count(255, 255, 255, 60, 0.28, 0.38) > 200, "the sample's title is drawn");
+
+        // The time line: the first frame is shown in frame 1, after the window opened and the boot started.
+        string trace = run.Output.Split('\n').Single(l => l.StartsWith("Boot trace (ms after process start, frame): ", StringComparison.Ordinal));
+        string[] names = trace[(trace.IndexOf(": ", StringComparison.Ordinal) + 2)..].Trim().Split(", ").Select(m => m.Split(' ')[0]).ToArray();
+        string[] expected = { "main", "window", "engine", "scene", "renderer", "GameBoot_BootStart", "first-frame", "GameBoot_UpdateRes", "hand-over", "end" };
+        Assert.Equal(expected, names.Where(expected.Contains));
+        Assert.Matches(@"first-frame \d+ #1,", trace);
     }
 
     [FactWhenDisplay]
