@@ -27,7 +27,10 @@ public static partial class BundleManager
         CacheWatcher.Start(false).Forget();
         SetCacheExpirationDelay();
         Reset();
+        // One step a frame: the cache scan's start and the settings, the source lists, then the manifests.
+        await EngineTask.NextFrame();
         await BundleSourceMgr.Init();
+        await EngineTask.NextFrame();
         await UseCachedManifest();
     }
 
