@@ -27,10 +27,9 @@ public static partial class BundleManager
         CacheWatcher.Start(false).Forget();
         SetCacheExpirationDelay();
         Reset();
-        // One step a frame: the cache scan's start and the settings, the source lists, then the manifests.
+        // The cache scan's start and the settings in one frame, the source lists and the manifests from the next.
         await EngineTask.NextFrame();
         await BundleSourceMgr.Init();
-        await EngineTask.NextFrame();
         await UseCachedManifest();
     }
 
