@@ -23,6 +23,9 @@ public sealed partial class GameBoot
 
     public async Task BootAsync(CancellationToken token)
     {
+        // The SDK start and the content framework's start take the main thread for a while: the first attempt
+        // begins on the next frame, so the boot screen's first frame is drawn before them.
+        await EngineTask.NextFrame();
         int tryTimes = ReadTryTimes();
         var taskStates = new bool[7];
         ExceptionDispatchInfo? exceptionInfo = null;

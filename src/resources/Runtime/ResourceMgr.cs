@@ -21,9 +21,14 @@ public static partial class ResourceMgr
     /// <summary>Raised with the new content root when it changes (subscribing is safe from any thread).</summary>
     public static event Action<string?>? RootPathChanged;
 
-    /// <summary>Starts the framework: the asset manager, then the settings loader hook.</summary>
+    /// <summary>
+    /// Starts the framework: the asset manager, then the settings loader hook. It begins on the next frame and
+    /// takes a few frames, so that no single frame carries the whole start (the boot runs it beside the SDK start
+    /// while its screen animates).
+    /// </summary>
     public static async Task Init()
     {
+        await EngineTask.NextFrame();
         ResourceAssetLayer.Install();
         await AssetManager.Initialize();
         QEL.Settings.SerializedUtils.SerializedLoader = LoadSettingsAsset;

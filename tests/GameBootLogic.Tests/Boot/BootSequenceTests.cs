@@ -39,6 +39,26 @@ public class BootSequenceTests : BootFixture
         Assert.Equal(0, Process.Restarts);
     }
 
+    [Fact]
+    public void The_first_frame_shows_the_started_screen_before_the_sdk_and_content_starts_run()
+    {
+        BootResources.Current = new BundleFolderResources(SampleContent.BundleFolder);
+        GameBoot boot = StartBoot();
+
+        // The frame that started the component ends with the screen up and nothing of the boot's heavy work done.
+        Assert.True(GameBoot.UILogo!.ActiveSelf);
+        Assert.Equal("GameBoot_BootStart", BootEvents.Last());
+        Assert.Equal(0, SdkStarts);
+        Assert.DoesNotContain("GameBoot_InitRes", Events);
+
+        Host.Step();
+        Assert.Equal(1, SdkStarts);
+        Assert.Equal(new[] { "GameBoot_StartRequestEntranceAsync", "GameBoot_InitRes" }, BootEvents.Skip(3).Take(2));
+        Until(() => boot.BootTask!.IsCompleted);
+        Assert.True(boot.BootTask!.IsCompletedSuccessfully, boot.BootTask.Exception?.ToString());
+        Assert.Equal(sBootOrder, BootEvents);
+    }
+
     [Theory]
     [InlineData(null, 5)]
     [InlineData(0, 1)]

@@ -27,6 +27,8 @@ public static partial class BundleManager
         CacheWatcher.Start(false).Forget();
         SetCacheExpirationDelay();
         Reset();
+        // The cache scan's start and the settings in one frame, the source lists and the manifests from the next.
+        await EngineTask.NextFrame();
         await BundleSourceMgr.Init();
         await UseCachedManifest();
     }
