@@ -18,12 +18,15 @@ internal static class BlockingTransferThreads
     private static int sIdle;
 
     /// <summary>Runs the work on a waiting thread, or on a new one when none waits; the task ends with it.</summary>
-    public static Task Run(Action work)
+    public static Task Run(Action work) => Run(() => { work(); return true; });
+
+    /// <summary>Runs the work on a waiting thread, or on a new one when none waits; the task gives its result.</summary>
+    public static Task<T> Run<T>(Func<T> work)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Action item = () =>
         {
-            try { work(); done.TrySetResult(); }
+            try { done.TrySetResult(work()); }
             catch (OperationCanceledException e) { done.TrySetCanceled(e.CancellationToken); }
             catch (Exception e) { done.TrySetException(e); }
         };

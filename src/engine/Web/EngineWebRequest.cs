@@ -182,12 +182,11 @@ public sealed class EngineWebRequest : IDisposable
         bool pumped;
         if (response.Content.Headers.ContentLength is > BlockingPumpThreshold or null)
         {
-            // A long body is read with blocking reads on a thread of its own: an awaited read per block costs a
+            // A long body is read with blocking reads on a transfer thread: an awaited read per block costs a
             // readiness wait and a hand-off between thread-pool workers.
             // Aborting or timing out closes the body, which ends the blocked read.
             using var _ = token.Register(static s => ((Stream)s!).Dispose(), body);
-            pumped = await Task.Factory.StartNew(() => PumpBlocking(body, deliver ? handler : null, token), token,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+            pumped = await BlockingTransferThreads.Run(() => PumpBlocking(body, deliver ? handler : null, token)).ConfigureAwait(false);
         }
         else
         {
