@@ -102,16 +102,18 @@ public sealed class WebSocketClientTests : ChatTestBase
     [Fact]
     public void The_bearer_token_goes_out_in_the_authorization_header()
     {
+        // The server's handler can run after the client has seen the upgrade answered: wait for what it read.
         string? header = null;
         var server = Serve(async (socket, http) =>
         {
-            header = http.Request.Headers.Authorization.ToString();
+            Volatile.Write(ref header, http.Request.Headers.Authorization.ToString());
             await socket.ReceiveAsync(new byte[16], CancellationToken.None);
         });
         var client = Client(server.Address);
         client.ConnectAsync("secret-token-xyz");
         Assert.True(PumpUntil(() => mEvents.Contains("open")));
-        Assert.Equal("Bearer secret-token-xyz", header);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref header) != null, 20000), "the server never saw the upgrade request");
+        Assert.Equal("Bearer secret-token-xyz", Volatile.Read(ref header));
         client.CloseAsync();
     }
 
