@@ -244,6 +244,8 @@ public sealed class AndroidLoginProxy : ORV.Login.Proxy
         var impl = SDKAuthImplement.Instance;
         impl.BindAuthorize(impl.ClientID, "AUTH_BY_CODE", code, AndroidRecord()?.Udid, Platform.OpenWeixin, (success, message, data) =>
         {
+            // The data carries the WeChat tokens: only the flag and the message are logged.
+            AccountLog.Log(AccountLog.F("AndroidLogin WechatAuth BindAuthorize success: {0}, message: {1}", success ? "True" : "False", message));
             string ext = MiniJSON.SafeGetString(MiniJSON.Deserialize(MiniJSON.ToText(data)) as Dictionary<string, object?>, "ext_info");
             if (!success || ext.Length <= 1)
             {
