@@ -126,14 +126,15 @@ public sealed class AndroidLoginProxy : ORV.Login.Proxy
             java?.Call("setAccountBindListener", new AccountBindListener());
         }
         catch (Exception) { /* without the Android side the listeners are simply not set */ }
-        string? loginType = InternalSDK.GetInternalCacheLoginType();
-        if (string.IsNullOrWhiteSpace(loginType))
-        {
-            onMain(ResultCode.Error, "internal has no login cache", null);
-            return;
-        }
         try
         {
+            // A channel that cannot be asked for its stored login type fails like any other step below.
+            string? loginType = InternalSDK.GetInternalCacheLoginType();
+            if (string.IsNullOrWhiteSpace(loginType))
+            {
+                onMain(ResultCode.Error, "internal has no login cache", null);
+                return;
+            }
             var platform = Enum.Parse<Platform>(loginType, false);
             if (platform is Platform.OpenWeixin or Platform.Anonymous or Platform.Phone or Platform.OneClickLogin)
                 OrvSdk.Call(OrvSdk.Action.SetLoginExtraInfo, MiniJSON.Serialize(new Dictionary<string, object?> { ["login_type"] = platform.ToString() }));
