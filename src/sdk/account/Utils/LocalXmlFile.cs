@@ -23,7 +23,7 @@ internal static class LocalXmlFile
             using var reader = XmlReader.Create(path, settings);
             document.Load(reader);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (ArgumentException e)
         {
             throw new XmlException("The XML file is damaged: " + e.Message, e);
         }
