@@ -2,11 +2,12 @@
 """Times first launches of the program against the floor, taking turns.
 
 Usage (from the repository root, after a Release build):
-  xvfb-run -a python3 bench/BootFloor/boot-bench.py [--rounds N] [--headless] [--side NAME=APP.dll ...]
+  xvfb-run -a python3 bench/BootFloor/boot-bench.py [--rounds N] [--headless] [--again] [--side NAME=APP.dll ...]
 
 Starts a DevServer on a free loopback port serving the program's sample content, then runs ROUNDS rounds; each
 round launches the floor and every program side once, in an order that rotates from round to round, so a change
-of the machine's load falls on all sides alike. Every program launch gets a fresh data folder (a first launch).
+of the machine's load falls on all sides alike. Every program launch gets fresh data and cache folders (a first
+launch); with --again each is followed by a second launch on the same folders (row "NAME again").
 Windowed (the default): the floor is bench/BootFloor (the same window, one frame, one GET of the entrance);
 --headless: the floor is the same GET without a window, and the program runs with --headless.
 
@@ -68,6 +69,7 @@ def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--rounds", type=int, default=7)
     parser.add_argument("--headless", action="store_true")
+    parser.add_argument("--again", action="store_true", help="also a second launch on each program launch's folders")
     parser.add_argument("--side", action="append", default=[], help="NAME=path/to/App.dll (default: program=the Release build)")
     parser.add_argument("--floor", default=os.path.join(ROOT, "bench/BootFloor/bin/Release/net10.0/BootFloor.dll"))
     args = parser.parse_args()
@@ -76,9 +78,11 @@ def main():
     entrance = base + "/gateway/entrance?client_id=gameclient:1.0.0&bundle_id=com.orv.gameclient"
     load_before = os.getloadavg()
     rows = {name: [] for name in ["floor"] + [s[0] for s in sides]}
+    if args.again:
+        rows.update({s[0] + " again": [] for s in sides})
     try:
         with tempfile.TemporaryDirectory(prefix="boot-bench-") as scratch:
-            names = list(rows)
+            names = ["floor"] + [s[0] for s in sides]
             for r in range(args.rounds):
                 order = names[r % len(names):] + names[:r % len(names)]
                 for name in order:
@@ -92,6 +96,8 @@ def main():
                         if args.headless:
                             command.append("--headless")
                     rows[name].append(launch(command))
+                    if args.again and name != "floor":
+                        rows[name + " again"].append(launch(command))
     finally:
         server.terminate()
         server.wait()
@@ -99,7 +105,7 @@ def main():
     print("boot bench: %s, %d rounds, load average %.1f before, %.1f after (%d cores)" % (
         "headless" if args.headless else "window", args.rounds, load_before[0], load_after[0], os.cpu_count()))
     for name, runs in rows.items():
-        parts = ["%-10s" % name]
+        parts = ["%-12s" % name]
         for key, label in (("wall", "wall"), ("first-frame", "first frame"), ("hand-over", "hand-over"),
                            ("frame-p95", "frame p95"), ("frame-max", "frame max"), ("rss", "peak MiB")):
             values = [run[key] for run in runs if key in run]

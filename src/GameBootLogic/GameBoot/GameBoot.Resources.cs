@@ -101,7 +101,7 @@ public sealed partial class GameBoot
         UILogo?.ShowVerInfo();
         attributes["checkNewPatchResult"] = Bool(due);
         attributes["checkNewPatch_spendTime"] = Ms(watch);
-        await EngineTask.NextFrame(LoopPhase.Update, token);
+        await EngineTask.NextStep(token);
         if (!due)
         {
             if (AppInfos.IsDebug && AppInfos.EnvType == EnvironmentType.Gold) throw new InvalidOperationException("entrance info bundle source error");
