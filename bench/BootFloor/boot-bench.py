@@ -50,7 +50,9 @@ def launch(command):
     row = {"wall": wall, "rss": kib / 1024.0}
     trace = re.search(r"^Boot trace[^:]*: (.*)$", done.stdout, re.M)
     if trace:
-        for name, ms in re.findall(r"([\w-]+) (\d+) #\d+", trace.group(1)):
+        row["marks"] = []
+        for name, ms, frame in re.findall(r"([\w-]+) (\d+) #(\d+)", trace.group(1)):
+            row["marks"].append((name, float(ms), int(frame)))
             if name in ("first-frame", "hand-over"):
                 row[name] = float(ms)
     frames = re.search(r"^Boot frame times: frames=(\d+) p50=([\d.]+) p95=([\d.]+) max=([\d.]+)", done.stdout, re.M)
@@ -70,6 +72,7 @@ def main():
     parser.add_argument("--rounds", type=int, default=7)
     parser.add_argument("--headless", action="store_true")
     parser.add_argument("--again", action="store_true", help="also a second launch on each program launch's folders")
+    parser.add_argument("--marks", action="store_true", help="also the median of every --boot-trace mark (ms after process start, frame)")
     parser.add_argument("--side", action="append", default=[], help="NAME=path/to/App.dll (default: program=the Release build)")
     parser.add_argument("--floor", default=os.path.join(ROOT, "bench/BootFloor/bin/Release/net10.0/BootFloor.dll"))
     args = parser.parse_args()
@@ -119,6 +122,16 @@ def main():
             if handover:
                 parts.append("hand-over/floor wall %.2fx (%.2f-%.2f)" % (statistics.median(handover), min(handover), max(handover)))
         print(", ".join(parts))
+        if args.marks and name != "floor":
+            order, at, frames = [], {}, {}
+            for run in runs:
+                for mark, ms, frame in run.get("marks", []):
+                    if mark not in at:
+                        order.append(mark)
+                        at[mark], frames[mark] = [], []
+                    at[mark].append(ms)
+                    frames[mark].append(frame)
+            print("  marks: " + ", ".join("%s %.0f #%d" % (m, statistics.median(at[m]), statistics.median_low(frames[m])) for m in order))
 
 
 if __name__ == "__main__":
