@@ -171,12 +171,12 @@ public sealed class FrameCuttingTests : IDisposable
         Assert.Equal(new[] { "Initialize", "Connected True", "Disconnected", "Close" }, m_Handler.CallList());
     }
 
-    // Large frames that travel as they are go straight into the handler's stream: every split of the bytes, with
-    // and without a checksum, and the frames around them arrive whole and in order.
+    // Large frames among small ones, fed in pieces of every kind of size, with each flags byte: all arrive whole and
+    // in order.
     [Theory]
     [InlineData(0x00, 1)]
-    [InlineData(0x00, 4096)]
     [InlineData(0x00, 9)]
+    [InlineData(0x00, 4096)]
     [InlineData(0x20, 1000)]
     [InlineData(0x20, 65_536 + 20)]
     [InlineData(0x40, 1000)]
@@ -186,11 +186,10 @@ public sealed class FrameCuttingTests : IDisposable
         var payloads = new[]
         {
             Encoding.ASCII.GetBytes("before"),
-            RandomNumberGenerator.GetBytes(TCPConnection.DirectFrom),
+            RandomNumberGenerator.GetBytes(32 * 1024),
             RandomNumberGenerator.GetBytes(64 * 1024),
             Encoding.ASCII.GetBytes("between"),
             RandomNumberGenerator.GetBytes(100_000),
-            RandomNumberGenerator.GetBytes(TCPConnection.DirectFrom - 1),
             Encoding.ASCII.GetBytes("after"),
         };
         byte[] all = Stream(payloads, flags);
@@ -199,25 +198,5 @@ public sealed class FrameCuttingTests : IDisposable
             Feed(all, from, Math.Min(piece, all.Length - from));
         }
         Assert.Equal(payloads.Select(Convert.ToBase64String), m_Handler.Messages.Select(Convert.ToBase64String));
-        Assert.Equal(0, m_Context.Offset); // the receive buffer is back for what comes next
-    }
-
-    [Fact]
-    public void ALargeFrameWithAWrongChecksum_FailsWhenItIsWhole()
-    {
-        byte[] all = Stream(new[] { RandomNumberGenerator.GetBytes(40_000) }, 0x20);
-        all[all.Length - 1] ^= 1;
-        Feed(all, 0, all.Length - 1);
-        Assert.Throws<InvalidDataException>(() => Feed(all, all.Length - 1, 1));
-        Assert.Empty(m_Handler.Messages);
-    }
-
-    [Fact]
-    public void ALargeFrameOutOfTurn_FailsAsSoonAsItsHeadArrives()
-    {
-        byte[] first = Stream(new[] { RandomNumberGenerator.GetBytes(40_000) }, 0x00);
-        first[4] = (byte)((first[4] & 0xE0) | 7);
-        Assert.Throws<InvalidDataException>(() => Feed(first, 0, 4096));
-        Assert.Empty(m_Handler.Messages);
     }
 }

@@ -116,9 +116,18 @@ public class CPack : IPack
             throw new InvalidDataException("Invalid frame length: " + size);
         }
         byte f = buffer[offset];
-        CheckIndex(f, ridx);
+        int idx = f & 0x1F;
+        if (idx != ridx)
+        {
+            throw new InvalidDataException("Recv error idx " + idx + "   lidx" + ridx);
+        }
         ReadOnlySpan<byte> payload = buffer.AsSpan(offset + 5, size - 5);
-        CheckCrc(f, NetHelper.ToInt32(buffer, offset + 1), payload);
+        int field = NetHelper.ToInt32(buffer, offset + 1);
+        int expected = (f & NetHelper.CCC_Crc) != 0 ? Crc.Crc32(payload) : 0;
+        if (field != expected)
+        {
+            throw new InvalidDataException("Recv error crc32 " + field + "   ncrc32" + expected);
+        }
         bool encrypted = (f & NetHelper.CCC_Crypto) != 0;
         bool compressed = (f & NetHelper.CCC_Compress) != 0;
         if (encrypted && decryptor == null)
@@ -151,26 +160,6 @@ public class CPack : IPack
         else
         {
             output.Write(payload);
-        }
-    }
-
-    /// <summary>The frame's index (the flags byte's low 5 bits) must be the one the receiver expects next.</summary>
-    internal static void CheckIndex(byte flags, int ridx)
-    {
-        int idx = flags & 0x1F;
-        if (idx != ridx)
-        {
-            throw new InvalidDataException("Recv error idx " + idx + "   lidx" + ridx);
-        }
-    }
-
-    /// <summary>The CRC field must be the CRC-32 of the payload as carried when the flags ask for one, else 0.</summary>
-    internal static void CheckCrc(byte flags, int field, ReadOnlySpan<byte> carried)
-    {
-        int expected = (flags & NetHelper.CCC_Crc) != 0 ? Crc.Crc32(carried) : 0;
-        if (field != expected)
-        {
-            throw new InvalidDataException("Recv error crc32 " + field + "   ncrc32" + expected);
         }
     }
 

@@ -50,16 +50,6 @@ public class TCPConnection : IConnection, IIOCP
     private int m_Waiting;
     private readonly FrameSplitter.Push m_PushPack;
 
-    // A large frame that travels as it is (standard codec, neither encrypted nor compressed) is read straight into
-    // the stream its handler gets, instead of into the receive buffer and copied from there: from this payload size
-    // up to ReadAheadLimit (a header alone never costs more than the receive buffer may grow to).
-    internal const int DirectFrom = 32 * 1024;
-    private PooledMemoryStream? m_Direct;
-    private int m_DirectFilled;
-    private byte m_DirectFlags;
-    private int m_DirectCrc;
-    private byte[]? m_ReceiveBuffer;
-
     public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
     {
         m_Socket = sock;
@@ -269,11 +259,6 @@ public class TCPConnection : IConnection, IIOCP
         {
             return false;
         }
-        if (m_Direct != null)
-        {
-            DirectReceived(len, context);
-            return true;
-        }
         byte[] buffer = context.Buffer!;
         bool filled = len == context.Count;
         int count = m_Waiting + len;
@@ -282,10 +267,6 @@ public class TCPConnection : IConnection, IIOCP
         if (m_Waiting > 0 && consumed > 0)
         {
             Buffer.BlockCopy(buffer, consumed, buffer, 0, m_Waiting);
-        }
-        if (needed > 0 && TryStartDirect(buffer, needed, context))
-        {
-            return true;
         }
         // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
         // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
@@ -307,74 +288,6 @@ public class TCPConnection : IConnection, IIOCP
     public void IOCPClose()
     {
         Close();
-    }
-
-    /// <summary>
-    /// Starts reading the rest of the waiting frame (its head and the start of its payload at the buffer's start,
-    /// needed bytes in all) into a message stream, when the frame qualifies; the receive buffer is set aside meanwhile.
-    /// </summary>
-    private bool TryStartDirect(byte[] buffer, int needed, SocketAsyncEventArgs context)
-    {
-        int payload = needed - NetHelper.FrameOverhead;
-        if (payload < DirectFrom || payload > ReadAheadLimit || m_Waiting < NetHelper.FrameOverhead || Pack is not CPack)
-        {
-            return false;
-        }
-        byte flags = buffer[NetHelper.PackHeadSize];
-        if ((flags & (NetHelper.CCC_Crypto | NetHelper.CCC_Compress)) != 0)
-        {
-            return false;
-        }
-        CPack.CheckIndex(flags, m_RecvIdx);
-        int have = m_Waiting - NetHelper.FrameOverhead;
-        PooledMemoryStream stream = MemoryStreamPool.Get();
-        stream.Write(buffer, NetHelper.FrameOverhead, have);
-        stream.SetLength(payload);
-        m_DirectFlags = flags;
-        m_DirectCrc = NetHelper.ToInt32(buffer, NetHelper.PackHeadSize + 1);
-        m_DirectFilled = have;
-        m_Direct = stream;
-        m_ReceiveBuffer = buffer;
-        m_Waiting = 0;
-        context.SetBuffer(stream.GetBuffer(), have, payload - have);
-        return true;
-    }
-
-    /// <summary>Bytes of a direct frame arrived; once it is whole it is checked and handed on, and the receive buffer is back.</summary>
-    private void DirectReceived(int len, SocketAsyncEventArgs context)
-    {
-        PooledMemoryStream stream = m_Direct!;
-        int payload = (int)stream.Length;
-        m_DirectFilled += len;
-        if (m_DirectFilled < payload)
-        {
-            context.SetBuffer(stream.GetBuffer(), m_DirectFilled, payload - m_DirectFilled);
-            return;
-        }
-        m_Direct = null;
-        byte[] buffer = m_ReceiveBuffer!;
-        m_ReceiveBuffer = null;
-        context.SetBuffer(buffer, 0, buffer.Length);
-        try
-        {
-            CPack.CheckCrc(m_DirectFlags, m_DirectCrc, stream.GetBuffer().AsSpan(0, payload));
-        }
-        catch
-        {
-            MemoryStreamPool.Release(stream);
-            throw;
-        }
-        m_RecvIdx = (m_RecvIdx + 1) % 31;
-        // As a decoded frame leaves it: written up to its end.
-        stream.Position = payload;
-        if (m_Running)
-        {
-            FrameReceiver.Deliver(Handler, stream);
-        }
-        else
-        {
-            MemoryStreamPool.Release(stream);
-        }
     }
 
     /// <summary>Decodes one frame and passes its payload to the handler.</summary>
