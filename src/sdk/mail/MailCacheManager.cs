@@ -195,6 +195,32 @@ internal static partial class MailCacheManager
         lock (sCacheLock) return LoadBoxMailIDList().TryGetValue(boxId, out var list) && list.Any(e => e.MailId == mailId);
     }
 
+    /// <summary>
+    /// Takes out of the index every mail whose record is neither held in memory nor on disk in a form that reads
+    /// (a lost or damaged file; a damaged one is deleted by the read), and saves the index when it changed. The
+    /// sync then counts those mails as not cached and fetches them again, read or not. Returns the ids dropped.
+    /// </summary>
+    public static List<long> DropEntriesWithoutRecord()
+    {
+        lock (sCacheLock)
+        {
+            var dropped = new List<long>();
+            foreach (var (box, list) in LoadBoxMailIDList())
+            {
+                int removed = list.RemoveAll(e =>
+                {
+                    if (m_MailDataCache != null && m_MailDataCache.ContainsKey(e.MailId)) return false;
+                    if (DeserializeObject<MailData>(GetMailCachingDataPath(MailFileName(e.MailId), box)) != null) return false;
+                    dropped.Add(e.MailId);
+                    return true;
+                });
+                if (removed > 0) Log(Format("[MailCacheManager] {0} mails of box {1} are listed without a readable record", removed, box));
+            }
+            if (dropped.Count > 0) SaveBoxMailIDList();
+            return dropped;
+        }
+    }
+
     /// <summary>Mails whose state may still change: unread, or attachment not fetched while the marker is 0 or 2.</summary>
     public static List<long> GetMailIdsWithNeedUpdateStatus()
     {
