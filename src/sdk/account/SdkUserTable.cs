@@ -163,13 +163,21 @@ public sealed class SdkUserTable
         return document;
     }
 
-    /// <summary>Writes the whole file through a temporary file and a rename, so a failed write loses no rows.</summary>
+    /// <summary>
+    /// Writes the whole file through a temporary file, flushed to the disk before the rename, so neither a failed
+    /// write nor a power cut loses rows or leaves a renamed empty table.
+    /// </summary>
     private void Save(XmlDocument document)
     {
         string temporary = mPath + ".tmp";
-        using (var writer = XmlWriter.Create(temporary, new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) }))
-            document.Save(writer);
-        File.Move(temporary, mPath, true);
+        var files = Engine.FileOperations.Current;
+        using (var stream = Engine.FileOperations.Create(temporary))
+        {
+            using (var writer = XmlWriter.Create(stream, new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) }))
+                document.Save(writer);
+            files.FlushToDisk(stream);
+        }
+        files.Move(temporary, mPath, true);
     }
 
     private static byte[] Key()

@@ -170,9 +170,9 @@ internal static partial class MailCacheManager
     internal static void CheckSaveTask()
     {
         var self = Thread.CurrentThread;
+        var batch = new List<SerializeTask>();
         while (true)
         {
-            SerializeTask task;
             lock (sQueueGate)
             {
                 while (m_SerializeTasks.Count == 0)
@@ -185,11 +185,11 @@ internal static partial class MailCacheManager
                     }
                     Monitor.Wait(sQueueGate, 1000);
                 }
-                task = m_SerializeTasks.Dequeue();
+                TakeBatch(batch);
             }
             try
             {
-                SerializeObject(task.data, task.filePath);
+                WriteBatch(batch);
             }
             catch (Exception e)
             {
@@ -197,15 +197,167 @@ internal static partial class MailCacheManager
             }
             finally
             {
-                Interlocked.Decrement(ref sUnwritten);
+                Interlocked.Add(ref sUnwritten, -batch.Count);
+                batch.Clear();
             }
         }
+    }
+
+    // A batch is what is queued up to and with the next index save: a brief page's records and the index that
+    // lists them. It is bounded so that its files stay open together.
+    private const int MaxBatch = 256;
+
+    private static void TakeBatch(List<SerializeTask> batch)
+    {
+        while (m_SerializeTasks.Count > 0 && batch.Count < MaxBatch)
+        {
+            var task = m_SerializeTasks.Dequeue();
+            batch.Add(task);
+            if (IsIndex(task.filePath)) return;
+        }
+    }
+
+    /// <summary>The id list and the box index list other files; a mail record lists none.</summary>
+    private static bool IsIndex(string path)
+    {
+        string name = Path.GetFileName(path);
+        return name is MailBoxCacheKey or MailIDListCacheKey;
     }
 
     /// <summary>Writes one encrypted file through a temporary file and an atomic rename (writer thread only).</summary>
     internal static void SerializeObject(object? data, string? filePath)
     {
         if (data == null || string.IsNullOrWhiteSpace(filePath)) return;
+        WriteBatch(new List<SerializeTask> { new(filePath, data) });
+    }
+
+    // Folders whose renames have not been flushed yet: flushed before the next index is renamed, whichever batch
+    // renamed into them (writer thread only).
+    private static readonly HashSet<string> sUnflushedRecordFolders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes a batch with one flush point: every file to its temporary name, then every one flushed to the disk,
+    /// then the records renamed into place and their folders flushed, then the index files renamed and their
+    /// folders flushed. A power cut leaves each file old or new, and an index on the disk only lists records
+    /// that are on the disk (writer thread only). A file that cannot be written is logged and left out.
+    /// </summary>
+    internal static void WriteBatch(List<SerializeTask> batch)
+    {
+        var files = Engine.FileOperations.Current;
+        // A path queued twice is written once, with its last content.
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < batch.Count; i++)
+            if (batch[i].data != null && !string.IsNullOrWhiteSpace(batch[i].filePath)) last[batch[i].filePath] = i;
+        var written = new List<(string Path, string Temp, Stream? Stream)>(last.Count);
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var task = batch[i];
+                if (!last.TryGetValue(task.filePath ?? "", out int at) || at != i) continue;
+                byte[]? cipher = Seal(task.data, task.filePath!);
+                if (cipher == null) continue;
+                string temp = task.filePath + ".tmp";
+                try
+                {
+                    var stream = Engine.FileOperations.Create(temp);
+                    written.Add((task.filePath!, temp, stream));
+                    stream.Write(cipher);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+                    Drop(written, task.filePath!);
+                }
+            }
+            for (int i = 0; i < written.Count; i++)
+            {
+                var (path, temp, stream) = written[i];
+                try
+                {
+                    files.FlushToDisk(stream!);
+                    stream!.Dispose();
+                    written[i] = (path, temp, null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+                    Drop(written, path);
+                    i--;
+                }
+            }
+            foreach (var (path, temp, _) in written)
+            {
+                if (IsIndex(path)) continue;
+                if (Rename(temp, path)) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
+            }
+            var indexFolders = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (path, temp, _) in written)
+            {
+                if (!IsIndex(path)) continue;
+                // The records an index lists are on the disk before the index that lists them is.
+                FlushRecordFolders();
+                if (Rename(temp, path)) indexFolders.Add(Path.GetDirectoryName(path)!);
+            }
+            foreach (string folder in indexFolders) FlushFolder(folder);
+        }
+        finally
+        {
+            foreach (var (_, temp, stream) in written)
+            {
+                if (stream == null) continue;
+                stream.Dispose();
+                TryDelete(temp);
+            }
+        }
+    }
+
+    private static void FlushRecordFolders()
+    {
+        foreach (string folder in sUnflushedRecordFolders) FlushFolder(folder);
+        sUnflushedRecordFolders.Clear();
+    }
+
+    private static void FlushFolder(string folder)
+    {
+        try
+        {
+            Engine.FileOperations.Current.FlushFolder(folder);
+        }
+        catch (IOException e)
+        {
+            LogError("[MailCacheManager] Fail to flush the folder " + folder + ": " + e.Message);
+        }
+    }
+
+    private static bool Rename(string temp, string path)
+    {
+        try
+        {
+            Engine.FileOperations.Current.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    // Removes a file that failed from the batch: its stream closed, its temporary file deleted.
+    private static void Drop(List<(string Path, string Temp, Stream? Stream)> written, string path)
+    {
+        int at = written.FindIndex(w => w.Path == path);
+        if (at < 0) return;
+        written[at].Stream?.Dispose();
+        TryDelete(written[at].Temp);
+        written.RemoveAt(at);
+    }
+
+    /// <summary>The file form of a value: encoded and encrypted; none (logged) when either fails.</summary>
+    private static byte[]? Seal(object data, string filePath)
+    {
         byte[] plain;
         try
         {
@@ -214,32 +366,16 @@ internal static partial class MailCacheManager
         catch (Exception e) when (e is ArgumentException or IOException or EncoderFallbackException)
         {
             LogError(Format("[MailCacheManager] Fail to serialize object to path {0}: {1} {2} path={3}", filePath, e.Message, File.Exists(filePath), filePath));
-            return;
+            return null;
         }
-        byte[] cipher;
         try
         {
-            cipher = Encrypt(plain);
+            return Encrypt(plain);
         }
         catch (CryptographicException e)
         {
             LogError(Format("[MailCacheManager] Fail to serialize crypto object to path {0}: {1} {2} path={3}", filePath, e.Message, File.Exists(filePath), filePath));
-            return;
-        }
-        string temp = filePath + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(cipher);
-                file.Flush(true);
-            }
-            File.Move(temp, filePath, true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
+            return null;
         }
     }
 
@@ -301,7 +437,7 @@ internal static partial class MailCacheManager
         Log("[MailCacheManager] DeleteBoxMailIDListCache. filePath = " + filePath);
         try
         {
-            File.Delete(filePath);
+            Engine.FileOperations.Current.Delete(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -331,7 +467,7 @@ internal static partial class MailCacheManager
 
     private static void TryDelete(string path)
     {
-        try { File.Delete(path); }
+        try { Engine.FileOperations.Current.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

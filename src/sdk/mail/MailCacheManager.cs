@@ -498,7 +498,7 @@ internal static partial class MailCacheManager
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path)) Engine.FileOperations.Current.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

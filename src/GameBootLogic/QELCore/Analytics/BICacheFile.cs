@@ -22,7 +22,8 @@ public static class BICacheFile
     {
         string temp = path + ".tmp";
         int dropped = 0;
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var files = Engine.FileOperations.Current;
+        using (var file = Engine.FileOperations.Create(temp))
         {
             using (var writer = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
             {
@@ -38,9 +39,9 @@ public static class BICacheFile
                 }
             }
             // On the disk before the rename, so a power loss cannot leave a renamed empty cache.
-            file.Flush(true);
+            files.FlushToDisk(file);
         }
-        File.Move(temp, path, overwrite: true);
+        files.Move(temp, path, overwrite: true);
         if (dropped > 0)
             Engine.Debug.LogWarning("BI cache: " + dropped + " record(s) over the size limits left out of " + path);
     }
