@@ -1,10 +1,14 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>The file operations on the disk: FileStream, File.Move and File.Delete, and fsync of a folder.</summary>
+/// <summary>
+/// The file operations on the disk: FileStream, File.Move and File.Delete, fsync of a folder, and on Linux one
+/// syncfs for a group of files.
+/// </summary>
 public sealed partial class DiskFileOperations : IFileOperations
 {
     public static readonly DiskFileOperations Instance = new();
@@ -17,6 +21,35 @@ public sealed partial class DiskFileOperations : IFileOperations
     {
         if (stream is FileStream file) file.Flush(flushToDisk: true);
         else stream.Flush();
+    }
+
+    public void FlushFilesToDisk(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return;
+        // On Linux (ext4 with delayed allocation) every fsync of a new file is a journal commit of its own, about
+        // the cost of the file's whole write; one syncfs writes all of them and commits once. It also writes what
+        // other programs left unwritten on the same file system, so its cost varies with them.
+        if (OperatingSystem.IsLinux())
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(paths[0]));
+            int fd = folder == null ? -1 : open(folder, 0);
+            if (fd >= 0)
+            {
+                try
+                {
+                    if (syncfs(fd) == 0) return;
+                }
+                finally
+                {
+                    _ = close(fd);
+                }
+            }
+        }
+        foreach (string path in paths)
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            file.Flush(flushToDisk: true);
+        }
     }
 
     public void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
@@ -45,6 +78,9 @@ public sealed partial class DiskFileOperations : IFileOperations
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    private static partial int syncfs(int fd);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int close(int fd);

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.IO;
 
 namespace Engine;
@@ -14,6 +15,12 @@ public interface IFileOperations
 
     /// <summary>Forces what was written through the stream onto the disk (fsync).</summary>
     void FlushToDisk(Stream stream);
+
+    /// <summary>
+    /// Forces the written bytes of several closed files onto the disk, each as <see cref="FlushToDisk"/> would;
+    /// the files lie on one file system. Where the system can, it does so with one flush for all of them.
+    /// </summary>
+    void FlushFilesToDisk(IReadOnlyList<string> paths);
 
     void Move(string source, string destination, bool overwrite);
 

@@ -83,8 +83,7 @@ internal static partial class MailCacheManager
         CreateCachingDirectoryIfNeeded();
         string p = CachingDataPath + "/";
         if (playerSpecified) p += CharacterFolder() + "/";
-        CheckInsideRoot(p);
-        CreateCachingDirectoryWithPath(p);
+        MakeFolderOnce(p);
         return p + name;
     }
 
@@ -92,8 +91,7 @@ internal static partial class MailCacheManager
     {
         CreateCachingDirectoryIfNeeded();
         string p = CachingDataPath + "/" + CharacterFolder() + "/box_" + boxId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
-        CheckInsideRoot(p);
-        CreateCachingDirectoryWithPath(p);
+        MakeFolderOnce(p);
         return p + name;
     }
 
@@ -111,6 +109,18 @@ internal static partial class MailCacheManager
             else folder.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
         }
         return folder.ToString();
+    }
+
+    // Folders checked and made in this run: forming a path for every record read or write checked the folder
+    // and asked the system to make it each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> sMadeFolders = new(StringComparer.Ordinal);
+
+    private static void MakeFolderOnce(string folder)
+    {
+        if (sMadeFolders.ContainsKey(folder)) return;
+        CheckInsideRoot(folder);
+        CreateCachingDirectoryWithPath(folder);
+        if (Directory.Exists(folder)) sMadeFolders[folder] = true;
     }
 
     // The folder name is encoded, so this only guards against a root that is itself odd.
@@ -203,18 +213,15 @@ internal static partial class MailCacheManager
         }
     }
 
-    // A batch is what is queued up to and with the next index save: a brief page's records and the index that
-    // lists them. It is bounded so that its files stay open together.
-    private const int MaxBatch = 256;
+    // A batch is everything queued when the writer takes its next task: a brief page's records and the index that
+    // lists them, or several pages when they arrived faster than the disk took them (a group commit).
+    private const int MaxBatch = 4096;
+
+    private const int WriteThreads = 4;
 
     private static void TakeBatch(List<SerializeTask> batch)
     {
-        while (m_SerializeTasks.Count > 0 && batch.Count < MaxBatch)
-        {
-            var task = m_SerializeTasks.Dequeue();
-            batch.Add(task);
-            if (IsIndex(task.filePath)) return;
-        }
+        while (m_SerializeTasks.Count > 0 && batch.Count < MaxBatch) batch.Add(m_SerializeTasks.Dequeue());
     }
 
     /// <summary>The id list and the box index list other files; a mail record lists none.</summary>
@@ -236,9 +243,9 @@ internal static partial class MailCacheManager
     private static readonly HashSet<string> sUnflushedRecordFolders = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Writes a batch with one flush point: every file to its temporary name, then every one flushed to the disk,
-    /// then the records renamed into place and their folders flushed, then the index files renamed and their
-    /// folders flushed. A power cut leaves each file old or new, and an index on the disk only lists records
+    /// Writes a batch with one flush point: every file to its temporary name, then all of them flushed to the disk
+    /// together, then the records renamed into place and their folders flushed, then the index files renamed and
+    /// their folder flushed. A power cut leaves each file old or new, and an index on the disk lists only records
     /// that are on the disk (writer thread only). A file that cannot be written is logged and left out.
     /// </summary>
     internal static void WriteBatch(List<SerializeTask> batch)
@@ -248,51 +255,45 @@ internal static partial class MailCacheManager
         var last = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < batch.Count; i++)
             if (batch[i].data != null && !string.IsNullOrWhiteSpace(batch[i].filePath)) last[batch[i].filePath] = i;
-        var written = new List<(string Path, string Temp, Stream? Stream)>(last.Count);
+        var written = new List<(string Path, string Temp)>(last.Count);
+        bool flushed = false;
         try
         {
+            var todo = new List<SerializeTask>(last.Count);
             for (int i = 0; i < batch.Count; i++)
+                if (last.TryGetValue(batch[i].filePath ?? "", out int at) && at == i) todo.Add(batch[i]);
+            // Creating a file is mostly system-call time: a few threads create a page's files together.
+            var done = new bool[todo.Count];
+            System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
             {
-                var task = batch[i];
-                if (!last.TryGetValue(task.filePath ?? "", out int at) || at != i) continue;
-                byte[]? cipher = Seal(task.data, task.filePath!);
-                if (cipher == null) continue;
+                var task = todo[i];
+                byte[]? cipher = Seal(task.data, task.filePath);
+                if (cipher == null) return;
                 string temp = task.filePath + ".tmp";
                 try
                 {
-                    var stream = Engine.FileOperations.Create(temp);
-                    written.Add((task.filePath!, temp, stream));
-                    stream.Write(cipher);
+                    WriteNew(temp, cipher);
+                    done[i] = true;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
-                    Drop(written, task.filePath!);
+                    TryDelete(temp);
                 }
-            }
-            for (int i = 0; i < written.Count; i++)
-            {
-                var (path, temp, stream) = written[i];
-                try
-                {
-                    files.FlushToDisk(stream!);
-                    stream!.Dispose();
-                    written[i] = (path, temp, null);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
-                    Drop(written, path);
-                    i--;
-                }
-            }
-            foreach (var (path, temp, _) in written)
-            {
-                if (IsIndex(path)) continue;
-                if (Rename(temp, path)) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
-            }
+            });
+            for (int i = 0; i < todo.Count; i++)
+                if (done[i]) written.Add((todo[i].filePath, todo[i].filePath + ".tmp"));
+            if (written.Count == 0) return;
+            files.FlushFilesToDisk(written.ConvertAll(w => w.Temp));
+            flushed = true;
+            var records = written.FindAll(w => !IsIndex(w.Path));
+            var renamed = new bool[records.Count];
+            System.Threading.Tasks.Parallel.For(0, records.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads },
+                i => renamed[i] = Rename(records[i].Temp, records[i].Path));
+            for (int i = 0; i < records.Count; i++)
+                if (renamed[i]) sUnflushedRecordFolders.Add(Path.GetDirectoryName(records[i].Path)!);
             var indexFolders = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var (path, temp, _) in written)
+            foreach (var (path, temp) in written)
             {
                 if (!IsIndex(path)) continue;
                 // The records an index lists are on the disk before the index that lists them is.
@@ -303,13 +304,33 @@ internal static partial class MailCacheManager
         }
         finally
         {
-            foreach (var (_, temp, stream) in written)
-            {
-                if (stream == null) continue;
-                stream.Dispose();
-                TryDelete(temp);
-            }
+            // A batch that failed before its renames leaves no temporary file behind.
+            if (!flushed) foreach (var (_, temp) in written) TryDelete(temp);
         }
+    }
+
+    // A new file rather than a truncated one: a truncate is a journalled change of its own, about half the cost
+    // of creating the file. A temporary file a crash left behind is deleted first.
+    private static void WriteNew(string temp, byte[] bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        Stream stream;
+        try
+        {
+            stream = Engine.FileOperations.Current.Open(temp, options);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The folder went away since this run made it.
+            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+            stream = Engine.FileOperations.Current.Open(temp, options);
+        }
+        catch (IOException) when (File.Exists(temp))
+        {
+            Engine.FileOperations.Current.Delete(temp);
+            stream = Engine.FileOperations.Current.Open(temp, options);
+        }
+        using (stream) stream.Write(bytes);
     }
 
     private static void FlushRecordFolders()
@@ -345,16 +366,6 @@ internal static partial class MailCacheManager
         }
     }
 
-    // Removes a file that failed from the batch: its stream closed, its temporary file deleted.
-    private static void Drop(List<(string Path, string Temp, Stream? Stream)> written, string path)
-    {
-        int at = written.FindIndex(w => w.Path == path);
-        if (at < 0) return;
-        written[at].Stream?.Dispose();
-        TryDelete(written[at].Temp);
-        written.RemoveAt(at);
-    }
-
     /// <summary>The file form of a value: encoded and encrypted; none (logged) when either fails.</summary>
     private static byte[]? Seal(object data, string filePath)
     {
@@ -382,12 +393,17 @@ internal static partial class MailCacheManager
     /// <summary>Reads one file; none for a missing, damaged or wrong-kind file (a damaged one is deleted).</summary>
     internal static T? DeserializeObject<T>(string? filePath) where T : class
     {
-        if (string.IsNullOrWhiteSpace(filePath) || !File.Exists(filePath))
+        byte[] raw;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(filePath)) throw new FileNotFoundException();
+            raw = File.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Log("[MailCacheManager] File not found: " + filePath);
             return null;
         }
-        byte[] raw = File.ReadAllBytes(filePath);
         object? value = null;
         byte[]? plain = null;
         try
@@ -479,6 +495,7 @@ internal static partial class MailCacheManager
 
     internal static void ResetPaths()
     {
+        sMadeFolders.Clear();
         m_CachedPersistentDataPath = null;
         m_CachingDataPath = null;
         m_IsCachingDataDirectoryCreated = false;
