@@ -21,11 +21,13 @@ public static class CrashStates
     public const int BlockSize = 4096;
 
     /// <summary>
-    /// The states of a recording, without repeats: every cut point when there are at most <paramref name="points"/>,
+    /// The states of a recording, without repeats (<paramref name="reported"/> below): every cut point when there are at most <paramref name="points"/>,
     /// else that many seeded ones (the first and the last always). POWERCUT_POINTS and POWERCUT_MIXES (mixed states
     /// per point) in the environment make a larger run.
     /// </summary>
-    public static List<CrashState> Explore(RecordingFileOperations recording, int points = 250, int seed = 1)
+    /// <param name="reported">Operation counts at which the component reported a save done: a state is checked
+    /// again (not taken as a repeat) when more of those lie before its cut.</param>
+    public static List<CrashState> Explore(RecordingFileOperations recording, int points = 250, int seed = 1, IReadOnlyList<int>? reported = null)
     {
         points = FromEnvironment("POWERCUT_POINTS", points);
         int mixes = FromEnvironment("POWERCUT_MIXES", 3);
@@ -51,8 +53,9 @@ public static class CrashStates
                 At(recording, ops, cut, null, "names kept, unflushed data lost", keepNames: true),
             };
             for (int m = 0; m < mixes; m++) candidates.Add(At(recording, ops, cut, new Random(random.Next()), "mixed"));
+            int done = reported?.Count(r => r <= cut) ?? 0;
             foreach (var state in candidates)
-                if (seen.Add(state.Digest())) states.Add(state);
+                if (seen.Add(done + ":" + state.Digest())) states.Add(state);
         }
         return states;
     }

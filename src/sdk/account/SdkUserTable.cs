@@ -164,8 +164,8 @@ public sealed class SdkUserTable
     }
 
     /// <summary>
-    /// Writes the whole file through a temporary file, flushed to the disk before the rename, so neither a failed
-    /// write nor a power cut loses rows or leaves a renamed empty table.
+    /// Writes the whole file through a temporary file, flushed to the disk before the rename, and flushes the
+    /// folder after it, so neither a failed write nor a power cut loses saved rows or leaves a renamed empty table.
     /// </summary>
     private void Save(XmlDocument document)
     {
@@ -178,6 +178,8 @@ public sealed class SdkUserTable
             files.FlushToDisk(stream);
         }
         files.Move(temporary, mPath, true);
+        // A row whose save returned is kept: the rename itself must reach the disk.
+        Engine.FileOperations.FlushFolderOf(mPath);
     }
 
     private static byte[] Key()
