@@ -15,7 +15,8 @@ public static class BICacheFile
     public const int MaxMessageBytes = 1 << 20;
 
     /// <summary>
-    /// Writes the records through a temporary file and a rename, so a kill mid-write keeps the old file. A record
+    /// Writes the records through a temporary file flushed before the rename, and flushes the folder after it, so
+    /// a kill or a power cut mid-write keeps the old file and a save that returned survives a power cut. A record
     /// over the caps is left out: written, it would make <see cref="Load"/> refuse every record of the file.
     /// </summary>
     public static void Save(string path, IEnumerable<(string Name, byte[] Bytes)> records)
@@ -42,6 +43,8 @@ public static class BICacheFile
             files.FlushToDisk(file);
         }
         files.Move(temp, path, overwrite: true);
+        // The saved records replace what was uploaded from the older file: the rename must reach the disk too.
+        Engine.FileOperations.FlushFolderOf(path);
         if (dropped > 0)
             Engine.Debug.LogWarning("BI cache: " + dropped + " record(s) over the size limits left out of " + path);
     }
