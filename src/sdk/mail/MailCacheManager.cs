@@ -276,10 +276,12 @@ internal static partial class MailCacheManager
             var result = new List<MailData>();
             if (mailIDs == null || mailIDs.Count == 0) return result;
             var missing = new List<long>();
-            foreach (long id in mailIDs)
+            var reads = ReadRecords(mailIDs, boxId);
+            for (int i = 0; i < mailIDs.Count; i++)
             {
+                long id = mailIDs[i];
                 if (m_MailDataCache.TryGetValue(id, out var held)) { result.Add(held); continue; }
-                var read = DeserializeObject<MailData>(GetMailCachingDataPath(MailFileName(id), boxId));
+                var read = reads[i];
                 if (read != null) { m_MailDataCache[id] = read; result.Add(read); }
                 else missing.Add(id);
             }
@@ -291,6 +293,32 @@ internal static partial class MailCacheManager
             }
             return result;
         }
+    }
+
+    // The records of the ids not held in memory, read from their files; a page of them is read on a few threads,
+    // since a read is mostly the system's open, read and close. Called under the cache lock.
+    private static MailData?[] ReadRecords(List<long> ids, int boxId)
+    {
+        var reads = new MailData?[ids.Count];
+        var paths = new string?[ids.Count];
+        int toRead = 0;
+        for (int i = 0; i < ids.Count; i++)
+        {
+            if (m_MailDataCache!.ContainsKey(ids[i])) continue;
+            paths[i] = GetMailCachingDataPath(MailFileName(ids[i]), boxId);
+            toRead++;
+        }
+        if (toRead < 8)
+        {
+            for (int i = 0; i < ids.Count; i++)
+                if (paths[i] != null) reads[i] = DeserializeObject<MailData>(paths[i]);
+            return reads;
+        }
+        System.Threading.Tasks.Parallel.For(0, ids.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            if (paths[i] != null) reads[i] = DeserializeObject<MailData>(paths[i]);
+        });
+        return reads;
     }
 
     public static List<MailData> LoadMailsPublic(List<long>? mailIDs, int boxId)
