@@ -76,6 +76,8 @@ public static class PayFileStore
         {
             if (File.Exists(temp)) Engine.FileOperations.Current.Delete(temp);
         }
+        // A saved proof of payment must outlive a power cut, not only a kill: the rename reaches the disk too.
+        Engine.FileOperations.FlushFolderOf(path);
         DurabilityPoint?.Invoke("replaced", path);
     }
 
