@@ -23,13 +23,16 @@ public sealed partial class DiskFileOperations : IFileOperations
         else stream.Flush();
     }
 
+    // A file or two are flushed on their own: a syncfs would wait for the whole file system for them.
+    private const int SyncfsFrom = 4;
+
     public void FlushFilesToDisk(IReadOnlyList<string> paths)
     {
         if (paths.Count == 0) return;
         // On Linux (ext4 with delayed allocation) every fsync of a new file is a journal commit of its own, about
         // the cost of the file's whole write; one syncfs writes all of them and commits once. It also writes what
         // other programs left unwritten on the same file system, so its cost varies with them.
-        if (OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() && paths.Count >= SyncfsFrom)
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(paths[0]));
             int fd = folder == null ? -1 : open(folder, 0);
