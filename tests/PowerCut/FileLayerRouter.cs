@@ -49,12 +49,11 @@ internal sealed class FileLayerRouter : IFileOperations
 
     public void FlushToDisk(Stream stream)
     {
-        var recording = stream is RecordingStream ? FindOwner(stream) : null;
-        if (recording != null) recording.FlushToDisk(stream);
-        else mDisk.FlushToDisk(stream);
+        if (stream is not RecordingStream recorded) { mDisk.FlushToDisk(stream); return; }
+        // A stream opened while its recording ran is flushed to the disk even when the recording has ended.
+        if (Find(recorded.Inner.Name) is { } at) at.Recording.FlushToDisk(stream);
+        else mDisk.FlushToDisk(recorded.Inner);
     }
-
-    private static RecordingFileOperations? FindOwner(Stream stream) => Find(((RecordingStream)stream).Inner.Name)?.Recording;
 
     public void FlushFilesToDisk(IReadOnlyList<string> paths)
     {
