@@ -21,6 +21,9 @@ public static class AlternatingRuns
             Turns("first sync of 1,000 mails, until on disk", iterations,
                 () => Time(sync.Fresh, sync.Cache, sync.Remove),
                 () => Time(sync.Fresh, sync.Sqlite, sync.Remove));
+            var callback = new List<double>();
+            for (int i = 0; i < iterations; i++) callback.Add(Time(sync.Fresh, sync.CacheCallback, sync.Remove));
+            Console.WriteLine(FormattableString.Invariant($"first sync of 1,000 mails, until the sync callback: cache {Median(callback):F2} ms ({callback.Min():F2}-{callback.Max():F2})"));
         }
         finally
         {
