@@ -91,6 +91,8 @@ public sealed partial class SDKMailImplement
                     RetryIdList(count);
                     return;
                 }
+                // A listed mail whose record is gone is not cached: it is fetched below like a new one.
+                MailCacheManager.DropEntriesWithoutRecord();
                 _ = SyncMailStatus();
                 var cached = MailCacheManager.LoadAllBoxMailIDList();
                 var fresh = MailTool.GetArrayNewValue(ids, cached);
