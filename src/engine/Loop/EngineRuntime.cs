@@ -56,7 +56,7 @@ public static class EngineRuntime
         if (deepLink != null) Application.RaiseDeepLink(deepLink);
     }
 
-    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs.</summary>
+    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs and the registered secrets are forgotten.</summary>
     public static void Shutdown()
     {
         if (!IsInitialized) return;
@@ -76,6 +76,7 @@ public static class EngineRuntime
         }
         ResetRegistry.ResetAll();
         Debug.DefaultLogHandler.CloseFile();
+        SecretMasker.Clear();
         World.Reset();
         SceneManager.Reset();
         PlayerLoop.Reset();
