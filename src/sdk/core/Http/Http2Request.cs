@@ -15,12 +15,11 @@ namespace ORV;
 /// </summary>
 public sealed class Http2Request
 {
-    private static readonly HttpClient sClient = new(new SocketsHttpHandler
+    private static readonly HttpClient sClient = Engine.HttpHandlerFactory.CreateClient(new Engine.HttpHandlerOptions
     {
         ConnectTimeout = Http2.ConnectTimeout,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+        Decompression = System.Net.DecompressionMethods.All,
+    });
 
     private readonly CancellationTokenSource mCancel = new();
     private readonly Action<Http2Request, Http2Response?> mOnFinished;

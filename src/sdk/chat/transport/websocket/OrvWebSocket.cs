@@ -97,18 +97,9 @@ public sealed class OrvWebSocket : IWebSocket
         try
         {
             var uri = new Uri(Address);
-            var policy = WebSocketSettings.ServerCertificatePolicy;
-            if (policy == null)
-            {
-                await s.ConnectAsync(uri, CancellationToken.None).ConfigureAwait(false);
-            }
-            else
-            {
-                // A private root is trusted through the chain policy; the usual name and chain checks still apply.
-                var handler = new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy.Clone() } };
-                mInvoker = new HttpMessageInvoker(handler);
-                await s.ConnectAsync(uri, mInvoker, CancellationToken.None).ConfigureAwait(false);
-            }
+            // The program's one HTTP stack: its certificate rules (and a development root's extra trust) apply here too.
+            mInvoker = new HttpMessageInvoker(Engine.HttpHandlerFactory.Shared, disposeHandler: false);
+            await s.ConnectAsync(uri, mInvoker, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
