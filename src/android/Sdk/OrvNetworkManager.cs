@@ -9,6 +9,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine;
 
 namespace Android.Sdk;
 
@@ -40,7 +41,7 @@ public sealed class OrvNetworkManager : JavaInstance
     public bool orvRequestTextHttp(string? envelope, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
     {
         // The send is asynchronous from its first await on; the reply comes on a pool thread.
-        _ = Execute(envelope ?? "", null, response, uploadProgress, downloadProgress);
+        Execute(envelope ?? "", null, response, uploadProgress, downloadProgress).Forget();
         return true;
     }
 
@@ -51,7 +52,7 @@ public sealed class OrvNetworkManager : JavaInstance
     public bool Send(NetworkRequest request, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
     {
         ArgumentNullException.ThrowIfNull(request);
-        _ = Execute(null, request, response, uploadProgress, downloadProgress);
+        Execute(null, request, response, uploadProgress, downloadProgress).Forget();
         return true;
     }
 

@@ -114,7 +114,7 @@ public sealed class EngineWebRequest : IDisposable
         if (DownloadHandler != null) DownloadHandler.Request = this;
         var op = mOperation;
         var token = mAbort.Token;
-        _ = Task.Run(() => TransferAsync(token));
+        Task.Run(() => TransferAsync(token)).Forget();
         return op;
     }
 

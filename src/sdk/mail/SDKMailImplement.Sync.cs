@@ -5,6 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using ORV.Tool;
 using ORV.Utils;
+using Engine;
 
 namespace ORV;
 
@@ -91,7 +92,7 @@ public sealed partial class SDKMailImplement
                     RetryIdList(count);
                     return;
                 }
-                _ = SyncMailStatus();
+                SyncMailStatus().Forget();
                 var cached = MailCacheManager.LoadAllBoxMailIDList();
                 var fresh = MailTool.GetArrayNewValue(ids, cached);
                 if (fresh.Count > 0)

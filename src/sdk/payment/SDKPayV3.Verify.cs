@@ -65,11 +65,9 @@ public partial class SDKPayV3
         });
     }
 
-    private static void Retry(VerifyChain chain)
-    {
-        double delay = RetryDelayMin + Random.Shared.NextDouble() * Math.Max(0, RetryDelayMax - RetryDelayMin);
-        _ = Engine.EngineTask.Delay(delay, ignoreTimeScale: true).ContinueWith(_ => OnMain(() => Attempt(chain, true, null)), System.Threading.Tasks.TaskScheduler.Default);
-    }
+    // The chain counts its own attempts (the count is part of its log and event lines); the helper only paces them.
+    private static void Retry(VerifyChain chain) =>
+        Engine.Retry.After(Engine.RetryPolicy.Jittered(VERIFY_ORDER_RETRY_MAX, RetryDelayMin, RetryDelayMax), 1, () => OnMain(() => Attempt(chain, true, null)));
 
     private static void StateRecord(string code, string errMsg, string data) =>
         RequestLog(new Dictionary<string, object?> { ["code"] = code, ["errMsg"] = errMsg, ["data"] = data });

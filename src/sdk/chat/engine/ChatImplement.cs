@@ -51,7 +51,7 @@ internal static partial class ChatImplement
     private static IChatClientHandler? Handler => GlobalValues.chatClientHandler;
 
     public static void Login(string userID, string password, string? serverUrl, int serverPort, int logintimeout) =>
-        _ = LoginTask(userID, password, serverUrl, serverPort, logintimeout);
+        LoginTask(userID, password, serverUrl, serverPort, logintimeout).Forget();
 
     private static async Task LoginTask(string userID, string password, string? serverUrl, int serverPort, int logintimeout)
     {

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine;
 
 namespace ORV;
 
@@ -54,7 +55,7 @@ public sealed class Http2Request
         State = HTTPRequestStates.Processing;
         // Runs on the caller's thread up to the first wait on the network, then on the pool; the
         // completion always reaches the caller through the main-thread queue.
-        _ = Run();
+        Run().Forget();
         return this;
     }
 

@@ -9,6 +9,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using ORV.Utils;
+using Engine;
 
 namespace ORV.WebSocket;
 
@@ -88,7 +89,7 @@ public sealed class OrvWebSocket : IWebSocket
             }
         }
         Volatile.Write(ref socket, s);
-        _ = Task.Run(() => ConnectTask(s));
+        Task.Run(() => ConnectTask(s)).Forget();
     }
 
     private async Task ConnectTask(ClientWebSocket s)
@@ -209,7 +210,7 @@ public sealed class OrvWebSocket : IWebSocket
             if (isSendTaskRunning) return;
             isSendTaskRunning = true;
         }
-        _ = Task.Run(SendTask);
+        Task.Run(SendTask).Forget();
     }
 
     private async Task SendTask()
