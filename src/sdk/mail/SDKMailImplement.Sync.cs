@@ -157,7 +157,7 @@ public sealed partial class SDKMailImplement
                 try
                 {
                     if (success && map != null && map.TryGetValue("mail_status", out var v) && v is List<object?> items)
-                        MailCacheManager.UpdateFlags(items.Select(MailStatusChangeNotification.FromReply).ToList());
+                        MailCacheManager.UpdateFlags(items.Select(MailStatusReply.Read).ToList());
                 }
                 catch (Exception e)
                 {
