@@ -277,6 +277,17 @@ public sealed class LoginTests : AccountTestBase
     }
 
     [Fact]
+    public void A_channel_failure_reaches_the_game_with_the_channels_data_as_sent()
+    {
+        StartSdk();
+        new FakeProxy(Platform.Facebook) { LoginAnswer = ORV.Login.ResultCode.Error, LoginMessage = "boom", LoginData = "{\"access_token\":\"fb-at-77\"}" };
+        string? message = null;
+        SDKAuthImplement.Instance.Init_V3(Platform.Facebook, (ok, m, _) => message = m);
+        Assert.True(PumpUntil(() => message != null));
+        Assert.Equal("Facebook login error : \n message -> boom \n data -> {\"access_token\":\"fb-at-77\"}", message);
+    }
+
+    [Fact]
     public void Channel_cancel_and_user_canceled_message_both_answer_5()
     {
         StartSdk();
