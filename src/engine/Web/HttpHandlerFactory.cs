@@ -51,12 +51,20 @@ public static class HttpHandlerFactory
     public static bool Validate(X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors, CertificateHandler? certificates = null)
     {
         if (certificate == null) return false;
-        var certificate2 = certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-        if (certificates != null) return certificates.ValidateCertificate(certificate2, chain, errors);
+        if (certificates != null)
+            return certificates.ValidateCertificate(certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()), chain, errors);
         if (errors == SslPolicyErrors.None) return true;
         X509ChainPolicy? trust = HttpSettings.ExtraTrust;
         if (trust == null || errors != SslPolicyErrors.RemoteCertificateChainErrors) return false;
-        using var custom = new X509Chain { ChainPolicy = trust.Clone() };
-        return custom.Build(certificate2);
+        X509Certificate2? loaded = certificate is X509Certificate2 ? null : X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        try
+        {
+            using var custom = new X509Chain { ChainPolicy = trust.Clone() };
+            return custom.Build(loaded ?? (X509Certificate2)certificate);
+        }
+        finally
+        {
+            loaded?.Dispose();
+        }
     }
 }
