@@ -54,14 +54,14 @@ public static partial class SecretMasker
     }
 
     /// <summary>
-    /// Whether a value under this name is masked. A bare "code" is an error or status code when it is a number or a
-    /// plain word (both stay readable), and an authorization code otherwise.
+    /// Whether a value under this name is masked. A bare "code" is an error or status code when it is a number, a
+    /// plain word or short (all stay readable), and an authorization code otherwise.
     /// </summary>
     public static bool IsSecret(string? name, string? value)
     {
         if (string.IsNullOrEmpty(value)) return false;
         if (IsSecretName(name)) return true;
-        return string.Equals(name, "code", StringComparison.OrdinalIgnoreCase) && !IsNumberOrWord(value);
+        return string.Equals(name, "code", StringComparison.OrdinalIgnoreCase) && value.Length >= MinimumRegisteredLength && !IsNumberOrWord(value);
     }
 
     /// <summary>The value as it may appear in a log line: the mask for a secret, else the value ("" for none).</summary>

@@ -45,6 +45,7 @@ public sealed class SecretMaskerTests
     [InlineData("code", "404", false)]
     [InlineData("code", "-1", false)]
     [InlineData("code", "NetworkError", false)]
+    [InlineData("code", "Http404", false)]
     [InlineData("code", "4/0AfJohXn7kqB9sR2", true)]
     [InlineData("code", "a1b2c3d4e5f6", true)]
     [InlineData("error_code", "a1b2c3d4e5f6", false)]
