@@ -7,29 +7,39 @@ using System.Text;
 
 namespace Fuzz;
 
-/// <summary>Writes small 8-bit PNG images (rows unfiltered) for the seed corpus; the client itself only reads PNG.</summary>
+/// <summary>Writes small PNG images (rows unfiltered) for the seed corpus; the client itself only reads PNG.</summary>
 public static class TinyPng
 {
     public static byte[] Encode(int width, int height, int colorType, byte[] samples, byte[]? palette = null, byte[]? transparency = null)
+    {
+        int stride = samples.Length / height;
+        var rows = new byte[height][];
+        for (int y = 0; y < height; y++)
+            rows[y] = samples.AsSpan(y * stride, stride).ToArray();
+        return EncodeRows(width, height, 8, colorType, interlace: 0, rows, palette, transparency);
+    }
+
+    /// <summary>Any bit depth or interlace: the rows are given packed, in file order (pass by pass when interlaced).</summary>
+    public static byte[] EncodeRows(int width, int height, int bitDepth, int colorType, int interlace, byte[][] rows, byte[]? palette = null, byte[]? transparency = null)
     {
         var output = new MemoryStream();
         output.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
+        header[8] = (byte)bitDepth;
         header[9] = (byte)colorType;
+        header[12] = (byte)interlace;
         Chunk(output, "IHDR", header);
         if (palette != null)
             Chunk(output, "PLTE", palette);
         if (transparency != null)
             Chunk(output, "tRNS", transparency);
-        int stride = samples.Length / height;
         var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
+        foreach (byte[] row in rows)
         {
             raw.WriteByte(0);
-            raw.Write(samples, y * stride, stride);
+            raw.Write(row);
         }
         var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
