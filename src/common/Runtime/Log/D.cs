@@ -10,6 +10,8 @@ public sealed class D
 {
     private static bool _enable;
     private static D? _instance;
+    // Whether the switch-on installed the console's thread-tagging handler (so the switch-off removes it).
+    private static bool _installedHandler;
 
     private D()
     {
@@ -26,13 +28,16 @@ public sealed class D
             _enable = enable;
             if (enable)
             {
-                EngineDefaultLogHandler.UpdateLogHandler();
+                _installedHandler = EngineDefaultLogHandler.UpdateLogHandler();
                 _instance = new D();
                 LogManager.SetLevel((Level)logLevel);
             }
             else
             {
                 _instance = null;
+                if (_installedHandler)
+                    EngineDefaultLogHandler.RemoveLogHandler();
+                _installedHandler = false;
             }
         }
         if (_instance != null)
@@ -40,4 +45,11 @@ public sealed class D
     }
 
     public static void DeInit() => SetEnable(false, 0);
+
+    /// <summary>The engine's reset: logging off and the console's own handler back, whoever installed the tagging one.</summary>
+    internal static void ResetState()
+    {
+        SetEnable(false, 0);
+        EngineDefaultLogHandler.RemoveLogHandler();
+    }
 }
