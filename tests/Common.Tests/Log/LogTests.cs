@@ -145,13 +145,19 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void TheEnginesResetTakesTheHandlerOutAndSwitchesTheFacadeOff()
+    public void TheEnginesResetTakesTheHandlerOutAndTheNextSwitchOnPutsItBack()
     {
         D.SetEnable(true, Level.ALL);
         Assert.NotNull(EngineDefaultLogHandler.PreviousHandler);
         ResetRegistry.ResetAll();
-        Assert.Null(D.I);
         Assert.Null(EngineDefaultLogHandler.PreviousHandler);
+        Assert.Same(Engine.Debug.DefaultLogHandler, Engine.Debug.LogHandler);
+        Assert.NotNull(D.I); // the switch stays
+
+        D.SetEnable(true, Level.ALL);
+        Engine.Debug.Log("next run");
+        Assert.Equal("[ThreadID:" + Environment.CurrentManagedThreadId + "] next run\r\n", mConsole.Entries.Single().Raw);
+        D.DeInit();
         Assert.Same(Engine.Debug.DefaultLogHandler, Engine.Debug.LogHandler);
     }
 

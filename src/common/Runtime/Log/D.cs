@@ -40,16 +40,24 @@ public sealed class D
                 _installedHandler = false;
             }
         }
+        else if (enable && EngineDefaultLogHandler.UpdateLogHandler())
+        {
+            // On already, but the engine's reset took the handler out since: a new run's switch-on puts it back.
+            _installedHandler = true;
+        }
         if (_instance != null)
             DExtensions.UpdateLogger();
     }
 
     public static void DeInit() => SetEnable(false, 0);
 
-    /// <summary>The engine's reset: logging off and the console's own handler back, whoever installed the tagging one.</summary>
+    /// <summary>
+    /// The engine's reset: the console gets its own handler back, whoever installed the tagging one. The switch
+    /// itself stays as it is; the next switch-on installs the handler again.
+    /// </summary>
     internal static void ResetState()
     {
-        SetEnable(false, 0);
         EngineDefaultLogHandler.RemoveLogHandler();
+        _installedHandler = false;
     }
 }
