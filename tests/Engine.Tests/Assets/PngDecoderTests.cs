@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.Tests.Support;
 using Raylib_cs;
@@ -66,6 +67,19 @@ public sealed class PngDecoderTests
         Assert.Equal((width, height), (dw, dh));
         Assert.Equal(expected, rgba);
         Assert.Equal(expected, Texture2D.LoadPng(form.Name, png).GetRgba32());
+    }
+
+    [Fact]
+    public void ImagesDecodedOnManyThreadsAtOnceKeepTheirOwnPixels()
+    {
+        var images = PngForms.All().Select((form, i) => PngForms.Make(form, 17, 9, seed: i)).ToArray();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<int>();
+        System.Threading.Tasks.Parallel.For(0, images.Length * 8, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 8 }, n =>
+        {
+            var (png, expected) = images[n % images.Length];
+            if (!PngDecoder.Decode(png).Rgba.AsSpan().SequenceEqual(expected)) failures.Add(n % images.Length);
+        });
+        Assert.Empty(failures);
     }
 
     // What ImageMagick writes for a solid colour (1-bit palette), low-depth grey, interlaced grey and RGB, and 16 bits.
