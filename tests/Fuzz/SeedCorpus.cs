@@ -35,6 +35,7 @@ public static class SeedCorpus
         "sdkreply" => Replies(),
         "bundle" => Bundles(),
         "png" => Pngs(),
+        "pngpixels" => Pngs().Select(p => (p.Item1, TinyPng.Unseal(p.Item2))).ToList(),
         "areas" => AreaMaps(),
         "patch" => Patches(),
         "bundleinfo" => [("info", Encoding.UTF8.GetBytes(BundleCache.InfoText()))],
