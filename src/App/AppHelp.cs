@@ -31,5 +31,8 @@ public static class AppHelp
         "  --pick-file PATH         the file the profile and album pickers return    e.g. --pick-file ./me.png\n" +
         "  --help, -h               print this help\n" +
         "\n" +
-        "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders.\n";
+        "Ctrl+C (SIGINT) and SIGTERM stop the program through its normal shutdown, windowed or headless.\n" +
+        "\n" +
+        "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders,\n" +
+        "130 stopped by SIGINT (Ctrl+C), 143 stopped by SIGTERM.\n";
 }

@@ -32,6 +32,8 @@ public static class Program
             return 2;
         }
 
+        // From here on a signal stops the run through the normal shutdown (see StopSignals).
+        using var signals = new StopSignals();
         IDisposable? server;
         try
         {
@@ -46,13 +48,15 @@ public static class Program
         BootTrace.Mark("server");
         int exitCode;
         using (server)
-            exitCode = Run(options, args);
+            exitCode = Run(options, args, signals.Token);
+        // A signal or a boot that gave up decides the code; otherwise the host's stands.
+        exitCode = RunReport.ExitCode ?? exitCode;
         BootTrace.Mark("end");
         if (BootTrace.Enabled) Console.WriteLine(BootTrace.Summary());
         return exitCode;
     }
 
-    private static int Run(AppOptions options, string[] args)
+    private static int Run(AppOptions options, string[] args, CancellationToken stop)
     {
         StartupWarmup.Start();
         BootPreview.Register();
@@ -76,22 +80,7 @@ public static class Program
         {
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
-            using var stop = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                e.Cancel = true;
-                RunReport.StopReason = "Ctrl+C";
-                stop.Cancel();
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                return HeadlessHost.RunRealtime(engine, limits, stop: stop.Token);
-            }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+            return HeadlessHost.RunRealtime(engine, limits, stop: stop);
         }
         return WindowHost.Run(engine, new WindowHostOptions
         {
@@ -102,6 +91,7 @@ public static class Program
             FitToMonitor = !options.SizeGiven,
             ScreenshotPath = options.ScreenshotPath,
             StartupStep = BootTrace.Enabled ? BootTrace.Mark : null,
+            Stop = stop,
         });
     }
 

@@ -11,8 +11,19 @@ namespace App;
 /// </summary>
 internal static class RunReport
 {
-    /// <summary>Why the run ends when it ends now; the program sets it on Ctrl+C.</summary>
-    public static string? StopReason { get; set; }
+    private static volatile Outcome? sOutcome;
+
+    /// <summary>Why the run ends when it ends now (a signal, a boot that gave up); null when a limit or the game ends it.</summary>
+    public static string? StopReason => sOutcome?.Reason;
+
+    /// <summary>The exit code that goes with <see cref="StopReason"/>; null leaves the host's.</summary>
+    public static int? ExitCode => sOutcome?.ExitCode;
+
+    /// <summary>Records why the run ends; the first reason given stands.</summary>
+    public static void End(string reason, int exitCode) =>
+        System.Threading.Interlocked.CompareExchange(ref sOutcome, new Outcome(reason, exitCode), null);
+
+    private sealed record Outcome(string Reason, int ExitCode);
 
     public static void Install(AppOptions options)
     {
@@ -26,7 +37,7 @@ internal static class RunReport
             ? "none (headless)"
             : (FontLocator.FirstExisting(FontLocator.LatinCandidates(Application.PackagedDataPath)) ?? "no Latin font") + ", "
               + (FontLocator.FirstExisting(FontLocator.CjkCandidates(Application.PackagedDataPath)) ?? "no CJK font");
-        string stop = options.Headless ? "press Ctrl+C to stop" : "close the window (or Ctrl+C) to stop";
+        string stop = options.Headless ? "press Ctrl+C (or send SIGTERM) to stop" : "close the window (or Ctrl+C, SIGTERM) to stop";
         return string.Format(CultureInfo.InvariantCulture,
             "{0} {1} ({2}) on {3}, platform {4}; data {5}, cache {6}, log {7}; server {8}; fonts {9}; {10}.",
             Application.ProductName, Application.Version, Application.BuildNumber, options.Headless ? "headless" : "window",
@@ -41,7 +52,7 @@ internal static class RunReport
             ?? (options.Frames is int max && frames >= max ? "the frame limit was reached"
             : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
             : options.Headless ? "the game quit" : "the window was closed or the game quit");
-        return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} frames: {1}.", frames, why);
+        return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} {1}: {2}.", frames, frames == 1 ? "frame" : "frames", why);
     }
 
     // The content platform word of the running player ("win32" on every desktop).

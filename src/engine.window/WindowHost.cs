@@ -71,7 +71,7 @@ public static class WindowHost
 
             double started = Time.RealtimeSinceStartupAsDouble;
             int frames = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !window.Stop.IsCancellationRequested)
             {
                 UpdateScreen();
                 Application.SetPause(Raylib.IsWindowMinimized());

@@ -8,3 +8,12 @@ public sealed class FactWhenDisplayAttribute : FactAttribute
         if (!AppRun.HasDisplay) Skip = "Needs a display for the program's window: run under xvfb-run -a.";
     }
 }
+
+/// <summary>A table of cases that open the program's window: it needs a display (run the tests under xvfb-run -a).</summary>
+public sealed class TheoryWhenDisplayAttribute : TheoryAttribute
+{
+    public TheoryWhenDisplayAttribute()
+    {
+        if (!AppRun.HasDisplay) Skip = "Needs a display for the program's window: run under xvfb-run -a.";
+    }
+}
