@@ -33,6 +33,9 @@ public static class AppHelp
         "\n" +
         "Ctrl+C (SIGINT) and SIGTERM stop the program through its normal shutdown, windowed or headless.\n" +
         "\n" +
+        "A boot that gives up ends the run headless or with --exit-after-handover; in the window it shows its dialog.\n" +
+        "\"Restart Game\" starts the program again with the same options; this process waits for it and ends with its code.\n" +
+        "\n" +
         "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders,\n" +
-        "130 stopped by SIGINT (Ctrl+C), 143 stopped by SIGTERM.\n";
+        "3 the boot gave up, 130 stopped by SIGINT (Ctrl+C), 143 stopped by SIGTERM.\n";
 }

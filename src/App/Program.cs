@@ -8,6 +8,9 @@ public static class Program
 {
     public const string FirstSceneName = GameBootScene.SceneName;
 
+    /// <summary>The game's process operations; a restart it asks for is done once the run has ended.</summary>
+    internal static readonly QEL.DesktopPlatformProcess Process = new();
+
     public static int Main(string[] args)
     {
         AppOptions options;
@@ -53,12 +56,19 @@ public static class Program
         exitCode = RunReport.ExitCode ?? exitCode;
         BootTrace.Mark("end");
         if (BootTrace.Enabled) Console.WriteLine(BootTrace.Summary());
+        // A restart asked for by the game (and not overtaken by a signal) runs the program again in a new process.
+        if (Process.RestartRequested && RunReport.ExitCode == null)
+        {
+            signals.Dispose();
+            return Relaunch.RunAgain();
+        }
         return exitCode;
     }
 
     private static int Run(AppOptions options, string[] args, CancellationToken stop)
     {
         StartupWarmup.Start();
+        QEL.PlatformUtil.Process = Process;
         BootPreview.Register();
         GameBootScene.Register();
         SdkStartup.Install();

@@ -49,7 +49,8 @@ internal static class RunReport
     {
         int frames = Time.FrameCount;
         string why = StopReason
-            ?? (options.Frames is int max && frames >= max ? "the frame limit was reached"
+            ?? (Program.Process.RestartRequested ? "the game asked for a restart; the program starts again"
+            : options.Frames is int max && frames >= max ? "the frame limit was reached"
             : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
             : options.Headless ? "the game quit" : "the window was closed or the game quit");
         return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} {1}: {2}.", frames, frames == 1 ? "frame" : "frames", why);

@@ -7,7 +7,8 @@ namespace App;
 /// <summary>
 /// SIGINT (Ctrl+C) and SIGTERM ask the run to stop through the normal shutdown: the host leaves its loop, the
 /// engine quits and the services stop. The run then ends with 130 (SIGINT) or 143 (SIGTERM), as shells report a
-/// process ended by those signals. A second signal while the shutdown runs ends the process at once.
+/// process ended by those signals. Further signals repeat the request (a terminal's Ctrl+C may arrive twice when
+/// a restarted copy runs, see <see cref="Relaunch"/>).
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
@@ -16,7 +17,6 @@ internal sealed class StopSignals : IDisposable
 
     private readonly CancellationTokenSource mStop = new();
     private readonly PosixSignalRegistration[] mRegistrations;
-    private int mReceived;
 
     public StopSignals()
     {
@@ -32,7 +32,6 @@ internal sealed class StopSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref mReceived) > 1) return;
         context.Cancel = true;
         bool interrupt = context.Signal == PosixSignal.SIGINT;
         RunReport.End(interrupt ? "stopped by SIGINT (Ctrl+C)" : "stopped by SIGTERM", interrupt ? InterruptExitCode : TerminateExitCode);

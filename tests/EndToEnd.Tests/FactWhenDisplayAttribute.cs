@@ -17,3 +17,12 @@ public sealed class TheoryWhenDisplayAttribute : TheoryAttribute
         if (!AppRun.HasDisplay) Skip = "Needs a display for the program's window: run under xvfb-run -a.";
     }
 }
+
+/// <summary>A test that works the program's window with a real X pointer: it needs a display and xdotool.</summary>
+public sealed class FactWhenPointerAttribute : FactAttribute
+{
+    public FactWhenPointerAttribute()
+    {
+        if (!AppRun.HasDisplay || !Xdotool.Available) Skip = Xdotool.MissingReason;
+    }
+}

@@ -64,6 +64,15 @@ public sealed partial class GameBoot : Behaviour
     /// <summary>Raised when the boot sequence finished with the hand-over done.</summary>
     public static event Action? BootFinished;
 
+    /// <summary>
+    /// Raised with the last failure when the boot has given up, before the failure dialog asks the player to
+    /// restart; a host where nobody can answer the dialog ends the run instead.
+    /// </summary>
+    public static event Action<string>? BootGaveUp;
+
+    /// <summary>True once every boot step is done and the game logic has taken over.</summary>
+    public bool HandedOver { get; private set; }
+
     protected override void Awake()
     {
         AppInfos.Init(env);
@@ -132,6 +141,8 @@ public sealed partial class GameBoot : Behaviour
     {
         await BootAsync(mCancelBoot.Token);
         BootAnalytics.Current.StopRecordLoadingTime("Gameboot.Start");
+        // A boot that ended in its failure dialog (and maybe a restart) has handed nothing over.
+        if (!HandedOver) return;
         BootAnalytics.Current.TraceApplicationLog("GameBoot_BootEnd");
         ShowNetworkInfo();
         BootFinished?.Invoke();
