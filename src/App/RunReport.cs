@@ -37,7 +37,7 @@ internal static class RunReport
             ? "none (headless)"
             : (FontLocator.FirstExisting(FontLocator.LatinCandidates(Application.PackagedDataPath)) ?? "no Latin font") + ", "
               + (FontLocator.FirstExisting(FontLocator.CjkCandidates(Application.PackagedDataPath)) ?? "no CJK font");
-        string stop = options.Headless ? "press Ctrl+C (or send SIGTERM) to stop" : "close the window (or Ctrl+C, SIGTERM) to stop";
+        string stop = options.Headless ? "press Ctrl+C to stop" : "close the window (or Ctrl+C) to stop";
         return string.Format(CultureInfo.InvariantCulture,
             "{0} {1} ({2}) on {3}, platform {4}; data {5}, cache {6}, log {7}; server {8}; fonts {9}; {10}.",
             Application.ProductName, Application.Version, Application.BuildNumber, options.Headless ? "headless" : "window",
