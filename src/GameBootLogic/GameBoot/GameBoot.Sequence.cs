@@ -112,7 +112,7 @@ public sealed partial class GameBoot
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 lastFailure = e.Message;
-                Debug.LogWarning("Boot attempt failed: " + e);
+                Debug.LogWarning("Boot attempt failed: " + e.GetType().Name + ": " + e.Message);
                 if (taskStates[3] && taskStates[4])
                 {
                     exceptionInfo = ExceptionDispatchInfo.Capture(e);
