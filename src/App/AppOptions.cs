@@ -132,6 +132,18 @@ public sealed class AppOptions
         return o;
     }
 
+    /// <summary>
+    /// One line for the user when a folder the options name for reading is missing (a typo would otherwise mean
+    /// "nothing packaged" or "no update" without a hint); null when every one is there.
+    /// </summary>
+    public string? MissingFolder()
+    {
+        foreach (var (option, folder) in new[] { ("--packaged-data", PackagedDataPath), ("--release", ReleaseDirectory) })
+            if (folder != null && !System.IO.Directory.Exists(folder))
+                return option + ": the folder '" + System.IO.Path.GetFullPath(folder) + "' does not exist.";
+        return null;
+    }
+
     private const string PickFileJoined = "--pick-file=";
 
     private static string PickFile(string path) =>

@@ -29,7 +29,7 @@ public static class Program
             Console.Out.Write(AppHelp.Text);
             return 0;
         }
-        if (EngineFolders.Check(new EngineOptions { Args = args }) is string folderProblem)
+        if ((options.MissingFolder() ?? EngineFolders.Check(new EngineOptions { Args = args })) is string folderProblem)
         {
             Console.Error.WriteLine(folderProblem);
             return 2;

@@ -85,8 +85,9 @@ public static class WindowHost
                 UiSystem.Draw(renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (last && window.ScreenshotPath != null && !SaveScreenshot(window.ScreenshotPath))
                     exitCode = 1;
+                // A requested picture that cannot be written fails the run as the last frame's does.
                 while (sScreenshotRequests.TryDequeue(out string? requested))
-                    SaveScreenshot(requested);
+                    if (!SaveScreenshot(requested)) exitCode = 1;
                 Raylib.EndDrawing();
                 if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
