@@ -29,6 +29,7 @@ public static class AppHelp
         "  --frame-times            print the frame times from start to the hand-over (benchmarks)\n" +
         "  --boot-trace             print when each start-up step happened, in ms after the process started\n" +
         "  --pick-file PATH         the file the profile and album pickers return    e.g. --pick-file ./me.png\n" +
+        "  --no-dev-console         a development (Debug) build does not open its expression console on 127.0.0.1:9999\n" +
         "  --help, -h               print this help\n" +
         "\n" +
         "Ctrl+C (SIGINT) and SIGTERM stop the program through its normal shutdown, windowed or headless.\n" +

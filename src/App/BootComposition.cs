@@ -29,6 +29,7 @@ public static class BootComposition
         OrvBootSettings.BetaClientKey = key;
         OrvBootSettings.GoldClientKey = key;
         if (options.Environment != null) BuildSettings.EnvName = options.Environment;
+        if (options.NoDevConsole) GameBoot.OpenDevelopmentConsole = false;
         BuildSettings.ProductTitle = Application.ProductName;
 
         EngineRuntime.Initialized += () =>

@@ -33,6 +33,8 @@ public sealed partial class AppProcess : IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(AppRun.Program);
         foreach (string a in args) start.ArgumentList.Add(a);
+        // A Debug build would open its expression console on its fixed port; these runs do not test it.
+        start.ArgumentList.Add("--no-dev-console");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) start.Environment.Remove(name);

@@ -70,6 +70,12 @@ public sealed partial class GameBoot : Behaviour
     /// </summary>
     public static event Action<string>? BootGaveUp;
 
+    /// <summary>
+    /// Whether a development build opens its expression console at start (the program's --no-dev-console and test
+    /// runs that do not test the console turn it off). Release builds never open it.
+    /// </summary>
+    public static bool OpenDevelopmentConsole { get; set; } = true;
+
     /// <summary>True once every boot step is done and the game logic has taken over.</summary>
     public bool HandedOver { get; private set; }
 
@@ -115,6 +121,7 @@ public sealed partial class GameBoot : Behaviour
     /// </summary>
     private static void StartEvaluationConsole()
     {
+        if (!OpenDevelopmentConsole) return;
         if (!Application.IsEditor && Application.Platform != RuntimePlatform.WindowsPlayer) return;
         QEL.Plimo.DevelopmentConsole.Start(new QEL.Plimo.EvaluationConsoleSettings());
     }
