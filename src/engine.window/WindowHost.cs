@@ -52,7 +52,8 @@ public static class WindowHost
         window.StartupStep?.Invoke("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
-        if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
+        // The frames are paced here, not by raylib: the wait between frames looks at the input every few ms.
+        var input = new InputLatch();
 
         int exitCode = 0;
         RaylibRenderer? renderer = null;
@@ -65,11 +66,15 @@ public static class WindowHost
             renderer.Preload(PreloadedCharacters);
             window.StartupStep?.Invoke("renderer");
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
+            {
+                var (pressed, released) = input.Take();
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
-                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-                    Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                    Raylib.IsMouseButtonDown(MouseButton.Left), pressed, released, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            });
 
             double started = Time.RealtimeSinceStartupAsDouble;
+            double frameSeconds = window.TargetFps > 0 ? 1.0 / window.TargetFps : 0;
+            double nextFrame = started;
             int frames = 0;
             while (!Raylib.WindowShouldClose() && !window.Stop.IsCancellationRequested)
             {
@@ -91,6 +96,9 @@ public static class WindowHost
                 Raylib.EndDrawing();
                 if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
+                input.Look();
+                nextFrame = Math.Max(nextFrame + frameSeconds, Time.RealtimeSinceStartupAsDouble - frameSeconds);
+                input.WaitUntil(nextFrame, window.Stop);
             }
         }
         finally

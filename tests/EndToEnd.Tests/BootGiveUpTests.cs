@@ -46,7 +46,7 @@ public class BootGiveUpTests
     }
 
     [FactWhenPointer]
-    public async Task Restart_Game_runs_the_program_again_and_the_first_process_ends_with_its_exit_code()
+    public async Task A_quick_click_on_Restart_Game_runs_the_program_again_and_the_first_process_ends_with_its_exit_code()
     {
         await using BootWorld world = await BootWorld.StartAsync();
         world.SetTryTimes(1);
@@ -55,9 +55,9 @@ public class BootGiveUpTests
         await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
         world.Server.Faults.Clear();
 
-        // The dialog's "Restart Game" button, held as a person holds it.
+        // A quick click on the dialog's "Restart Game" button: press and release come within one frame.
         string window = Xdotool.WindowOf(app.Id);
-        Xdotool.Run("mousemove", "--window", window, "165", "570", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
+        Xdotool.Run("mousemove", "--window", window, "165", "570", "click", "1");
 
         await app.WaitForLineAsync(l => l.Contains("the game asked for a restart", StringComparison.Ordinal), Limit);
         await app.WaitForLineAsync(l => l == "Hand-over done", Limit);
