@@ -7,12 +7,15 @@ namespace Engine;
 /// <summary>
 /// The left button's presses and releases between two frames. raylib compares the button from one event poll to the
 /// next, so a press and release that arrive in the same poll (a quick click) leave no trace; the window host therefore
-/// waits for the next frame in short steps, polling the events at each and keeping every press and release seen.
+/// waits for the next frame in short steps, polling the events at each and keeping every press and release seen, and
+/// reads the X server's own button reports as well where it can.
 /// </summary>
-internal sealed class InputLatch
+internal sealed class InputLatch : IDisposable
 {
     private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(4);
 
+    // Where the X server can tell, its own reports catch a press and release that arrive within one poll.
+    private readonly X11RawButtons? mRaw = X11RawButtons.TryOpen();
     private bool mPressed;
     private bool mReleased;
 
@@ -21,7 +24,15 @@ internal sealed class InputLatch
     {
         mPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         mReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (mRaw == null) return;
+        var (pressed, released) = mRaw.Read();
+        // The server reports the button wherever the pointer is; only a click on this window counts.
+        if (!Raylib.IsCursorOnScreen()) return;
+        mPressed |= pressed;
+        mReleased |= released;
     }
+
+    public void Dispose() => mRaw?.Dispose();
 
     /// <summary>The presses and releases since the last call (the frame's pointer update takes them).</summary>
     public (bool Pressed, bool Released) Take()

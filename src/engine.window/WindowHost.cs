@@ -56,7 +56,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
         // The frames are paced here, not by raylib: the wait between frames looks at the input every few ms.
-        var input = new InputLatch();
+        using var input = new InputLatch();
 
         int exitCode = 0;
         RaylibRenderer? renderer = null;
