@@ -191,6 +191,28 @@ public sealed class EndToEndTests : ChatTestBase
     }
 
     [Fact]
+    public void Sends_while_offline_do_not_postpone_the_reconnection()
+    {
+        var client = Login();
+        Chat.DropAll();
+        Assert.True(PumpUntil(() => mHandler.Count("OnReLogin False") > 0));
+        double firstFailure = Engine.Time.Clock.Seconds;
+        // The game keeps sending twice a second while the connection is down.
+        while (Engine.Time.Clock.Seconds < firstFailure + 4.9)
+        {
+            client.SendMessage("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("offline " + mCharacter), null);
+            Host.StepFor(0.5, 0.1);
+        }
+        Assert.False(ConnectionMgr.IsOnline);
+        // The clock stands five seconds after the first failure: the retry is due now, not after the last send.
+        Host.Clock.Advance(firstFailure + 5.01 - Engine.Time.Clock.Seconds);
+        Assert.True(PumpUntil(() => mLog.Any(l => l.Contains("ConnectionMgr Reconnect type=", StringComparison.Ordinal)), frameSeconds: 0), "no reconnection five seconds after the first failure");
+        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnLogin True") == 2));
+        // Nothing sent while offline leaves later.
+        Assert.DoesNotContain(Chat.Received, f => f.Contains("offline " + mCharacter, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_refused_login_is_retried_three_times_five_seconds_apart()
     {
         Chat.RefuseLogin = true;
