@@ -79,6 +79,29 @@ public sealed class HistoryStoreTests : ChatTestBase
     }
 
     [Fact]
+    public void Unreadable_rows_do_not_hide_the_conversation()
+    {
+        var store = Open();
+        Save(store, Row(10), Row(20, Peer, Me, body: "plain text from an older client"), Row(40));
+        using (var db = new SqliteConnection("Data Source=" + store.DatabasePath + ";Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            // A body that is not Base64, a quote that is not a payload, a row whose kind is no known member and one without a thread id.
+            command.CommandText = "INSERT INTO message(chat_type,dbid,tid,sender_id,receiver_id,body,refer_message) VALUES" +
+                "('PeerToPeer',25,0,$me,$peer,'%%not base64%%',''),('PeerToPeer',27,0,$me,$peer,'',$refer),('Gossip',30,0,$me,$peer,'',''),('PeerToPeer',35,NULL,$me,$peer,'','');";
+            command.Parameters.AddWithValue("$me", Me);
+            command.Parameters.AddWithValue("$peer", Peer);
+            command.Parameters.AddWithValue("$refer", LocalHistoryMessage.EncodeBase64("p"));
+            command.ExecuteNonQuery();
+        }
+        var answer = Done(store.QueryMessagesAsync(Peer, 0, 10, false));
+        Assert.Equal((true, 2000, "success"), (answer.Replied, answer.ErrorCode, answer.ErrorMsg));
+        Assert.Equal(new[] { "40", "27", "25", "20", "10" }, answer.Data!.Select(m => m.dbid));
+        Assert.Equal(new[] { "m", null, null, null, "m" }, answer.Data!.Select(m => m.payload?.meta));
+    }
+
+    [Fact]
     public void A_hostile_jid_changes_no_statement()
     {
         var store = Open();

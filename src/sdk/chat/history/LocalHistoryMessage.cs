@@ -203,9 +203,18 @@ internal sealed class LocalHistoryMessage
                 command.Parameters.AddWithValue("$dbid", dbid);
                 command.Parameters.AddWithValue("$count", count);
                 var list = new List<ChatMessage>();
+                var damage = new RowDamage();
                 using (var reader = command.ExecuteReader())
-                    while (reader.Read()) list.Add(ConvertDataRowToMessage(reader));
+                    while (reader.Read())
+                    {
+                        var message = ConvertDataRowToMessage(reader, damage);
+                        if (message != null) list.Add(message);
+                    }
                 LogUtil.I?.Log("Db query message result." + list.Count);
+                // One foreign row (an older client's plain-text body, say) must not hide the conversation: it is left out or kept without its payload, and told once per query.
+                if (damage.Skipped + damage.WithoutPayload > 0)
+                    LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "query message from orv.db: {0} unreadable rows left out, {1} rows without a readable payload, sessionID={2} first error: {3}",
+                        damage.Skipped, damage.WithoutPayload, jid, damage.FirstError));
                 answer.TrySetResult(new Reply<List<ChatMessage>>(true, OrvCodes.Success, "success").SetData(list));
             }
             catch (Exception e)
@@ -219,28 +228,67 @@ internal sealed class LocalHistoryMessage
         return answer.Task;
     }
 
-    private static ChatMessage ConvertDataRowToMessage(SqliteDataReader row)
+    /// <summary>What a query met that it could not read; counted so that it is logged once.</summary>
+    private sealed class RowDamage
+    {
+        public int Skipped;
+        public int WithoutPayload;
+        public string? FirstError;
+
+        public void Note(Exception e) => FirstError ??= e.GetType().Name + ": " + e.Message;
+    }
+
+    /// <summary>The row as a message; null when the row itself is unreadable. A body that is not a payload gives no payload.</summary>
+    private static ChatMessage? ConvertDataRowToMessage(SqliteDataReader row, RowDamage damage)
     {
         LogUtil.I?.Log("ORV chat ConvertDataRowToMessage start");
-        long publish = Int64Of(row, 3);
-        string body = DecodeBase64(TextOf(row, 8));
-        string refer = DecodeBase64(TextOf(row, 9));
-        return new ChatMessage
+        ChatMessage message;
+        try
         {
-            id = "",
-            historyId = "",
-            messageType = Enum.Parse<MsgType>(TextOf(row, 1) ?? throw new FormatException("chat_type missing")),
-            dbid = row.GetInt64(2).ToString(CultureInfo.InvariantCulture),
-            timeStamp = publish > 0 ? OrvGameTime.UnixTimestampMillisecondsToDateTime(publish).Ticks : 0,
-            tid = row.GetInt64(4).ToString(CultureInfo.InvariantCulture),
-            from = TextOf(row, 5),
-            to = TextOf(row, 6),
-            messageSubType = TextOf(row, 7),
-            payload = body.Length == 0 ? null : ChatJson.Deserialize<Payload>(body),
-            referPayload = refer.Length == 0 ? null : ChatJson.Deserialize<Payload>(refer),
-            likeNum = Int64Of(row, 13),
-            unLikeNum = Int64Of(row, 14),
-        };
+            long publish = Int64Of(row, 3);
+            message = new ChatMessage
+            {
+                id = "",
+                historyId = "",
+                messageType = Enum.Parse<MsgType>(TextOf(row, 1) ?? throw new FormatException("chat_type missing")),
+                dbid = row.GetInt64(2).ToString(CultureInfo.InvariantCulture),
+                timeStamp = publish > 0 ? OrvGameTime.UnixTimestampMillisecondsToDateTime(publish).Ticks : 0,
+                tid = row.GetInt64(4).ToString(CultureInfo.InvariantCulture),
+                from = TextOf(row, 5),
+                to = TextOf(row, 6),
+                messageSubType = TextOf(row, 7),
+                likeNum = Int64Of(row, 13),
+                unLikeNum = Int64Of(row, 14),
+            };
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidCastException or InvalidOperationException or OverflowException)
+        {
+            damage.Skipped++;
+            damage.Note(e);
+            return null;
+        }
+        bool readable = TryPayload(TextOf(row, 8), out var payload, damage);
+        readable &= TryPayload(TextOf(row, 9), out var referPayload, damage);
+        message.payload = payload;
+        message.referPayload = referPayload;
+        if (!readable) damage.WithoutPayload++;
+        return message;
+    }
+
+    private static bool TryPayload(string? stored, out Payload? payload, RowDamage damage)
+    {
+        payload = null;
+        try
+        {
+            string text = DecodeBase64(stored);
+            if (text.Length > 0) payload = ChatJson.Deserialize<Payload>(text);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException or NotSupportedException)
+        {
+            damage.Note(e);
+            return false;
+        }
     }
 
     private static string? TextOf(SqliteDataReader row, int i) => row.IsDBNull(i) ? null : row.GetString(i);
