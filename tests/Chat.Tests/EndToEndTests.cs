@@ -297,6 +297,30 @@ public sealed class EndToEndTests : ChatTestBase
     }
 
     [Fact]
+    public void Received_private_messages_are_all_stored_when_the_chat_quits()
+    {
+        const int count = 1500;
+        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
+        var peer = Peer("p" + mCharacter);
+        var client = Login();
+        Assert.True(PumpUntil(() => ChatImplement.IsSyncPrivateHistoryOver, 20));
+        // The client reads its socket in frames: the peer sends from the pool while the frames run.
+        var burst = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < count; i++) peer.Chat(MyJid, "burst " + i); });
+        Assert.True(PumpUntil(() => burst.IsCompleted && mHandler.Received.Count == count, 60), "received " + mHandler.Received.Count);
+        Host.Step(2, 0.1); // the saves are handed to the main thread after the game saw the message
+        string path = LocalHistoryMessage.Instance.DatabasePath;
+        client.QuitChat();
+        Host.Step(1, 0.1); // the game's frames go on after the chat quit
+
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM message WHERE sender_id=$peer";
+        command.Parameters.AddWithValue("$peer", peer.Jid);
+        Assert.Equal(count, System.Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void The_text_filter_masks_words_with_the_character_token()
     {
         mServers.DevState.CharacterTokens[mToken] = true;

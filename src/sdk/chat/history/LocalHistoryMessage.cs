@@ -37,6 +37,7 @@ internal sealed class LocalHistoryMessage
     private readonly string _databaseName = "orv.db";
     private volatile SqliteConnection? _db;
     private volatile ORVOperationQueue? _operationQueue;
+    private volatile ORVOperationQueue? _retiredQueue;
 
     /// <summary>Folder of the database file; the engine's persistent data folder unless set.</summary>
     internal static string? DatabaseFolder { get; set; }
@@ -70,6 +71,7 @@ internal sealed class LocalHistoryMessage
                     done();
                 }));
                 oldQueue.Complete();
+                _retiredQueue = oldQueue;
             }
             queue.AddOperation(new ORVOperation(done =>
             {
@@ -111,15 +113,114 @@ internal sealed class LocalHistoryMessage
 
     private bool IsOpen => _db != null;
 
-    /// <summary>Queues work on the current worker; it must call the completion when done.</summary>
+    /// <summary>Queues work on the current worker after everything queued before it, inserts included.</summary>
     private void Queue(Action<SqliteConnection> work)
     {
         var db = _db!;
-        _operationQueue!.AddOperation(new ORVOperation(done =>
+        var operation = new ORVOperation(done =>
         {
             try { work(db); }
             finally { done(); }
-        }));
+        });
+        lock (_batchGate)
+        {
+            _openBatch = null;
+            _operationQueue!.AddOperation(operation);
+        }
+    }
+
+    /// <summary>
+    /// Inserts queued one after another with nothing between them; the worker writes them in one
+    /// transaction (one file sync instead of one per row), in their order, and then answers each.
+    /// </summary>
+    private sealed class InsertBatch
+    {
+        public readonly List<(object[] Values, long Dbid, TaskCompletionSource<Reply<string>> Answer)> Rows = new();
+        public bool Started;
+    }
+
+    private readonly object _batchGate = new();
+    private InsertBatch? _openBatch;
+
+    private void QueueInsert(object[] values, long dbid, TaskCompletionSource<Reply<string>> answer)
+    {
+        var db = _db!;
+        lock (_batchGate)
+        {
+            if (_openBatch is { Started: false } open)
+            {
+                open.Rows.Add((values, dbid, answer));
+                return;
+            }
+            var batch = new InsertBatch();
+            batch.Rows.Add((values, dbid, answer));
+            _openBatch = batch;
+            _operationQueue!.AddOperation(new ORVOperation(done =>
+            {
+                try { WriteBatch(db, batch); }
+                finally { done(); }
+            }));
+        }
+    }
+
+    private static readonly string[] InsertNames = { "$chat_type", "$dbid", "$publish_time", "$tid", "$sender_id", "$receiver_id", "$sub_type", "$body", "$refer_message", "$refer_cid", "$userdata", "$subject", "$like_num", "$unlike_num", "$ext" };
+
+    private void WriteBatch(SqliteConnection db, InsertBatch batch)
+    {
+        lock (_batchGate)
+        {
+            batch.Started = true;
+            if (ReferenceEquals(_openBatch, batch)) _openBatch = null;
+        }
+        var rows = batch.Rows;
+        var failures = new string?[rows.Count];
+        SqliteTransaction? transaction = null;
+        try
+        {
+            transaction = db.BeginTransaction();
+            using var command = db.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = InsertSql;
+            var parameters = new SqliteParameter[InsertNames.Length];
+            for (int i = 0; i < InsertNames.Length; i++) parameters[i] = command.Parameters.Add(new SqliteParameter { ParameterName = InsertNames[i] });
+            for (int r = 0; r < rows.Count; r++)
+            {
+                try
+                {
+                    for (int i = 0; i < parameters.Length; i++) parameters[i].Value = rows[r].Values[i];
+                    command.ExecuteNonQuery();
+                }
+                catch (SqliteException e)
+                {
+                    failures[r] = e.Message;
+                }
+            }
+            transaction.Commit();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // Nothing of the batch is known to be stored: every row is answered as failed.
+            try { transaction?.Rollback(); }
+            catch (Exception rollback) when (rollback is SqliteException or InvalidOperationException) { LogUtil.I?.LogWarning("history batch rollback failed: " + rollback.Message); }
+            for (int r = 0; r < rows.Count; r++) failures[r] ??= e.Message;
+        }
+        finally
+        {
+            transaction?.Dispose();
+        }
+        for (int r = 0; r < rows.Count; r++)
+        {
+            var (_, dbid, answer) = rows[r];
+            if (failures[r] is { } error)
+            {
+                LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "Exception save message to orv.db failed, ex: {0}; sql = {1} dbid={2}", error, InsertSql, dbid));
+                answer.TrySetResult(new Reply<string>(true, OrvCodes.Failure, string.Format(CultureInfo.InvariantCulture, "Fail SaveMessage local orv chat message dbid={0}, ex:{1}", dbid, error)));
+            }
+            else
+            {
+                answer.TrySetResult(new Reply<string>(true, OrvCodes.Success, string.Format(CultureInfo.InvariantCulture, "Success SaveMessage local orv chat message dbid={0}", dbid)));
+            }
+        }
     }
 
     internal static string EncodeBase64(string? text) =>
@@ -152,23 +253,7 @@ internal sealed class LocalHistoryMessage
             return Task.FromResult(new Reply<string>(true, OrvCodes.Failure, "Fail SaveMessage local orv chat message ex:" + e.Message));
         }
         var answer = new TaskCompletionSource<Reply<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Queue(db =>
-        {
-            try
-            {
-                using var command = db.CreateCommand();
-                command.CommandText = InsertSql;
-                string[] names = { "$chat_type", "$dbid", "$publish_time", "$tid", "$sender_id", "$receiver_id", "$sub_type", "$body", "$refer_message", "$refer_cid", "$userdata", "$subject", "$like_num", "$unlike_num", "$ext" };
-                for (int i = 0; i < names.Length; i++) command.Parameters.AddWithValue(names[i], values[i]);
-                command.ExecuteNonQuery();
-                answer.TrySetResult(new Reply<string>(true, OrvCodes.Success, string.Format(CultureInfo.InvariantCulture, "Success SaveMessage local orv chat message dbid={0}", message.Dbid)));
-            }
-            catch (Exception e)
-            {
-                LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "Exception save message to orv.db failed, ex: {0}; sql = {1} dbid={2}", e.Message, InsertSql, message.Dbid));
-                answer.TrySetResult(new Reply<string>(true, OrvCodes.Failure, string.Format(CultureInfo.InvariantCulture, "Fail SaveMessage local orv chat message dbid={0}, ex:{1}", message.Dbid, e.Message)));
-            }
-        });
+        QueueInsert(values, message.Dbid, answer);
         return answer.Task;
     }
 
@@ -387,6 +472,26 @@ internal sealed class LocalHistoryMessage
         return done.Task;
     }
 
+    /// <summary>How long a shutdown waits for the queued statements before it gives up on them.</summary>
+    internal static TimeSpan ShutdownBound { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Blocks until the statements queued so far have run, at most <see cref="ShutdownBound"/>:
+    /// messages received just before the chat or the engine shuts down are stored, not dropped
+    /// with the background worker.
+    /// </summary>
+    internal bool Flush() => Flush(_retiredQueue, ShutdownBound) & Flush(_operationQueue, ShutdownBound);
+
+    private static bool Flush(ORVOperationQueue? queue, TimeSpan bound)
+    {
+        if (queue == null) return true;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool idle = queue.WaitUntilIdle(bound);
+        if (!idle) LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "chat history: queued statements did not finish within {0:0.#} s; the rest is not stored", bound.TotalSeconds));
+        else if (watch.Elapsed.TotalSeconds > 1) LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "chat history: queued statements stored in {0:0.0} s at shutdown", watch.Elapsed.TotalSeconds));
+        return idle;
+    }
+
     internal static void ResetState()
     {
         var old = Instance;
@@ -396,5 +501,7 @@ internal sealed class LocalHistoryMessage
         if (queue == null) return;
         queue.AddOperation(new ORVOperation(done => { db?.Dispose(); done(); }));
         queue.Complete();
+        Flush(old._retiredQueue, ShutdownBound);
+        Flush(queue, ShutdownBound);
     }
 }
