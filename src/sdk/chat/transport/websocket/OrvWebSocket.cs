@@ -132,11 +132,13 @@ public sealed class OrvWebSocket : IWebSocket
         // until its handlers have run: no copy and no new array per message.
         byte[]? message = null;
         int length = 0;
+        int lastLength = 0;
         try
         {
             while (!closed)
             {
-                message ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
+                // Sized for the last message, so a run of large messages does not grow each one step by step.
+                message ??= ArrayPool<byte>.Shared.Rent(Math.Max(ReceiveBufferSize, lastLength + ReceiveBufferSize / 2));
                 if (message.Length - length < ReceiveBufferSize / 2) message = Grow(message, length);
                 var received = await s.ReceiveAsync(message.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
                 if (received.MessageType == WebSocketMessageType.Close)
@@ -160,6 +162,7 @@ public sealed class OrvWebSocket : IWebSocket
                 if (!received.EndOfMessage) continue;
                 Raise(new MessageEventArgs(received.MessageType == WebSocketMessageType.Text ? Opcode.Text : Opcode.Binary, message, length));
                 message = null;
+                lastLength = length;
                 length = 0;
             }
         }
