@@ -320,6 +320,77 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.Equal(count, System.Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Five minutes at the real pace, the client's network dropped every 10 s, 20 messages a second each way
+    /// whatever the connection's state. Each drop is followed by a reconnection within 6 s; every message the
+    /// service acknowledged to the client reaches the peer once, nothing arrives twice, and every peer message
+    /// sent while the client stayed connected (no drop within a second) reaches the client. The figures go to
+    /// chat-soak.txt in the temporary folder.
+    /// </summary>
+    [SoakFact]
+    public void Soak_drops_every_ten_seconds_lose_and_repeat_nothing()
+    {
+        var peer = Peer("p" + mCharacter);
+        var client = Login();
+        var sends = new List<(string Text, System.Threading.Tasks.Task<Reply<ChatMessage>> Answer)>();
+        var peerSends = new List<(string Text, double At, bool Online)>();
+        var drops = new List<double>();
+        var reconnects = new List<double>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0, nextSend = 0, nextDrop = 10;
+        bool wasOnline = true;
+        int n = 0;
+        while (watch.Elapsed.TotalSeconds < 300)
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            Host.Step(1, Math.Max(now - last, 0.001));
+            last = now;
+            bool online = ConnectionMgr.IsOnline;
+            if (online && !wasOnline) reconnects.Add(now);
+            wasOnline = online;
+            if (now >= nextDrop)
+            {
+                Chat.Drop(MyJid);
+                drops.Add(now);
+                nextDrop += 10;
+            }
+            if (now >= nextSend)
+            {
+                n++;
+                string mine = "c" + n + "-" + mCharacter, theirs = "p" + n + "-" + mCharacter;
+                sends.Add((mine, client.SendMessageAsync(peer.Jid, MsgType.PeerToPeer, client.CreateTextPayloadValue(mine), null)));
+                peer.Chat(MyJid, theirs);
+                peerSends.Add((theirs, now, online));
+                nextSend += 0.05;
+            }
+            System.Threading.Thread.Sleep(1);
+        }
+        Assert.True(PumpUntil(() => sends.All(s => s.Answer.IsCompleted), 30));
+
+        // Reconnection: the first time online after each drop, within 6 s of it.
+        foreach (double drop in drops)
+        {
+            double back = reconnects.FirstOrDefault(r => r > drop, double.NaN);
+            Assert.True(back - drop <= 6, $"drop at {drop:F1} s: back after {back - drop:F1} s");
+        }
+        var atPeer = peer.Frames.Where(f => f["type"]?.GetValue<string>() == "chat")
+            .Select(f => JsonNode.Parse(f["result"]!.GetValue<string>())!["body"]!.GetValue<string>()).ToList();
+        foreach (var (text, answer) in sends)
+        {
+            int copies = atPeer.Count(b => b.Contains("\"" + text + "\"", StringComparison.Ordinal));
+            Assert.True(answer.Result.ErrorCode == 2000 ? copies == 1 : copies <= 1, $"{text}: answer {answer.Result.ErrorCode}, {copies} copies at the peer");
+        }
+        var atClient = mHandler.Received.Select(m => m.payload?.textPayloadValue?.content).ToList();
+        Assert.Equal(atClient.Count, atClient.Distinct().Count());
+        foreach (var (text, at, online) in peerSends)
+        {
+            bool steady = online && !drops.Any(d => d >= at - 1 && d <= at + 1);
+            if (steady) Assert.Contains(text, atClient);
+        }
+        int acked = sends.Count(s => s.Answer.Result.ErrorCode == 2000);
+        System.IO.File.WriteAllText(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "chat-soak.txt"), $"soak: {drops.Count} drops, reconnect after {string.Join(" ", drops.Select(d => (reconnects.FirstOrDefault(r => r > d, double.NaN) - d).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} s; client sent {sends.Count}, {acked} acknowledged; peer sent {peerSends.Count}, client received {atClient.Count}\n");
+    }
+
     [Fact]
     public void The_text_filter_masks_words_with_the_character_token()
     {

@@ -59,8 +59,13 @@ internal sealed class LocalHistoryMessage
             var oldDb = _db;
             var queue = new ORVOperationQueue();
             var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
-            _operationQueue = queue;
-            _db = db;
+            lock (_batchGate)
+            {
+                // Inserts from now on go to the new worker, after its table creation.
+                _openBatch = null;
+                _operationQueue = queue;
+                _db = db;
+            }
             if (oldQueue != null)
             {
                 // The old worker finishes what it was given, then closes its handle and ends.
@@ -116,16 +121,15 @@ internal sealed class LocalHistoryMessage
     /// <summary>Queues work on the current worker after everything queued before it, inserts included.</summary>
     private void Queue(Action<SqliteConnection> work)
     {
-        var db = _db!;
-        var operation = new ORVOperation(done =>
-        {
-            try { work(db); }
-            finally { done(); }
-        });
         lock (_batchGate)
         {
+            var db = _db!;
             _openBatch = null;
-            _operationQueue!.AddOperation(operation);
+            _operationQueue!.AddOperation(new ORVOperation(done =>
+            {
+                try { work(db); }
+                finally { done(); }
+            }));
         }
     }
 
@@ -144,9 +148,9 @@ internal sealed class LocalHistoryMessage
 
     private void QueueInsert(object[] values, long dbid, TaskCompletionSource<Reply<string>> answer)
     {
-        var db = _db!;
         lock (_batchGate)
         {
+            var db = _db!;
             if (_openBatch is { Started: false } open)
             {
                 open.Rows.Add((values, dbid, answer));
