@@ -18,7 +18,6 @@ internal static class SdkRuntime
         OrvSwitch.ResetState();
         Http2.ResetState();
         V3SDKManager.Instance.ResetState();
-        GlobalUtil.ResetState();
         OrvGameTime.ResetState();
         LogCache.ResetInstance();
         UploadLogUtil.Instance.ResetState();

@@ -1,8 +1,8 @@
 namespace ORV;
 
 /// <summary>
-/// What the engine's reset must undo in the pay layer: the state of the process-wide provider objects and the core
-/// settings the pay layer owns. The facade's own run-time state lives in <see cref="PayRunState"/>.
+/// What the engine's reset must undo in the pay layer: the state of the process-wide provider objects. The facade's
+/// own run-time state lives in <see cref="PayRunState"/>.
 /// </summary>
 internal static class PayRuntime
 {
@@ -13,7 +13,6 @@ internal static class PayRuntime
 
     internal static void ResetState()
     {
-        Utils.GlobalUtil.sPayConfig = null;
         SDKPayGplayProxy.ResetState();
     }
 }

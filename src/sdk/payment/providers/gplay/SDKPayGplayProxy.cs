@@ -67,8 +67,6 @@ public partial class SDKPayGplayProxy : SDKPayV3Proxy
     /// <summary>With the engine's reset the provider stays registered but its object starts again as in a new process.</summary>
     internal static void ResetState()
     {
-        GlobalUtil.sIsGetProductListDisconnectRetry = GlobalUtil.sIsBuyItemDisconnectRetry = false;
-        GlobalUtil.sInitGoogleServiceConnectRetryCount = 0;
         if (_inst is not { } p) return;
         p.heartBeatTimer?.Stop();
         p.heartBeatTimer = null;
