@@ -45,7 +45,10 @@ public sealed class EngineRunTests : SdkTestBase
             GlobalUtil.sIsGetProductListDisconnectRetry = GlobalUtil.sIsBuyItemDisconnectRetry = true;
             CommonUtil.Instance.IsApiInvokedTooQuick("engine-run-" + run, 1000);
             GlobalUtil.sCharacterJwtToken = "character-token-of-run-" + run;
-            V3SDKManager.Instance.Init("g1:1.0", "dev-client-key", "1.0", null, Names.Env.dev);
+            // The older form starts a name lookup; its answer lands in this run, not in a later test.
+            bool? named = null;
+            V3SDKManager.Instance.Init("g1:1.0", "dev-client-key", "1.0", (ok, _) => named = ok, Names.Env.dev);
+            Assert.True(PumpUntil(() => named != null));
         }
         var fresh = ("", false, false, 0, false, false, false, false, "");
         Assert.Equal(new[] { fresh, fresh, fresh }, seen);
