@@ -114,9 +114,28 @@ public sealed class EngineWebRequest : IDisposable
         if (DownloadHandler != null) DownloadHandler.Request = this;
         var op = mOperation;
         var token = mAbort.Token;
-        _ = Task.Run(() => TransferAsync(token));
+        if (DownloadHandler is { ExpectsLongBody: true } longBody && !IsLocalFile)
+        {
+            // The whole exchange runs on a transfer thread through a client whose sockets only ever see
+            // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
+            // hand-off between threads per block, which was most of a long download's CPU. The thread is
+            // handed the request here and reports the end to the main thread itself: no pool thread in between.
+            BlockingTransferThreads.Start(() => TransferBlocking(longBody, token));
+        }
+        else
+        {
+            _ = Task.Run(() => TransferAsync(token));
+        }
         return op;
     }
+
+    /// <summary>
+    /// Runs on the transfer's thread right before the request goes out; it may set request headers (the range of a
+    /// resume) and do the file work the transfer needs first. An exception it throws fails the request with its message.
+    /// </summary>
+    public Action<EngineWebRequest>? BeforeSend { get; set; }
+
+    private bool IsLocalFile => Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || Path.IsPathRooted(Url);
 
     /// <summary>Stops the transfer; the request ends with a connection error "Request aborted".</summary>
     public void Abort()
@@ -137,43 +156,47 @@ public sealed class EngineWebRequest : IDisposable
                 Finish(WebRequestResult.Success, null);
                 return;
             }
-            if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || Path.IsPathRooted(Url))
+            BeforeSend?.Invoke(this);
+            if (IsLocalFile)
                 await ReadFileAsync(handler, token).ConfigureAwait(false);
             else
                 await ReadHttpAsync(handler, token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
+        catch (Exception e)
         {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, mAborted ? "Request aborted" : "Request timeout");
+            Fail(handler, e, token);
         }
-        catch (HttpRequestException e)
+    }
+
+    /// <summary>A long-body request on its transfer thread, from the send to the end.</summary>
+    private void TransferBlocking(DownloadHandler handler, CancellationToken token)
+    {
+        try
         {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, ConnectionErrorText(e));
-        }
-        catch (IOException e)
-        {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, token.IsCancellationRequested ? (mAborted ? "Request aborted" : "Request timeout") : "Unable to complete transfer: " + e.Message);
+            BeforeSend?.Invoke(this);
+            ReadHttpBlocking(handler, token);
         }
         catch (Exception e)
         {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, e.Message);
+            Fail(handler, e, token);
         }
+    }
+
+    private void Fail(DownloadHandler? handler, Exception e, CancellationToken token)
+    {
+        handler?.TransferFailed();
+        string error = e switch
+        {
+            OperationCanceledException => mAborted ? "Request aborted" : "Request timeout",
+            HttpRequestException http => ConnectionErrorText(http),
+            IOException io => token.IsCancellationRequested ? (mAborted ? "Request aborted" : "Request timeout") : "Unable to complete transfer: " + io.Message,
+            _ => e.Message,
+        };
+        Finish(WebRequestResult.ConnectionError, error);
     }
 
     private async Task ReadHttpAsync(DownloadHandler? handler, CancellationToken token)
     {
-        if (handler is { ExpectsLongBody: true })
-        {
-            // The whole exchange runs on a transfer thread through a client whose sockets only ever see
-            // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
-            // hand-off between threads per block, which was most of a long download's CPU.
-            await BlockingTransferThreads.Run(() => ReadHttpBlocking(handler, token)).ConfigureAwait(false);
-            return;
-        }
         var client = ClientFor(CertificateHandler, blocking: false);
         using var message = CreateRequestMessage();
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);

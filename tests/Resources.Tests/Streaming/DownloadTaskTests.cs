@@ -77,8 +77,9 @@ public class DownloadTaskTests : IDisposable
         string local = Local("quick");
         var reference = DownloadTask.Get(url, local);
         reference.Run();
-        // No frame runs meanwhile: the start on the pool and the end of the transfer each queue their continuation.
-        Assert.True(QueuedForTheMainThread(2));
+        // No frame runs meanwhile: the start's file work runs on the transfer's own thread and queues nothing, so the
+        // end of the transfer is what the main thread is sent, and one frame completes the task.
+        Assert.True(QueuedForTheMainThread(1));
         mWorld.Host.Step();
 
         Assert.True(reference.IsDone);
