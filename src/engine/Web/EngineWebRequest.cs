@@ -43,6 +43,7 @@ public sealed class EngineWebRequest : IDisposable
     private string? mError;
     private volatile bool mDisposed;
     private int mHandlerReleased;
+    private Action? mHeldStart;
 
     public EngineWebRequest(string url, DownloadHandler? downloadHandler = null)
     {
@@ -109,25 +110,40 @@ public sealed class EngineWebRequest : IDisposable
             if (mOperation != null) throw new InvalidOperationException("The request has already been sent.");
             mOperation = new EngineWebRequestOperation(this);
             mAbort = new CancellationTokenSource();
-            if (Timeout > 0) mAbort.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
         if (DownloadHandler != null) DownloadHandler.Request = this;
         var op = mOperation;
         var token = mAbort.Token;
+        var abort = mAbort;
+        Action dispatch;
         if (DownloadHandler is { ExpectsLongBody: true } longBody && !IsLocalFile)
         {
             // The whole exchange runs on a transfer thread through a client whose sockets only ever see
             // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
             // hand-off between threads per block, which was most of a long download's CPU. The thread is
             // handed the request here and reports the end to the main thread itself: no pool thread in between.
-            BlockingTransferThreads.Start(() => TransferBlocking(longBody, token));
+            dispatch = () => BlockingTransferThreads.Start(() => TransferBlocking(longBody, token));
         }
         else
         {
-            _ = Task.Run(() => TransferAsync(token));
+            dispatch = () => _ = Task.Run(() => TransferAsync(token));
         }
+        // The time-out counts from the start, not from a wait at a gate.
+        int timeout = Timeout;
+        Action start = timeout > 0 ? () => { abort.CancelAfter(TimeSpan.FromSeconds(timeout)); dispatch(); } : dispatch;
+        if (StartGate is { } gate && gate.TryHold(start)) mHeldStart = start;
+        else start();
         return op;
     }
+
+    /// <summary>Holds the transfer until the gate opens; an abandoned gate ends the request as aborted, unsent.</summary>
+    public TransferGate? StartGate { get; set; }
+
+    /// <summary>
+    /// Runs on the transfer's thread when the body has been received whole and its handler has completed it without
+    /// error (status below 400), before the end is reported. An exception it throws is ignored.
+    /// </summary>
+    public Action<EngineWebRequest>? AfterTransfer { get; set; }
 
     /// <summary>
     /// Runs on the transfer's thread right before the request goes out; it may set request headers (the range of a
@@ -143,6 +159,15 @@ public sealed class EngineWebRequest : IDisposable
         mAborted = true;
         try { mAbort?.Cancel(); }
         catch (ObjectDisposedException) { }
+        // A request its gate still holds ends now, unsent, instead of when the gate opens.
+        if (mHeldStart is { } start && StartGate!.TryTakeBack(start)) start();
+    }
+
+    /// <summary>The gate was abandoned, or the request aborted before its start: it ends without being sent.</summary>
+    private bool EndsUnsent(CancellationToken token)
+    {
+        if (StartGate is { IsAbandoned: true }) mAborted = true;
+        return mAborted || token.IsCancellationRequested;
     }
 
     private async Task TransferAsync(CancellationToken token)
@@ -150,6 +175,7 @@ public sealed class EngineWebRequest : IDisposable
         var handler = DownloadHandler;
         try
         {
+            if (EndsUnsent(token)) throw new OperationCanceledException(token);
             if (handler is DownloadHandlerAssetBundle bundleHandler && bundleHandler.TryCompleteFromCache())
             {
                 Interlocked.Exchange(ref mResponseCode, 200);
@@ -173,6 +199,7 @@ public sealed class EngineWebRequest : IDisposable
     {
         try
         {
+            if (EndsUnsent(token)) throw new OperationCanceledException(token);
             BeforeSend?.Invoke(this);
             ReadHttpBlocking(handler, token);
         }
@@ -275,7 +302,11 @@ public sealed class EngineWebRequest : IDisposable
         handler?.CompleteContent();
         if (code >= 400) Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
         else if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else Finish(WebRequestResult.Success, null);
+        else
+        {
+            RunAfterTransfer();
+            Finish(WebRequestResult.Success, null);
+        }
     }
 
     private async Task ReadFileAsync(DownloadHandler? handler, CancellationToken token)
@@ -319,7 +350,17 @@ public sealed class EngineWebRequest : IDisposable
         if (!await PumpAsync(file, handler, token).ConfigureAwait(false)) return;
         handler?.CompleteContent();
         if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else Finish(WebRequestResult.Success, null);
+        else
+        {
+            RunAfterTransfer();
+            Finish(WebRequestResult.Success, null);
+        }
+    }
+
+    private void RunAfterTransfer()
+    {
+        try { AfterTransfer?.Invoke(this); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     private long RangeStart()

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 
@@ -76,19 +77,45 @@ public static partial class BundleManager
         int tries = settings.downloadTryCount < 2 ? 1 : settings.downloadTryCount;
         bool useDiff = settings.enableDiffUpgrade;
         var names = new List<string>(bundles.Keys);
-        int index = 0;
         bool success = true;
-        var tasks = new List<Task<bool>>(batch);
-        while (index < names.Count)
+        // A batch, then the next. Each batch is issued while the one before it downloads, held at a gate that the
+        // last of the earlier batch's checked transfers opens on its own thread: the next batch goes out the moment
+        // the earlier one is complete, not when the main thread sees that at its next frame. A batch that fails
+        // abandons the gate, and the next batch ends unsent.
+        List<Task<bool>> Issue(int from, TransferGate? heldBy, out TransferGate? opens)
         {
-            int end = Math.Min(index + batch, names.Count);
-            for (; index < end; index++)
-                tasks.Add(TryUpgradeBundleAsync(bundles[names[index]], tries, useDiff, state.ReportProgress, errorCallback));
-            var results = await Task.WhenAll(tasks);
-            tasks.Clear();
+            int count = Math.Min(batch, names.Count - from);
+            opens = from + count < names.Count ? new TransferGate(count) : null;
+            var issued = new List<Task<bool>>(count);
+            for (int i = from; i < from + count; i++)
+                issued.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, heldBy, opens));
+            return issued;
+        }
+        var current = Issue(0, null, out var nextGate);
+        int index = current.Count;
+        while (true)
+        {
+            List<Task<bool>>? next = null;
+            TransferGate? gateAfter = null;
+            if (index < names.Count)
+            {
+                next = Issue(index, nextGate, out gateAfter);
+                index += next.Count;
+            }
+            var results = await Task.WhenAll(current);
             bool all = Array.TrueForAll(results, r => r);
             success &= all;
-            if (!all) break;
+            if (!all)
+            {
+                nextGate?.Abandon();
+                if (next != null) await Task.WhenAll(next);
+                break;
+            }
+            if (next == null) break;
+            // Opened already when every transfer of the batch arrived; not when one came from a patch or a retry.
+            nextGate!.Open();
+            current = next;
+            nextGate = gateAfter;
         }
         ResLog.Debug($"[Bundles] Upgrade Assets UseTime: {(float)(Time.RealtimeSinceStartupAsDouble - start)} s");
         return success;
@@ -97,9 +124,19 @@ public static partial class BundleManager
     /// <summary>Progress callback of one bundle step: (bundle name, size, progress 0..1, finished).</summary>
     public delegate void ProgressHandler(string bundleName, long bundleSize, float progress, bool isFinished);
 
-    public static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle, Func<RetrieveResult, Task>? errorCallback)
+    public static Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle, Func<RetrieveResult, Task>? errorCallback) =>
+        TryUpgradeBundleAsync(bundleData, tryCount, useDiff, handle, errorCallback, null, null);
+
+    /// <summary>
+    /// One bundle of a batch: its download waits at <paramref name="heldBy"/> (the batch before it), and its first
+    /// checked transfer arrives at <paramref name="opens"/> (the batch after it). A held bundle whose gate is
+    /// abandoned ends false without a try.
+    /// </summary>
+    private static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle,
+        Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferGate? opens)
     {
         bool success = false;
+        var arrival = opens == null || bundleData.isStreamedAssets ? null : new Arrival(opens, bundleData.bundleCrc);
         while (tryCount-- > 0)
         {
             RetrieveResult? result = null;
@@ -108,10 +145,14 @@ public static partial class BundleManager
                 if (useDiff)
                 {
                     useDiff = false;
+                    // A patch is fetched elsewhere, with no gate of its own: it waits here for the batch before.
+                    if (heldBy != null && FindPatch(bundleData, BsDiffDatas.InLogo) != null)
+                        await EngineTask.WaitUntil(() => heldBy.IsOpen);
+                    if (heldBy is { IsAbandoned: true }) return false;
                     result = await DiffUpgradeBundleAsync(bundleData, handle);
                 }
                 if (result == null || result.Value.Code != ErrorCode.Success)
-                    result = await UpgradeBundle(bundleData, handle);
+                    result = await UpgradeBundle(bundleData, handle, heldBy, arrival);
                 if (result.Value.Code == ErrorCode.Success)
                 {
                     result = await ExtractBundleAsync(bundleData);
@@ -126,6 +167,8 @@ public static partial class BundleManager
             {
                 result = new RetrieveResult(bundleData.bundleName, e.Message, HResult.ToErrorCode(e));
             }
+            // The batch before failed: this one was never sent, and is no failure of its own to report.
+            if (heldBy is { IsAbandoned: true }) return false;
             if (errorCallback != null) await errorCallback(result ?? RetrieveResult.clear);
             // Wait for a network before the next try; after the last one there is nothing to wait for,
             // so an offline update returns and the caller can ask the user.
@@ -198,7 +241,9 @@ public static partial class BundleManager
         }
     }
 
-    public static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle)
+    public static Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle) => UpgradeBundle(bundleData, handle, null, null);
+
+    private static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, Arrival? arrival)
     {
         string name = bundleData.bundleName;
         ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
@@ -206,6 +251,11 @@ public static partial class BundleManager
         if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
         var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
         request.TimeOut = DownloadRequestTimeout;
+        if (request.DownloadTask is { } download)
+        {
+            download.StartGate = heldBy;
+            if (arrival != null) download.Transferred = arrival.Check;
+        }
         RetrieveResult result;
         try
         {
@@ -278,6 +328,29 @@ public static partial class BundleManager
 
     /// <summary>Forgets the cached request time-out (tests change the preference).</summary>
     internal static void ResetTimeout() => sDownloadRequestTimeout = null;
+
+    /// <summary>
+    /// A bundle's arrival at the gate of the batch after it: once, on the transfer's thread, when its whole body is on
+    /// disk and its CRC-32 (when the manifest gives one) matches.
+    /// </summary>
+    private sealed class Arrival
+    {
+        private readonly TransferGate mGate;
+        private readonly uint mCrc;
+        private int mArrived;
+
+        public Arrival(TransferGate gate, uint crc)
+        {
+            mGate = gate;
+            mCrc = crc;
+        }
+
+        public void Check(string file)
+        {
+            if (mCrc != 0 && HashHelper.GetCRC32(file) != mCrc) return;
+            if (Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
+        }
+    }
 
     private sealed class UpgradeState
     {

@@ -60,6 +60,15 @@ public sealed class DownloadTask
     public int TimeOut { get; set; }
     public RetrieveResult Result => m_Result;
 
+    /// <summary>Holds the next run's request until the gate opens; taken by that run.</summary>
+    internal TransferGate? StartGate { get; set; }
+
+    /// <summary>
+    /// Runs on the transfer's thread, with the temporary file's path, when the next run's body has been received whole
+    /// and flushed, before the main thread hears of the end; taken by that run.
+    /// </summary>
+    internal Action<string>? Transferred { get; set; }
+
     internal int RefCount => m_RefCount;
     internal int ActiveRefCount => m_ActiveRefCount;
 
@@ -239,7 +248,7 @@ public sealed class DownloadTask
         m_Result = RetrieveResult.clear;
         m_Cancellation = new CancellationTokenSource();
         m_StartTime = Time.RealtimeSinceStartup;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh);
+        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
     }
@@ -247,9 +256,23 @@ public sealed class DownloadTask
     private void SendWebRequestImpl()
     {
         if (m_WebRequestHandled || m_WebRequest != null) return;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh);
+        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
+    }
+
+    private TransferGate? TakeStartGate()
+    {
+        var gate = StartGate;
+        StartGate = null;
+        return gate;
+    }
+
+    private Action<string>? TakeTransferred()
+    {
+        var transferred = Transferred;
+        Transferred = null;
+        return transferred;
     }
 
     private void Adopt(EngineWebRequest request, EngineWebRequestOperation operation)
@@ -267,16 +290,20 @@ public sealed class DownloadTask
     /// the request goes out, so the main thread does none of it and no other thread is woken for it. A fresh start
     /// (nothing of the entry on disk, as the cache index knows) skips the probes and truncates whatever is there.
     /// </summary>
-    private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(string url, string localPath, int timeOut, bool fresh)
+    private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(
+        string url, string localPath, int timeOut, bool fresh, TransferGate? gate, Action<string>? transferred)
     {
         var step = new SendStep(localPath, fresh);
-        var request = new EngineWebRequest(url, new DownloadHandlerFile(DownloadUtil.GetTmpPath(localPath), append: !fresh))
+        string tmp = DownloadUtil.GetTmpPath(localPath);
+        var request = new EngineWebRequest(url, new DownloadHandlerFile(tmp, append: !fresh))
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
             DisposeCertificateHandlerOnDispose = false,
             Timeout = timeOut,
             BeforeSend = step.Run,
+            StartGate = gate,
         };
+        if (transferred != null) request.AfterTransfer = _ => transferred(tmp);
         return (step, request, request.SendWebRequest());
     }
 
