@@ -136,7 +136,8 @@ public static partial class BundleManager
         Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferGate? opens)
     {
         bool success = false;
-        var arrival = opens == null || bundleData.isStreamedAssets ? null : new Arrival(opens, bundleData.bundleCrc);
+        // Extracted bundles are complete only once extracted, on the main thread: they open no gate early.
+        var check = new TransferCheck(bundleData.isStreamedAssets ? null : opens, bundleData.bundleCrc);
         while (tryCount-- > 0)
         {
             RetrieveResult? result = null;
@@ -152,7 +153,7 @@ public static partial class BundleManager
                     result = await DiffUpgradeBundleAsync(bundleData, handle);
                 }
                 if (result == null || result.Value.Code != ErrorCode.Success)
-                    result = await UpgradeBundle(bundleData, handle, heldBy, arrival);
+                    result = await UpgradeBundle(bundleData, handle, heldBy, check);
                 if (result.Value.Code == ErrorCode.Success)
                 {
                     result = await ExtractBundleAsync(bundleData);
@@ -243,7 +244,7 @@ public static partial class BundleManager
 
     public static Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle) => UpgradeBundle(bundleData, handle, null, null);
 
-    private static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, Arrival? arrival)
+    private static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, TransferCheck? check)
     {
         string name = bundleData.bundleName;
         ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
@@ -251,10 +252,12 @@ public static partial class BundleManager
         if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
         var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
         request.TimeOut = DownloadRequestTimeout;
-        if (request.DownloadTask is { } download)
+        if (request.DownloadTask is { } download && check != null)
         {
+            check.BeginTry();
             download.StartGate = heldBy;
-            if (arrival != null) download.Transferred = arrival.Check;
+            download.Transferred = check.Check;
+            if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = () => check.Verified;
         }
         RetrieveResult result;
         try
@@ -330,25 +333,34 @@ public static partial class BundleManager
     internal static void ResetTimeout() => sDownloadRequestTimeout = null;
 
     /// <summary>
-    /// A bundle's arrival at the gate of the batch after it: once, on the transfer's thread, when its whole body is on
-    /// disk and its CRC-32 (when the manifest gives one) matches.
+    /// The check of a bundle's download on the transfer's thread, once its whole body is on disk: the CRC-32 (when the
+    /// manifest gives one), so the cache writer need not read the file again, and then, once, the arrival at the gate
+    /// of the batch after it.
     /// </summary>
-    private sealed class Arrival
+    private sealed class TransferCheck
     {
-        private readonly TransferGate mGate;
+        private readonly TransferGate? mGate;
         private readonly uint mCrc;
         private int mArrived;
+        private volatile bool mVerified;
 
-        public Arrival(TransferGate gate, uint crc)
+        public TransferCheck(TransferGate? gate, uint crc)
         {
             mGate = gate;
             mCrc = crc;
         }
 
+        /// <summary>This try's transfer ended and its data matched; a mismatch is left to the cache writer, which reports it.</summary>
+        public bool Verified => mVerified;
+
+        /// <summary>A new try: nothing of it is verified yet.</summary>
+        public void BeginTry() => mVerified = false;
+
         public void Check(string file)
         {
-            if (mCrc != 0 && HashHelper.GetCRC32(file) != mCrc) return;
-            if (Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
+            bool match = mCrc == 0 || HashHelper.GetCRC32(file) == mCrc;
+            mVerified = match;
+            if (match && mGate != null && Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
         }
     }
 
