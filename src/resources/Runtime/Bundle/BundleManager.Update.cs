@@ -102,7 +102,17 @@ public static partial class BundleManager
                 next = Issue(index, nextGate, out gateAfter);
                 index += next.Count;
             }
-            var results = await Task.WhenAll(current);
+            bool[] results;
+            try
+            {
+                results = await Task.WhenAll(current);
+            }
+            catch
+            {
+                // A callback threw: the held batch must not wait at its gate for good.
+                nextGate?.Abandon();
+                throw;
+            }
             bool all = Array.TrueForAll(results, r => r);
             success &= all;
             if (!all)
@@ -287,7 +297,7 @@ public static partial class BundleManager
                 handle?.Invoke(name, bundleData.bundleSize, 1f, true);
                 ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {bundleData.bundleSize}, hash:{bundleData.bundleHash}");
             }
-            else
+            else if (heldBy is not { IsAbandoned: true })
             {
                 ResLog.Error($"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
             }
