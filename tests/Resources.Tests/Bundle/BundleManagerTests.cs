@@ -138,12 +138,14 @@ public class BundleManagerTests : IDisposable
         ResourceSettings.Instance.enableDiffUpgrade = false;
         var records = PublishChanged(7, 70);
 
-        // Started on the main thread, and no frame runs: only the transfer threads can send the second batch.
+        // Started on the main thread, and no frame runs: only the transfer threads can send the later batches.
         var upgrade = BundleManager.UpgradeChangedBundles(null, null);
-        var early = mWorld.World.Requests("/win32/content/", 6);
-        Assert.True(early.Count >= 6, $"{early.Count} requests went out without a frame");
-        // A batch, then the next: the first three received are the first batch, whole.
-        Assert.Equal(records.Take(3).Select(PathOf).Order(), early.OrderBy(r => r.ReceivedUtc).Take(3).Select(r => r.Path).Order());
+        var early = mWorld.World.Requests("/win32/content/", 7);
+        Assert.Equal(7, early.Count);
+        // A batch, then the next: in the order received, each batch whole before the next.
+        var received = early.OrderBy(r => r.ReceivedUtc).Select(r => r.Path).ToList();
+        foreach (var (from, count) in new[] { (0, 3), (3, 3), (6, 1) })
+            Assert.Equal(records.Skip(from).Take(count).Select(PathOf).Order(), received.Skip(from).Take(count).Order());
         Assert.False(upgrade.IsCompleted);
 
         Assert.True(mWorld.World.Await(upgrade));

@@ -68,6 +68,9 @@ public static partial class BundleManager
         return await UpgradeBundles(changed, total, onDownloading, errorCallback);
     }
 
+    // Batches issued and held beyond the one awaited: the main thread can fall this far behind the transfers.
+    private const int BatchesIssuedAhead = 4;
+
     public static async Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback)
     {
         var state = new UpgradeState(onDownloading, totalSize);
@@ -78,30 +81,33 @@ public static partial class BundleManager
         bool useDiff = settings.enableDiffUpgrade;
         var names = new List<string>(bundles.Keys);
         bool success = true;
-        // A batch, then the next. Each batch is issued while the one before it downloads, held at a gate that the
-        // last of the earlier batch's checked transfers opens on its own thread: the next batch goes out the moment
-        // the earlier one is complete, not when the main thread sees that at its next frame. A batch that fails
-        // abandons the gate, and the next batch ends unsent.
-        List<Task<bool>> Issue(int from, TransferGate? heldBy, out TransferGate? opens)
+        // A batch, then the next. Batches are issued ahead of the one awaited, each held at a gate that the last of
+        // the previous batch's checked transfers opens on its own thread: the next batch goes out the moment the one
+        // before is complete, not when the main thread sees that at a frame (at 60 frames a second a batch of small
+        // bundles takes less than a frame). A failing batch abandons the gates after it, and what they hold ends unsent.
+        var issued = new Queue<(List<Task<bool>> Tasks, TransferGate? Opens)>();
+        TransferGate? lastGate = null;
+        int index = 0;
+        void IssueNext()
         {
-            int count = Math.Min(batch, names.Count - from);
-            opens = from + count < names.Count ? new TransferGate(count) : null;
-            var issued = new List<Task<bool>>(count);
-            for (int i = from; i < from + count; i++)
-                issued.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, heldBy, opens));
-            return issued;
+            int count = Math.Min(batch, names.Count - index);
+            var opens = index + count < names.Count ? new TransferGate(count) : null;
+            var tasks = new List<Task<bool>>(count);
+            for (int i = index; i < index + count; i++)
+                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, lastGate, opens));
+            index += count;
+            issued.Enqueue((tasks, opens));
+            lastGate = opens;
         }
-        var current = Issue(0, null, out var nextGate);
-        int index = current.Count;
-        while (true)
+        void AbandonIssued(TransferGate? opens)
         {
-            List<Task<bool>>? next = null;
-            TransferGate? gateAfter = null;
-            if (index < names.Count)
-            {
-                next = Issue(index, nextGate, out gateAfter);
-                index += next.Count;
-            }
+            opens?.Abandon();
+            foreach (var later in issued) later.Opens?.Abandon();
+        }
+        while (index < names.Count || issued.Count > 0)
+        {
+            while (index < names.Count && issued.Count <= BatchesIssuedAhead) IssueNext();
+            var (current, opens) = issued.Dequeue();
             bool[] results;
             try
             {
@@ -109,23 +115,20 @@ public static partial class BundleManager
             }
             catch
             {
-                // A callback threw: the held batch must not wait at its gate for good.
-                nextGate?.Abandon();
+                // A callback threw: the held batches must not wait at their gates for good.
+                AbandonIssued(opens);
                 throw;
             }
             bool all = Array.TrueForAll(results, r => r);
             success &= all;
             if (!all)
             {
-                nextGate?.Abandon();
-                if (next != null) await Task.WhenAll(next);
+                AbandonIssued(opens);
+                foreach (var later in issued) await Task.WhenAll(later.Tasks);
                 break;
             }
-            if (next == null) break;
             // Opened already when every transfer of the batch arrived; not when one came from a patch or a retry.
-            nextGate!.Open();
-            current = next;
-            nextGate = gateAfter;
+            opens?.Open();
         }
         ResLog.Debug($"[Bundles] Upgrade Assets UseTime: {(float)(Time.RealtimeSinceStartupAsDouble - start)} s");
         return success;
