@@ -160,6 +160,15 @@ public sealed class EngineWebRequest : IDisposable
         try { mAbort?.Cancel(); }
         catch (ObjectDisposedException) { }
         // A request its gate still holds ends now, unsent, instead of when the gate opens.
+        SendHeldNow();
+    }
+
+    /// <summary>
+    /// Sends the request now if its gate still holds it: a caller blocking its own thread on the request cannot wait
+    /// for a gate that thread may be the one to open.
+    /// </summary>
+    public void SendHeldNow()
+    {
         if (mHeldStart is { } start && StartGate!.TryTakeBack(start)) start();
     }
 

@@ -335,8 +335,10 @@ public class DownloadTaskTests : IDisposable
         reference.Dispose();
     }
 
-    [Fact]
-    public void WaitForCompleteFinishesOnTheCallingThreadOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WaitForCompleteFinishesOnTheCallingThreadOnce(bool heldAtAGate)
     {
         var data = ContentWorld.RandomBytes(100_000, 8);
         string url = mWorld.Publish("f/wait", data);
@@ -345,6 +347,8 @@ public class DownloadTaskTests : IDisposable
         int completes = 0, finishes = 0;
         reference.onComplete = _ => completes++;
         reference.onDownloadFinished = () => finishes++;
+        // A gate nobody opens (the batch before would, from another thread): the waiting thread sends it itself.
+        if (heldAtAGate) reference.Task!.StartGate = new Engine.TransferGate(1);
         reference.Run();
         reference.WaitForComplete();
         Assert.True(reference.IsDone);

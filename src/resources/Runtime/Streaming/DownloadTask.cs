@@ -151,6 +151,7 @@ public sealed class DownloadTask
             Close();
             return;
         }
+        m_StartFresh = false;
         switch (Behaviour)
         {
             case RetrieveBehaviour.Always:
@@ -164,7 +165,6 @@ public sealed class DownloadTask
                 }
                 break;
             case RetrieveBehaviour.VersionCache:
-                m_StartFresh = false;
                 if (!string.IsNullOrEmpty(LocalPath))
                 {
                     bool cached = CacheWatcher.IsVersionCached(LocalPath, out string hash, out bool dataExists);
@@ -441,6 +441,7 @@ public sealed class DownloadTask
         try
         {
             SendWebRequestImpl();
+            m_WebRequest?.SendHeldNow();
             while (m_WebRequest != null && !m_WebRequest.IsDone) Thread.Yield();
             if (m_SendStep?.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             m_InitialBytes = m_SendStep?.InitialBytes ?? 0;
