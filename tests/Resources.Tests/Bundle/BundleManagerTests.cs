@@ -180,6 +180,28 @@ public class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_error_callback_that_throws_ends_the_held_batches_unsent_instead_of_leaving_them_waiting()
+    {
+        ResourceSettings.Instance.concurrentDownloadCount = 2;
+        ResourceSettings.Instance.downloadTryCount = 1;
+        ResourceSettings.Instance.enableDiffUpgrade = false;
+        var records = PublishChanged(6, 110);
+        System.IO.File.Delete(System.IO.Path.Combine(mWorld.World.ContentRoot, "win32", "content", records[1].bundleHash[..2], records[1].bundleHash));
+
+        var upgrade = BundleManager.UpgradeChangedBundles(null, _ => throw new InvalidOperationException("handler broke"));
+        Assert.True(mWorld.World.Pump(() => upgrade.IsCompleted));
+        Assert.Equal("handler broke", Assert.Throws<InvalidOperationException>(() => upgrade.GetAwaiter().GetResult()).Message);
+
+        // The later batches' downloads end and let go of their shared tasks; none of them was sent.
+        Assert.True(mWorld.World.Pump(() => records.Skip(2).All(r =>
+        {
+            string url = BundleUtility.GetBundleUrl(r.bundleName, r.bundleHash);
+            return !DownloadTask.IsShared(url, DownloadUtil.GetCacheFilePath(url, r.bundleHash128));
+        })));
+        Assert.Equal(records.Take(2).Select(PathOf).Order(), mWorld.World.Requests("/win32/content/", 3).Select(r => r.Path).Order());
+    }
+
+    [Fact]
     public void An_offline_try_waits_for_the_network_before_the_next_try_but_not_after_the_last()
     {
         ResourceSettings.Instance.downloadTryCount = 2;
