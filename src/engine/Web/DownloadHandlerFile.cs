@@ -42,10 +42,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 mStream = Open(mode);
             }
-            catch (DirectoryNotFoundException)
+            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
             {
                 // The folder is made only when it is missing: callers usually have it in place, and a second
-                // creation of an existing folder is a failing call per file.
+                // creation of an existing folder is a failing call per file. Creating or appending fails with
+                // "not found" only for a missing folder; which of the two the runtime reports depends on whether
+                // another transfer made the folder in between.
                 var dir = System.IO.Path.GetDirectoryName(mPath);
                 if (string.IsNullOrEmpty(dir)) throw;
                 Directory.CreateDirectory(dir);

@@ -50,10 +50,32 @@ public class TransferGateTests : IDisposable
         gate.Arrive();
         Assert.True(gate.IsOpen);
         Assert.True(mWorld.Pump(() => held.All(h => h.Request.IsDone)));
-        Assert.All(held, h => Assert.Equal(WebRequestResult.Success, h.Request.Result));
+        Assert.All(held, h => Assert.Equal((WebRequestResult.Success, (string?)null), (h.Request.Result, h.Request.Error)));
         Assert.Equal(held[0].Data, File.ReadAllBytes(Path.Combine(mWorld.Folder, "gate", "a")));
         Assert.Equal(held[1].Data, ((DownloadHandlerBuffer)held[1].Request.DownloadHandler!).NativeData.ToArray());
         foreach (var h in held) h.Request.Dispose();
+    }
+
+    [Fact]
+    public void File_transfers_let_go_together_all_make_their_one_missing_folder_and_complete()
+    {
+        // Released at once, each finds the folder missing or being made by another: none may take that for a failure.
+        for (int round = 0; round < 20; round++)
+        {
+            var gate = new TransferGate(0);
+            string folder = Path.Combine(mWorld.Folder, "together" + round);
+            var requests = Enumerable.Range(0, 8).Select(i =>
+            {
+                var request = new EngineWebRequest(mWorld.Publish($"t/{round}/{i}", new byte[2_000 + i]), new DownloadHandlerFile(Path.Combine(folder, "f" + i))) { StartGate = gate };
+                request.SendWebRequest();
+                return request;
+            }).ToList();
+            gate.Open();
+            Assert.True(mWorld.Pump(() => requests.All(r => r.IsDone)));
+            Assert.All(requests, r => Assert.Equal((WebRequestResult.Success, (string?)null), (r.Result, r.Error)));
+            Assert.Equal(Enumerable.Range(0, 8).Select(i => 2_000L + i), Enumerable.Range(0, 8).Select(i => new FileInfo(Path.Combine(folder, "f" + i)).Length));
+            foreach (var r in requests) r.Dispose();
+        }
     }
 
     [Theory]
