@@ -416,7 +416,7 @@ public class DiskFullTests : IDisposable
         Assert.True(mWorld.Pump(() => fits.IsDone));
         Assert.Equal(ErrorCode.Success, fits.Result.Code);
         fits.Dispose();
-        Assert.Single(log.Entries, e => e.Text.Contains("Downloads failed 3 more times with DiskFull"));
+        Assert.Single(log.Entries, e => e.Text.Contains("Downloads failed 3 more times with a full disk"));
         Assert.Single(log.Entries, e => e.Text.Contains("No space left on device"));
     }
 }

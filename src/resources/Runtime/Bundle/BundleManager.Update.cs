@@ -237,7 +237,7 @@ public static partial class BundleManager
             }
             else
             {
-                ResLog.DownloadFailed(result.Code, $"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
+                ResLog.DownloadFailed(result.Code, "Bundle updates", $"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
             }
         }
         finally

@@ -401,7 +401,7 @@ public sealed class DownloadTask
                 // A write that found the disk full is reported as such, so the caller can tell the user.
                 bool diskFull = request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
                     && HResult.ToErrorCode(HResult.OfIOError(file.WriteErrorCode)) == ErrorCode.DiskFull;
-                if (!cancelled) ResLog.DownloadFailed(diskFull ? ErrorCode.DiskFull : ErrorCode.Unknown, $"Download {Url} failed: {error}");
+                if (!cancelled) ResLog.DownloadFailed(diskFull ? ErrorCode.DiskFull : ErrorCode.Unknown, "Downloads", $"Download {Url} failed: {error}");
                 if (string.IsNullOrEmpty(m_Result.Error))
                 {
                     m_Result.Target = Url;
@@ -510,7 +510,7 @@ public sealed class DownloadTask
         m_Result.Error = error.Message.ReplaceLineEndings(" ");
         m_Result.Target = Url;
         if (error is OperationCanceledException) ResLog.Debug("User Cancelled");
-        else if (m_Result.Code == ErrorCode.DiskFull) ResLog.DownloadFailed(ErrorCode.DiskFull, $"Download {Url} failed: {m_Result.Error}");
+        else if (m_Result.Code == ErrorCode.DiskFull) ResLog.DownloadFailed(ErrorCode.DiskFull, "Downloads", $"Download {Url} failed: {m_Result.Error}");
         else ResLog.Error($"Download {Url} failed: {m_Result.Error}", error);
         if (m_Result.Code == ErrorCode.DiskFull) OnDiskFull();
     }

@@ -9,9 +9,9 @@ namespace QEL.ResourceManagement;
 /// </summary>
 internal static class ResLog
 {
-    // A full disk fails every download the same way: the first failure is said, the rest are counted.
+    // A full disk fails every download the same way: the first failure of each kind is said, the rest are counted.
     private static readonly RepeatedLog sDiskFullDownloads =
-        new(Error, (cause, more) => "Downloads failed " + more + " more times with " + cause);
+        new(Error, (kind, more) => kind + " failed " + more + " more times with a full disk");
 
     static ResLog() => EngineRuntime.ShuttingDown += sDiskFullDownloads.Flush;
 
@@ -25,10 +25,13 @@ internal static class ResLog
 
     public static void Error(string message, Exception error) => D.I?.Error(message, error);
 
-    /// <summary>A download failed: its line, or for a full disk the first line and then only a count.</summary>
-    public static void DownloadFailed(ErrorCode code, string message)
+    /// <summary>
+    /// A download failed: its line, or for a full disk the first line of its kind ("Downloads", "Bundle updates")
+    /// and then only a count.
+    /// </summary>
+    public static void DownloadFailed(ErrorCode code, string kind, string message)
     {
-        if (code == ErrorCode.DiskFull) sDiskFullDownloads.Report(code.ToString(), message);
+        if (code == ErrorCode.DiskFull) sDiskFullDownloads.Report(kind, message);
         else Error(message);
     }
 
