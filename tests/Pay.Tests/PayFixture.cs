@@ -48,6 +48,23 @@ public abstract class PayTestBase : IDisposable
 
     protected bool PumpUntil(Func<bool> done, double seconds = 10) => Stack.Pump(done, seconds);
 
+    /// <summary>
+    /// Runs frames of at most 0.1 s until done without letting the clock reach <paramref name="clockLimit"/> (frames there
+    /// keep the clock still), for a wait that must end before a timer comes due again. The frames are paced on real time,
+    /// so a slow machine does not run the clock up to the limit while the awaited work is still on its way.
+    /// </summary>
+    protected bool PumpBefore(double clockLimit, Func<bool> done, double seconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            Stack.Host.Step(1, Math.Clamp(clockLimit - 0.05 - Stack.Host.Clock.Seconds, 0, 0.1));
+            System.Threading.Thread.Sleep(10);
+        }
+        return done();
+    }
+
     /// <summary>Runs an operation that answers once and returns its answer after a few more frames (a second answer would show).</summary>
     protected (SDKPayV3ErrorCode Code, string? Message, T? Data) Run<T>(Action<Action<SDKPayV3ErrorCode, string?, T?>> operation)
     {
