@@ -49,18 +49,20 @@ public abstract class PayTestBase : IDisposable
     protected bool PumpUntil(Func<bool> done, double seconds = 10) => Stack.Pump(done, seconds);
 
     /// <summary>
-    /// Runs frames of at most 0.1 s until done without letting the clock reach <paramref name="clockLimit"/> (frames there
-    /// keep the clock still), for a wait that must end before a timer comes due again. The frames are paced on real time,
-    /// so a slow machine does not run the clock up to the limit while the awaited work is still on its way.
+    /// Runs frames until done without letting the clock reach <paramref name="clockLimit"/>, for a wait that must end
+    /// before a timer comes due again. The clock's room is spread over the whole wait, so however slowly the awaited
+    /// work moves on a busy machine, the clock nears the limit only as the wait runs out.
     /// </summary>
     protected bool PumpBefore(double clockLimit, Func<bool> done, double seconds = 10)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        double start = Stack.Host.Clock.Seconds, room = Math.Max(0, clockLimit - 0.05 - start);
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             if (done()) return true;
-            Stack.Host.Step(1, Math.Clamp(clockLimit - 0.05 - Stack.Host.Clock.Seconds, 0, 0.1));
-            System.Threading.Thread.Sleep(10);
+            double target = start + room * Math.Min(1, watch.Elapsed.TotalSeconds / seconds);
+            Stack.Host.Step(1, Math.Clamp(target - Stack.Host.Clock.Seconds, 0, 0.1));
+            System.Threading.Thread.Sleep(1);
         }
         return done();
     }
