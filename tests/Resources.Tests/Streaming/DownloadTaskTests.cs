@@ -226,6 +226,9 @@ public class DownloadTaskTests : IDisposable
         mWorld.Settle(50);
         Assert.False(a.Task!.IsDone);
         b.Cancel();
+        // The abort ends the transfer on the pool and a later frame takes that end over; however long that takes on a
+        // busy machine, the partial file is measured after it. Frames after it show that no finish follows.
+        Assert.True(mWorld.Pump(() => b.Result.Error == "Request aborted"));
         mWorld.Settle(200);
         Assert.Equal(0, finished);
         Assert.False(b.IsDone);
