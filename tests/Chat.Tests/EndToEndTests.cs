@@ -75,8 +75,10 @@ public sealed class EndToEndTests : ChatTestBase
 
     private static void SetTokenUnregistered(string token)
     {
-        var field = typeof(GlobalUtil).GetField("sCharacterJwt", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        field.SetValue(null, token);
+        // The token is a field of this engine run's SDK state.
+        var state = typeof(GlobalUtil).Assembly.GetType("ORV.SdkRunState")!;
+        object run = state.GetProperty("Current", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        state.GetField("CharacterJwt")!.SetValue(run, token);
     }
 
     private PeerClient Peer(string character)
