@@ -86,9 +86,11 @@ public sealed class PowerCutTests : IDisposable
     [Fact]
     public void Every_power_cut_state_of_an_update_lists_only_whole_bundles_and_the_next_update_fetches_only_the_rest()
     {
+        // The update writes only the game's data folder (the cache, manifests and source list in it).
+        string device = Application.PersistentDataPath;
         List<CrashState> states;
         List<string> folders;
-        using (var recording = new RecordingFileOperations(mWorld.Folder))
+        using (var recording = new RecordingFileOperations(device))
         {
             Assert.Equal(UpdateResult.Success, Update());
             Assert.Equal(Bundles, Listed().Listed.Count);
@@ -102,8 +104,7 @@ public sealed class PowerCutTests : IDisposable
         for (int i = 0; i < states.Count; i++)
         {
             var state = states[i];
-            ContentState.Reset();
-            state.WriteTo(mWorld.Folder, folders);
+            state.WriteTo(device, folders);
             var (listed, damaged) = Listed();
             if (damaged.Count > 0) violations.Add(state + ": listed without their data: " + string.Join(", ", damaged));
             if (!sample.Contains(i)) continue;
