@@ -481,7 +481,7 @@ public sealed class DownloadTask
                     return;
                 }
                 // One rename replaces an older file: no probe for it, and no moment without either.
-                File.Move(tmp, LocalPath, overwrite: true);
+                FileOperations.Current.Move(tmp, LocalPath, overwrite: true);
                 lock (sDiskFullParts) sDiskFullParts.Remove(tmp);
             }
             m_Progress = 1f;
