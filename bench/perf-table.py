@@ -1,0 +1,270 @@
+#!/usr/bin/env python3
+"""Reruns every row of the README's performance table in one sitting and prints the table.
+
+    python3 bench/perf-table.py [--out DIR] [--list] [ROW ...]
+
+Each row runs its own command (a BenchmarkDotNet class with its peer as another method, or a script that
+times both sides in one run), keeps the raw output under DIR/<row>/, and writes DIR/<row>.json; the table
+is printed at the end from those files, so `--print` shows the table of an earlier (or still running) run.
+The machine's load average is taken before and after each row and printed with it. A row that fails
+prints why and the run goes on.
+"""
+import argparse
+import datetime
+import glob
+import json
+import math
+import os
+import re
+import shutil
+import subprocess
+import sys
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+
+
+# ---------------------------------------------------------------- formatting
+
+def fmt_time(ns):
+    for unit, scale in (("s", 1e9), ("ms", 1e6), ("µs", 1e3)):
+        if ns >= scale:
+            return f"{ns / scale:.3g} {unit}"
+    return f"{ns:.3g} ns"
+
+
+def fmt_bytes(b):
+    if b is None:
+        return "?"
+    for unit, scale in (("MB", 1e6), ("KB", 1e3)):
+        if b >= scale:
+            return f"{b / scale:.3g} {unit}"
+    return f"{int(b)} B"
+
+
+def ratio_text(a_mean, a_sd, b_mean, b_sd):
+    """ours / peer, with the spread of the quotient from both relative deviations."""
+    if not b_mean:
+        return "?"
+    r = a_mean / b_mean
+    rel = math.sqrt((a_sd / a_mean) ** 2 + (b_sd / b_mean) ** 2) if a_mean else 0
+    return f"{r:.2f}x ± {r * rel:.2f}"
+
+
+# ---------------------------------------------------------------- BenchmarkDotNet rows
+
+def bdn_results(artifacts):
+    """{(method, params-string): statistics} from every JSON report under the artifacts folder."""
+    out = {}
+    for path in glob.glob(os.path.join(artifacts, "results", "*-report-full-compressed.json")):
+        with open(path, encoding="utf-8") as f:
+            data = json.load(f)
+        for b in data["Benchmarks"]:
+            stats = b.get("Statistics")
+            if not stats:
+                continue
+            out[(b["Method"], b.get("Parameters") or "")] = {
+                "mean": stats["Mean"], "median": stats["Median"], "sd": stats["StandardDeviation"],
+                "alloc": (b.get("Memory") or {}).get("BytesAllocatedPerOperation"),
+            }
+    return out
+
+
+def pick(results, method, **params):
+    """The one result of a method whose parameters include every given name=value."""
+    want = [f"{k}={v}" for k, v in params.items()]
+    hits = [s for (m, p), s in results.items()
+            if m == method and all(w in p.split("&") for w in want)]
+    if len(hits) != 1:
+        raise RuntimeError(f"{method} {params}: {len(hits)} results")
+    return hits[0]
+
+
+def bdn(project, filters, extra=()):
+    def run(row, folder):
+        dll = os.path.join(ROOT, "bench", project, "bin", "Release", "net10.0", project + ".dll")
+        cmd = ["dotnet", dll, "--filter", *filters, "--exporters", "json", "--artifacts", folder, *extra]
+        run_logged(cmd, folder)
+        return bdn_results(folder)
+    run.command = f"dotnet bench/{project}/bin/Release/net10.0/{project}.dll --filter {' '.join(filters)} {' '.join(extra)}".strip()
+    run.builds = [project]
+    return run
+
+
+def pair(results, ours, peer, label_ours="", label_peer="", alloc=False, **params):
+    """Cells for one comparison: ours, the peer, ours / peer."""
+    a, b = pick(results, ours, **params), pick(results, peer, **params)
+    extra_a = f", {fmt_bytes(a['alloc'])}" if alloc else ""
+    extra_b = f", {fmt_bytes(b['alloc'])}" if alloc else ""
+    return (f"{label_ours}{fmt_time(a['mean'])} ± {fmt_time(a['sd'])}{extra_a}",
+            f"{label_peer}{fmt_time(b['mean'])} ± {fmt_time(b['sd'])}{extra_b}",
+            ratio_text(a["mean"], a["sd"], b["mean"], b["sd"]))
+
+
+def joined(cells):
+    """Several comparisons of one row: each column joined with ' / '."""
+    return tuple(" / ".join(c[i] for c in cells) for i in range(3))
+
+
+# ---------------------------------------------------------------- scripted rows
+
+def run_logged(cmd, folder, env=None):
+    os.makedirs(folder, exist_ok=True)
+    with open(os.path.join(folder, "output.txt"), "w", encoding="utf-8") as log:
+        p = subprocess.run(cmd, cwd=ROOT, stdout=log, stderr=subprocess.STDOUT,
+                           env={**os.environ, **(env or {})})
+    if p.returncode != 0:
+        raise RuntimeError(f"exit {p.returncode}: see {os.path.join(folder, 'output.txt')}")
+    with open(os.path.join(folder, "output.txt"), encoding="utf-8") as f:
+        return f.read()
+
+
+def result_lines(text):
+    """Lines 'RESULT {json}' that the scripted benches print, as dictionaries."""
+    return [json.loads(line[len("RESULT "):]) for line in text.splitlines() if line.startswith("RESULT ")]
+
+
+# ---------------------------------------------------------------- the rows
+
+ROWS = []
+
+
+def row(name, what, runner, cells):
+    ROWS.append({"name": name, "what": what, "run": runner, "cells": cells})
+
+
+row("frame", "engine frame, 10,000 components / 10,000 pending continuations",
+    bdn("Engine.Bench", ["*FrameBenchmarks*"]),
+    lambda r: joined([pair(r, "FrameWithComponents", "PlainDelegates", alloc=True),
+                      pair(r, "FrameWithPendingContinuations", "PlainDelegates", alloc=True)]))
+
+row("json", "JSON parse 1 KB / 1 MB (`TMiniJSON`, full value tree)",
+    bdn("Common.Bench", ["*JsonBench.Parse_TMiniJSON*", "*JsonBench.Parse_JsonDocument*"]),
+    lambda r: joined([pair(r, "Parse_TMiniJSON", "Parse_JsonDocument", label_peer="`JsonDocument` ", Size=1024),
+                      pair(r, "Parse_TMiniJSON", "Parse_JsonDocument", Size=1024 * 1024)]))
+
+row("pool", "`ListPool` take + return",
+    bdn("Common.Bench", ["*PoolBench*"]),
+    lambda r: pair(r, "ListPool_QEL", "ObjectPool_Extensions", label_peer="`DefaultObjectPool` "))
+
+row("aes", "AES-CTR key stream, 64 KiB / 1 KiB / 64 B",
+    bdn("Network.Bench", ["*CryptoBench.AesCtr", "*CryptoBench.AesEcb"], ["--job", "short"]),
+    lambda r: joined([pair(r, "AesCtr", "AesEcb", label_peer="`Aes.EncryptEcb` ", Size=s)
+                      for s in (65536, 1024, 64)]))
+
+row("manifest", "manifest parse, 20,000 bundles and 200,000 paths",
+    bdn("Resources.Bench", ["*ManifestParseBenchmarks.Parse", "*ManifestParseBenchmarks.RawInflatePlusBinaryReaderLoop"],
+        ["--job", "short"]),
+    lambda r: pair(r, "Parse", "RawInflatePlusBinaryReaderLoop", label_peer="raw inflate + `BinaryReader` "))
+
+row("assets", "asset load from a bundle, 64 assets of 4 KiB, cache hit / cold",
+    bdn("Resources.Bench", ["*AssetLoadBenchmarks*"]),
+    lambda r: joined([pair(r, "CacheHitSync", "LooseFiles", alloc=True),
+                      pair(r, "ColdSync", "LooseFiles", label_peer="loose files ")]))
+
+row("request", "SDK request path, GET / PUT",
+    bdn("Sdk.Bench", ["*RequestBench.PlainHttpClient", "*RequestBench.SdkRequestPath"]),
+    lambda r: joined([pair(r, "SdkRequestPath", "PlainHttpClient", label_peer="plain `HttpClient` ", Post="False"),
+                      pair(r, "SdkRequestPath", "PlainHttpClient", Post="True")]))
+
+row("logcache", "SDK log cache, 20,000 lines, 8 threads",
+    bdn("Sdk.Bench", ["*LogCacheBench*"]),
+    lambda r: pair(r, "SdkLogCache", "SerilogBufferedFile", label_peer="Serilog buffered file sink ", Threads=8))
+
+row("upload", "5 MB upload to the DevServer",
+    bdn("Services.Bench", ["*UploadBench*"]),
+    lambda r: pair(r, "SdkChatFileUpload", "PlainHttpClientMultipart", label_peer="plain `HttpClient` multipart ", alloc=True))
+
+row("chat-echo", "chat WebSocket echo over loopback TLS, 200 B / 20 KB",
+    bdn("Chat.Bench", ["*WebSocketBench*"]),
+    lambda r: joined([pair(r, "Chat_client_echo", "Bare_client_echo", label_peer="bare `ClientWebSocket` ", alloc=True, Size=s)
+                      for s in (200, 20000)]))
+
+row("mail-sync", "mail first sync, 1,000 mails in 10 pages, until every file is on disk",
+    bdn("Mail.Bench", ["*FirstSyncBench.Cache", "*FirstSyncBench.Sqlite"]),
+    lambda r: pair(r, "Cache", "Sqlite", label_peer="SQLite, a transaction per page "))
+
+row("mail-load", "mail `LoadMails`, 100 uncached ids, 1 KB / 10 KB",
+    bdn("Mail.Bench", ["*LoadMailsBench*"]),
+    lambda r: joined([pair(r, "Cache", "Sqlite", label_peer="SQLite ", Size=s) for s in (1024, 10240)]))
+
+row("astar", "A* search finding a path (open64 / random128 / maze256), one search",
+    bdn("PathFinding.Bench", ["*SearchBenchmarks*"]),
+    lambda r: (" / ".join(fmt_time(pick(r, "Search", Grid=g, Reachable="True", Sensitivity=1)["mean"])
+                          for g in ("open64", "random128", "maze256")),
+               "npm `pathfinding`: `node bench/peers/astar-peer.js` (docs/pathfinding.md)", "—"))
+
+
+# ---------------------------------------------------------------- driver
+
+def load_average():
+    with open("/proc/loadavg", encoding="utf-8") as f:
+        return f.read().split()[0]
+
+
+def build(projects):
+    for p in sorted(projects):
+        subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", p), "-c", "Release", "-v", "q", "-nologo"],
+                       cwd=ROOT, check=True, stdout=subprocess.DEVNULL)
+
+
+def run_row(r, out):
+    folder = os.path.join(out, r["name"])
+    shutil.rmtree(folder, ignore_errors=True)
+    before, start = load_average(), time.time()
+    try:
+        cells = list(r["cells"](r["run"](r, folder)))
+        error = None
+    except Exception as e:  # one row's failure must not end the sitting
+        cells, error = ["—", "—", "—"], str(e)
+    record = {"name": r["name"], "what": r["what"], "cells": cells, "error": error,
+              "command": getattr(r["run"], "command", ""), "load": f"{before}–{load_average()}",
+              "seconds": round(time.time() - start), "when": datetime.datetime.now().isoformat(timespec="minutes")}
+    with open(os.path.join(out, r["name"] + ".json"), "w", encoding="utf-8") as f:
+        json.dump(record, f, ensure_ascii=False, indent=1)
+    print(f"{r['name']}: {error or ' | '.join(cells)} ({record['seconds']} s, load {record['load']})", flush=True)
+
+
+def print_table(out):
+    print("| what | ours | peer | ours / peer | load |")
+    print("| --- | --- | --- | --- | --- |")
+    for r in ROWS:
+        path = os.path.join(out, r["name"] + ".json")
+        if not os.path.exists(path):
+            continue
+        with open(path, encoding="utf-8") as f:
+            rec = json.load(f)
+        if rec["error"]:
+            print(f"| {rec['what']} | failed: {rec['error']} | | | {rec['load']} |")
+        else:
+            print(f"| {rec['what']} | {rec['cells'][0]} | {rec['cells'][1]} | {rec['cells'][2]} | {rec['load']} |")
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    ap.add_argument("--out", default=os.path.join(ROOT, "bench", "perf-results"))
+    ap.add_argument("--list", action="store_true", help="list the rows and their commands")
+    ap.add_argument("--print", action="store_true", help="print the table of the results in --out, run nothing")
+    ap.add_argument("rows", nargs="*", help="names of the rows to run (default: all)")
+    args = ap.parse_args()
+    if args.list:
+        for r in ROWS:
+            print(f"{r['name']:12} {getattr(r['run'], 'command', '')}")
+        return 0
+    if not args.print:
+        chosen = [r for r in ROWS if not args.rows or r["name"] in args.rows]
+        unknown = set(args.rows) - {r["name"] for r in ROWS}
+        if unknown:
+            print("unknown rows: " + ", ".join(sorted(unknown)), file=sys.stderr)
+            return 2
+        os.makedirs(args.out, exist_ok=True)
+        build({p for r in chosen for p in getattr(r["run"], "builds", [])})
+        print(f"{len(chosen)} rows, {os.cpu_count()} cores, load {load_average()}", flush=True)
+        for r in chosen:
+            run_row(r, args.out)
+    print_table(args.out)
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
