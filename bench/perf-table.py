@@ -186,7 +186,7 @@ row("mail-sync", "mail first sync, 1,000 mails in 10 pages, until every file is 
 
 row("mail-load", "mail `LoadMails`, 100 uncached ids, 1 KB / 10 KB",
     bdn("Mail.Bench", ["*LoadMailsBench*"]),
-    lambda r: joined([pair(r, "Cache", "Sqlite", label_peer="SQLite ", Size=s) for s in (1024, 10240)]))
+    lambda r: joined([pair(r, "Cache", "Sqlite", label_peer="SQLite ", BodyBytes=s) for s in (1024, 10240)]))
 
 row("astar", "A* search finding a path (open64 / random128 / maze256), one search",
     bdn("PathFinding.Bench", ["*SearchBenchmarks*"]),
