@@ -86,7 +86,7 @@ def bdn(project, filters, extra=()):
         cmd = ["dotnet", dll, "--filter", *filters, "--exporters", "json", "--artifacts", folder, *extra]
         run_logged(cmd, folder)
         return bdn_results(folder)
-    run.command = f"dotnet bench/{project}/bin/Release/net10.0/{project}.dll --filter {' '.join(filters)} {' '.join(extra)}".strip()
+    run.command = f"dotnet bench/{project}/bin/Release/net10.0/{project}.dll --filter {' '.join(repr(f) for f in filters)} {' '.join(extra)}".strip()
     run.builds = [project]
     return run
 
@@ -188,11 +188,75 @@ row("mail-load", "mail `LoadMails`, 100 uncached ids, 1 KB / 10 KB",
     bdn("Mail.Bench", ["*LoadMailsBench*"]),
     lambda r: joined([pair(r, "Cache", "Sqlite", label_peer="SQLite ", BodyBytes=s) for s in (1024, 10240)]))
 
-row("astar", "A* search finding a path (open64 / random128 / maze256), one search",
-    bdn("PathFinding.Bench", ["*SearchBenchmarks*"]),
-    lambda r: (" / ".join(fmt_time(pick(r, "Search", Grid=g, Reachable="True", Sensitivity=1)["mean"])
-                          for g in ("open64", "random128", "maze256")),
-               "npm `pathfinding`: `node bench/peers/astar-peer.js` (docs/pathfinding.md)", "—"))
+row("udp", "reliable-UDP round trip of 64 B, 0 / 1 / 10 % loss",
+    bdn("Network.Bench", ["*UdpRoundTripBench*", "*TcpRoundTripBench*"], ["--job", "short"]),
+    lambda r: (" / ".join(fmt_time(pick(r, "UdpRoundTrip", Loss=l)["mean"]) for l in ("0", "0.01", "0.1")),
+               f"our TCP {fmt_time(pick(r, 'TcpRoundTrip')['mean'])}", "—"))
+
+row("expr", "expression console request (`1`; `System.String.Format(...)`)",
+    bdn("Evaluator.Bench", ["*RequestBenchmarks.Plimo", "*RequestBenchmarks.DynamicExpressoEval"]),
+    lambda r: joined([pair(r, "Plimo", "DynamicExpressoEval", label_peer="DynamicExpresso parse and invoke ", Line=l)
+                      for l in ("literal", "format-call")]))
+
+row("bi-encode", "BI message encode, 11 attributes (application log)",
+    bdn("GameBootLogic.Bench", ["*BiEncodeBenchmarks.*ApplicationLog"]),
+    lambda r: pair(r, "Ours_ApplicationLog", "Generated_ApplicationLog", label_peer="Google.Protobuf generated ", alloc=True))
+
+row("bi-cache", "BI cache, 999 records, save / load",
+    bdn("GameBootLogic.Bench", ["*BiCacheBenchmarks*"]),
+    lambda r: joined([pair(r, "Ours_Save", "Raw_Save", label_peer="raw `FileStream` "),
+                      pair(r, "Ours_Load", "Raw_Load")]))
+
+row("localization", "localization table, 20,000 entries: lookup",
+    bdn("GameBootLogic.Bench", ["*LocalizationBenchmarks*"]),
+    lambda r: pair(r, "LookupTable", "LookupPlainDictionary", label_peer="`Dictionary` "))
+
+row("chat-history", "chat history page of 20 at 10k / 100k / 1M rows",
+    bdn("Chat.Bench", ["*HistoryQueryBench.Store_newest_20", "*HistoryQueryBench.Raw_newest_20"]),
+    lambda r: joined([pair(r, "Store_newest_20", "Raw_newest_20", label_peer="raw Microsoft.Data.Sqlite ",
+                           Rows=n, ExtraIndex="False") for n in (10000, 100000, 1000000)]))
+
+row("mail-cipher", "mail cache cipher, AES-128-CBC 1 KiB / 16 KiB",
+    bdn("Mail.Bench", ["*CipherBench*"]),
+    lambda r: joined([pair(r, "CacheCipher", "OneObject", label_peer="`EncryptCbc`, key set once ", Bytes=s)
+                      for s in (1024, 16384)]))
+
+row("avatar", "avatar cache read, 1 KB / 60 KB",
+    bdn("Services.Bench", ["*AvatarCacheBench*"]),
+    lambda r: joined([pair(r, "AvatarCacheRead", "ReadAllBytesAndBinaryReader", alloc=True,
+                           label_peer="`File.ReadAllBytes` + `BinaryReader` ", ImageBytes=s) for s in (1024, 61440)]))
+
+def astar(row, folder):
+    """Our search (BenchmarkDotNet) and the npm peer on the same grid files, one after the other."""
+    grids = os.path.join(folder, "grids")
+    dll = os.path.join(ROOT, "bench", "PathFinding.Bench", "bin", "Release", "net10.0", "PathFinding.Bench.dll")
+    run_logged(["dotnet", dll, "grids", grids], os.path.join(folder, "grids-log"))
+    peers = os.path.join(ROOT, "bench", "peers")
+    if not os.path.isdir(os.path.join(peers, "node_modules", "pathfinding")):
+        run_logged(["npm", "ci", "--prefix", peers, "--silent"], os.path.join(folder, "npm"))
+    peer_text = run_logged(["node", os.path.join(peers, "astar-peer.js"), grids], os.path.join(folder, "peer"))
+    peer = {}
+    for line in peer_text.splitlines():
+        cols = [c.strip() for c in line.strip("|").split("|")]
+        if len(cols) == 8 and cols[1] == "true":
+            peer[cols[0]] = float(cols[6]) * 1000  # µs to ns
+    ours = bdn("PathFinding.Bench", ["*SearchBenchmarks*"])(row, folder)
+    return {"ours": ours, "peer": peer}
+
+
+astar.command = "python3 bench/perf-table.py astar (grids, node bench/peers/astar-peer.js, *SearchBenchmarks*)"
+astar.builds = ["PathFinding.Bench"]
+
+
+def astar_cells(r):
+    names = ("open64", "random128", "maze256")
+    ours = [pick(r["ours"], "Search", Grid=g, Reachable="True", Sensitivity=1) for g in names]
+    return (" / ".join(fmt_time(o["mean"]) for o in ours),
+            "npm `pathfinding` " + " / ".join(fmt_time(r["peer"][g]) for g in names),
+            " / ".join(f"{o['mean'] / r['peer'][g]:.2f}x" for o, g in zip(ours, names)))
+
+
+row("astar", "A* search finding a path (open64 / random128 / maze256)", astar, astar_cells)
 
 
 # ---------------------------------------------------------------- driver
