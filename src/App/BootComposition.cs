@@ -14,12 +14,26 @@ namespace App;
 /// </summary>
 public static class BootComposition
 {
+    /// <summary>The development services' own collector signing key (the DevServer's development value).</summary>
+    public const string DevelopmentCollectorKey = "dev_collector_key";
+
+    /// <summary>
+    /// A build that names no collector signing key of its own signs with the development services' value when it
+    /// talks to them on loopback; otherwise every event and statistics upload would be refused as badly signed.
+    /// </summary>
+    public static void UseDevelopmentCollectorKey(string serverUrl)
+    {
+        if (ORV.Utils.SdkSettings.LogSecretKey.Length == 0 && Uri.TryCreate(serverUrl, UriKind.Absolute, out Uri? server) && server.IsLoopback)
+            ORV.Utils.SdkSettings.LogSecretKey = DevelopmentCollectorKey;
+    }
+
     public static void Install(AppOptions options, string serverUrl)
     {
         string nameUrl = serverUrl.TrimEnd('/') + "/name";
         // The development services speak plain http on loopback; the SDK accepts that only when told.
         if (Uri.TryCreate(serverUrl, UriKind.Absolute, out Uri? server) && server.Scheme == Uri.UriSchemeHttp && server.IsLoopback)
             ORV.Utils.SdkSettings.AllowLoopbackHttp = true;
+        UseDevelopmentCollectorKey(serverUrl);
         OrvBootSettings.DevNameUrl = nameUrl;
         OrvBootSettings.BetaNameUrl = nameUrl;
         OrvBootSettings.GoldNameUrl = nameUrl;

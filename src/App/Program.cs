@@ -54,7 +54,7 @@ public static class Program
 
     private static int Run(AppOptions options, string[] args)
     {
-        StartupWarmup.Start();
+        StartupWarmup.Start(EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache);
         BootPreview.Register();
         GameBootScene.Register();
         SdkStartup.Install();

@@ -1,18 +1,26 @@
 using System.Net.NetworkInformation;
+using System.Runtime;
 using System.Threading.Tasks;
 using ORV;
 
 namespace App;
 
 /// <summary>
-/// First-use costs of the start moved to the thread pool while the window opens: the search for the SDK's
-/// load-time initialisers and the first network-state read (which loads the network information code). Both only
-/// fill caches; the main thread later finds them filled, or waits for the search already under way.
+/// First-use costs of the start moved off the main thread while the window opens: the search for the SDK's
+/// load-time initialisers and the first network-state read (which loads the network information code) fill caches
+/// the main thread later finds filled; and the runtime's start-up profile in the cache folder lets background
+/// threads compile the methods the last start compiled before the main thread asks for them (the first start
+/// writes the profile and gains nothing).
 /// </summary>
 internal static class StartupWarmup
 {
-    public static void Start()
+    public const string JitProfileName = "startup.jitprofile";
+
+    public static void Start(string cacheFolder)
     {
+        // A folder the runtime cannot write to only means no profile; it reports nothing.
+        ProfileOptimization.SetProfileRoot(cacheFolder);
+        ProfileOptimization.StartProfile(JitProfileName);
         _ = Task.Run(SdkBootstrap.FindLoadTimeInitializers);
         _ = Task.Run(() => NetworkInterface.GetIsNetworkAvailable());
     }

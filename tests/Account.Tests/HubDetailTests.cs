@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Android;
 using DevServer.Account;
@@ -38,7 +39,8 @@ public sealed class HubDetailTests : AccountTestBase
     public sealed class SpUtilClass : JavaClass
     {
         public string? LastType { get; set; }
-        public string? getLastAccountInfo(object? activity) => LastType;
+        public bool Broken { get; set; }
+        public string? getLastAccountInfo(object? activity) => Broken ? throw new InvalidOperationException("SharedPreferences unreadable") : LastType;
     }
 
     public sealed class FrameworkClass : JavaClass
@@ -86,6 +88,19 @@ public sealed class HubDetailTests : AccountTestBase
         var answer = Refresh();
         Assert.Equal((ResultCode.Error, message), (answer.Code, answer.Message));
         Assert.Equal(new[] { "tourist", "code", "switch", "bind" }, java.Settings);
+    }
+
+    [Fact]
+    public void A_channel_that_cannot_be_asked_for_its_stored_login_type_reports_it_to_each_caller_its_own_way()
+    {
+        var (_, store) = InternalChannel("Phone");
+        store.Broken = true;
+        Assert.Throws<AndroidJavaException>(() => InternalSDK.GetInternalCacheLoginType());
+        var refreshed = Refresh();
+        Assert.Equal((ResultCode.Error, "has no getLastAccountInfo"), (refreshed.Code, refreshed.Message));
+        Assert.Equal(Platform.Unknown, SDKAuth.GetChannelLoginPlatform());
+        store.Broken = false;
+        Assert.Equal(Platform.Phone, SDKAuth.GetChannelLoginPlatform());
     }
 
     [Theory]

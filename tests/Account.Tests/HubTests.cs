@@ -1,6 +1,8 @@
+using System;
 using System.Collections.Generic;
 using Android;
 using ORV;
+using ORV.Utils;
 using Code = ORV.SDKAuth.AuthV3CallbackCode;
 using Platform = ORV.Login.Platform;
 using ResultCode = ORV.Login.ResultCode;
@@ -144,6 +146,36 @@ public sealed class HubTests : AccountTestBase
         HubFakes.FromJavaThread(framework.Instance.LoginListener!, "onCancel");
         Assert.True(PumpUntil(() => answers.Count == 2));
         Assert.Equal((ResultCode.Cancel, "login cancel", (object?)""), answers[1]);
+    }
+
+    [Fact]
+    public void A_wechat_code_login_logs_the_code_exchange_answer_without_its_data()
+    {
+        var console = new List<string>();
+        Engine.LogCallback listener = (condition, _, _) => { lock (console) console.Add(condition); };
+        Engine.Debug.MessageReceivedThreaded += listener;
+        try
+        {
+            LogUtil.SetInternalLogEnable(true);
+            StartSdk();
+            var framework = new HubFakes.FrameworkClass();
+            JavaRegistry.Register("com.orv.framework.OrvSdk", framework);
+            Engine.Application.Platform = Engine.RuntimePlatform.Android;
+            AndroidLoginProxy.BootstrapInit();
+            new FakeProxy(Platform.OpenWeixin);
+            var answers = new List<(ResultCode, string?, object?)>();
+            SDKLogin.Login(Platform.Android, (c, m, d) => answers.Add((c, m, d)), false, "");
+            HubFakes.FromJavaThread(framework.Instance.LoginListener!, "onSuccess", new HubFakes.UserInfo { Type = "OpenWeixin", Token = "wx-code-31", Uid = "app7" });
+            Assert.True(PumpUntil(() => answers.Count == 1));
+            string? message = answers[0].Item2;
+            string line;
+            lock (console) line = Assert.Single(console, l => l.Contains("AndroidLogin WechatAuth BindAuthorize", StringComparison.Ordinal));
+            Assert.Matches("AndroidLogin WechatAuth BindAuthorize success: (True|False), message: " + System.Text.RegularExpressions.Regex.Escape(message ?? "") + "$", line);
+        }
+        finally
+        {
+            Engine.Debug.MessageReceivedThreaded -= listener;
+        }
     }
 
     [Fact]

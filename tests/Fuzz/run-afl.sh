@@ -36,9 +36,26 @@ plain=$work/plain
 rm -rf "$bin" "$plain"
 dotnet build tests/Fuzz -c Release -o "$plain" >/dev/null
 cp -r "$plain" "$bin"
-for lib in Engine Common Network Resources Sdk PathFinding; do
-  sharpfuzz "$bin/$lib.dll" >/dev/null
+# Every client library the fuzz project references holds some target's reader: instrument them all, named by
+# the references themselves so a library added for a new target is never left out.
+libs=()
+while read -r proj; do
+  name=$(sed -n 's|.*<AssemblyName>\(.*\)</AssemblyName>.*|\1|p' "tests/Fuzz/$proj" | head -n 1)
+  [ -n "$name" ] || name=$(basename "$proj" .csproj)
+  libs+=("$name")
+done < <(sed -n 's|.*<ProjectReference Include="\([^"]*\.csproj\)".*|\1|p' tests/Fuzz/Fuzz.csproj)
+for lib in "${libs[@]}"; do
+  if [ ! -f "$bin/$lib.dll" ]; then
+    echo "run-afl.sh: $lib.dll is not in the fuzz build; cannot instrument it" >&2
+    exit 1
+  fi
+  if ! out=$(sharpfuzz "$bin/$lib.dll" 2>&1); then
+    echo "run-afl.sh: instrumenting $lib.dll failed:" >&2
+    echo "$out" >&2
+    exit 1
+  fi
 done
+echo "instrumented: ${libs[*]}"
 
 # Seeds from the client's own writers, plus every input of the regression corpus.
 rm -rf "$work/seeds"
@@ -63,6 +80,7 @@ export AFL_NO_AFFINITY=1
 
 mkdir -p "$work/findings"
 status=0
+failed=()
 for target in "${targets[@]}"; do
   dict=$(dotnet "$plain/Fuzz.dll" list | awk -v t="$target" '$1 == t { print $2 }')
   args=(-i "$work/seeds/$target" -o "$work/findings/$target" -t 10000 -m none -V "$seconds")
@@ -71,7 +89,10 @@ for target in "${targets[@]}"; do
   afl-fuzz "${args[@]}" -- dotnet "$bin/Fuzz.dll" "$target" >"$work/findings-$target.log" 2>&1 || true
   stats=$work/findings/$target/default/fuzzer_stats
   if [ ! -f "$stats" ]; then
-    echo "   afl-fuzz did not run; see $work/findings-$target.log"
+    # Usually "No instrumentation detected": the target's reader lives in a library that was not instrumented.
+    echo "   FAILED: afl-fuzz did not run $target; the end of $work/findings-$target.log:" >&2
+    tail -n 15 "$work/findings-$target.log" | sed 's/^/   | /' >&2
+    failed+=("$target (did not run)")
     status=1
     continue
   fi
@@ -80,7 +101,12 @@ for target in "${targets[@]}"; do
   execs=$(awk -F: '/^execs_done/ { gsub(/ /, "", $2); print $2 }' "$stats")
   echo "   $execs executions, $crashes crashes, $hangs hangs"
   if [ "$crashes" -gt 0 ] || [ "$hangs" -gt 0 ]; then
+    failed+=("$target ($crashes crashes, $hangs hangs)")
     status=1
   fi
 done
+if [ ${#failed[@]} -gt 0 ]; then
+  echo "== FAILED targets:" >&2
+  printf '   %s\n' "${failed[@]}" >&2
+fi
 exit $status

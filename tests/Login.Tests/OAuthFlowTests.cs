@@ -29,6 +29,24 @@ public sealed class OAuthFlowTests : LoginTestBase
         public string Verifier => _codeVerifier;
     }
 
+    /// <summary>A flow without PKCE against the same endpoints; it can take a state it never issued a URL for.</summary>
+    private sealed class TestPlainFlow : AuthorizationCodeFlow
+    {
+        private readonly string mBase;
+        public TestPlainFlow(Configuration configuration, string baseUrl) : base(configuration) => mBase = baseUrl;
+        public override string authorizationUrl => mBase + "/google/o/oauth2/v2/auth";
+        public override string accessTokenUrl => mBase + "/google/token";
+    }
+
+    /// <summary>A PKCE flow whose state was set by hand, so it holds a state but no verifier.</summary>
+    private sealed class StateWithoutVerifierFlow : AuthorizationCodeFlowWithPkce
+    {
+        private readonly string mBase;
+        public StateWithoutVerifierFlow(Configuration configuration, string baseUrl) : base(configuration) { mBase = baseUrl; state = "attacker"; }
+        public override string authorizationUrl => mBase + "/google/o/oauth2/v2/auth";
+        public override string accessTokenUrl => mBase + "/google/token";
+    }
+
     /// <summary>A browser that answers with a fixed result, or waits until cancelled.</summary>
     private sealed class FixedBrowser : IBrowser
     {
@@ -173,6 +191,30 @@ public sealed class OAuthFlowTests : LoginTestBase
         Assert.IsType(expected, failure);
         Assert.Equal(message, failure.Message);
         if (failure is AuthorizationCodeRequestException refused) Assert.Equal(AuthorizationCodeRequestErrorCode.AccessDenied, refused.error.code);
+        Assert.DoesNotContain(Server.Requests.Snapshot(), r => r.Path.Contains("/token", StringComparison.Ordinal));
+        Assert.Null(flow.accessTokenResponse);
+    }
+
+    public static TheoryData<string, string, string> UnissuedExchanges => new()
+    {
+        { "plain", "?code=forged&state=attacker", "Invalid state got: attacker" },
+        { "plain", "?code=forged", "Invalid state got: " },
+        { "pkce", "?code=forged&state=attacker", "Invalid state got: attacker" },
+        { "state without verifier", "?code=forged&state=attacker", "No code verifier was issued for this flow." },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnissuedExchanges))]
+    public void A_flow_that_issued_no_authorization_refuses_every_code_before_any_token_request(string kind, string query, string message)
+    {
+        using AuthorizationCodeFlow flow = kind switch
+        {
+            "plain" => new TestPlainFlow(Config(), Server.BaseUrl),
+            "pkce" => new TestPkceFlow(Config(), Server.BaseUrl),
+            _ => new StateWithoutVerifierFlow(Config(), Server.BaseUrl),
+        };
+        var failure = AwaitFailure<SecurityException>(flow.ExchangeCodeForAccessTokenAsync("http://localhost/" + query, CancellationToken.None));
+        Assert.Equal(message, failure.Message);
         Assert.DoesNotContain(Server.Requests.Snapshot(), r => r.Path.Contains("/token", StringComparison.Ordinal));
         Assert.Null(flow.accessTokenResponse);
     }

@@ -121,6 +121,7 @@ public sealed class OtherChannelHubTests : LoginTestBase
     [InlineData(null, "Other Channel Login config file not exits")]
     [InlineData("<resources><string name=\"prefer_platform\">google</string></resources>", "Other Channel Login config supportPlatform is empty,please set value")]
     [InlineData("<resources><string>x</string", "Other Channel Login config xml parse error.")]
+    [InlineData("<?xml version=\"1.0x\"?><resources/>", "Other Channel Login config xml parse error.")]
     public void Init_reports_configuration_problems(string? xml, string message)
     {
         File.Delete(Path.Combine(Engine.Application.PackagedDataPath, "orvothercfg.xml"));

@@ -68,11 +68,18 @@ public sealed class UserTableTests : LoginTestBase
     [InlineData("<root><info login_type=\"1\" login_timestamp=\"1\" token=\"\" user_id=\"***\"/></root>")]
     [InlineData("<root><info")]
     [InlineData("<!DOCTYPE root [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><root><info login_type=\"1\" login_timestamp=\"1\" token=\"\" user_id=\"\" email=\"&e;\"/></root>")]
-    public void A_damaged_file_fails_the_call_and_is_not_rewritten(string content)
+    [InlineData("<?xml version=\"1.0x\"?><root/>")]
+    [InlineData("<?xml version=\"1.0 \"?><root/>")]
+    [InlineData("<?xml version=\"2.0\"?><root/>")]
+    public void A_damaged_file_fails_the_call_with_a_data_error_and_is_not_rewritten(string content)
     {
         var table = SdkUserTable.Ins;
         File.WriteAllText(FilePath, content);
-        Assert.ThrowsAny<Exception>(() => table.UpdateInfo(Row(Platform.Facebook, "u-9", 1)));
+        foreach (Action call in new Action[] { () => table.UpdateInfo(Row(Platform.Facebook, "u-9", 1)), () => table.GetLastInfo() })
+        {
+            var failure = Assert.ThrowsAny<Exception>(call);
+            Assert.True(failure is XmlException or FormatException, "not a data error: " + failure);
+        }
         Assert.Equal(content, File.ReadAllText(FilePath));
     }
 

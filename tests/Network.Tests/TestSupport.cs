@@ -55,6 +55,10 @@ internal sealed class LogCapture : IDisposable
 
     public bool WaitFor(string fragment, int ms = 5000) => Wait.Until(() => Has(fragment), ms);
 
+    /// <summary>The level of the first line holding the fragment; none when no line does.</summary>
+    public Engine.LogType? LevelOf(string fragment) =>
+        m_Lines.Where(l => l.text.Contains(fragment, StringComparison.Ordinal)).Select(l => (Engine.LogType?)l.type).FirstOrDefault();
+
     private void OnMessage(string condition, string stackTrace, Engine.LogType type) => m_Lines.Enqueue((condition, type));
 
     public void Dispose()

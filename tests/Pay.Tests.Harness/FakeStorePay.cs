@@ -38,9 +38,27 @@ public sealed class FakeStorePay : SDKPayV3Proxy
 
     public override void Init(InitCallBack? callBack, object? extension) => callBack?.Invoke(SDKPayV3ErrorCode.IAS_SUCCESS, "Succeed", "");
 
+    /// <summary>The store answers product lists from a billing thread of its own, as some store libraries do.</summary>
+    public bool ProductListFromWorker { get; set; }
+
+    /// <summary>A failure code the next product lists answer with, or success.</summary>
+    public SDKPayV3ErrorCode ProductListAnswer { get; set; } = SDKPayV3ErrorCode.IAS_SUCCESS;
+
     /// <summary>Store prices in the store's own order: the asked ids reversed, with one id the pay service does not sell.</summary>
     public override void ProductList(List<string>? products, GetProductListCallBack? callBack, object? extension)
     {
+        if (ProductListFromWorker)
+        {
+            var worker = new System.Threading.Thread(() => AnswerProductList(products, callBack)) { IsBackground = true, Name = "fake billing" };
+            worker.Start();
+            return;
+        }
+        AnswerProductList(products, callBack);
+    }
+
+    private void AnswerProductList(List<string>? products, GetProductListCallBack? callBack)
+    {
+        if (ProductListAnswer != SDKPayV3ErrorCode.IAS_SUCCESS) { callBack?.Invoke(ProductListAnswer, "store unavailable", null); return; }
         if (products == null) { callBack?.Invoke(SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, "no ids", null); return; }
         var list = new List<object?>();
         for (int i = products.Count - 1; i >= 0; i--)

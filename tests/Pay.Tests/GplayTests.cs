@@ -184,6 +184,34 @@ public sealed class GplayTests : PayTestBase
     }
 
     [Fact]
+    public void A_record_without_a_local_pay_token_is_verified_by_its_order_id_credited_once_and_removed()
+    {
+        // After a reinstall the local order list is gone: the record, its signature escaped as the provider
+        // stores it, can only be verified by its order id.
+        string orderId = Pay.NextOrderId();
+        Pay.Orders[orderId] = new PayOrder { OrderId = orderId, Owner = Token, Provider = "gplay", CpProduct = "gem_100" };
+        var purchase = FakeBillingClient.NewPurchase("gem_100", "inapp", "a1|1001|s1", orderId, "GPA.4444-0001", 1);
+        Assert.NotEqual(purchase.Signature, Uri.EscapeDataString(purchase.Signature));
+        SDKPayV3.SaveCompletePayment(SDKPayGplayProxy.GplayCompletePaymentPath, new Dictionary<string, string>
+        {
+            ["product_id"] = "gem_100", ["order_id"] = orderId, ["reason"] = "", ["purchase_token"] = purchase.Token, ["purchase_state"] = "1",
+            ["signature"] = Uri.EscapeDataString(purchase.Signature), ["iap_data"] = purchase.Json, ["character_id"] = "1001", ["account_id"] = "a1",
+            ["server_id"] = "s1", ["goods_type"] = "", ["isAcknowledged"] = "False",
+        });
+        Connect();
+        Assert.True(PumpUntil(() => Pay.CreditLog.Count == 1 && Stored.Count == 0 && Client.Consumed.Contains(purchase.Token)), "the record was not credited and removed");
+        Assert.Equal(new[] { orderId }, Pay.CreditLog);
+        Assert.All(Pay.VerifyRequests, r => Assert.EndsWith("/order/honour/ext/without/paytoken", r.Path));
+
+        // Later heartbeats find nothing left to verify.
+        int requests = Pay.VerifyRequests.Count;
+        Stack.Host.Step(160, 0.1);
+        Stack.Host.Step(5, 0.1);
+        Assert.Equal(requests, Pay.VerifyRequests.Count);
+        Assert.Equal(1, Pay.Orders[orderId].Credits);
+    }
+
+    [Fact]
     public void Going_to_foreground_queries_owned_purchases_unless_an_update_came_meanwhile()
     {
         Connect();

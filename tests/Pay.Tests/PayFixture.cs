@@ -31,6 +31,8 @@ public abstract class PayTestBase : IDisposable
         Store = FakeStorePay.Instance;
         Store.Point = null;
         Store.NextAnswer = SDKPayV3ErrorCode.IAS_SUCCESS;
+        Store.ProductListFromWorker = false;
+        Store.ProductListAnswer = SDKPayV3ErrorCode.IAS_SUCCESS;
         Store.Consumed.Clear();
         Store.Verified.Clear();
         SDKPayV3.RetryDelayMin = 0.1;

@@ -27,6 +27,22 @@ public sealed class ProductListTests : PayTestBase
         Assert.Contains("provider=teststore", query.Query, System.StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(SDKPayV3ErrorCode.IAS_SUCCESS)]
+    [InlineData(SDKPayV3ErrorCode.IAS_ERROR_GOOGLE_SDK_ERROR)]
+    public void A_store_answering_from_its_own_thread_reaches_the_game_on_the_main_thread(SDKPayV3ErrorCode storeAnswer)
+    {
+        Store.ProductListFromWorker = true;
+        Store.ProductListAnswer = storeAnswer;
+        var answers = new List<(SDKPayV3ErrorCode Code, bool OnMain)>();
+        SDKPayV3.GetProductList(FakeStorePay.ModeName, (c, m, l) => { lock (answers) answers.Add((c, Engine.PlayerLoop.IsMainThread)); }, "", null, "");
+        Assert.True(PumpUntil(() => { lock (answers) return answers.Count > 0; }), "no answer");
+        Stack.Host.Step(3, 0.1);
+        var answer = Assert.Single(answers);
+        Assert.Equal(storeAnswer, answer.Code);
+        Assert.True(answer.OnMain, "the game's callback ran on the store's thread");
+    }
+
     [Fact]
     public void A_product_group_asks_the_pay_service_without_a_provider()
     {

@@ -75,6 +75,68 @@ public sealed class LogCacheTests : SdkTestBase
     }
 
     [Fact]
+    public async Task A_flush_asked_during_a_flush_writes_the_newer_lines_and_a_buffer_filled_meanwhile_loses_none()
+    {
+        LogUtil.SetCollectLogEnable(true);
+        var cache = LogCache.Instance;
+        string a = new string('a', 1047999) + "\n", b = new string('b', 1047999) + "\n", c = new string('c', 999) + "\n";
+        // Whether the first write is still under way when the next calls come depends on the machine: repeat.
+        for (int round = 0; round < 40; round++)
+        {
+            await Done(cache.WriteLog(a));
+            var first = cache.Flush();
+            // While the first megabyte may still be being written: the second buffer fills, and the next line meets it full.
+            var fillsSecond = cache.WriteLog(b);
+            var meetsFull = cache.WriteLog(c);
+            var second = cache.Flush();
+            await Done(first);
+            await Done(second);
+            Assert.True(new FileInfo(cache.CurrentPath).Length >= a.Length + b.Length, "the flush asked for during a flush left the newer lines in the buffer");
+            await Done(fillsSecond);
+            await Done(meetsFull);
+            await Done(cache.Flush());
+            Assert.Equal(a.Length + b.Length + c.Length, new FileInfo(cache.CurrentPath).Length);
+            Assert.EndsWith(c, File.ReadAllText(cache.CurrentPath), StringComparison.Ordinal);
+            File.Delete(cache.CurrentPath);
+        }
+    }
+
+    [Fact]
+    public async Task Every_line_of_many_writers_reaches_the_file_while_flushes_run()
+    {
+        // Each round writes about 2.6 MiB from 8 threads, so the buffer fills more than once while flushes run;
+        // every line is counted. Rounds vary the timing that decides which writer meets a full buffer.
+        LogUtil.SetCollectLogEnable(true);
+        var cache = LogCache.Instance;
+        const int threads = 8, perThread = 2500;
+        for (int round = 0; round < 6; round++)
+        {
+            using var stop = new System.Threading.CancellationTokenSource();
+            var flusher = Task.Run(async () => { while (!stop.IsCancellationRequested) await cache.Flush(); });
+            var writers = Enumerable.Range(0, threads).Select(t => Task.Run(() =>
+            {
+                var pending = new System.Collections.Generic.List<Task>();
+                for (int j = 0; j < perThread; j++)
+                    pending.Add(cache.WriteLog("r" + round + " w" + t + " line " + j.ToString("D5") + " " + new string('.', 100) + "\n"));
+                return Task.WhenAll(pending);
+            })).ToArray();
+            await Done(Task.WhenAll(writers));
+            // The flush asked for while the flusher's may still be running must still bring every line to the file.
+            await Done(cache.Flush());
+            string[] lines;
+            using (var file = new FileStream(cache.CurrentPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var reader = new StreamReader(file))
+                lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            stop.Cancel();
+            await Done(flusher);
+            Assert.Equal(threads * perThread, lines.Distinct().Count(l => l.StartsWith("r" + round + " ", StringComparison.Ordinal)));
+            Assert.Equal(threads * perThread, lines.Length);
+            Assert.Equal(0, cache.CacheSize);
+            File.Delete(cache.CurrentPath);
+        }
+    }
+
+    [Fact]
     public async Task A_day_file_at_its_cap_switches_collect_logging_off_and_keeps_the_buffer()
     {
         LogUtil.SetCollectLogEnable(true);

@@ -84,6 +84,34 @@ public sealed class StatsTests : SdkTestBase
     }
 
     [Fact]
+    public async Task Every_earlier_file_of_a_pass_is_accepted_with_its_own_nonce_and_deleted()
+    {
+        ResolveNames();
+        V3SDKManager.Instance.appInfo = AppInfo(NameAddress);
+        long created = long.Parse(CacheHelper.CurProcessStatsFileName, CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(GlobalUtil.sHttpStatsPath);
+        var earlier = Enumerable.Range(1, 3).Select(i =>
+        {
+            string path = Path.Combine(GlobalUtil.sHttpStatsPath, (created - i * 60000L).ToString(CultureInfo.InvariantCulture));
+            File.WriteAllText(path, "{\"run\":" + i + "}\n");
+            return path;
+        }).ToList();
+
+        var oldDelay = UploadHelper.Delay;
+        UploadHelper.Delay = _ => Task.CompletedTask;
+        try { await Done(UploadHelper.UploadFileIfNeed()); }
+        finally { UploadHelper.Delay = oldDelay; }
+
+        var requests = Server.Requests.ForPath("/collector/sdkstats/req").ToList();
+        Assert.Equal(3, requests.Count);
+        Assert.All(requests, r => Assert.Equal(200, r.StatusCode));
+        var nonces = requests.Select(r => System.Web.HttpUtility.ParseQueryString(r.Query.TrimStart('?'))["nonce"]).ToList();
+        Assert.Equal(3, nonces.Distinct().Count());
+        Assert.Equal(new[] { "{\"run\":1}\n", "{\"run\":2}\n", "{\"run\":3}\n" }, Dev.StatsUploads.OrderBy(b => b, StringComparer.Ordinal));
+        Assert.All(earlier, p => Assert.False(File.Exists(p), p + " was not deleted"));
+    }
+
+    [Fact]
     public async Task Upload_keeps_the_file_when_the_collector_refuses()
     {
         ResolveNames();

@@ -54,14 +54,14 @@ public sealed class ResourceMgrBootResources : IBootResources
 
     public Task InitAsync() => ResourceMgr.Init();
 
-    /// <summary>Runs the web-asset manager's initialisation routine to its end, one step per frame.</summary>
+    /// <summary>Runs the web-asset manager's initialisation routine to its end, one step at a time (several in a frame while it has budget left).</summary>
     public async Task InitializeWebAssetsAsync()
     {
         IEnumerator routine = WebAssetManager.Instance.Initialize();
         while (routine.MoveNext())
         {
             if (routine.Current is Task step) await step;
-            else await EngineTask.NextFrame();
+            else await EngineTask.NextStep();
         }
     }
 

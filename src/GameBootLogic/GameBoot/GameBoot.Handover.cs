@@ -19,7 +19,7 @@ public sealed partial class GameBoot
     {
         token.ThrowIfCancellationRequested();
         HotUpdateConfig.Reload();
-        await EngineTask.NextFrame(LoopPhase.Update, token);
+        await EngineTask.NextStep(token);
         await HotFixMgr.Initialize(LoadHotfixAssembly, BootResources.Current.CheckBundleOf, false);
         token.ThrowIfCancellationRequested();
         HotFixMgr.InvokeStatic(GameModuleName, GameEntryType, GameEntryMethod, GameObject);

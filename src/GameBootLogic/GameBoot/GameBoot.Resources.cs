@@ -26,6 +26,8 @@ public sealed partial class GameBoot
         try
         {
             BootAnalytics.Current.TraceApplicationLog("GameBoot_InitRes");
+            // A step of its own: the SDK start has just taken this frame (the frame goes on when it has budget left).
+            await EngineTask.NextStep();
             var attributes = new Dictionary<string, string>();
             var watch = SpendTimer.StartNew();
             string marker = GetClearCacheMarkFilepath();
@@ -101,7 +103,7 @@ public sealed partial class GameBoot
         UILogo?.ShowVerInfo();
         attributes["checkNewPatchResult"] = Bool(due);
         attributes["checkNewPatch_spendTime"] = Ms(watch);
-        await EngineTask.NextFrame(LoopPhase.Update, token);
+        await EngineTask.NextStep(token);
         if (!due)
         {
             if (AppInfos.IsDebug && AppInfos.EnvType == EnvironmentType.Gold) throw new InvalidOperationException("entrance info bundle source error");

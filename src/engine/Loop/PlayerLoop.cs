@@ -13,6 +13,10 @@ namespace Engine;
 /// There is one main-thread queue: <see cref="Post"/> and the main thread's
 /// <see cref="EngineSynchronizationContext"/> both add to it. Each phase drains it once, at its start, right after the
 /// engine's awaitables due in that phase have resumed.
+/// The ready-work pass lets work whose inputs came in during the frame go on in the same frame instead of a frame
+/// later: while the frame has run for less than <see cref="ReadyWorkBudget"/>, it resumes the next steps
+/// (<see cref="EngineTask.NextStep"/>) and drains the queue, round after
+/// round until a round finds nothing to do (at most <see cref="MaxReadyRounds"/> rounds).
 /// </remarks>
 public static class PlayerLoop
 {
@@ -27,6 +31,15 @@ public static class PlayerLoop
 
     /// <summary>True while a frame is running.</summary>
     public static bool InFrame { get; private set; }
+
+    /// <summary>About half a frame at 60 frames a second: the rest is left for drawing.</summary>
+    public static readonly TimeSpan DefaultReadyWorkBudget = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Engine time a frame may run before its ready-work pass stops starting rounds; zero turns the pass off.</summary>
+    public static TimeSpan ReadyWorkBudget { get; set; } = DefaultReadyWorkBudget;
+
+    /// <summary>Rounds of one ready-work pass at most, so work that asks for a next step each time cannot hold the frame on a clock that stands still.</summary>
+    public const int MaxReadyRounds = 32;
 
     /// <summary>Runs <paramref name="callback"/> every frame in <paramref name="phase"/>; dispose the result to stop.</summary>
     public static IDisposable AddHook(LoopPhase phase, Action callback)
@@ -81,6 +94,7 @@ public static class PlayerLoop
         try
         {
             Time.BeginFrame();
+            double started = Time.RealtimeSinceStartupAsDouble;
             var hooks = sHooks;
             BeginPhase(LoopPhase.PreUpdate);
             RunHooks(hooks[(int)LoopPhase.PreUpdate]);
@@ -93,6 +107,7 @@ public static class PlayerLoop
             RunHooks(hooks[(int)LoopPhase.LateUpdate]);
             BeginPhase(LoopPhase.EndOfFrame);
             RunHooks(hooks[(int)LoopPhase.EndOfFrame]);
+            RunReadyWork(started);
             World.RunDestroys();
         }
         finally
@@ -109,15 +124,34 @@ public static class PlayerLoop
         DrainQueue();
     }
 
-    private static void DrainQueue()
+    private static void RunReadyWork(double frameStarted)
+    {
+        double budget = ReadyWorkBudget.TotalSeconds;
+        for (int round = 0; round < MaxReadyRounds && Time.RealtimeSinceStartupAsDouble - frameStarted < budget; round++)
+        {
+            bool resumed;
+            try { resumed = TaskLoop.RunReadyRound(); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                resumed = true;
+            }
+            if (DrainQueue() == 0 && !resumed) return;
+        }
+    }
+
+    // Returns how many items ran.
+    private static int DrainQueue()
     {
         // Only what was queued before this drain started; work queued meanwhile waits for the next drain.
         int count = sQueue.Count;
-        for (int i = 0; i < count && sQueue.TryDequeue(out var item); i++)
+        int ran = 0;
+        for (; ran < count && sQueue.TryDequeue(out var item); ran++)
         {
             try { item.Callback(item.State); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        return ran;
     }
 
     private static void RunHooks(Action[] hooks)
@@ -132,6 +166,7 @@ public static class PlayerLoop
     internal static void Reset()
     {
         lock (sHookGate) sHooks = NewHookTable();
+        ReadyWorkBudget = DefaultReadyWorkBudget;
         sQueue.Clear();
         MainThreadId = Environment.CurrentManagedThreadId;
     }

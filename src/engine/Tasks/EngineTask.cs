@@ -21,6 +21,14 @@ public static class EngineTask
     public static ValueTask NextFrame(LoopPhase phase = LoopPhase.Update, CancellationToken cancellationToken = default) =>
         TaskLoop.NextFrame(phase, cancellationToken);
 
+    /// <summary>
+    /// Completes when the loop next gets to it: in this frame's ready-work pass while the frame has budget left
+    /// (<see cref="PlayerLoop.ReadyWorkBudget"/>), else at the next frame's update. For work that goes on step by step
+    /// or polls for a result, where a frame's wait would only add latency; a wait that must let a frame be drawn
+    /// first is <see cref="NextFrame"/>. Awaited once, like <see cref="NextFrame"/>.
+    /// </summary>
+    public static ValueTask NextStep(CancellationToken cancellationToken = default) => TaskLoop.NextStep(cancellationToken);
+
     /// <summary>Completes after <paramref name="frames"/> frames (at least one), in the given phase.</summary>
     public static async Task DelayFrames(int frames, LoopPhase phase = LoopPhase.Update, CancellationToken cancellationToken = default)
     {

@@ -15,6 +15,8 @@ internal static class TaskLoop
     private static readonly object sGate = new();
     private static List<FrameWaiter>[] sFrameWaiters = NewFrameTable();
     private static List<FrameWaiter>[] sSpare = NewFrameTable();
+    private static List<FrameWaiter> sSteps = new();
+    private static List<FrameWaiter> sSpareSteps = new();
     private static readonly PriorityQueue<TimedWaiter, double> sGameTimers = new();
     private static readonly PriorityQueue<TimedWaiter, double> sRealTimers = new();
     private static List<PredicateWaiter> sPredicates = new();
@@ -56,6 +58,8 @@ internal static class TaskLoop
         {
             sFrameWaiters = NewFrameTable();
             sSpare = NewFrameTable();
+            sSteps = new List<FrameWaiter>();
+            sSpareSteps = new List<FrameWaiter>();
             sGameTimers.Clear();
             sRealTimers.Clear();
             sPredicates.Clear();
@@ -79,6 +83,25 @@ internal static class TaskLoop
         var source = new TaskCompletionSource();
         lock (sGate)
             sFrameWaiters[(int)phase].Add(new FrameWaiter(Time.FrameCount, source));
+        Watch(source, token);
+        return new ValueTask(source.Task);
+    }
+
+    public static ValueTask NextStep(CancellationToken token)
+    {
+        if (token.IsCancellationRequested)
+            return ValueTask.FromCanceled(token);
+        if (!token.CanBeCanceled)
+        {
+            FrameWaiterSource pooled = FrameWaiterSource.Rent();
+            ValueTask task = pooled.Task;
+            lock (sGate)
+                sSteps.Add(new FrameWaiter(Time.FrameCount, pooled));
+            return task;
+        }
+        var source = new TaskCompletionSource();
+        lock (sGate)
+            sSteps.Add(new FrameWaiter(Time.FrameCount, source));
         Watch(source, token);
         return new ValueTask(source.Task);
     }
@@ -161,6 +184,7 @@ internal static class TaskLoop
             {
                 RunTimers();
                 RunPredicates();
+                RunSteps();
             }
             RunFrameWaiters(phase);
         }
@@ -168,6 +192,47 @@ internal static class TaskLoop
         {
             SynchronizationContext.SetSynchronizationContext(context);
         }
+    }
+
+    /// <summary>
+    /// One round of the frame's ready-work pass (<see cref="PlayerLoop"/>): the next steps asked for so far resume,
+    /// under the same rules as <see cref="RunPhase"/>. False when none was waiting.
+    /// </summary>
+    internal static bool RunReadyRound()
+    {
+        SynchronizationContext? context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            return RunSteps();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
+    private static bool RunSteps()
+    {
+        List<FrameWaiter> due;
+        lock (sGate)
+        {
+            due = sSteps;
+            if (due.Count == 0)
+                return false;
+            sSteps = sSpareSteps;
+        }
+        foreach (FrameWaiter waiter in due)
+        {
+            if (waiter.Target is FrameWaiterSource pooled)
+                pooled.Complete();
+            else
+                ((TaskCompletionSource)waiter.Target).TrySetResult();
+        }
+        due.Clear();
+        lock (sGate)
+            sSpareSteps = due;
+        return true;
     }
 
     private static void RunFrameWaiters(LoopPhase phase)

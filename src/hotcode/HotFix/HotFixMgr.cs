@@ -78,7 +78,7 @@ public static class HotFixMgr
             }
             MetadataImageResult result = HotCodeRuntime.LoadMetadataImage(bytes, MetadataImageMode.SuperSet);
             if (D.I != null) D.I.InfoFormat("load metadata for aot assembly {0} mode:{1} result:{2}", name, "SuperSet", result);
-            if (!sync) await EngineTask.NextFrame();
+            if (!sync) await EngineTask.NextStep();
         }
         await LoadDlls(HotupdateDllNames, true, sync);
     }

@@ -41,7 +41,7 @@ public static partial class ResourceMgr
         }
         var handle = AssetManager.LoadAsset(path, typeof(T), null, true, false);
         // A disposed handle never becomes done: stop waiting for it too.
-        while (!handle.isDone && !handle.disposed) await EngineTask.NextFrame();
+        while (!handle.isDone && !handle.disposed) await EngineTask.NextStep();
         var result = Pick<T>(handle);
         if (result is not GameObject prototype) return result;
         var instantiated = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);

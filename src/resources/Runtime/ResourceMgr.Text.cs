@@ -20,7 +20,7 @@ public static partial class ResourceMgr
     public static async Task<Stream?> LoadTextUnmanagedStreamAsync(string assetPath)
     {
         var handle = AssetManager.LoadAsset(assetPath, typeof(TextAsset), null, true, false);
-        while (!handle.isDone && !handle.disposed) await EngineTask.NextFrame();
+        while (!handle.isDone && !handle.disposed) await EngineTask.NextStep();
         return StreamOf(handle, assetPath);
     }
 

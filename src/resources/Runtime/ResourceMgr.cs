@@ -22,13 +22,13 @@ public static partial class ResourceMgr
     public static event Action<string?>? RootPathChanged;
 
     /// <summary>
-    /// Starts the framework: the asset manager, then the settings loader hook. It begins on the next frame and
-    /// takes a few frames, so that no single frame carries the whole start (the boot runs it beside the SDK start
-    /// while its screen animates).
+    /// Starts the framework: the asset manager, then the settings loader hook. It begins as a step of its own and
+    /// goes on step by step, so that no frame carries the whole start (the boot runs it beside the SDK start while its
+    /// screen animates); steps share a frame while it has budget left.
     /// </summary>
     public static async Task Init()
     {
-        await EngineTask.NextFrame();
+        await EngineTask.NextStep();
         ResourceAssetLayer.Install();
         await AssetManager.Initialize();
         QEL.Settings.SerializedUtils.SerializedLoader = LoadSettingsAsset;

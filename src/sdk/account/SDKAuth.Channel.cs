@@ -24,7 +24,17 @@ public partial class SDKAuth
     {
         if (OrvSdk.IsDomesticChannel())
         {
-            string? type = InternalSDK.GetInternalCacheLoginType();
+            string? type;
+            try
+            {
+                type = InternalSDK.GetInternalCacheLoginType();
+            }
+            catch (Exception e)
+            {
+                // This query never throws to the game: a channel that cannot be asked has no known platform.
+                Log("Exception get internal cache login type.e={0}", e.Message);
+                return ORV.Login.Platform.Unknown;
+            }
             return !string.IsNullOrWhiteSpace(type) && Enum.TryParse<ORV.Login.Platform>(type, false, out var p) && Enum.IsDefined(p) ? p : ORV.Login.Platform.Unknown;
         }
         var result = ReflectionUtils.GetInstance().ExecuteReflection(ORV.Login.Proxy.P(ORV.Login.Platform.AndroidGlobal), "ORV.AndroidGlobalLogin", "GetLastLoginPlatform");

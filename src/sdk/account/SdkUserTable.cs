@@ -153,15 +153,8 @@ public sealed class SdkUserTable
 
     private static bool SameIdentity(SDKAuthChannelUserInfo a, SDKAuthChannelUserInfo b) => a.LoginType == b.LoginType && string.Equals(a.UserId ?? "", b.UserId ?? "", StringComparison.Ordinal);
 
-    /// <summary>Reads the file with DTDs refused and no resolver: a row file never reaches outside itself.</summary>
-    private XmlDocument Load()
-    {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        var document = new XmlDocument { XmlResolver = null };
-        using var reader = XmlReader.Create(mPath, settings);
-        document.Load(reader);
-        return document;
-    }
+    /// <summary>The whole file; any damage fails as an <see cref="XmlException"/> to the operation's caller.</summary>
+    private XmlDocument Load() => LocalXmlFile.Load(mPath);
 
     /// <summary>Writes the whole file through a temporary file and a rename, so a failed write loses no rows.</summary>
     private void Save(XmlDocument document)

@@ -126,10 +126,13 @@ public partial class SDKPayV3
         string characterId = V3SDKManager.Instance.CharacterInfo?.CharacterId ?? "";
         L("PayV3 get product list realProvider: " + buyListProvider + " provider:" + provider + " productGroupName:" + productGroupName + " characterId:" + characterId + " countryCode:" + countryCode);
 
+        // Answers after the buy list come from the request helper or the store's own thread: the game gets them on the main thread.
+        void Answer(SDKPayV3ErrorCode code, string? message, List<object?>? list) => OnMain(() => callBack?.Invoke(code, message, list));
+
         void Fail(SDKPayV3ErrorCode code, string message, string eventAction)
         {
             L(message);
-            callBack?.Invoke(code, message, null);
+            Answer(code, message, null);
             Event(eventAction, PayText.Code(code), message, provider);
             Batch("cp_pay_get_product_list_callback", message, provider);
         }
@@ -174,7 +177,7 @@ public partial class SDKPayV3
                 if (provider == SDKPayV3Proxy.Provider.AGGREGATE)
                 {
                     AggregatePay.productList = buyList;
-                    callBack?.Invoke(SDKPayV3ErrorCode.IAS_SUCCESS, message, buyList);
+                    Answer(SDKPayV3ErrorCode.IAS_SUCCESS, message, buyList);
                     return;
                 }
             }
@@ -197,7 +200,7 @@ public partial class SDKPayV3
                         inflated.Add(TryInflateProductPrice(element as Dictionary<string, object?>, parsed) ?? element);
                     list = inflated;
                 }
-                callBack?.Invoke(code, msg, list);
+                Answer(code, msg, list);
             }, extension);
         }, characterId, productGroupName, countryCode);
     }

@@ -170,4 +170,33 @@ public sealed class FrameCuttingTests : IDisposable
         Assert.Empty(m_Handler.Messages);
         Assert.Equal(new[] { "Initialize", "Connected True", "Disconnected", "Close" }, m_Handler.CallList());
     }
+
+    // Large frames among small ones, fed in pieces of every kind of size, with each flags byte: all arrive whole and
+    // in order.
+    [Theory]
+    [InlineData(0x00, 1)]
+    [InlineData(0x00, 9)]
+    [InlineData(0x00, 4096)]
+    [InlineData(0x20, 1000)]
+    [InlineData(0x20, 65_536 + 20)]
+    [InlineData(0x40, 1000)]
+    [InlineData(0x80, 1000)]
+    public void LargeFrames_ArriveWhole_WhateverTheSplitAndFlags(byte flags, int piece)
+    {
+        var payloads = new[]
+        {
+            Encoding.ASCII.GetBytes("before"),
+            RandomNumberGenerator.GetBytes(32 * 1024),
+            RandomNumberGenerator.GetBytes(64 * 1024),
+            Encoding.ASCII.GetBytes("between"),
+            RandomNumberGenerator.GetBytes(100_000),
+            Encoding.ASCII.GetBytes("after"),
+        };
+        byte[] all = Stream(payloads, flags);
+        for (int from = 0; from < all.Length; from += piece)
+        {
+            Feed(all, from, Math.Min(piece, all.Length - from));
+        }
+        Assert.Equal(payloads.Select(Convert.ToBase64String), m_Handler.Messages.Select(Convert.ToBase64String));
+    }
 }

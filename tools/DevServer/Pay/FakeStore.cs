@@ -30,29 +30,36 @@ public static class FakeStore
 
     /// <summary>
     /// The purchase and its signature inside a payload: Base64 of UTF-8 pairs ending "…iap_data=…&amp;signature=…"
-    /// (other pairs may come first). A form-encoded signature is decoded.
+    /// (other pairs may come first).
     /// </summary>
     public static Dictionary<string, string>? DecodePayload(string payload)
     {
         try
         {
-            string text = Encoding.UTF8.GetString(Convert.FromBase64String(payload));
-            // The purchase JSON may hold '&', so the purchase runs from "iap_data=" to the last "&signature=".
-            int iap = text.StartsWith("iap_data=", StringComparison.Ordinal) ? 0 : text.IndexOf("&iap_data=", StringComparison.Ordinal) + 1;
-            int sig = text.LastIndexOf("&signature=", StringComparison.Ordinal);
-            if (iap < 0 || sig < iap) return null;
-            string signature = text[(sig + "&signature=".Length)..];
-            if (signature.Contains('%', StringComparison.Ordinal)) signature = System.Net.WebUtility.UrlDecode(signature);
-            return new Dictionary<string, string>(StringComparer.Ordinal)
-            {
-                ["iap_data"] = text[(iap + "iap_data=".Length)..sig],
-                ["signature"] = signature,
-            };
+            return SplitProof(Encoding.UTF8.GetString(Convert.FromBase64String(payload)));
         }
         catch (FormatException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The purchase and its signature from pairs ending "…iap_data=…&amp;signature=…", as a client sends them in a
+    /// payload or as its "iap_info". The purchase JSON may hold '&amp;', so it runs from "iap_data=" to the last
+    /// "&amp;signature=". Clients send the signature escaped as the store's provider keeps it: it is unescaped once
+    /// (a Base64 signature holds no '%', so an unescaped one comes through as it is).
+    /// </summary>
+    public static Dictionary<string, string>? SplitProof(string text)
+    {
+        int iap = text.StartsWith("iap_data=", StringComparison.Ordinal) ? 0 : text.IndexOf("&iap_data=", StringComparison.Ordinal) + 1;
+        int sig = text.LastIndexOf("&signature=", StringComparison.Ordinal);
+        if ((iap == 0 && !text.StartsWith("iap_data=", StringComparison.Ordinal)) || sig < iap + "iap_data=".Length) return null;
+        return new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["iap_data"] = text[(iap + "iap_data=".Length)..sig],
+            ["signature"] = Uri.UnescapeDataString(text[(sig + "&signature=".Length)..]),
+        };
     }
 
     public static string EncodePayload(string purchaseJson, string signature) =>

@@ -132,22 +132,13 @@ public sealed class PayModule : IDevServerModule
                     return;
             }
         }
-        string purchaseJson, signature;
-        if (withoutPayToken)
-        {
-            string iap = form.GetValueOrDefault("iap_info", "");
-            int sig = iap.LastIndexOf("&signature=", StringComparison.Ordinal);
-            if (!iap.StartsWith("iap_data=", StringComparison.Ordinal) || sig < 0) { await Refuse(http, "iap_info unreadable").ConfigureAwait(false); return; }
-            purchaseJson = iap["iap_data=".Length..sig];
-            signature = iap[(sig + "&signature=".Length)..];
-        }
-        else
-        {
-            var pairs = FakeStore.DecodePayload(form.GetValueOrDefault("payload", ""));
-            if (pairs == null) { await Refuse(http, "payload unreadable").ConfigureAwait(false); return; }
-            purchaseJson = pairs["iap_data"];
-            signature = pairs["signature"];
-        }
+        // The form reader decoded the field itself; the proof inside it is split (and its signature unescaped) once.
+        string iapInfo = form.GetValueOrDefault("iap_info", "");
+        var pairs = withoutPayToken
+            ? (iapInfo.StartsWith("iap_data=", StringComparison.Ordinal) ? FakeStore.SplitProof(iapInfo) : null)
+            : FakeStore.DecodePayload(form.GetValueOrDefault("payload", ""));
+        if (pairs == null) { await Refuse(http, withoutPayToken ? "iap_info unreadable" : "payload unreadable").ConfigureAwait(false); return; }
+        string purchaseJson = pairs["iap_data"], signature = pairs["signature"];
         if (!FakeStore.Verify(purchaseJson, signature, pay.StoreKey)) { await Refuse(http, "store signature invalid").ConfigureAwait(false); return; }
         Dictionary<string, object?>? purchase;
         try { purchase = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, object?>>(purchaseJson); }

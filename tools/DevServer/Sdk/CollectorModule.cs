@@ -52,8 +52,10 @@ public sealed class CollectorModule : IDevServerModule
     private static async Task Stats(HttpContext http, SdkDevState state)
     {
         string body = await SdkDevJson.ReadBody(http).ConfigureAwait(false);
-        // The statistics upload signs its two query values only; the file is not part of the signature.
-        if (!SignOk(http, "", state)) { await SdkDevJson.Error(http, 403, 40300, "bad sign").ConfigureAwait(false); return; }
+        // The statistics upload signs client id + nonce + key, computed directly; the file is not part of it.
+        string signed = http.Request.Query["client_id"].ToString() + http.Request.Query["nonce"].ToString() + state.SigningKey;
+        string expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(signed)));
+        if (!string.Equals(http.Request.Query["sign"].ToString(), expected, StringComparison.Ordinal)) { await SdkDevJson.Error(http, 403, 40300, "bad sign").ConfigureAwait(false); return; }
         if (state.CollectorAccepts) state.StatsUploads.Enqueue(body);
         await Answer(http, state).ConfigureAwait(false);
     }

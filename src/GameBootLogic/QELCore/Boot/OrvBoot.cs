@@ -116,13 +116,14 @@ public sealed class OrvBoot : Singleton<OrvBoot>
     public async Task RequestEntranceAsync()
     {
         // A start that never reports would hold the boot for ever: wait a bounded time, then retry later.
-        double waited = 0;
+        // Tested again at each step of the loop, so a start that reports mid-frame is seen in that frame; the limit
+        // counts game time, as the sum of the frames' steps did.
+        double since = Engine.Time.GameTimeAsDouble;
         while (mInitializing)
         {
-            if (waited >= SDK_START_WAIT_LIMIT)
+            if (Engine.Time.GameTimeAsDouble - since >= SDK_START_WAIT_LIMIT)
                 throw new LoginFailedMessage("V3SDKManager init failed");
-            await EngineTask.NextFrame();
-            waited += Engine.Time.DeltaTime;
+            await EngineTask.NextStep();
         }
         if (!mInitSuccess)
         {

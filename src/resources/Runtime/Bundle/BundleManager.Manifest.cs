@@ -27,8 +27,9 @@ public static partial class BundleManager
         CacheWatcher.Start(false).Forget();
         SetCacheExpirationDelay();
         Reset();
-        // The cache scan's start and the settings in one frame, the source lists and the manifests from the next.
-        await EngineTask.NextFrame();
+        // The cache scan's start and the settings, then the source lists and the manifests as a step of their own
+        // (in the same frame while it has budget left).
+        await EngineTask.NextStep();
         await BundleSourceMgr.Init();
         await UseCachedManifest();
     }

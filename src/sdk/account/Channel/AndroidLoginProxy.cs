@@ -126,14 +126,15 @@ public sealed class AndroidLoginProxy : ORV.Login.Proxy
             java?.Call("setAccountBindListener", new AccountBindListener());
         }
         catch (Exception) { /* without the Android side the listeners are simply not set */ }
-        string? loginType = InternalSDK.GetInternalCacheLoginType();
-        if (string.IsNullOrWhiteSpace(loginType))
-        {
-            onMain(ResultCode.Error, "internal has no login cache", null);
-            return;
-        }
         try
         {
+            // A channel that cannot be asked for its stored login type fails like any other step below.
+            string? loginType = InternalSDK.GetInternalCacheLoginType();
+            if (string.IsNullOrWhiteSpace(loginType))
+            {
+                onMain(ResultCode.Error, "internal has no login cache", null);
+                return;
+            }
             var platform = Enum.Parse<Platform>(loginType, false);
             if (platform is Platform.OpenWeixin or Platform.Anonymous or Platform.Phone or Platform.OneClickLogin)
                 OrvSdk.Call(OrvSdk.Action.SetLoginExtraInfo, MiniJSON.Serialize(new Dictionary<string, object?> { ["login_type"] = platform.ToString() }));
@@ -244,6 +245,8 @@ public sealed class AndroidLoginProxy : ORV.Login.Proxy
         var impl = SDKAuthImplement.Instance;
         impl.BindAuthorize(impl.ClientID, "AUTH_BY_CODE", code, AndroidRecord()?.Udid, Platform.OpenWeixin, (success, message, data) =>
         {
+            // The data carries the WeChat tokens: only the flag and the message are logged.
+            AccountLog.Log(AccountLog.F("AndroidLogin WechatAuth BindAuthorize success: {0}, message: {1}", success ? "True" : "False", message));
             string ext = MiniJSON.SafeGetString(MiniJSON.Deserialize(MiniJSON.ToText(data)) as Dictionary<string, object?>, "ext_info");
             if (!success || ext.Length <= 1)
             {

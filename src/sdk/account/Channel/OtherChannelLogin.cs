@@ -128,9 +128,7 @@ public sealed class OtherChannelLogin : Proxy
         if (!File.Exists(path)) return (false, "Other Channel Login config file not exits");
         try
         {
-            var document = new XmlDocument { XmlResolver = null };
-            using (var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
-                document.Load(reader);
+            var document = LocalXmlFile.Load(path);
             var resources = document.SelectSingleNode("resources");
             if (resources != null)
             {

@@ -29,19 +29,14 @@ public static class InternalSDK
         }
     }
 
-    /// <summary>The login-type name of the channel's last stored account; null when the channel is missing (the account callers take null as none).</summary>
+    /// <summary>
+    /// The login-type name of the channel's last stored account (blank when it holds none). Unlike the notices, a
+    /// failure of the Java call reaches the caller: "no stored account" and "the channel could not be asked" differ.
+    /// </summary>
     public static string? GetInternalCacheLoginType()
     {
-        try
-        {
-            using var cls = new Android.AndroidJavaClass(SpUtilClassName);
-            return cls.CallStatic<string?>("getLastAccountInfo", Activity);
-        }
-        catch (Exception e)
-        {
-            LogUtil.I?.Log("Exception get internal cache login type.e=" + e.Message, "");
-            return null;
-        }
+        using var cls = new Android.AndroidJavaClass(SpUtilClassName);
+        return cls.CallStatic<string?>("getLastAccountInfo", Activity);
     }
 
     public static void SetBindAction(bool bind) => Try("setBindAction", bind);

@@ -53,9 +53,10 @@ public sealed class Http2Request
     public Http2Request Send()
     {
         State = HTTPRequestStates.Processing;
-        // Runs on the caller's thread up to the first wait on the network, then on the pool; the
-        // completion always reaches the caller through the main-thread queue.
-        _ = Run();
+        // Built and sent on the pool (the first request of a run sets up the HTTP stack, tens of milliseconds
+        // the caller's frame would otherwise carry); the completion always reaches the caller through the
+        // main-thread queue.
+        _ = Task.Run(Run);
         return this;
     }
 

@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.IO;
 using System.Net.Http;
+using System.Threading;
 using System.Threading.Tasks;
 
 namespace ORV.Utils.NetStats;
@@ -59,10 +60,24 @@ public static class UploadHelper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    private static long sLastNonce;
+
+    /// <summary>The current Unix time in milliseconds, moved past the last one handed out: requests of one pass go out within a millisecond.</summary>
+    private static long NextNonce()
+    {
+        long now = CommonUtil.Instance.CurrentTimeMillis();
+        while (true)
+        {
+            long last = Interlocked.Read(ref sLastNonce);
+            long next = Math.Max(now, last + 1);
+            if (Interlocked.CompareExchange(ref sLastNonce, next, last) == last) return next;
+        }
+    }
+
     public static Task UploadFile(string filePath, UploadCallBack? callBack)
     {
         string clientId = V3SDKManager.Instance.appInfo?.ClientId ?? "";
-        string nonce = CommonUtil.Instance.CurrentTimeMillis().ToString(CultureInfo.InvariantCulture);
+        string nonce = NextNonce().ToString(CultureInfo.InvariantCulture);
         string url = Names.SharedInstance.GetServerUrl(Names.ServerName.Collector) + "/sdkstats/req?client_id=" + CommonUtil.EscapeQueryValue(clientId)
             + "&nonce=" + nonce + "&sign=" + CollectorServerUtil.GenerateSign(clientId + nonce, "");
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "uploadFile thread={0}, url = {1}", Environment.CurrentManagedThreadId, url), HttpStatsManager.TAG);

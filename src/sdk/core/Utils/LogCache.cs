@@ -10,7 +10,9 @@ namespace ORV.Utils;
 /// <summary>
 /// The SDK's log-file cache: lines gather in a 1 MiB buffer and are appended to one file per UTC
 /// day under "orv/log". A flush swaps in a second buffer first, so lines written while the file is
-/// being written are kept; a failed flush puts its bytes back in front of them.
+/// being written are kept; a failed flush puts its bytes back in front of them. A line that meets a
+/// full buffer waits for the flushes that make room for it; only a file at its cap, collect logging
+/// switched off or a failed write make it give way.
 /// </summary>
 public sealed class LogCache
 {
@@ -29,7 +31,9 @@ public sealed class LogCache
     private byte[] mSpareBuffer = new byte[MAX_CACHE_SIZE];
     private int cacheSize;
     private bool isFlushing;
-    private Task mFlushTask = Task.CompletedTask;
+    private static readonly Task<bool> sWritten = Task.FromResult(true);
+    private static readonly Task<bool> sNotWritten = Task.FromResult(false);
+    private Task<bool> mFlushTask = sWritten;
     private DateTime lastFlushTime;
     private readonly string cachePath;
 
@@ -84,13 +88,27 @@ public sealed class LogCache
     private async Task WriteAfterFlush(byte[] bytes)
     {
         // A line larger than the whole buffer can never be stored.
-        await Flush().ConfigureAwait(false);
-        if (bytes.Length > MAX_CACHE_SIZE) return;
-        lock (mGate)
+        if (bytes.Length > MAX_CACHE_SIZE)
         {
-            if (TryAppend(bytes)) return;
+            await Flush().ConfigureAwait(false);
+            return;
         }
-        // Still full (the file is at its cap or the write failed): the newest line gives way.
+        while (true)
+        {
+            Task<bool> flush;
+            lock (mGate)
+            {
+                if (TryAppend(bytes)) return;
+                // A flush under way empties the other buffer, not this full one: wait for it, then flush this one.
+                flush = isFlushing ? mFlushTask : StartFlush();
+            }
+            if (!await flush.ConfigureAwait(false))
+            {
+                // The file is at its cap, collect logging is off or the write failed: the newest line gives way.
+                lock (mGate) TryAppend(bytes);
+                return;
+            }
+        }
     }
 
     private bool TryAppend(byte[] bytes)
@@ -101,29 +119,46 @@ public sealed class LogCache
         return true;
     }
 
-    /// <summary>Writes the buffered lines to the day file; a flush already running is joined, not repeated.</summary>
+    /// <summary>
+    /// Writes the buffered lines to the day file. A flush under way writes the buffer as it stood when that flush
+    /// began, so a caller arriving meanwhile waits for it and then for a flush of the lines that came after.
+    /// </summary>
     public Task Flush()
     {
         lock (mGate)
         {
-            if (isFlushing) return mFlushTask;
-            if (!LogUtil.GetCollectLogEnable()) return Task.CompletedTask;
-            if (cacheSize == 0)
-            {
-                lastFlushTime = Engine.Time.UtcNow;
-                return Task.CompletedTask;
-            }
-            isFlushing = true;
-            byte[] toWrite = cacheBuffer;
-            int length = cacheSize;
-            cacheBuffer = mSpareBuffer;
-            cacheSize = 0;
-            mFlushTask = WriteOut(toWrite, length);
-            return mFlushTask;
+            return isFlushing ? FlushAfter(mFlushTask) : StartFlush();
         }
     }
 
-    private async Task WriteOut(byte[] data, int length)
+    private async Task FlushAfter(Task<bool> running)
+    {
+        await running.ConfigureAwait(false);
+        Task<bool> next;
+        // A flush begun after the running one ended took every line written before this call.
+        lock (mGate) next = isFlushing ? mFlushTask : StartFlush();
+        await next.ConfigureAwait(false);
+    }
+
+    /// <summary>Under the gate: true once the buffer's lines are in the file (or there were none), false when they stay.</summary>
+    private Task<bool> StartFlush()
+    {
+        if (!LogUtil.GetCollectLogEnable()) return sNotWritten;
+        if (cacheSize == 0)
+        {
+            lastFlushTime = Engine.Time.UtcNow;
+            return sWritten;
+        }
+        isFlushing = true;
+        byte[] toWrite = cacheBuffer;
+        int length = cacheSize;
+        cacheBuffer = mSpareBuffer;
+        cacheSize = 0;
+        mFlushTask = WriteOut(toWrite, length);
+        return mFlushTask;
+    }
+
+    private async Task<bool> WriteOut(byte[] data, int length)
     {
         bool written = false;
         try
@@ -163,6 +198,7 @@ public sealed class LogCache
                 isFlushing = false;
             }
         }
+        return written;
     }
 
     // Puts unwritten bytes back in front of the lines that arrived during the flush.

@@ -102,7 +102,9 @@ public abstract class AuthorizationCodeFlow : IDisposable
             throw new AuthorizationCodeRequestException(authError);
         if (!JsonHelper.TryGetFromNameValueCollection<AuthorizationCodeResponse>(query, out var response))
             throw new InvalidOperationException("Authorization code could not get.");
-        if (!string.IsNullOrEmpty(state) && state != response.state)
+        // A flow that never issued a state has nothing to match the redirect against: a redirect to it
+        // is not the answer to our own authorization request, so no code of it is exchanged.
+        if (string.IsNullOrEmpty(state) || state != response.state)
             throw new SecurityException("Invalid state got: " + response.state);
         var reply = await GetAccessTokenInternalAsync(GetAccessTokenParameters(response.code), cancellationToken).ConfigureAwait(false);
         accessTokenResponse = reply;

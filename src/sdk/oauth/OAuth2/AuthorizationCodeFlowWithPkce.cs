@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Security;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -23,6 +24,8 @@ public abstract class AuthorizationCodeFlowWithPkce : AuthorizationCodeFlow
 
     public override Dictionary<string, string> GetAccessTokenParameters(string code)
     {
+        // Without the verifier of our own authorization URL the exchange would go out unbound to it.
+        if (string.IsNullOrEmpty(_codeVerifier)) throw new SecurityException("No code verifier was issued for this flow.");
         var parameters = base.GetAccessTokenParameters(code);
         parameters["code_verifier"] = _codeVerifier;
         return parameters;

@@ -83,7 +83,7 @@ public static class IOCPConn
                 if (error != SocketError.Success)
                 {
                     context.SocketError = error;
-                    NetLog.Info(string.Format("IOCP receive error: {0}", error));
+                    ReceiveError.Log(error);
                     Close(context);
                     return;
                 }
@@ -110,8 +110,9 @@ public static class IOCPConn
         {
             SocketAsyncEventArgsPool.Release(context);
         }
-        catch (SocketException)
+        catch (SocketException e)
         {
+            ReceiveError.Log(e.SocketErrorCode);
             Close(context);
         }
         catch (Exception e)

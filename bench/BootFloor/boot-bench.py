@@ -1,0 +1,138 @@
+#!/usr/bin/env python3
+"""Times first launches of the program against the floor, taking turns.
+
+Usage (from the repository root, after a Release build):
+  xvfb-run -a python3 bench/BootFloor/boot-bench.py [--rounds N] [--headless] [--again] [--side NAME=APP.dll ...]
+
+Starts a DevServer on a free loopback port serving the program's sample content, then runs ROUNDS rounds; each
+round launches the floor and every program side once, in an order that rotates from round to round, so a change
+of the machine's load falls on all sides alike. Every program launch gets fresh data and cache folders (a first
+launch); with --again each is followed by a second launch on the same folders (row "NAME again").
+Windowed (the default): the floor is bench/BootFloor (the same window, one frame, one GET of the entrance);
+--headless: the floor is the same GET without a window, and the program runs with --headless.
+
+Per side it prints the median and range of: the wall time from start to exit, the peak resident memory (the
+process's whole life, so at or after the hand-over), and for the program the in-process marks of --boot-trace
+(first frame shown, hand-over, ms after process start) and of --frame-times (p95 and longest boot frame).
+Ratios are medians of the per-round ratios to that round's floor, with their range.
+"""
+import argparse
+import os
+import re
+import statistics
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+
+
+def start_server(content):
+    server = subprocess.Popen(
+        ["dotnet", os.path.join(ROOT, "tools/DevServer/bin/Release/net10.0/DevServer.dll"), "--port", "0", "--content", content],
+        stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+    for line in server.stdout:
+        m = re.search(r"listening on (http://127\.0\.0\.1:\d+)", line)
+        if m:
+            return server, m.group(1)
+    raise SystemExit("DevServer did not start")
+
+
+def launch(command):
+    with tempfile.NamedTemporaryFile("r", suffix=".rss") as rss:
+        started = time.perf_counter()
+        done = subprocess.run(["/usr/bin/time", "-f", "%M", "-o", rss.name] + command, capture_output=True, text=True)
+        wall = (time.perf_counter() - started) * 1000.0
+        kib = int(rss.read().strip().splitlines()[-1])
+    if done.returncode != 0:
+        sys.stderr.write("exit %d: %s\n%s\n" % (done.returncode, " ".join(command), done.stdout[-2000:] + done.stderr[-2000:]))
+    row = {"wall": wall, "rss": kib / 1024.0}
+    trace = re.search(r"^Boot trace[^:]*: (.*)$", done.stdout, re.M)
+    if trace:
+        row["marks"] = []
+        for name, ms, frame in re.findall(r"([\w-]+) (\d+) #(\d+)", trace.group(1)):
+            row["marks"].append((name, float(ms), int(frame)))
+            if name in ("first-frame", "hand-over"):
+                row[name] = float(ms)
+    frames = re.search(r"^Boot frame times: frames=(\d+) p50=([\d.]+) p95=([\d.]+) max=([\d.]+)", done.stdout, re.M)
+    if frames:
+        row["frames"] = float(frames.group(1))
+        row["frame-p95"] = float(frames.group(3))
+        row["frame-max"] = float(frames.group(4))
+    return row
+
+
+def describe(values):
+    return "%.0f (%.0f-%.0f)" % (statistics.median(values), min(values), max(values))
+
+
+def main():
+    parser = argparse.ArgumentParser()
+    parser.add_argument("--rounds", type=int, default=7)
+    parser.add_argument("--headless", action="store_true")
+    parser.add_argument("--again", action="store_true", help="also a second launch on each program launch's folders")
+    parser.add_argument("--marks", action="store_true", help="also the median of every --boot-trace mark (ms after process start, frame)")
+    parser.add_argument("--side", action="append", default=[], help="NAME=path/to/App.dll (default: program=the Release build)")
+    parser.add_argument("--floor", default=os.path.join(ROOT, "bench/BootFloor/bin/Release/net10.0/BootFloor.dll"))
+    args = parser.parse_args()
+    sides = [s.split("=", 1) for s in args.side] or [["program", os.path.join(ROOT, "src/App/bin/Release/net10.0/App.dll")]]
+    server, base = start_server(os.path.join(ROOT, "src/App/bin/Release/net10.0/Content"))
+    entrance = base + "/gateway/entrance?client_id=gameclient:1.0.0&bundle_id=com.orv.gameclient"
+    load_before = os.getloadavg()
+    rows = {name: [] for name in ["floor"] + [s[0] for s in sides]}
+    if args.again:
+        rows.update({s[0] + " again": [] for s in sides})
+    try:
+        with tempfile.TemporaryDirectory(prefix="boot-bench-") as scratch:
+            names = ["floor"] + [s[0] for s in sides]
+            for r in range(args.rounds):
+                order = names[r % len(names):] + names[:r % len(names)]
+                for name in order:
+                    if name == "floor":
+                        command = ["dotnet", args.floor] + (["--headless"] if args.headless else []) + [entrance]
+                    else:
+                        app = dict(sides)[name]
+                        data = os.path.join(scratch, "%s-%d" % (name, r))
+                        command = ["dotnet", app, "--server", base, "--exit-after-handover", "--boot-trace", "--frame-times",
+                                   "--persistent-data", data + "/p", "--temporary-cache", data + "/c"]
+                        if args.headless:
+                            command.append("--headless")
+                    rows[name].append(launch(command))
+                    if args.again and name != "floor":
+                        rows[name + " again"].append(launch(command))
+    finally:
+        server.terminate()
+        server.wait()
+    load_after = os.getloadavg()
+    print("boot bench: %s, %d rounds, load average %.1f before, %.1f after (%d cores)" % (
+        "headless" if args.headless else "window", args.rounds, load_before[0], load_after[0], os.cpu_count()))
+    for name, runs in rows.items():
+        parts = ["%-12s" % name]
+        for key, label in (("wall", "wall"), ("first-frame", "first frame"), ("hand-over", "hand-over"),
+                           ("frame-p95", "frame p95"), ("frame-max", "frame max"), ("rss", "peak MiB")):
+            values = [run[key] for run in runs if key in run]
+            if values:
+                parts.append("%s %s" % (label, describe(values)))
+        if name != "floor":
+            for key in ("wall", "rss"):
+                ratios = [run[key] / floor[key] for run, floor in zip(runs, rows["floor"])]
+                parts.append("%s/floor %.2fx (%.2f-%.2f)" % (key, statistics.median(ratios), min(ratios), max(ratios)))
+            handover = [run["hand-over"] / floor["wall"] for run, floor in zip(runs, rows["floor"]) if "hand-over" in run]
+            if handover:
+                parts.append("hand-over/floor wall %.2fx (%.2f-%.2f)" % (statistics.median(handover), min(handover), max(handover)))
+        print(", ".join(parts))
+        if args.marks and name != "floor":
+            order, at, frames = [], {}, {}
+            for run in runs:
+                for mark, ms, frame in run.get("marks", []):
+                    if mark not in at:
+                        order.append(mark)
+                        at[mark], frames[mark] = [], []
+                    at[mark].append(ms)
+                    frames[mark].append(frame)
+            print("  marks: " + ", ".join("%s %.0f #%d" % (m, statistics.median(at[m]), statistics.median_low(frames[m])) for m in order))
+
+
+if __name__ == "__main__":
+    main()

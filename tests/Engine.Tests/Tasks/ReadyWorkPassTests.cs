@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+
+namespace Engine.Tests.Tasks;
+
+/// <summary>
+/// The frame's ready-work pass: work going on step by step continues in the frame it became ready in while the
+/// frame has budget left. The manual clock stands still inside a frame unless a test moves it, so the budget is only
+/// used up where a test says so.
+/// </summary>
+public sealed class ReadyWorkPassTests : IDisposable
+{
+    private const double Frame = 1.0 / 60;
+    private readonly HeadlessHost mHost = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false });
+
+    public void Dispose() => mHost.Dispose();
+
+    // Five steps, each waiting as told; the frame each step ran in.
+    private static async Task Steps(List<int> frames, Func<ValueTask> wait)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            await wait();
+            frames.Add(Time.FrameCount);
+        }
+    }
+
+    public static TheoryData<string, int, int[]> StepCases => new()
+    {
+        // A next step goes on in the same frame; a next frame waits for one each time.
+        { "next step", 8, new[] { 1, 1, 1, 1, 1 } },
+        { "next frame", 8, new[] { 1, 2, 3, 4, 5 } },
+        // Without a budget a next step is a wait for the next frame's update.
+        { "next step", 0, new[] { 1, 2, 3, 4, 5 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepCases))]
+    public void Steps_share_a_frame_while_it_has_budget_left(string wait, int budgetMs, int[] expected)
+    {
+        PlayerLoop.ReadyWorkBudget = TimeSpan.FromMilliseconds(budgetMs);
+        var frames = new List<int>();
+        Task run = Steps(frames, wait == "next step" ? () => EngineTask.NextStep() : () => EngineTask.NextFrame());
+
+        mHost.Step(5, Frame);
+
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.Equal(expected, frames);
+    }
+
+    [Fact]
+    public void A_frame_whose_own_work_used_the_budget_leaves_the_next_step_to_the_next_frame()
+    {
+        var slow = new GameObject("slow").AddComponent<ClockMover>();
+        slow.Clock = mHost.Clock;
+        var frames = new List<int>();
+        Task run = Steps(frames, () => EngineTask.NextStep());
+
+        slow.Seconds = 0.010; // each frame's update takes 10 ms of engine time: more than the 8 ms budget
+        mHost.Step(2, Frame);
+        Assert.Equal(new[] { 1, 2 }, frames);
+
+        slow.Seconds = 0;
+        mHost.Step(1, Frame);
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.Equal(new[] { 1, 2, 3, 3, 3 }, frames);
+    }
+
+    [Fact]
+    public void Work_a_step_queues_for_the_main_thread_runs_in_the_same_frame()
+    {
+        var log = new List<string>();
+        async Task Chain()
+        {
+            await EngineTask.NextStep();
+            var posted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            PlayerLoop.Post(() => { log.Add("posted " + Time.FrameCount); posted.SetResult(); });
+            await posted.Task;
+            log.Add("after post " + Time.FrameCount);
+        }
+        Task run = Chain();
+
+        mHost.Step(1, Frame);
+
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.Equal(new[] { "posted 1", "after post 1" }, log);
+    }
+
+    [Fact]
+    public void A_poll_that_asks_for_a_step_each_time_does_not_hold_the_frame()
+    {
+        int polls = 0;
+        bool done = false;
+        async Task Poll()
+        {
+            while (!done)
+            {
+                polls++;
+                await EngineTask.NextStep();
+            }
+        }
+        Task run = Poll();
+
+        Assert.Equal(1, polls);
+        // Each frame: the poll at the update, then one a round; the frame returns after the last round.
+        mHost.Step(1, Frame);
+        Assert.Equal(1 + 1 + PlayerLoop.MaxReadyRounds, polls);
+        mHost.Step(1, Frame);
+        Assert.Equal(1 + 2 * (1 + PlayerLoop.MaxReadyRounds), polls);
+        done = true;
+        mHost.Step(1, Frame);
+        Assert.True(run.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public async Task A_cancelled_step_ends_cancelled_and_a_cancelled_token_fails_at_once()
+    {
+        using var cancel = new CancellationTokenSource();
+        Task waiting = EngineTask.NextStep(cancel.Token).AsTask();
+        cancel.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting);
+        Assert.True(EngineTask.NextStep(cancel.Token).IsCanceled);
+        mHost.Step(1, Frame); // the dropped wait does not trouble the pass
+    }
+
+    [Fact]
+    public void An_engine_restart_gives_the_budget_its_default_back()
+    {
+        PlayerLoop.ReadyWorkBudget = TimeSpan.Zero;
+        using var again = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false });
+        Assert.Equal(PlayerLoop.DefaultReadyWorkBudget, PlayerLoop.ReadyWorkBudget);
+    }
+
+    /// <summary>Moves the manual clock in its update, as a frame with that much work would.</summary>
+    private sealed class ClockMover : Behaviour
+    {
+        public ManualClock? Clock;
+        public double Seconds;
+
+        protected override void Update()
+        {
+            if (Seconds > 0) Clock!.Advance(Seconds);
+        }
+    }
+}
