@@ -259,6 +259,72 @@ def astar_cells(r):
 row("astar", "A* search finding a path (open64 / random128 / maze256)", astar, astar_cells)
 
 
+def tcp(connections, sizes_rounds, passes=11):
+    """The taking-turns echo: every pass runs a block of rounds on each transport in turn."""
+    def run(row, folder):
+        dll = os.path.join(ROOT, "bench", "Network.Bench", "bin", "Release", "net10.0", "Network.Bench.dll")
+        out = {}
+        for size, rounds in sizes_rounds:
+            text = run_logged(["dotnet", dll, "interleave", str(connections), str(size), str(passes), str(rounds),
+                               "RawSocketThreads,Plain"], os.path.join(folder, str(size)))
+            for line in text.splitlines():
+                m = re.match(r"(\w+)\s+median\s+([\d.]+) us/round.*cpu\s+([\d.]+) us/round.*ratio ([\d.]+) "
+                             r"\(per pass ([\d.]+)\.\.([\d.]+), median ([\d.]+)\)", line.strip())
+                if m:
+                    out[(size, m.group(1))] = [float(x) for x in m.groups()[1:]]
+        return out
+    run.command = (f"dotnet bench/Network.Bench/bin/Release/net10.0/Network.Bench.dll interleave {connections} "
+                   f"<64|1024|65536> {passes} <rounds> RawSocketThreads,Plain")
+    run.builds = ["Network.Bench"]
+    return run
+
+
+def tcp_cells(r):
+    sizes = sorted({size for size, _ in r})
+    ours = " / ".join(f"{r[(s, 'Plain')][2]:.2f}x (passes {r[(s, 'Plain')][3]:.2f}–{r[(s, 'Plain')][4]:.2f}), "
+                      f"CPU {r[(s, 'Plain')][1] / r[(s, 'RawSocketThreads')][1]:.2f}x" for s in sizes)
+    return (ours, "raw blocking sockets, a receive thread per connection = 1",
+            " / ".join(f"{r[(s, 'Plain')][2]:.2f}x" for s in sizes))
+
+
+row("tcp-1", "TCP echo, plain frames, 1 connection (64 B / 1 KB / 64 KB): throughput share, CPU per round",
+    tcp(1, [(64, 100), (1024, 100), (65536, 20)]), tcp_cells)
+row("tcp-16", "TCP echo, plain frames, 16 connections (64 B / 1 KB / 64 KB)",
+    tcp(16, [(64, 8), (1024, 8), (65536, 3)]), tcp_cells)
+
+
+def boot(headless):
+    def run(row, folder):
+        cmd = [sys.executable, os.path.join(ROOT, "bench", "BootFloor", "boot-bench.py"), "--rounds", "5"]
+        if headless:
+            cmd.append("--headless")
+        else:
+            cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"] + cmd
+        text = run_logged(cmd, folder)
+        sides = {}
+        for line in text.splitlines():
+            name = line.split(",")[0].strip()
+            fields = dict(re.findall(r"([A-Za-z0-9/ -]+?) ([\d.]+x? \([\d.]+x?-[\d.]+x?\))", line))
+            if name in ("floor", "program"):
+                sides[name] = {k.strip(): v for k, v in fields.items()}
+        return sides
+    run.command = "python3 bench/BootFloor/boot-bench.py --rounds 5" + (" --headless" if headless else " (under xvfb-run)")
+    run.builds = ["BootFloor", "src/App", "tools/DevServer"]
+    return run
+
+
+def boot_cells(r):
+    p, f = r["program"], r["floor"]
+    ours = f"hand-over {p.get('hand-over', '?')} ms, first frame {p.get('first frame', '?')} ms, " \
+           f"frame p95 {p.get('frame p95', '?')} / max {p.get('frame max', '?')} ms, {p.get('peak MiB', '?')} MiB"
+    return (ours, f"floor {f.get('wall', '?')} ms, {f.get('peak MiB', '?')} MiB",
+            f"hand-over {p.get('hand-over/floor wall', '?')}, memory {p.get('rss/floor', '?')}")
+
+
+row("boot-window", "boot to hand-over in the window, first launches (median, range)", boot(False), boot_cells)
+row("boot-headless", "boot to hand-over headless, first launches (median, range)", boot(True), boot_cells)
+
+
 # ---------------------------------------------------------------- driver
 
 def load_average():
@@ -267,8 +333,10 @@ def load_average():
 
 
 def build(projects):
+    """Release builds of what the chosen rows run: names under bench/, or paths from the repository root."""
     for p in sorted(projects):
-        subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", p), "-c", "Release", "-v", "q", "-nologo"],
+        path = os.path.join(ROOT, p) if "/" in p else os.path.join(ROOT, "bench", p)
+        subprocess.run(["dotnet", "build", path, "-c", "Release", "-v", "q", "-nologo"],
                        cwd=ROOT, check=True, stdout=subprocess.DEVNULL)
 
 
