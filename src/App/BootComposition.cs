@@ -69,8 +69,8 @@ public static class BootComposition
             Console.WriteLine("Boot events: " + string.Join(" ", analytics.LogNames));
             Console.WriteLine("Hand-over done");
             if (options.ScreenshotPhasesDirectory != null && !options.Headless)
-                _ = PhaseScreenshots.TakeAfterFrames(Path.Combine(options.ScreenshotPhasesDirectory, "4-handover.png"), 3);
-            if (options.ExitAfterHandover) _ = QuitAfterFrames(options.ScreenshotPhasesDirectory != null ? 6 : 1);
+                PhaseScreenshots.TakeAfterFrames(Path.Combine(options.ScreenshotPhasesDirectory, "4-handover.png"), 3).Forget();
+            if (options.ExitAfterHandover) QuitAfterFrames(options.ScreenshotPhasesDirectory != null ? 6 : 1).Forget();
         };
     }
 

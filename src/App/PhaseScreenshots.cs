@@ -35,7 +35,7 @@ public sealed class PhaseScreenshots : IBootAnalytics
             _ => null,
         };
         // A few frames later, so the slider and the texts of the phase are on screen.
-        if (shot != null) _ = TakeAfterFrames(Path.Combine(mFolder, shot), 2);
+        if (shot != null) TakeAfterFrames(Path.Combine(mFolder, shot), 2).Forget();
     }
 
     public void TraceUserFte(string taskId, string taskType, string eventId, IReadOnlyDictionary<string, string>? attributes = null) =>

@@ -146,6 +146,39 @@ public sealed class LoginTests : AccountTestBase
         Assert.NotNull(SDKAuth.AuthResultInfo);
     }
 
+    [Theory]
+    // A registered credential that the server's message happens to contain: the game reads the message as sent.
+    [InlineData(6014, "refused-for-device-8841", "refused-for-device-8841")]
+    // A 5-digit verification code of an earlier phone login equal to the error code: never registered.
+    [InlineData(73519, "refused", "73519")]
+    public void Failure_messages_reach_the_game_unmasked_while_the_log_masks_credentials(int serverCode, string serverMessage, string registered)
+    {
+        var console = new List<string>();
+        Engine.LogCallback listener = (condition, _, _) => { lock (console) console.Add(condition); };
+        Engine.Debug.MessageReceivedThreaded += listener;
+        try
+        {
+            LogUtil.SetInternalLogEnable(true);
+            StartSdk();
+            new FakeProxy(Platform.Facebook);
+            TokenMask.Register(registered);
+            Auth.ErrorCode("/auth2/authorize", serverCode, serverMessage);
+            var answer = Run(cb => SDKAuth.InitAndLoginV3(new SDKAuthInitparameter { Platform = Platform.Facebook, Udid = "u" }, cb, false));
+            Assert.Equal(Code.AUTH_UNKNOWN_ERROR, answer.Code);
+            Assert.StartsWith("ORV login failed, code:" + serverCode + ",message:", answer.Message);
+            Assert.Contains(serverMessage, answer.Message, System.StringComparison.Ordinal);
+            string[] lines;
+            lock (console) lines = console.Where(l => l.Contains("ORV login failed", System.StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(lines);
+            bool registeredIsSecret = registered.Length >= Engine.SecretMasker.MinimumRegisteredLength;
+            Assert.All(lines, l => Assert.Equal(!registeredIsSecret, l.Contains(registered, System.StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Engine.Debug.MessageReceivedThreaded -= listener;
+        }
+    }
+
     [Fact]
     public void Region_limit_answers_10003()
     {
@@ -241,6 +274,17 @@ public sealed class LoginTests : AccountTestBase
             new Dictionary<string, object?> { ["characters"] = System.Text.Json.JsonSerializer.Deserialize<System.Text.Json.JsonElement>(characters) });
         var answer = Run(cb => SDKAuth.InitAndLoginV3(new SDKAuthInitparameter { Platform = Platform.Twitter, Udid = "u" }, cb, query));
         Assert.Equal(expected, answer.Code);
+    }
+
+    [Fact]
+    public void A_channel_failure_reaches_the_game_with_the_channels_data_as_sent()
+    {
+        StartSdk();
+        new FakeProxy(Platform.Facebook) { LoginAnswer = ORV.Login.ResultCode.Error, LoginMessage = "boom", LoginData = "{\"access_token\":\"fb-at-77\"}" };
+        string? message = null;
+        SDKAuthImplement.Instance.Init_V3(Platform.Facebook, (ok, m, _) => message = m);
+        Assert.True(PumpUntil(() => message != null));
+        Assert.Equal("Facebook login error : \n message -> boom \n data -> {\"access_token\":\"fb-at-77\"}", message);
     }
 
     [Fact]

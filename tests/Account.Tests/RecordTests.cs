@@ -100,9 +100,11 @@ public sealed class RecordTests
     [Fact]
     public void Redaction_masks_secret_members_in_json_forms_and_headers()
     {
-        string text = ORV.Utils.Redact.Text("{\"jwt\":\"abc\",\"account_id\":\"42\",\"code\":123} password=hunter2&user=me Authorization: Bearer xyz");
+        string text = ORV.Utils.Redact.Text("{\"jwt\":\"abc\",\"account_id\":\"42\",\"verification_code\":\"73519\",\"code\":123} password=hunter2&user=me Authorization: Bearer xyz");
         Assert.DoesNotContain("abc", text);
-        Assert.DoesNotContain("123", text);
+        Assert.DoesNotContain("73519", text);
+        // A bare numeric code is the server's error code and stays readable.
+        Assert.Contains("\"code\":123", text);
         Assert.DoesNotContain("hunter2", text);
         Assert.DoesNotContain("xyz", text);
         Assert.Contains("\"account_id\":\"42\"", text);

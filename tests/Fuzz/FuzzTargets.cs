@@ -45,6 +45,7 @@ public static class FuzzTargets
         new("sdkreply", SdkReply, "json.dict"),
         new("bundle", Bundle, "bundle.dict"),
         new("png", Png, "png.dict"),
+        new("pngpixels", PngPixels, "png.dict"),
         new("areas", Areas, "json.dict"),
         new("patch", Patch),
         new("bundleinfo", BundleInfo),
@@ -271,6 +272,10 @@ public static class FuzzTargets
             return "refused";
         }
     }
+
+    // The decoder behind the file checks: the input carries its image data uncompressed and needs no CRCs
+    // (both are made here), so mutations reach the row filters, sample layouts, transparency and interlace.
+    private static string PngPixels(byte[] input) => Png(TinyPng.Seal(input));
 
     private static string Areas(byte[] input)
     {

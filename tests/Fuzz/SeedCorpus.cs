@@ -35,6 +35,7 @@ public static class SeedCorpus
         "sdkreply" => Replies(),
         "bundle" => Bundles(),
         "png" => Pngs(),
+        "pngpixels" => Pngs().Select(p => (p.Item1, TinyPng.Unseal(p.Item2))).ToList(),
         "areas" => AreaMaps(),
         "patch" => Patches(),
         "bundleinfo" => [("info", Encoding.UTF8.GetBytes(BundleCache.InfoText()))],
@@ -184,6 +185,12 @@ public static class SeedCorpus
         ("palette", TinyPng.Encode(2, 1, 3, new byte[] { 0, 1 }, palette: new byte[] { 255, 0, 0, 0, 0, 255 }, transparency: new byte[] { 128 })),
         ("rgb", TinyPng.Encode(1, 2, 2, new byte[] { 1, 2, 3, 4, 5, 6 })),
         ("grey-alpha", TinyPng.Encode(1, 1, 4, new byte[] { 9, 200 })),
+        ("grey-1bit", TinyPng.EncodeRows(8, 1, 1, 0, 0, [[0b1011_0010]])),
+        ("palette-2bit", TinyPng.EncodeRows(3, 1, 2, 3, 0, [[0b0001_1000]], palette: [1, 2, 3, 4, 5, 6, 7, 8, 9], transparency: [0])),
+        ("rgba-16bit", TinyPng.EncodeRows(1, 1, 16, 6, 0, [[1, 2, 3, 4, 5, 6, 7, 8]])),
+        ("rgb-16bit-key", TinyPng.EncodeRows(1, 2, 16, 2, 0, [[0, 1, 0, 2, 0, 3], [9, 9, 9, 9, 9, 9]], transparency: [0, 1, 0, 2, 0, 3])),
+        // 2x2 interlaced: pass 1 holds the top-left pixel, pass 6 the top-right, pass 7 the bottom row.
+        ("grey-adam7", TinyPng.EncodeRows(2, 2, 8, 0, 1, [[10], [20], [30, 40]])),
     ];
 
     // Two 2x2 areas joined by one crossing point with a route through it.

@@ -232,6 +232,8 @@ public sealed class OAuthFlowTests : LoginTestBase
         Assert.False(token.IsExpired());
         Assert.Equal("Bearer", Await(session.GetAuthenticationHeaderAsync()).Scheme);
         HttpResponseMessage page;
+        // The browser stand-in records the answer page after the listener has sent it, which may be after the exchange.
+        Assert.True(PumpUntil(() => { lock (sPages) return sPages.Count > 0; }, 15));
         lock (sPages) page = Assert.Single(sPages);
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         Assert.Contains("url=orvgame://login\"", Await(page.Content.ReadAsStringAsync()), StringComparison.Ordinal);

@@ -5,12 +5,14 @@ using ORV;
 using ORV.Utils;
 
 // A mail client that syncs against a DevServer until it is killed: the crash tests end it mid-write.
-// Arguments: persistent-data folder, DevServer base address, character token.
-if (args.Length != 3)
+// Arguments: persistent-data folder, DevServer base address, character token, and optionally the point of the
+// cache's writes at which the process kills itself (KillingFileOperations).
+if (args.Length is not (3 or 4))
 {
-    Console.Error.WriteLine("usage: Mail.CrashChild PERSISTENT_FOLDER SERVER_URL CHARACTER_TOKEN");
+    Console.Error.WriteLine("usage: Mail.CrashChild PERSISTENT_FOLDER SERVER_URL CHARACTER_TOKEN [KIND:N:before|after]");
     return 2;
 }
+if (args.Length == 4) FileOperations.Current = new Mail.CrashChild.KillingFileOperations(args[3]);
 var host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3", PersistentDataPath = args[0] });
 Android.JavaRegistry.Clear();
 Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();

@@ -14,13 +14,14 @@ public sealed class CrashTests : MailTestBase
 {
     public CrashTests(DevServerFixture fixture) : base(fixture.Server) { }
 
-    private Process StartChild()
+    private Process StartChild(string? killAt = null)
     {
         string token = "char-" + Guid.NewGuid().ToString("N");
         Dev.CharacterTokens[token] = true;
         string child = Path.Combine(AppContext.BaseDirectory, "Mail.CrashChild.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false, RedirectStandardError = false, UseShellExecute = false };
         foreach (var a in new[] { child, Persistent, Server.BaseUrl, token }) info.ArgumentList.Add(a);
+        if (killAt != null) info.ArgumentList.Add(killAt);
         return Process.Start(info)!;
     }
 
@@ -42,14 +43,75 @@ public sealed class CrashTests : MailTestBase
             Assert.True(child.WaitForExit(10_000));
         }
 
-        // Every file that exists decodes; nothing is dropped as damaged.
+        AssertWholeCache();
+
+        // The next run loads the cache and completes its sync with every mail of the server.
+        AssertNextSyncCompletes();
+    }
+
+    // The child kills itself at one point of its cache writes: while the temporary files are written, before and
+    // after their one flush, during the renames of the records, around the index renames and the folder flushes.
+    [Theory]
+    [InlineData("create:1:before")]
+    [InlineData("create:1:after")]
+    [InlineData("create:120:after")]
+    [InlineData("create:200:before")]
+    [InlineData("create:299:before")]
+    [InlineData("flush:1:before")]
+    [InlineData("flush:1:after")]
+    [InlineData("rename:1:before")]
+    [InlineData("rename:1:after")]
+    [InlineData("rename:60:after")]
+    [InlineData("rename:150:before")]
+    [InlineData("rename:299:after")]
+    [InlineData("folder:1:before")]
+    [InlineData("folder:1:after")]
+    [InlineData("index:1:before")]
+    [InlineData("index:1:after")]
+    [InlineData("folder:2:before")]
+    [InlineData("folder:2:after")]
+    [InlineData("index:2:before")]
+    [InlineData("index:2:after")]
+    public void A_kill_at_any_phase_of_a_page_write_leaves_a_whole_cache(string point)
+    {
+        // A cache of read and unread mails the sync updates, and three pages of mails it lacks.
+        MailCacheManager.Init();
+        for (int i = 0; i < 50; i++) MailCacheManager.SaveMail(new MailData(Mail.Brief(Mail.Add("cached " + i))));
+        MailCacheManager.SaveBoxMailIDList();
+        Flush();
+        MailCacheManager.DeInit();
+        foreach (var m in Mail.All().Where(m => m.Id % 2 == 0)) m.Flags |= 1;
+        for (int i = 0; i < 300; i++) Mail.Add("new " + i);
+
+        using var child = StartChild(point);
+        if (!child.WaitForExit(60_000))
+        {
+            child.Kill(entireProcessTree: true);
+            Assert.Fail("the child never reached " + point);
+        }
+        Assert.NotEqual(0, child.ExitCode);
+
+        AssertWholeCache();
+        AssertNextSyncCompletes();
+    }
+
+    // Every file that exists decodes (nothing is dropped as damaged) and the index lists no mail without its record.
+    private void AssertWholeCache()
+    {
         var files = Directory.GetFiles(MailRoot, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(files);
         foreach (var file in files)
             Assert.True(MailCacheManager.DeserializeObject<object>(file) != null, "damaged: " + file);
         Assert.Equal(files.Count, Directory.GetFiles(MailRoot, "*", SearchOption.AllDirectories).Count(f => !f.EndsWith(".tmp", StringComparison.Ordinal)));
+        string character = Path.Combine(MailRoot, "character_" + CharacterId);
+        var index = MailCacheManager.DeserializeObject<Dictionary<int, List<BoxMailEntry>>>(Path.Combine(character, MailCacheManager.MailBoxCacheKey));
+        foreach (var (box, entries) in index ?? new())
+            foreach (var e in entries)
+                Assert.True(MailCacheManager.DeserializeObject<MailData>(Path.Combine(character, "box_" + box, MailCacheManager.MailFileName(e.MailId))) != null, "listed without its record: " + e.MailId);
+    }
 
-        // The next run loads the cache and completes its sync with every mail of the server.
+    private void AssertNextSyncCompletes()
+    {
         var r = InitAndSync();
         Assert.True(PumpUntil(() => MailCacheManager.LoadAllBoxMailIDList().Count == Mail.All().Count, 20));
         var index = MailCacheManager.LoadAllBoxMailIDList();

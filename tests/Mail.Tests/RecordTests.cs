@@ -110,7 +110,7 @@ public sealed class RecordTests
     [InlineData("5", -1L, 0)]
     public void Status_reply_elements_are_read_by_hand(string element, long nmid, int flags)
     {
-        var note = MailStatusChangeNotification.FromReply(MiniJSON.Deserialize(element));
+        var note = MailStatusReply.Read(MiniJSON.Deserialize(element));
         Assert.Equal((nmid, flags), (note.GetMailId(), note.GetFlags()));
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using System.Text.Json;
 using DevServer.Mail;
@@ -68,6 +69,35 @@ public sealed class SyncTests : MailTestBase
         Assert.Equal(new long[] { 5, 6, 7 }, MailCacheManager.LoadAllBoxMailIDList().OrderBy(x => x));
         Assert.Contains(Sent("GET /mail/status"), s => s.Parameters["nmids"].Split(',').Contains("6"));
         Assert.Equal(new long[] { 5, 6, 7 }, MailCacheManager.LoadMailIDList());
+    }
+
+    // A record lost or damaged while the index still lists it (a power cut between the renames, a damaged file
+    // dropped by a read) is fetched again by the next sync, whatever its read state.
+    [Theory]
+    [InlineData(1 | 8, 0, false)]
+    [InlineData(1 | 8, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 1, true)]
+    public void A_listed_mail_without_a_readable_record_is_fetched_again(int flags, int hasAttachment, bool damaged)
+    {
+        var kept = Mail.Add("kept", flags: 1 | 8, hasAttachment: 0);
+        var lost = Mail.Add("lost", flags: flags, hasAttachment: hasAttachment);
+        Cache(kept, lost);
+        Flush();
+        MailCacheManager.DeInit();
+        string record = Path.Combine(MailRoot, "character_" + CharacterId, "box_1", MailCacheManager.MailFileName(lost.Id));
+        Assert.True(File.Exists(record));
+        if (damaged) File.WriteAllBytes(record, new byte[32]);
+        else File.Delete(record);
+
+        InitAndSync();
+        Assert.True(PumpUntil(() => Sent("GET /mail/brief").Count > 0));
+        Assert.Equal(lost.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(Sent("GET /mail/brief")).Parameters["nmids"]);
+        Flush();
+        Assert.Equal("lost", Assert.Single(MailCacheManager.LoadMails(new List<long> { lost.Id }, 1)).Base!.Head!.Subject);
+        Assert.NotNull(MailCacheManager.DeserializeObject<MailData>(record));
+        Assert.Equal(new[] { kept.Id, lost.Id }, MailCacheManager.LoadAllBoxMailIDList().OrderBy(x => x));
     }
 
     [Fact]

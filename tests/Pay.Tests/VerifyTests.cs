@@ -60,9 +60,11 @@ public sealed class VerifyTests : PayTestBase
     {
         string id = PaidPurchase();
         for (int i = 0; i < 12; i++) Pay.VerifyScript.Enqueue("transport");
-        var outcome = Verify(Proof(id));
+        string proof = Proof(id);
+        var outcome = Verify(proof);
         Assert.Equal((false, 2008), (outcome.Ok, outcome.Code));
-        Assert.StartsWith("Retry count maxed. isRetry=True verifyOrderRetryCount=10", outcome.Message);
+        // The game reads its own proof back as it sent it: masking is for log lines, not for answers.
+        Assert.Equal("Retry count maxed. isRetry=True verifyOrderRetryCount=10 data=" + proof, outcome.Message);
         Assert.Equal(10, Pay.VerifyRequests.Count);
         Assert.Equal(1, Records);
         Assert.True(PumpUntil(() => Pay.StateUploads.Any(u => u.GetValueOrDefault("code") == "HandleVerifyOrderFailed-maxRetryCount")));

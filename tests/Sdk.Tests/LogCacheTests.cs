@@ -223,12 +223,14 @@ public sealed class LogCacheTests : SdkTestBase
     }
 
     [Theory]
-    [InlineData("q~7")]
-    [InlineData("zx1!9")]
-    [InlineData("Tk-7#pq")]
-    public void Short_registered_secrets_are_masked_too(string secret)
+    [InlineData("Tk-7#pq-long", true)]
+    [InlineData("zx1!9abc", true)]
+    [InlineData("q~7", false)]
+    [InlineData("73519", false)]
+    [InlineData("1234567890", false)]
+    public void Registered_secrets_are_masked_unless_too_short_or_a_number(string secret, bool masked)
     {
         TokenMask.Register(secret);
-        Assert.Equal("token=" + TokenMask.Mask + ";", TokenMask.Scrub("token=" + secret + ";"));
+        Assert.Equal("token " + (masked ? TokenMask.Mask : secret) + ";", TokenMask.Scrub("token " + secret + ";"));
     }
 }

@@ -197,7 +197,7 @@ public sealed partial class GameBoot
     public static void MarkClearResCache()
     {
         MarkClearResCacheOnly();
-        _ = RestartNextFrame();
+        RestartNextFrame().Forget();
     }
 
     private static async Task RestartNextFrame()

@@ -159,7 +159,7 @@ public sealed partial class GameBoot : Behaviour
         HandleDeepLink(url);
         // The engine reports the launch link as an event right after the first scene loads: that one is
         // only handled; a link arriving while the game runs restarts it.
-        if (mStarted) _ = RestartAfterDeepLink();
+        if (mStarted) RestartAfterDeepLink().Forget();
     }
 
     private static async Task RestartAfterDeepLink()

@@ -190,7 +190,7 @@ public sealed class UILoginLogo
         if (duration > 0)
         {
             mSliderCts = new CancellationTokenSource();
-            _ = TweenSliderAsync(mSliderSlider, value, duration, mSliderCts.Token);
+            TweenSliderAsync(mSliderSlider, value, duration, mSliderCts.Token).Forget();
         }
         else mSliderSlider.Value = value;
     }

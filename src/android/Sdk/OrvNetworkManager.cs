@@ -9,6 +9,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine;
 
 namespace Android.Sdk;
 
@@ -23,12 +24,11 @@ public sealed class OrvNetworkManager : JavaInstance
     private const string RequestMethod = "orvRequestTextHttp";
 
     // One client for the process: connections are pooled and reused across requests.
-    private static readonly HttpClient sClient = new(new SocketsHttpHandler
+    private static readonly HttpClient sClient = Engine.HttpHandlerFactory.CreateClient(new Engine.HttpHandlerOptions
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.All,
+        Decompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+    });
 
     // Reply envelopes are written into a per-thread buffer that is reused.
     [ThreadStatic] private static ArrayBufferWriter<byte>? tReplyBuffer;
@@ -41,7 +41,18 @@ public sealed class OrvNetworkManager : JavaInstance
     public bool orvRequestTextHttp(string? envelope, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
     {
         // The send is asynchronous from its first await on; the reply comes on a pool thread.
-        _ = Execute(envelope ?? "", response, uploadProgress, downloadProgress);
+        Execute(envelope ?? "", null, response, uploadProgress, downloadProgress).Forget();
+        return true;
+    }
+
+    /// <summary>
+    /// The same request handed over in-process (the desktop, where no Java bridge stands between): the body comes as
+    /// bytes instead of Base64 text inside the envelope. The reply is the same envelope, through the same listener.
+    /// </summary>
+    public bool Send(NetworkRequest request, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Execute(null, request, response, uploadProgress, downloadProgress).Forget();
         return true;
     }
 
@@ -54,13 +65,13 @@ public sealed class OrvNetworkManager : JavaInstance
         return base.Call(method, args);
     }
 
-    private async Task Execute(string envelope, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
+    private async Task Execute(string? envelope, NetworkRequest? direct, AndroidJavaProxy? response, AndroidJavaProxy? uploadProgress, AndroidJavaProxy? downloadProgress)
     {
         string reply;
         using var timeout = new CancellationTokenSource(mTimeout);
         try
         {
-            using var request = BuildRequest(envelope, uploadProgress);
+            using var request = BuildRequest(direct ?? ReadEnvelope(envelope ?? ""), uploadProgress);
             // Without a download listener the client buffers the body itself, in the same pass as the headers.
             var completion = downloadProgress == null ? HttpCompletionOption.ResponseContentRead : HttpCompletionOption.ResponseHeadersRead;
             using var answer = await sClient.SendAsync(request, completion, timeout.Token).ConfigureAwait(false);
@@ -137,31 +148,41 @@ public sealed class OrvNetworkManager : JavaInstance
         }
     }
 
-    private static HttpRequestMessage BuildRequest(string envelope, AndroidJavaProxy? uploadProgress)
+    /// <summary>The request an envelope of the bridge's contract describes (url, method, Base64 body, headers).</summary>
+    private static NetworkRequest ReadEnvelope(string envelope)
     {
         using var doc = JsonDocument.Parse(envelope);
         var root = doc.RootElement;
         string url = root.TryGetProperty("url", out var u) ? u.GetString() ?? "" : "";
         string method = root.TryGetProperty("method", out var m) ? m.GetString() ?? "Get" : "Get";
-        var request = new HttpRequestMessage(ToHttpMethod(method), url);
+        byte[]? bytes = null;
         if (root.TryGetProperty("paramsBytesBase64", out var body))
         {
             // Decoded straight from the envelope's UTF-8, without an intermediate text.
-            byte[] bytes = body.ValueKind == JsonValueKind.String && body.TryGetBytesFromBase64(out var decoded)
+            bytes = body.ValueKind == JsonValueKind.String && body.TryGetBytesFromBase64(out var decoded)
                 ? decoded
                 : Convert.FromBase64String(body.GetString() ?? "");
-            request.Content = uploadProgress == null ? new ByteArrayContent(bytes) : new ProgressContent(bytes, uploadProgress);
         }
-        if (root.TryGetProperty("headers", out var headers) && headers.ValueKind == JsonValueKind.Object)
+        var headers = new List<KeyValuePair<string, string>>();
+        if (root.TryGetProperty("headers", out var h) && h.ValueKind == JsonValueKind.Object)
         {
-            foreach (var h in headers.EnumerateObject())
-            {
-                string value = h.Value.ValueKind == JsonValueKind.String ? h.Value.GetString() ?? "" : h.Value.GetRawText();
-                if (request.Headers.TryAddWithoutValidation(h.Name, value)) continue;
-                request.Content ??= new ByteArrayContent(Array.Empty<byte>());
-                request.Content.Headers.Remove(h.Name);
-                request.Content.Headers.TryAddWithoutValidation(h.Name, value);
-            }
+            foreach (var header in h.EnumerateObject())
+                headers.Add(new(header.Name, header.Value.ValueKind == JsonValueKind.String ? header.Value.GetString() ?? "" : header.Value.GetRawText()));
+        }
+        return new NetworkRequest(url, method, headers, bytes);
+    }
+
+    private static HttpRequestMessage BuildRequest(NetworkRequest described, AndroidJavaProxy? uploadProgress)
+    {
+        var request = new HttpRequestMessage(ToHttpMethod(described.Method), described.Url);
+        if (described.Body is { } bytes)
+            request.Content = uploadProgress == null ? new ByteArrayContent(bytes) : new ProgressContent(bytes, uploadProgress);
+        foreach (var (name, value) in described.Headers)
+        {
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            request.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            request.Content.Headers.Remove(name);
+            request.Content.Headers.TryAddWithoutValidation(name, value);
         }
         return request;
     }

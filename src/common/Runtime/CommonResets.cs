@@ -13,6 +13,7 @@ internal static class CommonResets
     internal static void Register()
     {
         ResetRegistry.Register("QEL.SDKManager", SDKManager.ResetState);
+        ResetRegistry.Register("QEL.D", D.ResetState);
         ResetRegistry.Register("QEL.Settings.ProjectSettings", ProjectSettings.ResetState);
         ResetRegistry.Register("QEL.Settings.SerializedUtils", SerializedUtils.ResetState);
         ResetRegistry.Register("QEL.TStringBuilderCache", TStringBuilderCache.ResetState);

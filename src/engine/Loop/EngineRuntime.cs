@@ -8,6 +8,11 @@ public static class EngineRuntime
 {
     public static bool IsInitialized { get; private set; }
 
+    private static long sRunNumber;
+
+    /// <summary>Changes when the engine starts and when it shuts down; <see cref="RunState{T}"/> keys its objects by it.</summary>
+    public static long RunNumber => System.Threading.Interlocked.Read(ref sRunNumber);
+
     /// <summary>Raised at the end of <see cref="Initialize"/>, on the main thread (engine parts install themselves here).</summary>
     public static event Action? Initialized;
 
@@ -23,6 +28,7 @@ public static class EngineRuntime
     {
         ArgumentNullException.ThrowIfNull(options);
         if (IsInitialized) Shutdown();
+        System.Threading.Interlocked.Increment(ref sRunNumber);
 
         PlayerLoop.Reset();
         World.Reset();
@@ -56,7 +62,7 @@ public static class EngineRuntime
         if (deepLink != null) Application.RaiseDeepLink(deepLink);
     }
 
-    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs.</summary>
+    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs and the registered secrets are forgotten.</summary>
     public static void Shutdown()
     {
         if (!IsInitialized) return;
@@ -76,6 +82,8 @@ public static class EngineRuntime
         }
         ResetRegistry.ResetAll();
         Debug.DefaultLogHandler.CloseFile();
+        SecretMasker.Clear();
+        System.Threading.Interlocked.Increment(ref sRunNumber);
         World.Reset();
         SceneManager.Reset();
         PlayerLoop.Reset();

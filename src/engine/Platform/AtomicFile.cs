@@ -21,12 +21,13 @@ public static class AtomicFile
         string temp = path + tempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var files = FileOperations.Current;
+            using (var stream = FileOperations.Create(temp))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                files.FlushToDisk(stream);
             }
-            File.Move(temp, path, overwrite: true);
+            files.Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -40,7 +41,7 @@ public static class AtomicFile
     {
         try
         {
-            File.Delete(path);
+            FileOperations.Current.Delete(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -102,14 +102,17 @@ internal sealed class PrefsProtector
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = OwnerOnly;
-        using (var stream = new FileStream(temp, options))
+        var files = FileOperations.Current;
+        using (var stream = files.Open(temp, options))
         {
             stream.Write(key);
-            stream.Flush(flushToDisk: true);
+            files.FlushToDisk(stream);
         }
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(temp, OwnerOnly); // the create mode is only applied to a new file
-        File.Move(temp, keyPath, overwrite: true);
+        files.Move(temp, keyPath, overwrite: true);
+        // Values are written under this key from now on: its name must outlive a power cut before any of them does.
+        FileOperations.FlushFolderOf(keyPath);
         return key;
     }
 

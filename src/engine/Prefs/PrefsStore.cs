@@ -256,12 +256,15 @@ internal sealed class PrefsStore
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var files = FileOperations.Current;
+        using (var stream = FileOperations.Create(temp))
         {
             stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            files.FlushToDisk(stream);
         }
-        File.Move(temp, path, overwrite: true);
+        files.Move(temp, path, overwrite: true);
+        // Other files are sealed under keys kept here: the new value must be on the disk before any of them is.
+        FileOperations.FlushFolderOf(path);
     }
 
     /// <summary>Renames a damaged file out of the way (never over an earlier one) and answers the new path.</summary>

@@ -18,7 +18,10 @@ public static class EngineTaskExtensions
             Report(task);
             return;
         }
+        // The one continuation in src/ not written as an await: reporting must not capture the caller's context.
+#pragma warning disable RS0030
         task.ContinueWith(static t => Report(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+#pragma warning restore RS0030
     }
 
     public static void Forget(this ValueTask task)

@@ -114,7 +114,7 @@ public sealed class EngineWebRequest : IDisposable
         if (DownloadHandler != null) DownloadHandler.Request = this;
         var op = mOperation;
         var token = mAbort.Token;
-        _ = Task.Run(() => TransferAsync(token));
+        Task.Run(() => TransferAsync(token)).Forget();
         return op;
     }
 
@@ -403,23 +403,8 @@ public sealed class EngineWebRequest : IDisposable
         }
     }
 
-    private static HttpClient CreateClient(CertificateHandler? certificates, bool blocking)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        };
-        if (blocking) handler.ConnectCallback = ConnectBlocking;
-        if (certificates != null)
-        {
-            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) =>
-                cert != null && certificates.ValidateCertificate(cert as System.Security.Cryptography.X509Certificates.X509Certificate2
-                    ?? System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(cert.GetRawCertData()), chain, errors);
-        }
-        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-    }
+    private static HttpClient CreateClient(CertificateHandler? certificates, bool blocking) =>
+        HttpHandlerFactory.CreateClient(new HttpHandlerOptions { Certificates = certificates, Connect = blocking ? ConnectBlocking : null });
 
     /// <summary>
     /// Connects with a blocking call and leaves the socket in blocking mode. The name is resolved without the

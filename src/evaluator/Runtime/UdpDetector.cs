@@ -53,7 +53,7 @@ public sealed class UdpDetector : IDisposable
         Debug.Log("Udp detector start: " + LocalEndPoint);
         mCancel ??= new CancellationTokenSource();
         var token = mCancel.Token;
-        _ = Task.Run(() => ReceiveLoop(token), token);
+        Task.Run(() => ReceiveLoop(token), token).Forget();
     }
 
     private async Task ReceiveLoop(CancellationToken token)
@@ -95,7 +95,7 @@ public sealed class UdpDetector : IDisposable
             return;
         }
         mDetecting = true;
-        _ = Task.Run(() => Detect(message));
+        Task.Run(() => Detect(message)).Forget();
     }
 
     /// <summary>One datagram to every address a.b.x.y of the configured subnet, x and y from 0 to 254.</summary>

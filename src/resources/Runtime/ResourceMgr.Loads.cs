@@ -210,13 +210,13 @@ public static partial class ResourceMgr
     /// <summary>Starts the image load without awaiting it and binds the path to the owner when that load took its reference.</summary>
     public static void LoadImage(object? owner, Image? image, string? assetPath, bool setNativeSize = false)
     {
-        _ = LoadImageAsync(image, assetPath, setNativeSize);
+        LoadImageAsync(image, assetPath, setNativeSize).Forget();
         if (EngineObject.IsAlive(image) && LoadsByOwnPath(assetPath)) BindAsset(owner, assetPath!);
     }
 
     public static void LoadRawImage(object? owner, RawImage? image, string? assetPath, bool setNativeSize = false)
     {
-        _ = LoadRawImageAsync(image, assetPath, setNativeSize);
+        LoadRawImageAsync(image, assetPath, setNativeSize).Forget();
         if (EngineObject.IsAlive(image) && !string.IsNullOrEmpty(assetPath)) BindAsset(owner, assetPath);
     }
 

@@ -26,7 +26,7 @@ public static class SpriteAtlasLoader
     {
         D.I?.Assert(!string.IsNullOrEmpty(tag), "[SpriteAtlasLoader] Null sprite atlas tag");
         string atlasPath = BundleManager.GetAtlasPath(tag);
-        _ = ResourceMgr.LoadResourceAsync<SpriteAtlas>(atlasPath, atlas => Deliver(tag, atlasPath, atlas, callback));
+        ResourceMgr.LoadResourceAsync<SpriteAtlas>(atlasPath, atlas => Deliver(tag, atlasPath, atlas, callback)).Forget();
     }
 
     private static void Deliver(string tag, string atlasPath, SpriteAtlas? atlas, Action<SpriteAtlas> callback)

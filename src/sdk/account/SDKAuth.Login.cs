@@ -74,7 +74,7 @@ public partial class SDKAuth
             {
                 if (MiniJSON.Deserialize(text) is not Dictionary<string, object?> { Count: > 0 } d)
                 {
-                    listener.OnFail(1, "account login callback data is not a json string, data = " + Redact.Text(text));
+                    listener.OnFail(1, "account login callback data is not a json string, data = " + text);
                     return;
                 }
                 if (d.ContainsKey("error_code"))

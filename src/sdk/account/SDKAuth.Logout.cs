@@ -1,3 +1,5 @@
+using System;
+using Engine;
 using System.Threading.Tasks;
 using static ORV.Utils.AccountLog;
 
@@ -48,12 +50,17 @@ public partial class SDKAuth
         }, false);
     }
 
+    private static async Task LogFailure(Task characterLogin)
+    {
+        try { await characterLogin.ConfigureAwait(false); }
+        catch (Exception e) when (e is not OperationCanceledException) { Error("Character login failed: " + e.GetBaseException().Message); }
+    }
+
     private static void ContinueWithCharacter(SDKAuthInitparameter? parameter, IAuthCallBack? listener, AuthV3CallbackCode code, string? message)
     {
         if (code is AuthV3CallbackCode.AUTH_SUCCESS or AuthV3CallbackCode.AUTH_EMPTY_CHARACTER)
         {
-            Task run = CharacterLogin(parameter?.ClientInfo, listener);
-            run.ContinueWith(t => Error("Character login failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+            LogFailure(CharacterLogin(parameter?.ClientInfo, listener)).Forget();
         }
         else if (code == AuthV3CallbackCode.AUTH_USER_CANCEL) listener?.OnCancel();
         else listener?.OnFail((int)code, message);

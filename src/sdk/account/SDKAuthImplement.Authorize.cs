@@ -69,7 +69,7 @@ public sealed partial class SDKAuthImplement
                     // Only this attempt's reply may decide the error mapping.
                     ClearStaleError();
                     if (MiniJSON.Deserialize(content) is Dictionary<string, object?>) SDKAuth.SetAuthAccountInfo(content);
-                    callback?.Invoke(false, F("Private authorize request fail. platform={0},msg={1},content={2}", platform, message, Redact.Text(content)), null);
+                    callback?.Invoke(false, F("Private authorize request fail. platform={0},msg={1},content={2}", platform, message, content), null);
                     return;
                 }
                 AnswerAuthorized(platform, message, content, callback, fields, "Private authorize fail. platform= {0}, msg={1} param={2} content={3}", true);
@@ -213,7 +213,7 @@ public sealed partial class SDKAuthImplement
             return;
         }
         string composed = F("ORV login failed, code:{0},message:{1},data:{2}", code, message, data);
-        callback?.Invoke(AuthV3CallbackCode.AUTH_UNKNOWN_ERROR, Redact.Text(composed), data);
+        callback?.Invoke(AuthV3CallbackCode.AUTH_UNKNOWN_ERROR, composed, data);
         Upload("orv_login", "AUTH_UNKNOWN_ERROR", composed, platform.ToString());
         Log(composed);
     }

@@ -184,6 +184,6 @@ public sealed partial class SDKAuthImplement
         SDKLogin.Login(platform, (code, message, data) =>
         {
             if (code == ORV.Login.ResultCode.OK) callback?.Invoke(true, message, data);
-            else callback?.Invoke(false, F("{0} login error : \n message -> {1} \n data -> {2}", platform, message, T(data)), data);
+            else callback?.Invoke(false, F("{0} login error : \n message -> {1} \n data -> {2}", platform, message, Plain(data)), data);
         }, false, "");
 }

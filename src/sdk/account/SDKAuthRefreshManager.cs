@@ -100,6 +100,8 @@ public sealed class SDKAuthRefreshManager
         }
         catch (Exception)
         {
+            // A reply that does not read (an "expire_at" that is no number) ends this run quietly on purpose: the
+            // tokens held stay as they were, nothing waits for this run, and the next hourly run asks again.
         }
     }
 

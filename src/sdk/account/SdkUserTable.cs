@@ -156,13 +156,23 @@ public sealed class SdkUserTable
     /// <summary>The whole file; any damage fails as an <see cref="XmlException"/> to the operation's caller.</summary>
     private XmlDocument Load() => LocalXmlFile.Load(mPath);
 
-    /// <summary>Writes the whole file through a temporary file and a rename, so a failed write loses no rows.</summary>
+    /// <summary>
+    /// Writes the whole file through a temporary file, flushed to the disk before the rename, and flushes the
+    /// folder after it, so neither a failed write nor a power cut loses saved rows or leaves a renamed empty table.
+    /// </summary>
     private void Save(XmlDocument document)
     {
         string temporary = mPath + ".tmp";
-        using (var writer = XmlWriter.Create(temporary, new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) }))
-            document.Save(writer);
-        File.Move(temporary, mPath, true);
+        var files = Engine.FileOperations.Current;
+        using (var stream = Engine.FileOperations.Create(temporary))
+        {
+            using (var writer = XmlWriter.Create(stream, new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) }))
+                document.Save(writer);
+            files.FlushToDisk(stream);
+        }
+        files.Move(temporary, mPath, true);
+        // A row whose save returned is kept: the rename itself must reach the disk.
+        Engine.FileOperations.FlushFolderOf(mPath);
     }
 
     private static byte[] Key()

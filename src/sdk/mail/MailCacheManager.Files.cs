@@ -83,8 +83,7 @@ internal static partial class MailCacheManager
         CreateCachingDirectoryIfNeeded();
         string p = CachingDataPath + "/";
         if (playerSpecified) p += CharacterFolder() + "/";
-        CheckInsideRoot(p);
-        CreateCachingDirectoryWithPath(p);
+        MakeFolderOnce(p);
         return p + name;
     }
 
@@ -92,8 +91,7 @@ internal static partial class MailCacheManager
     {
         CreateCachingDirectoryIfNeeded();
         string p = CachingDataPath + "/" + CharacterFolder() + "/box_" + boxId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
-        CheckInsideRoot(p);
-        CreateCachingDirectoryWithPath(p);
+        MakeFolderOnce(p);
         return p + name;
     }
 
@@ -111,6 +109,18 @@ internal static partial class MailCacheManager
             else folder.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
         }
         return folder.ToString();
+    }
+
+    // Folders checked and made in this run: forming a path for every record read or write checked the folder
+    // and asked the system to make it each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> sMadeFolders = new(StringComparer.Ordinal);
+
+    private static void MakeFolderOnce(string folder)
+    {
+        if (sMadeFolders.ContainsKey(folder)) return;
+        CheckInsideRoot(folder);
+        CreateCachingDirectoryWithPath(folder);
+        if (Directory.Exists(folder)) sMadeFolders[folder] = true;
     }
 
     // The folder name is encoded, so this only guards against a root that is itself odd.
@@ -170,9 +180,9 @@ internal static partial class MailCacheManager
     internal static void CheckSaveTask()
     {
         var self = Thread.CurrentThread;
+        var batch = new List<SerializeTask>();
         while (true)
         {
-            SerializeTask task;
             lock (sQueueGate)
             {
                 while (m_SerializeTasks.Count == 0)
@@ -185,11 +195,11 @@ internal static partial class MailCacheManager
                     }
                     Monitor.Wait(sQueueGate, 1000);
                 }
-                task = m_SerializeTasks.Dequeue();
+                TakeBatch(batch);
             }
             try
             {
-                SerializeObject(task.data, task.filePath);
+                WriteBatch(batch);
             }
             catch (Exception e)
             {
@@ -197,15 +207,168 @@ internal static partial class MailCacheManager
             }
             finally
             {
-                Interlocked.Decrement(ref sUnwritten);
+                Interlocked.Add(ref sUnwritten, -batch.Count);
+                batch.Clear();
             }
         }
+    }
+
+    // A batch is everything queued when the writer takes its next task: a brief page's records and the index that
+    // lists them, or several pages when they arrived faster than the disk took them (a group commit).
+    private const int MaxBatch = 4096;
+
+    private const int WriteThreads = 4;
+
+    private static void TakeBatch(List<SerializeTask> batch)
+    {
+        while (m_SerializeTasks.Count > 0 && batch.Count < MaxBatch) batch.Add(m_SerializeTasks.Dequeue());
+    }
+
+    /// <summary>The id list and the box index list other files; a mail record lists none.</summary>
+    private static bool IsIndex(string path)
+    {
+        string name = Path.GetFileName(path);
+        return name is MailBoxCacheKey or MailIDListCacheKey;
     }
 
     /// <summary>Writes one encrypted file through a temporary file and an atomic rename (writer thread only).</summary>
     internal static void SerializeObject(object? data, string? filePath)
     {
         if (data == null || string.IsNullOrWhiteSpace(filePath)) return;
+        WriteBatch(new List<SerializeTask> { new(filePath, data) });
+    }
+
+    // Folders whose renames have not been flushed yet: flushed before the next index is renamed, whichever batch
+    // renamed into them (writer thread only).
+    private static readonly HashSet<string> sUnflushedRecordFolders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes a batch with one flush point: every file to its temporary name, then all of them flushed to the disk
+    /// together, then the records renamed into place and their folders flushed, then the index files renamed and
+    /// their folder flushed. A power cut leaves each file old or new, and an index on the disk lists only records
+    /// that are on the disk (writer thread only). A file that cannot be written is logged and left out.
+    /// </summary>
+    internal static void WriteBatch(List<SerializeTask> batch)
+    {
+        var files = Engine.FileOperations.Current;
+        // A path queued twice is written once, with its last content.
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < batch.Count; i++)
+            if (batch[i].data != null && !string.IsNullOrWhiteSpace(batch[i].filePath)) last[batch[i].filePath] = i;
+        var written = new List<(string Path, string Temp)>(last.Count);
+        bool flushed = false;
+        try
+        {
+            var todo = new List<SerializeTask>(last.Count);
+            for (int i = 0; i < batch.Count; i++)
+                if (last.TryGetValue(batch[i].filePath ?? "", out int at) && at == i) todo.Add(batch[i]);
+            // Creating a file is mostly system-call time: a few threads create a page's files together.
+            var done = new bool[todo.Count];
+            System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
+            {
+                var task = todo[i];
+                byte[]? cipher = Seal(task.data, task.filePath);
+                if (cipher == null) return;
+                string temp = task.filePath + ".tmp";
+                try
+                {
+                    WriteNew(temp, cipher);
+                    done[i] = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+                    TryDelete(temp);
+                }
+            });
+            for (int i = 0; i < todo.Count; i++)
+                if (done[i]) written.Add((todo[i].filePath, todo[i].filePath + ".tmp"));
+            if (written.Count == 0) return;
+            files.FlushFilesToDisk(written.ConvertAll(w => w.Temp));
+            flushed = true;
+            var records = written.FindAll(w => !IsIndex(w.Path));
+            var renamed = new bool[records.Count];
+            System.Threading.Tasks.Parallel.For(0, records.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads },
+                i => renamed[i] = Rename(records[i].Temp, records[i].Path));
+            for (int i = 0; i < records.Count; i++)
+                if (renamed[i]) sUnflushedRecordFolders.Add(Path.GetDirectoryName(records[i].Path)!);
+            var indexFolders = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (path, temp) in written)
+            {
+                if (!IsIndex(path)) continue;
+                // The records an index lists are on the disk before the index that lists them is.
+                FlushRecordFolders();
+                if (Rename(temp, path)) indexFolders.Add(Path.GetDirectoryName(path)!);
+            }
+            foreach (string folder in indexFolders) FlushFolder(folder);
+        }
+        finally
+        {
+            // A batch that failed before its renames leaves no temporary file behind.
+            if (!flushed) foreach (var (_, temp) in written) TryDelete(temp);
+        }
+    }
+
+    // A new file rather than a truncated one: a truncate is a journalled change of its own, about half the cost
+    // of creating the file. A temporary file a crash left behind is deleted first.
+    private static void WriteNew(string temp, byte[] bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        Stream stream;
+        try
+        {
+            stream = Engine.FileOperations.Current.Open(temp, options);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The folder went away since this run made it.
+            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+            stream = Engine.FileOperations.Current.Open(temp, options);
+        }
+        catch (IOException) when (File.Exists(temp))
+        {
+            Engine.FileOperations.Current.Delete(temp);
+            stream = Engine.FileOperations.Current.Open(temp, options);
+        }
+        using (stream) stream.Write(bytes);
+    }
+
+    private static void FlushRecordFolders()
+    {
+        foreach (string folder in sUnflushedRecordFolders) FlushFolder(folder);
+        sUnflushedRecordFolders.Clear();
+    }
+
+    private static void FlushFolder(string folder)
+    {
+        try
+        {
+            Engine.FileOperations.Current.FlushFolder(folder);
+        }
+        catch (IOException e)
+        {
+            LogError("[MailCacheManager] Fail to flush the folder " + folder + ": " + e.Message);
+        }
+    }
+
+    private static bool Rename(string temp, string path)
+    {
+        try
+        {
+            Engine.FileOperations.Current.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    /// <summary>The file form of a value: encoded and encrypted; none (logged) when either fails.</summary>
+    private static byte[]? Seal(object data, string filePath)
+    {
         byte[] plain;
         try
         {
@@ -214,44 +377,33 @@ internal static partial class MailCacheManager
         catch (Exception e) when (e is ArgumentException or IOException or EncoderFallbackException)
         {
             LogError(Format("[MailCacheManager] Fail to serialize object to path {0}: {1} {2} path={3}", filePath, e.Message, File.Exists(filePath), filePath));
-            return;
+            return null;
         }
-        byte[] cipher;
         try
         {
-            cipher = Encrypt(plain);
+            return Encrypt(plain);
         }
         catch (CryptographicException e)
         {
             LogError(Format("[MailCacheManager] Fail to serialize crypto object to path {0}: {1} {2} path={3}", filePath, e.Message, File.Exists(filePath), filePath));
-            return;
-        }
-        string temp = filePath + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(cipher);
-                file.Flush(true);
-            }
-            File.Move(temp, filePath, true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
+            return null;
         }
     }
 
     /// <summary>Reads one file; none for a missing, damaged or wrong-kind file (a damaged one is deleted).</summary>
     internal static T? DeserializeObject<T>(string? filePath) where T : class
     {
-        if (string.IsNullOrWhiteSpace(filePath) || !File.Exists(filePath))
+        byte[] raw;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(filePath)) throw new FileNotFoundException();
+            raw = File.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Log("[MailCacheManager] File not found: " + filePath);
             return null;
         }
-        byte[] raw = File.ReadAllBytes(filePath);
         object? value = null;
         byte[]? plain = null;
         try
@@ -301,7 +453,7 @@ internal static partial class MailCacheManager
         Log("[MailCacheManager] DeleteBoxMailIDListCache. filePath = " + filePath);
         try
         {
-            File.Delete(filePath);
+            Engine.FileOperations.Current.Delete(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -331,7 +483,7 @@ internal static partial class MailCacheManager
 
     private static void TryDelete(string path)
     {
-        try { File.Delete(path); }
+        try { Engine.FileOperations.Current.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -343,6 +495,7 @@ internal static partial class MailCacheManager
 
     internal static void ResetPaths()
     {
+        sMadeFolders.Clear();
         m_CachedPersistentDataPath = null;
         m_CachingDataPath = null;
         m_IsCachingDataDirectoryCreated = false;

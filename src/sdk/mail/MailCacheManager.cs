@@ -195,6 +195,32 @@ internal static partial class MailCacheManager
         lock (sCacheLock) return LoadBoxMailIDList().TryGetValue(boxId, out var list) && list.Any(e => e.MailId == mailId);
     }
 
+    /// <summary>
+    /// Takes out of the index every mail whose record is neither held in memory nor on disk in a form that reads
+    /// (a lost or damaged file; a damaged one is deleted by the read), and saves the index when it changed. The
+    /// sync then counts those mails as not cached and fetches them again, read or not. Returns the ids dropped.
+    /// </summary>
+    public static List<long> DropEntriesWithoutRecord()
+    {
+        lock (sCacheLock)
+        {
+            var dropped = new List<long>();
+            foreach (var (box, list) in LoadBoxMailIDList())
+            {
+                int removed = list.RemoveAll(e =>
+                {
+                    if (m_MailDataCache != null && m_MailDataCache.ContainsKey(e.MailId)) return false;
+                    if (DeserializeObject<MailData>(GetMailCachingDataPath(MailFileName(e.MailId), box)) != null) return false;
+                    dropped.Add(e.MailId);
+                    return true;
+                });
+                if (removed > 0) Log(Format("[MailCacheManager] {0} mails of box {1} are listed without a readable record", removed, box));
+            }
+            if (dropped.Count > 0) SaveBoxMailIDList();
+            return dropped;
+        }
+    }
+
     /// <summary>Mails whose state may still change: unread, or attachment not fetched while the marker is 0 or 2.</summary>
     public static List<long> GetMailIdsWithNeedUpdateStatus()
     {
@@ -250,10 +276,12 @@ internal static partial class MailCacheManager
             var result = new List<MailData>();
             if (mailIDs == null || mailIDs.Count == 0) return result;
             var missing = new List<long>();
-            foreach (long id in mailIDs)
+            var reads = ReadRecords(mailIDs, boxId);
+            for (int i = 0; i < mailIDs.Count; i++)
             {
+                long id = mailIDs[i];
                 if (m_MailDataCache.TryGetValue(id, out var held)) { result.Add(held); continue; }
-                var read = DeserializeObject<MailData>(GetMailCachingDataPath(MailFileName(id), boxId));
+                var read = reads[i];
                 if (read != null) { m_MailDataCache[id] = read; result.Add(read); }
                 else missing.Add(id);
             }
@@ -265,6 +293,32 @@ internal static partial class MailCacheManager
             }
             return result;
         }
+    }
+
+    // The records of the ids not held in memory, read from their files; a page of them is read on a few threads,
+    // since a read is mostly the system's open, read and close. Called under the cache lock.
+    private static MailData?[] ReadRecords(List<long> ids, int boxId)
+    {
+        var reads = new MailData?[ids.Count];
+        var paths = new string?[ids.Count];
+        int toRead = 0;
+        for (int i = 0; i < ids.Count; i++)
+        {
+            if (m_MailDataCache!.ContainsKey(ids[i])) continue;
+            paths[i] = GetMailCachingDataPath(MailFileName(ids[i]), boxId);
+            toRead++;
+        }
+        if (toRead < 8)
+        {
+            for (int i = 0; i < ids.Count; i++)
+                if (paths[i] != null) reads[i] = DeserializeObject<MailData>(paths[i]);
+            return reads;
+        }
+        System.Threading.Tasks.Parallel.For(0, ids.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            if (paths[i] != null) reads[i] = DeserializeObject<MailData>(paths[i]);
+        });
+        return reads;
     }
 
     public static List<MailData> LoadMailsPublic(List<long>? mailIDs, int boxId)
@@ -472,7 +526,7 @@ internal static partial class MailCacheManager
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path)) Engine.FileOperations.Current.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

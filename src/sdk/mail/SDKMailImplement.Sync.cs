@@ -5,6 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using ORV.Tool;
 using ORV.Utils;
+using Engine;
 
 namespace ORV;
 
@@ -91,7 +92,9 @@ public sealed partial class SDKMailImplement
                     RetryIdList(count);
                     return;
                 }
-                _ = SyncMailStatus();
+                // A listed mail whose record is gone is not cached: it is fetched below like a new one.
+                MailCacheManager.DropEntriesWithoutRecord();
+                SyncMailStatus().Forget();
                 var cached = MailCacheManager.LoadAllBoxMailIDList();
                 var fresh = MailTool.GetArrayNewValue(ids, cached);
                 if (fresh.Count > 0)
@@ -156,7 +159,7 @@ public sealed partial class SDKMailImplement
                 try
                 {
                     if (success && map != null && map.TryGetValue("mail_status", out var v) && v is List<object?> items)
-                        MailCacheManager.UpdateFlags(items.Select(MailStatusChangeNotification.FromReply).ToList());
+                        MailCacheManager.UpdateFlags(items.Select(MailStatusReply.Read).ToList());
                 }
                 catch (Exception e)
                 {

@@ -62,19 +62,22 @@ public static class PayFileStore
         string temp = Path.Combine(folder, Path.GetFileName(path) + ".tmp-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var files = Engine.FileOperations.Current;
+            using (var stream = files.Open(temp, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }))
             {
                 byte[] content = Encoding.UTF8.GetBytes(Header + Convert.ToBase64String(blob));
                 stream.Write(content, 0, content.Length);
-                stream.Flush(flushToDisk: true);
+                files.FlushToDisk(stream);
             }
             DurabilityPoint?.Invoke("temp-written", path);
-            File.Move(temp, path, overwrite: true);
+            files.Move(temp, path, overwrite: true);
         }
         finally
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            if (File.Exists(temp)) Engine.FileOperations.Current.Delete(temp);
         }
+        // A saved proof of payment must outlive a power cut, not only a kill: the rename reaches the disk too.
+        Engine.FileOperations.FlushFolderOf(path);
         DurabilityPoint?.Invoke("replaced", path);
     }
 

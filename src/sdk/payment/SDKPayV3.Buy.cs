@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 using System.Threading.Tasks;
+using Engine;
 using ORV.Utils;
 
 namespace ORV;
@@ -121,13 +122,18 @@ public partial class SDKPayV3
         L("To create order after check local order list.");
         L("PayV3 BuyItem createOrder start, realProvider: " + realProvider);
         string env = (GlobalUtil.sPayConfig as PayConfig)?.PayEnvironment ?? "";
-        _ = CreateOrder(info.ClientID, info.AccountID, info.ServerID, realProvider, info.PayToken, info.ProductID, info.Quantity, info.ShopProductKey,
+        AnswerIfFailed(CreateOrder(info.ClientID, info.AccountID, info.ServerID, realProvider, info.PayToken, info.ProductID, info.Quantity, info.ShopProductKey,
             (success, msg, body) => OrderCreated(info, realProvider, success, msg, body, answer),
-            info.CPProduct, info.CharacterID, info.ExtensionInfo, env, info.UrlScheme, info.CountryCode, productGroupName).ContinueWith(t =>
-            {
-                if (t.Exception != null)
-                    answer(SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, PayText.F("inner exception, cannot pay,ex:{0}", t.Exception.GetBaseException().Message), "");
-            }, TaskScheduler.Default);
+            info.CPProduct, info.CharacterID, info.ExtensionInfo, env, info.UrlScheme, info.CountryCode, productGroupName), answer).Forget();
+    }
+
+    private static async Task AnswerIfFailed(Task createOrder, BuyItemCallBack answer)
+    {
+        try { await createOrder.ConfigureAwait(false); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            answer(SDKPayV3ErrorCode.IAS_ERROR_UNKNOWN_ERROR, PayText.F("inner exception, cannot pay,ex:{0}", e.GetBaseException().Message), "");
+        }
     }
 
     private static void OrderCreated(BuyItemInfo info, string realProvider, bool success, string? message, object? data, BuyItemCallBack answer)

@@ -65,11 +65,9 @@ public partial class SDKPayV3
         });
     }
 
-    private static void Retry(VerifyChain chain)
-    {
-        double delay = RetryDelayMin + Random.Shared.NextDouble() * Math.Max(0, RetryDelayMax - RetryDelayMin);
-        _ = Engine.EngineTask.Delay(delay, ignoreTimeScale: true).ContinueWith(_ => OnMain(() => Attempt(chain, true, null)), System.Threading.Tasks.TaskScheduler.Default);
-    }
+    // The chain counts its own attempts (the count is part of its log and event lines); the helper only paces them.
+    private static void Retry(VerifyChain chain) =>
+        Engine.Retry.After(Engine.RetryPolicy.Jittered(VERIFY_ORDER_RETRY_MAX, RetryDelayMin, RetryDelayMax), 1, () => OnMain(() => Attempt(chain, true, null)));
 
     private static void StateRecord(string code, string errMsg, string data) =>
         RequestLog(new Dictionary<string, object?> { ["code"] = code, ["errMsg"] = errMsg, ["data"] = data });
@@ -88,7 +86,7 @@ public partial class SDKPayV3
             {
                 L(PayText.F("Fail handle verify order while retry count maxed. isRetry={0} verifyOrderRetryCount={1} data={2}", PayText.Bool(isRetry), chain.RetryCount, redacted));
                 StateRecord("HandleVerifyOrderFailed-maxRetryCount", "Fail handle verify order while retry count maxed.", data);
-                Finish(chain, false, RetriesUsedUpCode, PayText.F("Retry count maxed. isRetry={0} ", PayText.Bool(isRetry)) + PayText.F("verifyOrderRetryCount={0} data={1}", chain.RetryCount, redacted), null);
+                Finish(chain, false, RetriesUsedUpCode, PayText.F("Retry count maxed. isRetry={0} ", PayText.Bool(isRetry)) + PayText.F("verifyOrderRetryCount={0} data={1}", chain.RetryCount, data), null);
                 return;
             }
             var proof = MiniJSON.Deserialize(data) as Dictionary<string, object?>;
@@ -114,7 +112,8 @@ public partial class SDKPayV3
         }
         catch (Exception e)
         {
-            string text = PayText.F("Exception verify order.e={0} isRetry={1} provider={2} retryCount={3} data={4}", e.Message, PayText.Bool(isRetry), provider, chain.RetryCount, redacted);
+            // The log line is masked by L; the game's answer carries the proof as the game sent it.
+            string text = PayText.F("Exception verify order.e={0} isRetry={1} provider={2} retryCount={3} data={4}", e.Message, PayText.Bool(isRetry), provider, chain.RetryCount, data);
             L(text);
             Event(Upload.CN_VERIFY_ORDER_FAILED, "-2", e.ToString(), provider);
             Finish(chain, false, InternalErrorCode, text, null);

@@ -106,6 +106,61 @@ public sealed class LogTests : IDisposable
         Assert.Equal("worker", ConsoleCapture.Untag(raw[1]));
     }
 
+    private sealed class FrontHandler : ILogHandler
+    {
+        public FrontHandler(ILogHandler previous) => Previous = previous;
+
+        public ILogHandler Previous { get; }
+
+        public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args) =>
+            Previous.LogFormat(logType, context, format, args);
+
+        public void LogException(Exception exception, EngineObject? context) => Previous.LogException(exception, context);
+    }
+
+    [Fact]
+    public void TheSwitchOffGivesTheConsoleBackItsHandlerAndTheNextSwitchOnTagsOnce()
+    {
+        EngineDefaultLogHandler.RemoveLogHandler(); // the capture's own, so that the facade installs one
+        ILogHandler before = Engine.Debug.LogHandler;
+        D.SetEnable(true, Level.ALL);
+        Assert.NotSame(before, Engine.Debug.LogHandler);
+        D.DeInit();
+        Assert.Same(before, Engine.Debug.LogHandler);
+
+        // Switched off while another handler sits in front of it: that handler's chain still reaches the console.
+        D.SetEnable(true, Level.ALL);
+        var front = new FrontHandler(Engine.Debug.LogHandler);
+        Engine.Debug.LogHandler = front;
+        D.DeInit();
+        Engine.Debug.Log("between");
+        Engine.Debug.LogHandler = front.Previous;
+        D.SetEnable(true, Level.ALL);
+        Engine.Debug.Log("after");
+        D.DeInit();
+
+        var raw = mConsole.Entries.Select(e => e.Raw).ToList();
+        Assert.Equal(new[] { "between", "[ThreadID:" + Environment.CurrentManagedThreadId + "] after\r\n" }, raw);
+        Assert.Same(before, Engine.Debug.LogHandler);
+    }
+
+    [Fact]
+    public void TheEnginesResetTakesTheHandlerOutAndTheNextSwitchOnPutsItBack()
+    {
+        D.SetEnable(true, Level.ALL);
+        Assert.NotNull(EngineDefaultLogHandler.PreviousHandler);
+        ResetRegistry.ResetAll();
+        Assert.Null(EngineDefaultLogHandler.PreviousHandler);
+        Assert.Same(Engine.Debug.DefaultLogHandler, Engine.Debug.LogHandler);
+        Assert.NotNull(D.I); // the switch stays
+
+        D.SetEnable(true, Level.ALL);
+        Engine.Debug.Log("next run");
+        Assert.Equal("[ThreadID:" + Environment.CurrentManagedThreadId + "] next run\r\n", mConsole.Entries.Single().Raw);
+        D.DeInit();
+        Assert.Same(Engine.Debug.DefaultLogHandler, Engine.Debug.LogHandler);
+    }
+
     [Fact]
     public void EnableTwiceKeepsTheFirstLevelAndDisableWhileOffChangesNothing()
     {

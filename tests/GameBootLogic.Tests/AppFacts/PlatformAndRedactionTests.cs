@@ -21,9 +21,9 @@ public class PlatformAndRedactionTests : BootFixture
     }
 
     [Theory]
-    [InlineData("{\"jwt\":\"abc.def\",\"name\":\"x\"}", "{\"jwt\":\"***\",\"name\":\"x\"}")]
-    [InlineData("{\"refresh_token\" : \"r1\",\"password\":\"p\\\"q\"}", "{\"refresh_token\" : \"***\",\"password\":\"***\"}")]
-    [InlineData("?client_key=K&udid=1&code=123", "?client_key=***&udid=1&code=***")]
+    [InlineData("{\"jwt\":\"abc.def\",\"name\":\"x\"}", "{\"jwt\":\"******\",\"name\":\"x\"}")]
+    [InlineData("{\"refresh_token\" : \"r1\",\"password\":\"p\\\"q\"}", "{\"refresh_token\" : \"******\",\"password\":\"******\"}")]
+    [InlineData("?client_key=K&udid=1&code=123", "?client_key=******&udid=1&code=123")]
     [InlineData("plain text", "plain text")]
     public void Secrets_in_replies_and_parameters_are_masked(string text, string expected) =>
         Assert.Equal(expected, LogRedactor.Redact(text));

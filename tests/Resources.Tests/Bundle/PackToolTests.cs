@@ -1,6 +1,9 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Engine;
+using Engine.Tests.Support;
 using Resources.Tests.Support;
 
 namespace Resources.Tests.Bundle;
@@ -40,6 +43,31 @@ public class PackToolTests : IDisposable
         Assert.Contains(file, error.ToString());
         Assert.Contains(reason, error.ToString());
         Assert.False(File.Exists(output));
+    }
+
+    [Fact]
+    public void EveryPngFormIsPackedAndLoadsWithItsPixels()
+    {
+        string src = Directory.CreateDirectory(Path.Combine(mWorld.Folder, "forms", "Assets", "Art")).FullName;
+        var expected = new Dictionary<string, byte[]>();
+        foreach (PngForm form in PngForms.All())
+        {
+            string name = form.Name.Replace(' ', '-').Replace('+', '-');
+            var (png, rgba) = PngForms.Make(form, 7, 5, seed: expected.Count);
+            File.WriteAllBytes(Path.Combine(src, name + ".png"), png);
+            expected[name] = rgba;
+        }
+        string output = Path.Combine(mWorld.Folder, "forms.bundle");
+        Assert.Equal(0, ContentTool.Program.Main(["pack", Path.Combine(mWorld.Folder, "forms"), output]));
+
+        var bundle = ContentBundle.LoadFromFile(output)!;
+        foreach (var (name, rgba) in expected)
+        {
+            var texture = bundle.LoadAsset<Texture2D>(name);
+            Assert.True(texture != null, name);
+            Assert.Equal((7, 5), (texture.Width, texture.Height));
+            Assert.True(rgba.SequenceEqual(texture.GetRgba32()), name);
+        }
     }
 
     [Fact]

@@ -148,4 +148,52 @@ public class DiffTableTests : IDisposable
         Assert.Equal(300_000, mWorld.Await(BsDiffDownloader.PullPatchAsync(p, reports.Add))!.Length);
         Assert.All(reports, r => Assert.Equal(0f, r));
     }
+    /// <summary>A published patch of <paramref name="size"/> random bytes, with its part file holding its first <paramref name="held"/>.</summary>
+    private (BsDiffData Patch, byte[] Bytes, string Part) PartlyReceivedPatch(int size, int held)
+    {
+        var p = Patch('c', 'd', size);
+        byte[] bytes = ContentWorld.RandomBytes(size, 41);
+        mWorld.Publish("content/cc/" + p.newBundleHash + "_" + p.oldBundleHash, bytes, "diff");
+        string part = BsDiffDownloader.GetPatchPartPath(p);
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        if (held > 0) File.WriteAllBytes(part, bytes[..held]);
+        return (p, bytes, part);
+    }
+
+    [Theory]
+    [InlineData(0, false, 206)] // nothing held: the whole patch, asked as a range from 0
+    [InlineData(120_000, false, 206)] // cut by the end of the process: the rest only
+    [InlineData(120_000, true, 200)] // a server that ignores the range: the file starts again
+    [InlineData(300_000, false, 416)] // received whole, not yet applied: nothing to fetch
+    public void A_patch_download_continues_the_bytes_already_received(int held, bool ignoreRange, int status)
+    {
+        var (p, bytes, part) = PartlyReceivedPatch(300_000, held);
+        if (ignoreRange) mWorld.Server!.Faults.Set("/win32/diff/content/", DevServer.Fault.IgnoreRange());
+        var reports = new List<float>();
+        Assert.Equal(bytes, mWorld.Await(BsDiffDownloader.PullPatchAsync(p, reports.Add)));
+        var request = Assert.Single(mWorld.Requests("/win32/diff/content/"));
+        Assert.Equal("bytes=" + held + "-", request.Headers["Range"]);
+        Assert.Equal(status, request.StatusCode);
+        Assert.All(reports, r => Assert.InRange(r, 0f, 1f));
+        Assert.False(File.Exists(part));
+    }
+
+    [Fact]
+    public void A_cut_patch_transfer_keeps_its_bytes_for_the_next_try_and_a_refused_one_leaves_nothing()
+    {
+        var (p, bytes, part) = PartlyReceivedPatch(300_000, 0);
+        mWorld.Server!.Faults.Set("/win32/diff/content/", DevServer.Fault.CutAfter(100_000));
+        Assert.Null(mWorld.Await(BsDiffDownloader.PullPatchAsync(p, null)));
+        long kept = new FileInfo(part).Length;
+        Assert.InRange(kept, 1, 100_000);
+
+        mWorld.Server.Faults.Set("/win32/diff/content/", DevServer.Fault.None);
+        Assert.Equal(bytes, mWorld.Await(BsDiffDownloader.PullPatchAsync(p, null)));
+        Assert.Equal("bytes=" + kept + "-", mWorld.Requests("/win32/diff/content/", 2)[1].Headers["Range"]);
+
+        File.WriteAllBytes(part, bytes[..5]);
+        mWorld.Server.Faults.Set("/win32/diff/content/", DevServer.Fault.Status(404));
+        Assert.Null(mWorld.Await(BsDiffDownloader.PullPatchAsync(p, null)));
+        Assert.False(File.Exists(part));
+    }
 }

@@ -169,4 +169,50 @@ public class StreamingManagerTests : IDisposable
         Assert.True(mWorld.Pump(() => order.Count == 3));
         Assert.Equal(new[] { "event:True", "first", "second" }, order);
     }
+    /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds or the real time runs out.</summary>
+    private bool PumpStill(Func<bool> done, double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            mWorld.Host.Step(1, frameSeconds: 0);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_bundle_is_requested_at_most_once_a_second_of_clock_time(bool gameHandler)
+    {
+        Start("g");
+        var asked = new List<string>();
+        if (gameHandler)
+            StreamingManager.DownloadErrorHandler = (group, _) =>
+            {
+                asked.Add(group);
+                return Task.FromResult(DownloadErrorHandleStrategy.AppendRetry);
+            };
+        string hash = Convert.ToHexString(System.Security.Cryptography.MD5.HashData("g"u8)).ToLowerInvariant();
+        string path = "/win32/content/" + hash[..2] + "/" + hash;
+        int Requests() => mWorld.World().Requests.ForPath(path).Count;
+
+        StreamingManager.RetrieveGroup("g", RetrieveTiming.AnyTime, RetrieveType.Immediately);
+        for (int tries = 1; tries <= 3; tries++)
+        {
+            Assert.True(PumpStill(() => Requests() >= tries, 10), "try " + tries + " was not made");
+            // Frames go on while the clock stands: the bundle is not asked for again.
+            Assert.False(PumpStill(() => Requests() > tries, 1.5), "try " + tries + " was repeated within the second");
+            mWorld.Host.Step(1, frameSeconds: StreamingGroup.AppendRetryInterval + 0.01);
+        }
+        Assert.True(StreamingManager.IsGroupRetrieving("g"));
+        if (gameHandler)
+        {
+            Assert.True(PumpStill(() => asked.Count >= 3, 10));
+            Assert.All(asked, group => Assert.Equal("g", group));
+        }
+        StreamingManager.CancelGroup("g");
+    }
 }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -174,6 +175,69 @@ public class KillMatrixTests : IDisposable
                     Assert.False(fetched.Any(p => p.Contains(d.bundleHash, StringComparison.Ordinal)),
                         $"point {point}: {d.bundleName} was complete before the run and was fetched again: {string.Join(", ", fetched)}");
             }
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>
+    /// A kill right after a bundle's "__data" is in place and before its "__info" is: a named pipe where the info's
+    /// temporary file goes holds the writer there (opening it for writing waits for a reader) until the kill. The
+    /// next run must fetch the bundle again or register it whole; it is never listed without its data.
+    /// </summary>
+    [Theory]
+    [InlineData("b5.ab", false)] // fetched whole
+    [InlineData("b5.ab", true)]
+    [InlineData("b0.ab", false)] // rebuilt from a patch
+    [InlineData("b0.ab", true)]
+    public void An_update_killed_between_a_finished_data_file_and_its_info_lists_the_bundle_whole_on_the_next_run(string bundle, bool infoTempLeft)
+    {
+        Assert.True(File.Exists(ChildPath()), "child not built: " + ChildPath());
+        if (!OperatingSystem.IsLinux()) return; // the pipe needs a POSIX file system
+        BundleData target = mTarget.Datas.Values.Single(d => d.bundleName == bundle);
+        string run = Path.Combine(mDir.Path, "run");
+        string persistent = Path.Combine(run, "persistent"), cache = Path.Combine(run, "cache");
+        string cacheRoot = Path.Combine(persistent, "BundleCache");
+        string folder = Path.Combine(cacheRoot, target.bundleHash, target.bundleHash);
+        string data = Path.Combine(folder, BundleCache.DataFileName), info = Path.Combine(folder, BundleCache.InfoFileName);
+        string infoTemp = info + BundleCache.TempSuffix;
+        Directory.CreateDirectory(folder);
+        Assert.Equal(0, mkfifo(infoTemp, Convert.ToUInt32("600", 8)));
+
+        using (var first = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
+        {
+            var watch = Stopwatch.StartNew();
+            while (!File.Exists(data) && !first.WaitForExit(5) && watch.ElapsedMilliseconds < 30_000) { }
+            Assert.True(File.Exists(data), "the data file was not written: " + first.Output);
+            Assert.False(first.WaitForExit(0), "the update passed the held info write: " + first.Output);
+            first.Kill();
+        }
+        Assert.False(File.Exists(info));
+        Assert.Equal(target.bundleCrc, HashHelper.GetCRC32(data));
+        File.Delete(infoTemp);
+        if (infoTempLeft) File.WriteAllBytes(infoTemp, Array.Empty<byte>()); // the kill cut the info's own write short
+        var complete = CompleteBundles(cacheRoot, mTarget);
+
+        QuietLog();
+        mServer.Requests.Clear();
+        using (var second = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
+        {
+            Assert.True(second.WaitForExit(60_000), "second run did not finish: " + second.Output);
+            second.WaitForExit(1000);
+            Assert.True(second.ExitCode == 0, second.Output);
+        }
+        Assert.Contains(target.bundleHash, CompleteBundles(cacheRoot, mTarget));
+        Assert.False(File.Exists(infoTemp));
+        var fetched = mServer.Requests.Snapshot().Select(r => r.Path).ToList();
+        foreach (string hash in complete)
+            Assert.DoesNotContain(fetched, p => p.Contains(hash, StringComparison.Ordinal));
+        // Every entry that is listed has its data, and the data is the manifest's.
+        foreach (var d in mTarget.Datas.Values)
+        {
+            string f = Path.Combine(cacheRoot, d.bundleHash, d.bundleHash);
+            if (File.Exists(Path.Combine(f, BundleCache.InfoFileName)))
+                Assert.Equal(d.bundleCrc, HashHelper.GetCRC32(Path.Combine(f, BundleCache.DataFileName)));
         }
     }
 

@@ -15,14 +15,16 @@ public static class BICacheFile
     public const int MaxMessageBytes = 1 << 20;
 
     /// <summary>
-    /// Writes the records through a temporary file and a rename, so a kill mid-write keeps the old file. A record
+    /// Writes the records through a temporary file flushed before the rename, and flushes the folder after it, so
+    /// a kill or a power cut mid-write keeps the old file and a save that returned survives a power cut. A record
     /// over the caps is left out: written, it would make <see cref="Load"/> refuse every record of the file.
     /// </summary>
     public static void Save(string path, IEnumerable<(string Name, byte[] Bytes)> records)
     {
         string temp = path + ".tmp";
         int dropped = 0;
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var files = Engine.FileOperations.Current;
+        using (var file = Engine.FileOperations.Create(temp))
         {
             using (var writer = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
             {
@@ -38,9 +40,11 @@ public static class BICacheFile
                 }
             }
             // On the disk before the rename, so a power loss cannot leave a renamed empty cache.
-            file.Flush(true);
+            files.FlushToDisk(file);
         }
-        File.Move(temp, path, overwrite: true);
+        files.Move(temp, path, overwrite: true);
+        // The saved records replace what was uploaded from the older file: the rename must reach the disk too.
+        Engine.FileOperations.FlushFolderOf(path);
         if (dropped > 0)
             Engine.Debug.LogWarning("BI cache: " + dropped + " record(s) over the size limits left out of " + path);
     }

@@ -132,7 +132,7 @@ public sealed partial class SdkManager
             mSaveBiPath = Path.Combine(folder, BI_CACHE_FILE_NAME);
             Directory.CreateDirectory(folder);
 
-            HttpClient http = AnalyticsServices.Http ?? new HttpClient();
+            HttpClient http = AnalyticsServices.Http ?? Engine.HttpHandlerFactory.CreateSharedClient();
             int retries = SDKConfig.BIConfig.MaxErrorRetry;
             Uri cognito = SDKConfig.BIConfig.CognitoEndpoint.Length > 0 ? new Uri(SDKConfig.BIConfig.CognitoEndpoint) : CognitoCredentialsProvider.DefaultEndpoint(mKinesisCognitoIdentityRegion);
             Uri kinesis = SDKConfig.BIConfig.KinesisEndpoint.Length > 0 ? new Uri(SDKConfig.BIConfig.KinesisEndpoint) : KinesisClient.DefaultEndpoint(mKinesisRegion);

@@ -212,7 +212,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
     internal void AttributionChangedDelegate(AdjustAttributionInfo attribution)
     {
         Engine.Debug.Log("Attribution changed");
-        _ = CheckSaveAttributionAsync(attribution);
+        CheckSaveAttributionAsync(attribution).Forget();
     }
 
     private async Task CheckSaveAttributionAsync(AdjustAttributionInfo attribution)
@@ -347,7 +347,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
         mFirebaseInstanceID = PlayerPrefs.GetString("FirebaseInstanceID", "");
         if (Application.IsEditor) return;
         mFirebaseAvailable = false;
-        _ = CheckFirebaseAsync();
+        CheckFirebaseAsync().Forget();
     }
 
     private async Task CheckFirebaseAsync()
@@ -380,9 +380,9 @@ public sealed partial class SdkManager : Singleton<SdkManager>
         if (mFirebaseInstanceID.Length == 0)
         {
             Info("Begin fetch firebase instance id.");
-            _ = FetchInstanceIdAsync();
+            FetchInstanceIdAsync().Forget();
         }
-        _ = SubscribeTopicAsync();
+        SubscribeTopicAsync().Forget();
     }
 
     private async Task FetchInstanceIdAsync()
@@ -452,7 +452,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
     internal void OnBIHandleExceptionMessage(string condition, string stackTrace, LogType type)
     {
         if (type != LogType.Exception) return;
-        _ = HandleExceptionMessageAsync(condition, stackTrace);
+        HandleExceptionMessageAsync(condition, stackTrace).Forget();
     }
 
     private async Task HandleExceptionMessageAsync(string condition, string stackTrace)
@@ -475,7 +475,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
     internal void OnBackgroundChanged(object?[]? args)
     {
         Info("SdkManager.OnBackgroundChanged");
-        _ = OnBackgroundChangedAsync();
+        OnBackgroundChangedAsync().Forget();
     }
 
     private async Task OnBackgroundChangedAsync()
@@ -500,7 +500,7 @@ public sealed partial class SdkManager : Singleton<SdkManager>
     internal void OnForegroundChanged(object?[]? args)
     {
         Info("SdkManager.OnForegroundChanged");
-        _ = OnForegroundChangedAsync();
+        OnForegroundChangedAsync().Forget();
     }
 
     private async Task OnForegroundChangedAsync()

@@ -11,7 +11,11 @@ public sealed class LogDispatcher : Singleton<LogDispatcher>
 
     public static void TryCreate()
     {
-        if (RawInstance == null) Create<LogDispatcher>();
+        if (RawInstance != null) return;
+        // The file belongs to this engine run: a later run in the same process (a restarted boot) opens its own
+        // instead of writing into this one's folder.
+        ResetRegistry.Register("QEL.LogDispatcher", Destroy<LogDispatcher>);
+        Create<LogDispatcher>();
     }
 
     protected override void Awake()

@@ -13,7 +13,7 @@ public sealed class GoogleInAppReviewManager : Singleton<GoogleInAppReviewManage
     internal ReviewManager? Manager => m_ReviewManager;
 
     /// <summary>Starts the review sequence and returns at once.</summary>
-    public void LaunchReview() => _ = LaunchReviewAsync();
+    public void LaunchReview() => LaunchReviewAsync().Forget();
 
     internal async Task LaunchReviewAsync()
     {

@@ -55,18 +55,30 @@ public static class BsDiffDownloader
     }
 
     /// <summary>Downloads one patch, reporting the fraction of its listed size received; null on failure.</summary>
+    /// <summary>
+    /// Downloads one patch. Its bytes are received into a file in the new bundle's cache entry
+    /// (<see cref="GetPatchPartPath"/>) and a request continues that file with "Range: bytes=N-", so a patch
+    /// download cut by the end of the process resumes on the next run instead of starting at 0 (the patch's name
+    /// carries both hashes, so what the file holds is always the start of this same patch). The file goes once its
+    /// bytes are handed over or the server refuses the patch; a transfer that fails keeps it for the next try.
+    /// </summary>
     public static async Task<byte[]?> PullPatchAsync(BsDiffData data, Action<float>? onProgress)
     {
         string url = GetPatchUrl(data);
         ResLog.Debug($"Pull remote diff patch from: {url}");
-        using var request = EngineWebRequest.Get(url);
+        string part = GetPatchPartPath(data);
+        long held = PartLength(part);
+        using var request = new EngineWebRequest(url, new DownloadHandlerFile(part, append: true));
         request.Timeout = DownloadRequestTimeout;
+        request.SetRequestHeader("Range", "bytes=" + held.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
         var operation = request.SendWebRequest();
         float last = 0f;
         while (!request.IsDone)
         {
-            // A patch listed with size 0 reports nothing until it is done (no division by zero).
-            float progress = data.patchSize > 0 ? (float)request.DownloadedBytes / data.patchSize : 0f;
+            // A patch listed with size 0 reports nothing until it is done (no division by zero). A full answer (200)
+            // to the range starts the file again, so the bytes held count only for a partial one (206).
+            long received = (long)request.DownloadedBytes + (request.ResponseCode == 206 ? held : 0);
+            float progress = data.patchSize > 0 ? (float)received / data.patchSize : 0f;
             if (!Approximately(progress, last))
             {
                 last = progress;
@@ -75,13 +87,49 @@ public static class BsDiffDownloader
             await EngineTask.NextFrame();
         }
         _ = operation;
-        if (request.Result == WebRequestResult.Success)
+        // 416: the file already held the whole patch (the process ended before the patch was applied).
+        bool whole = request.Result == WebRequestResult.Success || (request.ResponseCode == 416 && held > 0 && held == data.patchSize);
+        if (whole)
         {
             ResLog.Debug($"Pull remote diff patch success: {url}");
-            return request.DownloadHandler?.Data ?? Array.Empty<byte>();
+            try
+            {
+                return System.IO.File.ReadAllBytes(part);
+            }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+            {
+                ResLog.Error($"Pull remote diff patch failed: {url} - {e.Message}");
+                return null;
+            }
+            finally
+            {
+                AtomicFile.TryDelete(part);
+            }
         }
         ResLog.Error($"Pull remote diff patch failed: {url} - {request.Result} - {request.Error}");
+        if (request.ResponseCode >= 400) AtomicFile.TryDelete(part);
         return null;
+    }
+
+    /// <summary>Where a patch is received: "__patch_&lt;old hash&gt;_tmp" in the cache entry of the bundle it rebuilds.</summary>
+    public static string GetPatchPartPath(BsDiffData data)
+    {
+        Hash128 newHash = data.NewBundleHash128;
+        return System.IO.Path.Combine(BundleCache.GetEntryFolder(newHash.ToString(), newHash),
+            "__patch_" + data.OldBundleHash128 + BundleCache.TempSuffix);
+    }
+
+    private static long PartLength(string path)
+    {
+        try
+        {
+            var info = new System.IO.FileInfo(path);
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     public static void Clear() => sBsDiffDatasLookup.Clear();

@@ -41,7 +41,7 @@ public static class DownloadBufferPool
         }
         Cache.Add(buffer);
         buffer.Cts ??= new CancellationTokenSource();
-        _ = DelayedDispose(buffer, buffer.Cts.Token, delayTime);
+        DelayedDispose(buffer, buffer.Cts.Token, delayTime).Forget();
     }
 
     public static void Dispose(DownloadBuffer? buffer)

@@ -185,13 +185,13 @@ public sealed class DownloadTask
         var main = EngineSynchronizationContext.Main;
         if (main == null || outer == main)
         {
-            _ = Download();
+            Download().Forget();
             return;
         }
         SynchronizationContext.SetSynchronizationContext(main);
         try
         {
-            _ = Download();
+            Download().Forget();
         }
         finally
         {

@@ -15,8 +15,8 @@ public sealed class StreamingGroup
 {
     public const int RetryCount = 3;
 
-    /// <summary>Seconds between two tries of one bundle when no error handler chooses.</summary>
-    public const double UnhandledRetryInterval = 1.0;
+    /// <summary>Seconds at least between two tries of one failing bundle that was put back in the queue.</summary>
+    public const double AppendRetryInterval = 1.0;
 
     private readonly List<BundleData> m_BundleDatas = new();
     private readonly HashSet<BundleData> m_BundleSet = new(ReferenceEqualityComparer.Instance);
@@ -219,11 +219,14 @@ public sealed class StreamingGroup
         m_DownloadingBundles.Clear();
         Result = RetrieveResult.clear;
         var queue = new LinkedList<BundleData>(bundles.Values);
+        // When each bundle put back in the queue was last tried: a failing bundle is retried for as long as
+        // nothing stops the run, so its tries are spaced out instead of coming once per frame.
         var lastTry = new Dictionary<string, double>(StringComparer.Ordinal);
 
         while (queue.Count > 0)
         {
             var bundle = queue.First!.Value;
+            double started = Time.RealtimeSinceStartupAsDouble;
             try
             {
                 if (BundleManager.IsBundleInPackOrCached(bundle.bundleName, bundle.bundleHash))
@@ -234,13 +237,12 @@ public sealed class StreamingGroup
                 else
                 {
                     await WaitForDownloadableAsync(token);
-                    if (errorHandler == null && lastTry.TryGetValue(bundle.bundleName, out double last))
+                    if (lastTry.TryGetValue(bundle.bundleName, out double last))
                     {
-                        // Without a handler a failing bundle is retried forever: not more than once a second.
-                        while (Time.RealtimeSinceStartupAsDouble - last < UnhandledRetryInterval)
+                        while (Time.RealtimeSinceStartupAsDouble - last < AppendRetryInterval)
                             await EngineTask.NextFrame(LoopPhase.PreUpdate, token);
                     }
-                    lastTry[bundle.bundleName] = Time.RealtimeSinceStartupAsDouble;
+                    started = Time.RealtimeSinceStartupAsDouble;
                     Result = await DownloadAssetBundle(bundle.bundleName, bundle.bundleHash128, bundle.bundleCrc, f => OnLoadingBundle(bundle, f, onProgress), null, null);
                     await EngineTask.NextFrame(LoopPhase.PreUpdate, token);
                     if (Result.Code == ErrorCode.Success) Result = await ExtractBundleAsync(bundle);
@@ -275,9 +277,15 @@ public sealed class StreamingGroup
                     strategy = DownloadErrorHandleStrategy.AppendRetry;
                 }
             }
-            if (strategy == DownloadErrorHandleStrategy.ImmediateRetry) continue;
+            if (strategy == DownloadErrorHandleStrategy.ImmediateRetry)
+            {
+                // The handler asked for the next try at once; it sets the pace itself (it is awaited).
+                lastTry.Remove(bundle.bundleName);
+                continue;
+            }
             if (strategy == DownloadErrorHandleStrategy.AppendRetry)
             {
+                lastTry[bundle.bundleName] = started;
                 queue.RemoveFirst();
                 queue.AddLast(bundle);
                 continue;

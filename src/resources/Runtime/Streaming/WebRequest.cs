@@ -117,7 +117,7 @@ public sealed class WebRequest : IDisposable
     private void OnDownloadFinished()
     {
         Result = m_DownloadTaskRef?.Result ?? Result;
-        _ = DownloadPostProcess();
+        DownloadPostProcess().Forget();
     }
 
     private async Task DownloadPostProcess()

@@ -8,6 +8,7 @@ using ORV.OAuth.Browser;
 using ORV.OAuth.Clients;
 using ORV.OAuth.OAuth2;
 using ORV.Utils;
+using Engine;
 
 namespace ORV;
 
@@ -82,7 +83,7 @@ public sealed class FBLoginProxy : Proxy
         var sdk = Sdk;
         if (sdk == null)
         {
-            _ = OAuthFacebook(callback);
+            OAuthFacebook(callback).Forget();
             return;
         }
         try

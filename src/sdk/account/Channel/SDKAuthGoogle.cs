@@ -7,6 +7,7 @@ using ORV.OAuth.Browser;
 using ORV.OAuth.Clients;
 using ORV.OAuth.OAuth2;
 using ORV.Utils;
+using Engine;
 
 namespace ORV;
 
@@ -88,7 +89,7 @@ public sealed class SDKAuthGoogle : Proxy
         AccountLog.Log("SDKAuthGoogle Login pers=" + loginArgument);
         if (!HasBridge)
         {
-            _ = OAuthLogin();
+            OAuthLogin().Forget();
             return;
         }
         try

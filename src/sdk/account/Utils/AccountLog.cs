@@ -39,4 +39,14 @@ internal static class AccountLog
 
     /// <summary>The text form used in messages: null as "", records by their (masked) text.</summary>
     public static string T(object? value) => Redact.Value(value);
+
+    /// <summary>The text form of any value, unmasked, for text handed to the game.</summary>
+    public static string Plain(object? value) => value switch
+    {
+        null => "",
+        string s => s,
+        System.Collections.Generic.IDictionary<string, object?> d => MiniJSON.Serialize(d),
+        System.Collections.Generic.IDictionary<string, string?> d => MiniJSON.Serialize(d),
+        _ => MiniJSON.ToText(value) ?? value.ToString() ?? "",
+    };
 }

@@ -1,45 +1,16 @@
 using System.Collections.Generic;
-using System.Text.RegularExpressions;
+using Engine;
 
 namespace ORV.Utils;
 
 /// <summary>
-/// Masks credentials in text built from a reply body, a parameter map or an extension: the values of
-/// the members below in JSON, in form or query pairs and in "Authorization" headers, plus every
-/// token the SDK has registered with <see cref="TokenMask"/>.
+/// The account part's name for the engine's secret masker (<see cref="SecretMasker"/>), with the shapes the account
+/// logs: text, parameter maps and any value. For log lines and event records only, never for text the game receives.
 /// </summary>
-public static partial class Redact
+public static class Redact
 {
-    /// <summary>Names whose values are secrets wherever they appear.</summary>
-    public static readonly IReadOnlyList<string> SecretNames = new[]
-    {
-        "jwt", "refresh_token", "id_token", "access_token", "token", "password", "phone_password", "verification_code", "code", "client_key",
-    };
-
-    private static readonly HashSet<string> sNames = new(SecretNames, System.StringComparer.OrdinalIgnoreCase);
-
-    [GeneratedRegex("\"(?<name>[A-Za-z_]+)\"\\s*:\\s*(?<value>\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)")]
-    private static partial Regex JsonMember();
-
-    [GeneratedRegex("(?<=^|[?&\\s,;{(])(?<name>[A-Za-z_]+)=(?<value>[^&\\s,;}]*)")]
-    private static partial Regex FormPair();
-
-    [GeneratedRegex("(?i)(authorization\\s*[:=]\\s*\"?)(bearer\\s+)?[^\\s\",;}]+")]
-    private static partial Regex AuthorizationHeader();
-
     /// <summary>The text with every secret value masked; null gives "".</summary>
-    public static string Text(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
-        string result = JsonMember().Replace(text, m => sNames.Contains(m.Groups["name"].Value) && m.Groups["value"].Value != "\"\""
-            ? "\"" + m.Groups["name"].Value + "\":\"" + TokenMask.Mask + "\""
-            : m.Value);
-        result = FormPair().Replace(result, m => sNames.Contains(m.Groups["name"].Value) && m.Groups["value"].Length > 0
-            ? m.Groups["name"].Value + "=" + TokenMask.Mask
-            : m.Value);
-        result = AuthorizationHeader().Replace(result, m => m.Groups[1].Value + m.Groups[2].Value + TokenMask.Mask);
-        return TokenMask.Scrub(result);
-    }
+    public static string Text(string? text) => SecretMasker.Text(text);
 
     /// <summary>A parameter map as JSON text with its secret values masked.</summary>
     public static string Map<T>(IDictionary<string, T>? map)
@@ -47,7 +18,7 @@ public static partial class Redact
         if (map == null) return "";
         var copy = new Dictionary<string, object?>(System.StringComparer.Ordinal);
         foreach (var pair in map)
-            copy[pair.Key] = sNames.Contains(pair.Key) && !string.IsNullOrEmpty(MiniJSON.ToText(pair.Value)) ? TokenMask.Mask : pair.Value;
+            copy[pair.Key] = SecretMasker.IsSecret(pair.Key, MiniJSON.ToText(pair.Value)) ? SecretMasker.Mask : pair.Value;
         return Text(MiniJSON.Serialize(copy));
     }
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Threading.Tasks;
 using ORV.Utils;
+using Engine;
 
 namespace ORV.Chat;
 
@@ -81,7 +82,7 @@ public sealed class ChatClient
             Handler?.OnReLogin(false, NotOpened);
             return;
         }
-        _ = ChatImplement.Connect(ConnectionMgr.ReconnectType.None, true);
+        ChatImplement.Connect(ConnectionMgr.ReconnectType.None, true).Forget();
     }
 
     public void Disconnect()

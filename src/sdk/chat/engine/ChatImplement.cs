@@ -19,12 +19,30 @@ internal static partial class ChatImplement
     internal const int CodeArgsInvalid = 2005;
 
     private static readonly object sTableGate = new();
-    private static Dictionary<string, Action<string>> newStanzaCallbacks = new(StringComparer.Ordinal);
-    private static bool sQuitHooked;
 
-    public static int ApiReqTimeout { get; private set; } = 15000;
-    public static string? savePath { get; private set; }
-    internal static bool IsInitialised { get; private set; }
+    // What the chat engine holds for one engine run; a restarted engine starts with a fresh one.
+    private sealed class RunFields
+    {
+        public Dictionary<string, Action<string>> StanzaCallbacks = new(StringComparer.Ordinal);
+        public bool QuitHooked;
+        public int ApiReqTimeout = 15000;
+        public string? SavePath;
+        public bool IsInitialised;
+    }
+
+    private static readonly Engine.RunState<RunFields> sRun = new(() => new RunFields());
+
+    private static RunFields Run => sRun.Current;
+
+    private static Dictionary<string, Action<string>> newStanzaCallbacks
+    {
+        get => Run.StanzaCallbacks;
+        set => Run.StanzaCallbacks = value;
+    }
+
+    public static int ApiReqTimeout { get => Run.ApiReqTimeout; private set => Run.ApiReqTimeout = value; }
+    public static string? savePath { get => Run.SavePath; private set => Run.SavePath = value; }
+    internal static bool IsInitialised { get => Run.IsInitialised; private set => Run.IsInitialised = value; }
 
     public static void Init(IChatClientHandler? handler, string? savePath, int heartbeat, int apiTimeout, bool autoReconnect)
     {
@@ -35,9 +53,10 @@ internal static partial class ChatImplement
         HeartBeat.instance.EnsureListening();
         ConnectionMgr.Init(autoReconnect, heartbeat);
         ChatImplement.savePath = savePath;
-        if (!sQuitHooked)
+        // Every engine start empties the quitting event, so the hook is made once per run.
+        if (!Run.QuitHooked)
         {
-            sQuitHooked = true;
+            Run.QuitHooked = true;
             Application.Quitting += Disconnect;
         }
         ChatCoreHolder.GetInstance().Init(new ChatCoreListener());
@@ -51,7 +70,7 @@ internal static partial class ChatImplement
     private static IChatClientHandler? Handler => GlobalValues.chatClientHandler;
 
     public static void Login(string userID, string password, string? serverUrl, int serverPort, int logintimeout) =>
-        _ = LoginTask(userID, password, serverUrl, serverPort, logintimeout);
+        LoginTask(userID, password, serverUrl, serverPort, logintimeout).Forget();
 
     private static async Task LoginTask(string userID, string password, string? serverUrl, int serverPort, int logintimeout)
     {
@@ -494,9 +513,6 @@ internal static partial class ChatImplement
     internal static void ResetState()
     {
         clearEnv();
-        ApiReqTimeout = 15000;
-        savePath = null;
-        IsInitialised = false;
         GlobalValues.externalChatHandler = null;
         InternalChatHandler.isLogin = false;
         ResetSessionsForTests();

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Linq;
 using System.Threading.Tasks;
 using ORV.Utils;
+using Engine;
 
 namespace ORV.Chat;
 
@@ -123,7 +124,7 @@ internal static partial class ChatImplement
                 return;
             }
             var copy = new List<WsChatMessageContent>(messages);
-            OrvThreadMgr.RunInMainThread(() => _ = SaveAll(copy, completeAction));
+            OrvThreadMgr.RunInMainThread(() => SaveAll(copy, completeAction).Forget());
         }
         catch (Exception e)
         {
@@ -183,7 +184,7 @@ internal static partial class ChatImplement
     {
         try
         {
-            LocalHistoryMessage.Instance.QueryLatestMessageDbid(dbid => _ = SyncPage(dbid));
+            LocalHistoryMessage.Instance.QueryLatestMessageDbid(dbid => SyncPage(dbid).Forget());
         }
         catch (Exception e)
         {
@@ -252,7 +253,7 @@ internal static partial class ChatImplement
                 OrvThreadMgr.RunInMainThread(SyncPass);
                 return;
             }
-            _ = FinishSync();
+            FinishSync().Forget();
         });
     }
 

@@ -7,6 +7,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
 using ORV.Utils;
+using Engine;
 
 namespace ORV.Chat;
 
@@ -41,7 +42,7 @@ internal static partial class ChatImplement
         var map = new Dictionary<string, SessionInfo>(StringComparer.Ordinal);
         sessionList = map;
         string path = sessionFilePath!;
-        if (path.Length > 0 && File.Exists(path)) _ = LoadSessionFile(path, map);
+        if (path.Length > 0 && File.Exists(path)) LoadSessionFile(path, map).Forget();
         LogUtil.I?.Log("chat<=InitSessionList." + path);
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Threading.Tasks;
 using Android;
 using ORV.Utils;
+using Engine;
 
 namespace ORV.Chat;
 
@@ -53,7 +54,7 @@ public sealed class MobileWebsocketCore : IChatCore
             _loginTimeout = loginTimeout;
             LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "WsChatManager Login clientId:{0}, userId:{1}, serverUrl:{2}, serverPort:{3}, loginTimeout:{4}",
                 _clientID, _userID, _serverUrl, _serverPort, _loginTimeout));
-            _ = Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect);
+            Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect).Forget();
             return Task.CompletedTask;
         }
         catch (Exception e)

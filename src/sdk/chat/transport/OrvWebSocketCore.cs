@@ -4,6 +4,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using ORV.Utils;
 using ORV.WebSocket;
+using Engine;
 
 namespace ORV.Chat;
 
@@ -54,7 +55,7 @@ public sealed class OrvWebSocketCore : IChatCore
             _loginTimeout = loginTimeout;
             LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "OrvWebSocketCore Login clientId:{0}, userId:{1}, serverUrl:{2}, serverPort:{3}, loginTimeout:{4}",
                 _clientID, _userID, _serverUrl, _serverPort, _loginTimeout));
-            _ = Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect);
+            Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect).Forget();
             return Task.CompletedTask;
         }
         catch (Exception e)

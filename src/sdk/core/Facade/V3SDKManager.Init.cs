@@ -6,6 +6,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using ORV.Utils;
 using sdkorv.Runtime.Manager;
+using Engine;
 
 namespace ORV;
 
@@ -75,7 +76,7 @@ public sealed partial class V3SDKManager
         if (info.DisableNewUpdateRegister)
         {
             LogUtil.I?.Log("Use old RegisterUpdate.");
-            _ = RegisterOldUpdate();
+            RegisterOldUpdate().Forget();
         }
         else
         {

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine;
 
 namespace ORV;
 
@@ -15,12 +16,11 @@ namespace ORV;
 /// </summary>
 public sealed class Http2Request
 {
-    private static readonly HttpClient sClient = new(new SocketsHttpHandler
+    private static readonly HttpClient sClient = Engine.HttpHandlerFactory.CreateClient(new Engine.HttpHandlerOptions
     {
         ConnectTimeout = Http2.ConnectTimeout,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+        Decompression = System.Net.DecompressionMethods.All,
+    });
 
     private readonly CancellationTokenSource mCancel = new();
     private readonly Action<Http2Request, Http2Response?> mOnFinished;
@@ -56,7 +56,7 @@ public sealed class Http2Request
         // Built and sent on the pool (the first request of a run sets up the HTTP stack, tens of milliseconds
         // the caller's frame would otherwise carry); the completion always reaches the caller through the
         // main-thread queue.
-        _ = Task.Run(Run);
+        Task.Run(Run).Forget();
         return this;
     }
 

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using ORV.Utils;
+using Engine;
 
 namespace ORV;
 
@@ -40,7 +41,7 @@ public static class OrvSwitch
             var orders = new List<UploadLogCacheData>();
             if (MiniJSON.Deserialize(MiniJSON.ToText(v)) is Dictionary<string, object?> obj && obj.TryGetValue("data", out var data) && data is List<object?> items)
                 foreach (var item in items) orders.Add(UploadLogCacheData.FromJson(MiniJSON.Serialize(item)));
-            _ = LogUtil.UploadLogCache(orders);
+            LogUtil.UploadLogCache(orders).Forget();
         }
         LogUtil.AddNativeLog();
         // Chat switches to the Android transport only where the Android chat manager exists.

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Threading.Tasks;
+using Engine;
 
 namespace ORV.Utils.NetStats;
 
@@ -27,7 +28,7 @@ public sealed class CacheHelper
         V3SDKManager.Instance.RegisterEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, args =>
         {
             LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "onBackgroundChanged,thread={0}", Environment.CurrentManagedThreadId), HttpStatsManager.TAG);
-            _ = Task.Run(() => WriteToFileIfNeed(1));
+            Task.Run(() => WriteToFileIfNeed(1)).Forget();
         }, this);
     }
 

@@ -124,6 +124,8 @@ public sealed class OrvHttpManager
         OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
     {
         headers ??= new Dictionary<string, object?>();
+        if (GetAndroidNetworkManager()?.Instance is Android.Sdk.OrvNetworkManager inProcess)
+            return RequestInProcess(inProcess, url, method, headers, param, callback, uploadProgress, downloadProgress);
         var envelope = new DictObject<string, object?>();
         envelope.Set("url", url, false);
         envelope.Set("method", method.ToString(), false);
@@ -151,6 +153,54 @@ public sealed class OrvHttpManager
             callback?.Invoke(OrvHttpResponse.LocalFailure("Exception request android network http.e=" + e));
             return false;
         }
+    }
+
+    /// <summary>
+    /// The request to the desktop's in-process network manager: the same request as the envelope describes, with the
+    /// body as bytes. Only the Java bridge needs text (the Base64 envelope); here that would copy the body three times.
+    /// </summary>
+    private bool RequestInProcess(Android.Sdk.OrvNetworkManager manager, string? url, SDKCore.Method method, Dictionary<string, object?> headers, object? param,
+        OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
+    {
+        byte[]? body;
+        try
+        {
+            body = CreateParamsBytes(method, headers, param);
+        }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("Exception build android network http body.e=" + e.Message);
+            callback?.Invoke(OrvHttpResponse.LocalFailure("Exception build android network http body.e=" + e.Message));
+            return false;
+        }
+        var texts = new List<KeyValuePair<string, string>>(headers.Count);
+        foreach (var pair in headers) texts.Add(new(pair.Key, ConvertHeaderValue2String(pair.Value, "")));
+        var request = new Android.Sdk.NetworkRequest(url ?? "", method.ToString(), texts, body);
+        LogUtil.I?.Log("Use android network http request." + method + " " + url);
+        OrvThreadMgr.RunInMainThread(() =>
+        {
+            var (responseProxy, up, down) = Listeners(callback, uploadProgress, downloadProgress);
+            try
+            {
+                manager.Send(request, responseProxy, up, down);
+            }
+            catch (Exception e)
+            {
+                LogUtil.I?.Log("Exception request android network http.e=" + e.Message);
+                responseProxy?.Fail("Exception request android network http.e=" + e.Message);
+            }
+        }, true, OrvThreadMgr.Undefine);
+        return true;
+    }
+
+    private static (AndroidNativeHttpResponse?, AndroidNativeHttpProgress?, AndroidNativeHttpProgress?) Listeners(
+        OrvHttpResponseCallBack? callback, HttpProgressChange? uploadProgress, HttpProgressChange? downloadProgress)
+    {
+        AndroidNativeHttpResponse? responseProxy = callback == null ? null : new AndroidNativeHttpResponse(r => callback(r));
+        var up = uploadProgress == null ? null : new AndroidNativeHttpProgress(uploadProgress);
+        var down = downloadProgress == null ? null : new AndroidNativeHttpProgress(downloadProgress);
+        responseProxy?.StartGuard(ReplyTimeout);
+        return (responseProxy, up, down);
     }
 
     /// <summary>
@@ -195,10 +245,7 @@ public sealed class OrvHttpManager
             callback?.Invoke(OrvHttpResponse.LocalFailure("AndroidJavaClass android network null"));
             return;
         }
-        AndroidNativeHttpResponse? responseProxy = callback == null ? null : new AndroidNativeHttpResponse(r => callback(r));
-        var up = uploadProgress == null ? null : new AndroidNativeHttpProgress(uploadProgress);
-        var down = downloadProgress == null ? null : new AndroidNativeHttpProgress(downloadProgress);
-        responseProxy?.StartGuard(ReplyTimeout);
+        var (responseProxy, up, down) = Listeners(callback, uploadProgress, downloadProgress);
         try
         {
             manager.Call<bool>("orvRequestTextHttp", envelope ?? "", responseProxy, up, down);
@@ -232,12 +279,20 @@ public sealed class OrvHttpManager
     /// <summary>Puts the body into the envelope (always Base64) and merges form headers into the header map.</summary>
     public DictObject<string, object?> CreateParamsData(string? url, SDKCore.Method method, Dictionary<string, object?> headers, object? param, DictObject<string, object?> envelope)
     {
+        byte[]? body = CreateParamsBytes(method, headers, param);
+        if (body != null) envelope[HttpParamsBytesKey] = body.Length == 0 ? "" : Convert.ToBase64String(body);
+        return envelope;
+    }
+
+    /// <summary>The body's bytes (none when there is no body) after merging form headers into the header map.</summary>
+    private static byte[]? CreateParamsBytes(SDKCore.Method method, Dictionary<string, object?> headers, object? param)
+    {
         while (true)
         {
             switch (param)
             {
                 case null:
-                    return envelope;
+                    return null;
                 case Dictionary<string, string?> texts:
                 {
                     var request = new OrvHttpRequest { Method = method };
@@ -253,11 +308,9 @@ public sealed class OrvHttpManager
                     continue;
                 }
                 case byte[] bytes:
-                    envelope[HttpParamsBytesKey] = Convert.ToBase64String(bytes);
-                    return envelope;
+                    return bytes;
                 case string text:
-                    envelope[HttpParamsBytesKey] = Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
-                    return envelope;
+                    return Encoding.UTF8.GetBytes(text);
                 case OrvHttpRequest request:
                 {
                     var form = request.SelectFormImplementation();
@@ -277,8 +330,7 @@ public sealed class OrvHttpManager
                 default:
                 {
                     string? t = param.ToString();
-                    envelope[HttpParamsBytesKey] = string.IsNullOrEmpty(t) ? "" : Convert.ToBase64String(Encoding.ASCII.GetBytes(t));
-                    return envelope;
+                    return string.IsNullOrEmpty(t) ? Array.Empty<byte>() : Encoding.ASCII.GetBytes(t);
                 }
             }
         }

@@ -4,6 +4,7 @@ using System.IO;
 using System.IO.Compression;
 using System.Text;
 using System.Threading.Tasks;
+using Engine;
 
 namespace ORV.Utils;
 
@@ -222,7 +223,7 @@ public sealed class LogCache
             due = LogUtil.GetCollectLogEnable() && !isFlushing
                 && ((Engine.Time.UtcNow - lastFlushTime).TotalSeconds > maxAutoFlushSeconds || cacheSize >= MAX_CACHE_SIZE);
         }
-        if (due) _ = Flush();
+        if (due) Flush().Forget();
     }
 
     public byte[] GetCacheLogData(DateTime utcDay)

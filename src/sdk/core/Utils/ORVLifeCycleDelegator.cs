@@ -1,4 +1,5 @@
 using System;
+using Engine;
 
 namespace ORV.Utils;
 
@@ -34,7 +35,7 @@ public sealed class ORVLifeCycleDelegator : Engine.Behaviour
 
     protected override void OnApplicationQuit()
     {
-        _ = LogCache.Instance.Flush();
+        LogCache.Instance.Flush().Forget();
         // The statistics cache keeps records in memory; write them too before the process ends.
         NetStats.HttpStatsManager.FlushOnQuit();
     }

@@ -52,9 +52,18 @@ public sealed partial class UploadLogUtil
     {
         lock (mGate)
         {
-            mTail = mTail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            mTail = RunAfter(mTail, work);
             Track(mTail);
         }
+    }
+
+    private static async Task RunAfter(Task previous, Action work)
+    {
+        // Each step runs whatever the one before it ended with; a step's failure stays on its own tracked task.
+        try { await previous.ConfigureAwait(false); }
+        catch (Exception) { /* reported through the earlier step's own task */ }
+        await Engine.EngineTask.SwitchToThreadPool();
+        work();
     }
 
     public void UploadCallback(string? action, string? code, string? msg, string? platform, string? extensionParam = null) =>

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine;
 
 namespace ORV.OAuth.Browser;
 
@@ -32,7 +33,7 @@ public sealed class StandaloneBrowser : IBrowser
         listener.Start();
         try
         {
-            _ = AcceptAsync(listener, prefix, pending);
+            AcceptAsync(listener, prefix, pending).Forget();
             Engine.Application.OpenUrl(loginUrl);
             return await pending.Task.ConfigureAwait(false);
         }

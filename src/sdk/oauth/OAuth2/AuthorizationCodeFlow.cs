@@ -36,7 +36,7 @@ public abstract class AuthorizationCodeFlow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(configuration);
         this.configuration = configuration with { };
-        httpClient = new HttpClient();
+        httpClient = Engine.HttpHandlerFactory.CreateSharedClient();
         httpClient.DefaultRequestHeaders.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
     }
 

@@ -9,6 +9,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using ORV.Utils;
+using Engine;
 
 namespace ORV.WebSocket;
 
@@ -88,7 +89,7 @@ public sealed class OrvWebSocket : IWebSocket
             }
         }
         Volatile.Write(ref socket, s);
-        _ = Task.Run(() => ConnectTask(s));
+        Task.Run(() => ConnectTask(s)).Forget();
     }
 
     private async Task ConnectTask(ClientWebSocket s)
@@ -97,18 +98,9 @@ public sealed class OrvWebSocket : IWebSocket
         try
         {
             var uri = new Uri(Address);
-            var policy = WebSocketSettings.ServerCertificatePolicy;
-            if (policy == null)
-            {
-                await s.ConnectAsync(uri, CancellationToken.None).ConfigureAwait(false);
-            }
-            else
-            {
-                // A private root is trusted through the chain policy; the usual name and chain checks still apply.
-                var handler = new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy.Clone() } };
-                mInvoker = new HttpMessageInvoker(handler);
-                await s.ConnectAsync(uri, mInvoker, CancellationToken.None).ConfigureAwait(false);
-            }
+            // The program's one HTTP stack: its certificate rules (and a development root's extra trust) apply here too.
+            mInvoker = new HttpMessageInvoker(Engine.HttpHandlerFactory.Shared, disposeHandler: false);
+            await s.ConnectAsync(uri, mInvoker, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -218,7 +210,7 @@ public sealed class OrvWebSocket : IWebSocket
             if (isSendTaskRunning) return;
             isSendTaskRunning = true;
         }
-        _ = Task.Run(SendTask);
+        Task.Run(SendTask).Forget();
     }
 
     private async Task SendTask()

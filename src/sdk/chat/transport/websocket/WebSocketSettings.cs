@@ -10,7 +10,11 @@ public static class WebSocketSettings
 
     /// <summary>
     /// Extra trust for the server certificate (a private CA in development); null validates by the
-    /// platform's rules only.
+    /// platform's rules only. The HTTP stack's one trust setting (<see cref="Engine.HttpSettings.ExtraTrust"/>).
     /// </summary>
-    public static X509ChainPolicy? ServerCertificatePolicy { get; set; }
+    public static X509ChainPolicy? ServerCertificatePolicy
+    {
+        get => Engine.HttpSettings.ExtraTrust;
+        set => Engine.HttpSettings.ExtraTrust = value;
+    }
 }

@@ -1,7 +1,6 @@
 using System;
-using System.Buffers;
+using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -26,43 +25,48 @@ public sealed class OrvHttpMultiPartForm : OrvHttpFormBase
     public override byte[] GetData()
     {
         if (CachedData != null) return CachedData;
-        using var body = new MemoryStream();
+        // The part headers first, so the body is one array of its exact size: a file of megabytes is copied once.
+        var heads = new List<byte[]>(Fields?.Count ?? 0);
+        long total = 0;
         if (Fields != null)
         {
             foreach (var field in Fields)
             {
-                byte[] payload = field.Payload;
-                WriteLine(body, "--" + Boundary);
-                string disposition = "Content-Disposition: form-data; name=\"" + field.Name + "\"";
-                if (!string.IsNullOrEmpty(field.FileName)) disposition += "; filename=\"" + field.FileName + "\"";
-                WriteLine(body, disposition);
-                if (!string.IsNullOrEmpty(field.MimeType)) WriteLine(body, "Content-Type: " + field.MimeType);
-                WriteLine(body, "Content-Length: " + payload.Length.ToString(CultureInfo.InvariantCulture));
-                WriteLine(body, "");
-                body.Write(payload, 0, payload.Length);
-                body.Write(sCrLf, 0, 2);
+                var head = new StringBuilder();
+                head.Append("--").Append(Boundary).Append("\r\n");
+                head.Append("Content-Disposition: form-data; name=\"").Append(field.Name).Append('"');
+                if (!string.IsNullOrEmpty(field.FileName)) head.Append("; filename=\"").Append(field.FileName).Append('"');
+                head.Append("\r\n");
+                if (!string.IsNullOrEmpty(field.MimeType)) head.Append("Content-Type: ").Append(field.MimeType).Append("\r\n");
+                head.Append("Content-Length: ").Append(field.Payload.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n\r\n");
+                byte[] bytes = Encoding.UTF8.GetBytes(head.ToString());
+                heads.Add(bytes);
+                total += bytes.Length + field.Payload.Length + sCrLf.Length;
             }
         }
-        WriteLine(body, "--" + Boundary + "--");
+        byte[] tail = Encoding.UTF8.GetBytes("--" + Boundary + "--\r\n");
+        total += tail.Length;
+        byte[] body = new byte[checked((int)total)];
+        int at = 0;
+        if (Fields != null)
+        {
+            int index = 0;
+            foreach (var field in Fields)
+            {
+                at = Put(body, at, heads[index++]);
+                at = Put(body, at, field.Payload);
+                at = Put(body, at, sCrLf);
+            }
+        }
+        Put(body, at, tail);
         IsChanged = false;
-        CachedData = body.ToArray();
+        CachedData = body;
         return CachedData;
     }
 
-    private static void WriteLine(Stream stream, string line)
+    private static int Put(byte[] body, int at, byte[] part)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(line.Length);
-        byte[] scratch = ArrayPool<byte>.Shared.Rent(max + 2);
-        try
-        {
-            int n = Encoding.UTF8.GetBytes(line, 0, line.Length, scratch, 0);
-            scratch[n] = 0x0D;
-            scratch[n + 1] = 0x0A;
-            stream.Write(scratch, 0, n + 2);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(scratch);
-        }
+        Buffer.BlockCopy(part, 0, body, at, part.Length);
+        return at + part.Length;
     }
 }

@@ -6,6 +6,7 @@ using System.Threading.Tasks;
 using Helper;
 using Net.Common;
 using Net.Udp.Common;
+using Engine;
 
 namespace Net.Udp.Client;
 
@@ -66,7 +67,7 @@ public class UDPClient : ClientBase<UDPClient.SocketArgs>
             args.m_Connection = connection;
             connection.Initialize();
             args.IsConnected = true;
-            _ = RunLoop(args);
+            RunLoop(args).Forget();
             var context = new SocketAsyncEventArgs();
             context.Completed += OnCompleted;
             context.UserToken = args;

@@ -7,6 +7,7 @@ using System.Threading.Tasks;
 using Helper;
 using Net.Common;
 using Net.Udp.Common;
+using Engine;
 
 namespace Net.Udp.Server;
 
@@ -232,7 +233,7 @@ public class UDPServerHandler : IUDPHandlerServer
         {
             return;
         }
-        _ = RunLoop();
+        RunLoop().Forget();
     }
 
     private async Task RunLoop()

@@ -2,20 +2,11 @@ using System.Collections.Generic;
 
 namespace ORV;
 
-/// <summary>A mail id with the flag bits it now carries.</summary>
-public class MailStatusChangeNotification
+/// <summary>Reads the elements of the mail service's status reply into the shared status records.</summary>
+internal static class MailStatusReply
 {
-    public long nmid = -1;
-    public int flags;
-
-    public MailStatusChangeNotification() { }
-
-    public long GetMailId() => nmid;
-
-    public int GetFlags() => flags;
-
     /// <summary>Reads one element of the status reply's "mail_status" list; a non-object gives the defaults.</summary>
-    internal static MailStatusChangeNotification FromReply(object? element)
+    public static MailStatusChangeNotification Read(object? element)
     {
         var note = new MailStatusChangeNotification();
         if (element is not IDictionary<string, object?> map) return note;

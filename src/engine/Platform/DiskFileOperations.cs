@@ -1,0 +1,90 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// The file operations on the disk: FileStream, File.Move and File.Delete, fsync of a folder, and on Linux one
+/// syncfs for a group of files.
+/// </summary>
+public sealed partial class DiskFileOperations : IFileOperations
+{
+    public static readonly DiskFileOperations Instance = new();
+
+    private DiskFileOperations() { }
+
+    public Stream Open(string path, FileStreamOptions options) => new FileStream(path, options);
+
+    public void FlushToDisk(Stream stream)
+    {
+        if (stream is FileStream file) file.Flush(flushToDisk: true);
+        else stream.Flush();
+    }
+
+    // A file or two are flushed on their own: a syncfs would wait for the whole file system for them.
+    private const int SyncfsFrom = 4;
+
+    public void FlushFilesToDisk(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return;
+        // On Linux (ext4 with delayed allocation) every fsync of a new file is a journal commit of its own, about
+        // the cost of the file's whole write; one syncfs writes all of them and commits once. It also writes what
+        // other programs left unwritten on the same file system, so its cost varies with them.
+        if (OperatingSystem.IsLinux() && paths.Count >= SyncfsFrom)
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(paths[0]));
+            int fd = folder == null ? -1 : open(folder, 0);
+            if (fd >= 0)
+            {
+                try
+                {
+                    if (syncfs(fd) == 0) return;
+                }
+                finally
+                {
+                    _ = close(fd);
+                }
+            }
+        }
+        foreach (string path in paths)
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            file.Flush(flushToDisk: true);
+        }
+    }
+
+    public void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
+
+    public void Delete(string path) => File.Delete(path);
+
+    public void FlushFolder(string folder)
+    {
+        // .NET opens no folder as a file; on Unix a read-only descriptor of the folder takes an fsync. Windows
+        // has no such flush for a folder: NTFS journals its entries itself.
+        if (OperatingSystem.IsWindows()) return;
+        int fd = open(folder, 0);
+        if (fd < 0) return;
+        try
+        {
+            if (fsync(fd) != 0) throw new IOException("Flushing the folder '" + folder + "' failed (errno " + Marshal.GetLastPInvokeError() + ").");
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    private static partial int syncfs(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int close(int fd);
+}

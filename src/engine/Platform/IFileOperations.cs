@@ -1,0 +1,34 @@
+using System.Collections.Generic;
+using System.IO;
+
+namespace Engine;
+
+/// <summary>
+/// The file operations through which the client's state writers write, flush, rename and delete their files and
+/// flush the folders that hold them. <see cref="FileOperations.Current"/> is the disk itself; a test puts a
+/// recording layer in its place to replay what a power cut at any point would leave on the disk.
+/// </summary>
+public interface IFileOperations
+{
+    /// <summary>Opens a file as the options say (a FileStream on the disk).</summary>
+    Stream Open(string path, FileStreamOptions options);
+
+    /// <summary>Forces what was written through the stream onto the disk (fsync).</summary>
+    void FlushToDisk(Stream stream);
+
+    /// <summary>
+    /// Forces the written bytes of several closed files onto the disk, each as <see cref="FlushToDisk"/> would;
+    /// the files lie on one file system. Where the system can, it does so with one flush for all of them.
+    /// </summary>
+    void FlushFilesToDisk(IReadOnlyList<string> paths);
+
+    void Move(string source, string destination, bool overwrite);
+
+    void Delete(string path);
+
+    /// <summary>
+    /// Forces a folder's entries onto the disk, so that creations, renames and deletions done in it survive a
+    /// power cut; a folder that cannot be flushed here (Windows, a missing folder) is left alone.
+    /// </summary>
+    void FlushFolder(string folder);
+}

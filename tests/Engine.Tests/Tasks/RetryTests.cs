@@ -1,0 +1,94 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Tasks;
+
+public sealed class RetryTests : IDisposable
+{
+    private const double Frame = 0.25;
+    private readonly HeadlessHost mHost = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false });
+
+    public void Dispose() => mHost.Dispose();
+
+    [Theory]
+    // min, max, backoff, cap, retry, expected low, expected high
+    [InlineData(2.0, 2.0, 1.0, double.MaxValue, 5, 2.0, 2.0)]
+    [InlineData(1.0, 1.0, 2.0, double.MaxValue, 4, 8.0, 8.0)]
+    [InlineData(1.0, 1.0, 2.0, 5.0, 4, 5.0, 5.0)]
+    [InlineData(0.1, 0.3, 1.0, double.MaxValue, 1, 0.1, 0.3)]
+    [InlineData(0.1, 0.3, 3.0, double.MaxValue, 2, 0.3, 0.9)]
+    public void The_wait_before_a_retry_grows_by_the_backoff_within_its_jitter_and_cap(double min, double max, double backoff, double cap, int retry, double low, double high)
+    {
+        var policy = new RetryPolicy { MaxAttempts = 10, DelayMin = min, DelayMax = max, Backoff = backoff, DelayCap = cap };
+        var random = new System.Random(7);
+        for (int i = 0; i < 200; i++)
+        {
+            double delay = policy.DelayBefore(retry, random);
+            Assert.InRange(delay, low - 1e-9, high + 1e-9);
+        }
+    }
+
+    [Fact]
+    public void After_waits_unscaled_engine_time_and_runs_on_the_main_thread_even_when_asked_from_the_pool()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        var ran = new List<int>();
+        var asker = new Thread(() => Retry.After(1.0, () => ran.Add(Environment.CurrentManagedThreadId)));
+        asker.Start();
+        Assert.True(asker.Join(TimeSpan.FromSeconds(10)));
+        Time.TimeScale = 0; // a paused game does not stretch a retry
+        mHost.Step(3, Frame);
+        Assert.Empty(ran);
+        Assert.True(mHost.StepUntilReal(() => ran.Count == 1, Frame));
+        Assert.Equal(new[] { main }, ran);
+        Time.TimeScale = 1;
+    }
+
+    [Fact]
+    public void A_cancelled_wait_runs_nothing()
+    {
+        using var cancel = new CancellationTokenSource();
+        bool ran = false;
+        Retry.After(1.0, () => ran = true, cancel.Token);
+        mHost.Step(2, Frame);
+        cancel.Cancel();
+        mHost.Step(8, Frame);
+        Assert.False(ran);
+    }
+
+    [Theory]
+    [InlineData(3, 5, true, 3)]   // succeeds at the third of five attempts
+    [InlineData(9, 4, false, 4)]  // never within four attempts: the last answer
+    [InlineData(1, 1, true, 1)]
+    public async Task RunAsync_counts_attempts_and_waits_between_them(int succeedAt, int maxAttempts, bool done, int attempts)
+    {
+        var policy = RetryPolicy.Fixed(maxAttempts, 1.0);
+        var times = new List<double>();
+        var run = Retry.RunAsync(policy, n =>
+        {
+            times.Add(Time.UnscaledTimeAsDouble);
+            return Task.FromResult((n >= succeedAt, n));
+        });
+        Assert.True(mHost.StepUntil(() => run.IsCompleted, 100, Frame));
+        Assert.Equal((done, attempts), await run);
+        Assert.Equal(attempts, times.Count);
+        for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 1.0, 1.0 + 2 * Frame);
+    }
+
+    [Fact]
+    public void RunAsync_stops_waiting_when_cancelled()
+    {
+        using var cancel = new CancellationTokenSource();
+        int calls = 0;
+        var run = Retry.RunAsync(RetryPolicy.Fixed(5, 10.0), _ => { calls++; return Task.FromResult((false, 0)); }, cancel.Token);
+        mHost.Step(2, Frame);
+        cancel.Cancel();
+        Assert.True(mHost.StepUntil(() => run.IsCompleted, 20, Frame));
+        Assert.True(run.IsCanceled);
+        Assert.Equal(1, calls);
+    }
+}
