@@ -180,13 +180,41 @@ row("chat-echo", "chat WebSocket echo over loopback TLS, 200 B / 20 KB",
     lambda r: joined([pair(r, "Chat_client_echo", "Bare_client_echo", label_peer="bare `ClientWebSocket` ", alloc=True, Size=s)
                       for s in (200, 20000)]))
 
-row("mail-sync", "mail first sync, 1,000 mails in 10 pages, until every file is on disk",
-    bdn("Mail.Bench", ["*FirstSyncBench.Cache", "*FirstSyncBench.Sqlite"]),
-    lambda r: pair(r, "Cache", "Sqlite", label_peer="SQLite, a transaction per page "))
+def mail_turns(row, folder):
+    """The cache and SQLite taking turns in one process: first sync until on disk, and LoadMails."""
+    dll = os.path.join(ROOT, "bench", "Mail.Bench", "bin", "Release", "net10.0", "Mail.Bench.dll")
+    text = run_logged(["dotnet", dll, "--alternate", "11"], folder)
+    out = {}
+    for line in text.splitlines():
+        m = re.match(r"(.*): cache ([\d.]+) ms \(([\d.]+)-([\d.]+)\), SQLite ([\d.]+) ms \(([\d.]+)-([\d.]+)\), ratio ([\d.]+)", line)
+        if m:
+            out[m.group(1)] = [float(x) for x in m.groups()[1:]]
+        m = re.match(r".*until the sync callback: cache ([\d.]+) ms", line)
+        if m:
+            out["callback"] = float(m.group(1))
+    return out
 
-row("mail-load", "mail `LoadMails`, 100 uncached ids, 1 KB / 10 KB",
-    bdn("Mail.Bench", ["*LoadMailsBench*"]),
-    lambda r: joined([pair(r, "Cache", "Sqlite", label_peer="SQLite ", BodyBytes=s) for s in (1024, 10240)]))
+
+mail_turns.command = "dotnet bench/Mail.Bench/bin/Release/net10.0/Mail.Bench.dll --alternate 11"
+mail_turns.builds = ["Mail.Bench"]
+
+
+def turn_cells(r, keys, peer):
+    return (" / ".join(f"{r[k][0]:.1f} ms ({r[k][1]:.1f}–{r[k][2]:.1f})" for k in keys),
+            peer + " / ".join(f"{r[k][3]:.1f} ms ({r[k][4]:.1f}–{r[k][5]:.1f})" for k in keys),
+            " / ".join(f"{r[k][6]:.2f}x" for k in keys))
+
+
+def mail_sync_cells(r):
+    ours, peer, ratio = turn_cells(r, ["first sync of 1,000 mails, until on disk"], "SQLite, a transaction per page ")
+    return (f"{ours}; the sync callback after {r['callback']:.0f} ms", peer, ratio)
+
+
+row("mail", "mail first sync, 1,000 mails in 10 pages until every file is on disk; `LoadMails`, 100 uncached ids, 1 KB / 10 KB "
+    "(11 turns each, median, range)", mail_turns,
+    lambda r: joined([mail_sync_cells(r),
+                      turn_cells(r, ["LoadMails of 100 uncached ids, 1 KB bodies", "LoadMails of 100 uncached ids, 10 KB bodies"],
+                                 "SQLite ")]))
 
 row("udp", "reliable-UDP round trip of 64 B, 0 / 1 / 10 % loss",
     bdn("Network.Bench", ["*UdpRoundTripBench*", "*TcpRoundTripBench*"], ["--job", "short"]),
@@ -323,6 +351,101 @@ def boot_cells(r):
 
 row("boot-window", "boot to hand-over in the window, first launches (median, range)", boot(False), boot_cells)
 row("boot-headless", "boot to hand-over headless, first launches (median, range)", boot(True), boot_cells)
+
+
+def timed_sides(text):
+    """{label: [(wall, cpu, peak KB), ...]} from '<label>:' lines each followed by a /usr/bin/time line."""
+    sides, label = {}, None
+    for line in text.splitlines():
+        m = re.search(r"([\d.]+) s(?: wall)?, ([\d.]+)(?: user)? ?\+ ?([\d.]+)(?: sys)? cpu s, (\d+) KB peak", line)
+        if m and label:
+            w, u, sy, kb = m.groups()
+            sides.setdefault(label, []).append((float(w), float(u) + float(sy), int(kb)))
+            label = None
+        elif line.rstrip().endswith(":") and not line.startswith(" "):
+            label = line.rstrip()[:-1].strip()
+    return sides
+
+
+def med(values):
+    v = sorted(values)
+    n = len(v)
+    return v[n // 2] if n % 2 else (v[n // 2 - 1] + v[n // 2]) / 2
+
+
+def spread(values, unit="s", digits=2):
+    return f"{med(values):.{digits}f} {unit} ({min(values):.{digits}f}–{max(values):.{digits}f})"
+
+
+def download(row, folder):
+    text = run_logged(["bash", os.path.join(ROOT, "bench", "Resources.Bench", "download-peers.sh"),
+                       os.path.join(folder, "work"), "5"], folder)
+    return timed_sides(text)
+
+
+download.command = "bench/Resources.Bench/download-peers.sh <work dir> 5"
+
+
+def download_cells(r):
+    ours, curl, synced = r["ours"], r["curl -C -"], r["curl -C - then sync of its file"]
+    def side(runs):
+        return (f"wall {spread([x[0] for x in runs])}, CPU {spread([x[1] for x in runs])}, "
+                f"{med([x[2] for x in runs]) / 1024:.1f} MiB")
+    return (side(ours), f"`curl -C -` {side(curl)}; then `sync` of its file: {side(synced)}",
+            f"wall {med([x[0] for x in ours]) / med([x[0] for x in curl]):.2f}x curl, "
+            f"{med([x[0] for x in ours]) / med([x[0] for x in synced]):.2f}x curl + sync; "
+            f"CPU {med([x[1] for x in ours]) / med([x[1] for x in curl]):.2f}x curl")
+
+
+row("download", "1 GiB resumable download (whole process, start-up included; median of 5, range)", download, download_cells)
+
+
+def patch(row, folder):
+    text = run_logged(["bash", os.path.join(ROOT, "bench", "Resources.Bench", "patch-peers.sh"),
+                       os.path.join(folder, "work")], folder, env={"RUNS": "5"})
+    out = {"apply": [], "size": {}}
+    for line in text.splitlines():
+        m = re.match(r"median ours ([\d.]+) s \(([\d.]+)-([\d.]+)\), xdelta3 ([\d.]+) s .*ours/xdelta3 ([\d.]+)", line)
+        if m:
+            out["apply"].append([float(x) for x in m.groups()])
+        m = re.match(r"patch/new (\w+): ([\d.]+)", line)
+        if m:
+            out["size"].setdefault(m.group(1), []).append(float(m.group(2)))
+    return out
+
+
+patch.command = "RUNS=5 bench/Resources.Bench/patch-peers.sh <work dir> (needs xdelta3, hyperfine)"
+
+
+def patch_cells(r):
+    a = r["apply"]
+    return (" / ".join(f"{x[0]:.2f} s" for x in a) + "; patch/new " + " / ".join(f"{x:.3f}" for x in r["size"]["qel"]),
+            "`xdelta3 -d` " + " / ".join(f"{x[3]:.2f} s" for x in a) + "; patch/new "
+            + " / ".join(f"{x:.3f}" for x in r["size"]["xd"]),
+            " / ".join(f"{x[4]:.2f}x" for x in a))
+
+
+row("patch", "patch apply, 100 MiB pairs, 1 / 10 / 50 % change (whole process, median of 5)", patch, patch_cells)
+
+row("reclaim", "reclamation sweep / owner check, 10,000 handles and owners",
+    bdn("Resources.Bench", ["*ReclamationBenchmarks*"]),
+    lambda r: (f"{fmt_time(pick(r, 'DueSweep')['mean'])} / {fmt_time(pick(r, 'DueOwnerCheck')['mean'])}",
+               f"a quiet frame {fmt_time(pick(r, 'QuietFrame')['mean'])}", "—"))
+
+row("bi-send", "BI send, 1,000 records to the emulator",
+    bdn("GameBootLogic.Bench", ["*BiSendBenchmarks.Ours_TraceToStream_1000", "*BiSendBenchmarks.PlainPutRecordsLoop_500PerBatch_1000"]),
+    lambda r: pair(r, "Ours_TraceToStream_1000", "PlainPutRecordsLoop_500PerBatch_1000",
+                   label_ours="20 records a request, as the stream asks: ", label_peer="plain 500-per-batch `PutRecords` loop "))
+
+row("mail-write", "mail cache, 200 records of 1 KB / 10 KB until on disk",
+    bdn("Mail.Bench", ["*WriterBench.CacheFiles", "*WriterBench.Sqlite"]),
+    lambda r: joined([pair(r, "CacheFiles", "Sqlite", label_peer="SQLite, one transaction ", BodyBytes=s)
+                      for s in (1024, 10240)]))
+
+row("mail-index", "mail index save, 1,000 / 10,000 entries, until on disk",
+    bdn("Mail.Bench", ["*IndexSaveBench.CacheIndex", "*IndexSaveBench.Sqlite"]),
+    lambda r: joined([pair(r, "CacheIndex", "Sqlite", label_peer="SQLite, a row per entry ", Entries=n)
+                      for n in (1000, 10000)]))
 
 
 # ---------------------------------------------------------------- driver
