@@ -5,12 +5,15 @@ using ORV.Chat;
 
 namespace Chat.Bench;
 
-/// <summary>10,000 inserts, one statement each, through the store and on a raw connection.</summary>
+/// <summary>
+/// 25,000 received messages saved through the store (queued as they arrive, the figure is the time
+/// until the last is stored) against a raw connection writing the same rows in one transaction.
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class HistoryInsertBench
 {
-    private const int Count = 10_000;
+    private const int Count = 25_000;
     private string mFolder = "";
     private long mNext;
 
@@ -34,7 +37,7 @@ public class HistoryInsertBench
     }
 
     [Benchmark]
-    public void Store_10000_inserts()
+    public void Store_25000_inserts()
     {
         var store = LocalHistoryMessage.Instance;
         System.Threading.Tasks.Task? last = null;
@@ -44,19 +47,25 @@ public class HistoryInsertBench
     }
 
     [Benchmark(Baseline = true)]
-    public void Raw_10000_inserts()
+    public void Raw_25000_inserts_in_one_transaction()
     {
         using var db = new SqliteConnection("Data Source=" + Path.Combine(mFolder, "orv.db") + ";Pooling=False");
         db.Open();
+        using var tx = db.BeginTransaction();
+        using var c = db.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = "INSERT OR IGNORE INTO message(chat_type,dbid,publish_time,tid,sender_id,receiver_id,body) VALUES('PeerToPeer',$d,1,0,$s,$r,$b)";
+        var d = c.Parameters.Add("$d", SqliteType.Integer);
+        var s = c.Parameters.Add("$s", SqliteType.Text);
+        var r = c.Parameters.Add("$r", SqliteType.Text);
+        c.Parameters.AddWithValue("$b", "e21ldGE6bX0=");
         for (int i = 0; i < Count; i++)
         {
-            using var c = db.CreateCommand();
-            c.CommandText = "INSERT OR IGNORE INTO message(chat_type,dbid,publish_time,tid,sender_id,receiver_id,body) VALUES('PeerToPeer',$d,1,0,$s,$r,$b)";
-            c.Parameters.AddWithValue("$d", ++mNext);
-            c.Parameters.AddWithValue("$s", HistoryFile.User(0));
-            c.Parameters.AddWithValue("$r", HistoryFile.Peer(i % 100));
-            c.Parameters.AddWithValue("$b", "e21ldGE6bX0=");
+            d.Value = ++mNext;
+            s.Value = HistoryFile.User(0);
+            r.Value = HistoryFile.Peer(i % 100);
             c.ExecuteNonQuery();
         }
+        tx.Commit();
     }
 }

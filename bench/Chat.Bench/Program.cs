@@ -7,9 +7,17 @@ namespace Chat.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet switcher; "--serve" instead runs the echo server for the npm ws peer until stdin closes.</summary>
+    /// <summary>
+    /// BenchmarkDotNet switcher; "--serve" instead runs the echo server (for the npm ws peer and the
+    /// "echo" command) until stdin closes; "echo" runs the alternating echo comparison.
+    /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "echo")
+        {
+            EchoInterleave.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--serve")
         {
             string caPath = Path.Combine(Path.GetTempPath(), "chat-bench-ca.pem");

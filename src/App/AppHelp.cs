@@ -29,7 +29,14 @@ public static class AppHelp
         "  --frame-times            print the frame times from start to the hand-over (benchmarks)\n" +
         "  --boot-trace             print when each start-up step happened, in ms after the process started\n" +
         "  --pick-file PATH         the file the profile and album pickers return    e.g. --pick-file ./me.png\n" +
+        "  --no-dev-console         a development (Debug) build does not open its expression console on 127.0.0.1:9999\n" +
         "  --help, -h               print this help\n" +
         "\n" +
-        "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders.\n";
+        "Ctrl+C (SIGINT) and SIGTERM stop the program through its normal shutdown, windowed or headless.\n" +
+        "\n" +
+        "A boot that gives up ends the run headless or with --exit-after-handover; in the window it shows its dialog.\n" +
+        "\"Restart Game\" starts the program again with the same options; this process waits for it and ends with its code.\n" +
+        "\n" +
+        "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders,\n" +
+        "3 the boot gave up, 130 stopped by SIGINT (Ctrl+C), 143 stopped by SIGTERM.\n";
 }

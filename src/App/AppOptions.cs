@@ -47,6 +47,9 @@ public sealed class AppOptions
     /// <summary>Picture file the profile and album pickers take as the player's choice; null when none was given.</summary>
     public string? PickFilePath { get; private set; }
 
+    /// <summary>--no-dev-console: a development build does not open its expression console.</summary>
+    public bool NoDevConsole { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -60,7 +63,7 @@ public sealed class AppOptions
         "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
         "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]\n" +
         "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]\n" +
-        "           [--frame-times] [--boot-trace] [--pick-file PATH]";
+        "           [--frame-times] [--boot-trace] [--pick-file PATH] [--no-dev-console]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -97,6 +100,7 @@ public sealed class AppOptions
                 case "--exit-after-handover": o.ExitAfterHandover = true; break;
                 case "--frame-times": o.FrameTimes = true; break;
                 case "--boot-trace": o.BootTraceRequested = true; break;
+                case "--no-dev-console": o.NoDevConsole = true; break;
                 case "--screenshot-phases": o.ScreenshotPhasesDirectory = Value(args, ref i); break;
                 case "--env":
                     string env = Value(args, ref i);
@@ -130,6 +134,18 @@ public sealed class AppOptions
         if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new FormatException("--screenshot writes PNG files; give a path ending in .png.");
         return o;
+    }
+
+    /// <summary>
+    /// One line for the user when a folder the options name for reading is missing (a typo would otherwise mean
+    /// "nothing packaged" or "no update" without a hint); null when every one is there.
+    /// </summary>
+    public string? MissingFolder()
+    {
+        foreach (var (option, folder) in new[] { ("--packaged-data", PackagedDataPath), ("--release", ReleaseDirectory) })
+            if (folder != null && !System.IO.Directory.Exists(folder))
+                return option + ": the folder '" + System.IO.Path.GetFullPath(folder) + "' does not exist.";
+        return null;
     }
 
     private const string PickFileJoined = "--pick-file=";

@@ -43,6 +43,7 @@ public static class BootComposition
         OrvBootSettings.BetaClientKey = key;
         OrvBootSettings.GoldClientKey = key;
         if (options.Environment != null) BuildSettings.EnvName = options.Environment;
+        if (options.NoDevConsole) GameBoot.OpenDevelopmentConsole = false;
         BuildSettings.ProductTitle = Application.ProductName;
 
         EngineRuntime.Initialized += () =>
@@ -64,6 +65,7 @@ public static class BootComposition
         }
         if (options.FrameTimes) BootFrameTimes.Install();
         EngineRuntime.ShuttingDown += SdkManager.Destroy;
+        GameBoot.BootGaveUp += reason => EndWhenNobodyAnswers(options, reason);
         GameBoot.BootFinished += () =>
         {
             Console.WriteLine("Boot events: " + string.Join(" ", analytics.LogNames));
@@ -72,6 +74,22 @@ public static class BootComposition
                 PhaseScreenshots.TakeAfterFrames(Path.Combine(options.ScreenshotPhasesDirectory, "4-handover.png"), 3).Forget();
             if (options.ExitAfterHandover) QuitAfterFrames(options.ScreenshotPhasesDirectory != null ? 6 : 1).Forget();
         };
+    }
+
+    /// <summary>Exit code of a run whose boot gave up where nobody can answer the failure dialog.</summary>
+    public const int BootGaveUpExitCode = 3;
+
+    // Headless nobody can press "Restart Game", and a run meant to end at the hand-over must not wait for it.
+    private static void EndWhenNobodyAnswers(AppOptions options, string reason)
+    {
+        string firstLine = reason.Split('\n')[0].Trim();
+        if (!options.Headless && !options.ExitAfterHandover)
+        {
+            Debug.Log("The boot gave up (" + firstLine + "): the failure dialog waits for the player.");
+            return;
+        }
+        RunReport.End("the boot gave up (" + firstLine + ")", BootGaveUpExitCode);
+        Application.Quit();
     }
 
     private static async System.Threading.Tasks.Task QuitAfterFrames(int frames)

@@ -24,7 +24,8 @@ public static class BootScreenLayout
 
         Transform logo = Group("Logo", root);
         var name = Text("text_name", logo, new Vector2(0, -520), new Vector2(1000, 200), 110);
-        name.Text = "<i><size=110>" + Application.ProductName + "</size></i>";
+        // The size the boot gives the title once its texts are localized, so the title keeps its size from frame 1.
+        name.Text = "<i><size=150>" + Application.ProductName + "</size></i>";
 
         var slider = Widget.Create<Slider>("Slider", root);
         slider.Layout.Centered(0, 560, 900, 44);

@@ -8,6 +8,9 @@ public static class Program
 {
     public const string FirstSceneName = GameBootScene.SceneName;
 
+    /// <summary>The game's process operations; a restart it asks for is done once the run has ended.</summary>
+    internal static readonly QEL.DesktopPlatformProcess Process = new();
+
     public static int Main(string[] args)
     {
         AppOptions options;
@@ -26,12 +29,14 @@ public static class Program
             Console.Out.Write(AppHelp.Text);
             return 0;
         }
-        if (EngineFolders.Check(new EngineOptions { Args = args }) is string folderProblem)
+        if ((options.MissingFolder() ?? EngineFolders.Check(new EngineOptions { Args = args })) is string folderProblem)
         {
             Console.Error.WriteLine(folderProblem);
             return 2;
         }
 
+        // From here on a signal stops the run through the normal shutdown (see StopSignals).
+        using var signals = new StopSignals();
         IDisposable? server;
         try
         {
@@ -46,15 +51,24 @@ public static class Program
         BootTrace.Mark("server");
         int exitCode;
         using (server)
-            exitCode = Run(options, args);
+            exitCode = Run(options, args, signals.Token);
+        // A signal or a boot that gave up decides the code; otherwise the host's stands.
+        exitCode = RunReport.ExitCode ?? exitCode;
         BootTrace.Mark("end");
         if (BootTrace.Enabled) Console.WriteLine(BootTrace.Summary());
+        // A restart asked for by the game (and not overtaken by a signal) runs the program again in a new process.
+        if (Process.RestartRequested && RunReport.ExitCode == null)
+        {
+            signals.Dispose();
+            return Relaunch.RunAgain();
+        }
         return exitCode;
     }
 
-    private static int Run(AppOptions options, string[] args)
+    private static int Run(AppOptions options, string[] args, CancellationToken stop)
     {
         StartupWarmup.Start(EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache);
+        QEL.PlatformUtil.Process = Process;
         BootPreview.Register();
         GameBootScene.Register();
         SdkStartup.Install();
@@ -76,22 +90,7 @@ public static class Program
         {
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
-            using var stop = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                e.Cancel = true;
-                RunReport.StopReason = "Ctrl+C";
-                stop.Cancel();
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                return HeadlessHost.RunRealtime(engine, limits, stop: stop.Token);
-            }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+            return HeadlessHost.RunRealtime(engine, limits, stop: stop);
         }
         return WindowHost.Run(engine, new WindowHostOptions
         {
@@ -102,6 +101,7 @@ public static class Program
             FitToMonitor = !options.SizeGiven,
             ScreenshotPath = options.ScreenshotPath,
             StartupStep = BootTrace.Enabled ? BootTrace.Mark : null,
+            Stop = stop,
         });
     }
 

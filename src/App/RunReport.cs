@@ -11,8 +11,19 @@ namespace App;
 /// </summary>
 internal static class RunReport
 {
-    /// <summary>Why the run ends when it ends now; the program sets it on Ctrl+C.</summary>
-    public static string? StopReason { get; set; }
+    private static volatile Outcome? sOutcome;
+
+    /// <summary>Why the run ends when it ends now (a signal, a boot that gave up); null when a limit or the game ends it.</summary>
+    public static string? StopReason => sOutcome?.Reason;
+
+    /// <summary>The exit code that goes with <see cref="StopReason"/>; null leaves the host's.</summary>
+    public static int? ExitCode => sOutcome?.ExitCode;
+
+    /// <summary>Records why the run ends; the first reason given stands.</summary>
+    public static void End(string reason, int exitCode) =>
+        System.Threading.Interlocked.CompareExchange(ref sOutcome, new Outcome(reason, exitCode), null);
+
+    private sealed record Outcome(string Reason, int ExitCode);
 
     public static void Install(AppOptions options)
     {
@@ -38,10 +49,11 @@ internal static class RunReport
     {
         int frames = Time.FrameCount;
         string why = StopReason
-            ?? (options.Frames is int max && frames >= max ? "the frame limit was reached"
+            ?? (Program.Process.RestartRequested ? "the game asked for a restart; the program starts again"
+            : options.Frames is int max && frames >= max ? "the frame limit was reached"
             : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
             : options.Headless ? "the game quit" : "the window was closed or the game quit");
-        return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} frames: {1}.", frames, why);
+        return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} {1}: {2}.", frames, frames == 1 ? "frame" : "frames", why);
     }
 
     // The content platform word of the running player ("win32" on every desktop).

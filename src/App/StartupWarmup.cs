@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Runtime;
 using System.Threading.Tasks;
+using Engine;
 using ORV;
 
 namespace App;
@@ -21,7 +22,7 @@ internal static class StartupWarmup
         // A folder the runtime cannot write to only means no profile; it reports nothing.
         ProfileOptimization.SetProfileRoot(cacheFolder);
         ProfileOptimization.StartProfile(JitProfileName);
-        _ = Task.Run(SdkBootstrap.FindLoadTimeInitializers);
-        _ = Task.Run(() => NetworkInterface.GetIsNetworkAvailable());
+        Task.Run(SdkBootstrap.FindLoadTimeInitializers).Forget();
+        Task.Run(() => NetworkInterface.GetIsNetworkAvailable()).Forget();
     }
 }

@@ -8,8 +8,8 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>
-/// Runs the engine in a raylib window: one <see cref="PlayerLoop.RunFrame"/> per displayed frame on a
-/// real clock, then the widgets are drawn. Window focus maps to <see cref="Application.SetFocus"/>,
+/// Runs the engine in a raylib window: one <see cref="PlayerLoop.RunFrame"/> per frame on a real clock (60 a second),
+/// then the widgets are drawn, unless they would draw exactly the picture already on screen. Window focus maps to <see cref="Application.SetFocus"/>,
 /// minimising to <see cref="Application.SetPause"/>; closing the window shuts the engine down
 /// (OnApplicationQuit, then every object is destroyed).
 /// </summary>
@@ -19,6 +19,9 @@ public static class WindowHost
 
     // Most text on screen is from these (the boot's prompts end in an ellipsis); one atlas build takes them all.
     private const string PreloadedCharacters = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~\u2026";
+
+    // How often a window whose picture does not change is drawn anyway.
+    private const double IdleRefreshSeconds = 0.5;
 
     /// <summary>Asks for a PNG of the next drawn frame (ignored when no window runs).</summary>
     public static void RequestScreenshot(string path) => sScreenshotRequests.Enqueue(path);
@@ -52,7 +55,8 @@ public static class WindowHost
         window.StartupStep?.Invoke("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
-        if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
+        // The frames are paced here, not by raylib: the wait between frames looks at the input every few ms.
+        using var input = new InputLatch();
 
         int exitCode = 0;
         RaylibRenderer? renderer = null;
@@ -65,13 +69,21 @@ public static class WindowHost
             renderer.Preload(PreloadedCharacters);
             window.StartupStep?.Invoke("renderer");
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
+            {
+                var (pressed, released) = input.Take();
                 UiSystem.UpdatePointer(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : new System.Numerics.Vector2(-1, -1),
-                    Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-                    Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                    Raylib.IsMouseButtonDown(MouseButton.Left), pressed, released, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            });
 
             double started = Time.RealtimeSinceStartupAsDouble;
+            double frameSeconds = window.TargetFps > 0 ? 1.0 / window.TargetFps : 0;
+            double nextFrame = started;
+            var recording = new RecordedFrame(renderer);
+            var drawn = new RecordedFrame(renderer);
+            int drawnWidth = 0, drawnHeight = 0;
+            double drawnAt = 0;
             int frames = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !window.Stop.IsCancellationRequested)
             {
                 UpdateScreen();
                 Application.SetPause(Raylib.IsWindowMinimized());
@@ -80,16 +92,34 @@ public static class WindowHost
                 frames++;
                 bool last = window.Limits.ShouldStop(frames, Time.RealtimeSinceStartupAsDouble - started);
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(12, 14, 18, 255));
-                UiSystem.Draw(renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (last && window.ScreenshotPath != null && !SaveScreenshot(window.ScreenshotPath))
-                    exitCode = 1;
-                while (sScreenshotRequests.TryDequeue(out string? requested))
-                    SaveScreenshot(requested);
-                Raylib.EndDrawing();
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                recording.Clear();
+                UiSystem.Draw(recording, width, height);
+                double now = Time.RealtimeSinceStartupAsDouble;
+                // A frame that would look like the one on screen is not drawn again (drawing is most of an idle
+                // window's cost); pictures, a new size and a slow refresh (for a window uncovered meanwhile) still draw.
+                bool draw = frames == 1 || width != drawnWidth || height != drawnHeight || !recording.SameAs(drawn)
+                    || (last && window.ScreenshotPath != null) || !sScreenshotRequests.IsEmpty || now - drawnAt >= IdleRefreshSeconds;
+                if (draw)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(new Color(12, 14, 18, 255));
+                    recording.ReplayTo(renderer);
+                    if (last && window.ScreenshotPath != null && !SaveScreenshot(window.ScreenshotPath))
+                        exitCode = 1;
+                    // A requested picture that cannot be written fails the run as the last frame's does.
+                    while (sScreenshotRequests.TryDequeue(out string? requested))
+                        if (!SaveScreenshot(requested)) exitCode = 1;
+                    Raylib.EndDrawing();
+                    (recording, drawn) = (drawn, recording);
+                    (drawnWidth, drawnHeight, drawnAt) = (width, height, now);
+                }
+                else Raylib.PollInputEvents();
                 if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
+                input.Look();
+                nextFrame = Math.Max(nextFrame + frameSeconds, Time.RealtimeSinceStartupAsDouble - frameSeconds);
+                input.WaitUntil(nextFrame, window.Stop);
             }
         }
         finally

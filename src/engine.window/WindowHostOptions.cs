@@ -25,6 +25,9 @@ public sealed record WindowHostOptions
 
     public string? CjkFontPath { get; init; }
 
+    /// <summary>Ends the run at the next frame through the normal shutdown, as closing the window does.</summary>
+    public System.Threading.CancellationToken Stop { get; init; }
+
     /// <summary>Told of the start-up steps as they end: "window" (opened), "renderer" (fonts read), "first-frame" (shown).</summary>
     public System.Action<string>? StartupStep { get; init; }
 }

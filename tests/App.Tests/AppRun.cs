@@ -39,6 +39,8 @@ public static class AppRun
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(app);
         foreach (string a in args) start.ArgumentList.Add(a);
+        // A Debug build would open its expression console on its fixed port; these runs do not test it.
+        start.ArgumentList.Add("--no-dev-console");
         using var process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();

@@ -53,6 +53,38 @@ public sealed class FirstRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--packaged-data")]
+    [InlineData("--release")]
+    public async Task A_missing_folder_to_read_from_ends_with_one_line_naming_it_and_exit_2(string option)
+    {
+        string missing = Path.Combine(mFolder, "no-such-folder");
+        var (code, _, error) = await AppRun.RunSplitAsync(Limit, null, "--headless", "--frames", "1", "--persistent-data", Path.Combine(mFolder, "data"), option, missing);
+        Assert.Equal(2, code);
+        AssertOneLine(error);
+        Assert.Equal(option + ": the folder '" + missing + "' does not exist.", error.TrimEnd());
+    }
+
+    [FactWhenDisplay]
+    public async Task Phase_pictures_that_cannot_be_written_fail_the_run_as_a_failed_screenshot_does()
+    {
+        // The pictures' folder lies under a file, so none can be written.
+        var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--exit-after", "4", "--size", "270x480",
+            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot-phases", Path.Combine(mFolder, "a-file", "shots"));
+        Assert.True(code == 1, "exit code " + code + ":\n" + output + error);
+        Assert.Contains("1-bootscreen.png", output);
+    }
+
+    [Theory]
+    [InlineData(1, "The program ends after 1 frame: the frame limit was reached.")]
+    [InlineData(2, "The program ends after 2 frames: the frame limit was reached.")]
+    public async Task The_closing_line_counts_frames_in_words(int frames, string line)
+    {
+        var (code, output, _) = await AppRun.RunSplitAsync(Limit, null, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--persistent-data", Path.Combine(mFolder, "data"));
+        Assert.Equal(0, code);
+        Assert.Contains(line, output);
+    }
+
+    [Theory]
     [InlineData(":55", null)]
     [InlineData(null, "wayland-9")]
     public async Task An_unreachable_display_is_refused_with_the_headless_hint(string? display, string? wayland)

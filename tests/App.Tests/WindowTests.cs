@@ -8,7 +8,8 @@ public sealed class WindowTests : IDisposable
 {
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "app-window-" + Guid.NewGuid().ToString("N"));
 
-    public WindowTests() => Directory.CreateDirectory(mFolder);
+    // An empty packaged-data folder: nothing is packaged (a missing one would be refused).
+    public WindowTests() => Directory.CreateDirectory(Path.Combine(mFolder, "packaged"));
 
     public void Dispose() => Directory.Delete(mFolder, recursive: true);
 

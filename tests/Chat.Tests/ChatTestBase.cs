@@ -35,14 +35,14 @@ public abstract class ChatTestBase : IDisposable
         ChatRuntime.ResetState();
     }
 
-    /// <summary>Runs 0.1 s frames until done; real time is bounded so a fault fails instead of hanging.</summary>
-    protected bool PumpUntil(Func<bool> done, double seconds = 10)
+    /// <summary>Runs 0.1 s frames (or the given length) until done; real time is bounded so a fault fails instead of hanging.</summary>
+    protected bool PumpUntil(Func<bool> done, double seconds = 10, double frameSeconds = 0.1)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             if (done()) return true;
-            Host.Step(1, 0.1);
+            Host.Step(1, frameSeconds);
             Thread.Sleep(2);
         }
         return done();

@@ -75,8 +75,10 @@ public sealed class EndToEndTests : ChatTestBase
 
     private static void SetTokenUnregistered(string token)
     {
-        var field = typeof(GlobalUtil).GetField("sCharacterJwt", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        field.SetValue(null, token);
+        // The token is a field of this engine run's SDK state.
+        var state = typeof(GlobalUtil).Assembly.GetType("ORV.SdkRunState")!;
+        object run = state.GetProperty("Current", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        state.GetField("CharacterJwt")!.SetValue(run, token);
     }
 
     private PeerClient Peer(string character)
@@ -191,6 +193,28 @@ public sealed class EndToEndTests : ChatTestBase
     }
 
     [Fact]
+    public void Sends_while_offline_do_not_postpone_the_reconnection()
+    {
+        var client = Login();
+        Chat.DropAll();
+        Assert.True(PumpUntil(() => mHandler.Count("OnReLogin False") > 0));
+        double firstFailure = Engine.Time.Clock.Seconds;
+        // The game keeps sending twice a second while the connection is down.
+        while (Engine.Time.Clock.Seconds < firstFailure + 4.9)
+        {
+            client.SendMessage("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("offline " + mCharacter), null);
+            Host.StepFor(0.5, 0.1);
+        }
+        Assert.False(ConnectionMgr.IsOnline);
+        // The clock stands five seconds after the first failure: the retry is due now, not after the last send.
+        Host.Clock.Advance(firstFailure + 5.01 - Engine.Time.Clock.Seconds);
+        Assert.True(PumpUntil(() => mLog.Any(l => l.Contains("ConnectionMgr Reconnect type=", StringComparison.Ordinal)), frameSeconds: 0), "no reconnection five seconds after the first failure");
+        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnLogin True") == 2));
+        // Nothing sent while offline leaves later.
+        Assert.DoesNotContain(Chat.Received, f => f.Contains("offline " + mCharacter, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_refused_login_is_retried_three_times_five_seconds_apart()
     {
         Chat.RefuseLogin = true;
@@ -272,6 +296,101 @@ public sealed class EndToEndTests : ChatTestBase
         peer.Chat(MyJid, "live");
         Assert.True(PumpUntil(() => mHandler.Received.Count == 1));
         Assert.True(PumpUntil(() => Done(client.GetHistoryMessageByDbIdAsync(peer.Jid, "0", false, 20)).Data!.messages!.Count == 4));
+    }
+
+    [Fact]
+    public void Received_private_messages_are_all_stored_when_the_chat_quits()
+    {
+        const int count = 1500;
+        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
+        var peer = Peer("p" + mCharacter);
+        var client = Login();
+        Assert.True(PumpUntil(() => ChatImplement.IsSyncPrivateHistoryOver, 20));
+        // The client reads its socket in frames: the peer sends from the pool while the frames run.
+        var burst = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < count; i++) peer.Chat(MyJid, "burst " + i); });
+        Assert.True(PumpUntil(() => burst.IsCompleted && mHandler.Received.Count == count, 60), "received " + mHandler.Received.Count);
+        Host.Step(2, 0.1); // the saves are handed to the main thread after the game saw the message
+        string path = LocalHistoryMessage.Instance.DatabasePath;
+        client.QuitChat();
+        Host.Step(1, 0.1); // the game's frames go on after the chat quit
+
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM message WHERE sender_id=$peer";
+        command.Parameters.AddWithValue("$peer", peer.Jid);
+        Assert.Equal(count, System.Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Five minutes at the real pace, the client's network dropped every 10 s, 20 messages a second each way
+    /// whatever the connection's state. Each drop is followed by a reconnection within 6 s; every message the
+    /// service acknowledged to the client reaches the peer once, nothing arrives twice, and every peer message
+    /// sent while the client stayed connected (no drop within a second) reaches the client. The figures go to
+    /// chat-soak.txt in the temporary folder.
+    /// </summary>
+    [SoakFact]
+    public void Soak_drops_every_ten_seconds_lose_and_repeat_nothing()
+    {
+        var peer = Peer("p" + mCharacter);
+        var client = Login();
+        var sends = new List<(string Text, System.Threading.Tasks.Task<Reply<ChatMessage>> Answer)>();
+        var peerSends = new List<(string Text, double At, bool Online)>();
+        var drops = new List<double>();
+        var reconnects = new List<double>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0, nextSend = 0, nextDrop = 10;
+        bool wasOnline = true;
+        int n = 0;
+        while (watch.Elapsed.TotalSeconds < 300)
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            Host.Step(1, Math.Max(now - last, 0.001));
+            last = now;
+            bool online = ConnectionMgr.IsOnline;
+            if (online && !wasOnline) reconnects.Add(now);
+            wasOnline = online;
+            if (now >= nextDrop)
+            {
+                Chat.Drop(MyJid);
+                drops.Add(now);
+                nextDrop += 10;
+            }
+            if (now >= nextSend)
+            {
+                n++;
+                string mine = "c" + n + "-" + mCharacter, theirs = "p" + n + "-" + mCharacter;
+                sends.Add((mine, client.SendMessageAsync(peer.Jid, MsgType.PeerToPeer, client.CreateTextPayloadValue(mine), null)));
+                peer.Chat(MyJid, theirs);
+                peerSends.Add((theirs, now, online));
+                nextSend += 0.05;
+            }
+            System.Threading.Thread.Sleep(1);
+        }
+        Assert.True(PumpUntil(() => sends.All(s => s.Answer.IsCompleted), 30));
+
+        // Reconnection: the first time online after each drop, within 6 s of it.
+        foreach (double drop in drops)
+        {
+            double back = reconnects.FirstOrDefault(r => r > drop, double.NaN);
+            Assert.True(back - drop <= 6, $"drop at {drop:F1} s: back after {back - drop:F1} s");
+        }
+        var atPeer = peer.Frames.Where(f => f["type"]?.GetValue<string>() == "chat")
+            .Select(f => JsonNode.Parse(f["result"]!.GetValue<string>())!["body"]!.GetValue<string>()).ToList();
+        foreach (var (text, answer) in sends)
+        {
+            int copies = atPeer.Count(b => b.Contains("\"" + text + "\"", StringComparison.Ordinal));
+            Assert.True(answer.Result.ErrorCode == 2000 ? copies == 1 : copies <= 1, $"{text}: answer {answer.Result.ErrorCode}, {copies} copies at the peer");
+        }
+        var atClient = mHandler.Received.Select(m => m.payload?.textPayloadValue?.content).ToList();
+        Assert.Equal(atClient.Count, atClient.Distinct().Count());
+        foreach (var (text, at, online) in peerSends)
+        {
+            bool steady = online && !drops.Any(d => d >= at - 1 && d <= at + 1);
+            if (steady) Assert.Contains(text, atClient);
+        }
+        int acked = sends.Count(s => s.Answer.Result.ErrorCode == 2000);
+        System.IO.File.WriteAllText(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "chat-soak.txt"), $"soak: {drops.Count} drops, reconnect after {string.Join(" ", drops.Select(d => (reconnects.FirstOrDefault(r => r > d, double.NaN) - d).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} s; client sent {sends.Count}, {acked} acknowledged; peer sent {peerSends.Count}, client received {atClient.Count}\n");
     }
 
     [Fact]

@@ -79,6 +79,65 @@ public sealed class HistoryStoreTests : ChatTestBase
     }
 
     [Fact]
+    public void Inserts_queued_together_keep_their_order_and_answers()
+    {
+        var store = Open();
+        using (var db = new SqliteConnection("Data Source=" + store.DatabasePath + ";Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "CREATE TRIGGER refuse_13 BEFORE INSERT ON message WHEN NEW.dbid = 13 BEGIN SELECT RAISE(ABORT, 'refused'); END;";
+            command.ExecuteNonQuery();
+        }
+        // Queued without waiting: the first three go in one write, the query sees them and not the rows queued after it.
+        var first = new[] { 12L, 13, 14 }.Select(d => store.SaveMessageAsync(Row(d))).ToList();
+        var between = store.QueryMessagesAsync(Peer, 0, 10, false);
+        var later = new[] { 15L, 16 }.Select(d => store.SaveMessageAsync(Row(d))).ToList();
+        Assert.Equal(new[] { 2000, 2001, 2000 }, first.Select(t => Done(t).ErrorCode));
+        Assert.Contains("dbid=13, ex:", Done(first[1]).ErrorMsg);
+        Assert.Equal(new[] { "14", "12" }, Done(between).Data!.Select(m => m.dbid));
+        Assert.Equal(new[] { 2000, 2000 }, later.Select(t => Done(t).ErrorCode));
+        Assert.Equal(new[] { "16", "15", "14", "12" }, Query(store, Peer, 0, 10, false));
+    }
+
+    [Fact]
+    public void The_engine_reset_stores_the_queued_inserts_before_it_closes_the_store()
+    {
+        var store = Open();
+        string path = store.DatabasePath;
+        for (int i = 1; i <= 3000; i++) _ = store.SaveMessageAsync(Row(i));
+        LocalHistoryMessage.ResetState(); // what the engine's quit runs
+        using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM message";
+        Assert.Equal(3000L, (long)command.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void Unreadable_rows_do_not_hide_the_conversation()
+    {
+        var store = Open();
+        Save(store, Row(10), Row(20, Peer, Me, body: "plain text from an older client"), Row(40));
+        using (var db = new SqliteConnection("Data Source=" + store.DatabasePath + ";Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            // A body that is not Base64, a quote that is not a payload, a row whose kind is no known member and one without a thread id.
+            command.CommandText = "INSERT INTO message(chat_type,dbid,tid,sender_id,receiver_id,body,refer_message) VALUES" +
+                "('PeerToPeer',25,0,$me,$peer,'%%not base64%%',''),('PeerToPeer',27,0,$me,$peer,'',$refer),('Gossip',30,0,$me,$peer,'',''),('PeerToPeer',35,NULL,$me,$peer,'','');";
+            command.Parameters.AddWithValue("$me", Me);
+            command.Parameters.AddWithValue("$peer", Peer);
+            command.Parameters.AddWithValue("$refer", LocalHistoryMessage.EncodeBase64("p"));
+            command.ExecuteNonQuery();
+        }
+        var answer = Done(store.QueryMessagesAsync(Peer, 0, 10, false));
+        Assert.Equal((true, 2000, "success"), (answer.Replied, answer.ErrorCode, answer.ErrorMsg));
+        Assert.Equal(new[] { "40", "27", "25", "20", "10" }, answer.Data!.Select(m => m.dbid));
+        Assert.Equal(new[] { "m", null, null, null, "m" }, answer.Data!.Select(m => m.payload?.meta));
+    }
+
+    [Fact]
     public void A_hostile_jid_changes_no_statement()
     {
         var store = Open();

@@ -77,6 +77,34 @@ public sealed class WebSocketClientTests : ChatTestBase
     }
 
     [Fact]
+    public void Messages_keep_their_own_bytes_and_what_a_handler_read()
+    {
+        var sizes = new[] { 100_000, 10, 30_000, 9000 };
+        var data = sizes.Select((n, k) => Enumerable.Range(0, n).Select(i => (byte)('a' + (i + k) % 26)).ToArray()).ToArray();
+        var sent = new TaskCompletionSource();
+        var server = Serve(async (socket, _) =>
+        {
+            foreach (var message in data) await socket.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None);
+            sent.TrySetResult();
+            await socket.ReceiveAsync(new byte[16], CancellationToken.None);
+        });
+        var client = Client(server.Address);
+        var texts = new List<string>();
+        var kept = new List<MessageEventArgs>();
+        client.OnMessage += (_, e) => { if (texts.Count < 2) texts.Add(e.Data); kept.Add(e); };
+        client.ConnectAsync("token-1");
+        Assert.True(SpinWait.SpinUntil(() => sent.Task.IsCompleted, 10000));
+        Assert.True(PumpUntil(() => mMessages.Count == sizes.Length));
+        Assert.Equal(data, mMessages);
+        Assert.Equal(data.Take(2).Select(d => System.Text.Encoding.ASCII.GetString(d)), texts);
+        // After its event a message still gives what was read from it (its buffer went back to the pool).
+        Assert.Equal(texts[0], kept[0].Data);
+        Assert.Equal(data[3], kept[3].RawData);
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(data[3]), kept[3].Data);
+        client.CloseAsync();
+    }
+
+    [Fact]
     public void Handlers_run_only_in_the_main_thread_tick()
     {
         var accepted = new TaskCompletionSource();

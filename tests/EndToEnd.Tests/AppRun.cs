@@ -30,6 +30,8 @@ public sealed class AppRun
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Program);
         foreach (string a in args) start.ArgumentList.Add(a);
+        // A Debug build would open its expression console on its fixed port; these runs do not test it.
+        start.ArgumentList.Add("--no-dev-console");
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -8,3 +8,21 @@ public sealed class FactWhenDisplayAttribute : FactAttribute
         if (!AppRun.HasDisplay) Skip = "Needs a display for the program's window: run under xvfb-run -a.";
     }
 }
+
+/// <summary>A table of cases that open the program's window: it needs a display (run the tests under xvfb-run -a).</summary>
+public sealed class TheoryWhenDisplayAttribute : TheoryAttribute
+{
+    public TheoryWhenDisplayAttribute()
+    {
+        if (!AppRun.HasDisplay) Skip = "Needs a display for the program's window: run under xvfb-run -a.";
+    }
+}
+
+/// <summary>A test that works the program's window with a real X pointer: it needs a display and xdotool.</summary>
+public sealed class FactWhenPointerAttribute : FactAttribute
+{
+    public FactWhenPointerAttribute()
+    {
+        if (!AppRun.HasDisplay || !Xdotool.Available) Skip = Xdotool.MissingReason;
+    }
+}

@@ -122,6 +122,28 @@ public class EvaluationServiceTests
     }
 
     [Fact]
+    public void The_key_file_and_its_new_folder_are_for_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "evalconsole-" + Guid.NewGuid().ToString("N"));
+        string keyFile = System.IO.Path.Combine(folder, "console.pub.xml");
+        try
+        {
+            using (HeadlessHost.Start())
+            {
+                DevelopmentConsole.Start(new EvaluationConsoleSettings { Port = 0, PublicKeyFile = keyFile });
+                Assert.Equal(EvaluationConsoleServer.OwnerOnlyFile, System.IO.File.GetUnixFileMode(keyFile));
+                Assert.Equal(EvaluationConsoleServer.OwnerOnlyFolder, System.IO.File.GetUnixFileMode(folder));
+                Assert.Equal(DevelopmentConsole.Server!.PublicKey, System.IO.File.ReadAllText(keyFile));
+            }
+        }
+        finally
+        {
+            System.IO.Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Static_entries_before_the_service_exists_log_and_do_nothing()
     {
         using var host = HeadlessHost.Start();

@@ -35,8 +35,6 @@ public abstract class PayTestBase : IDisposable
         Store.ProductListAnswer = SDKPayV3ErrorCode.IAS_SUCCESS;
         Store.Consumed.Clear();
         Store.Verified.Clear();
-        SDKPayV3.RetryDelayMin = 0.1;
-        SDKPayV3.RetryDelayMax = 0.3;
     }
 
     protected DevServerHost Server { get; }

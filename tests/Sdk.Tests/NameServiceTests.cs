@@ -30,6 +30,45 @@ public sealed class NameServiceTests : SdkTestBase
     }
 
     [Fact]
+    public void A_cached_answer_from_another_name_service_address_is_not_used()
+    {
+        ResolveNames();
+        Names.ResetState();
+
+        // The next start points at another server (a new port of the development server, another environment's service).
+        int calls = 0;
+        bool? ok = null;
+        Host.Clock.Advance(0.2);
+        Names.SharedInstance.Init("g1", "1.0", Names.Env.dev, (s, _) => { calls++; ok = s; }, "http://127.0.0.1:1/name");
+        Assert.Equal(0, calls);
+        Assert.Equal("", Names.SharedInstance.GetServerUrl(Names.ServerName.GateWay));
+        Assert.True(PumpUntil(() => ok != null));
+        Assert.False(ok);
+    }
+
+    [Theory]
+    [InlineData(Names.Env.gold)]
+    [InlineData(Names.Env.beta)]
+    [InlineData(Names.Env.dev)]
+    public void Without_the_setting_there_is_no_derived_address_and_the_configured_one_is_kept(Names.Env env)
+    {
+        SdkSettings.ProductionNameDomain = "";
+        SdkSettings.DevelopmentNameAddress = " ";
+        Assert.Equal("", Names.GenerateNameServerAddrInClient("g1", env));
+
+        Server.Faults.Set("/name/batchlocate", Fault.Status(500));
+        for (int i = 0; i < 7; i++)
+        {
+            bool? ok = null;
+            Host.Clock.Advance(0.2);
+            Names.SharedInstance.Init("g1", "1.0", env, (s, _) => ok = s, false, NameAddress);
+            Assert.True(PumpUntil(() => ok != null));
+            Assert.False(ok);
+        }
+        Assert.Equal(7, Server.Requests.ForPath("/name/batchlocate").Count);
+    }
+
+    [Fact]
     public void Answer_is_refreshed_after_its_time_to_live()
     {
         Dev.NameTtl = 2;

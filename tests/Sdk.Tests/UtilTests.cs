@@ -22,6 +22,26 @@ public sealed class UtilTests : SdkTestBase
         Assert.False(util.IsApiInvokedTooQuick("buy", 200));
     }
 
+    [Fact]
+    public void Starting_a_running_timer_keeps_its_due_time()
+    {
+        using var fired = new System.Threading.SemaphoreSlim(0);
+        using var timer = new OrvTimer(5000, true, _ => fired.Release());
+        timer.Start();
+        Host.Clock.Advance(3);
+        timer.Start();
+        Host.Clock.Advance(2.05);
+        Assert.True(fired.Wait(System.TimeSpan.FromSeconds(10)), "a second start pushed the firing back");
+
+        // A stopped timer starts afresh: its first firing is one interval after that start.
+        timer.Stop();
+        Assert.False(timer.IsRunning);
+        timer.Start();
+        Assert.True(timer.IsRunning);
+        Host.Clock.Advance(5.05);
+        Assert.True(fired.Wait(System.TimeSpan.FromSeconds(10)), "a restarted timer did not fire");
+    }
+
     [Theory]
     [InlineData("A b", "%41%20%62")]
     [InlineData("\t", "%09")]

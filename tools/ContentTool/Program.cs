@@ -65,7 +65,18 @@ public static class Program
 
     private static int Release(string[] args)
     {
-        var summary = ReleaseBuilder.Build(ReleaseOptions.Parse(args));
+        ReleaseOptions options;
+        try
+        {
+            options = ReleaseOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            // A usage error like the others (exit 2), in one line.
+            Console.Error.WriteLine("error: " + e.Message + " (ContentTool without arguments prints the usage)");
+            return 2;
+        }
+        var summary = ReleaseBuilder.Build(options);
         Console.WriteLine($"release: {summary.Bundles} bundles ({summary.Uploaded} new), {summary.Patches} patches, manifest {summary.ManifestPath}");
         return 0;
     }
@@ -89,7 +100,7 @@ public static class Program
     {
         if (!QEL.ResourceManagement.BundleDiff.Editor.BsDiffMake.Make(oldFile, newFile, patch))
         {
-            Console.Error.WriteLine("error: patch not made (see the log above)");
+            Console.Error.WriteLine("error: no patch was made from " + oldFile + " to " + newFile + ": check that both are readable files and that " + patch + " can be written.");
             return 1;
         }
         Console.WriteLine($"patch {patch}: {new FileInfo(patch).Length} bytes for {new FileInfo(newFile).Length} bytes");
@@ -102,7 +113,7 @@ public static class Program
         var patchStream = new FileStream(patch, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         if (!QEL.ResourceManagement.BundleDiff.BsDiff.PatchFile(old, patchStream, output))
         {
-            Console.Error.WriteLine("error: patch not applied (see the log above)");
+            Console.Error.WriteLine("error: " + patch + " does not apply to " + oldFile + ": the patch is damaged or was made from another file; nothing was written to " + output + ".");
             return 1;
         }
         Console.WriteLine("wrote " + output);

@@ -48,6 +48,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (options.QaSinkPort is int qaPort) urls.Add($"http://{options.Host}:{qaPort}");
         builder.WebHost.UseUrls(urls.ToArray());
         builder.Services.AddSingleton(context);
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, SignalFreeLifetime>();
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Converters.Add(new System.Text.Json.Serialization.JsonStringEnumConverter()));
         var app = builder.Build();
         app.Use((http, next) => ApplyFaultsAndLog(context, http, next));

@@ -15,7 +15,9 @@ public static class Program
         "\n" +
         "Options:\n" +
         "  --port N        port to listen on (1..65535; 0 picks a free one; default 5080)   e.g. --port 5081\n" +
-        "  --content DIR   folder served as the content network (per-platform subfolders)  e.g. --content samples/Content\n" +
+        "  --content DIR   a release folder made by ContentTool release (per-platform subfolders), served as the\n" +
+        "                  content network; the App's build has one in src/App/bin/Debug/net10.0/Content\n" +
+        "                  e.g. --content ./release\n" +
         "  --help, -h      print this help\n" +
         "\n" +
         "Control routes (loopback only): GET/DELETE /__dev/requests, GET/POST/DELETE /__dev/faults (docs/devserver.md).\n" +

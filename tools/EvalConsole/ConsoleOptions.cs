@@ -11,6 +11,8 @@ public sealed record ConsoleOptions
         "  --key FILE     the game's public key; by default the file the game writes for its port\n" +
         "                 (" + "<local application data>/EvalConsole/console-PORT.pub.xml), or EVAL_CONSOLE_KEY";
 
+    private const UnixFileMode OthersMayRead = UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+
     public int Port { get; init; } = 9999;
     public string Host { get; init; } = "127.0.0.1";
     public string? KeyFile { get; init; }
@@ -24,6 +26,11 @@ public sealed record ConsoleOptions
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
+            if (name is not ("--port" or "--host" or "--key" or "--timeout"))
+            {
+                error = "unknown option " + name;
+                return null;
+            }
             if (i + 1 >= args.Length)
             {
                 error = "missing value for " + name;
@@ -45,7 +52,7 @@ public sealed record ConsoleOptions
                     options = options with { TimeoutSeconds = seconds };
                     break;
                 default:
-                    error = "bad option: " + name + " " + value;
+                    error = name + " " + value + ": " + (name == "--port" ? "needs a port from 1 to 65535" : "needs a whole number of seconds above 0");
                     return null;
             }
         }
@@ -62,6 +69,11 @@ public sealed record ConsoleOptions
         else if (!File.Exists(options.KeyFile))
         {
             error = "key file not found: " + options.KeyFile;
+            return null;
+        }
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(options.KeyFile) & OthersMayRead) != 0)
+        {
+            error = "the key file " + options.KeyFile + " can be read by other users, who could run code in the game with it: chmod 600 it (the game writes its own that way)";
             return null;
         }
         return options;

@@ -26,9 +26,10 @@ public static class EvalConsoleApp
         {
             open = connection.Open(options.Host, options.Port, key, options.TimeoutSeconds);
         }
-        catch (ArgumentException e)
+        catch (ArgumentException)
         {
-            errors.WriteLine("Cannot connect: " + e.Message.Split('\n')[0]);
+            // The key text itself is not repeated: it may be anything the file held.
+            errors.WriteLine("Cannot connect: " + options.KeyFile + " is not a console key (an RSA public key in XML, as the game writes it).");
             return 2;
         }
         if (!open)

@@ -31,6 +31,7 @@ public sealed partial class GameBoot
         ExceptionDispatchInfo? exceptionInfo = null;
         ExceptionDispatchInfo? initResExceptionInfo = null;
         bool cancelled = false;
+        string? lastFailure = null;
         while (tryTimes > 0 && !cancelled)
         {
             try
@@ -104,12 +105,14 @@ public sealed partial class GameBoot
             }
             catch (LoginFailedMessage e)
             {
+                lastFailure = e.Message;
                 Debug.LogWarning("Boot attempt failed: " + e.Message);
                 UILogo?.ShowNetworkFailedMsg("Text_Network_Not_Reachable");
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Debug.LogWarning("Boot attempt failed: " + e);
+                lastFailure = e.Message;
+                Debug.LogWarning("Boot attempt failed: " + e.GetType().Name + ": " + e.Message);
                 if (taskStates[3] && taskStates[4])
                 {
                     exceptionInfo = ExceptionDispatchInfo.Capture(e);
@@ -118,8 +121,10 @@ public sealed partial class GameBoot
             }
         }
 
+        HandedOver = Array.TrueForAll(taskStates, s => s);
+        if (!HandedOver && !cancelled) BootGaveUp?.Invoke(lastFailure ?? "the boot stopped before the hand-over");
         if (exceptionInfo != null) await ExceptionNotifyAsync(exceptionInfo);
-        else if (!Array.TrueForAll(taskStates, s => s)) await BootFailureNotifyAsync(token);
+        else if (!HandedOver) await BootFailureNotifyAsync(token);
         ShowNetworkInfo();
     }
 

@@ -64,6 +64,21 @@ public sealed partial class GameBoot : Behaviour
     /// <summary>Raised when the boot sequence finished with the hand-over done.</summary>
     public static event Action? BootFinished;
 
+    /// <summary>
+    /// Raised with the last failure when the boot has given up, before the failure dialog asks the player to
+    /// restart; a host where nobody can answer the dialog ends the run instead.
+    /// </summary>
+    public static event Action<string>? BootGaveUp;
+
+    /// <summary>
+    /// Whether a development build opens its expression console at start (the program's --no-dev-console and test
+    /// runs that do not test the console turn it off). Release builds never open it.
+    /// </summary>
+    public static bool OpenDevelopmentConsole { get; set; } = true;
+
+    /// <summary>True once every boot step is done and the game logic has taken over.</summary>
+    public bool HandedOver { get; private set; }
+
     protected override void Awake()
     {
         AppInfos.Init(env);
@@ -106,6 +121,7 @@ public sealed partial class GameBoot : Behaviour
     /// </summary>
     private static void StartEvaluationConsole()
     {
+        if (!OpenDevelopmentConsole) return;
         if (!Application.IsEditor && Application.Platform != RuntimePlatform.WindowsPlayer) return;
         QEL.Plimo.DevelopmentConsole.Start(new QEL.Plimo.EvaluationConsoleSettings());
     }
@@ -132,6 +148,8 @@ public sealed partial class GameBoot : Behaviour
     {
         await BootAsync(mCancelBoot.Token);
         BootAnalytics.Current.StopRecordLoadingTime("Gameboot.Start");
+        // A boot that ended in its failure dialog (and maybe a restart) has handed nothing over.
+        if (!HandedOver) return;
         BootAnalytics.Current.TraceApplicationLog("GameBoot_BootEnd");
         ShowNetworkInfo();
         BootFinished?.Invoke();

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.IO;
 using System.Threading;
 
@@ -12,6 +13,12 @@ namespace Engine;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly string? mOwnedFolder;
+
+    // Every temporary folder this process made, deleted again when it ends: a host that is never disposed (a test
+    // that fails before its dispose) or a late background writer that makes the folder anew after the dispose
+    // (the SDK's log list) still leaves nothing behind.
+    private static readonly ConcurrentDictionary<string, byte> sOwnedFolders = new(StringComparer.Ordinal);
+    private static int sExitHooked;
 
     private HeadlessHost(ManualClock clock, string? ownedFolder)
     {
@@ -34,6 +41,9 @@ public sealed class HeadlessHost : IDisposable
         {
             owned = Path.Combine(Path.GetTempPath(), "engine-host-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(owned);
+            sOwnedFolders[owned] = 0;
+            if (Interlocked.Exchange(ref sExitHooked, 1) == 0)
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { foreach (string folder in sOwnedFolders.Keys) DeleteFolder(folder); };
         }
         EngineRuntime.Initialize(options with
         {
@@ -143,7 +153,13 @@ public sealed class HeadlessHost : IDisposable
     {
         EngineRuntime.Shutdown();
         if (mOwnedFolder == null) return;
-        try { Directory.Delete(mOwnedFolder, recursive: true); }
+        DeleteFolder(mOwnedFolder);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        // A file still open elsewhere keeps the folder; it is temporary, so that is no error.
+        try { Directory.Delete(folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

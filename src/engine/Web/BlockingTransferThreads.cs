@@ -1,5 +1,5 @@
 using System;
-using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Threading;
 using System.Threading.Tasks;
 
@@ -7,15 +7,15 @@ namespace Engine;
 
 /// <summary>
 /// Threads for transfers that block in the kernel for their whole length. A finished thread waits a while for
-/// the next transfer: starting a thread per request cost more CPU than a small file's whole download.
+/// the next transfer: starting a thread per request cost more CPU than a small file's whole download. Each
+/// waiting thread sleeps on a monitor of its own and is handed its next transfer directly: a shared counting
+/// semaphore spun (and yielded the processor) before every sleep, many times per small file.
 /// </summary>
 internal static class BlockingTransferThreads
 {
     private static readonly TimeSpan IdleLifetime = TimeSpan.FromSeconds(20);
-    private static readonly ConcurrentQueue<Action> sWork = new();
-    private static readonly SemaphoreSlim sWake = new(0);
-    // Waiting threads not yet claimed by a queued transfer; every claim is one release of sWake.
-    private static int sIdle;
+    // Waiting threads, the latest to finish last: it is handed the next transfer while its caches are warm.
+    private static readonly List<Worker> sIdle = new();
 
     /// <summary>Runs the work on a waiting thread, or on a new one when none waits; the task ends with it.</summary>
     public static Task Run(Action work) => Run(() => { work(); return true; });
@@ -24,51 +24,76 @@ internal static class BlockingTransferThreads
     public static Task<T> Run<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Action item = () =>
+        Start(() =>
         {
             try { done.TrySetResult(work()); }
             catch (OperationCanceledException e) { done.TrySetCanceled(e.CancellationToken); }
             catch (Exception e) { done.TrySetException(e); }
-        };
-        while (true)
-        {
-            int idle = Volatile.Read(ref sIdle);
-            if (idle <= 0)
-            {
-                new Thread(() => Serve(item)) { IsBackground = true, Name = "Web transfer" }.Start();
-                break;
-            }
-            if (Interlocked.CompareExchange(ref sIdle, idle - 1, idle) == idle)
-            {
-                sWork.Enqueue(item);
-                sWake.Release();
-                break;
-            }
-        }
+        });
         return done.Task;
     }
 
-    private static void Serve(Action first)
+    /// <summary>
+    /// Runs the work on a waiting thread, or on a new one when none waits, with nothing to complete afterwards:
+    /// the work reports its own end. An exception it lets out is a fault of the caller and ends the process.
+    /// </summary>
+    public static void Start(Action work)
+    {
+        Worker? worker = null;
+        lock (sIdle)
+        {
+            if (sIdle.Count > 0)
+            {
+                worker = sIdle[^1];
+                sIdle.RemoveAt(sIdle.Count - 1);
+            }
+        }
+        if (worker == null)
+        {
+            new Thread(() => Serve(new Worker(), work)) { IsBackground = true, Name = "Web transfer" }.Start();
+            return;
+        }
+        lock (worker)
+        {
+            worker.Next = work;
+            Monitor.Pulse(worker);
+        }
+    }
+
+    private static void Serve(Worker self, Action first)
     {
         Action? item = first;
         while (item != null)
         {
             item();
-            item = NextOrNone();
+            item = self.WaitForNext();
         }
     }
 
-    // The next queued transfer, or null once the thread has idled for its lifetime and nobody claimed it.
-    private static Action? NextOrNone()
+    private sealed class Worker
     {
-        Interlocked.Increment(ref sIdle);
-        while (true)
+        public Action? Next;
+
+        // The next transfer handed over, or null once the thread has idled for its lifetime unclaimed.
+        public Action? WaitForNext()
         {
-            if (sWake.Wait(IdleLifetime))
-                return sWork.TryDequeue(out var item) ? item : throw new InvalidOperationException("A wake-up came without work.");
-            int idle = Volatile.Read(ref sIdle);
-            // Every count claimed means a wake-up is on its way: wait for it instead of leaving.
-            if (idle > 0 && Interlocked.CompareExchange(ref sIdle, idle - 1, idle) == idle) return null;
+            lock (this)
+            {
+                // Listed while this monitor is held: a claimer sets the work only once the wait below has begun.
+                lock (sIdle) sIdle.Add(this);
+                while (Next == null)
+                {
+                    if (Monitor.Wait(this, IdleLifetime) || Next != null) continue;
+                    lock (sIdle)
+                    {
+                        // Still listed: nobody claimed this thread, it may leave. Otherwise a claimer is on its way.
+                        if (sIdle.Remove(this)) return null;
+                    }
+                }
+                var next = Next;
+                Next = null;
+                return next;
+            }
         }
     }
 }

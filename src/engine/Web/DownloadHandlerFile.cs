@@ -37,11 +37,22 @@ public sealed class DownloadHandlerFile : DownloadHandler
         if (statusCode >= 400) return true;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(mPath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var mode = mAppend && statusCode == 206 ? FileMode.Append : FileMode.Create;
-            // Unbuffered: blocks arrive in reads of up to 256 KiB, and what was received is on disk at once for a later resume.
-            mStream = new FileStream(mPath, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            try
+            {
+                mStream = Open(mode);
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+            {
+                // The folder is made only when it is missing: callers usually have it in place, and a second
+                // creation of an existing folder is a failing call per file. Creating or appending fails with
+                // "not found" only for a missing folder; which of the two the runtime reports depends on whether
+                // another transfer made the folder in between.
+                var dir = System.IO.Path.GetDirectoryName(mPath);
+                if (string.IsNullOrEmpty(dir)) throw;
+                Directory.CreateDirectory(dir);
+                mStream = Open(mode);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -51,6 +62,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
             return false;
         }
     }
+
+    // Unbuffered: blocks arrive in reads of up to 256 KiB, and what was received is on disk at once for a later resume.
+    private FileStream Open(FileMode mode) => new(mPath, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
 
     protected internal override void ReceiveContentLengthHeader(ulong contentLength) => mExpected = contentLength;
 

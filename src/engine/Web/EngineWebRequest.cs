@@ -43,6 +43,7 @@ public sealed class EngineWebRequest : IDisposable
     private string? mError;
     private volatile bool mDisposed;
     private int mHandlerReleased;
+    private Action? mHeldStart;
 
     public EngineWebRequest(string url, DownloadHandler? downloadHandler = null)
     {
@@ -109,14 +110,48 @@ public sealed class EngineWebRequest : IDisposable
             if (mOperation != null) throw new InvalidOperationException("The request has already been sent.");
             mOperation = new EngineWebRequestOperation(this);
             mAbort = new CancellationTokenSource();
-            if (Timeout > 0) mAbort.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
         if (DownloadHandler != null) DownloadHandler.Request = this;
         var op = mOperation;
         var token = mAbort.Token;
-        Task.Run(() => TransferAsync(token)).Forget();
+        var abort = mAbort;
+        Action dispatch;
+        if (DownloadHandler is { ExpectsLongBody: true } longBody && !IsLocalFile)
+        {
+            // The whole exchange runs on a transfer thread through a client whose sockets only ever see
+            // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
+            // hand-off between threads per block, which was most of a long download's CPU. The thread is
+            // handed the request here and reports the end to the main thread itself: no pool thread in between.
+            dispatch = () => BlockingTransferThreads.Start(() => TransferBlocking(longBody, token));
+        }
+        else
+        {
+            dispatch = () => Task.Run(() => TransferAsync(token)).Forget();
+        }
+        // The time-out counts from the start, not from a wait at a gate.
+        int timeout = Timeout;
+        Action start = timeout > 0 ? () => { abort.CancelAfter(TimeSpan.FromSeconds(timeout)); dispatch(); } : dispatch;
+        if (StartGate is { } gate && gate.TryHold(start)) mHeldStart = start;
+        else start();
         return op;
     }
+
+    /// <summary>Holds the transfer until the gate opens; an abandoned gate ends the request as aborted, unsent.</summary>
+    public TransferGate? StartGate { get; set; }
+
+    /// <summary>
+    /// Runs on the transfer's thread when the body has been received whole and its handler has completed it without
+    /// error (status below 400), before the end is reported. An exception it throws is ignored.
+    /// </summary>
+    public Action<EngineWebRequest>? AfterTransfer { get; set; }
+
+    /// <summary>
+    /// Runs on the transfer's thread right before the request goes out; it may set request headers (the range of a
+    /// resume) and do the file work the transfer needs first. An exception it throws fails the request with its message.
+    /// </summary>
+    public Action<EngineWebRequest>? BeforeSend { get; set; }
+
+    private bool IsLocalFile => Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || Path.IsPathRooted(Url);
 
     /// <summary>Stops the transfer; the request ends with a connection error "Request aborted".</summary>
     public void Abort()
@@ -124,6 +159,24 @@ public sealed class EngineWebRequest : IDisposable
         mAborted = true;
         try { mAbort?.Cancel(); }
         catch (ObjectDisposedException) { }
+        // A request its gate still holds ends now, unsent, instead of when the gate opens.
+        SendHeldNow();
+    }
+
+    /// <summary>
+    /// Sends the request now if its gate still holds it: a caller blocking its own thread on the request cannot wait
+    /// for a gate that thread may be the one to open.
+    /// </summary>
+    public void SendHeldNow()
+    {
+        if (mHeldStart is { } start && StartGate!.TryTakeBack(start)) start();
+    }
+
+    /// <summary>The gate was abandoned, or the request aborted before its start: it ends without being sent.</summary>
+    private bool EndsUnsent(CancellationToken token)
+    {
+        if (StartGate is { IsAbandoned: true }) mAborted = true;
+        return mAborted || token.IsCancellationRequested;
     }
 
     private async Task TransferAsync(CancellationToken token)
@@ -131,49 +184,55 @@ public sealed class EngineWebRequest : IDisposable
         var handler = DownloadHandler;
         try
         {
+            if (EndsUnsent(token)) throw new OperationCanceledException(token);
             if (handler is DownloadHandlerAssetBundle bundleHandler && bundleHandler.TryCompleteFromCache())
             {
                 Interlocked.Exchange(ref mResponseCode, 200);
                 Finish(WebRequestResult.Success, null);
                 return;
             }
-            if (Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || Path.IsPathRooted(Url))
+            BeforeSend?.Invoke(this);
+            if (IsLocalFile)
                 await ReadFileAsync(handler, token).ConfigureAwait(false);
             else
                 await ReadHttpAsync(handler, token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
+        catch (Exception e)
         {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, mAborted ? "Request aborted" : "Request timeout");
+            Fail(handler, e, token);
         }
-        catch (HttpRequestException e)
+    }
+
+    /// <summary>A long-body request on its transfer thread, from the send to the end.</summary>
+    private void TransferBlocking(DownloadHandler handler, CancellationToken token)
+    {
+        try
         {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, ConnectionErrorText(e));
-        }
-        catch (IOException e)
-        {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, token.IsCancellationRequested ? (mAborted ? "Request aborted" : "Request timeout") : "Unable to complete transfer: " + e.Message);
+            if (EndsUnsent(token)) throw new OperationCanceledException(token);
+            BeforeSend?.Invoke(this);
+            ReadHttpBlocking(handler, token);
         }
         catch (Exception e)
         {
-            handler?.TransferFailed();
-            Finish(WebRequestResult.ConnectionError, e.Message);
+            Fail(handler, e, token);
         }
+    }
+
+    private void Fail(DownloadHandler? handler, Exception e, CancellationToken token)
+    {
+        handler?.TransferFailed();
+        string error = e switch
+        {
+            OperationCanceledException => mAborted ? "Request aborted" : "Request timeout",
+            HttpRequestException http => ConnectionErrorText(http),
+            IOException io => token.IsCancellationRequested ? (mAborted ? "Request aborted" : "Request timeout") : "Unable to complete transfer: " + io.Message,
+            _ => e.Message,
+        };
+        Finish(WebRequestResult.ConnectionError, error);
     }
 
     private async Task ReadHttpAsync(DownloadHandler? handler, CancellationToken token)
     {
-        if (handler is { ExpectsLongBody: true })
-        {
-            // The whole exchange runs on a transfer thread through a client whose sockets only ever see
-            // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
-            // hand-off between threads per block, which was most of a long download's CPU.
-            await BlockingTransferThreads.Run(() => ReadHttpBlocking(handler, token)).ConfigureAwait(false);
-            return;
-        }
         var client = ClientFor(CertificateHandler, blocking: false);
         using var message = CreateRequestMessage();
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -252,7 +311,11 @@ public sealed class EngineWebRequest : IDisposable
         handler?.CompleteContent();
         if (code >= 400) Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
         else if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else Finish(WebRequestResult.Success, null);
+        else
+        {
+            RunAfterTransfer();
+            Finish(WebRequestResult.Success, null);
+        }
     }
 
     private async Task ReadFileAsync(DownloadHandler? handler, CancellationToken token)
@@ -296,7 +359,17 @@ public sealed class EngineWebRequest : IDisposable
         if (!await PumpAsync(file, handler, token).ConfigureAwait(false)) return;
         handler?.CompleteContent();
         if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else Finish(WebRequestResult.Success, null);
+        else
+        {
+            RunAfterTransfer();
+            Finish(WebRequestResult.Success, null);
+        }
+    }
+
+    private void RunAfterTransfer()
+    {
+        try { AfterTransfer?.Invoke(this); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     private long RangeStart()

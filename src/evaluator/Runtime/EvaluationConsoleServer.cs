@@ -79,13 +79,42 @@ public sealed class EvaluationConsoleServer : IDisposable
         return console;
     }
 
+    /// <summary>Owner-only folder and file on Unix: whoever can read the key can run code in the game.</summary>
+    public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    public const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private static void WritePublicKey(string path, string publicKey)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else
+            {
+                bool existed = Directory.Exists(folder);
+                Directory.CreateDirectory(folder, OwnerOnlyFolder);
+                // A folder of the default place left open by an earlier version is closed; one the developer chose is left.
+                if (existed && path == DefaultPublicKeyFile(PortOf(path))) File.SetUnixFileMode(folder, OwnerOnlyFolder);
+            }
+        }
         string temporary = path + ".tmp";
-        File.WriteAllText(temporary, publicKey);
+        File.Delete(temporary);
+        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) create.UnixCreateMode = OwnerOnlyFile;
+        using (var writer = new StreamWriter(temporary, System.Text.Encoding.UTF8, create))
+            writer.Write(publicKey);
         File.Move(temporary, path, overwrite: true);
+    }
+
+    // The port in a default key file's name ("console-PORT.pub.xml"); -1 for any other name.
+    private static int PortOf(string path)
+    {
+        string name = Path.GetFileName(path);
+        const string Prefix = "console-", Suffix = ".pub.xml";
+        return name.StartsWith(Prefix, StringComparison.Ordinal) && name.EndsWith(Suffix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(Prefix.Length, name.Length - Prefix.Length - Suffix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            ? port : -1;
     }
 
     /// <summary>Stops listening and removes the key file it wrote, so a console finds no key of a closed listener.</summary>

@@ -75,7 +75,7 @@ public sealed class UIAssetNetHandler
         // A reference kept from before the switch-off must not post either.
         if (!sIsDebug) return;
         Interlocked.Increment(ref sInFlight);
-        _ = Task.Run(async () =>
+        Task.Run(async () =>
         {
             string? error = null;
             try
@@ -92,7 +92,7 @@ public sealed class UIAssetNetHandler
             }
             // Completion belongs to the main thread, where the reporter is used.
             PlayerLoop.Post(() => Complete(error, failurePrefix));
-        });
+        }).Forget();
     }
 
     private static void Complete(string? error, string failurePrefix)

@@ -1,36 +1,15 @@
 namespace ORV;
 
-/// <summary>Process-wide account state that a restarted engine (tests, the app's restart) needs cleared.</summary>
+/// <summary>
+/// What the engine's reset must undo in the account layer: the timers the run started. The account fields live in
+/// <see cref="AccountRunState"/> and go with the run.
+/// </summary>
 internal static class AccountRuntime
 {
     internal static void Reset()
     {
-        SDKAuthRefreshManager.Instance.Stop();
-        AntiAddictionManager.Instance.StopCheckTimer();
-        AntiAddictionManager.Instance.ResetState();
-        SDKAuthRefreshManager.Instance.ResetState();
-        SDKAuthImplement.Instance.ResetState();
-        SDKAuth.ResetState();
-        AuthEventManager.ResetHandlers();
-        ORV.Login.Proxy.ResetRegistry();
-        AndroidGlobalLogin.ResetInstance();
-        AndroidLoginProxy.ResetInstance();
-        AMLoginProxy.ResetInstance();
-        PhoneLoginProxy.ResetInstance();
-        MailboxLoginProxy.ResetInstance();
-        SDKAuthGoogle.ResetInstance();
-        FBLoginProxy.ResetInstance();
-        GooglePlayGamesLogin.ResetInstance();
-        TwitterLogin.ResetInstance();
-        VKLogin.ResetInstance();
-        HmsLoginProxy.ResetInstance();
-        LineLoginProxy.ResetInstance();
-        OtherChannelLogin.ResetInstance();
-#pragma warning disable CS0618 // the table is kept for games that still call it
-        SdkUserTable.ResetInstance();
-#pragma warning restore CS0618
-        AccountBindView.ResetState();
-        LoginGroupView.ResetState();
-        LoginViewTemplates.ResetState();
+        if (AccountRunState.IfMade is not { } run) return;
+        run.Refresh.Stop();
+        run.AntiAddiction.StopCheckTimer();
     }
 }

@@ -14,8 +14,6 @@ public sealed class AntiAddictionManager
     public const int timeCheckHeartInterval = 5000;
     private const long WarningSeconds = 900;
 
-    private static readonly AntiAddictionManager sInstance = new();
-
     private volatile bool isPlayingGame;
     private long latestGameTime;
     private OrvTimer? antiCheckTimer;
@@ -23,7 +21,9 @@ public sealed class AntiAddictionManager
 
     private AntiAddictionManager() => latestGameTime = OrvGameTime.AntiTime;
 
-    public static AntiAddictionManager Instance => sInstance;
+    internal static AntiAddictionManager Create() => new();
+
+    public static AntiAddictionManager Instance => AccountRunState.Current.AntiAddiction;
 
     /// <summary>Asks the game to quit; installed by the SDK core.</summary>
     public SDKLogin.ExitCallBack? ExitCallBack { get; set; }
@@ -163,14 +163,5 @@ public sealed class AntiAddictionManager
                 showAntiDurationDialog(current);
             });
         }
-    }
-
-    internal void ResetState()
-    {
-        isPlayingGame = false;
-        isNotifyDurationTime = false;
-        ExitCallBack = null;
-        TimeZone = TimeZoneInfo.Local;
-        latestGameTime = OrvGameTime.AntiTime;
     }
 }

@@ -85,11 +85,11 @@ public partial class SDKAuth
         AUTH_REGION_LIMIT_ERROR = 10003,
     }
 
-    /// <summary>The kind of the account operation under way; never reset.</summary>
-    public static AuthType sAuthType { get; internal set; } = AuthType.Login;
+    /// <summary>The kind of the account operation under way; a logout leaves it.</summary>
+    public static AuthType sAuthType { get => AccountRunState.Current.AuthType; internal set => AccountRunState.Current.AuthType = value; }
 
     /// <summary>The facade's copy of the last parsed account reply; null after a logout.</summary>
-    public static AuthAccountInfo? AuthResultInfo { get; internal set; }
+    public static AuthAccountInfo? AuthResultInfo { get => AccountRunState.Current.AuthResultInfo; internal set => AccountRunState.Current.AuthResultInfo = value; }
 
     public static List<string> DefaultScope
     {
@@ -123,11 +123,5 @@ public partial class SDKAuth
     {
         AuthResultInfo ??= new AuthAccountInfo();
         AuthResultInfo.SetAuthAccountInfo(content);
-    }
-
-    internal static void ResetState()
-    {
-        sAuthType = AuthType.Login;
-        AuthResultInfo = null;
     }
 }

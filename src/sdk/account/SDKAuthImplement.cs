@@ -11,15 +11,15 @@ namespace ORV;
 /// </summary>
 public sealed partial class SDKAuthImplement
 {
-    private static readonly SDKAuthImplement sInstance = new();
-
     private Dictionary<ORV.Login.Platform, SDKAuthInitparameter>? mInitTable;
 
     private SDKAuthImplement() { }
 
-    public static SDKAuthImplement Instance => sInstance;
+    internal static SDKAuthImplement Create() => new();
 
-    public static SDKAuthImplement SharedManager => sInstance;
+    public static SDKAuthImplement Instance => AccountRunState.Current.Auth;
+
+    public static SDKAuthImplement SharedManager => AccountRunState.Current.Auth;
 
     /// <summary>Channel-specific argument of the current channel init, read by the channels through its text form.</summary>
     public object? Extension { get; set; }
@@ -98,19 +98,5 @@ public sealed partial class SDKAuthImplement
         {
             AccountLog.Log("Exception request log data." + e.Message);
         }
-    }
-
-    internal void ResetState()
-    {
-        mInitTable = null;
-        Extension = null;
-        Udid = null;
-        DefaultScope = new List<string> { "auth", "pay", "message" };
-        CurrentPlatform = ORV.Login.Platform.Default;
-        CurrentCcnPlatform = ORV.Login.Platform.Default;
-        _boundSns = "";
-        _notPermittedEnterBind = false;
-        _bindPlatform = ORV.Login.Platform.Anonymous;
-        mBindRun = null;
     }
 }

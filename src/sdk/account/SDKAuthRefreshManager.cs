@@ -13,11 +13,11 @@ public sealed class SDKAuthRefreshManager
 {
     public const int refreshInterval = 3600000;
 
-    private static readonly SDKAuthRefreshManager sInstance = new();
-
     private SDKAuthRefreshManager() { }
 
-    public static SDKAuthRefreshManager Instance => sInstance;
+    internal static SDKAuthRefreshManager Create() => new();
+
+    public static SDKAuthRefreshManager Instance => AccountRunState.Current.Refresh;
 
     public bool isInit { get; private set; }
 
@@ -132,11 +132,5 @@ public sealed class SDKAuthRefreshManager
     {
         Log("RefreshCharacterTokenCallback success = {0}, message = {1}, data = {2}", success, message, T(data));
         if (success) V3SDKManager.Instance.GateWayResultInfo.SetGateway2Info(MiniJSON.ToText(data));
-    }
-
-    internal void ResetState()
-    {
-        Stop();
-        isInit = false;
     }
 }

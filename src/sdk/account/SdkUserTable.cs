@@ -19,7 +19,6 @@ public sealed class SdkUserTable
     public const string FileName = "ORV_USER_TABLE.xml";
     private const string KeyPref = "orv_user_table_key";
 
-    private static SdkUserTable? sInstance;
     private static readonly object sGate = new();
 
     private readonly string mPath;
@@ -38,12 +37,17 @@ public sealed class SdkUserTable
 
     public static SdkUserTable Ins
     {
-        get { lock (sGate) return sInstance ??= new SdkUserTable(); }
+        get
+        {
+            var run = AccountRunState.Current;
+            lock (sGate) return run.UserTable ??= new SdkUserTable();
+        }
     }
 
     internal static void ResetInstance()
     {
-        lock (sGate) sInstance = null;
+        var run = AccountRunState.Current;
+        lock (sGate) run.UserTable = null;
     }
 
     internal string FilePath => mPath;

@@ -18,18 +18,13 @@ internal static class SdkRuntime
         OrvSwitch.ResetState();
         Http2.ResetState();
         V3SDKManager.Instance.ResetState();
-        GlobalUtil.ResetState();
         OrvGameTime.ResetState();
         LogCache.ResetInstance();
         UploadLogUtil.Instance.ResetState();
         SDKAuthParameterTool.Instance.ResetState();
-        Foundation.ResetState();
-        QeOpenUDID.ResetState();
         Network.Http.OrvHttpManager.Instance.ResetState();
         GlobalSDK.Instance.ResetState();
-        OrvSdk.ResetState();
         sdkorv.Runtime.Native.ForegroundChangeTool.ResetState();
-        sdkorv.Runtime.Native.GoogleAdvertisingId.ResetState();
         CommonUtil.Instance.ResetHeartBeat();
         if (LogUtil.GetInternalLogEnable()) LogUtil.SetInternalLogEnable(false);
         if (LogUtil.GetCollectLogEnable()) LogUtil.SetCollectLogEnable(false);

@@ -14,9 +14,9 @@ internal static partial class MailCacheManager
     public const string MailIDListCacheKey = "mail_id_list";
     public const string MailBoxCacheKey = "box_mail_id_list";
 
-    private static string? m_CachedPersistentDataPath;
-    private static string? m_CachingDataPath;
-    private static bool m_IsCachingDataDirectoryCreated;
+    private static string? m_CachedPersistentDataPath { get => MailRunState.Current.CachedPersistentDataPath; set => MailRunState.Current.CachedPersistentDataPath = value; }
+    private static string? m_CachingDataPath { get => MailRunState.Current.CachingDataPath; set => MailRunState.Current.CachingDataPath = value; }
+    private static bool m_IsCachingDataDirectoryCreated { get => MailRunState.Current.IsCachingDataDirectoryCreated; set => MailRunState.Current.IsCachingDataDirectoryCreated = value; }
 
     private static readonly Queue<SerializeTask> m_SerializeTasks = new();
     private static readonly object sQueueGate = new();
@@ -113,7 +113,7 @@ internal static partial class MailCacheManager
 
     // Folders checked and made in this run: forming a path for every record read or write checked the folder
     // and asked the system to make it each time.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> sMadeFolders = new(StringComparer.Ordinal);
+    private static System.Collections.Concurrent.ConcurrentDictionary<string, bool> sMadeFolders => MailRunState.Current.MadeFolders;
 
     private static void MakeFolderOnce(string folder)
     {

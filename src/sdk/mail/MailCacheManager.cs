@@ -19,10 +19,10 @@ internal static partial class MailCacheManager
     /// <summary>The cache lock; always taken before <see cref="MailData.FlagLock"/>.</summary>
     private static readonly object sCacheLock = new();
 
-    private static List<long>? m_MailIDList;
-    private static Dictionary<int, List<BoxMailEntry>>? m_BoxMailIDList;
-    private static Dictionary<long, MailData>? m_MailDataCache;
-    private static long _biggestMailId;
+    // The cache in memory lives in this run's state.
+    private static List<long>? m_MailIDList { get => MailRunState.Current.MailIDList; set => MailRunState.Current.MailIDList = value; }
+    private static Dictionary<int, List<BoxMailEntry>>? m_BoxMailIDList { get => MailRunState.Current.BoxMailIDList; set => MailRunState.Current.BoxMailIDList = value; }
+    private static Dictionary<long, MailData>? m_MailDataCache { get => MailRunState.Current.MailDataCache; set => MailRunState.Current.MailDataCache = value; }
 
     public static void Init() => StartWriter();
 
@@ -101,7 +101,7 @@ internal static partial class MailCacheManager
             foreach (var list in index.Values)
             {
                 SortNewestFirst(list);
-                if (list.Count > 0 && list[0].MailId > Interlocked.Read(ref _biggestMailId)) Interlocked.Exchange(ref _biggestMailId, list[0].MailId);
+                if (list.Count > 0 && list[0].MailId > Interlocked.Read(ref MailRunState.Current.BiggestMailId)) Interlocked.Exchange(ref MailRunState.Current.BiggestMailId, list[0].MailId);
             }
             var snapshot = index.ToDictionary(p => p.Key, p => new List<BoxMailEntry>(p.Value));
             DoSerializeTask(new SerializeTask(GetCachingDataPath(MailBoxCacheKey, true), snapshot));
@@ -257,7 +257,7 @@ internal static partial class MailCacheManager
         }
     }
 
-    public static long GetBiggestMailID() => Interlocked.Read(ref _biggestMailId);
+    public static long GetBiggestMailID() => Interlocked.Read(ref MailRunState.Current.BiggestMailId);
 
     public static List<MailData>? LoadMails(int boxId, long startMailId, int pageNumber)
     {
@@ -544,7 +544,7 @@ internal static partial class MailCacheManager
             m_MailDataCache = null;
             m_BoxMailIDList = null;
             m_MailIDList = null;
-            Interlocked.Exchange(ref _biggestMailId, 0);
+            Interlocked.Exchange(ref MailRunState.Current.BiggestMailId, 0);
             ResetPaths();
         }
     }

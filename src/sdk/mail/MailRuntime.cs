@@ -1,6 +1,9 @@
 namespace ORV;
 
-/// <summary>Process-wide mail state that goes with the engine run that used it.</summary>
+/// <summary>
+/// What the engine's reset must undo in the mail layer: the run's mail object is torn down and the cache's writer
+/// stopped. The fields themselves live in <see cref="MailRunState"/>.
+/// </summary>
 internal static class MailRuntime
 {
 #pragma warning disable CA2255
@@ -12,6 +15,5 @@ internal static class MailRuntime
     {
         SDKMailImplement.ResetState();
         MailCacheManager.ResetState();
-        MailSettings.ResetState();
     }
 }

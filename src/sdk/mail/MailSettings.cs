@@ -6,7 +6,7 @@ public static class MailSettings
     /// <summary>The default key text of the cache files' cipher.</summary>
     public const string DefaultCacheKey = "Qm4Lw8Ns2Kd6Hv0P";
 
-    private static volatile string sCacheKey = DefaultCacheKey;
+    private static string sCacheKey { get => MailRunState.Current.CacheKey; set => MailRunState.Current.CacheKey = value; }
 
     /// <summary>Key text of the cache files' cipher: 16 ASCII letters and digits. Never logged.</summary>
     public static string CacheKey
@@ -19,8 +19,6 @@ public static class MailSettings
             sCacheKey = value;
         }
     }
-
-    internal static void ResetState() => sCacheKey = DefaultCacheKey;
 
     private static bool IsPlain(string text)
     {

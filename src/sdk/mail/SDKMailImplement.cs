@@ -26,7 +26,6 @@ public sealed partial class SDKMailImplement
     public delegate void SDKMailSyncBriefCompleteCallBack();
 
     private static readonly object sGate = new();
-    private static SDKMailImplement? sShared;
 
     private readonly ConcurrentDictionary<long, bool> _contentIdDictionary = new();
     private readonly object mGroupGate = new();
@@ -45,7 +44,11 @@ public sealed partial class SDKMailImplement
 
     public static SDKMailImplement SharedManager
     {
-        get { lock (sGate) return sShared ??= new SDKMailImplement(); }
+        get
+        {
+            var run = MailRunState.Current;
+            lock (sGate) return run.Shared ??= new SDKMailImplement();
+        }
     }
 
     public string? ClientID { get; set; }
@@ -115,10 +118,15 @@ public sealed partial class SDKMailImplement
     /// <summary>The game callbacks run on the main thread at the next pump, reading the field when they run.</summary>
     private static void OnMain(Action action) => OrvThreadMgr.RunInMainThread(action);
 
+    /// <summary>Stops this run's mail object (its timers and event registrations); the run's state drops it.</summary>
     internal static void ResetState()
     {
         SDKMailImplement? old;
-        lock (sGate) { old = sShared; sShared = null; }
+        lock (sGate)
+        {
+            old = MailRunState.IfMade?.Shared;
+            if (old != null) MailRunState.IfMade!.Shared = null;
+        }
         old?.Teardown();
     }
 }

@@ -18,7 +18,7 @@ public static class PayFileStore
     private static readonly object sGate = new();
 
     /// <summary>Called with a point name at each durability step ("temp-written", "replaced"); the recovery tests stop the process there.</summary>
-    public static Action<string, string>? DurabilityPoint { get; set; }
+    public static Action<string, string>? DurabilityPoint { get => PayRunState.Current.DurabilityPoint; set => PayRunState.Current.DurabilityPoint = value; }
 
     /// <summary>The plain text of the file, null when it does not exist; throws <see cref="InvalidDataException"/> when it cannot be decoded.</summary>
     public static string? Read(string path)

@@ -1,6 +1,9 @@
 namespace ORV;
 
-/// <summary>The pay layer's process-wide state joins the engine's reset; the provider registry stays, as it never shrinks.</summary>
+/// <summary>
+/// What the engine's reset must undo in the pay layer: the state of the process-wide provider objects. The facade's
+/// own run-time state lives in <see cref="PayRunState"/>.
+/// </summary>
 internal static class PayRuntime
 {
 #pragma warning disable CA2255
@@ -10,10 +13,6 @@ internal static class PayRuntime
 
     internal static void ResetState()
     {
-        SDKPayV3.ResetVerifyState();
-        AggregatePay.productList = new System.Collections.Generic.List<object?>();
-        Utils.GlobalUtil.sPayConfig = null;
-        PayFileStore.DurabilityPoint = null;
         SDKPayGplayProxy.ResetState();
     }
 }

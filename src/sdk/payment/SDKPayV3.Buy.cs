@@ -12,7 +12,7 @@ public partial class SDKPayV3
 {
     private const string CheckBusyMessage = "当前有未处理完的支付流程,请稍后尝试.";
 
-    public static bool _checkLockFlag;
+    public static bool _checkLockFlag { get => PayRunState.Current.CheckLock; set => PayRunState.Current.CheckLock = value; }
 
     public static void BuyItemV2(BuyItemInfo? info, BuyItemCallBackV2? callBack, string? productGroupName, string? extension) =>
         BuyItem(info, (code, message, data) => callBack?.Invoke(code, ParseSubCode(code, message), message, data), productGroupName, extension);

@@ -14,17 +14,11 @@ public partial class SDKPayV3
     public const int InternalErrorCode = 2009;
 
     /// <summary>The chains now running, by order id: a second verification of the same order joins the running one.</summary>
-    private static readonly Dictionary<string, VerifyChain> sRunningChains = new(StringComparer.Ordinal);
+    private static Dictionary<string, VerifyChain> sRunningChains => PayRunState.Current.RunningChains;
 
     /// <summary>The shortest and longest pause before a retry, in seconds of the engine clock.</summary>
-    public static double RetryDelayMin { get; set; } = 0.1;
-    public static double RetryDelayMax { get; set; } = 0.3;
-
-    internal static void ResetVerifyState()
-    {
-        lock (sRunningChains) sRunningChains.Clear();
-        _checkLockFlag = false;
-    }
+    public static double RetryDelayMin { get => PayRunState.Current.RetryDelayMin; set => PayRunState.Current.RetryDelayMin = value; }
+    public static double RetryDelayMax { get => PayRunState.Current.RetryDelayMax; set => PayRunState.Current.RetryDelayMax = value; }
 
     /// <summary>
     /// Starts the verification of a purchase proof (a JSON object text) for the provider registered under

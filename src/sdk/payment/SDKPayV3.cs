@@ -36,11 +36,11 @@ public partial class SDKPayV3
 
     public static SDKPayV3 SharedManager => sShared.Value;
 
-    public string? ClientID { get; set; }
+    public string? ClientID { get => PayRunState.Current.ClientID; set => PayRunState.Current.ClientID = value; }
 
-    public string? CharacterID { get; set; }
+    public string? CharacterID { get => PayRunState.Current.CharacterID; set => PayRunState.Current.CharacterID = value; }
 
-    public static RespondsToLog? LogDelegate { get; set; }
+    public static RespondsToLog? LogDelegate { get => PayRunState.Current.LogDelegate; set => PayRunState.Current.LogDelegate = value; }
 
     public static Names.ServerName ServerName => Names.ServerName.Pay;
 

@@ -37,6 +37,7 @@ public class BootSequenceTests : BootFixture
         Assert.NotNull(GameObject.Find("SampleGame"));
         Assert.False(GameBoot.UILogo!.ActiveSelf);
         Assert.Equal(0, Process.Restarts);
+        Assert.True(boot.HandedOver);
     }
 
     [Fact]
@@ -100,6 +101,38 @@ public class BootSequenceTests : BootFixture
         Host.Step();
         Assert.Equal(1, Process.Restarts);
         Assert.False(GameBoot.UILogo.IsTipShown);
+    }
+
+    [Fact]
+    public void A_boot_that_gives_up_says_why_and_a_restart_from_its_dialog_is_no_hand_over()
+    {
+        PlayerPrefs.SetInt(GameBoot.TryTimesKey, 1);
+        Entrance = Fail;
+        var gaveUp = new List<string>();
+        int finished = 0;
+        Action<string> onGaveUp = gaveUp.Add;
+        Action onFinished = () => finished++;
+        GameBoot.BootGaveUp += onGaveUp;
+        GameBoot.BootFinished += onFinished;
+        try
+        {
+            GameBoot boot = StartBoot();
+            Until(() => GameBoot.UILogo!.IsTipShown);
+            Assert.Single(gaveUp);
+            Assert.False(string.IsNullOrWhiteSpace(gaveUp[0]));
+
+            Press.Button(Host, GameBoot.UILogo!.BlueButton);
+            Until(() => boot.BootTask!.IsCompleted);
+            Assert.Equal(1, Process.Restarts);
+            Assert.False(boot.HandedOver);
+            Assert.Equal(0, finished);
+            Assert.DoesNotContain("GameBoot_BootEnd", Events);
+        }
+        finally
+        {
+            GameBoot.BootGaveUp -= onGaveUp;
+            GameBoot.BootFinished -= onFinished;
+        }
     }
 
     [Fact]

@@ -60,6 +60,8 @@ public class BootFixture : IDisposable
         BuildSettings.EnvName = "gold";
         BootAnalytics.Current = Analytics;
         PlatformUtil.Process = Process;
+        // A Debug test run would otherwise open the expression console on its fixed port in every boot.
+        GameBoot.OpenDevelopmentConsole = false;
         BootResources.Current = Resources;
         OrvBoot.StartSdk = (info, init, foundation) =>
         {

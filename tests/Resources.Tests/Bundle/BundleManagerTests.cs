@@ -107,6 +107,100 @@ public class BundleManagerTests : IDisposable
         Assert.Equal(6, mWorld.World.Requests("/win32/content/", 6).Count);
     }
 
+    /// <summary>Publishes <paramref name="count"/> bundles (each with its CRC in the manifest) and makes them the remote's boot-screen changes.</summary>
+    private List<BundleData> PublishChanged(int count, int seed, Func<int, uint, uint>? crcOf = null)
+    {
+        var manifest = new BundleManifest();
+        var records = new List<BundleData>();
+        for (int i = 0; i < count; i++)
+        {
+            byte[] data = ContentWorld.RandomBytes(5000 + i, seed + i);
+            string hash = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(data)).ToLowerInvariant();
+            mWorld.World.PublishContent(hash, data);
+            uint crc = System.IO.Hashing.Crc32.HashToUInt32(data);
+            var record = new BundleData { bundleName = "q" + i + ".ab", bundleHash = hash, bundleSize = data.Length, bundleCrc = crcOf?.Invoke(i, crc) ?? crc, bundleDependencies = Array.Empty<string>() };
+            manifest.Datas[record.bundleName] = record;
+            records.Add(record);
+        }
+        var source = new BundleSource { name = "Q", version = "1", update_type = UpdateType.UpdateInLogo };
+        source.UseManifests(new List<BundleManifest> { manifest });
+        UseRemote(source);
+        return records;
+    }
+
+    private static string PathOf(BundleData d) => "/win32/content/" + d.bundleHash[..2] + "/" + d.bundleHash;
+
+    [Fact]
+    public void The_next_batch_goes_out_when_the_last_of_the_batch_before_has_come_in_without_waiting_for_a_frame()
+    {
+        ResourceSettings.Instance.concurrentDownloadCount = 3;
+        ResourceSettings.Instance.downloadTryCount = 1;
+        ResourceSettings.Instance.enableDiffUpgrade = false;
+        var records = PublishChanged(7, 70);
+
+        // Started on the main thread, and no frame runs: only the transfer threads can send the later batches.
+        var upgrade = BundleManager.UpgradeChangedBundles(null, null);
+        var early = mWorld.World.Requests("/win32/content/", 7);
+        Assert.Equal(7, early.Count);
+        // A batch, then the next: in the order received, each batch whole before the next.
+        var received = early.OrderBy(r => r.ReceivedUtc).Select(r => r.Path).ToList();
+        foreach (var (from, count) in new[] { (0, 3), (3, 3), (6, 1) })
+            Assert.Equal(records.Skip(from).Take(count).Select(PathOf).Order(), received.Skip(from).Take(count).Order());
+        Assert.False(upgrade.IsCompleted);
+
+        Assert.True(mWorld.World.Await(upgrade));
+        Assert.All(records, r => Assert.True(BundleCache.IsVersionCached(r.bundleHash, r.bundleHash128)));
+        Assert.Equal(7, mWorld.World.Requests("/win32/content/", 7).Count);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("crc")]
+    public void A_failing_bundle_keeps_the_next_batch_unsent_even_when_the_rest_of_its_batch_came_in(string fault)
+    {
+        ResourceSettings.Instance.concurrentDownloadCount = 3;
+        ResourceSettings.Instance.downloadTryCount = 1;
+        ResourceSettings.Instance.enableDiffUpgrade = false;
+        // The last of the first batch fails: gone from the server, or its data does not match the manifest's CRC.
+        var records = PublishChanged(7, 90, (i, crc) => i == 2 && fault == "crc" ? crc ^ 1 : crc);
+        if (fault == "missing") System.IO.File.Delete(System.IO.Path.Combine(mWorld.World.ContentRoot, "win32", "content", records[2].bundleHash[..2], records[2].bundleHash));
+        int errors = 0;
+
+        bool ok = mWorld.Run(() => BundleManager.UpgradeChangedBundles(null, _ =>
+        {
+            errors++;
+            return Task.CompletedTask;
+        }));
+
+        Assert.False(ok);
+        Assert.Equal(1, errors);
+        // A fourth request, had one gone out, is logged within the wait.
+        Assert.Equal(records.Take(3).Select(PathOf).Order(), mWorld.World.Requests("/win32/content/", 4).Select(r => r.Path).Order());
+        Assert.Equal(new[] { true, true, false, false, false, false, false }, records.Select(r => BundleCache.IsVersionCached(r.bundleHash, r.bundleHash128)));
+    }
+
+    [Fact]
+    public void An_error_callback_that_throws_ends_the_held_batches_unsent_instead_of_leaving_them_waiting()
+    {
+        ResourceSettings.Instance.concurrentDownloadCount = 2;
+        ResourceSettings.Instance.downloadTryCount = 1;
+        ResourceSettings.Instance.enableDiffUpgrade = false;
+        var records = PublishChanged(6, 110);
+        System.IO.File.Delete(System.IO.Path.Combine(mWorld.World.ContentRoot, "win32", "content", records[1].bundleHash[..2], records[1].bundleHash));
+
+        var upgrade = BundleManager.UpgradeChangedBundles(null, _ => throw new InvalidOperationException("handler broke"));
+        Assert.True(mWorld.World.Pump(() => upgrade.IsCompleted));
+        Assert.Equal("handler broke", Assert.Throws<InvalidOperationException>(() => upgrade.GetAwaiter().GetResult()).Message);
+
+        // The later batches' downloads end and let go of their shared tasks; none of them was sent.
+        Assert.True(mWorld.World.Pump(() => records.Skip(2).All(r =>
+        {
+            string url = BundleUtility.GetBundleUrl(r.bundleName, r.bundleHash);
+            return !DownloadTask.IsShared(url, DownloadUtil.GetCacheFilePath(url, r.bundleHash128));
+        })));
+        Assert.Equal(records.Take(2).Select(PathOf).Order(), mWorld.World.Requests("/win32/content/", 3).Select(r => r.Path).Order());
+    }
+
     [Fact]
     public void An_offline_try_waits_for_the_network_before_the_next_try_but_not_after_the_last()
     {

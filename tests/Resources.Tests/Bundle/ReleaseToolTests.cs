@@ -35,6 +35,22 @@ public class ReleaseToolTests : IDisposable
     }
 
     [Fact]
+    public void Usage_errors_exit_2_and_a_patch_that_does_not_apply_says_why_without_pointing_at_a_log()
+    {
+        var missingVersion = Tool("release", Path.Combine(ReleaseWorld.SamplesFolder, "v1"), Path.Combine(mWorld.Folder, "cdn"));
+        Assert.Equal(2, missingVersion.Code);
+        Assert.StartsWith("error: release needs --version", missingVersion.Err);
+
+        string old = Path.Combine(mWorld.Folder, "old.bin"), junk = Path.Combine(mWorld.Folder, "junk.patch"), output = Path.Combine(mWorld.Folder, "out.bin");
+        File.WriteAllBytes(old, new byte[1000]);
+        File.WriteAllBytes(junk, System.Text.Encoding.ASCII.GetBytes(new string('x', 300)));
+        var patch = Tool("patch", old, junk, output);
+        Assert.Equal(1, patch.Code);
+        Assert.Equal("error: " + junk + " does not apply to " + old + ": the patch is damaged or was made from another file; nothing was written to " + output + ".", patch.Err.Trim());
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
     public void Releases_lay_out_the_content_tree_and_inspect_prints_them()
     {
         string cdn = Path.Combine(mWorld.Folder, "cdn");
@@ -73,23 +89,24 @@ public class ReleaseToolTests : IDisposable
     }
 
     [Theory]
-    [InlineData("release", "{content}", "{out}")]
-    [InlineData("release", "{content}", "{out}", "--version", "x")]
-    [InlineData("release", "{content}", "{out}", "--version", "2", "--previous", "5")]
-    [InlineData("release", "{content}", "{out}", "--version", "3", "--previous", "2")]
-    [InlineData("release", "{content}", "{out}", "--version", "1", "--source", "../up")]
-    [InlineData("release", "/no/such/folder", "{out}", "--version", "1")]
-    [InlineData("inspect", "manifest", "{content}/bundles.txt")]
-    [InlineData("inspect", "diff", "{content}/bundles.txt")]
-    [InlineData("inspect", "nothing", "{content}/bundles.txt")]
-    [InlineData("current", "{out}", "win32", "7")]
-    public void Bad_input_gets_one_error_line_and_a_failing_exit(params string[] args)
+    [InlineData(2, "release", "{content}", "{out}")]
+    [InlineData(2, "release", "{content}", "{out}", "--version", "x")]
+    [InlineData(2, "release", "{content}", "{out}", "--version", "2", "--previous", "5")]
+    [InlineData(1, "release", "{content}", "{out}", "--version", "3", "--previous", "2")]
+    [InlineData(2, "release", "{content}", "{out}", "--version", "1", "--source", "../up")]
+    [InlineData(1, "release", "/no/such/folder", "{out}", "--version", "1")]
+    [InlineData(1, "inspect", "manifest", "{content}/bundles.txt")]
+    [InlineData(1, "inspect", "diff", "{content}/bundles.txt")]
+    [InlineData(1, "inspect", "nothing", "{content}/bundles.txt")]
+    [InlineData(1, "current", "{out}", "win32", "7")]
+    public void Bad_input_gets_one_error_line_and_a_failing_exit(int exitCode, params string[] args)
     {
         string content = Path.Combine(ReleaseWorld.SamplesFolder, "v1");
         string output = Path.Combine(mWorld.Folder, "out");
         var resolved = Array.ConvertAll(args, a => a.Replace("{content}", content).Replace("{out}", output));
         var (code, _, err) = Tool(resolved);
-        Assert.Equal(1, code);
+        // Usage errors exit 2, failures of the work 1.
+        Assert.Equal(exitCode, code);
         Assert.StartsWith("error: ", err.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
         Assert.DoesNotContain("   at ", err);
     }

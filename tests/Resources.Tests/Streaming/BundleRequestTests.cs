@@ -102,6 +102,38 @@ public class BundleRequestTests : IDisposable
         Assert.True(CacheWatcher.IsVersionCached(hash.ToString()));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_partial_file_the_index_found_is_resumed_and_one_it_does_not_know_is_written_over(bool partialBeforeTheScan)
+    {
+        var (url, hash, data) = PublishBundle("partial", 6);
+        string folder = EntryFolder(hash);
+        string partial = Path.Combine(folder, "__data_tmp");
+        byte[] junk = ContentWorld.RandomBytes(5_000, 61);
+        void LeavePartial(byte[] bytes)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(partial, bytes);
+        }
+        // A partial download of this version, found by the scan; or junk under its name that appeared after the scan,
+        // which the index cannot know of: a start it takes for fresh must not append to it.
+        if (partialBeforeTheScan) LeavePartial(data[..7_000]);
+        CacheWatcher.Start(false);
+        Assert.True(mWorld.Pump(() => CacheWatcher.Ready && CacheWatcher.Valid));
+        if (!partialBeforeTheScan) LeavePartial(junk);
+
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data), false);
+        var op = request.SendWebRequest();
+        Assert.True(mWorld.Pump(() => op.isDone));
+
+        Assert.Equal(ErrorCode.Success, request.Result.Code);
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(folder, "__data")));
+        var sent = mWorld.Requests("/win32/content/" + hash.ToString()[..2] + "/" + hash).Single();
+        if (partialBeforeTheScan) Assert.Equal("bytes=7000-", sent.Headers["Range"]);
+        else Assert.False(sent.Headers.ContainsKey("Range"));
+    }
+
     [Fact]
     public void CrcMismatchDeletesTheEntryAndFails()
     {
@@ -145,7 +177,7 @@ public class BundleRequestTests : IDisposable
 
         // The end of the transfer is seen in the next frame. A small bundle is checked and registered right there;
         // a large one on the pool, and the request ends at the next drain after that (this frame's or the next).
-        Assert.True(DownloadTaskTests.QueuedForTheMainThread(2));
+        Assert.True(DownloadTaskTests.QueuedForTheMainThread(1));
         mWorld.Host.Step();
         if (frames == 2 && !op.isDone)
         {

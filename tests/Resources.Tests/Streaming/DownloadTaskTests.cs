@@ -77,8 +77,9 @@ public class DownloadTaskTests : IDisposable
         string local = Local("quick");
         var reference = DownloadTask.Get(url, local);
         reference.Run();
-        // No frame runs meanwhile: the start on the pool and the end of the transfer each queue their continuation.
-        Assert.True(QueuedForTheMainThread(2));
+        // No frame runs meanwhile: the start's file work runs on the transfer's own thread and queues nothing, so the
+        // end of the transfer is what the main thread is sent, and one frame completes the task.
+        Assert.True(QueuedForTheMainThread(1));
         mWorld.Host.Step();
 
         Assert.True(reference.IsDone);
@@ -334,8 +335,10 @@ public class DownloadTaskTests : IDisposable
         reference.Dispose();
     }
 
-    [Fact]
-    public void WaitForCompleteFinishesOnTheCallingThreadOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WaitForCompleteFinishesOnTheCallingThreadOnce(bool heldAtAGate)
     {
         var data = ContentWorld.RandomBytes(100_000, 8);
         string url = mWorld.Publish("f/wait", data);
@@ -344,6 +347,8 @@ public class DownloadTaskTests : IDisposable
         int completes = 0, finishes = 0;
         reference.onComplete = _ => completes++;
         reference.onDownloadFinished = () => finishes++;
+        // A gate nobody opens (the batch before would, from another thread): the waiting thread sends it itself.
+        if (heldAtAGate) reference.Task!.StartGate = new Engine.TransferGate(1);
         reference.Run();
         reference.WaitForComplete();
         Assert.True(reference.IsDone);

@@ -63,6 +63,14 @@ public sealed class ChatServerState
         foreach (var c in all) c.Abort();
     }
 
+    /// <summary>Aborts the connections of one user (their network lost, the others' kept).</summary>
+    public void Drop(string jid)
+    {
+        ChatConnection[] some;
+        lock (mGate) some = mConnections.Where(c => Bare(c.Jid) == Bare(jid)).ToArray();
+        foreach (var c in some) c.Abort();
+    }
+
     /// <summary>Pins a notice in a room and pushes it to the room's members.</summary>
     public void Pin(string room, string speaker, string payloadJson)
     {

@@ -34,7 +34,14 @@ public sealed class RecordingBootAnalytics : IBootAnalytics
     public void TraceApplicationLog(string eventName, IReadOnlyDictionary<string, string>? attributes = null)
     {
         Add("log", eventName, attributes);
-        Engine.Debug.Log("[Trace] " + eventName + (attributes is { Count: > 0 } ? " " + string.Join(", ", attributes.Select(p => p.Key + "=" + LogRedactor.RedactValue(p.Key, p.Value))) : ""));
+        // One line per event: a value's further lines (a failure's stack frames) stay with the event, not in the log.
+        Engine.Debug.Log("[Trace] " + eventName + (attributes is { Count: > 0 } ? " " + string.Join(", ", attributes.Select(p => p.Key + "=" + LogRedactor.RedactValue(p.Key, FirstLine(p.Value)))) : ""));
+    }
+
+    private static string FirstLine(string value)
+    {
+        int end = value.IndexOfAny(new[] { '\r', '\n' });
+        return end < 0 ? value : value[..end];
     }
 
     public void TraceUserFte(string taskId, string taskType, string eventId, IReadOnlyDictionary<string, string>? attributes = null) =>

@@ -97,6 +97,8 @@ public sealed class OrvBoot : Singleton<OrvBoot>
         {
             ["success"] = success ? "True" : "False", ["duration"] = Ms(mInitStart),
         });
+        // The foundation's success means the device gave an advertising identifier; the desktop has none.
+        if (!success) Engine.Debug.Log("The device gave no advertising identifier; the SDK start goes on without one.");
     }
 
     /// <summary>Customer-service settings: the device id, the game language and the debug log file.</summary>
@@ -151,7 +153,8 @@ public sealed class OrvBoot : Singleton<OrvBoot>
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                if (D.I != null) D.I.Error("entrance try " + tries + " failed: " + e);
+                // One line per try: the reason, no stack frames (the request's own trace line has the details).
+                if (D.I != null) D.I.Error("entrance try " + tries + " failed: " + e.Message);
                 else Engine.Debug.LogError("entrance try " + tries + " failed: " + e.Message);
             }
             if (tries >= ENTRANCE_MAX_RECONNECT_COUNT && !mEntranceFetched) await EngineTask.Delay(3);

@@ -15,6 +15,53 @@ public static class PlatformUtil
 
     public static void QuitGame() => Process.QuitGame();
 
+    /// <summary>Android's single-top activity flag, the pending intent's update-current flag and the wall-clock alarm type.</summary>
+    private const int FlagActivitySingleTop = 536870912, FlagUpdateCurrent = 134217728, AlarmWallClock = 1;
+
+    /// <summary>How long after the restart alarm is set the application starts again, in ms.</summary>
+    public const long RestartAppDelayMs = 1000;
+
+    /// <summary>
+    /// Starts the application again. On Android an alarm launches the application's own entry a second later and this
+    /// process ends (finish, then kill); a failing Android call is raised to the caller. On the desktop it is the
+    /// program's restart (<see cref="RestartGame"/>).
+    /// </summary>
+    public static void RestartApp()
+    {
+        if (Engine.Application.Platform != Engine.RuntimePlatform.Android)
+        {
+            Process.RestartGame();
+            return;
+        }
+        using var player = new global::Android.AndroidJavaClass(global::Android.AndroidActivity.PlayerClassName);
+        global::Android.AndroidJavaObject activity = player.GetStatic<global::Android.AndroidJavaObject>(global::Android.AndroidActivity.CurrentActivityField);
+        global::Android.AndroidJavaObject launch = activity.Call<global::Android.AndroidJavaObject>("getPackageManager")
+            .Call<global::Android.AndroidJavaObject>("getLaunchIntentForPackage", Engine.Application.Identifier);
+        launch.Call<global::Android.AndroidJavaObject>("setFlags", FlagActivitySingleTop);
+        using var pendingIntents = new global::Android.AndroidJavaClass("android.app.PendingIntent");
+        global::Android.AndroidJavaObject pending = pendingIntents.CallStatic<global::Android.AndroidJavaObject>("getActivity", activity, 0, launch, FlagUpdateCurrent);
+        global::Android.AndroidJavaObject alarms = activity.Call<global::Android.AndroidJavaObject>("getSystemService", "alarm");
+        using var system = new global::Android.AndroidJavaClass("java.lang.System");
+        long now = system.CallStatic<long>("currentTimeMillis");
+        alarms.Call("set", AlarmWallClock, now + RestartAppDelayMs, pending);
+        Engine.Debug.LogError("alarm_manager set time " + now + RestartAppDelayMs);
+        activity.Call("finish");
+        using var process = new global::Android.AndroidJavaClass("android.os.Process");
+        process.CallStatic("killProcess", process.CallStatic<int>("myPid"));
+    }
+
+    /// <summary>
+    /// A routine that asks the platform for <paramref name="permission"/> and then waits, checking at the end of each
+    /// frame, until it is granted; the caller stops the routine to give up. Where the platform asks for no run-time
+    /// permissions (the desktop) everything is granted and the routine ends after its first step.
+    /// </summary>
+    public static System.Collections.IEnumerator RequestPermission(string permission)
+    {
+        Engine.Permission.RequestUserPermission(permission);
+        while (!Engine.Permission.HasUserAuthorizedPermission(permission))
+            yield return new Engine.WaitForEndOfFrame();
+    }
+
     public static void OpenMarket() => Process.OpenUrl("market://details?id=" + AppInfos.BundleID);
 
     /// <summary>Opens an address only when it is https (or http in a development build); other schemes are refused.</summary>

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 
@@ -67,6 +68,9 @@ public static partial class BundleManager
         return await UpgradeBundles(changed, total, onDownloading, errorCallback);
     }
 
+    // Batches issued and held beyond the one awaited: the main thread can fall this far behind the transfers.
+    private const int BatchesIssuedAhead = 4;
+
     public static async Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback)
     {
         var state = new UpgradeState(onDownloading, totalSize);
@@ -76,19 +80,55 @@ public static partial class BundleManager
         int tries = settings.downloadTryCount < 2 ? 1 : settings.downloadTryCount;
         bool useDiff = settings.enableDiffUpgrade;
         var names = new List<string>(bundles.Keys);
-        int index = 0;
         bool success = true;
-        var tasks = new List<Task<bool>>(batch);
-        while (index < names.Count)
+        // A batch, then the next. Batches are issued ahead of the one awaited, each held at a gate that the last of
+        // the previous batch's checked transfers opens on its own thread: the next batch goes out the moment the one
+        // before is complete, not when the main thread sees that at a frame (at 60 frames a second a batch of small
+        // bundles takes less than a frame). A failing batch abandons the gates after it, and what they hold ends unsent.
+        var issued = new Queue<(List<Task<bool>> Tasks, TransferGate? Opens)>();
+        TransferGate? lastGate = null;
+        int index = 0;
+        void IssueNext()
         {
-            int end = Math.Min(index + batch, names.Count);
-            for (; index < end; index++)
-                tasks.Add(TryUpgradeBundleAsync(bundles[names[index]], tries, useDiff, state.ReportProgress, errorCallback));
-            var results = await Task.WhenAll(tasks);
-            tasks.Clear();
+            int count = Math.Min(batch, names.Count - index);
+            var opens = index + count < names.Count ? new TransferGate(count) : null;
+            var tasks = new List<Task<bool>>(count);
+            for (int i = index; i < index + count; i++)
+                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, lastGate, opens));
+            index += count;
+            issued.Enqueue((tasks, opens));
+            lastGate = opens;
+        }
+        void AbandonIssued(TransferGate? opens)
+        {
+            opens?.Abandon();
+            foreach (var later in issued) later.Opens?.Abandon();
+        }
+        while (index < names.Count || issued.Count > 0)
+        {
+            while (index < names.Count && issued.Count <= BatchesIssuedAhead) IssueNext();
+            var (current, opens) = issued.Dequeue();
+            bool[] results;
+            try
+            {
+                results = await Task.WhenAll(current);
+            }
+            catch
+            {
+                // A callback threw: the held batches must not wait at their gates for good.
+                AbandonIssued(opens);
+                throw;
+            }
             bool all = Array.TrueForAll(results, r => r);
             success &= all;
-            if (!all) break;
+            if (!all)
+            {
+                AbandonIssued(opens);
+                foreach (var later in issued) await Task.WhenAll(later.Tasks);
+                break;
+            }
+            // Opened already when every transfer of the batch arrived; not when one came from a patch or a retry.
+            opens?.Open();
         }
         ResLog.Debug($"[Bundles] Upgrade Assets UseTime: {(float)(Time.RealtimeSinceStartupAsDouble - start)} s");
         return success;
@@ -97,9 +137,20 @@ public static partial class BundleManager
     /// <summary>Progress callback of one bundle step: (bundle name, size, progress 0..1, finished).</summary>
     public delegate void ProgressHandler(string bundleName, long bundleSize, float progress, bool isFinished);
 
-    public static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle, Func<RetrieveResult, Task>? errorCallback)
+    public static Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle, Func<RetrieveResult, Task>? errorCallback) =>
+        TryUpgradeBundleAsync(bundleData, tryCount, useDiff, handle, errorCallback, null, null);
+
+    /// <summary>
+    /// One bundle of a batch: its download waits at <paramref name="heldBy"/> (the batch before it), and its first
+    /// checked transfer arrives at <paramref name="opens"/> (the batch after it). A held bundle whose gate is
+    /// abandoned ends false without a try.
+    /// </summary>
+    private static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle,
+        Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferGate? opens)
     {
         bool success = false;
+        // Extracted bundles are complete only once extracted, on the main thread: they open no gate early.
+        var check = new TransferCheck(bundleData.isStreamedAssets ? null : opens, bundleData.bundleCrc);
         while (tryCount-- > 0)
         {
             RetrieveResult? result = null;
@@ -108,10 +159,14 @@ public static partial class BundleManager
                 if (useDiff)
                 {
                     useDiff = false;
+                    // A patch is fetched elsewhere, with no gate of its own: it waits here for the batch before.
+                    if (heldBy != null && FindPatch(bundleData, BsDiffDatas.InLogo) != null)
+                        await EngineTask.WaitUntil(() => heldBy.IsOpen);
+                    if (heldBy is { IsAbandoned: true }) return false;
                     result = await DiffUpgradeBundleAsync(bundleData, handle);
                 }
                 if (result == null || result.Value.Code != ErrorCode.Success)
-                    result = await UpgradeBundle(bundleData, handle);
+                    result = await UpgradeBundle(bundleData, handle, heldBy, check);
                 if (result.Value.Code == ErrorCode.Success)
                 {
                     result = await ExtractBundleAsync(bundleData);
@@ -126,6 +181,8 @@ public static partial class BundleManager
             {
                 result = new RetrieveResult(bundleData.bundleName, e.Message, HResult.ToErrorCode(e));
             }
+            // The batch before failed: this one was never sent, and is no failure of its own to report.
+            if (heldBy is { IsAbandoned: true }) return false;
             if (errorCallback != null) await errorCallback(result ?? RetrieveResult.clear);
             // Wait for a network before the next try; after the last one there is nothing to wait for,
             // so an offline update returns and the caller can ask the user.
@@ -198,7 +255,9 @@ public static partial class BundleManager
         }
     }
 
-    public static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle)
+    public static Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle) => UpgradeBundle(bundleData, handle, null, null);
+
+    private static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, TransferCheck? check)
     {
         string name = bundleData.bundleName;
         ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
@@ -206,6 +265,13 @@ public static partial class BundleManager
         if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
         var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
         request.TimeOut = DownloadRequestTimeout;
+        if (request.DownloadTask is { } download && check != null)
+        {
+            check.BeginTry();
+            download.StartGate = heldBy;
+            download.Transferred = check.Check;
+            if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = () => check.Verified;
+        }
         RetrieveResult result;
         try
         {
@@ -234,7 +300,7 @@ public static partial class BundleManager
                 handle?.Invoke(name, bundleData.bundleSize, 1f, true);
                 ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {bundleData.bundleSize}, hash:{bundleData.bundleHash}");
             }
-            else
+            else if (heldBy is not { IsAbandoned: true })
             {
                 ResLog.Error($"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
             }
@@ -278,6 +344,38 @@ public static partial class BundleManager
 
     /// <summary>Forgets the cached request time-out (tests change the preference).</summary>
     internal static void ResetTimeout() => sDownloadRequestTimeout = null;
+
+    /// <summary>
+    /// The check of a bundle's download on the transfer's thread, once its whole body is on disk: the CRC-32 (when the
+    /// manifest gives one), so the cache writer need not read the file again, and then, once, the arrival at the gate
+    /// of the batch after it.
+    /// </summary>
+    private sealed class TransferCheck
+    {
+        private readonly TransferGate? mGate;
+        private readonly uint mCrc;
+        private int mArrived;
+        private volatile bool mVerified;
+
+        public TransferCheck(TransferGate? gate, uint crc)
+        {
+            mGate = gate;
+            mCrc = crc;
+        }
+
+        /// <summary>This try's transfer ended and its data matched; a mismatch is left to the cache writer, which reports it.</summary>
+        public bool Verified => mVerified;
+
+        /// <summary>A new try: nothing of it is verified yet.</summary>
+        public void BeginTry() => mVerified = false;
+
+        public void Check(string file)
+        {
+            bool match = mCrc == 0 || HashHelper.GetCRC32(file) == mCrc;
+            mVerified = match;
+            if (match && mGate != null && Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
+        }
+    }
 
     private sealed class UpgradeState
     {

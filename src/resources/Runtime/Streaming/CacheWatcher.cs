@@ -95,6 +95,16 @@ public static class CacheWatcher
         return false;
     }
 
+    /// <summary>
+    /// True when the index is valid and knows of neither data nor a download for the hash: nothing of the entry was
+    /// on disk at the scan, and nothing has been written for it since. Safe from any thread.
+    /// </summary>
+    public static bool IsKnownAbsent(string hash)
+    {
+        lock (sGate)
+            return m_isValid && m_Cached != null && !m_Cached.Contains(hash) && m_Downloading != null && !m_Downloading.Contains(hash);
+    }
+
     /// <summary>Whether the hash has a complete data file; safe from any thread.</summary>
     public static bool Exists(string hash)
     {

@@ -11,9 +11,9 @@ namespace QEL.ResourceManagement;
 /// One resumable download of a URL into a local file, shared by every requester of the same
 /// (url, local path). Data goes to "&lt;local path&gt;_tmp" and the request asks only for the bytes that
 /// file lacks; on success (or 416: the file is already whole) it replaces the target. A failed or
-/// stopped run keeps the temporary file for the next run. Runs on the main thread, except the start
-/// of a run (probing the temporary file, creating its folder, sending the request) on a pool thread;
-/// the transfer itself runs inside the engine, and its end wakes the run at the next main-thread drain.
+/// stopped run keeps the temporary file for the next run. Runs on the main thread, except the file work
+/// before the request goes out (probing the temporary file, creating its folder), which the transfer's
+/// own thread does first; the transfer's end wakes the run at the next main-thread drain.
 /// </summary>
 public sealed class DownloadTask
 {
@@ -28,8 +28,10 @@ public sealed class DownloadTask
     private EngineWebRequest? m_WebRequest;
     // Completes on the main thread when the current request's transfer has ended.
     private Task? m_RequestEnded;
-    // The pool-thread start of the current run while it has not been taken over.
-    private (SendStep Step, Task Work)? m_SendStep;
+    // The file work of the current run's start, done on the transfer's thread.
+    private SendStep? m_SendStep;
+    // The cache index knows the run's entry has neither data nor a partial file: no probes, a fresh file.
+    private bool m_StartFresh;
     private bool m_WebRequestHandled;
     private float m_StartTime;
     private ulong m_InitialBytes;
@@ -41,8 +43,6 @@ public sealed class DownloadTask
     private bool m_RunPending;
     // Each run has its own number, so an outrun asynchronous flow ends quietly.
     private int m_RunId;
-
-    private static readonly TimeSpan SendStepWaitLimit = TimeSpan.FromSeconds(30);
 
     private DownloadTask(string url, string localPath)
     {
@@ -59,6 +59,15 @@ public sealed class DownloadTask
     public bool IsDone => m_IsDone;
     public int TimeOut { get; set; }
     public RetrieveResult Result => m_Result;
+
+    /// <summary>Holds the next run's request until the gate opens; taken by that run.</summary>
+    internal TransferGate? StartGate { get; set; }
+
+    /// <summary>
+    /// Runs on the transfer's thread, with the temporary file's path, when the next run's body has been received whole
+    /// and flushed, before the main thread hears of the end; taken by that run.
+    /// </summary>
+    internal Action<string>? Transferred { get; set; }
 
     internal int RefCount => m_RefCount;
     internal int ActiveRefCount => m_ActiveRefCount;
@@ -142,6 +151,7 @@ public sealed class DownloadTask
             Close();
             return;
         }
+        m_StartFresh = false;
         switch (Behaviour)
         {
             case RetrieveBehaviour.Always:
@@ -165,6 +175,7 @@ public sealed class DownloadTask
                         Close();
                         return;
                     }
+                    m_StartFresh = CacheWatcher.IsKnownAbsent(hash);
                     CacheWatcher.MarkDownloading(hash);
                 }
                 break;
@@ -210,8 +221,7 @@ public sealed class DownloadTask
         int run = ++m_RunId;
         try
         {
-            await SendWebRequest(run);
-            if (run != m_RunId) return;
+            SendWebRequest();
             await GetContentLength(run);
             if (run != m_RunId) return;
             await OnPolling(run);
@@ -226,7 +236,7 @@ public sealed class DownloadTask
         }
     }
 
-    private async Task SendWebRequest(int run)
+    private void SendWebRequest()
     {
         Size = 0;
         m_SpeedAvg = 0;
@@ -238,54 +248,31 @@ public sealed class DownloadTask
         m_Result = RetrieveResult.clear;
         m_Cancellation = new CancellationTokenSource();
         m_StartTime = Time.RealtimeSinceStartup;
-        var token = m_Cancellation.Token;
-        // The file probes and the send run on a pool thread, so the transfer starts without waiting for the main
-        // thread; the main thread takes the request over at its next drain.
-        var step = new SendStep(Url, LocalPath, TimeOut);
-        var work = Task.Run(step.Run, token);
-        m_SendStep = (step, work);
-        Exception? failure = null;
-        try
-        {
-            await work.ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            failure = e;
-        }
-        await EngineTask.SwitchToMainThread();
-        if (run != m_RunId)
-        {
-            // Outrun (a synchronous finish took over): a request this step sent and nobody took is stopped.
-            if (step.Request != null && step.Request != m_WebRequest) step.Request.Dispose();
-            return;
-        }
-        m_SendStep = null;
-        if (failure != null)
-        {
-            m_WebRequestHandled = true;
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        }
-        TakeOver(step);
-    }
-
-    /// <summary>
-    /// Adopts the request a send step made. A run stopped while it was being sent adopts it too: the next poll aborts
-    /// it and waits for its end, so two transfers never write the temporary file at once.
-    /// </summary>
-    private void TakeOver(SendStep step)
-    {
-        var request = step.Request;
-        if (request == null || request == m_WebRequest) return;
-        m_InitialBytes = step.InitialBytes;
-        Adopt(request, step.Operation!);
+        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        m_SendStep = step;
+        Adopt(request, operation);
     }
 
     private void SendWebRequestImpl()
     {
         if (m_WebRequestHandled || m_WebRequest != null) return;
-        var (request, operation) = StartRequest(Url, LocalPath, TimeOut);
+        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        m_SendStep = step;
         Adopt(request, operation);
+    }
+
+    private TransferGate? TakeStartGate()
+    {
+        var gate = StartGate;
+        StartGate = null;
+        return gate;
+    }
+
+    private Action<string>? TakeTransferred()
+    {
+        var transferred = Transferred;
+        Transferred = null;
+        return transferred;
     }
 
     private void Adopt(EngineWebRequest request, EngineWebRequestOperation operation)
@@ -298,44 +285,71 @@ public sealed class DownloadTask
         m_WebRequestHandled = true;
     }
 
-    /// <summary>Sends the ranged request for the bytes the temporary file lacks (any thread).</summary>
-    private static (EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(string url, string localPath, int timeOut)
+    /// <summary>
+    /// Sends the request for the bytes the temporary file lacks. The file work runs on the transfer's thread before
+    /// the request goes out, so the main thread does none of it and no other thread is woken for it. A fresh start
+    /// (nothing of the entry on disk, as the cache index knows) skips the probes and truncates whatever is there.
+    /// </summary>
+    private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(
+        string url, string localPath, int timeOut, bool fresh, TransferGate? gate, Action<string>? transferred)
     {
+        var step = new SendStep(localPath, fresh);
         string tmp = DownloadUtil.GetTmpPath(localPath);
-        var request = new EngineWebRequest(url, new DownloadHandlerFile(tmp, append: true))
+        var request = new EngineWebRequest(url, new DownloadHandlerFile(tmp, append: !fresh))
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
             DisposeCertificateHandlerOnDispose = false,
             Timeout = timeOut,
+            BeforeSend = step.Run,
+            StartGate = gate,
         };
-        var info = new FileInfo(tmp);
-        request.SetRequestHeader("Range", "bytes=" + (info.Exists ? info.Length : 0).ToString(CultureInfo.InvariantCulture) + "-");
-        return (request, request.SendWebRequest());
+        if (transferred != null) request.AfterTransfer = _ => transferred(tmp);
+        return (step, request, request.SendWebRequest());
     }
 
-    /// <summary>The pool-thread start of a run: temporary-file size, folder creation, then the send.</summary>
+    /// <summary>The file work before a run's request goes out: the temporary file's size for the range, and the folder.</summary>
     private sealed class SendStep
     {
-        private readonly string mUrl;
         private readonly string mLocalPath;
-        private readonly int mTimeOut;
+        private readonly bool mFresh;
+        private long mInitialBytes;
+        private volatile Exception? mFailure;
 
-        public SendStep(string url, string localPath, int timeOut)
+        public SendStep(string localPath, bool fresh)
         {
-            mUrl = url;
             mLocalPath = localPath;
-            mTimeOut = timeOut;
+            mFresh = fresh;
         }
 
-        public ulong InitialBytes { get; private set; }
-        public EngineWebRequest? Request { get; private set; }
-        public EngineWebRequestOperation? Operation { get; private set; }
+        /// <summary>Bytes already in the temporary file; read once the request has answered or ended.</summary>
+        public ulong InitialBytes => (ulong)Volatile.Read(ref mInitialBytes);
 
-        public void Run()
+        /// <summary>What stopped the file work, reported as the run's failure instead of the transfer's.</summary>
+        public Exception? Failure => mFailure;
+
+        public void Run(EngineWebRequest request)
         {
-            InitialBytes = DownloadUtil.GetTempFileSize(mLocalPath);
-            DownloadUtil.CheckDir(mLocalPath);
-            (Request, Operation) = StartRequest(mUrl, mLocalPath, mTimeOut);
+            try
+            {
+                long have = 0;
+                if (mFresh)
+                {
+                    DownloadUtil.CreateNewDir(mLocalPath);
+                }
+                else
+                {
+                    var info = new FileInfo(DownloadUtil.GetTmpPath(mLocalPath));
+                    if (info.Exists) have = info.Length;
+                    else DownloadUtil.CheckDir(mLocalPath);
+                    request.SetRequestHeader("Range", "bytes=" + have.ToString(CultureInfo.InvariantCulture) + "-");
+                }
+                Volatile.Write(ref mInitialBytes, have);
+            }
+            catch (Exception e)
+            {
+                mFailure = e;
+                throw;
+            }
         }
     }
 
@@ -347,6 +361,8 @@ public sealed class DownloadTask
         else await Task.WhenAny(headers, ended);
         var request = m_WebRequest;
         if (run != m_RunId || request == null) return;
+        if (m_SendStep?.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        m_InitialBytes = m_SendStep?.InitialBytes ?? 0;
         // A transfer that already failed reports its own error, not a missing length.
         if (request.IsDone && request.Result != WebRequestResult.Success && request.ResponseCode != 416) return;
         // A full answer (200) to a ranged request restarts the file: nothing of the old part counts.
@@ -386,7 +402,8 @@ public sealed class DownloadTask
     private void OnFinalize()
     {
         var request = m_WebRequest;
-        if (request != null)
+        // A start whose file work failed has already reported that failure.
+        if (request != null && m_SendStep?.Failure == null)
         {
             float seconds = Time.RealtimeSinceStartup - m_StartTime;
             m_SpeedAvg = DownloadUtil.RoundSpeedInKbs(seconds > 0 ? Size / seconds : float.PositiveInfinity);
@@ -423,16 +440,11 @@ public sealed class DownloadTask
         int run = m_RunId;
         try
         {
-            // A start still on the pool is waited for (it only probes the disk and sends), then taken over.
-            if (m_SendStep is { } pending)
-            {
-                var (step, work) = pending;
-                m_SendStep = null;
-                if (!work.Wait(SendStepWaitLimit)) throw new TimeoutException("The download of " + Url + " did not start.");
-                TakeOver(step);
-            }
             SendWebRequestImpl();
+            m_WebRequest?.SendHeldNow();
             while (m_WebRequest != null && !m_WebRequest.IsDone) Thread.Yield();
+            if (m_SendStep?.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            m_InitialBytes = m_SendStep?.InitialBytes ?? 0;
             if (m_WebRequest != null && m_WebRequest.ResponseCode == 200) m_InitialBytes = 0;
             string? header = m_WebRequest?.GetResponseHeader("Content-Length");
             if (Size == 0 && header != null && ulong.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out ulong length))
@@ -467,8 +479,8 @@ public sealed class DownloadTask
                     ResLog.Error($"Download {Url} failed: {m_Result.Error}");
                     return;
                 }
-                if (File.Exists(LocalPath)) File.Delete(LocalPath);
-                File.Move(tmp, LocalPath);
+                // One rename replaces an older file: no probe for it, and no moment without either.
+                File.Move(tmp, LocalPath, overwrite: true);
                 lock (sDiskFullParts) sDiskFullParts.Remove(tmp);
             }
             m_Progress = 1f;
@@ -521,6 +533,7 @@ public sealed class DownloadTask
         var request = m_WebRequest;
         m_WebRequest = null;
         m_RequestEnded = null;
+        m_SendStep = null;
         request?.Dispose();
         if (m_RunPending)
         {

@@ -55,5 +55,18 @@ public static class DownloadUtil
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
     }
 
+    /// <summary>
+    /// Makes the folder of a file that is known not to exist yet, its parent first: each is then one successful
+    /// creation, where creating the folder alone first fails for the missing parent and probes upwards.
+    /// </summary>
+    public static void CreateNewDir(string filePath)
+    {
+        string? dir = Path.GetDirectoryName(filePath);
+        if (string.IsNullOrEmpty(dir)) return;
+        string? parent = Path.GetDirectoryName(dir);
+        if (!string.IsNullOrEmpty(parent)) Directory.CreateDirectory(parent);
+        Directory.CreateDirectory(dir);
+    }
+
     internal static bool IsWebAddress(string url) => url.StartsWith("http", StringComparison.Ordinal);
 }

@@ -35,6 +35,9 @@ public sealed class WebRequest : IDisposable
     public IWebRequestHandler? Handler { get; set; }
 
     public bool IsDone => m_IsDone;
+
+    /// <summary>The shared download behind this request, for the batch rules of the update; null once disposed.</summary>
+    internal DownloadTask? DownloadTask => m_DownloadTaskRef?.Task;
     public bool IsModifiable => m_IsModifiable;
     public bool IsPaused => m_DownloadTaskRef == null || !m_DownloadTaskRef.IsActive;
     internal bool IsActive => m_DownloadTaskRef != null && m_DownloadTaskRef.IsActive;

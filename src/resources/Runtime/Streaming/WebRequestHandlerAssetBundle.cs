@@ -38,6 +38,12 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
 
     public ContentBundle? AssetBundle { get; private set; }
 
+    /// <summary>
+    /// Tells whether the data of the download just ended was already checked against the CRC on the transfer's thread
+    /// (the update does that there); the check is then not read from the file a second time.
+    /// </summary>
+    internal Func<bool>? DataVerified { get; set; }
+
     public void OnDownloadComplete(bool afterDownloading)
     {
         // The entry is written by the post-process, after the CRC check and off the main thread.
@@ -202,7 +208,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         try
         {
             string dataPath = DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
-            if (m_Crc32 != 0)
+            if (m_Crc32 != 0 && !(m_RegisterPending && DataVerified?.Invoke() == true))
             {
                 uint actual = HashHelper.GetCRC32(dataPath);
                 if (actual != m_Crc32)

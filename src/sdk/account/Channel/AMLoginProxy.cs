@@ -13,14 +13,12 @@ public sealed class AMLoginProxy : Proxy
     public const string UserKey = "login_last_key_user";
     public const string TokenKey = "login_last_key_token";
 
-    private static AMLoginProxy? _inst;
+    private static AMLoginProxy? _inst { get => AccountRunState.Current.Anonymous; set => AccountRunState.Current.Anonymous = value; }
 
     private AMLoginProxy() : base(Platform.Anonymous) => Register(this);
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _inst ??= new AMLoginProxy();
-
-    internal static void ResetInstance() => _inst = null;
 
     public SDKAuthChannelUserInfo? UserInfo { get; set; }
 

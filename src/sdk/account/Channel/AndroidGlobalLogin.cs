@@ -21,7 +21,7 @@ public sealed class AndroidGlobalLogin : ORV.Login.Proxy
     public const string NotFirstLoginKey = "isNotFirstLogin";
     public const string CacheLastLoginTypeKey = "CacheLastLoginType";
 
-    private static AndroidGlobalLogin? _inst;
+    private static AndroidGlobalLogin? _inst { get => AccountRunState.Current.AndroidGlobal; set => AccountRunState.Current.AndroidGlobal = value; }
 
     private Platform _latestBindPlatform = Platform.Default;
     private string _latestBindUserId = "";
@@ -37,8 +37,6 @@ public sealed class AndroidGlobalLogin : ORV.Login.Proxy
         if (_inst != null || Engine.Application.Platform != Engine.RuntimePlatform.Android) return;
         _inst = new AndroidGlobalLogin();
     }
-
-    internal static void ResetInstance() => _inst = null;
 
     /// <summary>The option record sent to the native selector as JSON.</summary>
     public sealed class SelectOption : DictObject<string, object?>

@@ -21,7 +21,7 @@ public sealed class AndroidLoginProxy : ORV.Login.Proxy
     public const string WeChatRefreshTokenKey = "orv_wechat_refresh_token";
     public const string WeChatAppIdKey = "orv_wechat_app_id";
 
-    private static AndroidLoginProxy? _inst;
+    private static AndroidLoginProxy? _inst { get => AccountRunState.Current.AndroidLogin; set => AccountRunState.Current.AndroidLogin = value; }
 
     private string _isNeedCertification = "";
     private string _isCheckPhoneBind = "";
@@ -36,8 +36,6 @@ public sealed class AndroidLoginProxy : ORV.Login.Proxy
         if (_inst != null || Engine.Application.Platform != Engine.RuntimePlatform.Android) return;
         _inst = new AndroidLoginProxy();
     }
-
-    internal static void ResetInstance() => _inst = null;
 
     public static bool IsNeedCertification() => _inst != null && _inst._isNeedCertification.ToLowerInvariant() == "true";
 

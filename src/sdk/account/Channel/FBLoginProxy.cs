@@ -19,7 +19,7 @@ namespace ORV;
 /// </summary>
 public sealed class FBLoginProxy : Proxy
 {
-    private static FBLoginProxy? _inst;
+    private static FBLoginProxy? _inst { get => AccountRunState.Current.Facebook; set => AccountRunState.Current.Facebook = value; }
 
     private string mRedirectURL = "";
     private string mClientSecret = "";
@@ -31,14 +31,8 @@ public sealed class FBLoginProxy : Proxy
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _inst ??= new FBLoginProxy();
 
-    internal static void ResetInstance()
-    {
-        _inst = null;
-        Sdk = null;
-    }
-
     /// <summary>The installed Facebook library; none on the desktop.</summary>
-    public static IFacebookSdk? Sdk { get; set; }
+    public static IFacebookSdk? Sdk { get => AccountRunState.Current.FacebookSdk; set => AccountRunState.Current.FacebookSdk = value; }
 
     /// <summary>Graph API base address (ends in "/"), a setting.</summary>
     public static string GraphBaseUrl { get; set; } = OAuthProviderSettings.FacebookGraphHost + "/";

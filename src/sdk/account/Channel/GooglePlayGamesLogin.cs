@@ -11,7 +11,7 @@ namespace ORV;
 /// </summary>
 public sealed class GooglePlayGamesLogin : Proxy
 {
-    private static GooglePlayGamesLogin? _googlePlayGamesLogin;
+    private static GooglePlayGamesLogin? _googlePlayGamesLogin { get => AccountRunState.Current.GooglePlayGames; set => AccountRunState.Current.GooglePlayGames = value; }
 
     private readonly AndroidGooglePlayGames _androidGooglePlayGames = new();
 
@@ -19,8 +19,6 @@ public sealed class GooglePlayGamesLogin : Proxy
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _googlePlayGamesLogin ??= new GooglePlayGamesLogin();
-
-    internal static void ResetInstance() => _googlePlayGamesLogin = null;
 
     public override void Init(SDKLogin.LoginCallBack? callback, string? arg1, string? arg2, bool debug)
     {

@@ -15,7 +15,7 @@ public sealed class HmsLoginProxy : Proxy
     public const string JavaClassName = "com.orv.sdk.pay.hms.HmsSDK";
     public const string ListenerName = "com.orv.sdk.pay.hms.HmsListener";
 
-    private static HmsLoginProxy? _inst;
+    private static HmsLoginProxy? _inst { get => AccountRunState.Current.Hms; set => AccountRunState.Current.Hms = value; }
 
     private SDKLogin.LoginCallBack? _initCallBack;
     private SDKLogin.LoginCallBack? _loginCallBack;
@@ -27,8 +27,6 @@ public sealed class HmsLoginProxy : Proxy
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _inst ??= new HmsLoginProxy();
-
-    internal static void ResetInstance() => _inst = null;
 
     private Android.AndroidJavaClass HmsSDK() => _hmsSDK ??= new Android.AndroidJavaClass(JavaClassName);
 

@@ -8,7 +8,7 @@ namespace ORV;
 /// <summary>The LINE channel over the LINE library (<see cref="Sdk"/>); without the library every login answers Error.</summary>
 public sealed class LineLoginProxy : Proxy
 {
-    private static LineLoginProxy? _inst;
+    private static LineLoginProxy? _inst { get => AccountRunState.Current.Line; set => AccountRunState.Current.Line = value; }
     private static readonly string[] sScopes = { "profile", "openid" };
 
     private bool isInit;
@@ -18,14 +18,8 @@ public sealed class LineLoginProxy : Proxy
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _inst ??= new LineLoginProxy();
 
-    internal static void ResetInstance()
-    {
-        _inst = null;
-        Sdk = null;
-    }
-
     /// <summary>The installed LINE library; none on the desktop.</summary>
-    public static ILineSdk? Sdk { get; set; }
+    public static ILineSdk? Sdk { get => AccountRunState.Current.LineSdk; set => AccountRunState.Current.LineSdk = value; }
 
     public SDKAuthChannelUserInfo? UserInfo { get; private set; }
 

@@ -17,14 +17,12 @@ public sealed class MailboxLoginProxy : Proxy
 
     private static readonly Regex sAddress = new(@"^\w+([-+.]\w+)*@\w+([-.]\w+)*\.\w+([-.]\w+)*$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
-    private static MailboxLoginProxy? _inst;
+    private static MailboxLoginProxy? _inst { get => AccountRunState.Current.Mailbox; set => AccountRunState.Current.Mailbox = value; }
 
     private MailboxLoginProxy() : base(Platform.Email) => Register(this);
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _inst ??= new MailboxLoginProxy();
-
-    internal static void ResetInstance() => _inst = null;
 
     public SDKAuthChannelUserInfo? UserInfo { get; set; }
 

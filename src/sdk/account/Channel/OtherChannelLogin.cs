@@ -22,7 +22,7 @@ public sealed class OtherChannelLogin : Proxy
     public const string TokenKey = "other_channel_login_last_key_token";
     private const string _configFileName = "orvothercfg.xml";
 
-    private static OtherChannelLogin? _inst;
+    private static OtherChannelLogin? _inst { get => AccountRunState.Current.OtherChannel; set => AccountRunState.Current.OtherChannel = value; }
 
     private SDKLogin.LoginCallBack? _loginCallBack;
     private string? _supporPlatform;
@@ -45,8 +45,6 @@ public sealed class OtherChannelLogin : Proxy
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _inst ??= new OtherChannelLogin();
-
-    internal static void ResetInstance() => _inst = null;
 
     public static Platform GetPlatformWith(string? word) => word switch
     {

@@ -13,14 +13,12 @@ public sealed class PhoneLoginProxy : Proxy
     public const string NumberKey = "phone_login_last_key_number";
     public const string PasswordKey = ChannelLoginStore.PhonePasswordKey;
 
-    private static PhoneLoginProxy? _inst;
+    private static PhoneLoginProxy? _inst { get => AccountRunState.Current.Phone; set => AccountRunState.Current.Phone = value; }
 
     private PhoneLoginProxy() : base(Platform.Phone) => Register(this);
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _inst ??= new PhoneLoginProxy();
-
-    internal static void ResetInstance() => _inst = null;
 
     public SDKAuthChannelUserInfo? UserInfo { get; set; }
 

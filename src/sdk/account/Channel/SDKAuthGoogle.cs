@@ -21,7 +21,7 @@ public sealed class SDKAuthGoogle : Proxy
     public const string JavaClassName = "com.orv.sdk.auth.googlelogin.ORVGLoginInterface";
     public const string ListenerName = "com.orv.sdk.auth.googlelogin.ORVGLoginListener";
 
-    private static SDKAuthGoogle? mAuthGoogle;
+    private static SDKAuthGoogle? mAuthGoogle { get => AccountRunState.Current.Google; set => AccountRunState.Current.Google = value; }
 
     private SDKLogin.LoginCallBack? mInitCallback;
     private SDKLogin.LoginCallBack? mLoginCallback;
@@ -38,8 +38,6 @@ public sealed class SDKAuthGoogle : Proxy
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => mAuthGoogle ??= new SDKAuthGoogle();
-
-    internal static void ResetInstance() => mAuthGoogle = null;
 
     public SDKAuthChannelUserInfo? UserInfo { get; private set; }
 

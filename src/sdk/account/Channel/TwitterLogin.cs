@@ -11,7 +11,7 @@ public sealed class TwitterLogin : Proxy
     public const string ListenerName = "com.orv.sdk.auth.twitter.ORVTwitterLoginListener";
     public const string UserIdMarker = "AUTH_BY_ACCESS_TOKEN";
 
-    private static TwitterLogin? mAuthTwitter;
+    private static TwitterLogin? mAuthTwitter { get => AccountRunState.Current.Twitter; set => AccountRunState.Current.Twitter = value; }
 
     private string? _clientId;
     private string? _clientSecret;
@@ -26,8 +26,6 @@ public sealed class TwitterLogin : Proxy
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => mAuthTwitter ??= new TwitterLogin();
-
-    internal static void ResetInstance() => mAuthTwitter = null;
 
     public override void Init(SDKLogin.LoginCallBack? callback, string? arg1, string? arg2, bool debug)
     {

@@ -10,7 +10,7 @@ public sealed class VKLogin : Proxy
     public const string JavaClassName = "com.orv.sdk.auth.vk.VKLogin";
     public const string ListenerName = "com.orv.sdk.auth.vk.VKLoginInterface";
 
-    private static VKLogin? _instance;
+    private static VKLogin? _instance { get => AccountRunState.Current.VK; set => AccountRunState.Current.VK = value; }
 
     private string? _clientId;
     private SDKLogin.LoginCallBack? mInitCallback;
@@ -23,8 +23,6 @@ public sealed class VKLogin : Proxy
 
     [SdkLoadTimeInitializer(SdkInitPhase.BeforeSceneLoad)]
     internal static void BootstrapInit() => _instance ??= new VKLogin();
-
-    internal static void ResetInstance() => _instance = null;
 
     public override void Init(SDKLogin.LoginCallBack? callback, string? arg1, string? arg2, bool debug)
     {

@@ -11,7 +11,6 @@ public class AuthEventManager
 {
     public delegate void AuthEventHandler(AuthEvent authEvent);
 
-    private static AuthEventHandler? sHandlers;
 
     public static event AuthEventHandler? OnAuthEvent
     {
@@ -25,10 +24,10 @@ public class AuthEventManager
         AuthEventHandler? current, updated;
         do
         {
-            current = Volatile.Read(ref sHandlers);
+            current = Volatile.Read(ref AccountRunState.Current.AuthEventHandlers);
             updated = (AuthEventHandler?)Delegate.Combine(current, handler);
         }
-        while (Interlocked.CompareExchange(ref sHandlers, updated, current) != current);
+        while (Interlocked.CompareExchange(ref AccountRunState.Current.AuthEventHandlers, updated, current) != current);
     }
 
     public static void RemoveAuthEventHandler(AuthEventHandler? handler)
@@ -37,10 +36,10 @@ public class AuthEventManager
         AuthEventHandler? current, updated;
         do
         {
-            current = Volatile.Read(ref sHandlers);
+            current = Volatile.Read(ref AccountRunState.Current.AuthEventHandlers);
             updated = (AuthEventHandler?)Delegate.Remove(current, handler);
         }
-        while (Interlocked.CompareExchange(ref sHandlers, updated, current) != current);
+        while (Interlocked.CompareExchange(ref AccountRunState.Current.AuthEventHandlers, updated, current) != current);
     }
 
     internal static void DispatchAuthEvent(AuthType type, int eventCode) => DispatchAuthEvent(new AuthEvent { Type = type, EventCode = eventCode });
@@ -48,11 +47,10 @@ public class AuthEventManager
     /// <summary>Calls the handlers in order; one that throws ends this event's delivery, the operation goes on.</summary>
     internal static void DispatchAuthEvent(AuthEvent authEvent)
     {
-        var handlers = Volatile.Read(ref sHandlers);
+        var handlers = Volatile.Read(ref AccountRunState.Current.AuthEventHandlers);
         if (handlers == null) return;
         try { handlers(authEvent); }
         catch (Exception) { /* a game's handler that throws must not end the login flow */ }
     }
 
-    internal static void ResetHandlers() => Volatile.Write(ref sHandlers, null);
 }

@@ -12,20 +12,20 @@ namespace ORV.Login;
 public abstract class Proxy
 {
     private static readonly object sGate = new();
-    private static readonly List<Proxy> sOrder = new();
-    private static readonly Dictionary<Platform, Proxy> sByPlatform = new();
+    private static List<Proxy> sOrder => AccountRunState.Current.ProxyOrder;
+    private static Dictionary<Platform, Proxy> sByPlatform => AccountRunState.Current.ProxyByPlatform;
 
     // Values of the last channel login, shared by all channels. Only the app link starts without a value.
-    public static string? mIdToken = "";
-    public static string? mServerAuthCode = "";
-    public static string? mExpiresTime = "";
-    public static string? mRefreshToken = "";
-    public static string? mAppLinkUrl;
-    public static string? mEmail = "";
-    public static string? mUserName = "";
-    public static string? mAvatarURL = "";
-    public static string? mUserSex = "";
-    public static string? mUserProfile = "";
+    public static string? mIdToken { get => AccountRunState.Current.IdToken; set => AccountRunState.Current.IdToken = value; }
+    public static string? mServerAuthCode { get => AccountRunState.Current.ServerAuthCode; set => AccountRunState.Current.ServerAuthCode = value; }
+    public static string? mExpiresTime { get => AccountRunState.Current.ExpiresTime; set => AccountRunState.Current.ExpiresTime = value; }
+    public static string? mRefreshToken { get => AccountRunState.Current.RefreshToken; set => AccountRunState.Current.RefreshToken = value; }
+    public static string? mAppLinkUrl { get => AccountRunState.Current.AppLinkUrl; set => AccountRunState.Current.AppLinkUrl = value; }
+    public static string? mEmail { get => AccountRunState.Current.Email; set => AccountRunState.Current.Email = value; }
+    public static string? mUserName { get => AccountRunState.Current.UserName; set => AccountRunState.Current.UserName = value; }
+    public static string? mAvatarURL { get => AccountRunState.Current.AvatarURL; set => AccountRunState.Current.AvatarURL = value; }
+    public static string? mUserSex { get => AccountRunState.Current.UserSex; set => AccountRunState.Current.UserSex = value; }
+    public static string? mUserProfile { get => AccountRunState.Current.UserProfile; set => AccountRunState.Current.UserProfile = value; }
 
     public static string? IdToken => mIdToken;
     public static string? ServerAuthCode => mServerAuthCode;
@@ -75,19 +75,6 @@ public abstract class Proxy
             sByPlatform[proxy.mode] = proxy;
             sOrder.Add(proxy);
         }
-    }
-
-    /// <summary>Drops every registration and the shared last-login values (engine restart, tests).</summary>
-    internal static void ResetRegistry()
-    {
-        lock (sGate)
-        {
-            sByPlatform.Clear();
-            sOrder.Clear();
-        }
-        mIdToken = mServerAuthCode = mExpiresTime = mRefreshToken = "";
-        mAppLinkUrl = null;
-        mEmail = mUserName = mAvatarURL = mUserSex = mUserProfile = "";
     }
 
     /// <summary>The text form of a parsed reply's member; "" when the map, the key or the value is absent.</summary>

@@ -14,10 +14,16 @@ public static class AccountBindView
     public const int BindFacebook = 1;
     public const string PrefabPath = "Prefabs/AccountBind";
 
-    private static GameObject? _accountBindGameObj;
+    private static GameObject? _accountBindGameObj { get => AccountRunState.Current.AccountBindObject; set => AccountRunState.Current.AccountBindObject = value; }
 
     /// <summary>Loads a screen object from the application's resources; null when it is missing.</summary>
-    public static Func<string, GameObject?> LoadPrefab { get; set; } = path => Resources.Load<GameObject>(path);
+    public static Func<string, GameObject?> LoadPrefab
+    {
+        get => AccountRunState.Current.AccountBindLoadPrefab ?? LoadFromResources;
+        set => AccountRunState.Current.AccountBindLoadPrefab = value;
+    }
+
+    private static GameObject? LoadFromResources(string path) => Resources.Load<GameObject>(path);
 
     internal static GameObject? Current => _accountBindGameObj;
 
@@ -56,11 +62,5 @@ public static class AccountBindView
             if (node.GameObject.GetComponent<Button>() is { } button) button.Clicked += onClick;
             return;
         }
-    }
-
-    internal static void ResetState()
-    {
-        _accountBindGameObj = null;
-        LoadPrefab = path => Resources.Load<GameObject>(path);
     }
 }

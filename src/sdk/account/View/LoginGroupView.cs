@@ -32,10 +32,20 @@ public sealed class LoginGroupView : Behaviour
     private readonly List<GameObject> _loginItems = new();
 
     /// <summary>Loads a view or row template by its resource path; null when it is missing.</summary>
-    public static Func<string, GameObject?> LoadPrefab { get; set; } = LoginViewTemplates.Load;
+    public static Func<string, GameObject?> LoadPrefab
+    {
+        get => AccountRunState.Current.LoginGroupLoadPrefab ?? LoginViewTemplates.Load;
+        set => AccountRunState.Current.LoginGroupLoadPrefab = value;
+    }
 
     /// <summary>Loads an identity's icon by its resource path; null when it is missing.</summary>
-    public static Func<string, Sprite?> LoadSprite { get; set; } = path => Resources.Load<Sprite>(path);
+    public static Func<string, Sprite?> LoadSprite
+    {
+        get => AccountRunState.Current.LoginGroupLoadSprite ?? LoadSpriteFromResources;
+        set => AccountRunState.Current.LoginGroupLoadSprite = value;
+    }
+
+    private static Sprite? LoadSpriteFromResources(string path) => Resources.Load<Sprite>(path);
 
     public List<string>? BindedAccounts
     {
@@ -148,11 +158,5 @@ public sealed class LoginGroupView : Behaviour
             current = next;
         }
         return current;
-    }
-
-    internal static void ResetState()
-    {
-        LoadPrefab = LoginViewTemplates.Load;
-        LoadSprite = path => Resources.Load<Sprite>(path);
     }
 }

@@ -13,7 +13,7 @@ namespace ORV;
 /// </summary>
 public static class LoginViewTemplates
 {
-    private static readonly Dictionary<string, GameObject> sTemplates = new();
+    private static Dictionary<string, GameObject> sTemplates => AccountRunState.Current.LoginTemplates;
 
     /// <summary>The template at the path, or null for a path that has none.</summary>
     public static GameObject? Load(string path)
@@ -100,5 +100,4 @@ public static class LoginViewTemplates
     }
 
     // The templates die with the engine's objects; a restarted engine builds them again.
-    internal static void ResetState() => sTemplates.Clear();
 }

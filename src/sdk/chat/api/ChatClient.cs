@@ -94,6 +94,7 @@ public sealed class ChatClient
     {
         Disconnect();
         ConnectionMgr.instance.Quit();
+        LocalHistoryMessage.Instance.Flush();
     }
 
     public bool IsOnline() => ConnectionMgr.IsOnline;

@@ -37,6 +37,7 @@ internal sealed class LocalHistoryMessage
     private readonly string _databaseName = "orv.db";
     private volatile SqliteConnection? _db;
     private volatile ORVOperationQueue? _operationQueue;
+    private volatile ORVOperationQueue? _retiredQueue;
 
     /// <summary>Folder of the database file; the engine's persistent data folder unless set.</summary>
     internal static string? DatabaseFolder { get; set; }
@@ -58,8 +59,13 @@ internal sealed class LocalHistoryMessage
             var oldDb = _db;
             var queue = new ORVOperationQueue();
             var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
-            _operationQueue = queue;
-            _db = db;
+            lock (_batchGate)
+            {
+                // Inserts from now on go to the new worker, after its table creation.
+                _openBatch = null;
+                _operationQueue = queue;
+                _db = db;
+            }
             if (oldQueue != null)
             {
                 // The old worker finishes what it was given, then closes its handle and ends.
@@ -70,6 +76,7 @@ internal sealed class LocalHistoryMessage
                     done();
                 }));
                 oldQueue.Complete();
+                _retiredQueue = oldQueue;
             }
             queue.AddOperation(new ORVOperation(done =>
             {
@@ -111,15 +118,113 @@ internal sealed class LocalHistoryMessage
 
     private bool IsOpen => _db != null;
 
-    /// <summary>Queues work on the current worker; it must call the completion when done.</summary>
+    /// <summary>Queues work on the current worker after everything queued before it, inserts included.</summary>
     private void Queue(Action<SqliteConnection> work)
     {
-        var db = _db!;
-        _operationQueue!.AddOperation(new ORVOperation(done =>
+        lock (_batchGate)
         {
-            try { work(db); }
-            finally { done(); }
-        }));
+            var db = _db!;
+            _openBatch = null;
+            _operationQueue!.AddOperation(new ORVOperation(done =>
+            {
+                try { work(db); }
+                finally { done(); }
+            }));
+        }
+    }
+
+    /// <summary>
+    /// Inserts queued one after another with nothing between them; the worker writes them in one
+    /// transaction (one file sync instead of one per row), in their order, and then answers each.
+    /// </summary>
+    private sealed class InsertBatch
+    {
+        public readonly List<(object[] Values, long Dbid, TaskCompletionSource<Reply<string>> Answer)> Rows = new();
+        public bool Started;
+    }
+
+    private readonly object _batchGate = new();
+    private InsertBatch? _openBatch;
+
+    private void QueueInsert(object[] values, long dbid, TaskCompletionSource<Reply<string>> answer)
+    {
+        lock (_batchGate)
+        {
+            var db = _db!;
+            if (_openBatch is { Started: false } open)
+            {
+                open.Rows.Add((values, dbid, answer));
+                return;
+            }
+            var batch = new InsertBatch();
+            batch.Rows.Add((values, dbid, answer));
+            _openBatch = batch;
+            _operationQueue!.AddOperation(new ORVOperation(done =>
+            {
+                try { WriteBatch(db, batch); }
+                finally { done(); }
+            }));
+        }
+    }
+
+    private static readonly string[] InsertNames = { "$chat_type", "$dbid", "$publish_time", "$tid", "$sender_id", "$receiver_id", "$sub_type", "$body", "$refer_message", "$refer_cid", "$userdata", "$subject", "$like_num", "$unlike_num", "$ext" };
+
+    private void WriteBatch(SqliteConnection db, InsertBatch batch)
+    {
+        lock (_batchGate)
+        {
+            batch.Started = true;
+            if (ReferenceEquals(_openBatch, batch)) _openBatch = null;
+        }
+        var rows = batch.Rows;
+        var failures = new string?[rows.Count];
+        SqliteTransaction? transaction = null;
+        try
+        {
+            transaction = db.BeginTransaction();
+            using var command = db.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = InsertSql;
+            var parameters = new SqliteParameter[InsertNames.Length];
+            for (int i = 0; i < InsertNames.Length; i++) parameters[i] = command.Parameters.Add(new SqliteParameter { ParameterName = InsertNames[i] });
+            for (int r = 0; r < rows.Count; r++)
+            {
+                try
+                {
+                    for (int i = 0; i < parameters.Length; i++) parameters[i].Value = rows[r].Values[i];
+                    command.ExecuteNonQuery();
+                }
+                catch (SqliteException e)
+                {
+                    failures[r] = e.Message;
+                }
+            }
+            transaction.Commit();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // Nothing of the batch is known to be stored: every row is answered as failed.
+            try { transaction?.Rollback(); }
+            catch (Exception rollback) when (rollback is SqliteException or InvalidOperationException) { LogUtil.I?.LogWarning("history batch rollback failed: " + rollback.Message); }
+            for (int r = 0; r < rows.Count; r++) failures[r] ??= e.Message;
+        }
+        finally
+        {
+            transaction?.Dispose();
+        }
+        for (int r = 0; r < rows.Count; r++)
+        {
+            var (_, dbid, answer) = rows[r];
+            if (failures[r] is { } error)
+            {
+                LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "Exception save message to orv.db failed, ex: {0}; sql = {1} dbid={2}", error, InsertSql, dbid));
+                answer.TrySetResult(new Reply<string>(true, OrvCodes.Failure, string.Format(CultureInfo.InvariantCulture, "Fail SaveMessage local orv chat message dbid={0}, ex:{1}", dbid, error)));
+            }
+            else
+            {
+                answer.TrySetResult(new Reply<string>(true, OrvCodes.Success, string.Format(CultureInfo.InvariantCulture, "Success SaveMessage local orv chat message dbid={0}", dbid)));
+            }
+        }
     }
 
     internal static string EncodeBase64(string? text) =>
@@ -152,23 +257,7 @@ internal sealed class LocalHistoryMessage
             return Task.FromResult(new Reply<string>(true, OrvCodes.Failure, "Fail SaveMessage local orv chat message ex:" + e.Message));
         }
         var answer = new TaskCompletionSource<Reply<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Queue(db =>
-        {
-            try
-            {
-                using var command = db.CreateCommand();
-                command.CommandText = InsertSql;
-                string[] names = { "$chat_type", "$dbid", "$publish_time", "$tid", "$sender_id", "$receiver_id", "$sub_type", "$body", "$refer_message", "$refer_cid", "$userdata", "$subject", "$like_num", "$unlike_num", "$ext" };
-                for (int i = 0; i < names.Length; i++) command.Parameters.AddWithValue(names[i], values[i]);
-                command.ExecuteNonQuery();
-                answer.TrySetResult(new Reply<string>(true, OrvCodes.Success, string.Format(CultureInfo.InvariantCulture, "Success SaveMessage local orv chat message dbid={0}", message.Dbid)));
-            }
-            catch (Exception e)
-            {
-                LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "Exception save message to orv.db failed, ex: {0}; sql = {1} dbid={2}", e.Message, InsertSql, message.Dbid));
-                answer.TrySetResult(new Reply<string>(true, OrvCodes.Failure, string.Format(CultureInfo.InvariantCulture, "Fail SaveMessage local orv chat message dbid={0}, ex:{1}", message.Dbid, e.Message)));
-            }
-        });
+        QueueInsert(values, message.Dbid, answer);
         return answer.Task;
     }
 
@@ -203,9 +292,18 @@ internal sealed class LocalHistoryMessage
                 command.Parameters.AddWithValue("$dbid", dbid);
                 command.Parameters.AddWithValue("$count", count);
                 var list = new List<ChatMessage>();
+                var damage = new RowDamage();
                 using (var reader = command.ExecuteReader())
-                    while (reader.Read()) list.Add(ConvertDataRowToMessage(reader));
+                    while (reader.Read())
+                    {
+                        var message = ConvertDataRowToMessage(reader, damage);
+                        if (message != null) list.Add(message);
+                    }
                 LogUtil.I?.Log("Db query message result." + list.Count);
+                // One foreign row (an older client's plain-text body, say) must not hide the conversation: it is left out or kept without its payload, and told once per query.
+                if (damage.Skipped + damage.WithoutPayload > 0)
+                    LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "query message from orv.db: {0} unreadable rows left out, {1} rows without a readable payload, sessionID={2} first error: {3}",
+                        damage.Skipped, damage.WithoutPayload, jid, damage.FirstError));
                 answer.TrySetResult(new Reply<List<ChatMessage>>(true, OrvCodes.Success, "success").SetData(list));
             }
             catch (Exception e)
@@ -219,28 +317,67 @@ internal sealed class LocalHistoryMessage
         return answer.Task;
     }
 
-    private static ChatMessage ConvertDataRowToMessage(SqliteDataReader row)
+    /// <summary>What a query met that it could not read; counted so that it is logged once.</summary>
+    private sealed class RowDamage
+    {
+        public int Skipped;
+        public int WithoutPayload;
+        public string? FirstError;
+
+        public void Note(Exception e) => FirstError ??= e.GetType().Name + ": " + e.Message;
+    }
+
+    /// <summary>The row as a message; null when the row itself is unreadable. A body that is not a payload gives no payload.</summary>
+    private static ChatMessage? ConvertDataRowToMessage(SqliteDataReader row, RowDamage damage)
     {
         LogUtil.I?.Log("ORV chat ConvertDataRowToMessage start");
-        long publish = Int64Of(row, 3);
-        string body = DecodeBase64(TextOf(row, 8));
-        string refer = DecodeBase64(TextOf(row, 9));
-        return new ChatMessage
+        ChatMessage message;
+        try
         {
-            id = "",
-            historyId = "",
-            messageType = Enum.Parse<MsgType>(TextOf(row, 1) ?? throw new FormatException("chat_type missing")),
-            dbid = row.GetInt64(2).ToString(CultureInfo.InvariantCulture),
-            timeStamp = publish > 0 ? OrvGameTime.UnixTimestampMillisecondsToDateTime(publish).Ticks : 0,
-            tid = row.GetInt64(4).ToString(CultureInfo.InvariantCulture),
-            from = TextOf(row, 5),
-            to = TextOf(row, 6),
-            messageSubType = TextOf(row, 7),
-            payload = body.Length == 0 ? null : ChatJson.Deserialize<Payload>(body),
-            referPayload = refer.Length == 0 ? null : ChatJson.Deserialize<Payload>(refer),
-            likeNum = Int64Of(row, 13),
-            unLikeNum = Int64Of(row, 14),
-        };
+            long publish = Int64Of(row, 3);
+            message = new ChatMessage
+            {
+                id = "",
+                historyId = "",
+                messageType = Enum.Parse<MsgType>(TextOf(row, 1) ?? throw new FormatException("chat_type missing")),
+                dbid = row.GetInt64(2).ToString(CultureInfo.InvariantCulture),
+                timeStamp = publish > 0 ? OrvGameTime.UnixTimestampMillisecondsToDateTime(publish).Ticks : 0,
+                tid = row.GetInt64(4).ToString(CultureInfo.InvariantCulture),
+                from = TextOf(row, 5),
+                to = TextOf(row, 6),
+                messageSubType = TextOf(row, 7),
+                likeNum = Int64Of(row, 13),
+                unLikeNum = Int64Of(row, 14),
+            };
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidCastException or InvalidOperationException or OverflowException)
+        {
+            damage.Skipped++;
+            damage.Note(e);
+            return null;
+        }
+        bool readable = TryPayload(TextOf(row, 8), out var payload, damage);
+        readable &= TryPayload(TextOf(row, 9), out var referPayload, damage);
+        message.payload = payload;
+        message.referPayload = referPayload;
+        if (!readable) damage.WithoutPayload++;
+        return message;
+    }
+
+    private static bool TryPayload(string? stored, out Payload? payload, RowDamage damage)
+    {
+        payload = null;
+        try
+        {
+            string text = DecodeBase64(stored);
+            if (text.Length > 0) payload = ChatJson.Deserialize<Payload>(text);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException or NotSupportedException)
+        {
+            damage.Note(e);
+            return false;
+        }
     }
 
     private static string? TextOf(SqliteDataReader row, int i) => row.IsDBNull(i) ? null : row.GetString(i);
@@ -339,6 +476,26 @@ internal sealed class LocalHistoryMessage
         return done.Task;
     }
 
+    /// <summary>How long a shutdown waits for the queued statements before it gives up on them.</summary>
+    internal static TimeSpan ShutdownBound { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Blocks until the statements queued so far have run, at most <see cref="ShutdownBound"/>:
+    /// messages received just before the chat or the engine shuts down are stored, not dropped
+    /// with the background worker.
+    /// </summary>
+    internal bool Flush() => Flush(_retiredQueue, ShutdownBound) & Flush(_operationQueue, ShutdownBound);
+
+    private static bool Flush(ORVOperationQueue? queue, TimeSpan bound)
+    {
+        if (queue == null) return true;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool idle = queue.WaitUntilIdle(bound);
+        if (!idle) LogUtil.I?.LogWarning(string.Format(CultureInfo.InvariantCulture, "chat history: queued statements did not finish within {0:0.#} s; the rest is not stored", bound.TotalSeconds));
+        else if (watch.Elapsed.TotalSeconds > 1) LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "chat history: queued statements stored in {0:0.0} s at shutdown", watch.Elapsed.TotalSeconds));
+        return idle;
+    }
+
     internal static void ResetState()
     {
         var old = Instance;
@@ -348,5 +505,7 @@ internal sealed class LocalHistoryMessage
         if (queue == null) return;
         queue.AddOperation(new ORVOperation(done => { db?.Dispose(); done(); }));
         queue.Complete();
+        Flush(old._retiredQueue, ShutdownBound);
+        Flush(queue, ShutdownBound);
     }
 }

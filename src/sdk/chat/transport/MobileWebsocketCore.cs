@@ -11,59 +11,21 @@ namespace ORV.Chat;
 /// The transport over the SDK's Android chat manager: it only relays calls to
 /// "com.orv.sdk.chat.ChatManager" and queues its callbacks for the main thread.
 /// </summary>
-public sealed class MobileWebsocketCore : IChatCore
+public sealed class MobileWebsocketCore : ChatCoreBase
 {
     internal const string ChatManagerClass = "com.orv.sdk.chat.ChatManager";
 
     private static IChatCoreListener? _listener;
     private static volatile int _loginType;
 
-    private string? _clientID;
-    private string? _userName;
-    private string? _userID;
-    private string? _password;
-    private string? _serverUrl;
-    private int _serverPort;
-    private int _loginTimeout;
-    private string? _chatDomain;
     private AndroidJavaObject? _chatManagerObject;
 
-    public void Init(IChatCoreListener listener)
-    {
-        _clientID = V3SDKManager.Instance.appInfo?.ClientId;
-        _listener = listener;
-    }
+    protected override string LogName => "WsChatManager";
 
-    public Task Login(string userID, string password, string serverUrl, int serverPort, int loginTimeout)
-    {
-        try
-        {
-            bool isSameUserConnect = _userID != null && string.Equals(_userID, userID, StringComparison.Ordinal);
-            if (!ChatUserId.TrySplit(userID, out var name, out var domain))
-            {
-                _listener?.OnLoginFail(false, ConnectionMgr.ReconnectType.Login);
-                LogUtil.I?.LogError(ChatUserId.FormatError);
-                return Task.CompletedTask;
-            }
-            _userName = name;
-            _chatDomain = domain;
-            _userID = userID;
-            _password = password;
-            _serverUrl = serverUrl;
-            _serverPort = serverPort;
-            _loginTimeout = loginTimeout;
-            LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "WsChatManager Login clientId:{0}, userId:{1}, serverUrl:{2}, serverPort:{3}, loginTimeout:{4}",
-                _clientID, _userID, _serverUrl, _serverPort, _loginTimeout));
-            Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect).Forget();
-            return Task.CompletedTask;
-        }
-        catch (Exception e)
-        {
-            return Task.FromException(e);
-        }
-    }
+    // Static: the Android side's callbacks reach it through the listener proxy below.
+    protected override IChatCoreListener? Listener { get => _listener; set => _listener = value; }
 
-    public Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
+    public override Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
     {
         LogUtil.I?.Log("WsChatManager Connect.");
         OrvThreadMgr.RunInMainThread(() => DoConnect(type, autoReconnect, isSameUserConnect));
@@ -86,7 +48,7 @@ public sealed class MobileWebsocketCore : IChatCore
             if (manager == null) return;
             manager.Call("setChatWebSocketListener", new WsChatWebSocketListener());
             manager = GetAndroidChatManagerInstance();
-            manager?.Call("login", CommonUtil.GetAndroidCurrentActivity(), _clientID, _userID, _password, _serverUrl, _serverPort, _loginTimeout);
+            manager?.Call("login", CommonUtil.GetAndroidCurrentActivity(), ClientId, GetUserId(), Password, ServerUrl, ServerPort, LoginTimeout);
         }
         catch (Exception e)
         {
@@ -118,25 +80,17 @@ public sealed class MobileWebsocketCore : IChatCore
         }
     }
 
-    public void SendMessage(string message)
+    public override void SendMessage(string message)
     {
         LogUtil.I?.Log("WsChatManager SendMessageStr:" + message);
         OrvThreadMgr.RunInMainThread(() => GetAndroidChatManagerInstance()?.Call("sendMessage", message));
     }
 
-    public void Disconnect()
+    public override void Disconnect()
     {
         LogUtil.I?.Log("WsChatManager Disconnect");
         OrvThreadMgr.RunInMainThread(() => GetAndroidChatManagerInstance()?.Call("disconnect"));
     }
-
-    public string? GetUserName() => _userName;
-
-    public string? GetUserId() => _userID;
-
-    public string? GetDomain() => _chatDomain;
-
-    public override string ToString() => "MobileWebsocketCore(" + _userID + ")";
 
     /// <summary>The Android side's callbacks; they may arrive on any thread and only queue work.</summary>
     public sealed class WsChatWebSocketListener : AndroidJavaProxy

@@ -13,58 +13,19 @@ namespace ORV.Chat;
 /// proxy. Every close or error, also of a socket that never opened, is reported as a failed
 /// login with automatic reconnection, which the connection manager turns into a retry.
 /// </summary>
-public sealed class OrvWebSocketCore : IChatCore
+public sealed class OrvWebSocketCore : ChatCoreBase
 {
     private const string UrlFormat = "wss://{0}:{1}/orv/cproxy/ws?bundle_id={2}&client_id={3}&protocl=json&jid={4}";
 
-    private string? _clientID;
-    private string? _userName;
-    private string? _userID;
-    private string? _password;
-    private string? _serverUrl;
-    private int _serverPort;
-    private int _loginTimeout;
-    private string? _chatDomain;
     private IChatCoreListener? _listener;
     private volatile int _loginType;
     private OrvWebSocket? _webSocket;
 
-    public void Init(IChatCoreListener listener)
-    {
-        _clientID = V3SDKManager.Instance.appInfo?.ClientId;
-        _listener = listener;
-    }
+    protected override string LogName => "OrvWebSocketCore";
 
-    public Task Login(string userID, string password, string serverUrl, int serverPort, int loginTimeout)
-    {
-        try
-        {
-            bool isSameUserConnect = _userID != null && string.Equals(_userID, userID, StringComparison.Ordinal);
-            if (!ChatUserId.TrySplit(userID, out var name, out var domain))
-            {
-                _listener?.OnLoginFail(false, ConnectionMgr.ReconnectType.Login);
-                LogUtil.I?.LogError(ChatUserId.FormatError);
-                return Task.CompletedTask;
-            }
-            _userName = name;
-            _chatDomain = domain;
-            _userID = userID;
-            _password = password;
-            _serverUrl = serverUrl;
-            _serverPort = serverPort;
-            _loginTimeout = loginTimeout;
-            LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "OrvWebSocketCore Login clientId:{0}, userId:{1}, serverUrl:{2}, serverPort:{3}, loginTimeout:{4}",
-                _clientID, _userID, _serverUrl, _serverPort, _loginTimeout));
-            Connect(ConnectionMgr.ReconnectType.Login, false, isSameUserConnect).Forget();
-            return Task.CompletedTask;
-        }
-        catch (Exception e)
-        {
-            return Task.FromException(e);
-        }
-    }
+    protected override IChatCoreListener? Listener { get => _listener; set => _listener = value; }
 
-    public Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
+    public override Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
     {
         LogUtil.I?.Log("OrvWebSocketCore Connect.");
         _loginType = (int)type;
@@ -90,7 +51,7 @@ public sealed class OrvWebSocketCore : IChatCore
 
     /// <summary>The address of the chat proxy; every query value is form-encoded.</summary>
     internal string BuildAddress() => string.Format(CultureInfo.InvariantCulture, UrlFormat,
-        _serverUrl, _serverPort, ChatUrl.FormEncode(GlobalUtil.sBundleId), ChatUrl.FormEncode(_clientID), ChatUrl.FormEncode(_userID));
+        ServerUrl, ServerPort, ChatUrl.FormEncode(GlobalUtil.sBundleId), ChatUrl.FormEncode(ClientId), ChatUrl.FormEncode(GetUserId()));
 
     private void CreateWebSocket()
     {
@@ -102,7 +63,7 @@ public sealed class OrvWebSocketCore : IChatCore
         ws.OnError += Socket_OnError;
         Volatile.Write(ref _webSocket, ws);
         LogUtil.I?.Log("OrvWebSocketCore Connecting...");
-        ws.ConnectAsync(_password);
+        ws.ConnectAsync(Password);
     }
 
     private ConnectionMgr.ReconnectType LoginType => (ConnectionMgr.ReconnectType)_loginType;
@@ -163,7 +124,7 @@ public sealed class OrvWebSocketCore : IChatCore
         catch (Exception e) { LogUtil.I?.Log("OrvWebSocketCore close websocket exception:" + e.Message); }
     }
 
-    public void SendMessage(string message)
+    public override void SendMessage(string message)
     {
         var ws = Volatile.Read(ref _webSocket);
         bool online = ws != null && ws.ReadyState == WebSocketState.Open;
@@ -179,15 +140,7 @@ public sealed class OrvWebSocketCore : IChatCore
         catch (Exception e) { LogUtil.I?.Log("OrvWebSocketCore sendMsgStr exception :" + e.Message); }
     }
 
-    public void Disconnect() => ReleaseWebSocket();
-
-    public string? GetUserName() => _userName;
-
-    public string? GetUserId() => _userID;
-
-    public string? GetDomain() => _chatDomain;
+    public override void Disconnect() => ReleaseWebSocket();
 
     internal bool IsOnline => Volatile.Read(ref _webSocket)?.ReadyState == WebSocketState.Open;
-
-    public override string ToString() => "OrvWebSocketCore(" + _userID + ")";
 }

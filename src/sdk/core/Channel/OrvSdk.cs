@@ -10,7 +10,7 @@ public static class OrvSdk
     public const string CHANNEL_GLOBAL = "global";
     private const string JavaClassName = "com.orv.framework.OrvSdk";
 
-    private static Android.AndroidJavaClass? sJavaClass;
+    private static Android.AndroidJavaClass? sJavaClass { get => SdkRunState.Current.OrvSdkClass; set => SdkRunState.Current.OrvSdkClass = value; }
 
     public enum Action
     {
@@ -45,6 +45,7 @@ public static class OrvSdk
         return sJavaClass.CallStatic<Android.AndroidJavaObject>("getInstance");
     }
 
+    /// <summary>Forgets the bridge class found (tests that take it away within a run).</summary>
     internal static void ResetState() => sJavaClass = null;
 
     public static void Init()

@@ -43,8 +43,8 @@ public sealed partial class V3SDKManager
     public string? ClientID { get; private set; }
     public string? ClientKey { get; private set; }
     public string? ClientVersion { get; private set; }
-    public static Names.Env Env { get; private set; }
-    public static bool IsInit { get; private set; }
+    public static Names.Env Env { get => SdkRunState.Current.Env; private set => SdkRunState.Current.Env = value; }
+    public static bool IsInit { get => SdkRunState.Current.IsInit; private set => SdkRunState.Current.IsInit = value; }
 
     public static bool HasRegisterUpdate => sHasRegisterUpdate;
 

@@ -23,11 +23,11 @@ public static partial class Foundation
     public delegate void OpenUUIDsResponse(string[] ids);
 
     public static string? uUdId;
-    private static string? googleAdvertisingID;
-    private static string? fireBaseInstanceID;
-    private static GoogleAdvertisingIDResponse? sWaitingGoogleAdvertisingIDResponse;
-    private static FireBaseInstanceResponse? sWaitingFireBaseInstanceResponse;
-    private static bool mOPenGooglePlayServices = true;
+    private static string? googleAdvertisingID { get => SdkRunState.Current.GoogleAdvertisingId; set => SdkRunState.Current.GoogleAdvertisingId = value; }
+    private static string? fireBaseInstanceID { get => SdkRunState.Current.FirebaseInstanceId; set => SdkRunState.Current.FirebaseInstanceId = value; }
+    private static GoogleAdvertisingIDResponse? sWaitingGoogleAdvertisingIDResponse { get => SdkRunState.Current.WaitingGoogleAdvertisingId; set => SdkRunState.Current.WaitingGoogleAdvertisingId = value; }
+    private static FireBaseInstanceResponse? sWaitingFireBaseInstanceResponse { get => SdkRunState.Current.WaitingFirebaseInstanceId; set => SdkRunState.Current.WaitingFirebaseInstanceId = value; }
+    private static bool mOPenGooglePlayServices { get => SdkRunState.Current.GooglePlayServicesAllowed; set => SdkRunState.Current.GooglePlayServicesAllowed = value; }
     private static readonly object sGate = new();
 
     public static uint DefaultQualityCheckCode { get; set; }
@@ -487,17 +487,5 @@ public static partial class Foundation
         {
             DefaultQualityCheckCode = trace;
         }
-    }
-
-    internal static void ResetState()
-    {
-        lock (sGate)
-        {
-            googleAdvertisingID = null;
-            fireBaseInstanceID = null;
-            sWaitingGoogleAdvertisingIDResponse = null;
-            sWaitingFireBaseInstanceResponse = null;
-        }
-        mOPenGooglePlayServices = true;
     }
 }

@@ -21,9 +21,9 @@ public static class QeOpenUDID
 
     public delegate void AdvertisingIdHandler(string advertisingId, bool trackingEnabled, string error);
 
-    private static bool mUseAndroidID = true;
-    private static bool udidExceptionEnable;
-    private static volatile bool sResponseReceived;
+    private static bool mUseAndroidID { get => SdkRunState.Current.UseAndroidId; set => SdkRunState.Current.UseAndroidId = value; }
+    private static bool udidExceptionEnable { get => SdkRunState.Current.UdidExceptionEnabled; set => SdkRunState.Current.UdidExceptionEnabled = value; }
+    private static bool sResponseReceived { get => SdkRunState.Current.UdidResponseReceived; set => SdkRunState.Current.UdidResponseReceived = value; }
 
     /// <summary>
     /// The engine's advertising-identifier service: starts a request and answers true, or answers
@@ -264,12 +264,5 @@ public static class QeOpenUDID
         }
         SdkPrefs.SetString(ORV_UDID, udid);
         SdkPrefs.Save();
-    }
-
-    internal static void ResetState()
-    {
-        mUseAndroidID = true;
-        udidExceptionEnable = false;
-        sResponseReceived = false;
     }
 }

@@ -105,8 +105,10 @@ public sealed partial class Names
     {
         if (!string.IsNullOrWhiteSpace(gameID))
         {
+            // An answer from another name service (another environment, server or port) would send this run astray.
             string cached = SdkPrefs.GetString(CacheKey(gameID, env), "");
-            if (!string.IsNullOrWhiteSpace(cached) && ParsingInitCallback(cached) && servicesDict is { Count: > 0 })
+            bool sameSource = SdkPrefs.GetString(CacheSourceKey(gameID, env), "") == (namesAddress ?? "").Trim();
+            if (sameSource && !string.IsNullOrWhiteSpace(cached) && ParsingInitCallback(cached) && servicesDict is { Count: > 0 })
             {
                 LogUtil.I?.Log("Names init finished with cached data." + cached);
                 callBack?.Invoke(true, MiniJSON.Serialize(new Dictionary<string, object?> { ["message"] = "Names init finished with cached data.", ["data"] = cached }));
@@ -118,6 +120,9 @@ public sealed partial class Names
 
     private static string CacheKey(string gameId, Env env) =>
         string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", NameServerUrlsCacheKey, gameId, env);
+
+    /// <summary>Beside the cached answer: the configured name-service address it was looked up for.</summary>
+    private static string CacheSourceKey(string gameId, Env env) => CacheKey(gameId, env) + "_source";
 
     /// <summary>The lookup itself, without the cache step.</summary>
     public Http2Request? Init(string? gameID, string? gameVersion, Env env, NamesInitCallBack? callBack, bool retryEnable, string? namesAddress)
@@ -131,15 +136,17 @@ public sealed partial class Names
             return null;
         }
         string address = namesAddress.Trim();
-        if (currentRetryCount >= MaxRetryCount) address = GenerateNameServerAddrInClient(gameID, env);
+        string configured = address;
+        // The derived address is tried only when its setting gives one: never a look-up of a made-up host name.
+        if (currentRetryCount >= MaxRetryCount && GenerateNameServerAddrInClient(gameID, env) is { Length: > 0 } derived) address = derived;
         string url = address + "/batchlocate?client_id=" + CommonUtil.EscapeQueryValue(clientId)
             + "&services=" + string.Join(",", ServersList.Select(CommonUtil.EscapeQueryValue)) + "&user=game:mytype";
         currentRetryCount++;
         string? cacheGameId = gameID;
-        return Http2.Get(url, ServerName.Name, (success, message, content) => OnLookup(success, message, content, cacheGameId, env, callBack), null);
+        return Http2.Get(url, ServerName.Name, (success, message, content) => OnLookup(success, message, content, cacheGameId, env, configured, callBack), null);
     }
 
-    private void OnLookup(bool success, string? message, string? content, string? gameId, Env lookupEnv, NamesInitCallBack? callBack)
+    private void OnLookup(bool success, string? message, string? content, string? gameId, Env lookupEnv, string configured, NamesInitCallBack? callBack)
     {
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Names init finished, success:{0}, message:{1}, content={2}", success, message, content));
         bool parsed = false;
@@ -152,6 +159,7 @@ public sealed partial class Names
                 if (!string.IsNullOrWhiteSpace(gameId))
                 {
                     SdkPrefs.SetString(CacheKey(gameId, lookupEnv), content);
+                    SdkPrefs.SetString(CacheSourceKey(gameId, lookupEnv), configured);
                     SdkPrefs.Save();
                 }
                 currentRetryCount = 0;
@@ -316,11 +324,19 @@ public sealed partial class Names
         string h = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes("qXj" + g)));
         string all = (h + g).ToLowerInvariant();
         string label = all.Length > 16 ? all.Substring(all.Length - 16) : all;
+        string domain = SdkSettings.ProductionNameDomain.Trim();
+        string development = SdkSettings.DevelopmentNameAddress.Trim();
+        string setting = env is Env.beta or Env.gold ? domain : development;
+        if (setting.Length == 0)
+        {
+            LogUtil.I?.Log("No derived name-service address: the " + (env is Env.beta or Env.gold ? "production name domain" : "development name address") + " is not set.");
+            return "";
+        }
         return env switch
         {
-            Env.beta => "https://" + label + ".beta." + SdkSettings.ProductionNameDomain + "/orv/name",
-            Env.gold => "https://" + label + "." + SdkSettings.ProductionNameDomain + "/orv/name",
-            _ => SdkSettings.DevelopmentNameAddress + "/orv/name",
+            Env.beta => "https://" + label + ".beta." + domain + "/orv/name",
+            Env.gold => "https://" + label + "." + domain + "/orv/name",
+            _ => development + "/orv/name",
         };
     }
 

@@ -5,7 +5,7 @@ namespace sdkorv.Runtime.Native;
 /// <summary>Loads the Google advertising id through the Java loader; the answer reaches the callback on the main thread.</summary>
 public static class GoogleAdvertisingId
 {
-    private static Android.AndroidJavaClass? androidAdvertisingId;
+    private static Android.AndroidJavaClass? androidAdvertisingId { get => ORV.SdkRunState.Current.AdvertisingIdClass; set => ORV.SdkRunState.Current.AdvertisingIdClass = value; }
 
     public static void LoadAdvertisingId(Action<string>? callback)
     {
@@ -20,8 +20,6 @@ public static class GoogleAdvertisingId
             callback?.Invoke("");
         }
     }
-
-    internal static void ResetState() => androidAdvertisingId = null;
 
     /// <summary>Java "com.orv.sdk.ads.OnAdvertisingIdLoadListener" proxy.</summary>
     public sealed class AndroidAdvertisingIdListener : Android.AndroidJavaProxy

@@ -22,6 +22,20 @@ public sealed class ORVOperationQueue
     /// <summary>Lets the worker end once the operations already added have run; later additions are refused.</summary>
     public void Complete() => queue.CompleteAdding();
 
+    /// <summary>
+    /// Waits, at most <paramref name="bound"/>, until every operation added so far has run (the
+    /// worker is a background thread: what is still queued when the process ends is lost).
+    /// True when they all ran; from the worker itself it cannot wait and answers false.
+    /// </summary>
+    public bool WaitUntilIdle(TimeSpan bound)
+    {
+        if (Thread.CurrentThread == thread) return false;
+        var idle = new System.Threading.Tasks.TaskCompletionSource(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
+        try { queue.Add(new ORVOperation(done => { idle.TrySetResult(); done(); })); }
+        catch (InvalidOperationException) { return thread.Join(bound); } // completed: the worker ends after its last operation
+        return idle.Task.Wait(bound);
+    }
+
     private void Run()
     {
         foreach (var operation in queue.GetConsumingEnumerable())

@@ -29,13 +29,18 @@ public sealed class OrvTimer : IDisposable
 
     public bool IsRunning { get { lock (sGate) return mRunning; } }
 
-    /// <summary>(Re)starts the timer: the first firing comes one interval from now.</summary>
+    /// <summary>
+    /// Starts a stopped timer: the first firing comes one interval from now. Starting a running
+    /// timer changes nothing, so callers that start it on every event do not push its firing back.
+    /// </summary>
     public void Start()
     {
         lock (sGate)
         {
+            if (mRunning) return;
             mDueSeconds = Now() + mIntervalSeconds;
-            if (!mRunning) { mRunning = true; sActive.Add(this); }
+            mRunning = true;
+            sActive.Add(this);
             if (sThread == null)
             {
                 sThread = new Thread(Run) { IsBackground = true, Name = "ORV timers" };

@@ -15,7 +15,7 @@ public class AggregatePay : SDKPayV3Proxy, IBeforeCreateOrder
     public static AggregatePay? _inst;
 
     /// <summary>The last "aggregate" buy list the facade fetched.</summary>
-    public static List<object?> productList = new();
+    public static List<object?> productList { get => PayRunState.Current.AggregateProductList; set => PayRunState.Current.AggregateProductList = value; }
 
     public AggregatePay(string mode) : base(mode) => Register(this);
 

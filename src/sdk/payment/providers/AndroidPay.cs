@@ -14,7 +14,7 @@ namespace ORV;
 public class AndroidPay : SDKPayV3Proxy
 {
     public static AndroidPay? _inst;
-    private static volatile bool _isEnterForegroundOnPurchaseUpdated;
+    private static bool _isEnterForegroundOnPurchaseUpdated { get => PayRunState.Current.AndroidPurchaseSinceForeground; set => PayRunState.Current.AndroidPurchaseSinceForeground = value; }
 
     private bool _isInit;
     private string _payEnv = PayConfig.PayEnv.FlexionEnvLive;

@@ -14,9 +14,9 @@ public class FlexionPay : SDKPayV3Proxy
     private const string BridgeClass = "com.orv.sdk.pay.flexion.FlexionSDK";
 
     public static FlexionPay? _inst;
-    private static InitCallBack? _initCallBack;
-    private static GetProductListCallBack? _getProductListCallBack;
-    private static BuyItemCallBack? _buyItemCallBack;
+    private static InitCallBack? _initCallBack { get => PayRunState.Current.FlexionInit; set => PayRunState.Current.FlexionInit = value; }
+    private static GetProductListCallBack? _getProductListCallBack { get => PayRunState.Current.FlexionProductList; set => PayRunState.Current.FlexionProductList = value; }
+    private static BuyItemCallBack? _buyItemCallBack { get => PayRunState.Current.FlexionBuyItem; set => PayRunState.Current.FlexionBuyItem = value; }
 
     private string _flexionEnv = PayConfig.PayEnv.FlexionEnvLive;
 

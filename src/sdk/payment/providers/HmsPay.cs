@@ -17,7 +17,7 @@ public class HmsPay : SDKPayV3Proxy
     private const string BridgeClass = "com.orv.sdk.pay.hms.HmsSDK";
 
     public static HmsPay? _inst;
-    private static volatile bool _isEnterForegroundOnPurchaseUpdated;
+    private static bool _isEnterForegroundOnPurchaseUpdated { get => PayRunState.Current.HmsPurchaseSinceForeground; set => PayRunState.Current.HmsPurchaseSinceForeground = value; }
 
     private bool _isInit;
     private InitCallBack? _initCallBack;

@@ -25,25 +25,22 @@ public partial class SDKFileServer
         public const string NORMAL = "normal";
     }
 
-    private static SDKFileServer? sFileServerInstance;
     private static readonly object sGate = new();
 
     private SDKFileServer() => RemoveOldAvatarCache();
 
     public static SDKFileServer FileServerInstance
     {
-        get { lock (sGate) return sFileServerInstance ??= new SDKFileServer(); }
+        get
+        {
+            var run = ServicesRunState.Current;
+            lock (sGate) return run.FileServer ??= new SDKFileServer();
+        }
     }
 
     public static SDKFileServer Instance => FileServerInstance;
 
     public static SDKFileServer SharedManager() => FileServerInstance;
-
-    internal static void ResetState()
-    {
-        lock (sGate) sFileServerInstance = null;
-        ResetPickerState();
-    }
 
     private static long NowSeconds => new DateTimeOffset(Engine.Time.UtcNow).ToUnixTimeSeconds();
 

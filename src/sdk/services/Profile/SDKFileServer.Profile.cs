@@ -24,16 +24,20 @@ public partial class SDKFileServer
 
     public const string PickFileArgument = "--pick-file=";
 
-    private static GetProfileUploadCallBack? sProfileCallback;
-    private static ProfileUploadProgress? sProgressCallback;
-    private static ORVAndroidProfileListener? sAndroidListener;
-    private static Android.AndroidJavaObject? sActivity;
+    private static GetProfileUploadCallBack? sProfileCallback { get => ServicesRunState.Current.ProfileCallback; set => ServicesRunState.Current.ProfileCallback = value; }
+    private static ProfileUploadProgress? sProgressCallback { get => ServicesRunState.Current.ProgressCallback; set => ServicesRunState.Current.ProgressCallback = value; }
+    private static ORVAndroidProfileListener? sAndroidListener { get => ServicesRunState.Current.AndroidProfileListener; set => ServicesRunState.Current.AndroidProfileListener = value; }
+    private static Android.AndroidJavaObject? sActivity { get => ServicesRunState.Current.Activity; set => ServicesRunState.Current.Activity = value; }
 
-    public static UserProfileConfig? UserProfileConfig { get; set; }
-    public static ProfileFileConfig? Config { get; set; }
+    public static UserProfileConfig? UserProfileConfig { get => ServicesRunState.Current.UserProfileConfig; set => ServicesRunState.Current.UserProfileConfig = value; }
+    public static ProfileFileConfig? Config { get => ServicesRunState.Current.ProfileConfig; set => ServicesRunState.Current.ProfileConfig = value; }
 
     /// <summary>The desktop's file choice: a path, or null when the player chose none. Defaults to the "--pick-file=" argument.</summary>
-    public static Func<string?> DesktopFilePicker { get; set; } = PickFileFromArguments;
+    public static Func<string?> DesktopFilePicker
+    {
+        get => ServicesRunState.Current.DesktopFilePicker ?? PickFileFromArguments;
+        set => ServicesRunState.Current.DesktopFilePicker = value;
+    }
 
     public GetImageCallback? getImageCallback { get; private set; }
 
@@ -42,17 +46,6 @@ public partial class SDKFileServer
         foreach (var arg in Engine.Application.CommandLineArgs)
             if (arg.StartsWith(PickFileArgument, StringComparison.Ordinal)) return arg[PickFileArgument.Length..];
         return null;
-    }
-
-    private static void ResetPickerState()
-    {
-        sProfileCallback = null;
-        sProgressCallback = null;
-        sAndroidListener = null;
-        sActivity = null;
-        UserProfileConfig = null;
-        Config = null;
-        DesktopFilePicker = PickFileFromArguments;
     }
 
     public void OriginAndroidAlbum(string? objectName, string? methodName) => InvokeAndroidAlbum(objectName, methodName);

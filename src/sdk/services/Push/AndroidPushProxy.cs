@@ -6,25 +6,17 @@ namespace ORV;
 /// <summary>The back end of an Android push plug-in named by the packaged asset folder "orv-plugin/push".</summary>
 public sealed class AndroidPushProxy : Push.Proxy
 {
-    private static readonly object sGate = new();
-    private static SDKPush.OnTokenReceived? sTokenReceivedAndroid;
+    private static SDKPush.OnTokenReceived? sTokenReceivedAndroid { get => ServicesRunState.Current.AndroidTokenReceived; set => ServicesRunState.Current.AndroidTokenReceived = value; }
 
     private AndroidPushProxy() : base(SDKPush.Mode.Android) { }
 
-    public static AndroidPushProxy? Instance { get; private set; }
+    public static AndroidPushProxy? Instance => ServicesRunState.WithPushBackEnds.AndroidPush;
 
-    public static string? _pluginName { get; private set; }
+    public static string? _pluginName { get => ServicesRunState.Current.AndroidPluginName; private set => ServicesRunState.Current.AndroidPluginName = value; }
 
     public static void BootstrapInit()
     {
-        lock (sGate) Instance ??= new AndroidPushProxy();
-    }
-
-    internal static void ResetInstance()
-    {
-        lock (sGate) Instance = null;
-        _pluginName = null;
-        sTokenReceivedAndroid = null;
+        lock (Gate) ServicesRunState.Current.AndroidPush ??= new AndroidPushProxy();
     }
 
     public override void Init(SDKPush.InitCallBack? cb, string? first, string? second, bool debugMode)

@@ -7,7 +7,6 @@ namespace ORV;
 public sealed class FirebaseAndroidObject
 {
     public const string JavaClassName = "com.orv.sdk.push.firebase.FirebasePush";
-    private static FirebaseAndroidObject? sInstance;
     private static readonly object sGate = new();
 
     private FirebaseAndroidObject()
@@ -26,14 +25,13 @@ public sealed class FirebaseAndroidObject
 
     public static FirebaseAndroidObject FirebaseAndroidInstance
     {
-        get { lock (sGate) return sInstance ??= new FirebaseAndroidObject(); }
+        get { lock (sGate) return ServicesRunState.Current.FirebaseBridge ??= new FirebaseAndroidObject(); }
     }
 
     public static FirebaseAndroidObject Instance => FirebaseAndroidInstance;
 
     public Android.AndroidJavaObject? androidInstance { get; }
 
-    internal static void ResetInstance() { lock (sGate) sInstance = null; }
 
     private static Android.AndroidJavaObject? Activity => CommonUtil.GetAndroidCurrentActivity();
 

@@ -6,12 +6,11 @@ namespace ORV;
 /// <summary>The FCM back end over <see cref="FirebaseAndroidObject"/>.</summary>
 public sealed class FirebasePushProxy : Push.Proxy
 {
-    private static readonly object sGate = new();
     private volatile string? mNotifiedToken;
 
     private FirebasePushProxy() : base(SDKPush.Mode.FCM) { }
 
-    public static FirebasePushProxy? Instance { get; private set; }
+    public static FirebasePushProxy? Instance => ServicesRunState.WithPushBackEnds.Firebase;
 
     public SDKPush.OnTokenReceived? tokenReceivedFm { get; private set; }
     public SDKPush.OnMessageReceived? messageReceivedFm { get; private set; }
@@ -19,10 +18,8 @@ public sealed class FirebasePushProxy : Push.Proxy
 
     public static void BootstrapInit()
     {
-        lock (sGate) Instance ??= new FirebasePushProxy();
+        lock (Gate) ServicesRunState.Current.Firebase ??= new FirebasePushProxy();
     }
-
-    internal static void ResetInstance() { lock (sGate) Instance = null; }
 
     public override void Init(SDKPush.InitCallBack? cb, string? first, string? second, bool debugMode)
     {

@@ -7,25 +7,17 @@ namespace ORV;
 public sealed class HuaweiHmsPush : Push.Proxy
 {
     public const string JavaClassName = "com.orv.sdk.push.huaweihms.HuaweiHmsPush";
-    private static readonly object sGate = new();
     private Android.AndroidJavaObject? mAndroidMainActivity;
 
     private HuaweiHmsPush() : base(SDKPush.Mode.HuaweiHms) { }
 
-    public static HuaweiHmsPush? Instance { get; private set; }
-    public static SDKPush.OnTokenReceived? TokenReceivedHuaweiHms { get; private set; }
-    public static SDKPush.OnMessageReceived? MessageReceivedHuaweiHms { get; private set; }
+    public static HuaweiHmsPush? Instance => ServicesRunState.WithPushBackEnds.HuaweiPush;
+    public static SDKPush.OnTokenReceived? TokenReceivedHuaweiHms { get => ServicesRunState.Current.HuaweiTokenReceived; private set => ServicesRunState.Current.HuaweiTokenReceived = value; }
+    public static SDKPush.OnMessageReceived? MessageReceivedHuaweiHms { get => ServicesRunState.Current.HuaweiMessageReceived; private set => ServicesRunState.Current.HuaweiMessageReceived = value; }
 
     public static void BootstrapInit()
     {
-        lock (sGate) Instance ??= new HuaweiHmsPush();
-    }
-
-    internal static void ResetInstance()
-    {
-        lock (sGate) Instance = null;
-        TokenReceivedHuaweiHms = null;
-        MessageReceivedHuaweiHms = null;
+        lock (Gate) ServicesRunState.Current.HuaweiPush ??= new HuaweiHmsPush();
     }
 
     private Android.AndroidJavaObject? Activity

@@ -6,9 +6,11 @@ namespace ORV.Push;
 /// <summary>A push back end; the facade finds one per mode in <see cref="Proxies"/>.</summary>
 public class Proxy
 {
-    private static readonly object sGate = new();
+    /// <summary>The one lock of the push back ends' registry and of their making.</summary>
+    internal static readonly object Gate = new();
 
-    public static Dictionary<SDKPush.Mode, Proxy> Proxies { get; } = new();
+    /// <summary>This engine run's back ends by mode; the three built-in ones are made on the run's first look.</summary>
+    public static Dictionary<SDKPush.Mode, Proxy> Proxies => ServicesRunState.WithPushBackEnds.PushProxies;
 
     public Proxy(SDKPush.Mode mode)
     {
@@ -20,21 +22,17 @@ public class Proxy
 
     public static void Register(Proxy p)
     {
-        lock (sGate)
+        lock (Gate)
         {
-            if (Proxies.ContainsKey(p.mode)) throw new InvalidOperationException("A push back end is registered already for " + p.mode);
-            Proxies[p.mode] = p;
+            var proxies = ServicesRunState.Current.PushProxies;
+            if (proxies.ContainsKey(p.mode)) throw new InvalidOperationException("A push back end is registered already for " + p.mode);
+            proxies[p.mode] = p;
         }
     }
 
     public static Proxy? P(SDKPush.Mode mode)
     {
-        lock (sGate) return Proxies.TryGetValue(mode, out var p) ? p : null;
-    }
-
-    internal static void Clear()
-    {
-        lock (sGate) Proxies.Clear();
+        lock (Gate) return Proxies.TryGetValue(mode, out var p) ? p : null;
     }
 
     /// <summary>Registers the three back ends (each is made once; a second call finds them).</summary>

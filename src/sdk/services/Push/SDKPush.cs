@@ -24,18 +24,11 @@ public static class SDKPush
     public const string UploadedTokenKey = "uploadedPushToken";
     private const string RegisterAction = "push_register";
     private static readonly object sGate = new();
-    private static Dictionary<Mode, AutoTokenPacket>? sPackets;
-    private static DeviceRegisterSNSArgs? sRegisterSnsArgs;
+    private static Dictionary<Mode, AutoTokenPacket>? sPackets { get => ServicesRunState.Current.Packets; set => ServicesRunState.Current.Packets = value; }
+    private static DeviceRegisterSNSArgs? sRegisterSnsArgs { get => ServicesRunState.Current.RegisterSnsArgs; set => ServicesRunState.Current.RegisterSnsArgs = value; }
 
     /// <summary>The pending one-shot token callback; the FCM back end calls it with its next token.</summary>
-    public static Action<string?>? ReceivedTokenCallback { get; set; }
-
-    internal static void ResetState()
-    {
-        lock (sGate) sPackets = null;
-        sRegisterSnsArgs = null;
-        ReceivedTokenCallback = null;
-    }
+    public static Action<string?>? ReceivedTokenCallback { get => ServicesRunState.Current.ReceivedTokenCallback; set => ServicesRunState.Current.ReceivedTokenCallback = value; }
 
     /// <summary>A device token for logs: a short prefix only.</summary>
     public static string MaskToken(string? token) =>

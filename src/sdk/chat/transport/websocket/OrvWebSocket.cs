@@ -1,7 +1,7 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using System.Net.Http;
 using System.Net.Security;
 using System.Net.WebSockets;
@@ -120,13 +120,19 @@ public sealed class OrvWebSocket : IWebSocket
         ushort closeCode = 0;
         string closeReason = "";
         bool closed = false;
-        var buffer = new byte[ReceiveBufferSize];
-        var stream = new MemoryStream();
+        // A message is received straight into a pooled buffer that the message event borrows
+        // until its handlers have run: no copy and no new array per message.
+        byte[]? message = null;
+        int length = 0;
+        int lastLength = 0;
         try
         {
             while (!closed)
             {
-                var received = await s.ReceiveAsync(new ArraySegment<byte>(buffer), CancellationToken.None).ConfigureAwait(false);
+                // Sized for the last message, so a run of large messages does not grow each one step by step.
+                message ??= ArrayPool<byte>.Shared.Rent(Math.Max(ReceiveBufferSize, lastLength + ReceiveBufferSize / 2));
+                if (message.Length - length < ReceiveBufferSize / 2) message = Grow(message, length);
+                var received = await s.ReceiveAsync(message.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
                 if (received.MessageType == WebSocketMessageType.Close)
                 {
                     if (s.CloseStatus is not { } status || status == WebSocketCloseStatus.Empty)
@@ -136,8 +142,8 @@ public sealed class OrvWebSocket : IWebSocket
                     closeReason = s.CloseStatusDescription ?? "";
                     break;
                 }
-                stream.Write(buffer, 0, received.Count);
-                if (stream.Length > WebSocketSettings.MaxMessageBytes)
+                length += received.Count;
+                if (length > WebSocketSettings.MaxMessageBytes)
                 {
                     closeCode = (ushort)CloseStatusCode.TooBig;
                     closeReason = "message too big";
@@ -146,10 +152,10 @@ public sealed class OrvWebSocket : IWebSocket
                     break;
                 }
                 if (!received.EndOfMessage) continue;
-                var bytes = stream.ToArray();
-                stream.SetLength(0);
-                if (received.MessageType == WebSocketMessageType.Text) Raise(new MessageEventArgs(Opcode.Text, bytes));
-                else Raise(new MessageEventArgs(Opcode.Binary, bytes));
+                Raise(new MessageEventArgs(received.MessageType == WebSocketMessageType.Text ? Opcode.Text : Opcode.Binary, message, length));
+                message = null;
+                lastLength = length;
+                length = 0;
             }
         }
         catch (Exception e)
@@ -158,10 +164,18 @@ public sealed class OrvWebSocket : IWebSocket
             closeCode = (ushort)CloseStatusCode.Abnormal;
             closeReason = e.Message;
         }
-        stream.Dispose();
+        if (message != null) ArrayPool<byte>.Shared.Return(message);
         RaiseClose(closeCode, closeReason);
         DisposeSocket(s);
         Log("Receive Task End !");
+    }
+
+    private static byte[] Grow(byte[] buffer, int used)
+    {
+        var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+        buffer.AsSpan(0, used).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return larger;
     }
 
     private static async Task TryCloseTooBig(ClientWebSocket s)
@@ -185,19 +199,22 @@ public sealed class OrvWebSocket : IWebSocket
     public void SendAsync(string text)
     {
         if (ReadyState != WebSocketState.Open) return;
-        Enqueue(new SendBuffer(Encoding.UTF8.GetBytes(text ?? ""), WebSocketMessageType.Text));
+        text ??= "";
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+        int length = Encoding.UTF8.GetBytes(text, bytes);
+        Enqueue(new SendBuffer(bytes, length, true, WebSocketMessageType.Text));
     }
 
     public void SendAsync(byte[] data)
     {
         if (ReadyState != WebSocketState.Open) return;
-        Enqueue(new SendBuffer(data, WebSocketMessageType.Binary));
+        Enqueue(new SendBuffer(data, data.Length, false, WebSocketMessageType.Binary));
     }
 
     public void CloseAsync()
     {
         if (ReadyState != WebSocketState.Open) return;
-        Enqueue(new SendBuffer(null, WebSocketMessageType.Close));
+        Enqueue(new SendBuffer(null, 0, false, WebSocketMessageType.Close));
     }
 
     private void Enqueue(SendBuffer buffer)
@@ -239,7 +256,8 @@ public sealed class OrvWebSocket : IWebSocket
                 }
                 else
                 {
-                    await s.SendAsync(new ArraySegment<byte>(buffer.data!), buffer.type, true, CancellationToken.None).ConfigureAwait(false);
+                    await s.SendAsync(buffer.data.AsMemory(0, buffer.length), buffer.type, true, CancellationToken.None).ConfigureAwait(false);
+                    if (buffer.pooled) ArrayPool<byte>.Shared.Return(buffer.data!);
                 }
             }
             catch (Exception e)
@@ -269,7 +287,10 @@ public sealed class OrvWebSocket : IWebSocket
                     WebSocketManager.Remove(this);
                     break;
                 case OpenEventArgs open: OnOpen?.Invoke(this, open); break;
-                case MessageEventArgs message: OnMessage?.Invoke(this, message); break;
+                case MessageEventArgs message:
+                    try { OnMessage?.Invoke(this, message); }
+                    finally { message.Release(); }
+                    break;
                 case ErrorEventArgs error: OnError?.Invoke(this, error); break;
             }
         }
@@ -301,15 +322,20 @@ public sealed class OrvWebSocket : IWebSocket
     private static void Log(string text) =>
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "<color=yellow>[OrvWebSocket]</color><color=green>[T-{0:D3}]</color> {1}", Environment.CurrentManagedThreadId, text));
 
+    /// <summary>One outbound message; a pooled array goes back to the pool once sent.</summary>
     private readonly struct SendBuffer
     {
-        public SendBuffer(byte[]? data, WebSocketMessageType type)
+        public SendBuffer(byte[]? data, int length, bool pooled, WebSocketMessageType type)
         {
             this.data = data;
+            this.length = length;
+            this.pooled = pooled;
             this.type = type;
         }
 
         public readonly byte[]? data;
+        public readonly int length;
+        public readonly bool pooled;
         public readonly WebSocketMessageType type;
     }
 }

@@ -12,11 +12,11 @@ namespace ORV;
 /// </summary>
 public partial class SDKPayGplayProxy : SDKPayV3Proxy
 {
-    public static volatile bool _billingClientReady;
-    public static volatile bool isGetProductListSetup;
-    public static volatile bool isBuyItemSetup;
-    public static volatile bool _isBuyItemRetry;
-    public static volatile bool _isEnterForegroundOnPurchaseUpdated;
+    public static bool _billingClientReady { get => PayRunState.Current.GplayBillingClientReady; set => PayRunState.Current.GplayBillingClientReady = value; }
+    public static bool isGetProductListSetup { get => PayRunState.Current.GplayProductListSetup; set => PayRunState.Current.GplayProductListSetup = value; }
+    public static bool isBuyItemSetup { get => PayRunState.Current.GplayBuyItemSetup; set => PayRunState.Current.GplayBuyItemSetup = value; }
+    public static bool _isBuyItemRetry { get => PayRunState.Current.GplayBuyItemRetry; set => PayRunState.Current.GplayBuyItemRetry = value; }
+    public static bool _isEnterForegroundOnPurchaseUpdated { get => PayRunState.Current.GplayPurchaseSinceForeground; set => PayRunState.Current.GplayPurchaseSinceForeground = value; }
     public static SDKPayGplayProxy? _inst;
 
     private GetProductListCallBack? _getProductListCallback;
@@ -64,12 +64,9 @@ public partial class SDKPayGplayProxy : SDKPayV3Proxy
         _inst ??= new SDKPayGplayProxy(Provider.GOOGLE_PAY);
     }
 
-    /// <summary>With the engine's reset the provider stays registered but starts again as in a new process.</summary>
+    /// <summary>With the engine's reset the provider stays registered but its object starts again as in a new process.</summary>
     internal static void ResetState()
     {
-        _billingClientReady = isGetProductListSetup = isBuyItemSetup = _isBuyItemRetry = _isEnterForegroundOnPurchaseUpdated = false;
-        GlobalUtil.sIsGetProductListDisconnectRetry = GlobalUtil.sIsBuyItemDisconnectRetry = false;
-        GlobalUtil.sInitGoogleServiceConnectRetryCount = 0;
         if (_inst is not { } p) return;
         p.heartBeatTimer?.Stop();
         p.heartBeatTimer = null;

@@ -1,0 +1,74 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Text.RegularExpressions;
+using System.Threading.Tasks;
+using DevServer;
+
+namespace EndToEnd.Tests;
+
+/// <summary>A boot that gives up ends the run where nobody can answer its dialog; "Restart Game" starts the program again.</summary>
+[Collection("program runs")]
+public class BootGiveUpTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData("entrance answers 500", false)]
+    [InlineData("entrance answers 500", true)]
+    [InlineData("no server at all", true)]
+    public Task A_headless_boot_that_gives_up_ends_with_one_line_and_exit_code_3(string failure, bool exitAfterHandover) =>
+        GivesUpAsync(failure, headless: true, exitAfterHandover);
+
+    [FactWhenDisplay]
+    public Task A_windowed_boot_meant_to_end_at_the_hand_over_ends_when_it_gives_up() =>
+        GivesUpAsync("entrance answers 500", headless: false, exitAfterHandover: true);
+
+    private static async Task GivesUpAsync(string failure, bool headless, bool exitAfterHandover)
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        world.SetTryTimes(1);
+        List<string> args = world.Args();
+        if (failure == "no server at all") args[1] = "http://127.0.0.1:1";
+        else world.Server.Faults.Set("/gateway/entrance", Fault.Status(500));
+        if (headless) args.Add("--headless");
+        else args.AddRange(new[] { "--size", "270x480" });
+        if (exitAfterHandover) args.Add("--exit-after-handover");
+
+        AppRun run = await AppRun.StartAsync(args, Limit);
+
+        Assert.False(run.Killed, "still running after " + Limit + ":\n" + run.Output);
+        Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
+        Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
+        Assert.DoesNotContain("Hand-over done", run.Output);
+        Assert.DoesNotContain("GameBoot_BootEnd", run.Output);
+    }
+
+    [FactWhenPointer]
+    public async Task A_quick_click_on_Restart_Game_runs_the_program_again_and_the_first_process_ends_with_its_exit_code()
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        world.SetTryTimes(1);
+        world.Server.Faults.Set("/gateway/entrance", Fault.Status(500));
+        using var app = AppProcess.Start(world.Args("--size", "540x960"));
+        await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
+        world.Server.Faults.Clear();
+
+        // A quick click on the dialog's "Restart Game" button: press and release come within one frame.
+        string window = Xdotool.WindowOf(app.Id);
+        Xdotool.Run("mousemove", "--window", window, "165", "570", "click", "1");
+
+        await app.WaitForLineAsync(l => l.Contains("the game asked for a restart", StringComparison.Ordinal), Limit);
+        await app.WaitForLineAsync(l => l == "Hand-over done", Limit);
+        string beforeRestart = app.Output[..app.Output.IndexOf("the game asked for a restart", StringComparison.Ordinal)];
+        Assert.DoesNotContain("Hand-over done", beforeRestart);
+        Assert.DoesNotContain("GameBoot_BootEnd", beforeRestart);
+
+        // The first process waits for the second and passes a stop request on.
+        app.Signal(AppProcess.SIGTERM);
+        int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
+        Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
+        Assert.Contains("stopped by SIGTERM", app.Output);
+    }
+}
