@@ -240,7 +240,7 @@ row("localization", "localization table, 20,000 entries: lookup",
     lambda r: pair(r, "LookupTable", "LookupPlainDictionary", label_peer="`Dictionary` "))
 
 row("chat-history", "chat history page of 20 at 10k / 100k / 1M rows",
-    bdn("Chat.Bench", ["*HistoryQueryBench.Store_newest_20", "*HistoryQueryBench.Raw_newest_20"]),
+    bdn("Chat.Bench", ["*HistoryQueryBench.Store_newest_20", "*HistoryQueryBench.Raw_newest_20"], ["--job", "short"]),
     lambda r: joined([pair(r, "Store_newest_20", "Raw_newest_20", label_peer="raw Microsoft.Data.Sqlite ",
                            Rows=n, ExtraIndex="False") for n in (10000, 100000, 1000000)]))
 
