@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using DevServer.Account;
 using DevServer.OAuth;
 using ORV;
+using ORV.OAuth.OAuth2;
 using ORV.Utils;
 
 namespace Login.Tests;
@@ -20,6 +21,9 @@ public abstract class LoginTestBase : SdkTestCore
         Auth.Reset();
         Providers = OAuthProviderDevState.Of(Server.Context);
         Providers.Reset();
+        // The process-wide redirect port is drawn at random and a taken one fails the login (as for a user, who tries
+        // again); a port that is free now keeps the loopback logins of these tests off the ports other processes hold.
+        AuthorizationCodeFlow.port = FreeLoopbackPort.Next();
     }
 
     protected AccountDevState Auth { get; }

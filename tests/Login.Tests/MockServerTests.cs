@@ -79,7 +79,7 @@ public sealed class MockServerTests : LoginTestBase
     [Fact]
     public void Full_login_against_the_mock_server_and_a_refresh_without_a_new_refresh_token()
     {
-        AuthorizationCodeFlow.RandomPort();
+        // The redirect goes to the process-wide port, which the test base set to a free one.
         var flow = new MockServerAuth(new AuthorizationCodeFlow.Configuration { clientId = "mock-client", scope = "profile", redirectUri = "http://localhost:" + AuthorizationCodeFlow.port + "/" }, mUrl);
         // The "user" reads the form, types a known name and submits it.
         Engine.Application.UrlOpener = url => Task.Run(async () =>

@@ -31,7 +31,13 @@ public sealed class FakeStorePay : SDKPayV3Proxy
 
     public static string RecordPath => Path.Combine(Engine.Application.PersistentDataPath, "ORV_TESTSTORE_PATH");
 
-    private static string StorePath => Path.Combine(Engine.Application.PersistentDataPath, "fake-store.json");
+    /// <summary>
+    /// Where the store keeps what it sold (its "servers"); the game's data folder unless set. A power-cut test sets a
+    /// folder of its own, since a power cut of the device leaves the store's servers as they were.
+    /// </summary>
+    public static string? StoreFolder { get; set; }
+
+    public static string StorePath => Path.Combine(StoreFolder ?? Engine.Application.PersistentDataPath, "fake-store.json");
 
     public List<string> Consumed { get; } = new();
     public List<string> Verified { get; } = new();

@@ -100,7 +100,9 @@ public sealed class BuyFlowTests : PayTestBase
     [InlineData(259201L, false)]
     public void Orders_older_than_three_days_are_removed_at_the_check(long age, bool kept)
     {
-        long now = (long)System.Math.Round((Engine.Time.UtcNow - System.DateTime.UnixEpoch).TotalSeconds);
+        // Earlier frames leave the clock at some tenth of a second; on a whole second the boundary age is exact.
+        long now = (long)System.Math.Ceiling((Engine.Time.UtcNow - System.DateTime.UnixEpoch).TotalSeconds);
+        Stack.Host.Clock.SetUtc(System.DateTime.UnixEpoch.AddSeconds(now));
         SDKPayV3.SaveOrderDict(new Dictionary<string, object?>
         {
             ["old"] = new Dictionary<string, object?> { [SDKPayV3.ORDER_CANCEL] = "1", [SDKPayV3.ORDER_TIME] = (now - age).ToString(CultureInfo.InvariantCulture) },

@@ -332,12 +332,22 @@ public sealed class GplayTests : PayTestBase
     public void Each_heartbeat_verifies_every_stored_record_once(int stored)
     {
         Connect();
+        // The test ticks the heartbeat itself: a tick of the connection's timer could otherwise verify a record after
+        // the pay service starts accepting, next to the tick under test.
+        Gplay.ResetHeartBeat();
         // While the pay service cannot check the store's signature every verification is refused and the records stay.
+        // A purchase verifies its own record, and the store query it starts with verifies the records already stored
+        // (the purchases lie more than the query's one-second guard apart). Each refusal ends in a state upload: once all
+        // of them arrived no verification is still on its way when the service starts accepting.
         Pay.StoreKey = "another-key";
+        int verifications = 0;
         for (int i = 0; i < stored; i++)
         {
             var answers = Buy();
-            Assert.True(PumpUntil(() => answers.Count == 1 && Stored.Count == i + 1));
+            int records = i + 1;
+            verifications += records;
+            Assert.True(PumpUntil(() => answers.Count == 1 && Stored.Count == records && Pay.VerifyRequests.Count == verifications
+                && Pay.StateUploads.Count(u => u.GetValueOrDefault("code") == "HandleVerifyOrderFailed-VerifyOrder") == verifications));
             Stack.Host.Step(12, 0.1);
         }
         Stack.Host.Step(5, 0.1);
@@ -345,10 +355,19 @@ public sealed class GplayTests : PayTestBase
         Pay.StoreKey = FakeStore.DefaultKey;
         Pay.VerifyRequests.Clear();
 
-        Stack.Host.Step(160, 0.1);
+        // One frame past the interval ticks the timer once; the next tick is an interval later. Once the tick's first
+        // request arrived every record's verification has started, and the timer goes before it could tick again.
+        Gplay.InitHeartBeat();
+        Stack.Host.Step(1, 16);
+        double nextTick = Stack.Host.Clock.Seconds + 15;
+        Assert.True(PumpBefore(nextTick, () => !Pay.VerifyRequests.IsEmpty));
+        Gplay.ResetHeartBeat();
         Assert.True(PumpUntil(() => Pay.CreditLog.Count == stored && Stored.Count == 0));
         Assert.Equal(stored, Pay.VerifyRequests.Count);
-        Stack.Host.Step(160, 0.1);
+
+        // A tick with nothing stored verifies nothing.
+        Gplay.InitHeartBeat();
+        Stack.Host.Step(1, 16);
         Stack.Host.Step(5, 0.1);
         Assert.Equal(stored, Pay.VerifyRequests.Count);
         Assert.All(Pay.Orders.Values, o => Assert.Equal(1, o.Credits));

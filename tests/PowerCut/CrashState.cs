@@ -12,12 +12,16 @@ namespace PowerCut;
 /// </summary>
 public sealed class CrashState
 {
-    public CrashState(int cut, string how, Dictionary<string, byte[]> files)
+    public CrashState(int cut, string how, Dictionary<string, byte[]> files, string? outside = null)
     {
         Cut = cut;
         How = how;
         Files = files;
+        Outside = outside;
     }
+
+    /// <summary>The state beyond the disk (a server's) at the cut, for a recording that follows one; else null.</summary>
+    public string? Outside { get; }
 
     public int Cut { get; }
 
@@ -34,6 +38,7 @@ public sealed class CrashState
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(name + "\0" + content.Length + "\0"));
             hash.AppendData(content);
         }
+        if (Outside != null) hash.AppendData(System.Text.Encoding.UTF8.GetBytes("\0outside\0" + Outside));
         return Convert.ToHexString(hash.GetHashAndReset());
     }
 

@@ -14,7 +14,8 @@ namespace PowerCut;
 ///   about another), and an fsync of a file does not keep its name;
 /// - folders themselves and the files there at the start are on the disk.
 /// For each cut point these states are made: nothing unflushed kept; everything kept (what a killed process
-/// leaves); every name change kept but no unflushed data; and seeded mixes per file and folder.
+/// leaves); every name change kept but no unflushed data; and seeded mixes per file and folder. A recording that
+/// follows a server gives each state the server's state at its cut: the server is not on this disk and keeps all.
 /// </summary>
 public static class CrashStates
 {
@@ -72,10 +73,12 @@ public static class CrashStates
         var synced = new Dictionary<int, int>();
         var names = new Dictionary<string, List<FileOp>>(StringComparer.Ordinal);
         var namesSynced = new Dictionary<string, int>(StringComparer.Ordinal);
+        string? outside = recording.InitialOutside;
         for (int i = 0; i < cut; i++)
         {
             switch (ops[i])
             {
+                case FileOp.Outside o: outside = o.State; break;
                 case FileOp.Write w: Data(data, w.Inode).Add(w); break;
                 case FileOp.Truncate t: Data(data, t.Inode).Add(t); break;
                 case FileOp.Sync s: synced[s.Inode] = Data(data, s.Inode).Count; break;
@@ -129,7 +132,7 @@ public static class CrashStates
             }
         }
         var state = files.ToDictionary(f => f.Key, f => contents.GetValueOrDefault(f.Value) ?? Array.Empty<byte>(), StringComparer.Ordinal);
-        return new CrashState(cut, how, state);
+        return new CrashState(cut, how, state, outside);
     }
 
     // A torn write keeps its bytes up to a block boundary inside it (none when it lies within one block).

@@ -20,6 +20,12 @@ public abstract record FileOp
     /// <summary>fsync of a folder: the names made, renamed and removed in it so far are on the disk.</summary>
     public sealed record SyncFolder(string Folder) : FileOp;
 
+    /// <summary>
+    /// What lies beyond the disk (a server's or a store's state) changed to <paramref name="State"/>. It touches no
+    /// file; a cut can fall on either side of it.
+    /// </summary>
+    public sealed record Outside(string State) : FileOp;
+
     /// <summary>The folder whose entry an operation changes; none for data operations.</summary>
     public static string FolderOf(string path)
     {

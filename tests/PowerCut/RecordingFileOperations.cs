@@ -10,16 +10,22 @@ namespace PowerCut;
 /// Records every file operation on files under one folder while passing it on to the disk, so the run behaves as
 /// it would without it. The folder's files at the start count as on the disk. Dispose ends the recording.
 /// Folders are not recorded: a folder made during the run counts as on the disk.
+/// With <c>outside</c>, the state of what lies beyond the disk (a server the component talks to) is read before each
+/// operation and each change of it is recorded too, so every crash state says what that server had seen by then.
 /// </summary>
 public sealed class RecordingFileOperations : IDisposable
 {
     private readonly object mGate = new();
     private readonly List<FileOp> mOps = new();
     private readonly Dictionary<string, int> mNames = new(StringComparer.Ordinal);
+    private readonly Func<string>? mOutside;
+    private string? mLastOutside;
     private int mNextInode;
 
-    public RecordingFileOperations(string root)
+    public RecordingFileOperations(string root, Func<string>? outside = null)
     {
+        mOutside = outside;
+        mLastOutside = InitialOutside = outside?.Invoke();
         Root = Path.GetFullPath(root).TrimEnd('/');
         Directory.CreateDirectory(Root);
         foreach (string file in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
@@ -33,6 +39,9 @@ public sealed class RecordingFileOperations : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The outside state when the recording started (null without one).</summary>
+    public string? InitialOutside { get; }
 
     /// <summary>The files on the disk when the recording started: name, inode and content.</summary>
     public Dictionary<string, (int Inode, byte[] Content)> Initial { get; } = new(StringComparer.Ordinal);
@@ -54,7 +63,24 @@ public sealed class RecordingFileOperations : IDisposable
 
     internal void Add(FileOp op)
     {
-        lock (mGate) mOps.Add(op);
+        lock (mGate) Record(op);
+    }
+
+    /// <summary>Records a change of the outside state since the last operation; call it when the run has ended too.</summary>
+    public void ObserveOutside()
+    {
+        lock (mGate) Record(null);
+    }
+
+    // Called under the gate: the outside state as of now goes first, then the operation.
+    private void Record(FileOp? op)
+    {
+        if (mOutside != null)
+        {
+            string now = mOutside();
+            if (now != mLastOutside) mOps.Add(new FileOp.Outside(mLastOutside = now));
+        }
+        if (op != null) mOps.Add(op);
     }
 
     internal Stream Open(string path, string name, FileStreamOptions options)
@@ -69,11 +95,11 @@ public sealed class RecordingFileOperations : IDisposable
             {
                 inode = mNextInode++;
                 mNames[name] = inode;
-                mOps.Add(new FileOp.Link(name, inode));
+                Record(new FileOp.Link(name, inode));
             }
             else if (options.Mode is FileMode.Create or FileMode.Truncate)
             {
-                mOps.Add(new FileOp.Truncate(inode, 0));
+                Record(new FileOp.Truncate(inode, 0));
             }
             return new RecordingStream(stream, this, inode);
         }
@@ -89,7 +115,7 @@ public sealed class RecordingFileOperations : IDisposable
     internal void Synced(string name)
     {
         lock (mGate)
-            if (mNames.TryGetValue(name, out int inode)) mOps.Add(new FileOp.Sync(inode));
+            if (mNames.TryGetValue(name, out int inode)) Record(new FileOp.Sync(inode));
     }
 
     internal void Move(string source, string destination, bool overwrite, string from, string to)
@@ -101,7 +127,7 @@ public sealed class RecordingFileOperations : IDisposable
             if (!mNames.Remove(from, out int inode)) return;
             if (FileOp.FolderOf(from) != FileOp.FolderOf(to)) throw new NotSupportedException("A rename between folders: " + from + " -> " + to);
             mNames[to] = inode;
-            mOps.Add(new FileOp.Rename(from, to, inode));
+            Record(new FileOp.Rename(from, to, inode));
         }
     }
 
@@ -110,7 +136,7 @@ public sealed class RecordingFileOperations : IDisposable
         lock (mGate)
         {
             File.Delete(path);
-            if (mNames.Remove(name)) mOps.Add(new FileOp.Unlink(name));
+            if (mNames.Remove(name)) Record(new FileOp.Unlink(name));
         }
     }
 
@@ -119,9 +145,9 @@ public sealed class RecordingFileOperations : IDisposable
     {
         int inode = mNextInode++;
         mNames[name] = inode;
-        mOps.Add(new FileOp.Link(name, inode));
+        Record(new FileOp.Link(name, inode));
         byte[] content = File.ReadAllBytes(path);
-        if (content.Length > 0) mOps.Add(new FileOp.Write(inode, 0, content));
+        if (content.Length > 0) Record(new FileOp.Write(inode, 0, content));
     }
 
     internal void FolderSynced(string name) => Add(new FileOp.SyncFolder(name));

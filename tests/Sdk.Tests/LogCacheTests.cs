@@ -143,11 +143,18 @@ public sealed class LogCacheTests : SdkTestBase
         var cache = LogCache.Instance;
         Directory.CreateDirectory(Folder);
         File.WriteAllBytes(cache.CurrentPath, new byte[10485000]);
-        await Done(cache.WriteLog(new string('x', 1000)));
+        string line = new string('x', 999) + "\n";
+        await Done(cache.WriteLog(line));
         await Done(cache.Flush());
         Assert.False(LogUtil.GetCollectLogEnable());
-        Assert.Equal(1000, cache.CacheSize);
         Assert.Equal(10485000, new FileInfo(cache.CurrentPath).Length);
+        // Other parts of the SDK may log into the same buffer meanwhile, so the kept line is shown by a flush once the
+        // day file has room again: it reaches the file whole, among whatever else was logged.
+        Assert.True(cache.CacheSize >= line.Length, "the buffer was dropped");
+        File.WriteAllBytes(cache.CurrentPath, Array.Empty<byte>());
+        LogUtil.SetCollectLogEnable(true);
+        await Done(cache.Flush());
+        Assert.Contains(line, File.ReadAllText(cache.CurrentPath), StringComparison.Ordinal);
     }
 
     [Fact]

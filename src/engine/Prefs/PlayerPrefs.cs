@@ -82,6 +82,7 @@ public static class PlayerPrefs
         try
         {
             store?.Save();
+            store?.FlushFailureLog();
         }
         catch (Exception e)
         {

@@ -27,11 +27,15 @@ internal sealed class PrefsStore
     private Dictionary<string, Entry>? mValues;
     private bool mDirty;
     private bool mUnreadable;
+    // A save that fails keeps failing the same way (a full disk) while the game saves on: said once, then counted.
+    private readonly RepeatedLog mSaveFailures;
 
     public PrefsStore(string? folder)
     {
         mFolder = folder;
         mProtector = new PrefsProtector(folder);
+        mSaveFailures = new RepeatedLog(Debug.LogError,
+            (cause, more) => "Saving the preferences to '" + FilePath + "' failed " + more + " more times: " + cause);
     }
 
     /// <summary>The preference file, or "" for a store in memory.</summary>
@@ -117,7 +121,8 @@ internal sealed class PrefsStore
                 }
                 if (mUnreadable)
                 {
-                    Debug.LogError("The preferences are not saved: the file '" + FilePath + "' could not be read and is left as it is.");
+                    mSaveFailures.Report("the file could not be read and is left as it is",
+                        "The preferences are not saved: the file '" + FilePath + "' could not be read and is left as it is.");
                     return;
                 }
                 json = Serialize(mValues);
@@ -131,10 +136,15 @@ internal sealed class PrefsStore
             {
                 lock (mGate)
                     mDirty = true;
-                Debug.LogError("Saving the preferences to '" + FilePath + "' failed: " + e.Message);
+                mSaveFailures.Report(e.Message, "Saving the preferences to '" + FilePath + "' failed: " + e.Message);
+                return;
             }
+            mSaveFailures.Flush();
         }
     }
+
+    /// <summary>Says how often each save failure repeated since it was first logged (the engine stops).</summary>
+    public void FlushFailureLog() => mSaveFailures.Flush();
 
     private void Put(string key, Entry entry)
     {
@@ -255,14 +265,8 @@ internal sealed class PrefsStore
     private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        var files = FileOperations.Current;
-        using (var stream = FileOperations.Create(temp))
-        {
-            stream.Write(bytes);
-            files.FlushToDisk(stream);
-        }
-        files.Move(temp, path, overwrite: true);
+        // A failed write removes its temporary file: a full disk keeps no empty leftover.
+        AtomicFile.WriteAllBytes(path, bytes);
         // Other files are sealed under keys kept here: the new value must be on the disk before any of them is.
         FileOperations.FlushFolderOf(path);
     }

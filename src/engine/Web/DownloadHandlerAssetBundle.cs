@@ -16,7 +16,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     private readonly Hash128 mHash;
     private readonly uint mCrc;
     private readonly Crc32 mRunning = new();
-    private FileStream? mStream;
+    private Stream? mStream;
     private string? mTempPath;
     private string? mDataPath;
     private ContentBundle? mBundle;
@@ -70,7 +70,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
             Directory.CreateDirectory(folder);
             mDataPath = Path.Combine(folder, BundleCache.DataFileName);
             mTempPath = mDataPath + BundleCache.TempSuffix;
-            mStream = new FileStream(mTempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            mStream = FileOperations.Current.Open(mTempPath, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 << 16 });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -101,17 +101,17 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         if (mStream == null) return;
         try
         {
-            mStream.Flush(flushToDisk: true);
+            FileOperations.Current.FlushToDisk(mStream);
             mStream.Dispose();
             mStream = null;
             uint actual = mRunning.GetCurrentHashAsUInt32();
             if (mCrc != 0 && actual != mCrc)
             {
-                File.Delete(mTempPath!);
+                FileOperations.Current.Delete(mTempPath!);
                 Error = string.Format(CultureInfo.InvariantCulture, "CRC Mismatch. Provided {0}, calculated {1} from data. Will not load AssetBundle", mCrc, actual);
                 return;
             }
-            File.Move(mTempPath!, mDataPath!, overwrite: true);
+            FileOperations.Current.Move(mTempPath!, mDataPath!, overwrite: true);
             if (mHash.IsValid) BundleCache.CompleteEntry(mDataPath!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -127,7 +127,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         mStream = null;
         try
         {
-            if (mTempPath != null) File.Delete(mTempPath);
+            if (mTempPath != null) FileOperations.Current.Delete(mTempPath);
         }
         catch (IOException) { }
     }

@@ -12,7 +12,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 {
     private readonly string mPath;
     private readonly bool mAppend;
-    private FileStream? mStream;
+    private Stream? mStream;
     private ulong mExpected;
     private long mReceived;
 
@@ -64,7 +64,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     }
 
     // Unbuffered: blocks arrive in reads of up to 256 KiB, and what was received is on disk at once for a later resume.
-    private FileStream Open(FileMode mode) => new(mPath, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+    private Stream Open(FileMode mode) =>
+        FileOperations.Current.Open(mPath, new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 });
 
     protected internal override void ReceiveContentLengthHeader(ulong contentLength) => mExpected = contentLength;
 
@@ -92,7 +93,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         Close();
         if (RemoveFileOnAbort)
         {
-            try { File.Delete(mPath); }
+            try { FileOperations.Current.Delete(mPath); }
             catch (IOException) { }
         }
     }
@@ -107,7 +108,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         try
         {
             // On the disk before anyone renames it into place: a power loss must not leave a renamed, empty file.
-            s.Flush(flushToDisk: true);
+            FileOperations.Current.FlushToDisk(s);
             s.Dispose();
         }
         catch (IOException e)

@@ -41,7 +41,8 @@ public static class BsDiff
         try
         {
             // Writes are whole chunks, so the file stream needs no buffer of its own.
-            using (var output = new FileStream(workPath, FileMode.Create, FileAccess.Write, FileShare.None, 0))
+            var files = Engine.FileOperations.Current;
+            using (var output = files.Open(workPath, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 }))
             using (var hasher = new ChunkHasher())
             {
                 patchFileStream.Seek(0, SeekOrigin.Begin);
@@ -59,7 +60,7 @@ public static class BsDiff
                 long written = TryReadBlockInfoAndPatch(oldFileSteam, output, hasher, patch, scratch, patchIsLittle, blockCount, newLength);
                 if (written != newLength)
                     throw new InvalidDataException($"patch rebuilt {written} bytes, its header says {newLength}");
-                output.Flush(true);
+                files.FlushToDisk(output);
 
                 Span<byte> actual = stackalloc byte[16];
                 hasher.Finish(actual);
@@ -73,7 +74,7 @@ public static class BsDiff
                 }
             }
             if (result)
-                File.Move(workPath, outPutFilePath, overwrite: true);
+                files.Move(workPath, outPutFilePath, overwrite: true);
         }
         catch (Exception e)
         {
@@ -93,7 +94,7 @@ public static class BsDiff
         return result;
     }
 
-    private static long TryReadBlockInfoAndPatch(Stream old, FileStream output, ChunkHasher hasher, Stream patch, byte[] scratch,
+    private static long TryReadBlockInfoAndPatch(Stream old, Stream output, ChunkHasher hasher, Stream patch, byte[] scratch,
         bool patchIsLittle, int blockCount, long newLength)
     {
         long oldLength = old.CanSeek ? old.Length : long.MaxValue;
@@ -167,14 +168,14 @@ public static class BsDiff
         private const long DiskFlushEvery = 16 << 20;
         private static readonly TimeSpan DiskFlushLimit = TimeSpan.FromSeconds(120);
 
-        private readonly FileStream mOutput;
+        private readonly Stream mOutput;
         private readonly ChunkHasher mHasher;
         private byte[]? mChunk;
         private int mFill;
         private long mUnflushed;
         private Task? mDiskFlush;
 
-        public ChunkWriter(FileStream output, ChunkHasher hasher)
+        public ChunkWriter(Stream output, ChunkHasher hasher)
         {
             mOutput = output;
             mHasher = hasher;
@@ -206,11 +207,12 @@ public static class BsDiff
             mUnflushed += mFill;
             mChunk = null;
             mFill = 0;
-            if (mUnflushed >= DiskFlushEvery && (mDiskFlush == null || mDiskFlush.IsCompleted))
+            // A file on the disk (not a test's recording layer) is flushed as it grows, to pace the write-back.
+            if (mOutput is FileStream file && mUnflushed >= DiskFlushEvery && (mDiskFlush == null || mDiskFlush.IsCompleted))
             {
                 mDiskFlush?.Wait(DiskFlushLimit);
                 mUnflushed = 0;
-                var handle = mOutput.SafeFileHandle;
+                var handle = file.SafeFileHandle;
                 mDiskFlush = Task.Run(() => RandomAccess.FlushToDisk(handle));
             }
         }

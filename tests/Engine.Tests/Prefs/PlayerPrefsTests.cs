@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Engine;
 using Engine.Tests.Support;
+using Resources.Tests.Support;
 
 namespace Engine.Tests.Prefs;
 
@@ -135,6 +136,55 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
         Assert.False(File.Exists(PrefsFile + ".tmp"));
         Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(PrefsFile))!["values"]!["a"]!["value"]!);
+    }
+
+    /// <summary>Points the temporary name at a full device, so the next save fails with "no space left".</summary>
+    private void NextSaveFindsTheDiskFull(string fullDevice)
+    {
+        if (!File.Exists(PrefsFile + ".tmp")) File.CreateSymbolicLink(PrefsFile + ".tmp", fullDevice);
+    }
+
+    [Fact]
+    public void SavesOnAFullDiskLeaveNoTemporaryFileAndAreLoggedOnceWithTheCountOfRepeats()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.Save();
+        string saved = File.ReadAllText(PrefsFile);
+        string full = FullDevice.Make(mFolder);
+        using var log = new LogCapture();
+        int Failures() => log.Entries.FindAll(e => e.Type == LogType.Error && e.Text.Contains("Saving the preferences")).Count;
+
+        for (int i = 0; i < 3; i++)
+        {
+            NextSaveFindsTheDiskFull(full);
+            PlayerPrefs.SetInt("a", 10 + i);
+            PlayerPrefs.Save();
+            Assert.False(File.Exists(PrefsFile + ".tmp"));
+        }
+        Assert.Equal(1, Failures());
+        Assert.Contains(log.Entries, e => e.Text.Contains("Saving the preferences") && e.Text.Contains("No space left on device"));
+        Assert.Equal(saved, File.ReadAllText(PrefsFile));
+
+        // Room again: the save goes through and the repeats are counted in one line.
+        PlayerPrefs.Save();
+        Assert.Equal(12, (int)JsonNode.Parse(File.ReadAllText(PrefsFile))!["values"]!["a"]!["value"]!);
+        Assert.Single(log.Entries, e => e.Text.Contains("failed 2 more times"));
+
+        // A new run of failures is said again, and its count comes at shutdown (whose own save fails too).
+        for (int i = 0; i < 2; i++)
+        {
+            NextSaveFindsTheDiskFull(full);
+            PlayerPrefs.SetInt("a", 20 + i);
+            PlayerPrefs.Save();
+        }
+        NextSaveFindsTheDiskFull(full);
+        PlayerPrefs.SetInt("a", 30);
+        mHost.Dispose();
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Equal(2 + 2, Failures()); // two first lines, two count lines
+        Assert.Equal(2, log.Entries.FindAll(e => e.Text.Contains("failed 2 more times")).Count);
+        mHost = Start();
+        Assert.Equal(12, PlayerPrefs.GetInt("a"));
     }
 
     [Fact]

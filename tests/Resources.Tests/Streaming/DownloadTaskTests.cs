@@ -226,6 +226,9 @@ public class DownloadTaskTests : IDisposable
         mWorld.Settle(50);
         Assert.False(a.Task!.IsDone);
         b.Cancel();
+        // The abort ends the transfer on the pool and a later frame takes that end over; however long that takes on a
+        // busy machine, the partial file is measured after it. Frames after it show that no finish follows.
+        Assert.True(mWorld.Pump(() => b.Result.Error == "Request aborted"));
         mWorld.Settle(200);
         Assert.Equal(0, finished);
         Assert.False(b.IsDone);
@@ -392,5 +395,36 @@ public class DiskFullTests : IDisposable
         Assert.Equal(ErrorCode.DiskFull, reference.Result.Code);
         Assert.False(File.Exists(local));
         reference.Dispose();
+    }
+
+    [Fact]
+    public void Downloads_failing_on_a_full_disk_say_it_once_and_count_the_rest_when_one_goes_through()
+    {
+        string full = FullDevice.Make(mWorld.Folder);
+        string folder = Path.Combine(mWorld.Folder, "dl");
+        Directory.CreateDirectory(folder);
+        using var log = new LogCapture();
+
+        for (int i = 0; i < 4; i++)
+        {
+            string url = mWorld.Publish("f/full" + i, ContentWorld.RandomBytes(50_000, 20 + i));
+            string local = Path.Combine(folder, "full" + i);
+            File.CreateSymbolicLink(local + "_tmp", full);
+            var failing = DownloadTask.Get(url, local);
+            failing.Run();
+            Assert.True(mWorld.Pump(() => failing.IsDone));
+            Assert.Equal(ErrorCode.DiskFull, failing.Result.Code);
+            failing.Dispose();
+        }
+        Assert.Single(log.Entries, e => e.Text.Contains("No space left on device"));
+
+        string okUrl = mWorld.Publish("f/fits", ContentWorld.RandomBytes(10_000, 30));
+        var fits = DownloadTask.Get(okUrl, Path.Combine(folder, "fits"));
+        fits.Run();
+        Assert.True(mWorld.Pump(() => fits.IsDone));
+        Assert.Equal(ErrorCode.Success, fits.Result.Code);
+        fits.Dispose();
+        Assert.Single(log.Entries, e => e.Text.Contains("Downloads failed 3 more times with a full disk"));
+        Assert.Single(log.Entries, e => e.Text.Contains("No space left on device"));
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Engine;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
@@ -85,6 +86,43 @@ public sealed class FullDiskTests : IDisposable
 
         // The disk has room again: the next attempt caches it.
         Assert.Equal(ErrorCode.Success, Fetch(url, hash, load: true).Code);
+    }
+
+    [Fact]
+    public void Content_update_on_a_full_disk_says_it_once_and_counts_the_other_bundles_when_one_goes_through()
+    {
+        ContentState.Reset();
+        AssetManager.AssetRootPath = mWorld.BaseUrl;
+        try
+        {
+            BundleData Bundle(int seed, bool diskFull)
+            {
+                var (_, hash, data) = PublishBundle("update " + seed, 1000, 10 + seed);
+                if (diskFull)
+                {
+                    Directory.CreateDirectory(EntryFolder(hash));
+                    File.CreateSymbolicLink(Path.Combine(EntryFolder(hash), "__data_tmp"), mFullDevice);
+                }
+                return new BundleData { bundleName = "update" + seed, bundleHash = hash.ToString(), bundleSize = data.Length };
+            }
+
+            using var log = new LogCapture();
+            int NoSpaceLines() => log.Entries.Count(e => e.Text.Contains("No space left on device"));
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(ErrorCode.DiskFull, mWorld.Await(BundleManager.UpgradeBundle(Bundle(i, diskFull: true), null)).Code);
+            // One line from the transfer, one from the update step.
+            Assert.Equal(2, NoSpaceLines());
+            Assert.Single(log.Entries, e => e.Text.Contains("Failed to download bundle: update0") && e.Text.Contains("No space left on device"));
+
+            Assert.Equal(ErrorCode.Success, mWorld.Await(BundleManager.UpgradeBundle(Bundle(3, diskFull: false), null)).Code);
+            Assert.Single(log.Entries, e => e.Text.Contains("Downloads failed 2 more times with a full disk"));
+            Assert.Single(log.Entries, e => e.Text.Contains("Bundle updates failed 2 more times with a full disk"));
+            Assert.Equal(2, NoSpaceLines());
+        }
+        finally
+        {
+            ContentState.Reset();
+        }
     }
 
     [FactWhenSmallDisk]

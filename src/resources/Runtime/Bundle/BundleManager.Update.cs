@@ -299,10 +299,11 @@ public static partial class BundleManager
                 AssetManager.AssetLayer?.TraceAssetDownload(request.Url, request.SpeedAvg, request.Size);
                 handle?.Invoke(name, bundleData.bundleSize, 1f, true);
                 ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {bundleData.bundleSize}, hash:{bundleData.bundleHash}");
+                ResLog.DownloadSucceeded();
             }
             else if (heldBy is not { IsAbandoned: true })
             {
-                ResLog.Error($"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
+                ResLog.DownloadFailed(result.Code, "Bundle updates", $"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
             }
         }
         finally

@@ -16,7 +16,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
     public const int ErrorRangeNotSatisfiable = 416;
     private const int DefaultBufferSize = 1048576;
 
-    private FileStream? m_FileStream;
+    private Stream? m_FileStream;
     private readonly EngineWebRequest m_EngineWebRequest;
     private ulong m_LocalFileSize;
     private ulong m_CurFileSize;
@@ -31,7 +31,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
         LocalPath = path;
         DownloadUtil.CheckDir(path);
         // Opened for writing at its end (not in append mode, which could not start the file again).
-        m_FileStream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1 << 16);
+        m_FileStream = FileOperations.Current.Open(path, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 1 << 16 });
         m_FileStream.Seek(0, SeekOrigin.End);
         m_EngineWebRequest = request;
         m_LocalFileSize = m_CurFileSize = (ulong)m_FileStream.Length;

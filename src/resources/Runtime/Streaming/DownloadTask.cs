@@ -415,15 +415,16 @@ public sealed class DownloadTask
             {
                 bool cancelled = m_Cancellation != null && m_Cancellation.IsCancellationRequested;
                 string error = request.Error ?? "";
-                if (!cancelled) ResLog.Error($"Download {Url} failed: {error}");
+                // A write that found the disk full is reported as such, so the caller can tell the user.
+                bool diskFull = request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
+                    && HResult.ToErrorCode(HResult.OfIOError(file.WriteErrorCode)) == ErrorCode.DiskFull;
+                if (!cancelled) ResLog.DownloadFailed(diskFull ? ErrorCode.DiskFull : ErrorCode.Unknown, "Downloads", $"Download {Url} failed: {error}");
                 if (string.IsNullOrEmpty(m_Result.Error))
                 {
                     m_Result.Target = Url;
                     m_Result.Error = error;
                 }
-                // A write that found the disk full is reported as such, so the caller can tell the user.
-                if (request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
-                    && HResult.ToErrorCode(HResult.OfIOError(file.WriteErrorCode)) == ErrorCode.DiskFull)
+                if (diskFull)
                 {
                     m_Result.Code = ErrorCode.DiskFull;
                     OnDiskFull();
@@ -480,11 +481,12 @@ public sealed class DownloadTask
                     return;
                 }
                 // One rename replaces an older file: no probe for it, and no moment without either.
-                File.Move(tmp, LocalPath, overwrite: true);
+                FileOperations.Current.Move(tmp, LocalPath, overwrite: true);
                 lock (sDiskFullParts) sDiskFullParts.Remove(tmp);
             }
             m_Progress = 1f;
             m_IsDone = true;
+            ResLog.DownloadSucceeded();
             var result = RetrieveResult.success;
             result.Target = Url;
             m_Result = result;
@@ -520,6 +522,7 @@ public sealed class DownloadTask
         m_Result.Error = error.Message.ReplaceLineEndings(" ");
         m_Result.Target = Url;
         if (error is OperationCanceledException) ResLog.Debug("User Cancelled");
+        else if (m_Result.Code == ErrorCode.DiskFull) ResLog.DownloadFailed(ErrorCode.DiskFull, "Downloads", $"Download {Url} failed: {m_Result.Error}");
         else ResLog.Error($"Download {Url} failed: {m_Result.Error}", error);
         if (m_Result.Code == ErrorCode.DiskFull) OnDiskFull();
     }

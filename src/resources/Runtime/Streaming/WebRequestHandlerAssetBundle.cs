@@ -73,8 +73,10 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         string temp = infoPath + BundleCache.TempSuffix;
         try
         {
-            File.WriteAllText(temp, BundleCache.InfoText());
-            File.Move(temp, infoPath, overwrite: true);
+            var files = FileOperations.Current;
+            using (var stream = files.Open(temp, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None }))
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(BundleCache.InfoText()));
+            files.Move(temp, infoPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,12 +53,13 @@ internal static class ContentFiles
         string temp = path + ".tmp";
         try
         {
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var files = Engine.FileOperations.Current;
+            using (var output = files.Open(temp, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None }))
             {
                 write(output);
-                output.Flush(flushToDisk: true);
+                files.FlushToDisk(output);
             }
-            File.Move(temp, path, overwrite: true);
+            files.Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -84,7 +85,7 @@ internal static class ContentFiles
 
     private static void TryDelete(string path)
     {
-        try { File.Delete(path); }
+        try { Engine.FileOperations.Current.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

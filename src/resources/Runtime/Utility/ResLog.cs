@@ -1,4 +1,5 @@
 using System;
+using Engine;
 
 namespace QEL.ResourceManagement;
 
@@ -8,6 +9,12 @@ namespace QEL.ResourceManagement;
 /// </summary>
 internal static class ResLog
 {
+    // A full disk fails every download the same way: the first failure of each kind is said, the rest are counted.
+    private static readonly RepeatedLog sDiskFullDownloads =
+        new(Error, (kind, more) => kind + " failed " + more + " more times with a full disk");
+
+    static ResLog() => EngineRuntime.ShuttingDown += sDiskFullDownloads.Flush;
+
     public static void Debug(string message) => D.I?.Debug(message);
 
     public static void Info(string message) => D.I?.Info(message);
@@ -17,4 +24,17 @@ internal static class ResLog
     public static void Error(string message) => D.I?.Error(message);
 
     public static void Error(string message, Exception error) => D.I?.Error(message, error);
+
+    /// <summary>
+    /// A download failed: its line, or for a full disk the first line of its kind ("Downloads", "Bundle updates")
+    /// and then only a count.
+    /// </summary>
+    public static void DownloadFailed(ErrorCode code, string kind, string message)
+    {
+        if (code == ErrorCode.DiskFull) sDiskFullDownloads.Report(kind, message);
+        else Error(message);
+    }
+
+    /// <summary>A download went through: a full disk that failed downloads before says how often.</summary>
+    public static void DownloadSucceeded() => sDiskFullDownloads.Flush();
 }

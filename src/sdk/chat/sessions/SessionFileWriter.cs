@@ -10,7 +10,10 @@ namespace ORV.Chat;
 /// <summary>
 /// The one writer of the session journals: appends and rewrites run on one background thread in
 /// the order they were handed in, so lines land in change order. A rewrite goes through a
-/// temporary file and a rename, so a crash never leaves a half-written journal.
+/// temporary file that is flushed to the disk before the rename, and the folder after it, so
+/// neither a crash nor a power cut leaves a half-written journal or undoes a finished rewrite.
+/// Appended lines are not flushed: a power cut may lose the latest of them, a torn line is skipped
+/// when the journal is read.
 /// </summary>
 internal sealed class SessionFileWriter
 {
@@ -28,7 +31,7 @@ internal sealed class SessionFileWriter
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (string.IsNullOrEmpty(path)) throw new IOException("no session file path");
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var stream = Engine.FileOperations.Current.Open(path, new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite });
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             stream.Write(bytes, 0, bytes.Length);
         }
@@ -44,9 +47,17 @@ internal sealed class SessionFileWriter
         Exception? failure = null;
         try
         {
+            var files = Engine.FileOperations.Current;
             string temp = path + ".tmp";
-            File.WriteAllText(temp, content, new UTF8Encoding(false));
-            File.Move(temp, path, true);
+            using (var stream = files.Open(temp, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None }))
+            {
+                byte[] bytes = new UTF8Encoding(false).GetBytes(content);
+                stream.Write(bytes, 0, bytes.Length);
+                // The rename must not reach the disk before the data, or a power cut leaves an empty journal.
+                files.FlushToDisk(stream);
+            }
+            files.Move(temp, path, true);
+            Engine.FileOperations.FlushFolderOf(path);
         }
         catch (Exception e)
         {
