@@ -49,12 +49,17 @@ done
 # the host, and whichever process next fills the page cache pays for getting it back (seen as system time in
 # page allocation), so a fixed order would charge it to the same side every round.
 side_curl() { sync; echo "curl -C -:"; T curl -s -C - -o "$WORK/out/big.curl" "$BASE/bb/big"; }
+# curl followed by a flush of its file: the durability ours has (its file is flushed before the rename).
+side_curlsync() {
+  sync; echo "curl -C - then sync of its file:"
+  T sh -c "curl -s -C - -o '$WORK/out/big.curlsync' '$BASE/bb/big' && sync '$WORK/out/big.curlsync'"
+}
 side_ours() { sync; echo "ours:"; T $BENCH fetch "$BASE/bb/big" "$WORK/out/big.ours"; cmp "$SRC" "$WORK/out/big.ours"; }
 side_native() {
   sync; echo "ours native:"; T "$WORK/native/Resources.Bench" fetch "$BASE/bb/big" "$WORK/out/big.native"
   cmp "$SRC" "$WORK/out/big.native"
 }
-SIDES=(curl ours); [ "$NATIVE" = 1 ] && SIDES+=(native)
+SIDES=(curl curlsync ours); [ "$NATIVE" = 1 ] && SIDES+=(native)
 for i in $(seq "$RUNS"); do
   echo "-- run $i"
   rm -f "$WORK"/out/big.*
