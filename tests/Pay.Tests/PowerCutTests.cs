@@ -23,39 +23,10 @@ public sealed class PowerCutTests : PayTestBase
     [Fact]
     public void A_saved_pay_file_survives_every_power_cut_state()
     {
-        string disk = Path.Combine(mFolder, "disk"), restart = Path.Combine(mFolder, "restart");
-        Directory.CreateDirectory(disk);
-        PayFileStore.Write(Path.Combine(disk, "ORV_ORDER_LIST"), Content(0));
-        var saved = new List<int>();
-        List<CrashState> states;
-        using (var recording = new RecordingFileOperations(disk))
-        {
-            for (int save = 1; save <= 3; save++)
-            {
-                PayFileStore.Write(Path.Combine(disk, "ORV_ORDER_LIST"), Content(save));
-                saved.Add(recording.Ops.Count);
-            }
-            states = CrashStates.Explore(recording, reported: saved);
-        }
-        var violations = new List<string>();
-        foreach (var state in states)
-        {
-            state.WriteTo(restart, Array.Empty<string>());
-            int done = saved.Count(s => s <= state.Cut);
-            string? read;
-            try
-            {
-                read = PayFileStore.Read(Path.Combine(restart, "ORV_ORDER_LIST"));
-            }
-            catch (InvalidDataException e)
-            {
-                violations.Add(state + ": does not read: " + e.Message);
-                continue;
-            }
-            if (!Enumerable.Range(done, 4 - done).Any(s => Content(s) == read)) violations.Add(state + ": read " + read + ", save " + done + " had returned");
-        }
+        var (states, violations) = RepeatedSaves.Check(mFolder, "ORV_ORDER_LIST", 3,
+            (file, save) => PayFileStore.Write(file, Content(save)), PayFileStore.Read, Content);
         Assert.True(violations.Count == 0, violations.Count + " states lose a save, e.g. " + string.Join("; ", violations.Take(3)));
-        PowerCutFigures.Report("pay file saves", states.Count, violations.Count);
+        PowerCutFigures.Report("pay file saves", states, violations.Count);
     }
 
     public override void Dispose()

@@ -30,38 +30,9 @@ public sealed class BICachePowerCutTests : IDisposable
     [Fact]
     public void A_saved_cache_loads_whole_on_every_power_cut_state()
     {
-        string disk = Path.Combine(mFolder, "disk"), restart = Path.Combine(mFolder, "restart");
-        Directory.CreateDirectory(disk);
-        BICacheFile.Save(Path.Combine(disk, "bi.cache"), Records(0));
-        var saved = new List<int>();
-        List<CrashState> states;
-        using (var recording = new RecordingFileOperations(disk))
-        {
-            for (int save = 1; save <= 3; save++)
-            {
-                BICacheFile.Save(Path.Combine(disk, "bi.cache"), Records(save));
-                saved.Add(recording.Ops.Count);
-            }
-            states = CrashStates.Explore(recording, reported: saved);
-        }
-        var violations = new List<string>();
-        foreach (var state in states)
-        {
-            state.WriteTo(restart, Array.Empty<string>());
-            int done = saved.Count(s => s <= state.Cut);
-            string loaded;
-            try
-            {
-                loaded = Text(BICacheFile.Load(Path.Combine(restart, "bi.cache")));
-            }
-            catch (InvalidDataException e)
-            {
-                violations.Add(state + ": does not load: " + e.Message);
-                continue;
-            }
-            if (!Enumerable.Range(done, 4 - done).Any(s => Text(Records(s)) == loaded)) violations.Add(state + ": neither save " + done + " nor a later one");
-        }
+        var (states, violations) = RepeatedSaves.Check(mFolder, "bi.cache", 3,
+            (file, save) => BICacheFile.Save(file, Records(save)), file => Text(BICacheFile.Load(file)), save => Text(Records(save)));
         Assert.True(violations.Count == 0, violations.Count + " states lose records, e.g. " + string.Join("; ", violations.Take(3)));
-        PowerCutFigures.Report("BI cache saves", states.Count, violations.Count);
+        PowerCutFigures.Report("BI cache saves", states, violations.Count);
     }
 }
