@@ -484,6 +484,14 @@ row("mail-index", "mail index save, 1,000 / 10,000 entries, until on disk",
                       for n in (1000, 10000)]))
 
 
+# The table's order: engine and foundation, sockets, content, SDK, analytics, chat and mail, boot, path finding.
+ORDER = ["frame", "json", "pool", "tcp-1", "tcp-16", "aes", "udp", "patch", "manifest", "update", "download", "assets",
+         "reclaim", "request", "logcache", "upload", "expr", "bi-encode", "bi-cache", "bi-send", "chat-history",
+         "chat-echo", "mail-write", "mail", "mail-index", "mail-cipher", "avatar", "boot-headless", "boot-window",
+         "localization", "astar"]
+ROWS.sort(key=lambda r: ORDER.index(r["name"]) if r["name"] in ORDER else len(ORDER))
+
+
 # ---------------------------------------------------------------- driver
 
 def load_average():
