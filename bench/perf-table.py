@@ -103,7 +103,18 @@ def pair(results, ours, peer, label_ours="", label_peer="", alloc=False, **param
 
 def joined(cells):
     """Several comparisons of one row: each column joined with ' / '."""
-    return tuple(" / ".join(c[i] for c in cells) for i in range(3))
+    return tuple(tidy(" / ".join(c[i] for c in cells)) for i in range(3))
+
+
+def tidy(cell):
+    """A joined cell says its peer's name once, and a figure shared by every part once."""
+    parts = cell.split(" / ")
+    if len(parts) > 1 and len(set(parts)) == 1:
+        return parts[0]
+    label = re.match(r"^([^\d]*?)(?=\d)", parts[0])
+    if label and label.group(1).strip():
+        parts = [parts[0]] + [q[len(label.group(1)):] if q.startswith(label.group(1)) else q for q in parts[1:]]
+    return " / ".join(parts)
 
 
 # ---------------------------------------------------------------- scripted rows
@@ -159,7 +170,7 @@ row("manifest", "manifest parse, 20,000 bundles and 200,000 paths",
 
 row("assets", "asset load from a bundle, 64 assets of 4 KiB, cache hit / cold",
     bdn("Resources.Bench", ["*AssetLoadBenchmarks*"]),
-    lambda r: joined([pair(r, "CacheHitSync", "LooseFiles", alloc=True),
+    lambda r: joined([pair(r, "CacheHitSync", "LooseFiles", label_peer="loose files ", alloc=True),
                       pair(r, "ColdSync", "LooseFiles", label_peer="loose files ")]))
 
 row("request", "SDK request path, GET / PUT",
@@ -536,7 +547,8 @@ def print_table(out):
         if rec["error"]:
             print(f"| {rec['what']} | failed: {rec['error']} | | | {rec['load']} |")
         else:
-            print(f"| {rec['what']} | {rec['cells'][0]} | {rec['cells'][1]} | {rec['cells'][2]} | {rec['load']} |")
+            cells = [tidy(c) for c in rec["cells"]]
+            print(f"| {rec['what']} | {cells[0]} | {cells[1]} | {cells[2]} | {rec['load']} |")
 
 
 def main():
