@@ -1,11 +1,8 @@
 using System;
-using System.Buffers.Binary;
 using System.IO;
-using System.IO.Compression;
-using System.IO.Hashing;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Tests.Support;
 using StbImageSharp;
 
 namespace Engine.Bench;
@@ -32,35 +29,7 @@ public class PngBenchmarks
             for (int x = 0; x < Side * 4; x++)
                 raw.WriteByte((byte)random.Next(8));
         }
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
-            z.Write(raw.ToArray());
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Side);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Side);
-        header[8] = 8;
-        header[9] = 6;
-        using var file = new MemoryStream();
-        file.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", packed.ToArray());
-        Chunk(file, "IEND", Array.Empty<byte>());
-        mPng = file.ToArray();
-    }
-
-    private static void Chunk(Stream output, string type, byte[] body)
-    {
-        Span<byte> head = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
-        Encoding.ASCII.GetBytes(type, head[4..]);
-        output.Write(head);
-        output.Write(body);
-        var crc = new Crc32();
-        crc.Append(head[4..]);
-        crc.Append(body);
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc.GetCurrentHashAsUInt32());
-        output.Write(tail);
+        mPng = new PngWriter().Header(Side, Side, 8, 6).Chunk("IDAT", PngWriter.Compress(raw.ToArray())).End();
     }
 
     [Benchmark(Baseline = true)]
