@@ -9,7 +9,8 @@ namespace Engine.Bench;
 
 /// <summary>
 /// Decoding a 1024x1024 RGBA PNG (rows with the Sub filter, about 2 MB compressed) with the engine's decoder (file
-/// checks, the inflate-length pass, then StbImageSharp) against StbImageSharp alone on the same file.
+/// checks, then the image data inflated by ZLibStream and unfiltered row by row into the result) against
+/// StbImageSharp, which decoded the pixels before, on the same file. Peak memory of large images: PngMemoryBench.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]

@@ -260,7 +260,20 @@ public static class FuzzTargets
         }
     }
 
+    // The decoder on the file as it is, and (when a CRC of a chunk it reads is wrong, as after almost any blind
+    // mutation) on the file with its CRCs stamped afresh, so mutations reach the header, palette, transparency and
+    // zlib checks behind the CRC check. A wrong CRC must be refused.
     private static string Png(byte[] input)
+    {
+        string outcome = DecodePng(input);
+        if (TinyPng.StampCrcs(input) is not { } stamped)
+            return outcome;
+        if (outcome != "refused")
+            throw new FuzzFault("a chunk with a wrong CRC was not refused (" + outcome + ")");
+        return DecodePng(stamped);
+    }
+
+    private static string DecodePng(byte[] input)
     {
         try
         {
@@ -273,9 +286,10 @@ public static class FuzzTargets
         }
     }
 
-    // The decoder behind the file checks: the input carries its image data uncompressed and needs no CRCs
-    // (both are made here), so mutations reach the row filters, sample layouts, transparency and interlace.
-    private static string PngPixels(byte[] input) => Png(TinyPng.Seal(input));
+    // The decoder behind the file checks: the input carries its image data uncompressed, in as many IDAT chunks as
+    // it likes (empty ones too), and needs no CRCs (both are made here), so mutations reach the row filters, sample
+    // layouts, transparency, interlace and the chunking of the data.
+    private static string PngPixels(byte[] input) => DecodePng(TinyPng.Seal(input));
 
     private static string Areas(byte[] input)
     {

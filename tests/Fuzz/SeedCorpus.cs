@@ -34,8 +34,8 @@ public static class SeedCorpus
         "minijson" => Json(MiniJSON.Serialize),
         "sdkreply" => Replies(),
         "bundle" => Bundles(),
-        "png" => Pngs(),
-        "pngpixels" => Pngs().Select(p => (p.Item1, TinyPng.Unseal(p.Item2))).ToList(),
+        "png" => [.. Pngs(), .. EmptyDataChunkPngs(p => p)],
+        "pngpixels" => [.. Pngs().Select(p => (p.Item1, TinyPng.Unseal(p.Item2))), .. EmptyDataChunkPngs(TinyPng.Unseal)],
         "areas" => AreaMaps(),
         "patch" => Patches(),
         "bundleinfo" => [("info", Encoding.UTF8.GetBytes(BundleCache.InfoText()))],
@@ -191,6 +191,13 @@ public static class SeedCorpus
         ("rgb-16bit-key", TinyPng.EncodeRows(1, 2, 16, 2, 0, [[0, 1, 0, 2, 0, 3], [9, 9, 9, 9, 9, 9]], transparency: [0, 1, 0, 2, 0, 3])),
         // 2x2 interlaced: pass 1 holds the top-left pixel, pass 6 the top-right, pass 7 the bottom row.
         ("grey-adam7", TinyPng.EncodeRows(2, 2, 8, 0, 1, [[10], [20], [30, 40]])),
+    ];
+
+    // Image data cut over several IDAT chunks with empty ones before, between and after.
+    private static List<(string, byte[])> EmptyDataChunkPngs(Func<byte[], byte[]> form) =>
+    [
+        ("rgba-empty-data-chunks", TinyPng.WithEmptyDataChunks(form(Pngs()[0].Item2), 3)),
+        ("grey-adam7-empty-data-chunks", TinyPng.WithEmptyDataChunks(form(Pngs()[^1].Item2), 2)),
     ];
 
     // Two 2x2 areas joined by one crossing point with a route through it.

@@ -44,8 +44,6 @@ while read -r proj; do
   [ -n "$name" ] || name=$(basename "$proj" .csproj)
   libs+=("$name")
 done < <(sed -n 's|.*<ProjectReference Include="\([^"]*\.csproj\)".*|\1|p' tests/Fuzz/Fuzz.csproj)
-# Third-party decoders that a target's reader hands untrusted bytes to: without them afl sees no coverage inside.
-libs+=(StbImageSharp)
 for lib in "${libs[@]}"; do
   if [ ! -f "$bin/$lib.dll" ]; then
     echo "run-afl.sh: $lib.dll is not in the fuzz build; cannot instrument it" >&2

@@ -162,4 +162,23 @@ public class ContentBundleTests : IDisposable
         Assert.Null(bundle.LoadAsset<Texture2D>("t"));
         Assert.Contains(log.Errors, e => e.Contains("-1x1"));
     }
+
+    // A 1x1 grey image (128) whose first IDAT chunk is empty crashed the bundle load inside the decoder;
+    // the same image with the empty chunk after its data was refused, and the texture drew transparent.
+    [Theory]
+    [InlineData("89504e470d0a1a0a0000000d49484452000000010000000108000000003a7e9b55000000004944415435af061e0000000a4944415478da6368000000820081da45083b0000000049454e44ae426082")]
+    [InlineData("89504e470d0a1a0a0000000d49484452000000010000000108000000003a7e9b550000000a4944415478da6368000000820081da45083b000000004944415435af061e0000000049454e44ae426082")]
+    public void A_texture_with_an_empty_image_data_chunk_loads_and_draws(string hex)
+    {
+        var writer = new ContentBundleWriter();
+        writer.AddTextureWithSprite("Assets/Res/UI/grey.png", Convert.FromHexString(hex));
+        string path = Path.Combine(mWorld.Folder, "grey.bundle");
+        writer.Write(path);
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        using var log = new LogCapture();
+        foreach (var texture in bundle.LoadAssetWithSubAssets("grey", typeof(EngineObject)).OfType<Texture2D>())
+            Assert.Equal(new byte[] { 128, 128, 128, 255 }, texture.GetRgba32());
+        Assert.Equal((byte)128, bundle.LoadAsset<Sprite>("grey")!.Texture.GetPixel(0, 0).R);
+        Assert.Empty(log.Errors);
+    }
 }
