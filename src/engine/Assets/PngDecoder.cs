@@ -243,7 +243,7 @@ public static class PngDecoder
             case 0 or 2:
                 if (body.Length != layout.Channels * 2)
                     throw Bad("bad tRNS chunk for colour type " + layout.ColorType);
-                // The PNG specification: at depths under 16 only the key's low bits count.
+                // The PNG standard: at depths under 16 only the key's low bits count.
                 int mask = (1 << layout.BitDepth) - 1;
                 for (int c = 0; c < layout.Channels; c++)
                     layout.Key[c] = BinaryPrimitives.ReadUInt16BigEndian(body[(c * 2)..]) & mask;

@@ -271,7 +271,7 @@ public sealed class PngDecoderTests
         Assert.Equal(expected, PngDecoder.Decode(Assemble(chunks)).Rgba);
     }
 
-    // The PNG specification compares the key's low bits with the sample: key 0x0006 at 2 bits is sample 2.
+    // The PNG standard compares the key's low bits with the sample: key 0x0006 at 2 bits is sample 2.
     [Theory]
     [InlineData(1, 0x0003, 1)]
     [InlineData(2, 0x0006, 2)]
