@@ -71,12 +71,14 @@ public static partial class SecretMasker
     public static string Text(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        string result = PlainJsonMember().Replace(text, MaskJson);
+        // Every console line comes through here: each pattern runs only when the text holds what it needs to match.
+        string result = text;
+        if (result.Contains('"')) result = PlainJsonMember().Replace(result, MaskJson);
         if (result.Contains("\\\"", StringComparison.Ordinal)) result = EscapedJsonMember().Replace(result, MaskJson);
         if (result.Contains('=')) result = FormPair().Replace(result, MaskPair);
-        result = AuthorizationHeader().Replace(result, m => m.Groups["head"].Value + Mask);
-        result = BearerValue().Replace(result, m => m.Groups["head"].Value + Mask);
-        result = JwtShape().Replace(result, Mask);
+        if (result.Contains("authorization", StringComparison.OrdinalIgnoreCase)) result = AuthorizationHeader().Replace(result, m => m.Groups["head"].Value + Mask);
+        if (result.Contains("bearer", StringComparison.OrdinalIgnoreCase)) result = BearerValue().Replace(result, m => m.Groups["head"].Value + Mask);
+        if (result.Contains("eyJ", StringComparison.Ordinal)) result = JwtShape().Replace(result, Mask);
         return ScrubRegistered(result);
     }
 
