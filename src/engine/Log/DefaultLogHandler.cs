@@ -53,8 +53,8 @@ public sealed class DefaultLogHandler : ILogHandler
 
     private void CloseFileLocked()
     {
-        // The writer and its file are closed even when the last flush fails (a full disk): only the lines held back
-        // are lost, and the end of the run must not fail for them.
+        // The writer and its file are closed even when the close fails (a full disk): it is said, and the end of the
+        // run goes on.
         if (CloseQuietlyLocked() is { } error)
             Console.Error.WriteLine("Player log '" + LogFilePath + "' could not be closed: " + error);
     }

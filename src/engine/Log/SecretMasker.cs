@@ -39,13 +39,15 @@ public static partial class SecretMasker
 
     /// <summary>
     /// Whether a field of this name holds a secret: tokens, passwords, secrets, keys, payloads and verification or
-    /// authorization codes. Error codes, HTTP statuses and other "…code" fields are not secrets.
+    /// authorization codes. Error codes, HTTP statuses, other "…code" fields and public keys are not secrets.
     /// </summary>
     public static bool IsSecretName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return false;
         List<string> words = Words(name);
         if (words.Count == 0) return false;
+        // A public key, or an assembly's public-key token in a type name, is published by design.
+        if (words[0].Equals("public", StringComparison.OrdinalIgnoreCase)) return false;
         foreach (string word in words)
             if (sSecretAnyWords.Contains(word)) return true;
         string last = words[^1];
