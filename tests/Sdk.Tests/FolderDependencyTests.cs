@@ -67,7 +67,7 @@ public sealed class FolderDependencyTests
         // Only the core may reach up, and a declared use that no longer happens is taken off the list.
         Assert.All(upward, u => Assert.Equal("core", u.UserFolder));
         var happening = upward.Select(u => (u.User, u.Used)).ToHashSet();
-        Assert.Empty(sDeclaredUpward.Where(d => !happening.Contains((d.User, d.Used))).Select(d => d.User + " uses " + d.Used));
+        Assert.Empty(sDeclaredUpward.Where(d => !happening.Contains((d.User, d.Used))).Select(d => d.User + " uses " + d.Used + " (declared: " + d.Why + ")"));
     }
 
     private static int Rank(string folder) => Array.IndexOf(sOrder, folder);
