@@ -81,7 +81,7 @@ public sealed class CacheHelper
                 LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "cacheFilePath = {0}, thread={1}", path, Environment.CurrentManagedThreadId), HttpStatsManager.TAG);
                 var sb = new StringBuilder();
                 foreach (var record in snapshot) sb.Append(record.ToJsonLine());
-                File.AppendAllText(path, sb.ToString(), new UTF8Encoding(false));
+                AppendWhole(path, new UTF8Encoding(false).GetBytes(sb.ToString()));
                 _cacheDatas.RemoveRange(0, snapshot.Length);
                 LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "write success = {0}, thread={1}", path, Environment.CurrentManagedThreadId), HttpStatsManager.TAG);
             }
@@ -89,6 +89,36 @@ public sealed class CacheHelper
             {
                 LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "write failed = {0}", e.Message), HttpStatsManager.TAG);
             }
+        }
+    }
+
+    /// <summary>
+    /// Appends the bytes, or on a failure (a full disk) takes back what got in: the file keeps only whole records, and
+    /// a file that was empty before is removed rather than left empty.
+    /// </summary>
+    private static void AppendWhole(string path, byte[] bytes)
+    {
+        // Unbuffered, so a failed write is over when it throws and the length can be set back on the same file.
+        using var file = FileOperations.Current.Open(path, new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, BufferSize = 0 });
+        long length = file.CanSeek ? file.Length : 0;
+        try
+        {
+            file.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (length == 0)
+            {
+                file.Dispose();
+                AtomicFile.TryDelete(path);
+            }
+            else
+            {
+                // A tail that cannot be taken back stays, as it would after a crash mid-append.
+                try { file.SetLength(length); }
+                catch (IOException) { }
+            }
+            throw;
         }
     }
 

@@ -15,7 +15,7 @@ public static class UploadHelper
     public static int _sDelaySeconds = 180;
     public const long _sSevenDaysMillis = 604800000;
 
-    private static readonly HttpClient sClient = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly HttpClient sClient = Engine.HttpHandlerFactory.CreateSharedClient(TimeSpan.FromSeconds(60));
 
     /// <summary>Test hook: how the task waits its delay (the engine clock by default).</summary>
     internal static Func<TimeSpan, Task> Delay { get; set; } = WaitOnEngineClock;

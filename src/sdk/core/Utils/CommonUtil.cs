@@ -18,7 +18,7 @@ public sealed partial class CommonUtil
 {
     private static readonly Lazy<CommonUtil> sInstance = new(() => new CommonUtil());
     private static readonly object sRateGate = new();
-    private static readonly HttpClient sPageClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly HttpClient sPageClient = Engine.HttpHandlerFactory.CreateSharedClient(TimeSpan.FromSeconds(10));
 
     public const int logHeartInterval = 30000;
     private readonly object mHeartGate = new();

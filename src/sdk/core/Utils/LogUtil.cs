@@ -22,7 +22,7 @@ public sealed class LogUtil
     private static readonly LogUtil m_Instance = new();
     private static volatile bool _enableInternalLog;
     private static volatile bool _enableCollectLog;
-    private static readonly HttpClient sUploadClient = new() { Timeout = TimeSpan.FromMinutes(5) };
+    private static readonly HttpClient sUploadClient = Engine.HttpHandlerFactory.CreateSharedClient(TimeSpan.FromMinutes(5));
 
     private LogUtil() { }
 
