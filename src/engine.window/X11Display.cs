@@ -38,9 +38,7 @@ internal sealed class X11Display : IDisposable
     }
 
     /// <summary>The server at <paramref name="display"/> ("[host]:N[.S]") with a connection that it accepted, or null with the reason.</summary>
-    public static X11Display? Open(string display, out string? problem) => Open(display, AuthorityFile(), out problem);
-
-    internal static X11Display? Open(string display, string? authorityFile, out string? problem)
+    public static X11Display? Open(string display, out string? problem)
     {
         problem = "not an X display name";
         int colon = display.LastIndexOf(':');
@@ -51,7 +49,7 @@ internal sealed class X11Display : IDisposable
         string number = dot < 0 ? rest : rest[..dot];
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
         bool local = host.Length == 0 || host == "unix";
-        byte[]? cookie = FindCookie(authorityFile, number, local || host is "localhost" or "127.0.0.1" ? Environment.MachineName : null);
+        byte[]? cookie = FindCookie(AuthorityFile(), number, local || host is "localhost" or "127.0.0.1" ? Environment.MachineName : null);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Socket? socket = null;
         try
@@ -70,9 +68,10 @@ internal sealed class X11Display : IDisposable
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or AggregateException)
         {
-            // A server that stays silent runs into the limit (a SocketException).
-            problem = (e as SocketException)?.SocketErrorCode switch
+            // A server that stays silent runs into the limit (a SocketException); a TCP connect fails inside an AggregateException.
+            problem = (e as SocketException ?? e.InnerException as SocketException)?.SocketErrorCode switch
             {
+                SocketError.ConnectionRefused => "no server listens there",
                 SocketError.TimedOut => "no answer within " + Limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s",
                 SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown => "the server closed the connection",
                 SocketError error => "the connection failed (" + error + ")",

@@ -20,21 +20,3 @@ internal static class Needs
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 }
-
-/// <summary>A fact that runs on Linux only; elsewhere it is skipped with the reason.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute() => Skip = Needs.Linux();
-}
-
-/// <summary>A theory that runs on Linux only; elsewhere it is skipped with the reason.</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute() => Skip = Needs.Linux();
-}
-
-/// <summary>A fact that needs Linux and the named programs (Xvfb, xauth): skipped with the reason when one is missing.</summary>
-public sealed class FactWithToolsAttribute : FactAttribute
-{
-    public FactWithToolsAttribute(params string[] tools) => Skip = Needs.Tools(tools);
-}
