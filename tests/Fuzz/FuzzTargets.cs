@@ -57,6 +57,8 @@ public static class FuzzTargets
         new("mailcache", MailCache),
         new("avatar", AvatarRecord),
         new("usertable", UserTable, "xml.dict"),
+        new("x11setup", DisplayTargets.Setup),
+        new("x11buttons", DisplayTargets.Buttons),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
