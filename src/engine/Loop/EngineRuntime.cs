@@ -28,7 +28,13 @@ public static class EngineRuntime
     {
         ArgumentNullException.ThrowIfNull(options);
         if (IsInitialized) Shutdown();
-        System.Threading.Interlocked.Increment(ref sRunNumber);
+        lock (RunStates.Gate)
+        {
+            // What was set while no engine ran is this run's.
+            long pause = RunNumber;
+            RunStates.CarryInto(pause, pause + 1);
+            System.Threading.Interlocked.Increment(ref sRunNumber);
+        }
 
         PlayerLoop.Reset();
         World.Reset();
@@ -62,7 +68,11 @@ public static class EngineRuntime
         if (deepLink != null) Application.RaiseDeepLink(deepLink);
     }
 
-    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs and the registered secrets are forgotten.</summary>
+    /// <summary>
+    /// OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs,
+    /// the run's background workers stop (<see cref="RunWorkers"/>, bounded), the run's state objects are disposed
+    /// (<see cref="RunState{T}"/>) and the registered secrets are forgotten.
+    /// </summary>
     public static void Shutdown()
     {
         if (!IsInitialized) return;
@@ -81,9 +91,16 @@ public static class EngineRuntime
             }
         }
         ResetRegistry.ResetAll();
+        RunWorkers.StopAll();
+        System.Collections.Generic.List<object> ended;
+        lock (RunStates.Gate)
+        {
+            ended = RunStates.TakeEnded(RunNumber);
+            System.Threading.Interlocked.Increment(ref sRunNumber);
+        }
+        RunStates.Dispose(ended);
         Debug.DefaultLogHandler.CloseFile();
         SecretMasker.Clear();
-        System.Threading.Interlocked.Increment(ref sRunNumber);
         World.Reset();
         SceneManager.Reset();
         PlayerLoop.Reset();

@@ -25,7 +25,7 @@ public static class Http2
     /// <summary>How completions reach the main thread (the engine's posted queue).</summary>
     internal static Action<Action> Deliver { get; set; } = Engine.PlayerLoop.Post;
 
-    private static readonly ConcurrentDictionary<string, long> mRequestCache = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, long> mRequestCache => SdkRunState.Current.RequestTimes;
 
     public static Http2Request? CreateRequest(string? url, Names.ServerName serverName, HTTPMethods method, RequestCallBack? callBack)
     {
@@ -174,5 +174,4 @@ public static class Http2
         request.Send();
     }
 
-    internal static void ResetState() => mRequestCache.Clear();
 }
