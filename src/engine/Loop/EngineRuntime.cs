@@ -70,8 +70,8 @@ public static class EngineRuntime
 
     /// <summary>
     /// OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs,
-    /// the run's background workers stop (<see cref="RunWorkers"/>, bounded), the run's state objects are disposed
-    /// (<see cref="RunState{T}"/>) and the registered secrets are forgotten.
+    /// the run's state objects are disposed (<see cref="RunState{T}"/>), the run's background workers stop and are
+    /// waited for (<see cref="RunWorkers"/>, bounded), and the registered secrets are forgotten.
     /// </summary>
     public static void Shutdown()
     {
@@ -91,14 +91,17 @@ public static class EngineRuntime
             }
         }
         ResetRegistry.ResetAll();
+        long run = RunNumber;
+        RunStates.EndRun(run);
         RunWorkers.StopAll();
-        System.Collections.Generic.List<object> ended;
+        System.Collections.Generic.List<object> late;
         lock (RunStates.Gate)
         {
-            ended = RunStates.TakeEnded(RunNumber);
+            late = RunStates.Forget(run);
             System.Threading.Interlocked.Increment(ref sRunNumber);
         }
-        RunStates.Dispose(ended);
+        // Made while the workers finished: disposed as well.
+        RunStates.Dispose(late);
         Debug.DefaultLogHandler.CloseFile();
         SecretMasker.Clear();
         World.Reset();

@@ -69,12 +69,16 @@ public sealed class RunState<T> : RunStates.IEntry where T : class
         if (holder != null && holder.Run == pause) mHolder = new Holder(run, holder.Value);
     }
 
-    object? RunStates.IEntry.TakeEnded(long run)
+    object? RunStates.IEntry.MadeIn(long run)
     {
         Holder? holder = mHolder;
-        if (holder == null || holder.Run != run) return null;
-        mHolder = null;
-        return holder.Value;
+        return holder != null && holder.Run == run ? holder.Value : null;
+    }
+
+    void RunStates.IEntry.Forget(long run)
+    {
+        Holder? holder = mHolder;
+        if (holder != null && holder.Run == run) mHolder = null;
     }
 
     private sealed record Holder(long Run, T Value);
