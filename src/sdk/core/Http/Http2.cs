@@ -19,6 +19,7 @@ public static class Http2
     public delegate void UploadProgress(long uploaded, long length);
     public delegate void DownloadStreaming(byte[] fragment, int fragmentLength);
 
+    // Configuration: the time-outs and the delivery hook stay across engine runs.
     public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
 

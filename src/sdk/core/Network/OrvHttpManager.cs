@@ -101,7 +101,7 @@ public sealed class OrvHttpManager
         _ => state.ToString(),
     };
 
-    // The agent only changes with the SDK version; it is rebuilt when the version text differs.
+    // The agent only changes with the SDK version; it is rebuilt when the version text differs. A cache valid across runs.
     private sealed record AgentCache(string Version, string Agent);
     private static AgentCache? sUserAgent;
 
