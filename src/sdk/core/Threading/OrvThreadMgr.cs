@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Threading;
+using System.Threading.Tasks;
 using Engine;
 using ORV.Utils;
 
@@ -30,13 +31,13 @@ public static class OrvThreadMgr
     {
         public required Thread Thread;
         public required CancellationTokenSource Stop;
-        public readonly System.Threading.Tasks.TaskCompletionSource Ended = new(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>The queue and the thread registry of one engine run.</summary>
-    private sealed class RunQueue : Engine.IRunWorker
+    private sealed class RunQueue : IRunWorker
     {
-        public int MainThreadId = Engine.PlayerLoop.MainThreadId;
+        public int MainThreadId = PlayerLoop.MainThreadId;
         public readonly Dictionary<int, Registered> Threads = new();
         public readonly LinkedList<Message> Queue = new();
         public readonly List<int> Ended = new();
@@ -46,9 +47,9 @@ public static class OrvThreadMgr
         public string Name => "the SDK's registered threads";
 
         /// <summary>Asks every thread of the run to stop; completes when they have ended.</summary>
-        public System.Threading.Tasks.Task StopAsync()
+        public Task StopAsync()
         {
-            var ends = new List<System.Threading.Tasks.Task>();
+            var ends = new List<Task>();
             lock (Threads)
             {
                 foreach (var registered in Threads.Values)
@@ -58,12 +59,11 @@ public static class OrvThreadMgr
                 }
                 Threads.Clear();
             }
-            return System.Threading.Tasks.Task.WhenAll(ends);
+            return Task.WhenAll(ends);
         }
     }
 
-    private static readonly Engine.RunState<RunQueue> sRun = new(() => new RunQueue());
-
+    private static readonly RunState<RunQueue> sRun = new(() => new RunQueue());
 
     /// <summary>Fixes the calling thread as the main thread; the host calls it on the main thread at start.</summary>
     public static void Init() => sRun.Current.MainThreadId = Environment.CurrentManagedThreadId;
@@ -158,7 +158,7 @@ public static class OrvThreadMgr
                 if (!run.WorkerAdded)
                 {
                     run.WorkerAdded = true;
-                    Engine.RunWorkers.Add(run);
+                    RunWorkers.Add(run);
                 }
             }
             thread.Start();
