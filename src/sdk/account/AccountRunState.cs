@@ -17,7 +17,6 @@ internal sealed class AccountRunState : IDisposable
 
     internal static AccountRunState Current => sRun.Current;
 
-
     // The implementation and its managers.
     public readonly SDKAuthImplement Auth = SDKAuthImplement.Create();
     public readonly SDKAuthRefreshManager Refresh = SDKAuthRefreshManager.Create();
