@@ -31,7 +31,6 @@ public abstract class ChatTestBase : IDisposable
     /// <summary>The engine's reset registry also runs these when the host shuts down.</summary>
     private static void Reset()
     {
-        SdkRuntime.ResetState();
         ChatRuntime.ResetState();
     }
 
