@@ -416,15 +416,10 @@ internal sealed class LocalHistoryMessage
         }
     }
 
-    private static string? TextOf(IDataRecord row, int i)
-    {
-        if (row.IsDBNull(i)) return null;
-        try { return row.GetString(i); }
-        catch (InvalidCastException) { return Convert.ToString(row.GetValue(i), CultureInfo.InvariantCulture); } // a reader that converts no value to text
-    }
+    private static string? TextOf(IDataRecord row, int i) => row.IsDBNull(i) ? null : row.GetString(i);
 
     private static long Int64Of(IDataRecord row, int i) =>
-        !row.IsDBNull(i) && long.TryParse(Convert.ToString(row.GetValue(i), CultureInfo.InvariantCulture), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+        !row.IsDBNull(i) && long.TryParse(row.GetString(i), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
 
     public void QueryLatestMessageDbid(Action<long>? resultBlock)
     {
@@ -517,29 +512,6 @@ internal sealed class LocalHistoryMessage
                 LogUtil.I?.LogWarning("advancing the sync watermark in orv.db failed, reason: " + e.Message);
             }
         });
-    }
-
-    /// <summary>The user's stored watermark, null without one; for tests.</summary>
-    internal Task<long?> QueryWatermarkAsync()
-    {
-        if (!IsOpen) return Task.FromResult<long?>(null);
-        string me = _currentUserId;
-        var answer = new TaskCompletionSource<long?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Queue(db =>
-        {
-            try
-            {
-                using var command = db.CreateCommand();
-                command.CommandText = WatermarkSql;
-                command.Parameters.AddWithValue("$me", me);
-                answer.TrySetResult(command.ExecuteScalar() is long v ? v : null);
-            }
-            catch (Exception e)
-            {
-                answer.TrySetException(e);
-            }
-        });
-        return answer.Task;
     }
 
     public void DeleteMessageWithDaysAgo(int daysAgo)
