@@ -38,7 +38,6 @@ internal static class SdkChatChild
         int port = int.Parse(args[1], CultureInfo.InvariantCulture);
         string caFile = args[2], character = args[3], token = args[4], peer = args[5], folder = args[6];
         using var host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.chat", Version = "1.0.0" });
-        SdkRuntime.ResetState();
         ChatRuntime.ResetState();
         LocalHistoryMessage.DatabaseFolder = folder;
         OrvThreadMgr.Init();
