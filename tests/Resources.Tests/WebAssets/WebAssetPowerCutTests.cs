@@ -103,6 +103,10 @@ public sealed class WebAssetPowerCutTests : IDisposable
                 string? text = LoadText(url, version);
                 if (text != body) violations.Add(state + ": " + url + " read " + (text == null ? "nothing" : text.Length + " characters") + " of " + body.Length);
             }
+            // A text fetched again is written to the cache on the pool: it is listed once its file is in place, and the
+            // next state is laid out only then.
+            if (!mWorld.Pump(() => expected.All(e => WebAssetsCaching.IsVersionCached(e.Url, e.Version)), 10))
+                violations.Add(state + ": a text fetched again was not cached again");
         }
         Assert.True(violations.Count == 0, violations.Count + " texts served wrong, e.g. " + string.Join("; ", violations.Take(3)));
         PowerCutFigures.Report("web-asset cache, 4 texts and a newer version", states.Count, violations.Count);
