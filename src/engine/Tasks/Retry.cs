@@ -29,6 +29,17 @@ public static class Retry
     }
 
     /// <summary>
+    /// Waits the delay before retry <paramref name="retry"/> of <paramref name="policy"/> in unscaled engine time, from
+    /// any thread and without moving the caller's work to the main thread: for a client that counts its own attempts
+    /// on a thread of its own. The wait ends at a frame, as every engine wait does.
+    /// </summary>
+    public static Task DelayAsync(RetryPolicy policy, int retry, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(policy);
+        return EngineTask.Delay(policy.DelayBefore(retry), ignoreTimeScale: true, cancellationToken);
+    }
+
+    /// <summary>
     /// Calls <paramref name="attempt"/> (with the attempt's number, 1 first) on the main thread until it answers done or
     /// the policy's attempts are used up, waiting the policy's delay between attempts. Answers the last attempt's
     /// result; a cancellation ends the waits with <see cref="OperationCanceledException"/>.
