@@ -86,7 +86,9 @@ public class BiStreamTests : BiFixture
         TraceNumbered(hub, 3);
         const double Step = 0.05;
         var sentAt = new List<double>();
-        while (hub.SenderPausedUntil == null && sentAt.Count < 7)
+        double start = Time.Clock.Seconds;
+        // Six tries take at most 1 + 2 + 4 + 8 + 16 s of waits.
+        while (hub.SenderPausedUntil == null && sentAt.Count < 7 && Time.Clock.Seconds - start < 40)
         {
             Host.Step(1, Step);
             SettleSender();
