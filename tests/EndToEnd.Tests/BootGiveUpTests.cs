@@ -71,7 +71,6 @@ public class BootGiveUpTests
         using var app = AppProcess.Start(world.Args("--size", "270x480"));
         await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
         // The dialog waits: the run goes on until it is stopped.
-        await Task.Delay(TimeSpan.FromSeconds(2));
         app.Signal(AppProcess.SIGTERM);
         int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
