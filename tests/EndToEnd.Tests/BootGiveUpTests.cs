@@ -5,6 +5,7 @@ using System.Linq;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
 using DevServer;
+using DevServer.Sdk;
 using Resources.Tests.Support;
 
 namespace EndToEnd.Tests;
@@ -57,6 +58,34 @@ public class BootGiveUpTests
     [FactWhenDisplay]
     public Task A_windowed_boot_meant_to_end_at_the_hand_over_ends_when_its_content_update_fails() =>
         ContentUpdateGivesUpAsync(headless: false, exitAfterHandover: true, "could not be downloaded");
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public Task A_headless_boot_stopped_by_the_compatibility_gate_ends_with_one_line_and_exit_code_3(bool exitAfterHandover) =>
+        CompatibilityGateStopsAsync(headless: true, exitAfterHandover);
+
+    [FactWhenDisplay]
+    public Task A_windowed_boot_meant_to_end_at_the_hand_over_ends_at_the_compatibility_gate() =>
+        CompatibilityGateStopsAsync(headless: false, exitAfterHandover: true);
+
+    private static async Task CompatibilityGateStopsAsync(bool headless, bool exitAfterHandover)
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        SdkDevState.Of(world.Server.Context).Entrance["min_compatible_version"] = "99.0";
+        List<string> args = world.Args();
+        if (headless) args.Add("--headless");
+        else args.AddRange(new[] { "--size", "270x480" });
+        if (exitAfterHandover) args.Add("--exit-after-handover");
+
+        AppRun run = await AppRun.StartAsync(args, Limit);
+
+        Assert.False(run.Killed, "still running after " + Limit + ":\n" + run.Output);
+        Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
+        string closing = Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
+        Assert.Contains("below the minimum compatible version 99.0", closing);
+        Assert.DoesNotContain("Hand-over done", run.Output);
+    }
 
     [FactWhenSmallDisk]
     public Task A_headless_boot_whose_download_finds_the_disk_full_ends_with_one_line_and_exit_code_3() =>

@@ -28,6 +28,8 @@ public sealed partial class GameBoot
     {
         EntranceInfo? entrance = OrvBoot.Instance.GetEntranceInfo();
         if (entrance == null || InstalledVersion() >= entrance.MinimumCompatibleVersion) return true;
+        // The dialog's one button leaves the game: the boot cannot go on past it.
+        BootStopsAtDialog("the installed version " + InstalledVersion() + " is below the minimum compatible version " + entrance.MinimumCompatibleVersion);
         var pressed = EngineTask.CreateCompletionSource();
         UILogo?.ShowTip(TextOr("Text_System_VersionOutofdate", "A new version of the game has been released, requires an update."),
             TextOr("Text_Btn_Update", "Update"), () => pressed.TrySetResult());
