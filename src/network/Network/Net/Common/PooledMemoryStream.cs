@@ -323,9 +323,14 @@ public class PooledMemoryStream : MemoryStream
 
     private void OwnLocked()
     {
-        byte[] borrowed = m_Borrowed!;
+        // Room first, through the base stream itself: a write that grows the stream would call the overridden
+        // Capacity, which would try to take the bytes in again.
+        if (base.Capacity < m_Length)
+        {
+            base.Capacity = m_Length;
+        }
         base.SetLength(0);
-        base.Write(borrowed, m_Start, m_Length);
+        base.Write(m_Borrowed!, m_Start, m_Length);
         base.Position = m_Position;
         m_Borrowed = null;
     }
