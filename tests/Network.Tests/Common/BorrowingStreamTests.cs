@@ -70,9 +70,12 @@ public class BorrowingStreamTests
             ("Position negative", s => s.Position = -1),
             ("ToArray", s => s is MemoryStream m ? m.ToArray() : Array.Empty<byte>()),
             ("CopyTo", s => { s.Position = 7; var to = new MemoryStream(); s.CopyTo(to); return to.ToArray(); }),
+            ("ReadAsync", s => { s.Position = 2; byte[] b = new byte[3]; int n = s.ReadAsync(b.AsMemory()).AsTask().Result; return b.AsSpan(0, n).ToArray(); }),
             ("Position 3", s => s.Position = 3),
             ("WriteByte", s => { s.WriteByte(0xAA); return s.Position; }),
             ("Write", s => { s.Write(new byte[] { 1, 2 }, 0, 2); return s.Position; }),
+            ("Write span", s => { s.Write(stackalloc byte[] { 3, 4 }); return s.Position; }),
+            ("WriteAsync", s => { s.WriteAsync(new byte[] { 5 }.AsMemory()).AsTask().Wait(); return s.Position; }),
             ("ToArray after writes", s => ((MemoryStream)s).ToArray()),
             ("GetBuffer", s => ((MemoryStream)s).GetBuffer().AsSpan(0, (int)s.Length).ToArray()),
             ("SetLength", s => { s.SetLength(5); return s.Position; }),
@@ -98,6 +101,7 @@ public class BorrowingStreamTests
     [InlineData("Capacity")]
     [InlineData("WriteTo")]
     [InlineData("Write at the end")]
+    [InlineData("Write a span at the end")]
     public void AnAccessNeedingOwnStorage_CopiesTheMessageIn(string access)
     {
         (PooledMemoryStream stream, byte[] source, _) = Borrowed();
@@ -126,6 +130,10 @@ public class BorrowingStreamTests
                 break;
             case "Write at the end":
                 stream.WriteByte(7);
+                expected = s_Message.Append((byte)7).ToArray();
+                break;
+            case "Write a span at the end":
+                stream.Write(stackalloc byte[] { 7 });
                 expected = s_Message.Append((byte)7).ToArray();
                 break;
         }
