@@ -54,8 +54,8 @@ public class PooledMemoryStream : MemoryStream
     }
 
     /// <summary>
-    /// Ends a loan: a stream still held (not released, or released and taken again by someone else) gets its
-    /// own copy of the bytes it still borrows; a released one is left alone.
+    /// Ends a loan: a stream its handler still holds gets its own copy of the bytes it borrows; one released
+    /// meanwhile is left alone, also when someone else has taken it from the pool since.
     /// </summary>
     internal void EndBorrow(int loan)
     {
