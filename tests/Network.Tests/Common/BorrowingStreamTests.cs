@@ -167,8 +167,10 @@ public class BorrowingStreamTests
     [Fact]
     public void EndingTheLoan_LeavesAReleasedStream_AndALaterLoan_Alone()
     {
+        // Released as the pool does it, but kept out of the process-wide pool: this stream is played with below.
         (PooledMemoryStream stream, byte[] source, int loan) = Borrowed();
-        MemoryStreamPool.Release(stream);
+        Assert.True(stream.TryMarkIdle());
+        stream.Reset();
         stream.EndBorrow(loan);
         Assert.True(stream.IsIdle);
         Assert.Equal(0, stream.Length);
