@@ -1,3 +1,4 @@
+using System;
 using Net.Common;
 
 namespace Network.Bench;
@@ -15,7 +16,9 @@ public sealed class BenchEchoHandler : IHandlerMessage
 
     public void Handle(PooledMemoryStream msg)
     {
-        m_Connection!.Send(msg.GetBuffer(), 0, (int)msg.Length);
+        // The message read where it lies (the receive buffer), without a copy.
+        msg.TryGetBuffer(out ArraySegment<byte> bytes);
+        m_Connection!.Send(bytes.Array!, bytes.Offset, bytes.Count);
         MemoryStreamPool.Release(msg);
     }
 

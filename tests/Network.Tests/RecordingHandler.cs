@@ -6,7 +6,7 @@ using Net.Common;
 
 namespace Network.Tests;
 
-/// <summary>A handler that records its calls and messages; optionally echoes or answers on connect.</summary>
+/// <summary>A handler that records its calls and messages; optionally echoes, answers on connect or keeps each message's stream.</summary>
 public class RecordingHandler : IHandlerMessage
 {
     public static readonly ConcurrentQueue<RecordingHandler> Created = new ConcurrentQueue<RecordingHandler>();
@@ -16,6 +16,10 @@ public class RecordingHandler : IHandlerMessage
     public readonly BlockingCollection<byte[]> Messages = new BlockingCollection<byte[]>();
     public IConnection? Connection;
     public bool Echo;
+    public bool Keep;
+    public readonly ConcurrentQueue<PooledMemoryStream> Kept = new ConcurrentQueue<PooledMemoryStream>();
+    /// <summary>Runs first in each Handle call, after a kept stream was queued (it may throw).</summary>
+    public Action<PooledMemoryStream>? Inspect;
     public byte[]? SendOnConnect;
     public readonly ManualResetEventSlim ConnectedEvent = new ManualResetEventSlim();
     public readonly ManualResetEventSlim ClosedEvent = new ManualResetEventSlim();
@@ -61,8 +65,16 @@ public class RecordingHandler : IHandlerMessage
 
     public void Handle(PooledMemoryStream msg)
     {
+        if (Keep)
+        {
+            Kept.Enqueue(msg);
+        }
+        Inspect?.Invoke(msg);
         byte[] bytes = msg.ToArray();
-        MemoryStreamPool.Release(msg);
+        if (!Keep)
+        {
+            MemoryStreamPool.Release(msg);
+        }
         if (Echo)
         {
             Connection!.Send(bytes, 0, bytes.Length);

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Crypto;
+using Helper;
 using Net.Common;
 using Net.Tcp.Common;
 
@@ -16,15 +17,26 @@ public sealed class FrameCuttingTests : IDisposable
 {
     private readonly SocketPair m_Pair = new SocketPair();
     private readonly byte[] m_Kiv = RandomNumberGenerator.GetBytes(16);
-    private readonly RecordingHandler m_Handler = new RecordingHandler();
+    private readonly RecordingHandler m_Handler;
     private readonly TCPConnection m_Conn;
     private readonly SocketAsyncEventArgs m_Context = new SocketAsyncEventArgs();
 
+    // The peer's side of the stream: its key stream and sequence index run on across calls of Stream.
+    private readonly AesEncryptor m_Encryptor;
+    private int m_SendIdx;
+
     public FrameCuttingTests()
+        : this(new CPack())
     {
-        m_Conn = new TCPConnection(m_Pair.B, m_Handler, new CPack(), _ => { }, m_Kiv, 0xE0);
+    }
+
+    private FrameCuttingTests(IPack pack, int bufferSize = 4096)
+    {
+        m_Handler = new RecordingHandler();
+        m_Encryptor = new AesEncryptor(m_Kiv, m_Kiv);
+        m_Conn = new TCPConnection(m_Pair.B, m_Handler, pack, _ => { }, m_Kiv, 0xE0);
         m_Conn.Initialize();
-        m_Context.SetBuffer(new byte[4096], 0, 4096);
+        m_Context.SetBuffer(new byte[bufferSize], 0, bufferSize);
         m_Context.UserToken = m_Conn;
     }
 
@@ -36,13 +48,11 @@ public sealed class FrameCuttingTests : IDisposable
 
     private byte[] Stream(IEnumerable<byte[]> payloads, byte flags = 0xE0)
     {
-        var enc = new AesEncryptor(m_Kiv, m_Kiv);
         var output = new MemoryStream();
-        int idx = 0;
         foreach (byte[] p in payloads)
         {
-            new CPack().Encode(p, output, 0, p.Length, enc, idx, flags);
-            idx = (idx + 1) % 31;
+            new CPack().Encode(p, output, 0, p.Length, m_Encryptor, m_SendIdx, flags);
+            m_SendIdx = (m_SendIdx + 1) % 31;
         }
         return output.ToArray();
     }
@@ -198,5 +208,154 @@ public sealed class FrameCuttingTests : IDisposable
             Feed(all, from, Math.Min(piece, all.Length - from));
         }
         Assert.Equal(payloads.Select(Convert.ToBase64String), m_Handler.Messages.Select(Convert.ToBase64String));
+    }
+
+    // One connection through every cut of a stream of frames around the buffer's first size and the size from which a
+    // waiting frame stays where it began; its state (grown buffer, where frames lie) runs on from cut to cut.
+    [Fact]
+    public void EveryCutOfFramesAroundTheBufferSizes_DeliversEachFrameOnce()
+    {
+        byte[][] payloads =
+        {
+            Encoding.ASCII.GetBytes("abc"),
+            RandomNumberGenerator.GetBytes(4096 - 9),
+            RandomNumberGenerator.GetBytes(4095 - 9),
+            RandomNumberGenerator.GetBytes(9000),
+            Array.Empty<byte>(),
+        };
+        int length = payloads.Sum(p => NetHelper.FrameOverhead + p.Length);
+        for (int cut = 0; cut <= length; cut++)
+        {
+            byte[] all = Stream(payloads, 0x60);
+            Feed(all, 0, cut);
+            Feed(all, cut, all.Length - cut);
+            foreach (byte[] p in payloads)
+            {
+                Assert.True(m_Handler.Messages.TryTake(out byte[]? got), "cut " + cut + ": a frame is missing");
+                Assert.Equal(p, got);
+            }
+            Assert.Empty(m_Handler.Messages);
+        }
+    }
+
+    // A handler that keeps its messages must still hold them after the receive buffer was reused and overwritten,
+    // whatever the frame's transforms; back-to-back frames of one read each keep their own bytes.
+    [Theory]
+    [InlineData(0x00, 7000)]
+    [InlineData(0x00, 200_000)]
+    [InlineData(0x20, 7000)]
+    [InlineData(0x40, 7000)]
+    [InlineData(0x80, 7000)]
+    [InlineData(0xE0, 65_545)]
+    public void KeptMessages_KeepTheirBytes_AfterTheReceiveBufferIsReused(byte flags, int piece)
+    {
+        m_Handler.Keep = true;
+        var random = new Random(7);
+        byte[][] payloads = Enumerable.Range(0, 120).Select(i => i % 3 == 0
+            ? Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("message " + i + " ", random.Next(1, 3000))))
+            : RandomNumberGenerator.GetBytes(random.Next(0, i % 10 == 1 ? 70_000 : 300))).ToArray();
+        byte[] all = Stream(payloads, flags);
+        for (int from = 0; from < all.Length; from += piece)
+        {
+            Feed(all, from, Math.Min(piece, all.Length - from));
+        }
+        Array.Fill(m_Context.Buffer!, (byte)0xCC);
+        PooledMemoryStream[] kept = m_Handler.Kept.ToArray();
+        Assert.Equal(payloads.Length, kept.Length);
+        for (int i = 0; i < kept.Length; i++)
+        {
+            Assert.Equal(payloads[i], kept[i].ToArray());
+            Assert.Equal(kept[i].Length, kept[i].Position);
+            Assert.Equal(payloads[i], kept[i].GetBuffer().AsSpan(0, (int)kept[i].Length).ToArray());
+            MemoryStreamPool.Release(kept[i]);
+            Assert.True(kept[i].IsIdle);
+        }
+    }
+
+    [Fact]
+    public void AHandlerThatThrows_FailsTheRead_AndWhatItKeptStaysIntact()
+    {
+        m_Handler.Keep = true;
+        m_Handler.Inspect = msg =>
+        {
+            if (m_Handler.Kept.Count == 2)
+            {
+                throw new InvalidOperationException("handler failed");
+            }
+        };
+        byte[][] payloads = { Encoding.ASCII.GetBytes("kept"), Encoding.ASCII.GetBytes("kept, then thrown"), Encoding.ASCII.GetBytes("never") };
+        byte[] all = Stream(payloads, 0x40);
+        Buffer.BlockCopy(all, 0, m_Context.Buffer!, 0, all.Length);
+        Assert.Equal("handler failed", Assert.Throws<InvalidOperationException>(() => m_Conn.IOCPReceived(all.Length, m_Context)).Message);
+        Array.Fill(m_Context.Buffer!, (byte)0xCC);
+        Assert.Equal(payloads.Take(2).Select(Convert.ToBase64String), m_Handler.Kept.Select(k => Convert.ToBase64String(k.ToArray())));
+        Assert.Single(m_Handler.Messages);
+    }
+
+    // Frames of one size, fed in pieces of every kind: once a frame has been seen whole, every later frame is handed to
+    // its handler in the buffer where its first byte was received, at the place it was received (it was never moved).
+    [Theory]
+    [InlineData(65_536, 131_072)]
+    [InlineData(65_536, 1000)]
+    [InlineData(65_536, 7777)]
+    [InlineData(40_000, 131_072)]
+    [InlineData(5000, 65_545)]
+    [InlineData(5000, 3000)]
+    public void FramesOfOneLargeSize_AreNeverMoved_OnceOneWasSeen(int size, int piece)
+    {
+        using var conn = new FrameCuttingTests(new CPack(), 128 * 1024);
+        var landed = new List<(byte[] buffer, int at, long streamAt, bool afterFirst)>();
+        var seenAt = new List<(byte[]? buffer, int at)>();
+        conn.m_Handler.Inspect = msg =>
+        {
+            Assert.True(msg.TryGetBuffer(out ArraySegment<byte> view));
+            seenAt.Add((view.Array, view.Offset - 9));
+        };
+        byte[][] payloads = Enumerable.Range(0, 24).Select(_ => RandomNumberGenerator.GetBytes(size)).ToArray();
+        byte[] all = conn.Stream(payloads, 0x00);
+        for (int from = 0; from < all.Length;)
+        {
+            int n = Math.Min(Math.Min(piece, all.Length - from), conn.m_Context.Count);
+            landed.Add((conn.m_Context.Buffer!, conn.m_Context.Offset, from, seenAt.Count > 0));
+            Buffer.BlockCopy(all, from, conn.m_Context.Buffer!, conn.m_Context.Offset, n);
+            Assert.True(conn.m_Conn.IOCPReceived(n, conn.m_Context));
+            from += n;
+        }
+        Assert.Equal(payloads.Length, seenAt.Count);
+        for (int k = 0; k < payloads.Length; k++)
+        {
+            long frameStart = (long)k * (size + 9);
+            (byte[] buffer, int at, long streamAt, bool afterFirst) = landed.Last(l => l.streamAt <= frameStart);
+            if (afterFirst)
+            {
+                Assert.Same(buffer, seenAt[k].buffer);
+                Assert.Equal(at + (int)(frameStart - streamAt), seenAt[k].at);
+            }
+        }
+        Assert.Equal(payloads.Select(Convert.ToBase64String), conn.m_Handler.Messages.Select(Convert.ToBase64String));
+    }
+
+    [Fact]
+    public void AnotherCodec_DecodesIntoAStreamTheHandlerOwns()
+    {
+        using var conn = new FrameCuttingTests(new ForwardingPack());
+        conn.m_Handler.Keep = true;
+        byte[][] payloads = { Encoding.ASCII.GetBytes("one"), RandomNumberGenerator.GetBytes(10_000), Encoding.ASCII.GetBytes("three") };
+        byte[] all = conn.Stream(payloads);
+        conn.Feed(all, 0, all.Length);
+        Array.Fill(conn.m_Context.Buffer!, (byte)0xCC);
+        Assert.Equal(payloads.Select(Convert.ToBase64String), conn.m_Handler.Kept.Select(k => Convert.ToBase64String(k.ToArray())));
+    }
+
+    /// <summary>The standard codec behind the interface, as a codec of the user's own would be.</summary>
+    private sealed class ForwardingPack : IPack
+    {
+        private readonly IPack m_Inner = new CPack();
+
+        public void Encode(byte[] arr, MemoryStream output, int offset, int size, AesEncryptor encryptor, int sidx, byte cccflag)
+            => m_Inner.Encode(arr, output, offset, size, encryptor, sidx, cccflag);
+
+        public void Decode(byte[] buffer, MemoryStream output, int offset, int size, AesDecryptor decryptor, int ridx)
+            => m_Inner.Decode(buffer, output, offset, size, decryptor, ridx);
     }
 }

@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.IO;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -29,6 +31,9 @@ public class UdpEndToEndTests
             RandomNumberGenerator.GetBytes(40_000),
             new byte[200_000],
         };
+        // Kept past their calls, the messages must still hold their bytes once the receive buffer took later ones.
+        handler.Keep = true;
+        var sent = new List<byte[]>();
         foreach (byte[] p in payloads)
         {
             if (flag == 0 && p.Length > 44_000)
@@ -37,7 +42,9 @@ public class UdpEndToEndTests
             }
             handler.Connection!.Send(p, 0, p.Length);
             Assert.Equal(p, handler.Next());
+            sent.Add(p);
         }
+        Assert.Equal(sent.Select(Convert.ToBase64String), handler.Kept.Select(k => Convert.ToBase64String(k.ToArray())));
         client.Close();
         Assert.False(client.Running);
     }

@@ -27,4 +27,7 @@ public sealed class AesDecryptor
     }
 
     internal long Decrypt(ReadOnlySpan<byte> data, MemoryStream output) => CipherStream.Transform(m_AesDecryptor, data, output);
+
+    /// <summary>Decrypts input into output, which may be the same memory.</summary>
+    internal void Transform(ReadOnlySpan<byte> input, Span<byte> output) => m_AesDecryptor.Transform(input, output);
 }

@@ -109,31 +109,11 @@ public class CPack : IPack
 
     public void Decode(byte[] buffer, MemoryStream output, int offset, int size, AesDecryptor decryptor, int ridx)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(output);
-        if (size < 5 || offset < 0 || (long)offset + size > buffer.Length)
-        {
-            throw new InvalidDataException("Invalid frame length: " + size);
-        }
-        byte f = buffer[offset];
-        int idx = f & 0x1F;
-        if (idx != ridx)
-        {
-            throw new InvalidDataException("Recv error idx " + idx + "   lidx" + ridx);
-        }
+        byte f = CheckFrame(buffer, offset, size, decryptor, ridx);
         ReadOnlySpan<byte> payload = buffer.AsSpan(offset + 5, size - 5);
-        int field = NetHelper.ToInt32(buffer, offset + 1);
-        int expected = (f & NetHelper.CCC_Crc) != 0 ? Crc.Crc32(payload) : 0;
-        if (field != expected)
-        {
-            throw new InvalidDataException("Recv error crc32 " + field + "   ncrc32" + expected);
-        }
         bool encrypted = (f & NetHelper.CCC_Crypto) != 0;
         bool compressed = (f & NetHelper.CCC_Compress) != 0;
-        if (encrypted && decryptor == null)
-        {
-            throw new InvalidDataException("Encrypted frame without a decryptor");
-        }
         if (encrypted && compressed)
         {
             PooledMemoryStream plain = MemoryStreamPool.Get();
@@ -161,6 +141,49 @@ public class CPack : IPack
         {
             output.Write(payload);
         }
+    }
+
+    /// <summary>
+    /// Decodes one frame as <see cref="Decode"/> does, but returns the payload where it lies instead of appending it:
+    /// the frame's own bytes in buffer (an encrypted payload is decrypted there, in place), or a new array for an
+    /// unpacked one. The frame's bytes in buffer are spent afterwards.
+    /// </summary>
+    internal static ArraySegment<byte> DecodeInPlace(byte[] buffer, int offset, int size, AesDecryptor decryptor, int ridx)
+    {
+        byte f = CheckFrame(buffer, offset, size, decryptor, ridx);
+        var payload = new ArraySegment<byte>(buffer, offset + 5, size - 5);
+        if ((f & NetHelper.CCC_Crypto) != 0)
+        {
+            decryptor.Transform(payload, payload);
+        }
+        return (f & NetHelper.CCC_Compress) != 0 ? ZLib.UnZip(payload) : payload;
+    }
+
+    /// <summary>Checks the range, the sequence index and the CRC field, and that an encrypted frame can be decrypted; returns the flags byte.</summary>
+    private static byte CheckFrame(byte[] buffer, int offset, int size, AesDecryptor decryptor, int ridx)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (size < 5 || offset < 0 || (long)offset + size > buffer.Length)
+        {
+            throw new InvalidDataException("Invalid frame length: " + size);
+        }
+        byte f = buffer[offset];
+        int idx = f & 0x1F;
+        if (idx != ridx)
+        {
+            throw new InvalidDataException("Recv error idx " + idx + "   lidx" + ridx);
+        }
+        int field = NetHelper.ToInt32(buffer, offset + 1);
+        int expected = (f & NetHelper.CCC_Crc) != 0 ? Crc.Crc32(buffer.AsSpan(offset + 5, size - 5)) : 0;
+        if (field != expected)
+        {
+            throw new InvalidDataException("Recv error crc32 " + field + "   ncrc32" + expected);
+        }
+        if ((f & NetHelper.CCC_Crypto) != 0 && decryptor == null)
+        {
+            throw new InvalidDataException("Encrypted frame without a decryptor");
+        }
+        return f;
     }
 
     private static Span<byte> StorageOf(MemoryStream output, long p, int length, out byte[]? temp)

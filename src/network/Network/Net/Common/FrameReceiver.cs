@@ -1,3 +1,4 @@
+using System;
 using Crypto;
 
 namespace Net.Common;
@@ -6,10 +7,47 @@ namespace Net.Common;
 internal static class FrameReceiver
 {
     /// <summary>
-    /// Decodes one frame into a pooled stream and advances the receive index (mod 31). A failed frame
-    /// returns its stream to the pool and leaves the index alone.
+    /// Decodes one frame, advances the receive index (mod 31) and hands the payload to the handler in a pooled
+    /// stream; a failed frame leaves the index alone. With the standard codec the stream borrows the payload where
+    /// it lies in buffer for the handler's call and takes a copy only when the handler keeps it (see
+    /// <see cref="PooledMemoryStream"/>); another codec decodes into the stream. Without a handler the frame is
+    /// still decoded, so the index and the key stream stay in step.
     /// </summary>
-    public static PooledMemoryStream Decode(IPack pack, byte[] buffer, int offset, int size, AesDecryptor decryptor, ref int recvIdx)
+    public static void Receive(IHandlerMessage? handler, IPack pack, byte[] buffer, int offset, int size, AesDecryptor decryptor, ref int recvIdx)
+    {
+        if (pack is not CPack)
+        {
+            PooledMemoryStream decoded = Decode(pack, buffer, offset, size, decryptor, ref recvIdx);
+            if (handler != null)
+            {
+                handler.Handle(decoded);
+            }
+            else
+            {
+                MemoryStreamPool.Release(decoded);
+            }
+            return;
+        }
+        ArraySegment<byte> payload = CPack.DecodeInPlace(buffer, offset, size, decryptor, recvIdx);
+        recvIdx = (recvIdx + 1) % 31;
+        if (handler == null)
+        {
+            return;
+        }
+        PooledMemoryStream stream = MemoryStreamPool.Get();
+        int loan = stream.Borrow(payload.Array!, payload.Offset, payload.Count);
+        try
+        {
+            handler.Handle(stream);
+        }
+        finally
+        {
+            // Also when the handler throws: it may have kept the stream before it did.
+            stream.EndBorrow(loan);
+        }
+    }
+
+    private static PooledMemoryStream Decode(IPack pack, byte[] buffer, int offset, int size, AesDecryptor decryptor, ref int recvIdx)
     {
         PooledMemoryStream stream = MemoryStreamPool.Get();
         try
@@ -23,18 +61,5 @@ internal static class FrameReceiver
         }
         recvIdx = (recvIdx + 1) % 31;
         return stream;
-    }
-
-    /// <summary>The stream becomes the handler's; without a handler it goes back to the pool.</summary>
-    public static void Deliver(IHandlerMessage? handler, PooledMemoryStream stream)
-    {
-        if (handler != null)
-        {
-            handler.Handle(stream);
-        }
-        else
-        {
-            MemoryStreamPool.Release(stream);
-        }
     }
 }

@@ -12,18 +12,21 @@ internal static class FrameSplitter
     /// Hands every complete frame in buffer[0..count) to push and returns the number of bytes consumed.
     /// needed is the room the waiting frame needs (4 + its length), or 0 when no length is known yet.
     /// </summary>
-    public static int Cut(byte[] buffer, int count, Push push, out int needed)
+    public static int Cut(byte[] buffer, int count, Push push, out int needed) => Cut(buffer, 0, count, push, out needed);
+
+    /// <summary>As above over buffer[start..end): returns where the first byte not consumed lies.</summary>
+    public static int Cut(byte[] buffer, int start, int end, Push push, out int needed)
     {
-        int pos = 0;
+        int pos = start;
         needed = 0;
-        while (count - pos > NetHelper.PackHeadSize)
+        while (end - pos > NetHelper.PackHeadSize)
         {
             int length = NetHelper.ToInt32(buffer, pos);
             if (length < 5 || length > NetHelper.MaxFrameLength)
             {
                 throw new InvalidDataException("Invalid frame length: " + length);
             }
-            if (count - pos - NetHelper.PackHeadSize < length)
+            if (end - pos - NetHelper.PackHeadSize < length)
             {
                 needed = NetHelper.PackHeadSize + length;
                 break;

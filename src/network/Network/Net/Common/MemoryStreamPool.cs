@@ -31,15 +31,14 @@ public static class MemoryStreamPool
         return stream;
     }
 
-    /// <summary>Rewinds and keeps the stream; a stream that is already idle is left alone.</summary>
+    /// <summary>Empties and keeps the stream (dropping bytes it borrows); a stream that is already idle is left alone.</summary>
     public static void Release(PooledMemoryStream? stream)
     {
         if (stream == null || !stream.TryMarkIdle())
         {
             return;
         }
-        stream.Position = 0;
-        stream.SetLength(0);
+        stream.Reset();
         if (t_Last == null)
         {
             t_Last = stream;

@@ -42,12 +42,19 @@ public class TCPConnection : IConnection, IIOCP
 
     private const int InitialFrameBuffer = 1024;
     private const int ReadAheadLimit = 128 * 1024;
+
+    // A waiting frame of at least this many bytes (with its length field) is not moved while it fits where it began.
+    private const int LargeFrame = 4096;
     private const int MaxKeptSendBuffer = 256 * 1024;
     private volatile bool m_Running;
     private volatile Socket? m_Socket;
 
-    // Received bytes not yet cut into frames wait at the start of the context's buffer.
+    // Received bytes not yet cut into frames: m_Waiting bytes from m_Start of the context's buffer.
+    private int m_Start;
     private int m_Waiting;
+
+    // Size (with its length field) of the last frame cut when it was large, else 0.
+    private int m_LastLargeFrame;
     private readonly FrameSplitter.Push m_PushPack;
 
     public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
@@ -260,29 +267,55 @@ public class TCPConnection : IConnection, IIOCP
             return false;
         }
         byte[] buffer = context.Buffer!;
-        bool filled = len == context.Count;
-        int count = m_Waiting + len;
-        int consumed = FrameSplitter.Cut(buffer, count, m_PushPack, out int needed);
-        m_Waiting = count - consumed;
-        if (m_Waiting > 0 && consumed > 0)
-        {
-            Buffer.BlockCopy(buffer, consumed, buffer, 0, m_Waiting);
-        }
+        bool filled = len == context.Count && context.Offset + context.Count == buffer.Length;
+        int end = m_Start + m_Waiting + len;
+        int start = FrameSplitter.Cut(buffer, m_Start, end, m_PushPack, out int needed);
+        m_Waiting = end - start;
         // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
         // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
-        // Whole doublings (below twice the frame) leave room for the next frame's start, so a stream of large
-        // frames is not read one frame and a piece at a time. A read that filled the whole window means more was
-        // waiting in the socket: the buffer doubles (up to ReadAheadLimit) so a busy connection takes its small
-        // frames in fewer, larger reads.
+        // A read that filled the whole buffer means more was waiting in the socket: the buffer doubles (up to
+        // ReadAheadLimit) so a busy connection takes its small frames in fewer, larger reads.
         if ((needed > buffer.Length && m_Waiting * 2 > buffer.Length) || (filled && buffer.Length < ReadAheadLimit))
         {
             byte[] grown = new byte[buffer.Length * 2];
-            Buffer.BlockCopy(buffer, 0, grown, 0, m_Waiting);
+            Buffer.BlockCopy(buffer, start, grown, 0, m_Waiting);
             BufferManager.Push(buffer);
             buffer = grown;
+            m_Start = 0;
         }
-        context.SetBuffer(buffer, m_Waiting, buffer.Length - m_Waiting);
+        else if (m_Waiting > 0 && needed >= LargeFrame && start + needed <= buffer.Length)
+        {
+            // A large frame that fits where it began stays there: the rest of it is read in behind it.
+            m_Start = start;
+        }
+        else
+        {
+            if (m_Waiting > 0 && start > 0)
+            {
+                Buffer.BlockCopy(buffer, start, buffer, 0, m_Waiting);
+            }
+            m_Start = 0;
+        }
+        int from = m_Start + m_Waiting;
+        context.SetBuffer(buffer, from, ReadEnd(buffer.Length, needed) - from);
         return true;
+    }
+
+    /// <summary>
+    /// Where the next read stops. While large frames arrive, reads end where the waiting frame ends plus as many
+    /// whole frames of that size as still fit, so each frame begins where it fits whole (from the buffer's start
+    /// when nothing else does) and is never moved; a frame straddling the buffer's end would have to be.
+    /// </summary>
+    private int ReadEnd(int length, int needed)
+    {
+        int frameEnd = m_Start + Math.Max(needed, m_Waiting);
+        int size = needed >= LargeFrame ? needed : m_LastLargeFrame;
+        if (size == 0 || frameEnd > length)
+        {
+            return length;
+        }
+        int end = frameEnd + (length - frameEnd) / size * size;
+        return end > m_Start + m_Waiting ? end : length;
     }
 
     public void IOCPClose()
@@ -297,8 +330,9 @@ public class TCPConnection : IConnection, IIOCP
         {
             return;
         }
-        PooledMemoryStream stream = FrameReceiver.Decode(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx);
-        FrameReceiver.Deliver(Handler, stream);
+        int frame = NetHelper.PackHeadSize + size;
+        m_LastLargeFrame = frame >= LargeFrame ? frame : 0;
+        FrameReceiver.Receive(Handler, Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx);
     }
 
     private static void WriteAll(Socket socket, byte[] data, int length)

@@ -317,8 +317,7 @@ public class UDPConnection : IUDPConnection
         {
             return;
         }
-        PooledMemoryStream stream = FrameReceiver.Decode(Pack, buffer, offset, size, m_AesDecryptor!, ref m_RecvIdx);
-        FrameReceiver.Deliver(Handler, stream);
+        FrameReceiver.Receive(Handler, Pack, buffer, offset, size, m_AesDecryptor!, ref m_RecvIdx);
     }
 
     /// <summary>
