@@ -5,3 +5,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Chat.Tests")]
 [assembly: InternalsVisibleTo("Chat.Bench")]
 [assembly: InternalsVisibleTo("Sdk.TestSupport")]
+[assembly: InternalsVisibleTo("Fuzz")]
