@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Linq;
+using System.Runtime.InteropServices;
 using SharpFuzz;
 
 namespace Fuzz;
@@ -12,6 +13,8 @@ namespace Fuzz;
 /// </summary>
 public static class Program
 {
+    private static bool sWarm;
+
     public static int Main(string[] args)
     {
         if (args.Length == 0)
@@ -36,15 +39,23 @@ public static class Program
                     Console.WriteLine(file + ": " + target.Run(File.ReadAllBytes(file)));
                 return 0;
             }
+            if (args[0] == "stability" && args.Length >= 4)
+            {
+                FuzzTarget target = FuzzTargets.Find(args[1]) ?? throw new ArgumentException("unknown target " + args[1]);
+                return StabilityProbe.Run(target, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Skip(3));
+            }
             if (args.Length == 1 && FuzzTargets.Find(args[0]) is { } fuzzed)
             {
                 // Instrumented code may only run inside the fork server's action, where afl's coverage map is mapped.
                 Fuzzer.OutOfProcess.Run(stream =>
                 {
-                    FuzzEnvironment.Start();
                     using var buffer = new MemoryStream();
                     stream.CopyTo(buffer);
-                    fuzzed.Run(buffer.ToArray());
+                    byte[] input = buffer.ToArray();
+                    WarmUp(fuzzed, input);
+                    // Each execution's edges start afresh, not from where the previous input's ended.
+                    SharpFuzz.Common.Trace.PrevLocation = 0;
+                    fuzzed.Run(input);
                 });
                 return 0;
             }
@@ -53,6 +64,32 @@ public static class Program
         finally
         {
             FuzzEnvironment.Stop();
+        }
+    }
+
+    // A process that afl++ starts anew after a time-out would run its first input with every one-time set-up still
+    // to do (the engine's start, lazy fields, first-use paths), and those edges would count as varying. Its first
+    // input runs once more before, into a map afl never sees. The map stays allocated: a thread the run started may
+    // still write to it.
+    private static unsafe void WarmUp(FuzzTarget target, byte[] input)
+    {
+        if (sWarm)
+            return;
+        sWarm = true;
+        byte* recorded = SharpFuzz.Common.Trace.SharedMem;
+        SharpFuzz.Common.Trace.SharedMem = (byte*)NativeMemory.AllocZeroed(1 << 16);
+        try
+        {
+            FuzzEnvironment.Start();
+            target.Run(input);
+        }
+        catch (Exception)
+        {
+            // The recorded run that follows meets the same fault and reports it.
+        }
+        finally
+        {
+            SharpFuzz.Common.Trace.SharedMem = recorded;
         }
     }
 

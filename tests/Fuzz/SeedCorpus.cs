@@ -47,6 +47,8 @@ public static class SeedCorpus
         "mailcache" => MailCaches(),
         "avatar" => AvatarRecords(),
         "usertable" => UserTables(),
+        "namecache" => NameCaches(),
+        "patchpart" => PatchParts(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 
@@ -154,6 +156,52 @@ public static class SeedCorpus
             ("error", "{\"error_code\":5004,\"error_msg\":\"busy\"}"u8.ToArray()),
             ("names", Encoding.UTF8.GetBytes(MiniJSON.Serialize(names))),
         ];
+    }
+
+    // Answers as the name server gives them, for every service the client asks for, stored after the address they came from.
+    private static List<(string, byte[])> NameCaches()
+    {
+        var servers = new Dictionary<string, object?>();
+        foreach (string name in Names.SharedInstance.defaultServersList)
+        {
+            var endpoint = new Dictionary<string, object?>();
+            foreach (string suffix in new[] { "", "2", "3" })
+            {
+                endpoint["host" + suffix] = name + ".example.org";
+                endpoint["https_port" + suffix] = suffix == "" ? "443" : "8443";
+                endpoint["port" + suffix] = "80";
+                endpoint["path" + suffix] = "/" + name;
+                endpoint["schema" + suffix] = name == Names.WsChatServer ? "wss" : "https";
+            }
+            servers[name] = endpoint;
+        }
+        byte[] Stored(Dictionary<string, object?> answer) => Encoding.UTF8.GetBytes(FuzzTargets.NameCacheAddress + "\n" + MiniJSON.Serialize(answer));
+        return
+        [
+            ("all-services", Stored(new Dictionary<string, object?> { ["ttl"] = 600L, ["servers"] = servers })),
+            ("no-ttl", Stored(new Dictionary<string, object?> { ["servers"] = servers })),
+        ];
+    }
+
+    // The patch seeds as a download leaves them: cut inside the header, inside a record, half way, one byte short and
+    // whole; each after its listed size, and one whole patch whose size is not listed.
+    private static List<(string, byte[])> PatchParts()
+    {
+        static byte[] Part(long listed, byte[] held)
+        {
+            var part = new byte[4 + held.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(part, (uint)listed);
+            held.CopyTo(part, 4);
+            return part;
+        }
+        var seeds = new List<(string, byte[])>();
+        foreach (var (name, patch) in Patches())
+        {
+            foreach (int cut in new[] { 0, 20, 40, patch.Length / 2, patch.Length - 1, patch.Length })
+                seeds.Add((name + "-" + cut + "-of-" + patch.Length, Part(patch.Length, patch[..cut])));
+            seeds.Add((name + "-size-not-listed", Part(0, patch)));
+        }
+        return seeds;
     }
 
     private static List<(string, byte[])> Bundles()
