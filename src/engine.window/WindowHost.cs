@@ -31,22 +31,42 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(window);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display))
         {
             // raylib does not survive a failed display connection, so check before asking it.
             Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Run under a desktop or xvfb-run -a, or use --headless.");
             return 1;
         }
-        if (OperatingSystem.IsLinux() && !X11Display.CanOpen(Environment.GetEnvironmentVariable("DISPLAY")!))
+        // The check's connection stays open until the window library has its own: an X server whose last client
+        // leaves resets itself, and a connection made during the reset fails.
+        X11Display? held = null;
+        if (OperatingSystem.IsLinux())
         {
-            Console.Error.WriteLine("No display to open the window on (DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be opened). Run under a desktop or xvfb-run -a, or use --headless.");
-            return 1;
+            held = X11Display.Open(display!, out string? problem);
+            RaylibLog.NoDisplayHint = NoDisplayHint(display!, problem ?? "the window library could not connect");
+            if (held == null)
+            {
+                Console.Error.WriteLine(RaylibLog.NoDisplayHint);
+                return 1;
+            }
         }
         // The font files are read while the window opens.
         Task<FontRead[]> fonts = Task.Run(() => ReadFonts(EngineFolders.Resolve(engine).PackagedData, window));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(window.Width, window.Height, window.Title);
+        try
+        {
+            // raylib does not return a failure to open the window: its log says it, and the program ends there.
+            RaylibLog.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RaylibLog.Opening = true;
+            Raylib.InitWindow(window.Width, window.Height, window.Title);
+        }
+        finally
+        {
+            RaylibLog.Opening = false;
+            held?.Dispose();
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (is a display available? try --headless).");
@@ -131,6 +151,9 @@ public static class WindowHost
         }
         return exitCode;
     }
+
+    private static string NoDisplayHint(string display, string problem) =>
+        "No display to open the window on (DISPLAY=" + display + " cannot be opened: " + problem + "). Run under a desktop or xvfb-run -a, or use --headless.";
 
     /// <summary>The window size that fits 90 % of a monitor, keeping the requested aspect; the request when it fits already.</summary>
     public static (int Width, int Height) FittedSize(int width, int height, int monitorWidth, int monitorHeight)

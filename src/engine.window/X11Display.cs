@@ -8,40 +8,80 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Whether an X display accepts this program: raylib does not survive a failed display connection (it crashes or
-/// hangs), so the window host first makes the X11 connection set-up itself, over the display's socket, with the
-/// cookie Xlib would send, and reads the server's answer within a time limit. It does not go through Xlib: an Xlib
-/// connection made before the window library's own makes that one fail now and then.
+/// A connection to an X display that has let this program in, made by the window host before the window library
+/// connects: raylib does not survive a failed display connection (it goes on without a window and crashes), so the
+/// host first makes the X11 connection set-up itself, over the display's socket, with the cookie Xlib would send;
+/// reads the whole set-up reply and checks it; then makes one round trip (GetInputFocus), all within a time limit.
+/// The host keeps the connection open until the window library has its window: an X server without clients resets
+/// itself (Xvfb without -noreset does), and a reset falling between this check and the window library's connection
+/// made that connection fail. It does not go through Xlib: an Xlib connection made before the window library's own
+/// makes that one fail now and then.
 /// </summary>
-internal static class X11Display
+internal sealed class X11Display : IDisposable
 {
     private const int TcpBasePort = 6000;
     private const string CookieName = "MIT-MAGIC-COOKIE-1";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(3);
 
-    /// <summary>True when the server at <paramref name="display"/> ("[host]:N[.S]") accepts a connection.</summary>
-    public static bool CanOpen(string display) => CanOpen(display, AuthorityFile());
+    /// <summary>Events that may come before the round trip's reply (MappingNotify goes to every client); more is not an X server.</summary>
+    private const int MaxEventsBeforeReply = 16;
 
-    internal static bool CanOpen(string display, string? authorityFile)
+    private Socket? mSocket;
+
+    private X11Display(Socket socket) => mSocket = socket;
+
+    /// <summary>Closes the connection (once the window library holds its own).</summary>
+    public void Dispose()
     {
+        mSocket?.Dispose();
+        mSocket = null;
+    }
+
+    /// <summary>The server at <paramref name="display"/> ("[host]:N[.S]") with a connection that it accepted, or null with the reason.</summary>
+    public static X11Display? Open(string display, out string? problem)
+    {
+        problem = "not an X display name";
         int colon = display.LastIndexOf(':');
-        if (colon < 0) return false;
+        if (colon < 0) return null;
         string host = display[..colon];
         string rest = display[(colon + 1)..];
         int dot = rest.IndexOf('.');
         string number = dot < 0 ? rest : rest[..dot];
-        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return false;
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
         bool local = host.Length == 0 || host == "unix";
-        byte[]? cookie = FindCookie(authorityFile, number, local || host is "localhost" or "127.0.0.1" ? Environment.MachineName : null);
+        byte[]? cookie = FindCookie(AuthorityFile(), number, local || host is "localhost" or "127.0.0.1" ? Environment.MachineName : null);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        Socket? socket = null;
         try
         {
-            using Socket? socket = local ? ConnectUnix(n) : ConnectTcp(host, TcpBasePort + n);
-            return socket != null && Accepts(socket, cookie, clock);
+            socket = local ? ConnectUnix(n) : ConnectTcp(host, TcpBasePort + n);
+            if (socket == null)
+            {
+                problem = "no server listens there";
+                return null;
+            }
+            problem = Converse(socket, cookie, clock);
+            if (problem != null) return null;
+            var open = new X11Display(socket);
+            socket = null;
+            return open;
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or AggregateException)
         {
-            return false;
+            // A server that stays silent runs into the limit (a SocketException); a TCP connect fails inside an AggregateException.
+            problem = (e as SocketException ?? e.InnerException as SocketException)?.SocketErrorCode switch
+            {
+                SocketError.ConnectionRefused => "no server listens there",
+                SocketError.TimedOut => "no answer within " + Limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s",
+                SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown => "the server closed the connection",
+                SocketError error => "the connection failed (" + error + ")",
+                null => "the connection failed",
+            };
+            return null;
+        }
+        finally
+        {
+            socket?.Dispose();
         }
     }
 
@@ -73,8 +113,31 @@ internal static class X11Display
         return null;
     }
 
-    /// <summary>Sends the connection set-up (little-endian, protocol 11.0, the cookie when there is one) and reads the answer.</summary>
-    private static bool Accepts(Socket socket, byte[]? cookie, System.Diagnostics.Stopwatch clock)
+    /// <summary>
+    /// Sends the connection set-up (little-endian, protocol 11.0, the cookie when there is one), reads and checks the
+    /// reply, then asks for the input focus and waits for that answer. Null when all went well, else what did not.
+    /// </summary>
+    private static string? Converse(Socket socket, byte[]? cookie, System.Diagnostics.Stopwatch clock)
+    {
+        socket.SendTimeout = Remaining(clock);
+        socket.Send(SetupRequest(cookie));
+        int Receive(Span<byte> into)
+        {
+            socket.ReceiveTimeout = Remaining(clock);
+            return socket.Receive(into, SocketFlags.None);
+        }
+        string? problem = ReadSetup(Receive);
+        if (problem != null) return problem;
+        // A server may send a good set-up and then answer nothing (the window library would wait for ever).
+        socket.SendTimeout = Remaining(clock);
+        socket.Send(GetInputFocusRequest);
+        return ReadRoundTrip(Receive);
+    }
+
+    /// <summary>Reads into the span: the bytes read, 0 at the end of the stream.</summary>
+    internal delegate int Receiver(Span<byte> into);
+
+    internal static byte[] SetupRequest(byte[]? cookie)
     {
         byte[] name = cookie == null ? Array.Empty<byte>() : Encoding.ASCII.GetBytes(CookieName);
         byte[] data = cookie ?? Array.Empty<byte>();
@@ -86,24 +149,154 @@ internal static class X11Display
         BinaryPrimitives.WriteUInt16LittleEndian(request.AsSpan(8), (ushort)data.Length);
         name.CopyTo(request, 12);
         data.CopyTo(request, 12 + Pad(name.Length));
-        socket.SendTimeout = Remaining(clock);
-        socket.Send(request);
-        var reply = new byte[8];
-        int read = 0;
-        while (read < reply.Length)
-        {
-            // A server that accepts and stays silent runs into the limit (a SocketException).
-            socket.ReceiveTimeout = Remaining(clock);
-            int got = socket.Receive(reply, read, reply.Length - read, SocketFlags.None);
-            if (got == 0) return false;
-            read += got;
-        }
-        // 1 is success (0 refused, 2 asks for more authentication); a real server answers with protocol 11.
-        return reply[0] == 1 && BinaryPrimitives.ReadUInt16LittleEndian(reply.AsSpan(2)) == 11;
+        return request;
     }
 
-    private static int Remaining(System.Diagnostics.Stopwatch clock) =>
-        Math.Max(1, (int)(Limit - clock.Elapsed).TotalMilliseconds);
+    // GetInputFocus: opcode 43, length 1 (in 4-byte units); the first request of the connection (sequence 1).
+    private static readonly byte[] GetInputFocusRequest = { 43, 0, 1, 0 };
+
+    /// <summary>Reads exactly <paramref name="into"/>'s length; false when the stream ends first.</summary>
+    private static bool ReadFully(Receiver receive, Span<byte> into)
+    {
+        int read = 0;
+        while (read < into.Length)
+        {
+            int got = receive(into[read..]);
+            if (got <= 0) return false;
+            read += got;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the server's set-up reply (an 8-byte header, then as many 4-byte units as the header says, at most
+    /// 65,535 of them: the field's range) and checks it. Null when it is a well-formed acceptance, else the reason.
+    /// </summary>
+    internal static string? ReadSetup(Receiver receive)
+    {
+        Span<byte> header = stackalloc byte[8];
+        if (!ReadFully(receive, header)) return "the server closed the connection during the set-up";
+        // 1 is success (0 refused, 2 asks for more authentication).
+        if (header[0] == 0) return "the server refused the connection";
+        if (header[0] == 2) return "the server asks for an authentication this program does not make";
+        if (header[0] != 1) return "not an X server's answer";
+        if (BinaryPrimitives.ReadUInt16LittleEndian(header[2..]) != 11) return "not X protocol 11";
+        int length = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]) * 4;
+        var data = new byte[length];
+        if (!ReadFully(receive, data)) return "the server closed the connection during the set-up";
+        return CheckSetup(data);
+    }
+
+    /// <summary>
+    /// The fixed fields of a successful set-up reply after its 8-byte header (X11 protocol, "Connection Setup"):
+    /// sizes that add up to exactly the length given, and values the protocol allows. Null when it holds.
+    /// </summary>
+    internal static string? CheckSetup(ReadOnlySpan<byte> data)
+    {
+        const string malformed = "a malformed set-up reply";
+        if (data.Length < 32) return malformed;
+        uint idBase = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
+        uint idMask = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
+        int vendorLength = BinaryPrimitives.ReadUInt16LittleEndian(data[16..]);
+        int maxRequest = BinaryPrimitives.ReadUInt16LittleEndian(data[18..]);
+        int screens = data[20];
+        int formats = data[21];
+        byte imageByteOrder = data[22], bitmapBitOrder = data[23], scanlineUnit = data[24], scanlinePad = data[25];
+        byte minKeycode = data[26], maxKeycode = data[27];
+        // The resource ids: one run of at least 18 bits, none of them in the base.
+        if (idMask == 0 || (idBase & idMask) != 0 || !Contiguous(idMask) || System.Numerics.BitOperations.PopCount(idMask) < 18) return malformed;
+        // At least 4096 units (16 KiB requests) are always accepted.
+        if (maxRequest < 4096 || screens == 0 || formats == 0) return malformed;
+        if (imageByteOrder > 1 || bitmapBitOrder > 1 || !IsUnit(scanlineUnit) || !IsUnit(scanlinePad)) return malformed;
+        if (minKeycode < 8 || minKeycode > maxKeycode) return malformed;
+        int at = 32 + Pad(vendorLength);
+        if (at + 8 * formats > data.Length) return malformed;
+        for (int i = 0; i < formats; i++, at += 8)
+        {
+            byte depth = data[at], bitsPerPixel = data[at + 1], pad = data[at + 2];
+            if (depth is 0 or > 32 || bitsPerPixel is not (1 or 4 or 8 or 16 or 24 or 32) || bitsPerPixel < depth || !IsUnit(pad)) return malformed;
+        }
+        for (int s = 0; s < screens; s++)
+        {
+            if (at + 40 > data.Length) return malformed;
+            ReadOnlySpan<byte> screen = data.Slice(at, 40);
+            int width = BinaryPrimitives.ReadUInt16LittleEndian(screen[20..]);
+            int height = BinaryPrimitives.ReadUInt16LittleEndian(screen[22..]);
+            int minMaps = BinaryPrimitives.ReadUInt16LittleEndian(screen[28..]);
+            int maxMaps = BinaryPrimitives.ReadUInt16LittleEndian(screen[30..]);
+            uint rootVisual = BinaryPrimitives.ReadUInt32LittleEndian(screen[32..]);
+            byte backingStores = screen[36], saveUnders = screen[37], rootDepth = screen[38];
+            int depths = screen[39];
+            if (width == 0 || height == 0 || minMaps > maxMaps || backingStores > 2 || saveUnders > 1 || depths == 0) return malformed;
+            at += 40;
+            bool rootVisualFound = false;
+            for (int d = 0; d < depths; d++)
+            {
+                if (at + 8 > data.Length) return malformed;
+                byte depth = data[at];
+                int visuals = BinaryPrimitives.ReadUInt16LittleEndian(data[(at + 2)..]);
+                at += 8;
+                if (depth is 0 or > 32 || at + 24 * visuals > data.Length) return malformed;
+                for (int v = 0; v < visuals; v++, at += 24)
+                {
+                    uint id = BinaryPrimitives.ReadUInt32LittleEndian(data[at..]);
+                    // StaticGray (0) to DirectColor (5).
+                    if (data[at + 4] > 5) return malformed;
+                    if (depth == rootDepth && id == rootVisual) rootVisualFound = true;
+                }
+            }
+            // Xlib looks the root visual up among the root depth's visuals.
+            if (!rootVisualFound) return malformed;
+        }
+        // Not a byte more or less than the header gave.
+        return at == data.Length ? null : malformed;
+    }
+
+    /// <summary>
+    /// Reads the answer to the GetInputFocus sent after the set-up: a reply of sequence number 1, after at most a few
+    /// events. Null when it came, else the reason.
+    /// </summary>
+    internal static string? ReadRoundTrip(Receiver receive)
+    {
+        Span<byte> message = stackalloc byte[32];
+        for (int i = 0; i <= MaxEventsBeforeReply; i++)
+        {
+            if (!ReadFully(receive, message)) return "the server closed the connection after the set-up";
+            switch (message[0])
+            {
+                case 0:
+                    return "the server answered a request with an error";
+                case 1:
+                    // A GetInputFocus reply has no data beyond its 32 bytes.
+                    if (BinaryPrimitives.ReadUInt16LittleEndian(message[2..]) != 1 || BinaryPrimitives.ReadUInt32LittleEndian(message[4..]) != 0)
+                        return "not an X server's answer";
+                    return null;
+                case 35 or (35 | 0x80):
+                    // A generic event the connection never asked for.
+                    return "not an X server's answer";
+                default:
+                    // An event (MappingNotify goes to every client): 32 bytes, skipped.
+                    break;
+            }
+        }
+        return "not an X server's answer";
+    }
+
+    private static bool Contiguous(uint mask)
+    {
+        uint lowest = mask & (~mask + 1);
+        return ((mask + lowest) & mask) == 0;
+    }
+
+    private static bool IsUnit(byte bits) => bits is 8 or 16 or 32;
+
+    private static int Remaining(System.Diagnostics.Stopwatch clock)
+    {
+        int left = (int)(Limit - clock.Elapsed).TotalMilliseconds;
+        // Out of time: a time-out of 0 would mean none.
+        if (left <= 0) throw new SocketException((int)SocketError.TimedOut);
+        return left;
+    }
 
     private static int Pad(int length) => (length + 3) & ~3;
 

@@ -76,22 +76,58 @@ internal sealed partial class X11RawButtons : IDisposable
                 while (XPending(mDisplay) > 0)
                 {
                     XNextEvent(mDisplay, (IntPtr)ev);
-                    // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
-                    if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != mOpcode || !XGetEventData(mDisplay, (IntPtr)ev)) continue;
-                    int type = *(int*)(ev + 36);
-                    byte* raw = *(byte**)(ev + 48);
-                    // XIRawEvent: detail (the button) at 56.
-                    if (raw != null && *(int*)(raw + 56) == LeftButton)
-                    {
-                        if (type == RawButtonPress) pressed = true;
-                        else if (type == RawButtonRelease) released = true;
-                    }
+                    var cookie = new ReadOnlySpan<byte>(ev, CookieSize);
+                    if (!IsRawEventCookie(cookie, mOpcode) || !XGetEventData(mDisplay, (IntPtr)ev)) continue;
+                    byte* raw = *(byte**)(ev + CookieData);
+                    ButtonEdge edge = Decode(cookie, raw == null ? default : new ReadOnlySpan<byte>(raw, RawEventSize), mOpcode);
+                    pressed |= edge == ButtonEdge.Pressed;
+                    released |= edge == ButtonEdge.Released;
                     XFreeEventData(mDisplay, (IntPtr)ev);
                 }
             }
         }
         return (pressed, released);
     }
+
+    /// <summary>What one event says about the left button.</summary>
+    internal enum ButtonEdge
+    {
+        None,
+        Pressed,
+        Released,
+    }
+
+    // Xlib's structures on 64-bit Linux. XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
+    internal const int CookieSize = 56;
+    private const int CookieType = 0;
+    private const int CookieExtension = 32;
+    private const int CookieEventType = 36;
+    internal const int CookieData = 48;
+    // XIRawEvent: detail (the button) at 56; 96 bytes in all.
+    internal const int RawEventSize = 96;
+    private const int RawDetail = 56;
+
+    /// <summary>True for an XInput2 event of this connection's extension (<paramref name="opcode"/>), whose data Xlib can fetch.</summary>
+    internal static bool IsRawEventCookie(ReadOnlySpan<byte> cookie, int opcode) =>
+        cookie.Length >= CookieSize && Int(cookie, CookieType) == GenericEvent && Int(cookie, CookieExtension) == opcode;
+
+    /// <summary>
+    /// The left button's press or release in an event read from the server: <paramref name="cookie"/> is the event as
+    /// XNextEvent gave it, <paramref name="raw"/> the raw event Xlib fetched for it (empty when it fetched none).
+    /// </summary>
+    internal static ButtonEdge Decode(ReadOnlySpan<byte> cookie, ReadOnlySpan<byte> raw, int opcode)
+    {
+        if (!IsRawEventCookie(cookie, opcode) || raw.Length < RawEventSize) return ButtonEdge.None;
+        if (Int(raw, RawDetail) != LeftButton) return ButtonEdge.None;
+        return Int(cookie, CookieEventType) switch
+        {
+            RawButtonPress => ButtonEdge.Pressed,
+            RawButtonRelease => ButtonEdge.Released,
+            _ => ButtonEdge.None,
+        };
+    }
+
+    private static int Int(ReadOnlySpan<byte> bytes, int at) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]);
 
     public void Dispose()
     {

@@ -20,18 +20,6 @@ public static class AppRun
     /// <summary>Runs the program with changed environment variables (null removes one); standard output and error apart.</summary>
     public static async Task<(int ExitCode, string Output, string Error)> RunSplitAsync(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        // The whole suite shares one virtual X server; under its load the window library now and then cannot connect
-        // to a display that had just answered the program's own check, and the native library then ends the process.
-        // That is the test machine's X server, not the program under test: such a run is tried again, twice at most.
-        for (int attempt = 1; ; attempt++)
-        {
-            var run = await RunOnceAsync(limit, environment, args);
-            if (attempt == 3 || run.ExitCode != 139 || !(run.Output + run.Error).Contains("Failed to open display", StringComparison.Ordinal)) return run;
-        }
-    }
-
-    private static async Task<(int ExitCode, string Output, string Error)> RunOnceAsync(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, string[] args)
-    {
         string app = Path.Combine(AppContext.BaseDirectory, "App.dll");
         // The test host runs under the dotnet host; use the same one for the program.
         string? current = Environment.ProcessPath;

@@ -97,10 +97,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(mFolder, "data", "Player.log")), "the console log goes to the persistent-data folder");
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task Without_a_display_the_window_is_refused_with_a_message()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(60), withDisplay: false,
             "--frames", "1", "--persistent-data", Path.Combine(mFolder, "data"));
         Assert.Equal(1, code);

@@ -58,6 +58,8 @@ public static class FuzzTargets
         new("mailcache", MailCache),
         new("avatar", AvatarRecord),
         new("usertable", UserTable, "xml.dict"),
+        new("x11setup", DisplayTargets.Setup),
+        new("x11buttons", DisplayTargets.Buttons),
         new("namecache", NameCache, "json.dict"),
         new("patchpart", PatchPart),
     };
@@ -350,7 +352,8 @@ public static class FuzzTargets
 
     // The name-service cache in the preferences as found at start: the input's first line is the "…_source" entry
     // (the address the answer was looked up at), the rest the cached answer. The cache step either uses the answer
-    // whole (services known, a refresh delay within its bound) or changes nothing at all.
+    // whole (services known, a refresh delay within its bound) or changes nothing at all (what an earlier input put
+    // in use stays).
     private static string NameCache(byte[] input)
     {
         FuzzEnvironment.Start();
@@ -359,11 +362,12 @@ public static class FuzzTargets
         string key = Names.NameServerUrlsCacheKey + "_" + NameCacheGame + "_" + NameCacheEnv;
         SdkPrefs.SetString(key + "_source", newline < 0 ? text : text[..newline]);
         SdkPrefs.SetString(key, newline < 0 ? "" : text[(newline + 1)..]);
-        Names.ResetState();
         Names names = Names.SharedInstance;
+        var servicesBefore = names.Services;
+        long refreshBefore = names.refreshNameTime;
         if (names.UseCachedAnswer(NameCacheGame, NameCacheEnv, NameCacheAddress) == null)
         {
-            if (names.Services != null || names.refreshNameTime != Names.MaxRefreshSeconds)
+            if (names.Services != servicesBefore || names.refreshNameTime != refreshBefore)
                 throw new FuzzFault("a refused cache changed the service table or the refresh delay");
             return "refused";
         }

@@ -47,6 +47,8 @@ public static class SeedCorpus
         "mailcache" => MailCaches(),
         "avatar" => AvatarRecords(),
         "usertable" => UserTables(),
+        "x11setup" => DisplayTargets.SetupSeeds(),
+        "x11buttons" => DisplayTargets.ButtonSeeds(),
         "namecache" => NameCaches(),
         "patchpart" => PatchParts(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),

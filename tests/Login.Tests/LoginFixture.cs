@@ -1,24 +1,17 @@
-using System;
-using System.Collections.Generic;
-using DevServer.Account;
 using DevServer.OAuth;
-using ORV;
 using ORV.OAuth.OAuth2;
-using ORV.Utils;
 
 namespace Login.Tests;
 
 [CollectionDefinition("login")]
 public sealed class LoginCollection : ICollectionFixture<DevServerFixture> { }
 
-/// <summary>A fresh headless engine and a reset SDK per test, against the shared DevServer.</summary>
+/// <summary>A fresh headless engine and a reset SDK per test, against the shared DevServer and its OAuth providers.</summary>
 [Collection("login")]
-public abstract class LoginTestBase : SdkTestCore
+public abstract class LoginTestBase : AccountTestCore
 {
     protected LoginTestBase(DevServerFixture fixture) : base(fixture.Server)
     {
-        Auth = AccountDevState.Of(Server.Context);
-        Auth.Reset();
         Providers = OAuthProviderDevState.Of(Server.Context);
         Providers.Reset();
         // The process-wide redirect port is drawn at random and a taken one fails the login (as for a user, who tries
@@ -26,43 +19,5 @@ public abstract class LoginTestBase : SdkTestCore
         AuthorizationCodeFlow.port = FreeLoopbackPort.Next();
     }
 
-    protected AccountDevState Auth { get; }
     protected OAuthProviderDevState Providers { get; }
-
-    /// <summary>Starts the SDK against the DevServer (names, switches) with the refresh-token switch on.</summary>
-    protected void StartSdk(bool refreshSwitch = true)
-    {
-        Dev.Switches["enable_log"] = "true";
-        Dev.Switches["enable_batchlog"] = "true";
-        Dev.Switches["enable_orv_refreshtoken"] = refreshSwitch ? "true" : "false";
-        InitSdk();
-    }
-
-    /// <summary>Collects every answer of an account operation.</summary>
-    protected sealed class Answers
-    {
-        public readonly List<(SDKAuth.AuthV3CallbackCode Code, string? Message, object? Data)> All = new();
-        public void Add(SDKAuth.AuthV3CallbackCode code, string? message, object? data) { lock (All) All.Add((code, message, data)); }
-        public SDKAuth.AuthCallBack Callback => Add;
-        public int Count { get { lock (All) return All.Count; } }
-        public (SDKAuth.AuthV3CallbackCode Code, string? Message, object? Data) Single => Assert.Single(All);
-    }
-
-    protected (SDKAuth.AuthV3CallbackCode Code, string? Message, object? Data) Run(Action<SDKAuth.AuthCallBack> operation)
-    {
-        var answers = new Answers();
-        operation(answers.Callback);
-        Assert.True(PumpUntil(() => answers.Count > 0));
-        Host.Step(3, 0.1);
-        return answers.Single;
-    }
-
-    /// <summary>The form fields of the last request the auth service received on the path, in order.</summary>
-    protected List<KeyValuePair<string, string>> LastForm(string path)
-    {
-        List<KeyValuePair<string, string>>? found = null;
-        foreach (var (p, fields) in Auth.ReceivedForms) if (p == path) found = fields;
-        Assert.NotNull(found);
-        return found!;
-    }
 }

@@ -1,50 +1,125 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Text.RegularExpressions;
+using System.Threading.Tasks;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Sdk.Tests;
 
 /// <summary>
-/// The SDK is one assembly, so the build cannot see a cycle between its folders. These pairs must stay one-way: the
-/// first folder's sources use no type that only the second declares (chat announces mail through the shared mail
-/// records; account uses the OAuth client, never the other way round).
+/// The SDK is one assembly, so the build cannot see a cycle between its folders. The folders stand in one declared
+/// order, and a folder's sources use only types declared in the folders below it, save the uses of feature folders by
+/// the core that its facade and its bridges to the Android side need, each declared here with its reason. The sources
+/// are bound as the compiler binds them, so a name means the type it resolves to, not any type of that name.
 /// </summary>
 public sealed class FolderDependencyTests
 {
-    private static readonly Regex sTopLevelType = new(@"^(?:public|internal)\s+(?:(?:static|sealed|abstract|partial|readonly)\s+)*(?:class|struct|record|interface|enum)\s+([A-Z]\w*)", RegexOptions.Multiline);
-    // A name after a dot is a member or a qualified name's part, not a type this file names on its own.
-    private static readonly Regex sName = new(@"(?<![\w.])[A-Z]\w*\b");
-    private static readonly Regex sComment = new(@"//.*");
+    // Lowest first: the mail records chat and mail share, the OAuth client, the core, then the features in the order
+    // they build on each other (account uses push, payment uses account, mail announces through chat).
+    private static readonly string[] sOrder = { "mailrecords", "oauth", "core", "services", "account", "payment", "chat", "mail" };
 
-    [Theory]
-    [InlineData("chat", "mail")]
-    [InlineData("mailrecords", "mail")]
-    [InlineData("mailrecords", "chat")]
-    [InlineData("oauth", "account")]
-    public void A_folder_uses_no_type_declared_only_in_the_folder_above_it(string folder, string above)
+    // The core's uses of feature folders: which core type uses which feature type, and why it stands.
+    private static readonly (string User, string Used, string Why)[] sDeclaredUpward =
+    {
+        ("V3SDKManager", "SDKLogin", "the facade takes the game's exit and logout-requested callbacks, delegate types of the login part"),
+        ("V3SDKManager", "AntiAddictionManager", "the facade hands the game's exit callback to the anti-addiction check"),
+        ("V3SDKManager", "SDKPush", "the facade's start clears the push badge"),
+        ("OrvSdk", "SDKLogin", "the channel bridge's listeners call the game's exit and logout-requested callbacks"),
+        ("SDKAuthResultInfo", "SDKAuth", "the authorization record answers its real-name certification from the account part"),
+        ("SDKAuthResultInfo", "AntiAddictionInfo", "the authorization record answers its real-name certification from the account part"),
+        ("SDKAuthParameterTool", "SDKPush", "a new interface language registers push again for the Q9 games"),
+        ("OrvHttpManager", "SDKAuth", "a request's udid header is the one of the login channel's start parameters"),
+        ("OrvHttpManager", "SDKAuthInitparameter", "a request's udid header is the one of the login channel's start parameters"),
+        ("Http2", "SDKAuth", "a request's udid header is the one of the login channel's start parameters"),
+        ("Http2", "SDKAuthInitparameter", "a request's udid header is the one of the login channel's start parameters"),
+        ("SDKGateway", "SDKAuthImplement", "the device facts of the log upload carry the login channel's udid"),
+        ("SDKGateway", "SDKAuthInitparameter", "the device facts of the log upload carry the login channel's udid"),
+        ("Foundation", "FirebaseAndroidObject", "the device foundation asks the Firebase bridge for its instance id"),
+        ("GlobalSDK", "SDKPayV3", "the global channel SDK is one Java object for login, language and pay: its pay calls go to the payment part"),
+        ("GlobalSDK", "SDKPayV3Proxy", "the global channel SDK is one Java object for login, language and pay: its pay calls go to the payment part"),
+        ("GlobalSDK", "SDKPayV3ErrorCode", "the global channel SDK is one Java object for login, language and pay: its pay calls go to the payment part"),
+        ("GlobalSDK", "BuyItemInfo", "the global channel SDK is one Java object for login, language and pay: its pay calls go to the payment part"),
+        ("NativeInvoker", "SDKPayV3", "the Java SDK's one callback object hands purchase verification to the payment part"),
+        ("OnNativeProductDetailsResponseListener", "SDKPayV3", "the global channel SDK's product list answers the payment part's callback"),
+        ("OnNativeProductDetailsResponseListener", "SDKPayV3ErrorCode", "the global channel SDK's product list answers the payment part's callback"),
+    };
+
+    private static readonly Lazy<Graph> sGraph = new(Bind);
+
+    [Fact]
+    public void Every_folder_of_the_sdk_has_its_place_in_the_order()
+    {
+        Assert.Equal(sOrder.OrderBy(f => f, StringComparer.Ordinal), sGraph.Value.Folders.OrderBy(f => f, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_uses_only_types_of_the_folders_below_it_unless_the_use_is_declared()
+    {
+        var declared = sDeclaredUpward.Select(d => (d.User, d.Used)).ToHashSet();
+        var upward = sGraph.Value.Uses.Where(u => Rank(u.UsedFolder) > Rank(u.UserFolder)).ToList();
+        var undeclared = upward.Where(u => !declared.Contains((u.User, u.Used))).Select(u => u.File + ": " + u.User + " uses " + u.Used + " (" + u.UsedFolder + ")").Distinct().ToList();
+        Assert.True(undeclared.Count == 0, "Uses up the folder order:\n" + string.Join("\n", undeclared));
+        // Only the core may reach up, and a declared use that no longer happens is taken off the list.
+        Assert.All(upward, u => Assert.Equal("core", u.UserFolder));
+        var happening = upward.Select(u => (u.User, u.Used)).ToHashSet();
+        Assert.Empty(sDeclaredUpward.Where(d => !happening.Contains((d.User, d.Used))).Select(d => d.User + " uses " + d.Used + " (declared: " + d.Why + ")"));
+    }
+
+    private static int Rank(string folder) => Array.IndexOf(sOrder, folder);
+
+    private sealed record Use(string UserFolder, string User, string UsedFolder, string Used, string File);
+
+    private sealed record Graph(IReadOnlyList<string> Folders, IReadOnlyList<Use> Uses);
+
+    /// <summary>Binds every source of the SDK and records each use of a type declared in another folder.</summary>
+    private static Graph Bind()
     {
         string sdk = Path.Combine(RepositoryRoot(), "src", "sdk");
-        var declaredIn = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
-        foreach (string dir in Directory.GetDirectories(sdk))
+        var folders = Directory.GetDirectories(sdk).Select(Path.GetFileName).Where(n => n is not "bin" and not "obj").Select(n => n!).ToList();
+        var parse = new CSharpParseOptions(LanguageVersion.Latest, preprocessorSymbols: new[] { "DEBUG" });
+        var trees = folders.SelectMany(f => Directory.EnumerateFiles(Path.Combine(sdk, f), "*.cs", SearchOption.AllDirectories))
+            .Select(file => CSharpSyntaxTree.ParseText(File.ReadAllText(file), parse, file)).ToList();
+        // Every assembly of this run but the built SDK, whose types would stand beside the ones bound from the sources.
+        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Where(path => !Path.GetFileName(path).StartsWith("Sdk.", StringComparison.Ordinal))
+            .Select(path => MetadataReference.CreateFromFile(path));
+        var compilation = CSharpCompilation.Create("Sdk", trees, references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+        // A name that does not bind would hide its use: the sources must bind as they build.
+        var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).Select(d => d.ToString()).ToList();
+        Assert.True(errors.Count == 0, "The SDK's sources do not bind here:\n" + string.Join("\n", errors));
+
+        string FolderOf(SyntaxTree tree) => Path.GetRelativePath(sdk, tree.FilePath).Split(Path.DirectorySeparatorChar)[0];
+        var uses = new ConcurrentBag<Use>();
+        Parallel.ForEach(trees, tree =>
         {
-            string name = Path.GetFileName(dir);
-            if (name is "bin" or "obj") continue;
-            foreach (string file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
-                foreach (Match m in sTopLevelType.Matches(File.ReadAllText(file)))
-                    (declaredIn.TryGetValue(m.Groups[1].Value, out var set) ? set : declaredIn[m.Groups[1].Value] = new()).Add(name);
-        }
-        var onlyAbove = declaredIn.Where(p => p.Value.Count == 1 && p.Value.Contains(above)).Select(p => p.Key).ToHashSet(StringComparer.Ordinal);
-        Assert.NotEmpty(onlyAbove);
-        var uses = new List<string>();
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(sdk, folder), "*.cs", SearchOption.AllDirectories))
-        {
-            string text = sComment.Replace(File.ReadAllText(file), "");
-            foreach (Match m in sName.Matches(text))
-                if (onlyAbove.Contains(m.Value)) uses.Add(Path.GetRelativePath(sdk, file) + ": " + m.Value);
-        }
-        Assert.Empty(uses.Distinct());
+            SemanticModel model = compilation.GetSemanticModel(tree);
+            string folder = FolderOf(tree), file = Path.GetRelativePath(sdk, tree.FilePath);
+            foreach (SimpleNameSyntax name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
+            {
+                ISymbol? symbol = model.GetSymbolInfo(name).Symbol?.OriginalDefinition;
+                if (symbol == null || Outermost(symbol as INamedTypeSymbol ?? symbol.ContainingType) is not { } used) continue;
+                // Where the type or member named is declared (a member the compiler made: where its type is). A type
+                // whose parts lie in several folders (the core holds some records of the features) counts as the lowest.
+                var declaredIn = symbol.DeclaringSyntaxReferences.Length > 0 ? symbol.DeclaringSyntaxReferences : (symbol as INamedTypeSymbol ?? symbol.ContainingType)!.DeclaringSyntaxReferences;
+                var usedFolders = declaredIn.Select(r => FolderOf(r.SyntaxTree)).Distinct().ToList();
+                if (usedFolders.Count == 0 || usedFolders.Contains(folder)) continue;
+                string user = name.Ancestors().OfType<BaseTypeDeclarationSyntax>().LastOrDefault()?.Identifier.Text
+                    ?? name.Ancestors().OfType<DelegateDeclarationSyntax>().LastOrDefault()?.Identifier.Text ?? file;
+                uses.Add(new Use(folder, user, usedFolders.MinBy(Rank)!, used.Name, file));
+            }
+        });
+        return new Graph(folders, uses.ToList());
+    }
+
+    private static INamedTypeSymbol? Outermost(INamedTypeSymbol? type)
+    {
+        while (type?.ContainingType != null) type = type.ContainingType;
+        return type;
     }
 
     private static string RepositoryRoot()

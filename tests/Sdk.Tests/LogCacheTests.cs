@@ -229,6 +229,34 @@ public sealed class LogCacheTests : SdkTestBase
         Assert.DoesNotContain("secret-account-token-123", V3SDKManager.Instance.AuthResultInfo.ToString());
     }
 
+    [Fact]
+    public void An_SDK_console_line_reaches_the_player_log_masked()
+    {
+        LogUtil.SetInternalLogEnable(true);
+        LogUtil.I!.Log("token=abcdefgh12345678 password=hunter2hunter2");
+        using var file = new FileStream(Engine.Debug.DefaultLogHandler.LogFilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        string log = new StreamReader(file).ReadToEnd();
+        Assert.Contains("token=****** password=******", log);
+        Assert.DoesNotContain("abcdefgh12345678", log);
+        Assert.DoesNotContain("hunter2hunter2", log);
+    }
+
+    [Fact]
+    public void The_text_forms_that_hold_a_token_show_the_one_mask()
+    {
+        const string token = "abcdef0123456789";
+        string push = SDKPush.MaskToken(token);
+        string facebook = new FacebookLoginResult(null, false, new FacebookAccessToken(token, "u1", DateTime.UnixEpoch)).ToString();
+        string aics = new ORV.SDK.AICS.AicsParamConfig { AccountToken = token }.ToString();
+        Assert.Equal(Engine.SecretMasker.Mask, push);
+        Assert.Contains("AccessToken = " + Engine.SecretMasker.Mask + " }", facebook);
+        Assert.Contains("AccountToken: " + Engine.SecretMasker.Mask + ",", aics);
+        Assert.All(new[] { push, facebook, aics }, text => Assert.DoesNotContain("abcdef", text));
+        // No token: nothing to mask, and its absence stays visible.
+        Assert.Equal("", SDKPush.MaskToken(""));
+        Assert.Contains("AccessToken =  }", new FacebookLoginResult(null, true, null).ToString());
+    }
+
     [Theory]
     [InlineData("Tk-7#pq-long", true)]
     [InlineData("zx1!9abc", true)]

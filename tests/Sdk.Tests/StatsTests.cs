@@ -34,6 +34,21 @@ public sealed class StatsTests : SdkTestBase
         Assert.True(PumpUntil(() => File.ReadAllLines(StatsFile).Length == 11));
     }
 
+    [Fact]
+    public async Task A_batch_that_finds_the_disk_full_leaves_no_empty_file_and_stays_in_memory()
+    {
+        Directory.CreateDirectory(GlobalUtil.sHttpStatsPath);
+        File.CreateSymbolicLink(StatsFile, Resources.Tests.Support.FullDevice.Make(Engine.Application.PersistentDataPath));
+        var cache = new CacheHelper();
+        for (int i = 0; i < 10; i++) await Done(cache.Put("https://h.example/p/" + i, "Get", "gateway2", true, 5));
+        Assert.False(File.Exists(StatsFile) || Directory.GetFiles(GlobalUtil.sHttpStatsPath).Length > 0, "a stats file was left behind");
+        Assert.Equal(10, cache.MemoryCount);
+
+        // Room again: the next batch writes them all.
+        await Done(cache.Put("https://h.example/last", "Get", "gateway2", true, 5));
+        Assert.Equal(11, File.ReadAllLines(StatsFile).Length);
+    }
+
     [Theory]
     [InlineData("https://h.example/sdklog/batchupload?x=1")]
     [InlineData("https://h.example/api/mail/polling/x")]

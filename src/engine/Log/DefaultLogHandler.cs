@@ -5,8 +5,10 @@ using System.IO;
 namespace Engine;
 
 /// <summary>
-/// The console's sink: writes each entry to standard output and to "Player.log" in the
-/// persistent-data folder, then tells <see cref="Debug.MessageReceivedThreaded"/> listeners.
+/// The console's sink: masks each entry through <see cref="SecretMasker"/>, writes it to standard output and to
+/// "Player.log" in the persistent-data folder, then tells <see cref="Debug.MessageReceivedThreaded"/> listeners the
+/// line as written. Masking here is the guarantee for every path into the console; facades that mask first cost a
+/// second pass that finds nothing.
 /// </summary>
 public sealed class DefaultLogHandler : ILogHandler
 {
@@ -30,7 +32,9 @@ public sealed class DefaultLogHandler : ILogHandler
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "Player.log");
-                mFile = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Unbuffered below the writer: a line that cannot be written fails at once and is not kept back for the
+                // close to fail on again.
+                mFile = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
                 LogFilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -49,8 +53,34 @@ public sealed class DefaultLogHandler : ILogHandler
 
     private void CloseFileLocked()
     {
-        mFile?.Dispose();
+        // The writer and its file are closed even when the close fails (a full disk): it is said, and the end of the
+        // run goes on.
+        if (CloseQuietlyLocked() is { } error)
+            Console.Error.WriteLine("Player log '" + LogFilePath + "' could not be closed: " + error);
+    }
+
+    // A log that cannot be written (a full disk) is given up for the rest of the run with one line on the console,
+    // rather than failing at every line and again at the close.
+    private void GiveUpFileLocked(IOException e)
+    {
+        Console.Error.WriteLine("Player log '" + LogFilePath + "' given up for this run: " + e.Message);
+        CloseQuietlyLocked();
+    }
+
+    /// <summary>Closes the file if one is open; answers why the close failed, or null.</summary>
+    private string? CloseQuietlyLocked()
+    {
+        StreamWriter? file = mFile;
         mFile = null;
+        try
+        {
+            file?.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     public void LogFormat(LogType type, EngineObject? context, string format, params object?[] args)
@@ -75,6 +105,7 @@ public sealed class DefaultLogHandler : ILogHandler
 
     private void Write(LogType type, string text, string stack)
     {
+        text = SecretMasker.Text(text);
         lock (mGate)
         {
             if (WriteToStandardOutput)
@@ -89,7 +120,10 @@ public sealed class DefaultLogHandler : ILogHandler
                     mFile.WriteLine(Prefix(type) + text);
                     if (type is LogType.Exception && stack.Length > 0) mFile.WriteLine(stack);
                 }
-                catch (IOException) { }
+                catch (IOException e)
+                {
+                    GiveUpFileLocked(e);
+                }
             }
         }
         Debug.RaiseMessage(text, stack, type);

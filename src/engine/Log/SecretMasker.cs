@@ -39,13 +39,15 @@ public static partial class SecretMasker
 
     /// <summary>
     /// Whether a field of this name holds a secret: tokens, passwords, secrets, keys, payloads and verification or
-    /// authorization codes. Error codes, HTTP statuses and other "…code" fields are not secrets.
+    /// authorization codes. Error codes, HTTP statuses, other "…code" fields and public keys are not secrets.
     /// </summary>
     public static bool IsSecretName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return false;
         List<string> words = Words(name);
         if (words.Count == 0) return false;
+        // A public key, or an assembly's public-key token in a type name, is published by design.
+        if (words[0].Equals("public", StringComparison.OrdinalIgnoreCase)) return false;
         foreach (string word in words)
             if (sSecretAnyWords.Contains(word)) return true;
         string last = words[^1];
@@ -71,12 +73,14 @@ public static partial class SecretMasker
     public static string Text(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        string result = PlainJsonMember().Replace(text, MaskJson);
+        // Every console line comes through here: each pattern runs only when the text holds what it needs to match.
+        string result = text;
+        if (result.Contains('"')) result = PlainJsonMember().Replace(result, MaskJson);
         if (result.Contains("\\\"", StringComparison.Ordinal)) result = EscapedJsonMember().Replace(result, MaskJson);
         if (result.Contains('=')) result = FormPair().Replace(result, MaskPair);
-        result = AuthorizationHeader().Replace(result, m => m.Groups["head"].Value + Mask);
-        result = BearerValue().Replace(result, m => m.Groups["head"].Value + Mask);
-        result = JwtShape().Replace(result, Mask);
+        if (result.Contains("authorization", StringComparison.OrdinalIgnoreCase)) result = AuthorizationHeader().Replace(result, m => m.Groups["head"].Value + Mask);
+        if (result.Contains("bearer", StringComparison.OrdinalIgnoreCase)) result = BearerValue().Replace(result, m => m.Groups["head"].Value + Mask);
+        if (result.Contains("eyJ", StringComparison.Ordinal)) result = JwtShape().Replace(result, Mask);
         return ScrubRegistered(result);
     }
 

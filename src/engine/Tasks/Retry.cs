@@ -5,9 +5,9 @@ using System.Threading.Tasks;
 namespace Engine;
 
 /// <summary>
-/// The one retry helper: waits on the engine clock (so a manual clock steps them in tests) and hands every attempt and
-/// every outcome to the main thread. Callback-style operations use <see cref="After"/> between their own attempts;
-/// task-style ones use <see cref="RunAsync{T}"/>, which counts the attempts itself.
+/// The one retry helper: waits on the engine clock (so a manual clock steps them in tests) and hands every attempt to
+/// the main thread. Operations keep their own attempt counts and call <see cref="After"/> between attempts, with the
+/// wait a <see cref="RetryPolicy"/> draws.
 /// </summary>
 public static class Retry
 {
@@ -26,28 +26,6 @@ public static class Retry
     {
         ArgumentNullException.ThrowIfNull(policy);
         After(policy.DelayBefore(retry), action, cancellationToken);
-    }
-
-    /// <summary>
-    /// Calls <paramref name="attempt"/> (with the attempt's number, 1 first) on the main thread until it answers done or
-    /// the policy's attempts are used up, waiting the policy's delay between attempts. Answers the last attempt's
-    /// result; a cancellation ends the waits with <see cref="OperationCanceledException"/>.
-    /// </summary>
-    public static async Task<(bool Done, T Result)> RunAsync<T>(RetryPolicy policy, Func<int, Task<(bool Done, T Result)>> attempt, CancellationToken cancellationToken = default)
-    {
-        ArgumentNullException.ThrowIfNull(policy);
-        ArgumentNullException.ThrowIfNull(attempt);
-        await EngineTask.SwitchToMainThread();
-        (bool Done, T Result) last = default;
-        for (int n = 1; n <= Math.Max(1, policy.MaxAttempts); n++)
-        {
-            cancellationToken.ThrowIfCancellationRequested();
-            if (n > 1) await EngineTask.Delay(policy.DelayBefore(n - 1), ignoreTimeScale: true, cancellationToken);
-            last = await attempt(n);
-            await EngineTask.SwitchToMainThread();
-            if (last.Done) return last;
-        }
-        return last;
     }
 
     private static async Task AfterAsync(double seconds, Action action, CancellationToken cancellationToken)

@@ -6,6 +6,10 @@ using System.Threading;
 
 namespace Engine;
 
+// The one place that constructs HTTP handlers and clients: everywhere else in src/ their constructors are banned
+// (BannedSymbols.txt), so no client skips the trust hook and the time-outs made here.
+#pragma warning disable RS0030
+
 /// <summary>
 /// The one place HTTP handlers are made: pooled connections with a bounded lifetime, the platform's certificate
 /// validation (a caller's <see cref="CertificateHandler"/> or <see cref="HttpSettings.ExtraTrust"/> where set), and
@@ -19,10 +23,11 @@ public static class HttpHandlerFactory
     public static HttpMessageHandler Shared => sShared.Value;
 
     /// <summary>
-    /// A client over <see cref="Shared"/> with headers of its own and <see cref="HttpSettings.RequestTimeout"/>; disposing
-    /// it leaves the shared handler alive.
+    /// A client over <see cref="Shared"/> with headers of its own and a whole-request time-out of <paramref name="timeout"/>
+    /// (default <see cref="HttpSettings.RequestTimeout"/>); disposing it leaves the shared handler alive.
     /// </summary>
-    public static HttpClient CreateSharedClient() => new(Shared, disposeHandler: false) { Timeout = HttpSettings.RequestTimeout };
+    public static HttpClient CreateSharedClient(TimeSpan? timeout = null) =>
+        new(Shared, disposeHandler: false) { Timeout = timeout ?? HttpSettings.RequestTimeout };
 
     /// <summary>A new handler configured by <paramref name="options"/>.</summary>
     public static SocketsHttpHandler Create(HttpHandlerOptions? options = null)
@@ -68,3 +73,4 @@ public static class HttpHandlerFactory
         }
     }
 }
+#pragma warning restore RS0030

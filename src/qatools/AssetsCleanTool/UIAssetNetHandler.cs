@@ -15,7 +15,7 @@ namespace QEL.AssetsCleanTool;
 public sealed class UIAssetNetHandler
 {
     private static readonly UIAssetNetHandler sInstance = new();
-    private static readonly HttpClient sHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient sHttp = HttpHandlerFactory.CreateSharedClient(TimeSpan.FromSeconds(30));
     private static volatile bool sIsDebug;
     private static int sInFlight;
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.IO;
 using System.Linq;
 using System.Threading;
 using Common.Tests.Support;
@@ -81,6 +82,21 @@ public sealed class LogTests : IDisposable
 
         Assert.EndsWith("QEL.D - failed Exception:" + error, mConsole.Lines[0]);
         Assert.EndsWith("[INFO] QEL.D - ", mConsole.Lines[1]);
+    }
+
+    [Fact]
+    public void A_secret_written_through_the_facade_is_masked_in_the_player_log()
+    {
+        D.SetEnable(true, Level.ALL);
+        D.I!.Info("token=abcdefgh12345678 password=hunter2hunter2");
+        LogManager.GetLogger("Net").Warn("{\"refresh_token\":\"abcdefgh12345678\"}");
+
+        using var file = new FileStream(Engine.Debug.DefaultLogHandler.LogFilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        string log = new StreamReader(file).ReadToEnd();
+        Assert.Contains("QEL.D - token=****** password=******", log);
+        Assert.Contains("Net - {\"refresh_token\":\"******\"}", log);
+        Assert.DoesNotContain("abcdefgh12345678", log);
+        Assert.DoesNotContain("hunter2hunter2", log);
     }
 
     [Fact]

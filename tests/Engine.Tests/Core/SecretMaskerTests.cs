@@ -37,6 +37,8 @@ public sealed class SecretMaskerTests
     [InlineData("monkey", false)]
     [InlineData("keyword", false)]
     [InlineData("udid", false)]
+    [InlineData("PublicKeyToken", false)]
+    [InlineData("public_key", false)]
     [InlineData("", false)]
     public void Secret_names_are_told_from_codes_and_statuses(string name, bool secret) =>
         Assert.Equal(secret, SecretMasker.IsSecretName(name));
@@ -67,6 +69,7 @@ public sealed class SecretMaskerTests
     [InlineData("sent header bearer AbCdEf0123456789", "sent header bearer ******")]
     [InlineData("id eyJhbGciOi.eyJzdWIiOiIx.c2lnbmF0dXJl end", "id ****** end")]
     [InlineData("plain text, nothing here", "plain text, nothing here")]
+    [InlineData("Type.GetType(A.B, Lib, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null) == null", "Type.GetType(A.B, Lib, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null) == null")]
     public void Text_masks_secret_fields_and_shapes_and_leaves_the_rest(string text, string expected) =>
         Assert.Equal(expected, SecretMasker.Text(text));
 

@@ -59,36 +59,4 @@ public sealed class RetryTests : IDisposable
         mHost.Step(8, Frame);
         Assert.False(ran);
     }
-
-    [Theory]
-    [InlineData(3, 5, true, 3)]   // succeeds at the third of five attempts
-    [InlineData(9, 4, false, 4)]  // never within four attempts: the last answer
-    [InlineData(1, 1, true, 1)]
-    public async Task RunAsync_counts_attempts_and_waits_between_them(int succeedAt, int maxAttempts, bool done, int attempts)
-    {
-        var policy = RetryPolicy.Fixed(maxAttempts, 1.0);
-        var times = new List<double>();
-        var run = Retry.RunAsync(policy, n =>
-        {
-            times.Add(Time.UnscaledTimeAsDouble);
-            return Task.FromResult((n >= succeedAt, n));
-        });
-        Assert.True(mHost.StepUntil(() => run.IsCompleted, 100, Frame));
-        Assert.Equal((done, attempts), await run);
-        Assert.Equal(attempts, times.Count);
-        for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 1.0, 1.0 + 2 * Frame);
-    }
-
-    [Fact]
-    public void RunAsync_stops_waiting_when_cancelled()
-    {
-        using var cancel = new CancellationTokenSource();
-        int calls = 0;
-        var run = Retry.RunAsync(RetryPolicy.Fixed(5, 10.0), _ => { calls++; return Task.FromResult((false, 0)); }, cancel.Token);
-        mHost.Step(2, Frame);
-        cancel.Cancel();
-        Assert.True(mHost.StepUntil(() => run.IsCompleted, 20, Frame));
-        Assert.True(run.IsCanceled);
-        Assert.Equal(1, calls);
-    }
 }

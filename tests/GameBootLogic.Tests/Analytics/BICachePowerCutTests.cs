@@ -5,6 +5,7 @@ using System.Linq;
 using System.Text;
 using PowerCut;
 using QEL;
+using Resources.Tests.Support;
 
 namespace GameBootLogic.Tests;
 
@@ -26,6 +27,20 @@ public sealed class BICachePowerCutTests : IDisposable
 
     private static string Text(IEnumerable<(string Name, byte[] Bytes)> records) =>
         string.Join("|", records.Select(r => r.Name + "=" + Encoding.UTF8.GetString(r.Bytes)));
+
+    [Fact]
+    public void A_save_that_finds_the_disk_full_leaves_no_temporary_file_and_the_older_cache_whole()
+    {
+        Directory.CreateDirectory(mFolder);
+        string file = Path.Combine(mFolder, "bi.cache");
+        BICacheFile.Save(file, Records(0));
+        File.CreateSymbolicLink(file + ".tmp", FullDevice.Make(mFolder));
+
+        Assert.Throws<IOException>(() => BICacheFile.Save(file, Records(1)));
+
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Equal(Text(Records(0)), Text(BICacheFile.Load(file)));
+    }
 
     [Fact]
     public void A_saved_cache_loads_whole_on_every_power_cut_state()

@@ -16,37 +16,52 @@ public static class BICacheFile
 
     /// <summary>
     /// Writes the records through a temporary file flushed before the rename, and flushes the folder after it, so
-    /// a kill or a power cut mid-write keeps the old file and a save that returned survives a power cut. A record
-    /// over the caps is left out: written, it would make <see cref="Load"/> refuse every record of the file.
+    /// a kill or a power cut mid-write keeps the old file and a save that returned survives a power cut. A save that
+    /// fails removes its temporary file and throws. A record over the caps is left out: written, it would make
+    /// <see cref="Load"/> refuse every record of the file.
     /// </summary>
     public static void Save(string path, IEnumerable<(string Name, byte[] Bytes)> records)
     {
         string temp = path + ".tmp";
-        int dropped = 0;
-        var files = Engine.FileOperations.Current;
-        using (var file = Engine.FileOperations.Create(temp))
+        int dropped;
+        try
         {
-            using (var writer = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-            {
-                foreach (var (name, bytes) in records)
-                {
-                    byte[] nameBytes = Encoding.UTF8.GetBytes(name);
-                    // Load refuses the whole file for one such record, so it is left out rather than losing the rest.
-                    if (nameBytes.Length > MaxNameBytes || bytes.Length > MaxMessageBytes) { dropped++; continue; }
-                    writer.Write(nameBytes.Length);
-                    writer.Write(nameBytes);
-                    writer.Write(bytes.Length);
-                    writer.Write(bytes);
-                }
-            }
-            // On the disk before the rename, so a power loss cannot leave a renamed empty cache.
-            files.FlushToDisk(file);
+            dropped = WriteFlushed(temp, records);
+            Engine.FileOperations.Current.Move(temp, path, overwrite: true);
         }
-        files.Move(temp, path, overwrite: true);
+        catch
+        {
+            // A write that failed (a full disk) leaves no temporary file behind; the older cache stays as it was.
+            Engine.AtomicFile.TryDelete(temp);
+            throw;
+        }
         // The saved records replace what was uploaded from the older file: the rename must reach the disk too.
         Engine.FileOperations.FlushFolderOf(path);
         if (dropped > 0)
             Engine.Debug.LogWarning("BI cache: " + dropped + " record(s) over the size limits left out of " + path);
+    }
+
+    /// <summary>Writes the records to the file and flushes it to the disk; answers how many were left out.</summary>
+    private static int WriteFlushed(string file, IEnumerable<(string Name, byte[] Bytes)> records)
+    {
+        int dropped = 0;
+        using var stream = Engine.FileOperations.Create(file);
+        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in records)
+            {
+                byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+                // Load refuses the whole file for one such record, so it is left out rather than losing the rest.
+                if (nameBytes.Length > MaxNameBytes || bytes.Length > MaxMessageBytes) { dropped++; continue; }
+                writer.Write(nameBytes.Length);
+                writer.Write(nameBytes);
+                writer.Write(bytes.Length);
+                writer.Write(bytes);
+            }
+        }
+        // On the disk before the rename, so a power loss cannot leave a renamed empty cache.
+        Engine.FileOperations.Current.FlushToDisk(stream);
+        return dropped;
     }
 
     /// <summary>

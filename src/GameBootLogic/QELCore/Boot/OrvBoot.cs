@@ -133,6 +133,9 @@ public sealed class OrvBoot : Singleton<OrvBoot>
             InitNamesServices(false);
             throw new LoginFailedMessage("V3SDKManager init failed");
         }
+        // A loop of its own rather than Engine.Retry: its pauses count game time like the boot's other waits, and come
+        // only after the third and the fourth failed try (the last pause before giving up), a schedule no retry policy
+        // draws.
         mEntranceFetched = false;
         int tries = 0;
         while (!mEntranceFetched)

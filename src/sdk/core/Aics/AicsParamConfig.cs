@@ -6,8 +6,6 @@ namespace ORV.SDK.AICS;
 /// <summary>The customer-service configuration handed to the Android customer-service library.</summary>
 public sealed class AicsParamConfig
 {
-    private const string TokenMaskText = "******";
-
     public string? GameId { get; set; } = V3SDKManager.Instance.appInfo?.GameId ?? "";
     public string? Udid { get; set; } = "";
     public string? NameAddress { get; set; } = V3SDKManager.Instance.appInfo?.NameAddress ?? "";
@@ -23,7 +21,7 @@ public sealed class AicsParamConfig
 
     /// <summary>Diagnostic text; the character token is never written out.</summary>
     public override string ToString() =>
-        "GameId: " + GameId + ", Udid: " + Udid + ", NameAddress: " + NameAddress + ", AccountToken: " + (string.IsNullOrEmpty(AccountToken) ? "" : TokenMaskText)
+        "GameId: " + GameId + ", Udid: " + Udid + ", NameAddress: " + NameAddress + ", AccountToken: " + Engine.SecretMasker.Value(nameof(AccountToken), AccountToken)
         + ", GameLanguage: " + GameLanguage + ", GameVersion: " + GameVersion + ",PlayerId: " + PlayerId + ", LogFilePath: " + LogFilePath
         + ", CustomParams: " + MiniJSON.Serialize(CustomParams);
 }

@@ -30,9 +30,8 @@ public static class SDKPush
     /// <summary>The pending one-shot token callback; the FCM back end calls it with its next token.</summary>
     public static Action<string?>? ReceivedTokenCallback { get => ServicesRunState.Current.ReceivedTokenCallback; set => ServicesRunState.Current.ReceivedTokenCallback = value; }
 
-    /// <summary>A device token for logs: a short prefix only.</summary>
-    public static string MaskToken(string? token) =>
-        string.IsNullOrEmpty(token) ? "" : token.Length <= 6 ? "***" : token[..6] + "***";
+    /// <summary>A device token as logs show it: masked by the one masker ("" for none).</summary>
+    public static string MaskToken(string? token) => Engine.SecretMasker.Value("token", token);
 
     private static void Log(string message) => LogUtil.I?.Log(message, "");
 

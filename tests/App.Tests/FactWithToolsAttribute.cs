@@ -1,0 +1,7 @@
+namespace App.Tests;
+
+/// <summary>A fact that needs Linux and the named programs (Xvfb, xauth): skipped with the reason when one is missing.</summary>
+public sealed class FactWithToolsAttribute : FactAttribute
+{
+    public FactWithToolsAttribute(params string[] tools) => Skip = Needs.Tools(tools);
+}
