@@ -62,6 +62,8 @@ public static class FuzzTargets
         new("x11buttons", DisplayTargets.Buttons),
         new("namecache", NameCache, "json.dict"),
         new("patchpart", PatchPart),
+        new("chatjournal", ChatTargets.Journal),
+        new("chathistory", ChatTargets.History),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));

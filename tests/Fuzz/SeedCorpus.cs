@@ -51,6 +51,8 @@ public static class SeedCorpus
         "x11buttons" => DisplayTargets.ButtonSeeds(),
         "namecache" => NameCaches(),
         "patchpart" => PatchParts(),
+        "chatjournal" => ChatTargets.JournalSeeds(),
+        "chathistory" => ChatTargets.HistorySeeds(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 

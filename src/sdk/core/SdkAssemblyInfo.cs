@@ -5,4 +5,3 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Chat.Tests")]
 [assembly: InternalsVisibleTo("Chat.Bench")]
 [assembly: InternalsVisibleTo("Sdk.TestSupport")]
-[assembly: InternalsVisibleTo("Fuzz")]
