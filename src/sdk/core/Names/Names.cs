@@ -125,7 +125,7 @@ public sealed partial class Names : IDisposable
         string cached = SdkPrefs.GetString(CacheKey(gameID, env), "");
         bool sameSource = SdkPrefs.GetString(CacheSourceKey(gameID, env), "") == (namesAddress ?? "").Trim();
         if (!sameSource || string.IsNullOrWhiteSpace(cached)) return null;
-        return Parse(cached, installPartial: false, installEmpty: false) ? cached : null;
+        return Parse(cached, onlyWhole: true) ? cached : null;
     }
 
     private static string CacheKey(string gameId, Env env) =>
@@ -184,9 +184,10 @@ public sealed partial class Names : IDisposable
     /// Reads a name-server answer into the service table. An incomplete service entry stops the read: the services
     /// read before it are installed and the result is false. A time-to-live is taken even then.
     /// </summary>
-    public bool ParsingInitCallback(string? jsonString) => Parse(jsonString, installPartial: true, installEmpty: true);
+    public bool ParsingInitCallback(string? jsonString) => Parse(jsonString, onlyWhole: false);
 
-    private bool Parse(string? jsonString, bool installPartial, bool installEmpty)
+    /// <param name="onlyWhole">Changes nothing unless the answer reads whole and knows a service.</param>
+    private bool Parse(string? jsonString, bool onlyWhole)
     {
         if (MiniJSON.Deserialize(jsonString) is not Dictionary<string, object?> root) return false;
         // Refreshing sooner than an answer's time-to-live is always allowed; later never is.
@@ -194,8 +195,7 @@ public sealed partial class Names : IDisposable
         bool hasServers = root.TryGetValue("servers", out var servers);
         var table = new Dictionary<string, List<ServersNameModel>>(StringComparer.Ordinal);
         bool whole = hasServers && ReadServices(servers, table);
-        bool install = whole ? installEmpty || table.Count > 0 : installPartial;
-        if (!install) return false;
+        if (onlyWhole && (!whole || table.Count == 0)) return false;
         if (ttl is { } refresh) refreshNameTime = refresh;
         // Installed in one step: a reader on another thread sees the old table or the new one, never one being filled.
         if (hasServers) servicesDict = table;
