@@ -49,7 +49,6 @@ internal sealed class ChunkHasher : IDisposable
     /// <summary>Adds the first length bytes of a chunk from <see cref="Take"/> to the hash; the chunk goes back to the ring after.</summary>
     public void Append(byte[] chunk, int length)
     {
-        ObjectDisposedException.ThrowIf(mDisposed, this);
         if (mFilled.IsAddingCompleted)
             throw new InvalidOperationException("the hash is finished");
         if (!mFirstHashed)

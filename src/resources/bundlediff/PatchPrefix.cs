@@ -9,7 +9,7 @@ namespace QEL.ResourceManagement.BundleDiff;
 /// patch ends with its last record and rebuilds exactly the length its header gives. What this cannot see (the
 /// carried bytes, the old file's length, the digest) the patcher still checks.
 /// </summary>
-public static class PatchPrefix
+internal static class PatchPrefix
 {
     /// <param name="held">The bytes received, read from the start of this seekable stream.</param>
     /// <param name="patchLength">The patch's listed length, or 0 or less when it is not known.</param>
@@ -49,7 +49,7 @@ public static class PatchPrefix
             rebuilt += blockLength;
             if (blockStart < 0 || blockLength < 0 || rebuilt > newLength)
                 return false;
-            next += BsDiff.RecordHeaderSize + (carried ? blockLength : 0);
+            next += BsDiff.RecordHeaderSize + (carried ? (long)blockLength : 0);
             if (next > length)
                 return !known || next + (long)BsDiff.RecordHeaderSize * (blockCount - i - 1) <= patchLength;
         }

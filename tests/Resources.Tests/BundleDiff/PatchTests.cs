@@ -248,6 +248,14 @@ public class PatchTests : IDisposable
     }
 
     [Fact]
+    public void ACarriedBlockNearTwoGiBIsMeasuredWithoutOverflow()
+    {
+        byte[] held = [.. Header(int.MaxValue, 4096, 2, new byte[16]), .. Rec(1, 0, int.MaxValue), .. new byte[9]];
+        Assert.True(PatchPrefix.IsPossible(new MemoryStream(held), 0));
+        Assert.False(PatchPrefix.IsPossible(new MemoryStream(held), 100_000));
+    }
+
+    [Fact]
     public void FailedPatchLeavesAnExistingTargetAlone()
     {
         Write("old", new byte[100]);
