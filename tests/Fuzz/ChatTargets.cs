@@ -139,7 +139,7 @@ public static class ChatTargets
     public static List<(string, byte[])> HistorySeeds()
     {
         string? folder = LocalHistoryMessage.DatabaseFolder;
-        LocalHistoryMessage.DatabaseFolder = FuzzEnvironment.FreshPath("history-seed");
+        LocalHistoryMessage.DatabaseFolder = FuzzEnvironment.ScratchPath("history-seed");
         Directory.CreateDirectory(LocalHistoryMessage.DatabaseFolder);
         // The store's own instance, so that its reset closes the file and ends its worker afterwards.
         var store = LocalHistoryMessage.Instance;

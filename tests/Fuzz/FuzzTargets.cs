@@ -243,7 +243,7 @@ public static class FuzzTargets
     // Loads the bundle and makes every object it holds; pixels are decoded too.
     private static string Bundle(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("input.bundle");
+        string path = FuzzEnvironment.ScratchPath("input.bundle");
         File.WriteAllBytes(path, input);
         ContentBundle? bundle = ContentBundle.LoadFromFile(path);
         if (bundle == null)
@@ -318,7 +318,7 @@ public static class FuzzTargets
     // Applied to the fixed old file; a refused patch leaves nothing behind.
     private static string Patch(byte[] input)
     {
-        string output = FuzzEnvironment.FreshPath("patched");
+        string output = FuzzEnvironment.ScratchPath("patched");
         bool applied = BsDiff.PatchFile(new MemoryStream(PatchBase()), new MemoryStream(input), output);
         bool leftOver = File.Exists(output + BsDiff.WorkFileSuffix);
         bool written = File.Exists(output);
@@ -332,7 +332,7 @@ public static class FuzzTargets
 
     private static string BundleInfo(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("__info");
+        string path = FuzzEnvironment.ScratchPath("__info");
         File.WriteAllBytes(path, input);
         long? stamp = BundleCache.ReadStamp(path);
         File.Delete(path);
@@ -342,7 +342,7 @@ public static class FuzzTargets
     // The preference file as found at start: a damaged one is moved aside and the store starts empty.
     private static string Prefs(byte[] input)
     {
-        string folder = FuzzEnvironment.FreshPath("prefs");
+        string folder = FuzzEnvironment.ScratchPath("prefs");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, PrefsStore.FileName), input);
         var store = new PrefsStore(folder);
@@ -394,7 +394,7 @@ public static class FuzzTargets
             return "no size";
         long listed = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(input);
         byte[] held = input[4..];
-        string path = FuzzEnvironment.FreshPath("__patch_tmp");
+        string path = FuzzEnvironment.ScratchPath("__patch_tmp");
         File.WriteAllBytes(path, held);
         try
         {
@@ -481,7 +481,7 @@ public static class FuzzTargets
     // less the records the saver documents it leaves out (over the caps once written: a broken name grows when read).
     private static string BiCache(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("bi.cache");
+        string path = FuzzEnvironment.ScratchPath("bi.cache");
         File.WriteAllBytes(path, input);
         try
         {
@@ -544,7 +544,7 @@ public static class FuzzTargets
     // An avatar cache record file; what reads must be written and read back to the same bytes.
     private static string AvatarRecord(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("avatar");
+        string path = FuzzEnvironment.ScratchPath("avatar");
         File.WriteAllBytes(path, input);
         try
         {

@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Linq;
-using System.Runtime.InteropServices;
 using SharpFuzz;
 
 namespace Fuzz;
@@ -9,12 +8,12 @@ namespace Fuzz;
 /// <summary>
 /// "Fuzz &lt;target&gt;": runs the target under afl-fuzz (one input per execution from afl's fork server).
 /// "Fuzz seeds &lt;folder&gt;": writes the seed corpus. "Fuzz replay &lt;target&gt; &lt;file&gt;...": prints each input's
-/// outcome (how a crash found by a campaign is looked at). "Fuzz list": the target names.
+/// outcome (how a crash found by a campaign is looked at). "Fuzz list": the target names. "Fuzz instrument &lt;dll&gt;": the
+/// types of a library a campaign instruments. "Fuzz stability &lt;target&gt; &lt;rounds&gt; &lt;file&gt;...": on the instrumented build,
+/// the coverage entries that vary between runs of each input.
 /// </summary>
 public static class Program
 {
-    private static bool sWarm;
-
     public static int Main(string[] args)
     {
         if (args.Length == 0)
@@ -39,6 +38,12 @@ public static class Program
                     Console.WriteLine(file + ": " + target.Run(File.ReadAllBytes(file)));
                 return 0;
             }
+            if (args[0] == "instrument" && args.Length == 2)
+            {
+                foreach (string type in InstrumentedTypes.Of(args[1]))
+                    Console.WriteLine(type);
+                return 0;
+            }
             if (args[0] == "stability" && args.Length >= 4)
             {
                 FuzzTarget target = FuzzTargets.Find(args[1]) ?? throw new ArgumentException("unknown target " + args[1]);
@@ -52,7 +57,7 @@ public static class Program
                     using var buffer = new MemoryStream();
                     stream.CopyTo(buffer);
                     byte[] input = buffer.ToArray();
-                    WarmUp(fuzzed, input);
+                    ProcessWarmUp.Run(fuzzed, input);
                     // Each execution's edges start afresh, not from where the previous input's ended.
                     SharpFuzz.Common.Trace.PrevLocation = 0;
                     fuzzed.Run(input);
@@ -67,35 +72,9 @@ public static class Program
         }
     }
 
-    // A process that afl++ starts anew after a time-out would run its first input with every one-time set-up still
-    // to do (the engine's start, lazy fields, first-use paths), and those edges would count as varying. Its first
-    // input runs once more before, into a map afl never sees. The map stays allocated: a thread the run started may
-    // still write to it.
-    private static unsafe void WarmUp(FuzzTarget target, byte[] input)
-    {
-        if (sWarm)
-            return;
-        sWarm = true;
-        byte* recorded = SharpFuzz.Common.Trace.SharedMem;
-        SharpFuzz.Common.Trace.SharedMem = (byte*)NativeMemory.AllocZeroed(1 << 16);
-        try
-        {
-            FuzzEnvironment.Start();
-            target.Run(input);
-        }
-        catch (Exception)
-        {
-            // The recorded run that follows meets the same fault and reports it.
-        }
-        finally
-        {
-            SharpFuzz.Common.Trace.SharedMem = recorded;
-        }
-    }
-
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Fuzz <target> | Fuzz seeds <folder> | Fuzz replay <target> <file>... | Fuzz list");
+        Console.Error.WriteLine("usage: Fuzz <target> | Fuzz seeds <folder> | Fuzz replay <target> <file>... | Fuzz list | Fuzz instrument <dll> | Fuzz stability <target> <rounds> <file>...");
         Console.Error.WriteLine("targets: " + string.Join(", ", FuzzTargets.All.Select(t => t.Name)));
         return 2;
     }

@@ -223,7 +223,7 @@ public static class SeedCorpus
 
     private static byte[] Written(ContentBundleWriter writer)
     {
-        string path = FuzzEnvironment.FreshPath("seed.bundle");
+        string path = FuzzEnvironment.ScratchPath("seed.bundle");
         writer.Write(path);
         byte[] bytes = File.ReadAllBytes(path);
         File.Delete(path);
@@ -287,7 +287,7 @@ public static class SeedCorpus
 
     private static byte[] Made(byte[] old, byte[] edited)
     {
-        string oldPath = FuzzEnvironment.FreshPath("old"), newPath = FuzzEnvironment.FreshPath("new"), patchPath = FuzzEnvironment.FreshPath("patch");
+        string oldPath = FuzzEnvironment.ScratchPath("old"), newPath = FuzzEnvironment.ScratchPath("new"), patchPath = FuzzEnvironment.ScratchPath("patch");
         File.WriteAllBytes(oldPath, old);
         File.WriteAllBytes(newPath, edited);
         if (!BsDiffMake.Make(oldPath, newPath, patchPath))
@@ -300,7 +300,7 @@ public static class SeedCorpus
 
     private static List<(string, byte[])> Prefs()
     {
-        string folder = FuzzEnvironment.FreshPath("prefs-seed");
+        string folder = FuzzEnvironment.ScratchPath("prefs-seed");
         var store = new PrefsStore(folder);
         store.SetInt("n", 3);
         store.SetFloat("f", 1.5f);
@@ -357,7 +357,7 @@ public static class SeedCorpus
 
     private static List<(string, byte[])> BiCaches()
     {
-        string path = FuzzEnvironment.FreshPath("bi-seed");
+        string path = FuzzEnvironment.ScratchPath("bi-seed");
         BICacheFile.Save(path, [("login", "{\"uid\":1}"u8.ToArray()), ("\u00e9v\u00e9nement", Array.Empty<byte>()), ("pay", new byte[300])]);
         byte[] bytes = File.ReadAllBytes(path);
         File.Delete(path);
@@ -388,7 +388,7 @@ public static class SeedCorpus
         };
         foreach (var (name, avatar) in avatars)
         {
-            string path = FuzzEnvironment.FreshPath("avatar-seed");
+            string path = FuzzEnvironment.ScratchPath("avatar-seed");
             AvatarIOManager.Instance.WriteAvatarToFile(avatar, path);
             seeds.Add((name, File.ReadAllBytes(path)));
             File.Delete(path);

@@ -7,42 +7,48 @@ using System.Runtime.InteropServices;
 namespace Fuzz;
 
 /// <summary>
-/// Runs inputs through a target several times in one process, as afl++'s persistent loop does, on the instrumented
-/// build, and says which coverage map entries differ between the runs (afl++'s "stability" counts those).
+/// Runs inputs through a target in rounds in one process, as afl++'s persistent loop interleaves them, on the
+/// instrumented build, and says which coverage map entries differ between an input's runs (afl++'s stability counts
+/// those).
 /// </summary>
 public static unsafe class StabilityProbe
 {
     private const int MapSize = 1 << 16;
 
-    public static int Run(FuzzTarget target, int runs, IEnumerable<string> files)
+    public static int Run(FuzzTarget target, int rounds, IEnumerable<string> files)
     {
         byte* map = (byte*)NativeMemory.AllocZeroed(MapSize);
         SharpFuzz.Common.Trace.SharedMem = map; // before any instrumented code runs
-        FuzzEnvironment.Start();
+        var inputs = files.Select(f => (Name: f, Bytes: File.ReadAllBytes(f))).ToList();
+        if (inputs.Count > 0)
+            ProcessWarmUp.Run(target, inputs[0].Bytes); // as the fork server's process does before its first input
+        // Round after round over all the inputs, as afl++ interleaves them: state one input leaves behind shows in
+        // another's map too.
+        var first = new byte[inputs.Count][];
+        var varying = inputs.Select(_ => new HashSet<int>()).ToArray();
         var seen = new HashSet<int>();
-        var varying = new HashSet<int>();
-        foreach (string file in files)
+        for (int round = 0; round < rounds; round++)
         {
-            byte[] input = File.ReadAllBytes(file);
-            Once(target, input, map); // the first run pays for static set-up, as afl++'s calibration skips it
-            byte[]? first = null;
-            var mine = new HashSet<int>();
-            for (int i = 0; i < runs; i++)
+            for (int i = 0; i < inputs.Count; i++)
             {
-                byte[] buckets = Once(target, input, map);
+                byte[] buckets = Once(target, inputs[i].Bytes, map);
                 for (int e = 0; e < MapSize; e++)
                 {
                     if (buckets[e] != 0) seen.Add(e);
-                    if (first != null && buckets[e] != first[e]) mine.Add(e);
+                    if (first[i] != null && buckets[e] != first[i][e]) varying[i].Add(e);
                 }
-                first ??= buckets;
+                first[i] ??= buckets;
             }
-            if (mine.Count > 0)
-                Console.WriteLine(file + ": " + mine.Count + " varying entries: " + string.Join(" ", mine.Order().Take(20)));
-            varying.UnionWith(mine);
         }
-        Console.WriteLine("entries " + seen.Count + ", varying " + varying.Count + ", stability " +
-            (seen.Count == 0 ? 100 : 100.0 * (seen.Count - varying.Count) / seen.Count).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " %");
+        var all = new HashSet<int>();
+        for (int i = 0; i < inputs.Count; i++)
+        {
+            if (varying[i].Count > 0)
+                Console.WriteLine(inputs[i].Name + ": " + varying[i].Count + " varying entries: " + string.Join(" ", varying[i].Order().Take(20)));
+            all.UnionWith(varying[i]);
+        }
+        Console.WriteLine("entries " + seen.Count + ", varying " + all.Count + ", stability " +
+            (seen.Count == 0 ? 100 : 100.0 * (seen.Count - all.Count) / seen.Count).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " %");
         return 0;
     }
 

@@ -50,7 +50,13 @@ for lib in "${libs[@]}"; do
     echo "run-afl.sh: $lib.dll is not in the fuzz build; cannot instrument it" >&2
     exit 1
   fi
-  if ! out=$(sharpfuzz "$bin/$lib.dll" 2>&1); then
+  # Its types by name, which leaves out the code generated from regular expressions (see docs/fuzzing.md).
+  mapfile -t types < <(dotnet "$plain/Fuzz.dll" instrument "$bin/$lib.dll")
+  if [ ${#types[@]} -eq 0 ]; then
+    echo "run-afl.sh: $lib.dll has no type to instrument" >&2
+    exit 1
+  fi
+  if ! out=$(sharpfuzz "$bin/$lib.dll" "${types[@]}" 2>&1); then
     echo "run-afl.sh: instrumenting $lib.dll failed:" >&2
     echo "$out" >&2
     exit 1
