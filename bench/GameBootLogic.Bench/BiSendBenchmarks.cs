@@ -46,7 +46,7 @@ public class BiSendBenchmarks
         mHub = SdkManager.Instance;
         if (!mHub.IsBIRunning) throw new InvalidOperationException("BI did not start");
         var http = new HttpClient();
-        var cognito = new CognitoCredentialsProvider(http, new Uri(SDKConfig.BIConfig.CognitoEndpoint), SDKConfig.BIConfig.PoolId, 5);
+        var cognito = new CognitoCredentialsProvider(http, new Uri(SDKConfig.BIConfig.CognitoEndpoint), SDKConfig.BIConfig.PoolId);
         mPlain = new KinesisClient(http, new Uri(SDKConfig.BIConfig.KinesisEndpoint), "us-west-2", new Credentials(cognito), 5);
         mEncoded = new byte[Records][];
         for (int i = 0; i < Records; i++)

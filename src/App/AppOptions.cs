@@ -148,6 +148,21 @@ public sealed class AppOptions
         return null;
     }
 
+    /// <summary>
+    /// One line for the user when the folder an option names for the window's pictures cannot be one (a file is
+    /// there, or a file stands where one of its parent folders would be), as the data folders are refused at start;
+    /// null otherwise. A folder that cannot be written for another reason fails the run as a failed screenshot does.
+    /// </summary>
+    public string? UnusableOutputFolder()
+    {
+        if (ScreenshotPhasesDirectory is not string folder) return null;
+        string full = System.IO.Path.GetFullPath(folder);
+        if (System.IO.File.Exists(full)) return "--screenshot-phases: '" + full + "' is a file; give a folder for the pictures.";
+        for (string? at = System.IO.Path.GetDirectoryName(full); !string.IsNullOrEmpty(at); at = System.IO.Path.GetDirectoryName(at))
+            if (System.IO.File.Exists(at)) return "--screenshot-phases: the folder '" + full + "' cannot be made: '" + at + "' is a file.";
+        return null;
+    }
+
     private const string PickFileJoined = "--pick-file=";
 
     private static string PickFile(string path) =>

@@ -72,7 +72,11 @@ public static class BootComposition
             Console.WriteLine("Hand-over done");
             if (options.ScreenshotPhasesDirectory != null && !options.Headless)
                 PhaseScreenshots.TakeAfterFrames(Path.Combine(options.ScreenshotPhasesDirectory, "4-handover.png"), 3).Forget();
-            if (options.ExitAfterHandover) QuitAfterFrames(options.ScreenshotPhasesDirectory != null ? 6 : 1).Forget();
+            if (options.ExitAfterHandover)
+            {
+                RunReport.QuitAfterHandover();
+                QuitAfterFrames(options.ScreenshotPhasesDirectory != null ? 6 : 1).Forget();
+            }
         };
     }
 

@@ -29,7 +29,7 @@ public static class Program
             Console.Out.Write(AppHelp.Text);
             return 0;
         }
-        if ((options.MissingFolder() ?? EngineFolders.Check(new EngineOptions { Args = args })) is string folderProblem)
+        if ((options.MissingFolder() ?? (options.Headless ? null : options.UnusableOutputFolder()) ?? EngineFolders.Check(new EngineOptions { Args = args })) is string folderProblem)
         {
             Console.Error.WriteLine(folderProblem);
             return 2;
@@ -98,6 +98,8 @@ public static class Program
         {
             if (options.ScreenshotPath != null)
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
+            if (options.ScreenshotPhasesDirectory != null)
+                Console.Error.WriteLine("--screenshot-phases is ignored with --headless: nothing is drawn.");
             return HeadlessHost.RunRealtime(engine, limits, stop: stop);
         }
         return WindowHost.Run(engine, new WindowHostOptions

@@ -25,6 +25,11 @@ internal static class RunReport
 
     private sealed record Outcome(string Reason, int ExitCode);
 
+    private static volatile bool sQuitAfterHandover;
+
+    /// <summary>The boot handed over and --exit-after-handover quits the run: the closing line says so.</summary>
+    public static void QuitAfterHandover() => sQuitAfterHandover = true;
+
     public static void Install(AppOptions options)
     {
         EngineRuntime.Initialized += () => Debug.Log(StartLine(options));
@@ -52,7 +57,9 @@ internal static class RunReport
             ?? (Program.Process.RestartRequested ? "the game asked for a restart; the program starts again"
             : options.Frames is int max && frames >= max ? "the frame limit was reached"
             : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
-            : options.Headless ? "the game quit" : "the window was closed or the game quit");
+            : sQuitAfterHandover ? "the boot handed over to the game and --exit-after-handover ended the run"
+            : Application.IsQuitting || options.Headless ? "the game quit"
+            : "the window was closed");
         return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} {1}: {2}.", frames, frames == 1 ? "frame" : "frames", why);
     }
 

@@ -67,11 +67,37 @@ public sealed class FirstRunTests : IDisposable
     [FactWhenDisplay]
     public async Task Phase_pictures_that_cannot_be_written_fail_the_run_as_a_failed_screenshot_does()
     {
-        // The pictures' folder lies under a file, so none can be written.
+        // The pictures' folder cannot be made (no folder can be made under /proc), so none can be written.
         var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--exit-after", "4", "--size", "270x480",
-            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot-phases", Path.Combine(mFolder, "a-file", "shots"));
+            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot-phases", "/proc/no-such-folder/shots");
         Assert.True(code == 1, "exit code " + code + ":\n" + output + error);
         Assert.Contains("1-bootscreen.png", output);
+    }
+
+    [TheoryWhenDisplay]
+    [InlineData("{0}/a-file", "'{0}/a-file' is a file; give a folder for the pictures.")]
+    [InlineData("{0}/a-file/shots", "the folder '{0}/a-file/shots' cannot be made: '{0}/a-file' is a file.")]
+    public async Task A_file_given_for_the_phase_pictures_is_refused_at_start_with_one_line_and_exit_2(string path, string reason)
+    {
+        var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--frames", "1", "--size", "270x480",
+            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot-phases", string.Format(path, mFolder));
+        Assert.True(code == 2, "exit code " + code + ":\n" + output + error);
+        AssertOneLine(error);
+        Assert.Equal("--screenshot-phases: " + string.Format(reason, mFolder), error.TrimEnd());
+        Assert.DoesNotContain("The program ends", output);
+    }
+
+    [Theory]
+    [InlineData("--screenshot-phases", "{0}/a-file")]
+    [InlineData("--screenshot-phases", "{0}/shots")]
+    [InlineData("--screenshot", "{0}/shot.png")]
+    public async Task A_picture_option_with_headless_is_said_to_be_ignored(string option, string path)
+    {
+        var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--headless", "--frames", "2",
+            "--persistent-data", Path.Combine(mFolder, "data"), option, string.Format(path, mFolder));
+        Assert.True(code == 0, "exit code " + code + ":\n" + output + error);
+        Assert.Equal(option + " is ignored with --headless: nothing is drawn.", error.TrimEnd());
+        Assert.False(Directory.Exists(Path.Combine(mFolder, "shots")));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using System.Linq;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
 using DevServer;
+using Resources.Tests.Support;
 
 namespace EndToEnd.Tests;
 
@@ -43,6 +44,59 @@ public class BootGiveUpTests
         Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
         Assert.DoesNotContain("Hand-over done", run.Output);
         Assert.DoesNotContain("GameBoot_BootEnd", run.Output);
+        // Every SDK start of the attempt asks for the advertising identifier; the answer is said once.
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("The device gave no advertising identifier", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public Task A_headless_boot_whose_content_update_fails_ends_with_one_line_and_exit_code_3(bool exitAfterHandover) =>
+        ContentUpdateGivesUpAsync(headless: true, exitAfterHandover, "could not be downloaded");
+
+    [FactWhenDisplay]
+    public Task A_windowed_boot_meant_to_end_at_the_hand_over_ends_when_its_content_update_fails() =>
+        ContentUpdateGivesUpAsync(headless: false, exitAfterHandover: true, "could not be downloaded");
+
+    [FactWhenSmallDisk]
+    public Task A_headless_boot_whose_download_finds_the_disk_full_ends_with_one_line_and_exit_code_3() =>
+        ContentUpdateGivesUpAsync(headless: true, exitAfterHandover: true, "the disk is full", fullDisk: true);
+
+    [FactWhenDisplay]
+    public async Task A_windowed_boot_whose_content_update_fails_says_once_that_its_dialog_waits_for_the_player()
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        world.PublishRelease101();
+        world.Server.Faults.Set("/win32/content", Fault.Status(500));
+        using var app = AppProcess.Start(world.Args("--size", "270x480"));
+        await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
+        // The dialog waits: the run goes on until it is stopped.
+        app.Signal(AppProcess.SIGTERM);
+        int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
+        Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
+        Assert.Single(app.Output.Split('\n'), l => l.Contains("waits for the player", StringComparison.Ordinal));
+        Assert.Contains("The boot gave up (some content could not be downloaded", app.Output);
+    }
+
+    private static async Task ContentUpdateGivesUpAsync(bool headless, bool exitAfterHandover, string reason, bool fullDisk = false)
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        world.PublishRelease101();
+        using SmallDisk? disk = fullDisk ? world.FullBundleCache() : null;
+        if (!fullDisk) world.Server.Faults.Set("/win32/content", Fault.Status(500));
+        List<string> args = world.Args();
+        if (headless) args.Add("--headless");
+        else args.AddRange(new[] { "--size", "270x480" });
+        if (exitAfterHandover) args.Add("--exit-after-handover");
+
+        AppRun run = await AppRun.StartAsync(args, Limit);
+
+        Assert.False(run.Killed, "still running after " + Limit + ":\n" + run.Output);
+        Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
+        string closing = Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
+        Assert.Contains(reason, closing);
+        Assert.DoesNotContain("Hand-over done", run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 
     [FactWhenPointer]
@@ -55,9 +109,9 @@ public class BootGiveUpTests
         await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
         world.Server.Faults.Clear();
 
-        // A quick click on the dialog's "Restart Game" button: press and release come within one frame.
+        // A quick click on the dialog's "Restart Game" button, alone in the middle: press and release come within one frame.
         string window = Xdotool.WindowOf(app.Id);
-        Xdotool.Run("mousemove", "--window", window, "165", "570", "click", "1");
+        Xdotool.Run("mousemove", "--window", window, "270", "570", "click", "1");
 
         await app.WaitForLineAsync(l => l.Contains("the game asked for a restart", StringComparison.Ordinal), Limit);
         await app.WaitForLineAsync(l => l == "Hand-over done", Limit);

@@ -70,6 +70,29 @@ public class BootTests
         Assert.True(png.Count(36, 40, 48) > 10000, "the tip box is shown");
         Assert.True(png.Count(46, 125, 200) > 1000, "its one button is shown");
         Assert.True(png.Count(56, 142, 60) < 100, "the second button is hidden");
+        // The lone button is in the middle: as much of it left of the centre line as right of it.
+        static bool Blue(byte r, byte g, byte b) => System.Math.Abs(r - 46) <= 6 && System.Math.Abs(g - 125) <= 6 && System.Math.Abs(b - 200) <= 6;
+        int left = png.CountWhere(Blue, right: 0.5), right = png.CountWhere(Blue, left: 0.5);
+        Assert.True(System.Math.Abs(left - right) < (left + right) / 10, "the button is centred: " + left + " pixels left, " + right + " right");
+        // The red "Retrying…" strip below the box has gone with the dialog.
+        Assert.True(png.CountWhere((r, g, b) => r > g + 20 && r > b + 20, top: 0.6) < 100, "the not-reachable strip is hidden");
+    }
+
+    private const string HandoverClosing = "the boot handed over to the game and --exit-after-handover ended the run.";
+
+    [Fact]
+    public Task A_headless_run_ended_at_the_hand_over_says_so_in_its_closing_line() => EndsAtHandoverAsync(headless: true);
+
+    [FactWhenDisplay]
+    public Task A_windowed_run_ended_at_the_hand_over_says_so_in_the_same_closing_line() => EndsAtHandoverAsync(headless: false);
+
+    private static async Task EndsAtHandoverAsync(bool headless)
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        AppRun run = await AppRun.StartAsync(world.Args(headless ? new[] { "--headless", "--exit-after-handover" } : new[] { "--size", "270x480", "--exit-after-handover" }), Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Output.Split('\n'), l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^The program ends after \d+ frames?: " + System.Text.RegularExpressions.Regex.Escape(HandoverClosing) + @"\r?$"));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Threading.Tasks;
 using ContentTool;
 using DevServer;
+using Resources.Tests.Support;
 
 namespace EndToEnd.Tests;
 
@@ -56,6 +57,40 @@ public sealed class BootWorld : IAsyncDisposable
         foreach (string bundle in new[] { "i18n.ab", "sample.ab" })
             CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "boot", bundle), Path.Combine(stage, bundle));
         ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = stage, OutputRoot = ContentRoot, Version = 101, Previous = 100 });
+    }
+
+    /// <summary>
+    /// A full small disk mounted as the bundle cache of the persistent-data folder: every bundle download finds no
+    /// room, the rest of the data folder (preferences, player log) is on the ordinary disk.
+    /// </summary>
+    public SmallDisk FullBundleCache()
+    {
+        SmallDisk disk = SmallDisk.Mount(64);
+        try
+        {
+            string filler = Path.Combine(disk.Path, "filler");
+            using (var stream = File.Create(filler))
+            {
+                var block = new byte[4096];
+                try
+                {
+                    while (true) stream.Write(block);
+                }
+                catch (IOException)
+                {
+                    // the disk is full
+                }
+            }
+            string cache = Path.Combine(Persistent, "BundleCache");
+            Directory.CreateDirectory(Persistent);
+            File.CreateSymbolicLink(cache, disk.Path);
+            return disk;
+        }
+        catch
+        {
+            disk.Dispose();
+            throw;
+        }
     }
 
     /// <summary>An empty folder to run the program with nothing packaged.</summary>

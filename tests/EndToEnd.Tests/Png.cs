@@ -29,4 +29,17 @@ public sealed class Png
             }
         return n;
     }
+
+    /// <summary>Pixels that <paramref name="match"/> accepts (red, green, blue), in the rectangle between the fractions of the size.</summary>
+    public int CountWhere(System.Func<byte, byte, byte, bool> match, double top = 0, double bottom = 1, double left = 0, double right = 1)
+    {
+        int n = 0;
+        for (int y = (int)(top * Height); y < (int)(bottom * Height); y++)
+            for (int x = (int)(left * Width); x < (int)(right * Width); x++)
+            {
+                int i = (y * Width + x) * 4;
+                if (match(mRgba[i], mRgba[i + 1], mRgba[i + 2])) n++;
+            }
+        return n;
+    }
 }

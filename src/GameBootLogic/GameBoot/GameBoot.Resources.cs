@@ -114,6 +114,7 @@ public sealed partial class GameBoot
         // Each update starts its speed figures afresh.
         sLastCalcDownloadedSize = 0;
         sDownloadSpeed = 0;
+        sUpdateDialogs.Current.LastError = "";
         UpdateResult result = await Res.UpdateChanges(CreateUpdateLicense, OnAssetsDownloading, HandleDownloadFail, HandleDownloadErrorAsync);
         attributes["updateChangesResult"] = result.ToString();
         attributes["updateChanges_spendTime"] = Ms(watch);

@@ -62,9 +62,28 @@ public sealed partial class GameBoot
         UILogo?.SetProgress(total > 0 ? downloaded / total : 0f, 1.0f);
     }
 
+    /// <summary>What the content update's dialogs keep for one content update of one engine run.</summary>
+    private sealed class UpdateDialogs
+    {
+        /// <summary>The last bundle error, for the reason a dialog that waits for the player gives.</summary>
+        public string LastError = "";
+
+        /// <summary>The disk-full dialog while it is shown: transfers that find the disk full at once share it.</summary>
+        public Task? DiskFull;
+    }
+
+    private static readonly RunState<UpdateDialogs> sUpdateDialogs = new(() => new UpdateDialogs());
+
+    private static string LastDownloadErrorSuffix()
+    {
+        string error = sUpdateDialogs.Current.LastError;
+        return error.Length > 0 ? ": " + error : "";
+    }
+
     public static async Task<bool> HandleDownloadFail()
     {
         AppInfos.PatchVersion = "error";
+        BootStopsAtDialog("some content could not be downloaded" + LastDownloadErrorSuffix());
         var choice = EngineTask.CreateCompletionSource<bool>();
         UILogo?.ShowTip("Text_Repair_Login_Tips", "Text_Repair_Login_Enter_Game", () => choice.TrySetResult(true),
             "Text_Repair_Login_Restart_Game", () => choice.TrySetResult(false));
@@ -79,8 +98,18 @@ public sealed partial class GameBoot
         {
             ["target"] = result.Target ?? "", ["code"] = result.Code.ToString(), ["error"] = result.Error ?? "",
         });
+        UpdateDialogs dialogs = sUpdateDialogs.Current;
+        if (result.Code != ErrorCode.Success)
+            dialogs.LastError = string.IsNullOrEmpty(result.Error) ? result.Code.ToString() : result.Error;
         if (result.Code != ErrorCode.DiskFull) return;
+        if (dialogs.DiskFull is { IsCompleted: false } shown)
+        {
+            await shown;
+            return;
+        }
         var pressed = EngineTask.CreateCompletionSource();
+        dialogs.DiskFull = pressed.Task;
+        BootStopsAtDialog("the disk is full" + LastDownloadErrorSuffix());
         UILogo?.ShowTip(Extensions.GetLanguageText("Text_Insufficient_Phone_Memory", "Disk Full, Please free up space"),
             Extensions.GetLanguageText("Text_Brn_Confirm", "Confirm"), () => pressed.TrySetResult());
         await pressed.Task;

@@ -65,10 +65,13 @@ public sealed partial class GameBoot : Behaviour
     public static event Action? BootFinished;
 
     /// <summary>
-    /// Raised with the last failure when the boot has given up, before the failure dialog asks the player to
-    /// restart; a host where nobody can answer the dialog ends the run instead.
+    /// Raised with the failure when the boot stops at a dialog that only the player can answer: after the last
+    /// attempt, before the failure dialog asks the player to restart, and in the content update when content could
+    /// not be downloaded or the disk is full. A host where nobody can answer the dialog ends the run instead.
     /// </summary>
     public static event Action<string>? BootGaveUp;
+
+    private static void BootStopsAtDialog(string reason) => BootGaveUp?.Invoke(reason);
 
     /// <summary>
     /// Whether a development build opens its expression console at start (the program's --no-dev-console and test

@@ -36,6 +36,8 @@ public sealed class UILoginLogo
     private Action? mBtnBlueAction;
     private Action? mBtnGreenAction;
     private bool mIsActive;
+    private RectLayout? mBtnBlueLayout;
+    private System.Numerics.Vector2 mBtnBluePairedPosition;
     private CancellationTokenSource? mSliderCts;
 
     /// <summary>Opens the customer-service help centre (the SDK's bridge; nothing on the desktop).</summary>
@@ -66,6 +68,9 @@ public sealed class UILoginLogo
             mGo.AddClickListener("Root/UpdateTip/Root/Btn/btn_green", OnGreen, out mBtnGreen);
             mGo.AddClickListener("Root/Repair", OnRepair, out mBtnRepair);
             mBtnRepair?.SetActive(false);
+            // The blue button sits beside the green one; alone it moves to the middle of the box.
+            mBtnBlueLayout = mBtnBlue?.GetComponent<RectLayout>();
+            if (mBtnBlueLayout != null) mBtnBluePairedPosition = mBtnBlueLayout.Position;
         }
     }
 
@@ -156,7 +161,7 @@ public sealed class UILoginLogo
 
     public void ShowTip(string content, string buttonText, Action? action)
     {
-        mGoUpdateTip?.SetActive(true);
+        OpenTip(paired: false);
         mTextUpdateContent.SetText(content);
         mBtnGreen?.SetActive(false);
         mBtnBlue?.SetActive(true);
@@ -166,7 +171,7 @@ public sealed class UILoginLogo
 
     public void ShowTip(string content, string greenText, Action? greenAction, string blueText, Action? blueAction)
     {
-        mGoUpdateTip?.SetActive(true);
+        OpenTip(paired: true);
         mTextUpdateContent.SetText(content);
         mBtnGreen?.SetActive(true);
         mBtnBlue?.SetActive(true);
@@ -174,6 +179,15 @@ public sealed class UILoginLogo
         mTextBtnBlue.SetText(blueText);
         mBtnGreenAction = greenAction;
         mBtnBlueAction = blueAction;
+    }
+
+    // The tip box covers the screen: the not-reachable strip (it says the boot retries) goes while it is shown.
+    private void OpenTip(bool paired)
+    {
+        mGoDisconnected?.SetActive(false);
+        mGoUpdateTip?.SetActive(true);
+        if (mBtnBlueLayout != null)
+            mBtnBlueLayout.Position = paired ? mBtnBluePairedPosition : new System.Numerics.Vector2(0, mBtnBluePairedPosition.Y);
     }
 
     public void HideTip()

@@ -28,6 +28,17 @@ public static class Retry
         After(policy.DelayBefore(retry), action, cancellationToken);
     }
 
+    /// <summary>
+    /// Waits the delay before retry <paramref name="retry"/> of <paramref name="policy"/> in unscaled engine time, from
+    /// any thread and without moving the caller's work to the main thread: for a client that counts its own attempts
+    /// on a thread of its own. The wait ends at a frame, as every engine wait does.
+    /// </summary>
+    public static Task DelayAsync(RetryPolicy policy, int retry, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(policy);
+        return EngineTask.Delay(policy.DelayBefore(retry), ignoreTimeScale: true, cancellationToken);
+    }
+
     private static async Task AfterAsync(double seconds, Action action, CancellationToken cancellationToken)
     {
         try

@@ -49,6 +49,22 @@ public sealed class RetryTests : IDisposable
     }
 
     [Fact]
+    public void DelayAsync_waits_the_policys_delay_in_unscaled_time_when_asked_from_another_thread()
+    {
+        var policy = new RetryPolicy { MaxAttempts = 4, DelayMin = 1.0, DelayMax = 1.0, Backoff = 2 };
+        Task? wait = null;
+        var asker = new Thread(() => wait = Retry.DelayAsync(policy, 3));
+        asker.Start();
+        Assert.True(asker.Join(TimeSpan.FromSeconds(10)));
+        Time.TimeScale = 0;
+        mHost.Step(15, Frame);
+        Assert.False(wait!.IsCompleted);
+        mHost.Step(2, Frame);
+        Assert.True(wait.IsCompletedSuccessfully);
+        Time.TimeScale = 1;
+    }
+
+    [Fact]
     public void A_cancelled_wait_runs_nothing()
     {
         using var cancel = new CancellationTokenSource();

@@ -78,17 +78,29 @@ public class BiStreamTests : BiFixture
     }
 
     [Fact]
-    public void A_failed_request_puts_the_whole_batch_back_and_waits_a_second_of_engine_time()
+    public void A_failed_request_is_tried_again_five_times_with_doubling_waits_then_the_batch_waits_a_second()
     {
         // The first try and the client's five retries all fail.
         Switch(new BiSwitches { FailRequests = 6, FailStatus = 500 });
         SdkManager hub = StartHub();
         TraceNumbered(hub, 3);
-        Host.Step(1, 0.2);
-        Eventually(() => hub.SenderPausedUntil != null);
+        const double Step = 0.05;
+        var sentAt = new List<double>();
+        double start = Time.Clock.Seconds;
+        // Six tries take at most 1 + 2 + 4 + 8 + 16 s of waits.
+        while (hub.SenderPausedUntil == null && sentAt.Count < 7 && Time.Clock.Seconds - start < 40)
+        {
+            Host.Step(1, Step);
+            SettleSender();
+            while (sentAt.Count < Bi.RequestCount) sentAt.Add(Time.Clock.Seconds);
+        }
+
+        Assert.Equal(6, Bi.RequestCount);
+        // Retry k waits between 0.5 and 1 s times 2^(k-1), as seen to within a step of the clock.
+        for (int k = 1; k < sentAt.Count; k++)
+            Assert.InRange(sentAt[k] - sentAt[k - 1], 0.5 * Math.Pow(2, k - 1) - Step, Math.Pow(2, k - 1) + Step);
         double now = Time.Clock.Seconds;
         Assert.InRange(hub.SenderPausedUntil!.Value - now, 0.75, 1.0);
-        Assert.Equal(6, Bi.RequestCount);
         Assert.Equal(3, hub.BIQueue.Count);
         Assert.All(hub.BIQueue.Snapshot(), e => Assert.NotNull(e.Bytes));
 
@@ -99,6 +111,64 @@ public class BiStreamTests : BiFixture
         StepUntilStored(3);
         Assert.Equal(new long[] { 1, 2, 3 }, Sids(Bi.Records));
         Assert.True(Time.Clock.Seconds - now >= 0.75);
+    }
+
+    [Fact]
+    public void A_request_that_gets_no_answer_in_time_is_tried_again_and_the_stream_goes_on()
+    {
+        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        QEL.Analytics.AnalyticsServices.Http = http;
+        Server.Faults.Set("/aws/kinesis", DevServer.Fault.NoAnswer() with { Times = 1 });
+        SdkManager hub = StartHub();
+        TraceNumbered(hub, 2);
+
+        StepUntilStored(2);
+        Assert.True(hub.IsBIRunning);
+        Assert.Equal(new long[] { 1, 2 }, Sids(Bi.Records));
+    }
+
+    /// <summary>
+    /// Waits in real time until the sender has nothing in flight and has sent nothing new for a moment: it then
+    /// waits on the engine clock, which only the test moves. A slow machine can only delay requests to later engine
+    /// time, so a count per minute of engine time is never higher than the design allows.
+    /// </summary>
+    private void SettleSender()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int last = -1;
+        long stableSince = 0;
+        while (watch.ElapsedMilliseconds < 2000)
+        {
+            int count = Server.Requests.Snapshot().Count;
+            if (count != last || Server.Requests.InFlight > 0)
+            {
+                last = count;
+                stableSince = watch.ElapsedMilliseconds;
+            }
+            else if (watch.ElapsedMilliseconds - stableSince >= 25) return;
+            System.Threading.Thread.Yield();
+        }
+    }
+
+    [Theory]
+    [InlineData("/aws/")]
+    [InlineData("/aws/kinesis")]
+    public void Against_a_failing_service_the_stream_asks_at_most_thirty_times_a_minute_of_engine_time(string failing)
+    {
+        Server.Faults.Set(failing, DevServer.Fault.Status(503));
+        SdkManager hub = StartHub();
+        TraceNumbered(hub, 3);
+        const double Step = 0.25;
+        for (int i = 0; i < 60 / Step; i++)
+        {
+            Host.Step(1, Step);
+            SettleSender();
+        }
+
+        int perMinute = Server.Requests.ForPath("/aws/").Count;
+        // A batch is tried six times (the first try and five retries) with growing waits, then held back a second.
+        Assert.True(perMinute <= 30, perMinute + " requests in a minute of engine time");
+        Assert.True(Server.Requests.ForPath(failing).Count >= 6, "the stream stopped trying: " + perMinute + " requests");
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class MotoStreamTests : BiFixture
 
     private static JsonElement Call(string url, string target, string service, object body)
     {
-        var client = new AwsJsonClient(new HttpClient(), new Uri(url + "/"), 0);
+        var client = new AwsJsonClient(new HttpClient(), new Uri(url + "/"));
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(body);
         Func<HttpRequestMessage, CancellationToken, Task> sign = (request, _) =>
         {

@@ -92,7 +92,8 @@ public class BootSequenceTests : BootFixture
         double[] gaps = times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
         // No pause after the first two tries, 3 s after the third; 3 s after the fourth plus the 3 s before the next attempt.
         Assert.Equal(new double[] { 0, 0, 3, 6, 0, 0, 3 }, gaps);
-        Assert.True(GameBoot.UILogo!.IsNetworkFailedShown);
+        // The dialog replaces the not-reachable strip, which says that the boot retries.
+        Assert.False(GameBoot.UILogo!.IsNetworkFailedShown);
         Assert.Equal("Encountered an error while starting the game, Please restart game.", GameBoot.UILogo.TipContent);
         Assert.False(GameBoot.UILogo.IsGreenShown);
         Assert.DoesNotContain("GameBoot_VersionChecked", Events);

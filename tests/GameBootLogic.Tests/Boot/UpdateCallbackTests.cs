@@ -106,4 +106,51 @@ public class UpdateCallbackTests : BootFixture
         Assert.Equal(code.ToString(), traced.Attributes["code"]);
         Assert.Equal("", traced.Attributes["error"]);
     }
+
+    [Fact]
+    public void Transfers_that_find_the_disk_full_at_once_share_one_dialog_and_go_on_at_one_press()
+    {
+        Boot("");
+        var gaveUp = new System.Collections.Generic.List<string>();
+        System.Action<string> onGaveUp = gaveUp.Add;
+        GameBoot.BootGaveUp += onGaveUp;
+        try
+        {
+            Task first = GameBoot.HandleDownloadErrorAsync(new RetrieveResult("a.bundle", "No space left on device : 'a'", ErrorCode.DiskFull));
+            Task second = GameBoot.HandleDownloadErrorAsync(new RetrieveResult("b.bundle", "No space left on device : 'b'", ErrorCode.DiskFull));
+            Host.Step();
+            Assert.True(GameBoot.UILogo!.IsTipShown);
+            Assert.Equal(new[] { "the disk is full: No space left on device : 'a'" }, gaveUp);
+
+            Press.Button(Host, GameBoot.UILogo.BlueButton);
+            Host.Step();
+            Assert.True(first.IsCompletedSuccessfully);
+            Assert.True(second.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            GameBoot.BootGaveUp -= onGaveUp;
+        }
+    }
+
+    [Fact]
+    public void A_download_failure_tells_the_host_the_boot_waits_for_the_player_with_the_last_bundle_error()
+    {
+        Boot("");
+        var gaveUp = new System.Collections.Generic.List<string>();
+        System.Action<string> onGaveUp = gaveUp.Add;
+        GameBoot.BootGaveUp += onGaveUp;
+        try
+        {
+            Assert.True(GameBoot.HandleDownloadErrorAsync(new RetrieveResult("a.bundle", "HTTP/1.1 500 Internal Server Error", ErrorCode.Unknown)).IsCompletedSuccessfully);
+            Task<bool> choice = GameBoot.HandleDownloadFail();
+            Host.Step();
+            Assert.Equal(new[] { "some content could not be downloaded: HTTP/1.1 500 Internal Server Error" }, gaveUp);
+            Assert.False(choice.IsCompleted);
+        }
+        finally
+        {
+            GameBoot.BootGaveUp -= onGaveUp;
+        }
+    }
 }

@@ -70,6 +70,26 @@ public class BootScreenTests : BootFixture
     }
 
     [Fact]
+    public void A_lone_tip_button_sits_in_the_middle_and_goes_back_beside_the_other_and_the_tip_hides_the_not_reachable_strip()
+    {
+        Host.Step();
+        GameObject root = TestScreen.BuildRoot(false);
+        var blueLayout = root.FindByFullPath("UILoginLogo/Root/UpdateTip/Root/Btn/btn_blue")!.AddComponent<Engine.UI.RectLayout>().Centered(-210, 260, 380, 120);
+        var view = new UILoginLogo { Root = root.FindByFullPath("UILoginLogo") };
+        view.SetActive(true);
+
+        view.ShowNetworkFailedMsg("Text_Network_Not_Reachable");
+        view.ShowTip("c", "only", null);
+        Assert.Equal(new System.Numerics.Vector2(0, 260), blueLayout.Position);
+        Assert.False(view.IsNetworkFailedShown);
+
+        view.ShowNetworkFailedMsg("Text_Network_Not_Reachable");
+        view.ShowTip("c", "g", null, "b", null);
+        Assert.Equal(new System.Numerics.Vector2(-210, 260), blueLayout.Position);
+        Assert.False(view.IsNetworkFailedShown);
+    }
+
+    [Fact]
     public void Clicks_closer_than_the_interval_are_dropped()
     {
         UILoginLogo view = Screen();

@@ -136,7 +136,7 @@ public sealed partial class SdkManager
             int retries = SDKConfig.BIConfig.MaxErrorRetry;
             Uri cognito = SDKConfig.BIConfig.CognitoEndpoint.Length > 0 ? new Uri(SDKConfig.BIConfig.CognitoEndpoint) : CognitoCredentialsProvider.DefaultEndpoint(mKinesisCognitoIdentityRegion);
             Uri kinesis = SDKConfig.BIConfig.KinesisEndpoint.Length > 0 ? new Uri(SDKConfig.BIConfig.KinesisEndpoint) : KinesisClient.DefaultEndpoint(mKinesisRegion);
-            var credentials = new CognitoCredentialsProvider(http, cognito, mKinesisPoolId, retries);
+            var credentials = new CognitoCredentialsProvider(http, cognito, mKinesisPoolId);
             mKinesisClient = new KinesisClient(http, kinesis, mKinesisRegion, credentials, retries);
 
             LoadBICache();

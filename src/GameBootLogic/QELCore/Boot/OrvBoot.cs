@@ -29,6 +29,14 @@ public sealed class OrvBoot : Singleton<OrvBoot>
     private string mUdid = "";
     private DateTime mInitStart;
 
+    private sealed class AdvertisingIdNotice
+    {
+        public bool Said;
+    }
+
+    // Whether this engine run has said that the device gave no advertising identifier.
+    private static readonly RunState<AdvertisingIdNotice> sNoAdvertisingId = new(() => new AdvertisingIdNotice());
+
     /// <summary>The SDK start in use; tests replace it with one that answers as they need.</summary>
     public static Action<SDKAppInfo, V3SDKManager.ManagerCallback, V3SDKManager.FoundationCallback> StartSdk { get; set; } =
         (info, init, foundation) => V3SDKManager.Instance.Init(info, init, foundation);
@@ -97,8 +105,13 @@ public sealed class OrvBoot : Singleton<OrvBoot>
         {
             ["success"] = success ? "True" : "False", ["duration"] = Ms(mInitStart),
         });
-        // The foundation's success means the device gave an advertising identifier; the desktop has none.
-        if (!success) Engine.Debug.Log("The device gave no advertising identifier; the SDK start goes on without one.");
+        // The foundation's success means the device gave an advertising identifier; the desktop has none. Said once
+        // per engine run: every SDK start of every boot attempt asks again, and the answer does not change.
+        if (!success && !sNoAdvertisingId.Current.Said)
+        {
+            sNoAdvertisingId.Current.Said = true;
+            Engine.Debug.Log("The device gave no advertising identifier; the SDK start goes on without one.");
+        }
     }
 
     /// <summary>Customer-service settings: the device id, the game language and the debug log file.</summary>

@@ -8,41 +8,28 @@ using System.Threading.Tasks;
 
 namespace QEL.Kinesis;
 
-/// <summary>One JSON 1.1 call (POST with an X-Amz-Target header), optionally signed, with in-client retries.</summary>
+/// <summary>
+/// One JSON 1.1 call (POST with an X-Amz-Target header), optionally signed, sent once: the caller that knows what one
+/// attempt is (the stream client) retries, so no retry runs inside another.
+/// </summary>
 public sealed class AwsJsonClient
 {
     private static readonly MediaTypeHeaderValue sJson11 = new("application/x-amz-json-1.1");
     private readonly HttpClient mHttp;
 
-    public AwsJsonClient(HttpClient http, Uri endpoint, int maxRetries)
+    public AwsJsonClient(HttpClient http, Uri endpoint)
     {
         mHttp = http;
         Endpoint = endpoint;
-        MaxRetries = Math.Max(0, maxRetries);
     }
 
     public Uri Endpoint { get; }
 
-    public int MaxRetries { get; }
-
-    /// <summary>Sends the call; retries a retryable failure up to MaxRetries times. Returns the status and the answer document.</summary>
+    /// <summary>
+    /// Sends the call once. Returns the status and the answer document; a failure is an <see cref="AwsServiceException"/>
+    /// that says whether another try is worth it (no answer, a time-out, a server error, throttling).
+    /// </summary>
     public async Task<(HttpStatusCode Status, JsonDocument Answer)> CallAsync(string target, byte[] body,
-        Func<HttpRequestMessage, CancellationToken, Task>? sign, CancellationToken cancellationToken)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                return await SendOnceAsync(target, body, sign, cancellationToken).ConfigureAwait(false);
-            }
-            catch (AwsServiceException e) when (e.Retryable && attempt < MaxRetries && !cancellationToken.IsCancellationRequested)
-            {
-                // try again at once
-            }
-        }
-    }
-
-    private async Task<(HttpStatusCode, JsonDocument)> SendOnceAsync(string target, byte[] body,
         Func<HttpRequestMessage, CancellationToken, Task>? sign, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Endpoint);
@@ -58,6 +45,11 @@ public sealed class AwsJsonClient
         catch (HttpRequestException e)
         {
             throw new AwsServiceException(target + " failed: " + e.Message, null, "", e);
+        }
+        catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            // The client's own time-out, not a stop: no answer came.
+            throw new AwsServiceException(target + " got no answer in time", null, "", e);
         }
         using (response)
         {

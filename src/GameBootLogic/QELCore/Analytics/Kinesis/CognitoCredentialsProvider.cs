@@ -8,7 +8,8 @@ namespace QEL.Kinesis;
 
 /// <summary>
 /// Identity-pool credentials: an unauthenticated identity from GetId, then its temporary credentials from
-/// GetCredentialsForIdentity (both unsigned JSON 1.1 calls); kept until five minutes before they expire.
+/// GetCredentialsForIdentity (both unsigned JSON 1.1 calls); kept until five minutes before they expire. Each call is
+/// made once: the stream client fetches the credentials inside its own attempts and retries those.
 /// </summary>
 public sealed class CognitoCredentialsProvider : ISessionCredentialsSource
 {
@@ -19,9 +20,9 @@ public sealed class CognitoCredentialsProvider : ISessionCredentialsSource
     private string? mIdentityId;
     private SessionCredentials? mCurrent;
 
-    public CognitoCredentialsProvider(HttpClient http, Uri endpoint, string poolId, int maxRetries)
+    public CognitoCredentialsProvider(HttpClient http, Uri endpoint, string poolId)
     {
-        mClient = new AwsJsonClient(http, endpoint, maxRetries);
+        mClient = new AwsJsonClient(http, endpoint);
         mPoolId = poolId;
     }
 

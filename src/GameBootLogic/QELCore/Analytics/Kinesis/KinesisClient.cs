@@ -5,33 +5,73 @@ using System.Net.Http;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine;
 
 namespace QEL.Kinesis;
 
-/// <summary>The data-stream client: PutRecords as a signed JSON 1.1 call with session credentials.</summary>
+/// <summary>
+/// The data-stream client: PutRecords as a signed JSON 1.1 call with session credentials. A request that fails in a way
+/// worth another try is retried up to the given number of times, with jittered waits that double up to a cap; an
+/// attempt fetches the credentials (once each, kept between attempts) and sends once, so no retry runs inside another.
+/// </summary>
 public sealed class KinesisClient : IKinesisClient
 {
     public const string PutRecordsTarget = "Kinesis_20131202.PutRecords";
+
+    /// <summary>The wait before the first retry is drawn between these, in seconds of engine time.</summary>
+    public const double FirstRetryMinSeconds = 0.5, FirstRetryMaxSeconds = 1.0;
+
+    /// <summary>No wait between retries is longer than this, in seconds.</summary>
+    public const double RetryCapSeconds = 20;
+
     private readonly AwsJsonClient mClient;
     private readonly ISessionCredentialsSource mCredentials;
     private readonly string mRegion;
 
     public KinesisClient(HttpClient http, Uri endpoint, string region, ISessionCredentialsSource credentials, int maxRetries)
     {
-        mClient = new AwsJsonClient(http, endpoint, maxRetries);
+        mClient = new AwsJsonClient(http, endpoint);
         mRegion = region;
         mCredentials = credentials;
+        Retries = new RetryPolicy
+        {
+            MaxAttempts = Math.Max(0, maxRetries) + 1,
+            DelayMin = FirstRetryMinSeconds,
+            DelayMax = FirstRetryMaxSeconds,
+            Backoff = 2,
+            DelayCap = RetryCapSeconds,
+        };
     }
+
+    /// <summary>How a failed request is retried.</summary>
+    public RetryPolicy Retries { get; }
 
     public static Uri DefaultEndpoint(string region) => new("https://kinesis." + region + ".amazonaws.com/");
 
     public async Task<PutRecordsResponse> PutRecordsAsync(string streamName, IReadOnlyList<PutRecordsEntry> records, CancellationToken cancellationToken)
     {
         byte[] body = EncodeRequest(streamName, records);
-        var (status, answer) = await mClient.CallAsync(PutRecordsTarget, body, async (request, token) =>
+        for (int attempt = 1; ; attempt++)
         {
-            SessionCredentials credentials = await mCredentials.GetAsync(token).ConfigureAwait(false);
+            try
+            {
+                return await PutOnceAsync(body, cancellationToken).ConfigureAwait(false);
+            }
+            catch (AwsServiceException e) when (e.Retryable && attempt < Retries.MaxAttempts && !cancellationToken.IsCancellationRequested)
+            {
+                // waits below, then tries again
+            }
+            await Retry.DelayAsync(Retries, attempt, cancellationToken);
+        }
+    }
+
+    private async Task<PutRecordsResponse> PutOnceAsync(byte[] body, CancellationToken cancellationToken)
+    {
+        SessionCredentials credentials = await mCredentials.GetAsync(cancellationToken).ConfigureAwait(false);
+        var (status, answer) = await mClient.CallAsync(PutRecordsTarget, body, (request, _) =>
+        {
             SigV4Signer.Sign(request, body, credentials, mRegion, "kinesis", Engine.Time.UtcNow);
+            return Task.CompletedTask;
         }, cancellationToken).ConfigureAwait(false);
         using (answer)
         {
