@@ -20,6 +20,7 @@ internal static unsafe class ProcessWarmUp
 
     private const string MaskedPatterns =
         "{\"token\": \"a\", \"n\": 1} \"{\\\"secret\\\": \\\"b\\\"}\" key=c authorization: bearer abcdefghij eyJabcd.efgh.ij";
+
     private static bool sDone;
 
     public static void Run(FuzzTarget target, byte[] first)

@@ -15,8 +15,8 @@ if [ "${CI:-}" = "true" ]; then
 fi
 
 seconds=${1:-600}
-timeout_ms=10000
 [ $# -gt 0 ] && shift
+timeout_ms=10000
 work=${FUZZ_WORK:-$PWD/artifacts/fuzz}
 bin=$work/bin
 
