@@ -1,20 +1,18 @@
 using System;
 using System.IO;
-using System.Threading;
 using Engine;
 
 namespace Fuzz;
 
 /// <summary>
 /// What the readers need around them: a headless engine (bundles, textures and logs live in it) with its folders
-/// in a scratch folder of this process, and fresh file names for readers that take a path.
+/// in a scratch folder of this process, and paths in it for readers that take one.
 /// </summary>
 public static class FuzzEnvironment
 {
     private static readonly object sGate = new();
     private static HeadlessHost? sHost;
     private static string sScratch = "";
-    private static long sNext;
 
     public static string Scratch
     {
@@ -43,9 +41,20 @@ public static class FuzzEnvironment
         }
     }
 
-    /// <summary>A path in the scratch folder that no earlier input used.</summary>
-    public static string FreshPath(string name) =>
-        Path.Combine(Scratch, Interlocked.Increment(ref sNext).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + name);
+    /// <summary>
+    /// The path <paramref name="name"/> in the scratch folder, with whatever an earlier input left there removed. It is
+    /// the same for every input: a path's text reaches log lines and their masking, so a name that changed from one
+    /// input to the next would change the code an input runs.
+    /// </summary>
+    public static string ScratchPath(string name)
+    {
+        string path = Path.Combine(Scratch, name);
+        if (Directory.Exists(path))
+            Directory.Delete(path, recursive: true);
+        else if (File.Exists(path))
+            File.Delete(path);
+        return path;
+    }
 
     /// <summary>Ends the engine and removes the scratch folder.</summary>
     public static void Stop()

@@ -12,6 +12,7 @@ using Engine;
 using Net.Common;
 using Net.Tcp.Common;
 using ORV;
+using ORV.Utils;
 using QEL;
 using QEL.AStar;
 using QEL.ResourceManagement;
@@ -59,6 +60,10 @@ public static class FuzzTargets
         new("usertable", UserTable, "xml.dict"),
         new("x11setup", DisplayTargets.Setup),
         new("x11buttons", DisplayTargets.Buttons),
+        new("namecache", NameCache, "json.dict"),
+        new("patchpart", PatchPart),
+        new("chatjournal", ChatTargets.Journal),
+        new("chathistory", ChatTargets.History),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
@@ -73,6 +78,11 @@ public static class FuzzTargets
             bytes[i] = (byte)((i * 31 + 7) % 251);
         return bytes;
     }
+
+    /// <summary>The game, environment and configured name-service address the name-cache target reads the cache for.</summary>
+    public const string NameCacheGame = "g1";
+    public const Names.Env NameCacheEnv = Names.Env.gold;
+    public const string NameCacheAddress = "https://names.example/orv/name";
 
     private static string Text(byte[] input) => Encoding.UTF8.GetString(input);
 
@@ -233,7 +243,7 @@ public static class FuzzTargets
     // Loads the bundle and makes every object it holds; pixels are decoded too.
     private static string Bundle(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("input.bundle");
+        string path = FuzzEnvironment.ScratchPath("input.bundle");
         File.WriteAllBytes(path, input);
         ContentBundle? bundle = ContentBundle.LoadFromFile(path);
         if (bundle == null)
@@ -308,7 +318,7 @@ public static class FuzzTargets
     // Applied to the fixed old file; a refused patch leaves nothing behind.
     private static string Patch(byte[] input)
     {
-        string output = FuzzEnvironment.FreshPath("patched");
+        string output = FuzzEnvironment.ScratchPath("patched");
         bool applied = BsDiff.PatchFile(new MemoryStream(PatchBase()), new MemoryStream(input), output);
         bool leftOver = File.Exists(output + BsDiff.WorkFileSuffix);
         bool written = File.Exists(output);
@@ -322,7 +332,7 @@ public static class FuzzTargets
 
     private static string BundleInfo(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("__info");
+        string path = FuzzEnvironment.ScratchPath("__info");
         File.WriteAllBytes(path, input);
         long? stamp = BundleCache.ReadStamp(path);
         File.Delete(path);
@@ -332,7 +342,7 @@ public static class FuzzTargets
     // The preference file as found at start: a damaged one is moved aside and the store starts empty.
     private static string Prefs(byte[] input)
     {
-        string folder = FuzzEnvironment.FreshPath("prefs");
+        string folder = FuzzEnvironment.ScratchPath("prefs");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, PrefsStore.FileName), input);
         var store = new PrefsStore(folder);
@@ -340,6 +350,78 @@ public static class FuzzTargets
         bool kept = File.Exists(store.FilePath);
         Directory.Delete(folder, recursive: true);
         return (kept ? "kept" : "moved aside") + (found ? ", values" : "");
+    }
+
+    // The name-service cache in the preferences as found at start: the input's first line is the "…_source" entry
+    // (the address the answer was looked up at), the rest the cached answer. The cache step either uses the answer
+    // whole (services known, a refresh delay within its bound) or changes nothing at all (what an earlier input put
+    // in use stays).
+    private static string NameCache(byte[] input)
+    {
+        FuzzEnvironment.Start();
+        string text = Text(input);
+        int newline = text.IndexOf('\n', StringComparison.Ordinal);
+        string key = Names.NameServerUrlsCacheKey + "_" + NameCacheGame + "_" + NameCacheEnv;
+        SdkPrefs.SetString(key + "_source", newline < 0 ? text : text[..newline]);
+        SdkPrefs.SetString(key, newline < 0 ? "" : text[(newline + 1)..]);
+        Names names = Names.SharedInstance;
+        var servicesBefore = names.Services;
+        long refreshBefore = names.refreshNameTime;
+        if (names.UseCachedAnswer(NameCacheGame, NameCacheEnv, NameCacheAddress) == null)
+        {
+            if (names.Services != servicesBefore || names.refreshNameTime != refreshBefore)
+                throw new FuzzFault("a refused cache changed the service table or the refresh delay");
+            return "refused";
+        }
+        if (names.Services is not { Count: > 0 } services)
+            throw new FuzzFault("a cache in use knows no service");
+        if (names.refreshNameTime is < 1 or > Names.MaxRefreshSeconds)
+            throw new FuzzFault("a cache in use set the refresh delay to " + names.refreshNameTime + " s");
+        foreach (Names.ServerName service in Enum.GetValues<Names.ServerName>())
+            names.GetServerUrl(service);
+        names.GetChatServer();
+        names.GetUsingServers();
+        return "used " + services.Count + " services";
+    }
+
+    // A patch part file ("__patch_<hash>_tmp") found before its download continues it with a Range request: the input's
+    // first four bytes (big-endian) are the patch's listed size (0: not known), the rest the file. What is kept is
+    // kept untouched, and stays a possible start when cut anywhere (a download stops at any byte); a kept file of the
+    // listed size is handed to the patcher with the fixed old file, as after a 416 answer.
+    private static string PatchPart(byte[] input)
+    {
+        if (input.Length < 4)
+            return "no size";
+        long listed = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(input);
+        byte[] held = input[4..];
+        string path = FuzzEnvironment.ScratchPath("__patch_tmp");
+        File.WriteAllBytes(path, held);
+        try
+        {
+            long kept = PatchPartFile.Held(path, listed);
+            bool there = File.Exists(path);
+            if (kept == 0 && held.Length > 0)
+            {
+                if (there)
+                    throw new FuzzFault("a discarded part file is still there");
+                return "refused";
+            }
+            if (kept != held.Length || !there || !File.ReadAllBytes(path).AsSpan().SequenceEqual(held))
+                throw new FuzzFault("a kept part file answered " + kept + " bytes or was changed");
+            int step = Math.Max(1, held.Length / 4096);
+            for (int cut = 0; cut < held.Length; cut += step)
+                if (!PatchPrefix.IsPossible(new MemoryStream(held, 0, cut), listed))
+                    throw new FuzzFault("a part file is kept, yet its first " + cut + " bytes could not start the patch");
+            if (listed == 0 || held.Length != listed)
+                return "kept " + held.Length + " of " + listed;
+            bool applied = BsDiff.PatchFile(new MemoryStream(PatchBase()), new MemoryStream(held), path + "-patched");
+            File.Delete(path + "-patched");
+            return applied ? "kept whole, applied" : "kept whole, refused by the patcher";
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     // Readers that answer null for anything damaged and never throw. What they do read, their writer must write,
@@ -399,7 +481,7 @@ public static class FuzzTargets
     // less the records the saver documents it leaves out (over the caps once written: a broken name grows when read).
     private static string BiCache(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("bi.cache");
+        string path = FuzzEnvironment.ScratchPath("bi.cache");
         File.WriteAllBytes(path, input);
         try
         {
@@ -462,7 +544,7 @@ public static class FuzzTargets
     // An avatar cache record file; what reads must be written and read back to the same bytes.
     private static string AvatarRecord(byte[] input)
     {
-        string path = FuzzEnvironment.FreshPath("avatar");
+        string path = FuzzEnvironment.ScratchPath("avatar");
         File.WriteAllBytes(path, input);
         try
         {

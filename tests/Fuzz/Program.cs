@@ -8,7 +8,9 @@ namespace Fuzz;
 /// <summary>
 /// "Fuzz &lt;target&gt;": runs the target under afl-fuzz (one input per execution from afl's fork server).
 /// "Fuzz seeds &lt;folder&gt;": writes the seed corpus. "Fuzz replay &lt;target&gt; &lt;file&gt;...": prints each input's
-/// outcome (how a crash found by a campaign is looked at). "Fuzz list": the target names.
+/// outcome (how a crash found by a campaign is looked at). "Fuzz list": the target names. "Fuzz instrument &lt;dll&gt;": the
+/// types of a library a campaign instruments. "Fuzz stability &lt;target&gt; &lt;rounds&gt; &lt;file&gt;...": on the instrumented build,
+/// the coverage entries that vary between runs of each input.
 /// </summary>
 public static class Program
 {
@@ -36,15 +38,29 @@ public static class Program
                     Console.WriteLine(file + ": " + target.Run(File.ReadAllBytes(file)));
                 return 0;
             }
+            if (args[0] == "instrument" && args.Length == 2)
+            {
+                foreach (string type in InstrumentedTypes.Of(args[1]))
+                    Console.WriteLine(type);
+                return 0;
+            }
+            if (args[0] == "stability" && args.Length >= 4)
+            {
+                FuzzTarget target = FuzzTargets.Find(args[1]) ?? throw new ArgumentException("unknown target " + args[1]);
+                return StabilityProbe.Run(target, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Skip(3));
+            }
             if (args.Length == 1 && FuzzTargets.Find(args[0]) is { } fuzzed)
             {
                 // Instrumented code may only run inside the fork server's action, where afl's coverage map is mapped.
                 Fuzzer.OutOfProcess.Run(stream =>
                 {
-                    FuzzEnvironment.Start();
                     using var buffer = new MemoryStream();
                     stream.CopyTo(buffer);
-                    fuzzed.Run(buffer.ToArray());
+                    byte[] input = buffer.ToArray();
+                    ProcessWarmUp.Run(fuzzed, input);
+                    // Each execution's edges start afresh, not from where the previous input's ended.
+                    SharpFuzz.Common.Trace.PrevLocation = 0;
+                    fuzzed.Run(input);
                 });
                 return 0;
             }
@@ -58,7 +74,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Fuzz <target> | Fuzz seeds <folder> | Fuzz replay <target> <file>... | Fuzz list");
+        Console.Error.WriteLine("usage: Fuzz <target> | Fuzz seeds <folder> | Fuzz replay <target> <file>... | Fuzz list | Fuzz instrument <dll> | Fuzz stability <target> <rounds> <file>...");
         Console.Error.WriteLine("targets: " + string.Join(", ", FuzzTargets.All.Select(t => t.Name)));
         return 2;
     }

@@ -49,6 +49,10 @@ public static class SeedCorpus
         "usertable" => UserTables(),
         "x11setup" => DisplayTargets.SetupSeeds(),
         "x11buttons" => DisplayTargets.ButtonSeeds(),
+        "namecache" => NameCaches(),
+        "patchpart" => PatchParts(),
+        "chatjournal" => ChatTargets.JournalSeeds(),
+        "chathistory" => ChatTargets.HistorySeeds(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 
@@ -158,6 +162,52 @@ public static class SeedCorpus
         ];
     }
 
+    // Answers as the name server gives them, for every service the client asks for, stored after the address they came from.
+    private static List<(string, byte[])> NameCaches()
+    {
+        var servers = new Dictionary<string, object?>();
+        foreach (string name in Names.SharedInstance.defaultServersList)
+        {
+            var endpoint = new Dictionary<string, object?>();
+            foreach (string suffix in new[] { "", "2", "3" })
+            {
+                endpoint["host" + suffix] = name + ".example.org";
+                endpoint["https_port" + suffix] = suffix == "" ? "443" : "8443";
+                endpoint["port" + suffix] = "80";
+                endpoint["path" + suffix] = "/" + name;
+                endpoint["schema" + suffix] = name == Names.WsChatServer ? "wss" : "https";
+            }
+            servers[name] = endpoint;
+        }
+        byte[] Stored(Dictionary<string, object?> answer) => Encoding.UTF8.GetBytes(FuzzTargets.NameCacheAddress + "\n" + MiniJSON.Serialize(answer));
+        return
+        [
+            ("all-services", Stored(new Dictionary<string, object?> { ["ttl"] = 600L, ["servers"] = servers })),
+            ("no-ttl", Stored(new Dictionary<string, object?> { ["servers"] = servers })),
+        ];
+    }
+
+    // The patch seeds as a download leaves them: cut inside the header, inside a record, half way, one byte short and
+    // whole; each after its listed size, and one whole patch whose size is not listed.
+    private static List<(string, byte[])> PatchParts()
+    {
+        static byte[] Part(long listed, byte[] held)
+        {
+            var part = new byte[4 + held.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(part, (uint)listed);
+            held.CopyTo(part, 4);
+            return part;
+        }
+        var seeds = new List<(string, byte[])>();
+        foreach (var (name, patch) in Patches())
+        {
+            foreach (int cut in new[] { 0, 20, 40, patch.Length / 2, patch.Length - 1, patch.Length })
+                seeds.Add((name + "-" + cut + "-of-" + patch.Length, Part(patch.Length, patch[..cut])));
+            seeds.Add((name + "-size-not-listed", Part(0, patch)));
+        }
+        return seeds;
+    }
+
     private static List<(string, byte[])> Bundles()
     {
         byte[] png = Pngs()[0].Item2;
@@ -173,7 +223,7 @@ public static class SeedCorpus
 
     private static byte[] Written(ContentBundleWriter writer)
     {
-        string path = FuzzEnvironment.FreshPath("seed.bundle");
+        string path = FuzzEnvironment.ScratchPath("seed.bundle");
         writer.Write(path);
         byte[] bytes = File.ReadAllBytes(path);
         File.Delete(path);
@@ -237,7 +287,7 @@ public static class SeedCorpus
 
     private static byte[] Made(byte[] old, byte[] edited)
     {
-        string oldPath = FuzzEnvironment.FreshPath("old"), newPath = FuzzEnvironment.FreshPath("new"), patchPath = FuzzEnvironment.FreshPath("patch");
+        string oldPath = FuzzEnvironment.ScratchPath("old"), newPath = FuzzEnvironment.ScratchPath("new"), patchPath = FuzzEnvironment.ScratchPath("patch");
         File.WriteAllBytes(oldPath, old);
         File.WriteAllBytes(newPath, edited);
         if (!BsDiffMake.Make(oldPath, newPath, patchPath))
@@ -250,7 +300,7 @@ public static class SeedCorpus
 
     private static List<(string, byte[])> Prefs()
     {
-        string folder = FuzzEnvironment.FreshPath("prefs-seed");
+        string folder = FuzzEnvironment.ScratchPath("prefs-seed");
         var store = new PrefsStore(folder);
         store.SetInt("n", 3);
         store.SetFloat("f", 1.5f);
@@ -307,7 +357,7 @@ public static class SeedCorpus
 
     private static List<(string, byte[])> BiCaches()
     {
-        string path = FuzzEnvironment.FreshPath("bi-seed");
+        string path = FuzzEnvironment.ScratchPath("bi-seed");
         BICacheFile.Save(path, [("login", "{\"uid\":1}"u8.ToArray()), ("\u00e9v\u00e9nement", Array.Empty<byte>()), ("pay", new byte[300])]);
         byte[] bytes = File.ReadAllBytes(path);
         File.Delete(path);
@@ -338,7 +388,7 @@ public static class SeedCorpus
         };
         foreach (var (name, avatar) in avatars)
         {
-            string path = FuzzEnvironment.FreshPath("avatar-seed");
+            string path = FuzzEnvironment.ScratchPath("avatar-seed");
             AvatarIOManager.Instance.WriteAvatarToFile(avatar, path);
             seeds.Add((name, File.ReadAllBytes(path)));
             File.Delete(path);

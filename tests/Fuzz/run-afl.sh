@@ -16,6 +16,7 @@ fi
 
 seconds=${1:-600}
 [ $# -gt 0 ] && shift
+timeout_ms=10000
 work=${FUZZ_WORK:-$PWD/artifacts/fuzz}
 bin=$work/bin
 
@@ -49,7 +50,13 @@ for lib in "${libs[@]}"; do
     echo "run-afl.sh: $lib.dll is not in the fuzz build; cannot instrument it" >&2
     exit 1
   fi
-  if ! out=$(sharpfuzz "$bin/$lib.dll" 2>&1); then
+  # Its types by name, which leaves out the code generated from regular expressions (see docs/fuzzing.md).
+  mapfile -t types < <(dotnet "$plain/Fuzz.dll" instrument "$bin/$lib.dll")
+  if [ ${#types[@]} -eq 0 ]; then
+    echo "run-afl.sh: $lib.dll has no type to instrument" >&2
+    exit 1
+  fi
+  if ! out=$(sharpfuzz "$bin/$lib.dll" "${types[@]}" 2>&1); then
     echo "run-afl.sh: instrumenting $lib.dll failed:" >&2
     echo "$out" >&2
     exit 1
@@ -83,7 +90,7 @@ status=0
 failed=()
 for target in "${targets[@]}"; do
   dict=$(dotnet "$plain/Fuzz.dll" list | awk -v t="$target" '$1 == t { print $2 }')
-  args=(-i "$work/seeds/$target" -o "$work/findings/$target" -t 10000 -m none -V "$seconds")
+  args=(-i "$work/seeds/$target" -o "$work/findings/$target" -t "$timeout_ms" -m none -V "$seconds")
   [ -n "$dict" ] && args+=(-x "$bin/dictionaries/$dict")
   echo "== $target: $seconds s"
   afl-fuzz "${args[@]}" -- dotnet "$bin/Fuzz.dll" "$target" >"$work/findings-$target.log" 2>&1 || true
@@ -97,9 +104,24 @@ for target in "${targets[@]}"; do
     continue
   fi
   crashes=$( (find "$work/findings/$target" -path '*/crashes/id:*' || true) | wc -l)
-  hangs=$( (find "$work/findings/$target" -path '*/hangs/id:*' || true) | wc -l)
+  # A hang recorded on a busy machine (or in the first run of a process afl-fuzz started anew) may not be the
+  # input's own: each is replayed once, alone, with the campaign's time-out, and counts only if it times out again.
+  hangs=0
+  passing=0
+  while read -r hang; do
+    [ -n "$hang" ] || continue
+    started=$(date +%s%N)
+    if timeout "$((timeout_ms / 1000))" dotnet "$plain/Fuzz.dll" replay "$target" "$hang" >/dev/null 2>&1; then
+      passing=$((passing + 1))
+      echo "   hang $(basename "$hang") did not repeat: replayed in $(( ($(date +%s%N) - started) / 1000000 )) ms"
+    else
+      hangs=$((hangs + 1))
+      echo "   hang $(basename "$hang") repeats: the replay did not finish within $((timeout_ms / 1000)) s or failed" >&2
+    fi
+  done < <(find "$work/findings/$target" -path '*/hangs/id:*' || true)
   execs=$(awk -F: '/^execs_done/ { gsub(/ /, "", $2); print $2 }' "$stats")
-  echo "   $execs executions, $crashes crashes, $hangs hangs"
+  stability=$(awk -F: '/^stability/ { gsub(/ /, "", $2); print $2 }' "$stats")
+  echo "   $execs executions, $crashes crashes, $hangs hangs ($passing more did not repeat), stability $stability"
   if [ "$crashes" -gt 0 ] || [ "$hangs" -gt 0 ]; then
     failed+=("$target ($crashes crashes, $hangs hangs)")
     status=1

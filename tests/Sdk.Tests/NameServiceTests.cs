@@ -70,6 +70,75 @@ public sealed class NameServiceTests : SdkTestBase
         Assert.False(ok);
     }
 
+    /// <summary>An answer for every default service at "https://cached.example/&lt;service&gt;"; <paramref name="incomplete"/> lacks one member.</summary>
+    private static Dictionary<string, object?> CachedServers(string? incomplete = null)
+    {
+        var servers = new Dictionary<string, object?>();
+        foreach (string name in Names.SharedInstance.defaultServersList)
+        {
+            var endpoint = new Dictionary<string, object?>();
+            foreach (var suffix in new[] { "", "2", "3" })
+            {
+                endpoint["host" + suffix] = "cached.example";
+                endpoint["https_port" + suffix] = "443";
+                endpoint["port" + suffix] = "80";
+                endpoint["path" + suffix] = "/" + name;
+                endpoint["schema" + suffix] = "https";
+            }
+            if (name == incomplete) endpoint.Remove("host3");
+            servers[name] = endpoint;
+        }
+        return servers;
+    }
+
+    [Theory]
+    [InlineData("whole", true)]
+    [InlineData("last service incomplete", false)] // 13 services and the gateway read before it
+    [InlineData("no service", false)]
+    [InlineData("no servers member", false)]
+    public void A_cached_answer_is_used_whole_or_not_at_all(string form, bool used)
+    {
+        var answer = new Dictionary<string, object?> { ["ttl"] = 60L };
+        if (form != "no servers member")
+            answer["servers"] = form switch
+            {
+                "whole" => CachedServers(),
+                "last service incomplete" => CachedServers(incomplete: Names.SharedInstance.defaultServersList[^1]),
+                _ => new Dictionary<string, object?>(),
+            };
+        SdkPrefs.SetString("namesServerResult_g1_dev", MiniJSON.Serialize(answer));
+        SdkPrefs.SetString("namesServerResult_g1_dev_source", NameAddress);
+
+        bool? atOnce = null;
+        Names.SharedInstance.Init("g1", "1.0", Names.Env.dev, (s, _) => atOnce ??= s, NameAddress);
+        Assert.Equal(used, atOnce == true);
+        Assert.Equal(used ? "https://cached.example/gateway2" : "", Names.SharedInstance.GetServerUrl(Names.ServerName.GateWay));
+        Assert.Equal(used ? 60 : 1800, Names.SharedInstance.refreshNameTime);
+    }
+
+    [Theory]
+    [InlineData(1L, 1L)]
+    [InlineData(1800L, 1800L)]
+    [InlineData(1801L, 1800L)]
+    [InlineData(long.MaxValue, 1800L)]
+    public void A_time_to_live_sets_the_refresh_delay_up_to_the_default_one(long ttl, long delay)
+    {
+        Assert.True(Names.SharedInstance.ParsingInitCallback("{\"ttl\":" + ttl + ",\"servers\":{}}"));
+        Assert.Equal(delay, Names.SharedInstance.refreshNameTime);
+    }
+
+    [Fact]
+    public void A_time_to_live_of_decades_still_refreshes_after_the_default_delay()
+    {
+        Dev.NameTtl = int.MaxValue;
+        V3SDKManager.Instance.appInfo = AppInfo(NameAddress);
+        ResolveNames();
+        Assert.Equal(Names.MaxRefreshSeconds, Names.SharedInstance.refreshNameTime);
+        Host.Step(2, 0.1); // the reply arms the refresh timer on the main thread
+        Host.Clock.Advance(Names.MaxRefreshSeconds);
+        Assert.True(PumpUntil(() => Server.Requests.ForPath("/name/batchlocate").Count >= 2));
+    }
+
     [Theory]
     [InlineData(Names.Env.gold)]
     [InlineData(Names.Env.beta)]

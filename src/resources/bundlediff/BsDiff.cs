@@ -53,7 +53,7 @@ public static class BsDiff
                 int blockCount = ReadInt32(scratch.AsSpan(13), patchIsLittle);
                 Span<byte> digest = stackalloc byte[16];
                 scratch.AsSpan(17, 16).CopyTo(digest);
-                if (newLength < 0 || blockSize <= 0 || blockSize > MaxBlockSize || blockCount < 0)
+                if (!IsSoundHeader(newLength, blockSize, blockCount))
                     throw new InvalidDataException($"bad patch header, length:{newLength}, blocksize:{blockSize}, blockcount:{blockCount}");
 
                 Stream patch = patchFileStream is MemoryStream ? patchFileStream : new BufferedStream(patchFileStream, PatchReadBuffer);
@@ -93,6 +93,10 @@ public static class BsDiff
         }
         return result;
     }
+
+    /// <summary>Whether a header's numbers are ones this patcher takes.</summary>
+    internal static bool IsSoundHeader(long newLength, int blockSize, int blockCount) =>
+        newLength >= 0 && blockSize > 0 && blockSize <= MaxBlockSize && blockCount >= 0;
 
     private static long TryReadBlockInfoAndPatch(Stream old, Stream output, ChunkHasher hasher, Stream patch, byte[] scratch,
         bool patchIsLittle, int blockCount, long newLength)
@@ -259,10 +263,10 @@ public static class BsDiff
         if (got < count) throw new EndOfStreamException($"patch ends inside a {what}: {got} of {count} bytes");
     }
 
-    private static long ReadInt64(ReadOnlySpan<byte> s, bool little) =>
+    internal static long ReadInt64(ReadOnlySpan<byte> s, bool little) =>
         little ? BinaryPrimitives.ReadInt64LittleEndian(s) : BinaryPrimitives.ReadInt64BigEndian(s);
 
-    private static int ReadInt32(ReadOnlySpan<byte> s, bool little) =>
+    internal static int ReadInt32(ReadOnlySpan<byte> s, bool little) =>
         little ? BinaryPrimitives.ReadInt32LittleEndian(s) : BinaryPrimitives.ReadInt32BigEndian(s);
 
     private static void TryDelete(string path)

@@ -10,6 +10,8 @@ namespace QEL.ResourceManagement.BundleDiff;
 /// <summary>
 /// MD5 of a file as it is written, on a thread of its own: the writer fills a chunk, writes it out and
 /// hands it over; the hash runs while the next chunk is filled. A fixed ring of chunks bounds the memory.
+/// The first chunk is hashed on the writer's thread and the worker starts with the second, so a file of one
+/// chunk (most patches) starts no thread, and its hash does not depend on how threads are scheduled.
 /// </summary>
 internal sealed class ChunkHasher : IDisposable
 {
@@ -23,7 +25,8 @@ internal sealed class ChunkHasher : IDisposable
     private readonly BlockingCollection<byte[]> mFree = new(ChunkCount);
     private readonly BlockingCollection<(byte[] Chunk, int Length)> mFilled = new(ChunkCount);
     private readonly byte[][] mChunks = new byte[ChunkCount][];
-    private readonly Task mWorker;
+    private Task? mWorker;
+    private bool mFirstHashed;
     private bool mDisposed;
 
     public ChunkHasher()
@@ -33,7 +36,6 @@ internal sealed class ChunkHasher : IDisposable
             mChunks[i] = ArrayPool<byte>.Shared.Rent(ChunkSize);
             mFree.Add(mChunks[i]);
         }
-        mWorker = Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
     }
 
     /// <summary>A chunk to fill (at least <see cref="ChunkSize"/> bytes), once the hash is done with it.</summary>
@@ -47,6 +49,16 @@ internal sealed class ChunkHasher : IDisposable
     /// <summary>Adds the first length bytes of a chunk from <see cref="Take"/> to the hash; the chunk goes back to the ring after.</summary>
     public void Append(byte[] chunk, int length)
     {
+        if (mFilled.IsAddingCompleted)
+            throw new InvalidOperationException("the hash is finished");
+        if (!mFirstHashed)
+        {
+            mFirstHashed = true;
+            mHash.AppendData(chunk, 0, length);
+            mFree.Add(chunk);
+            return;
+        }
+        mWorker ??= Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
         if (!mFilled.TryAdd((chunk, length), StallLimit))
             throw new IOException("the hash of the patched file stalled");
     }
@@ -55,7 +67,7 @@ internal sealed class ChunkHasher : IDisposable
     public void Finish(Span<byte> digest)
     {
         mFilled.CompleteAdding();
-        if (!mWorker.Wait(StallLimit))
+        if (mWorker != null && !mWorker.Wait(StallLimit))
             throw new IOException("the hash of the patched file stalled");
         mHash.GetHashAndReset(digest);
     }
@@ -71,7 +83,7 @@ internal sealed class ChunkHasher : IDisposable
         bool stopped;
         try
         {
-            stopped = mWorker.Wait(StallLimit);
+            stopped = mWorker == null || mWorker.Wait(StallLimit);
         }
         catch (AggregateException)
         {

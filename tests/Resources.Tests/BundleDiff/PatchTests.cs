@@ -169,7 +169,6 @@ public class PatchTests : IDisposable
     {
         var old = new byte[100];
         var digest = MD5.HashData(old);
-        byte[] Rec(byte flag, int start, int size) { var r = new byte[9]; r[0] = flag; BinaryPrimitives.WriteInt32LittleEndian(r.AsSpan(1), start); BinaryPrimitives.WriteInt32LittleEndian(r.AsSpan(5), size); return r; }
         var good = Header(100, 2048, 1, digest).Concat(Rec(0, 0, 100)).ToArray();
         yield return ["truncated header", good[..20]];
         yield return ["truncated record", good[..38]];
@@ -198,6 +197,62 @@ public class PatchTests : IDisposable
         Assert.False(File.Exists(output), what);
         Assert.False(File.Exists(output + BsDiff.WorkFileSuffix), what);
         Assert.True(oldStream.Closed && patchStream.Closed, what);
+    }
+
+    [Fact]
+    public void EveryStartOfAMadePatchCanBeIt_AndNothingPastItsLastRecord()
+    {
+        var old = ContentWorld.RandomBytes(9000, 5);
+        var fresh = old.Take(3000).Concat(ContentWorld.RandomBytes(10, 6)).Concat(old.Skip(3000)).ToArray();
+        string patch = mDir.File("p");
+        Assert.True(BsDiffMake.Make(Write("old", old), Write("new", fresh), patch));
+        byte[] little = File.ReadAllBytes(patch);
+        foreach (byte[] made in new[] { little, ToBigEndian(little) })
+        {
+            for (int held = 0; held <= made.Length; held++)
+            {
+                Assert.True(PatchPrefix.IsPossible(new MemoryStream(made, 0, held), made.Length), held + " bytes held");
+                Assert.True(PatchPrefix.IsPossible(new MemoryStream(made, 0, held), 0), held + " bytes held, length not listed");
+            }
+            byte[] longer = [.. made, 0];
+            Assert.False(PatchPrefix.IsPossible(new MemoryStream(longer), made.Length));
+            Assert.False(PatchPrefix.IsPossible(new MemoryStream(longer), longer.Length));
+            Assert.False(PatchPrefix.IsPossible(new MemoryStream(longer), 0));
+        }
+    }
+
+    public static TheoryData<string, byte[], long> ImpossibleStarts()
+    {
+        byte[] digest = new byte[16];
+        return new TheoryData<string, byte[], long>
+        {
+            { "negative new length", Header(-1, 2048, 1, digest)[..9], 500 },
+            { "block size 0", Header(100, 0, 1, digest)[..13], 500 },
+            { "negative count", Header(100, 2048, -1, digest)[..17], 500 },
+            { "more records than the listed length holds", Header(100, 2048, 100, digest), 500 },
+            { "carried block past the listed length", [.. Header(100, 2048, 1, digest), .. Rec(1, 0, 100), .. new byte[10]], 100 },
+            { "records past the new length", [.. Header(50, 2048, 2, digest), .. Rec(0, 0, 100)], 500 },
+            { "negative block length", [.. Header(100, 2048, 2, digest), .. Rec(0, 0, -1)], 500 },
+            { "negative block start", [.. Header(100, 2048, 2, digest), .. Rec(0, -1, 10)], 500 },
+            { "whole, short of its new length", [.. Header(200, 2048, 1, digest), .. Rec(0, 0, 100)], 42 },
+            { "whole, shorter than listed", [.. Header(100, 2048, 1, digest), .. Rec(0, 0, 100)], 43 },
+            { "listed shorter than a header", [1], 32 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ImpossibleStarts))]
+    public void BytesThatCannotStartThePatchAreTold(string what, byte[] held, long listed)
+    {
+        Assert.False(PatchPrefix.IsPossible(new MemoryStream(held), listed), what);
+    }
+
+    [Fact]
+    public void ACarriedBlockNearTwoGiBIsMeasuredWithoutOverflow()
+    {
+        byte[] held = [.. Header(int.MaxValue, 4096, 2, new byte[16]), .. Rec(1, 0, int.MaxValue), .. new byte[9]];
+        Assert.True(PatchPrefix.IsPossible(new MemoryStream(held), 0));
+        Assert.False(PatchPrefix.IsPossible(new MemoryStream(held), 100_000));
     }
 
     [Fact]
@@ -253,6 +308,15 @@ public class PatchTests : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(h.AsSpan(13), count);
         digest.CopyTo(h, 17);
         return h;
+    }
+
+    private static byte[] Rec(byte flag, int start, int size)
+    {
+        var r = new byte[9];
+        r[0] = flag;
+        BinaryPrimitives.WriteInt32LittleEndian(r.AsSpan(1), start);
+        BinaryPrimitives.WriteInt32LittleEndian(r.AsSpan(5), size);
+        return r;
     }
 
     private static (bool Remote, int Start, int Size)[] ReadRecords(byte[] patch)

@@ -1,10 +1,12 @@
 using System;
+using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text;
 using Engine;
 using QEL.ResourceManagement;
+using QEL.ResourceManagement.BundleDiff;
 using Resources.Tests.Support;
 
 namespace Resources.Tests.Diff;
@@ -148,11 +150,27 @@ public class DiffTableTests : IDisposable
         Assert.Equal(300_000, mWorld.Await(BsDiffDownloader.PullPatchAsync(p, reports.Add))!.Length);
         Assert.All(reports, r => Assert.Equal(0f, r));
     }
-    /// <summary>A published patch of <paramref name="size"/> random bytes, with its part file holding its first <paramref name="held"/>.</summary>
+    /// <summary>A patch of <paramref name="size"/> bytes laid out as the maker does: its header and one block of random bytes it carries.</summary>
+    private static byte[] CarryingPatch(int size)
+    {
+        byte[] bytes = ContentWorld.RandomBytes(size, 41);
+        int carried = size - BsDiff.HeaderSize - BsDiff.RecordHeaderSize;
+        bytes[0] = 1;
+        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(1), carried);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(9), 4096);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(13), 1);
+        // Bytes 17 to 32 are the digest: left random, nothing here applies the patch.
+        bytes[33] = 1;
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(34), 0);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(38), carried);
+        return bytes;
+    }
+
+    /// <summary>A published patch of <paramref name="size"/> bytes, with its part file holding its first <paramref name="held"/>.</summary>
     private (BsDiffData Patch, byte[] Bytes, string Part) PartlyReceivedPatch(int size, int held)
     {
         var p = Patch('c', 'd', size);
-        byte[] bytes = ContentWorld.RandomBytes(size, 41);
+        byte[] bytes = CarryingPatch(size);
         mWorld.Publish("content/cc/" + p.newBundleHash + "_" + p.oldBundleHash, bytes, "diff");
         string part = BsDiffDownloader.GetPatchPartPath(p);
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
@@ -176,6 +194,32 @@ public class DiffTableTests : IDisposable
         Assert.Equal(status, request.StatusCode);
         Assert.All(reports, r => Assert.InRange(r, 0f, 1f));
         Assert.False(File.Exists(part));
+    }
+
+    [Theory]
+    [InlineData("longer than the patch")]
+    [InlineData("as long as the patch, not a patch")]
+    [InlineData("shorter, not a patch")]
+    [InlineData("a folder")]
+    public void A_part_file_that_cannot_start_the_patch_is_discarded_before_the_download(string found)
+    {
+        var (p, bytes, part) = PartlyReceivedPatch(300_000, 0);
+        byte[] junk(int length) => Enumerable.Repeat((byte)0xFF, length).ToArray();
+        switch (found)
+        {
+            case "longer than the patch": File.WriteAllBytes(part, [.. bytes, 0]); break;
+            case "as long as the patch, not a patch": File.WriteAllBytes(part, junk(bytes.Length)); break;
+            case "shorter, not a patch": File.WriteAllBytes(part, junk(120_000)); break;
+            default:
+                Directory.CreateDirectory(Path.Combine(part, "inner"));
+                File.WriteAllBytes(Path.Combine(part, "inner", "file"), [1]);
+                break;
+        }
+        using var log = new LogCapture();
+        Assert.Equal(bytes, mWorld.Await(BsDiffDownloader.PullPatchAsync(p, null)));
+        Assert.Equal("bytes=0-", Assert.Single(mWorld.Requests("/win32/diff/content/")).Headers["Range"]);
+        Assert.False(File.Exists(part) || Directory.Exists(part));
+        Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Text.Contains(part, StringComparison.Ordinal));
     }
 
     [Fact]

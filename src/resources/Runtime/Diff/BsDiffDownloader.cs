@@ -54,20 +54,21 @@ public static class BsDiffDownloader
         return await EngineTask.RunOnThreadPool(() => BsDiffDatas.FromWrapped(body));
     }
 
-    /// <summary>Downloads one patch, reporting the fraction of its listed size received; null on failure.</summary>
     /// <summary>
-    /// Downloads one patch. Its bytes are received into a file in the new bundle's cache entry
-    /// (<see cref="GetPatchPartPath"/>) and a request continues that file with "Range: bytes=N-", so a patch
-    /// download cut by the end of the process resumes on the next run instead of starting at 0 (the patch's name
-    /// carries both hashes, so what the file holds is always the start of this same patch). The file goes once its
-    /// bytes are handed over or the server refuses the patch; a transfer that fails keeps it for the next try.
+    /// Downloads one patch, reporting the fraction of its listed size received; null on failure. Its bytes are
+    /// received into a file in the new bundle's cache entry (<see cref="GetPatchPartPath"/>) and a request continues
+    /// that file with "Range: bytes=N-", so a patch download cut by the end of the process resumes on the next run
+    /// instead of starting at 0 (the patch's name carries both hashes, so the file is meant to hold the start of this
+    /// same patch; what cannot be is discarded first, <see cref="PatchPartFile"/>). The file goes once its bytes are
+    /// handed over or the server refuses the patch; a transfer that fails keeps it for the next try.
     /// </summary>
     public static async Task<byte[]?> PullPatchAsync(BsDiffData data, Action<float>? onProgress)
     {
         string url = GetPatchUrl(data);
         ResLog.Debug($"Pull remote diff patch from: {url}");
         string part = GetPatchPartPath(data);
-        long held = PartLength(part);
+        long held = PatchPartFile.Held(part, data.patchSize);
+        if (held < 0) return null;
         using var request = new EngineWebRequest(url, new DownloadHandlerFile(part, append: true));
         request.Timeout = DownloadRequestTimeout;
         request.SetRequestHeader("Range", "bytes=" + held.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
@@ -117,19 +118,6 @@ public static class BsDiffDownloader
         Hash128 newHash = data.NewBundleHash128;
         return System.IO.Path.Combine(BundleCache.GetEntryFolder(newHash.ToString(), newHash),
             "__patch_" + data.OldBundleHash128 + BundleCache.TempSuffix);
-    }
-
-    private static long PartLength(string path)
-    {
-        try
-        {
-            var info = new System.IO.FileInfo(path);
-            return info.Exists ? info.Length : 0;
-        }
-        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
     }
 
     public static void Clear() => sBsDiffDatasLookup.Clear();

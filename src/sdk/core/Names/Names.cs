@@ -47,6 +47,13 @@ public sealed partial class Names : IDisposable
     public const string WsChatServer = "cproxy";
     public const string NameServerUrlsCacheKey = "namesServerResult";
 
+    /// <summary>
+    /// The longest refresh delay an answer's time-to-live may set: the delay used when an answer gives none. The same
+    /// delay paces the retries after a failed lookup, so a longer one would leave a failure unretried for longer than
+    /// a client that was told nothing, and would never put more load on the name service than that client does.
+    /// </summary>
+    public const long MaxRefreshSeconds = 1800;
+
     // The built-in service table: the same in every run.
     private static readonly List<string> sDefaultServers = new()
     {
@@ -73,7 +80,7 @@ public sealed partial class Names : IDisposable
     public int IntervalTime { get; set; } = 30000;
     public string? JsonString { get; set; }
     public int currentRetryCount { get; private set; }
-    public long refreshNameTime { get; private set; } = 1800;
+    public long refreshNameTime { get; private set; } = MaxRefreshSeconds;
 
     public List<string> defaultServersList => sDefaultServers;
 
@@ -97,19 +104,28 @@ public sealed partial class Names : IDisposable
     /// <summary>Resolves the service addresses; a usable cached answer reports success at once while a fresh lookup still goes out.</summary>
     public Http2Request? Init(string? gameID, string? gameVersion, Env env, NamesInitCallBack? callBack, string? namesAddress)
     {
-        if (!string.IsNullOrWhiteSpace(gameID))
+        if (UseCachedAnswer(gameID, env, namesAddress) is { } cached)
         {
-            // An answer from another name service (another environment, server or port) would send this run astray.
-            string cached = SdkPrefs.GetString(CacheKey(gameID, env), "");
-            bool sameSource = SdkPrefs.GetString(CacheSourceKey(gameID, env), "") == (namesAddress ?? "").Trim();
-            if (sameSource && !string.IsNullOrWhiteSpace(cached) && ParsingInitCallback(cached) && servicesDict is { Count: > 0 })
-            {
-                LogUtil.I?.Log("Names init finished with cached data." + cached);
-                callBack?.Invoke(true, MiniJSON.Serialize(new Dictionary<string, object?> { ["message"] = "Names init finished with cached data.", ["data"] = cached }));
-                callBack = null;
-            }
+            LogUtil.I?.Log("Names init finished with cached data." + cached);
+            callBack?.Invoke(true, MiniJSON.Serialize(new Dictionary<string, object?> { ["message"] = "Names init finished with cached data.", ["data"] = cached }));
+            callBack = null;
         }
         return Init(gameID, gameVersion, env, callBack, false, namesAddress);
+    }
+
+    /// <summary>
+    /// Puts the cached answer of this game id and environment in use and answers its text, or answers null and
+    /// changes nothing. It must have been looked up at this name-service address (an answer from another
+    /// environment, server or port would send this run astray) and must parse whole with at least one service:
+    /// a damaged cache is ignored as a whole, never half used.
+    /// </summary>
+    internal string? UseCachedAnswer(string? gameID, Env env, string? namesAddress)
+    {
+        if (string.IsNullOrWhiteSpace(gameID)) return null;
+        string cached = SdkPrefs.GetString(CacheKey(gameID, env), "");
+        bool sameSource = SdkPrefs.GetString(CacheSourceKey(gameID, env), "") == (namesAddress ?? "").Trim();
+        if (!sameSource || string.IsNullOrWhiteSpace(cached)) return null;
+        return Parse(cached, onlyWhole: true) ? cached : null;
     }
 
     private static string CacheKey(string gameId, Env env) =>
@@ -164,35 +180,52 @@ public sealed partial class Names : IDisposable
         callBack?.Invoke(success && parsed, message);
     }
 
-    public bool ParsingInitCallback(string? jsonString)
+    /// <summary>
+    /// Reads a name-server answer into the service table. An incomplete service entry stops the read: the services
+    /// read before it are installed and the result is false. A time-to-live is taken even then.
+    /// </summary>
+    public bool ParsingInitCallback(string? jsonString) => Parse(jsonString, onlyWhole: false);
+
+    /// <param name="onlyWhole">Changes nothing unless the answer reads whole and knows a service.</param>
+    private bool Parse(string? jsonString, bool onlyWhole)
     {
         if (MiniJSON.Deserialize(jsonString) is not Dictionary<string, object?> root) return false;
-        if (root.TryGetValue("ttl", out var ttl) && ttl is long seconds && seconds >= 1) refreshNameTime = seconds;
-        if (!root.TryGetValue("servers", out var servers)) return false;
+        // Refreshing sooner than an answer's time-to-live is always allowed; later never is.
+        long? ttl = root.TryGetValue("ttl", out var t) && t is long seconds && seconds >= 1 ? Math.Min(seconds, MaxRefreshSeconds) : null;
+        bool hasServers = root.TryGetValue("servers", out var servers);
         var table = new Dictionary<string, List<ServersNameModel>>(StringComparer.Ordinal);
+        bool whole = hasServers && ReadServices(servers, table);
+        if (onlyWhole && (!whole || table.Count == 0)) return false;
+        if (ttl is { } refresh) refreshNameTime = refresh;
+        // Installed in one step: a reader on another thread sees the old table or the new one, never one being filled.
+        if (hasServers) servicesDict = table;
+        return whole;
+    }
+
+    /// <summary>Fills the table from the "servers" member; false when an entry lacks a member (the table holds those before it).</summary>
+    private static bool ReadServices(object? servers, Dictionary<string, List<ServersNameModel>> table)
+    {
+        if (servers is not Dictionary<string, object?> members) return true;
         try
         {
-            if (servers is Dictionary<string, object?> members)
+            foreach (var member in members)
             {
-                foreach (var member in members)
+                var d = member.Value as Dictionary<string, object?> ?? new Dictionary<string, object?>();
+                var endpoints = new List<ServersNameModel>(3);
+                foreach (var suffix in new[] { "", "2", "3" })
                 {
-                    var d = member.Value as Dictionary<string, object?> ?? new Dictionary<string, object?>();
-                    var endpoints = new List<ServersNameModel>(3);
-                    foreach (var suffix in new[] { "", "2", "3" })
+                    endpoints.Add(new ServersNameModel
                     {
-                        endpoints.Add(new ServersNameModel
-                        {
-                            host = Member(d, "host" + suffix),
-                            https_port = Member(d, "https_port" + suffix),
-                            port = Member(d, "port" + suffix),
-                            path = Member(d, "path" + suffix),
-                            schema = Member(d, "schema" + suffix),
-                        });
-                    }
-                    var inUse = endpoints.FirstOrDefault(e => e.IsValid());
-                    if (inUse != null) inUse.isCurrentUsing = true;
-                    table[member.Key] = endpoints;
+                        host = Member(d, "host" + suffix),
+                        https_port = Member(d, "https_port" + suffix),
+                        port = Member(d, "port" + suffix),
+                        path = Member(d, "path" + suffix),
+                        schema = Member(d, "schema" + suffix),
+                    });
                 }
+                var inUse = endpoints.FirstOrDefault(e => e.IsValid());
+                if (inUse != null) inUse.isCurrentUsing = true;
+                table[member.Key] = endpoints;
             }
             return true;
         }
@@ -200,10 +233,6 @@ public sealed partial class Names : IDisposable
         {
             LogUtil.I?.LogError("Exception parse init data." + e.Message);
             return false;
-        }
-        finally
-        {
-            servicesDict = table;
         }
     }
 
