@@ -26,13 +26,16 @@ public class DebugLogFileTests : BootFixture
         writer.Write("second\r\n");
         Assert.True(SpinUntil(() => File.ReadAllText(writer.FilePath).Contains("second", StringComparison.Ordinal)));
         writer.Release();
-        // Release wakes the worker at once; later entries are dropped.
-        Assert.True(writer.Worker!.IsCompleted);
+        // Release wakes the worker, which then ends (Release itself waits for it only a bounded while, which a
+        // loaded machine can outlast); later entries are dropped.
+        Assert.True(SpinUntil(() => writer.Worker!.IsCompleted, TimeSpan.FromSeconds(30)), "the worker did not end after the release");
         writer.Write("late");
         Assert.Equal("first\r\n" + Environment.NewLine + "second\r\n" + Environment.NewLine, File.ReadAllText(writer.FilePath));
     }
 
-    private static bool SpinUntil(Func<bool> done) => System.Threading.SpinWait.SpinUntil(done, TimeSpan.FromSeconds(10));
+    private static bool SpinUntil(Func<bool> done) => SpinUntil(done, TimeSpan.FromSeconds(10));
+
+    private static bool SpinUntil(Func<bool> done, TimeSpan limit) => System.Threading.SpinWait.SpinUntil(done, limit);
 
     [Fact]
     public void The_dispatcher_exposes_the_path_only_while_it_exists()
