@@ -69,10 +69,22 @@ public sealed partial class Names
     {
         lock (sSharedGate)
         {
-            sShared?.refreshTimer?.Dispose();
+            if (sShared != null)
+            {
+                lock (sShared.mGate)
+                {
+                    // A lookup still under way answers after the run has ended: it must not arm a refresh that would
+                    // go out in the next run (with that run's settings).
+                    sShared.mEnded = true;
+                    sShared.refreshTimer?.Dispose();
+                    sShared.refreshTimer = null;
+                }
+            }
             sShared = null;
         }
     }
+
+    private bool mEnded;
 
     public Env env { get; private set; }
     public int MaxRetryCount { get; set; } = 5;
@@ -224,6 +236,7 @@ public sealed partial class Names
         LogUtil.I?.Log("Init refresh name,expireSeconds=" + expireSeconds);
         lock (mGate)
         {
+            if (mEnded) return;
             refreshTimer?.Dispose();
             refreshTimer = new OrvTimer(expireSeconds * 1000.0, false, _ => RefreshName());
             refreshTimer.Start();
@@ -235,6 +248,7 @@ public sealed partial class Names
         LogUtil.I?.Log("Refresh name.");
         OrvThreadMgr.RunInMainThread(() =>
         {
+            lock (mGate) if (mEnded) return;
             var info = V3SDKManager.Instance.appInfo;
             Init(info?.GameId, info?.GameVersion, info?.Env ?? env, (success, message) =>
             {
