@@ -28,6 +28,13 @@ public abstract class SdkTestCore : IDisposable
     protected HeadlessHost Host { get; private set; }
     protected string NameAddress => Server.BaseUrl + "/name";
 
+    /// <summary>
+    /// A name-service time to live (seconds) that no test's clock reaches: a test that counts requests sets it
+    /// (<c>Dev.NameTtl</c>) before the lookup so the refresh, 5 s of the engine clock later by default, does not go
+    /// out while its frames wait for slow answers.
+    /// </summary>
+    protected const int HeldNameTtl = 100_000_000;
+
     /// <summary>The engine options of every run; a test folder of its own goes in through the constructor.</summary>
     protected static EngineOptions DefaultOptions() => new() { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" };
 
