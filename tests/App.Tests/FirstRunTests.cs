@@ -84,12 +84,12 @@ public sealed class FirstRunTests : IDisposable
         Assert.Contains(line, output);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(":55", null)]
     [InlineData(null, "wayland-9")]
     public async Task An_unreachable_display_is_refused_with_the_headless_hint(string? display, string? wayland)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "X11 and Wayland display names are Linux's");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var (code, _, error) = await AppRun.RunSplitAsync(Limit, env, "--frames", "1", "--persistent-data", Path.Combine(mFolder, "data"));
         Assert.Equal(1, code);

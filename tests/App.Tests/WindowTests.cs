@@ -97,10 +97,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(mFolder, "data", "Player.log")), "the console log goes to the persistent-data folder");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_display_the_window_is_refused_with_a_message()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "a run without DISPLAY has no window only on Linux");
         var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(60), withDisplay: false,
             "--frames", "1", "--persistent-data", Path.Combine(mFolder, "data"));
         Assert.Equal(1, code);
