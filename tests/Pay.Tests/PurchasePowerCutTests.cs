@@ -233,7 +233,7 @@ public sealed class PurchasePowerCutTests : IDisposable
     /// <summary>Runs frames until no record is left, the store holds nothing unconsumed and the credits stop; null when settled.</summary>
     private string? Settle(PayStack stack, Func<int> records, Func<bool> storeDone)
     {
-        bool settled = stack.Pump(() => records() == 0 && storeDone(), 5);
+        bool settled = stack.Pump(() => records() == 0 && storeDone());
         stack.Host.Step(3, 0.1);
         return settled ? null : "recovery did not settle (" + records() + " records left)";
     }

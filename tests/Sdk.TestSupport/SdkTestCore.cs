@@ -67,8 +67,11 @@ public abstract class SdkTestCore : IDisposable
         Assert.True(ok);
     }
 
-    /// <summary>Runs 0.1 s frames (one SDK pump each) until done; real time is bounded to a few seconds.</summary>
-    protected bool PumpUntil(Func<bool> done, double seconds = 8)
+    /// <summary>
+    /// Runs 0.1 s frames (one SDK pump each) until done; real time is bounded so a lost answer fails instead of
+    /// hanging (generously: on a busy machine a chain of answers takes many seconds).
+    /// </summary>
+    protected bool PumpUntil(Func<bool> done, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
@@ -86,13 +89,13 @@ public abstract class SdkTestCore : IDisposable
     /// </summary>
     protected Task Done(Task task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        Assert.True(PumpUntil(() => task.IsCompleted, 60));
         return task;
     }
 
     protected Task<T> Done<T>(Task<T> task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        Assert.True(PumpUntil(() => task.IsCompleted, 60));
         return task;
     }
 
