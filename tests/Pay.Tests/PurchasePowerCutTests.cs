@@ -106,11 +106,12 @@ public sealed class PurchasePowerCutTests : IDisposable
         PayToken = "pt-" + product, Quantity = "1", CharacterID = "1001",
     };
 
-    private static void Buy(PayStack stack, BuyItemInfo item, Func<bool> done)
+    private void Buy(PayStack stack, BuyItemInfo item, Func<bool> done)
     {
         SDKPayV3ErrorCode? answer = null;
         SDKPayV3.BuyItem(item, (code, message, data) => answer = code, "", "");
-        Assert.True(stack.Pump(() => answer != null && done()), "the purchase of " + item.ProductID + " did not end");
+        Assert.True(stack.Pump(() => answer != null && done()), "the purchase of " + item.ProductID + " did not end (answer " + (answer?.ToString() ?? "none")
+            + ", verification requests " + mPay.VerifyRequests.Count + ", scripted answers left " + mPay.VerifyScript.Count + ", consumed " + FakeStorePay.Instance.Consumed.Count + ")");
         Assert.Equal(SDKPayV3ErrorCode.IAS_SUCCESS, answer);
     }
 
