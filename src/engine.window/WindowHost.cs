@@ -135,6 +135,7 @@ public static class WindowHost
                     (drawnWidth, drawnHeight, drawnAt) = (width, height, now);
                 }
                 else Raylib.PollInputEvents();
+                window.FrameDrawn?.Invoke(draw);
                 if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
                 input.Look();

@@ -30,4 +30,7 @@ public sealed record WindowHostOptions
 
     /// <summary>Told of the start-up steps as they end: "window" (opened), "renderer" (fonts read), "first-frame" (shown).</summary>
     public System.Action<string>? StartupStep { get; init; }
+
+    /// <summary>Told after each frame whether it was drawn (false: the picture on screen was the same and was kept).</summary>
+    public System.Action<bool>? FrameDrawn { get; init; }
 }

@@ -126,9 +126,11 @@ public sealed class ChainTests : AccountTestBase
         Assert.Equal(Code.AUTH_SUCCESS, Run(cb => SDKAuth.InitAndLoginV3(Facebook(), cb, false)).Code);
         Assert.Equal(Code.AUTH_SET_CHARACTER_SUCCESS, Run(cb => SDKAuth.SetCharacterInfo(new SDKCharacterInfo { CharacterId = "1001" }, cb)).Code);
         Auth.Scenarios["/auth2/refresh/token"] = new AccountDevState.Scenario(200, new Dictionary<string, object?> { ["expire_at"] = "1" });
-        // The server logs a request once its answer has ended, and a successful authorize goes on to upload the log
-        // extras (a path under the same prefix): settle both before counting, and count the authorize path alone.
-        Assert.True(PumpUntil(() => Server.Requests.ForPath("/gateway/authorize/character/extrainfo").Count == 1 && Server.Requests.InFlight == 0));
+        // The server logs a request as its answer starts, and a successful authorize goes on to upload the log extras
+        // (a path under the same prefix): settle that before counting, and count the authorize path alone. (Not "no
+        // request in flight": the engine clock's timers, the name service's refresh among them, send requests all
+        // the time while frames wait on a slow machine.)
+        Assert.True(PumpUntil(() => Server.Requests.ForPath("/gateway/authorize/character/extrainfo").Count == 1));
         int characterCalls = CharacterAuthorizeCalls();
         Host.Clock.Advance(3600);
         Assert.True(PumpUntil(() => V3SDKManager.Instance.AuthResultInfo.expire_at == 1));

@@ -113,6 +113,7 @@ public sealed class CharacterAndBindTests : AccountTestBase
     [Fact]
     public void A_second_bind_while_one_runs_answers_9011_and_the_time_out_ends_the_first()
     {
+        ORV.Utils.AccountSettings.BindTimeout = System.TimeSpan.FromSeconds(120);
         LogIn();
         var google = new FakeProxy(Platform.GooglePlusV3, "g-user", "google-token-123456") { HoldLogin = true };
         var first = new Answers();

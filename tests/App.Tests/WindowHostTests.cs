@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.UI;
 
@@ -53,5 +54,45 @@ public sealed class WindowHostTests : IDisposable
         Assert.False(EngineRuntime.IsInitialized);
         PngImage png = PngImage.Read(shot); // the frame in which the game quit is the last one, and is kept
         Assert.Equal((270, 480), (png.Width, png.Height));
+    }
+
+    /// <summary>Changes the picture on frame 10 and lets the slow refresh fall due on frame 20.</summary>
+    private sealed class ChangeOnFrames : Behaviour
+    {
+        public static Label? Text;
+        public static ManualClock? Clock;
+        private int mFrames;
+
+        protected override void Update()
+        {
+            mFrames++;
+            if (mFrames == 10) Text!.Text = "Loaded";
+            if (mFrames == 20) Clock!.Advance(0.5);
+        }
+    }
+
+    [FactWhenDisplay]
+    public void A_frame_that_would_draw_the_picture_on_screen_is_not_drawn_until_it_changes_or_the_slow_refresh_falls_due()
+    {
+        // The window's clock stands still but where the scene moves it, so only the picture decides.
+        var clock = new ManualClock();
+        ChangeOnFrames.Clock = clock;
+        SceneManager.Register("IdleWindowTest", _ =>
+        {
+            var root = Widget.Create<Panel>("Root");
+            root.Layout.Stretch = true;
+            ChangeOnFrames.Text = Widget.Create<Label>("Text", root.Transform);
+            ChangeOnFrames.Text.Text = "Loading";
+            root.GameObject.AddComponent<ChangeOnFrames>();
+        });
+        var drawn = new List<bool>();
+
+        int code = WindowHost.Run(
+            new EngineOptions { FirstScene = "IdleWindowTest", Clock = clock, PersistentDataPath = Path.Combine(mFolder, "data"), PackagedDataPath = mFolder, LogToStandardOutput = false },
+            new WindowHostOptions { Width = 270, Height = 480, TargetFps = 0, Limits = RunLimits.ForFrames(30), FrameDrawn = drawn.Add });
+
+        Assert.Equal(0, code);
+        Assert.Equal(30, drawn.Count);
+        Assert.Equal(new[] { 1, 10, 20 }, drawn.Select((d, i) => (d, Frame: i + 1)).Where(f => f.d).Select(f => f.Frame));
     }
 }

@@ -243,7 +243,9 @@ public sealed class EndToEndTests : ChatTestBase
         Login();
         Chat.IgnorePings = true;
         double start = Engine.Time.Clock.Seconds;
-        Assert.True(PumpUntil(() => mHandler.Calls.Contains("OnDisconnect"), 30));
+        // The heartbeat's timer looks at the clock from a thread of its own: short frames keep the clock from running
+        // far past a tick while that thread waits for a turn on a busy machine.
+        Assert.True(PumpUntil(() => mHandler.Calls.Contains("OnDisconnect"), 30, frameSeconds: 0.02));
         double elapsed = Engine.Time.Clock.Seconds - start;
         Assert.InRange(elapsed, 15, 32);
         Chat.IgnorePings = false;

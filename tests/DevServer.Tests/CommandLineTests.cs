@@ -73,10 +73,10 @@ public sealed class CommandLineTests
         Assert.Contains("--content", output);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SIGTERM_stops_the_server_like_Ctrl_C()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        Skip.If(!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS(), "sends SIGTERM, which only Linux and macOS have");
         using Process server = Start("--port", "0");
         string? first = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.StartsWith("DevServer listening on http://127.0.0.1:", first);

@@ -27,10 +27,54 @@ public sealed partial class AppProcess : IDisposable
         get { lock (mOutput) return mOutput.ToString(); }
     }
 
+    /// <summary>
+    /// A program keeps the signals it was started with ignored (so does the App: its Ctrl+C stop only replaces a
+    /// default); a suite started in the background (<c>cmd &amp;</c>, nohup) has SIGINT ignored and hands that on. The
+    /// program starts through coreutils' env with SIGINT and SIGTERM at their defaults, as from a terminal, where env
+    /// can do that.
+    /// </summary>
+    private static readonly bool sEnvResetsSignals = EnvResetsSignals();
+
+    private static bool EnvResetsSignals()
+    {
+        try
+        {
+            using var env = Process.Start(new ProcessStartInfo("env", "--default-signal=INT true") { RedirectStandardError = true, UseShellExecute = false })!;
+            env.StandardError.ReadToEnd();
+            env.WaitForExit();
+            return env.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Why a child would not get SIGINT here (this process ignores it and env cannot reset it), or null.</summary>
+    public static string? SigintUnavailable =>
+        sEnvResetsSignals || !SigintIgnoredHere() ? null
+        : "SIGINT is ignored in this test run (started in the background or with nohup?) and this system's env has no --default-signal to give the program its default back";
+
+    private static bool SigintIgnoredHere()
+    {
+        const string status = "/proc/self/status";
+        if (!System.IO.File.Exists(status)) return false;
+        foreach (string line in System.IO.File.ReadLines(status))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0;
+        return false;
+    }
+
     /// <summary>Starts the program; <paramref name="environment"/> changes variables (null removes one); <paramref name="devConsole"/> leaves a development build's console on.</summary>
     public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool devConsole = false)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(sEnvResetsSignals ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (sEnvResetsSignals)
+        {
+            // env runs the program in its own process: the id and the signals sent to it are the program's.
+            start.ArgumentList.Add("--default-signal=INT,TERM");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(AppRun.Program);
         foreach (string a in args) start.ArgumentList.Add(a);
         // A Debug build would open its expression console on its fixed port; these runs do not test it.

@@ -9,8 +9,11 @@ public sealed class FactWhenDisplayAttribute : FactAttribute
     }
 }
 
-/// <summary>A table of cases that open the program's window: it needs a display (run the tests under xvfb-run -a).</summary>
-public sealed class TheoryWhenDisplayAttribute : TheoryAttribute
+/// <summary>
+/// A table of cases that open the program's window: it needs a display (run the tests under xvfb-run -a). A case may
+/// still find that it cannot run here and skip with its reason.
+/// </summary>
+public sealed class TheoryWhenDisplayAttribute : SkippableTheoryAttribute
 {
     public TheoryWhenDisplayAttribute()
     {

@@ -43,8 +43,11 @@ public class SecondStartTests
 
         Assert.True(run.ExitCode == 3, run.Output);
         Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("   at ", StringComparison.Ordinal));
-        // Without a production domain setting no derived host name is looked up.
-        Assert.DoesNotContain(".:443", run.Output);
+        // Without a production domain setting no derived host name is looked up: every lookup, those past the name
+        // service's own five tries too, failed at the configured address.
+        var lookups = run.Output.Split('\n').Where(l => l.StartsWith("[Trace] InitNamesServices ", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.True(lookups.Count > 5, "only " + lookups.Count + " name lookups:\n" + run.Output);
+        Assert.All(lookups, l => Assert.EndsWith("success=False, message=Request Finished with Error! Connection refused (127.0.0.1:1)", l));
         Assert.Equal(4, run.Output.Split('\n').Count(l => l.StartsWith("Warning: Boot attempt failed", StringComparison.Ordinal)));
     }
 }

@@ -14,7 +14,7 @@ public class StopSignalTests
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(AppProcess.SIGINT, true)]
     [InlineData(AppProcess.SIGTERM, true)]
     [InlineData(AppProcess.SIGINT, false)]
@@ -30,6 +30,7 @@ public class StopSignalTests
 
     private static async Task StopsAsync(int signal, bool embeddedServer, bool headless)
     {
+        if (signal == AppProcess.SIGINT) Skip.If(AppProcess.SigintUnavailable != null, AppProcess.SigintUnavailable);
         await using BootWorld world = await BootWorld.StartAsync();
         var args = embeddedServer
             ? new List<string> { "--persistent-data", world.Persistent, "--temporary-cache", world.Cache }

@@ -121,10 +121,11 @@ public class EvaluationServiceTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_key_file_and_its_new_folder_are_for_the_owner_only()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes; Windows has none");
         string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "evalconsole-" + Guid.NewGuid().ToString("N"));
         string keyFile = System.IO.Path.Combine(folder, "console.pub.xml");
         try
@@ -132,8 +133,9 @@ public class EvaluationServiceTests
             using (HeadlessHost.Start())
             {
                 DevelopmentConsole.Start(new EvaluationConsoleSettings { Port = 0, PublicKeyFile = keyFile });
-                Assert.Equal(EvaluationConsoleServer.OwnerOnlyFile, System.IO.File.GetUnixFileMode(keyFile));
-                Assert.Equal(EvaluationConsoleServer.OwnerOnlyFolder, System.IO.File.GetUnixFileMode(folder));
+                // 0600 and 0700, written out here: the product's own constants would pass whatever they said.
+                Assert.Equal(System.IO.UnixFileMode.UserRead | System.IO.UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(keyFile));
+                Assert.Equal(System.IO.UnixFileMode.UserRead | System.IO.UnixFileMode.UserWrite | System.IO.UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(folder));
                 Assert.Equal(DevelopmentConsole.Server!.PublicKey, System.IO.File.ReadAllText(keyFile));
             }
         }

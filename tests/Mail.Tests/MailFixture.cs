@@ -64,8 +64,6 @@ public abstract class MailTestBase : SdkTestCore
         GlobalUtil.sCharacterJwtToken = token;
     }
 
-    /// <summary>Runs 0.1 s frames (one SDK pump each) until done; real time is bounded to a few seconds.</summary>
-    protected new bool PumpUntil(Func<bool> done, double seconds = 10) => base.PumpUntil(done, seconds);
 
     /// <summary>Runs a few frames so queued main-thread work and quick replies land.</summary>
     protected void Settle(int frames = 5)

@@ -199,11 +199,14 @@ public sealed class ServiceTests : MailTestBase
     {
         var m = Mail.Add("mv");
         Cache(m);
+        // The engine clock runs on while frames wait for the reply (far on a slow machine): the expiry counts from
+        // somewhere between the clock before and after the move.
         long before = new DateTimeOffset(Engine.Time.UtcNow).ToUnixTimeMilliseconds();
         Assert.True(Call(cb => Client.MoveMail(m.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "2", null, cb, reset)).Ok);
+        long after = new DateTimeOffset(Engine.Time.UtcNow).ToUnixTimeMilliseconds();
         var moved = MailCacheManager.LoadMails(new List<long> { m.Id }, 2).Single();
-        double expected = addedMilliseconds == 0 ? 0 : before + addedMilliseconds;
-        Assert.InRange(moved.Base!.ExpireAfter, expected, expected + (addedMilliseconds == 0 ? 0 : 5_000));
+        if (addedMilliseconds == 0) Assert.Equal(0d, moved.Base!.ExpireAfter);
+        else Assert.InRange(moved.Base!.ExpireAfter, before + addedMilliseconds, after + addedMilliseconds);
         Assert.Equal(2, Mail.Find(m.Id)!.Box);
     }
 

@@ -45,7 +45,12 @@ public sealed class SyncTests : MailTestBase
         var kept = Mail.Add("kept");
         Cache(kept);
         Mail.Lose(kept.Id);
-        var r = InitAndSync();
+        // The heartbeat (every 30 s of the engine clock, which the frames that wait for three slow answers pass)
+        // would report the lost mail and delete it: it is held here.
+        var r = new Recorder();
+        Client.Init(r.NewMail, r.Synced, r.Deleted, r.StatusChanged);
+        Client.StopHeartBeat();
+        Assert.True(PumpUntil(() => r.SyncCount > 0), "first sync did not complete");
         Assert.Equal(3, Sent("GET /mail/nmid").Count);
         Assert.Equal(1, MailCacheManager.GetBoxID(kept.Id));
         Assert.Empty(Sent("GET /mail/status"));

@@ -42,6 +42,9 @@ public sealed class FakeStorePay : SDKPayV3Proxy
     public List<string> Consumed { get; } = new();
     public List<string> Verified { get; } = new();
 
+    /// <summary>The verifications that purchases started and that have ended, with their outcome code (2000 verified, 2001 refused, …).</summary>
+    public List<(string OrderId, int Code)> VerificationsEnded { get; } = new();
+
     public override void Init(InitCallBack? callBack, object? extension) => callBack?.Invoke(SDKPayV3ErrorCode.IAS_SUCCESS, "Succeed", "");
 
     /// <summary>The store answers product lists from a billing thread of its own, as some store libraries do.</summary>
@@ -98,7 +101,8 @@ public sealed class FakeStorePay : SDKPayV3Proxy
         ConsumeAtStore(orderID ?? "");
         Point?.Invoke("consumed");
         callBack?.Invoke(SDKPayV3ErrorCode.IAS_SUCCESS, "paid", orderID);
-        SDKPayV3.HandleVerifyOrder(MiniJSON.Serialize(ToObjects(record)), ModeName, null);
+        string id = orderID ?? "";
+        SDKPayV3.HandleVerifyOrder(MiniJSON.Serialize(ToObjects(record)), ModeName, (_, code, _, _) => { lock (VerificationsEnded) VerificationsEnded.Add((id, code)); });
     }
 
     /// <summary>The start of a run: owned purchases the store never saw consumed are saved, then every record is verified.</summary>

@@ -43,7 +43,7 @@ public sealed class PayStack : IDisposable
     }
 
     /// <summary>Runs 0.1 s frames of the manual clock until done; real time is bounded so a lost answer fails instead of hanging.</summary>
-    public bool Pump(Func<bool> done, double seconds = 10)
+    public bool Pump(Func<bool> done, double seconds = 30)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)

@@ -44,7 +44,7 @@ public abstract class PayTestBase : IDisposable
     protected PayStack Stack { get; }
     protected FakeStorePay Store { get; }
 
-    protected bool PumpUntil(Func<bool> done, double seconds = 10) => Stack.Pump(done, seconds);
+    protected bool PumpUntil(Func<bool> done, double seconds = 30) => Stack.Pump(done, seconds);
 
     /// <summary>
     /// Runs frames until done without letting the clock reach <paramref name="clockLimit"/>, for a wait that must end

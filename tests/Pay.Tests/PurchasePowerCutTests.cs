@@ -41,6 +41,7 @@ public sealed class PurchasePowerCutTests : IDisposable
         store.NextAnswer = SDKPayV3ErrorCode.IAS_SUCCESS;
         store.Consumed.Clear();
         store.Verified.Clear();
+        lock (store.VerificationsEnded) store.VerificationsEnded.Clear();
         SDKPayV3.RetryDelayMin = 0.1;
         SDKPayV3.RetryDelayMax = 0.3;
     }
@@ -50,17 +51,22 @@ public sealed class PurchasePowerCutTests : IDisposable
 
     private sealed record OrderState(string OrderId, string Owner, string Provider, string CpProduct, string PayToken, string AccountId, PayOrderState State, int Credits, string PurchaseToken);
 
-    /// <summary>One store and its provider: where the store keeps its sales, and the orders it charged as that file's text says.</summary>
-    private sealed record StoreSide(string File, Func<string, List<string>> Charged);
+    /// <summary>
+    /// One store and its provider: where the store keeps its sales, and the orders it charged by then, given the text
+    /// of that file as the same snapshot read it (a second read could see a sale the first did not: the snapshot is
+    /// taken on whichever thread writes a file of the game, while the store may be writing its own).
+    /// </summary>
+    private sealed record StoreSide(string File, Func<string, List<string>> ChargedIn);
 
     private string ReadOutside(StoreSide side)
     {
         string store = File.Exists(side.File) ? File.ReadAllText(side.File) : "";
+        var charged = side.ChargedIn(store);
         var orders = mPay.Orders.Values.OrderBy(o => o.OrderId, StringComparer.Ordinal).Select(o =>
         {
             lock (o) return new OrderState(o.OrderId, o.Owner, o.Provider, o.CpProduct, o.PayToken, o.AccountId, o.State, o.Credits, o.PurchaseToken);
         }).ToList();
-        return JsonSerializer.Serialize(new Outside(store, side.Charged(store), orders, mPay.CreditLog.ToList()));
+        return JsonSerializer.Serialize(new Outside(store, charged, orders, mPay.CreditLog.ToList()));
     }
 
     /// <summary>Puts the store and the pay service back as they were at the cut; gives the orders charged by then.</summary>
@@ -82,8 +88,15 @@ public sealed class PurchasePowerCutTests : IDisposable
         return outside.Charged.ToHashSet(StringComparer.Ordinal);
     }
 
-    private static List<FakeStorePay.StorePurchase> Sold() =>
-        File.Exists(FakeStorePay.StorePath) ? JsonSerializer.Deserialize<List<FakeStorePay.StorePurchase>>(File.ReadAllText(FakeStorePay.StorePath)) ?? new() : new();
+    private static List<FakeStorePay.StorePurchase> Sold() => SoldIn(File.Exists(FakeStorePay.StorePath) ? File.ReadAllText(FakeStorePay.StorePath) : "");
+
+    private static List<FakeStorePay.StorePurchase> SoldIn(string storeText) =>
+        storeText.Length > 0 ? JsonSerializer.Deserialize<List<FakeStorePay.StorePurchase>>(storeText) ?? new() : new();
+
+    private static int Ended(FakeStorePay store)
+    {
+        lock (store.VerificationsEnded) return store.VerificationsEnded.Count;
+    }
 
     private static int Records() => SDKPayV3.DeserializeObject(FakeStorePay.RecordPath)?.Count ?? 0;
 
@@ -93,30 +106,30 @@ public sealed class PurchasePowerCutTests : IDisposable
         PayToken = "pt-" + product, Quantity = "1", CharacterID = "1001",
     };
 
-    private static void Buy(PayStack stack, BuyItemInfo item, Func<bool> done)
+    private void Buy(PayStack stack, BuyItemInfo item, Func<bool> done)
     {
         SDKPayV3ErrorCode? answer = null;
         SDKPayV3.BuyItem(item, (code, message, data) => answer = code, "", "");
-        Assert.True(stack.Pump(() => answer != null && done()), "the purchase of " + item.ProductID + " did not end");
+        Assert.True(stack.Pump(() => answer != null && done()), "the purchase of " + item.ProductID + " did not end (answer " + (answer?.ToString() ?? "none")
+            + ", verification requests " + mPay.VerifyRequests.Count + ", scripted answers left " + mPay.VerifyScript.Count + ", consumed " + FakeStorePay.Instance.Consumed.Count + ")");
         Assert.Equal(SDKPayV3ErrorCode.IAS_SUCCESS, answer);
     }
 
-    // Under the whole suite's load, 3 of about 130 states of one recorded run were seen with a charged order that
-    // the recovery leaves uncredited; alone it passes every time. Until that interleaving is understood it does not
-    // gate the ordinary run.
-    [FactWhenAsked("POWERCUT_PURCHASE", "a charged order left uncredited on a few states under heavy load is not yet understood")]
+    [Fact]
     public void Every_order_charged_by_the_store_is_credited_exactly_once_on_every_power_cut_state()
     {
         var store = FakeStorePay.Instance;
-        var side = new StoreSide(FakeStorePay.StorePath, _ => Sold().Select(p => p.OrderId).ToList());
+        var side = new StoreSide(FakeStorePay.StorePath, text => SoldIn(text).Select(p => p.OrderId).ToList());
         Explore("purchase and recovery", side,
             stack =>
             {
                 Buy(stack, Gems("gem_100"), () => store.Verified.Count == 1 && Records() == 0);
                 mPay.VerifyScript.Enqueue("refuse");
                 Buy(stack, Gems("gem_500"), () => mPay.VerifyScript.IsEmpty && store.Consumed.Count == 2);
-                Assert.True(stack.Pump(() => mPay.VerifyRequests.Count == 2), "the second purchase was not sent for verification");
-                stack.Host.Step(3, 0.1);
+                // The refused verification ends when its answer is in, frames after the pay service saw the request; a
+                // recovery started before then joins it and ends refused with it.
+                Assert.True(stack.Pump(() => Ended(store) == 2), "the second purchase's verification did not end");
+                lock (store.VerificationsEnded) Assert.Equal(new[] { SDKPayV3.VerifiedCode, SDKPayV3.RefusedCode }, store.VerificationsEnded.Select(v => v.Code));
                 Assert.Equal(1, Records());
                 // The next start: what the store sold and the game never saved is saved, then every record verified.
                 store.Recover();
@@ -126,6 +139,7 @@ public sealed class PurchasePowerCutTests : IDisposable
             {
                 store.Consumed.Clear();
                 store.Verified.Clear();
+                lock (store.VerificationsEnded) store.VerificationsEnded.Clear();
                 using var stack = PayStack.Start(mServer.BaseUrl, mToken, restart);
                 store.Recover();
                 return Settle(stack, Records, () => Sold().All(p => p.Consumed));
@@ -220,7 +234,7 @@ public sealed class PurchasePowerCutTests : IDisposable
     /// <summary>Runs frames until no record is left, the store holds nothing unconsumed and the credits stop; null when settled.</summary>
     private string? Settle(PayStack stack, Func<int> records, Func<bool> storeDone)
     {
-        bool settled = stack.Pump(() => records() == 0 && storeDone(), 5);
+        bool settled = stack.Pump(() => records() == 0 && storeDone());
         stack.Host.Step(3, 0.1);
         return settled ? null : "recovery did not settle (" + records() + " records left)";
     }

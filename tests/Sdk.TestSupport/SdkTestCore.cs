@@ -28,6 +28,13 @@ public abstract class SdkTestCore : IDisposable
     protected HeadlessHost Host { get; private set; }
     protected string NameAddress => Server.BaseUrl + "/name";
 
+    /// <summary>
+    /// A name-service time to live (seconds) that no test's clock reaches: a test that counts requests sets it
+    /// (<c>Dev.NameTtl</c>) before the lookup so the refresh, 5 s of the engine clock later by default, does not go
+    /// out while its frames wait for slow answers.
+    /// </summary>
+    protected const int HeldNameTtl = 100_000_000;
+
     /// <summary>The engine options of every run; a test folder of its own goes in through the constructor.</summary>
     protected static EngineOptions DefaultOptions() => new() { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" };
 
@@ -60,8 +67,11 @@ public abstract class SdkTestCore : IDisposable
         Assert.True(ok);
     }
 
-    /// <summary>Runs 0.1 s frames (one SDK pump each) until done; real time is bounded to a few seconds.</summary>
-    protected bool PumpUntil(Func<bool> done, double seconds = 8)
+    /// <summary>
+    /// Runs 0.1 s frames (one SDK pump each) until done; real time is bounded so a lost answer fails instead of
+    /// hanging (generously: on a busy machine a chain of answers takes many seconds).
+    /// </summary>
+    protected bool PumpUntil(Func<bool> done, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
@@ -79,13 +89,13 @@ public abstract class SdkTestCore : IDisposable
     /// </summary>
     protected Task Done(Task task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        Assert.True(PumpUntil(() => task.IsCompleted, 60));
         return task;
     }
 
     protected Task<T> Done<T>(Task<T> task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 20));
+        Assert.True(PumpUntil(() => task.IsCompleted, 60));
         return task;
     }
 

@@ -172,6 +172,24 @@ public sealed class NameServiceTests : SdkTestBase
     }
 
     [Fact]
+    public void A_lookup_that_answers_after_its_run_ended_arms_no_refresh_in_the_next()
+    {
+        ResolveNames();
+        Names ended = Names.SharedInstance;
+        RestartEngine(mOptions);
+        Server.Requests.Clear();
+        // The next run's settings, which a refresh of the ended run would use.
+        V3SDKManager.Instance.appInfo = AppInfo(NameAddress);
+
+        // What the ended run's lookup does when its answer comes in now: arm the refresh; and a refresh already due.
+        ended.InitRefreshName(1);
+        ended.RefreshName();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(PumpUntil(() => watch.Elapsed.TotalSeconds >= 1 && Server.Requests.InFlight == 0, 5));
+        Assert.Empty(Server.Requests.ForPath("/name/batchlocate"));
+    }
+
+    [Fact]
     public void Five_failed_lookups_switch_to_the_derived_address_until_a_good_answer()
     {
         Server.Faults.Set("/name/batchlocate", Fault.Status(500));

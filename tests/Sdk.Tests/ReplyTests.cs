@@ -76,6 +76,9 @@ public sealed class ReplyTests : SdkTestBase
         var finished = new Http2Request(get.Uri, HTTPMethods.Get, (req, resp) =>
             HttpResponseParser.Parse<Dictionary<string, object?>?>(req, resp, d => d, (s, c, m, d) => results.Add((s, c, m))));
         finished.Send();
+        // The request reads the time-out as it starts on the pool, which on a busy machine may come after the change
+        // below: it is answered first.
+        Assert.True(PumpUntil(() => results.Count == 1));
 
         Server.Faults.Set("/gateway/client", Fault.NoAnswer());
         var old = Http2.RequestTimeout;

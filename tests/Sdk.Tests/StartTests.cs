@@ -12,6 +12,9 @@ public sealed class StartTests : SdkTestBase
     [Fact]
     public void Start_chain_reaches_the_name_service_and_reports_once()
     {
+        // The name service's refresh after the answer's time to live (5 s of the engine clock, which the frames that
+        // wait for slow answers pass) would be a second lookup: held, the start's lookup alone is counted.
+        Dev.NameTtl = HeldNameTtl;
         int starts = 0, foundations = 0;
         bool startOk = false;
         V3SDKManager.Instance.Init(AppInfo(NameAddress), (s, m, d) => { starts++; startOk = s; }, f => foundations++);

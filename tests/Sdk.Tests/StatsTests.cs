@@ -140,31 +140,56 @@ public sealed class StatsTests : SdkTestBase
         File.Delete(file);
     }
 
-    [Fact]
-    public async Task Requests_of_both_transports_are_counted()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void Requests_of_both_transports_are_counted(int framesBetween)
     {
         ResolveNames();
         V3SDKManager.Instance.appInfo = AppInfo(NameAddress);
         OrvSwitch.UpdateSwitchFromServer(new System.Collections.Generic.Dictionary<string, object?> { ["enable_sdkstats"] = "true" });
-        int before = HttpStatsManager.Cache.CollectCount;
+        // Other requests of the SDK are counted too (the name service's refresh after its 5 s time to live on the
+        // engine clock, which a slow answer lets pass while frames are pumped): only this test's two are looked at.
+        int from = CountedRecords().Count;
         bool? ok = null;
         SDKGateway.GetEntrance((s, m, d) => ok = s, null);
         Assert.True(PumpUntil(() => ok != null));
-        await Done(HttpStatsManager.LastPut!);
+        if (framesBetween > 0)
+        {
+            // The refresh falls inside the window on purpose, and is counted there.
+            Host.Step(framesBetween, 0.1);
+            Assert.True(PumpUntil(() => CountedRecords().Skip(from).Any(r => r.EndsWith("/name/batchlocate", StringComparison.Ordinal))));
+        }
         ok = null;
         SDKCore.ORVResuest(Names.ServerName.GateWay, "/client/config", SDKCore.Method.Get, null, (s, m, c) => ok = s, null, true);
         Assert.True(PumpUntil(() => ok != null));
-        await Done(HttpStatsManager.LastPut!);
-        Assert.Equal(before + 2, HttpStatsManager.Cache.CollectCount);
+        string[] own = { "Get /gateway/entrance", "Get /gateway/client/config" };
+        Assert.True(PumpUntil(() => own.All(CountedRecords().Skip(from).Contains)), "not counted: " + string.Join(", ", own.Except(CountedRecords().Skip(from))));
+        Assert.Equal(own, CountedRecords().Skip(from).Where(own.Contains));
+    }
+
+    /// <summary>The method and path of every request counted so far, in order (records still in memory are written out first).</summary>
+    private static System.Collections.Generic.List<string> CountedRecords()
+    {
+        HttpStatsManager.Cache.WriteToFileIfNeed(1);
+        if (!File.Exists(StatsFile)) return new();
+        return File.ReadAllLines(StatsFile)
+            .Select(line => (System.Collections.Generic.Dictionary<string, object?>)MiniJSON.Deserialize(line)!)
+            .Select(r => r["method"] + " " + r["path"])
+            .ToList();
     }
 
     [Fact]
     public void With_statistics_off_completions_pass_through_and_nothing_is_written()
     {
         bool called = false;
+        // LastPut lives as long as the process (an earlier test may have set it): nothing new may be put.
+        var earlier = HttpStatsManager.LastPut;
+        int counted = HttpStatsManager.Cache.CollectCount;
         var wrapped = HttpStatsManager.CreateStatsCallBack("https://h.example/p", "Get", Names.ServerName.GateWay, (Http2.RequestCallBack)((s, m, c) => called = true));
         wrapped(true, "m", "c");
         Assert.True(called);
-        Assert.Null(HttpStatsManager.LastPut);
+        Assert.Same(earlier, HttpStatsManager.LastPut);
+        Assert.Equal(counted, HttpStatsManager.Cache.CollectCount);
     }
 }

@@ -107,12 +107,16 @@ public sealed class FileServerTests : ServicesTestBase
         StartWithCharacter();
         Svc.AvatarMaxAge = -1;
         Svc.Avatars[FileServerModule.AvatarKey("en", CharacterId)] = new ServicesDevState.StoredAvatar(new byte[] { 1 }, "", "", DateTimeOffset.UtcNow);
-        long now = new DateTimeOffset(Engine.Time.UtcNow).ToUnixTimeSeconds();
+        // The engine clock runs on while frames wait for the answer (far on a slow machine): the expiry counts from
+        // the answer, somewhere between the clock before and after the download.
+        long Now() => new DateTimeOffset(Engine.Time.UtcNow).ToUnixTimeSeconds();
+        long before = Now();
         var day = Download(force: true);
-        Assert.InRange(day.Avatar!.CacheExpiryTimeSec, now + 86400 - 5, now + 86400 + 5);
+        Assert.InRange(day.Avatar!.CacheExpiryTimeSec, before + 86400 - 1, Now() + 86400 + 1);
         V3SDKManager.Instance.appInfo!.FileServerConfig = new SDKFileServer.FileServerConfig { AvatarExpireDuration = 600 };
+        before = Now();
         var configured = Download(force: true);
-        Assert.InRange(configured.Avatar!.CacheExpiryTimeSec, now + 600 - 5, now + 600 + 5);
+        Assert.InRange(configured.Avatar!.CacheExpiryTimeSec, before + 600 - 1, Now() + 600 + 1);
     }
 
     [Fact]

@@ -60,7 +60,13 @@ public sealed class PushTests : ServicesTestBase
         Pump(5);
         Assert.Equal(1, CountOf(MessageServiceModule.Register));
 
-        // A new start relays the same token again; uploaded in the same minute, it is registered again.
+        // A new start relays the same token again; uploaded in the same minute, it is registered again. The frames
+        // that waited for the answers above moved the engine clock on (past a minute on a slow machine, and then the
+        // token counts as uploaded within the duration): the calendar goes back to the upload's minute.
+        var uploaded = (Dictionary<string, object?>)MiniJSON.Deserialize(SdkPrefs.GetString(SDKPush.UploadedTokenKey, ""))!;
+        var uploadMinute = new System.DateTime(1970, 1, 1).AddMinutes(long.Parse((string)uploaded["token-AAAAAAAA"]!, CultureInfo.InvariantCulture));
+        Host.Clock.SetUtc(System.TimeZoneInfo.ConvertTimeToUtc(uploadMinute, System.TimeZoneInfo.Local));
+        Assert.Equal(long.Parse((string)uploaded["token-AAAAAAAA"]!, CultureInfo.InvariantCulture), SDKPush.MinuteClock());
         SDKPush.Init(SDKPush.Mode.FCM, record, null, null, null, false);
         bridge.Notify("token-AAAAAAAA");
         Assert.True(PumpUntil(() => CountOf(MessageServiceModule.Register) == 2));

@@ -63,7 +63,8 @@ public static class Program
         }
         await using (host)
         {
-            Console.WriteLine($"DevServer listening on {host.BaseUrl} (Ctrl+C or SIGTERM stops it)");
+            // The stop signals are caught before the line that says the server is up: a signal sent on seeing it stops
+            // the server through this shutdown, not the runtime's default ending.
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
@@ -71,6 +72,7 @@ public static class Program
                 signal.Cancel = true;
                 stop.Cancel();
             });
+            Console.WriteLine($"DevServer listening on {host.BaseUrl} (Ctrl+C or SIGTERM stops it)");
             try { await Task.Delay(Timeout.Infinite, stop.Token); }
             catch (OperationCanceledException) { }
             Console.WriteLine("DevServer stopped.");

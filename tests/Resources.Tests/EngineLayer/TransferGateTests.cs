@@ -118,13 +118,13 @@ public class TransferGateTests : IDisposable
         var gate = new TransferGate(0);
         var request = new EngineWebRequest(mWorld.Publish("g/timed", new byte[1000]), new DownloadHandlerFile(Path.Combine(mWorld.Folder, "gate", "timed")))
         {
-            Timeout = 1,
+            Timeout = 4,
             StartGate = gate,
         };
         request.SendWebRequest();
-        // Held longer than its whole time-out; once the gate opens it still has its second.
+        // Held longer than its whole time-out; once the gate opens it still has its seconds (room for a busy machine).
         var waited = Stopwatch.StartNew();
-        mWorld.Pump(() => waited.Elapsed > TimeSpan.FromSeconds(1.3));
+        mWorld.Pump(() => waited.Elapsed > TimeSpan.FromSeconds(4.3));
         Assert.False(request.IsDone);
         gate.Open();
         Assert.True(mWorld.Pump(() => request.IsDone));

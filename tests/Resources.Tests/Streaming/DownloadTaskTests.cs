@@ -380,10 +380,10 @@ public class DiskFullTests : IDisposable
 
     public void Dispose() => mWorld.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void FullDiskDuringADownloadIsReportedAsDiskFull()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        Skip.If(!OperatingSystem.IsLinux() || !File.Exists("/dev/full"), "writes to /dev/full, which this system lacks");
         string url = mWorld.Publish("f/full", ContentWorld.RandomBytes(200_000, 9));
         string local = Path.Combine(mWorld.Folder, "dl", "full");
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);

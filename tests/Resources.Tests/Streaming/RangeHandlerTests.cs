@@ -74,10 +74,10 @@ public class RangeHandlerTests : IDisposable
         request.Dispose();
     }
 
-    [Fact]
+    [SkippableFact]
     public void FullDiskStopsTheTransferWithTheDiskFullCode()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        Skip.If(!OperatingSystem.IsLinux() || !File.Exists("/dev/full"), "writes to /dev/full, which this system lacks");
         string url = mWorld.Publish("r/full", ContentWorld.RandomBytes(3 << 20, 4));
         var (request, handler) = Start(url, "/dev/full");
         request.SendWebRequest();

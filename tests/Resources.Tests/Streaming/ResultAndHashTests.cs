@@ -36,12 +36,12 @@ public class ResultAndHashTests
     [InlineData(28, ErrorCode.Unknown)]
     public void ResultCodes(int hresult, ErrorCode expected) => Assert.Equal(expected, HResult.ToErrorCode(hresult));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(28)]
     [InlineData(122)]
     public void FullDiskOrQuotaOnUnixMapsToDiskFull(int errno)
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "the Unix error numbers of a full disk and of a used-up quota; Windows reports others");
         var error = new IOException("No space left on device", errno);
         Assert.Equal(ErrorCode.DiskFull, HResult.ToErrorCode(error));
         Assert.Equal(ErrorCode.Unknown, HResult.ToErrorCode(new IOException("other", 5)));

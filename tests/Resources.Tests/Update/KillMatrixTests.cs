@@ -186,7 +186,7 @@ public class KillMatrixTests : IDisposable
     /// temporary file goes holds the writer there (opening it for writing waits for a reader) until the kill. The
     /// next run must fetch the bundle again or register it whole; it is never listed without its data.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("b5.ab", false)] // fetched whole
     [InlineData("b5.ab", true)]
     [InlineData("b0.ab", false)] // rebuilt from a patch
@@ -194,7 +194,7 @@ public class KillMatrixTests : IDisposable
     public void An_update_killed_between_a_finished_data_file_and_its_info_lists_the_bundle_whole_on_the_next_run(string bundle, bool infoTempLeft)
     {
         Assert.True(File.Exists(ChildPath()), "child not built: " + ChildPath());
-        if (!OperatingSystem.IsLinux()) return; // the pipe needs a POSIX file system
+        Skip.IfNot(OperatingSystem.IsLinux(), "the held pipe needs a POSIX file system");
         BundleData target = mTarget.Datas.Values.Single(d => d.bundleName == bundle);
         string run = Path.Combine(mDir.Path, "run");
         string persistent = Path.Combine(run, "persistent"), cache = Path.Combine(run, "cache");

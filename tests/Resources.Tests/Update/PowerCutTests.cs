@@ -83,10 +83,7 @@ public sealed class PowerCutTests : IDisposable
         return (listed, damaged);
     }
 
-    // One run of the whole suite under load met a state (its cached files' names kept, their unflushed data lost)
-    // after which the next update ended NoContent instead of fetching what was missing; the recorded runs differ
-    // with the load, and the cause is not found yet. Until it is, it does not gate the ordinary run.
-    [FactWhenAsked("POWERCUT_UPDATE", "a state after which the next update ends NoContent was seen once under load and is not yet understood")]
+    [Fact]
     public void Every_power_cut_state_of_an_update_lists_only_whole_bundles_and_the_next_update_fetches_only_the_rest()
     {
         // The update writes only the game's data folder (the cache, manifests and source list in it).
@@ -102,25 +99,33 @@ public sealed class PowerCutTests : IDisposable
         }
         Assert.True(states.Count > 1, "the update wrote nothing through the file layer");
 
+        // The states differ from run to run (the writes' order follows the load), so the seeded sample alone may or
+        // may not meet a state in which every bundle is already listed; the first such state is always taken too.
         var sample = new HashSet<int>(Enumerable.Range(0, states.Count).OrderBy(i => new System.Random(i * 7919 + 34).Next()).Take(NextUpdates));
         var violations = new List<string>();
+        bool metAllListed = false;
         for (int i = 0; i < states.Count; i++)
         {
             var state = states[i];
             state.WriteTo(device, folders);
             var (listed, damaged) = Listed();
             if (damaged.Count > 0) violations.Add(state + ": listed without their data: " + string.Join(", ", damaged));
-            if (!sample.Contains(i)) continue;
+            bool allListed = listed.Count == Bundles && damaged.Count == 0;
+            bool firstAllListed = allListed && !metAllListed;
+            metAllListed |= allListed;
+            if (!sample.Contains(i) && !firstAllListed) continue;
             mWorld.Server!.Requests.Clear();
             var result = Update();
             mWorld.Settle(30);
             var fetched = mWorld.Server.Requests.Snapshot().Select(r => r.Path).ToList();
             var again = listed.Where(h => fetched.Any(p => p.Contains(h, StringComparison.Ordinal))).ToList();
             var after = Listed();
-            if (result != UpdateResult.Success) violations.Add(state + ": the next update ended " + result);
+            // With every bundle listed whole there is nothing to fetch: NoContent is the right end then.
+            if (result != UpdateResult.Success && !(result == UpdateResult.NoContent && allListed)) violations.Add(state + ": the next update ended " + result);
             else if (after.Listed.Count != Bundles || after.Damaged.Count > 0) violations.Add(state + ": after the next update " + after.Listed.Count + " listed, damaged: " + string.Join(", ", after.Damaged));
             if (again.Count > 0) violations.Add(state + ": listed bundles fetched again: " + string.Join(", ", again));
         }
+        Assert.True(metAllListed, "no state lists every bundle, not even the last");
         Assert.True(violations.Count == 0, violations.Count + " of " + states.Count + " states break the cache's rule, e.g. " + string.Join("; ", violations.Take(3)));
         PowerCutFigures.Report("content update of 20 bundles", states.Count, violations.Count);
     }

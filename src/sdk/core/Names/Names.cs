@@ -72,8 +72,17 @@ public sealed partial class Names : IDisposable
 
     public void Dispose()
     {
-        lock (mGate) refreshTimer?.Dispose();
+        lock (mGate)
+        {
+            // A lookup still under way answers after the run has ended: it must not arm a refresh that would
+            // go out in the next run (with that run's settings).
+            mEnded = true;
+            refreshTimer?.Dispose();
+            refreshTimer = null;
+        }
     }
+
+    private bool mEnded;
 
     public Env env { get; private set; }
     public int MaxRetryCount { get; set; } = 5;
@@ -247,6 +256,7 @@ public sealed partial class Names : IDisposable
         LogUtil.I?.Log("Init refresh name,expireSeconds=" + expireSeconds);
         lock (mGate)
         {
+            if (mEnded) return;
             refreshTimer?.Dispose();
             refreshTimer = new OrvTimer(expireSeconds * 1000.0, false, _ => RefreshName());
             refreshTimer.Start();
@@ -258,6 +268,7 @@ public sealed partial class Names : IDisposable
         LogUtil.I?.Log("Refresh name.");
         OrvThreadMgr.RunInMainThread(() =>
         {
+            lock (mGate) if (mEnded) return;
             var info = V3SDKManager.Instance.appInfo;
             Init(info?.GameId, info?.GameVersion, info?.Env ?? env, (success, message) =>
             {
