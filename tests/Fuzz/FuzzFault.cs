@@ -6,4 +6,6 @@ namespace Fuzz;
 public sealed class FuzzFault : Exception
 {
     public FuzzFault(string message) : base(message) { }
+
+    public FuzzFault(string message, Exception? inner) : base(message, inner) { }
 }

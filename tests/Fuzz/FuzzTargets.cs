@@ -64,6 +64,7 @@ public static class FuzzTargets
         new("patchpart", PatchPart),
         new("chatjournal", ChatTargets.Journal),
         new("chathistory", ChatTargets.History),
+        new("tcpframes", TcpFrames.Run),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));

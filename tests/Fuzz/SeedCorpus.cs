@@ -53,6 +53,7 @@ public static class SeedCorpus
         "patchpart" => PatchParts(),
         "chatjournal" => ChatTargets.JournalSeeds(),
         "chathistory" => ChatTargets.HistorySeeds(),
+        "tcpframes" => TcpFrames.Seeds(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 

@@ -58,15 +58,9 @@ public class TCPConnection : IConnection, IIOCP
     private readonly FrameSplitter.Push m_PushPack;
 
     public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
+        : this(handler, pack, close, kiv, cccFlag)
     {
         m_Socket = sock;
-        Handler = handler;
-        Pack = pack;
-        m_Close = close;
-        m_AesEncryptor = new AesEncryptor(kiv, kiv);
-        m_AesDecryptor = new AesDecryptor(kiv, kiv);
-        m_CCCFlag = cccFlag;
-        m_PushPack = PushPack;
         try
         {
             EndPoint = sock.RemoteEndPoint;
@@ -75,6 +69,21 @@ public class TCPConnection : IConnection, IIOCP
         {
             EndPoint = null;
         }
+    }
+
+    /// <summary>
+    /// A connection without a socket: no receive thread starts, and bytes reach it only through
+    /// <see cref="IOCPReceived"/> called by hand, one read after another on the caller's thread.
+    /// </summary>
+    internal TCPConnection(IHandlerMessage handler, IPack pack, Action<IConnection> close, byte[] kiv, byte cccFlag)
+    {
+        Handler = handler;
+        Pack = pack;
+        m_Close = close;
+        m_AesEncryptor = new AesEncryptor(kiv, kiv);
+        m_AesDecryptor = new AesDecryptor(kiv, kiv);
+        m_CCCFlag = cccFlag;
+        m_PushPack = PushPack;
     }
 
     public IHandlerMessage? Handler { get; private set; }
