@@ -73,18 +73,7 @@ public class BootGiveUpTests
     {
         await using BootWorld world = await BootWorld.StartAsync();
         SdkDevState.Of(world.Server.Context).Entrance["min_compatible_version"] = "99.0";
-        List<string> args = world.Args();
-        if (headless) args.Add("--headless");
-        else args.AddRange(new[] { "--size", "270x480" });
-        if (exitAfterHandover) args.Add("--exit-after-handover");
-
-        AppRun run = await AppRun.StartAsync(args, Limit);
-
-        Assert.False(run.Killed, "still running after " + Limit + ":\n" + run.Output);
-        Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
-        string closing = Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
-        Assert.Contains("below the minimum compatible version 99.0", closing);
-        Assert.DoesNotContain("Hand-over done", run.Output);
+        await EndsGivingUpAsync(world, headless, exitAfterHandover, "below the minimum compatible version 99.0");
     }
 
     [FactWhenSmallDisk]
@@ -113,6 +102,12 @@ public class BootGiveUpTests
         world.PublishRelease101();
         using SmallDisk? disk = fullDisk ? world.FullBundleCache() : null;
         if (!fullDisk) world.Server.Faults.Set("/win32/content", Fault.Status(500));
+        await EndsGivingUpAsync(world, headless, exitAfterHandover, reason);
+    }
+
+    // The run ends by itself with exit code 3 and one closing line that gives the reason.
+    private static async Task EndsGivingUpAsync(BootWorld world, bool headless, bool exitAfterHandover, string reason)
+    {
         List<string> args = world.Args();
         if (headless) args.Add("--headless");
         else args.AddRange(new[] { "--size", "270x480" });
