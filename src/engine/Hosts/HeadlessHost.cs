@@ -71,15 +71,18 @@ public sealed class HeadlessHost : IDisposable
         {
             double started = Time.RealtimeSinceStartupAsDouble;
             double frameSeconds = 1.0 / framesPerSecond;
+            double due = started;
             int frames = 0;
             while (!stop.IsCancellationRequested)
             {
                 PlayerLoop.RunFrame();
                 frames++;
-                double elapsed = Time.RealtimeSinceStartupAsDouble - started;
-                if (limits.ShouldStop(frames, elapsed)) break;
-                double wait = frames * frameSeconds - elapsed;
-                if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+                double now = Time.RealtimeSinceStartupAsDouble;
+                if (limits.ShouldStop(frames, now - started)) break;
+                // A frame that ran long is not made up for with frames that would find nothing new to do.
+                due = Math.Max(due + frameSeconds, now);
+                // Until the next frame is due, work that comes in goes on at once (see PlayerLoop.RunReadyWorkUntil).
+                PlayerLoop.RunReadyWorkUntil(due, stop);
             }
         }
         finally
