@@ -70,19 +70,17 @@ public sealed class HeadlessHost : IDisposable
         try
         {
             double started = Time.RealtimeSinceStartupAsDouble;
-            double frameSeconds = 1.0 / framesPerSecond;
-            double due = started;
+            var pacer = new FramePacer(1.0 / framesPerSecond, started);
             int frames = 0;
             while (!stop.IsCancellationRequested)
             {
+                pacer.FrameStarts(Time.RealtimeSinceStartupAsDouble);
                 PlayerLoop.RunFrame();
                 frames++;
                 double now = Time.RealtimeSinceStartupAsDouble;
                 if (limits.ShouldStop(frames, now - started)) break;
-                // A frame that ran long is not made up for with frames that would find nothing new to do.
-                due = Math.Max(due + frameSeconds, now);
-                // Until the next frame is due, work that comes in goes on at once (see PlayerLoop.RunReadyWorkUntil).
-                PlayerLoop.RunReadyWorkUntil(due, stop);
+                // Until the next frame is due, work that comes in goes on at once.
+                PlayerLoop.RunReadyWorkUntil(pacer.NextDue(now), stop);
             }
         }
         finally
