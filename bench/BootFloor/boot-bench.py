@@ -2,7 +2,9 @@
 """Times first launches of the program against the floor, taking turns.
 
 Usage (from the repository root, after a Release build):
-  xvfb-run -a python3 bench/BootFloor/boot-bench.py [--rounds N] [--headless] [--again] [--side NAME=APP.dll ...]
+  xvfb-run -a python3 bench/BootFloor/boot-bench.py [--rounds N] [--headless] [--again] [--side NAME=APP ...]
+
+APP is a program's App.dll (run with dotnet) or its own executable (a self-contained publish runs as bin/App).
 
 Starts a DevServer on a free loopback port serving the program's sample content, then runs ROUNDS rounds; each
 round launches the floor and every program side once, in an order that rotates from round to round, so a change
@@ -13,8 +15,11 @@ Windowed (the default): the floor is bench/BootFloor (the same window, one frame
 
 Per side it prints the median and range of: the wall time from start to exit, the peak resident memory (the
 process's whole life, so at or after the hand-over), and for the program the in-process marks of --boot-trace
-(first frame shown, hand-over, ms after process start) and of --frame-times (p95 and longest boot frame).
-Ratios are medians of the per-round ratios to that round's floor, with their range.
+(first frame shown, hand-over, ms after process start; the frames from the first frame to the hand-over, counted
+from the frame numbers of those marks, the first frame being frame 1 also where none is shown) and of --frame-times
+(p95 and longest boot frame). Ratios are medians of the per-round ratios to that round's floor, with their range.
+Beside each side: the machine's one-minute load average when its launches started (median and range), since the
+figures move with the load of other work on the machine.
 """
 import argparse
 import os
@@ -39,7 +44,12 @@ def start_server(content):
     raise SystemExit("DevServer did not start")
 
 
+def program(app):
+    return ["dotnet", app] if app.endswith(".dll") else [app]
+
+
 def launch(command):
+    load = os.getloadavg()[0]
     with tempfile.NamedTemporaryFile("r", suffix=".rss") as rss:
         started = time.perf_counter()
         done = subprocess.run(["/usr/bin/time", "-f", "%M", "-o", rss.name] + command, capture_output=True, text=True)
@@ -47,7 +57,7 @@ def launch(command):
         kib = int(rss.read().strip().splitlines()[-1])
     if done.returncode != 0:
         sys.stderr.write("exit %d: %s\n%s\n" % (done.returncode, " ".join(command), done.stdout[-2000:] + done.stderr[-2000:]))
-    row = {"wall": wall, "rss": kib / 1024.0}
+    row = {"wall": wall, "rss": kib / 1024.0, "load": load}
     trace = re.search(r"^Boot trace[^:]*: (.*)$", done.stdout, re.M)
     if trace:
         row["marks"] = []
@@ -55,6 +65,9 @@ def launch(command):
             row["marks"].append((name, float(ms), int(frame)))
             if name in ("first-frame", "hand-over"):
                 row[name] = float(ms)
+            if name == "hand-over":
+                first = next((f for n, _, f in row["marks"] if n == "first-frame"), 1)
+                row["frames-after-first"] = float(int(frame) - first)
     frames = re.search(r"^Boot frame times: frames=(\d+) p50=([\d.]+) p95=([\d.]+) max=([\d.]+)", done.stdout, re.M)
     if frames:
         row["frames"] = float(frames.group(1))
@@ -94,8 +107,8 @@ def main():
                     else:
                         app = dict(sides)[name]
                         data = os.path.join(scratch, "%s-%d" % (name, r))
-                        command = ["dotnet", app, "--server", base, "--exit-after-handover", "--boot-trace", "--frame-times",
-                                   "--persistent-data", data + "/p", "--temporary-cache", data + "/c"]
+                        command = program(app) + ["--server", base, "--exit-after-handover", "--boot-trace", "--frame-times",
+                                                  "--persistent-data", data + "/p", "--temporary-cache", data + "/c"]
                         if args.headless:
                             command.append("--headless")
                     rows[name].append(launch(command))
@@ -110,7 +123,8 @@ def main():
     for name, runs in rows.items():
         parts = ["%-12s" % name]
         for key, label in (("wall", "wall"), ("first-frame", "first frame"), ("hand-over", "hand-over"),
-                           ("frame-p95", "frame p95"), ("frame-max", "frame max"), ("rss", "peak MiB")):
+                           ("frames-after-first", "frames first frame to hand-over"),
+                           ("frame-p95", "frame p95"), ("frame-max", "frame max"), ("rss", "peak MiB"), ("load", "load")):
             values = [run[key] for run in runs if key in run]
             if values:
                 parts.append("%s %s" % (label, describe(values)))

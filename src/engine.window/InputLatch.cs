@@ -43,16 +43,19 @@ internal sealed class InputLatch : IDisposable
         return seen;
     }
 
-    /// <summary>Polls the events every few ms until <paramref name="realtime"/> (engine real time) or a stop request.</summary>
+    /// <summary>
+    /// Polls the events every few ms until <paramref name="realtime"/> (engine real time) or a stop request; work that
+    /// comes in for the main thread meanwhile runs at once (<see cref="PlayerLoop.RunReadyWorkUntil"/>).
+    /// </summary>
     public void WaitUntil(double realtime, CancellationToken stop)
     {
-        while (!stop.IsCancellationRequested)
+        // Once also when the frame is due already: its ready work goes first.
+        do
         {
-            double left = realtime - Time.RealtimeSinceStartupAsDouble;
-            if (left <= 0) return;
-            stop.WaitHandle.WaitOne(left < Step.TotalSeconds ? TimeSpan.FromSeconds(left) : Step);
+            PlayerLoop.RunReadyWorkUntil(Math.Min(realtime, Time.RealtimeSinceStartupAsDouble + Step.TotalSeconds), stop);
             Raylib.PollInputEvents();
             Look();
         }
+        while (!stop.IsCancellationRequested && Time.RealtimeSinceStartupAsDouble < realtime);
     }
 }

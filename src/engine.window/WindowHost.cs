@@ -96,8 +96,7 @@ public static class WindowHost
             });
 
             double started = Time.RealtimeSinceStartupAsDouble;
-            double frameSeconds = window.TargetFps > 0 ? 1.0 / window.TargetFps : 0;
-            double nextFrame = started;
+            var pacer = new FramePacer(window.TargetFps > 0 ? 1.0 / window.TargetFps : 0, started);
             var recording = new RecordedFrame(renderer);
             var drawn = new RecordedFrame(renderer);
             int drawnWidth = 0, drawnHeight = 0;
@@ -105,6 +104,7 @@ public static class WindowHost
             int frames = 0;
             while (!Raylib.WindowShouldClose() && !window.Stop.IsCancellationRequested)
             {
+                pacer.FrameStarts(Time.RealtimeSinceStartupAsDouble);
                 UpdateScreen();
                 Application.SetPause(Raylib.IsWindowMinimized());
                 Application.SetFocus(Raylib.IsWindowFocused());
@@ -139,8 +139,7 @@ public static class WindowHost
                 if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
                 input.Look();
-                nextFrame = Math.Max(nextFrame + frameSeconds, Time.RealtimeSinceStartupAsDouble - frameSeconds);
-                input.WaitUntil(nextFrame, window.Stop);
+                input.WaitUntil(pacer.NextDue(Time.RealtimeSinceStartupAsDouble), window.Stop);
             }
         }
         finally

@@ -24,11 +24,14 @@ public sealed class AppRun
 
     public bool Killed { get; private set; }
 
-    /// <summary>Runs the program with these arguments; kills it after <paramref name="killAfter"/> when given.</summary>
-    public static async Task<AppRun> StartAsync(IEnumerable<string> args, TimeSpan limit, TimeSpan? killAfter = null)
+    /// <summary>
+    /// Runs the program (the built one unless <paramref name="program"/> names another App.dll) with these arguments;
+    /// kills it after <paramref name="killAfter"/> when given.
+    /// </summary>
+    public static async Task<AppRun> StartAsync(IEnumerable<string> args, TimeSpan limit, TimeSpan? killAfter = null, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Program);
+        start.ArgumentList.Add(program ?? Program);
         foreach (string a in args) start.ArgumentList.Add(a);
         // A Debug build would open its expression console on its fixed port; these runs do not test it.
         start.ArgumentList.Add("--no-dev-console");

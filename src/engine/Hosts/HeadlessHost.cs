@@ -70,16 +70,17 @@ public sealed class HeadlessHost : IDisposable
         try
         {
             double started = Time.RealtimeSinceStartupAsDouble;
-            double frameSeconds = 1.0 / framesPerSecond;
+            var pacer = new FramePacer(1.0 / framesPerSecond, started);
             int frames = 0;
             while (!stop.IsCancellationRequested)
             {
+                pacer.FrameStarts(Time.RealtimeSinceStartupAsDouble);
                 PlayerLoop.RunFrame();
                 frames++;
-                double elapsed = Time.RealtimeSinceStartupAsDouble - started;
-                if (limits.ShouldStop(frames, elapsed)) break;
-                double wait = frames * frameSeconds - elapsed;
-                if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+                double now = Time.RealtimeSinceStartupAsDouble;
+                if (limits.ShouldStop(frames, now - started)) break;
+                // Until the next frame is due, work that comes in goes on at once.
+                PlayerLoop.RunReadyWorkUntil(pacer.NextDue(now), stop);
             }
         }
         finally

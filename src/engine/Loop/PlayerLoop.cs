@@ -25,6 +25,10 @@ public static class PlayerLoop
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> sQueue = new();
     private static readonly SendOrPostCallback sRunAction = static state => ((Action)state!)();
 
+    // Set by a post while the main thread waits between frames (sWaiting 1), so the wait ends when work comes in.
+    private static readonly ManualResetEventSlim sPosted = new(false);
+    private static int sWaiting;
+
     public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -78,13 +82,21 @@ public static class PlayerLoop
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        sQueue.Enqueue((sRunAction, action));
+        Post(sRunAction, action);
     }
+
+    /// <summary>True while the main thread waits between frames for work to come in (tests make a post land then).</summary>
+    internal static bool WaitingForWork => Volatile.Read(ref sWaiting) == 1;
 
     /// <summary>Work waiting in the main-thread queue.</summary>
     public static int PendingCount => sQueue.Count;
 
-    internal static void Post(SendOrPostCallback callback, object? state) => sQueue.Enqueue((callback, state));
+    internal static void Post(SendOrPostCallback callback, object? state)
+    {
+        sQueue.Enqueue((callback, state));
+        // The enqueue is a full fence, so a waiting main thread either sees the item or is woken.
+        if (Volatile.Read(ref sWaiting) == 1) sPosted.Set();
+    }
 
     /// <summary>Runs one frame. Hosts call this; it must be called on the main thread.</summary>
     public static void RunFrame()
@@ -128,15 +140,61 @@ public static class PlayerLoop
     {
         double budget = ReadyWorkBudget.TotalSeconds;
         for (int round = 0; round < MaxReadyRounds && Time.RealtimeSinceStartupAsDouble - frameStarted < budget; round++)
+            if (!RunReadyRound()) return;
+    }
+
+    // False when the round found nothing to do.
+    private static bool RunReadyRound()
+    {
+        bool resumed;
+        try { resumed = TaskLoop.RunReadyRound(); }
+        catch (Exception e)
         {
-            bool resumed;
-            try { resumed = TaskLoop.RunReadyRound(); }
-            catch (Exception e)
+            Debug.LogException(e);
+            resumed = true;
+        }
+        return DrainQueue() > 0 || resumed;
+    }
+
+    /// <summary>
+    /// The wait of a host between two frames, until engine real time reaches <paramref name="realtime"/> or
+    /// <paramref name="stop"/> is cancelled: work that comes in meanwhile (a post to the main-thread queue, such as a
+    /// continuation back from the thread pool, and the next steps it asks for) runs at once instead of at the next
+    /// frame, so a chain of such steps is not held to one link a frame. Frame waits, wait-until predicates and delays
+    /// still wait for their frame. Main thread only; returns early when the wait times out with nothing coming in.
+    /// </summary>
+    public static void RunReadyWorkUntil(double realtime, CancellationToken stop)
+    {
+        if (!IsMainThread) throw new InvalidOperationException("Ready work runs on the main thread.");
+        double started = Time.RealtimeSinceStartupAsDouble, budget = ReadyWorkBudget.TotalSeconds;
+        while (!stop.IsCancellationRequested)
+        {
+            // Rounds go on until the next frame is due, and for the budget when it is due already (a frame that ran
+            // long leaves its ready work here, not to a frame of its own). A step that asks for a step each time gets
+            // its rounds, then waits for a post or the next frame.
+            for (int round = 0; round < MaxReadyRounds; round++)
             {
-                Debug.LogException(e);
-                resumed = true;
+                double now = Time.RealtimeSinceStartupAsDouble;
+                if ((now >= realtime && now - started >= budget) || !RunReadyRound()) break;
             }
-            if (DrainQueue() == 0 && !resumed) return;
+            double left = realtime - Time.RealtimeSinceStartupAsDouble;
+            if (left <= 0) return;
+            // A full fence before the queue is looked at: a post either lands before the look or sees the flag.
+            Interlocked.Exchange(ref sWaiting, 1);
+            try
+            {
+                // Whole milliseconds, rounded up: a wait of less than one would not wait at all.
+                if (sQueue.IsEmpty && !sPosted.Wait(TimeSpan.FromMilliseconds(Math.Ceiling(left * 1000)), stop)) return;
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            finally
+            {
+                Volatile.Write(ref sWaiting, 0);
+                sPosted.Reset();
+            }
         }
     }
 
@@ -168,6 +226,7 @@ public static class PlayerLoop
         lock (sHookGate) sHooks = NewHookTable();
         ReadyWorkBudget = DefaultReadyWorkBudget;
         sQueue.Clear();
+        sPosted.Reset();
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 

@@ -134,6 +134,118 @@ public sealed class ReadyWorkPassTests : IDisposable
         Assert.Equal(PlayerLoop.DefaultReadyWorkBudget, PlayerLoop.ReadyWorkBudget);
     }
 
+    // The hosts' wait between frames (PlayerLoop.RunReadyWorkUntil). The manual clock stands still, so a wait runs
+    // until a post wakes it and the stop token ends it, or until its time-out in real time.
+
+    [Fact]
+    public void Between_frames_queued_work_and_the_steps_it_asks_for_run_in_the_frame_just_ended_and_frame_waits_wait()
+    {
+        mHost.Step(1, Frame);
+        var frames = new List<int>();
+        int tests = 0;
+        Task frameWait = EngineTask.NextFrame().AsTask();
+        Task until = EngineTask.WaitUntil(() => ++tests > 0);
+        Task run = null!;
+        PlayerLoop.Post(() => run = Steps(frames, () => EngineTask.NextStep()));
+
+        // Due already: the ready work still gets its budget before the next frame.
+        PlayerLoop.RunReadyWorkUntil(Time.RealtimeSinceStartupAsDouble, CancellationToken.None);
+
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.Equal(new[] { 1, 1, 1, 1, 1 }, frames);
+        Assert.False(frameWait.IsCompleted);
+        Assert.False(until.IsCompleted);
+        Assert.Equal(0, tests);
+        mHost.Step(1, Frame);
+        Assert.True(frameWait.IsCompleted && until.IsCompleted);
+    }
+
+    [Fact]
+    public void A_frame_that_is_due_gives_its_ready_work_only_the_budget()
+    {
+        mHost.Step(1, Frame);
+        var frames = new List<int>();
+        Task run = Steps(frames, async () =>
+        {
+            await EngineTask.NextStep();
+            mHost.Clock.Advance(0.005); // each step takes 5 ms: the 8 ms budget ends after the second
+        });
+
+        PlayerLoop.RunReadyWorkUntil(Time.RealtimeSinceStartupAsDouble, CancellationToken.None);
+        Assert.Equal(new[] { 1, 1 }, frames);
+
+        mHost.Step(1, Frame);
+        Assert.Equal(2, frames[2]);
+        Assert.False(run.IsFaulted);
+    }
+
+    // Posts from a thread of its own; with whileWaiting, once the main thread waits between frames (it posts anyway
+    // after 30 s, so a wait that never began fails the test instead of holding it).
+    private static Thread PostFromAnotherThread(Action work, bool whileWaiting)
+    {
+        var poster = new Thread(() =>
+        {
+            if (whileWaiting) SpinWait.SpinUntil(() => PlayerLoop.WaitingForWork, TimeSpan.FromSeconds(30));
+            PlayerLoop.Post(work);
+        });
+        poster.Start();
+        return poster;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Work_posted_from_another_thread_runs_between_frames_before_or_while_the_host_waits(bool whileWaiting)
+    {
+        mHost.Step(1, Frame);
+        using var stop = new CancellationTokenSource();
+        int ranIn = -1;
+        Thread poster = PostFromAnotherThread(() =>
+        {
+            ranIn = Time.FrameCount;
+            stop.Cancel();
+        }, whileWaiting);
+        if (!whileWaiting) Assert.True(poster.Join(TimeSpan.FromSeconds(30)));
+
+        // Due in 30 s of a clock that stands still: only the post (which ends the run) comes first.
+        PlayerLoop.RunReadyWorkUntil(Time.RealtimeSinceStartupAsDouble + 30, stop.Token);
+
+        Assert.True(poster.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, ranIn);
+    }
+
+    [Fact]
+    public void A_poll_that_asks_for_a_step_each_time_does_not_spin_between_frames()
+    {
+        mHost.Step(1, Frame);
+        int polls = 0;
+        using var stop = new CancellationTokenSource();
+        async Task Poll()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                polls++;
+                await EngineTask.NextStep();
+            }
+        }
+        Task run = Poll();
+        int pollsWhenPosted = -1;
+        Thread poster = PostFromAnotherThread(() =>
+        {
+            pollsWhenPosted = polls;
+            stop.Cancel();
+        }, whileWaiting: true);
+
+        PlayerLoop.RunReadyWorkUntil(Time.RealtimeSinceStartupAsDouble + 30, stop.Token);
+
+        Assert.True(poster.Join(TimeSpan.FromSeconds(30)));
+        // The first poll and one a round, then the wait waited for the post (whose round resumed the poll once more)
+        // instead of resuming the poll again and again.
+        Assert.Equal(1 + PlayerLoop.MaxReadyRounds + 1, pollsWhenPosted);
+        mHost.Step(1, Frame);
+        Assert.True(run.IsCompletedSuccessfully);
+    }
+
     /// <summary>Moves the manual clock in its update, as a frame with that much work would.</summary>
     private sealed class ClockMover : Behaviour
     {
