@@ -13,7 +13,7 @@ namespace Sdk.Bench;
 public class LogCacheBench
 {
     private const int Lines = 20_000;
-    private HeadlessHost mHost = null!;
+    private HeadlessHost? mHost;
     private Serilog.Core.Logger mSerilog = null!;
     private string mSerilogPath = "";
 
@@ -23,19 +23,16 @@ public class LogCacheBench
     [GlobalSetup]
     public void Setup()
     {
-        mHost = HeadlessHost.Start(new EngineOptions { Clock = new RealClock(), LogToStandardOutput = false });
-        LogUtil.SetCollectLogEnable(true);
         mSerilogPath = Path.Combine(Path.GetTempPath(), "serilog-bench-" + System.Guid.NewGuid().ToString("N") + ".log");
         mSerilog = new LoggerConfiguration().WriteTo.File(mSerilogPath, buffered: true).CreateLogger();
     }
 
-    /// <summary>Each iteration starts with an empty day file, so the 10 MiB cap never switches collecting off.</summary>
+    /// <summary>Each iteration is an engine run of its own: a new log cache with an empty day file, so the 10 MiB cap never switches collecting off.</summary>
     [IterationSetup]
     public void FreshDayFile()
     {
-        LogCache.ResetInstance();
-        string folder = Path.Combine(Application.PersistentDataPath, "orv", "log");
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        mHost?.Dispose();
+        mHost = HeadlessHost.Start(new EngineOptions { Clock = new RealClock(), LogToStandardOutput = false });
         LogUtil.SetCollectLogEnable(true);
     }
 
@@ -45,7 +42,7 @@ public class LogCacheBench
         mSerilog.Dispose();
         File.Delete(mSerilogPath);
         LogUtil.SetCollectLogEnable(false);
-        mHost.Dispose();
+        mHost?.Dispose();
     }
 
     private void Run(System.Action<int> write)

@@ -35,6 +35,13 @@ public static class Program
             return 2;
         }
 
+        using var instance = DataFolderLock.TryTake(EngineFolders.Resolve(new EngineOptions { Args = args }).PersistentData, out string? lockProblem);
+        if (instance == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 2;
+        }
+
         // From here on a signal stops the run through the normal shutdown (see StopSignals).
         using var signals = new StopSignals();
         IDisposable? server;
@@ -60,6 +67,7 @@ public static class Program
         if (Process.RestartRequested && RunReport.ExitCode == null)
         {
             signals.Dispose();
+            instance.Dispose(); // the next copy runs on the same folder
             return Relaunch.RunAgain();
         }
         return exitCode;

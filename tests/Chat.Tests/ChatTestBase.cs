@@ -31,9 +31,16 @@ public abstract class ChatTestBase : IDisposable
     /// <summary>The engine's reset registry also runs these when the host shuts down.</summary>
     private static void Reset()
     {
-        SdkRuntime.ResetState();
         ChatRuntime.ResetState();
     }
+
+    /// <summary>
+    /// For a test that leaves work behind it (a connection, pending replies): called first, it makes the continuations
+    /// the test thread captures go to the engine's context straight, not through xunit's, which counts each one posted
+    /// and at the test's end waits for those the engine never ran because no frame came after them (the run would hang
+    /// instead of ending, a failing test most of all).
+    /// </summary>
+    protected static void PostToTheEngine() => SynchronizationContext.SetSynchronizationContext(EngineSynchronizationContext.Main);
 
     /// <summary>Runs 0.1 s frames (or the given length) until done; real time is bounded so a fault fails instead of hanging.</summary>
     protected bool PumpUntil(Func<bool> done, double seconds = 10, double frameSeconds = 0.1)

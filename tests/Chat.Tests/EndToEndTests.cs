@@ -323,19 +323,22 @@ public sealed class EndToEndTests : ChatTestBase
     }
 
     /// <summary>
-    /// Five minutes at the real pace, the client's network dropped every 10 s, 20 messages a second each way
-    /// whatever the connection's state. Each drop is followed by a reconnection within 6 s; every message the
-    /// service acknowledged to the client reaches the peer once, nothing arrives twice, and every peer message
-    /// sent while the client stayed connected (no drop within a second) reaches the client. The figures go to
-    /// chat-soak.txt in the temporary folder.
+    /// Five minutes at the real pace with private history on, the client's network dropped every 10 s, 20 messages
+    /// a second each way whatever the connection's state. Each drop is followed by a reconnection within 6 s; every
+    /// message the service acknowledged to the client reaches the peer once, nothing arrives twice, every peer
+    /// message sent while the client stayed connected (no drop within a second) reaches the client, and every peer
+    /// message the service acknowledged is in the client's history once. The figures go to chat-soak.txt in the
+    /// temporary folder.
     /// </summary>
     [SoakFact]
     public void Soak_drops_every_ten_seconds_lose_and_repeat_nothing()
     {
+        PostToTheEngine();
+        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
         var peer = Peer("p" + mCharacter);
         var client = Login();
         var sends = new List<(string Text, System.Threading.Tasks.Task<Reply<ChatMessage>> Answer)>();
-        var peerSends = new List<(string Text, double At, bool Online)>();
+        var peerSends = new List<(string Text, double At, bool Online, string Id)>();
         var drops = new List<double>();
         var reconnects = new List<double>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -361,13 +364,30 @@ public sealed class EndToEndTests : ChatTestBase
                 n++;
                 string mine = "c" + n + "-" + mCharacter, theirs = "p" + n + "-" + mCharacter;
                 sends.Add((mine, client.SendMessageAsync(peer.Jid, MsgType.PeerToPeer, client.CreateTextPayloadValue(mine), null)));
-                peer.Chat(MyJid, theirs);
-                peerSends.Add((theirs, now, online));
+                peerSends.Add((theirs, now, online, peer.Chat(MyJid, theirs)));
                 nextSend += 0.05;
             }
             System.Threading.Thread.Sleep(1);
         }
         Assert.True(PumpUntil(() => sends.All(s => s.Answer.IsCompleted), 30));
+        // The last reconnection's synchronisation ends; then every acknowledged peer message is stored.
+        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && ChatImplement.IsSyncPrivateHistoryOver, 30), "the last synchronisation did not end");
+        client.QuitChat();
+        var stored = new List<string>();
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + LocalHistoryMessage.Instance.DatabasePath + ";Pooling=False;Mode=ReadOnly"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "SELECT body FROM message WHERE sender_id=$peer AND receiver_id=$me";
+            command.Parameters.AddWithValue("$peer", peer.Jid);
+            command.Parameters.AddWithValue("$me", MyJid);
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) stored.Add(ChatJson.Deserialize<Payload>(LocalHistoryMessage.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
+        }
+        var peerAcked = peer.Acknowledged();
+        var lost = peerSends.Where(p => peerAcked.Contains(p.Id) && !stored.Contains(p.Text)).Select(p => p.Text).ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} of {peerAcked.Count} acknowledged peer messages not in the history: {string.Join(" ", lost.Take(40))}");
+        Assert.Equal(stored.Count, stored.Distinct().Count());
 
         // Reconnection: the first time online after each drop, within 6 s of it.
         foreach (double drop in drops)
@@ -384,13 +404,13 @@ public sealed class EndToEndTests : ChatTestBase
         }
         var atClient = mHandler.Received.Select(m => m.payload?.textPayloadValue?.content).ToList();
         Assert.Equal(atClient.Count, atClient.Distinct().Count());
-        foreach (var (text, at, online) in peerSends)
+        foreach (var (text, at, online, _) in peerSends)
         {
             bool steady = online && !drops.Any(d => d >= at - 1 && d <= at + 1);
             if (steady) Assert.Contains(text, atClient);
         }
         int acked = sends.Count(s => s.Answer.Result.ErrorCode == 2000);
-        System.IO.File.WriteAllText(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "chat-soak.txt"), $"soak: {drops.Count} drops, reconnect after {string.Join(" ", drops.Select(d => (reconnects.FirstOrDefault(r => r > d, double.NaN) - d).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} s; client sent {sends.Count}, {acked} acknowledged; peer sent {peerSends.Count}, client received {atClient.Count}\n");
+        System.IO.File.WriteAllText(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "chat-soak.txt"), $"soak: {drops.Count} drops, reconnect after {string.Join(" ", drops.Select(d => (reconnects.FirstOrDefault(r => r > d, double.NaN) - d).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} s; client sent {sends.Count}, {acked} acknowledged; peer sent {peerSends.Count}, {peerAcked.Count} acknowledged, client received {atClient.Count} and stored {stored.Count}\n");
     }
 
     [Fact]

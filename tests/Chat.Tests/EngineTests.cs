@@ -181,6 +181,33 @@ public sealed class EngineTests : ChatTestBase
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    [Fact]
+    public void A_journal_line_whose_latest_message_is_null_loads_as_a_session_without_one()
+    {
+        Start();
+        string path = ChatImplement.sessionFilePath!;
+        const string Third = "gateway2|g1|c3@chat.orv.local";
+        string nullLatest = SessionLineCodec.Escape(Peer) + "\t" + SessionLineCodec.Escape("{\"latestMessage\":null,\"hasLatestMessage\":true,\"meta\":\"kept\"}") + "\tFalse";
+        var later = SessionInfo.CreateSessionInfo(new ChatMessage { timeStamp = 7000, dbid = "7" }, null);
+        var third = SessionInfo.CreateSessionInfo(new ChatMessage { timeStamp = 8000, dbid = "8" }, null);
+        // The line before and after another line of the same conversation, and beside a second conversation.
+        File.WriteAllText(path, string.Join("\n", nullLatest, ChatImplement.SerializeSessionInfo(Peer, later, false), nullLatest, ChatImplement.SerializeSessionInfo(Third, third, false)) + "\n");
+
+        ChatImplement.InitSessionList(Me);
+        Assert.True(PumpUntil(() => mHandler.Count("OnSessionListInit") > 0));
+        Assert.Contains("OnSessionListInit True", mHandler.Calls);
+        var list = ChatImplement.GetSessionList()!;
+        Assert.Equal(new[] { Peer, Third }, list.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal((true, 7000L), (list[Peer].hasLatestMessage, list[Peer].latestMessage.timeStamp));
+        Assert.Equal(2, ChatImplement.GetSessionList(MsgType.PeerToPeer)!.Count);
+
+        // Alone, it is a session without a latest message, whose text is kept.
+        ChatImplement.DeserializeSessionInfo(nullLatest, out _, out var info, out _, out bool ok);
+        Assert.True(ok);
+        Assert.Equal((false, "kept"), (info!.hasLatestMessage, info.meta));
+        Assert.NotNull(info.latestMessage);
+    }
+
     private static bool SpinUntil(System.Threading.Tasks.Task task) => System.Threading.SpinWait.SpinUntil(() => task.IsCompleted, 10000);
 
     [Fact]

@@ -137,6 +137,45 @@ public sealed class HistoryStoreTests : ChatTestBase
         Assert.Equal(new[] { "m", null, null, null, "m" }, answer.Data!.Select(m => m.payload?.meta));
     }
 
+    private static void Insert(LocalHistoryMessage store, string values)
+    {
+        using var db = new SqliteConnection("Data Source=" + store.DatabasePath + ";Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "INSERT INTO message(chat_type,dbid,tid,sender_id,receiver_id,body,refer_message) VALUES" + values + ";";
+        command.Parameters.AddWithValue("$me", Me);
+        command.Parameters.AddWithValue("$peer", Peer);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Readable 10, 20 and 50 among rows that do not read back: an unknown kind (11-16), no thread id (30-35), no server id.</summary>
+    [Theory]
+    [InlineData(0, 2, false, new[] { "50", "20" })]
+    [InlineData(0, 5, false, new[] { "50", "20", "10" })]
+    [InlineData(50, 1, true, new[] { "20" })]
+    [InlineData(10, 2, false, new[] { "50", "20" })]
+    [InlineData(20, 5, true, new[] { "10" })]
+    [InlineData(0, -1, false, new[] { "50", "20", "10" })]
+    public void Unreadable_rows_do_not_count_against_the_page(long dbid, int count, bool isBefore, string[] expected)
+    {
+        var store = Open();
+        Save(store, Row(10), Row(20, Peer, Me), Row(50));
+        Insert(store, string.Join(",", Enumerable.Range(11, 6).Select(d => $"('NoSuchType',{d},0,$me,$peer,'','')")
+            .Concat(Enumerable.Range(30, 6).Select(d => $"('PeerToPeer',{d},NULL,$peer,$me,'','')")).Append("('PeerToPeer',NULL,0,$me,$peer,'','')")));
+        Assert.Equal(expected, Query(store, Peer, dbid, count, isBefore));
+    }
+
+    [Theory]
+    [InlineData(1000, new[] { "1" })]
+    [InlineData(1001, new string[0])]
+    public void A_page_reads_past_a_thousand_unreadable_rows_at_most(int unreadable, string[] expected)
+    {
+        var store = Open();
+        Save(store, Row(1));
+        Insert(store, string.Join(",", Enumerable.Range(2, unreadable).Select(d => $"('NoSuchType',{d},0,$me,$peer,'','')")));
+        Assert.Equal(expected, Query(store, Peer, 0, 1, false));
+    }
+
     [Fact]
     public void A_hostile_jid_changes_no_statement()
     {

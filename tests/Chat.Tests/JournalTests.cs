@@ -70,4 +70,44 @@ public sealed class JournalTests
         Assert.True(map.ContainsKey("kept"));
         Assert.False(map.ContainsKey("gone"));
     }
+
+    /// <summary>A journal left as a cut left it, then two lines appended by the one writer.</summary>
+    [Theory]
+    [InlineData("torn", "a%40d\tnull\tFalse\nb%40d\t%7b%22hasLatestMes")]
+    [InlineData("whole", "a%40d\tnull\tFalse\n")]
+    [InlineData("empty", "")]
+    [InlineData("missing", null)]
+    public void Lines_appended_after_a_torn_end_start_on_a_line_of_their_own(string state, string? before)
+    {
+        string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "journal-" + System.Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(folder);
+        try
+        {
+            string path = System.IO.Path.Combine(folder, "sessionList_u");
+            if (before != null) System.IO.File.WriteAllText(path, before);
+            var writer = new SessionFileWriter();
+            string c = ChatImplement.SerializeSessionInfo("c@d", SessionInfo.CreateSessionInfo("third"), false);
+            string d = ChatImplement.SerializeSessionInfo("d@d", SessionInfo.CreateSessionInfo("fourth"), false);
+            writer.Append(path, c);
+            writer.Append(path, d);
+            var done = new System.Threading.ManualResetEventSlim();
+            writer.Flush(done.Set);
+            Assert.True(done.Wait(System.TimeSpan.FromSeconds(10)), state);
+
+            string text = System.IO.File.ReadAllText(path);
+            var ids = new List<string?>();
+            foreach (var line in text.Split('\n'))
+            {
+                ChatImplement.DeserializeSessionInfo(line, out var id, out _, out _, out bool ok);
+                if (ok) ids.Add(id);
+            }
+            Assert.Equal(before == null || before.Length == 0 ? new[] { "c@d", "d@d" } : new[] { "a@d", "c@d", "d@d" }, ids);
+            // A whole journal gets no empty line; a torn one keeps its torn text on a line of its own.
+            Assert.Equal(state == "torn" ? before + "\n" + c + "\n" + d + "\n" : (before ?? "") + c + "\n" + d + "\n", text);
+        }
+        finally
+        {
+            System.IO.Directory.Delete(folder, true);
+        }
+    }
 }

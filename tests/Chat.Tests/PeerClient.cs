@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq;
 using System.Net.Http;
 using System.Net.Security;
 using System.Net.WebSockets;
@@ -29,13 +31,21 @@ internal sealed class PeerClient : IDisposable
     public string Jid { get; }
     public ConcurrentQueue<JsonObject> Frames { get; } = new();
 
-    public void Send(string type, JsonObject content)
+    /// <summary>Sends a frame of the kind; returns its msg_id.</summary>
+    public string Send(string type, JsonObject content)
     {
-        var frame = new JsonObject { ["game_id"] = "g1", ["type"] = type, ["msg_id"] = Guid.NewGuid().ToString("N"), ["content"] = content.ToJsonString() };
+        string id = Guid.NewGuid().ToString("N");
+        var frame = new JsonObject { ["game_id"] = "g1", ["type"] = type, ["msg_id"] = id, ["content"] = content.ToJsonString() };
         Task.Run(() => mSocket.SendAsync(Encoding.UTF8.GetBytes(frame.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None)).Wait(TimeSpan.FromSeconds(10));
+        return id;
     }
 
-    public void Chat(string to, string text, bool group = false) => Send("chat", new JsonObject
+    /// <summary>The msg_ids the service acknowledged with success so far.</summary>
+    public HashSet<string> Acknowledged() => Frames.Where(f => f["type"]?.GetValue<string>() == "chat_ack" && f["success"]?.GetValue<bool>() == true)
+        .Select(f => f["msg_id"]!.GetValue<string>()).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Sends a chat message; returns its msg_id.</summary>
+    public string Chat(string to, string text, bool group = false) => Send("chat", new JsonObject
     {
         ["chat_type"] = group ? "groupchat" : "chat",
         ["receiver_jid"] = to,

@@ -146,6 +146,65 @@ public sealed class RequestTests : ChatTestBase
         Assert.Equal("103", Assert.Single(mHandler.SyncInfos!).NewestDbId);
     }
 
+    private const string Peer = "gateway2|g1|c2@chat.orv.local";
+
+    private List<long> SyncStarts() => mSent.Select(f => (JsonObject)JsonNode.Parse(f)!).Where(f => f["type"]!.GetValue<string>() == "sync_private_chat")
+        .Select(f => Content(f)["start"]!.GetValue<long>()).ToList();
+
+    private void Live(long dbid) => ChatImplement.OnReceiveStanza(DevServer.Chat.ChatServerState.Envelope("chat", "", JsonNode.Parse(Records(dbid))![0]!.ToJsonString(), true));
+
+    private List<string?> StoredIds() => Done(LocalHistoryMessage.Instance.QueryMessagesAsync(Peer, 0, -1, false)).Data!.Select(m => m.dbid).ToList();
+
+    /// <summary>A first synchronisation that stores 1 to 3, then a live message 50 stored at once.</summary>
+    private void SyncedThenLive()
+    {
+        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
+        ChatImplement.SetCurrentUserId(Me);
+        ChatImplement.SyncChatHistoryFormServer();
+        Assert.True(PumpUntil(() => SyncStarts().Count == 1));
+        Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + Records(1, 2, 3) + ",\"finished\":true}");
+        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete True") == 1));
+        Live(50);
+        Assert.True(PumpUntil(() => StoredIds().Contains("50")));
+    }
+
+    [Fact]
+    public void A_reconnection_synchronisation_pages_on_from_its_own_pages_whatever_was_stored_live()
+    {
+        SyncedThenLive();
+        ChatImplement.SyncChatHistoryFormServer(); // the next connection's
+        Assert.True(PumpUntil(() => SyncStarts().Count == 2));
+        Live(60); // while the page is outstanding
+        var records = Records(Enumerable.Range(4, 20).Select(d => (long)d).ToArray());
+        Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + records + ",\"finished\":false}");
+        Assert.True(PumpUntil(() => SyncStarts().Count == 3));
+        // The service's last page holds the live messages too: each is stored and pushed once.
+        Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + Records(24, 25, 50, 60) + ",\"finished\":true}");
+        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete True") == 2));
+        Assert.Equal(new long[] { 0, 3, 23 }, SyncStarts());
+        Assert.Equal(Enumerable.Range(1, 25).Select(d => (long)d).Append(50).Append(60).Reverse().Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)), StoredIds());
+        Assert.Equal(new[] { "50", "60" }, mHandler.Received.Select(m => m.dbid));
+    }
+
+    [Fact]
+    public void The_next_login_synchronises_from_the_last_page_stored_whole_and_a_delete_order_from_the_start()
+    {
+        SyncedThenLive();
+        // The next start of the application: a new store on the same file.
+        LocalHistoryMessage.ResetState();
+        ChatImplement.SetCurrentUserId(Me);
+        ChatImplement.SyncChatHistoryFormServer();
+        Assert.True(PumpUntil(() => SyncStarts().Count == 2));
+        Assert.Equal(3, SyncStarts()[1]);
+        Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + Records(4, 50) + ",\"finished\":true}");
+        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete True") == 2));
+
+        ChatImplement.OnReceiveStanza("{\"type\":\"clear_private_chat_notify\",\"msg_id\":\"\"}");
+        ChatImplement.SyncChatHistoryFormServer();
+        Assert.True(PumpUntil(() => SyncStarts().Count == 3));
+        Assert.Equal(new long[] { 0, 3, 0 }, SyncStarts());
+    }
+
     [Fact]
     public void An_unfinished_page_without_records_ends_the_synchronisation_with_failure()
     {
@@ -153,12 +212,17 @@ public sealed class RequestTests : ChatTestBase
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.SyncChatHistoryFormServer();
         Assert.True(PumpUntil(() => mSent.Any(f => f.Contains("sync_private_chat", StringComparison.Ordinal))));
+        var first = LastSent("sync_private_chat");
+        // A start while one runs (a new connection's) replaces it: the first one's answer is ignored.
         ChatImplement.SyncChatHistoryFormServer();
+        Assert.True(PumpUntil(() => mSent.Count(f => f.Contains("sync_private_chat", StringComparison.Ordinal)) == 2));
+        Reply("sync_private_chat", first, "{\"chat_record\":" + Records(1, 2) + ",\"finished\":true}");
         Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":[],\"finished\":false}");
         Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete") == 1));
         Host.StepFor(2, 0.1);
-        Assert.Equal(1, mSent.Count(f => f.Contains("sync_private_chat", StringComparison.Ordinal)));
-        Assert.Contains("OnPrivateMessageSyncComplete False unfinished page without records", mHandler.Calls);
+        Assert.Equal(2, mSent.Count(f => f.Contains("sync_private_chat", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "OnPrivateMessageSyncComplete False unfinished page without records" }, mHandler.Calls.Where(c => c.StartsWith("OnPrivateMessageSync", StringComparison.Ordinal)));
+        Assert.Empty(Done(LocalHistoryMessage.Instance.QueryMessagesAsync("gateway2|g1|c2@chat.orv.local", 0, 10, false)).Data!);
     }
 
     [Fact]

@@ -27,14 +27,14 @@ public sealed partial class AppProcess : IDisposable
         get { lock (mOutput) return mOutput.ToString(); }
     }
 
-    /// <summary>Starts the program; <paramref name="environment"/> changes variables (null removes one).</summary>
-    public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Starts the program; <paramref name="environment"/> changes variables (null removes one); <paramref name="devConsole"/> leaves a development build's console on.</summary>
+    public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool devConsole = false)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(AppRun.Program);
         foreach (string a in args) start.ArgumentList.Add(a);
         // A Debug build would open its expression console on its fixed port; these runs do not test it.
-        start.ArgumentList.Add("--no-dev-console");
+        if (!devConsole) start.ArgumentList.Add("--no-dev-console");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) start.Environment.Remove(name);

@@ -120,3 +120,71 @@ public class EvalConsoleTests
         }
     }
 }
+
+/// <summary>
+/// The console run as another user ("nobody", through runuser) in a child process: a user without an application-data
+/// folder, and key files that are there but that user may not read. Needs root and runuser (Linux).
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class EvalConsoleOtherUserTests
+{
+    private static string Tool => Path.Combine(AppContext.BaseDirectory, "EvalConsole.dll");
+
+    private static (int Exit, string Errors) RunAsNobody(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("runuser") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (string a in new[] { "-u", "nobody", "--", "env", "-u", "XDG_DATA_HOME", "HOME=/nonexistent", "dotnet", Tool }) start.ArgumentList.Add(a);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(start)!;
+        child.StandardInput.Close();
+        var output = child.StandardOutput.ReadToEndAsync();
+        string errors = child.StandardError.ReadToEnd();
+        Assert.True(child.WaitForExit(60_000), "the console did not end");
+        return (child.ExitCode, errors + output.GetAwaiter().GetResult());
+    }
+
+    [FactAsAnotherUser]
+    public void A_user_without_an_application_data_folder_is_told_so_in_one_line()
+    {
+        var (exit, errors) = RunAsNobody("--port", "9999");
+        Assert.True(exit == 2, "exit " + exit + ": " + errors);
+        Assert.StartsWith("no key at /nonexistent/.local/share/EvalConsole/console-9999.pub.xml: this user's application-data folder /nonexistent/.local/share does not exist", errors);
+        Assert.DoesNotContain("Unhandled", errors);
+    }
+
+    [FactAsAnotherUser]
+    public void A_key_file_that_is_there_but_cannot_be_read_says_so_and_not_that_it_is_missing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "evalconsole-user-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string key = Path.Combine(folder, "key.xml");
+        File.WriteAllText(key, "<RSAKeyValue/>");
+        File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        try
+        {
+            // Root's own file; then the same file in a folder the other user may not enter.
+            foreach (var folderMode in new[] { (UnixFileMode)0b111_101_101, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute })
+            {
+                File.SetUnixFileMode(folder, folderMode);
+                var (exit, errors) = RunAsNobody("--key", key);
+                Assert.True(exit == 2, "exit " + exit + ": " + errors);
+                Assert.StartsWith("the key file " + key + " cannot be read: permission denied", errors);
+                Assert.DoesNotContain("Unhandled", errors);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+/// <summary>A test that runs the console as the user "nobody": it needs root and runuser.</summary>
+public sealed class FactAsAnotherUserAttribute : FactAttribute
+{
+    public FactAsAnotherUserAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/sbin/runuser"))
+            Skip = "Runs the console as the user nobody through runuser: needs Linux and root.";
+    }
+}

@@ -83,6 +83,74 @@ public sealed class UserTableTests : LoginTestBase
         Assert.Equal(content, File.ReadAllText(FilePath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_table_sealed_under_a_lost_or_another_key_is_moved_aside_once_and_starts_empty(bool anotherKey)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "login-key-" + Guid.NewGuid().ToString("N"));
+        var options = DefaultOptions() with { PersistentDataPath = folder };
+        try
+        {
+            RestartEngine(options);
+            SdkUserTable.ResetInstance();
+            SdkUserTable.Ins.UpdateInfo(Row(Platform.Facebook, "u-1", 100));
+            Engine.PlayerPrefs.Save();
+            // Away from the folder while its key file is lost or replaced, as between two runs of the game.
+            RestartEngine(options with { PersistentDataPath = folder + "-other" });
+            string keyFile = Path.Combine(folder, "PlayerPrefs.key");
+            if (anotherKey) File.WriteAllBytes(keyFile, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            else File.Delete(keyFile);
+            RestartEngine(options);
+            SdkUserTable.ResetInstance();
+
+            var log = new CapturedLog();
+            try
+            {
+                Assert.Null(SdkUserTable.Ins.GetLastInfo());
+                Assert.Null(SdkUserTable.Ins.GetLastInfo());
+                SdkUserTable.Ins.UpdateInfo(Row(Platform.Line, "u-2", 200, token: "tok-after"));
+                Assert.Equal(("u-2", "tok-after"), (SdkUserTable.Ins.GetLastInfo()!.UserId, SdkUserTable.Ins.GetLastInfo()!.Token));
+            }
+            finally
+            {
+                log.Dispose();
+            }
+            string aside = Assert.Single(Directory.GetFiles(folder, SdkUserTable.FileName + ".damaged-*"));
+            Assert.Contains(Convert.ToBase64String(Encoding.UTF8.GetBytes("u-1")), File.ReadAllText(aside));
+            Assert.Single(log.Lines, l => l.Contains("login table"));
+            Assert.Single(log.Lines, l => l.Contains("cannot be decrypted")); // the table's key in the preferences, once
+
+            // The new row is sealed under the key that is there now: the next start reads it.
+            RestartEngine(options);
+            SdkUserTable.ResetInstance();
+            Assert.Equal("tok-after", SdkUserTable.Ins.GetLastInfo()!.Token);
+            Assert.Single(Directory.GetFiles(folder, SdkUserTable.FileName + ".damaged-*"));
+        }
+        finally
+        {
+            RestartEngine();
+            foreach (var f in new[] { folder, folder + "-other" })
+                if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
+        }
+    }
+
+    private sealed class CapturedLog : Engine.ILogHandler, IDisposable
+    {
+        private readonly Engine.ILogHandler mPrevious = Engine.Debug.LogHandler;
+        public readonly System.Collections.Generic.List<string> Lines = new();
+        public CapturedLog() => Engine.Debug.LogHandler = this;
+        public void LogFormat(Engine.LogType type, Engine.EngineObject? context, string format, params object?[] args)
+        {
+            lock (Lines) Lines.Add(args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+        }
+        public void LogException(Exception exception, Engine.EngineObject? context)
+        {
+            lock (Lines) Lines.Add(exception.ToString());
+        }
+        public void Dispose() => Engine.Debug.LogHandler = mPrevious;
+    }
+
     [Fact]
     public void A_missing_file_changes_nothing()
     {

@@ -48,7 +48,7 @@ public sealed class PowerCutTests : MailTestBase
         foreach (var state in states.OrderBy(_ => random.Next()).Take(6).Append(states[0]).Append(states[^1]))
         {
             state.WriteTo(MailRoot, folders);
-            MailCacheManager.ResetState();
+            MailCacheManager.ForgetCache();
             var r = InitAndSync();
             Assert.True(PumpUntil(() => MailCacheManager.LoadAllBoxMailIDList().Count == 300), state + ": the next sync did not complete");
             var ids = MailCacheManager.LoadAllBoxMailIDList();

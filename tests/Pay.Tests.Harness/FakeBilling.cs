@@ -80,24 +80,38 @@ public sealed class FakeBillingClient : JavaInstance
     /// <summary>Called at the store's durability points: "store-success" (purchase owned, update not sent), "saved" (asked to consume), "consumed".</summary>
     public Action<string>? Point;
     private string? mOwnedFile;
+    // The profiles (the game's order ids) of every purchase the store charged, consumed or not; under the Owned lock.
+    private readonly List<string> mCharged = new();
 
-    /// <summary>Keeps the owned purchases in a file, as the store keeps them across runs of the game.</summary>
+    /// <summary>What the store keeps across runs of the game: the owned purchases and the orders it charged.</summary>
+    public sealed record Kept(List<string[]> Owned, List<string> Charged);
+
+    /// <summary>Keeps the owned purchases and the charged orders in a file, as the store keeps them across runs of the game.</summary>
     public void KeepOwnedIn(string file)
     {
         mOwnedFile = file;
         if (!File.Exists(file)) return;
-        var kept = JsonSerializer.Deserialize<List<string[]>>(File.ReadAllText(file)) ?? new();
+        var kept = Read(File.ReadAllText(file));
         lock (Owned)
-            foreach (var k in kept)
+        {
+            foreach (var k in kept.Owned)
                 Owned.Add(new Purchase(k[0], k[1], k[2], int.Parse(k[3], System.Globalization.CultureInfo.InvariantCulture), k[4], k[5], new AccountIdentifiers(k[6], k[7])) { Acknowledged = k[8] == "1" });
+            mCharged.AddRange(kept.Charged);
+        }
     }
 
+    /// <summary>The store's file as text: what it owns and the orders it charged, from one read of it.</summary>
+    public static Kept Read(string text) =>
+        text.Length == 0 ? new Kept(new(), new()) : JsonSerializer.Deserialize<Kept>(text) ?? new Kept(new(), new());
+
+    // One write holds the purchases and the charges, so the file never shows a charge without its purchase.
     private void SaveOwned()
     {
         if (mOwnedFile == null) return;
-        List<string[]> kept;
+        Kept kept;
         lock (Owned)
-            kept = Owned.ConvertAll(p => new[] { p.Type, p.Product, p.Token, p.State.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Signature, p.Json, p.AccountId ?? "", p.ProfileId ?? "", p.Acknowledged ? "1" : "0" });
+            kept = new Kept(Owned.ConvertAll(p => new[] { p.Type, p.Product, p.Token, p.State.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Signature, p.Json, p.AccountId ?? "", p.ProfileId ?? "", p.Acknowledged ? "1" : "0" }),
+                new List<string>(mCharged));
         File.WriteAllText(mOwnedFile + ".tmp", JsonSerializer.Serialize(kept));
         File.Move(mOwnedFile + ".tmp", mOwnedFile, overwrite: true);
     }
@@ -161,7 +175,11 @@ public sealed class FakeBillingClient : JavaInstance
         if (code == 0)
         {
             var purchase = NewPurchase(details.Id, details.Type, account, profile, "GPA.0000-" + Interlocked.Increment(ref mNextOrder), PurchaseState);
-            lock (Owned) Owned.Add(purchase);
+            lock (Owned)
+            {
+                Owned.Add(purchase);
+                mCharged.Add(profile);
+            }
             SaveOwned();
             purchases.Items.Add(purchase);
             Point?.Invoke("store-success");

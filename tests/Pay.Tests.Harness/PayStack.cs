@@ -17,7 +17,7 @@ public sealed class PayStack : IDisposable
     /// <summary>Starts the engine (in <paramref name="folder"/> when given, else in fresh temporary folders) and the SDK.</summary>
     public static PayStack Start(string serverBaseUrl, string characterToken, string? folder = null)
     {
-        var options = new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" };
+        var options = new EngineOptions { LogToStandardOutput = Environment.GetEnvironmentVariable("PAY_HARNESS_LOG") == "1", Identifier = "com.orv.test", Version = "1.2.3" };
         if (folder != null)
             options = options with
             {

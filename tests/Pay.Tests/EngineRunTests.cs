@@ -79,4 +79,17 @@ public sealed class EngineRunTests : PayTestBase
         var fresh = (0.1, 0.3, false, (string?)null, false, 0, false);
         Assert.Equal(new[] { fresh, fresh, fresh }, seen);
     }
+
+    [Fact]
+    public void Values_set_before_the_engine_starts_are_the_next_runs()
+    {
+        Engine.EngineRuntime.Shutdown();
+        SDKPayV3.RetryDelayMin = 5;
+        SDKPayV3.RetryDelayMax = 9;
+        Restart();
+        Assert.Equal((5.0, 9.0), (SDKPayV3.RetryDelayMin, SDKPayV3.RetryDelayMax));
+        // They were that run's: the one after it starts with the defaults again.
+        Restart();
+        Assert.Equal((0.1, 0.3), (SDKPayV3.RetryDelayMin, SDKPayV3.RetryDelayMax));
+    }
 }

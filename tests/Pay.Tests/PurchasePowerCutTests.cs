@@ -50,8 +50,8 @@ public sealed class PurchasePowerCutTests : IDisposable
 
     private sealed record OrderState(string OrderId, string Owner, string Provider, string CpProduct, string PayToken, string AccountId, PayOrderState State, int Credits, string PurchaseToken);
 
-    /// <summary>One store and its provider: where the store keeps its sales, the orders it charged so far.</summary>
-    private sealed record StoreSide(string File, Func<List<string>> Charged);
+    /// <summary>One store and its provider: where the store keeps its sales, and the orders it charged as that file's text says.</summary>
+    private sealed record StoreSide(string File, Func<string, List<string>> Charged);
 
     private string ReadOutside(StoreSide side)
     {
@@ -60,7 +60,7 @@ public sealed class PurchasePowerCutTests : IDisposable
         {
             lock (o) return new OrderState(o.OrderId, o.Owner, o.Provider, o.CpProduct, o.PayToken, o.AccountId, o.State, o.Credits, o.PurchaseToken);
         }).ToList();
-        return JsonSerializer.Serialize(new Outside(store, side.Charged(), orders, mPay.CreditLog.ToList()));
+        return JsonSerializer.Serialize(new Outside(store, side.Charged(store), orders, mPay.CreditLog.ToList()));
     }
 
     /// <summary>Puts the store and the pay service back as they were at the cut; gives the orders charged by then.</summary>
@@ -108,7 +108,7 @@ public sealed class PurchasePowerCutTests : IDisposable
     public void Every_order_charged_by_the_store_is_credited_exactly_once_on_every_power_cut_state()
     {
         var store = FakeStorePay.Instance;
-        var side = new StoreSide(FakeStorePay.StorePath, () => Sold().Select(p => p.OrderId).ToList());
+        var side = new StoreSide(FakeStorePay.StorePath, _ => Sold().Select(p => p.OrderId).ToList());
         Explore("purchase and recovery", side,
             stack =>
             {
@@ -137,8 +137,9 @@ public sealed class PurchasePowerCutTests : IDisposable
     public void Every_google_play_order_charged_is_credited_exactly_once_on_every_power_cut_state()
     {
         string storeFile = Path.Combine(mFolder, "store", "store-owned.json");
-        var charged = new List<string>();
-        var side = new StoreSide(storeFile, () => { lock (charged) return charged.ToList(); });
+        // The store's purchases and the orders it charged come from one read of its file: a snapshot taken between a
+        // sale and its note can never show the one without the other.
+        var side = new StoreSide(storeFile, text => FakeBillingClient.Read(text).Charged);
         int GplayRecords() => SDKPayV3.DeserializeObject(SDKPayGplayProxy.GplayCompletePaymentPath)?.Count ?? 0;
         FakeBilling StartBilling(PayStack stack)
         {
@@ -147,7 +148,6 @@ public sealed class PurchasePowerCutTests : IDisposable
             billing.Client.Catalog.Add(ProductDetails.InApp("gem_100"));
             billing.Client.Catalog.Add(ProductDetails.InApp("gem_500"));
             billing.Client.KeepOwnedIn(storeFile);
-            billing.Client.Point = point => { if (point == "store-success") lock (charged) charged.AddRange(billing.Client.Launches.Select(l => l.Profile).Except(charged)); };
             // A start connects to the store, which hands over the owned purchases, and verifies the stored records.
             SDKPayV3.Init("g1:1.0", SDKPayV3Proxy.Provider.GOOGLE_PAY, "1001", null, null);
             SDKPayV3ErrorCode? listed = null;

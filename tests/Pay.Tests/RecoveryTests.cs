@@ -26,6 +26,7 @@ public sealed class RecoveryTests : PayTestBase
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["PAY_HARNESS_SERVER"] = Server.BaseUrl;
         start.Environment["PAY_HARNESS_TOKEN"] = Token;
+        start.Environment["PAY_HARNESS_LOG"] = "1";
         using var child = Process.Start(start)!;
         var stdout = child.StandardOutput.ReadToEndAsync();
         var stderr = child.StandardError.ReadToEndAsync();
@@ -117,6 +118,39 @@ public sealed class RecoveryTests : PayTestBase
             Assert.Equal("1", Value(recover.Output, "QUARANTINED"));
             Assert.Equal("0", Value(recover.Output, "REMAINING"));
             Assert.Single(Pay.CreditLog);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pay_files_sealed_under_a_lost_or_another_key_are_moved_aside_once_each_and_the_sale_is_recorded_again(bool anotherKey)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pay-recovery-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            RunChild(folder, "buy", "saved");
+            string keyFile = Path.Combine(folder, "persistent", "PlayerPrefs.key");
+            Assert.True(File.Exists(keyFile));
+            if (anotherKey) File.WriteAllBytes(keyFile, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            else File.Delete(keyFile);
+            var recover = RunChild(folder, "recover");
+            // The run goes to its end: the proof and the order list are moved aside (one line each, and one for the
+            // key kept in the preferences); the store's unconsumed sale is recorded again under the new key, its
+            // verification waits for an order list the key took with it, and nothing is credited twice.
+            Assert.DoesNotContain("Unhandled", recover.Output);
+            Assert.Equal("1", Value(recover.Output, "QUARANTINED"));
+            Assert.Equal("1", Value(recover.Output, "REMAINING"));
+            Assert.Single(Directory.GetFiles(Path.Combine(folder, "persistent"), "ORV_ORDER_LIST.corrupt-*"));
+            string[] lines = recover.Output.Split('\n');
+            Assert.Single(lines, l => l.Contains("ORV_TESTSTORE_PATH' could not be read", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains("ORV_ORDER_LIST' could not be read", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains("cannot be decrypted", StringComparison.Ordinal));
+            Assert.True(Pay.CreditLog.Count <= 1);
         }
         finally
         {

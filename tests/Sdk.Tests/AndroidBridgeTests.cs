@@ -52,7 +52,6 @@ public sealed class AndroidBridgeTests : SdkTestBase
                 PersistentDataPath = System.IO.Path.Combine(folder, "p"), PackagedDataPath = System.IO.Path.Combine(folder, "k"),
                 TemporaryCachePath = System.IO.Path.Combine(folder, "c"), LogToStandardOutput = false,
             });
-            SdkRuntime.ResetState();
             return host;
         }
         try

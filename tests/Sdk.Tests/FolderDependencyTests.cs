@@ -29,7 +29,6 @@ public sealed class FolderDependencyTests
         ("V3SDKManager", "AntiAddictionManager", "the facade hands the game's exit callback to the anti-addiction check"),
         ("V3SDKManager", "SDKPush", "the facade's start clears the push badge"),
         ("OrvSdk", "SDKLogin", "the channel bridge's listeners call the game's exit and logout-requested callbacks"),
-        ("SdkRuntime", "AccountRuntime", "the SDK's run end ends the account part's run too (its timers)"),
         ("SDKAuthResultInfo", "SDKAuth", "the authorization record answers its real-name certification from the account part"),
         ("SDKAuthResultInfo", "AntiAddictionInfo", "the authorization record answers its real-name certification from the account part"),
         ("SDKAuthParameterTool", "SDKPush", "a new interface language registers push again for the Q9 games"),

@@ -8,14 +8,38 @@ namespace Sdk.Tests;
 
 public sealed class NameServiceTests : SdkTestBase
 {
-    public NameServiceTests(DevServerFixture fixture) : base(fixture) { }
+    // A folder of the test's own, so a restarted engine finds the answer the first run stored.
+    private static readonly string sFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sdk-names-" + System.Guid.NewGuid().ToString("N"));
+    private readonly Engine.EngineOptions mOptions;
+
+    public NameServiceTests(DevServerFixture fixture) : this(fixture, RunFolder()) { }
+
+    private NameServiceTests(DevServerFixture fixture, Engine.EngineOptions options) : base(fixture, options) => mOptions = options;
+
+    private static Engine.EngineOptions RunFolder()
+    {
+        string folder = System.IO.Path.Combine(sFolder, System.Guid.NewGuid().ToString("N"));
+        return DefaultOptions() with
+        {
+            PersistentDataPath = System.IO.Path.Combine(folder, "p"),
+            PackagedDataPath = System.IO.Path.Combine(folder, "k"),
+            TemporaryCachePath = System.IO.Path.Combine(folder, "c"),
+        };
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { System.IO.Directory.Delete(System.IO.Path.GetDirectoryName(mOptions.PersistentDataPath)!, true); }
+        catch (System.IO.IOException) { }
+    }
 
     [Fact]
     public void Cached_answer_reports_at_once_while_a_fresh_lookup_still_goes_out()
     {
         ResolveNames();
         Assert.Single(Server.Requests.ForPath("/name/batchlocate"));
-        Names.ResetState();
+        RestartEngine(mOptions);
 
         int calls = 0;
         string? message = null;
@@ -33,7 +57,7 @@ public sealed class NameServiceTests : SdkTestBase
     public void A_cached_answer_from_another_name_service_address_is_not_used()
     {
         ResolveNames();
-        Names.ResetState();
+        RestartEngine(mOptions);
 
         // The next start points at another server (a new port of the development server, another environment's service).
         int calls = 0;

@@ -10,7 +10,7 @@ public sealed class SdkCollection : ICollectionFixture<DevServerFixture> { }
 [Collection("sdk")]
 public abstract class SdkTestBase : SdkTestCore
 {
-    protected SdkTestBase(DevServerFixture fixture) : base(fixture.Server) { }
+    protected SdkTestBase(DevServerFixture fixture, Engine.EngineOptions? options = null) : base(fixture.Server, options) { }
 
     protected static SDKAppInfo AppInfo(string nameAddress) => new()
     {

@@ -16,6 +16,9 @@ public sealed record ConsoleOptions
     public int Port { get; init; } = 9999;
     public string Host { get; init; } = "127.0.0.1";
     public string? KeyFile { get; init; }
+
+    /// <summary>The key file's text, read by <see cref="Parse"/>.</summary>
+    public string Key { get; init; } = "";
     public int TimeoutSeconds { get; init; } = 30;
 
     /// <summary>The options, or null with a message for bad ones.</summary>
@@ -56,26 +59,53 @@ public sealed record ConsoleOptions
                     return null;
             }
         }
-        if (string.IsNullOrEmpty(options.KeyFile))
+        bool chosen = !string.IsNullOrEmpty(options.KeyFile);
+        string keyFile = chosen ? options.KeyFile! : QEL.Plimo.EvaluationConsoleServer.DefaultPublicKeyFile(options.Port);
+        string? key = ReadKey(keyFile, out error);
+        if (key == null)
         {
-            string written = QEL.Plimo.EvaluationConsoleServer.DefaultPublicKeyFile(options.Port);
-            if (!File.Exists(written))
+            if (error == null && chosen)
+                error = "key file not found: " + keyFile;
+            else if (error == null)
             {
-                error = "no key at " + written + ": is a development build of the game listening on port " + options.Port + "? (or pass --key FILE)";
+                // The game writes its key under its user's application-data folder; this user may have none at all.
+                string? dataFolder = Path.GetDirectoryName(Path.GetDirectoryName(keyFile));
+                error = string.IsNullOrEmpty(dataFolder) || !Directory.Exists(dataFolder)
+                    ? "no key at " + keyFile + ": this user's application-data folder " + (string.IsNullOrEmpty(dataFolder) ? "is not known (is HOME set?)" : dataFolder + " does not exist") + ", so no game of this user wrote one (pass --key FILE)"
+                    : "no key at " + keyFile + ": is a development build of the game listening on port " + options.Port + "? (or pass --key FILE)";
+            }
+            return null;
+        }
+        return options with { KeyFile = keyFile, Key = key };
+    }
+
+    /// <summary>The key file's text; null with no error when it is not there, null with one line when it is there but cannot be used.</summary>
+    private static string? ReadKey(string keyFile, out string? error)
+    {
+        error = null;
+        try
+        {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(keyFile) & OthersMayRead) != 0)
+            {
+                error = "the key file " + keyFile + " can be read by other users, who could run code in the game with it: chmod 600 it (the game writes its own that way)";
                 return null;
             }
-            options = options with { KeyFile = written };
+            return File.ReadAllText(keyFile);
         }
-        else if (!File.Exists(options.KeyFile))
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            error = "key file not found: " + options.KeyFile;
             return null;
         }
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(options.KeyFile) & OthersMayRead) != 0)
+        catch (UnauthorizedAccessException)
         {
-            error = "the key file " + options.KeyFile + " can be read by other users, who could run code in the game with it: chmod 600 it (the game writes its own that way)";
+            // A file of another user, or one in a folder this user may not enter.
+            error = "the key file " + keyFile + " cannot be read: permission denied (run the console as the user who runs the game, or pass --key FILE with a copy you can read)";
             return null;
         }
-        return options;
+        catch (IOException e)
+        {
+            error = "the key file " + keyFile + " cannot be read: " + e.Message;
+            return null;
+        }
     }
 }

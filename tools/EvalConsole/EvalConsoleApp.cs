@@ -20,11 +20,10 @@ public static class EvalConsoleApp
             return 2;
         }
         using var connection = new ConsoleConnection();
-        string key = File.ReadAllText(options.KeyFile!);
         bool open;
         try
         {
-            open = connection.Open(options.Host, options.Port, key, options.TimeoutSeconds);
+            open = connection.Open(options.Host, options.Port, options.Key, options.TimeoutSeconds);
         }
         catch (ArgumentException)
         {

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
@@ -20,6 +21,7 @@ public static class BundleCache
     private const long Utc1970Tick = 621355968000000000L;
 
     private static readonly object sGate = new();
+    private static readonly ConcurrentDictionary<string, object> sEntryGates = new(StringComparer.Ordinal);
     private static string? sStartedFor;
     private static string sPath = "";
     private static int sExpirationDelay = DefaultExpirationDelay;
@@ -147,7 +149,17 @@ public static class BundleCache
     public static long Stamp(DateTime utc) => (utc.Ticks - Utc1970Tick) / 100000000L;
 
     /// <summary>Writes an info file through a flushed temporary file and a rename; a failed write leaves no temporary file.</summary>
-    public static void WriteInfo(string infoPath) => AtomicFile.WriteAllText(infoPath, InfoText(), TempSuffix);
+    public static void WriteInfo(string infoPath)
+    {
+        lock (EntryGate(Path.GetDirectoryName(infoPath)!))
+            AtomicFile.WriteAllText(infoPath, InfoText(), TempSuffix);
+    }
+
+    /// <summary>
+    /// The lock of one entry folder. Every writer of an entry's "__info" holds it: two requests for one bundle end
+    /// together and would otherwise write the one temporary info file at once, and the loser would remove the entry.
+    /// </summary>
+    public static object EntryGate(string entryFolder) => sEntryGates.GetOrAdd(Path.GetFullPath(entryFolder), _ => new object());
 
     /// <summary>
     /// Completes an entry whose "__data" is in place by writing its "__info". When that fails the data goes too,

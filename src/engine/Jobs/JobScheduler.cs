@@ -160,6 +160,9 @@ public static class JobScheduler
             {
                 while (!record.IsDone)
                 {
+                    // Untimed on purpose: the worker that ends the last batch pulses under this lock after the count
+                    // reaches zero, so the wake-up cannot be missed, and a bound would not help a batch that never
+                    // ends, whose result the caller needs.
                     Monitor.Wait(sDoneLock);
                 }
             }
@@ -302,6 +305,8 @@ public static class JobScheduler
                             return;
                         }
 
+                        // Untimed on purpose: an idle worker has nothing to do until work is published or the pool
+                        // stops, and both pulse under this lock.
                         Monitor.Wait(sLock);
                     }
                 }

@@ -28,7 +28,13 @@ public static class EngineRuntime
     {
         ArgumentNullException.ThrowIfNull(options);
         if (IsInitialized) Shutdown();
-        System.Threading.Interlocked.Increment(ref sRunNumber);
+        lock (RunStates.Gate)
+        {
+            // What was set while no engine ran is this run's.
+            long pause = RunNumber;
+            RunStates.CarryInto(pause, pause + 1);
+            System.Threading.Interlocked.Increment(ref sRunNumber);
+        }
 
         PlayerLoop.Reset();
         World.Reset();
@@ -62,7 +68,11 @@ public static class EngineRuntime
         if (deepLink != null) Application.RaiseDeepLink(deepLink);
     }
 
-    /// <summary>OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs and the registered secrets are forgotten.</summary>
+    /// <summary>
+    /// OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs,
+    /// the run's state objects are disposed (<see cref="RunState{T}"/>), the run's background workers stop and are
+    /// waited for (<see cref="RunWorkers"/>, bounded), and the registered secrets are forgotten.
+    /// </summary>
     public static void Shutdown()
     {
         if (!IsInitialized) return;
@@ -81,9 +91,19 @@ public static class EngineRuntime
             }
         }
         ResetRegistry.ResetAll();
+        long run = RunNumber;
+        RunStates.EndRun(run);
+        RunWorkers.StopAll();
+        System.Collections.Generic.List<object> late;
+        lock (RunStates.Gate)
+        {
+            late = RunStates.Forget(run);
+            System.Threading.Interlocked.Increment(ref sRunNumber);
+        }
+        // Made while the workers finished: disposed as well.
+        RunStates.Dispose(late);
         Debug.DefaultLogHandler.CloseFile();
         SecretMasker.Clear();
-        System.Threading.Interlocked.Increment(ref sRunNumber);
         World.Reset();
         SceneManager.Reset();
         PlayerLoop.Reset();

@@ -27,6 +27,12 @@ internal sealed class PrefsProtector
 
     public string KeyPath => mKeyPath ?? "";
 
+    /// <summary>Why the key file that is there could not be read, or null: values are then sealed under a key for this process only.</summary>
+    public string? KeyUnreadable { get; private set; }
+
+    /// <summary>Set once the store has told of <see cref="KeyUnreadable"/>, so it is said once.</summary>
+    public bool KeyProblemReported { get; set; }
+
     public string Protect(string prefKey, string value)
     {
         byte[] plain = Encoding.UTF8.GetBytes(value);
@@ -77,9 +83,21 @@ internal sealed class PrefsProtector
             return mKey;
         if (mKeyPath == null)
             return mKey = RandomNumberGenerator.GetBytes(KeySize);
+        if (KeyUnreadable != null)
+            return create ? mKey = RandomNumberGenerator.GetBytes(KeySize) : null;
         if (File.Exists(mKeyPath))
         {
-            byte[] key = File.ReadAllBytes(mKeyPath);
+            byte[] key;
+            try
+            {
+                key = File.ReadAllBytes(mKeyPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left as it is (another key is never written over it); what is protected in this run lasts for this run.
+                KeyUnreadable = e.Message;
+                return create ? mKey = RandomNumberGenerator.GetBytes(KeySize) : null;
+            }
             if (key.Length == KeySize)
             {
                 TightenPermissions();

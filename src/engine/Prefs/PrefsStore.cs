@@ -63,7 +63,10 @@ internal sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(key);
         string sealedValue;
         lock (mGate)
+        {
             sealedValue = mProtector.Protect(key, value ?? "");
+            ReportUnreadableKey();
+        }
         Put(key, new Entry(Kind.Protected, 0, 0, sealedValue));
     }
 
@@ -171,9 +174,10 @@ internal sealed class PrefsStore
         string path = FilePath;
         if (mFolder == null || !File.Exists(path))
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        Dictionary<string, Entry> values;
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            values = Parse(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
@@ -188,6 +192,63 @@ internal sealed class PrefsStore
             Debug.LogError("The preference file '" + path + "' cannot be read: " + e.Message);
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
+        MoveAsideUnopenable(path, values);
+        ReportUnreadableKey();
+        return values;
+    }
+
+    // Called under mGate.
+    private void ReportUnreadableKey()
+    {
+        if (mProtector.KeyUnreadable == null || mProtector.KeyProblemReported)
+            return;
+        mProtector.KeyProblemReported = true;
+        Debug.LogError("The preference key file '" + mProtector.KeyPath + "' cannot be read (" + mProtector.KeyUnreadable
+            + "); it is left as it is, and protected values saved in this run last for this run only.");
+    }
+
+    /// <summary>
+    /// Protected values that do not open with this folder's key (the key file was lost or replaced, or the value was
+    /// copied under another name) are damaged data: they are taken out of the store, written beside the file as
+    /// "PlayerPrefs.json.damaged-&lt;utc&gt;" for inspection and reported in one line, so each read of one of them
+    /// answers its default without a word and the next save no longer carries them. Called under mGate.
+    /// </summary>
+    private void MoveAsideUnopenable(string path, Dictionary<string, Entry> values)
+    {
+        List<string>? unopenable = null;
+        foreach (KeyValuePair<string, Entry> pair in values)
+            if (pair.Value.Kind == Kind.Protected && mProtector.Unprotect(pair.Key, pair.Value.Text!) == null)
+                (unopenable ??= new List<string>()).Add(pair.Key);
+        if (unopenable == null)
+            return;
+        var damaged = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (string key in unopenable)
+        {
+            damaged[key] = values[key];
+            values.Remove(key);
+        }
+        mDirty = true;
+        string names = "'" + string.Join("', '", unopenable) + "'";
+        bool keyUnreadable = mProtector.KeyUnreadable != null;
+        if (keyUnreadable)
+            mProtector.KeyProblemReported = true;
+        string cause = keyUnreadable
+            ? "the key file '" + mProtector.KeyPath + "' cannot be read (" + mProtector.KeyUnreadable + "; it is left as it is, and protected values saved in this run last for this run only)"
+            : File.Exists(mProtector.KeyPath) ? "they were sealed under another key than '" + mProtector.KeyPath + "'" : "the key file '" + mProtector.KeyPath + "' is missing";
+        string where;
+        try
+        {
+            string aside = FreeAsideName(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(aside)!);
+            File.WriteAllBytes(aside, Serialize(damaged));
+            where = "moved to '" + aside + "'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where = "dropped (keeping a copy failed: " + e.Message + ")";
+        }
+        Debug.LogError((unopenable.Count == 1 ? "The protected preference " + names + " cannot be decrypted" : "The protected preferences " + names + " cannot be decrypted")
+            + " with this user's key: " + cause + "; " + where + ". They read as unset from now on.");
     }
 
     private static Dictionary<string, Entry> Parse(byte[] json)
@@ -271,13 +332,19 @@ internal sealed class PrefsStore
         FileOperations.FlushFolderOf(path);
     }
 
-    /// <summary>Renames a damaged file out of the way (never over an earlier one) and answers the new path.</summary>
-    internal static string MoveAside(string path)
+    private static string FreeAsideName(string path)
     {
         string stamp = Time.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = path + ".damaged-" + stamp;
         for (int n = 1; File.Exists(aside); n++)
             aside = path + ".damaged-" + stamp + "-" + n;
+        return aside;
+    }
+
+    /// <summary>Renames a damaged file out of the way (never over an earlier one) and answers the new path.</summary>
+    internal static string MoveAside(string path)
+    {
+        string aside = FreeAsideName(path);
         try
         {
             File.Move(path, aside);

@@ -28,6 +28,11 @@ public static class DevelopmentConsole
             // The service keeps the first port it was given; the listener follows it.
             sServer = EvaluationConsoleServer.Start(settings with { Port = EvaluationService.Port });
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // Another program (often a second copy of the game) holds the port: a development-time fact, not a fault.
+            Debug.LogWarning("Evaluation console not started: 127.0.0.1:" + EvaluationService.Port + " is taken by another program; the game goes on without it.");
+        }
         catch (Exception e) when (e is SocketException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             // The game goes on without its console; the developer sees why.

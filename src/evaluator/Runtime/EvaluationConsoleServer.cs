@@ -19,7 +19,8 @@ public sealed class EvaluationConsoleServer : IDisposable
     /// looks for it: a per-user folder both programs know.
     /// </summary>
     public static string DefaultPublicKeyFile(int port) => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        // Only named here: the listener makes the folder when it writes its key, and the console only reads there.
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
         "EvalConsole", "console-" + port + ".pub.xml");
 
     private readonly TCPServer mServer;

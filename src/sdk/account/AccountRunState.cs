@@ -9,16 +9,13 @@ namespace ORV;
 /// implementation and manager singletons, the login proxies' registry and shared last-login values, the channel
 /// singletons and the account views); a restarted engine starts with a fresh one. The channels register again when
 /// the SDK's load-time initialisers run in the new run. <see cref="Utils.AccountSettings"/> stays for the process: it
-/// is configuration, read from the environment at start.
+/// is configuration, read from the environment at start. The run's end stops the refresh and play-time timers.
 /// </summary>
-internal sealed class AccountRunState
+internal sealed class AccountRunState : IDisposable
 {
     private static readonly RunState<AccountRunState> sRun = new(() => new AccountRunState());
 
     internal static AccountRunState Current => sRun.Current;
-
-    /// <summary>This run's state if it was made (the reset stops only the timers the run started).</summary>
-    internal static AccountRunState? IfMade => sRun.IfMade;
 
     // The implementation and its managers.
     public readonly SDKAuthImplement Auth = SDKAuthImplement.Create();
@@ -68,4 +65,10 @@ internal sealed class AccountRunState
     public Func<string, GameObject?>? LoginGroupLoadPrefab;
     public Func<string, Sprite?>? LoginGroupLoadSprite;
     public readonly Dictionary<string, GameObject> LoginTemplates = new();
+
+    public void Dispose()
+    {
+        Refresh.Stop();
+        AntiAddiction.StopCheckTimer();
+    }
 }

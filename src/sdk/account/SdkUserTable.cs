@@ -98,10 +98,42 @@ public sealed class SdkUserTable
         Save(document);
     }
 
-    /// <summary>All rows, newest first; null when the file is missing.</summary>
+    /// <summary>
+    /// All rows, newest first; null when the file is missing. A token that does not open with the device key (the
+    /// preference key file was lost or replaced, so the key kept under it is another one) makes the table damaged data:
+    /// it is moved aside as "ORV_USER_TABLE.xml.damaged-&lt;utc&gt;", reported once and the table starts empty.
+    /// </summary>
     private List<SDKAuthChannelUserInfo>? GetInfo()
     {
         if (!File.Exists(mPath)) return null;
+        try
+        {
+            return ReadRows();
+        }
+        catch (CryptographicException e)
+        {
+            MoveAsideAndStartEmpty(e.Message);
+            return new List<SDKAuthChannelUserInfo>();
+        }
+    }
+
+    private void MoveAsideAndStartEmpty(string cause)
+    {
+        string stamp = Engine.Time.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+        string aside = mPath + ".damaged-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = mPath + ".damaged-" + stamp + "-" + n;
+        Engine.FileOperations.Current.Move(mPath, aside, overwrite: false);
+        string message = "The login table '" + mPath + "' holds tokens that do not open with this device's key (" + cause
+            + "; the preference key file was lost or replaced); it was moved to '" + aside + "' and starts empty.";
+        AccountLog.Log(message);
+        Engine.Debug.LogWarning(message);
+        var document = new XmlDocument { XmlResolver = null };
+        document.AppendChild(document.CreateElement("root"));
+        Save(document);
+    }
+
+    private List<SDKAuthChannelUserInfo> ReadRows()
+    {
         var document = Load();
         var rows = new List<SDKAuthChannelUserInfo>();
         var root = document.DocumentElement;
@@ -182,7 +214,18 @@ public sealed class SdkUserTable
     private static byte[] Key()
     {
         string stored = SdkPrefs.GetProtectedString(KeyPref, out _);
-        if (stored.Length > 0) return Convert.FromBase64String(stored);
+        if (stored.Length > 0)
+        {
+            try
+            {
+                byte[] kept = Convert.FromBase64String(stored);
+                if (kept.Length == 32) return kept;
+            }
+            catch (FormatException)
+            {
+                // A damaged key is replaced; tokens sealed with it no longer open and the table is moved aside.
+            }
+        }
         byte[] key = RandomNumberGenerator.GetBytes(32);
         SdkPrefs.SetProtectedString(KeyPref, Convert.ToBase64String(key));
         SdkPrefs.Save();

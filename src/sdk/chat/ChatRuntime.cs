@@ -1,8 +1,10 @@
-using ORV.WebSocket;
-
 namespace ORV.Chat;
 
-/// <summary>Process-wide chat state that goes with the engine run that used it; registered with the engine's reset registry.</summary>
+/// <summary>
+/// What the engine's reset must still undo in chat; registered with the engine's reset registry. The transport, the
+/// connection manager, the heart beat, the Android transport's listener and the WebSocket clients are per-run objects
+/// (their run's end disconnects and stops them); the WebSocket settings are configuration and stay.
+/// </summary>
 internal static class ChatRuntime
 {
 #pragma warning disable CA2255
@@ -12,14 +14,9 @@ internal static class ChatRuntime
 
     internal static void ResetState()
     {
-        ChatCoreHolder.ResetState();
+        // Not per-run yet: the sessions' and the history sync's statics and the game's handler, set back by hand.
         ChatImplement.ResetState();
-        ConnectionMgr.instance.ResetState();
-        HeartBeat.instance.ResetState();
-        MobileWebsocketCore.ResetState();
+        // An undo, not a reset: the history store writes what is queued and closes its database (bounded).
         LocalHistoryMessage.ResetState();
-        WebSocketManager.ResetState();
-        WebSocketSettings.ServerCertificatePolicy = null;
-        WebSocketSettings.MaxMessageBytes = 4 * 1024 * 1024;
     }
 }

@@ -34,6 +34,15 @@ internal sealed class SdkRunState
     public volatile bool IsMobileWebsocketChat;
     public string TargetInfo = "";
 
+    // The server's feature switches and the answers read from them; the last send time of each request address.
+    public volatile System.Collections.Generic.Dictionary<string, object?> Switches = new(System.StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, bool> SwitchAnswers = new(System.StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, long> RequestTimes = new(System.StringComparer.Ordinal);
+
+    // The logger's two switches: the game's console switch and the server's collect switch.
+    public volatile bool InternalLog;
+    public volatile bool CollectLog;
+
     // Device identifiers and the Java classes that answer them.
     public string? GoogleAdvertisingId;
     public string? FirebaseInstanceId;

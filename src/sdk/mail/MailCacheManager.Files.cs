@@ -4,6 +4,7 @@ using System.IO;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
+using System.Threading.Tasks;
 using ORV.Utils;
 
 namespace ORV;
@@ -18,10 +19,13 @@ internal static partial class MailCacheManager
     private static string? m_CachingDataPath { get => MailRunState.Current.CachingDataPath; set => MailRunState.Current.CachingDataPath = value; }
     private static bool m_IsCachingDataDirectoryCreated { get => MailRunState.Current.IsCachingDataDirectoryCreated; set => MailRunState.Current.IsCachingDataDirectoryCreated = value; }
 
+    // The writer, its queue and what it has still to flush stay for the process: a run's end stops the writer and
+    // waits for it to finish the queue, whichever run queued it (the run's workers, see WriterStop).
     private static readonly Queue<SerializeTask> m_SerializeTasks = new();
     private static readonly object sQueueGate = new();
     private static Thread? m_SaveMailThread;
     private static Thread? sRunningWriter;
+    private static TaskCompletionSource? sWriterEnded;
     private static int sUnwritten;
 
     internal static string CachedPersistentDataPath
@@ -155,8 +159,30 @@ internal static partial class MailCacheManager
             }
             var thread = new Thread(CheckSaveTask) { IsBackground = true, Name = "Mail cache writer" };
             m_SaveMailThread = sRunningWriter = thread;
+            sWriterEnded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             thread.Start();
             Log("Initialed orv sdk mail cache manager.");
+        }
+        var run = MailRunState.Current;
+        if (!run.WriterStopAdded)
+        {
+            run.WriterStopAdded = true;
+            Engine.RunWorkers.Add(new WriterStop());
+        }
+    }
+
+    /// <summary>The writer as a worker of the run that started it: the run's end stops it and waits until it has written its queue.</summary>
+    private sealed class WriterStop : Engine.IRunWorker
+    {
+        public string Name => "the mail cache writer";
+
+        public Task StopAsync()
+        {
+            lock (sQueueGate)
+            {
+                StopWriter();
+                return sRunningWriter is { IsAlive: true } ? sWriterEnded!.Task : Task.CompletedTask;
+            }
         }
     }
 
@@ -189,7 +215,11 @@ internal static partial class MailCacheManager
                 {
                     if (!ReferenceEquals(m_SaveMailThread, self))
                     {
-                        if (ReferenceEquals(sRunningWriter, self)) sRunningWriter = null;
+                        if (ReferenceEquals(sRunningWriter, self))
+                        {
+                            sRunningWriter = null;
+                            sWriterEnded?.TrySetResult();
+                        }
                         Log("Mail cache manager's save task circle is END.");
                         return;
                     }

@@ -535,10 +535,10 @@ internal static partial class MailCacheManager
     }
 
     /// <summary>Forgets everything held in memory and the path state (an engine run ends).</summary>
-    internal static void ResetState()
+
+    /// <summary>Forgets the cache in memory and the paths, as the next engine run starts without them (tests).</summary>
+    internal static void ForgetCache()
     {
-        StopWriter();
-        WaitForWriter(TimeSpan.FromSeconds(10));
         lock (sCacheLock)
         {
             m_MailDataCache = null;

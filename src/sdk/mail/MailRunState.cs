@@ -6,18 +6,16 @@ namespace ORV;
 
 /// <summary>
 /// What the mail layer holds for one engine run, behind <see cref="SDKMailImplement.SharedManager"/>, the cache's
-/// static methods and <see cref="MailSettings"/>; a restarted engine starts with a fresh one. The cache's writer
-/// thread, its queue and the folders it has still to flush stay for the process: a stop lets the writer finish the
-/// queue, whichever run queued it.
+/// static methods and <see cref="MailSettings"/>; a restarted engine starts with a fresh one, and the run's end
+/// tears down the run's mail object (its timers and callbacks). The cache's writer thread, its queue and the folders
+/// it has still to flush stay for the process: the run's end stops the writer and waits for it to finish the queue,
+/// whichever run queued it.
 /// </summary>
-internal sealed class MailRunState
+internal sealed class MailRunState : IDisposable
 {
     private static readonly Engine.RunState<MailRunState> sRun = new(() => new MailRunState());
 
     internal static MailRunState Current => sRun.Current;
-
-    /// <summary>This run's state if it was made (the reset tears down only what the run made).</summary>
-    internal static MailRunState? IfMade => sRun.IfMade;
 
     public SDKMailImplement? Shared;
     public volatile string CacheKey = MailSettings.DefaultCacheKey;
@@ -33,4 +31,7 @@ internal sealed class MailRunState
     public string? CachingDataPath;
     public bool IsCachingDataDirectoryCreated;
     public readonly ConcurrentDictionary<string, bool> MadeFolders = new(StringComparer.Ordinal);
+    public bool WriterStopAdded;
+
+    public void Dispose() => Shared?.Teardown();
 }

@@ -64,7 +64,7 @@ public sealed partial class SDKMailImplement
     }
 
     /// <summary>The end of the engine run: every timer of this client ends, the wait timers included.</summary>
-    private void Teardown()
+    internal void Teardown()
     {
         StopHeartBeat();
         lock (mTimerGate)

@@ -117,16 +117,4 @@ public sealed partial class SDKMailImplement
 
     /// <summary>The game callbacks run on the main thread at the next pump, reading the field when they run.</summary>
     private static void OnMain(Action action) => OrvThreadMgr.RunInMainThread(action);
-
-    /// <summary>Stops this run's mail object (its timers and event registrations); the run's state drops it.</summary>
-    internal static void ResetState()
-    {
-        SDKMailImplement? old;
-        lock (sGate)
-        {
-            old = MailRunState.IfMade?.Shared;
-            if (old != null) MailRunState.IfMade!.Shared = null;
-        }
-        old?.Teardown();
-    }
 }

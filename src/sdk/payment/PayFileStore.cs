@@ -40,7 +40,8 @@ public static class PayFileStore
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
-            throw new InvalidDataException("the pay file cannot be decoded: " + e.Message, e);
+            // A sealing error is what a lost or replaced preference key file gives too: the key kept there is another one.
+            throw new InvalidDataException("the pay file cannot be decoded: " + e.Message + (e is CryptographicException ? " (sealed under another key: was the preference key file lost or replaced?)" : ""), e);
         }
     }
 
@@ -82,12 +83,12 @@ public static class PayFileStore
     }
 
     /// <summary>Moves a damaged file aside and returns the new name.</summary>
-    public static string Quarantine(string path)
+    public static string Quarantine(string path, string? cause = null)
     {
         string stamp = Engine.Time.UtcNow.ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
         string aside = path + ".corrupt-" + stamp;
         File.Move(path, aside, overwrite: false);
-        string message = "The pay file '" + path + "' could not be read; it was moved to '" + aside + "'.";
+        string message = "The pay file '" + path + "' could not be read" + (cause == null ? "" : " (" + cause + ")") + "; it was moved to '" + aside + "'.";
         Utils.LogUtil.I?.Log(message);
         Engine.Debug.LogWarning(message);
         return aside;

@@ -100,8 +100,7 @@ public partial class SDKPayV3
         }
         catch (InvalidDataException e)
         {
-            Engine.Debug.LogWarning(PayText.F("[{0}]:DeserializeObject error {1}", path, e.Message));
-            PayFileStore.Quarantine(path);
+            PayFileStore.Quarantine(path, e.Message);
             Upload.UploadCallback(Upload.CN_VERIFY_ORDER_FAILED, "-3", "completed-payment file damaged and moved aside: " + Path.GetFileName(path), "");
             return null;
         }

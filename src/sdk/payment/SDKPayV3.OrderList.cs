@@ -21,9 +21,9 @@ public partial class SDKPayV3
         {
             return PayFileStore.Read(path) ?? "{}";
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
-            PayFileStore.Quarantine(path);
+            PayFileStore.Quarantine(path, e.Message);
             return "{}";
         }
     }

@@ -1,8 +1,9 @@
 namespace ORV;
 
 /// <summary>
-/// The SDK services' part of the engine's reset: the core helpers they use. Their own run-time state, the push back
-/// ends included, lives in <see cref="ServicesRunState"/>.
+/// The SDK services' part of the engine's reset: the customer-service bridge's callbacks and configuration. Their own
+/// run-time state, the push back ends included, lives in <see cref="ServicesRunState"/>; the permission and diagnosis
+/// helpers are per-run objects of their own.
 /// </summary>
 internal static class ServicesRuntime
 {
@@ -27,9 +28,7 @@ internal static class ServicesRuntime
 
     internal static void Reset()
     {
+        // Not per-run yet: the customer-service bridge's static callbacks and its parameter configuration.
         SDK.AICS.SDKAicsManager.ResetState();
-        Utils.ADPermissionsUtil.ResetState();
-        sdkorv.Runtime.Diagnose.SDKDiagnose.ResetState();
-        Utils.PermissionUtil.AndroidPermissionUtil.ResetState();
     }
 }

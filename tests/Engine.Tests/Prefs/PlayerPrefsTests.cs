@@ -243,6 +243,67 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(mFolder, "data"), "PlayerPrefs.key.damaged-*"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ValuesSealedUnderALostOrAnotherKeyAreMovedAsideOnceAndReadAsUnset(bool anotherKey)
+    {
+        PlayerPrefs.SetProtectedString("token", "abc");
+        PlayerPrefs.SetProtectedString("password", "p");
+        PlayerPrefs.SetInt("plain", 7);
+        PlayerPrefs.Save();
+        mHost.Dispose();
+        string keyFile = Path.Combine(mFolder, "data", "PlayerPrefs.key");
+        if (anotherKey)
+            File.WriteAllBytes(keyFile, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        else
+            File.Delete(keyFile);
+        mHost = Start();
+
+        using (var log = new LogCapture())
+        {
+            Assert.Equal("none", PlayerPrefs.GetProtectedString("token", "none"));
+            Assert.Equal("none", PlayerPrefs.GetProtectedString("password", "none"));
+            Assert.Equal("none", PlayerPrefs.GetProtectedString("token", "none"));
+            Assert.False(PlayerPrefs.HasKey("token"));
+            Assert.Equal(7, PlayerPrefs.GetInt("plain"));
+            var report = Assert.Single(log.Entries);
+            Assert.Equal(LogType.Error, report.Type);
+            Assert.Contains("'token', 'password'", report.Text);
+            Assert.Contains(anotherKey ? "another key" : "is missing", report.Text);
+            string aside = Assert.Single(Directory.GetFiles(Path.Combine(mFolder, "data"), "PlayerPrefs.json.damaged-*"));
+            Assert.Contains(aside, report.Text);
+            JsonNode kept = JsonNode.Parse(File.ReadAllText(aside))!["values"]!;
+            Assert.Equal(new[] { "token", "password" }, System.Linq.Enumerable.Select(kept.AsObject(), p => p.Key));
+        }
+
+        // New secrets are sealed under the key that is there now and the next start reads them without a word.
+        PlayerPrefs.SetProtectedString("token", "new");
+        Restart();
+        using var again = new LogCapture();
+        Assert.Equal("new", PlayerPrefs.GetProtectedString("token"));
+        Assert.Empty(again.Entries);
+    }
+
+    [Fact]
+    public void AKeyFileThatCannotBeReadIsReportedAndNeverWrittenOver()
+    {
+        PlayerPrefs.SetProtectedString("token", "abc");
+        PlayerPrefs.Save();
+        mHost.Dispose();
+        // A name that is there but cannot be opened, even by root: a link to itself.
+        string keyFile = Path.Combine(mFolder, "data", "PlayerPrefs.key");
+        File.Delete(keyFile);
+        File.CreateSymbolicLink(keyFile, keyFile);
+        mHost = Start();
+        using var log = new LogCapture();
+        Assert.Equal("", PlayerPrefs.GetProtectedString("token"));
+        PlayerPrefs.SetProtectedString("later", "x");
+        Assert.Equal("x", PlayerPrefs.GetProtectedString("later"));
+        Assert.Single(log.Entries, e => e.Text.Contains("key file '" + keyFile + "' cannot be read"));
+        Assert.Equal(keyFile, new FileInfo(keyFile).LinkTarget);
+    }
+
     [Fact]
     public void WithoutARunningEngineValuesStayInMemory()
     {

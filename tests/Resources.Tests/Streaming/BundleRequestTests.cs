@@ -135,6 +135,58 @@ public class BundleRequestTests : IDisposable
     }
 
     [Fact]
+    public void Two_requests_for_each_of_twelve_partly_downloaded_bundles_share_one_resumed_transfer_and_all_complete()
+    {
+        var bundles = Enumerable.Range(0, 12).Select(i => PublishBundle("shared " + i, 100 + i, 300_000)).ToList();
+        foreach (var (_, hash, data) in bundles)
+        {
+            Directory.CreateDirectory(EntryFolder(hash));
+            File.WriteAllBytes(Path.Combine(EntryFolder(hash), "__data_tmp"), data[..7_000]);
+        }
+        CacheWatcher.Start(false);
+        Assert.True(mWorld.Pump(() => CacheWatcher.Ready && CacheWatcher.Valid));
+
+        // Each bundle's first file step waits inside the entry's lock until the second request's step has begun, so the
+        // second always ends its transfer while the first checks and registers the entry (the order that lost requests).
+        var entered = new System.Collections.Concurrent.ConcurrentDictionary<string, int>(StringComparer.Ordinal);
+        var held = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
+        WebRequestHandlerAssetBundle.FileStepPoint = (point, path) =>
+        {
+            if (point == "entered") entered.AddOrUpdate(path, 1, (_, n) => n + 1);
+            else if (held.TryAdd(path, true)) Assert.True(System.Threading.SpinWait.SpinUntil(() => entered.TryGetValue(path, out int n) && n >= 2, TimeSpan.FromSeconds(20)), "the second request's file step did not begin");
+        };
+        // The second request of each pair loads the bundle as well.
+        var requests = bundles.SelectMany(b => new[] { (b, false), (b, true) }).Select(p =>
+            WebRequestAssetBundle.GetAssetBundle(p.b.Url, p.b.Hash, System.IO.Hashing.Crc32.HashToUInt32(p.b.Data), autoLoadAssetBundle: p.Item2)).ToList();
+        try
+        {
+            var operations = requests.Select(r => r.SendWebRequest()).ToList();
+            Assert.True(mWorld.Pump(() => operations.All(o => o.isDone), 30));
+            Assert.Equal(bundles.Count, held.Count);
+            var failed = requests.Where(r => r.Result.Code != ErrorCode.Success).Select(r => r.Result.Code + " " + r.Result.Error).ToList();
+            Assert.True(failed.Count == 0, failed.Count + " of " + requests.Count + " requests failed: " + string.Join("; ", failed));
+            foreach (var (_, hash, data) in bundles)
+            {
+                Assert.Equal(data, File.ReadAllBytes(Path.Combine(EntryFolder(hash), "__data")));
+                Assert.True(BundleCache.IsVersionCached(hash.ToString(), hash));
+                var sent = mWorld.Requests("/win32/content/" + hash.ToString()[..2] + "/" + hash).Single();
+                Assert.Equal("bytes=7000-", sent.Headers["Range"]);
+            }
+            for (int i = 0; i < bundles.Count; i++)
+                Assert.Equal("shared " + i, WebRequestHandlerAssetBundle.GetContent(requests[2 * i + 1])!.LoadAsset<TextAsset>("hello")!.Text);
+        }
+        finally
+        {
+            WebRequestHandlerAssetBundle.FileStepPoint = null;
+            foreach (var r in requests)
+            {
+                WebRequestHandlerAssetBundle.GetContent(r)?.Unload(true);
+                r.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void CrcMismatchDeletesTheEntryAndFails()
     {
         var (url, hash, data) = PublishBundle("crc", 4);

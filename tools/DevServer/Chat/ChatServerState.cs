@@ -42,6 +42,37 @@ public sealed class ChatServerState
     /// <summary>Delay before every answer.</summary>
     public TimeSpan AnswerDelay { get; set; }
 
+    /// <summary>Users (bare addresses) whose upgrades are refused with 401 while the others connect: a reconnection refused for a while.</summary>
+    public ConcurrentDictionary<string, bool> RefusedUsers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Upgrades refused because of <see cref="RefusedUsers"/>, as bare addresses in arrival order.</summary>
+    public ConcurrentQueue<string> RefusedUpgrades { get; } = new();
+
+    /// <summary>Private-history sync requests received: the user (bare) and the "start" asked for.</summary>
+    public ConcurrentQueue<(string Jid, long Start)> SyncRequests { get; } = new();
+
+    private readonly Dictionary<string, TaskCompletionSource> mHeldSyncs = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Holds the answers to a user's private-history sync requests until <see cref="ReleaseSync"/>: the other frames
+    /// of the connection are answered meanwhile, so live messages reach the user while its sync page is outstanding.
+    /// </summary>
+    public void HoldSync(string jid)
+    {
+        lock (mGate) if (!mHeldSyncs.ContainsKey(Bare(jid))) mHeldSyncs[Bare(jid)] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Answers the held sync requests of a user (each computed now) and stops holding.</summary>
+    public void ReleaseSync(string jid)
+    {
+        TaskCompletionSource? gate;
+        lock (mGate)
+        {
+            if (!mHeldSyncs.Remove(Bare(jid), out gate)) return;
+        }
+        gate.TrySetResult();
+    }
+
     /// <summary>Users whose chat messages are refused with 405.</summary>
     public ConcurrentDictionary<string, bool> Muted { get; } = new(StringComparer.Ordinal);
 
@@ -108,6 +139,12 @@ public sealed class ChatServerState
         string? token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header.Substring(7) : null;
         string jid = http.Request.Query["jid"].ToString();
         if (RefuseLogin || !mTokens.IsValid(token) || jid.Length == 0) { http.Response.StatusCode = 401; return; }
+        if (RefusedUsers.ContainsKey(Bare(jid)))
+        {
+            RefusedUpgrades.Enqueue(Bare(jid));
+            http.Response.StatusCode = 401;
+            return;
+        }
         Upgrades.Enqueue(http.Request.QueryString.Value ?? "");
         using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var connection = new ChatConnection(socket, jid, http.Request.QueryString.Value ?? "");
@@ -265,8 +302,23 @@ public sealed class ChatServerState
                 break;
             }
             case "sync_private_chat":
-                await Answer(connection, Envelope(type, msgId, SyncPage(me, content), true)).ConfigureAwait(false);
+            {
+                SyncRequests.Enqueue((me, content?["start"]?.GetValue<long>() ?? 0));
+                Task? held;
+                lock (mGate) held = mHeldSyncs.TryGetValue(me, out var gate) ? gate.Task : null;
+                if (held == null)
+                {
+                    await Answer(connection, Envelope(type, msgId, SyncPage(me, content), true)).ConfigureAwait(false);
+                    break;
+                }
+                // Answered once released, with the page as it is then; the connection's other frames go on meanwhile.
+                _ = Task.Run(async () =>
+                {
+                    await held.ConfigureAwait(false);
+                    await Answer(connection, Envelope(type, msgId, SyncPage(me, content), true)).ConfigureAwait(false);
+                });
                 break;
+            }
             case "get_topping_notice":
             {
                 string room = content?["muc_jid"]?.GetValue<string>() ?? "";
@@ -319,14 +371,17 @@ public sealed class ChatServerState
             await Answer(connection, Envelope("chat", msgId, contentText, false, 405, "you are muted")).ConfigureAwait(false);
             return;
         }
-        long dbid = NextDbid();
-        content["dbid"] = dbid;
         content["message_publish_time"] = NowMs();
         content["sender_jid"] = me;
         string to = Bare(content["receiver_jid"]?.GetValue<string>());
         bool group = content["chat_type"]?.GetValue<string>() == "groupchat";
+        long dbid;
         lock (mGate)
         {
+            // Numbered under the lock: the stored messages are in dbid order, so a page "after start" never
+            // misses a smaller id that a concurrent sender stored later.
+            dbid = NextDbid();
+            content["dbid"] = dbid;
             mMessages.Add((JsonObject)content.DeepClone());
             if (!group)
             {

@@ -70,6 +70,12 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     /// </summary>
     private static void WriteInfo(string infoPath, string dataPath)
     {
+        lock (BundleCache.EntryGate(Path.GetDirectoryName(infoPath)!))
+            WriteInfoInGate(infoPath, dataPath);
+    }
+
+    private static void WriteInfoInGate(string infoPath, string dataPath)
+    {
         string temp = infoPath + BundleCache.TempSuffix;
         try
         {
@@ -204,12 +210,38 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     private bool EntryUnregistered() =>
         DownloadUtil.IsWebAddress(m_Url) && File.Exists(DownloadUtil.GetCacheFilePath(m_Url, m_Hash128)) && !BundleCache.IsVersionCachedForUrl(m_Url, m_Hash128);
 
-    /// <summary>The post-process's file work, on any thread: the CRC check (a mismatch deletes the entry), then registration.</summary>
+    /// <summary>Called with a point ("entered", "in-gate") and the data path as the file step passes it; tests order two steps with it.</summary>
+    internal static Action<string, string>? FileStepPoint { get; set; }
+
+    /// <summary>
+    /// The post-process's file work, on any thread: the CRC check (a mismatch deletes the entry), then registration.
+    /// Every request of one shared transfer runs it when the transfer ends, at once on the pool: they take turns
+    /// under the entry's lock, so none reads the data while another removes a damaged entry or writes its info.
+    /// </summary>
     private RetrieveResult FileStep()
+    {
+        string dataPath;
+        try
+        {
+            dataPath = DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
+        }
+        catch (Exception e)
+        {
+            return new RetrieveResult(m_Url, e.Message.ReplaceLineEndings(" "), HResult.ToErrorCode(e));
+        }
+        FileStepPoint?.Invoke("entered", dataPath);
+        if (!DownloadUtil.IsWebAddress(m_Url)) return FileStepInGate(dataPath);
+        lock (BundleCache.EntryGate(Path.GetDirectoryName(dataPath)!))
+        {
+            FileStepPoint?.Invoke("in-gate", dataPath);
+            return FileStepInGate(dataPath);
+        }
+    }
+
+    private RetrieveResult FileStepInGate(string dataPath)
     {
         try
         {
-            string dataPath = DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
             if (m_Crc32 != 0 && !(m_RegisterPending && DataVerified?.Invoke() == true))
             {
                 uint actual = HashHelper.GetCRC32(dataPath);

@@ -12,7 +12,9 @@ namespace QEL;
 /// The disk cache of web assets: one file per address in "WebAssets" under the persistent-data
 /// folder, and the cache list "WebAssetsManifest" saved at quit. File work runs on the thread pool;
 /// byte reads hand their result to the main thread through the engine's queue. Files and the list are
-/// written to a temporary file and renamed, and the list changes only after its file was written.
+/// written to a temporary file, flushed to the disk and renamed through the file layer, and the list changes only
+/// after its file was written; the folder is flushed before the list is saved, so after a power cut the list never
+/// names a file whose data or name the disk lacks (an unlisted file is fetched again).
 /// </summary>
 public static class WebAssetsCaching
 {
@@ -81,21 +83,7 @@ public static class WebAssetsCaching
         });
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ResLog.Warning("Cannot delete " + temp); }
-            throw;
-        }
-    }
+    private static void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     /// <summary>Reads an address's file on a worker and hands the bytes to the main thread; none when it cannot be read.</summary>
     public static void LoadFromCache(string url, Action<byte[]?> onLoad)
@@ -152,6 +140,8 @@ public static class WebAssetsCaching
         try
         {
             Directory.CreateDirectory(CachingPath);
+            // The files the list names were renamed into this folder: those names reach the disk before the list does.
+            FileOperations.Current.FlushFolder(CachingPath);
             WriteAtomically(CachingPath + "/" + ManifestName, manifest.Write());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -164,7 +154,7 @@ public static class WebAssetsCaching
     public static void ClearCache()
     {
         if (!Directory.Exists(CachingPath)) return;
-        foreach (var file in Directory.GetFiles(CachingPath)) File.Delete(file);
+        foreach (var file in Directory.GetFiles(CachingPath)) FileOperations.Current.Delete(file);
         foreach (var dir in Directory.GetDirectories(CachingPath)) Directory.Delete(dir);
     }
 
@@ -175,7 +165,7 @@ public static class WebAssetsCaching
         foreach (var entry in m_Manifest.Snapshot())
         {
             string? path = GetAssetPath(entry.url);
-            if (path != null && File.Exists(path)) File.Delete(path);
+            if (path != null && File.Exists(path)) FileOperations.Current.Delete(path);
         }
         m_Manifest.Clear();
     }
@@ -184,7 +174,7 @@ public static class WebAssetsCaching
     public static void ClearCache(string url)
     {
         string? path = GetAssetPath(url);
-        if (path != null && File.Exists(path)) File.Delete(path);
+        if (path != null && File.Exists(path)) FileOperations.Current.Delete(path);
         m_Manifest?.Remove(url);
     }
 

@@ -2,7 +2,7 @@ using System;
 
 namespace ORV.Utils;
 
-/// <summary>Settings of the account layer, supplied by configuration (never committed, never logged).</summary>
+/// <summary>Settings of the account layer, supplied by configuration (never committed, never logged); they stay across engine runs.</summary>
 public static class AccountSettings
 {
     private const string DefaultAnonymousPasswordValue = "708293";

@@ -20,6 +20,7 @@ internal static partial class ChatImplement
     public static bool IsSyncPrivateHistoryOver { get; internal set; }
     internal static readonly List<WsChatMessageContent> NeedSavePrivateHistory = new();
     private static bool sSyncRunning;
+    private static int sSyncRun;
 
     private static bool HistorySwitch => OrvSwitch.GetSwitch(OrvSwitch.Key_PrivateChatHistorySync, false);
 
@@ -158,6 +159,16 @@ internal static partial class ChatImplement
         LogUtil.I?.LogWarning("private history buffer full; dropped the oldest " + over.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Starts the private-history synchronisation of this connection (called after every login success). It pages
+    /// from the store's sync watermark, each page after the last id of the one before, and moves the watermark as the
+    /// pages are stored; so every message the service holds after the last one stored whole before a gap is fetched,
+    /// however many live messages were stored meanwhile. Live private messages wait in the buffer until it finishes
+    /// (and local history reads ask the service), at every synchronisation, not only the first. A start while one
+    /// runs replaces it: the running one was asked on a connection that may be gone, and its answer is ignored.
+    /// (Paging from the newest stored id instead lost every message of a gap but the first page once a live message
+    /// was stored during the synchronisation, and the next login's synchronisation started past the gap too.)
+    /// </summary>
     public static void SyncChatHistoryFormServer()
     {
         if (!HistorySwitch)
@@ -165,112 +176,132 @@ internal static partial class ChatImplement
             Handler?.OnPrivateMessageSyncComplete(false, "PrivateChatHistorySync is off", null);
             return;
         }
-        if (sSyncRunning)
-        {
-            LogUtil.I?.Log("SyncChatHistoryFormServer already running.");
-            return;
-        }
+        if (sSyncRunning) LogUtil.I?.Log("SyncChatHistoryFormServer already running; a new synchronisation replaces it.");
         sSyncRunning = true;
-        SyncPass();
+        int run = ++sSyncRun;
+        IsSyncPrivateHistoryOver = false;
+        RunSync(run).Forget();
     }
 
-    private static void EndSync(bool success, string message, List<SessionNewMsgInfo>? infos)
+    private static bool Stale(int run) => run != sSyncRun;
+
+    private static void EndSync(int run, bool success, string message, List<SessionNewMsgInfo>? infos)
     {
+        if (Stale(run)) return;
         sSyncRunning = false;
         Handler?.OnPrivateMessageSyncComplete(success, message, infos);
     }
 
-    private static void SyncPass()
+    private static async Task RunSync(int run)
     {
         try
         {
-            LocalHistoryMessage.Instance.QueryLatestMessageDbid(dbid => SyncPage(dbid).Forget());
-        }
-        catch (Exception e)
-        {
-            LogUtil.I?.Log("SyncChatHistoryFormServer error:" + e.Message);
-            EndSync(false, "exception:" + e.Message, null);
-        }
-    }
-
-    private static async Task SyncPage(long dbid)
-    {
-        try
-        {
-            LogUtil.I?.Log("SyncChatHistoryFormServer QueryLatestMessageDbid, dbid:" + dbid.ToString(CultureInfo.InvariantCulture));
-            string id = Id.GetNextId();
-            var envelope = new WsChatMessage<WsSyncPrivateHistoryMessage> { Type = WsChatMessageType.SyncPrivateHistory, MessageId = id, Content = new WsSyncPrivateHistoryMessage { Start = dbid, Count = SyncPrivateHistoryCount } };
-            LogUtil.I?.Log("SyncChatHistoryFormServer send...");
-            var answer = await Await(id, envelope, frame => new Reply<string>(true, OrvCodes.Success, null).SetData(frame), null).ConfigureAwait(true);
-            if (!answer.Replied)
+            long start = await LocalHistoryMessage.Instance.QuerySyncStartAsync().ConfigureAwait(true);
+            // The watermark moves only while every page so far is stored whole.
+            bool whole = true;
+            while (true)
             {
-                EndSync(false, answer.ErrorMsg ?? "request timeout.", null);
-                return;
+                if (Stale(run)) return;
+                LogUtil.I?.Log("SyncChatHistoryFormServer QueryLatestMessageDbid, dbid:" + start.ToString(CultureInfo.InvariantCulture));
+                string id = Id.GetNextId();
+                var envelope = new WsChatMessage<WsSyncPrivateHistoryMessage> { Type = WsChatMessageType.SyncPrivateHistory, MessageId = id, Content = new WsSyncPrivateHistoryMessage { Start = start, Count = SyncPrivateHistoryCount } };
+                LogUtil.I?.Log("SyncChatHistoryFormServer send...");
+                var answer = await Await(id, envelope, frame => new Reply<string>(true, OrvCodes.Success, null).SetData(frame), null).ConfigureAwait(true);
+                if (Stale(run)) return;
+                if (!answer.Replied)
+                {
+                    EndSync(run, false, answer.ErrorMsg ?? "request timeout.", null);
+                    return;
+                }
+                var page = ReadSyncReply(run, answer.Data);
+                if (page == null) return;
+                var (records, finished) = page.Value;
+                long last = start;
+                foreach (var record in records) last = Math.Max(last, record.Dbid);
+                if (!finished && last <= start)
+                {
+                    // An unfinished page that does not move on would ask for the same page for ever.
+                    LogUtil.I?.Log("SyncChatHistoryFormServer error,unfinished page without records");
+                    EndSync(run, false, "unfinished page without records", null);
+                    return;
+                }
+                whole &= await StorePage(records).ConfigureAwait(true);
+                if (Stale(run)) return;
+                if (whole) LocalHistoryMessage.Instance.AdvanceSyncWatermark(start, last);
+                if (finished)
+                {
+                    await FinishSync(run).ConfigureAwait(true);
+                    return;
+                }
+                start = last;
             }
-            OnSyncReply(answer.Data);
         }
         catch (Exception e)
         {
             LogUtil.I?.Log("SyncChatHistoryFormServer error:" + e.Message);
-            EndSync(false, "exception:" + e.Message, null);
+            EndSync(run, false, "exception:" + e.Message, null);
         }
     }
 
-    private static void OnSyncReply(string? frame)
+    /// <summary>The records and the finished flag of a sync reply; null (the synchronisation ended) when it is not one.</summary>
+    private static (List<WsChatMessageContent> Records, bool Finished)? ReadSyncReply(int run, string? frame)
     {
         if (string.IsNullOrEmpty(frame))
         {
             LogUtil.I?.Log("SyncChatHistoryFormServer error,args count 0");
-            EndSync(false, "callback data is nullOrEmpty", null);
-            return;
+            EndSync(run, false, "callback data is nullOrEmpty", null);
+            return null;
         }
         var reply = WsChatMessage<WsSyncPrivateHistoryResult>.FromJson(frame);
         if (reply == null)
         {
             LogUtil.I?.Log("SyncChatHistoryFormServer error,message is null");
-            EndSync(false, "message is null", null);
-            return;
+            EndSync(run, false, "message is null", null);
+            return null;
         }
         var records = reply.Result?.Messages;
         if (!string.IsNullOrEmpty(reply.ErrorMsg) || records == null)
         {
             LogUtil.I?.Log("SyncChatHistoryFormServer error,error msg is " + reply.ErrorMsg);
-            EndSync(false, "error msg is$" + reply.ErrorMsg, null);
-            return;
+            EndSync(run, false, "error msg is$" + reply.ErrorMsg, null);
+            return null;
         }
-        bool finished = reply.Result!.Finished;
-        if (!finished && records.Count == 0)
-        {
-            // An unfinished page without records would ask for the same page for ever.
-            LogUtil.I?.Log("SyncChatHistoryFormServer error,unfinished page without records");
-            EndSync(false, "unfinished page without records", null);
-            return;
-        }
-        AddPrivateChatToDB(records, () =>
-        {
-            if (!finished)
-            {
-                OrvThreadMgr.RunInMainThread(SyncPass);
-                return;
-            }
-            FinishSync().Forget();
-        });
+        return (records, reply.Result!.Finished);
     }
 
-    private static async Task FinishSync()
+    /// <summary>Stores a page's records (each once: a row already stored is kept as it is); true when every one is stored.</summary>
+    private static async Task<bool> StorePage(List<WsChatMessageContent> records)
+    {
+        if (records.Count == 0) return true;
+        if (!HistorySwitch) return false;
+        var saves = new List<Task<Reply<string>>>(records.Count);
+        foreach (var record in records) saves.Add(LocalHistoryMessage.Instance.SaveMessageAsync(record));
+        bool whole = true;
+        foreach (var save in saves)
+        {
+            try { whole &= (await save.ConfigureAwait(true)).ErrorCode == OrvCodes.Success; }
+            catch (Exception e)
+            {
+                LogUtil.I?.Log("Failed to add message: " + e.Message);
+                whole = false;
+            }
+        }
+        return whole;
+    }
+
+    private static async Task FinishSync(int run)
     {
         LogUtil.I?.Log("SyncChatHistoryFormServer end.");
         var buffered = new List<WsChatMessageContent>(NeedSavePrivateHistory);
         NeedSavePrivateHistory.Clear();
-        // The buffered messages are stored before the sessions read their newest message back.
-        var saved = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        AddPrivateChatToDB(buffered, () => saved.TrySetResult());
-        if (buffered.Count == 0) saved.TrySetResult();
         IsSyncPrivateHistoryOver = true;
-        await saved.Task.ConfigureAwait(true);
+        // The buffered messages are stored before the sessions read their newest message back.
+        await StorePage(buffered).ConfigureAwait(true);
+        if (Stale(run)) return;
         var (updated, infos) = await SessionListQueryLastMessage().ConfigureAwait(true);
+        if (Stale(run)) return;
         if (updated.Count > 0) OrvThreadMgr.RunInMainThread(() => Handler?.OnSessionUpdate(updated.ToArray()));
-        OrvThreadMgr.RunInMainThread(() => EndSync(true, "success", infos));
+        OrvThreadMgr.RunInMainThread(() => EndSync(run, true, "success", infos));
     }
 
     public static void DeleteExpiredMessagesAsync()
@@ -291,5 +322,6 @@ internal static partial class ChatImplement
         IsSyncPrivateHistoryOver = false;
         NeedSavePrivateHistory.Clear();
         sSyncRunning = false;
+        sSyncRun++; // a synchronisation of the previous run that is still awaiting ends without a word
     }
 }

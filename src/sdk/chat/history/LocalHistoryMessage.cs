@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Data;
 using System.Globalization;
 using System.IO;
 using System.Text;
@@ -21,6 +22,21 @@ internal sealed class LocalHistoryMessage
 
     /// <summary>One row per server message and conversation: a message saved twice (sync and push) is kept once.</summary>
     internal const string UniqueIndexSql = "CREATE UNIQUE INDEX IF NOT EXISTS message_server_id ON message(dbid, sender_id, receiver_id) WHERE dbid > 0;";
+
+    /// <summary>
+    /// Per user, the server id up to which the store holds every message the service had: the last id of a sync page
+    /// that was stored whole. A synchronisation starts there, not after the newest stored row, which live messages may
+    /// have moved past a gap.
+    /// </summary>
+    internal const string SyncStateSql = "CREATE TABLE IF NOT EXISTS sync_state(user_id TEXT PRIMARY KEY, watermark INTEGER NOT NULL);";
+
+    private const string WatermarkSql = "SELECT watermark FROM sync_state WHERE user_id=$me;";
+    private const string StartWatermarkSql = "INSERT OR IGNORE INTO sync_state(user_id, watermark) VALUES($me, $start);";
+    private const string AdvanceWatermarkSql = "UPDATE sync_state SET watermark=$last WHERE user_id=$me AND watermark>=$start AND watermark<$last;";
+    private const string WipeWatermarkSql = "DELETE FROM sync_state WHERE user_id=$me;";
+
+    /// <summary>How many unreadable rows a conversation query reads past to fill its page; beyond them it answers with fewer.</summary>
+    internal const int UnreadableRowBound = 1000;
 
     private const string InsertSql = "INSERT OR IGNORE INTO message(chat_type,dbid,publish_time,tid,sender_id,receiver_id,sub_type,body,refer_message,refer_cid,userdata,subject,like_num,unlike_num,ext) VALUES($chat_type,$dbid,$publish_time,$tid,$sender_id,$receiver_id,$sub_type,$body,$refer_message,$refer_cid,$userdata,$subject,$like_num,$unlike_num,$ext);";
     private const string Columns = "id,chat_type,dbid,publish_time,tid,sender_id,receiver_id,sub_type,body,refer_message,refer_cid,userdata,subject,like_num,unlike_num,ext";
@@ -85,6 +101,7 @@ internal sealed class LocalHistoryMessage
                     db.Open();
                     Execute(db, CreateTableSql);
                     Execute(db, UniqueIndexSql);
+                    Execute(db, SyncStateSql);
                 }
                 catch (Exception e)
                 {
@@ -263,7 +280,9 @@ internal sealed class LocalHistoryMessage
 
     /// <summary>
     /// The messages of one conversation, newest first. With dbid 1 or more: those below it
-    /// (isBefore) or the count rows right after it (not isBefore).
+    /// (isBefore) or the count rows right after it (not isBefore). Rows that do not read back are left
+    /// out and do not count: the page is filled from further rows, reading past at most
+    /// <see cref="UnreadableRowBound"/> of them.
     /// </summary>
     public Task<Reply<List<ChatMessage>>> QueryMessagesAsync(string? jid, long dbid, int count, bool isBefore)
     {
@@ -275,11 +294,14 @@ internal sealed class LocalHistoryMessage
             return Task.FromResult(new Reply<List<ChatMessage>>(true, 2009, "Fail query local orv chat messages while db not initialed."));
         }
         string me = _currentUserId;
+        bool ascending = dbid >= 1 && !isBefore;
         string sql = dbid < 1
-            ? "SELECT " + Columns + " FROM message WHERE " + ConversationSql + " ORDER BY dbid DESC LIMIT $count;"
+            ? "SELECT " + Columns + " FROM message WHERE " + ConversationSql + " ORDER BY dbid DESC LIMIT $limit;"
             : isBefore
-                ? "SELECT " + Columns + " FROM message WHERE " + ConversationSql + " AND dbid < $dbid ORDER BY dbid DESC LIMIT $count;"
-                : "SELECT * FROM (SELECT " + Columns + " FROM message WHERE " + ConversationSql + " AND dbid > $dbid ORDER BY dbid ASC LIMIT $count) ORDER BY dbid DESC;";
+                ? "SELECT " + Columns + " FROM message WHERE " + ConversationSql + " AND dbid < $dbid ORDER BY dbid DESC LIMIT $limit;"
+                : "SELECT " + Columns + " FROM message WHERE " + ConversationSql + " AND dbid > $dbid ORDER BY dbid ASC LIMIT $limit;";
+        // SQLite's limit semantics for the page (0 no rows, negative no limit), read past unreadable rows within the bound.
+        long limit = count < 0 ? -1 : (long)count + UnreadableRowBound;
         var answer = new TaskCompletionSource<Reply<List<ChatMessage>>>(TaskCreationOptions.RunContinuationsAsynchronously);
         Queue(db =>
         {
@@ -290,15 +312,11 @@ internal sealed class LocalHistoryMessage
                 command.Parameters.AddWithValue("$me", me);
                 command.Parameters.AddWithValue("$jid", (object?)jid ?? DBNull.Value);
                 command.Parameters.AddWithValue("$dbid", dbid);
-                command.Parameters.AddWithValue("$count", count);
-                var list = new List<ChatMessage>();
+                command.Parameters.AddWithValue("$limit", limit);
                 var damage = new RowDamage();
-                using (var reader = command.ExecuteReader())
-                    while (reader.Read())
-                    {
-                        var message = ConvertDataRowToMessage(reader, damage);
-                        if (message != null) list.Add(message);
-                    }
+                List<ChatMessage> list;
+                using (var reader = command.ExecuteReader()) list = ReadRows(reader, count, damage);
+                if (ascending) list.Reverse();
                 LogUtil.I?.Log("Db query message result." + list.Count);
                 // One foreign row (an older client's plain-text body, say) must not hide the conversation: it is left out or kept without its payload, and told once per query.
                 if (damage.Skipped + damage.WithoutPayload > 0)
@@ -317,8 +335,26 @@ internal sealed class LocalHistoryMessage
         return answer.Task;
     }
 
+    /// <summary>
+    /// The readable messages of the rows in reader order, at most count of them (all when count is negative); rows
+    /// that do not read back are counted in damage. Rows come in the columns of a conversation query.
+    /// </summary>
+    internal static List<ChatMessage> ReadRows(IDataReader reader, int count, RowDamage damage)
+    {
+        var list = new List<ChatMessage>();
+        if (count == 0) return list;
+        while (reader.Read())
+        {
+            var message = ConvertDataRowToMessage(reader, damage);
+            if (message == null) continue;
+            list.Add(message);
+            if (count > 0 && list.Count >= count) break;
+        }
+        return list;
+    }
+
     /// <summary>What a query met that it could not read; counted so that it is logged once.</summary>
-    private sealed class RowDamage
+    internal sealed class RowDamage
     {
         public int Skipped;
         public int WithoutPayload;
@@ -328,7 +364,7 @@ internal sealed class LocalHistoryMessage
     }
 
     /// <summary>The row as a message; null when the row itself is unreadable. A body that is not a payload gives no payload.</summary>
-    private static ChatMessage? ConvertDataRowToMessage(SqliteDataReader row, RowDamage damage)
+    internal static ChatMessage? ConvertDataRowToMessage(IDataRecord row, RowDamage damage)
     {
         LogUtil.I?.Log("ORV chat ConvertDataRowToMessage start");
         ChatMessage message;
@@ -380,9 +416,9 @@ internal sealed class LocalHistoryMessage
         }
     }
 
-    private static string? TextOf(SqliteDataReader row, int i) => row.IsDBNull(i) ? null : row.GetString(i);
+    private static string? TextOf(IDataRecord row, int i) => row.IsDBNull(i) ? null : row.GetString(i);
 
-    private static long Int64Of(SqliteDataReader row, int i) =>
+    private static long Int64Of(IDataRecord row, int i) =>
         !row.IsDBNull(i) && long.TryParse(row.GetString(i), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
 
     public void QueryLatestMessageDbid(Action<long>? resultBlock)
@@ -409,6 +445,72 @@ internal sealed class LocalHistoryMessage
                 LogUtil.I?.LogWarning("query latest message dbid from orv.db failed, reason: " + e.Message + "; sql = " + LatestDbidSql);
             }
             OrvThreadMgr.RunInMainThread(() => resultBlock?.Invoke(result));
+        });
+    }
+
+    /// <summary>
+    /// Where the user's next synchronisation starts: the stored watermark, or, for a store that has none yet (new, or
+    /// written by an earlier client), the newest server id of the user's rows, which then becomes the watermark.
+    /// 0 when the store is not open or the query fails (a full synchronisation; stored rows are kept once).
+    /// </summary>
+    public Task<long> QuerySyncStartAsync()
+    {
+        if (!IsOpen) return Task.FromResult(0L);
+        string me = _currentUserId;
+        var answer = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue(db =>
+        {
+            long result = 0;
+            try
+            {
+                using var command = db.CreateCommand();
+                command.Parameters.AddWithValue("$me", me);
+                command.CommandText = WatermarkSql;
+                object? value = command.ExecuteScalar();
+                if (value is long watermark) result = watermark;
+                else
+                {
+                    command.CommandText = LatestDbidSql;
+                    value = command.ExecuteScalar();
+                    result = value == null || value is DBNull ? 0 : long.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+                    command.CommandText = StartWatermarkSql;
+                    command.Parameters.AddWithValue("$start", result);
+                    command.ExecuteNonQuery();
+                }
+            }
+            catch (Exception e)
+            {
+                LogUtil.I?.LogWarning("query sync start from orv.db failed, reason: " + e.Message);
+                result = 0;
+            }
+            answer.TrySetResult(result);
+        });
+        return answer.Task;
+    }
+
+    /// <summary>
+    /// Moves the user's watermark from start to last once the sync page of the messages after start up to last is
+    /// stored; queued after those inserts. A watermark below start (the store lost rows meanwhile) stays.
+    /// </summary>
+    public void AdvanceSyncWatermark(long start, long last)
+    {
+        if (!IsOpen || last <= start) return;
+        string me = _currentUserId;
+        Queue(db =>
+        {
+            try
+            {
+                using var command = db.CreateCommand();
+                command.CommandText = AdvanceWatermarkSql;
+                command.Parameters.AddWithValue("$me", me);
+                command.Parameters.AddWithValue("$start", start);
+                command.Parameters.AddWithValue("$last", last);
+                command.ExecuteNonQuery();
+            }
+            catch (Exception e)
+            {
+                LogUtil.I?.LogWarning("advancing the sync watermark in orv.db failed, reason: " + e.Message);
+            }
         });
     }
 
@@ -456,6 +558,9 @@ internal sealed class LocalHistoryMessage
                 using var command = db.CreateCommand();
                 command.CommandText = WipeSql;
                 command.Parameters.AddWithValue("$me", _currentUserId);
+                command.ExecuteNonQuery();
+                // The next synchronisation fetches the user's history again from the start.
+                command.CommandText = WipeWatermarkSql;
                 command.ExecuteNonQuery();
             }
             catch (Exception e)

@@ -8,9 +8,10 @@ namespace ORV.Chat;
 /// <summary>
 /// Holds the chat online flag, retries failed attempts, watches reachability and starts
 /// reconnections through the transport. Timer ticks arrive on worker threads; one lock serialises
-/// the test-and-set of an attempt and the counters, and is never held while calling out.
+/// the test-and-set of an attempt and the counters, and is never held while calling out. One
+/// manager per engine run: the run's end stops its timers.
 /// </summary>
-public sealed class ConnectionMgr
+public sealed class ConnectionMgr : IDisposable
 {
     public enum ReconnectType
     {
@@ -27,7 +28,9 @@ public sealed class ConnectionMgr
     public const int MaxReconnectSize = 3;
     public const int NET_DOUBLE_CHECK_MAX_COUNT = 5;
 
-    public static readonly ConnectionMgr instance = new();
+    private static readonly RunState<ConnectionMgr> sRun = new(() => new ConnectionMgr());
+
+    public static ConnectionMgr instance => sRun.Current;
 
     internal readonly object mGate = new();
     private volatile bool mIsOnline;
@@ -221,18 +224,5 @@ public sealed class ConnectionMgr
         catch (Exception e) { LogUtil.I?.LogError("ConnectionMgr " + what + " tick failed: " + e); }
     }
 
-    internal void ResetState()
-    {
-        Quit();
-        lock (mGate)
-        {
-            isReconnecting = false;
-            mReconnectCount = 0;
-            netDoubleCheckCount = 0;
-        }
-        mIsOnline = false;
-        autoReconnect = false;
-        mTaskType = 0;
-        networkReachability = 0;
-    }
+    public void Dispose() => Quit();
 }

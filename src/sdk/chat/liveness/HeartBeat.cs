@@ -6,11 +6,13 @@ namespace ORV.Chat;
 
 /// <summary>
 /// Pings at a fixed interval and declares the connection dead when a ping stays unanswered and
-/// nothing has arrived for longer than the interval.
+/// nothing has arrived for longer than the interval. One per engine run: the run's end stops it.
 /// </summary>
-public sealed class HeartBeat
+public sealed class HeartBeat : IDisposable
 {
-    public static readonly HeartBeat instance = new();
+    private static readonly Engine.RunState<HeartBeat> sRun = new(() => new HeartBeat());
+
+    public static HeartBeat instance => sRun.Current;
 
     private readonly object mGate = new();
     private OrvTimer mHeartBeatTimer;
@@ -164,13 +166,9 @@ public sealed class HeartBeat
         lock (mGate) return mFiredIds.Contains(id);
     }
 
-    internal void ResetState()
+    public void Dispose()
     {
         StopHeartBeat();
-        isPaused = false;
-        ReceiveStanzaUtcTime = 0;
-        lock (mGate) mListening = false;
-        HeartBeatInterval = 15;
         lock (mGate) { mTimerRunning = false; mHeartBeatTimer.Stop(); }
     }
 }

@@ -104,14 +104,25 @@ internal static partial class ChatImplement
     private static List<(string, SessionInfo?, bool)> ReadSessionRecords(string path)
     {
         LogUtil.I?.Log("chat=>UpdateSession");
+        var records = ParseSessionJournal(File.ReadAllText(path, Encoding.UTF8));
+        LogUtil.I?.Log("chat<=UpdateSession");
+        return records;
+    }
+
+    /// <summary>The readable records of a journal's bytes (UTF-8; a byte that is not is read as U+FFFD), in file order.</summary>
+    internal static List<(string Id, SessionInfo? Info, bool Delete)> ParseSessionJournal(ReadOnlySpan<byte> bytes) =>
+        ParseSessionJournal(Encoding.UTF8.GetString(bytes));
+
+    /// <summary>The readable records of a journal's text, in file order; unreadable lines (a torn last one) are skipped.</summary>
+    internal static List<(string Id, SessionInfo? Info, bool Delete)> ParseSessionJournal(string text)
+    {
         var records = new List<(string, SessionInfo?, bool)>();
-        foreach (var piece in File.ReadAllText(path, Encoding.UTF8).Split('\n'))
+        foreach (var piece in text.Split('\n'))
         {
             DeserializeSessionInfo(piece, out var id, out var info, out bool delete, out bool ok);
             if (!ok || string.IsNullOrWhiteSpace(id)) continue;
             records.Add((id, info, delete));
         }
-        LogUtil.I?.Log("chat<=UpdateSession");
         return records;
     }
 
@@ -148,6 +159,12 @@ internal static partial class ChatImplement
             string id = SessionLineCodec.Unescape(pieces[0]);
             var info = JsonSerializer.Deserialize<SessionInfo>(SessionLineCodec.Unescape(pieces[1]), ChatJson.Options);
             bool flag = bool.Parse(SessionLineCodec.Unescape(pieces[2]));
+            // "latestMessage":null (whatever "hasLatestMessage" says) reads as a session without a latest message.
+            if (info != null && info.latestMessage == null)
+            {
+                info.latestMessage = new ChatMessage();
+                info.hasLatestMessage = false;
+            }
             channelID = id;
             sessionInfo = info;
             deleteFlag = flag;

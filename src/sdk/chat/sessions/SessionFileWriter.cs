@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using System.Threading;
@@ -13,11 +14,15 @@ namespace ORV.Chat;
 /// temporary file that is flushed to the disk before the rename, and the folder after it, so
 /// neither a crash nor a power cut leaves a half-written journal or undoes a finished rewrite.
 /// Appended lines are not flushed: a power cut may lose the latest of them, a torn line is skipped
-/// when the journal is read.
+/// when the journal is read. The first append to a journal that ends without a line feed (torn by a
+/// cut) starts with one, so the appended line is not glued onto the torn text.
 /// </summary>
 internal sealed class SessionFileWriter
 {
     private readonly BlockingCollection<Action> mWork = new();
+
+    // Journals this writer has written a whole line to last: they end with a line feed. Touched on the writer thread only.
+    private readonly HashSet<string> mEndsWithLineFeed = new(StringComparer.Ordinal);
 
     internal SessionFileWriter()
     {
@@ -31,15 +36,28 @@ internal sealed class SessionFileWriter
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (string.IsNullOrEmpty(path)) throw new IOException("no session file path");
+            bool torn = !mEndsWithLineFeed.Contains(path) && EndsTorn(path);
+            mEndsWithLineFeed.Remove(path);
             using var stream = Engine.FileOperations.Current.Open(path, new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite });
-            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            var bytes = Encoding.UTF8.GetBytes((torn ? "\n" : "") + line + "\n");
             stream.Write(bytes, 0, bytes.Length);
+            mEndsWithLineFeed.Add(path);
         }
         catch (Exception e)
         {
             LogUtil.I?.Log("chat...SyncListToFile ex:" + e.Message);
         }
     });
+
+    /// <summary>True when the file exists, is not empty and its last byte is not a line feed.</summary>
+    private static bool EndsTorn(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (probe.Length == 0) return false;
+        probe.Seek(-1, SeekOrigin.End);
+        return probe.ReadByte() != '\n';
+    }
 
     /// <summary>Replaces the file with the lines, then reports on the pool thread of the writer.</summary>
     internal void Rewrite(string path, string content, Action<Exception?> done) => mWork.Add(() =>
@@ -56,6 +74,8 @@ internal sealed class SessionFileWriter
                 // The rename must not reach the disk before the data, or a power cut leaves an empty journal.
                 files.FlushToDisk(stream);
             }
+            // Whatever ends the new file, the next append looks at it again.
+            mEndsWithLineFeed.Remove(path);
             files.Move(temp, path, true);
             Engine.FileOperations.FlushFolderOf(path);
         }

@@ -2,31 +2,36 @@ using ORV.Utils;
 
 namespace ORV.Chat;
 
-/// <summary>Creates the one transport on first use; the mobile-chat flag at that moment picks which.</summary>
+/// <summary>
+/// Creates the one transport of the engine run on first use; the mobile-chat flag at that moment picks which. The
+/// run's end disconnects it.
+/// </summary>
 public static class ChatCoreHolder
 {
-    private static volatile IChatCore? _instance;
+    private sealed class Holder : System.IDisposable
+    {
+        public volatile IChatCore? Core;
+
+        public void Dispose()
+        {
+            lock (LockObject) Core?.Disconnect();
+        }
+    }
+
+    private static readonly Engine.RunState<Holder> sRun = new(() => new Holder());
     public static readonly object LockObject = new();
 
     public static IChatCore GetInstance()
     {
-        var instance = _instance;
+        var holder = sRun.Current;
+        var instance = holder.Core;
         if (instance != null) return instance;
         lock (LockObject)
         {
-            return _instance ??= CreateChatCore();
+            return holder.Core ??= CreateChatCore();
         }
     }
 
     private static IChatCore CreateChatCore() =>
         GlobalUtil.sIsMobileWebsocketChat ? new MobileWebsocketCore() : new OrvWebSocketCore();
-
-    internal static void ResetState()
-    {
-        lock (LockObject)
-        {
-            _instance?.Disconnect();
-            _instance = null;
-        }
-    }
 }

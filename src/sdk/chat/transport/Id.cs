@@ -7,6 +7,7 @@ namespace ORV.Chat;
 /// <summary>Message ids of chat requests and pings.</summary>
 public static class Id
 {
+    // The counter stays for the process, so ids stay unique across engine runs; the form is configuration.
     private static long id;
 
     public static IdType Type { get; set; } = IdType.ShortGuid;

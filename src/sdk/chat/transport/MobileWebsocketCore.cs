@@ -15,14 +15,22 @@ public sealed class MobileWebsocketCore : ChatCoreBase
 {
     internal const string ChatManagerClass = "com.orv.sdk.chat.ChatManager";
 
-    private static IChatCoreListener? _listener;
-    private static volatile int _loginType;
+    // The engine run's: the Android side's callbacks reach them through the listener proxy below.
+    private sealed class RunFields
+    {
+        public volatile IChatCoreListener? Listener;
+        public volatile int LoginType;
+    }
+
+    private static readonly RunState<RunFields> sRun = new(() => new RunFields());
+
+    private static IChatCoreListener? _listener { get => sRun.Current.Listener; set => sRun.Current.Listener = value; }
+    private static int _loginType { get => sRun.Current.LoginType; set => sRun.Current.LoginType = value; }
 
     private AndroidJavaObject? _chatManagerObject;
 
     protected override string LogName => "WsChatManager";
 
-    // Static: the Android side's callbacks reach it through the listener proxy below.
     protected override IChatCoreListener? Listener { get => _listener; set => _listener = value; }
 
     public override Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect)
@@ -109,11 +117,5 @@ public sealed class MobileWebsocketCore : ChatCoreBase
             // The flag is not consulted: the Android side reports only successful logins here.
             OrvThreadMgr.RunInMainThread(() => _listener?.OnLoginSuccess(false, (ConnectionMgr.ReconnectType)_loginType), false, OrvThreadMgr.KEY_CHAT_LOGIN_SUCCESS);
         }
-    }
-
-    internal static void ResetState()
-    {
-        _listener = null;
-        _loginType = 0;
     }
 }

@@ -20,6 +20,7 @@ public sealed class SDKAicsManager
     public delegate void ReportCallback(bool success, string? message);
 
     private static readonly Lazy<SDKAicsManager> instance = new(() => new SDKAicsManager());
+    // Not per-run yet: set back by the services' reset at the run's end.
     private static UnreadMessageCallback? _unreadMessageCallback;
     private static SilentNetDiagnoseCallback? _silentNetDiagnoseCallback;
     private static ScreenShotCallback? _screenShotCallback;

@@ -5,16 +5,19 @@ using ORV.Utils;
 
 namespace ORV;
 
-/// <summary>Bridge to the global channel SDK ("com.orv.framework.channel.global.GlobalSDK") and router of its pay calls.</summary>
+/// <summary>
+/// Bridge to the global channel SDK ("com.orv.framework.channel.global.GlobalSDK") and router of its pay calls. One
+/// bridge per engine run: a new run asks the Java side for its object again.
+/// </summary>
 public sealed class GlobalSDK
 {
     public const string LABEL_ANDROID_GLOBAL_LANGUAGE = "OrvAndroidGlobalLanguage";
     public const string TOAST_LOGIN_FAILED = "LoginFailed";
 
-    private static readonly Lazy<GlobalSDK> globalSDK = new(() => new GlobalSDK());
+    private static readonly Engine.RunState<GlobalSDK> sRun = new(() => new GlobalSDK());
     private Android.AndroidJavaObject? androidChannelObject;
 
-    public static GlobalSDK Instance => globalSDK.Value;
+    public static GlobalSDK Instance => sRun.Current;
 
     private static Android.AndroidJavaObject? Activity => CommonUtil.GetAndroidCurrentActivity();
 
@@ -35,8 +38,6 @@ public sealed class GlobalSDK
             return null;
         }
     }
-
-    internal void ResetState() => androidChannelObject = null;
 
     public bool Initial(OnOrvSDKFinish<string?>? callback, string? args, bool force)
     {

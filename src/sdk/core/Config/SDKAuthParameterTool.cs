@@ -7,15 +7,16 @@ namespace ORV;
 
 /// <summary>
 /// The SDK configuration store (text pairs), loaded from the channel configuration. Reads from the
-/// Java thread see a copy published after each change, never a map being written.
+/// Java thread see a copy published after each change, never a map being written. One store per
+/// engine run: a new run loads the configuration again.
 /// </summary>
 public sealed class SDKAuthParameterTool
 {
-    private static readonly Lazy<SDKAuthParameterTool> instance = new(() => new SDKAuthParameterTool());
+    private static readonly Engine.RunState<SDKAuthParameterTool> sRun = new(() => new SDKAuthParameterTool());
     private readonly object mGate = new();
     private Dictionary<string, string> parameter = new(StringComparer.Ordinal);
 
-    public static SDKAuthParameterTool Instance => instance.Value;
+    public static SDKAuthParameterTool Instance => sRun.Current;
 
     public string GetValue(AuthParameterKey key) => GetValueWithKey(key.ToParameterString());
 
@@ -84,10 +85,5 @@ public sealed class SDKAuthParameterTool
         {
             LogUtil.I?.Log("LoadOrvConfig failed,IOS Channel Login config xml parse error." + e.Message);
         }
-    }
-
-    internal void ResetState()
-    {
-        lock (mGate) parameter = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 }

@@ -15,7 +15,7 @@ public sealed class DiagnoseConfig : DictObject<string, object?>
     public const string InnerDiagnoseTypeMaintenance = "Maintenance";
     public const string InnerDiagnoseTypeNetSpeed = "NetSpeed";
 
-    /// <summary>The host-name fragment of the chat service's hosts, which have no ping address.</summary>
+    /// <summary>The host-name fragment of the chat service's hosts, which have no ping address. Configuration.</summary>
     public static string ChatHostFragment { get; set; } = "cproxy";
 
     public bool mOrvServerUrlsEnable = true;

@@ -33,9 +33,10 @@ public sealed class SDKDiagnose
 
     private SDKDiagnose() { }
 
-    public static SDKDiagnose Instance { get; private set; } = new();
+    private static readonly Engine.RunState<SDKDiagnose> sRun = new(() => new SDKDiagnose());
 
-    internal static void ResetState() => Instance = new SDKDiagnose();
+    /// <summary>One per engine run: its diagnoses and the Java manager are the run's.</summary>
+    public static SDKDiagnose Instance => sRun.Current;
 
     private Android.AndroidJavaClass? Manager()
     {

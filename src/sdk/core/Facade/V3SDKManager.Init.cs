@@ -32,8 +32,8 @@ public sealed partial class V3SDKManager
     public const int UpdateOldFrequency = 100;
 
     private static readonly OrvWaitForSeconds sPumpWait = new(UpdateFrequency);
-    private static bool sHasRegisterUpdate;
-    private static bool sEngineHooked;
+    // The pump lives on an engine object of this run: the next run installs its own.
+    private volatile bool mHasRegisterUpdate;
 
     private OrvTimer? _timeoutTimer;
     private readonly List<Action<V3NotificationType, object?>> m_methodList = new();
@@ -46,7 +46,7 @@ public sealed partial class V3SDKManager
     public static Names.Env Env { get => SdkRunState.Current.Env; private set => SdkRunState.Current.Env = value; }
     public static bool IsInit { get => SdkRunState.Current.IsInit; private set => SdkRunState.Current.IsInit = value; }
 
-    public static bool HasRegisterUpdate => sHasRegisterUpdate;
+    public static bool HasRegisterUpdate => Instance.mHasRegisterUpdate;
 
     // One start: its callbacks and the requests it may have to abort.
     private sealed class StartContext
@@ -60,7 +60,6 @@ public sealed partial class V3SDKManager
 
     public void Init(SDKAppInfo info, ManagerCallback? callback, FoundationCallback? foundationCallback)
     {
-        HookEngine();
         OrvThreadMgr.Init();
         // Off Android the SDK's network manager is the desktop stand-in.
         if (Engine.Application.Platform != Engine.RuntimePlatform.Android) Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
@@ -196,23 +195,14 @@ public sealed partial class V3SDKManager
         }
     }
 
-    private static void HookEngine()
-    {
-        if (sEngineHooked) return;
-        sEngineHooked = true;
-        // A pump lives on an engine object: when the engine restarts, the next start installs a new one.
-        Engine.EngineRuntime.ShuttingDown += () => sHasRegisterUpdate = false;
-    }
-
     public void RegisterUpdate()
     {
-        HookEngine();
-        if (sHasRegisterUpdate)
+        if (mHasRegisterUpdate)
         {
             LogUtil.I?.Log("already has register update");
             return;
         }
-        sHasRegisterUpdate = true;
+        mHasRegisterUpdate = true;
         LogUtil.I?.Log("Start register new Update.");
         try
         {
@@ -221,7 +211,7 @@ public sealed partial class V3SDKManager
         }
         catch (Exception e)
         {
-            sHasRegisterUpdate = false;
+            mHasRegisterUpdate = false;
             LogUtil.I?.Log("SDKManager registerUpdate cause exception inner, e = " + e.Message);
         }
     }
@@ -241,16 +231,16 @@ public sealed partial class V3SDKManager
 
     private async Task RegisterOldUpdate()
     {
-        if (sHasRegisterUpdate)
+        if (mHasRegisterUpdate)
         {
             LogUtil.I?.Log("already has register old update");
             return;
         }
-        sHasRegisterUpdate = true;
+        mHasRegisterUpdate = true;
         LogUtil.I?.Log("Start register old Update");
         try
         {
-            while (sHasRegisterUpdate)
+            while (mHasRegisterUpdate)
             {
                 try
                 {
@@ -266,7 +256,7 @@ public sealed partial class V3SDKManager
         catch (Exception e)
         {
             LogUtil.I?.Log("SDKManager registerUpdate cause exception, e = " + e.Message);
-            sHasRegisterUpdate = false;
+            mHasRegisterUpdate = false;
             LogUtil.I?.LogError("SDKManager OrvThreadMgr update has stopped.");
         }
     }

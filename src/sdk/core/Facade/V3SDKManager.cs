@@ -4,13 +4,16 @@ namespace ORV;
 
 /// <summary>
 /// The SDK facade: start parameters and login state every SDK part reads, the start against the
-/// name service (see the Init file), the event hub and the notification broadcaster.
+/// name service (see the Init file), the event hub and the notification broadcaster. One object per
+/// engine run: a restarted engine starts with a fresh one, which reads the stored login again; the
+/// run's end disposes the old one without touching what the player stored (only <see cref="Logout"/>
+/// deletes that).
 /// </summary>
-public sealed partial class V3SDKManager
+public sealed partial class V3SDKManager : System.IDisposable
 {
     public const string Version = "v5.6.19-1";
 
-    private static readonly V3SDKManager instance = new();
+    private static readonly Engine.RunState<V3SDKManager> sRun = new(() => new V3SDKManager());
 
     public readonly string ORV_REFRESH_TOKEN_KEY = "ORV_REFRESH_TOKEN_KEY";
     public readonly string ORV_LAST_PLATFORM_KEY = "ORV_LAST_PLATFORM_KEY";
@@ -24,8 +27,8 @@ public sealed partial class V3SDKManager
 
     private V3SDKManager() { }
 
-    public static V3SDKManager Instance => instance;
-    public static V3SDKManager Manager => instance;
+    public static V3SDKManager Instance => sRun.Current;
+    public static V3SDKManager Manager => sRun.Current;
 
     public bool isInit { get; private set; }
 
@@ -100,15 +103,10 @@ public sealed partial class V3SDKManager
         SdkPrefs.Save();
     }
 
-    internal void ResetState()
+    /// <summary>The end of the run: its start time-out stops and its pump ends; the stored login stays as the player left it.</summary>
+    public void Dispose()
     {
-        Logout();
-        isInit = false;
-        appInfo = null;
-        sHasRegisterUpdate = false;
-        m_eventTable.Clear();
-        m_eventList.Clear();
-        RemoveAllNotification();
+        mHasRegisterUpdate = false;
         _timeoutTimer?.Dispose();
         _timeoutTimer = null;
     }

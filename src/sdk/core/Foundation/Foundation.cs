@@ -22,6 +22,7 @@ public static partial class Foundation
     public delegate void FireBaseInstanceResponse(string id);
     public delegate void OpenUUIDsResponse(string[] ids);
 
+    // A field of the public surface the SDK never writes.
     public static string? uUdId;
     private static string? googleAdvertisingID { get => SdkRunState.Current.GoogleAdvertisingId; set => SdkRunState.Current.GoogleAdvertisingId = value; }
     private static string? fireBaseInstanceID { get => SdkRunState.Current.FirebaseInstanceId; set => SdkRunState.Current.FirebaseInstanceId = value; }
@@ -30,6 +31,7 @@ public static partial class Foundation
     private static bool mOPenGooglePlayServices { get => SdkRunState.Current.GooglePlayServicesAllowed; set => SdkRunState.Current.GooglePlayServicesAllowed = value; }
     private static readonly object sGate = new();
 
+    // The trace of the last quality check: a reading of the device, valid in every run.
     public static uint DefaultQualityCheckCode { get; set; }
 
     private static readonly Dictionary<string, int> m_LowGpuDict = BuildGpuTable();
@@ -44,7 +46,7 @@ public static partial class Foundation
         return table;
     }
 
-    /// <summary>Readings the engine does not offer; a host may fill them.</summary>
+    /// <summary>Readings the engine does not offer; a host may fill them. Configuration: they stay across engine runs.</summary>
     public static class Hardware
     {
         public static int ProcessorFrequencyMhz { get; set; }

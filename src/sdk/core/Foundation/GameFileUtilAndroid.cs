@@ -9,10 +9,11 @@ namespace ORV;
 /// <summary>Small file helpers, mostly under the shared external storage (absent on the desktop, so relative paths are empty there).</summary>
 public static class GameFileUtilAndroid
 {
+    // Fields of the public surface the SDK never writes: what the game found out about the device.
     public static bool mCanWriteStorage;
     public static string mExternalStorageDirectoryPath = "";
 
-    /// <summary>External storage root; a host may set one (the desktop has none by default).</summary>
+    /// <summary>External storage root; a host may set one (the desktop has none by default). Configuration.</summary>
     public static Func<string> ExternalStorageRoot { get; set; } = AndroidExternalRoot;
 
     private static string AndroidExternalRoot()

@@ -27,7 +27,7 @@ public static class QeOpenUDID
 
     /// <summary>
     /// The engine's advertising-identifier service: starts a request and answers true, or answers
-    /// false at once when the platform cannot provide one (the desktop).
+    /// false at once when the platform cannot provide one (the desktop). An engine hook the app sets: configuration.
     /// </summary>
     public static Func<AdvertisingIdHandler, bool> EngineAdvertisingIdentifier { get; set; } = _ => false;
 

@@ -19,13 +19,14 @@ public static class Http2
     public delegate void UploadProgress(long uploaded, long length);
     public delegate void DownloadStreaming(byte[] fragment, int fragmentLength);
 
+    // Configuration: the time-outs and the delivery hook stay across engine runs.
     public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>How completions reach the main thread (the engine's posted queue).</summary>
     internal static Action<Action> Deliver { get; set; } = Engine.PlayerLoop.Post;
 
-    private static readonly ConcurrentDictionary<string, long> mRequestCache = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, long> mRequestCache => SdkRunState.Current.RequestTimes;
 
     public static Http2Request? CreateRequest(string? url, Names.ServerName serverName, HTTPMethods method, RequestCallBack? callBack)
     {
@@ -174,5 +175,4 @@ public static class Http2
         request.Send();
     }
 
-    internal static void ResetState() => mRequestCache.Clear();
 }

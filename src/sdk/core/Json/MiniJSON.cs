@@ -84,6 +84,7 @@ public static class MiniJSON
     }
 
     // One builder per thread is reused for writing; a very large one is let go.
+    // Scratch space of each thread, valid across runs.
     [ThreadStatic] private static StringBuilder? tBuilder;
 
     internal static StringBuilder RentBuilder()

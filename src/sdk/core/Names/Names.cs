@@ -11,8 +11,9 @@ namespace ORV;
 /// <summary>
 /// Client of the name server: resolves each SDK service to the base address that currently serves
 /// it, keeps the answer cached and fresh, and falls back to a derived address after repeated failures.
+/// One client per engine run: the run's end stops its refresh timer.
 /// </summary>
-public sealed partial class Names
+public sealed partial class Names : IDisposable
 {
     public enum ServerName
     {
@@ -46,32 +47,25 @@ public sealed partial class Names
     public const string WsChatServer = "cproxy";
     public const string NameServerUrlsCacheKey = "namesServerResult";
 
+    // The built-in service table: the same in every run.
     private static readonly List<string> sDefaultServers = new()
     {
         "auth2", "antiaddiction", "cproxyapi", "translate", "gateway2", "message", "pay2",
         "mailserver", "collector", "fileserver-cdn-cn-addr", "fileserver-cdn-en-addr", "aics", "cproxy", "pay2h5",
     };
 
-    private static Names? sShared;
-    private static readonly object sSharedGate = new();
+    private static readonly Engine.RunState<Names> sRun = new(() => new Names());
 
     private readonly object mGate = new();
     private List<string>? serverList;
     private OrvTimer? refreshTimer;
     private volatile Dictionary<string, List<ServersNameModel>>? servicesDict;
 
-    public static Names SharedInstance
-    {
-        get { lock (sSharedGate) return sShared ??= new Names(); }
-    }
+    public static Names SharedInstance => sRun.Current;
 
-    internal static void ResetState()
+    public void Dispose()
     {
-        lock (sSharedGate)
-        {
-            sShared?.refreshTimer?.Dispose();
-            sShared = null;
-        }
+        lock (mGate) refreshTimer?.Dispose();
     }
 
     public Env env { get; private set; }

@@ -6,7 +6,10 @@ using Engine;
 
 namespace ORV;
 
-/// <summary>Server feature switches; applying them also configures the SDK's logging and the chat transport flag.</summary>
+/// <summary>
+/// Server feature switches; applying them also configures the SDK's logging and the chat transport flag. The
+/// switches the server sent are values of the engine run (<see cref="SdkRunState"/>).
+/// </summary>
 public static class OrvSwitch
 {
     public const string Key_SdkStats = "enable_sdkstats";
@@ -14,10 +17,10 @@ public static class OrvSwitch
     public const string Key_PrivateChatHistorySync = "enable_sync_private_history";
     public const string Tag = "OrvSwitch";
 
-    private static volatile Dictionary<string, object?> switchDict = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, bool> CachedSwitchValue = new(StringComparer.Ordinal);
+    private static Dictionary<string, object?> switchDict { get => SdkRunState.Current.Switches; set => SdkRunState.Current.Switches = value; }
+    private static ConcurrentDictionary<string, bool> CachedSwitchValue => SdkRunState.Current.SwitchAnswers;
 
-    /// <summary>Whether an Android chat manager exists; only then does chat switch to the Android transport.</summary>
+    /// <summary>Whether an Android chat manager exists; only then does chat switch to the Android transport. An engine hook the app sets: configuration.</summary>
     public static Func<bool> AndroidChatAvailable { get; set; } = () => Engine.Application.Platform == Engine.RuntimePlatform.Android;
 
     public static void UpdateSwitchFromServer(Dictionary<string, object?>? dict)
@@ -63,11 +66,5 @@ public static class OrvSwitch
         bool answer = value == null ? defaultValue : string.Equals(MiniJSON.ToText(value)?.ToLowerInvariant(), "true", StringComparison.Ordinal);
         CachedSwitchValue[key] = answer;
         return answer;
-    }
-
-    internal static void ResetState()
-    {
-        switchDict = new Dictionary<string, object?>(StringComparer.Ordinal);
-        CachedSwitchValue.Clear();
     }
 }

@@ -4,22 +4,29 @@ namespace sdkorv.Runtime.Native;
 
 /// <summary>
 /// Fires the SDK's foreground and background events when the Android side reports an activity
-/// change (or, on the desktop, when the window gains or loses focus or is minimised).
+/// change (or, on the desktop, when the window gains or loses focus or is minimised). What it holds
+/// is the engine run's: a new run installs its listener again and knows no window state yet.
 /// </summary>
 public static class ForegroundChangeTool
 {
+    private sealed class RunFields
+    {
+        public bool IsInit;
+        public Android.AndroidJavaObject? Listener;
+        public bool? LastDesktopState;
+    }
+
     private static readonly object sGate = new();
-    private static bool isInit;
-    private static Android.AndroidJavaObject? activityLifeCycleListener;
-    private static bool? sLastDesktopState;
+    private static readonly Engine.RunState<RunFields> sRun = new(() => new RunFields());
 
     [ORV.SdkLoadTimeInitializer(ORV.SdkInitPhase.BeforeSceneLoad)]
     public static void BootstrapInit()
     {
+        var run = sRun.Current;
         lock (sGate)
         {
-            if (isInit) return;
-            isInit = true;
+            if (run.IsInit) return;
+            run.IsInit = true;
         }
         OrvAppDelegateSetCallBack();
     }
@@ -28,8 +35,9 @@ public static class ForegroundChangeTool
     {
         try
         {
-            activityLifeCycleListener ??= new Android.AndroidJavaObject("com.orv.sdk.activity.ActivityLifecycle");
-            activityLifeCycleListener.Call("put", "ActivityLifecycleKey", new OnForegroundChange());
+            var run = sRun.Current;
+            run.Listener ??= new Android.AndroidJavaObject("com.orv.sdk.activity.ActivityLifecycle");
+            run.Listener.Call("put", "ActivityLifecycleKey", new OnForegroundChange());
         }
         catch (Exception e)
         {
@@ -48,17 +56,13 @@ public static class ForegroundChangeTool
     /// <summary>Desktop window changes: focus and minimise both report, so only a real change fires.</summary>
     internal static void OnDesktopActivity(bool foreground)
     {
+        var run = sRun.Current;
         lock (sGate)
         {
-            if (sLastDesktopState == foreground) return;
-            sLastDesktopState = foreground;
+            if (run.LastDesktopState == foreground) return;
+            run.LastDesktopState = foreground;
         }
         OnForegroundChanged(foreground);
-    }
-
-    internal static void ResetState()
-    {
-        lock (sGate) { isInit = false; sLastDesktopState = null; activityLifeCycleListener = null; }
     }
 
     /// <summary>Java "com.orv.sdk.activity.OnForegroundChange" proxy.</summary>

@@ -9,14 +9,17 @@ using Engine;
 namespace ORV.Utils.NetStats;
 
 /// <summary>
-/// Memory list and per-run file of the request statistics. The list, the counter and the file are
-/// reached only under one lock, so records are neither lost nor written twice.
+/// Memory list and per-process file of the request statistics. The list, the counter and the file are
+/// reached only under one lock, so records are neither lost nor written twice. One list per engine
+/// run; its appends are work of the run, finished before the run's shutdown returns.
 /// </summary>
 public sealed class CacheHelper
 {
+    /// <summary>Stays for the process: the process's statistics file, named by its start time.</summary>
     public static readonly string CurProcessStatsFileName = CommonUtil.Instance.CurrentTimeMillis().ToString(CultureInfo.InvariantCulture);
     public const int AllowMaxCollectCount = 10000;
     public const int MaxMemoryCacheCount = 10;
+    // The addresses never counted: a fixed table, the same in every run.
     public static readonly List<string> BlackApiList = new() { "/character/heartbeat", "/mail/polling", "/sdklog/upload", "/sdklog/batchupload" };
 
     private readonly object mGate = new();
@@ -28,14 +31,25 @@ public sealed class CacheHelper
         V3SDKManager.Instance.RegisterEvent(V3SDKManager.V3EventType.OnApplicationEnterBackground, args =>
         {
             LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "onBackgroundChanged,thread={0}", Environment.CurrentManagedThreadId), HttpStatsManager.TAG);
-            Task.Run(() => WriteToFileIfNeed(1)).Forget();
+            var write = Task.Run(() => WriteToFileIfNeed(1));
+            RunWorkers.Track("the SDK's request statistics", write);
+            write.Forget();
         }, this);
     }
 
     internal int MemoryCount { get { lock (mGate) return _cacheDatas.Count; } }
+    internal Task? LastPut { get; private set; }
     internal int CollectCount { get { lock (mGate) return _curCollectCount; } }
 
-    public Task Put(string url, string method, string serviceName, bool success, long reqMillis) => Task.Run(() =>
+    public Task Put(string url, string method, string serviceName, bool success, long reqMillis)
+    {
+        var put = Task.Run(() => Append(url, method, serviceName, success, reqMillis));
+        RunWorkers.Track("the SDK's request statistics", put);
+        LastPut = put;
+        return put;
+    }
+
+    private void Append(string url, string method, string serviceName, bool success, long reqMillis)
     {
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "cacheData , thread={0}", Environment.CurrentManagedThreadId), HttpStatsManager.TAG);
         var data = RequestData.Create(url, method, serviceName, reqMillis);
@@ -59,7 +73,7 @@ public sealed class CacheHelper
             _cacheDatas.Add(data);
             WriteToFileIfNeed(MaxMemoryCacheCount);
         }
-    });
+    }
 
     public static bool CheckBlackList(string? apiPath)
     {

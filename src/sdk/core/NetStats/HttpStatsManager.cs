@@ -9,14 +9,14 @@ public static class HttpStatsManager
 {
     public const string TAG = "HttpStats";
 
-    private static readonly Lazy<CacheHelper> _cacheHelper = new(() => new CacheHelper());
+    private static readonly Engine.RunState<CacheHelper> _cacheHelper = new(() => new CacheHelper());
 
-    internal static CacheHelper Cache => _cacheHelper.Value;
+    internal static CacheHelper Cache => _cacheHelper.Current;
 
     public static bool Enable => OrvSwitch.GetSwitch(OrvSwitch.Key_SdkStats, false);
 
-    /// <summary>Records still pending wait for the last append before the process ends.</summary>
-    internal static Task? LastPut { get; private set; }
+    /// <summary>This run's last append (tests wait for it).</summary>
+    internal static Task? LastPut => _cacheHelper.IfMade?.LastPut;
 
     public static Http2.RequestCallBack CreateStatsCallBack(string url, string method, Names.ServerName serverName, Http2.RequestCallBack? callBack)
     {
@@ -41,7 +41,7 @@ public static class HttpStatsManager
     private static void Record(string url, string method, Names.ServerName serverName, bool success, long start)
     {
         if (!Enable) return;
-        LastPut = Cache.Put(TokenMask.Scrub(url), method, Names.SharedInstance.ConvertServiceName(serverName), success, start);
+        Cache.Put(TokenMask.Scrub(url), method, Names.SharedInstance.ConvertServiceName(serverName), success, start);
     }
 
     public static void UploadFileIfNeed()
@@ -57,6 +57,6 @@ public static class HttpStatsManager
     /// <summary>Writes the records still in memory (application quit).</summary>
     internal static void FlushOnQuit()
     {
-        if (_cacheHelper.IsValueCreated) _cacheHelper.Value.WriteToFileIfNeed(1);
+        _cacheHelper.IfMade?.WriteToFileIfNeed(1);
     }
 }

@@ -12,6 +12,7 @@ public static class UploadHelper
 {
     public delegate void UploadCallBack(bool success);
 
+    // Configuration: the wait before the upload.
     public static int _sDelaySeconds = 180;
     public const long _sSevenDaysMillis = 604800000;
 
@@ -60,6 +61,7 @@ public static class UploadHelper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    // Stays for the process, so a nonce never repeats across engine runs.
     private static long sLastNonce;
 
     /// <summary>The current Unix time in milliseconds, moved past the last one handed out: requests of one pass go out within a millisecond.</summary>

@@ -17,6 +17,7 @@ public sealed class OrvHttpManager
 {
     public const string JavaClassName = "com.orv.network.ORVNetworkManager";
     public const string HttpParamsBytesKey = "paramsBytesBase64";
+    // Shared answer codes, never changed: kept as fields for the games that read them.
     public static int HttpCodeNone = 0;
     public static int HttpCodeSucceed = 200;
 
@@ -28,9 +29,12 @@ public sealed class OrvHttpManager
 
     private OrvHttpManager() { }
 
-    public static OrvHttpManager Instance { get; } = new();
+    private static readonly Engine.RunState<OrvHttpManager> sRun = new(() => new OrvHttpManager());
 
-    /// <summary>Longest wait for the Java side's answer before the request is answered with a local time-out.</summary>
+    /// <summary>One manager per engine run: a new run looks up the Java network manager again.</summary>
+    public static OrvHttpManager Instance => sRun.Current;
+
+    /// <summary>Longest wait for the Java side's answer before the request is answered with a local time-out (configuration).</summary>
     public static TimeSpan ReplyTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
     public bool OrvRequest(string url, Names.ServerName serverName, SDKCore.Method method, object? headers, object? param,
@@ -97,7 +101,7 @@ public sealed class OrvHttpManager
         _ => state.ToString(),
     };
 
-    // The agent only changes with the SDK version; it is rebuilt when the version text differs.
+    // The agent only changes with the SDK version; it is rebuilt when the version text differs. A cache valid across runs.
     private sealed record AgentCache(string Version, string Agent);
     private static AgentCache? sUserAgent;
 
@@ -428,9 +432,6 @@ public sealed class OrvHttpManager
         }
         return mNetworkManager;
     }
-
-    /// <summary>Forgets the cached Java manager (tests that register another one).</summary>
-    internal void ResetState() => mNetworkManager = null;
 
     /// <summary>Java "com.orv.network.OnHttpTextResponse" proxy; delivers its one reply on the main thread.</summary>
     public sealed class AndroidNativeHttpResponse : Android.AndroidJavaProxy

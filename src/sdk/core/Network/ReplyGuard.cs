@@ -11,6 +11,8 @@ namespace ORV.Network.Http;
 /// </summary>
 internal static class ReplyGuard
 {
+    // Process-wide: an awaited reply belongs to its request, not to a run; its answer (a time-out at the latest)
+    // goes to the main-thread queue, which drops it when the run that asked has ended.
     private static readonly object sGate = new();
     private static readonly HashSet<OrvHttpManager.AndroidNativeHttpResponse> sWaiting = new();
     private static Timer? sSweep;

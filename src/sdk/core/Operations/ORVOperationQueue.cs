@@ -5,16 +5,30 @@ using ORV.Utils;
 
 namespace ORV;
 
-/// <summary>Runs operations one after another on one dedicated worker thread. A failing operation is logged and the worker goes on.</summary>
-public sealed class ORVOperationQueue
+/// <summary>
+/// Runs operations one after another on one dedicated worker thread. A failing operation is logged and the worker
+/// goes on. The queue is a worker of the engine run that made it: the run's end refuses new operations and waits
+/// (bounded) for those already added.
+/// </summary>
+public sealed class ORVOperationQueue : Engine.IRunWorker
 {
     private readonly BlockingCollection<ORVOperation?> queue = new();
     private readonly Thread thread;
+    private readonly System.Threading.Tasks.TaskCompletionSource mEnded = new(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ORVOperationQueue()
     {
         thread = new Thread(Run) { IsBackground = true, Name = "ORV operation queue" };
         thread.Start();
+        Engine.RunWorkers.Add(this);
+    }
+
+    string Engine.IRunWorker.Name => "an SDK operation queue";
+
+    System.Threading.Tasks.Task Engine.IRunWorker.StopAsync()
+    {
+        Complete();
+        return mEnded.Task;
     }
 
     public void AddOperation(ORVOperation? operation) => queue.Add(operation);
@@ -37,6 +51,16 @@ public sealed class ORVOperationQueue
     }
 
     private void Run()
+    {
+        try { RunAll(); }
+        finally
+        {
+            mEnded.TrySetResult();
+            Engine.RunWorkers.Remove(this);
+        }
+    }
+
+    private void RunAll()
     {
         foreach (var operation in queue.GetConsumingEnumerable())
         {

@@ -20,17 +20,14 @@ public sealed class ADPermissionsUtil
         "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU", "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE",
     };
 
-    private static readonly ADPermissionsUtil _instance = new();
+    // One per engine run: its callback and activity are the run's.
+    private static readonly Engine.RunState<ADPermissionsUtil> sRun = new(() => new ADPermissionsUtil());
+
+    private static ADPermissionsUtil _instance => sRun.Current;
     private Action<ADPermissionType>? _callback;
     private Android.AndroidJavaObject? _mEngineActivity;
 
     private ADPermissionsUtil() { }
-
-    internal static void ResetState()
-    {
-        _instance._callback = null;
-        _instance._mEngineActivity = null;
-    }
 
     public static void RequestPermission(string? countryCode, Action<ADPermissionType>? callback)
     {

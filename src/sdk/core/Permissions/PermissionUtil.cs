@@ -24,12 +24,15 @@ public static class PermissionUtil
 
     public static class AndroidPermissionUtil
     {
-        private static Android.AndroidJavaObject? sClazz;
+        private sealed class Holder
+        {
+            public Android.AndroidJavaObject? Clazz;
+        }
 
-        /// <summary>The Java utility object, made on first use (it is looked up again while the class is missing).</summary>
-        public static Android.AndroidJavaObject Clazz => sClazz ??= new Android.AndroidJavaObject("com.orv.sdk.utils.PermissionUtil");
+        private static readonly Engine.RunState<Holder> sRun = new(() => new Holder());
 
-        internal static void ResetState() => sClazz = null;
+        /// <summary>The Java utility object of the engine run, made on first use (it is looked up again while the class is missing).</summary>
+        public static Android.AndroidJavaObject Clazz => sRun.Current.Clazz ??= new Android.AndroidJavaObject("com.orv.sdk.utils.PermissionUtil");
 
         public static void RequestPermission(string? permission, IRationaleProvider? rationaleProvider)
         {

@@ -16,10 +16,21 @@ public sealed class ORVCoroutineMgr : Engine.Behaviour
 {
     public const string ObjectName = "ORVCoroutineMgr";
 
-    private static Engine.GameObject? m_CoroutineObject;
-    private static ORVCoroutineMgr? m_Instance;
-    private static int m_IDCounter;
-    private static readonly Dictionary<string, CoroutineProxy> m_Coroutines = new(StringComparer.Ordinal);
+    // The object, its routines and their counter are the engine run's: a restarted engine has destroyed the object.
+    private sealed class RunFields
+    {
+        public Engine.GameObject? Object;
+        public ORVCoroutineMgr? Instance;
+        public int IDCounter;
+        public readonly Dictionary<string, CoroutineProxy> Coroutines = new(StringComparer.Ordinal);
+    }
+
+    private static readonly Engine.RunState<RunFields> sRun = new(() => new RunFields());
+
+    private static Engine.GameObject? m_CoroutineObject { get => sRun.Current.Object; set => sRun.Current.Object = value; }
+    private static ORVCoroutineMgr? m_Instance { get => sRun.Current.Instance; set => sRun.Current.Instance = value; }
+    private static int m_IDCounter { get => sRun.Current.IDCounter; set => sRun.Current.IDCounter = value; }
+    private static Dictionary<string, CoroutineProxy> m_Coroutines => sRun.Current.Coroutines;
 
     /// <summary>One routine of the table.</summary>
     public sealed class CoroutineProxy

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Threading;
+using System.Threading.Tasks;
+using Engine;
 using ORV.Utils;
 
 namespace ORV;
@@ -8,7 +10,9 @@ namespace ORV;
 /// <summary>
 /// The SDK's hand-over point to the main thread, drained by the SDK pump every 0.1 s, and a small
 /// registry of background threads. The drain takes each entry under the lock and runs it outside,
-/// so producers never wait for a running action.
+/// so producers never wait for a running action. The queue and the threads belong to the engine
+/// run: a new run starts with an empty queue, and the threads a run opened are asked to stop when
+/// it ends, its shutdown waiting for them (bounded).
 /// </summary>
 public static class OrvThreadMgr
 {
@@ -27,20 +31,46 @@ public static class OrvThreadMgr
     {
         public required Thread Thread;
         public required CancellationTokenSource Stop;
+        public readonly TaskCompletionSource Ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private static int mMainThreadId = Environment.CurrentManagedThreadId;
-    private static readonly Dictionary<int, Registered> mThreadMap = new();
-    private static readonly LinkedList<Message> mMainFunList = new();
-    private static readonly List<int> mRemoveList = new();
-    private static int sQueued;
+    /// <summary>The queue and the thread registry of one engine run.</summary>
+    private sealed class RunQueue : IRunWorker
+    {
+        public int MainThreadId = PlayerLoop.MainThreadId;
+        public readonly Dictionary<int, Registered> Threads = new();
+        public readonly LinkedList<Message> Queue = new();
+        public readonly List<int> Ended = new();
+        public int Queued;
+        public bool WorkerAdded;
+
+        public string Name => "the SDK's registered threads";
+
+        /// <summary>Asks every thread of the run to stop; completes when they have ended.</summary>
+        public Task StopAsync()
+        {
+            var ends = new List<Task>();
+            lock (Threads)
+            {
+                foreach (var registered in Threads.Values)
+                {
+                    registered.Stop.Cancel();
+                    ends.Add(registered.Ended.Task);
+                }
+                Threads.Clear();
+            }
+            return Task.WhenAll(ends);
+        }
+    }
+
+    private static readonly RunState<RunQueue> sRun = new(() => new RunQueue());
 
     /// <summary>Fixes the calling thread as the main thread; the host calls it on the main thread at start.</summary>
-    public static void Init() => mMainThreadId = Environment.CurrentManagedThreadId;
+    public static void Init() => sRun.Current.MainThreadId = Environment.CurrentManagedThreadId;
 
-    public static bool IsMainThread() => Environment.CurrentManagedThreadId == mMainThreadId;
+    public static bool IsMainThread() => Environment.CurrentManagedThreadId == sRun.Current.MainThreadId;
 
-    internal static int PendingCount { get { lock (mMainFunList) return mMainFunList.Count; } }
+    internal static int PendingCount { get { var queue = sRun.Current.Queue; lock (queue) return queue.Count; } }
 
     public static void RunInMainThread(Action? fun, bool checkMainThread = false, long key = Undefine)
     {
@@ -55,11 +85,13 @@ public static class OrvThreadMgr
             return;
         }
         var message = new Message { Key = key, Fun = fun };
-        lock (mMainFunList)
+        var run = sRun.Current;
+        var queue = run.Queue;
+        lock (queue)
         {
             if (key != Undefine)
             {
-                for (var node = mMainFunList.First; node != null; node = node.Next)
+                for (var node = queue.First; node != null; node = node.Next)
                 {
                     if (node.Value.Key == key)
                     {
@@ -68,29 +100,34 @@ public static class OrvThreadMgr
                     }
                 }
             }
-            mMainFunList.AddLast(message);
-            Volatile.Write(ref sQueued, mMainFunList.Count);
+            queue.AddLast(message);
+            Volatile.Write(ref run.Queued, queue.Count);
         }
     }
 
     /// <summary>The pump step: sweeps ended threads, then runs queued actions (also those queued meanwhile).</summary>
     public static void FixedUpdate()
     {
-        foreach (var pair in mThreadMap)
-            if (!pair.Value.Thread.IsAlive) mRemoveList.Add(pair.Key);
-        foreach (int id in mRemoveList) mThreadMap.Remove(id);
-        mRemoveList.Clear();
+        var run = sRun.Current;
+        lock (run.Threads)
+        {
+            foreach (var pair in run.Threads)
+                if (!pair.Value.Thread.IsAlive) run.Ended.Add(pair.Key);
+            foreach (int id in run.Ended) run.Threads.Remove(id);
+            run.Ended.Clear();
+        }
 
         // An empty queue is seen without taking the lock, so a pump never holds up producers for nothing.
-        while (Volatile.Read(ref sQueued) > 0)
+        var queue = run.Queue;
+        while (Volatile.Read(ref run.Queued) > 0)
         {
             Message? next;
-            lock (mMainFunList)
+            lock (queue)
             {
-                if (mMainFunList.First == null) { sQueued = 0; break; }
-                next = mMainFunList.First.Value;
-                mMainFunList.RemoveFirst();
-                Volatile.Write(ref sQueued, mMainFunList.Count);
+                if (queue.First == null) { run.Queued = 0; break; }
+                next = queue.First.Value;
+                queue.RemoveFirst();
+                Volatile.Write(ref run.Queued, queue.Count);
             }
             // An exception leaves the rest queued for the next pump; the pump logs it.
             next.Fun?.Invoke();
@@ -106,9 +143,24 @@ public static class OrvThreadMgr
     {
         try
         {
+            var run = sRun.Current;
             var stop = new CancellationTokenSource();
-            var thread = new Thread(() => threadFun(stop.Token)) { IsBackground = true };
-            mThreadMap[thread.ManagedThreadId] = new Registered { Thread = thread, Stop = stop };
+            Registered? registered = null;
+            var thread = new Thread(() =>
+            {
+                try { threadFun(stop.Token); }
+                finally { registered!.Ended.TrySetResult(); }
+            }) { IsBackground = true };
+            registered = new Registered { Thread = thread, Stop = stop };
+            lock (run.Threads)
+            {
+                run.Threads[thread.ManagedThreadId] = registered;
+                if (!run.WorkerAdded)
+                {
+                    run.WorkerAdded = true;
+                    RunWorkers.Add(run);
+                }
+            }
             thread.Start();
             return thread.ManagedThreadId;
         }
@@ -122,26 +174,18 @@ public static class OrvThreadMgr
     /// <summary>Asks the thread to stop (cooperatively) and unregisters it at once.</summary>
     public static void CloseThread(int threadId)
     {
-        if (!mThreadMap.Remove(threadId, out var registered)) return;
+        var threads = sRun.Current.Threads;
+        Registered? registered;
+        lock (threads)
+            if (!threads.Remove(threadId, out registered)) return;
         registered.Stop.Cancel();
     }
 
-    public static void CloseThreadAll()
-    {
-        foreach (var registered in mThreadMap.Values) registered.Stop.Cancel();
-        mThreadMap.Clear();
-    }
+    public static void CloseThreadAll() => sRun.Current.StopAsync().Forget();
 
-    internal static bool IsRegistered(int threadId) => mThreadMap.ContainsKey(threadId);
-
-    internal static void ResetState()
+    internal static bool IsRegistered(int threadId)
     {
-        lock (mMainFunList)
-        {
-            mMainFunList.Clear();
-            sQueued = 0;
-        }
-        CloseThreadAll();
-        Init();
+        var threads = sRun.Current.Threads;
+        lock (threads) return threads.ContainsKey(threadId);
     }
 }

@@ -7,19 +7,25 @@ namespace ORV;
 /// <summary>
 /// The SDK's server clock: the last server time plus the uptime elapsed since it arrived, so it
 /// follows the server and not the device's adjustable wall clock. Each clock's pair (server time,
-/// uptime at that moment) is published as one value, so a reader never mixes two updates.
+/// uptime at that moment) is published as one value, so a reader never mixes two updates. The
+/// server times are values of the engine run: a new run starts unset.
 /// </summary>
 public static class OrvGameTime
 {
     private sealed record Pair(long ServerSec, long UptimeMs);
 
+    private sealed class Clocks
+    {
+        public Pair Game = sUnset;
+        public Pair Anti = sUnset;
+    }
+
     private static readonly Pair sUnset = new(0, 0);
-    private static Pair sGame = sUnset;
-    private static Pair sAnti = sUnset;
+    private static readonly Engine.RunState<Clocks> sRun = new(() => new Clocks());
 
-    public static long Time => Read(System.Threading.Volatile.Read(ref sGame), false);
+    public static long Time => Read(System.Threading.Volatile.Read(ref sRun.Current.Game), false);
 
-    public static long AntiTime => Read(System.Threading.Volatile.Read(ref sAnti), true);
+    public static long AntiTime => Read(System.Threading.Volatile.Read(ref sRun.Current.Anti), true);
 
     public static long LocalTime => GetLocalTimestamp();
 
@@ -85,7 +91,7 @@ public static class OrvGameTime
         }
         long uptime = GetSystemUptime();
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Update game time: {0} serverTimestampSec={1} updateUpTimeMillSec={2}", GetLocalTimestamp(), value, uptime));
-        System.Threading.Volatile.Write(ref sGame, new Pair(value, uptime));
+        System.Threading.Volatile.Write(ref sRun.Current.Game, new Pair(value, uptime));
         V3SDKManager.Instance.FireEvent(V3SDKManager.V3EventType.OrvGameTimeUpdated, new object?[] { value });
     }
 
@@ -98,7 +104,7 @@ public static class OrvGameTime
         }
         long uptime = GetSystemUptime();
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Update game ANTI time: {0} serverAntiTimestampSec={1} antiUpdateUpTimeMillSec={2}", GetLocalTimestamp(), value, uptime));
-        System.Threading.Volatile.Write(ref sAnti, new Pair(value, uptime));
+        System.Threading.Volatile.Write(ref sRun.Current.Anti, new Pair(value, uptime));
     }
 
     public static long TicksToUtcTimestamp(DateTime dt) => (long)(dt.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds;
@@ -109,10 +115,4 @@ public static class OrvGameTime
     public static DateTime UnixTimestampToDateTime(long s) => DateTime.UnixEpoch.AddSeconds(s);
 
     public static DateTime UnixTimestampMillisecondsToDateTime(long ms) => DateTime.UnixEpoch.AddMilliseconds(ms);
-
-    internal static void ResetState()
-    {
-        sGame = sUnset;
-        sAnti = sUnset;
-    }
 }

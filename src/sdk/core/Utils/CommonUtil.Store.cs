@@ -14,6 +14,7 @@ public sealed partial class CommonUtil
 {
     private sealed record StoreType(string Tag, Func<object, object?> ToJson, Func<object?, object?> FromJson);
 
+    // The record types the store knows: registered by code at load, valid in every run.
     private static readonly Dictionary<Type, StoreType> sStoreTypes = new()
     {
         [typeof(List<Dictionary<string, string>>)] = new("string-map-list",

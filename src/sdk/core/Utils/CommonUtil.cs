@@ -13,10 +13,13 @@ using System.Threading.Tasks;
 
 namespace ORV.Utils;
 
-/// <summary>SDK utilities: digests, Base64, URL encoding, JSON conversions, the rate guard, the object file store, Android access and the character heartbeat.</summary>
-public sealed partial class CommonUtil
+/// <summary>
+/// SDK utilities: digests, Base64, URL encoding, JSON conversions, the rate guard, the object file store, Android
+/// access and the character heartbeat. One object per engine run: the run's end stops its heartbeat.
+/// </summary>
+public sealed partial class CommonUtil : IDisposable
 {
-    private static readonly Lazy<CommonUtil> sInstance = new(() => new CommonUtil());
+    private static readonly Engine.RunState<CommonUtil> sInstance = new(() => new CommonUtil());
     private static readonly object sRateGate = new();
     private static readonly HttpClient sPageClient = Engine.HttpHandlerFactory.CreateSharedClient(TimeSpan.FromSeconds(10));
 
@@ -25,7 +28,7 @@ public sealed partial class CommonUtil
     private OrvTimer? logHeartTimer;
     private bool initLogHeart;
 
-    public static CommonUtil Instance => sInstance.Value;
+    public static CommonUtil Instance => sInstance.Current;
 
     public static string GetMd5(string? text)
     {
@@ -312,7 +315,7 @@ public sealed partial class CommonUtil
         }
     }
 
-    /// <summary>Starts the 30-second character heartbeat once per process.</summary>
+    /// <summary>Starts the 30-second character heartbeat once per engine run.</summary>
     public void InitLogHeartBeat()
     {
         lock (mHeartGate)
@@ -348,13 +351,5 @@ public sealed partial class CommonUtil
         }
     }
 
-    internal void ResetHeartBeat()
-    {
-        lock (mHeartGate)
-        {
-            logHeartTimer?.Dispose();
-            logHeartTimer = null;
-            initLogHeart = false;
-        }
-    }
+    public void Dispose() => OnDestroy(null);
 }

@@ -31,6 +31,7 @@ public static class GlobalUtil
 
     public static object? sPayConfig { get => SdkRunState.Current.PayConfig; set => SdkRunState.Current.PayConfig = value; }
     public static bool sGooglePlayServiceCheck { get => SdkRunState.Current.GooglePlayServiceCheck; set => SdkRunState.Current.GooglePlayServiceCheck = value; }
+    // Shared texts (fields of the public surface, never changed by the SDK): the same in every run.
     public static string sGoogleServiceNotAvailable = "Google Service Not Available";
     public static string sGoogleServiceDisconnected = "Service connection is disconnected";
     public static int sInitGoogleServiceConnectRetryCount { get => SdkRunState.Current.InitGoogleServiceConnectRetryCount; set => SdkRunState.Current.InitGoogleServiceConnectRetryCount = value; }
@@ -50,6 +51,7 @@ public static class GlobalUtil
     public static string sLocaleLanguageCode { get => SdkRunState.Current.LocaleLanguageCode; set => SdkRunState.Current.LocaleLanguageCode = value; }
     public static Foundation.VPNConnectState sVPNConnectState { get => SdkRunState.Current.VPNConnectState; set => SdkRunState.Current.VPNConnectState = value; }
     public static string sApiRequestInProgress = "current api request is in progress";
+    // Kept for games that read it; the SDK never fills it.
     public static readonly Dictionary<string, string> sGooglePayConsumeCache = new();
     public static string sAnonymousNotMatched = "Not matched";
     public static string sUdidStatus { get => SdkRunState.Current.UdidStatus; set => SdkRunState.Current.UdidStatus = value; }

@@ -13,7 +13,8 @@ namespace ORV.Utils;
 /// day under "orv/log". A flush swaps in a second buffer first, so lines written while the file is
 /// being written are kept; a failed flush puts its bytes back in front of them. A line that meets a
 /// full buffer waits for the flushes that make room for it; only a file at its cap, collect logging
-/// switched off or a failed write make it give way.
+/// switched off or a failed write make it give way. One cache per engine run, in that run's
+/// persistent folder; its flushes are work of the run, finished before the run's shutdown returns.
 /// </summary>
 public sealed class LogCache
 {
@@ -21,8 +22,7 @@ public sealed class LogCache
     public const int MAX_FILE_CACHE_SIZE = 10485760;
     public const string CACHE_UPLOAD_TAG_KEY = "ORV_LOGCACHE_UPLOAD_TAG_KEY";
 
-    private static readonly object sInstanceGate = new();
-    private static LogCache? instance;
+    private static readonly Engine.RunState<LogCache> sRun = new(() => new LogCache());
 
     private readonly object mGate = new();
     private readonly int maxDay = 5;
@@ -46,27 +46,10 @@ public sealed class LogCache
         CheckExpiredLog();
     }
 
-    public static LogCache Instance
-    {
-        get
-        {
-            lock (sInstanceGate) return instance ??= new LogCache();
-        }
-    }
-
-    /// <summary>Drops the cache so the next use starts over in the current persistent folder (tests).</summary>
-    internal static void ResetInstance()
-    {
-        lock (sInstanceGate) instance = null;
-    }
+    public static LogCache Instance => sRun.Current;
 
     /// <summary>The pump's flush check; does nothing before the cache exists.</summary>
-    public static void FlushIfNeededIfCreated()
-    {
-        LogCache? cache;
-        lock (sInstanceGate) cache = instance;
-        cache?.FlushIfNeeded();
-    }
+    public static void FlushIfNeededIfCreated() => sRun.IfMade?.FlushIfNeeded();
 
     internal int CacheSize { get { lock (mGate) return cacheSize; } }
     internal string CurrentPath => cachePath;
@@ -156,6 +139,7 @@ public sealed class LogCache
         cacheBuffer = mSpareBuffer;
         cacheSize = 0;
         mFlushTask = WriteOut(toWrite, length);
+        Engine.RunWorkers.Track("the SDK's log-file cache", mFlushTask);
         return mFlushTask;
     }
 

@@ -12,7 +12,8 @@ namespace ORV.Utils;
 /// <summary>
 /// The SDK logger: console output ("internal", switched by the game) and the log-file cache
 /// ("collect", switched by the server). <see cref="I"/> is null while both are off, so callers
-/// build no text then. Registered credentials are masked in every line.
+/// build no text then. Registered credentials are masked in every line. Both switches are values
+/// of the engine run (<see cref="SdkRunState"/>): a new run starts with both off.
 /// </summary>
 public sealed class LogUtil
 {
@@ -20,11 +21,12 @@ public sealed class LogUtil
     public const string SocketTag = "[socket]";
 
     private static readonly LogUtil m_Instance = new();
-    private static volatile bool _enableInternalLog;
-    private static volatile bool _enableCollectLog;
     private static readonly HttpClient sUploadClient = Engine.HttpHandlerFactory.CreateSharedClient(TimeSpan.FromMinutes(5));
 
     private LogUtil() { }
+
+    private static bool _enableInternalLog => SdkRunState.Current.InternalLog;
+    private static bool _enableCollectLog => SdkRunState.Current.CollectLog;
 
     public static LogUtil? I => _enableInternalLog || _enableCollectLog ? m_Instance : null;
 
@@ -88,13 +90,13 @@ public sealed class LogUtil
 
     public static void SetInternalLogEnable(bool enable)
     {
-        _enableInternalLog = enable;
+        SdkRunState.Current.InternalLog = enable;
         Engine.Debug.Log(enable ? "[sdkorv] enable sdkorv log" : "[sdkorv] disable sdkorv log");
     }
 
     public static void SetCollectLogEnable(bool enable)
     {
-        _enableCollectLog = enable;
+        SdkRunState.Current.CollectLog = enable;
         Engine.Debug.Log(enable ? "[sdkorv] enable sdkorv collect log" : "[sdkorv] disable sdkorv collect log");
     }
 
@@ -105,7 +107,7 @@ public sealed class LogUtil
     public static Task UploadLogCache(List<UploadLogCacheData>? orders)
     {
         if (orders == null) return Task.CompletedTask;
-        return Task.Run(async () =>
+        var upload = Task.Run(async () =>
         {
             try
             {
@@ -116,6 +118,8 @@ public sealed class LogUtil
                 I?.LogError("上传本地缓存日志文件发生异常。" + e.Message);
             }
         });
+        Engine.RunWorkers.Track("the SDK's log-file upload", upload);
+        return upload;
     }
 
     /// <summary>Uploads one order's day file (gzip) to its pre-signed address.</summary>

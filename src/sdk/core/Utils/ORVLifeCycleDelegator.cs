@@ -8,6 +8,7 @@ public sealed class ORVLifeCycleDelegator : Engine.Behaviour
 {
     public const string ObjectName = "ORV Life Cycle Delegator";
 
+    // The component of the run that made it last: a new run's first check finds it destroyed and makes another.
     public static ORVLifeCycleDelegator? Instance { get; private set; }
     public static bool IsCreated { get; private set; }
 

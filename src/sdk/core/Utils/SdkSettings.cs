@@ -6,7 +6,7 @@ namespace ORV.Utils;
 /// Values the SDK takes from configuration, never from its own code: the collector signing key,
 /// service domains and addresses, and the development switch that allows plain http on loopback.
 /// Each starts from an environment variable (so a build or a launcher can supply it) and may be set
-/// by the host before the SDK starts.
+/// by the host before the SDK starts. Configuration: it stays across engine runs.
 /// </summary>
 public static class SdkSettings
 {

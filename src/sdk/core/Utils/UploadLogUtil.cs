@@ -11,13 +11,16 @@ namespace ORV.Utils;
 /// The SDK's event log: immediate reports to the collector, and batch records kept in a file and
 /// sent in requests of five, each removed once the collector accepted it. Every record carries a
 /// local identity (never sent), so two records of the same millisecond are both kept, and a record
-/// that is being sent is not sent again by an overlapping upload.
+/// that is being sent is not sent again by an overlapping upload. One object per engine run: its
+/// queue of file work is a worker of the run, finished before the run's shutdown returns; work
+/// offered after that is refused (a record a late answer would delete is sent again next start).
 /// </summary>
-public sealed partial class UploadLogUtil
+public sealed partial class UploadLogUtil : Engine.IRunWorker
 {
     private const string LocalIdKey = "__local_id";
-    private static readonly Lazy<UploadLogUtil> instance = new(() => new UploadLogUtil());
+    private static readonly Engine.RunState<UploadLogUtil> sRun = new(() => new UploadLogUtil());
 
+    /// <summary>Stays for the process: it names this process's records in every run.</summary>
     public static readonly string TraceId = Guid.NewGuid().ToString("N");
 
     private readonly object mGate = new();
@@ -27,7 +30,7 @@ public sealed partial class UploadLogUtil
 
     private UploadLogUtil() { }
 
-    public static UploadLogUtil Instance => instance.Value;
+    public static UploadLogUtil Instance => sRun.Current;
 
     public bool IsEnableLog { get; set; }
     public bool IsEnableBatchLog { get; set; }
@@ -47,13 +50,37 @@ public sealed partial class UploadLogUtil
 
     // Saves, sends and deletions of the batch file run one after another in call order, off the caller's thread.
     private Task mTail = Task.CompletedTask;
+    private bool mRegistered;
+    private bool mStopped;
+
+    string Engine.IRunWorker.Name => "the SDK's batch-log file queue";
 
     private void RunInOrder(Action work)
     {
         lock (mGate)
         {
+            if (mStopped)
+            {
+                LogUtil.I?.Log("Batch-log work after the engine run ended is not done.");
+                return;
+            }
+            if (!mRegistered)
+            {
+                mRegistered = true;
+                Engine.RunWorkers.Add(this);
+            }
             mTail = RunAfter(mTail, work);
             Track(mTail);
+        }
+    }
+
+    /// <summary>The run ends: no new file work; the queued work still runs, and the shutdown waits for it.</summary>
+    Task Engine.IRunWorker.StopAsync()
+    {
+        lock (mGate)
+        {
+            mStopped = true;
+            return mTail;
         }
     }
 
@@ -268,18 +295,5 @@ public sealed partial class UploadLogUtil
                 LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "Exception delete log info async.count={0} e={1}", count, e.Message));
             }
         });
-    }
-
-    internal void ResetState()
-    {
-        lock (mGate)
-        {
-            _batchLogs = null;
-            mInFlight.Clear();
-            mPending.Clear();
-            mTail = Task.CompletedTask;
-        }
-        IsEnableLog = false;
-        IsEnableBatchLog = false;
     }
 }

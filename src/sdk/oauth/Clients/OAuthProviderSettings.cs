@@ -4,7 +4,8 @@ namespace ORV.OAuth.Clients;
 
 /// <summary>
 /// The hosts of the providers' endpoints (the paths are fixed by each client). Environment variables
-/// override the public defaults so a developer machine can point them at the DevServer.
+/// override the public defaults so a developer machine can point them at the DevServer. Configuration:
+/// it stays across engine runs.
 /// </summary>
 public static class OAuthProviderSettings
 {

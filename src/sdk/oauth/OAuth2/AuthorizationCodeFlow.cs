@@ -30,6 +30,7 @@ public abstract class AuthorizationCodeFlow : IDisposable
     }
 
     private static readonly JsonSerializerOptions sJson = new();
+    // The loopback port of the whole process (see port): it stays across engine runs.
     private static int sPort;
 
     protected AuthorizationCodeFlow(Configuration configuration)

@@ -10,6 +10,7 @@ public static class PortHelper
 
     public static readonly IReadOnlySet<int> CommonPorts = new HashSet<int> { 80, 443, 8080, 21, 22, 25, 110, 143, 3306, 5432, 6379, 27017 };
 
+    // The loopback ports this process holds: a port is the process's, whichever run opened it.
     private static readonly HashSet<int> sUsedPorts = new();
 
     public static IReadOnlyCollection<int> UsedPorts

@@ -12,6 +12,7 @@ namespace ORV;
 /// </summary>
 public class AggregatePay : SDKPayV3Proxy, IBeforeCreateOrder
 {
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
     public static AggregatePay? _inst;
 
     /// <summary>The last "aggregate" buy list the facade fetched.</summary>

@@ -13,6 +13,7 @@ namespace ORV;
 /// </summary>
 public class AndroidPay : SDKPayV3Proxy
 {
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
     public static AndroidPay? _inst;
     private static bool _isEnterForegroundOnPurchaseUpdated { get => PayRunState.Current.AndroidPurchaseSinceForeground; set => PayRunState.Current.AndroidPurchaseSinceForeground = value; }
 

@@ -9,6 +9,8 @@ public class CatappultPay : SDKPayV3Proxy
 {
     private const string BridgeClass = "com.orv.sdk.pay.catappult.CatappultPay";
 
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
+
     public static CatappultPay? _inst;
 
     private Android.AndroidJavaObject? mActivity;

@@ -13,6 +13,8 @@ public class FlexionPay : SDKPayV3Proxy
 {
     private const string BridgeClass = "com.orv.sdk.pay.flexion.FlexionSDK";
 
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
+
     public static FlexionPay? _inst;
     private static InitCallBack? _initCallBack { get => PayRunState.Current.FlexionInit; set => PayRunState.Current.FlexionInit = value; }
     private static GetProductListCallBack? _getProductListCallBack { get => PayRunState.Current.FlexionProductList; set => PayRunState.Current.FlexionProductList = value; }

@@ -14,6 +14,7 @@ namespace ORV;
 /// </summary>
 public class GoogleChannelPay : SDKPayV3Proxy, IBeforeGetBuyList, IBeforeVerifyOrder, IBeforeCreateOrder, IBeforeQueryNotVerifyOrder
 {
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
     public static GoogleChannelPay? _inst;
 
     public GoogleChannelPay(string mode) : base(mode) => Register(this);

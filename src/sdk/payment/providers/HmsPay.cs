@@ -16,6 +16,8 @@ public class HmsPay : SDKPayV3Proxy
 {
     private const string BridgeClass = "com.orv.sdk.pay.hms.HmsSDK";
 
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
+
     public static HmsPay? _inst;
     private static bool _isEnterForegroundOnPurchaseUpdated { get => PayRunState.Current.HmsPurchaseSinceForeground; set => PayRunState.Current.HmsPurchaseSinceForeground = value; }
 

@@ -13,6 +13,8 @@ public class PaypalPay : SDKPayV3Proxy
 {
     private const string BridgeClass = "com.orv.sdk.pay.paypal.Paypal";
 
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
+
     public static PaypalPay? _inst;
 
     private string _payPalEnv = "";

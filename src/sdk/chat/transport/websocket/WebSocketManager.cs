@@ -2,20 +2,31 @@ using System.Collections.Generic;
 
 namespace ORV.WebSocket;
 
-/// <summary>Drives every live client's <see cref="OrvWebSocket.Update"/> once per frame on the main thread.</summary>
+/// <summary>
+/// Drives every live client's <see cref="OrvWebSocket.Update"/> once per frame on the main thread. The clients and the
+/// frame hook are the engine run's: a restarted engine has dropped its hooks, so its first client hooks the tick again.
+/// </summary>
 public static class WebSocketManager
 {
+    private sealed class RunFields
+    {
+        public readonly List<OrvWebSocket> Clients = new();
+        public bool Hooked;
+    }
+
     private static readonly object sGate = new();
-    private static readonly List<OrvWebSocket> sClients = new();
-    private static bool sHooked;
+    private static readonly Engine.RunState<RunFields> sRun = new(() => new RunFields());
+
+    private static List<OrvWebSocket> sClients => sRun.Current.Clients;
 
     public static void Add(OrvWebSocket client)
     {
+        var run = sRun.Current;
         lock (sGate)
         {
-            if (!sClients.Contains(client)) sClients.Add(client);
-            if (sHooked) return;
-            sHooked = true;
+            if (!run.Clients.Contains(client)) run.Clients.Add(client);
+            if (run.Hooked) return;
+            run.Hooked = true;
         }
         Engine.PlayerLoop.AddHook(Engine.LoopPhase.Update, Tick);
     }
@@ -39,16 +50,6 @@ public static class WebSocketManager
             // A failing handler must not stop the other clients' events or the frame.
             try { clients[i].Update(); }
             catch (System.Exception e) { ORV.Utils.LogUtil.I?.LogError("WebSocket event handler failed: " + e.Message); }
-        }
-    }
-
-    /// <summary>A restarted engine has dropped its frame hooks: the next client hooks the tick again.</summary>
-    internal static void ResetState()
-    {
-        lock (sGate)
-        {
-            sClients.Clear();
-            sHooked = false;
         }
     }
 

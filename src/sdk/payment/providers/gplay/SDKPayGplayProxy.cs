@@ -17,6 +17,7 @@ public partial class SDKPayGplayProxy : SDKPayV3Proxy
     public static bool isBuyItemSetup { get => PayRunState.Current.GplayBuyItemSetup; set => PayRunState.Current.GplayBuyItemSetup = value; }
     public static bool _isBuyItemRetry { get => PayRunState.Current.GplayBuyItemRetry; set => PayRunState.Current.GplayBuyItemRetry = value; }
     public static bool _isEnterForegroundOnPurchaseUpdated { get => PayRunState.Current.GplayPurchaseSinceForeground; set => PayRunState.Current.GplayPurchaseSinceForeground = value; }
+    // The provider object stays for the process: the load-time initialisers make it once and register it; its run state is in PayRunState.
     public static SDKPayGplayProxy? _inst;
 
     private GetProductListCallBack? _getProductListCallback;

@@ -1,0 +1,103 @@
+using System;
+using System.Collections.Generic;
+using System.Threading.Tasks;
+
+namespace Engine;
+
+/// <summary>
+/// The one registry of an engine run's background work: every queue, timer, thread and writer a run starts registers
+/// here, and the run's shutdown stops each and waits for it, within <see cref="ShutdownBound"/> for all of them
+/// together, before it returns; so nothing a run started writes after the run has ended. Work registered while no
+/// engine runs belongs to the next run.
+/// </summary>
+public static class RunWorkers
+{
+    private static readonly object sGate = new();
+    private static readonly List<IRunWorker> sWorkers = new();
+    private static readonly List<(string Name, Task Work)> sTracked = new();
+
+    /// <summary>How long a shutdown waits for the run's workers, all together (configuration of the process).</summary>
+    public static TimeSpan ShutdownBound { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Registers a worker; its <see cref="IRunWorker.StopAsync"/> is called when the run ends.</summary>
+    public static void Add(IRunWorker worker)
+    {
+        ArgumentNullException.ThrowIfNull(worker);
+        lock (sGate) sWorkers.Add(worker);
+    }
+
+    /// <summary>Forgets a worker that has ended by itself.</summary>
+    public static void Remove(IRunWorker worker)
+    {
+        lock (sGate) sWorkers.Remove(worker);
+    }
+
+    /// <summary>Registers one piece of background work: the run's shutdown waits for it; it is forgotten once it completes.</summary>
+    public static void Track(string name, Task work)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(work);
+        if (work.IsCompleted) return;
+        lock (sGate)
+        {
+            sTracked.RemoveAll(t => t.Work.IsCompleted);
+            sTracked.Add((name, work));
+        }
+    }
+
+    /// <summary>The run's workers and tracked work not yet finished (tests).</summary>
+    internal static int Pending
+    {
+        get
+        {
+            lock (sGate) return sWorkers.Count + sTracked.FindAll(t => !t.Work.IsCompleted).Count;
+        }
+    }
+
+    /// <summary>
+    /// Stops every registered worker and waits for them and for the tracked work, also for what they register while
+    /// they finish, until all is done or the bound has passed; what is left is named in one warning each.
+    /// </summary>
+    internal static void StopAll()
+    {
+        TimeSpan bound = ShutdownBound;
+        Task deadline = Task.Delay(bound);
+        var waiting = new List<(string Name, Task Work)>();
+        while (true)
+        {
+            TakeAndStop(waiting);
+            waiting.RemoveAll(w => w.Work.IsCompleted);
+            if (waiting.Count == 0)
+            {
+                // Done, unless finishing work registered more meanwhile (a last flush).
+                lock (sGate) if (sWorkers.Count == 0 && sTracked.Count == 0) return;
+                continue;
+            }
+            Task.WhenAny(Task.WhenAll(waiting.ConvertAll(w => w.Work)), deadline).Wait(bound);
+            if (deadline.IsCompleted) break;
+        }
+        // Out of time: what registered meanwhile is still told to stop, and everything unfinished is named.
+        TakeAndStop(waiting);
+        string seconds = bound.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (name, work) in waiting)
+            if (!work.IsCompleted) Debug.LogWarning("Shutdown: " + name + " did not finish within " + seconds + " s; it may still write after the run ended.");
+    }
+
+    // Takes the registered workers and tracked work; each worker is told to stop and its stop joins the waiting list.
+    private static void TakeAndStop(List<(string Name, Task Work)> waiting)
+    {
+        List<IRunWorker> stopping;
+        lock (sGate)
+        {
+            stopping = new List<IRunWorker>(sWorkers);
+            sWorkers.Clear();
+            waiting.AddRange(sTracked);
+            sTracked.Clear();
+        }
+        foreach (var worker in stopping)
+        {
+            try { waiting.Add((worker.Name, worker.StopAsync())); }
+            catch (Exception e) { Debug.LogError("Stopping " + worker.Name + " failed: " + e); }
+        }
+    }
+}

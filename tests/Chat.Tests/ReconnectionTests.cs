@@ -1,0 +1,286 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using DevServer.Chat;
+using Microsoft.Data.Sqlite;
+using ORV;
+using ORV.Chat;
+using ORV.Utils;
+
+namespace Chat.Tests;
+
+/// <summary>
+/// Reconnections against the DevServer's chat proxy with private history on: every message the service acknowledged
+/// to its sender (2000) is stored for the receiver exactly once and pushed to it at most once, however the two
+/// clients' outages overlap. The outages and the engine clocks are driven: a client stays offline because its frames
+/// (and clock) stand still or because the proxy refuses it, comes back when its clock is moved past the 5 s retry, and
+/// the proxy holds its sync page until live messages have reached it, the order that lost messages.
+/// </summary>
+[Collection("chat")]
+public sealed class ReconnectionTests : ChatTestBase
+{
+    private readonly ChatServerFixture mServers;
+    private readonly RecordingHandler mHandler = new();
+    private readonly string mCharacter = "a" + Guid.NewGuid().ToString("N").Substring(0, 8);
+    private readonly List<(string Text, Task<Reply<ChatMessage>> Answer)> mSends = new();
+    private readonly List<IDisposable> mOwned = new();
+
+    public ReconnectionTests(ChatServerFixture servers)
+    {
+        mServers = servers;
+
+        Chat.IgnorePings = false;
+        Chat.RefuseLogin = false;
+        Chat.AnswerDelay = TimeSpan.Zero;
+        ChatSetup.UseChatProxy(servers.Chat.Port, TestCertificates.TrustTestCa());
+        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
+    }
+
+    private ChatServerState Chat => mServers.Chat.State;
+
+    private string MyJid => ChatClient.UserJid("g1", mCharacter);
+
+    private string NewToken()
+    {
+        string token = "tok-" + Guid.NewGuid().ToString("N");
+        mServers.DevState.CharacterTokens[token] = true;
+        return token;
+    }
+
+    private ChatClient Login()
+    {
+        ChatSetup.UseCharacter(mCharacter, NewToken());
+        var client = new ChatClient(mHandler, Folder, heartbeat: 15, apiTimeout: 60);
+        client.Login();
+        Assert.True(PumpUntil(() => Synced() == 1, 20), "no first sync: " + string.Join(" | ", mHandler.Calls));
+        return client;
+    }
+
+    private int Synced() => mHandler.Count("OnPrivateMessageSyncComplete True");
+
+    private int Failures() => mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False");
+
+    private int SyncRequests(string jid) => Chat.SyncRequests.Count(r => r.Jid == jid);
+
+    private int Received(string prefix) => mHandler.Received.Count(m => (m.payload?.textPayloadValue?.content ?? "").StartsWith(prefix + "-", StringComparison.Ordinal));
+
+    private void Burst(ChatClient client, string to, string prefix, int n)
+    {
+        for (int i = 1; i <= n; i++)
+        {
+            string text = prefix + "-" + i;
+            mSends.Add((text, client.SendMessageAsync(to, MsgType.PeerToPeer, client.CreateTextPayloadValue(text), null)));
+        }
+    }
+
+    private int Acknowledged(string prefix) => mSends.Count(s => s.Text.StartsWith(prefix + "-", StringComparison.Ordinal) && s.Answer.IsCompleted && s.Answer.Result.ErrorCode == 2000);
+
+    /// <summary>Waits in real time without a frame of the in-process client (its clock stands still).</summary>
+    private static bool WaitFrozen(Func<bool> done, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    private static string Text(string line, string prefix) => line.Substring(prefix.Length);
+
+    /// <summary>The texts of the private messages from one user to another stored in a history file.</summary>
+    private static List<string> Stored(string path, string from, string to)
+    {
+        var texts = new List<string>();
+        using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False;Mode=ReadOnly");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT body FROM message WHERE sender_id=$from AND receiver_id=$to";
+        command.Parameters.AddWithValue("$from", from);
+        command.Parameters.AddWithValue("$to", to);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            texts.Add(ChatJson.Deserialize<Payload>(LocalHistoryMessage.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
+        return texts;
+    }
+
+    /// <summary>
+    /// Every acknowledged message stored once and pushed at most once; nothing stored or pushed twice or out of
+    /// nowhere; a message sent while offline nowhere. Returns the faults, one line per kind.
+    /// </summary>
+    private static List<string> Faults(string direction, ICollection<(string Text, int Code)> sent, List<string> pushed, List<string> stored)
+    {
+        var faults = new List<string>();
+        var acked = sent.Where(s => s.Code == 2000).Select(s => s.Text).ToList();
+        var lost = acked.Where(t => !stored.Contains(t)).ToList();
+        if (lost.Count > 0) faults.Add($"{direction}: {lost.Count} of {acked.Count} acknowledged messages never stored ({string.Join(" ", lost.Take(30))})" + (lost.Any(pushed.Contains) ? "" : ", none of them pushed either"));
+        var twiceStored = stored.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        if (twiceStored.Count > 0) faults.Add($"{direction}: stored more than once: {string.Join(" ", twiceStored.Take(30))}");
+        var twicePushed = pushed.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        if (twicePushed.Count > 0) faults.Add($"{direction}: pushed more than once: {string.Join(" ", twicePushed.Take(30))}");
+        var known = sent.Select(s => s.Text).ToHashSet(StringComparer.Ordinal);
+        var strangers = stored.Concat(pushed).Where(t => !known.Contains(t)).Distinct().ToList();
+        if (strangers.Count > 0) faults.Add($"{direction}: never sent: {string.Join(" ", strangers.Take(30))}");
+        var offline = stored.Concat(pushed).Where(t => t.Contains("off-", StringComparison.Ordinal)).Distinct().ToList();
+        if (offline.Count > 0) faults.Add($"{direction}: sent while offline yet delivered: {string.Join(" ", offline.Take(30))}");
+        return faults;
+    }
+
+    /// <summary>
+    /// Two SDK clients (this process and a child process), both cut twice. First the child is back at once and sends
+    /// 45 messages while this client is still away, then this client comes back and receives 10 live messages while
+    /// its sync page is outstanding; then the same the other way round. Both keep sending, also while offline.
+    /// </summary>
+    [Fact]
+    public void Two_clients_recovering_at_different_times_lose_and_repeat_no_acknowledged_message()
+    {
+        PostToTheEngine();
+        string peerCharacter = "b" + Guid.NewGuid().ToString("N").Substring(0, 8);
+        string peerJid = ChatClient.UserJid("g1", peerCharacter);
+        var b = new ChildChatClient(mServers.Chat.Port, TestCertificates.Ca, peerCharacter, NewToken(), MyJid, Path.Combine(Folder, "b"));
+        mOwned.Add(b);
+        string Dump() => "child: " + string.Join(" | ", b.Lines.TakeLast(40)) + " || this client: " + string.Join(" | ", mHandler.Calls.TakeLast(40));
+
+        var client = Login();
+        b.Command("login");
+        Assert.True(PumpUntil(() => b.Count("sync True") == 1, 30), "the child did not log in: " + Dump());
+
+        // Both online.
+        Burst(client, peerJid, "a0", 5);
+        b.Command("burst 5 b0");
+        Assert.True(PumpUntil(() => Acknowledged("a0") == 5 && Received("b0") == 5 && b.Count("recv a0-") == 5), Dump());
+
+        // Round 1: both cut; the child is back after its 5 s, this client's frames stand still meanwhile.
+        int failures = Failures(), childSyncs = b.Count("sync True"), synced = Synced();
+        Chat.Drop(MyJid);
+        Chat.Drop(peerJid);
+        Assert.True(PumpUntil(() => Failures() > failures), "no failure seen: " + Dump());
+        Burst(client, peerJid, "a1off", 3);
+        Host.Step(2, 0.1); // the offline sends report their failure while the clock is short of the retry
+        Assert.True(WaitFrozen(() => b.Count("sync True") > childSyncs, 30), "the child did not come back: " + Dump());
+        b.Command("burst 45 b1");
+        Assert.True(WaitFrozen(() => b.Count("ack b1-") == 45), Dump());
+        Chat.HoldSync(MyJid);
+        int requests = SyncRequests(MyJid);
+        Host.Clock.Advance(5.01);
+        Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "this client did not come back: " + Dump());
+        b.Command("burst 10 b1live");
+        Assert.True(PumpUntil(() => Received("b1live") == 10), Dump());
+        Chat.ReleaseSync(MyJid);
+        Assert.True(PumpUntil(() => Synced() > synced, 20), "this client's sync did not end: " + Dump());
+
+        // Round 2: both cut; this client is back after its 5 s, the child's frames stand still until it was sent 45.
+        childSyncs = b.Count("sync True");
+        synced = Synced();
+        b.Command("freeze-on-failure");
+        Thread.Sleep(50); // the child reads the command before the cut
+        Chat.Drop(MyJid);
+        Chat.Drop(peerJid);
+        Assert.True(PumpUntil(() => b.Count("frozen") == 1, 20), "the child did not stop: " + Dump());
+        b.Command("burst 3 b2off");
+        Assert.True(PumpUntil(() => Synced() > synced, 30), "this client did not come back: " + Dump());
+        Burst(client, peerJid, "a2", 45);
+        Assert.True(PumpUntil(() => Acknowledged("a2") == 45), Dump());
+        Chat.HoldSync(peerJid);
+        requests = SyncRequests(peerJid);
+        b.Command("advance 5.01");
+        Assert.True(PumpUntil(() => SyncRequests(peerJid) > requests, 20), "the child did not come back: " + Dump());
+        Burst(client, peerJid, "a2live", 10);
+        Assert.True(PumpUntil(() => b.Count("recv a2live-") == 10), Dump());
+        Chat.ReleaseSync(peerJid);
+        Assert.True(PumpUntil(() => b.Count("sync True") > childSyncs, 20), "the child's sync did not end: " + Dump());
+
+        // Both online again: a last exchange, then the offline sends time out and both quit.
+        Burst(client, peerJid, "a3", 5);
+        b.Command("burst 5 b3");
+        Assert.True(PumpUntil(() => Acknowledged("a3") == 5 && Received("b3") == 5 && b.Count("recv a3-") == 5), Dump());
+        Host.Clock.Advance(61);
+        b.Command("advance 61");
+        Assert.True(PumpUntil(() => mSends.All(s => s.Answer.IsCompleted) && b.Count("ack ") == 68, 20), Dump());
+        client.QuitChat();
+        b.Command("quit");
+        Assert.True(b.WaitForExit(20_000), "the child did not quit: " + Dump());
+
+        var sentByA = mSends.Select(s => (s.Text, s.Answer.Result.ErrorCode)).ToList();
+        var sentByB = b.Lines.Where(l => l.StartsWith("ack ", StringComparison.Ordinal)).Select(l => l.Split(' ')).Select(w => (w[1], int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        var faults = Faults("to this client", sentByB, mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Stored(Path.Combine(Folder, "orv.db"), peerJid, MyJid))
+            .Concat(Faults("to the child", sentByA, b.Lines.Where(l => l.StartsWith("recv ", StringComparison.Ordinal)).Select(l => Text(l, "recv ")).ToList(), Stored(b.DatabasePath, MyJid, peerJid))).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        // The rounds did what they are meant to: the late client had messages to fetch and live ones meanwhile.
+        Assert.Equal((45, 45, 10, 10), (sentByB.Count(s => s.Item1.StartsWith("b1-", StringComparison.Ordinal) && s.Item2 == 2000), Acknowledged("a2"), Received("b1live"), b.Count("recv a2live-")));
+    }
+
+    /// <summary>
+    /// One client cut alone, its first reconnection refused, while its peer keeps sending; back, it receives live
+    /// messages while its sync page is outstanding.
+    /// </summary>
+    [Fact]
+    public void A_reconnection_refused_for_a_while_loses_nothing_the_peer_sent()
+    {
+        PostToTheEngine();
+        string token = NewToken();
+        var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", "p" + mCharacter), token);
+        mOwned.Add(peer);
+        Assert.True(PumpUntil(() => Chat.IsConnected(peer.Jid)));
+        var sent = new List<(string Text, string Id)>();
+        void Send(string prefix, int n)
+        {
+            for (int i = 1; i <= n; i++) sent.Add((prefix + "-" + i, peer.Chat(MyJid, prefix + "-" + i)));
+        }
+        int AckedFor(string prefix)
+        {
+            var acked = peer.Acknowledged();
+            return sent.Count(s => s.Text.StartsWith(prefix + "-", StringComparison.Ordinal) && acked.Contains(s.Id));
+        }
+        string Dump() => string.Join(" | ", mHandler.Calls.TakeLast(40));
+
+        var client = Login();
+        Send("p0", 5);
+        Assert.True(PumpUntil(() => Received("p0") == 5), Dump());
+
+        Chat.RefusedUsers[MyJid] = true;
+        int failures = Failures(), synced = Synced();
+        Chat.Drop(MyJid);
+        Assert.True(PumpUntil(() => Failures() > failures), "no failure seen: " + Dump());
+        Send("p1", 30);
+        Assert.True(WaitFrozen(() => AckedFor("p1") == 30));
+        int refused = Chat.RefusedUpgrades.Count;
+        failures = Failures();
+        Host.Clock.Advance(5.01);
+        Assert.True(PumpUntil(() => Chat.RefusedUpgrades.Count > refused && Failures() > failures), "the retry was not refused: " + Dump());
+        Send("p2", 30);
+        Assert.True(WaitFrozen(() => AckedFor("p2") == 30));
+        Chat.RefusedUsers.TryRemove(MyJid, out _);
+        Chat.HoldSync(MyJid);
+        int requests = SyncRequests(MyJid);
+        Host.Clock.Advance(5.01);
+        Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "no reconnection: " + Dump());
+        Send("p3", 10);
+        Assert.True(PumpUntil(() => Received("p3") == 10), Dump());
+        Chat.ReleaseSync(MyJid);
+        Assert.True(PumpUntil(() => Synced() > synced, 20), "the sync did not end: " + Dump());
+        Send("p4", 5);
+        Assert.True(PumpUntil(() => Received("p4") == 5), Dump());
+        client.QuitChat();
+
+        var acked = peer.Acknowledged();
+        var faults = Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
+            mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Equal(80, acked.Count);
+    }
+
+    public override void Dispose()
+    {
+        Chat.RefusedUsers.Clear();
+        Chat.ReleaseSync(MyJid);
+        foreach (var owned in mOwned) owned.Dispose();
+        base.Dispose();
+    }
+}

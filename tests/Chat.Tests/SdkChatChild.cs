@@ -1,0 +1,195 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Security.Cryptography.X509Certificates;
+using System.Threading;
+using Engine;
+using ORV;
+using ORV.Chat;
+using ORV.Utils;
+
+namespace Chat.Tests;
+
+/// <summary>
+/// A second SDK chat client in a process of its own (the chat engine is one per process): this assembly run as a
+/// program with <see cref="Flag"/>. It logs in with private history on and is driven line by line on its standard
+/// input; it reports on its standard output. Its engine clock is manual: each frame moves it 0.1 s, "advance S"
+/// moves it S seconds at once, and after "freeze-on-failure" the first failed connection stops the frames (and the
+/// clock) until the next "advance".
+/// Commands: "login", "burst N PREFIX" (N messages "PREFIX-1" to "PREFIX-N" to the peer, by SendMessageAsync),
+/// "freeze-on-failure", "advance S", "quit" (quits the chat, waits for the history store, exits).
+/// Reports: "login B", "relogin B", "recv TEXT", "sync B MESSAGE", "ack TEXT CODE", "frozen", "bye".
+/// </summary>
+internal static class SdkChatChild
+{
+    public const string Flag = "--sdk-chat-child";
+
+    /// <summary>The program's entry (the test runner never calls it).</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length != 7 || args[0] != Flag)
+        {
+            Console.Error.WriteLine("usage: Chat.Tests " + Flag + " PORT CA_FILE CHARACTER TOKEN PEER_JID FOLDER");
+            return 2;
+        }
+        int port = int.Parse(args[1], CultureInfo.InvariantCulture);
+        string caFile = args[2], character = args[3], token = args[4], peer = args[5], folder = args[6];
+        using var host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false, Identifier = "com.orv.chat", Version = "1.0.0" });
+        ChatRuntime.ResetState();
+        LocalHistoryMessage.DatabaseFolder = folder;
+        OrvThreadMgr.Init();
+        V3SDKManager.Instance.RegisterUpdate();
+        ChatSetup.UseChatProxy(port, ChatSetup.Trust(X509CertificateLoader.LoadCertificateFromFile(caFile)));
+        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
+        ChatSetup.UseCharacter(character, token);
+
+        var output = Console.Out;
+        void Report(string line)
+        {
+            lock (output)
+            {
+                output.WriteLine(line);
+                output.Flush();
+            }
+        }
+        bool freezeOnFailure = false, frozen = false;
+        var handler = new Handler(Report, () =>
+        {
+            if (!freezeOnFailure) return;
+            freezeOnFailure = false;
+            frozen = true;
+            Report("frozen");
+        });
+        var client = new ChatClient(handler, folder, heartbeat: 15, apiTimeout: 60);
+
+        var commands = new BlockingCollection<string>();
+        new Thread(() =>
+        {
+            string? line;
+            while ((line = Console.In.ReadLine()) != null) commands.Add(line);
+            commands.Add("quit");
+        }) { IsBackground = true }.Start();
+
+        while (true)
+        {
+            while (commands.TryTake(out var command))
+            {
+                var words = command.Split(' ');
+                switch (words[0])
+                {
+                    case "login":
+                        client.Login();
+                        break;
+                    case "burst":
+                        int n = int.Parse(words[1], CultureInfo.InvariantCulture);
+                        for (int i = 1; i <= n; i++)
+                        {
+                            string text = words[2] + "-" + i.ToString(CultureInfo.InvariantCulture);
+                            var sent = client.SendMessageAsync(peer, MsgType.PeerToPeer, client.CreateTextPayloadValue(text), null);
+                            Await(sent, answer => Report("ack " + text + " " + answer.ErrorCode.ToString(CultureInfo.InvariantCulture)));
+                        }
+                        break;
+                    case "freeze-on-failure":
+                        freezeOnFailure = true;
+                        break;
+                    case "advance":
+                        frozen = false;
+                        host.Clock.Advance(double.Parse(words[1], CultureInfo.InvariantCulture));
+                        break;
+                    case "quit":
+                        client.QuitChat();
+                        Report("bye");
+                        return 0;
+                }
+            }
+            if (!frozen) host.Step(1, 0.1);
+            Thread.Sleep(2);
+        }
+    }
+
+    private static async void Await(System.Threading.Tasks.Task<Reply<ChatMessage>> sent, Action<Reply<ChatMessage>> done)
+    {
+        try { done(await sent.ConfigureAwait(true)); }
+        catch (Exception e) { Console.Error.WriteLine("send failed: " + e); }
+    }
+
+    private sealed class Handler : BaseChatClientHandler
+    {
+        private readonly Action<string> mReport;
+        private readonly Action mFailed;
+
+        public Handler(Action<string> report, Action failed)
+        {
+            mReport = report;
+            mFailed = failed;
+        }
+
+        public override void OnLogin(bool success, string message = "")
+        {
+            mReport("login " + success);
+            if (!success) mFailed();
+        }
+
+        public override void OnReLogin(bool success, string message = "")
+        {
+            mReport("relogin " + success);
+            if (!success) mFailed();
+        }
+
+        public override void OnReceiveMessage(ChatMessage message) => mReport("recv " + message.payload?.textPayloadValue?.content);
+
+        public override void OnPrivateMessageSyncComplete(bool success, string? msg, List<SessionNewMsgInfo>? newMsgInfos) => mReport("sync " + success + " " + msg);
+    }
+}
+
+/// <summary>The test's side of a <see cref="SdkChatChild"/>: starts it, sends commands, collects its reports.</summary>
+internal sealed class ChildChatClient : IDisposable
+{
+    private readonly Process mProcess;
+    private readonly List<string> mLines = new();
+
+    public ChildChatClient(int port, X509Certificate2 ca, string character, string token, string peerJid, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        Folder = folder;
+        string caFile = Path.Combine(folder, "ca.cer");
+        File.WriteAllBytes(caFile, ca.Export(X509ContentType.Cert));
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Chat.Tests.dll"), SdkChatChild.Flag, port.ToString(CultureInfo.InvariantCulture), caFile, character, token, peerJid, folder })
+            info.ArgumentList.Add(a);
+        mProcess = Process.Start(info)!;
+        mProcess.OutputDataReceived += (_, e) => { if (e.Data != null) lock (mLines) mLines.Add(e.Data); };
+        mProcess.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (mLines) mLines.Add("stderr " + e.Data); };
+        mProcess.BeginOutputReadLine();
+        mProcess.BeginErrorReadLine();
+    }
+
+    public string Folder { get; }
+
+    public string DatabasePath => Path.Combine(Folder, "orv.db");
+
+    public void Command(string line)
+    {
+        mProcess.StandardInput.WriteLine(line);
+        mProcess.StandardInput.Flush();
+    }
+
+    public List<string> Lines { get { lock (mLines) return new List<string>(mLines); } }
+
+    public int Count(string prefix) { lock (mLines) return mLines.FindAll(l => l.StartsWith(prefix, StringComparison.Ordinal)).Count; }
+
+    public bool HasExited => mProcess.HasExited;
+
+    public bool WaitForExit(int milliseconds) => mProcess.WaitForExit(milliseconds);
+
+    public void Dispose()
+    {
+        try { if (!mProcess.HasExited) mProcess.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { } // it ended meanwhile
+        mProcess.WaitForExit(10_000);
+        mProcess.Dispose();
+    }
+}
