@@ -57,7 +57,7 @@ public static class DurablePeer
             }
             Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(Worker))).GetAwaiter().GetResult();
         }
-        Console.WriteLine(FormattableString.Invariant($"files={urls.Length} failed={failed} rule={rule} seconds={watch.Elapsed.TotalSeconds:F3}"));
+        Console.WriteLine(FormattableString.Invariant($"files={urls.Length} failed={failed} rule={rule} seconds={watch.Elapsed.TotalSeconds:F3} allocated={GC.GetTotalAllocatedBytes() / 1e6:F1}MB collections={GC.CollectionCount(0)}"));
         return failed == 0 ? 0 : 1;
     }
 

@@ -2,12 +2,13 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine;
 
 /// <summary>
 /// The file operations on the disk: FileStream, File.Move and File.Delete, fsync of a folder, and on Linux one
-/// syncfs for a group of files.
+/// syncfs for a group of files and an open without the share lock for files only this process writes.
 /// </summary>
 public sealed partial class DiskFileOperations : IFileOperations
 {
@@ -16,6 +17,29 @@ public sealed partial class DiskFileOperations : IFileOperations
     private DiskFileOperations() { }
 
     public Stream Open(string path, FileStreamOptions options) => new FileStream(path, options);
+
+    public Stream OpenForWrite(string path, bool append)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileOperations.WriteOptions(append));
+        int fd = open(path, O_WRONLY | O_CREAT | O_CLOEXEC | (append ? 0 : O_TRUNC), CreatedFileMode);
+        if (fd < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        var stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+        if (append) stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    // The open flags of Linux (the same on every architecture .NET runs Linux on) and rw-rw-rw- before the umask.
+    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
+    private const int CreatedFileMode = 0x1b6;
+
+    // The exceptions a FileStream gives for the same failures, so callers catch what they caught before.
+    private static Exception OpenFailure(string path, int errno) => errno switch
+    {
+        2 => new DirectoryNotFoundException("Could not find a part of the path '" + path + "'."),
+        1 or 13 or 21 => new UnauthorizedAccessException("Access to the path '" + path + "' is denied."),
+        36 => new PathTooLongException("The path '" + path + "' is too long."),
+        _ => new IOException(Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'", errno),
+    };
 
     public void FlushToDisk(Stream stream)
     {
@@ -78,6 +102,9 @@ public sealed partial class DiskFileOperations : IFileOperations
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);

@@ -259,11 +259,16 @@ public sealed class EngineWebRequest : IDisposable
     {
         var client = ClientFor(CertificateHandler, blocking: true);
         using var message = CreateRequestMessage();
+        TransferConnectionStream.TakeLastUsed();
         using var response = client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        // The answer came over the connection this thread used last; the send itself ends on the token.
+        var connection = TransferConnectionStream.TakeLastUsed();
         if (!TakeResponse(response, handler, out bool deliver)) return;
         using var body = response.Content.ReadAsStream(token);
-        // Aborting or timing out closes the body, which ends the blocked receive.
-        using var _ = token.Register(static s => ((Stream)s!).Dispose(), body);
+        // Aborting or timing out shuts the connection down, which ends the blocked receive.
+        using var aborts = connection != null
+            ? token.Register(static s => ((TransferConnectionStream)s!).Abort(), connection)
+            : token.Register(static s => ((Stream)s!).Dispose(), body);
         if (PumpBlocking(body, deliver ? handler : null, token)) EndResponse(response, deliver ? handler : null);
     }
 
@@ -383,23 +388,36 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>The blocking form of <see cref="PumpAsync"/>, for a thread of its own.</summary>
     private bool PumpBlocking(Stream body, DownloadHandler? handler, CancellationToken token)
     {
-        // A file request without a buffer of its own borrows one: a fresh 256 KiB array per request would be
-        // a large-object allocation for every small file of a content update.
+        // A file request without a buffer of its own borrows one, no larger than its body: a fresh 256 KiB array per
+        // request would be a large-object allocation for every small file of a content update.
         byte[]? rented = null;
-        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : rented = ArrayPool<byte>.Shared.Rent(BlockingReadBuffer);
+        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : rented = ArrayPool<byte>.Shared.Rent(BlockingBufferFor(Interlocked.Read(ref mContentLength)));
+        bool fill = handler is { TakesFullBuffers: true };
+        int held = 0;
         try
         {
             while (true)
             {
                 int n;
-                try { n = body.Read(buffer, 0, buffer.Length); }
-                catch (Exception e) when (token.IsCancellationRequested && e is IOException or ObjectDisposedException)
+                try { n = body.Read(buffer, held, buffer.Length - held); }
+                catch (Exception e)
                 {
+                    // What arrived before the failure still goes to the handler: a partial file keeps it for a resume.
+                    if (held > 0) handler?.ReceiveData(buffer, held);
+                    if (token.IsCancellationRequested && e is IOException or ObjectDisposedException) throw new OperationCanceledException(token);
+                    throw;
+                }
+                if (n > 0) Received(n);
+                if (token.IsCancellationRequested)
+                {
+                    if (held + n > 0) handler?.ReceiveData(buffer, held + n);
                     throw new OperationCanceledException(token);
                 }
-                token.ThrowIfCancellationRequested();
+                held += n;
+                if (n > 0 && fill && held < buffer.Length) continue;
+                if (held > 0 && !Deliver(handler, buffer, held)) return false;
                 if (n <= 0) return true;
-                if (!Deliver(handler, buffer, n)) return false;
+                held = 0;
             }
         }
         finally
@@ -408,16 +426,24 @@ public sealed class EngineWebRequest : IDisposable
         }
     }
 
-    private bool Deliver(DownloadHandler? handler, byte[] buffer, int n)
+    // The body's length when it is known and shorter than a full read, so the whole body fits one buffer.
+    private static int BlockingBufferFor(long contentLength) =>
+        contentLength is > 0 and < BlockingReadBuffer ? (int)contentLength : BlockingReadBuffer;
+
+    private void Received(int n)
     {
         Interlocked.Add(ref mDownloadedBytes, n);
+        mOperation?.Progressed(DownloadProgress);
+    }
+
+    private bool Deliver(DownloadHandler? handler, byte[] buffer, int n)
+    {
         if (handler != null && !handler.ReceiveData(buffer, n))
         {
             handler.TransferFailed();
             Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the data");
             return false;
         }
-        mOperation?.Progressed(DownloadProgress);
         return true;
     }
 
@@ -430,6 +456,7 @@ public sealed class EngineWebRequest : IDisposable
         {
             int n = await body.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
             if (n <= 0) return true;
+            Received(n);
             if (!Deliver(handler, buffer, n)) return false;
         }
     }
@@ -494,7 +521,7 @@ public sealed class EngineWebRequest : IDisposable
             using (token.UnsafeRegister(static s => ((Socket)s!).Dispose(), socket))
                 socket.Connect(addresses, endPoint.Port);
             token.ThrowIfCancellationRequested();
-            return new NetworkStream(socket, ownsSocket: true);
+            return new TransferConnectionStream(socket);
         }
         catch
         {

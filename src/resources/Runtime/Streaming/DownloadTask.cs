@@ -64,10 +64,11 @@ public sealed class DownloadTask
     internal TransferGate? StartGate { get; set; }
 
     /// <summary>
-    /// Runs on the transfer's thread, with the temporary file's path, when the next run's body has been received whole
-    /// and flushed, before the main thread hears of the end; taken by that run.
+    /// Runs on the transfer's thread when the next run's body has been received whole and flushed, before the main
+    /// thread hears of the end, with the temporary file's path and, when that run wrote the file from its first byte,
+    /// the CRC-32 of the bytes it wrote (taken as they were written, so nothing is read back); taken by that run.
     /// </summary>
-    internal Action<string>? Transferred { get; set; }
+    internal Action<string, uint?>? Transferred { get; set; }
 
     internal int RefCount => m_RefCount;
     internal int ActiveRefCount => m_ActiveRefCount;
@@ -268,7 +269,7 @@ public sealed class DownloadTask
         return gate;
     }
 
-    private Action<string>? TakeTransferred()
+    private Action<string, uint?>? TakeTransferred()
     {
         var transferred = Transferred;
         Transferred = null;
@@ -291,11 +292,12 @@ public sealed class DownloadTask
     /// (nothing of the entry on disk, as the cache index knows) skips the probes and truncates whatever is there.
     /// </summary>
     private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(
-        string url, string localPath, int timeOut, bool fresh, TransferGate? gate, Action<string>? transferred)
+        string url, string localPath, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
     {
         var step = new SendStep(localPath, fresh);
         string tmp = DownloadUtil.GetTmpPath(localPath);
-        var request = new EngineWebRequest(url, new DownloadHandlerFile(tmp, append: !fresh))
+        var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null };
+        var request = new EngineWebRequest(url, file)
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
             DisposeCertificateHandlerOnDispose = false,
@@ -303,7 +305,7 @@ public sealed class DownloadTask
             BeforeSend = step.Run,
             StartGate = gate,
         };
-        if (transferred != null) request.AfterTransfer = _ => transferred(tmp);
+        if (transferred != null) request.AfterTransfer = _ => transferred(tmp, file.WrittenCrc32);
         return (step, request, request.SendWebRequest());
     }
 
@@ -474,14 +476,17 @@ public sealed class DownloadTask
             if (move)
             {
                 string tmp = DownloadUtil.GetTmpPath(LocalPath);
-                if (!File.Exists(tmp))
+                // One rename replaces an older file: no probe for either, and no moment without one of them.
+                try
+                {
+                    FileOperations.Current.Move(tmp, LocalPath, overwrite: true);
+                }
+                catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
                 {
                     m_Result = new RetrieveResult(Url, "Downloaded file is missing: " + tmp, ErrorCode.Unknown);
                     ResLog.Error($"Download {Url} failed: {m_Result.Error}");
                     return;
                 }
-                // One rename replaces an older file: no probe for it, and no moment without either.
-                FileOperations.Current.Move(tmp, LocalPath, overwrite: true);
                 lock (sDiskFullParts) sDiskFullParts.Remove(tmp);
             }
             m_Progress = 1f;

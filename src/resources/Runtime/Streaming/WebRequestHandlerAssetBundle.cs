@@ -80,7 +80,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         try
         {
             var files = FileOperations.Current;
-            using (var stream = files.Open(temp, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None }))
+            using (var stream = files.OpenForWrite(temp, append: false))
                 stream.Write(System.Text.Encoding.UTF8.GetBytes(BundleCache.InfoText()));
             files.Move(temp, infoPath, overwrite: true);
         }
