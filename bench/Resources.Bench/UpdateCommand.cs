@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine;
@@ -21,7 +22,14 @@ public static class UpdateCommand
     // QEL_BENCH_MARKS=1 prints the wall time since the process started and its CPU time at each step.
     private static void Mark(string step)
     {
-        if (!sMarks) return;
+        if (sMarks) PrintMark(step);
+    }
+
+    // Apart from Mark, so a run without marks does not load the process-information library (its pages count in the
+    // peak memory the update is compared by).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PrintMark(string step)
+    {
         using var self = Process.GetCurrentProcess();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"mark {step}: {(DateTime.Now - self.StartTime).TotalSeconds:F3} s, cpu {self.TotalProcessorTime.TotalSeconds:F3} s"));

@@ -29,9 +29,10 @@ public sealed class EngineWebRequest : IDisposable
     private static HttpClient? sSharedClient;
     private static HttpClient? sSharedBlockingClient;
 
-    private readonly Dictionary<string, string> mRequestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object mGate = new();
-    private Dictionary<string, string> mResponseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    // Made on first use: most requests set no header, and their answers are read through the response's headers.
+    private Dictionary<string, string>? mRequestHeaders;
+    private Dictionary<string, string>? mResponseHeaders;
     private CancellationTokenSource? mAbort;
     private EngineWebRequestOperation? mOperation;
     private volatile bool mIsDone;
@@ -83,23 +84,24 @@ public sealed class EngineWebRequest : IDisposable
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (mGate) mRequestHeaders[name] = value;
+        lock (mGate) (mRequestHeaders ??= new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase))[name] = value;
     }
 
     public string? GetRequestHeader(string name)
     {
-        lock (mGate) return mRequestHeaders.TryGetValue(name, out var v) ? v : null;
+        lock (mGate) return mRequestHeaders != null && mRequestHeaders.TryGetValue(name, out var v) ? v : null;
     }
 
     /// <summary>A response header (visible once the headers have arrived, before the body completes).</summary>
     public string? GetResponseHeader(string name)
     {
-        lock (mGate) return mResponseHeaders.TryGetValue(name, out var v) ? v : null;
+        lock (mGate) return mResponseHeaders != null && mResponseHeaders.TryGetValue(name, out var v) ? v : null;
     }
 
     public IReadOnlyDictionary<string, string> GetResponseHeaders()
     {
-        lock (mGate) return new Dictionary<string, string>(mResponseHeaders, StringComparer.OrdinalIgnoreCase);
+        lock (mGate)
+            return mResponseHeaders == null ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) : new Dictionary<string, string>(mResponseHeaders, StringComparer.OrdinalIgnoreCase);
     }
 
     public EngineWebRequestOperation SendWebRequest()
@@ -277,8 +279,9 @@ public sealed class EngineWebRequest : IDisposable
         var message = new HttpRequestMessage(HttpMethod.Get, Url);
         lock (mGate)
         {
-            foreach (var (name, value) in mRequestHeaders)
-                message.Headers.TryAddWithoutValidation(name, value);
+            if (mRequestHeaders != null)
+                foreach (var (name, value) in mRequestHeaders)
+                    message.Headers.TryAddWithoutValidation(name, value);
         }
         return message;
     }
@@ -289,9 +292,10 @@ public sealed class EngineWebRequest : IDisposable
     /// </summary>
     private bool TakeResponse(HttpResponseMessage response, DownloadHandler? handler, out bool deliver)
     {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        // The values as they came, unparsed: a header with one value is its string as received, nothing joined.
+        var headers = new Dictionary<string, string>(response.Headers.NonValidated.Count + response.Content.Headers.NonValidated.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.NonValidated) headers[name] = values.ToString();
+        foreach (var (name, values) in response.Content.Headers.NonValidated) headers[name] = values.ToString();
         long code = (long)response.StatusCode;
         long? length = response.Content.Headers.ContentLength;
         lock (mGate) mResponseHeaders = headers;
@@ -494,7 +498,9 @@ public sealed class EngineWebRequest : IDisposable
     private static HttpClient ClientFor(CertificateHandler? certificates, bool blocking)
     {
         if (certificates != null)
-            return (blocking ? sBlockingClients : sClients).GetValue(certificates, c => CreateClient(c, blocking));
+            return blocking
+                ? sBlockingClients.GetValue(certificates, static c => CreateClient(c, blocking: true))
+                : sClients.GetValue(certificates, static c => CreateClient(c, blocking: false));
         lock (sClientGate)
         {
             return blocking

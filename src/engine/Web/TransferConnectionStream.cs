@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Net.Sockets;
 
 namespace Engine;
@@ -41,21 +42,24 @@ internal sealed class TransferConnectionStream : NetworkStream
         return base.Read(buffer, offset, count);
     }
 
+    // Straight to the socket, as the base stream does for itself: for a derived stream it would read into a rented array
+    // and copy every received byte out of it.
     public override int Read(Span<byte> buffer)
     {
         sLastUsed = this;
-        return base.Read(buffer);
+        int n = Socket.Receive(buffer, SocketFlags.None, out SocketError error);
+        if (error != SocketError.Success)
+        {
+            var failure = new SocketException((int)error);
+            throw new IOException("Unable to read data from the transport connection: " + failure.Message + ".", failure);
+        }
+        return n;
     }
 
+    // A span write reaches this one through the base stream (the request's head, a few hundred bytes, copied once).
     public override void Write(byte[] buffer, int offset, int count)
     {
         sLastUsed = this;
         base.Write(buffer, offset, count);
-    }
-
-    public override void Write(ReadOnlySpan<byte> buffer)
-    {
-        sLastUsed = this;
-        base.Write(buffer);
     }
 }

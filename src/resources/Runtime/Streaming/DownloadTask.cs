@@ -48,7 +48,11 @@ public sealed class DownloadTask
     {
         Url = url;
         LocalPath = localPath;
+        TmpPath = DownloadUtil.GetTmpPath(localPath);
     }
+
+    // "<LocalPath>_tmp", made once: every run and its end need it.
+    private string TmpPath { get; }
 
     public string Url { get; }
     public string LocalPath { get; }
@@ -249,7 +253,7 @@ public sealed class DownloadTask
         m_Result = RetrieveResult.clear;
         m_Cancellation = new CancellationTokenSource();
         m_StartTime = Time.RealtimeSinceStartup;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        var (step, request, operation) = StartRequest(Url, LocalPath, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
     }
@@ -257,7 +261,7 @@ public sealed class DownloadTask
     private void SendWebRequestImpl()
     {
         if (m_WebRequestHandled || m_WebRequest != null) return;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        var (step, request, operation) = StartRequest(Url, LocalPath, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
     }
@@ -292,10 +296,9 @@ public sealed class DownloadTask
     /// (nothing of the entry on disk, as the cache index knows) skips the probes and truncates whatever is there.
     /// </summary>
     private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(
-        string url, string localPath, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
+        string url, string localPath, string tmp, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
     {
-        var step = new SendStep(localPath, fresh);
-        string tmp = DownloadUtil.GetTmpPath(localPath);
+        var step = new SendStep(localPath, tmp, fresh);
         var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null };
         var request = new EngineWebRequest(url, file)
         {
@@ -313,13 +316,15 @@ public sealed class DownloadTask
     private sealed class SendStep
     {
         private readonly string mLocalPath;
+        private readonly string mTmpPath;
         private readonly bool mFresh;
         private long mInitialBytes;
         private volatile Exception? mFailure;
 
-        public SendStep(string localPath, bool fresh)
+        public SendStep(string localPath, string tmpPath, bool fresh)
         {
             mLocalPath = localPath;
+            mTmpPath = tmpPath;
             mFresh = fresh;
         }
 
@@ -340,7 +345,7 @@ public sealed class DownloadTask
                 }
                 else
                 {
-                    var info = new FileInfo(DownloadUtil.GetTmpPath(mLocalPath));
+                    var info = new FileInfo(mTmpPath);
                     if (info.Exists) have = info.Length;
                     else DownloadUtil.CheckDir(mLocalPath);
                     request.SetRequestHeader("Range", "bytes=" + have.ToString(CultureInfo.InvariantCulture) + "-");
@@ -475,7 +480,7 @@ public sealed class DownloadTask
         {
             if (move)
             {
-                string tmp = DownloadUtil.GetTmpPath(LocalPath);
+                string tmp = TmpPath;
                 // One rename replaces an older file: no probe for either, and no moment without one of them.
                 try
                 {
@@ -511,7 +516,7 @@ public sealed class DownloadTask
     /// </summary>
     private void OnDiskFull()
     {
-        string tmp = DownloadUtil.GetTmpPath(LocalPath);
+        string tmp = TmpPath;
         lock (sDiskFullParts)
         {
             if (sDiskFullParts.Add(tmp)) return;
