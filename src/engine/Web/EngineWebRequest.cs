@@ -143,7 +143,8 @@ public sealed class EngineWebRequest : IDisposable
 
     /// <summary>
     /// Runs on the transfer's thread when the body has been received whole and its handler has completed it without
-    /// error (status below 400), before the end is reported. An exception it throws is ignored.
+    /// error (status below 400), before the end is reported. An exception it throws fails the request with its message
+    /// (a data-processing error).
     /// </summary>
     public Action<EngineWebRequest>? AfterTransfer { get; set; }
 
@@ -320,11 +321,8 @@ public sealed class EngineWebRequest : IDisposable
         handler?.CompleteContent();
         if (code >= 400) Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
         else if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else
-        {
-            RunAfterTransfer();
-            Finish(WebRequestResult.Success, null);
-        }
+        else if (AfterTransferFailure() is { } failure) Finish(WebRequestResult.DataProcessingError, failure);
+        else Finish(WebRequestResult.Success, null);
     }
 
     private async Task ReadFileAsync(DownloadHandler? handler, CancellationToken token)
@@ -368,17 +366,22 @@ public sealed class EngineWebRequest : IDisposable
         if (!await PumpAsync(file, handler, token).ConfigureAwait(false)) return;
         handler?.CompleteContent();
         if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else
-        {
-            RunAfterTransfer();
-            Finish(WebRequestResult.Success, null);
-        }
+        else if (AfterTransferFailure() is { } failure) Finish(WebRequestResult.DataProcessingError, failure);
+        else Finish(WebRequestResult.Success, null);
     }
 
-    private void RunAfterTransfer()
+    /// <summary>Runs <see cref="AfterTransfer"/>; the message of what it threw, or null.</summary>
+    private string? AfterTransferFailure()
     {
-        try { AfterTransfer?.Invoke(this); }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
+        try
+        {
+            AfterTransfer?.Invoke(this);
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return e.Message;
+        }
     }
 
     private long RangeStart()

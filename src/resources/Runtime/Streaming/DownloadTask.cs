@@ -68,9 +68,11 @@ public sealed class DownloadTask
     internal TransferGate? StartGate { get; set; }
 
     /// <summary>
-    /// Runs on the transfer's thread when the next run's body has been received whole and flushed, before the main
-    /// thread hears of the end, with the temporary file's path and, when that run wrote the file from its first byte,
-    /// the CRC-32 of the bytes it wrote (taken as they were written, so nothing is read back); taken by that run.
+    /// Runs on the transfer's thread when the next run's body has been received whole and its file closed, before the
+    /// main thread hears of the end, with the temporary file's path and, when that run wrote the file from its first
+    /// byte, the CRC-32 of the bytes it wrote (taken as they were written, so nothing is read back); taken by that run.
+    /// The file is not flushed yet: the hook flushes it (a batch at once) before it returns, and what it throws fails
+    /// the run, whose file is then not renamed into place.
     /// </summary>
     internal Action<string, uint?>? Transferred { get; set; }
 
@@ -299,7 +301,7 @@ public sealed class DownloadTask
         string url, string localPath, string tmp, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
     {
         var step = new SendStep(localPath, tmp, fresh);
-        var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null };
+        var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null, FlushOnClose = transferred == null };
         var request = new EngineWebRequest(url, file)
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
@@ -416,7 +418,8 @@ public sealed class DownloadTask
             m_SpeedAvg = DownloadUtil.RoundSpeedInKbs(seconds > 0 ? Size / seconds : float.PositiveInfinity);
             if (request.Result == WebRequestResult.Success || request.ResponseCode == 416)
             {
-                OnComplete(true, true);
+                // A whole file answered 416 was written by an earlier run, which may have ended before its flush.
+                OnComplete(true, true, flushFirst: request.ResponseCode == 416);
             }
             else
             {
@@ -474,7 +477,7 @@ public sealed class DownloadTask
         }
     }
 
-    private void OnComplete(bool afterDownloading, bool move)
+    private void OnComplete(bool afterDownloading, bool move, bool flushFirst = false)
     {
         try
         {
@@ -484,6 +487,7 @@ public sealed class DownloadTask
                 // One rename replaces an older file: no probe for either, and no moment without one of them.
                 try
                 {
+                    if (flushFirst) FileOperations.Current.FlushFilesToDisk([tmp]);
                     FileOperations.Current.Move(tmp, LocalPath, overwrite: true);
                 }
                 catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
