@@ -32,13 +32,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Result code of the write error that stopped the transfer, 0 while none.</summary>
     public int WriteErrorCode { get; private set; }
 
-    /// <summary>
-    /// Whether a completed body is flushed to the disk as the file is closed (the default). Without it the file is closed
-    /// as written, and whoever renames it into place flushes it first (a batch of downloads flushes its files at once). A
-    /// file a failed transfer leaves for a resume is flushed either way.
-    /// </summary>
-    public bool FlushOnClose { get; init; } = true;
-
     /// <summary>Take the CRC-32 of the bytes written (set before the request is sent); see <see cref="WrittenCrc32"/>.</summary>
     public bool ComputesCrc32 { get; init; }
 
@@ -108,7 +101,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     protected internal override void CompleteContent()
     {
-        Close(FlushOnClose);
+        Close();
         if (mCrc != null && WriteErrorCode == 0) WrittenCrc32 = mCrc.GetCurrentHashAsUInt32();
         mCrc = null;
     }
@@ -116,7 +109,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     protected internal override void TransferFailed()
     {
         mCrc = null;
-        Close(flush: true);
+        Close();
         if (RemoveFileOnAbort)
         {
             try { FileOperations.Current.Delete(mPath); }
@@ -126,7 +119,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     protected internal override float GetProgress() => mExpected == 0 ? 0f : Math.Min(1f, (float)mReceived / mExpected);
 
-    private void Close(bool flush)
+    private void Close()
     {
         var s = mStream;
         mStream = null;
@@ -134,7 +127,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         try
         {
             // On the disk before anyone renames it into place: a power loss must not leave a renamed, empty file.
-            if (flush) FileOperations.Current.FlushToDisk(s);
+            FileOperations.Current.FlushToDisk(s);
             s.Dispose();
         }
         catch (IOException e)
@@ -146,7 +139,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     public override void Dispose()
     {
-        Close(flush: true);
+        Close();
         base.Dispose();
     }
 }

@@ -143,8 +143,7 @@ public sealed class EngineWebRequest : IDisposable
 
     /// <summary>
     /// Runs on the transfer's thread when the body has been received whole and its handler has completed it without
-    /// error (status below 400), before the end is reported. An exception it throws fails the request with its message
-    /// (a data-processing error).
+    /// error (status below 400), before the end is reported. An exception it throws is ignored.
     /// </summary>
     public Action<EngineWebRequest>? AfterTransfer { get; set; }
 
@@ -321,8 +320,11 @@ public sealed class EngineWebRequest : IDisposable
         handler?.CompleteContent();
         if (code >= 400) Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
         else if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else if (AfterTransferFailure() is { } failure) Finish(WebRequestResult.DataProcessingError, failure);
-        else Finish(WebRequestResult.Success, null);
+        else
+        {
+            RunAfterTransfer();
+            Finish(WebRequestResult.Success, null);
+        }
     }
 
     private async Task ReadFileAsync(DownloadHandler? handler, CancellationToken token)
@@ -366,22 +368,17 @@ public sealed class EngineWebRequest : IDisposable
         if (!await PumpAsync(file, handler, token).ConfigureAwait(false)) return;
         handler?.CompleteContent();
         if (handler?.Error != null) Finish(WebRequestResult.DataProcessingError, handler.Error);
-        else if (AfterTransferFailure() is { } failure) Finish(WebRequestResult.DataProcessingError, failure);
-        else Finish(WebRequestResult.Success, null);
+        else
+        {
+            RunAfterTransfer();
+            Finish(WebRequestResult.Success, null);
+        }
     }
 
-    /// <summary>Runs <see cref="AfterTransfer"/>; the message of what it threw, or null.</summary>
-    private string? AfterTransferFailure()
+    private void RunAfterTransfer()
     {
-        try
-        {
-            AfterTransfer?.Invoke(this);
-            return null;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return e.Message;
-        }
+        try { AfterTransfer?.Invoke(this); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     private long RangeStart()

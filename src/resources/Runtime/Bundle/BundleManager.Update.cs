@@ -97,10 +97,9 @@ public static partial class BundleManager
         {
             int count = Math.Min(batch, names.Count - index);
             var opens = index + count < names.Count ? new TransferGate(count) : null;
-            var flush = new BatchFlush(count);
             var tasks = new List<Task<bool>>(count);
             for (int i = index; i < index + count; i++)
-                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, lastGate, opens, flush));
+                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, lastGate, opens));
             index += count;
             issued.Enqueue((tasks, opens));
             lastGate = opens;
@@ -144,33 +143,19 @@ public static partial class BundleManager
     public delegate void ProgressHandler(string bundleName, long bundleSize, float progress, bool isFinished);
 
     public static Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle, Func<RetrieveResult, Task>? errorCallback) =>
-        TryUpgradeBundleAsync(bundleData, tryCount, useDiff, handle, errorCallback, null, null, null);
+        TryUpgradeBundleAsync(bundleData, tryCount, useDiff, handle, errorCallback, null, null);
 
     /// <summary>
-    /// One bundle of a batch: its download waits at <paramref name="heldBy"/> (the batch before it), its first
-    /// checked transfer arrives at <paramref name="opens"/> (the batch after it), and its first try's file is flushed
-    /// with the batch's others by <paramref name="flush"/>. A held bundle whose gate is abandoned ends false without a try.
+    /// One bundle of a batch: its download waits at <paramref name="heldBy"/> (the batch before it), and its first
+    /// checked transfer arrives at <paramref name="opens"/> (the batch after it). A held bundle whose gate is
+    /// abandoned ends false without a try.
     /// </summary>
     private static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle,
-        Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferGate? opens, BatchFlush? flush)
-    {
-        // Extracted bundles are complete only once extracted, on the main thread: they open no gate early.
-        var check = new TransferCheck(bundleData.isStreamedAssets ? null : opens, bundleData.bundleCrc, flush);
-        try
-        {
-            return await TryUpgradeBundleAsync(bundleData, tryCount, useDiff, handle, errorCallback, heldBy, check);
-        }
-        finally
-        {
-            // A bundle patched, already cached or never sent brings no file: the batch does not wait for it.
-            check.LeaveBatch();
-        }
-    }
-
-    private static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle,
-        Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferCheck check)
+        Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferGate? opens)
     {
         bool success = false;
+        // Extracted bundles are complete only once extracted, on the main thread: they open no gate early.
+        var check = new TransferCheck(bundleData.isStreamedAssets ? null : opens, bundleData.bundleCrc);
         while (tryCount-- > 0)
         {
             RetrieveResult? result = null;
@@ -186,12 +171,7 @@ public static partial class BundleManager
                     result = await DiffUpgradeBundleAsync(bundleData, handle);
                 }
                 if (result == null || result.Value.Code != ErrorCode.Success)
-                {
                     result = await UpgradeBundle(bundleData, handle, heldBy, check);
-                    // A try that ended without its file in the batch's flush (it failed, or found the bundle in place): the
-                    // others do not wait for the tries after it.
-                    check.LeaveBatch();
-                }
                 if (result.Value.Code == ErrorCode.Success)
                 {
                     result = await ExtractBundleAsync(bundleData);
@@ -372,25 +352,22 @@ public static partial class BundleManager
     internal static void ResetTimeout() => sDownloadRequestTimeout = null;
 
     /// <summary>
-    /// The check of a bundle's download on the transfer's thread, once its whole body is in its file: the CRC-32 (when
-    /// the manifest gives one), so the cache writer need not read the file again; then the flush of the file, with the
-    /// batch's other files for the first try and on its own after it; and then, once, the arrival at the gate of the
-    /// batch after it. The CRC is the one taken as the body was written; only a file continued from an earlier run is
-    /// read back for it. A file that does not match is not flushed: the cache writer removes it.
+    /// The check of a bundle's download on the transfer's thread, once its whole body is on disk: the CRC-32 (when the
+    /// manifest gives one), so the cache writer need not read the file again, and then, once, the arrival at the gate
+    /// of the batch after it. The CRC is the one taken as the body was written; only a file continued from an earlier
+    /// run is read back for it.
     /// </summary>
     private sealed class TransferCheck
     {
         private readonly TransferGate? mGate;
         private readonly uint mCrc;
-        private BatchFlush? mBatch;
         private int mArrived;
         private volatile bool mVerified;
 
-        public TransferCheck(TransferGate? gate, uint crc, BatchFlush? batch)
+        public TransferCheck(TransferGate? gate, uint crc)
         {
             mGate = gate;
             mCrc = crc;
-            mBatch = batch;
         }
 
         /// <summary>This try's transfer ended and its data matched; a mismatch is left to the cache writer, which reports it.</summary>
@@ -402,30 +379,9 @@ public static partial class BundleManager
         public void Check(string file, uint? written)
         {
             bool match = mCrc == 0 || (written ?? HashHelper.GetCRC32(file)) == mCrc;
-            var batch = Interlocked.Exchange(ref mBatch, null);
-            if (!match)
-            {
-                batch?.Leave();
-                mVerified = false;
-                return;
-            }
-            try
-            {
-                if (batch != null) batch.Arrive(file);
-                else FileOperations.Current.FlushFilesToDisk([file]);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Not known to be on the disk: it must not be renamed into place, now or by a later try's resume.
-                AtomicFile.TryDelete(file);
-                throw;
-            }
-            mVerified = true;
-            if (mGate != null && Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
+            mVerified = match;
+            if (match && mGate != null && Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
         }
-
-        /// <summary>The bundle brings no file to its batch's flush (any thread); once.</summary>
-        public void LeaveBatch() => Interlocked.Exchange(ref mBatch, null)?.Leave();
     }
 
     private sealed class UpgradeState

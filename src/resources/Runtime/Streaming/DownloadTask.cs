@@ -68,11 +68,9 @@ public sealed class DownloadTask
     internal TransferGate? StartGate { get; set; }
 
     /// <summary>
-    /// Runs on the transfer's thread when the next run's body has been received whole and its file closed, before the
-    /// main thread hears of the end, with the temporary file's path and, when that run wrote the file from its first
-    /// byte, the CRC-32 of the bytes it wrote (taken as they were written, so nothing is read back); taken by that run.
-    /// The file is not flushed yet: the hook flushes it (a batch at once) before it returns, and what it throws fails
-    /// the run, whose file is then not renamed into place.
+    /// Runs on the transfer's thread when the next run's body has been received whole and flushed, before the main
+    /// thread hears of the end, with the temporary file's path and, when that run wrote the file from its first byte,
+    /// the CRC-32 of the bytes it wrote (taken as they were written, so nothing is read back); taken by that run.
     /// </summary>
     internal Action<string, uint?>? Transferred { get; set; }
 
@@ -301,7 +299,7 @@ public sealed class DownloadTask
         string url, string localPath, string tmp, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
     {
         var step = new SendStep(localPath, tmp, fresh);
-        var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null, FlushOnClose = transferred == null };
+        var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null };
         var request = new EngineWebRequest(url, file)
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
