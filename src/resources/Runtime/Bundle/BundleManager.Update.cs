@@ -19,7 +19,7 @@ public static partial class BundleManager
 
     /// <summary>The changed bundles of the remote boot-screen sources: records neither packaged with that hash nor cached.</summary>
     // Compiled optimised at its first call: the first update runs it over every record before its loop is warm, and the
-    // runtime's switch to optimised code in the middle of that loop took 30 ms and 7 MB of compiler memory on the main
+    // runtime's switch to optimised code in the middle of that loop took 28 ms and 7 MB of compiler memory on the main
     // thread, where a compile of the whole method takes a tenth of that.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Dictionary<string, BundleData> GetChangedList()
