@@ -393,13 +393,13 @@ def update(row, folder):
                        os.path.join(folder, "work")], folder, env={"RUNS": "5"})
     sides, ratios, calls = {}, {}, {}
     for line in text.splitlines():
-        m = re.match(r"(update60|update|peer-batch|peer-window|curl\+sync|curl)\s+([\d.]+ \([\d.-]+\))\s+([\d.]+ \([\d.-]+\))\s+([\d.]+ \([\d.-]+\))$", line.strip())
+        m = re.match(r"(update60|update|peer-batch|peer-window|peer-whole|curl\+sync|curl)\s+([\d.]+ \([\d.-]+\))\s+([\d.]+ \([\d.-]+\))\s+([\d.]+ \([\d.-]+\))$", line.strip())
         if m:
             sides[m.group(1)] = m.groups()[1:]
         m = re.match(r"(\S+) / (\S+): wall ([\d.]+x \(rounds [^)]*\)), cpu ([\d.]+x \(rounds [^)]*\)), peak memory ([\d.]+x)", line)
         if m:
             ratios[(m.group(1), m.group(2))] = m.groups()[2:]
-        m = re.match(r"(update|peer-batch)\s+sched_yield ([\d.]+), mkdir ([\d.]+) \(([\d.]+) failing\)", line)
+        m = re.match(r"(update|peer-batch|peer-whole)\s+sched_yield ([\d.]+), mkdir ([\d.]+) \(([\d.]+) failing\)", line)
         if m:
             calls[m.group(1)] = m.groups()[1:]
     return {"sides": sides, "ratios": {f"{a} / {b}": v for (a, b), v in ratios.items()}, "calls": calls}
@@ -410,12 +410,15 @@ update.command = "RUNS=5 bench/Resources.Bench/update-durable.sh <work dir> (nee
 
 def update_cells(r):
     s, q, c = r["sides"], r["ratios"], r["calls"]
-    ours = (f"wall {s['update'][0]} s, CPU {s['update'][1]} s, {s['update'][2]} MB; at 60 frames/s wall {s['update60'][0]} s; "
-            f"per bundle {c['update'][0]} `sched_yield`, {c['update'][2]} failing `mkdir`")
-    peer = (f"equally durable .NET peer, batches of 10: wall {s['peer-batch'][0]} s, CPU {s['peer-batch'][1]} s, "
-            f"{s['peer-batch'][2]} MB; sliding window {s['peer-window'][0]} s; curl {s['curl'][0]} s, curl + sync {s['curl+sync'][0]} s")
-    ratio = (f"vs batch peer: wall {q['update / peer-batch'][0]}, CPU {q['update / peer-batch'][1]}, memory {q['update / peer-batch'][2]}; "
-             f"60 frames/s wall {q['update60 / peer-batch'][0]}; vs window peer wall {q['update / peer-window'][0]}; "
+    ours = (f"wall {s['update'][0]} s, CPU {s['update'][1]} s, {s['update'][2]} MB; at 60 frames/s wall {s['update60'][0]} s, "
+            f"CPU {s['update60'][1]} s; per bundle {c['update'][0]} `sched_yield`, {c['update'][2]} failing `mkdir`")
+    peer = (f"equally durable .NET peers: whole bodies in a sliding window, wall {s['peer-whole'][0]} s, CPU {s['peer-whole'][1]} s, "
+            f"{s['peer-whole'][2]} MB; streamed in batches of 10, wall {s['peer-batch'][0]} s, CPU {s['peer-batch'][1]} s, "
+            f"{s['peer-batch'][2]} MB; streamed in a sliding window {s['peer-window'][0]} s; curl {s['curl'][0]} s, "
+            f"curl + sync {s['curl+sync'][0]} s")
+    ratio = (f"vs whole-body peer: wall {q['update / peer-whole'][0]}, CPU {q['update / peer-whole'][1]}, memory "
+             f"{q['update / peer-whole'][2]}; 60 frames/s wall {q['update60 / peer-whole'][0]}, CPU {q['update60 / peer-whole'][1]}; "
+             f"vs batch peer: wall {q['update / peer-batch'][0]}, CPU {q['update / peer-batch'][1]}, memory {q['update / peer-batch'][2]}; "
              f"vs curl {q['update / curl'][0].split()[0]}, vs curl + sync {q['update / curl+sync'][0].split()[0]}")
     return ours, peer, ratio
 

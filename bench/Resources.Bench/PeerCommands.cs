@@ -27,7 +27,7 @@ public static class PeerCommands
             case "update" when args.Length is 4 or 5:
                 code = UpdateCommand.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), args.Length == 4 || args[4] != "full");
                 return true;
-            case "durable-peer" when args.Length == 5 && args[4] is "batch" or "window":
+            case "durable-peer" when args.Length == 5 && args[4] is "batch" or "window" or "whole":
                 code = DurablePeer.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), args[4]);
                 return true;
             case "hash" when args.Length == 2:

@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine;
@@ -16,8 +17,27 @@ namespace Resources.Bench;
 /// </summary>
 public static class UpdateCommand
 {
+    private static readonly bool sMarks = Environment.GetEnvironmentVariable("QEL_BENCH_MARKS") == "1";
+
+    // QEL_BENCH_MARKS=1 prints the wall time since the process started and its CPU time at each step.
+    private static void Mark(string step)
+    {
+        if (sMarks) PrintMark(step);
+    }
+
+    // Apart from Mark, so a run without marks does not load the process-information library (its pages count in the
+    // peak memory the update is compared by).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PrintMark(string step)
+    {
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"mark {step}: {(DateTime.Now - self.StartTime).TotalSeconds:F3} s, cpu {self.TotalProcessorTime.TotalSeconds:F3} s"));
+    }
+
     public static int Run(string server, string folder, int concurrency, bool diff)
     {
+        Mark("main");
         EngineRuntime.Initialize(new EngineOptions
         {
             PersistentDataPath = Path.Combine(folder, "persistent"),
@@ -30,8 +50,10 @@ public static class UpdateCommand
         AssetManager.AssetRootPath = server;
         long consented = 0;
         var watch = Stopwatch.StartNew();
+        Mark("engine");
         var task = Update(server, size =>
         {
+            Mark("manifest");
             consented = size;
             return Task.FromResult(true);
         });
@@ -53,16 +75,19 @@ public static class UpdateCommand
             else Thread.Sleep(1);
         }
         var result = task.GetAwaiter().GetResult();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {result}: {watch.Elapsed.TotalSeconds:F3} s, {frames} frames, {consented} bytes to fetch ({(diff ? "patches first" : "full bundles")})"));
+        Mark("end");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {result}: {watch.Elapsed.TotalSeconds:F3} s, {frames} frames, {consented} bytes to fetch ({(diff ? "patches first" : "full bundles")}), {GC.GetTotalAllocatedBytes() / 1e6:F1} MB allocated, {GC.CollectionCount(0)} collections"));
         return result is UpdateResult.Success or UpdateResult.NoContent ? 0 : 1;
     }
 
     private static async Task<UpdateResult> Update(string server, Func<long, Task<bool>> license)
     {
         await AssetManager.Initialize();
+        Mark("assets");
         using var request = EngineWebRequest.Get(server + "/win32/sources/current");
         await request.SendWebRequest();
         BundleSourceMgr.Remote = BundleSourceManifest.Deserialize(request.DownloadHandler?.Data ?? Array.Empty<byte>()) ?? new BundleSourceManifest();
+        Mark("sources");
         return await AssetManager.UpdateChanges(license, null, null, null);
     }
 }

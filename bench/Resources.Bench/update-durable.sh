@@ -8,10 +8,13 @@
 #     peer-batch    `durable-peer ... batch`: HttpClient, ten connections, batches of ten (the update's rule), each
 #                   file to <name>/<hash>/__data_tmp, flushed, renamed to __data, __info through a rename unflushed;
 #     peer-window   the same peer with ten tasks each taking the next address (a sliding window);
+#     peer-whole    `durable-peer ... whole`: the sliding window reading each body whole into a pooled array, its
+#                   CRC-32 there, one unbuffered write, the same flush and renames (the plain whole-body writer);
 #     curl          curl --parallel --parallel-max 10 into plain files; curl+sync the same followed by `sync`.
 #   RUNS rounds (default 5); the order of the sides turns every round. Prints medians, ranges, peak memory, the
 #   ratios of the update to each peer (of the medians, and the median of the per-round ratios), the load, and
-#   the system calls per bundle of one update and one batch peer under `strace -f -c` (STRACE=0 skips them).
+#   the system calls per bundle of one update and of the batch and whole-body peers under `strace -f -c` (STRACE=0
+#   skips them).
 # Needs curl, python3 and strace. Usage: bench/Resources.Bench/update-durable.sh [work dir]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -62,13 +65,14 @@ side() {
     update60)    QEL_BENCH_FPS=60 run update60 $PIN $BENCH update "$BASE" "$WORK/out/f$r" 10 full ;;
     peer-batch)  run peer-batch $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/pb$r" 10 batch ;;
     peer-window) run peer-window $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/pw$r" 10 window ;;
+    peer-whole)  run peer-whole $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/ph$r" 10 whole ;;
     curl)        mkdir -p "$WORK/out/c$r"; sed "s|/out/cR/|/out/c$r/|" "$WORK/curl.cfg" > "$WORK/curl$r.cfg"
                  run curl $PIN curl -s --parallel --parallel-max 10 -K "$WORK/curl$r.cfg" ;;
     curl+sync)   mkdir -p "$WORK/out/s$r"; sed "s|/out/cR/|/out/s$r/|" "$WORK/curl.cfg" > "$WORK/sync$r.cfg"
                  run curl+sync $PIN sh -c "curl -s --parallel --parallel-max 10 -K '$WORK/sync$r.cfg' && sync" ;;
   esac
 }
-SIDES=(update peer-batch update60 peer-window curl curl+sync)
+SIDES=(update peer-batch update60 peer-window peer-whole curl curl+sync)
 # Every run writes into folders of its own and nothing is deleted until the end: ext4 skips inodes freed in the
 # last minutes when it allocates new ones, so files made right after deleting thousands cost more system time.
 uptime | sed 's/^/load before: /'
@@ -84,7 +88,7 @@ python3 - "$WORK" <<'PY'
 import statistics as st, sys
 work = sys.argv[1]
 def rows(name): return [tuple(map(float, l.split())) for l in open(f"{work}/times.{name}") if l.strip()]
-data = {n: rows(n) for n in ("update", "update60", "peer-batch", "peer-window", "curl", "curl+sync")}
+data = {n: rows(n) for n in ("update", "update60", "peer-batch", "peer-window", "peer-whole", "curl", "curl+sync")}
 wall = {n: [r[0] for r in v] for n, v in data.items()}
 cpu = {n: [r[1] + r[2] for r in v] for n, v in data.items()}
 mem = {n: [r[3] / 1024 for r in v] for n, v in data.items()}
@@ -94,8 +98,8 @@ for n in data: print(f"{n:12} {span(wall[n]):>20} {span(cpu[n]):>20} {span(mem[n
 def ratio(a, b, what):
     per = sorted(x / y for x, y in zip(what[a], what[b]))
     return f"{st.median(what[a]) / st.median(what[b]):.2f}x (rounds {per[0]:.2f}-{per[-1]:.2f}, median {st.median(per):.2f})"
-for a, b in (("update", "peer-batch"), ("update", "peer-window"), ("update60", "peer-batch"), ("update60", "peer-window"),
-             ("update", "curl"), ("update", "curl+sync")):
+for a, b in (("update", "peer-batch"), ("update", "peer-window"), ("update", "peer-whole"), ("update60", "peer-batch"),
+             ("update60", "peer-window"), ("update60", "peer-whole"), ("update", "curl"), ("update", "curl+sync")):
     print(f"{a} / {b}: wall {ratio(a, b, wall)}, cpu {ratio(a, b, cpu)}, peak memory {ratio(a, b, mem)}")
 PY
 
@@ -122,5 +126,6 @@ PY
   }
   count update $PIN $BENCH update "$BASE" "$WORK/out/su" 10 full
   count peer-batch $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/spb" 10 batch
+  count peer-whole $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/sph" 10 whole
 fi
 rm -rf "$WORK"

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Globalization;
@@ -90,9 +91,11 @@ public static class BundleCache
     /// </summary>
     public static bool IsPlainName(string? name) =>
         !string.IsNullOrEmpty(name) && name != "." && name != ".."
-        && name.IndexOfAny(sNameBreakers) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        && name.AsSpan().IndexOfAny(sNameBreakers) < 0;
 
-    private static readonly char[] sNameBreakers = ['/', '\\'];
+    // Separators of every platform and what no file name may hold here (a fresh array per call of the runtime's list
+    // was an allocation for every cache path an update computes).
+    private static readonly SearchValues<char> sNameBreakers = SearchValues.Create(['/', '\\', .. Path.GetInvalidFileNameChars()]);
 
     public static string GetDataPath(string bundleName, Hash128 hash) => Path.Combine(GetEntryFolder(bundleName, hash), DataFileName);
 

@@ -2,12 +2,14 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine;
 
 /// <summary>
 /// The file operations on the disk: FileStream, File.Move and File.Delete, fsync of a folder, and on Linux one
-/// syncfs for a group of files.
+/// syncfs for a group of files, an open without the share lock for files only this process writes and a replacing
+/// move as one rename.
 /// </summary>
 public sealed partial class DiskFileOperations : IFileOperations
 {
@@ -16,6 +18,31 @@ public sealed partial class DiskFileOperations : IFileOperations
     private DiskFileOperations() { }
 
     public Stream Open(string path, FileStreamOptions options) => new FileStream(path, options);
+
+    public Stream OpenForWrite(string path, bool append)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileOperations.WriteOptions(append));
+        int fd = open(path, O_WRONLY | O_CREAT | O_CLOEXEC | (append ? 0 : O_TRUNC), CreatedFileMode);
+        if (fd < 0) throw Failure(path, Marshal.GetLastPInvokeError());
+        var stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+        if (append) stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    // The open flags of Linux (the same on every architecture .NET runs Linux on) and rw-rw-rw- before the umask.
+    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
+    private const int CreatedFileMode = 0x1b6;
+
+    private const int EPERM = 1, ENOENT = 2, EACCES = 13, EXDEV = 18, EISDIR = 21, ENAMETOOLONG = 36;
+
+    // The exceptions the runtime's file calls give for the same failures, so callers catch what they caught before.
+    private static Exception Failure(string path, int errno) => errno switch
+    {
+        ENOENT => new DirectoryNotFoundException("Could not find a part of the path '" + path + "'."),
+        EPERM or EACCES or EISDIR => new UnauthorizedAccessException("Access to the path '" + path + "' is denied."),
+        ENAMETOOLONG => new PathTooLongException("The path '" + path + "' is too long."),
+        _ => new IOException(Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'", errno),
+    };
 
     public void FlushToDisk(Stream stream)
     {
@@ -55,7 +82,24 @@ public sealed partial class DiskFileOperations : IFileOperations
         }
     }
 
-    public void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
+    public void Move(string source, string destination, bool overwrite)
+    {
+        // One rename call on Linux: File.Move first makes both paths full and checks the source with a stat of its own.
+        if (!overwrite || !OperatingSystem.IsLinux())
+        {
+            File.Move(source, destination, overwrite);
+            return;
+        }
+        if (rename(source, destination) == 0) return;
+        int errno = Marshal.GetLastPInvokeError();
+        // Another file system: File.Move copies and deletes.
+        if (errno == EXDEV)
+        {
+            File.Move(source, destination, overwrite);
+            return;
+        }
+        throw errno == ENOENT && !File.Exists(source) ? new FileNotFoundException("Could not find file '" + source + "'.", source) : Failure(destination, errno);
+    }
 
     public void Delete(string path) => File.Delete(path);
 
@@ -78,6 +122,12 @@ public sealed partial class DiskFileOperations : IFileOperations
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int rename(string source, string destination);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);

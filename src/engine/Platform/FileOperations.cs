@@ -18,6 +18,10 @@ public static class FileOperations
     public static Stream Create(string path, FileShare share = FileShare.None, int bufferSize = 4096) =>
         Current.Open(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = share, BufferSize = bufferSize });
 
+    /// <summary>An unbuffered write from the start (made or emptied) or at the end of a file, readers allowed.</summary>
+    public static FileStreamOptions WriteOptions(bool append) =>
+        new() { Mode = append ? FileMode.Append : FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 };
+
     /// <summary>Flushes the folder that holds a file.</summary>
     public static void FlushFolderOf(string path)
     {

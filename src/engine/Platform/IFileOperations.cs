@@ -13,6 +13,14 @@ public interface IFileOperations
     /// <summary>Opens a file as the options say (a FileStream on the disk).</summary>
     Stream Open(string path, FileStreamOptions options);
 
+    /// <summary>
+    /// Opens a file for writing, unbuffered: made or emptied, or with <paramref name="append"/> kept and written at its
+    /// end. It is for files this process alone writes (a download's partial file, a temporary file before its rename):
+    /// on Linux the disk takes no share lock for it, so the open is one system call and so is the close, where a
+    /// FileStream also asks for the file system, locks, truncates and unlocks.
+    /// </summary>
+    Stream OpenForWrite(string path, bool append) => Open(path, FileOperations.WriteOptions(append));
+
     /// <summary>Forces what was written through the stream onto the disk (fsync).</summary>
     void FlushToDisk(Stream stream);
 

@@ -42,6 +42,13 @@ public abstract class DownloadHandler : IDisposable
     /// </summary>
     protected internal virtual bool ExpectsLongBody => false;
 
+    /// <summary>
+    /// Whether a blocking transfer hands over its receive buffer only when the buffer is full or the body has ended,
+    /// rather than after every read: a file then takes a small body in one write. What a failed transfer had
+    /// received is handed over before the failure.
+    /// </summary>
+    protected internal virtual bool TakesFullBuffers => false;
+
     /// <summary>The status line and headers have arrived. False refuses the body.</summary>
     protected internal virtual bool ResponseStarted(long statusCode) => true;
 

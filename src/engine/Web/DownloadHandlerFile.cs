@@ -4,9 +4,9 @@ using System.IO;
 namespace Engine;
 
 /// <summary>
-/// Writes the body into a file. In append mode a partial answer (206) continues the file; a full
-/// answer (200) to a ranged request starts it again from 0, so nothing is ever appended twice.
-/// Error answers (400 and above) leave the file as it was.
+/// Writes the body into a file, straight from the transfer's receive buffer. In append mode a partial answer (206)
+/// continues the file; a full answer (200) to a ranged request starts it again from 0, so nothing is ever appended
+/// twice. Error answers (400 and above) leave the file as it was.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -15,6 +15,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private Stream? mStream;
     private ulong mExpected;
     private long mReceived;
+    // Taken over the bytes as they are written, while the file is written from its first byte.
+    private System.IO.Hashing.Crc32? mCrc;
 
     public DownloadHandlerFile(string path, bool append = false)
     {
@@ -30,17 +32,28 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Result code of the write error that stopped the transfer, 0 while none.</summary>
     public int WriteErrorCode { get; private set; }
 
+    /// <summary>Take the CRC-32 of the bytes written (set before the request is sent); see <see cref="WrittenCrc32"/>.</summary>
+    public bool ComputesCrc32 { get; init; }
+
+    /// <summary>
+    /// The CRC-32 of the whole file once the body is complete, when <see cref="ComputesCrc32"/> is set and this transfer
+    /// wrote the file from its first byte; null otherwise (a continued partial file: its first part was not seen here).
+    /// </summary>
+    public uint? WrittenCrc32 { get; private set; }
+
     protected internal override bool ExpectsLongBody => true;
+
+    protected internal override bool TakesFullBuffers => true;
 
     protected internal override bool ResponseStarted(long statusCode)
     {
         if (statusCode >= 400) return true;
         try
         {
-            var mode = mAppend && statusCode == 206 ? FileMode.Append : FileMode.Create;
+            bool append = mAppend && statusCode == 206;
             try
             {
-                mStream = Open(mode);
+                mStream = FileOperations.Current.OpenForWrite(mPath, append);
             }
             catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
             {
@@ -51,8 +64,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 var dir = System.IO.Path.GetDirectoryName(mPath);
                 if (string.IsNullOrEmpty(dir)) throw;
                 Directory.CreateDirectory(dir);
-                mStream = Open(mode);
+                mStream = FileOperations.Current.OpenForWrite(mPath, append);
             }
+            if (ComputesCrc32 && !append) mCrc = new System.IO.Hashing.Crc32();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -63,10 +77,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
     }
 
-    // Unbuffered: blocks arrive in reads of up to 256 KiB, and what was received is on disk at once for a later resume.
-    private Stream Open(FileMode mode) =>
-        FileOperations.Current.Open(mPath, new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 });
-
     protected internal override void ReceiveContentLengthHeader(ulong contentLength) => mExpected = contentLength;
 
     protected internal override bool ReceiveData(byte[] data, int dataLength)
@@ -74,7 +84,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
         if (mStream == null) return true;
         try
         {
+            // Unbuffered: the transfer hands over full buffers of up to 256 KiB, each goes to the file in one write, and
+            // what was received is in the file for a later resume.
             mStream.Write(data, 0, dataLength);
+            mCrc?.Append(data.AsSpan(0, dataLength));
             mReceived += dataLength;
             return true;
         }
@@ -86,10 +99,16 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
     }
 
-    protected internal override void CompleteContent() => Close();
+    protected internal override void CompleteContent()
+    {
+        Close();
+        if (mCrc != null && WriteErrorCode == 0) WrittenCrc32 = mCrc.GetCurrentHashAsUInt32();
+        mCrc = null;
+    }
 
     protected internal override void TransferFailed()
     {
+        mCrc = null;
         Close();
         if (RemoveFileOnAbort)
         {

@@ -29,9 +29,10 @@ public sealed class EngineWebRequest : IDisposable
     private static HttpClient? sSharedClient;
     private static HttpClient? sSharedBlockingClient;
 
-    private readonly Dictionary<string, string> mRequestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object mGate = new();
-    private Dictionary<string, string> mResponseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    // Made on first use: most requests set no header, and their answers are read through the response's headers.
+    private Dictionary<string, string>? mRequestHeaders;
+    private Dictionary<string, string>? mResponseHeaders;
     private CancellationTokenSource? mAbort;
     private EngineWebRequestOperation? mOperation;
     private volatile bool mIsDone;
@@ -83,23 +84,24 @@ public sealed class EngineWebRequest : IDisposable
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (mGate) mRequestHeaders[name] = value;
+        lock (mGate) (mRequestHeaders ??= new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase))[name] = value;
     }
 
     public string? GetRequestHeader(string name)
     {
-        lock (mGate) return mRequestHeaders.TryGetValue(name, out var v) ? v : null;
+        lock (mGate) return mRequestHeaders != null && mRequestHeaders.TryGetValue(name, out var v) ? v : null;
     }
 
     /// <summary>A response header (visible once the headers have arrived, before the body completes).</summary>
     public string? GetResponseHeader(string name)
     {
-        lock (mGate) return mResponseHeaders.TryGetValue(name, out var v) ? v : null;
+        lock (mGate) return mResponseHeaders != null && mResponseHeaders.TryGetValue(name, out var v) ? v : null;
     }
 
     public IReadOnlyDictionary<string, string> GetResponseHeaders()
     {
-        lock (mGate) return new Dictionary<string, string>(mResponseHeaders, StringComparer.OrdinalIgnoreCase);
+        lock (mGate)
+            return mResponseHeaders == null ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) : new Dictionary<string, string>(mResponseHeaders, StringComparer.OrdinalIgnoreCase);
     }
 
     public EngineWebRequestOperation SendWebRequest()
@@ -259,11 +261,16 @@ public sealed class EngineWebRequest : IDisposable
     {
         var client = ClientFor(CertificateHandler, blocking: true);
         using var message = CreateRequestMessage();
+        TransferConnectionStream.TakeLastUsed();
         using var response = client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        // The answer came over the connection this thread used last; the send itself ends on the token.
+        var connection = TransferConnectionStream.TakeLastUsed();
         if (!TakeResponse(response, handler, out bool deliver)) return;
         using var body = response.Content.ReadAsStream(token);
-        // Aborting or timing out closes the body, which ends the blocked receive.
-        using var _ = token.Register(static s => ((Stream)s!).Dispose(), body);
+        // Aborting or timing out shuts the connection down, which ends the blocked receive.
+        using var aborts = connection != null
+            ? token.Register(static s => ((TransferConnectionStream)s!).Abort(), connection)
+            : token.Register(static s => ((Stream)s!).Dispose(), body);
         if (PumpBlocking(body, deliver ? handler : null, token)) EndResponse(response, deliver ? handler : null);
     }
 
@@ -272,8 +279,9 @@ public sealed class EngineWebRequest : IDisposable
         var message = new HttpRequestMessage(HttpMethod.Get, Url);
         lock (mGate)
         {
-            foreach (var (name, value) in mRequestHeaders)
-                message.Headers.TryAddWithoutValidation(name, value);
+            if (mRequestHeaders != null)
+                foreach (var (name, value) in mRequestHeaders)
+                    message.Headers.TryAddWithoutValidation(name, value);
         }
         return message;
     }
@@ -284,9 +292,10 @@ public sealed class EngineWebRequest : IDisposable
     /// </summary>
     private bool TakeResponse(HttpResponseMessage response, DownloadHandler? handler, out bool deliver)
     {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        // The values as they came, unparsed: a header with one value is its string as received, nothing joined.
+        var headers = new Dictionary<string, string>(response.Headers.NonValidated.Count + response.Content.Headers.NonValidated.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.NonValidated) headers[name] = values.ToString();
+        foreach (var (name, values) in response.Content.Headers.NonValidated) headers[name] = values.ToString();
         long code = (long)response.StatusCode;
         long? length = response.Content.Headers.ContentLength;
         lock (mGate) mResponseHeaders = headers;
@@ -383,23 +392,36 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>The blocking form of <see cref="PumpAsync"/>, for a thread of its own.</summary>
     private bool PumpBlocking(Stream body, DownloadHandler? handler, CancellationToken token)
     {
-        // A file request without a buffer of its own borrows one: a fresh 256 KiB array per request would be
-        // a large-object allocation for every small file of a content update.
+        // A file request without a buffer of its own borrows one, no larger than its body: a fresh 256 KiB array per
+        // request would be a large-object allocation for every small file of a content update.
         byte[]? rented = null;
-        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : rented = ArrayPool<byte>.Shared.Rent(BlockingReadBuffer);
+        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : rented = ArrayPool<byte>.Shared.Rent(BlockingBufferFor(Interlocked.Read(ref mContentLength)));
+        bool fill = handler is { TakesFullBuffers: true };
+        int held = 0;
         try
         {
             while (true)
             {
                 int n;
-                try { n = body.Read(buffer, 0, buffer.Length); }
-                catch (Exception e) when (token.IsCancellationRequested && e is IOException or ObjectDisposedException)
+                try { n = body.Read(buffer, held, buffer.Length - held); }
+                catch (Exception e)
                 {
+                    // What arrived before the failure still goes to the handler: a partial file keeps it for a resume.
+                    if (held > 0) handler?.ReceiveData(buffer, held);
+                    if (token.IsCancellationRequested && e is IOException or ObjectDisposedException) throw new OperationCanceledException(token);
+                    throw;
+                }
+                if (n > 0) Received(n);
+                if (token.IsCancellationRequested)
+                {
+                    if (held + n > 0) handler?.ReceiveData(buffer, held + n);
                     throw new OperationCanceledException(token);
                 }
-                token.ThrowIfCancellationRequested();
+                held += n;
+                if (n > 0 && fill && held < buffer.Length) continue;
+                if (held > 0 && !Deliver(handler, buffer, held)) return false;
                 if (n <= 0) return true;
-                if (!Deliver(handler, buffer, n)) return false;
+                held = 0;
             }
         }
         finally
@@ -408,16 +430,24 @@ public sealed class EngineWebRequest : IDisposable
         }
     }
 
-    private bool Deliver(DownloadHandler? handler, byte[] buffer, int n)
+    // The body's length when it is known and shorter than a full read, so the whole body fits one buffer.
+    private static int BlockingBufferFor(long contentLength) =>
+        contentLength is > 0 and < BlockingReadBuffer ? (int)contentLength : BlockingReadBuffer;
+
+    private void Received(int n)
     {
         Interlocked.Add(ref mDownloadedBytes, n);
+        mOperation?.Progressed(DownloadProgress);
+    }
+
+    private bool Deliver(DownloadHandler? handler, byte[] buffer, int n)
+    {
         if (handler != null && !handler.ReceiveData(buffer, n))
         {
             handler.TransferFailed();
             Finish(WebRequestResult.DataProcessingError, handler.Error ?? "Download handler refused the data");
             return false;
         }
-        mOperation?.Progressed(DownloadProgress);
         return true;
     }
 
@@ -430,6 +460,7 @@ public sealed class EngineWebRequest : IDisposable
         {
             int n = await body.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
             if (n <= 0) return true;
+            Received(n);
             if (!Deliver(handler, buffer, n)) return false;
         }
     }
@@ -467,7 +498,9 @@ public sealed class EngineWebRequest : IDisposable
     private static HttpClient ClientFor(CertificateHandler? certificates, bool blocking)
     {
         if (certificates != null)
-            return (blocking ? sBlockingClients : sClients).GetValue(certificates, c => CreateClient(c, blocking));
+            return blocking
+                ? sBlockingClients.GetValue(certificates, static c => CreateClient(c, blocking: true))
+                : sClients.GetValue(certificates, static c => CreateClient(c, blocking: false));
         lock (sClientGate)
         {
             return blocking
@@ -494,7 +527,7 @@ public sealed class EngineWebRequest : IDisposable
             using (token.UnsafeRegister(static s => ((Socket)s!).Dispose(), socket))
                 socket.Connect(addresses, endPoint.Port);
             token.ThrowIfCancellationRequested();
-            return new NetworkStream(socket, ownsSocket: true);
+            return new TransferConnectionStream(socket);
         }
         catch
         {

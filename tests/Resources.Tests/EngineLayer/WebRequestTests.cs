@@ -178,6 +178,37 @@ public class WebRequestTests : IDisposable
         Assert.Equal(data, File.ReadAllBytes(path));
     }
 
+    /// <summary>
+    /// An abort while a file body waits for its last block, the block arriving right after: the next request, which the
+    /// client may send over the same pooled connection, still gets its answer. Closing the body from the aborting thread
+    /// let its drain read that connection alongside the transfer, and the next answer went to the wrong reader.
+    /// </summary>
+    [Fact]
+    public void AbortWhileTheLastBlockIsOnItsWayLeavesTheNextRequestItsAnswer()
+    {
+        var data = ContentWorld.RandomBytes(20_000, 7);
+        string url = mWorld.Publish("c/last", data);
+        string path = Path.Combine(mWorld.Folder, "last");
+        for (int round = 0; round < 4; round++)
+        {
+            // Two blocks of 10,000 bytes, the second 100 ms after the first.
+            mWorld.Server!.Faults.Set("/win32/content/c/last", Fault.Throttle(100_000) with { Times = 1 });
+            using (var aborted = new EngineWebRequest(url, new DownloadHandlerFile(path)))
+            {
+                aborted.SendWebRequest();
+                Assert.True(mWorld.Pump(() => aborted.DownloadedBytes >= 10_000 || aborted.IsDone));
+                aborted.Abort();
+                Assert.True(mWorld.Pump(() => aborted.IsDone));
+            }
+            mWorld.Settle(150);
+            using var next = new EngineWebRequest(url, new DownloadHandlerFile(path));
+            next.SendWebRequest();
+            Assert.True(mWorld.Pump(() => next.IsDone, 5), "round " + round + ": the next request got no answer");
+            Assert.Equal(WebRequestResult.Success, next.Result);
+            Assert.Equal(data, File.ReadAllBytes(path));
+        }
+    }
+
     [Fact]
     public void BundleHandlerWritesTheCacheEntryAndLoadsOnRequest()
     {

@@ -1,7 +1,9 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using DevServer;
+using PowerCut;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
 
@@ -159,6 +161,33 @@ public class DownloadTaskTests : IDisposable
         Assert.Equal(data, File.ReadAllBytes(local));
         Assert.Equal(416, mWorld.Requests("/win32/content/f/whole").Single().StatusCode);
         reference.Dispose();
+    }
+
+    /// <summary>
+    /// A whole partial file left unflushed (its run ended between the last write and the flush) and answered 416 by the
+    /// next run: after a power cut at any point the target is absent or whole, never renamed in place without its data.
+    /// </summary>
+    [Fact]
+    public void AWholeUnflushedPartialFileAnswered416IsOnTheDiskBeforeItsRename()
+    {
+        var data = ContentWorld.RandomBytes(10_000, 8);
+        string url = mWorld.Publish("f/unflushed", data);
+        string local = Local("unflushed");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        List<CrashState> states;
+        using (var recording = new RecordingFileOperations(Path.GetDirectoryName(local)!))
+        {
+            using (var partial = Engine.FileOperations.Current.OpenForWrite(local + "_tmp", append: false)) partial.Write(data);
+            var reference = DownloadTask.Get(url, local);
+            reference.Run();
+            Assert.True(mWorld.Pump(() => reference.IsDone));
+            Assert.Equal(ErrorCode.Success, reference.Result.Code);
+            Assert.Equal(416, mWorld.Requests("/win32/content/f/unflushed").Single().StatusCode);
+            reference.Dispose();
+            states = CrashStates.Explore(recording);
+        }
+        var damaged = states.Where(s => s.Files.TryGetValue("unflushed", out var bytes) && !bytes.AsSpan().SequenceEqual(data)).ToList();
+        Assert.True(damaged.Count == 0, damaged.Count + " of " + states.Count + " states hold a damaged target, e.g. " + damaged.FirstOrDefault());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine;
@@ -17,6 +18,10 @@ public static partial class BundleManager
     public static int DownloadRequestTimeout => sDownloadRequestTimeout ??= PlayerPrefs.GetInt(DownloadRequestTimeoutKey, 90);
 
     /// <summary>The changed bundles of the remote boot-screen sources: records neither packaged with that hash nor cached.</summary>
+    // Compiled optimised at its first call: the first update runs it over every record before its loop is warm, and the
+    // runtime's switch to optimised code in the middle of that loop took 28 ms and 7 MB of compiler memory on the main
+    // thread, where a compile of the whole method takes a tenth of that.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Dictionary<string, BundleData> GetChangedList()
     {
         var changed = new Dictionary<string, BundleData>(StringComparer.Ordinal);
@@ -349,7 +354,8 @@ public static partial class BundleManager
     /// <summary>
     /// The check of a bundle's download on the transfer's thread, once its whole body is on disk: the CRC-32 (when the
     /// manifest gives one), so the cache writer need not read the file again, and then, once, the arrival at the gate
-    /// of the batch after it.
+    /// of the batch after it. The CRC is the one taken as the body was written; only a file continued from an earlier
+    /// run is read back for it.
     /// </summary>
     private sealed class TransferCheck
     {
@@ -370,9 +376,9 @@ public static partial class BundleManager
         /// <summary>A new try: nothing of it is verified yet.</summary>
         public void BeginTry() => mVerified = false;
 
-        public void Check(string file)
+        public void Check(string file, uint? written)
         {
-            bool match = mCrc == 0 || HashHelper.GetCRC32(file) == mCrc;
+            bool match = mCrc == 0 || (written ?? HashHelper.GetCRC32(file)) == mCrc;
             mVerified = match;
             if (match && mGate != null && Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
         }

@@ -48,7 +48,11 @@ public sealed class DownloadTask
     {
         Url = url;
         LocalPath = localPath;
+        TmpPath = DownloadUtil.GetTmpPath(localPath);
     }
+
+    // "<LocalPath>_tmp", made once: every run and its end need it.
+    private string TmpPath { get; }
 
     public string Url { get; }
     public string LocalPath { get; }
@@ -64,10 +68,11 @@ public sealed class DownloadTask
     internal TransferGate? StartGate { get; set; }
 
     /// <summary>
-    /// Runs on the transfer's thread, with the temporary file's path, when the next run's body has been received whole
-    /// and flushed, before the main thread hears of the end; taken by that run.
+    /// Runs on the transfer's thread when the next run's body has been received whole and flushed, before the main
+    /// thread hears of the end, with the temporary file's path and, when that run wrote the file from its first byte,
+    /// the CRC-32 of the bytes it wrote (taken as they were written, so nothing is read back); taken by that run.
     /// </summary>
-    internal Action<string>? Transferred { get; set; }
+    internal Action<string, uint?>? Transferred { get; set; }
 
     internal int RefCount => m_RefCount;
     internal int ActiveRefCount => m_ActiveRefCount;
@@ -248,7 +253,7 @@ public sealed class DownloadTask
         m_Result = RetrieveResult.clear;
         m_Cancellation = new CancellationTokenSource();
         m_StartTime = Time.RealtimeSinceStartup;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        var (step, request, operation) = StartRequest(Url, LocalPath, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
     }
@@ -256,7 +261,7 @@ public sealed class DownloadTask
     private void SendWebRequestImpl()
     {
         if (m_WebRequestHandled || m_WebRequest != null) return;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        var (step, request, operation) = StartRequest(Url, LocalPath, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
     }
@@ -268,7 +273,7 @@ public sealed class DownloadTask
         return gate;
     }
 
-    private Action<string>? TakeTransferred()
+    private Action<string, uint?>? TakeTransferred()
     {
         var transferred = Transferred;
         Transferred = null;
@@ -291,11 +296,11 @@ public sealed class DownloadTask
     /// (nothing of the entry on disk, as the cache index knows) skips the probes and truncates whatever is there.
     /// </summary>
     private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(
-        string url, string localPath, int timeOut, bool fresh, TransferGate? gate, Action<string>? transferred)
+        string url, string localPath, string tmp, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
     {
-        var step = new SendStep(localPath, fresh);
-        string tmp = DownloadUtil.GetTmpPath(localPath);
-        var request = new EngineWebRequest(url, new DownloadHandlerFile(tmp, append: !fresh))
+        var step = new SendStep(localPath, tmp, fresh);
+        var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null };
+        var request = new EngineWebRequest(url, file)
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
             DisposeCertificateHandlerOnDispose = false,
@@ -303,7 +308,7 @@ public sealed class DownloadTask
             BeforeSend = step.Run,
             StartGate = gate,
         };
-        if (transferred != null) request.AfterTransfer = _ => transferred(tmp);
+        if (transferred != null) request.AfterTransfer = _ => transferred(tmp, file.WrittenCrc32);
         return (step, request, request.SendWebRequest());
     }
 
@@ -311,13 +316,15 @@ public sealed class DownloadTask
     private sealed class SendStep
     {
         private readonly string mLocalPath;
+        private readonly string mTmpPath;
         private readonly bool mFresh;
         private long mInitialBytes;
         private volatile Exception? mFailure;
 
-        public SendStep(string localPath, bool fresh)
+        public SendStep(string localPath, string tmpPath, bool fresh)
         {
             mLocalPath = localPath;
+            mTmpPath = tmpPath;
             mFresh = fresh;
         }
 
@@ -338,7 +345,7 @@ public sealed class DownloadTask
                 }
                 else
                 {
-                    var info = new FileInfo(DownloadUtil.GetTmpPath(mLocalPath));
+                    var info = new FileInfo(mTmpPath);
                     if (info.Exists) have = info.Length;
                     else DownloadUtil.CheckDir(mLocalPath);
                     request.SetRequestHeader("Range", "bytes=" + have.ToString(CultureInfo.InvariantCulture) + "-");
@@ -409,7 +416,8 @@ public sealed class DownloadTask
             m_SpeedAvg = DownloadUtil.RoundSpeedInKbs(seconds > 0 ? Size / seconds : float.PositiveInfinity);
             if (request.Result == WebRequestResult.Success || request.ResponseCode == 416)
             {
-                OnComplete(true, true);
+                // A whole file answered 416 was written by an earlier run, which may have ended before its flush.
+                OnComplete(true, true, flushFirst: request.ResponseCode == 416);
             }
             else
             {
@@ -467,21 +475,25 @@ public sealed class DownloadTask
         }
     }
 
-    private void OnComplete(bool afterDownloading, bool move)
+    private void OnComplete(bool afterDownloading, bool move, bool flushFirst = false)
     {
         try
         {
             if (move)
             {
-                string tmp = DownloadUtil.GetTmpPath(LocalPath);
-                if (!File.Exists(tmp))
+                string tmp = TmpPath;
+                // One rename replaces an older file: no probe for either, and no moment without one of them.
+                try
+                {
+                    if (flushFirst) FileOperations.Current.FlushFilesToDisk([tmp]);
+                    FileOperations.Current.Move(tmp, LocalPath, overwrite: true);
+                }
+                catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
                 {
                     m_Result = new RetrieveResult(Url, "Downloaded file is missing: " + tmp, ErrorCode.Unknown);
                     ResLog.Error($"Download {Url} failed: {m_Result.Error}");
                     return;
                 }
-                // One rename replaces an older file: no probe for it, and no moment without either.
-                FileOperations.Current.Move(tmp, LocalPath, overwrite: true);
                 lock (sDiskFullParts) sDiskFullParts.Remove(tmp);
             }
             m_Progress = 1f;
@@ -506,7 +518,7 @@ public sealed class DownloadTask
     /// </summary>
     private void OnDiskFull()
     {
-        string tmp = DownloadUtil.GetTmpPath(LocalPath);
+        string tmp = TmpPath;
         lock (sDiskFullParts)
         {
             if (sDiskFullParts.Add(tmp)) return;

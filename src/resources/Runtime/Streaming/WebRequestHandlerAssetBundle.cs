@@ -27,6 +27,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     // Set by a completion that brought new data: the post-process writes the entry.
     private volatile bool m_RegisterPending;
     private Task<RetrieveResult>? m_FileStep;
+    private string? m_DataPath;
 
     public WebRequestHandlerAssetBundle(string url, Hash128 hash128, uint crc32, bool autoLoad)
     {
@@ -57,7 +58,8 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     public static void MarkAsLoaded(string url, Hash128 hash128)
     {
         if (!DownloadUtil.IsWebAddress(url)) return;
-        WriteInfo(DownloadUtil.GetCacheFileInfoPath(url, hash128), DownloadUtil.GetCacheFilePath(url, hash128));
+        string folder = DownloadUtil.GetCacheFolder(url, hash128);
+        WriteInfo(folder + "/" + InfoFileName, folder + "/" + DataFileName);
         CacheWatcher.MarkCached(hash128.ToString());
     }
 
@@ -80,7 +82,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         try
         {
             var files = FileOperations.Current;
-            using (var stream = files.Open(temp, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None }))
+            using (var stream = files.OpenForWrite(temp, append: false))
                 stream.Write(System.Text.Encoding.UTF8.GetBytes(BundleCache.InfoText()));
             files.Move(temp, infoPath, overwrite: true);
         }
@@ -208,7 +210,10 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     private bool NeedsFileStep() => m_Crc32 != 0 || m_RegisterPending || (m_AutoLoad && EntryUnregistered());
 
     private bool EntryUnregistered() =>
-        DownloadUtil.IsWebAddress(m_Url) && File.Exists(DownloadUtil.GetCacheFilePath(m_Url, m_Hash128)) && !BundleCache.IsVersionCachedForUrl(m_Url, m_Hash128);
+        DownloadUtil.IsWebAddress(m_Url) && File.Exists(DataPath) && !BundleCache.IsVersionCachedForUrl(m_Url, m_Hash128);
+
+    // The entry's "__data" (or the address itself when it is no web address), made once.
+    private string DataPath => m_DataPath ??= DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
 
     /// <summary>Called with a point ("entered", "in-gate") and the data path as the file step passes it; tests order two steps with it.</summary>
     internal static Action<string, string>? FileStepPoint { get; set; }
@@ -223,7 +228,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         string dataPath;
         try
         {
-            dataPath = DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
+            dataPath = DataPath;
         }
         catch (Exception e)
         {

@@ -17,6 +17,12 @@ internal static class ResLog
 
     public static void Debug(string message) => D.I?.Debug(message);
 
+    /// <summary>An interpolated line, formatted only while logging is on.</summary>
+    public static void Debug(ref DebugLine line)
+    {
+        if (line.IsOn) D.I?.Debug(line.ToStringAndClear());
+    }
+
     public static void Info(string message) => D.I?.Info(message);
 
     public static void Warning(string message) => D.I?.Warn(message);
