@@ -30,8 +30,11 @@ public sealed class WindowTests : IDisposable
     public async Task The_first_scene_is_the_boot_screen_with_its_progress_bar_and_prompt()
     {
         string shot = Path.Combine(mFolder, "shots", "boot.png");
+        // Held in its first phase: with the embedded server a fast or loaded machine is through the update, or at
+        // the game, by frame 20.
+        using var server = new SilentServer();
         var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(90),
-            "--frames", "20", "--screenshot", shot, "--size", "540x960",
+            "--frames", "20", "--screenshot", shot, "--size", "540x960", "--server", server.Address,
             "--persistent-data", Path.Combine(mFolder, "data"), "--packaged-data", Path.Combine(mFolder, "packaged"));
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
@@ -63,16 +66,20 @@ public sealed class WindowTests : IDisposable
     public async Task The_first_frame_draws_its_text_as_later_frames_do()
     {
         string first = Path.Combine(mFolder, "shots", "first.png"), later = Path.Combine(mFolder, "shots", "later.png");
+        // Against a server that never answers the boot stays in its first phase: how far it gets in five frames
+        // otherwise depends on the machine's load (a loaded machine finishes more work per frame), and once the
+        // version check is through the prompt and the version line change.
+        using var server = new SilentServer();
         foreach (var (frames, shot) in new[] { ("1", first), ("5", later) })
         {
             var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(90),
-                "--frames", frames, "--screenshot", shot, "--size", "540x960",
+                "--frames", frames, "--screenshot", shot, "--size", "540x960", "--server", server.Address,
                 "--persistent-data", Path.Combine(mFolder, "data"), "--packaged-data", Path.Combine(mFolder, "packaged"));
             Assert.True(code == 0, "exit code " + code + ":\n" + output);
         }
         PngImage a = PngImage.Read(first), b = PngImage.Read(later);
-        // The prompt and the version line under the gliding slider (rows 780 on) look the same from frame to frame in
-        // the first frames of the boot (the title and the buttons above change once the boot has loaded its texts).
+        // The prompt and the version line under the gliding slider (rows 780 on) look the same from frame to frame
+        // while the boot waits for its first answer (the title and the buttons above change once it has loaded its texts).
         // The atlas of the first frame is packed differently (it grows during the frame), so edge pixels may differ
         // slightly; glyph garbage differs by far more, over thousands of pixels.
         int differing = 0;
