@@ -89,19 +89,84 @@ public sealed class StuckWatcherTests : IDisposable
     [Fact]
     public void RunningFrameLoopIsReportedAsNormal()
     {
-        D.SetEnable(true, Level.ALL);
-        StuckWatcher.CheckInterval = 100;
-        StuckWatcher.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!mConsole.Lines.Any(l => l.Contains("Main thread is running normally.")) && DateTime.UtcNow < deadline)
-        {
-            mHost.Step();
-            FrameUpdateRegistry.Update(1f / 60);
-            Thread.Sleep(5);
-        }
-        StuckWatcher.Stop();
-        Assert.Contains(mConsole.Lines, l => l.Contains("[INFO] QEL.D - Main thread is running normally. threadState: "));
+        RunIntervals(true, true, true);
+
+        Assert.Equal(3, mConsole.Lines.Count(l => l.Contains("[INFO] QEL.D - Main thread is running normally. threadState: ")));
         Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "game_stuck.txt")));
+    }
+
+    [Fact]
+    public void AnIntervalWithoutAFrameIsReportedEvenBetweenRunningOnes()
+    {
+        RunIntervals(true, false, true);
+
+        Assert.Equal(2, mConsole.Lines.Count(l => l.Contains("Main thread is running normally.")));
+        Assert.Single(mConsole.Lines, l => l.Contains("[ERROR] QEL.D - Main thread is stuck, threadState: "));
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "game_stuck.txt")));
+    }
+
+    [Fact]
+    public void AQuickRestartLeavesOneWatchChecking()
+    {
+        D.SetEnable(true, Level.ALL);
+        var held = new HeldIntervals();
+        StuckWatcher.Start();
+        held.AwaitBegun("the first watch began no interval");
+        // Stopped and started again while the first watch still waits: its loop must end, not go on beside the new one.
+        StuckWatcher.Stop();
+        StuckWatcher.Start();
+        held.AwaitBegun("the second watch began no interval");
+        held.Ends.Release(2);
+        held.AwaitBegun("the second watch began no further interval");
+        Assert.False(held.Begun.Wait(300), "the stopped watch went on checking");
+        StuckWatcher.Stop();
+        held.Ends.Release();
+
+        Assert.Single(mConsole.Lines, l => l.Contains("Main thread is stuck"));
+    }
+
+    /// <summary>
+    /// Runs the watcher over intervals that end only after this thread has run a frame in them or not, as given: a
+    /// loaded machine could otherwise hold the test's frame loop for a whole short interval, which the watcher rightly
+    /// reports as stuck. Returns once the last interval's check is done.
+    /// </summary>
+    private void RunIntervals(params bool[] withFrame)
+    {
+        D.SetEnable(true, Level.ALL);
+        var held = new HeldIntervals();
+        StuckWatcher.Start();
+        foreach (bool frame in withFrame)
+        {
+            held.AwaitBegun("the watcher began no interval");
+            if (frame)
+            {
+                mHost.Step();
+                FrameUpdateRegistry.Update(1f / 60);
+            }
+            held.Ends.Release();
+        }
+        // The next interval has begun, so the last check is done.
+        held.AwaitBegun("the last check did not end");
+        StuckWatcher.Stop();
+        held.Ends.Release();
+    }
+
+    /// <summary>The watcher's intervals, each begun and ended when the test says.</summary>
+    private sealed class HeldIntervals
+    {
+        // Not disposed: a watcher thread may still be returning from its wait when the test ends.
+        public readonly SemaphoreSlim Begun = new(0);
+        public readonly SemaphoreSlim Ends = new(0);
+
+        public HeldIntervals() =>
+            StuckWatcher.WaitInterval = _ =>
+            {
+                Begun.Release();
+                Ends.Wait();
+                return false;
+            };
+
+        public void AwaitBegun(string failure) => Assert.True(Begun.Wait(5000), failure);
     }
 
     [Fact]

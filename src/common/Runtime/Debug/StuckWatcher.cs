@@ -29,6 +29,16 @@ public static class StuckWatcher
     private static readonly object sLock = new object();
     private static readonly ManualResetEventSlim sWake = new ManualResetEventSlim(false);
     private static readonly Action<float> sUpdate = Update;
+    // Numbers the watch each Start begins: a loop whose watch was stopped or replaced ends without another check,
+    // even when a quick Start reset the wake-up before that loop saw it.
+    private static int sWatch;
+    private static readonly Func<int, bool> sWaitForWake = static interval => sWake.Wait(interval);
+
+    /// <summary>
+    /// Waits out one check interval (the argument, in milliseconds); true when woken to stop. Tests put their own in
+    /// place to end an interval only once they have run the frames it should see.
+    /// </summary>
+    internal static Func<int, bool> WaitInterval = sWaitForWake;
 
     public static bool IsRunning => sRunning;
 
@@ -44,15 +54,17 @@ public static class StuckWatcher
     public static void Start()
     {
         sFilename = Path.Combine(Engine.Application.PersistentDataPath, "game_stuck.txt");
+        int watch = Interlocked.Increment(ref sWatch);
         sWake.Reset();
         sRunning = true;
-        Thread thread = new Thread(CheckLoop) { IsBackground = true, Name = "StuckWatcher" };
+        Thread thread = new Thread(() => CheckLoop(watch)) { IsBackground = true, Name = "StuckWatcher" };
         thread.Start();
         FrameUpdateRegistry.RegisterUpdate(ListenerName, sUpdate);
     }
 
     public static void Stop()
     {
+        Interlocked.Increment(ref sWatch);
         sRunning = false;
         sWake.Set();
         FrameUpdateRegistry.UnregisterUpdate(ListenerName);
@@ -107,6 +119,7 @@ public static class StuckWatcher
     /// <summary>Forgets recorded units; for tests.</summary>
     internal static void ResetState()
     {
+        WaitInterval = sWaitForWake;
         lock (sLock)
         {
             sPerformBegins.Clear();
@@ -114,12 +127,12 @@ public static class StuckWatcher
         }
     }
 
-    private static void CheckLoop()
+    private static void CheckLoop(int watch)
     {
-        while (sRunning)
+        while (IsCurrent(watch))
         {
             int frame = sFrameCount;
-            if (sWake.Wait(sCheckInterval) || !sRunning)
+            if (WaitInterval(sCheckInterval) || !IsCurrent(watch))
                 break;
             try
             {
@@ -132,6 +145,8 @@ public static class StuckWatcher
             }
         }
     }
+
+    private static bool IsCurrent(int watch) => sRunning && Volatile.Read(ref sWatch) == watch;
 
     private static void Check(int frameBefore)
     {
