@@ -146,7 +146,7 @@ public static class StuckWatcher
         }
     }
 
-    private static bool IsCurrent(int watch) => sRunning && Volatile.Read(ref sWatch) == watch;
+    private static bool IsCurrent(int watch) => Volatile.Read(ref sWatch) == watch;
 
     private static void Check(int frameBefore)
     {
