@@ -57,7 +57,7 @@ public sealed partial class SdkManager
     private string mSaveBiPath = "";
     // One writer of the cache file at a time: the main thread's saves and the sender's rewrite after a send.
     private readonly object mCacheGate = new();
-    // The cache file holds records the sender may have sent since it was written (saved or loaded, not yet deleted).
+    // The cache file holds records the sender may still send (saved or loaded, not deleted since): a send rewrites it.
     private bool mCacheHoldsSendable;
     private IKinesisClient? mKinesisClient;
     private long mPausedUntilTicks = -1;
