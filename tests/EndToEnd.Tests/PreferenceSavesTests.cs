@@ -29,6 +29,8 @@ public class PreferenceSavesTests
         };
         watcher.Created += (_, e) =>
         {
+            // A rename whose two halves the watcher reads apart is reported as the new name's creation.
+            if (e.Name == "PlayerPrefs.json") lock (saves) saves.Add("(moved in)");
             if (e.Name == "end-of-run") seenAll.Set();
         };
         watcher.EnableRaisingEvents = true;
