@@ -135,6 +135,69 @@ public sealed class UserTableTests : LoginTestBase
         }
     }
 
+    [Theory]
+    [InlineData("a link to itself")] // an I/O error for every user, root too
+    [InlineData("a folder in its place")]
+    public void A_key_file_that_cannot_be_read_leaves_the_table_as_it_is_for_a_run_that_can_read_it(string how)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "login-key-" + Guid.NewGuid().ToString("N"));
+        var options = DefaultOptions() with { PersistentDataPath = folder };
+        string keyFile = Path.Combine(folder, "PlayerPrefs.key");
+        void Run(Action inRun)
+        {
+            RestartEngine(options);
+            SdkUserTable.ResetInstance();
+            inRun();
+            // Away from the folder, as between two runs of the game.
+            RestartEngine(options with { PersistentDataPath = folder + "-other" });
+        }
+        try
+        {
+            Run(() => SdkUserTable.Ins.UpdateInfo(Row(Platform.Facebook, "u-1", 100)));
+            string table = File.ReadAllText(Path.Combine(folder, SdkUserTable.FileName));
+            byte[] key = File.ReadAllBytes(keyFile);
+            File.Delete(keyFile);
+            if (how == "a folder in its place") Directory.CreateDirectory(keyFile);
+            else File.CreateSymbolicLink(keyFile, keyFile);
+
+            var log = new CapturedLog();
+            try
+            {
+                Run(() =>
+                {
+                    Assert.Null(SdkUserTable.Ins.GetLastInfo());
+                    SdkUserTable.Ins.UpdateInfo(Row(Platform.Line, "u-2", 200, token: "tok-this-run"));
+                    SdkUserTable.Ins.DeleteInfo(Row(Platform.Facebook, "u-1", 0));
+                    Assert.Null(SdkUserTable.Ins.GetLastInfo());
+                });
+            }
+            finally
+            {
+                log.Dispose();
+            }
+            Assert.Equal(table, File.ReadAllText(Path.Combine(folder, SdkUserTable.FileName)));
+            Assert.Empty(Directory.GetFiles(folder, "*.damaged-*"));
+            Assert.Single(log.Lines, l => l.Contains("login table") && l.Contains("kept as it is") && l.Contains(keyFile));
+            Assert.DoesNotContain(log.Lines, l => l.Contains("cannot be decrypted"));
+
+            if (Directory.Exists(keyFile)) Directory.Delete(keyFile);
+            else File.Delete(keyFile);
+            File.WriteAllBytes(keyFile, key);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Run(() =>
+            {
+                var last = SdkUserTable.Ins.GetLastInfo()!;
+                Assert.Equal(("u-1", "tok-secret-1"), (last.UserId, last.Token));
+            });
+        }
+        finally
+        {
+            RestartEngine();
+            foreach (var f in new[] { folder, folder + "-other" })
+                if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
+        }
+    }
+
     private sealed class CapturedLog : Engine.ILogHandler, IDisposable
     {
         private readonly Engine.ILogHandler mPrevious = Engine.Debug.LogHandler;

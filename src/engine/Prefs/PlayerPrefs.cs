@@ -33,13 +33,25 @@ public static class PlayerPrefs
     /// <summary>The text under the key, or the default when it is missing or holds another kind of value.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
 
-    /// <summary>Stores a secret, encrypted (AES-GCM) with this user's key.</summary>
+    /// <summary>
+    /// Stores a secret, encrypted (AES-GCM) with this user's key. Never throws for the disk: when the key cannot be
+    /// read or made, the secret lasts for this run only (logged once).
+    /// </summary>
     public static void SetProtectedString(string key, string? value) => Store.SetProtectedString(key, value);
 
     /// <summary>The secret under the key, or the default when it is missing or cannot be decrypted (logged).</summary>
     public static string GetProtectedString(string key, string defaultValue = "") => Store.GetProtectedString(key, defaultValue);
 
+    /// <summary>Whether the key holds a value; a secret sealed under a key file this run cannot read counts as unset.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
+
+    /// <summary>
+    /// True when the key file is there but this run cannot read it (a file it may not open, a folder in its place; the
+    /// reason is logged once). Protected values saved by earlier runs are then kept as they are and read as unset, and
+    /// protected values saved in this run last for this run only; a later run that can read the key opens them again.
+    /// Stores sealed under a key kept in protected values leave their files as they are while this is true.
+    /// </summary>
+    public static bool KeyFileUnreadable => Store.KeyFileUnreadable();
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 

@@ -27,11 +27,29 @@ internal sealed class PrefsProtector
 
     public string KeyPath => mKeyPath ?? "";
 
-    /// <summary>Why the key file that is there could not be read, or null: values are then sealed under a key for this process only.</summary>
+    /// <summary>
+    /// Why the key that is there (a file that cannot be read, a folder in its place) cannot be used in this run, or
+    /// null. It is left as it is: what was sealed under it stays sealed for a later run that can read it.
+    /// </summary>
     public string? KeyUnreadable { get; private set; }
 
-    /// <summary>Set once the store has told of <see cref="KeyUnreadable"/>, so it is said once.</summary>
+    /// <summary>Why no key file could be made where none was (a folder that cannot be written), or null.</summary>
+    public string? KeyNotCreated { get; private set; }
+
+    /// <summary>True when this run has no key on the disk to seal with: protected values set now last for this run.</summary>
+    public bool KeyUnusable => KeyUnreadable != null || KeyNotCreated != null;
+
+    /// <summary>Set once the store has told of the key's problem, so it is said once.</summary>
     public bool KeyProblemReported { get; set; }
+
+    /// <summary>
+    /// Reads the key, or makes one where none is; false when the key cannot be used in this run
+    /// (<see cref="KeyUnusable"/>). Never throws for the disk.
+    /// </summary>
+    public bool TryUseKey() => Key(create: true) != null;
+
+    /// <summary>Reads the key file when it is there (making none), so that <see cref="KeyUnreadable"/> is known.</summary>
+    public void ReadKeyIfThere() => Key(create: false);
 
     public string Protect(string prefKey, string value)
     {
@@ -40,7 +58,7 @@ internal sealed class PrefsProtector
         sealedBytes[0] = FormatVersion;
         Span<byte> nonce = sealedBytes.AsSpan(1, NonceSize);
         RandomNumberGenerator.Fill(nonce);
-        using var aes = new AesGcm(Key(create: true)!, TagSize);
+        using var aes = new AesGcm(Key(create: true) ?? throw new InvalidOperationException("The key cannot be used in this run."), TagSize);
         aes.Encrypt(nonce, plain, sealedBytes.AsSpan(1 + NonceSize + TagSize), sealedBytes.AsSpan(1 + NonceSize, TagSize), AssociatedData(prefKey));
         return Convert.ToBase64String(sealedBytes);
     }
@@ -83,20 +101,26 @@ internal sealed class PrefsProtector
             return mKey;
         if (mKeyPath == null)
             return mKey = RandomNumberGenerator.GetBytes(KeySize);
-        if (KeyUnreadable != null)
-            return create ? mKey = RandomNumberGenerator.GetBytes(KeySize) : null;
+        if (KeyUnusable)
+            return null;
+        if (Directory.Exists(mKeyPath))
+        {
+            // Not a lost key: whatever put a folder there is left alone, and so are the values sealed before.
+            KeyUnreadable = "it is a folder, not a file";
+            return null;
+        }
         if (File.Exists(mKeyPath))
         {
             byte[] key;
             try
             {
-                key = File.ReadAllBytes(mKeyPath);
+                key = ReadKeyFile(mKeyPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Left as it is (another key is never written over it); what is protected in this run lasts for this run.
+                // Left as it is (another key is never written over it): a later run that can read it opens the values.
                 KeyUnreadable = e.Message;
-                return create ? mKey = RandomNumberGenerator.GetBytes(KeySize) : null;
+                return null;
             }
             if (key.Length == KeySize)
             {
@@ -108,7 +132,27 @@ internal sealed class PrefsProtector
         }
         if (!create)
             return null;
-        return mKey = CreateKey();
+        try
+        {
+            return mKey = CreateKey();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeyNotCreated = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The key file's bytes (one more than a key at most, enough to tell a wrong length).</summary>
+    private static byte[] ReadKeyFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.Read };
+        using Stream stream = FileOperations.Current.Open(path, options);
+        byte[] buffer = new byte[KeySize + 1];
+        int length = 0;
+        for (int n; length < buffer.Length && (n = stream.Read(buffer, length, buffer.Length - length)) > 0;)
+            length += n;
+        return buffer.AsSpan(0, length).ToArray();
     }
 
     private byte[] CreateKey()
@@ -121,14 +165,22 @@ internal sealed class PrefsProtector
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = OwnerOnly;
         var files = FileOperations.Current;
-        using (var stream = files.Open(temp, options))
+        try
         {
-            stream.Write(key);
-            files.FlushToDisk(stream);
+            using (var stream = files.Open(temp, options))
+            {
+                stream.Write(key);
+                files.FlushToDisk(stream);
+            }
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, OwnerOnly); // the create mode is only applied to a new file
+            files.Move(temp, keyPath, overwrite: true);
         }
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temp, OwnerOnly); // the create mode is only applied to a new file
-        files.Move(temp, keyPath, overwrite: true);
+        catch
+        {
+            AtomicFile.TryDelete(temp);
+            throw;
+        }
         // Values are written under this key from now on: its name must outlive a power cut before any of them does.
         FileOperations.FlushFolderOf(keyPath);
         return key;
@@ -141,7 +193,16 @@ internal sealed class PrefsProtector
         UnixFileMode mode = File.GetUnixFileMode(mKeyPath);
         if ((mode & ~OwnerOnly) == 0)
             return;
-        File.SetUnixFileMode(mKeyPath, OwnerOnly);
+        try
+        {
+            File.SetUnixFileMode(mKeyPath, OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another user's file this one may read: the key still works, only its mode stays.
+            Debug.LogWarning("The preference key file '" + mKeyPath + "' is readable by others and cannot be made readable by its owner only: " + e.Message);
+            return;
+        }
         Debug.LogWarning("The preference key file '" + mKeyPath + "' was readable by others; it is now readable by its owner only.");
     }
 }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -25,6 +26,9 @@ internal sealed class PrefsStore
     private readonly string? mFolder;
     private readonly PrefsProtector mProtector;
     private Dictionary<string, Entry>? mValues;
+    // Protected values set while the key cannot be used (plain, this run only): never written, so the values sealed
+    // under the key on the disk stay as they are for a run that can read it.
+    private Dictionary<string, string>? mRunOnly;
     private bool mDirty;
     private bool mUnreadable;
     // A save that fails keeps failing the same way (a full disk) while the game saves on: said once, then counted.
@@ -58,38 +62,90 @@ internal sealed class PrefsStore
     public string GetString(string key, string defaultValue) =>
         TryGet(key, out Entry e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
 
+    /// <summary>
+    /// Seals and stores a secret. When the key cannot be used in this run (<see cref="PrefsProtector.KeyUnusable"/>,
+    /// said once) the value lasts for this run only and a value sealed under the key on the disk stays as it is.
+    /// </summary>
     public void SetProtectedString(string key, string? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        string sealedValue;
         lock (mGate)
         {
-            sealedValue = mProtector.Protect(key, value ?? "");
-            ReportUnreadableKey();
+            Dictionary<string, Entry> values = Values();
+            if (!mProtector.TryUseKey())
+            {
+                ReportKeyProblem();
+                (mRunOnly ??= new Dictionary<string, string>(StringComparer.Ordinal))[key] = value ?? "";
+                if (values.TryGetValue(key, out Entry old) && old.Kind != Kind.Protected)
+                {
+                    values.Remove(key);
+                    mDirty = true;
+                }
+                return;
+            }
+            values[key] = new Entry(Kind.Protected, 0, 0, mProtector.Protect(key, value ?? ""));
+            mDirty = true;
         }
-        Put(key, new Entry(Kind.Protected, 0, 0, sealedValue));
     }
 
     public string GetProtectedString(string key, string defaultValue)
     {
-        if (!TryGet(key, out Entry e) || e.Kind != Kind.Protected)
-            return defaultValue;
+        ArgumentNullException.ThrowIfNull(key);
         string? plain;
         lock (mGate)
+        {
+            if (!Values().TryGetValue(key, out Entry e) || e.Kind != Kind.Protected)
+                return mRunOnly != null && mRunOnly.TryGetValue(key, out string? runOnly) ? runOnly : defaultValue;
+            if (mRunOnly != null && mRunOnly.TryGetValue(key, out string? set))
+                return set;
             plain = mProtector.Unprotect(key, e.Text!);
+            if (plain == null && mProtector.KeyUnreadable != null)
+            {
+                ReportKeyProblem();
+                return defaultValue; // kept sealed for a run that can read the key
+            }
+        }
         if (plain != null)
             return plain;
         Debug.LogError("The protected preference '" + key + "' cannot be decrypted with this user's key.");
         return defaultValue;
     }
 
-    public bool HasKey(string key) => TryGet(key, out _);
+    /// <summary>A value sealed under a key this run cannot read counts as unset, as its reads answer the default.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (mGate)
+        {
+            if (mRunOnly != null && mRunOnly.ContainsKey(key))
+                return true;
+            if (!Values().TryGetValue(key, out Entry e))
+                return false;
+            return e.Kind != Kind.Protected || mProtector.KeyUnreadable == null;
+        }
+    }
+
+    /// <summary>
+    /// True when the key file is there but this run cannot read it (said once): protected values saved by earlier
+    /// runs are kept as they are and read as unset until a run can read it.
+    /// </summary>
+    public bool KeyFileUnreadable()
+    {
+        lock (mGate)
+        {
+            Values();
+            mProtector.ReadKeyIfThere();
+            ReportKeyProblem();
+            return mProtector.KeyUnreadable != null;
+        }
+    }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (mGate)
         {
+            mRunOnly?.Remove(key);
             if (Values().Remove(key))
                 mDirty = true;
         }
@@ -99,6 +155,7 @@ internal sealed class PrefsStore
     {
         lock (mGate)
         {
+            mRunOnly = null;
             Dictionary<string, Entry> values = Values();
             if (values.Count == 0 && (mFolder == null || !File.Exists(FilePath)))
                 return;
@@ -154,7 +211,12 @@ internal sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (mGate)
         {
-            Values()[key] = entry;
+            mRunOnly?.Remove(key);
+            Dictionary<string, Entry> values = Values();
+            // Storing what is there already changes nothing to write (the device facts are stored again on each use).
+            if (values.TryGetValue(key, out Entry old) && old.Equals(entry))
+                return;
+            values[key] = entry;
             mDirty = true;
         }
     }
@@ -182,36 +244,65 @@ internal sealed class PrefsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             string aside = MoveAside(path);
-            Debug.LogError("The preference file '" + path + "' is damaged (" + e.Message + "); moved to '" + aside + "'. Starting with no preferences.");
+            Debug.LogError("The preference file '" + path + "' is damaged (" + OneLine(e.Message) + "); moved to '" + aside + "'. Starting with no preferences.");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable (locked, permissions): keep the file untouched and run on empty values without saving over it.
             mUnreadable = true;
-            Debug.LogError("The preference file '" + path + "' cannot be read: " + e.Message);
+            Debug.LogError("The preference file '" + path + "' cannot be read: " + OneLine(e.Message));
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
         MoveAsideUnopenable(path, values);
-        ReportUnreadableKey();
         return values;
     }
 
-    // Called under mGate.
-    private void ReportUnreadableKey()
+    /// <summary>Tells once why the key cannot be used in this run and what that means for protected values. Called under mGate.</summary>
+    private void ReportKeyProblem()
     {
-        if (mProtector.KeyUnreadable == null || mProtector.KeyProblemReported)
+        if (!mProtector.KeyUnusable || mProtector.KeyProblemReported)
             return;
         mProtector.KeyProblemReported = true;
-        Debug.LogError("The preference key file '" + mProtector.KeyPath + "' cannot be read (" + mProtector.KeyUnreadable
-            + "); it is left as it is, and protected values saved in this run last for this run only.");
+        string key = "The preference key file '" + mProtector.KeyPath + "'";
+        Debug.LogError(mProtector.KeyUnreadable != null
+            ? key + " cannot be read (" + OneLine(mProtector.KeyUnreadable) + "): it is left as it is, the protected values sealed under it are kept"
+                + " as they are for a run that can read it and read as unset in this run, and protected values saved in this run last for this run only."
+            : key + " cannot be created (" + OneLine(mProtector.KeyNotCreated!) + "): protected values saved in this run last for this run only.");
+    }
+
+    /// <summary>A text from a file or the system made fit for one log line: control characters are written as escapes.</summary>
+    private static string OneLine(string text)
+    {
+        StringBuilder? line = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bool breaks = char.IsControl(c) || c == '\u2028' || c == '\u2029';
+            if (!breaks)
+            {
+                line?.Append(c);
+                continue;
+            }
+            line ??= new StringBuilder(text, 0, i, text.Length + 8);
+            line.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
+            });
+        }
+        return line?.ToString() ?? text;
     }
 
     /// <summary>
     /// Protected values that do not open with this folder's key (the key file was lost or replaced, or the value was
     /// copied under another name) are damaged data: they are taken out of the store, written beside the file as
     /// "PlayerPrefs.json.damaged-&lt;utc&gt;" for inspection and reported in one line, so each read of one of them
-    /// answers its default without a word and the next save no longer carries them. Called under mGate.
+    /// answers its default without a word and the next save no longer carries them. A key file that is there but
+    /// cannot be read is no lost key: the values stay in the store as they are, are saved as they are and open in a
+    /// run that can read it. Called under mGate.
     /// </summary>
     private void MoveAsideUnopenable(string path, Dictionary<string, Entry> values)
     {
@@ -221,6 +312,11 @@ internal sealed class PrefsStore
                 (unopenable ??= new List<string>()).Add(pair.Key);
         if (unopenable == null)
             return;
+        if (mProtector.KeyUnreadable != null)
+        {
+            ReportKeyProblem();
+            return;
+        }
         var damaged = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (string key in unopenable)
         {
@@ -228,13 +324,8 @@ internal sealed class PrefsStore
             values.Remove(key);
         }
         mDirty = true;
-        string names = "'" + string.Join("', '", unopenable) + "'";
-        bool keyUnreadable = mProtector.KeyUnreadable != null;
-        if (keyUnreadable)
-            mProtector.KeyProblemReported = true;
-        string cause = keyUnreadable
-            ? "the key file '" + mProtector.KeyPath + "' cannot be read (" + mProtector.KeyUnreadable + "; it is left as it is, and protected values saved in this run last for this run only)"
-            : File.Exists(mProtector.KeyPath) ? "they were sealed under another key than '" + mProtector.KeyPath + "'" : "the key file '" + mProtector.KeyPath + "' is missing";
+        string names = "'" + OneLine(string.Join("', '", unopenable)) + "'";
+        string cause = File.Exists(mProtector.KeyPath) ? "they were sealed under another key than '" + mProtector.KeyPath + "'" : "the key file '" + mProtector.KeyPath + "' is missing";
         string where;
         try
         {
@@ -245,7 +336,7 @@ internal sealed class PrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            where = "dropped (keeping a copy failed: " + e.Message + ")";
+            where = "dropped (keeping a copy failed: " + OneLine(e.Message) + ")";
         }
         Debug.LogError((unopenable.Count == 1 ? "The protected preference " + names + " cannot be decrypted" : "The protected preferences " + names + " cannot be decrypted")
             + " with this user's key: " + cause + "; " + where + ". They read as unset from now on.");

@@ -22,6 +22,7 @@ public sealed class SdkUserTable
     private static readonly object sGate = new();
 
     private readonly string mPath;
+    private bool mKeptSaid;
 
     private SdkUserTable()
     {
@@ -56,6 +57,7 @@ public sealed class SdkUserTable
     {
         if (!File.Exists(mPath)) { AccountLog.Log("UpdateInfo..." + FileName + " doesn't exist"); return; }
         if (channelUserInfo == null) { AccountLog.Log("null authUserInfo"); return; }
+        if (KeptForALaterRun()) return;
         var rows = GetInfo();
         if (rows != null && rows.Exists(r => SameIdentity(r, channelUserInfo))) ModifyInfo(channelUserInfo);
         else AddInfo(channelUserInfo);
@@ -64,6 +66,7 @@ public sealed class SdkUserTable
     public void DeleteInfo(SDKAuthChannelUserInfo? channelUserInfo)
     {
         if (!File.Exists(mPath)) { AccountLog.Log("DeleteInfo..." + FileName + " doesn't exist"); return; }
+        if (KeptForALaterRun()) return;
         var document = Load();
         var match = channelUserInfo == null ? null : Find(document, channelUserInfo);
         match?.ParentNode?.RemoveChild(match);
@@ -101,11 +104,13 @@ public sealed class SdkUserTable
     /// <summary>
     /// All rows, newest first; null when the file is missing. A token that does not open with the device key (the
     /// preference key file was lost or replaced, so the key kept under it is another one) makes the table damaged data:
-    /// it is moved aside as "ORV_USER_TABLE.xml.damaged-&lt;utc&gt;", reported once and the table starts empty.
+    /// it is moved aside as "ORV_USER_TABLE.xml.damaged-&lt;utc&gt;", reported once and the table starts empty. A key
+    /// file that is there but cannot be read in this run is no lost key: the table reads as empty and stays as it is.
     /// </summary>
     private List<SDKAuthChannelUserInfo>? GetInfo()
     {
         if (!File.Exists(mPath)) return null;
+        if (KeptForALaterRun()) return new List<SDKAuthChannelUserInfo>();
         try
         {
             return ReadRows();
@@ -115,6 +120,22 @@ public sealed class SdkUserTable
             MoveAsideAndStartEmpty(e.Message);
             return new List<SDKAuthChannelUserInfo>();
         }
+    }
+
+    /// <summary>
+    /// True while the preference key file cannot be read: the device key kept under it cannot be opened, so the
+    /// table is neither read nor written in this run and a run that can read the key finds it whole. Said once.
+    /// </summary>
+    private bool KeptForALaterRun()
+    {
+        if (!Engine.PlayerPrefs.KeyFileUnreadable) return false;
+        if (mKeptSaid) return true;
+        mKeptSaid = true;
+        string message = "The login table '" + mPath + "' is kept as it is: its tokens are sealed under a key in the preferences, whose key file '"
+            + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run; this run goes on without it and adds no login to it.";
+        AccountLog.Log(message);
+        Engine.Debug.LogWarning(message);
+        return true;
     }
 
     private void MoveAsideAndStartEmpty(string cause)

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.Tasks;
@@ -104,6 +105,8 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("{\"format\":1}")]
     [InlineData("{\"format\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":\"seven\"}}}")]
     [InlineData("{\"format\":1,\"values\":{\"a\":{\"type\":\"colour\",\"value\":1}}}")]
+    [InlineData("{\"format\":1,\"values\":{\"a\":{\"type\":\"col\\nour\",\"value\":1}}}")] // a line feed in the file's text
+    [InlineData("{\"format\":1,\"values\":{\"a\\r\\nb\":7}}")]
     public void ADamagedFileIsMovedAsideWithAnErrorAndTheStoreStartsEmpty(string content)
     {
         PlayerPrefs.SetInt("before", 1);
@@ -113,7 +116,9 @@ public sealed class PlayerPrefsTests : IDisposable
 
         using var log = new LogCapture();
         Assert.False(PlayerPrefs.HasKey("before"));
-        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Text.Contains("damaged"));
+        var report = Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Text.Contains("damaged"));
+        Assert.DoesNotContain('\n', report.Text); // one line, whatever the file held
+        Assert.DoesNotContain('\r', report.Text);
         string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsFile)!, "PlayerPrefs.json.damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside)); // kept for inspection, never overwritten
 
@@ -285,23 +290,152 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Empty(again.Entries);
     }
 
-    [Fact]
-    public void AKeyFileThatCannotBeReadIsReportedAndNeverWrittenOver()
+    private string KeyFile => Path.Combine(mFolder, "data", "PlayerPrefs.key");
+
+    /// <summary>
+    /// The disk, except that one file cannot be opened for the given access, with the error the system gives for a
+    /// file of another user (0600) or in a folder this user may not write.
+    /// </summary>
+    private sealed class RefusedOpen(string path, FileAccess access) : IFileOperations
+    {
+        private readonly IFileOperations mDisk = DiskFileOperations.Instance;
+
+        public Stream Open(string file, FileStreamOptions options) =>
+            file == path && (options.Access & access) != 0 ? throw new UnauthorizedAccessException("Access to the path '" + file + "' is denied.") : mDisk.Open(file, options);
+
+        public void FlushToDisk(Stream stream) => mDisk.FlushToDisk(stream);
+
+        public void FlushFilesToDisk(System.Collections.Generic.IReadOnlyList<string> paths) => mDisk.FlushFilesToDisk(paths);
+
+        public void Move(string source, string destination, bool overwrite) => mDisk.Move(source, destination, overwrite);
+
+        public void Delete(string file) => mDisk.Delete(file);
+
+        public void FlushFolder(string folder) => mDisk.FlushFolder(folder);
+    }
+
+    /// <summary>
+    /// Makes the key file there but unreadable and answers how to make it readable again. "no permission" is a real
+    /// 0000 file when the tests do not run as root; root reads any file, so there the file layer refuses the read
+    /// with the error the system gives.
+    /// </summary>
+    private Action MakeKeyUnreadable(string how)
+    {
+        byte[] key = File.ReadAllBytes(KeyFile);
+        switch (how)
+        {
+            case "no permission" when !Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows():
+                File.SetUnixFileMode(KeyFile, UnixFileMode.None);
+                return () =>
+                {
+                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                };
+            case "no permission":
+                IFileOperations before = FileOperations.Current;
+                FileOperations.Current = new RefusedOpen(KeyFile, FileAccess.Read);
+                return () => FileOperations.Current = before;
+            case "a link to itself": // an I/O error for every user
+                File.Delete(KeyFile);
+                File.CreateSymbolicLink(KeyFile, KeyFile);
+                return () => { File.Delete(KeyFile); PutBack(key); };
+            case "a folder in its place":
+                File.Delete(KeyFile);
+                Directory.CreateDirectory(KeyFile);
+                return () => { Directory.Delete(KeyFile); PutBack(key); };
+            default:
+                throw new ArgumentOutOfRangeException(nameof(how));
+        }
+    }
+
+    private void PutBack(byte[] key)
+    {
+        File.WriteAllBytes(KeyFile, key);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    private string StoredValue(string key) => JsonNode.Parse(File.ReadAllText(PrefsFile))!["values"]![key]?["value"]?.ToString() ?? "(none)";
+
+    [Theory]
+    [InlineData("no permission", "denied")]
+    [InlineData("a link to itself", "symbolic links")]
+    [InlineData("a folder in its place", "it is a folder, not a file")]
+    public void AKeyFileThatCannotBeReadKeepsTheSealedValuesForARunThatCanReadIt(string how, string reason)
     {
         PlayerPrefs.SetProtectedString("token", "abc");
+        PlayerPrefs.SetInt("plain", 1);
+        PlayerPrefs.Save();
+        string sealedToken = StoredValue("token");
+        mHost.Dispose();
+        Action readable = MakeKeyUnreadable(how);
+        try
+        {
+            mHost = Start();
+            using var log = new LogCapture();
+            Assert.Equal("none", PlayerPrefs.GetProtectedString("token", "none"));
+            Assert.False(PlayerPrefs.HasKey("token"));
+            Assert.True(PlayerPrefs.KeyFileUnreadable);
+            // New secrets work for this run without touching the key or the sealed value on the disk.
+            PlayerPrefs.SetProtectedString("later", "x");
+            PlayerPrefs.SetProtectedString("token", "this run");
+            Assert.Equal("x", PlayerPrefs.GetProtectedString("later"));
+            Assert.Equal("this run", PlayerPrefs.GetProtectedString("token"));
+            PlayerPrefs.SetInt("plain", 2);
+            PlayerPrefs.Save();
+            Assert.Equal(sealedToken, StoredValue("token"));
+            Assert.Equal("(none)", StoredValue("later"));
+            var line = Assert.Single(log.Entries);
+            Assert.Equal(LogType.Error, line.Type);
+            Assert.Contains("key file '" + KeyFile + "' cannot be read (", line.Text);
+            Assert.Contains(reason, line.Text);
+            Assert.DoesNotContain("\n", line.Text);
+            Assert.Empty(Directory.GetFiles(Path.Combine(mFolder, "data"), "*.damaged-*"));
+            mHost.Dispose();
+            Assert.Equal(sealedToken, StoredValue("token"));
+        }
+        finally
+        {
+            readable();
+        }
+
+        mHost = Start();
+        using var again = new LogCapture();
+        Assert.Equal("abc", PlayerPrefs.GetProtectedString("token"));
+        Assert.True(PlayerPrefs.HasKey("token"));
+        Assert.False(PlayerPrefs.HasKey("later"));
+        Assert.Equal(2, PlayerPrefs.GetInt("plain"));
+        Assert.False(PlayerPrefs.KeyFileUnreadable);
+        Assert.Empty(again.Entries);
+    }
+
+    [Fact]
+    public void AKeyThatCannotBeMadeLeavesSecretsForThisRunWithOneLineAndNoThrow()
+    {
+        PlayerPrefs.SetInt("plain", 1);
         PlayerPrefs.Save();
         mHost.Dispose();
-        // A name that is there but cannot be opened, even by root: a link to itself.
-        string keyFile = Path.Combine(mFolder, "data", "PlayerPrefs.key");
-        File.Delete(keyFile);
-        File.CreateSymbolicLink(keyFile, keyFile);
-        mHost = Start();
-        using var log = new LogCapture();
-        Assert.Equal("", PlayerPrefs.GetProtectedString("token"));
-        PlayerPrefs.SetProtectedString("later", "x");
-        Assert.Equal("x", PlayerPrefs.GetProtectedString("later"));
-        Assert.Single(log.Entries, e => e.Text.Contains("key file '" + keyFile + "' cannot be read"));
-        Assert.Equal(keyFile, new FileInfo(keyFile).LinkTarget);
+        string data = Path.Combine(mFolder, "data");
+        IFileOperations before = FileOperations.Current;
+        // The key's temporary file cannot be made (as in a folder this user may not write).
+        FileOperations.Current = new RefusedOpen(KeyFile + ".tmp", FileAccess.Write);
+        try
+        {
+            mHost = Start();
+            using var log = new LogCapture();
+            PlayerPrefs.SetProtectedString("token", "abc");
+            PlayerPrefs.SetProtectedString("other", "def");
+            Assert.Equal("abc", PlayerPrefs.GetProtectedString("token"));
+            PlayerPrefs.Save();
+            var line = Assert.Single(log.Entries);
+            Assert.Contains("key file '" + KeyFile + "' cannot be created (", line.Text);
+            Assert.Contains("last for this run only", line.Text);
+            Assert.Equal("(none)", StoredValue("token"));
+            Assert.False(File.Exists(KeyFile));
+        }
+        finally
+        {
+            FileOperations.Current = before;
+        }
+        Assert.Empty(Directory.GetFiles(data, "PlayerPrefs.key*"));
     }
 
     [Fact]

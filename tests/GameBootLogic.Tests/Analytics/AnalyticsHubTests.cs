@@ -127,7 +127,7 @@ public class AnalyticsHubTests : BiFixture
         hub.OnBackgroundChanged(null);
         Host.Step(2);
         Assert.Equal(2, hub.KinesisRecordId);
-        Assert.Equal(1, BICacheFile.Load(hub.SaveBiPath).Count);
+        Assert.Equal(2, BICacheFile.Load(hub.SaveBiPath).Count); // the batch in flight, then the pause
 
         hub.OnForegroundChanged(null);
         Host.Step(2);

@@ -261,7 +261,8 @@ public class BiStreamTests : BiFixture
         Assert.Equal(new[] { "pb_a", "pb_b" }, Bi.Records.Select(r => r.EventName));
         Assert.Equal(new byte[] { 0x4A, 0x01, 0x58 }, Bi.Records[0].Data);
         Assert.Equal(2, Bi.Records.Count);
-        Assert.True(File.Exists(hub.SaveBiPath));
+        // Sent: the file goes, so a kill now does not send them again at the next start.
+        Eventually(() => !File.Exists(hub.SaveBiPath));
     }
 
     public static TheoryData<byte[]> BadCacheFiles => new()

@@ -43,6 +43,26 @@ public class LocalizationTests : BootFixture
         Assert.Equal("Loading…", PlayerPrefs.GetString(GameBoot.INIT_TIPS_KEY));
     }
 
+    private static string? StoredLanguageOnDisk() =>
+        File.Exists(PlayerPrefs.FilePath) && System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PlayerPrefs.FilePath))!["values"]![LocalizationMgr.LL_PLAYERPREFS_KEY] is { } entry
+            ? (string?)entry["value"] : null;
+
+    [Fact]
+    public void The_language_chosen_at_start_waits_for_the_next_save_and_a_change_is_saved_at_once()
+    {
+        AddTable("en", ("Text_Game_Initializing", "Loading…"));
+        AddTable("fr", ("Text_Game_Initializing", "Chargement…"));
+        PlayerPrefs.SetInt("before", 1);
+        PlayerPrefs.Save();
+
+        LocalizationMgr.Init(null, true);
+        Assert.Equal("en", PlayerPrefs.GetString(LocalizationMgr.LL_PLAYERPREFS_KEY));
+        Assert.Null(StoredLanguageOnDisk()); // made again the same by a start that finds it unsaved
+
+        LocalizationMgr.CurrentLanguage = "fr";
+        Assert.Equal("fr", StoredLanguageOnDisk());
+    }
+
     [Fact]
     public void Without_any_table_the_language_stays_empty_and_keys_show()
     {

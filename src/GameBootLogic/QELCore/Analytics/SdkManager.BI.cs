@@ -55,6 +55,10 @@ public sealed partial class SdkManager
     private readonly BIMessageQueue mMsgQueue = new();
     private readonly System.Random mRandom = new();
     private string mSaveBiPath = "";
+    // One writer of the cache file at a time: the main thread's saves and the sender's rewrite after a send.
+    private readonly object mCacheGate = new();
+    // The cache file holds records the sender may still send (saved or loaded, not deleted since): a send rewrites it.
+    private bool mCacheHoldsSendable;
     private IKinesisClient? mKinesisClient;
     private long mPausedUntilTicks = -1;
     private int mFailurePauses;
@@ -323,35 +327,41 @@ public sealed partial class SdkManager
                 sent.Add(new BIQueueEntry(entry.EventName, null, bytes));
                 records.Add(new PutRecordsEntry(PartitionKey(entry.EventName), bytes));
             }
-            if (records.Count == 0) continue;
+            if (records.Count == 0)
+            {
+                mMsgQueue.EndBatch();
+                continue;
+            }
 
             try
             {
                 PutRecordsResponse response = Await(client.PutRecordsAsync(mKinesisStreamName, records, token), token);
                 bool ok = response.HttpStatusCode == HttpStatusCode.OK;
-                if (ok && (response.FailedRecordCount == null || response.FailedRecordCount < 1)) continue;
-                int requeued = 0;
-                for (int i = 0; i < sent.Count; i++)
+                var back = new List<BIQueueEntry>();
+                if (!ok || response.FailedRecordCount >= 1)
                 {
-                    PutRecordsResultEntry? result = i < response.Records.Count ? response.Records[i] : null;
-                    // A refused record goes back; after a status other than 200 so does every record not confirmed.
-                    bool back = ok ? result?.ErrorCode != null : result?.SequenceNumber == null || result.ErrorCode != null;
-                    if (!back) continue;
-                    mMsgQueue.Enqueue(sent[i]);
-                    requeued++;
+                    for (int i = 0; i < sent.Count; i++)
+                    {
+                        PutRecordsResultEntry? result = i < response.Records.Count ? response.Records[i] : null;
+                        // A refused record goes back; after a status other than 200 so does every record not confirmed.
+                        if (ok ? result?.ErrorCode != null : result?.SequenceNumber == null || result.ErrorCode != null)
+                            back.Add(sent[i]);
+                    }
                 }
-                if (requeued > 0) WaitOnClock(FailurePauseSeconds, token, pause: true);
+                mMsgQueue.EndBatch(back);
+                if (back.Count < sent.Count) ForgetSentInCache();
+                if (back.Count > 0) WaitOnClock(FailurePauseSeconds, token, pause: true);
             }
             catch (Exception e) when (IsCancellation(e, token))
             {
                 // Stopping: the batch goes back to the head so the cache file keeps it in order.
-                mMsgQueue.PushFront(sent);
+                mMsgQueue.EndBatch(sent, atHead: true);
                 break;
             }
             catch (Exception e)
             {
                 D.I?.WarnFormat("TraceEventKinesis name: Exception: {0}", e.ToString());
-                foreach (BIQueueEntry entry in sent) mMsgQueue.Enqueue(entry);
+                mMsgQueue.EndBatch(sent);
                 WaitOnClock(FailurePauseSeconds, token, pause: true);
             }
         }
@@ -400,8 +410,30 @@ public sealed partial class SdkManager
         }
     }
 
-    /// <summary>Copies the queue into the cache file (the queue is not emptied).</summary>
+    /// <summary>
+    /// Copies the queue, with the batch in flight at its head, into the cache file (the queue is not emptied), so a
+    /// kill in the background loses no record that was waiting or being retried.
+    /// </summary>
     public void SaveBICache()
+    {
+        lock (mCacheGate)
+            WriteCache();
+    }
+
+    /// <summary>
+    /// Records have been sent since the cache file was written (or loaded): it is written again without them, so a
+    /// kill before the next save and the start after it do not send them a second time.
+    /// </summary>
+    private void ForgetSentInCache()
+    {
+        lock (mCacheGate)
+        {
+            if (mCacheHoldsSendable) WriteCache();
+        }
+    }
+
+    // Called under mCacheGate.
+    private void WriteCache()
     {
         try
         {
@@ -431,6 +463,7 @@ public sealed partial class SdkManager
                 }
             }
             BICacheFile.Save(mSaveBiPath, records);
+            mCacheHoldsSendable = true;
         }
         catch (Exception e)
         {
@@ -446,6 +479,7 @@ public sealed partial class SdkManager
         {
             foreach (var (name, bytes) in BICacheFile.Load(mSaveBiPath))
                 mMsgQueue.Enqueue(new BIQueueEntry(name, null, bytes));
+            lock (mCacheGate) mCacheHoldsSendable = true;
         }
         catch (Exception e)
         {
@@ -459,7 +493,11 @@ public sealed partial class SdkManager
     {
         try
         {
-            if (mSaveBiPath.Length > 0 && File.Exists(mSaveBiPath)) File.Delete(mSaveBiPath);
+            lock (mCacheGate)
+            {
+                if (mSaveBiPath.Length > 0 && File.Exists(mSaveBiPath)) File.Delete(mSaveBiPath);
+                mCacheHoldsSendable = false;
+            }
         }
         catch (Exception e)
         {

@@ -206,8 +206,9 @@ public sealed class OrvBoot : Singleton<OrvBoot>
             if (mUdid.Length > 0) return mUdid;
             if (stored.Length > 0) return mUdid = stored;
             mUdid = Foundation.GetUDID() + GetUdidSuffix() + UDID_TAIL;
+            // Made from the SDK's UDID, which is on the disk by now, and the saved suffix: a copy lost to a power
+            // cut is made again the same, so it reaches the disk with the boot's next save.
             PlayerPrefs.SetString(UNI_UDID_KEY, mUdid);
-            PlayerPrefs.Save();
             return mUdid;
         }
         if (D.I != null) D.I.Error("GetUdid: Foundation not init");

@@ -74,8 +74,10 @@ public static partial class LocalizationMgr
     {
         Debug.Log("LocalizationMgr Init");
         LL_ASSETS_PATH = string.IsNullOrEmpty(folder) ? LL_DEFAULT_ASSERT_PATH : folder;
-        UpdateCurLanguage(CorrectLanguage(PlayerPrefs.GetString(LL_PLAYERPREFS_KEY, "")), update);
-        if (sCurLanguage.Length == 0) UpdateCurLanguage(LANGUAGE_ENGLISH, update);
+        // The stored language or the device's, which a start that finds it unsaved chooses again the same way: it
+        // reaches the disk with the boot's next save, not a flush of its own.
+        Apply(CorrectLanguage(PlayerPrefs.GetString(LL_PLAYERPREFS_KEY, "")), update, save: false);
+        if (sCurLanguage.Length == 0) Apply(LANGUAGE_ENGLISH, update, save: false);
         Debug.Log("LocalizationMgr Over");
     }
 
@@ -103,7 +105,10 @@ public static partial class LocalizationMgr
         return -1;
     }
 
-    public static void UpdateCurLanguage(string? code, bool force)
+    /// <summary>Makes the language current; a change is saved at once (the player's choice outlives a kill).</summary>
+    public static void UpdateCurLanguage(string? code, bool force) => Apply(code, force, save: true);
+
+    private static void Apply(string? code, bool force, bool save)
     {
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "UpdateCurLanguage cur:{0} new:{1}, force:{2}", sCurLanguage, code, force));
         if (string.IsNullOrEmpty(code))
@@ -117,7 +122,7 @@ public static partial class LocalizationMgr
         LanguageID = IndexOf(code);
         PlayerPrefs.SetString(LL_PLAYERPREFS_KEY, code);
         PlayerPrefs.SetString("INIT_TIPS", Get("Text_Game_Initializing"));
-        PlayerPrefs.Save();
+        if (save) PlayerPrefs.Save();
         sOnLanguageChanged?.Invoke(sCurLanguage);
     }
 

@@ -6,7 +6,8 @@ namespace ORV;
 
 /// <summary>
 /// The SDK's persistent device id (UDID): Android id + "@" + advertising id, or Android id + "$" +
-/// a GUID, made once and kept in the preference store across launches.
+/// a GUID, made once and kept in the preference store across launches. The parts are stored as they are found and
+/// reach the disk with the UDID, whose first store is the one durable save: it is what the services see.
 /// </summary>
 public static class QeOpenUDID
 {
@@ -54,11 +55,7 @@ public static class QeOpenUDID
     public static void VerifyGoogleAidAsync()
     {
         if (SdkPrefs.GetString(KEY_GAID, "").Length > 0) return;
-        Foundation.RequestGoogleAdvertisingIDAsync(id =>
-        {
-            SdkPrefs.SetString(KEY_GAID, id ?? "");
-            SdkPrefs.Save();
-        });
+        Foundation.RequestGoogleAdvertisingIDAsync(id => SdkPrefs.SetString(KEY_GAID, id ?? ""));
     }
 
     public static string VerifyAndroidID()
@@ -67,8 +64,8 @@ public static class QeOpenUDID
         if (stored.Length > 0) return stored;
         var ids = Foundation.OpenUUIDs();
         if (ids.Length == 0) return stored;
+        // Stored again on every use while it is empty (the desktop has none): only a change is written.
         SdkPrefs.SetString(KEY_ANDROID_ID, ids[0] ?? "");
-        SdkPrefs.Save();
         return ids[0] ?? "";
     }
 
@@ -78,7 +75,6 @@ public static class QeOpenUDID
         if (stored.Length > 0) return stored;
         string guid = Guid.NewGuid().ToString("N");
         SdkPrefs.SetString(KEY_GUID, guid);
-        SdkPrefs.Save();
         return guid;
     }
 
@@ -101,7 +97,6 @@ public static class QeOpenUDID
         {
             if (string.IsNullOrWhiteSpace(id)) { callback(false); return; }
             SdkPrefs.SetString(KEY_ADID, id);
-            SdkPrefs.Save();
             callback(true);
         }
         bool started = EngineAdvertisingIdentifier((advertisingId, trackingEnabled, error) =>
@@ -115,7 +110,6 @@ public static class QeOpenUDID
                 return;
             }
             SdkPrefs.SetString(KEY_ADID, advertisingId);
-            SdkPrefs.Save();
             callback(true);
         });
         if (!started)
@@ -170,7 +164,6 @@ public static class QeOpenUDID
             if (id == "00000000-0000-0000-0000-000000000000") id = "";
         }
         SdkPrefs.SetString(KEY_DUID, id);
-        SdkPrefs.Save();
         return id;
     }
 
@@ -262,7 +255,9 @@ public static class QeOpenUDID
             GameFileUtilAndroid.WriteFile(GetUDidPath(), udid);
             LogUtil.I?.Log("SaveUDID externnal is" + udid);
         }
+        // Flushed when it changes, before any request carries it; each use stores it again, which writes nothing.
+        bool changed = SdkPrefs.GetString(ORV_UDID, "") != udid;
         SdkPrefs.SetString(ORV_UDID, udid);
-        SdkPrefs.Save();
+        if (changed) SdkPrefs.Save();
     }
 }

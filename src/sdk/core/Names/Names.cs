@@ -177,9 +177,9 @@ public sealed partial class Names : IDisposable
             {
                 if (!string.IsNullOrWhiteSpace(gameId))
                 {
+                    // For a later start whose lookup fails: it reaches the disk with the start's next save.
                     SdkPrefs.SetString(CacheKey(gameId, lookupEnv), content);
                     SdkPrefs.SetString(CacheSourceKey(gameId, lookupEnv), configured);
-                    SdkPrefs.Save();
                 }
                 currentRetryCount = 0;
             }
