@@ -61,14 +61,17 @@ public static class RunWorkers
     internal static void StopAll()
     {
         TimeSpan bound = ShutdownBound;
-        // Real time, whatever clock the engine runs on: a manual clock may stand still while the workers finish.
-        var elapsed = new RealClock();
+        // The bound passes on whichever clock gets there first: the machine's (a manual clock may stand still while
+        // the workers finish) or the engine's (a test that moves its manual clock moves the bound along).
+        var machine = new RealClock();
+        double engineStarted = Time.RealtimeSinceStartupAsDouble;
+        TimeSpan Elapsed() => TimeSpan.FromSeconds(Math.Max(machine.Seconds, Time.RealtimeSinceStartupAsDouble - engineStarted));
         var waiting = new List<(string Name, Task Work)>();
         while (true)
         {
             TakeAndStop(waiting);
             waiting.RemoveAll(w => w.Work.IsCompleted);
-            TimeSpan left = bound - TimeSpan.FromSeconds(elapsed.Seconds);
+            TimeSpan left = bound - Elapsed();
             if (waiting.Count == 0)
             {
                 // Done, unless finishing work registered more meanwhile (a last flush); work that registers more each

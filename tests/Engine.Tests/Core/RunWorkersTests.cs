@@ -117,6 +117,7 @@ public sealed class RunWorkersTests
             public volatile bool Ended;
             public long Stops;
             public bool FinishLater;
+            public ManualClock? Moves;
         }
 
         public string Name => "the re-registering test worker";
@@ -124,20 +125,26 @@ public sealed class RunWorkersTests
         public Task StopAsync()
         {
             Interlocked.Increment(ref mChain.Stops);
+            mChain.Moves?.Advance(0.25);
             if (!mChain.Ended) RunWorkers.Add(new Reregisters(mChain));
             return mChain.FinishLater ? Task.Run(() => { }) : Task.CompletedTask;
         }
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Stopping_work_that_registers_more_each_time_ends_at_the_bound_and_names_what_is_left(bool finishLater)
+    [InlineData("a completed task")]
+    [InlineData("a task that finishes later")]
+    [InlineData("a completed task, the manual clock moved by 0.25 s")]
+    public void Stopping_work_that_registers_more_each_time_ends_at_the_bound_and_names_what_is_left(string stopAnswers)
     {
         var host = Start();
         var warnings = new ConcurrentQueue<string>();
         LogCallback listen = (text, _, type) => { if (type == LogType.Warning) warnings.Enqueue(text); };
-        var chain = new Reregisters.Chain { FinishLater = finishLater };
+        var chain = new Reregisters.Chain
+        {
+            FinishLater = stopAnswers == "a task that finishes later",
+            Moves = stopAnswers.Contains("manual clock", StringComparison.Ordinal) ? host.Clock : null,
+        };
         TimeSpan bound = RunWorkers.ShutdownBound;
         RunWorkers.ShutdownBound = TimeSpan.FromSeconds(1);
         Debug.MessageReceivedThreaded += listen;
@@ -164,8 +171,16 @@ public sealed class RunWorkersTests
             Debug.MessageReceivedThreaded -= listen;
             RunWorkers.ShutdownBound = bound;
         }
-        // The chain never ends by itself: the shutdown gives it the whole bound, then returns.
-        Assert.InRange(watch.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3));
+        if (chain.Moves != null)
+        {
+            // The engine's clock reaches the bound at the fourth stop; what that registered is still told to stop.
+            Assert.Equal(5, Interlocked.Read(ref chain.Stops));
+        }
+        else
+        {
+            // The chain never ends by itself: the shutdown gives it the whole bound, then returns.
+            Assert.InRange(watch.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3));
+        }
         Assert.Contains("Shutdown: the re-registering test worker did not finish within 1 s; it may still write after the run ended.", warnings);
         // Nothing of it is left for the next run's shutdown.
         Assert.Equal(0, RunWorkers.Pending);
