@@ -65,6 +65,8 @@ public static class FuzzTargets
         new("chatjournal", ChatTargets.Journal),
         new("chathistory", ChatTargets.History),
         new("tcpframes", TcpFrames.Run),
+        new("webassets", WebAssetList),
+        new("extractrecord", ExtractRecord),
     };
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.Ordinal));
@@ -226,7 +228,8 @@ public static class FuzzTargets
         return "value";
     }
 
-    // A reply body as the HTTP reply parser reads it, and the same text as the name service's answer.
+    // A reply body as the HTTP reply parser reads it, and the same text as the name service's answer, read by a name
+    // client of its own: the run's client would carry the service table and refresh delay of one input to the next.
     private static string SdkReply(byte[] input)
     {
         string text = Text(input);
@@ -237,7 +240,8 @@ public static class FuzzTargets
             parsed++;
             return "record";
         });
-        bool names = Names.SharedInstance.ParsingInitCallback(text);
+        using var client = new Names();
+        bool names = client.ParsingInitCallback(text);
         return "code " + reply.ErrorCode + (parsed > 0 ? ", parsed" : "") + (names ? ", names" : "");
     }
 
@@ -563,6 +567,51 @@ public static class FuzzTargets
             }
             WritesBackTheSame("avatar record", written, rewritten);
             return "read code " + avatar.code;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    // The web-asset cache list ("WebAssetsManifest") as found at start; a damaged one keeps the entries before the
+    // damage. What it reads, its writer writes, and that reads back whole to the same bytes.
+    private static string WebAssetList(byte[] input)
+    {
+        var list = new WebAssetsCachingManifest();
+        bool whole = list.Read(input);
+        byte[] written = list.Write();
+        var again = new WebAssetsCachingManifest();
+        WritesBackTheSame("web-asset cache list", written, again.Read(written) ? again.Write() : null);
+        int entries = list.assetCaches.Count;
+        return (whole ? "read " : "damaged, kept ") + entries + " entries";
+    }
+
+    /// <summary>The text-asset extraction record as its writer writes it.</summary>
+    public static byte[] ExtractRecordBytes(IReadOnlyList<(string Bundle, string Hash)> records)
+    {
+        using var buffer = new MemoryStream();
+        BundleTextAssetExtractor.WriteRecord(buffer, records);
+        return buffer.ToArray();
+    }
+
+    private static List<(string Bundle, string Hash)> ReadExtractRecord(string path) =>
+        BundleTextAssetExtractor.ReadRecord(path).hashes.Select(h => (h.name, h.hash)).ToList();
+
+    // The text-asset extraction record ("BundleHashes") as found in the extract folder; the records before any damage
+    // count (a bundle it does not name is extracted again). What it reads, its writer writes, and that reads back to
+    // the same bytes.
+    private static string ExtractRecord(byte[] input)
+    {
+        string path = FuzzEnvironment.ScratchPath("BundleHashes");
+        File.WriteAllBytes(path, input);
+        try
+        {
+            var records = ReadExtractRecord(path);
+            byte[] written = ExtractRecordBytes(records);
+            File.WriteAllBytes(path, written);
+            WritesBackTheSame("extraction record", written, ExtractRecordBytes(ReadExtractRecord(path)));
+            return "read " + records.Count + " records";
         }
         finally
         {

@@ -54,6 +54,8 @@ public static class SeedCorpus
         "chatjournal" => ChatTargets.JournalSeeds(),
         "chathistory" => ChatTargets.HistorySeeds(),
         "tcpframes" => TcpFrames.Seeds(),
+        "webassets" => WebAssetLists(),
+        "extractrecord" => ExtractRecords(),
         _ => throw new ArgumentException("no seeds for target " + target, nameof(target)),
     };
 
@@ -396,6 +398,34 @@ public static class SeedCorpus
         }
         return seeds;
     }
+
+    // Lists the cache writes make: addresses of every kind with their versions, time fields as an older list kept them.
+    private static List<(string, byte[])> WebAssetLists()
+    {
+        var list = new WebAssetsCachingManifest();
+        list.WriteCache("https://cdn.example/notice/banner.png", "3");
+        list.WriteCache("https://cdn.example/text/\u00e9t\u00e9.txt?lang=fr", "2026-01-01");
+        list.WriteCache("https://cdn.example/" + new string('a', 300), "1");
+        list.WriteCache("https://cdn.example/notice/banner.png", "4");
+        list.assetCaches[1].cacheTime = 1_700_000_000;
+        list.assetCaches[1].expiration = 86_400;
+        return [("three-entries", list.Write()), ("empty", new WebAssetsCachingManifest().Write())];
+    }
+
+    // Records as an extraction leaves them: the extracted bundles with their hashes as the bundle table gives them
+    // (one not known, whose hash is the empty one), and none.
+    private static List<(string, byte[])> ExtractRecords() =>
+    [
+        ("five-bundles", FuzzTargets.ExtractRecordBytes(
+        [
+            ("config.ab", new Hash128(0x0123456789abcdef, 0xfedcba9876543210).ToString()),
+            ("localization.ab", new Hash128(1, 2).ToString()),
+            ("audio.multilingualsoundbankdics.bytes.ab", new Hash128(ulong.MaxValue, 0).ToString()),
+            ("audio.soundbankevents.bytes.ab", new Hash128(0x5a5a5a5a5a5a5a5a, 0xa5a5a5a5a5a5a5a5).ToString()),
+            ("audio.dependencebank.bytes.ab", default(Hash128).ToString()),
+        ])),
+        ("none", FuzzTargets.ExtractRecordBytes([])),
+    ];
 
 #pragma warning disable CS0618 // marked obsolete, yet still reads the rows stored on the device
     // Rows written by the table itself. The sealed token is readable only in the process that wrote it (the key

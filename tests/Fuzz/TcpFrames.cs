@@ -2,23 +2,27 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Crypto;
 using Helper;
 using Net.Common;
 using Net.Tcp.Common;
+using Net.Udp.Common;
 
 namespace Fuzz;
 
 /// <summary>
-/// The TCP receive path after a socket read (<see cref="TCPConnection.IOCPReceived"/>): the cutting, the buffer's
-/// growth and the frames left where they began, and the standard codec decoding each frame in place for a handler
-/// that sometimes keeps its stream. The input: a byte choosing how the handler treats each message, a count of read
-/// sizes, that many 2-byte big-endian sizes (taken in turn; 0, or none at all, is a read that fills the room the
-/// connection offers), then the bytes the peer sent. The whole-copy decode (<see cref="CPack.Decode"/> over the
-/// bytes cut in one piece) is the oracle: the same messages in the same order, each once, and a refusal of the same
-/// type after the same messages. A kept message must read the same after every later read.
+/// The receive paths after a socket read, TCP (<see cref="TCPConnection.IOCPReceived"/>: the cutting, the buffer's
+/// growth and the frames left where they began) and reliable UDP (<see cref="UDPConnection"/> fed the datagrams of a
+/// KCP peer: the messages gathered, cut into frames), both with the standard codec decoding each frame in place for a
+/// handler that sometimes keeps its stream. The input: a byte choosing how the handler treats each message, a count
+/// of read sizes, that many 2-byte big-endian sizes (taken in turn; 0, or none at all, is a read that fills the room
+/// the connection offers, over UDP the largest KCP message), then the bytes the peer sent. The whole-copy decode
+/// (<see cref="CPack.Decode"/> over the bytes cut in one piece) is the oracle: on each path the same messages in the
+/// same order, each once, and a refusal after the same messages (over TCP of the same type). A kept message must
+/// read the same after every later read.
 /// </summary>
 public static class TcpFrames
 {
@@ -29,6 +33,9 @@ public static class TcpFrames
     private const int KeepAndOwn = 3;
 
     private const byte Scribble = 0xCC;
+
+    // Steps of the reliable-UDP link (10 ms of its clock each) one message may take before the link counts as stuck.
+    private const int MaxLinkSteps = 10_000;
 
     public static string Run(byte[] input)
     {
@@ -41,6 +48,19 @@ public static class TcpFrames
         byte[] sent = input.AsSpan(head).ToArray();
 
         var (expected, expectedRefusal) = WholeCopyDecode(sent);
+        int kept = OverTcp(sent, sizes, pattern, expected, expectedRefusal);
+        int keptOverUdp = OverReliableUdp(sent, sizes, pattern, expected, expectedRefusal != null);
+        if (keptOverUdp != kept)
+            throw new FuzzFault("the handler kept " + keptOverUdp + " messages over reliable UDP, " + kept + " over TCP");
+        // Streams left in the pool would change which branch the next input's first take runs.
+        while (MemoryStreamPool.Count > 0)
+            MemoryStreamPool.Get();
+        return (expectedRefusal == null ? "frames " : "refused after ") + expected.Count + ", kept " + kept;
+    }
+
+    // Returns how many messages the handler kept.
+    private static int OverTcp(byte[] sent, int[] sizes, int pattern, List<byte[]> expected, Exception? expectedRefusal)
+    {
         var handler = new CheckingHandler(expected, pattern);
         var conn = new TCPConnection(handler, new CPack(), _ => { }, FuzzTargets.FrameKey, 0xE0);
         conn.Initialize();
@@ -78,6 +98,7 @@ public static class TcpFrames
             conn.Close();
         }
 
+        handler.ThrowFault();
         if (refusal?.GetType() != expectedRefusal?.GetType())
             throw new FuzzFault("the receive path ended with " + Describe(refusal) + ", the whole-copy decode with " + Describe(expectedRefusal), refusal);
         if (handler.Delivered != expected.Count)
@@ -86,10 +107,69 @@ public static class TcpFrames
             Array.Fill(buffer, Scribble);
         int kept = handler.CheckKept("after the receive buffers were overwritten");
         BufferManager.Push(context.Buffer);
-        // Streams left in the pool would change which branch the next input's first take runs.
-        while (MemoryStreamPool.Count > 0)
-            MemoryStreamPool.Get();
-        return (refusal == null ? "frames " : "refused after ") + expected.Count + ", kept " + kept;
+        return kept;
+    }
+
+    // The same bytes from a KCP peer, each read size one KCP message, every message acknowledged before the next is
+    // sent, on a clock of the link's own. A refused frame closes the link (the connection logs why). Returns how many
+    // messages the handler kept.
+    private static int OverReliableUdp(byte[] sent, int[] sizes, int pattern, List<byte[]> expected, bool refusalExpected)
+    {
+        var handler = new CheckingHandler(expected, pattern);
+        var toPeer = new List<byte[]>();
+        var toConn = new List<byte[]>();
+        bool closed = false;
+        uint now = 0;
+        Func<uint> clock = UDPConnection.Clock;
+        UDPConnection.Clock = () => now;
+        var conn = new UDPConnection(new IPEndPoint(IPAddress.Loopback, 9), new CPack(), _ => closed = true, _ => handler, 0xE0,
+            FuzzTargets.FrameKey, (buffer, size) => toPeer.Add(buffer.AsSpan(0, size).ToArray()));
+        var peer = new Net.Udp.Kcp.Kcp(UDPConnection.Conversation, (buffer, size) => toConn.Add(buffer.AsSpan(0, size).ToArray()));
+        peer.WndSize(UDPConnection.KcpWindow, UDPConnection.KcpWindow);
+        peer.NoDelay(1, 10, 2, 1);
+        bool refused;
+        try
+        {
+            conn.Initialize();
+            int fed = 0;
+            for (int read = 0; fed < sent.Length && !closed; read++)
+            {
+                int want = sizes.Length == 0 || sizes[read % sizes.Length] == 0 ? UDPConnection.MaxFrameSize : sizes[read % sizes.Length];
+                int n = Math.Min(Math.Min(want, UDPConnection.MaxFrameSize), sent.Length - fed);
+                if (peer.Send(sent.AsSpan(fed, n)) < 0)
+                    throw new FuzzFault("the KCP peer refused a message of " + n + " bytes");
+                fed += n;
+                for (int step = 0; peer.WaitSnd > 0 && !closed; step++)
+                {
+                    if (step == MaxLinkSteps)
+                        throw new FuzzFault("a message of " + n + " bytes was not acknowledged after " + MaxLinkSteps + " steps of the link");
+                    now += 10;
+                    peer.Update(now);
+                    foreach (byte[] datagram in toConn)
+                        conn.Receive(datagram, 0, datagram.Length);
+                    toConn.Clear();
+                    conn.Update();
+                    foreach (byte[] datagram in toPeer)
+                        peer.Input(datagram);
+                    toPeer.Clear();
+                }
+            }
+        }
+        finally
+        {
+            // Closed before this close only by a refused frame.
+            refused = closed;
+            conn.Close();
+            UDPConnection.Clock = clock;
+        }
+
+        handler.ThrowFault();
+        if (refused != refusalExpected)
+            throw new FuzzFault("the reliable-UDP link " + (refused ? "refused a frame" : "refused nothing") + ", the whole-copy decode " + (refusalExpected ? "refuses one" : "none"));
+        if (handler.Delivered != expected.Count)
+            throw new FuzzFault(handler.Delivered + " messages delivered over reliable UDP, the whole-copy decode gives " + expected.Count);
+        Array.Fill(conn.ReceiveBuffer, Scribble);
+        return handler.CheckKept("after the reliable-UDP receive buffer was overwritten");
     }
 
     private static string Describe(Exception? e) => e == null ? "no refusal" : e.GetType().Name + " \"" + e.Message + "\"";
@@ -162,7 +242,32 @@ public static class TcpFrames
         {
         }
 
+        /// <summary>
+        /// Throws the first fault the handler met, also when the connection caught it (the reliable-UDP link closes
+        /// on any exception of its receive step, which would pass it off as a refusal).
+        /// </summary>
+        public void ThrowFault()
+        {
+            if (m_Fault != null)
+                throw m_Fault;
+        }
+
+        private FuzzFault? m_Fault;
+
         public void Handle(PooledMemoryStream msg)
+        {
+            try
+            {
+                HandleChecked(msg);
+            }
+            catch (FuzzFault fault)
+            {
+                m_Fault ??= fault;
+                throw;
+            }
+        }
+
+        private void HandleChecked(PooledMemoryStream msg)
         {
             int k = Delivered++;
             if (k >= m_Expected.Count)
@@ -191,6 +296,10 @@ public static class TcpFrames
                     Same(k, view.ToArray(), "seen in place");
                     if (msg.ReadByte() != -1)
                         throw new FuzzFault("message " + k + ": a byte past its end");
+                    // Far past the end, beyond the bytes lent: nothing to read, as in a memory stream.
+                    msg.Position = msg.Length + 100_000;
+                    if (msg.Read(new byte[1], 0, 1) != 0 || msg.Seek(k, SeekOrigin.End) != msg.Length + k || msg.Read(stackalloc byte[1]) != 0)
+                        throw new FuzzFault("message " + k + ": bytes read past its end");
                     MemoryStreamPool.Release(msg);
                     break;
                 case KeepAndOwn:

@@ -25,9 +25,18 @@ public static class PlayerLoop
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> sQueue = new();
     private static readonly SendOrPostCallback sRunAction = static state => ((Action)state!)();
 
-    // Set by a post while the main thread waits between frames (sWaiting 1), so the wait ends when work comes in.
+    // Set by a post from another thread (or a move of the manual clock) while the main thread waits between frames
+    // (sWaiting 1), so the wait ends when work comes in or when it is due.
     private static readonly ManualResetEventSlim sPosted = new(false);
     private static int sWaiting;
+
+    // Posts from threads other than the main thread, ever: the wait between frames looks whether one came in.
+    private static long sOtherThreadPosts;
+
+    // Set when the rounds since the last frame used up their count with work still asking for more: that work waits
+    // for the next frame, or for a post from another thread (one past sHeldAfterPosts), instead of starting rounds again.
+    private static bool sHeld;
+    private static long sHeldAfterPosts;
 
     public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
@@ -94,7 +103,16 @@ public static class PlayerLoop
     internal static void Post(SendOrPostCallback callback, object? state)
     {
         sQueue.Enqueue((callback, state));
-        // The enqueue is a full fence, so a waiting main thread either sees the item or is woken.
+        // The main thread cannot be waiting while it posts itself. The increment is a full fence, so a waiting main
+        // thread either sees the new count or is woken.
+        if (IsMainThread) return;
+        Interlocked.Increment(ref sOtherThreadPosts);
+        if (Volatile.Read(ref sWaiting) == 1) sPosted.Set();
+    }
+
+    /// <summary>The manual clock moved: a wait between frames looks again whether it is due.</summary>
+    internal static void ClockMoved()
+    {
         if (Volatile.Read(ref sWaiting) == 1) sPosted.Set();
     }
 
@@ -103,6 +121,7 @@ public static class PlayerLoop
     {
         if (!IsMainThread) throw new InvalidOperationException("Frames run on the main thread.");
         InFrame = true;
+        sHeld = false;
         try
         {
             Time.BeginFrame();
@@ -161,7 +180,10 @@ public static class PlayerLoop
     /// <paramref name="stop"/> is cancelled: work that comes in meanwhile (a post to the main-thread queue, such as a
     /// continuation back from the thread pool, and the next steps it asks for) runs at once instead of at the next
     /// frame, so a chain of such steps is not held to one link a frame. Frame waits, wait-until predicates and delays
-    /// still wait for their frame. Main thread only; returns early when the wait times out with nothing coming in.
+    /// still wait for their frame. Work that keeps asking for more (an action that posts itself again, a loop of
+    /// <c>await Task.Yield()</c>) gets <see cref="MaxReadyRounds"/> rounds, then what it posted waits for the next frame
+    /// or for a post from another thread, also in a later call before that frame. Main thread only; returns early when
+    /// the wait times out with nothing coming in.
     /// </summary>
     public static void RunReadyWorkUntil(double realtime, CancellationToken stop)
     {
@@ -169,26 +191,48 @@ public static class PlayerLoop
         double started = Time.RealtimeSinceStartupAsDouble, budget = ReadyWorkBudget.TotalSeconds;
         while (!stop.IsCancellationRequested)
         {
-            // Rounds go on until the next frame is due, and for the budget when it is due already (a frame that ran
-            // long leaves its ready work here, not to a frame of its own). A step that asks for a step each time gets
-            // its rounds, then waits for a post or the next frame.
-            for (int round = 0; round < MaxReadyRounds; round++)
+            long seen = Interlocked.Read(ref sOtherThreadPosts);
+            if (!sHeld || seen != sHeldAfterPosts)
             {
-                double now = Time.RealtimeSinceStartupAsDouble;
-                if ((now >= realtime && now - started >= budget) || !RunReadyRound()) break;
+                sHeld = RunRoundsBetweenFrames(realtime, started, budget);
+                sHeldAfterPosts = seen;
             }
+            if (!WaitForPost(realtime, seen, stop)) return;
+        }
+    }
+
+    // Rounds go on until the next frame is due, and for the budget when it is due already (a frame that ran long
+    // leaves its ready work here, not to a frame of its own). True when the last round still found work: the rounds
+    // were used up by work that asks for more each time.
+    private static bool RunRoundsBetweenFrames(double realtime, double started, double budget)
+    {
+        for (int round = 0; round < MaxReadyRounds; round++)
+        {
+            double now = Time.RealtimeSinceStartupAsDouble;
+            if ((now >= realtime && now - started >= budget) || !RunReadyRound()) return false;
+        }
+        return true;
+    }
+
+    // Waits until another thread has posted since the count was seen (true), or until the wait is due, times out in
+    // real time or is stopped (false).
+    private static bool WaitForPost(double realtime, long seen, CancellationToken stop)
+    {
+        while (true)
+        {
             double left = realtime - Time.RealtimeSinceStartupAsDouble;
-            if (left <= 0) return;
-            // A full fence before the queue is looked at: a post either lands before the look or sees the flag.
+            if (left <= 0) return false;
+            // A full fence before the count is looked at: a post either lands before the look or sees the flag.
             Interlocked.Exchange(ref sWaiting, 1);
             try
             {
+                if (Interlocked.Read(ref sOtherThreadPosts) != seen) return true;
                 // Whole milliseconds, rounded up: a wait of less than one would not wait at all.
-                if (sQueue.IsEmpty && !sPosted.Wait(TimeSpan.FromMilliseconds(Math.Ceiling(left * 1000)), stop)) return;
+                if (!sPosted.Wait(TimeSpan.FromMilliseconds(Math.Ceiling(left * 1000)), stop)) return false;
             }
             catch (OperationCanceledException)
             {
-                return;
+                return false;
             }
             finally
             {
@@ -227,6 +271,7 @@ public static class PlayerLoop
         ReadyWorkBudget = DefaultReadyWorkBudget;
         sQueue.Clear();
         sPosted.Reset();
+        sHeld = false;
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 

@@ -61,27 +61,46 @@ public static class RunWorkers
     internal static void StopAll()
     {
         TimeSpan bound = ShutdownBound;
-        Task deadline = Task.Delay(bound);
+        // The bound passes on whichever clock gets there first: the machine's (a manual clock may stand still while
+        // the workers finish) or the engine's (a test that moves its manual clock moves the bound along).
+        var machine = new RealClock();
+        double engineStarted = Time.RealtimeSinceStartupAsDouble;
+        TimeSpan Elapsed() => TimeSpan.FromSeconds(Math.Max(machine.Seconds, Time.RealtimeSinceStartupAsDouble - engineStarted));
         var waiting = new List<(string Name, Task Work)>();
         while (true)
         {
             TakeAndStop(waiting);
             waiting.RemoveAll(w => w.Work.IsCompleted);
+            TimeSpan left = bound - Elapsed();
             if (waiting.Count == 0)
             {
-                // Done, unless finishing work registered more meanwhile (a last flush).
+                // Done, unless finishing work registered more meanwhile (a last flush); work that registers more each
+                // time it stops gets the bound like any other.
                 lock (sGate) if (sWorkers.Count == 0 && sTracked.Count == 0) return;
+                if (left <= TimeSpan.Zero) break;
                 continue;
             }
-            Task.WhenAny(Task.WhenAll(waiting.ConvertAll(w => w.Work)), deadline).Wait(bound);
-            if (deadline.IsCompleted) break;
+            // WhenAny: a worker that failed has finished; its fault is no failure of the wait.
+            if (left <= TimeSpan.Zero || !Task.WhenAny(Task.WhenAll(waiting.ConvertAll(w => w.Work))).Wait(left)) break;
         }
-        // Out of time: what registered meanwhile is still told to stop, and everything unfinished is named.
+        // Out of time: what registered meanwhile is still told to stop, and everything unfinished is named, also what
+        // that stop registered in turn. That is taken out of the registry unstopped: work that registers more each
+        // time it stops would otherwise go on into the next run's shutdown.
         TakeAndStop(waiting);
+        lock (sGate)
+        {
+            foreach (var worker in sWorkers) waiting.Add((worker.Name, Unfinished));
+            sWorkers.Clear();
+            waiting.AddRange(sTracked);
+            sTracked.Clear();
+        }
         string seconds = bound.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
         foreach (var (name, work) in waiting)
             if (!work.IsCompleted) Debug.LogWarning("Shutdown: " + name + " did not finish within " + seconds + " s; it may still write after the run ended.");
     }
+
+    // Stands for a worker that was registered but never told to stop.
+    private static readonly Task Unfinished = new TaskCompletionSource().Task;
 
     // Takes the registered workers and tracked work; each worker is told to stop and its stop joins the waiting list.
     private static void TakeAndStop(List<(string Name, Task Work)> waiting)

@@ -20,13 +20,17 @@ public sealed class ManualClock : IClock
 
     public DateTime UtcNow => new(Interlocked.Read(ref mUtcTicks), DateTimeKind.Utc);
 
-    /// <summary>Moves both the monotonic and the calendar time forward.</summary>
+    /// <summary>
+    /// Moves both the monotonic and the calendar time forward; the main thread's wait between frames, measured on
+    /// this clock, looks again whether it is due.
+    /// </summary>
     public void Advance(double seconds)
     {
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "A clock does not go back.");
         long ticks = (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
         Interlocked.Add(ref mTicks, ticks);
         Interlocked.Add(ref mUtcTicks, ticks);
+        PlayerLoop.ClockMoved();
     }
 
     public void Advance(TimeSpan span) => Advance(span.TotalSeconds);

@@ -105,6 +105,87 @@ public sealed class RunWorkersTests
         Assert.True(SpinWait.SpinUntil(() => worker.Work.IsCompleted, TimeSpan.FromSeconds(20)));
     }
 
+    /// <summary>A worker whose stop registers another such worker, until told to end; each stop is counted.</summary>
+    private sealed class Reregisters : IRunWorker
+    {
+        private readonly Chain mChain;
+
+        public Reregisters(Chain chain) => mChain = chain;
+
+        public sealed class Chain
+        {
+            public volatile bool Ended;
+            public long Stops;
+            public bool FinishLater;
+            public ManualClock? Moves;
+        }
+
+        public string Name => "the re-registering test worker";
+
+        public Task StopAsync()
+        {
+            Interlocked.Increment(ref mChain.Stops);
+            mChain.Moves?.Advance(0.25);
+            if (!mChain.Ended) RunWorkers.Add(new Reregisters(mChain));
+            return mChain.FinishLater ? Task.Run(() => { }) : Task.CompletedTask;
+        }
+    }
+
+    [Theory]
+    [InlineData("a completed task")]
+    [InlineData("a task that finishes later")]
+    [InlineData("a completed task, the manual clock moved by 0.25 s")]
+    public void Stopping_work_that_registers_more_each_time_ends_at_the_bound_and_names_what_is_left(string stopAnswers)
+    {
+        var host = Start();
+        var warnings = new ConcurrentQueue<string>();
+        LogCallback listen = (text, _, type) => { if (type == LogType.Warning) warnings.Enqueue(text); };
+        var chain = new Reregisters.Chain
+        {
+            FinishLater = stopAnswers == "a task that finishes later",
+            Moves = stopAnswers.Contains("manual clock", StringComparison.Ordinal) ? host.Clock : null,
+        };
+        TimeSpan bound = RunWorkers.ShutdownBound;
+        RunWorkers.ShutdownBound = TimeSpan.FromSeconds(1);
+        Debug.MessageReceivedThreaded += listen;
+        var watch = new System.Diagnostics.Stopwatch();
+        using var returned = new ManualResetEventSlim();
+        // Ends the chain after 30 s, so a shutdown that would never end fails the test instead of holding it.
+        var watchdog = new Thread(() =>
+        {
+            if (!returned.Wait(TimeSpan.FromSeconds(30))) chain.Ended = true;
+        });
+        try
+        {
+            RunWorkers.Add(new Reregisters(chain));
+            watchdog.Start();
+            watch.Start();
+            host.Dispose();
+            watch.Stop();
+        }
+        finally
+        {
+            returned.Set();
+            watchdog.Join();
+            chain.Ended = true;
+            Debug.MessageReceivedThreaded -= listen;
+            RunWorkers.ShutdownBound = bound;
+        }
+        if (chain.Moves != null)
+        {
+            // The engine's clock reaches the bound at the fourth stop; what that registered is still told to stop.
+            Assert.Equal(5, Interlocked.Read(ref chain.Stops));
+        }
+        else
+        {
+            // The chain never ends by itself: the shutdown gives it the whole bound, then returns.
+            Assert.InRange(watch.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3));
+        }
+        Assert.Contains("Shutdown: the re-registering test worker did not finish within 1 s; it may still write after the run ended.", warnings);
+        // Nothing of it is left for the next run's shutdown.
+        Assert.Equal(0, RunWorkers.Pending);
+    }
+
     [Fact]
     public void Work_registered_while_no_engine_runs_belongs_to_the_next_run()
     {

@@ -246,6 +246,104 @@ public sealed class ReadyWorkPassTests : IDisposable
         Assert.True(run.IsCompletedSuccessfully);
     }
 
+    // Work that asks for more each time it runs: an action that posts itself again, or a loop of Task.Yield on the
+    // main thread's context; each run counts one.
+    private static Action KeepsAskingForMore(string kind, Func<bool> done, Action ran)
+    {
+        if (kind == "posts itself again")
+        {
+            void Again()
+            {
+                ran();
+                if (!done()) PlayerLoop.Post(Again);
+            }
+            return () => PlayerLoop.Post(Again);
+        }
+        return () =>
+        {
+            async Task Loop()
+            {
+                while (!done())
+                {
+                    ran();
+                    await Task.Yield();
+                }
+            }
+            _ = Loop();
+        };
+    }
+
+    // Moves the manual clock by the given seconds once the main thread waits between frames (after 30 s anyway, so
+    // a wait that never began fails the test instead of holding it).
+    private Thread AdvanceWhileWaiting(double seconds)
+    {
+        var mover = new Thread(() =>
+        {
+            SpinWait.SpinUntil(() => PlayerLoop.WaitingForWork, TimeSpan.FromSeconds(30));
+            mHost.Clock.Advance(seconds);
+        });
+        mover.Start();
+        return mover;
+    }
+
+    [Theory]
+    [InlineData("posts itself again")]
+    [InlineData("Task.Yield")]
+    public void Work_that_keeps_asking_for_more_gets_its_rounds_then_waits_for_the_next_frame(string kind)
+    {
+        mHost.Step(1, Frame);
+        int runs = 0;
+        bool done = false;
+        KeepsAskingForMore(kind, () => done, () => runs++)();
+        Assert.Equal(kind == "Task.Yield" ? 1 : 0, runs);
+        int before = runs;
+
+        // Due in 30 s of a clock that stands still until the wait has begun: the rounds run, then the host waits
+        // until the clock reaches the deadline instead of resuming the work again and again.
+        double due = Time.RealtimeSinceStartupAsDouble + 30;
+        Thread mover = AdvanceWhileWaiting(30);
+        PlayerLoop.RunReadyWorkUntil(due, CancellationToken.None);
+        Assert.True(mover.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(Time.RealtimeSinceStartupAsDouble >= due);
+        Assert.Equal(before + PlayerLoop.MaxReadyRounds, runs);
+
+        // A later wait before the next frame (a host that waits in short slices) leaves it for that frame too.
+        PlayerLoop.RunReadyWorkUntil(Time.RealtimeSinceStartupAsDouble, CancellationToken.None);
+        Assert.Equal(before + PlayerLoop.MaxReadyRounds, runs);
+
+        // A frame: once at each of its four drains, then a round each of its ready-work pass.
+        before = runs;
+        mHost.Step(1, Frame);
+        Assert.Equal(before + 4 + PlayerLoop.MaxReadyRounds, runs);
+        done = true;
+        mHost.Step(1, Frame);
+        Assert.Equal(0, PlayerLoop.PendingCount);
+    }
+
+    [Fact]
+    public void A_post_from_another_thread_still_runs_at_once_while_work_that_asks_for_more_waits()
+    {
+        mHost.Step(1, Frame);
+        int runs = 0;
+        bool done = false;
+        KeepsAskingForMore("posts itself again", () => done, () => runs++)();
+        using var stop = new CancellationTokenSource();
+        int runsWhenPosted = -1;
+        Thread poster = PostFromAnotherThread(() =>
+        {
+            runsWhenPosted = runs;
+            stop.Cancel();
+        }, whileWaiting: true);
+
+        PlayerLoop.RunReadyWorkUntil(Time.RealtimeSinceStartupAsDouble + 30, stop.Token);
+
+        Assert.True(poster.Join(TimeSpan.FromSeconds(30)));
+        // The rounds, then the wait; the post came in behind the held work, which ran once more in its round.
+        Assert.Equal(PlayerLoop.MaxReadyRounds + 1, runsWhenPosted);
+        done = true;
+        mHost.Step(1, Frame);
+    }
+
     /// <summary>Moves the manual clock in its update, as a frame with that much work would.</summary>
     private sealed class ClockMover : Behaviour
     {

@@ -272,6 +272,63 @@ public sealed class FrameCuttingTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string> PastTheEnd()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string move in new[] { "Position 100 000 past the end", "Seek 100 000 from the end", "Position int.MaxValue", "Seek int.MaxValue from the start" })
+            foreach (string read in new[] { "Read(byte[])", "Read(Span)", "ReadByte", "CopyTo" })
+                data.Add(move, read);
+        return data;
+    }
+
+    // Moves the stream past its end and reads there; answers what was read and where the stream stands after.
+    private static string MoveAndRead(Stream s, string move, string read)
+    {
+        switch (move)
+        {
+            case "Position 100 000 past the end": s.Position = s.Length + 100_000; break;
+            case "Seek 100 000 from the end": s.Seek(100_000, SeekOrigin.End); break;
+            case "Position int.MaxValue": s.Position = int.MaxValue; break;
+            case "Seek int.MaxValue from the start": s.Seek(int.MaxValue, SeekOrigin.Begin); break;
+        }
+        long at = s.Position;
+        byte[] into = new byte[16];
+        long got = read switch
+        {
+            "Read(byte[])" => s.Read(into, 0, into.Length),
+            "Read(Span)" => s.Read(into.AsSpan()),
+            "ReadByte" => s.ReadByte(),
+            _ => CopiedLength(s),
+        };
+        return got + " at " + at + ", then at " + s.Position;
+    }
+
+    private static long CopiedLength(Stream s)
+    {
+        var to = new MemoryStream();
+        s.CopyTo(to);
+        return to.Length;
+    }
+
+    // A handler may move its message's stream anywhere past the end, as a memory stream allows: reading there gives
+    // nothing, during the handler's call (the bytes lent where they lie in the receive buffer, which ends long before)
+    // as after it (a kept stream's own copy), and the connection reads on.
+    [Theory]
+    [MemberData(nameof(PastTheEnd))]
+    public void ReadingPastTheEndOfAMessage_ReadsNothing_DuringItsCallAndAfter(string move, string read)
+    {
+        m_Handler.Keep = true;
+        var during = new List<string>();
+        m_Handler.Inspect = msg => during.Add(MoveAndRead(msg, move, read));
+        byte[][] payloads = { Encoding.ASCII.GetBytes("first message"), Encoding.ASCII.GetBytes("second") };
+        byte[] all = Stream(payloads, 0x00);
+        Feed(all, 0, all.Length);
+        string[] expected = payloads.Select(p => MoveAndRead(new MemoryStream(p), move, read)).ToArray();
+        Assert.Equal(expected, during);
+        Assert.Equal(payloads, m_Handler.Messages.ToArray());
+        Assert.Equal(expected, m_Handler.Kept.Select(kept => MoveAndRead(kept, move, read)));
+    }
+
     [Fact]
     public void AHandlerThatThrows_FailsTheRead_AndWhatItKeptStaysIntact()
     {

@@ -175,16 +175,11 @@ public static class BundleTextAssetExtractor
             Directory.CreateDirectory(ExtractDirectory);
             string path = ExtractDirectory + "/" + RecordFileName;
             string temp = path + ".tmp";
+            var records = new List<(string Bundle, string Hash)>();
+            foreach (var (bundle, _) in m_ExtractingAssetBundlePatterns)
+                records.Add((bundle, BundleManager.GetHash128(bundle).ToString()));
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            using (var writer = new BinaryWriter(file, new UTF8Encoding(false)))
-            {
-                writer.Write(m_ExtractingAssetBundlePatterns.Length);
-                foreach (var (bundle, _) in m_ExtractingAssetBundlePatterns)
-                {
-                    writer.Write(bundle);
-                    writer.Write(BundleManager.GetHash128(bundle).ToString());
-                }
-            }
+                WriteRecord(file, records);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -193,12 +188,30 @@ public static class BundleTextAssetExtractor
         }
     }
 
-    private static BundleHashes ReadBundleHashes()
+    /// <summary>The record "BundleHashes": a count, then each bundle's name and hash at extraction.</summary>
+    internal static void WriteRecord(Stream stream, IReadOnlyList<(string Bundle, string Hash)> records)
+    {
+        using var writer = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+        writer.Write(records.Count);
+        foreach (var (bundle, hash) in records)
+        {
+            writer.Write(bundle);
+            writer.Write(hash);
+        }
+    }
+
+    private static BundleHashes ReadBundleHashes() => ReadRecord(ExtractDirectory + "/" + RecordFileName);
+
+    /// <summary>
+    /// The record at <paramref name="path"/> as <see cref="WriteRecord"/> wrote it, up to any damage (logged): a
+    /// bundle it does not name is extracted again.
+    /// </summary>
+    internal static BundleHashes ReadRecord(string path)
     {
         var result = new BundleHashes();
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(ExtractDirectory + "/" + RecordFileName), new UTF8Encoding(false));
+            using var reader = new BinaryReader(File.OpenRead(path), new UTF8Encoding(false));
             int count = reader.ReadInt32();
             for (int i = 0; i < count; i++)
                 result.hashes.Add(new BundleHash { name = reader.ReadString(), hash = reader.ReadString() });

@@ -69,12 +69,17 @@ public sealed class WebAssetsCachingManifest
         return memory.ToArray();
     }
 
-    public void Read(byte[]? bytes)
+    /// <summary>
+    /// Reads the list as <see cref="Write"/> wrote it, in place of what it held; false when the bytes are empty or
+    /// damaged, which is logged. A damaged list keeps the entries before the damage: each names a file that is read
+    /// whole or dropped when it is loaded, so nothing else is fetched again.
+    /// </summary>
+    public bool Read(byte[]? bytes)
     {
         if (bytes == null || bytes.Length == 0)
         {
             ResLog.Error("[WebAssetsManifest] Illegal bytes input.");
-            return;
+            return false;
         }
         lock (mGate)
         {
@@ -89,10 +94,12 @@ public sealed class WebAssetsCachingManifest
                     entry.Read(reader);
                     assetCaches.Add(entry);
                 }
+                return true;
             }
             catch (Exception e) when (e is EndOfStreamException or IOException or FormatException)
             {
-                ResLog.Error(string.Format("[WebAssetsManifest] Failed to read manifest: {0}\r\n{1}", e.Message, e.StackTrace));
+                ResLog.Error(string.Format("[WebAssetsManifest] The cache list is damaged after {0} entries: {1}", assetCaches.Count, e.Message));
+                return false;
             }
         }
     }

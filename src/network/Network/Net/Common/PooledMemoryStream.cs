@@ -298,9 +298,13 @@ public class PooledMemoryStream : MemoryStream
             {
                 return false;
             }
-            n = Math.Clamp(m_Length - m_Position, 0, buffer.Length);
-            m_Borrowed.AsSpan(m_Start + m_Position, n).CopyTo(buffer);
-            m_Position += n;
+            // A position at or past the end reads nothing, however far past it is (it may lie beyond the bytes lent).
+            n = m_Position < m_Length ? Math.Min(m_Length - m_Position, buffer.Length) : 0;
+            if (n > 0)
+            {
+                m_Borrowed.AsSpan(m_Start + m_Position, n).CopyTo(buffer);
+                m_Position += n;
+            }
             return true;
         }
     }

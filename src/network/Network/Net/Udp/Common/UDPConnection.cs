@@ -33,12 +33,12 @@ public class UDPConnection : IUDPConnection
     /// <summary>Milliseconds of the KCP clock; replaceable so tests can step time.</summary>
     internal static Func<uint> Clock { get; set; } = () => unchecked((uint)Helper.NetClock.Milliseconds);
 
-    private readonly Socket m_Socket;
     private readonly Action<byte[], int> m_OutPut;
     private readonly bool m_Server;
     private readonly string m_Rsa;
     private readonly Func<IConnection, IHandlerMessage?> m_HFunc;
     private readonly byte m_CCCFlag;
+    private readonly byte[]? m_GivenKey;
     private readonly object m_LockKcp = new object();
     private readonly object m_SendLock = new object();
 
@@ -59,8 +59,24 @@ public class UDPConnection : IUDPConnection
     private long m_LastReceive = Helper.NetClock.Milliseconds;
 
     public UDPConnection(Socket sock, EndPoint endPoint, IPack pack, Action<IConnection> close, string rsa, Func<IConnection, IHandlerMessage?> func, bool server, byte cflag)
+        : this(endPoint, pack, close, rsa, func, server, cflag, server
+            ? (buffer, size) => sock.SendTo(buffer, 0, size, SocketFlags.None, endPoint)
+            : (buffer, size) => sock.Send(buffer, 0, size, SocketFlags.None), givenKey: null)
     {
-        m_Socket = sock;
+    }
+
+    /// <summary>
+    /// A link without a socket whose key exchange is done: frames use <paramref name="kiv"/> from the start, what KCP
+    /// sends goes to <paramref name="output"/>, and datagrams reach it only through <see cref="Receive"/> and
+    /// <see cref="Update"/> called by hand.
+    /// </summary>
+    internal UDPConnection(EndPoint endPoint, IPack pack, Action<IConnection> close, Func<IConnection, IHandlerMessage?> func, byte cflag, byte[] kiv, Action<byte[], int> output)
+        : this(endPoint, pack, close, "", func, true, cflag, output, kiv)
+    {
+    }
+
+    private UDPConnection(EndPoint endPoint, IPack pack, Action<IConnection> close, string rsa, Func<IConnection, IHandlerMessage?> func, bool server, byte cflag, Action<byte[], int> output, byte[]? givenKey)
+    {
         EndPoint = endPoint;
         Pack = pack;
         m_Close = close;
@@ -68,15 +84,9 @@ public class UDPConnection : IUDPConnection
         m_HFunc = func;
         m_Server = server;
         m_CCCFlag = cflag;
+        m_OutPut = output;
+        m_GivenKey = givenKey;
         Key = KeyOf(endPoint);
-        if (server)
-        {
-            m_OutPut = (buffer, size) => m_Socket.SendTo(buffer, 0, size, SocketFlags.None, EndPoint);
-        }
-        else
-        {
-            m_OutPut = (buffer, size) => m_Socket.Send(buffer, 0, size, SocketFlags.None);
-        }
     }
 
     public string Key { get; }
@@ -91,6 +101,9 @@ public class UDPConnection : IUDPConnection
 
     /// <summary>Bytes the frame receive buffer holds room for.</summary>
     internal int ReceiveBufferCapacity => m_RcvBuffer.Bytes.Length;
+
+    /// <summary>The frame receive buffer as it is now (it is replaced when it grows).</summary>
+    internal byte[] ReceiveBuffer => m_RcvBuffer.Bytes;
 
     /// <summary>Whether the key exchange has completed.</summary>
     public ConnState State => m_ConnState;
@@ -115,7 +128,7 @@ public class UDPConnection : IUDPConnection
             m_KcpBuffer.Clear();
             m_Datagrams.Clear();
             m_ConnState = ConnState.Transra;
-            if (!m_Server)
+            if (!m_Server && m_GivenKey == null)
             {
                 byte[] k1 = AesKeyIV.GenKeyIV();
                 if (!Rsa.Encrypt(m_Rsa, k1, out byte[]? cipher) || cipher == null)
@@ -127,6 +140,10 @@ public class UDPConnection : IUDPConnection
                 m_Kcp.Flush();
                 m_Kiv = k1;
             }
+        }
+        if (m_GivenKey != null)
+        {
+            Begin(m_GivenKey);
         }
     }
 
@@ -296,6 +313,12 @@ public class UDPConnection : IUDPConnection
                 MemoryStreamPool.Release(plain);
             }
         }
+        Begin(k2);
+    }
+
+    /// <summary>The exchange is done: frames use the key from now on, and the handler hears of the link.</summary>
+    private void Begin(byte[] k2)
+    {
         m_Kiv = k2;
         lock (m_SendLock)
         {
