@@ -135,15 +135,18 @@ public sealed class UnreadableKeyTests : PayTestBase
             Assert.Equal(SDKPayV3ErrorCode.IAS_SUCCESS, answer);
         }
 
+        // The pay service refuses every verification for the run (the heartbeat may ask again), then is open again.
+        void RefuseAll() { for (int i = 0; i < 50; i++) Pay.VerifyScript.Enqueue("refuse"); }
+
         // A first run: a purchase the pay service refuses for now leaves its stored proof.
         using (var run = Run())
         {
             var billing = Connect(run);
-            Pay.VerifyScript.Enqueue("refuse");
-            Buy(run, "gem_100", () => Pay.VerifyScript.IsEmpty && billing.Client.Owned.Count == 0);
-            run.Host.Step(5, 0.1);
+            RefuseAll();
+            Buy(run, "gem_100", () => !Pay.VerifyRequests.IsEmpty && billing.Client.Owned.Count == 0);
             Assert.Equal(1, Records());
         }
+        Pay.VerifyScript.Clear();
         var before = PayFiles();
         MakeKeyUnreadable("a folder in its place");
 
@@ -151,14 +154,14 @@ public sealed class UnreadableKeyTests : PayTestBase
         {
             var billing = Connect(run);
             int requests = Pay.VerifyRequests.Count;
-            if (!acceptedInThatRun) Pay.VerifyScript.Enqueue("refuse");
-            Buy(run, "gem_500", () => Pay.VerifyRequests.Count > requests && Pay.VerifyScript.IsEmpty
-                && (!acceptedInThatRun || (Pay.CreditLog.Count == 1 && billing.Client.Consumed.Count == 1)));
+            if (!acceptedInThatRun) RefuseAll();
+            Buy(run, "gem_500", () => Pay.VerifyRequests.Count > requests && (!acceptedInThatRun || (Pay.CreditLog.Count == 1 && billing.Client.Consumed.Count == 1)));
             run.Host.Step(5, 0.1);
             lock (billing.Client.Owned)
                 Assert.Equal(acceptedInThatRun ? Array.Empty<string>() : new[] { "gem_500" }, billing.Client.Owned.Select(p => p.Product));
             Assert.Equal(acceptedInThatRun ? 1 : 0, Pay.CreditLog.Count);
         }
+        Pay.VerifyScript.Clear();
         Assert.Equal(before, PayFiles());
         Assert.Empty(Directory.GetFiles(Persistent, "*.corrupt-*"));
 
@@ -204,7 +207,7 @@ public sealed class UnreadableKeyTests : PayTestBase
         {
             ["order_id"] = asked.Order, ["product_id"] = asked.Product, ["in_app_purchase_data"] = purchase, ["in_app_signature"] = DevServer.Pay.FakeStore.Sign(purchase),
         }));
-        Assert.True(run.Pump(() => answers.Count == 1 && Pay.VerifyRequests.Count == 1 && Pay.VerifyScript.IsEmpty && (!accepted || Pay.CreditLog.Count == 1)));
+        Assert.True(run.Pump(() => answers.Count == 1 && Pay.VerifyRequests.Count == 1 && Pay.VerifyScript.IsEmpty && (!accepted || bridge.Consumed.Count == 1)));
         run.Host.Step(5, 0.1);
         Assert.Equal(accepted ? new[] { asked.Order } : Array.Empty<string>(), Pay.CreditLog);
         Assert.Equal(accepted ? new[] { purchase } : Array.Empty<string>(), bridge.Consumed);
