@@ -135,10 +135,15 @@ public sealed class UserTableTests : LoginTestBase
         }
     }
 
+    /// <summary>
+    /// The table's tokens are sealed under a key kept in the preferences. While the preference key file cannot be read
+    /// the table is neither read nor added to, but a removal needs no key: a row deleted in that run, and a logout's
+    /// cleared password, stay gone for the run that can read the key, which finds the other rows whole.
+    /// </summary>
     [Theory]
     [InlineData("a link to itself")] // an I/O error for every user, root too
     [InlineData("a folder in its place")]
-    public void A_key_file_that_cannot_be_read_leaves_the_table_as_it_is_for_a_run_that_can_read_it(string how)
+    public void A_key_file_that_cannot_be_read_leaves_the_table_for_a_run_that_can_read_it_and_removals_still_remove(string how)
     {
         string folder = Path.Combine(Path.GetTempPath(), "login-key-" + Guid.NewGuid().ToString("N"));
         var options = DefaultOptions() with { PersistentDataPath = folder };
@@ -147,14 +152,22 @@ public sealed class UserTableTests : LoginTestBase
         {
             RestartEngine(options);
             SdkUserTable.ResetInstance();
+            PhoneLoginProxy.BootstrapInit();
             inRun();
             // Away from the folder, as between two runs of the game.
             RestartEngine(options with { PersistentDataPath = folder + "-other" });
         }
+        string Kept(string user) => XDocument.Load(Path.Combine(folder, SdkUserTable.FileName)).Root!.Elements("info")
+            .SingleOrDefault(r => (string)r.Attribute("user_id")! == Convert.ToBase64String(Encoding.UTF8.GetBytes(user)))?.ToString() ?? "(none)";
         try
         {
-            Run(() => SdkUserTable.Ins.UpdateInfo(Row(Platform.Facebook, "u-1", 100)));
-            string table = File.ReadAllText(Path.Combine(folder, SdkUserTable.FileName));
+            Run(() =>
+            {
+                SdkUserTable.Ins.UpdateInfo(Row(Platform.Facebook, "u-1", 100));
+                SdkUserTable.Ins.UpdateInfo(Row(Platform.Line, "u-3", 300, token: "tok-logged-out"));
+                ((PhoneLoginProxy)Proxy.P(Platform.Phone)!).SavePhoneAndPassWord("13800000000", "pw-1");
+            });
+            string row = Kept("u-1");
             byte[] key = File.ReadAllBytes(keyFile);
             File.Delete(keyFile);
             if (how == "a folder in its place") Directory.CreateDirectory(keyFile);
@@ -166,8 +179,10 @@ public sealed class UserTableTests : LoginTestBase
                 Run(() =>
                 {
                     Assert.Null(SdkUserTable.Ins.GetLastInfo());
+                    Assert.False(PhoneLoginProxy.CheckPassWordIsSaved());
                     SdkUserTable.Ins.UpdateInfo(Row(Platform.Line, "u-2", 200, token: "tok-this-run"));
-                    SdkUserTable.Ins.DeleteInfo(Row(Platform.Facebook, "u-1", 0));
+                    SdkUserTable.Ins.DeleteInfo(Row(Platform.Line, "u-3", 0));
+                    Proxy.P(Platform.Phone)!.Logout(null);
                     Assert.Null(SdkUserTable.Ins.GetLastInfo());
                 });
             }
@@ -175,9 +190,9 @@ public sealed class UserTableTests : LoginTestBase
             {
                 log.Dispose();
             }
-            Assert.Equal(table, File.ReadAllText(Path.Combine(folder, SdkUserTable.FileName)));
+            Assert.Equal((row, "(none)", "(none)"), (Kept("u-1"), Kept("u-2"), Kept("u-3")));
             Assert.Empty(Directory.GetFiles(folder, "*.damaged-*"));
-            Assert.Single(log.Lines, l => l.Contains("login table") && l.Contains("kept as it is") && l.Contains(keyFile));
+            Assert.Single(log.Lines, l => l.Contains("login table") && l.Contains("keeps its rows as they are") && l.Contains(keyFile));
             Assert.DoesNotContain(log.Lines, l => l.Contains("cannot be decrypted"));
 
             if (Directory.Exists(keyFile)) Directory.Delete(keyFile);
@@ -188,6 +203,7 @@ public sealed class UserTableTests : LoginTestBase
             {
                 var last = SdkUserTable.Ins.GetLastInfo()!;
                 Assert.Equal(("u-1", "tok-secret-1"), (last.UserId, last.Token));
+                Assert.False(PhoneLoginProxy.CheckPassWordIsSaved());
             });
         }
         finally

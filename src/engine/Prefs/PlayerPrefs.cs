@@ -35,7 +35,8 @@ public static class PlayerPrefs
 
     /// <summary>
     /// Stores a secret, encrypted (AES-GCM) with this user's key. Never throws for the disk: when the key cannot be
-    /// read or made, the secret lasts for this run only (logged once).
+    /// read or made, the secret lasts for this run only (logged once); clearing it (the empty text) still removes the
+    /// stored value, as <see cref="DeleteKey"/> does.
     /// </summary>
     public static void SetProtectedString(string key, string? value) => Store.SetProtectedString(key, value);
 

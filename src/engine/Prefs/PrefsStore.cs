@@ -64,7 +64,9 @@ internal sealed class PrefsStore
 
     /// <summary>
     /// Seals and stores a secret. When the key cannot be used in this run (<see cref="PrefsProtector.KeyUnusable"/>,
-    /// said once) the value lasts for this run only and a value sealed under the key on the disk stays as it is.
+    /// said once) the value lasts for this run only and a value sealed under the key on the disk stays as it is,
+    /// unless the secret is cleared (the empty text): clearing needs no key, so the sealed value leaves the disk and
+    /// a later run that can read the key does not bring back what a logout cleared.
     /// </summary>
     public void SetProtectedString(string key, string? value)
     {
@@ -76,7 +78,7 @@ internal sealed class PrefsStore
             {
                 ReportKeyProblem();
                 (mRunOnly ??= new Dictionary<string, string>(StringComparer.Ordinal))[key] = value ?? "";
-                if (values.TryGetValue(key, out Entry old) && old.Kind != Kind.Protected)
+                if (values.TryGetValue(key, out Entry old) && (old.Kind != Kind.Protected || string.IsNullOrEmpty(value)))
                 {
                     values.Remove(key);
                     mDirty = true;

@@ -63,10 +63,15 @@ public sealed class SdkUserTable
         else AddInfo(channelUserInfo);
     }
 
+    /// <summary>
+    /// Removes the row with the identity. A removal needs no key (rows are found by their plain type and user id, the
+    /// other rows are written back as they are), so it removes also while the table is kept for a later run: a run
+    /// that can read the key does not bring back a login the player removed.
+    /// </summary>
     public void DeleteInfo(SDKAuthChannelUserInfo? channelUserInfo)
     {
         if (!File.Exists(mPath)) { AccountLog.Log("DeleteInfo..." + FileName + " doesn't exist"); return; }
-        if (KeptForALaterRun()) return;
+        KeptForALaterRun();
         var document = Load();
         var match = channelUserInfo == null ? null : Find(document, channelUserInfo);
         match?.ParentNode?.RemoveChild(match);
@@ -124,15 +129,16 @@ public sealed class SdkUserTable
 
     /// <summary>
     /// True while the preference key file cannot be read: the device key kept under it cannot be opened, so the
-    /// table is neither read nor written in this run and a run that can read the key finds it whole. Said once.
+    /// table is neither read nor added to in this run and a run that can read the key finds it whole; only a removal
+    /// writes it. Said once.
     /// </summary>
     private bool KeptForALaterRun()
     {
         if (!Engine.PlayerPrefs.KeyFileUnreadable) return false;
         if (mKeptSaid) return true;
         mKeptSaid = true;
-        string message = "The login table '" + mPath + "' is kept as it is: its tokens are sealed under a key in the preferences, whose key file '"
-            + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run; this run goes on without it and adds no login to it.";
+        string message = "The login table '" + mPath + "' keeps its rows as they are: their tokens are sealed under a key in the preferences, whose key file '"
+            + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run; this run lists no login from it and adds none (a login removed in it is still removed).";
         AccountLog.Log(message);
         Engine.Debug.LogWarning(message);
         return true;

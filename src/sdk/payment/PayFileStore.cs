@@ -9,7 +9,8 @@ namespace ORV;
 /// The pay layer's files (the local order list and the completed-payment files): encrypted at rest with a key
 /// kept in the engine's protected preferences, written to a temporary file in the same folder, flushed to disk
 /// and then renamed over the previous version, so a crash mid-write leaves the last good file. A file that cannot
-/// be read is moved aside as "&lt;name&gt;.corrupt-&lt;utc&gt;", never overwritten.
+/// be read is moved aside as "&lt;name&gt;.corrupt-&lt;utc&gt;", never overwritten. While the key cannot be read in
+/// this run (<see cref="KeptForALaterRun"/>) the files are left as they are.
 /// </summary>
 public static class PayFileStore
 {
@@ -20,10 +21,38 @@ public static class PayFileStore
     /// <summary>Called with a point name at each durability step ("temp-written", "replaced"); the recovery tests stop the process there.</summary>
     public static Action<string, string>? DurabilityPoint { get => PayRunState.Current.DurabilityPoint; set => PayRunState.Current.DurabilityPoint = value; }
 
-    /// <summary>The plain text of the file, null when it does not exist; throws <see cref="InvalidDataException"/> when it cannot be decoded.</summary>
+    /// <summary>
+    /// True while the preference key file is there but cannot be read in this run, so the key of the pay files kept in
+    /// the protected preferences cannot be opened: the files are neither read nor written (nor is a new key made, under
+    /// which nothing a later run could open would be sealed), and a run that can read the key finds them as they were.
+    /// Said once per run.
+    /// </summary>
+    public static bool KeptForALaterRun
+    {
+        get
+        {
+            if (!Engine.PlayerPrefs.KeyFileUnreadable) return false;
+            var run = PayRunState.Current;
+            lock (sGate)
+            {
+                if (run.FilesKeptSaid) return true;
+                run.FilesKeptSaid = true;
+            }
+            string message = "The pay files (the order list and the completed payments) are kept as they are: their key is kept in the preferences, whose key file '"
+                + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run; this run reads none of them, keeps its orders in memory only, and leaves a purchase with its store until the pay service accepts it.";
+            Utils.LogUtil.I?.Log(message);
+            Engine.Debug.LogWarning(message);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The plain text of the file, null when it does not exist or is kept for a later run (<see cref="KeptForALaterRun"/>);
+    /// throws <see cref="InvalidDataException"/> when it cannot be decoded.
+    /// </summary>
     public static string? Read(string path)
     {
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path) || KeptForALaterRun) return null;
         string stored = File.ReadAllText(path, Encoding.UTF8);
         if (!stored.StartsWith(Header, StringComparison.Ordinal)) throw new InvalidDataException("not a protected pay file");
         try
@@ -45,9 +74,14 @@ public static class PayFileStore
         }
     }
 
-    /// <summary>Replaces the file's whole content with <paramref name="text"/>, atomically.</summary>
+    /// <summary>
+    /// Replaces the file's whole content with <paramref name="text"/>, atomically. Throws <see cref="IOException"/>
+    /// while the files are kept for a later run (<see cref="KeptForALaterRun"/>).
+    /// </summary>
     public static void Write(string path, string text)
     {
+        if (KeptForALaterRun)
+            throw new IOException("The pay file '" + path + "' is kept as it is: the preference key file '" + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run.");
         byte[] plain = Encoding.UTF8.GetBytes(text);
         byte[] nonce = RandomNumberGenerator.GetBytes(12);
         byte[] tag = new byte[16];

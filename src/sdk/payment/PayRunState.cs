@@ -23,6 +23,8 @@ internal sealed class PayRunState
     public string? ClientID;
     public string? CharacterID;
     public Action<string, string>? DurabilityPoint;
+    public bool FilesKeptSaid;
+    public string? RunOnlyOrderList;
 
     // The providers.
     public List<object?> AggregateProductList = new();

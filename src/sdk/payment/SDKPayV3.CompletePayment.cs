@@ -7,11 +7,21 @@ namespace ORV;
 
 public partial class SDKPayV3
 {
-    /// <summary>Adds the record unless one with the same "order_id" is stored; a damaged file is moved aside first, never overwritten.</summary>
+    /// <summary>
+    /// Adds the record unless one with the same "order_id" is stored; a damaged file is moved aside first, never
+    /// overwritten. False when the record is not kept: the pay files are kept for a run that can read their key
+    /// (<see cref="PayFileStore.KeptForALaterRun"/>), so the provider leaves the purchase with its store, unconsumed,
+    /// until the pay service accepts it, and the store hands it over again to a later run.
+    /// </summary>
     public static bool SaveCompletePayment(string localOrderFilePath, Dictionary<string, string> dict)
     {
         L("=>SaveCompletePayment...path: " + localOrderFilePath);
         string orderId = dict["order_id"];
+        if (PayFileStore.KeptForALaterRun)
+        {
+            L("<=SaveCompletePayment not kept in this run, the purchase stays with its store: " + orderId);
+            return false;
+        }
         var list = ReadRecordsOrQuarantine(localOrderFilePath) ?? new List<Dictionary<string, string>>();
         bool known = list.Exists(r => r.TryGetValue("order_id", out var id) && id == orderId);
         if (!known) list.Add(dict);

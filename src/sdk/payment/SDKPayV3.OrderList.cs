@@ -13,10 +13,14 @@ public partial class SDKPayV3
 
     private static long NowSeconds => (long)Math.Round((Engine.Time.UtcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
 
-    /// <summary>The order list's text, "{}" when there is none; a damaged file is moved aside and reads as "{}".</summary>
+    /// <summary>
+    /// The order list's text, "{}" when there is none; a damaged file is moved aside and reads as "{}". While the pay
+    /// files are kept for a run that can read their key, the list is this run's own, in memory.
+    /// </summary>
     public static string GetOrderListJson()
     {
         string path = GlobalUtil.sPayOrderListPath;
+        if (PayFileStore.KeptForALaterRun) return PayRunState.Current.RunOnlyOrderList ?? "{}";
         try
         {
             return PayFileStore.Read(path) ?? "{}";
@@ -28,9 +32,18 @@ public partial class SDKPayV3
         }
     }
 
+    /// <summary>
+    /// Replaces the list; a failed write is only logged. While the pay files are kept for a run that can read their
+    /// key, the list is kept in memory for this run only, so this run's purchases are verified with their requests.
+    /// </summary>
     public static void SaveOrderListJson(string? jsonString)
     {
         if (jsonString == null) return;
+        if (PayFileStore.KeptForALaterRun)
+        {
+            PayRunState.Current.RunOnlyOrderList = jsonString;
+            return;
+        }
         try
         {
             PayFileStore.Write(GlobalUtil.sPayOrderListPath, jsonString);

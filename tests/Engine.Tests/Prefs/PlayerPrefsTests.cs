@@ -407,6 +407,45 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Empty(again.Entries);
     }
 
+    /// <summary>
+    /// A logout clears its secret by storing the empty text or by deleting it. Neither needs the key: in a run that
+    /// cannot read it the sealed value leaves the disk too, so a later run that can read the key does not bring the
+    /// logged-out secret back. A secret nobody touched stays sealed for that run.
+    /// </summary>
+    [Fact]
+    public void SecretsClearedInARunThatCannotReadTheKeyStayClearedForARunThatCan()
+    {
+        string[] cleared = { "emptied", "nulled", "deleted" };
+        foreach (string key in cleared)
+            PlayerPrefs.SetProtectedString(key, "secret-" + key);
+        PlayerPrefs.SetProtectedString("untouched", "abc");
+        PlayerPrefs.Save();
+        string sealedUntouched = StoredValue("untouched");
+        mHost.Dispose();
+        Action readable = MakeKeyUnreadable("a folder in its place");
+        try
+        {
+            mHost = Start();
+            PlayerPrefs.SetProtectedString("emptied", "");
+            PlayerPrefs.SetProtectedString("nulled", null);
+            PlayerPrefs.DeleteKey("deleted");
+            Assert.Equal(("", "", "none"), (PlayerPrefs.GetProtectedString("emptied", "none"), PlayerPrefs.GetProtectedString("nulled", "none"), PlayerPrefs.GetProtectedString("deleted", "none")));
+            PlayerPrefs.Save();
+            Assert.Equal(new[] { "(none)", "(none)", "(none)" }, cleared.Select(StoredValue));
+            Assert.Equal(sealedUntouched, StoredValue("untouched"));
+            mHost.Dispose();
+        }
+        finally
+        {
+            readable();
+        }
+
+        mHost = Start();
+        Assert.Equal(new[] { "none", "none", "none" }, cleared.Select(k => PlayerPrefs.GetProtectedString(k, "none")));
+        Assert.DoesNotContain(cleared, PlayerPrefs.HasKey);
+        Assert.Equal("abc", PlayerPrefs.GetProtectedString("untouched"));
+    }
+
     [Fact]
     public void AKeyThatCannotBeMadeLeavesSecretsForThisRunWithOneLineAndNoThrow()
     {

@@ -232,8 +232,8 @@ public class HmsPay : SDKPayV3Proxy
                 var ordered = new Dictionary<string, object?>();
                 foreach (var pair in record) ordered[pair.Key] = pair.Value;
                 string extension = MiniJSON.Serialize(ordered);
-                SDKPayV3.SaveCompletePayment(HmsCompletePaymentPath, record);
-                mOwner.ConsumeProduct(productId, orderId, extension);
+                // A proof this run cannot store stays with the store until the pay service accepts it (ConsumeProduct).
+                if (SDKPayV3.SaveCompletePayment(HmsCompletePaymentPath, record)) mOwner.ConsumeProduct(productId, orderId, extension);
                 SDKPayV3.HandleVerifyOrder(extension, Provider.HMS, null);
                 mOwner._buyItemCallBack?.Invoke(SDKPayV3ErrorCode.IAS_SUCCESS, message, productResultInfo);
             });

@@ -23,10 +23,11 @@ public partial class SDKPayGplayProxy
             ReportMissingIds("HandlePayResultSuccess", i, n, p);
             var record = Record(p, GoodsTypeOf(p.ProductId) ?? "");
             records.Add(record);
-            SaveOrUpdate(record);
+            bool kept = SaveOrUpdate(record);
             // Only a purchased record that passes the verification's own checks is handed to the store; a pending or
-            // foreign record is kept untouched so that no proof is consumed before the pay service could see it.
-            if (IsVerifiable(record))
+            // foreign record is kept untouched so that no proof is consumed before the pay service could see it. A
+            // proof this run cannot store stays with the store until the pay service accepts it (ConsumeProduct).
+            if (kept && IsVerifiable(record))
                 NativeConsumePurchase(record["goods_type"], record["isAcknowledged"], record["purchase_state"], p.Token);
         }
         GplayVerifyOrder(records, callFrom);
@@ -34,7 +35,8 @@ public partial class SDKPayGplayProxy
     }
 
     // Records are unique by server order id; a pending record is replaced when the store reports its new state.
-    private static void SaveOrUpdate(Dictionary<string, string> record)
+    // False when the record is not kept (the pay files are kept for a run that can read their key).
+    private static bool SaveOrUpdate(Dictionary<string, string> record)
     {
         var stored = SDKPayV3.DeserializeObject(GplayCompletePaymentPath)?.Find(r => r.GetValueOrDefault("order_id") == record["order_id"]);
         if (stored != null && stored.GetValueOrDefault("purchase_state") != record["purchase_state"])
@@ -43,7 +45,7 @@ public partial class SDKPayGplayProxy
             foreach (var pair in stored) old[pair.Key] = pair.Value;
             SDKPayV3.DeleteCompletePayment(GplayCompletePaymentPath, old);
         }
-        SDKPayV3.SaveCompletePayment(GplayCompletePaymentPath, record);
+        return SDKPayV3.SaveCompletePayment(GplayCompletePaymentPath, record);
     }
 
     /// <summary>Purchased, with a store order id of the form "GPA.…" and the server order id it was bought for.</summary>
