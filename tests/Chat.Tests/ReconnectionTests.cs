@@ -94,44 +94,6 @@ public sealed class ReconnectionTests : ChatTestBase
 
     private static string Text(string line, string prefix) => line.Substring(prefix.Length);
 
-    /// <summary>The texts of the private messages from one user to another stored in a history file.</summary>
-    private static List<string> Stored(string path, string from, string to)
-    {
-        var texts = new List<string>();
-        using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False;Mode=ReadOnly");
-        db.Open();
-        using var command = db.CreateCommand();
-        command.CommandText = "SELECT body FROM message WHERE sender_id=$from AND receiver_id=$to";
-        command.Parameters.AddWithValue("$from", from);
-        command.Parameters.AddWithValue("$to", to);
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            texts.Add(ChatJson.Deserialize<Payload>(LocalHistoryMessage.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
-        return texts;
-    }
-
-    /// <summary>
-    /// Every acknowledged message stored once and pushed at most once; nothing stored or pushed twice or out of
-    /// nowhere; a message sent while offline nowhere. Returns the faults, one line per kind.
-    /// </summary>
-    private static List<string> Faults(string direction, ICollection<(string Text, int Code)> sent, List<string> pushed, List<string> stored)
-    {
-        var faults = new List<string>();
-        var acked = sent.Where(s => s.Code == 2000).Select(s => s.Text).ToList();
-        var lost = acked.Where(t => !stored.Contains(t)).ToList();
-        if (lost.Count > 0) faults.Add($"{direction}: {lost.Count} of {acked.Count} acknowledged messages never stored ({string.Join(" ", lost.Take(30))})" + (lost.Any(pushed.Contains) ? "" : ", none of them pushed either"));
-        var twiceStored = stored.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
-        if (twiceStored.Count > 0) faults.Add($"{direction}: stored more than once: {string.Join(" ", twiceStored.Take(30))}");
-        var twicePushed = pushed.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
-        if (twicePushed.Count > 0) faults.Add($"{direction}: pushed more than once: {string.Join(" ", twicePushed.Take(30))}");
-        var known = sent.Select(s => s.Text).ToHashSet(StringComparer.Ordinal);
-        var strangers = stored.Concat(pushed).Where(t => !known.Contains(t)).Distinct().ToList();
-        if (strangers.Count > 0) faults.Add($"{direction}: never sent: {string.Join(" ", strangers.Take(30))}");
-        var offline = stored.Concat(pushed).Where(t => t.Contains("off-", StringComparison.Ordinal)).Distinct().ToList();
-        if (offline.Count > 0) faults.Add($"{direction}: sent while offline yet delivered: {string.Join(" ", offline.Take(30))}");
-        return faults;
-    }
-
     /// <summary>
     /// Two SDK clients (this process and a child process), both cut twice. First the child is back at once and sends
     /// 45 messages while this client is still away, then this client comes back and receives 10 live messages while
@@ -209,8 +171,8 @@ public sealed class ReconnectionTests : ChatTestBase
 
         var sentByA = mSends.Select(s => (s.Text, s.Answer.Result.ErrorCode)).ToList();
         var sentByB = b.Lines.Where(l => l.StartsWith("ack ", StringComparison.Ordinal)).Select(l => l.Split(' ')).Select(w => (w[1], int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture))).ToList();
-        var faults = Faults("to this client", sentByB, mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Stored(Path.Combine(Folder, "orv.db"), peerJid, MyJid))
-            .Concat(Faults("to the child", sentByA, b.Lines.Where(l => l.StartsWith("recv ", StringComparison.Ordinal)).Select(l => Text(l, "recv ")).ToList(), Stored(b.DatabasePath, MyJid, peerJid))).ToList();
+        var faults = Delivery.Faults("to this client", sentByB, mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peerJid, MyJid))
+            .Concat(Delivery.Faults("to the child", sentByA, b.Lines.Where(l => l.StartsWith("recv ", StringComparison.Ordinal)).Select(l => Text(l, "recv ")).ToList(), Delivery.Stored(b.DatabasePath, MyJid, peerJid))).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         // The rounds did what they are meant to: the late client had messages to fetch and live ones meanwhile.
         Assert.Equal((45, 45, 10, 10), (sentByB.Count(s => s.Item1.StartsWith("b1-", StringComparison.Ordinal) && s.Item2 == 2000), Acknowledged("a2"), Received("b1live"), b.Count("recv a2live-")));
@@ -270,8 +232,8 @@ public sealed class ReconnectionTests : ChatTestBase
         client.QuitChat();
 
         var acked = peer.Acknowledged();
-        var faults = Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
-            mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
+        var faults = Delivery.Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
+            mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(80, acked.Count);
     }
