@@ -180,36 +180,38 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.Equal(frames, Chat.Received.Count);
     }
 
+    /// <summary>The game hears a lost connection once and its return once; no failed re-login in between.</summary>
     [Fact]
-    public void A_dropped_connection_reconnects_after_five_seconds()
+    public void A_dropped_connection_comes_back_heard_once_as_lost_and_once_as_back()
     {
         Login();
         Chat.DropAll();
-        Assert.True(PumpUntil(() => mHandler.Count("OnReLogin False") > 0));
+        Assert.True(PumpUntil(() => mHandler.Count("OnDisconnect") == 1), string.Join(" | ", mHandler.Calls));
         Assert.False(ConnectionMgr.IsOnline);
-        // The transport reports every successful open as a plain login.
-        Assert.True(PumpUntil(() => mHandler.Count("OnLogin True") == 2));
-        Assert.True(ConnectionMgr.IsOnline);
+        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1), string.Join(" | ", mHandler.Calls));
+        Host.StepFor(1, 0.1);
+        Assert.Equal((1, 1, 0, 1), (mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"), mHandler.Count("OnLogin True")));
     }
 
     [Fact]
-    public void Sends_while_offline_do_not_postpone_the_reconnection()
+    public void Sends_while_offline_neither_move_the_retry_nor_reach_the_game_or_the_service()
     {
+        PostToTheEngine();
         var client = Login();
         Chat.DropAll();
-        Assert.True(PumpUntil(() => mHandler.Count("OnReLogin False") > 0));
-        double firstFailure = Engine.Time.Clock.Seconds;
-        // The game keeps sending twice a second while the connection is down.
-        while (Engine.Time.Clock.Seconds < firstFailure + 4.9)
+        Assert.True(PumpUntil(() => ConnectionMgr.instance.IsRecovering));
+        double due = ConnectionMgr.instance.RetryDue;
+        // The game keeps sending twice a second while the connection is down, up to the retry.
+        while (Engine.Time.Clock.Seconds < due - 0.6)
         {
             client.SendMessage("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("offline " + mCharacter), null);
+            client.SendMessageAsync("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("offline " + mCharacter), null);
             Host.StepFor(0.5, 0.1);
+            Assert.Equal(due, ConnectionMgr.instance.RetryDue);
         }
         Assert.False(ConnectionMgr.IsOnline);
-        // The clock stands five seconds after the first failure: the retry is due now, not after the last send.
-        Host.Clock.Advance(firstFailure + 5.01 - Engine.Time.Clock.Seconds);
-        Assert.True(PumpUntil(() => mLog.Any(l => l.Contains("ConnectionMgr Reconnect type=", StringComparison.Ordinal)), frameSeconds: 0), "no reconnection five seconds after the first failure");
-        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnLogin True") == 2));
+        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1));
+        Assert.Equal(0, mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"));
         // Nothing sent while offline leaves later.
         Assert.DoesNotContain(Chat.Received, f => f.Contains("offline " + mCharacter, StringComparison.Ordinal));
     }

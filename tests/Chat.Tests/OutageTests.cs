@@ -1,11 +1,9 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text.Json.Nodes;
-using System.Threading;
 using System.Threading.Tasks;
 using DevServer.Chat;
 using Engine;
@@ -20,8 +18,8 @@ namespace Chat.Tests;
 /// on: the proxy drops the client and refuses it (401) until the outage ends, while a bare peer and the game go on
 /// sending. The engine clock is driven: it moves in frames of at most a second, each retry is met at its due time
 /// with the clock held there until the retry has begun, and what an attempt does on the network is waited for with
-/// the clock standing still (frames that do not move it, the SDK pump run by hand); so every attempt is seen at the
-/// moment the schedule gives it, however loaded the machine.
+/// the clock standing still (<see cref="HeldClock"/>); so every attempt is seen at the moment the schedule gives it,
+/// however loaded the machine.
 /// </summary>
 [Collection("chat")]
 public sealed class OutageTests : ChatTestBase
@@ -100,34 +98,7 @@ public sealed class OutageTests : ChatTestBase
         mSends.Add((text, client.SendMessageAsync(to, MsgType.PeerToPeer, client.CreateTextPayloadValue(text), null)));
     }
 
-    /// <summary>
-    /// Frames that do not move the clock, with the SDK pump run by hand each time, until done (bounded in real time):
-    /// network work and hand-overs go on, timers and time-outs wait.
-    /// </summary>
-    private bool Settle(Func<bool> done, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Host.Step(1, 0);
-            OrvThreadMgr.FixedUpdate();
-            Thread.Sleep(2);
-        }
-        return done();
-    }
-
-    /// <summary>Waits in real time with no frame at all (the clock and the main thread stand still).</summary>
-    private static bool Frozen(Func<bool> done, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    private bool Settle(Func<bool> done, double seconds = 20) => HeldClock.Settle(Host, done, seconds);
 
     /// <summary>Drops the client and refuses it from now on; returns the clock when the loss was handled.</summary>
     private double LoseConnection()
@@ -146,7 +117,7 @@ public sealed class OutageTests : ChatTestBase
         int made = Manager.RecoveryAttempts;
         // A microsecond past it: the timer's own sum of start and wait may round above the due time given.
         Host.Clock.Advance(Math.Max(0, due - Now) + 1e-6);
-        Assert.True(Frozen(() => Manager.RecoveryAttempts > made), "the retry due at " + due.ToString("F1", CultureInfo.InvariantCulture) + " s did not begin");
+        Assert.True(HeldClock.Frozen(() => Manager.RecoveryAttempts > made), "the retry due at " + due.ToString("F1", CultureInfo.InvariantCulture) + " s did not begin");
         return due;
     }
 

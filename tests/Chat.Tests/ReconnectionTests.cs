@@ -18,8 +18,9 @@ namespace Chat.Tests;
 /// Reconnections against the DevServer's chat proxy with private history on: every message the service acknowledged
 /// to its sender (2000) is stored for the receiver exactly once and pushed to it at most once, however the two
 /// clients' outages overlap. The outages and the engine clocks are driven: a client stays offline because its frames
-/// (and clock) stand still or because the proxy refuses it, comes back when its clock is moved past the 5 s retry, and
-/// the proxy holds its sync page until live messages have reached it, the order that lost messages.
+/// (and clock) stand still or because the proxy refuses it, comes back when its clock is moved past its next retry
+/// (the first 4-5 s after the loss, the next one wait later), and the proxy holds its sync page until live messages
+/// have reached it, the order that lost messages.
 /// </summary>
 [Collection("chat")]
 public sealed class ReconnectionTests : ChatTestBase
@@ -63,7 +64,15 @@ public sealed class ReconnectionTests : ChatTestBase
 
     private int Synced() => mHandler.Count("OnPrivateMessageSyncComplete True");
 
-    private int Failures() => mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False");
+    private int Losses() => mHandler.Count("OnDisconnect");
+
+    /// <summary>Moves the clock just past the waiting retry of the lost connection.</summary>
+    private void PastTheRetry()
+    {
+        double due = ConnectionMgr.instance.RetryDue;
+        Assert.False(double.IsNaN(due), "no retry waits: " + string.Join(" | ", mHandler.Calls.TakeLast(20)));
+        Host.Clock.Advance(Math.Max(0, due - Engine.Time.Clock.Seconds) + 0.01);
+    }
 
     private int SyncRequests(string jid) => Chat.SyncRequests.Count(r => r.Jid == jid);
 
@@ -119,18 +128,18 @@ public sealed class ReconnectionTests : ChatTestBase
         Assert.True(PumpUntil(() => Acknowledged("a0") == 5 && Received("b0") == 5 && b.Count("recv a0-") == 5), Dump());
 
         // Round 1: both cut; the child is back after its 5 s, this client's frames stand still meanwhile.
-        int failures = Failures(), childSyncs = b.Count("sync True"), synced = Synced();
+        int losses = Losses(), childSyncs = b.Count("sync True"), synced = Synced();
         Chat.Drop(MyJid);
         Chat.Drop(peerJid);
-        Assert.True(PumpUntil(() => Failures() > failures), "no failure seen: " + Dump());
+        Assert.True(PumpUntil(() => Losses() > losses), "no loss seen: " + Dump());
         Burst(client, peerJid, "a1off", 3);
-        Host.Step(2, 0.1); // the offline sends report their failure while the clock is short of the retry
+        Host.Step(2, 0.1); // the offline sends are handled while the clock is short of the retry
         Assert.True(WaitFrozen(() => b.Count("sync True") > childSyncs, 30), "the child did not come back: " + Dump());
         b.Command("burst 45 b1");
         Assert.True(WaitFrozen(() => b.Count("ack b1-") == 45), Dump());
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);
-        Host.Clock.Advance(5.01);
+        PastTheRetry();
         Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "this client did not come back: " + Dump());
         b.Command("burst 10 b1live");
         Assert.True(PumpUntil(() => Received("b1live") == 10), Dump());
@@ -140,8 +149,8 @@ public sealed class ReconnectionTests : ChatTestBase
         // Round 2: both cut; this client is back after its 5 s, the child's frames stand still until it was sent 45.
         childSyncs = b.Count("sync True");
         synced = Synced();
-        b.Command("freeze-on-failure");
-        Thread.Sleep(50); // the child reads the command before the cut
+        b.Command("freeze-on-loss");
+        Assert.True(WaitFrozen(() => b.Count("ok freeze-on-loss") == 1), "the child did not take the command: " + Dump());
         Chat.Drop(MyJid);
         Chat.Drop(peerJid);
         Assert.True(PumpUntil(() => b.Count("frozen") == 1, 20), "the child did not stop: " + Dump());
@@ -207,21 +216,21 @@ public sealed class ReconnectionTests : ChatTestBase
         Assert.True(PumpUntil(() => Received("p0") == 5), Dump());
 
         Chat.RefusedUsers[MyJid] = true;
-        int failures = Failures(), synced = Synced();
+        int losses = Losses(), synced = Synced();
         Chat.Drop(MyJid);
-        Assert.True(PumpUntil(() => Failures() > failures), "no failure seen: " + Dump());
+        Assert.True(PumpUntil(() => Losses() > losses), "no loss seen: " + Dump());
         Send("p1", 30);
         Assert.True(WaitFrozen(() => AckedFor("p1") == 30));
         int refused = Chat.RefusedUpgrades.Count;
-        failures = Failures();
-        Host.Clock.Advance(5.01);
-        Assert.True(PumpUntil(() => Chat.RefusedUpgrades.Count > refused && Failures() > failures), "the retry was not refused: " + Dump());
+        PastTheRetry();
+        // The refusal is awaited with the clock held: the next retry, 8-10 s on, must not come meanwhile.
+        Assert.True(HeldClock.Settle(Host, () => Chat.RefusedUpgrades.Count > refused && !ConnectionMgr.instance.IsReconnecting), "the retry was not refused: " + Dump());
         Send("p2", 30);
         Assert.True(WaitFrozen(() => AckedFor("p2") == 30));
         Chat.RefusedUsers.TryRemove(MyJid, out _);
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);
-        Host.Clock.Advance(5.01);
+        PastTheRetry();
         Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "no reconnection: " + Dump());
         Send("p3", 10);
         Assert.True(PumpUntil(() => Received("p3") == 10), Dump());
@@ -236,6 +245,7 @@ public sealed class ReconnectionTests : ChatTestBase
             mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(80, acked.Count);
+        Assert.Equal((1, 1, 0), (Losses(), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False")));
     }
 
     public override void Dispose()
