@@ -245,7 +245,11 @@ public sealed class ConnectionMgr : IDisposable
 
     public void Reconnect(ReconnectType type) => StartAttempt(type, false);
 
-    private void StartAttempt(ReconnectType type, bool supersede)
+    /// <summary>
+    /// Starts an attempt unless one is under way (or <paramref name="supersede"/>). With <paramref name="fresh"/> the
+    /// transport drops its connection first: one judged dead must not be taken again for being still open.
+    /// </summary>
+    private void StartAttempt(ReconnectType type, bool supersede, bool fresh = false)
     {
         int attempt;
         string? note = null;
@@ -272,14 +276,16 @@ public sealed class ConnectionMgr : IDisposable
         netDoubleCheckTimer?.Stop();
         HeartBeat.instance.StopHeartBeat();
         // The connect runs on the main thread, where the game logs in and quits: one of those that came first ends it.
-        OrvThreadMgr.RunInMainThread(() => Connect(attempt, type), true);
+        OrvThreadMgr.RunInMainThread(() => Connect(attempt, type, fresh), true);
     }
 
-    private void Connect(int attempt, ReconnectType type)
+    private void Connect(int attempt, ReconnectType type, bool fresh)
     {
         lock (mGate)
             if (attempt != mAttempt) return;
-        ChatCoreHolder.GetInstance().Connect(type, autoReconnect, false);
+        var core = ChatCoreHolder.GetInstance();
+        if (fresh) core.Disconnect();
+        core.Connect(type, autoReconnect, false);
     }
 
     /// <summary>
@@ -302,7 +308,14 @@ public sealed class ConnectionMgr : IDisposable
 
     public void HeartBeatFailed() => OnDisconnect();
 
-    public void OnDisconnect()
+    public void OnDisconnect() => DeclareDead(ReconnectType.HeartBeat);
+
+    /// <summary>
+    /// A ping went unanswered (the heartbeat's silence, or the double check after the network went): the connection
+    /// is lost even though its socket may still look open, as it does for a while when a phone's network just goes.
+    /// The game hears it once; a new connection replaces it, and the outage's retries follow if that fails.
+    /// </summary>
+    private void DeclareDead(ReconnectType type)
     {
         lock (mGate)
         {
@@ -317,7 +330,7 @@ public sealed class ConnectionMgr : IDisposable
         }
         LogUtil.I?.Log("检测到网路连接可能已断开，尝试重新连接......");
         OrvThreadMgr.RunInMainThread(() => GlobalValues.chatClientHandler?.OnDisconnect());
-        Reconnect(ReconnectType.HeartBeat);
+        StartAttempt(type, false, fresh: true);
     }
 
     private void NetCheckEventHandler() => OrvThreadMgr.RunInMainThread(CheckReachability);
@@ -374,7 +387,7 @@ public sealed class ConnectionMgr : IDisposable
                     reconnect = HeartBeat.instance.FiredCount > 0;
                 }
             }
-            if (reconnect) Reconnect(ReconnectType.DoubleNetCheck);
+            if (reconnect) DeclareDead(ReconnectType.DoubleNetCheck);
         }
         catch (Exception e)
         {
