@@ -180,36 +180,38 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.Equal(frames, Chat.Received.Count);
     }
 
+    /// <summary>The game hears a lost connection once and its return once; no failed re-login in between.</summary>
     [Fact]
-    public void A_dropped_connection_reconnects_after_five_seconds()
+    public void A_dropped_connection_comes_back_heard_once_as_lost_and_once_as_back()
     {
         Login();
         Chat.DropAll();
-        Assert.True(PumpUntil(() => mHandler.Count("OnReLogin False") > 0));
+        Assert.True(PumpUntil(() => mHandler.Count("OnDisconnect") == 1), string.Join(" | ", mHandler.Calls));
         Assert.False(ConnectionMgr.IsOnline);
-        // The transport reports every successful open as a plain login.
-        Assert.True(PumpUntil(() => mHandler.Count("OnLogin True") == 2));
-        Assert.True(ConnectionMgr.IsOnline);
+        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1), string.Join(" | ", mHandler.Calls));
+        Host.StepFor(1, 0.1);
+        Assert.Equal((1, 1, 0, 1), (mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"), mHandler.Count("OnLogin True")));
     }
 
     [Fact]
-    public void Sends_while_offline_do_not_postpone_the_reconnection()
+    public void Sends_while_offline_neither_move_the_retry_nor_reach_the_game_or_the_service()
     {
+        PostToTheEngine();
         var client = Login();
         Chat.DropAll();
-        Assert.True(PumpUntil(() => mHandler.Count("OnReLogin False") > 0));
-        double firstFailure = Engine.Time.Clock.Seconds;
-        // The game keeps sending twice a second while the connection is down.
-        while (Engine.Time.Clock.Seconds < firstFailure + 4.9)
+        Assert.True(PumpUntil(() => ConnectionMgr.instance.IsRecovering));
+        double due = ConnectionMgr.instance.RetryDue;
+        // The game keeps sending twice a second while the connection is down, up to the retry.
+        while (Engine.Time.Clock.Seconds < due - 0.6)
         {
             client.SendMessage("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("offline " + mCharacter), null);
+            client.SendMessageAsync("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("offline " + mCharacter), null);
             Host.StepFor(0.5, 0.1);
+            Assert.Equal(due, ConnectionMgr.instance.RetryDue);
         }
         Assert.False(ConnectionMgr.IsOnline);
-        // The clock stands five seconds after the first failure: the retry is due now, not after the last send.
-        Host.Clock.Advance(firstFailure + 5.01 - Engine.Time.Clock.Seconds);
-        Assert.True(PumpUntil(() => mLog.Any(l => l.Contains("ConnectionMgr Reconnect type=", StringComparison.Ordinal)), frameSeconds: 0), "no reconnection five seconds after the first failure");
-        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnLogin True") == 2));
+        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1));
+        Assert.Equal(0, mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"));
         // Nothing sent while offline leaves later.
         Assert.DoesNotContain(Chat.Received, f => f.Contains("offline " + mCharacter, StringComparison.Ordinal));
     }
@@ -241,6 +243,8 @@ public sealed class EndToEndTests : ChatTestBase
     public void Unanswered_pings_declare_the_connection_dead_between_fifteen_and_thirty_seconds()
     {
         Login();
+        int Upgrades() => Chat.Upgrades.Count(u => u.Contains(mCharacter, StringComparison.Ordinal));
+        int upgrades = Upgrades();
         Chat.IgnorePings = true;
         double start = Engine.Time.Clock.Seconds;
         // The heartbeat's timer looks at the clock from a thread of its own: short frames keep the clock from running
@@ -249,8 +253,9 @@ public sealed class EndToEndTests : ChatTestBase
         double elapsed = Engine.Time.Clock.Seconds - start;
         Assert.InRange(elapsed, 15, 32);
         Chat.IgnorePings = false;
-        // The socket itself is still open, so the reconnection reuses it.
+        // The socket is still open, but one that left a ping unanswered is not taken again: a new connection replaces it.
         Assert.True(PumpUntil(() => mHandler.Calls.Contains("OnReLogin True ")));
+        Assert.Equal((upgrades + 1, 1, 1), (Upgrades(), mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin True")));
     }
 
     [Theory]
@@ -322,97 +327,6 @@ public sealed class EndToEndTests : ChatTestBase
         command.CommandText = "SELECT COUNT(*) FROM message WHERE sender_id=$peer";
         command.Parameters.AddWithValue("$peer", peer.Jid);
         Assert.Equal(count, System.Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>
-    /// Five minutes at the real pace with private history on, the client's network dropped every 10 s, 20 messages
-    /// a second each way whatever the connection's state. Each drop is followed by a reconnection within 6 s; every
-    /// message the service acknowledged to the client reaches the peer once, nothing arrives twice, every peer
-    /// message sent while the client stayed connected (no drop within a second) reaches the client, and every peer
-    /// message the service acknowledged is in the client's history once. The figures go to chat-soak.txt in the
-    /// temporary folder.
-    /// </summary>
-    [SoakFact]
-    public void Soak_drops_every_ten_seconds_lose_and_repeat_nothing()
-    {
-        PostToTheEngine();
-        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
-        var peer = Peer("p" + mCharacter);
-        var client = Login();
-        var sends = new List<(string Text, System.Threading.Tasks.Task<Reply<ChatMessage>> Answer)>();
-        var peerSends = new List<(string Text, double At, bool Online, string Id)>();
-        var drops = new List<double>();
-        var reconnects = new List<double>();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0, nextSend = 0, nextDrop = 10;
-        bool wasOnline = true;
-        int n = 0;
-        while (watch.Elapsed.TotalSeconds < 300)
-        {
-            double now = watch.Elapsed.TotalSeconds;
-            Host.Step(1, Math.Max(now - last, 0.001));
-            last = now;
-            bool online = ConnectionMgr.IsOnline;
-            if (online && !wasOnline) reconnects.Add(now);
-            wasOnline = online;
-            if (now >= nextDrop)
-            {
-                Chat.Drop(MyJid);
-                drops.Add(now);
-                nextDrop += 10;
-            }
-            if (now >= nextSend)
-            {
-                n++;
-                string mine = "c" + n + "-" + mCharacter, theirs = "p" + n + "-" + mCharacter;
-                sends.Add((mine, client.SendMessageAsync(peer.Jid, MsgType.PeerToPeer, client.CreateTextPayloadValue(mine), null)));
-                peerSends.Add((theirs, now, online, peer.Chat(MyJid, theirs)));
-                nextSend += 0.05;
-            }
-            System.Threading.Thread.Sleep(1);
-        }
-        Assert.True(PumpUntil(() => sends.All(s => s.Answer.IsCompleted), 30));
-        // The last reconnection's synchronisation ends; then every acknowledged peer message is stored.
-        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && ChatImplement.IsSyncPrivateHistoryOver, 30), "the last synchronisation did not end");
-        client.QuitChat();
-        var stored = new List<string>();
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + LocalHistoryMessage.Instance.DatabasePath + ";Pooling=False;Mode=ReadOnly"))
-        {
-            db.Open();
-            using var command = db.CreateCommand();
-            command.CommandText = "SELECT body FROM message WHERE sender_id=$peer AND receiver_id=$me";
-            command.Parameters.AddWithValue("$peer", peer.Jid);
-            command.Parameters.AddWithValue("$me", MyJid);
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) stored.Add(ChatJson.Deserialize<Payload>(LocalHistoryMessage.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
-        }
-        var peerAcked = peer.Acknowledged();
-        var lost = peerSends.Where(p => peerAcked.Contains(p.Id) && !stored.Contains(p.Text)).Select(p => p.Text).ToList();
-        Assert.True(lost.Count == 0, $"{lost.Count} of {peerAcked.Count} acknowledged peer messages not in the history: {string.Join(" ", lost.Take(40))}");
-        Assert.Equal(stored.Count, stored.Distinct().Count());
-
-        // Reconnection: the first time online after each drop, within 6 s of it.
-        foreach (double drop in drops)
-        {
-            double back = reconnects.FirstOrDefault(r => r > drop, double.NaN);
-            Assert.True(back - drop <= 6, $"drop at {drop:F1} s: back after {back - drop:F1} s");
-        }
-        var atPeer = peer.Frames.Where(f => f["type"]?.GetValue<string>() == "chat")
-            .Select(f => JsonNode.Parse(f["result"]!.GetValue<string>())!["body"]!.GetValue<string>()).ToList();
-        foreach (var (text, answer) in sends)
-        {
-            int copies = atPeer.Count(b => b.Contains("\"" + text + "\"", StringComparison.Ordinal));
-            Assert.True(answer.Result.ErrorCode == 2000 ? copies == 1 : copies <= 1, $"{text}: answer {answer.Result.ErrorCode}, {copies} copies at the peer");
-        }
-        var atClient = mHandler.Received.Select(m => m.payload?.textPayloadValue?.content).ToList();
-        Assert.Equal(atClient.Count, atClient.Distinct().Count());
-        foreach (var (text, at, online, _) in peerSends)
-        {
-            bool steady = online && !drops.Any(d => d >= at - 1 && d <= at + 1);
-            if (steady) Assert.Contains(text, atClient);
-        }
-        int acked = sends.Count(s => s.Answer.Result.ErrorCode == 2000);
-        System.IO.File.WriteAllText(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "chat-soak.txt"), $"soak: {drops.Count} drops, reconnect after {string.Join(" ", drops.Select(d => (reconnects.FirstOrDefault(r => r > d, double.NaN) - d).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} s; client sent {sends.Count}, {acked} acknowledged; peer sent {peerSends.Count}, {peerAcked.Count} acknowledged, client received {atClient.Count} and stored {stored.Count}\n");
     }
 
     [Fact]

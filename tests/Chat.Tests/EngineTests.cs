@@ -37,16 +37,18 @@ public sealed class EngineTests : ChatTestBase
         ["body"] = "{\"payloadTypeInString\":\"text\",\"payloadTypeInEnum\":0,\"textPayloadValue\":{\"content\":\"" + text + "\"}}",
     }.ToJsonString();
 
+    /// <summary>An answer ends its request: the handler leaves the table, and a repeated or later answer finds nothing.</summary>
     [Fact]
-    public void A_synchronous_ack_that_arrives_twice_completes_twice()
+    public void An_answer_takes_its_handler_out_of_the_reply_table()
     {
         var client = Start();
+        int pending = ChatImplement.PendingReplies;
         string id = client.SendMessage(Peer, MsgType.PeerToPeer, client.CreateTextPayloadValue("x"), null);
+        Assert.Equal(pending + 1, ChatImplement.PendingReplies);
         ChatImplement.OnReceiveStanza(Frame("chat_ack", id, "1"));
         ChatImplement.OnReceiveStanza(Frame("chat_ack", id, "1"));
-        Assert.Equal(2, mHandler.Count("OnSendMessageComplete"));
         ChatImplement.OnReceiveStanza(Frame("chat_ack", id, null, false, 1, "nope"));
-        Assert.Contains("OnSendMessageFailed nope", mHandler.Calls);
+        Assert.Equal((1, 0, pending), (mHandler.Count("OnSendMessageComplete"), mHandler.Count("OnSendMessageFailed"), ChatImplement.PendingReplies));
     }
 
     [Fact]
@@ -293,16 +295,15 @@ public sealed class EngineTests : ChatTestBase
         Assert.True(PumpUntil(() => mHandler.Count("OnLogin False") == 1));
     }
 
+    /// <summary>A send with no connection sends nothing and reports nothing: no failure reaches the game, no retry is armed.</summary>
     [Fact]
-    public void A_send_while_offline_queues_one_failure()
+    public void A_send_while_offline_reports_nothing_and_arms_no_retry()
     {
         new ChatClient(mHandler, Folder);
-        int before = 0;
         ChatCoreHolder.GetInstance().SendMessage("{}");
         ChatCoreHolder.GetInstance().SendMessage("{}");
-        Assert.True(PumpUntil(() => mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False") > before));
         Host.StepFor(1, 0.1);
-        Assert.Equal(before + 1, mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"));
+        Assert.Equal((0, true), (mHandler.Count("OnReLogin") + mHandler.Count("OnLogin"), double.IsNaN(ConnectionMgr.instance.RetryDue)));
     }
 
     [Fact]

@@ -18,8 +18,9 @@ namespace Chat.Tests;
 /// Reconnections against the DevServer's chat proxy with private history on: every message the service acknowledged
 /// to its sender (2000) is stored for the receiver exactly once and pushed to it at most once, however the two
 /// clients' outages overlap. The outages and the engine clocks are driven: a client stays offline because its frames
-/// (and clock) stand still or because the proxy refuses it, comes back when its clock is moved past the 5 s retry, and
-/// the proxy holds its sync page until live messages have reached it, the order that lost messages.
+/// (and clock) stand still or because the proxy refuses it, comes back when its clock is moved past its next retry
+/// (the first 4-5 s after the loss, the next one wait later), and the proxy holds its sync page until live messages
+/// have reached it, the order that lost messages.
 /// </summary>
 [Collection("chat")]
 public sealed class ReconnectionTests : ChatTestBase
@@ -63,7 +64,15 @@ public sealed class ReconnectionTests : ChatTestBase
 
     private int Synced() => mHandler.Count("OnPrivateMessageSyncComplete True");
 
-    private int Failures() => mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False");
+    private int Losses() => mHandler.Count("OnDisconnect");
+
+    /// <summary>Moves the clock just past the waiting retry of the lost connection.</summary>
+    private void PastTheRetry()
+    {
+        double due = ConnectionMgr.instance.RetryDue;
+        Assert.False(double.IsNaN(due), "no retry waits: " + string.Join(" | ", mHandler.Calls.TakeLast(20)));
+        Host.Clock.Advance(Math.Max(0, due - Engine.Time.Clock.Seconds) + 0.01);
+    }
 
     private int SyncRequests(string jid) => Chat.SyncRequests.Count(r => r.Jid == jid);
 
@@ -94,44 +103,6 @@ public sealed class ReconnectionTests : ChatTestBase
 
     private static string Text(string line, string prefix) => line.Substring(prefix.Length);
 
-    /// <summary>The texts of the private messages from one user to another stored in a history file.</summary>
-    private static List<string> Stored(string path, string from, string to)
-    {
-        var texts = new List<string>();
-        using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False;Mode=ReadOnly");
-        db.Open();
-        using var command = db.CreateCommand();
-        command.CommandText = "SELECT body FROM message WHERE sender_id=$from AND receiver_id=$to";
-        command.Parameters.AddWithValue("$from", from);
-        command.Parameters.AddWithValue("$to", to);
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            texts.Add(ChatJson.Deserialize<Payload>(LocalHistoryMessage.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
-        return texts;
-    }
-
-    /// <summary>
-    /// Every acknowledged message stored once and pushed at most once; nothing stored or pushed twice or out of
-    /// nowhere; a message sent while offline nowhere. Returns the faults, one line per kind.
-    /// </summary>
-    private static List<string> Faults(string direction, ICollection<(string Text, int Code)> sent, List<string> pushed, List<string> stored)
-    {
-        var faults = new List<string>();
-        var acked = sent.Where(s => s.Code == 2000).Select(s => s.Text).ToList();
-        var lost = acked.Where(t => !stored.Contains(t)).ToList();
-        if (lost.Count > 0) faults.Add($"{direction}: {lost.Count} of {acked.Count} acknowledged messages never stored ({string.Join(" ", lost.Take(30))})" + (lost.Any(pushed.Contains) ? "" : ", none of them pushed either"));
-        var twiceStored = stored.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
-        if (twiceStored.Count > 0) faults.Add($"{direction}: stored more than once: {string.Join(" ", twiceStored.Take(30))}");
-        var twicePushed = pushed.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
-        if (twicePushed.Count > 0) faults.Add($"{direction}: pushed more than once: {string.Join(" ", twicePushed.Take(30))}");
-        var known = sent.Select(s => s.Text).ToHashSet(StringComparer.Ordinal);
-        var strangers = stored.Concat(pushed).Where(t => !known.Contains(t)).Distinct().ToList();
-        if (strangers.Count > 0) faults.Add($"{direction}: never sent: {string.Join(" ", strangers.Take(30))}");
-        var offline = stored.Concat(pushed).Where(t => t.Contains("off-", StringComparison.Ordinal)).Distinct().ToList();
-        if (offline.Count > 0) faults.Add($"{direction}: sent while offline yet delivered: {string.Join(" ", offline.Take(30))}");
-        return faults;
-    }
-
     /// <summary>
     /// Two SDK clients (this process and a child process), both cut twice. First the child is back at once and sends
     /// 45 messages while this client is still away, then this client comes back and receives 10 live messages while
@@ -157,18 +128,18 @@ public sealed class ReconnectionTests : ChatTestBase
         Assert.True(PumpUntil(() => Acknowledged("a0") == 5 && Received("b0") == 5 && b.Count("recv a0-") == 5), Dump());
 
         // Round 1: both cut; the child is back after its 5 s, this client's frames stand still meanwhile.
-        int failures = Failures(), childSyncs = b.Count("sync True"), synced = Synced();
+        int losses = Losses(), childSyncs = b.Count("sync True"), synced = Synced();
         Chat.Drop(MyJid);
         Chat.Drop(peerJid);
-        Assert.True(PumpUntil(() => Failures() > failures), "no failure seen: " + Dump());
+        Assert.True(PumpUntil(() => Losses() > losses), "no loss seen: " + Dump());
         Burst(client, peerJid, "a1off", 3);
-        Host.Step(2, 0.1); // the offline sends report their failure while the clock is short of the retry
+        Host.Step(2, 0.1); // the offline sends are handled while the clock is short of the retry
         Assert.True(WaitFrozen(() => b.Count("sync True") > childSyncs, 30), "the child did not come back: " + Dump());
         b.Command("burst 45 b1");
         Assert.True(WaitFrozen(() => b.Count("ack b1-") == 45), Dump());
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);
-        Host.Clock.Advance(5.01);
+        PastTheRetry();
         Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "this client did not come back: " + Dump());
         b.Command("burst 10 b1live");
         Assert.True(PumpUntil(() => Received("b1live") == 10), Dump());
@@ -178,8 +149,8 @@ public sealed class ReconnectionTests : ChatTestBase
         // Round 2: both cut; this client is back after its 5 s, the child's frames stand still until it was sent 45.
         childSyncs = b.Count("sync True");
         synced = Synced();
-        b.Command("freeze-on-failure");
-        Thread.Sleep(50); // the child reads the command before the cut
+        b.Command("freeze-on-loss");
+        Assert.True(WaitFrozen(() => b.Count("ok freeze-on-loss") == 1), "the child did not take the command: " + Dump());
         Chat.Drop(MyJid);
         Chat.Drop(peerJid);
         Assert.True(PumpUntil(() => b.Count("frozen") == 1, 20), "the child did not stop: " + Dump());
@@ -209,8 +180,8 @@ public sealed class ReconnectionTests : ChatTestBase
 
         var sentByA = mSends.Select(s => (s.Text, s.Answer.Result.ErrorCode)).ToList();
         var sentByB = b.Lines.Where(l => l.StartsWith("ack ", StringComparison.Ordinal)).Select(l => l.Split(' ')).Select(w => (w[1], int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture))).ToList();
-        var faults = Faults("to this client", sentByB, mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Stored(Path.Combine(Folder, "orv.db"), peerJid, MyJid))
-            .Concat(Faults("to the child", sentByA, b.Lines.Where(l => l.StartsWith("recv ", StringComparison.Ordinal)).Select(l => Text(l, "recv ")).ToList(), Stored(b.DatabasePath, MyJid, peerJid))).ToList();
+        var faults = Delivery.Faults("to this client", sentByB, mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peerJid, MyJid))
+            .Concat(Delivery.Faults("to the child", sentByA, b.Lines.Where(l => l.StartsWith("recv ", StringComparison.Ordinal)).Select(l => Text(l, "recv ")).ToList(), Delivery.Stored(b.DatabasePath, MyJid, peerJid))).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         // The rounds did what they are meant to: the late client had messages to fetch and live ones meanwhile.
         Assert.Equal((45, 45, 10, 10), (sentByB.Count(s => s.Item1.StartsWith("b1-", StringComparison.Ordinal) && s.Item2 == 2000), Acknowledged("a2"), Received("b1live"), b.Count("recv a2live-")));
@@ -245,21 +216,21 @@ public sealed class ReconnectionTests : ChatTestBase
         Assert.True(PumpUntil(() => Received("p0") == 5), Dump());
 
         Chat.RefusedUsers[MyJid] = true;
-        int failures = Failures(), synced = Synced();
+        int losses = Losses(), synced = Synced();
         Chat.Drop(MyJid);
-        Assert.True(PumpUntil(() => Failures() > failures), "no failure seen: " + Dump());
+        Assert.True(PumpUntil(() => Losses() > losses), "no loss seen: " + Dump());
         Send("p1", 30);
         Assert.True(WaitFrozen(() => AckedFor("p1") == 30));
         int refused = Chat.RefusedUpgrades.Count;
-        failures = Failures();
-        Host.Clock.Advance(5.01);
-        Assert.True(PumpUntil(() => Chat.RefusedUpgrades.Count > refused && Failures() > failures), "the retry was not refused: " + Dump());
+        PastTheRetry();
+        // The refusal is awaited with the clock held: the next retry, 8-10 s on, must not come meanwhile.
+        Assert.True(HeldClock.Settle(Host, () => Chat.RefusedUpgrades.Count > refused && !ConnectionMgr.instance.IsReconnecting), "the retry was not refused: " + Dump());
         Send("p2", 30);
         Assert.True(WaitFrozen(() => AckedFor("p2") == 30));
         Chat.RefusedUsers.TryRemove(MyJid, out _);
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);
-        Host.Clock.Advance(5.01);
+        PastTheRetry();
         Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "no reconnection: " + Dump());
         Send("p3", 10);
         Assert.True(PumpUntil(() => Received("p3") == 10), Dump());
@@ -270,10 +241,11 @@ public sealed class ReconnectionTests : ChatTestBase
         client.QuitChat();
 
         var acked = peer.Acknowledged();
-        var faults = Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
-            mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
+        var faults = Delivery.Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
+            mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(80, acked.Count);
+        Assert.Equal((1, 1, 0), (Losses(), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False")));
     }
 
     public override void Dispose()

@@ -16,12 +16,15 @@ namespace Chat.Tests;
 /// <summary>
 /// A second SDK chat client in a process of its own (the chat engine is one per process): this assembly run as a
 /// program with <see cref="Flag"/>. It logs in with private history on and is driven line by line on its standard
-/// input; it reports on its standard output. Its engine clock is manual: each frame moves it 0.1 s, "advance S"
-/// moves it S seconds at once, and after "freeze-on-failure" the first failed connection stops the frames (and the
-/// clock) until the next "advance".
+/// input; it reports on its standard output. Its engine clock is manual: each frame moves it 0.1 s (after "realtime",
+/// the real time since the frame before), "advance S" moves it S seconds at once, and after "freeze-on-loss" the
+/// first lost connection stops the frames (and the clock) until the next "advance".
 /// Commands: "login", "burst N PREFIX" (N messages "PREFIX-1" to "PREFIX-N" to the peer, by SendMessageAsync),
-/// "freeze-on-failure", "advance S", "quit" (quits the chat, waits for the history store, exits).
-/// Reports: "login B", "relogin B", "recv TEXT", "sync B MESSAGE", "ack TEXT CODE", "frozen", "bye".
+/// "freeze-on-loss", "advance S", "realtime", "weigh" (reports the managed heap after full collections and the
+/// most entries the reply table has held at the end of a frame), "quit" (quits the chat, waits for the history store, exits). Every command but "quit" is
+/// answered "ok WORD" once it has been carried out, so a test can wait for it before it acts.
+/// Reports: "login B", "relogin B", "disconnect", "recv TEXT", "sync B MESSAGE", "ack TEXT CODE", "frozen",
+/// "weight BYTES MOST", "ok WORD", "bye".
 /// </summary>
 internal static class SdkChatChild
 {
@@ -55,11 +58,14 @@ internal static class SdkChatChild
                 output.Flush();
             }
         }
-        bool freezeOnFailure = false, frozen = false;
+        bool freezeOnLoss = false, frozen = false, realtime = false;
+        var pace = Stopwatch.StartNew();
+        double lastFrame = 0;
+        int mostPending = 0;
         var handler = new Handler(Report, () =>
         {
-            if (!freezeOnFailure) return;
-            freezeOnFailure = false;
+            if (!freezeOnLoss) return;
+            freezeOnLoss = false;
             frozen = true;
             Report("frozen");
         });
@@ -92,20 +98,36 @@ internal static class SdkChatChild
                             Await(sent, answer => Report("ack " + text + " " + answer.ErrorCode.ToString(CultureInfo.InvariantCulture)));
                         }
                         break;
-                    case "freeze-on-failure":
-                        freezeOnFailure = true;
+                    case "freeze-on-loss":
+                        freezeOnLoss = true;
                         break;
                     case "advance":
                         frozen = false;
                         host.Clock.Advance(double.Parse(words[1], CultureInfo.InvariantCulture));
+                        break;
+                    case "realtime":
+                        realtime = true;
+                        lastFrame = pace.Elapsed.TotalSeconds;
+                        break;
+                    case "weigh":
+                        long heap = GC.GetTotalMemory(true);
+                        Report("weight " + heap.ToString(CultureInfo.InvariantCulture) + " " + mostPending.ToString(CultureInfo.InvariantCulture));
                         break;
                     case "quit":
                         client.QuitChat();
                         Report("bye");
                         return 0;
                 }
+                Report("ok " + words[0]);
             }
-            if (!frozen) host.Step(1, 0.1);
+            mostPending = Math.Max(mostPending, ChatImplement.PendingReplies);
+            if (realtime)
+            {
+                double now = pace.Elapsed.TotalSeconds;
+                host.Step(1, Math.Max(now - lastFrame, 0.001));
+                lastFrame = now;
+            }
+            else if (!frozen) host.Step(1, 0.1);
             Thread.Sleep(2);
         }
     }
@@ -119,24 +141,22 @@ internal static class SdkChatChild
     private sealed class Handler : BaseChatClientHandler
     {
         private readonly Action<string> mReport;
-        private readonly Action mFailed;
+        private readonly Action mLost;
 
-        public Handler(Action<string> report, Action failed)
+        public Handler(Action<string> report, Action lost)
         {
             mReport = report;
-            mFailed = failed;
+            mLost = lost;
         }
 
-        public override void OnLogin(bool success, string message = "")
-        {
-            mReport("login " + success);
-            if (!success) mFailed();
-        }
+        public override void OnLogin(bool success, string message = "") => mReport("login " + success);
 
-        public override void OnReLogin(bool success, string message = "")
+        public override void OnReLogin(bool success, string message = "") => mReport("relogin " + success);
+
+        public override void OnDisconnect()
         {
-            mReport("relogin " + success);
-            if (!success) mFailed();
+            mReport("disconnect");
+            mLost();
         }
 
         public override void OnReceiveMessage(ChatMessage message) => mReport("recv " + message.payload?.textPayloadValue?.content);

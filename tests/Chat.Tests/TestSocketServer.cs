@@ -27,7 +27,8 @@ internal sealed class TestSocketServer : IAsyncDisposable
     public int Port { get; }
     public string Address => "wss://127.0.0.1:" + Port + "/ws";
 
-    public static async Task<TestSocketServer> StartAsync(Func<WebSocket, HttpContext, Task> peer)
+    /// <summary>Starts the peer; <paramref name="beforeAccept"/>, when given, holds each upgrade until it completes.</summary>
+    public static async Task<TestSocketServer> StartAsync(Func<WebSocket, HttpContext, Task> peer, Func<Task>? beforeAccept = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -37,6 +38,7 @@ internal sealed class TestSocketServer : IAsyncDisposable
         app.UseWebSockets();
         app.Map("/ws", async (HttpContext http) =>
         {
+            if (beforeAccept != null) await beforeAccept();
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
             await peer(socket, http);
         });

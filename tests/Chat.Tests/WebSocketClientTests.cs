@@ -21,9 +21,9 @@ public sealed class WebSocketClientTests : ChatTestBase
     private readonly List<TestSocketServer> mServers = new();
 
     /// <summary>Starts a peer off the engine's context (its awaits would otherwise wait for frames).</summary>
-    private TestSocketServer Serve(Func<WebSocket, Microsoft.AspNetCore.Http.HttpContext, Task> peer)
+    private TestSocketServer Serve(Func<WebSocket, Microsoft.AspNetCore.Http.HttpContext, Task> peer, Func<Task>? beforeAccept = null)
     {
-        var start = Task.Run(() => TestSocketServer.StartAsync(peer));
+        var start = Task.Run(() => TestSocketServer.StartAsync(peer, beforeAccept));
         Assert.True(SpinWait.SpinUntil(() => start.IsCompleted, 20000));
         mServers.Add(start.Result);
         return start.Result;
@@ -279,5 +279,38 @@ public sealed class WebSocketClientTests : ChatTestBase
         Host.Step(3, 0.1);
         Assert.Equal(new[] { "one", "two" }, received);
         Assert.Equal((ushort)1000, mClose!.Code);
+    }
+
+    /// <summary>
+    /// A client given up while it connects (its owner replaced it) closes as soon as it opens: it raises no open, and
+    /// the peer gets a normal close instead of a connection that stays up with nobody reading it.
+    /// </summary>
+    [Fact]
+    public void A_close_asked_while_connecting_closes_the_socket_as_soon_as_it_opens()
+    {
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        WebSocketMessageType? peerSaw = null;
+        WebSocketCloseStatus? peerStatus = null;
+        var server = Serve(async (socket, _) =>
+        {
+            var r = await socket.ReceiveAsync(new byte[64], CancellationToken.None);
+            peerStatus = socket.CloseStatus;
+            peerSaw = r.MessageType;
+            if (r.MessageType == WebSocketMessageType.Close) await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "ok", CancellationToken.None);
+        }, async () =>
+        {
+            reached.TrySetResult();
+            await gate.Task;
+        });
+        var client = Client(server.Address);
+        client.ConnectAsync("t");
+        Assert.True(SpinWait.SpinUntil(() => reached.Task.IsCompleted, 20000), "the upgrade did not reach the peer");
+        client.CloseAsync();
+        gate.SetResult();
+        Assert.True(PumpUntil(() => mClose != null), "no close: " + string.Join(" ", mEvents));
+        Assert.True(SpinWait.SpinUntil(() => peerSaw != null, 20000), "the peer saw nothing");
+        Assert.Equal((WebSocketMessageType.Close, WebSocketCloseStatus.NormalClosure), (peerSaw!.Value, peerStatus!.Value));
+        Assert.DoesNotContain("open", mEvents);
     }
 }

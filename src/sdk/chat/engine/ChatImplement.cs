@@ -12,6 +12,9 @@ namespace ORV.Chat;
 /// outcome sequences, chat messages, reply matching by msg_id with its time-out, and the
 /// dispatch of inbound frames by kind. Frames, replies and login outcomes run on the main thread;
 /// the reply table is still locked because pings and time-outs may touch it from elsewhere.
+/// A reply handler stays in the table only while its answer can still come: the answer, the
+/// time-out, or the end of the connection its request left on removes it, so the table holds the
+/// requests in flight however long the session runs without a login.
 /// </summary>
 internal static partial class ChatImplement
 {
@@ -23,7 +26,7 @@ internal static partial class ChatImplement
     // What the chat engine holds for one engine run; a restarted engine starts with a fresh one.
     private sealed class RunFields
     {
-        public Dictionary<string, Action<string>> StanzaCallbacks = new(StringComparer.Ordinal);
+        public Dictionary<string, PendingReply> StanzaCallbacks = new(StringComparer.Ordinal);
         public bool QuitHooked;
         public int ApiReqTimeout = 15000;
         public string? SavePath;
@@ -34,7 +37,20 @@ internal static partial class ChatImplement
 
     private static RunFields Run => sRun.Current;
 
-    private static Dictionary<string, Action<string>> newStanzaCallbacks
+    /// <summary>A reply handler and the connection its request left on (0: it did not leave).</summary>
+    private sealed class PendingReply
+    {
+        public PendingReply(Action<string> handler, int connection)
+        {
+            Handler = handler;
+            Connection = connection;
+        }
+
+        public Action<string> Handler { get; }
+        public int Connection { get; set; }
+    }
+
+    private static Dictionary<string, PendingReply> newStanzaCallbacks
     {
         get => Run.StanzaCallbacks;
         set => Run.StanzaCallbacks = value;
@@ -49,7 +65,7 @@ internal static partial class ChatImplement
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "ChatImpl Init, savePath:{0}, heartbeat:{1}, apiTimeout:{2}, autoReconnect:{3}", savePath, heartbeat, apiTimeout, autoReconnect));
         if (apiTimeout > 0) ApiReqTimeout = apiTimeout * 1000;
         SetChatClientHandler(handler);
-        lock (sTableGate) newStanzaCallbacks = new Dictionary<string, Action<string>>(StringComparer.Ordinal);
+        lock (sTableGate) newStanzaCallbacks = new Dictionary<string, PendingReply>(StringComparer.Ordinal);
         HeartBeat.instance.EnsureListening();
         ConnectionMgr.Init(autoReconnect, heartbeat);
         ChatImplement.savePath = savePath;
@@ -67,6 +83,8 @@ internal static partial class ChatImplement
 
     private static IChatCore Core => ChatCoreHolder.GetInstance();
 
+    private static ChatCoreBase Transport => ChatCoreHolder.GetTransport();
+
     private static IChatClientHandler? Handler => GlobalValues.chatClientHandler;
 
     public static void Login(string userID, string password, string? serverUrl, int serverPort, int logintimeout) =>
@@ -80,7 +98,7 @@ internal static partial class ChatImplement
             if (CommonUtil.Instance.IsApiInvokedTooQuick("CHAT_Login", 200)) return;
             LogUtil.I?.Log("ChatImpl login start, do Connect");
             clearEnv();
-            ConnectionMgr.instance.ReconnectCount = 0;
+            ConnectionMgr.instance.BeginLogin();
             InitSessionList(userID);
             SetCurrentUserId(userID);
             await Core.Login(userID, password, serverUrl ?? "", serverPort, logintimeout).ConfigureAwait(true);
@@ -105,7 +123,11 @@ internal static partial class ChatImplement
         }
     }
 
-    public static void Disconnect() => Core.Disconnect();
+    public static void Disconnect()
+    {
+        Core.Disconnect();
+        DropRepliesOfEndedConnections();
+    }
 
     public static void clearEnv()
     {
@@ -119,14 +141,16 @@ internal static partial class ChatImplement
 
     public static void OnLoginSuccess(bool autoReconnect, ConnectionMgr.ReconnectType type)
     {
+        DropRepliesOfEndedConnections();
         QueryMuteState();
-        ConnectionMgr.OnLoginSuccess(type);
+        // A lost connection that is back is a re-login to the game, however the transport connected.
+        bool back = ConnectionMgr.OnLoginSuccess(type);
         OrvThreadMgr.RunInMainThread(UploadLocalPrivateSessions, true);
         DeleteExpiredMessagesAsync();
         OrvThreadMgr.RunInMainThread(SyncChatHistoryFormServer);
         OrvThreadMgr.RunInMainThread(() =>
         {
-            if (autoReconnect)
+            if (autoReconnect || back)
             {
                 LogUtil.I?.Log("OnReLogin callback!");
                 Handler?.OnReLogin(true, "");
@@ -141,7 +165,9 @@ internal static partial class ChatImplement
 
     public static void OnLoginFail(bool autoReconnect, ConnectionMgr.ReconnectType type)
     {
-        ConnectionMgr.OnLoginFail(type);
+        DropRepliesOfEndedConnections();
+        // A connection lost after a login: the manager has told the game once and retries until it is back.
+        if (!ConnectionMgr.OnLoginFail(type)) return;
         OrvThreadMgr.RunInMainThread(() =>
         {
             if (autoReconnect) Handler?.OnReLogin(false, "重新连接至聊天服失败!!!");
@@ -188,7 +214,7 @@ internal static partial class ChatImplement
                 Handler?.OnSendMessageFailed(local, reply.ErrorMsg);
             }
         });
-        SendMessage(envelope);
+        SendRequest(id, envelope);
         return id;
     }
 
@@ -310,22 +336,53 @@ internal static partial class ChatImplement
         unLikeNum = 0,
     };
 
-    public static void SendMessage<T>(WsChatMessage<T> message)
+    public static void SendMessage<T>(WsChatMessage<T> message) => Send(message);
+
+    /// <summary>Sends an envelope; returns the connection it left on, 0 when it did not leave.</summary>
+    private static int Send<T>(WsChatMessage<T> message)
     {
         try
         {
-            Core.SendMessage(message.ToJson());
+            return Transport.Send(message.ToJson());
         }
         catch (Exception e)
         {
             LogUtil.I?.Log("WsChatManager SendMessage exception " + e.Message);
+            return 0;
         }
     }
 
     /// <summary>Registers a reply handler under a fresh id (a repeated id is a fault of the table).</summary>
     internal static void Register(string id, Action<string> handler)
     {
-        lock (sTableGate) newStanzaCallbacks.Add(id, handler);
+        var pending = new PendingReply(handler, Transport.Connection);
+        lock (sTableGate) newStanzaCallbacks.Add(id, pending);
+    }
+
+    /// <summary>Sends a request whose handler is registered under its id, noting the connection it left on.</summary>
+    private static void SendRequest<T>(string id, WsChatMessage<T> envelope)
+    {
+        int connection = Send(envelope);
+        lock (sTableGate)
+            if (newStanzaCallbacks.TryGetValue(id, out var pending)) pending.Connection = connection;
+    }
+
+    /// <summary>
+    /// Drops the handlers no answer can reach any more: of requests that did not leave, and of connections that
+    /// have ended (a reply comes on the connection its request left on). Runs at every connection outcome.
+    /// </summary>
+    private static void DropRepliesOfEndedConnections()
+    {
+        int live = Transport.Connection;
+        lock (sTableGate)
+        {
+            List<string>? ended = null;
+            foreach (var (id, pending) in newStanzaCallbacks)
+                if (pending.Connection == 0 || pending.Connection != live) (ended ??= new List<string>()).Add(id);
+            if (ended == null) return;
+            foreach (string id in ended) newStanzaCallbacks.Remove(id);
+            LogUtil.I?.Log("ChatImpl dropped " + ended.Count.ToString(CultureInfo.InvariantCulture) + " reply handlers of ended connections");
+        }
     }
 
     internal static void Unregister(string id)
@@ -335,12 +392,12 @@ internal static partial class ChatImplement
 
     internal static int PendingReplies { get { lock (sTableGate) return newStanzaCallbacks.Count; } }
 
-    /// <summary>A request of the given kind whose replies run the handler; no time-out.</summary>
+    /// <summary>A request of the given kind whose reply runs the handler; no time-out.</summary>
     internal static void Request<T>(WsChatMessageType type, T content, Action<string> handler)
     {
         string id = Id.GenerateShortGuid();
         Register(id, handler);
-        SendMessage(new WsChatMessage<T> { Type = type, MessageId = id, Content = content });
+        SendRequest(id, new WsChatMessage<T> { Type = type, MessageId = id, Content = content });
     }
 
     /// <summary>A request answered by the first of its reply and the <see cref="ApiReqTimeout"/> delay.</summary>
@@ -355,7 +412,7 @@ internal static partial class ChatImplement
         var answer = EngineTask.CreateCompletionSource<Reply<TR>>();
         var delay = EngineTask.Delay(ApiReqTimeout / 1000.0, true);
         Register(id, frame => answer.TrySetResult(handler(frame)));
-        SendMessage(envelope);
+        SendRequest(id, envelope);
         afterSend?.Invoke();
         var first = await Task.WhenAny(answer.Task, delay).ConfigureAwait(true);
         if (first != answer.Task && !answer.Task.IsCompleted)
@@ -394,12 +451,13 @@ internal static partial class ChatImplement
             LogUtil.I?.Log("=>WsChatManager InvokeStanzaCallbacks...id is null or empty");
             return;
         }
-        Action<string>? handler;
-        lock (sTableGate) newStanzaCallbacks.TryGetValue(msgId, out handler);
-        if (handler == null) return;
+        // The answer ends the request: its handler leaves the table (a repeated answer finds nothing).
+        PendingReply? pending;
+        lock (sTableGate) newStanzaCallbacks.Remove(msgId, out pending);
+        if (pending == null) return;
         try
         {
-            handler(frame ?? "");
+            pending.Handler(frame ?? "");
         }
         catch (Exception e)
         {

@@ -1,5 +1,5 @@
 using System;
-using System.Threading;
+using System.Globalization;
 using Engine;
 using ORV.Utils;
 
@@ -7,9 +7,17 @@ namespace ORV.Chat;
 
 /// <summary>
 /// Holds the chat online flag, retries failed attempts, watches reachability and starts
-/// reconnections through the transport. Timer ticks arrive on worker threads; one lock serialises
-/// the test-and-set of an attempt and the counters, and is never held while calling out. One
-/// manager per engine run: the run's end stops its timers.
+/// reconnections through the transport. A login the game asked for that fails is retried at most
+/// <see cref="MaxReconnectSize"/> times, 5 s after each failure. A connection lost after a successful
+/// login is retried until it is back or the game quits chat or logs in anew: the first attempt 5 s
+/// after the loss, each wait twice the one before up to <see cref="MaxRecoveryInterval"/>, each
+/// shortened by up to a fifth at random (clients cut together do not all come back in the same
+/// instant), and at once when the network comes back or the application returns to the foreground.
+/// The game hears of such an outage twice: <c>OnDisconnect</c> when it begins, <c>OnReLogin(true)</c>
+/// when it ends. Sends while offline do not touch the schedule.
+/// Timer ticks arrive on worker threads; one lock serialises the test-and-set of an attempt, the
+/// counters and the one retry timer, so triggers that come together start one attempt. It is never
+/// held while calling the transport or the game. One manager per engine run: the run's end stops its timers.
 /// </summary>
 public sealed class ConnectionMgr : IDisposable
 {
@@ -28,13 +36,18 @@ public sealed class ConnectionMgr : IDisposable
     public const int MaxReconnectSize = 3;
     public const int NET_DOUBLE_CHECK_MAX_COUNT = 5;
 
+    /// <summary>Longest wait between two attempts to bring a lost connection back (milliseconds).</summary>
+    public const int MaxRecoveryInterval = 60000;
+
+    /// <summary>The largest share of a wait that chance takes off it.</summary>
+    internal const double RecoveryJitter = 0.2;
+
     private static readonly RunState<ConnectionMgr> sRun = new(() => new ConnectionMgr());
 
     public static ConnectionMgr instance => sRun.Current;
 
     internal readonly object mGate = new();
     private volatile bool mIsOnline;
-    private OrvTimer? reconnectTimer;
     private volatile int mTaskType;
     private int mReconnectCount;
     private bool isReconnecting;
@@ -43,6 +56,19 @@ public sealed class ConnectionMgr : IDisposable
     private OrvTimer? netCheckTimer;
     private OrvTimer? netDoubleCheckTimer;
     private int netDoubleCheckCount;
+
+    // Under mGate. Each wait has a one-shot timer of its own; a tick of any other than the current one does nothing.
+    private OrvTimer? mRetryTimer;
+    private double mRetryDue = double.NaN;
+    // A login the game asked for has succeeded, and the game has neither logged in anew nor quit since.
+    private bool mLoggedIn;
+    // That connection is lost and not back yet.
+    private bool mRecovering;
+    private int mRecoveryAttempts;
+    private double mLostAt;
+    private bool mQuit;
+    // Number of the latest attempt: the hand-over of an older one to the main thread does nothing.
+    private int mAttempt;
 
     public static bool IsOnline => instance.mIsOnline;
 
@@ -56,33 +82,76 @@ public sealed class ConnectionMgr : IDisposable
 
     internal bool IsReconnecting { get { lock (mGate) return isReconnecting; } }
 
+    /// <summary>A connection lost after a login is being brought back.</summary>
+    internal bool IsRecovering { get { lock (mGate) return mRecovering; } }
+
+    /// <summary>Attempts made to bring the lost connection back (since the loss or the last trigger).</summary>
+    internal int RecoveryAttempts { get { lock (mGate) return mRecoveryAttempts; } }
+
+    /// <summary>Engine-clock seconds at which the waiting retry is due; NaN when none waits.</summary>
+    internal double RetryDue { get { lock (mGate) return mRetryDue; } }
+
     public static void Init(bool autoReconnect, int heartbeat) => instance.DoInit(autoReconnect, heartbeat);
 
     private void DoInit(bool auto, int heartbeat)
     {
         mTaskType = (int)ReconnectType.None;
-        ReconnectCount = 0;
         autoReconnect = auto;
         mIsOnline = false;
-        reconnectTimer ??= new OrvTimer(reconnectInterval, true, _ => Guard("reconnect", ReconnectEventHandler));
+        lock (mGate)
+        {
+            mReconnectCount = 0;
+            mLoggedIn = false;
+            mRecovering = false;
+            mQuit = false;
+            CancelRetry();
+        }
         netCheckTimer ??= new OrvTimer(netCheckInterval, true, _ => Guard("net check", NetCheckEventHandler));
         netDoubleCheckTimer ??= new OrvTimer(netDoubleCheckInterval, true, _ => Guard("double check", NetDoubleCheckEventHandler));
         HeartBeat.instance.HeartBeatInterval = heartbeat;
     }
 
-    public static void OnLoginSuccess(ReconnectType type) => instance.LoginSucceeded(type);
-
-    public static void OnLoginFail(ReconnectType type) => instance.LoginFailed(type);
-
-    private void LoginSucceeded(ReconnectType type)
+    /// <summary>A login the game asked for begins: the retries of what came before end, and its failures count anew.</summary>
+    public void BeginLogin()
     {
-        LogUtil.I?.Log("ConnectionMgr OnLoginSuccess type=" + type);
-        mTaskType = (int)ReconnectType.None;
         lock (mGate)
         {
             mReconnectCount = 0;
-            isReconnecting = false;
+            mLoggedIn = false;
+            mRecovering = false;
+            mQuit = false;
+            mAttempt++;
+            CancelRetry();
         }
+    }
+
+    /// <summary>Returns true when the success ends an outage (the game hears it as a re-login).</summary>
+    public static bool OnLoginSuccess(ReconnectType type) => instance.LoginSucceeded(type);
+
+    /// <summary>Returns true when the game hears the failure as a failed login; false while a lost connection is brought back.</summary>
+    public static bool OnLoginFail(ReconnectType type) => instance.LoginFailed(type);
+
+    private bool LoginSucceeded(ReconnectType type)
+    {
+        LogUtil.I?.Log("ConnectionMgr OnLoginSuccess type=" + type);
+        mTaskType = (int)ReconnectType.None;
+        bool back;
+        int attempts;
+        double lostFor;
+        lock (mGate)
+        {
+            back = mRecovering;
+            attempts = mRecoveryAttempts;
+            lostFor = Now() - mLostAt;
+            mRecovering = false;
+            mRecoveryAttempts = 0;
+            mLoggedIn = true;
+            mQuit = false;
+            mReconnectCount = 0;
+            isReconnecting = false;
+            CancelRetry();
+        }
+        if (back) LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "ConnectionMgr the lost connection is back after {0:F1} s and {1} attempts", lostFor, attempts));
         mIsOnline = true;
         if (!HeartBeat.instance.isPaused) HeartBeat.instance.StartTimer();
         OrvThreadMgr.RunInMainThread(() =>
@@ -91,73 +160,204 @@ public sealed class ConnectionMgr : IDisposable
             catch (Exception e) { LogUtil.I?.Log("ConnectionMgr reachability read failed: " + e.Message); } // the next tick reads it again
         });
         netCheckTimer?.Start();
+        return back;
     }
 
-    private void LoginFailed(ReconnectType type)
+    private bool LoginFailed(ReconnectType type)
     {
         LogUtil.I?.Log("ConnectionMgr OnLoginFail type=" + type);
         mTaskType = (int)type;
-        mIsOnline = false;
-        lock (mGate) isReconnecting = false;
-        if (autoReconnect) reconnectTimer?.Start();
-    }
-
-    private void ReconnectEventHandler()
-    {
-        reconnectTimer?.Stop();
-        if (mIsOnline) return;
-        var type = TaskType;
-        LogUtil.I?.Log("ConnectionMgr ReconnectEventHandler type=" + type);
-        if (type == ReconnectType.Login)
+        bool recovering, lost = false;
+        lock (mGate)
         {
-            lock (mGate)
+            mIsOnline = false;
+            isReconnecting = false;
+            recovering = mLoggedIn;
+            if (recovering && !mRecovering)
             {
-                mReconnectCount++;
-                if (mReconnectCount > MaxReconnectSize) return;
+                mRecovering = true;
+                mRecoveryAttempts = 0;
+                mLostAt = Now();
+                lost = true;
             }
+            // An attempt of the outage armed the next one when it began; a failure does not move it.
+            if (autoReconnect && !mQuit && mRetryTimer == null)
+                ArmRetry(recovering ? RecoveryWait(mRecoveryAttempts) : reconnectInterval / 1000.0);
         }
-        Reconnect(type);
+        if (lost) ConnectionLost();
+        return !recovering;
     }
 
-    public void Reconnect(ReconnectType type)
+    /// <summary>The connection of a login is gone: nothing to ping any more, and the game hears it once.</summary>
+    private void ConnectionLost()
     {
+        LogUtil.I?.Log("ConnectionMgr the connection is lost; retrying until it is back");
+        HeartBeat.instance.StopHeartBeat();
+        StopNetDoubleCheck();
+        OrvThreadMgr.RunInMainThread(() => GlobalValues.chatClientHandler?.OnDisconnect());
+    }
+
+    /// <summary>The wait before attempt number <paramref name="made"/> + 1 of an outage, in seconds.</summary>
+    private static double RecoveryWait(int made)
+    {
+        double full = Math.Min(reconnectInterval * Math.Pow(2, Math.Min(made, 16)), MaxRecoveryInterval);
+        return full * (1 - RecoveryJitter * System.Random.Shared.NextDouble()) / 1000.0;
+    }
+
+    /// <summary>Arms the one retry (under the gate); a retry that waited is replaced.</summary>
+    private void ArmRetry(double seconds)
+    {
+        mRetryTimer?.Stop();
+        OrvTimer? timer = null;
+        timer = new OrvTimer(seconds * 1000, false, _ => Guard("reconnect", () => ReconnectEventHandler(timer!)));
+        mRetryTimer = timer;
+        mRetryDue = Now() + seconds;
+        timer.Start();
+    }
+
+    /// <summary>Under the gate.</summary>
+    private void CancelRetry()
+    {
+        mRetryTimer?.Stop();
+        mRetryTimer = null;
+        mRetryDue = double.NaN;
+    }
+
+    private void ReconnectEventHandler(OrvTimer timer)
+    {
+        ReconnectType type;
+        bool supersede;
+        lock (mGate)
+        {
+            if (!ReferenceEquals(timer, mRetryTimer)) return;
+            mRetryTimer = null;
+            mRetryDue = double.NaN;
+            if (mIsOnline) return;
+            type = TaskType;
+            // An attempt of the outage that has not answered within its whole wait gives way to the next.
+            supersede = mRecovering && isReconnecting;
+            if (!mRecovering && type == ReconnectType.Login && ++mReconnectCount > MaxReconnectSize) return;
+        }
+        LogUtil.I?.Log("ConnectionMgr ReconnectEventHandler type=" + type);
+        if (supersede) LogUtil.I?.Log("ConnectionMgr the attempt before gave no answer; another begins");
+        StartAttempt(type, supersede);
+    }
+
+    public void Reconnect(ReconnectType type) => StartAttempt(type, false);
+
+    /// <summary>
+    /// Starts an attempt unless one is under way (or <paramref name="supersede"/>). With <paramref name="fresh"/> the
+    /// transport drops its connection first: one judged dead must not be taken again for being still open.
+    /// </summary>
+    private void StartAttempt(ReconnectType type, bool supersede, bool fresh = false)
+    {
+        int attempt;
+        string? note = null;
         lock (mGate)
         {
             LogUtil.I?.Log("ConnectionMgr Reconnect type=" + type + " isReconnecting=" + isReconnecting);
-            if (isReconnecting) return;
+            // After a quit only the game's own login or reconnection connects.
+            if (mQuit || (isReconnecting && !supersede)) return;
             isReconnecting = true;
             mIsOnline = false;
             netDoubleCheckCount = 0;
+            attempt = ++mAttempt;
+            CancelRetry();
+            if (mRecovering && autoReconnect)
+            {
+                // The next attempt is due one wait after this one begins, whenever this one fails.
+                double wait = RecoveryWait(++mRecoveryAttempts);
+                ArmRetry(wait);
+                note = string.Format(CultureInfo.InvariantCulture, "ConnectionMgr attempt {0} to bring the connection back, {1:F1} s after it was lost; the next in {2:F1} s unless it is back",
+                    mRecoveryAttempts, Now() - mLostAt, wait);
+            }
         }
-        netCheckTimer?.Stop();
+        if (note != null) LogUtil.I?.Log(note);
         netDoubleCheckTimer?.Stop();
         HeartBeat.instance.StopHeartBeat();
-        ChatCoreHolder.GetInstance().Connect(type, autoReconnect, false);
+        // The connect runs on the main thread, where the game logs in and quits: one of those that came first ends it.
+        OrvThreadMgr.RunInMainThread(() => Connect(attempt, type, fresh), true);
     }
+
+    private void Connect(int attempt, ReconnectType type, bool fresh)
+    {
+        lock (mGate)
+            if (attempt != mAttempt) return;
+        var core = ChatCoreHolder.GetInstance();
+        if (fresh) core.Disconnect();
+        core.Connect(type, autoReconnect, false);
+    }
+
+    /// <summary>
+    /// Something has changed that may bring a lost connection back (the network, the foreground): it is tried now,
+    /// unless an attempt is under way; the waits start again from the shortest.
+    /// </summary>
+    private void RetryNow(ReconnectType type, string why)
+    {
+        lock (mGate)
+        {
+            if (!mRecovering || !autoReconnect || mQuit || isReconnecting || mIsOnline) return;
+            mRecoveryAttempts = 0;
+        }
+        LogUtil.I?.Log("ConnectionMgr " + why + ": the lost connection is tried now");
+        StartAttempt(type, false);
+    }
+
+    /// <summary>The application is in the foreground again.</summary>
+    internal void OnForeground() => RetryNow(TaskType, "back in the foreground");
 
     public void HeartBeatFailed() => OnDisconnect();
 
-    public void OnDisconnect()
+    public void OnDisconnect() => DeclareDead(ReconnectType.HeartBeat);
+
+    /// <summary>
+    /// A ping went unanswered (the heartbeat's silence, or the double check after the network went): the connection
+    /// is lost even though its socket may still look open, as it does for a while when a phone's network just goes.
+    /// The game hears it once; a new connection replaces it, and the outage's retries follow if that fails.
+    /// </summary>
+    private void DeclareDead(ReconnectType type)
     {
+        lock (mGate)
+        {
+            // A late tick after the loss was already seen: the retries are under way.
+            if (!mIsOnline || mRecovering) return;
+            if (mLoggedIn)
+            {
+                mRecovering = true;
+                mRecoveryAttempts = 0;
+                mLostAt = Now();
+            }
+        }
         LogUtil.I?.Log("检测到网路连接可能已断开，尝试重新连接......");
         OrvThreadMgr.RunInMainThread(() => GlobalValues.chatClientHandler?.OnDisconnect());
-        Reconnect(ReconnectType.HeartBeat);
+        StartAttempt(type, false, fresh: true);
     }
 
-    private void NetCheckEventHandler()
+    private void NetCheckEventHandler() => OrvThreadMgr.RunInMainThread(CheckReachability);
+
+    /// <summary>The reachability seen at the last check.</summary>
+    internal NetworkReachability Reachability => (NetworkReachability)networkReachability;
+
+    /// <summary>
+    /// The network watch's look, on the main thread: a change to a reachable network reconnects while online, and
+    /// tries a lost connection at once; losing the network while online starts the double check. After a quit,
+    /// nothing.
+    /// </summary>
+    internal void CheckReachability()
     {
-        OrvThreadMgr.RunInMainThread(() =>
+        try
         {
-            try
+            int now = (int)Application.InternetReachability;
+            if (now == networkReachability) return;
+            networkReachability = now;
+            if (now != (int)NetworkReachability.NotReachable)
             {
-                int now = (int)Application.InternetReachability;
-                if (now == networkReachability) return;
-                networkReachability = now;
-                if (now != (int)NetworkReachability.NotReachable) Reconnect(ReconnectType.NetCheck);
-                else StartDoubleCheck();
+                if (IsRecovering) RetryNow(ReconnectType.NetCheck, "the network is back");
+                else if (mIsOnline) Reconnect(ReconnectType.NetCheck);
             }
-            catch (Exception e) { LogUtil.I?.Log("ConnectionMgr net check failed: " + e.Message); } // the watch goes on at the next tick
-        });
+            else if (mIsOnline) StartDoubleCheck();
+        }
+        catch (Exception e) { LogUtil.I?.Log("ConnectionMgr net check failed: " + e.Message); } // the watch goes on at the next tick
     }
 
     private void StartDoubleCheck()
@@ -187,7 +387,7 @@ public sealed class ConnectionMgr : IDisposable
                     reconnect = HeartBeat.instance.FiredCount > 0;
                 }
             }
-            if (reconnect) Reconnect(ReconnectType.DoubleNetCheck);
+            if (reconnect) DeclareDead(ReconnectType.DoubleNetCheck);
         }
         catch (Exception e)
         {
@@ -197,16 +397,34 @@ public sealed class ConnectionMgr : IDisposable
         }
     }
 
+    /// <summary>The game quits chat: every retry and watch ends, and nothing reconnects until it logs in again.</summary>
     public void Quit()
     {
-        reconnectTimer?.Stop();
+        lock (mGate)
+        {
+            mQuit = true;
+            mLoggedIn = false;
+            mRecovering = false;
+            isReconnecting = false;
+            mAttempt++;
+            CancelRetry();
+        }
         netCheckTimer?.Stop();
         StopNetDoubleCheck();
         HeartBeat.instance.StopHeartBeat();
     }
 
-    public void StartReconnect() => reconnectTimer?.Start();
-    public void StopReconnect() => reconnectTimer?.Stop();
+    public void StartReconnect()
+    {
+        lock (mGate)
+            if (mRetryTimer == null) ArmRetry(reconnectInterval / 1000.0);
+    }
+
+    public void StopReconnect()
+    {
+        lock (mGate) CancelRetry();
+    }
+
     public void StartNetCheck() => netCheckTimer?.Start();
     public void StopNetCheck() => netCheckTimer?.Stop();
     public void StartNetDoubleCheck() => netDoubleCheckTimer?.Start();
@@ -216,6 +434,8 @@ public sealed class ConnectionMgr : IDisposable
         lock (mGate) netDoubleCheckCount = 0;
         netDoubleCheckTimer?.Stop();
     }
+
+    private static double Now() => Time.Clock.Seconds;
 
     /// <summary>A tick's failure is logged; the tick counts as done.</summary>
     private static void Guard(string what, Action tick)

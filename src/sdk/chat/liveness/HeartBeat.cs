@@ -72,11 +72,20 @@ public sealed class HeartBeat : IDisposable
         set => System.Threading.Interlocked.Exchange(ref mReceiveStanzaUtcTime, value);
     }
 
+    /// <summary>
+    /// In the background nothing is pinged. Back in the foreground the clock starts again while online (offline
+    /// there is nothing to ping), and a lost connection is tried at once.
+    /// </summary>
     private void OnPauseStateChanged(bool paused)
     {
         LogUtil.I?.Log("HeartBeat OnApplication OnPauseStateChanged " + (paused ? "True" : "False"));
-        if (paused) StopHeartBeat();
-        else StartTimer();
+        if (paused)
+        {
+            StopHeartBeat();
+            return;
+        }
+        if (ConnectionMgr.IsOnline) StartTimer();
+        ConnectionMgr.instance.OnForeground();
     }
 
     public void StartHeartBeat()

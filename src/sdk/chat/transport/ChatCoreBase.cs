@@ -70,7 +70,17 @@ public abstract class ChatCoreBase : IChatCore
 
     public abstract Task Connect(ConnectionMgr.ReconnectType type, bool autoReconnect, bool isSameUserConnect);
 
-    public abstract void SendMessage(string message);
+    public void SendMessage(string message) => Send(message);
+
+    /// <summary>
+    /// Sends one envelope text and tells which connection it left on: a number that no later connection of this
+    /// transport takes again, or 0 when the text did not leave (no open connection). A transport that cannot tell
+    /// its connections apart answers <see cref="Connection"/>.
+    /// </summary>
+    internal abstract int Send(string message);
+
+    /// <summary>The connection whose answers can still arrive, 0 when there is none (see <see cref="Send"/>).</summary>
+    internal abstract int Connection { get; }
 
     public abstract void Disconnect();
 

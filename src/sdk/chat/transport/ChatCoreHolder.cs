@@ -10,7 +10,7 @@ public static class ChatCoreHolder
 {
     private sealed class Holder : System.IDisposable
     {
-        public volatile IChatCore? Core;
+        public volatile ChatCoreBase? Core;
 
         public void Dispose()
         {
@@ -21,7 +21,10 @@ public static class ChatCoreHolder
     private static readonly Engine.RunState<Holder> sRun = new(() => new Holder());
     public static readonly object LockObject = new();
 
-    public static IChatCore GetInstance()
+    public static IChatCore GetInstance() => GetTransport();
+
+    /// <summary>The same transport with the engine's own calls (which connection a send left on).</summary>
+    internal static ChatCoreBase GetTransport()
     {
         var holder = sRun.Current;
         var instance = holder.Core;
@@ -32,6 +35,6 @@ public static class ChatCoreHolder
         }
     }
 
-    private static IChatCore CreateChatCore() =>
+    private static ChatCoreBase CreateChatCore() =>
         GlobalUtil.sIsMobileWebsocketChat ? new MobileWebsocketCore() : new OrvWebSocketCore();
 }

@@ -88,11 +88,15 @@ public sealed class MobileWebsocketCore : ChatCoreBase
         }
     }
 
-    public override void SendMessage(string message)
+    internal override int Send(string message)
     {
         LogUtil.I?.Log("WsChatManager SendMessageStr:" + message);
         OrvThreadMgr.RunInMainThread(() => GetAndroidChatManagerInstance()?.Call("sendMessage", message));
+        return Connection;
     }
+
+    /// <summary>The Android side keeps its connections to itself: one number for all of them.</summary>
+    internal override int Connection => 1;
 
     public override void Disconnect()
     {

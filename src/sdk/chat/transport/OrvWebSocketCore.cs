@@ -10,8 +10,10 @@ namespace ORV.Chat;
 
 /// <summary>
 /// The in-process transport: one <see cref="OrvWebSocket"/> per connection attempt to the chat
-/// proxy. Every close or error, also of a socket that never opened, is reported as a failed
-/// login with automatic reconnection, which the connection manager turns into a retry.
+/// proxy, each with a number of its own. Every close or error, also of a socket that never opened,
+/// is reported as a failed login with automatic reconnection, which the connection manager turns
+/// into a retry. A send while no socket is open sends nothing and reports nothing: the connection
+/// manager already retries on its own schedule, which a send must not move.
 /// </summary>
 public sealed class OrvWebSocketCore : ChatCoreBase
 {
@@ -19,7 +21,21 @@ public sealed class OrvWebSocketCore : ChatCoreBase
 
     private IChatCoreListener? _listener;
     private volatile int _loginType;
-    private OrvWebSocket? _webSocket;
+    private Link? _webSocket;
+    private int _lastNumber;
+
+    /// <summary>A socket and its connection number.</summary>
+    private sealed class Link
+    {
+        public Link(OrvWebSocket socket, int number)
+        {
+            Socket = socket;
+            Number = number;
+        }
+
+        public OrvWebSocket Socket { get; }
+        public int Number { get; }
+    }
 
     protected override string LogName => "OrvWebSocketCore";
 
@@ -29,7 +45,7 @@ public sealed class OrvWebSocketCore : ChatCoreBase
     {
         LogUtil.I?.Log("OrvWebSocketCore Connect.");
         _loginType = (int)type;
-        var ws = Volatile.Read(ref _webSocket);
+        var ws = Volatile.Read(ref _webSocket)?.Socket;
         if (ws != null && ws.ReadyState == WebSocketState.Open && (autoReconnect || isSameUserConnect))
         {
             var listener = _listener;
@@ -61,7 +77,7 @@ public sealed class OrvWebSocketCore : ChatCoreBase
         ws.OnMessage += Socket_OnMessage;
         ws.OnClose += Socket_OnClose;
         ws.OnError += Socket_OnError;
-        Volatile.Write(ref _webSocket, ws);
+        Volatile.Write(ref _webSocket, new Link(ws, Interlocked.Increment(ref _lastNumber)));
         LogUtil.I?.Log("OrvWebSocketCore Connecting...");
         ws.ConnectAsync(Password);
     }
@@ -114,7 +130,7 @@ public sealed class OrvWebSocketCore : ChatCoreBase
 
     private void ReleaseWebSocket()
     {
-        var ws = Interlocked.Exchange(ref _webSocket, null);
+        var ws = Interlocked.Exchange(ref _webSocket, null)?.Socket;
         if (ws == null) return;
         ws.OnOpen -= Socket_OnOpen;
         ws.OnMessage -= Socket_OnMessage;
@@ -124,23 +140,27 @@ public sealed class OrvWebSocketCore : ChatCoreBase
         catch (Exception e) { LogUtil.I?.Log("OrvWebSocketCore close websocket exception:" + e.Message); }
     }
 
-    public override void SendMessage(string message)
+    internal override int Send(string message)
     {
-        var ws = Volatile.Read(ref _webSocket);
-        bool online = ws != null && ws.ReadyState == WebSocketState.Open;
+        var link = Volatile.Read(ref _webSocket);
+        bool online = link != null && link.Socket.ReadyState == WebSocketState.Open;
         LogUtil.I?.Log(string.Format(CultureInfo.InvariantCulture, "OrvWebSocketCore isOnline:{0} sendMsgStr:{1}", online, message));
-        if (!online)
+        if (!online || string.IsNullOrEmpty(message)) return 0;
+        try
         {
-            // A send while offline starts the reconnection logic.
-            QueueFailure();
-            return;
+            link!.Socket.SendAsync(message);
+            return link.Number;
         }
-        if (string.IsNullOrEmpty(message)) return;
-        try { ws!.SendAsync(message); }
-        catch (Exception e) { LogUtil.I?.Log("OrvWebSocketCore sendMsgStr exception :" + e.Message); }
+        catch (Exception e)
+        {
+            LogUtil.I?.Log("OrvWebSocketCore sendMsgStr exception :" + e.Message);
+            return 0;
+        }
     }
+
+    internal override int Connection => Volatile.Read(ref _webSocket)?.Number ?? 0;
 
     public override void Disconnect() => ReleaseWebSocket();
 
-    internal bool IsOnline => Volatile.Read(ref _webSocket)?.ReadyState == WebSocketState.Open;
+    internal bool IsOnline => Volatile.Read(ref _webSocket)?.Socket.ReadyState == WebSocketState.Open;
 }

@@ -29,6 +29,9 @@ public sealed class OrvWebSocket : IWebSocket
     private readonly Queue<EventArgs> eventQueue = new();
     private ClientWebSocket? socket;
     private HttpMessageInvoker? mInvoker;
+    // A close asked while connecting: the socket closes as soon as it opens instead of staying open unowned.
+    private volatile bool mCloseAsked;
+    private int mCloseQueued;
 
     public OrvWebSocket(string address) : this(address, Array.Empty<string>()) { }
 
@@ -109,7 +112,12 @@ public sealed class OrvWebSocket : IWebSocket
             DisposeSocket(s);
             return;
         }
-        RaiseOpen();
+        if (mCloseAsked)
+        {
+            Log("Closed as it opened: the close was asked while connecting.");
+            QueueClose();
+        }
+        else RaiseOpen();
         Log("Connect Task End !");
         await ReceiveTask(s).ConfigureAwait(false);
     }
@@ -211,9 +219,19 @@ public sealed class OrvWebSocket : IWebSocket
         Enqueue(new SendBuffer(data, data.Length, false, WebSocketMessageType.Binary));
     }
 
+    /// <summary>Sends a normal close when open; while connecting, the socket closes as soon as it opens.</summary>
     public void CloseAsync()
     {
-        if (ReadyState != WebSocketState.Open) return;
+        // A socket that exists and has not opened yet is connecting (or about to).
+        if (Volatile.Read(ref socket) == null) return;
+        mCloseAsked = true;
+        if (ReadyState == WebSocketState.Open) QueueClose();
+    }
+
+    /// <summary>Queues the one close frame (the connect task and <see cref="CloseAsync"/> may both get here).</summary>
+    private void QueueClose()
+    {
+        if (Interlocked.Exchange(ref mCloseQueued, 1) == 1) return;
         Enqueue(new SendBuffer(null, 0, false, WebSocketMessageType.Close));
     }
 
