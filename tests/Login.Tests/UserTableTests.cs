@@ -214,6 +214,69 @@ public sealed class UserTableTests : LoginTestBase
         }
     }
 
+    /// <summary>
+    /// The table's key is kept in the preference file itself: while that file is there but cannot be read, the table is
+    /// neither read nor added to and nothing is moved aside, and a run that can read the file lists the rows again.
+    /// </summary>
+    [Theory]
+    [InlineData("a link to itself")]
+    [InlineData("a folder in its place")]
+    public void A_preference_file_that_cannot_be_read_leaves_the_table_for_a_run_that_can_read_it(string how)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "login-prefs-" + Guid.NewGuid().ToString("N"));
+        var options = DefaultOptions() with { PersistentDataPath = folder };
+        string prefsFile = Path.Combine(folder, "PlayerPrefs.json");
+        string table = Path.Combine(folder, SdkUserTable.FileName);
+        void Run(Action inRun)
+        {
+            RestartEngine(options);
+            SdkUserTable.ResetInstance();
+            inRun();
+            RestartEngine(options with { PersistentDataPath = folder + "-other" });
+        }
+        try
+        {
+            Run(() => SdkUserTable.Ins.UpdateInfo(Row(Platform.Facebook, "u-1", 100)));
+            byte[] rows = File.ReadAllBytes(table), prefs = File.ReadAllBytes(prefsFile);
+            File.Delete(prefsFile);
+            if (how == "a folder in its place") Directory.CreateDirectory(prefsFile);
+            else File.CreateSymbolicLink(prefsFile, prefsFile);
+
+            var log = new CapturedLog();
+            try
+            {
+                Run(() =>
+                {
+                    Assert.Null(SdkUserTable.Ins.GetLastInfo());
+                    SdkUserTable.Ins.UpdateInfo(Row(Platform.Line, "u-2", 200, token: "tok-this-run"));
+                    Assert.Null(SdkUserTable.Ins.GetLastInfo());
+                });
+            }
+            finally
+            {
+                log.Dispose();
+            }
+            Assert.Equal(rows, File.ReadAllBytes(table));
+            Assert.Empty(Directory.GetFiles(folder, "*.damaged-*"));
+            Assert.Single(log.Lines, l => l.Contains("login table") && l.Contains("keeps its rows as they are") && l.Contains(prefsFile));
+
+            if (Directory.Exists(prefsFile)) Directory.Delete(prefsFile);
+            else File.Delete(prefsFile);
+            File.WriteAllBytes(prefsFile, prefs);
+            Run(() =>
+            {
+                var last = SdkUserTable.Ins.GetLastInfo()!;
+                Assert.Equal(("u-1", "tok-secret-1"), (last.UserId, last.Token));
+            });
+        }
+        finally
+        {
+            RestartEngine();
+            foreach (var f in new[] { folder, folder + "-other" })
+                if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
+        }
+    }
+
     private sealed class CapturedLog : Engine.ILogHandler, IDisposable
     {
         private readonly Engine.ILogHandler mPrevious = Engine.Debug.LogHandler;

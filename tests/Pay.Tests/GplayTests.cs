@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using System.Text;
 using DevServer.Pay;
@@ -209,6 +210,66 @@ public sealed class GplayTests : PayTestBase
         Stack.Host.Step(5, 0.1);
         Assert.Equal(requests, Pay.VerifyRequests.Count);
         Assert.Equal(1, Pay.Orders[orderId].Credits);
+    }
+
+    /// <summary>
+    /// A completed-payment file that cannot be read back as records is reported with one "GooglePayDeserializeObjectError"
+    /// upload and moved aside with its bytes, whichever of the provider's readers finds it; that reader goes on as with
+    /// no records, never failing on the main thread: a purchase update starts a new list and is credited once, and the
+    /// next reads find nothing to report.
+    /// </summary>
+    [Theory]
+    [InlineData("a purchase update", "not a pay file")]
+    [InlineData("the heartbeat", "cut short")]
+    [InlineData("a consumption", "sealed, not a list")]
+    [InlineData("the heartbeat", "sealed, a record that is not an object")]
+    public void A_damaged_completed_payment_file_is_reported_once_moved_aside_and_read_as_having_no_records(string reader, string damage)
+    {
+        Connect();
+        Gplay.ResetHeartBeat(); // the test ticks the heartbeat itself
+        string path = SDKPayGplayProxy.GplayCompletePaymentPath;
+        switch (damage)
+        {
+            case "not a pay file": File.WriteAllText(path, "[{\"order_id\":\"o-1\"}]"); break;
+            case "cut short": File.WriteAllText(path, "ORVPAY1:AAAA"); break;
+            case "sealed, not a list": PayFileStore.Write(path, "{\"order_id\":\"o-1\"}"); break;
+            case "sealed, a record that is not an object": PayFileStore.Write(path, "[\"o-1\"]"); break;
+        }
+        byte[] damaged = File.ReadAllBytes(path);
+        int Reports() => Pay.StateUploads.Count(u => u.GetValueOrDefault("code") == "GooglePayDeserializeObjectError");
+        void Heartbeat()
+        {
+            Stack.Host.Step(12, 0.1); // past the guards against ticks in quick succession
+            Gplay.HeartBeatCallback(null, null);
+            Stack.Host.Step(3, 0.1);
+        }
+
+        string orderId = Pay.NextOrderId();
+        Pay.Orders[orderId] = new PayOrder { OrderId = orderId, Owner = Token, Provider = "gplay", CpProduct = "gem_100" };
+        var purchase = FakeBillingClient.NewPurchase("gem_100", "inapp", "a1|1001|s1", orderId, "GPA.5555-0001", 1);
+        switch (reader)
+        {
+            case "a purchase update":
+                Client.Update(0, "", new JavaList(purchase));
+                Assert.True(PumpUntil(() => Reports() == 1 && Pay.CreditLog.Count == 1 && Stored.Count == 0 && Client.Consumed.Contains(purchase.Token)), "the purchase was not credited");
+                break;
+            case "the heartbeat":
+                Heartbeat();
+                break;
+            case "a consumption":
+                Gplay.ConsumeProduct("gem_100", "o-1", null);
+                break;
+        }
+        Assert.True(PumpUntil(() => Reports() == 1), "no upload for the damaged file");
+        Heartbeat();
+        Stack.Host.Step(5, 0.1);
+        var upload = Assert.Single(Pay.StateUploads, u => u.GetValueOrDefault("code") == "GooglePayDeserializeObjectError");
+        Assert.Equal("gplay", upload.GetValueOrDefault("provider"));
+        Assert.StartsWith("IOException DeserializeObject error:", upload.GetValueOrDefault("errMsg"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "ORV_GPLAY_PATH.corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal(reader == "a purchase update" ? new[] { orderId } : Array.Empty<string>(), Pay.CreditLog);
+        Assert.Empty(Stored);
     }
 
     [Fact]

@@ -8,8 +8,8 @@ using Pay.Tests.Harness;
 namespace Pay.Tests;
 
 /// <summary>
-/// The pay files are sealed under a key kept in the protected preferences. A run whose preference key file is there
-/// but cannot be read cannot open that key: the files stay as they are for a run that can read it, and a purchase in
+/// The pay files are sealed under a key kept in the protected preferences. A run whose preference file or key file is
+/// there but cannot be read cannot open that key: the files stay as they are for a run that can read it, and a purchase in
 /// such a run is left with the store until the pay service accepts it, so that the store hands it over again to a
 /// later run instead of its proof being lost or sealed under a key of that run only.
 /// </summary>
@@ -17,12 +17,12 @@ public sealed class UnreadableKeyTests : PayTestBase
 {
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "pay-key-" + Guid.NewGuid().ToString("N"));
     private readonly List<PayStack> mRuns = new();
-    private byte[]? mKey;
+    private string? mUnreadable;
+    private byte[]? mBytes;
 
     public UnreadableKeyTests(DevServerFixture fixture) : base(fixture) { }
 
     private string Persistent => Path.Combine(mFolder, "persistent");
-    private string KeyFile => Path.Combine(Persistent, "PlayerPrefs.key");
 
     /// <summary>Starts a run of the game in the test's folder; the caller ends it, which saves the preferences.</summary>
     private PayStack Run()
@@ -32,20 +32,22 @@ public sealed class UnreadableKeyTests : PayTestBase
         return run;
     }
 
-    private void MakeKeyUnreadable(string how)
+    /// <summary>Makes one of the preferences' files ("PlayerPrefs.key" or "PlayerPrefs.json") there but unreadable.</summary>
+    private void MakeUnreadable(string file, string how)
     {
-        mKey = File.ReadAllBytes(KeyFile);
-        File.Delete(KeyFile);
-        if (how == "a folder in its place") Directory.CreateDirectory(KeyFile);
-        else File.CreateSymbolicLink(KeyFile, KeyFile); // an I/O error for every user, root too
+        mUnreadable = Path.Combine(Persistent, file);
+        mBytes = File.ReadAllBytes(mUnreadable);
+        File.Delete(mUnreadable);
+        if (how == "a folder in its place") Directory.CreateDirectory(mUnreadable);
+        else File.CreateSymbolicLink(mUnreadable, mUnreadable); // an I/O error for every user, root too
     }
 
-    private void MakeKeyReadable()
+    private void MakeReadable()
     {
-        if (Directory.Exists(KeyFile)) Directory.Delete(KeyFile);
-        else File.Delete(KeyFile);
-        File.WriteAllBytes(KeyFile, mKey!);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (Directory.Exists(mUnreadable)) Directory.Delete(mUnreadable);
+        else File.Delete(mUnreadable!);
+        File.WriteAllBytes(mUnreadable!, mBytes!);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(mUnreadable!, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     /// <summary>Every pay file of the folder with its bytes (as Base64, to compare).</summary>
@@ -56,9 +58,11 @@ public sealed class UnreadableKeyTests : PayTestBase
     private static Dictionary<string, string> Proof(string orderId) => new() { ["order_id"] = orderId, ["purchase_token"] = "SECRET-" + orderId };
 
     [Theory]
-    [InlineData("a folder in its place")]
-    [InlineData("a link to itself")]
-    public void The_order_list_and_the_proofs_stay_as_they_are_for_a_run_that_can_read_the_key(string how)
+    [InlineData("PlayerPrefs.key", "a folder in its place")]
+    [InlineData("PlayerPrefs.key", "a link to itself")]
+    [InlineData("PlayerPrefs.json", "a folder in its place")]
+    [InlineData("PlayerPrefs.json", "a link to itself")]
+    public void The_order_list_and_the_proofs_stay_as_they_are_for_a_run_that_can_read_the_key(string file, string how)
     {
         using (Run())
         {
@@ -67,7 +71,7 @@ public sealed class UnreadableKeyTests : PayTestBase
         }
         var before = PayFiles();
         Assert.Equal(new[] { "ORV_ORDER_LIST", "ORV_TESTSTORE_PATH" }, before.Keys.Order(StringComparer.Ordinal));
-        MakeKeyUnreadable(how);
+        MakeUnreadable(file, how);
 
         using (var run = Run())
         {
@@ -83,14 +87,14 @@ public sealed class UnreadableKeyTests : PayTestBase
             SDKPayV3.QueryCacheCompletePaymentAndVerifyOrder(FakeStorePay.RecordPath, FakeStorePay.ModeName);
             run.Host.Step(3, 0.1);
             Assert.Empty(Pay.VerifyRequests);
-            Assert.Single(log.Lines, l => l.Contains("pay files", StringComparison.Ordinal) && l.Contains(KeyFile, StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.Contains("pay files", StringComparison.Ordinal) && l.Contains(mUnreadable!, StringComparison.Ordinal));
             Assert.DoesNotContain(log.Lines, l => l.Contains("could not be read", StringComparison.Ordinal) || l.Contains("cannot be decrypted", StringComparison.Ordinal));
         }
         Assert.Equal(before, PayFiles());
         Assert.Empty(Directory.GetFiles(Persistent, "*.corrupt-*"));
         Assert.Empty(Directory.GetFiles(Persistent, "*.damaged-*"));
 
-        MakeKeyReadable();
+        MakeReadable();
         using (Run())
         {
             Assert.Equal(new[] { "o-1" }, SDKPayV3.GetOrderDict().Keys);
@@ -105,9 +109,10 @@ public sealed class UnreadableKeyTests : PayTestBase
     /// that run too. Every order the store charged is credited exactly once.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_purchase_in_a_run_that_cannot_read_the_key_is_left_with_the_store_until_the_pay_service_accepts_it(bool acceptedInThatRun)
+    [InlineData(true, "PlayerPrefs.key")]
+    [InlineData(false, "PlayerPrefs.key")]
+    [InlineData(false, "PlayerPrefs.json")]
+    public void A_purchase_in_a_run_that_cannot_read_the_key_is_left_with_the_store_until_the_pay_service_accepts_it(bool acceptedInThatRun, string file)
     {
         string storeFile = Path.Combine(mFolder, "store-owned.json");
         string gplayPath() => SDKPayGplayProxy.GplayCompletePaymentPath;
@@ -148,7 +153,7 @@ public sealed class UnreadableKeyTests : PayTestBase
         }
         Pay.VerifyScript.Clear();
         var before = PayFiles();
-        MakeKeyUnreadable("a folder in its place");
+        MakeUnreadable(file, "a folder in its place");
 
         using (var run = Run())
         {
@@ -165,7 +170,7 @@ public sealed class UnreadableKeyTests : PayTestBase
         Assert.Equal(before, PayFiles());
         Assert.Empty(Directory.GetFiles(Persistent, "*.corrupt-*"));
 
-        MakeKeyReadable();
+        MakeReadable();
         using (var run = Run())
         {
             var billing = Connect(run);
@@ -188,7 +193,7 @@ public sealed class UnreadableKeyTests : PayTestBase
     {
         using (Run()) Assert.True(SDKPayV3.SaveCompletePayment(HmsPay.HmsCompletePaymentPath, Proof("o-0")));
         var before = PayFiles();
-        MakeKeyUnreadable("a folder in its place");
+        MakeUnreadable("PlayerPrefs.key", "a folder in its place");
         using var run = Run();
         var bridge = new HmsBridgeTests.FakeHms();
         Android.JavaRegistry.Register("com.orv.sdk.pay.hms.HmsSDK", bridge);

@@ -35,8 +35,9 @@ public static class PlayerPrefs
 
     /// <summary>
     /// Stores a secret, encrypted (AES-GCM) with this user's key. Never throws for the disk: when the key cannot be
-    /// read or made, the secret lasts for this run only (logged once); clearing it (the empty text) still removes the
-    /// stored value, as <see cref="DeleteKey"/> does.
+    /// read or made, or the preference file cannot be read, the secret lasts for this run only (logged once); clearing
+    /// it (the empty text) still removes the stored value, as <see cref="DeleteKey"/> does, except from a preference
+    /// file this run cannot read (nothing is saved over it).
     /// </summary>
     public static void SetProtectedString(string key, string? value) => Store.SetProtectedString(key, value);
 
@@ -47,12 +48,13 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => Store.HasKey(key);
 
     /// <summary>
-    /// True when the key file is there but this run cannot read it (a file it may not open, a folder in its place; the
-    /// reason is logged once). Protected values saved by earlier runs are then kept as they are and read as unset, and
-    /// protected values saved in this run last for this run only; a later run that can read the key opens them again.
-    /// Stores sealed under a key kept in protected values leave their files as they are while this is true.
+    /// True when the preference file or its key file is there but this run cannot read it (a file it may not open, a
+    /// folder in its place; the reason is logged once). Protected values saved by earlier runs are then kept on the disk
+    /// as they are and read as unset, and protected values set in this run last for this run only; a later run that can
+    /// read both opens them again. Stores sealed under a key kept in protected values leave their files as they are
+    /// while this is true.
     /// </summary>
-    public static bool KeyFileUnreadable => Store.KeyFileUnreadable();
+    public static bool ProtectedValuesUnreadable => Store.ProtectedValuesUnreadable();
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 

@@ -74,7 +74,8 @@ internal sealed class PrefsStore
         lock (mGate)
         {
             Dictionary<string, Entry> values = Values();
-            if (!mProtector.TryUseKey())
+            // A preference file this run cannot read is never saved: a secret set now lasts for the run, and no key is made for it.
+            if (mUnreadable || !mProtector.TryUseKey())
             {
                 ReportKeyProblem();
                 (mRunOnly ??= new Dictionary<string, string>(StringComparer.Ordinal))[key] = value ?? "";
@@ -128,14 +129,16 @@ internal sealed class PrefsStore
     }
 
     /// <summary>
-    /// True when the key file is there but this run cannot read it (said once): protected values saved by earlier
-    /// runs are kept as they are and read as unset until a run can read it.
+    /// True when the preference file or its key file is there but this run cannot read it (said once): protected
+    /// values saved by earlier runs are kept on the disk as they are and read as unset until a run can read both.
     /// </summary>
-    public bool KeyFileUnreadable()
+    public bool ProtectedValuesUnreadable()
     {
         lock (mGate)
         {
             Values();
+            if (mUnreadable)
+                return true;
             mProtector.ReadKeyIfThere();
             ReportKeyProblem();
             return mProtector.KeyUnreadable != null;
@@ -182,11 +185,7 @@ internal sealed class PrefsStore
                     return; // a store in memory has nowhere to write
                 }
                 if (mUnreadable)
-                {
-                    mSaveFailures.Report("the file could not be read and is left as it is",
-                        "The preferences are not saved: the file '" + FilePath + "' could not be read and is left as it is.");
-                    return;
-                }
+                    return; // the file is left as it is (said when it could not be read)
                 json = Serialize(mValues);
                 mDirty = false;
             }
@@ -236,12 +235,38 @@ internal sealed class PrefsStore
     private Dictionary<string, Entry> Load()
     {
         string path = FilePath;
-        if (mFolder == null || !File.Exists(path))
+        if (mFolder == null)
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        string? unreadable = null;
+        byte[] bytes = Array.Empty<byte>();
+        if (Directory.Exists(path))
+            unreadable = "it is a folder, not a file";
+        else if (!File.Exists(path))
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        else
+        {
+            try
+            {
+                bytes = ReadFile(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                unreadable = e.Message;
+            }
+        }
+        if (unreadable != null)
+        {
+            // What the file holds is unknown, so any save would lose it: the run works from memory and writes nothing.
+            mUnreadable = true;
+            Debug.LogError("The preference file '" + path + "' cannot be read (" + OneLine(unreadable) + "): it is left as it is and this run saves no"
+                + " preferences over it; the run starts with none, keeps what it sets in memory only, and files sealed under keys kept in it are"
+                + " left as they are for a run that can read it.");
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        }
         Dictionary<string, Entry> values;
         try
         {
-            values = Parse(File.ReadAllBytes(path));
+            values = Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
@@ -249,15 +274,17 @@ internal sealed class PrefsStore
             Debug.LogError("The preference file '" + path + "' is damaged (" + OneLine(e.Message) + "); moved to '" + aside + "'. Starting with no preferences.");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable (locked, permissions): keep the file untouched and run on empty values without saving over it.
-            mUnreadable = true;
-            Debug.LogError("The preference file '" + path + "' cannot be read: " + OneLine(e.Message));
-            return new Dictionary<string, Entry>(StringComparer.Ordinal);
-        }
         MoveAsideUnopenable(path, values);
         return values;
+    }
+
+    private static byte[] ReadFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.Read };
+        using Stream stream = FileOperations.Current.Open(path, options);
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
     }
 
     /// <summary>Tells once why the key cannot be used in this run and what that means for protected values. Called under mGate.</summary>

@@ -110,7 +110,8 @@ public sealed class SdkUserTable
     /// All rows, newest first; null when the file is missing. A token that does not open with the device key (the
     /// preference key file was lost or replaced, so the key kept under it is another one) makes the table damaged data:
     /// it is moved aside as "ORV_USER_TABLE.xml.damaged-&lt;utc&gt;", reported once and the table starts empty. A key
-    /// file that is there but cannot be read in this run is no lost key: the table reads as empty and stays as it is.
+    /// file or preference file that is there but cannot be read in this run is no lost key: the table reads as empty
+    /// and stays as it is.
     /// </summary>
     private List<SDKAuthChannelUserInfo>? GetInfo()
     {
@@ -128,17 +129,18 @@ public sealed class SdkUserTable
     }
 
     /// <summary>
-    /// True while the preference key file cannot be read: the device key kept under it cannot be opened, so the
-    /// table is neither read nor added to in this run and a run that can read the key finds it whole; only a removal
-    /// writes it. Said once.
+    /// True while the protected preferences cannot be read (the preference file or its key file is there but cannot
+    /// be read): the device key kept there cannot be opened, so the table is neither read nor added to in this run and
+    /// a run that can read them finds it whole; only a removal writes it. Said once.
     /// </summary>
     private bool KeptForALaterRun()
     {
-        if (!Engine.PlayerPrefs.KeyFileUnreadable) return false;
+        if (!Engine.PlayerPrefs.ProtectedValuesUnreadable) return false;
         if (mKeptSaid) return true;
         mKeptSaid = true;
-        string message = "The login table '" + mPath + "' keeps its rows as they are: their tokens are sealed under a key in the preferences, whose key file '"
-            + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run; this run lists no login from it and adds none (a login removed in it is still removed).";
+        string message = "The login table '" + mPath + "' keeps its rows as they are: their tokens are sealed under a key in the protected preferences ('"
+            + Engine.PlayerPrefs.FilePath + "' with the key file '" + Engine.PlayerPrefs.KeyFilePath + "'), which cannot be read in this run; this run lists no login"
+            + " from it and adds none (a login removed in it is still removed).";
         AccountLog.Log(message);
         Engine.Debug.LogWarning(message);
         return true;

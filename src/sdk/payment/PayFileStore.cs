@@ -22,24 +22,25 @@ public static class PayFileStore
     public static Action<string, string>? DurabilityPoint { get => PayRunState.Current.DurabilityPoint; set => PayRunState.Current.DurabilityPoint = value; }
 
     /// <summary>
-    /// True while the preference key file is there but cannot be read in this run, so the key of the pay files kept in
-    /// the protected preferences cannot be opened: the files are neither read nor written (nor is a new key made, under
-    /// which nothing a later run could open would be sealed), and a run that can read the key finds them as they were.
-    /// Said once per run.
+    /// True while the protected preferences cannot be read in this run (the preference file or its key file is there
+    /// but cannot be read), so the key of the pay files kept there cannot be opened: the files are neither read nor
+    /// written (nor is a new key made, under which nothing a later run could open would be sealed), and a run that can
+    /// read the preferences finds them as they were. Said once per run.
     /// </summary>
     public static bool KeptForALaterRun
     {
         get
         {
-            if (!Engine.PlayerPrefs.KeyFileUnreadable) return false;
+            if (!Engine.PlayerPrefs.ProtectedValuesUnreadable) return false;
             var run = PayRunState.Current;
             lock (sGate)
             {
                 if (run.FilesKeptSaid) return true;
                 run.FilesKeptSaid = true;
             }
-            string message = "The pay files (the order list and the completed payments) are kept as they are: their key is kept in the preferences, whose key file '"
-                + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run; this run reads none of them, keeps its orders in memory only, and leaves a purchase with its store until the pay service accepts it.";
+            string message = "The pay files (the order list and the completed payments) are kept as they are: their key is kept in the protected preferences ('"
+                + Engine.PlayerPrefs.FilePath + "' with the key file '" + Engine.PlayerPrefs.KeyFilePath + "'), which cannot be read in this run; this run reads none of them,"
+                + " keeps its orders in memory only, and leaves a purchase with its store until the pay service accepts it.";
             Utils.LogUtil.I?.Log(message);
             Engine.Debug.LogWarning(message);
             return true;
@@ -81,7 +82,7 @@ public static class PayFileStore
     public static void Write(string path, string text)
     {
         if (KeptForALaterRun)
-            throw new IOException("The pay file '" + path + "' is kept as it is: the preference key file '" + Engine.PlayerPrefs.KeyFilePath + "' cannot be read in this run.");
+            throw new IOException("The pay file '" + path + "' is kept as it is: the protected preferences that hold its key cannot be read in this run.");
         byte[] plain = Encoding.UTF8.GetBytes(text);
         byte[] nonce = RandomNumberGenerator.GetBytes(12);
         byte[] tag = new byte[16];

@@ -315,42 +315,51 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     /// <summary>
-    /// Makes the key file there but unreadable and answers how to make it readable again. "no permission" is a real
+    /// Makes the file there but unreadable and answers how to make it readable again. "no permission" is a real
     /// 0000 file when the tests do not run as root; root reads any file, so there the file layer refuses the read
     /// with the error the system gives.
     /// </summary>
-    private Action MakeKeyUnreadable(string how)
+    private static Action MakeUnreadable(string file, string how)
     {
-        byte[] key = File.ReadAllBytes(KeyFile);
+        byte[] bytes = File.ReadAllBytes(file);
+        UnixFileMode mode = OperatingSystem.IsWindows() ? default : File.GetUnixFileMode(file);
+        void PutBack()
+        {
+            File.WriteAllBytes(file, bytes);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, mode);
+        }
         switch (how)
         {
             case "no permission" when !Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows():
-                File.SetUnixFileMode(KeyFile, UnixFileMode.None);
+                File.SetUnixFileMode(file, UnixFileMode.None);
                 return () =>
                 {
-                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, mode);
                 };
             case "no permission":
                 IFileOperations before = FileOperations.Current;
-                FileOperations.Current = new RefusedOpen(KeyFile, FileAccess.Read);
+                FileOperations.Current = new RefusedOpen(file, FileAccess.Read);
                 return () => FileOperations.Current = before;
             case "a link to itself": // an I/O error for every user
-                File.Delete(KeyFile);
-                File.CreateSymbolicLink(KeyFile, KeyFile);
-                return () => { File.Delete(KeyFile); PutBack(key); };
+                File.Delete(file);
+                File.CreateSymbolicLink(file, file);
+                return () => { File.Delete(file); PutBack(); };
             case "a folder in its place":
-                File.Delete(KeyFile);
-                Directory.CreateDirectory(KeyFile);
-                return () => { Directory.Delete(KeyFile); PutBack(key); };
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                return () => { Directory.Delete(file); PutBack(); };
             default:
                 throw new ArgumentOutOfRangeException(nameof(how));
         }
     }
 
-    private void PutBack(byte[] key)
+    /// <summary>What is at the path, without reading a file's content (which may be refused): to tell it was not touched.</summary>
+    private static string Shape(string path)
     {
-        File.WriteAllBytes(KeyFile, key);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return "a link to " + info.LinkTarget;
+        if (Directory.Exists(path)) return "a folder of " + Directory.GetFileSystemEntries(path).Length + " entries";
+        return "a file of " + info.Length + " bytes written at " + info.LastWriteTimeUtc.Ticks + (OperatingSystem.IsWindows() ? "" : ", mode " + File.GetUnixFileMode(path));
     }
 
     private string StoredValue(string key) => JsonNode.Parse(File.ReadAllText(PrefsFile))!["values"]![key]?["value"]?.ToString() ?? "(none)";
@@ -366,14 +375,14 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
         string sealedToken = StoredValue("token");
         mHost.Dispose();
-        Action readable = MakeKeyUnreadable(how);
+        Action readable = MakeUnreadable(KeyFile, how);
         try
         {
             mHost = Start();
             using var log = new LogCapture();
             Assert.Equal("none", PlayerPrefs.GetProtectedString("token", "none"));
             Assert.False(PlayerPrefs.HasKey("token"));
-            Assert.True(PlayerPrefs.KeyFileUnreadable);
+            Assert.True(PlayerPrefs.ProtectedValuesUnreadable);
             // New secrets work for this run without touching the key or the sealed value on the disk.
             PlayerPrefs.SetProtectedString("later", "x");
             PlayerPrefs.SetProtectedString("token", "this run");
@@ -403,7 +412,61 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.True(PlayerPrefs.HasKey("token"));
         Assert.False(PlayerPrefs.HasKey("later"));
         Assert.Equal(2, PlayerPrefs.GetInt("plain"));
-        Assert.False(PlayerPrefs.KeyFileUnreadable);
+        Assert.False(PlayerPrefs.ProtectedValuesUnreadable);
+        Assert.Empty(again.Entries);
+    }
+
+    /// <summary>
+    /// A preference file that is there but cannot be read holds values nobody can know, so no save of that run may
+    /// replace it: the run starts with no values, keeps what it sets in memory, says why in one line, and reports its
+    /// protected values unreadable so that the stores sealed under keys kept there leave their files alone. A run that
+    /// can read the file has everything back.
+    /// </summary>
+    [Theory]
+    [InlineData("no permission", "denied")]
+    [InlineData("a link to itself", "symbolic links")]
+    [InlineData("a folder in its place", "it is a folder, not a file")]
+    public void APreferenceFileThatCannotBeReadIsLeftAsItIsAndTheRunWorksFromMemory(string how, string reason)
+    {
+        PlayerPrefs.SetProtectedString("token", "abc");
+        PlayerPrefs.SetInt("plain", 1);
+        PlayerPrefs.Save();
+        mHost.Dispose();
+        string data = Path.Combine(mFolder, "data");
+        Action readable = MakeUnreadable(PrefsFile, how);
+        string shape = Shape(PrefsFile);
+        try
+        {
+            mHost = Start();
+            using var log = new LogCapture();
+            Assert.Equal((0, "none"), (PlayerPrefs.GetInt("plain"), PlayerPrefs.GetProtectedString("token", "none")));
+            Assert.False(PlayerPrefs.HasKey("plain"));
+            Assert.True(PlayerPrefs.ProtectedValuesUnreadable);
+            PlayerPrefs.SetInt("plain", 2);
+            PlayerPrefs.SetProtectedString("token", "this run");
+            Assert.Equal((2, "this run"), (PlayerPrefs.GetInt("plain"), PlayerPrefs.GetProtectedString("token")));
+            PlayerPrefs.Save();
+            PlayerPrefs.DeleteAll();
+            PlayerPrefs.Save();
+            mHost.Dispose(); // the engine's stop saves too
+            var line = Assert.Single(log.Entries);
+            Assert.Equal(LogType.Error, line.Type);
+            Assert.Contains("preference file '" + PrefsFile + "' cannot be read (", line.Text);
+            Assert.Contains(reason, line.Text);
+            Assert.Contains("left as it is", line.Text);
+            Assert.DoesNotContain("\n", line.Text);
+            Assert.Equal(shape, Shape(PrefsFile));
+            Assert.Equal(new[] { "PlayerPrefs.json", "PlayerPrefs.key" }, Directory.GetFileSystemEntries(data, "PlayerPrefs*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            readable();
+        }
+
+        mHost = Start();
+        using var again = new LogCapture();
+        Assert.False(PlayerPrefs.ProtectedValuesUnreadable);
+        Assert.Equal((1, "abc"), (PlayerPrefs.GetInt("plain"), PlayerPrefs.GetProtectedString("token")));
         Assert.Empty(again.Entries);
     }
 
@@ -422,7 +485,7 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
         string sealedUntouched = StoredValue("untouched");
         mHost.Dispose();
-        Action readable = MakeKeyUnreadable("a folder in its place");
+        Action readable = MakeUnreadable(KeyFile, "a folder in its place");
         try
         {
             mHost = Start();

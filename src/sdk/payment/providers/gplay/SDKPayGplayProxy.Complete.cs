@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Text;
 using Android;
 using ORV.Utils;
@@ -34,11 +35,35 @@ public partial class SDKPayGplayProxy
         L("ORV<=GPay HandlePayResultSuccess finish.");
     }
 
+    /// <summary>
+    /// The stored records; none when the file does not exist (or the pay files are kept for a later run). A file whose
+    /// content cannot be read back as records is reported (a log line and a pay-state upload), moved aside as the other
+    /// pay files are, and read as having none, so the next stored record starts a new list; it never fails the caller.
+    /// </summary>
+    public static List<Dictionary<string, string>>? DeserializeObject()
+    {
+        string path = GplayCompletePaymentPath;
+        try
+        {
+            return SDKPayV3.DeserializeObject(path);
+        }
+        catch (InvalidDataException e)
+        {
+            L("[golay]:DeserializeObject error " + e.Message);
+            PayFileStore.Quarantine(path, e.Message);
+            SDKPayV3.RequestLog(new Dictionary<string, object?>
+            {
+                ["provider"] = Provider.GOOGLE_PAY, ["code"] = "GooglePayDeserializeObjectError", ["errMsg"] = "IOException DeserializeObject error:" + e.Message,
+            });
+            return null;
+        }
+    }
+
     // Records are unique by server order id; a pending record is replaced when the store reports its new state.
     // False when the record is not kept (the pay files are kept for a run that can read their key).
     private static bool SaveOrUpdate(Dictionary<string, string> record)
     {
-        var stored = SDKPayV3.DeserializeObject(GplayCompletePaymentPath)?.Find(r => r.GetValueOrDefault("order_id") == record["order_id"]);
+        var stored = DeserializeObject()?.Find(r => r.GetValueOrDefault("order_id") == record["order_id"]);
         if (stored != null && stored.GetValueOrDefault("purchase_state") != record["purchase_state"])
         {
             var old = new Dictionary<string, object?>();
@@ -128,7 +153,7 @@ public partial class SDKPayGplayProxy
             L("ORV=>GPay ConsumeProduct goodsType=" + goodsType + ", purchase_state=" + state + ", isAcknowledged=" + acknowledged);
             if (token.Length > 1) NativeConsumePurchase(goodsType, acknowledged, state, token);
         }
-        var list = SDKPayV3.DeserializeObject(GplayCompletePaymentPath);
+        var list = DeserializeObject();
         if (list is { Count: > 0 })
         {
             int at = list.FindIndex(r => r.GetValueOrDefault("order_id") == orderID);

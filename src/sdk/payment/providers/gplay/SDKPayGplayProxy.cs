@@ -316,7 +316,7 @@ public partial class SDKPayGplayProxy : SDKPayV3Proxy
             L("Heartbeat to verify order in main thread to quick.");
             return;
         }
-        var list = SDKPayV3.DeserializeObject(GplayCompletePaymentPath);
+        var list = DeserializeObject();
         L("Heartbeat to verify order." + (list?.Count ?? -1));
         if (list is { Count: > 0 }) GplayVerifyOrder(list, "HeartBeatCallback");
     }
