@@ -312,9 +312,11 @@ public sealed class EndToEndTests : ChatTestBase
         var burst = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < count; i++) peer.Chat(MyJid, "burst " + i); });
         Assert.True(PumpUntil(() => burst.IsCompleted && mHandler.Received.Count == count, 60), "received " + mHandler.Received.Count);
         Host.Step(2, 0.1); // the saves are handed to the main thread after the game saw the message
-        string path = LocalHistoryMessage.Instance.DatabasePath;
+        var store = LocalHistoryMessage.Instance;
+        string path = store.DatabasePath;
         client.QuitChat();
-        Host.Step(1, 0.1); // the game's frames go on after the chat quit
+        // The game's frames go on after the chat quit; the store closes once its statements ran.
+        Assert.True(PumpUntil(() => store.Closed.IsCompleted), "the history store did not close");
 
         using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();
