@@ -251,16 +251,19 @@ internal static partial class ChatImplement
 
     private static async Task FinishSync(HistorySync sync, Task<Reply<string>>[] saves)
     {
-        var answers = await Task.WhenAll(saves).ConfigureAwait(true);
-        if (sync.Ended) return;
-        if (answers.FirstOrDefault(a => a.ErrorCode != OrvCodes.Success) is { } refused)
+        var answers = await Task.WhenAll(saves).ConfigureAwait(false);
+        OrvThreadMgr.RunInMainThread(() =>
         {
-            SyncFailed(sync, "history not stored: " + refused.ErrorMsg);
-            return;
-        }
-        var (updated, infos) = await SessionListQueryLastMessage().ConfigureAwait(true);
-        if (sync.Ended) return;
-        if (updated.Count > 0) OrvThreadMgr.RunInMainThread(() => Handler?.OnSessionUpdate(updated.ToArray()));
+            if (sync.Ended) return;
+            if (answers.FirstOrDefault(a => a.ErrorCode != OrvCodes.Success) is { } refused) SyncFailed(sync, "history not stored: " + refused.ErrorMsg);
+            else ReportAfterSessions(sync).Forget();
+        });
+    }
+
+    private static async Task ReportAfterSessions(HistorySync sync)
+    {
+        var (updated, infos) = await SessionListQueryLastMessage().ConfigureAwait(false);
+        if (updated.Count > 0) OrvThreadMgr.RunInMainThread(() => { if (!sync.Ended) Handler?.OnSessionUpdate(updated.ToArray()); });
         OrvThreadMgr.RunInMainThread(() =>
         {
             if (sync.Ended) return;

@@ -8,9 +8,10 @@ namespace ORV.Chat;
 
 /// <summary>
 /// Opening the history file: the schema made or checked, and a file SQLite cannot read or whose unique index lost
-/// rows moved aside as "orv.db.damaged-&lt;utc&gt;" (with its journal) and started anew, with one warning. The check
-/// reads the message table and its unique index once each (counting both), so a damaged page of either, a file that
-/// is no database and an index that lost rows all show, at the cost of one pass over the file per opening.
+/// rows moved aside as "orv.db.damaged-&lt;utc&gt;" (with its journal) and started anew, with one warning. The check is
+/// SQLite's quick check (every page's structure, not the indexes' content) and a count of the message table against
+/// its unique index (what the quick check leaves out): a file that is no database, a damaged page and an index that
+/// lost rows all show, at the cost of about two passes over the file per opening (docs/chat.md has the figures).
 /// </summary>
 internal static class HistoryDatabase
 {
@@ -18,7 +19,7 @@ internal static class HistoryDatabase
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
-    private const string IndexedCountSql = "SELECT (SELECT COUNT(*) FROM message NOT INDEXED WHERE dbid > 0), (SELECT COUNT(*) FROM message INDEXED BY message_server_id WHERE dbid > 0), (SELECT COUNT(*) FROM sync_state);";
+    private const string IndexedCountSql = "SELECT (SELECT COUNT(*) FROM message NOT INDEXED WHERE dbid > 0), (SELECT COUNT(*) FROM message INDEXED BY message_server_id WHERE dbid > 0);";
 
     /// <summary>Rows an older client stored twice (it had no unique index); the first of each is kept.</summary>
     private const string DuplicatesSql = "DELETE FROM message WHERE dbid > 0 AND id NOT IN (SELECT MIN(id) FROM message WHERE dbid > 0 GROUP BY dbid, sender_id, receiver_id);";
@@ -74,6 +75,11 @@ internal static class HistoryDatabase
     /// <summary>Makes the schema and reads the table and its index; the damage found, or null.</summary>
     private static string? Check(SqliteConnection db)
     {
+        using (var quick = db.CreateCommand())
+        {
+            quick.CommandText = "PRAGMA quick_check(1);";
+            if (quick.ExecuteScalar() is string verdict && verdict != "ok") return verdict;
+        }
         Execute(db, LocalHistoryMessage.CreateTableSql);
         Execute(db, LocalHistoryMessage.SyncStateSql);
         try
