@@ -34,6 +34,7 @@ public sealed class HistoryOrderTests : ChatTestBase
     /// <summary>The player logs in and its sync stores one page of messages from the peer.</summary>
     private void Synced(string user, long from, long to)
     {
+        PostToTheEngine(); // the game's continuations run in its frames (the test thread's context, which xunit sets for the test)
         int requests = mChat.SyncStarts().Count, synced = mChat.Handler.Count("OnPrivateMessageSyncComplete True");
         ChatImplement.SetCurrentUserId(user);
         ChatImplement.SyncChatHistoryFormServer();
@@ -62,6 +63,9 @@ public sealed class HistoryOrderTests : ChatTestBase
             Host.Step(3, 0.1); // the page is on its way to the store, which waits for the file
             ChatImplement.SetCurrentUserId(B);
         }
+        // B's own sync starts only once its connection is back: O's page has been dealt with by then.
+        Settled();
+        Host.StepFor(1, 0.1);
         ChatImplement.SyncChatHistoryFormServer();
         Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 3));
         Settled();
