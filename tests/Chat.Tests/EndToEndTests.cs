@@ -312,11 +312,10 @@ public sealed class EndToEndTests : ChatTestBase
         var burst = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < count; i++) peer.Chat(MyJid, "burst " + i); });
         Assert.True(PumpUntil(() => burst.IsCompleted && mHandler.Received.Count == count, 60), "received " + mHandler.Received.Count);
         Host.Step(2, 0.1); // the saves are handed to the main thread after the game saw the message
-        var store = LocalHistoryMessage.Instance;
-        string path = store.DatabasePath;
+        string path = LocalHistoryMessage.Instance.DatabasePath;
         client.QuitChat();
         // The game's frames go on after the chat quit; the store closes once its statements ran.
-        Assert.True(PumpUntil(() => store.Closed.IsCompleted), "the history store did not close");
+        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close");
 
         using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();
@@ -376,9 +375,11 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.True(PumpUntil(() => sends.All(s => s.Answer.IsCompleted), 30));
         // The last reconnection's synchronisation ends; then every acknowledged peer message is stored.
         Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && ChatImplement.IsSyncPrivateHistoryOver, 30), "the last synchronisation did not end");
+        string path = LocalHistoryMessage.Instance.DatabasePath;
         client.QuitChat();
+        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close");
         var stored = new List<string>();
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + LocalHistoryMessage.Instance.DatabasePath + ";Pooling=False;Mode=ReadOnly"))
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False;Mode=ReadOnly"))
         {
             db.Open();
             using var command = db.CreateCommand();

@@ -335,5 +335,8 @@ internal static partial class ChatImplement
     /// <summary>The game quit chat: the synchronisation ends and the store closes once its statements ran.</summary>
     internal static void QuitPrivateHistory() => PrivateHistory.IfMade?.Quit();
 
+    /// <summary>Completes when the store the last quit or switch retired has stored what it was given and closed its file.</summary>
+    internal static Task HistoryClosed => PrivateHistory.IfMade?.LastClosed ?? Task.CompletedTask;
+
     private static void ResetHistoryForTests() => PrivateHistory.IfMade?.EndSync();
 }

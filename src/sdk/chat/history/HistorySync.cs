@@ -22,7 +22,9 @@ internal sealed class HistorySync
         public PendingPage(string id) => Id = id;
 
         public readonly string Id;
-        public readonly TaskCompletionSource<string> Reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Completed where the reply is read: the page goes on to the store from there, without a hop to the pool.
+        public readonly TaskCompletionSource<string> Reply = new();
     }
 
     private readonly LocalHistoryMessage mStore;
@@ -101,7 +103,8 @@ internal sealed class HistorySync
                 var page = new PendingPage(Id.GetNextId());
                 mPending = page;
                 if (Ended) return; // an end between the check and the hand-over did not see the page
-                var timeout = EngineTask.Delay(ChatImplement.ApiReqTimeout / 1000.0, true, mEnd.Token);
+                using var answered = CancellationTokenSource.CreateLinkedTokenSource(mEnd.Token);
+                var timeout = EngineTask.Delay(ChatImplement.ApiReqTimeout / 1000.0, true, answered.Token);
                 LogUtil.I?.Log("SyncChatHistoryFormServer send...");
                 ChatImplement.SendMessage(new WsChatMessage<WsSyncPrivateHistoryMessage>
                 {
@@ -110,6 +113,7 @@ internal sealed class HistorySync
                     Content = new WsSyncPrivateHistoryMessage { Start = start, Count = ChatImplement.SyncPrivateHistoryCount },
                 });
                 await Task.WhenAny(page.Reply.Task, timeout).ConfigureAwait(false);
+                answered.Cancel(); // the page's time-out leaves the engine's timers
                 mPending = null;
                 if (Ended) return;
                 if (!page.Reply.Task.IsCompletedSuccessfully)

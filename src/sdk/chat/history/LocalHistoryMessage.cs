@@ -346,7 +346,8 @@ internal sealed class LocalHistoryMessage
     internal Task<string?> SavePageAsync(List<WsChatMessageContent> records, long start, long last, int renewals, CancellationToken ended)
     {
         if (!IsOpen) return Task.FromResult<string?>("the history store is not open");
-        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Answered on the worker, whose thread the synchronisation goes on with (it asks the next page and waits).
+        var answer = new TaskCompletionSource<string?>();
         var rows = new List<object[]>(records.Count);
         try
         {

@@ -24,6 +24,9 @@ internal sealed class PrivateHistory : IDisposable
     /// <summary>This run's private history if it was made (any thread; makes nothing).</summary>
     internal static PrivateHistory? IfMade => sRun.IfMade;
 
+    /// <summary>Completes when the last store retired has closed its file (all it was given is stored).</summary>
+    public Task LastClosed => mLastClosed;
+
     /// <summary>The current player's store, or the closed store when there is none.</summary>
     public LocalHistoryMessage Store => mStore ?? LocalHistoryMessage.None;
 
