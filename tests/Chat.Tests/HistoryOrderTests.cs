@@ -129,6 +129,47 @@ public sealed class HistoryOrderTests : ChatTestBase
         Assert.Equal((0, (long?)0), (StoredHistory.Dbids(DatabasePath, A).Count, StoredHistory.Watermark(DatabasePath, A)));
     }
 
+    /// <summary>
+    /// Pages are fetched ahead of the disk: page 3 arrives while page 2 still waits for the held file (a read of the
+    /// game's between them), and page 2 holds a row the file refuses. Page 2 fails whole and page 3, queued behind it,
+    /// is not written: the watermark stays at page 1's last id, the sync reports no success, and reads stay on the
+    /// service.
+    /// </summary>
+    [Fact]
+    public void A_refused_page_stops_the_pages_fetched_after_it()
+    {
+        PostToTheEngine();
+        ChatImplement.SetCurrentUserId(A);
+        ChatImplement.SyncChatHistoryFormServer();
+        Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 1));
+        Settled();
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "CREATE TRIGGER refuse_1025 BEFORE INSERT ON message WHEN NEW.dbid = 1025 BEGIN SELECT RAISE(ABORT, 'refused'); END;";
+            command.ExecuteNonQuery();
+        }
+        mChat.ReplyPage(ScriptedChat.Records(Peer, A, Ids(1001, 1020)), finished: false);
+        Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 2));
+        System.Threading.Tasks.Task<Reply<List<ChatMessage>>> read;
+        using (StoredHistory.Hold(DatabasePath))
+        {
+            mChat.ReplyPage(ScriptedChat.Records(Peer, A, Ids(1021, 1040)), finished: false);
+            Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 3), "page 3 was not asked ahead of the disk");
+            read = LocalHistoryMessage.Instance.QueryMessagesAsync(Peer, 0, 50, false);
+            mChat.ReplyPage(ScriptedChat.Records(Peer, A, Ids(1041, 1050)), finished: true);
+        }
+        Assert.Equal(20, Done(read).Data!.Count);
+        Assert.True(PumpUntil(() => mChat.Handler.Count("OnPrivateMessageSyncComplete") == 1));
+        Assert.StartsWith("OnPrivateMessageSyncComplete False history not stored", mChat.Handler.Calls.Single(c => c.StartsWith("OnPrivateMessageSyncComplete", StringComparison.Ordinal)));
+        Assert.Equal(new long[] { 0, 1020, 1040 }, mChat.SyncStarts());
+        Settled();
+        Assert.Equal(Ids(1001, 1020), StoredHistory.Dbids(DatabasePath, A));
+        Assert.Equal(1020, StoredHistory.Watermark(DatabasePath, A));
+        Assert.False(ChatImplement.IsSyncPrivateHistoryOver);
+    }
+
     public override void Dispose()
     {
         mChat.Dispose();

@@ -12,8 +12,9 @@ namespace ORV.Chat;
 /// One synchronisation of the private history, for one login: its store, the live messages that wait for its end,
 /// its pages and its cancellation. Once ended (a clear, a logout, a switch of player, the next login) it stores and
 /// reports nothing more: every page it stores checks the cancellation on the store's worker, after everything queued
-/// before it. The pages run off the main thread: a page's reply is taken where it arrives, the page is stored in one
-/// transaction with the watermark's move, and the next page is asked as soon as that transaction is committed.
+/// before it. The pages run off the main thread: a page's reply is taken where it arrives and handed to the store,
+/// which writes it with the watermark's move in one transaction (with the pages queued behind it); the next page is
+/// asked at once, while at most <see cref="PagesAhead"/> pages wait for the disk.
 /// </summary>
 internal sealed class HistorySync
 {
@@ -27,8 +28,15 @@ internal sealed class HistorySync
         public readonly TaskCompletionSource<string> Reply = new();
     }
 
+    /// <summary>
+    /// Pages fetched ahead of the disk, at most: the next page is asked as soon as its start (the page before's last
+    /// id) is known while fewer wait to be written, so the store writes what arrived meanwhile in one transaction.
+    /// </summary>
+    internal const int PagesAhead = 8;
+
     private readonly LocalHistoryMessage mStore;
     private readonly CancellationTokenSource mEnd = new();
+    private readonly CancellationTokenSource mPages;
     private readonly List<WsChatMessageContent> mBuffer = new();
     private readonly int mRenewals;
     private volatile PendingPage? mPending;
@@ -37,6 +45,8 @@ internal sealed class HistorySync
     {
         mStore = store;
         mRenewals = store.Renewals;
+        // Stopped by the end, or by a page the store could not take: the pages after it are not written.
+        mPages = CancellationTokenSource.CreateLinkedTokenSource(mEnd.Token);
     }
 
     public LocalHistoryMessage Store => mStore;
@@ -97,8 +107,20 @@ internal sealed class HistorySync
         try
         {
             long start = await mStore.QuerySyncStartAsync().ConfigureAwait(false);
+            // Pages handed to the store and not yet known stored, oldest first.
+            var storing = new Queue<Task<string?>>();
             while (!Ended)
             {
+                while (storing.Count > 0 && (storing.Count >= PagesAhead || storing.Peek().IsCompleted))
+                {
+                    string? refused = await storing.Dequeue().ConfigureAwait(false);
+                    if (Ended) return;
+                    if (refused != null)
+                    {
+                        Fail(failed, "history not stored: " + refused);
+                        return;
+                    }
+                }
                 LogUtil.I?.Log("SyncChatHistoryFormServer QueryLatestMessageDbid, dbid:" + start.ToString(CultureInfo.InvariantCulture));
                 var page = new PendingPage(Id.GetNextId());
                 mPending = page;
@@ -127,15 +149,19 @@ internal sealed class HistorySync
                     Fail(failed, error);
                     return;
                 }
-                string? notStored = await mStore.SavePageAsync(records!, start, last, mRenewals, mEnd.Token).ConfigureAwait(false);
-                if (Ended) return;
-                if (notStored != null)
-                {
-                    Fail(failed, "history not stored: " + notStored);
-                    return;
-                }
+                storing.Enqueue(mStore.SavePageAsync(records!, start, last, mRenewals, mPages));
                 if (isFinished)
                 {
+                    while (storing.Count > 0)
+                    {
+                        string? refused = await storing.Dequeue().ConfigureAwait(false);
+                        if (Ended) return;
+                        if (refused != null)
+                        {
+                            Fail(failed, "history not stored: " + refused);
+                            return;
+                        }
+                    }
                     OrvThreadMgr.RunInMainThread(() => { if (!Ended) finished(this); });
                     return;
                 }

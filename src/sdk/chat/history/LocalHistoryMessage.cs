@@ -122,6 +122,7 @@ internal sealed class LocalHistoryMessage
         lock (mBatchGate)
         {
             mOpenBatch = null;
+            mOpenPages = null;
             try
             {
                 mQueue.AddOperation(new ORVOperation(done =>
@@ -154,6 +155,7 @@ internal sealed class LocalHistoryMessage
         lock (mBatchGate)
         {
             mOpenBatch = null;
+            mOpenPages = null;
             if (TryAdd(done =>
             {
                 try { work(Db); }
@@ -212,6 +214,7 @@ internal sealed class LocalHistoryMessage
                 open.Rows.Add((values, dbid, answer));
                 return;
             }
+            mOpenPages = null;
             var batch = new InsertBatch();
             batch.Rows.Add((values, dbid, answer));
             if (TryAdd(done =>
@@ -339,55 +342,133 @@ internal sealed class LocalHistoryMessage
     }
 
     /// <summary>
-    /// Stores one sync page and moves the watermark from start to last, in one transaction: all of it or none.
-    /// Nothing is written once <paramref name="ended"/> is set, nor into a file started anew since
-    /// <paramref name="renewals"/>. Answers null when stored, else what went wrong.
+    /// Stores one sync page and moves the watermark from start to last, in one transaction: all of it or none. Pages
+    /// queued one after another with nothing between them are written in one transaction (one file sync for all), in
+    /// their order. Nothing is written once <paramref name="pages"/> is cancelled (the sync ended), nor into a file
+    /// started anew since <paramref name="renewals"/>; a page that fails cancels it, so the pages queued after it are
+    /// not written. Answers null when stored, else what went wrong; answered on the worker, whose thread the caller
+    /// may go on with.
     /// </summary>
-    internal Task<string?> SavePageAsync(List<WsChatMessageContent> records, long start, long last, int renewals, CancellationToken ended)
+    internal Task<string?> SavePageAsync(List<WsChatMessageContent> records, long start, long last, int renewals, CancellationTokenSource pages)
     {
-        if (!IsOpen) return Task.FromResult<string?>("the history store is not open");
-        // Answered on the worker, whose thread the synchronisation goes on with (it asks the next page and waits).
-        var answer = new TaskCompletionSource<string?>();
-        var rows = new List<object[]>(records.Count);
+        if (!IsOpen)
+        {
+            pages.Cancel();
+            return Task.FromResult<string?>("the history store is not open");
+        }
+        var page = new SyncPage { Start = start, Last = last, Renewals = renewals, Stop = pages };
         try
         {
-            foreach (var record in records) rows.Add(Values(record));
+            foreach (var record in records) page.Rows.Add(Values(record));
         }
         catch (Exception e)
         {
+            pages.Cancel();
             return Task.FromResult<string?>(e.Message);
         }
-        Queue(db =>
+        lock (mBatchGate)
         {
-            if (ended.IsCancellationRequested) { answer.TrySetResult("the synchronisation ended"); return; }
-            if (mRenewals != renewals) { answer.TrySetResult("the history file was started anew"); return; }
-            using var transaction = db.BeginTransaction();
-            using (var command = InsertCommand(db, transaction, out var parameters))
+            if (mOpenPages is { Started: false } open)
             {
-                foreach (var row in rows)
+                open.Pages.Add(page);
+                return page.Answer.Task;
+            }
+            mOpenBatch = null;
+            var batch = new PageBatch();
+            batch.Pages.Add(page);
+            if (TryAdd(done =>
+            {
+                try { WritePages(batch); }
+                finally { done(); }
+            }))
+            {
+                mOpenPages = batch;
+                return page.Answer.Task;
+            }
+        }
+        pages.Cancel();
+        return Task.FromResult<string?>("the history store is closed");
+    }
+
+    private sealed class SyncPage
+    {
+        public readonly List<object[]> Rows = new();
+        public long Start, Last;
+        public int Renewals;
+        public CancellationTokenSource Stop = null!;
+        public readonly TaskCompletionSource<string?> Answer = new();
+    }
+
+    private sealed class PageBatch
+    {
+        public readonly List<SyncPage> Pages = new();
+        public bool Started;
+    }
+
+    private PageBatch? mOpenPages;
+
+    private void WritePages(PageBatch batch)
+    {
+        lock (mBatchGate)
+        {
+            batch.Started = true;
+            if (ReferenceEquals(mOpenPages, batch)) mOpenPages = null;
+        }
+        var live = new List<SyncPage>(batch.Pages.Count);
+        foreach (var page in batch.Pages)
+        {
+            if (page.Stop.IsCancellationRequested) page.Answer.TrySetResult("the synchronisation ended");
+            else if (page.Renewals != mRenewals) Refuse(page, "the history file was started anew");
+            else live.Add(page);
+        }
+        if (live.Count == 0) return;
+        SqliteTransaction? transaction = null;
+        try
+        {
+            var db = Db;
+            transaction = db.BeginTransaction();
+            using var insert = InsertCommand(db, transaction, out var parameters);
+            using var advance = db.CreateCommand();
+            advance.Transaction = transaction;
+            advance.CommandText = AdvanceWatermarkSql;
+            advance.Parameters.AddWithValue("$me", mUser);
+            var from = advance.Parameters.Add("$start", SqliteType.Integer);
+            var to = advance.Parameters.Add("$last", SqliteType.Integer);
+            foreach (var page in live)
+            {
+                foreach (var row in page.Rows)
                 {
                     for (int i = 0; i < parameters.Length; i++) parameters[i].Value = row[i];
-                    command.ExecuteNonQuery();
+                    insert.ExecuteNonQuery();
                 }
-            }
-            if (last > start)
-            {
-                using var advance = db.CreateCommand();
-                advance.Transaction = transaction;
-                advance.CommandText = AdvanceWatermarkSql;
-                advance.Parameters.AddWithValue("$me", mUser);
-                advance.Parameters.AddWithValue("$start", start);
-                advance.Parameters.AddWithValue("$last", last);
+                if (page.Last <= page.Start) continue;
+                from.Value = page.Start;
+                to.Value = page.Last;
                 advance.ExecuteNonQuery();
             }
             transaction.Commit();
-            answer.TrySetResult(null);
-        }, e =>
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
+            Rollback(transaction);
+            transaction?.Dispose();
+            transaction = null;
+            Renew(e);
             LogUtil.I?.LogWarning("storing a sync page in orv.db failed, reason: " + e.Message);
-            answer.TrySetResult(e.Message);
-        });
-        return answer.Task;
+            foreach (var page in live) Refuse(page, e.Message);
+            return;
+        }
+        finally
+        {
+            transaction?.Dispose();
+        }
+        foreach (var page in live) page.Answer.TrySetResult(null);
+    }
+
+    private static void Refuse(SyncPage page, string reason)
+    {
+        page.Stop.Cancel();
+        page.Answer.TrySetResult(reason);
     }
 
     /// <summary>
