@@ -9,6 +9,7 @@ namespace Chat.Bench;
 public class HistoryExpiryBench
 {
     private string mSource = "";
+    private LocalHistoryMessage? mStore;
 
     [GlobalSetup]
     public void Setup() => mSource = HistoryFile.Build(1_000_000, false);
@@ -18,17 +19,21 @@ public class HistoryExpiryBench
     {
         string folder = mSource + "-expiry";
         Directory.CreateDirectory(folder);
-        LocalHistoryMessage.ResetState();
+        if (mStore != null)
+        {
+            mStore.Retire();
+            mStore.Closed.Wait();
+        }
         File.Copy(Path.Combine(mSource, "orv.db"), Path.Combine(folder, "orv.db"), true);
         LocalHistoryMessage.DatabaseFolder = folder;
-        LocalHistoryMessage.Instance.SetCurrentUserId(HistoryFile.User(0));
-        LocalHistoryMessage.Instance.Drain().Wait();
+        mStore = new LocalHistoryMessage(HistoryFile.User(0));
+        mStore.Drain().Wait();
     }
 
     [Benchmark]
     public void Delete_older_than_90_days()
     {
-        LocalHistoryMessage.Instance.DeleteMessageWithDaysAgo(90);
-        LocalHistoryMessage.Instance.Drain().Wait();
+        mStore!.DeleteMessageWithDaysAgo(90);
+        mStore.Drain().Wait();
     }
 }

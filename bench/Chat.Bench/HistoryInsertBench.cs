@@ -16,6 +16,7 @@ public class HistoryInsertBench
     private const int Count = 25_000;
     private string mFolder = "";
     private long mNext;
+    private LocalHistoryMessage mStore = null!;
 
     [IterationSetup]
     public void Fresh()
@@ -23,15 +24,15 @@ public class HistoryInsertBench
         mFolder = Path.Combine(Path.GetTempPath(), "chat-bench-insert-" + System.Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(mFolder);
         LocalHistoryMessage.DatabaseFolder = mFolder;
-        LocalHistoryMessage.ResetState();
-        LocalHistoryMessage.Instance.SetCurrentUserId(HistoryFile.User(0));
-        LocalHistoryMessage.Instance.Drain().Wait();
+        mStore = new LocalHistoryMessage(HistoryFile.User(0));
+        mStore.Drain().Wait();
     }
 
     [IterationCleanup]
     public void Remove()
     {
-        LocalHistoryMessage.ResetState();
+        mStore.Retire();
+        mStore.Closed.Wait();
         try { Directory.Delete(mFolder, true); }
         catch (IOException) { } // the closing handle may still hold the file; the temp folder is the system's to clear
     }
@@ -39,7 +40,7 @@ public class HistoryInsertBench
     [Benchmark]
     public void Store_25000_inserts()
     {
-        var store = LocalHistoryMessage.Instance;
+        var store = mStore;
         System.Threading.Tasks.Task? last = null;
         for (int i = 0; i < Count; i++)
             last = store.SaveMessageAsync(new WsChatMessageContent { ChatType = MsgType.PeerToPeer, Dbid = ++mNext, SenderJid = HistoryFile.User(0), ReceiveJid = HistoryFile.Peer(i % 100), Body = "{\"meta\":\"m\"}", MessagePublishTime = 1 });

@@ -25,8 +25,7 @@ public class HistoryQueryBench
     {
         string folder = HistoryFile.Build(Rows, ExtraIndex);
         LocalHistoryMessage.DatabaseFolder = folder;
-        mStore = LocalHistoryMessage.Instance;
-        mStore.SetCurrentUserId(HistoryFile.User(0));
+        mStore = new LocalHistoryMessage(HistoryFile.User(0));
         mStore.Drain().Wait();
         mMid = Rows / 2;
         mRaw = new SqliteConnection("Data Source=" + mStore.DatabasePath + ";Pooling=False");
@@ -40,7 +39,12 @@ public class HistoryQueryBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => mRaw.Dispose();
+    public void Cleanup()
+    {
+        mRaw.Dispose();
+        mStore.Retire();
+        mStore.Closed.Wait();
+    }
 
     [Benchmark]
     public int Store_newest_20() => mStore.QueryMessagesAsync(HistoryFile.Peer(0), 0, 20, false).Result.Data!.Count;

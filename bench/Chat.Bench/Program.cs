@@ -9,10 +9,16 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet switcher; "--serve" instead runs the echo server (for the npm ws peer and the
-    /// "echo" command) until stdin closes; "echo" runs the alternating echo comparison.
+    /// "echo" command) until stdin closes; "echo" runs the alternating echo comparison; "sync" the
+    /// alternating private-history sync comparison.
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "sync")
+        {
+            SyncPace.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "echo")
         {
             EchoInterleave.Run(args[1..]);

@@ -319,7 +319,8 @@ public sealed class EndToEndTests : ChatTestBase
         Host.Step(2, 0.1); // the saves are handed to the main thread after the game saw the message
         string path = LocalHistoryMessage.Instance.DatabasePath;
         client.QuitChat();
-        Host.Step(1, 0.1); // the game's frames go on after the chat quit
+        // The game's frames go on after the chat quit; the store closes once its statements ran.
+        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close");
 
         using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();

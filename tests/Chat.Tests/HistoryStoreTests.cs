@@ -10,10 +10,10 @@ public sealed class HistoryStoreTests : ChatTestBase
     private const string Me = "gateway2|g1|c1@chat.orv.local";
     private const string Peer = "gateway2|g1|c2@chat.orv.local";
 
-    private LocalHistoryMessage Open()
+    private LocalHistoryMessage Open(string user = Me)
     {
+        PrivateHistory.Current.UseStoreFor(user);
         var store = LocalHistoryMessage.Instance;
-        store.SetCurrentUserId(Me);
         Done(Drain(store));
         return store;
     }
@@ -106,7 +106,7 @@ public sealed class HistoryStoreTests : ChatTestBase
         var store = Open();
         string path = store.DatabasePath;
         for (int i = 1; i <= 3000; i++) _ = store.SaveMessageAsync(Row(i));
-        LocalHistoryMessage.ResetState(); // what the engine's quit runs
+        Host.Dispose(); // the engine's quit: the run's end waits for the store's worker
         using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();
         using var command = db.CreateCommand();
@@ -196,8 +196,7 @@ public sealed class HistoryStoreTests : ChatTestBase
         Assert.Equal(new[] { "1" }, Query(store, Peer, 0, 10, false));
         store.DeleteCurUserAllMessages();
         Assert.Empty(Query(store, Peer, 0, 10, false));
-        store.SetCurrentUserId("someone@d");
-        Assert.Equal(new[] { "4" }, Query(store, "else@d", 0, 10, false));
+        Assert.Equal(new[] { "4" }, Query(Open("someone@d"), "else@d", 0, 10, false));
     }
 
     [Fact]
@@ -232,8 +231,9 @@ public sealed class HistoryStoreTests : ChatTestBase
     {
         var store = Open();
         var pending = store.SaveMessageAsync(Row(77));
-        store.SetCurrentUserId(Peer);
+        var next = Open(Peer);
         Assert.Equal(2000, Done(pending).ErrorCode);
-        Assert.Equal(new[] { "77" }, Query(store, Me, 0, 10, false));
+        Assert.True(store.Closed.IsCompleted);
+        Assert.Equal(new[] { "77" }, Query(next, Me, 0, 10, false));
     }
 }

@@ -316,8 +316,8 @@ public sealed class OutageTests : ChatTestBase
     /// <summary>
     /// A thousand messages (half through each API) and fifty syncs on one login, with the connection lost twice on the
     /// way: an answered request leaves the reply table at once, and one still in flight when its connection is lost
-    /// (a sync page the proxy holds, a request without time-out the proxy never answers) leaves it when the loss is
-    /// seen, not at its time-out or never.
+    /// (a request without time-out the proxy never answers, beside a sync page the proxy holds) leaves it when the
+    /// loss is seen, not at its time-out or never.
     /// </summary>
     [Fact]
     public void The_reply_table_holds_only_requests_in_flight_across_a_thousand_sends_and_fifty_syncs()
@@ -348,7 +348,8 @@ public sealed class OutageTests : ChatTestBase
             ChatImplement.SyncChatHistoryFormServer();
             Assert.True(Settle(() => Chat.SyncRequests.Count > requests), "the held sync was not asked");
             ChatImplement.Request(WsChatMessageType.NotifyDeleteLocalPrivateChatAck, "", _ => { });
-            Assert.Equal(2, ChatImplement.PendingReplies);
+            // The held page waits in its synchronisation, which the loss ends; the table holds the other request.
+            Assert.Equal(1, ChatImplement.PendingReplies);
             Chat.Drop(MyJid);
             Assert.True(Settle(() => Manager.IsRecovering), "the loss was not seen");
             Assert.Equal(0, ChatImplement.PendingReplies);

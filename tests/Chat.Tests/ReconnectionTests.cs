@@ -175,6 +175,7 @@ public sealed class ReconnectionTests : ChatTestBase
         b.Command("advance 61");
         Assert.True(PumpUntil(() => mSends.All(s => s.Answer.IsCompleted) && b.Count("ack ") == 68, 20), Dump());
         client.QuitChat();
+        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close"); // it stores what it was given, then closes
         b.Command("quit");
         Assert.True(b.WaitForExit(20_000), "the child did not quit: " + Dump());
 
@@ -239,6 +240,7 @@ public sealed class ReconnectionTests : ChatTestBase
         Send("p4", 5);
         Assert.True(PumpUntil(() => Received("p4") == 5), Dump());
         client.QuitChat();
+        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close"); // it stores what it was given, then closes
 
         var acked = peer.Acknowledged();
         var faults = Delivery.Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),

@@ -191,7 +191,7 @@ public sealed class RequestTests : ChatTestBase
     {
         SyncedThenLive();
         // The next start of the application: a new store on the same file.
-        LocalHistoryMessage.ResetState();
+        ChatImplement.QuitPrivateHistory();
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.SyncChatHistoryFormServer();
         Assert.True(PumpUntil(() => SyncStarts().Count == 2));

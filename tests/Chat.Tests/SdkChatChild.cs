@@ -115,6 +115,8 @@ internal static class SdkChatChild
                         break;
                     case "quit":
                         client.QuitChat();
+                        // The history store writes what it was given, then closes; the parent reads the file next.
+                        for (int i = 0; i < 3000 && !ChatImplement.HistoryClosed.IsCompleted; i++) { host.Step(1, 0.1); Thread.Sleep(2); }
                         Report("bye");
                         return 0;
                 }

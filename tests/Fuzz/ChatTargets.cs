@@ -141,11 +141,10 @@ public static class ChatTargets
         string? folder = LocalHistoryMessage.DatabaseFolder;
         LocalHistoryMessage.DatabaseFolder = FuzzEnvironment.ScratchPath("history-seed");
         Directory.CreateDirectory(LocalHistoryMessage.DatabaseFolder);
-        // The store's own instance, so that its reset closes the file and ends its worker afterwards.
-        var store = LocalHistoryMessage.Instance;
+        // A store of its own, retired afterwards: it closes the file and ends its worker.
+        var store = new LocalHistoryMessage("u1@chat");
         try
         {
-            store.SetCurrentUserId("u1@chat");
             string body = ChatJson.Serialize(PayloadHelper.CreatePayload(PayloadHelper.CreateTextPayloadValue("hello \u00e9"), "meta")!);
             var messages = new[]
             {
@@ -156,7 +155,7 @@ public static class ChatTargets
             foreach (var message in messages)
                 if (store.SaveMessageAsync(message).GetAwaiter().GetResult().ErrorCode != ORV.OrvCodes.Success)
                     throw new InvalidOperationException("the history store refused a seed row");
-            if (!store.Flush())
+            if (!store.Drain().Wait(TimeSpan.FromSeconds(10)))
                 throw new InvalidOperationException("the history store did not finish its seed rows");
             var rows = new StringBuilder("20\n");
             using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.DatabasePath, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString()))
@@ -172,7 +171,8 @@ public static class ChatTargets
         }
         finally
         {
-            LocalHistoryMessage.ResetState();
+            store.Retire();
+            store.Closed.Wait(TimeSpan.FromSeconds(10));
             LocalHistoryMessage.DatabaseFolder = folder;
         }
     }

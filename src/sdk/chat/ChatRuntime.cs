@@ -2,8 +2,9 @@ namespace ORV.Chat;
 
 /// <summary>
 /// What the engine's reset must still undo in chat; registered with the engine's reset registry. The transport, the
-/// connection manager, the heart beat, the Android transport's listener and the WebSocket clients are per-run objects
-/// (their run's end disconnects and stops them); the WebSocket settings are configuration and stay.
+/// connection manager, the heart beat, the Android transport's listener, the WebSocket clients and the private history
+/// (its stores and synchronisation) are per-run objects (their run's end disconnects, stops and closes them; the run's
+/// shutdown waits for the history stores' workers); the WebSocket settings are configuration and stay.
 /// </summary>
 internal static class ChatRuntime
 {
@@ -14,9 +15,7 @@ internal static class ChatRuntime
 
     internal static void ResetState()
     {
-        // Not per-run yet: the sessions' and the history sync's statics and the game's handler, set back by hand.
+        // Not per-run yet: the sessions' statics and the game's handler, set back by hand.
         ChatImplement.ResetState();
-        // An undo, not a reset: the history store writes what is queued and closes its database (bounded).
-        LocalHistoryMessage.ResetState();
     }
 }

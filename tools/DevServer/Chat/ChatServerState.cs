@@ -51,26 +51,45 @@ public sealed class ChatServerState
     /// <summary>Private-history sync requests received: the user (bare) and the "start" asked for.</summary>
     public ConcurrentQueue<(string Jid, long Start)> SyncRequests { get; } = new();
 
-    private readonly Dictionary<string, TaskCompletionSource> mHeldSyncs = new(StringComparer.Ordinal);
+    /// <summary>Private-history sync pages sent (the send completed): the user (bare) and the "start" answered.</summary>
+    public ConcurrentQueue<(string Jid, long Start)> SyncAnswers { get; } = new();
+
+    private sealed class SyncHold
+    {
+        public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int AnsweredFirst;
+    }
+
+    private readonly Dictionary<string, SyncHold> mHeldSyncs = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Holds the answers to a user's private-history sync requests until <see cref="ReleaseSync"/>: the other frames
     /// of the connection are answered meanwhile, so live messages reach the user while its sync page is outstanding.
+    /// The user's next <paramref name="answeredFirst"/> requests are still answered at once (a sync held at a later page).
     /// </summary>
-    public void HoldSync(string jid)
+    public void HoldSync(string jid, int answeredFirst = 0)
     {
-        lock (mGate) if (!mHeldSyncs.ContainsKey(Bare(jid))) mHeldSyncs[Bare(jid)] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (mGate) if (!mHeldSyncs.ContainsKey(Bare(jid))) mHeldSyncs[Bare(jid)] = new SyncHold { AnsweredFirst = answeredFirst };
     }
 
     /// <summary>Answers the held sync requests of a user (each computed now) and stops holding.</summary>
     public void ReleaseSync(string jid)
     {
-        TaskCompletionSource? gate;
+        SyncHold? hold;
         lock (mGate)
         {
-            if (!mHeldSyncs.Remove(Bare(jid), out gate)) return;
+            if (!mHeldSyncs.Remove(Bare(jid), out hold)) return;
         }
-        gate.TrySetResult();
+        hold.Gate.TrySetResult();
+    }
+
+    /// <summary>The gate a sync request of the user waits at, or null when it is answered at once (under the lock).</summary>
+    private Task? SyncGate(string me)
+    {
+        if (!mHeldSyncs.TryGetValue(me, out var hold)) return null;
+        if (hold.AnsweredFirst <= 0) return hold.Gate.Task;
+        hold.AnsweredFirst--;
+        return null;
     }
 
     /// <summary>Users whose chat messages are refused with 405.</summary>
@@ -303,12 +322,14 @@ public sealed class ChatServerState
             }
             case "sync_private_chat":
             {
-                SyncRequests.Enqueue((me, content?["start"]?.GetValue<long>() ?? 0));
+                long start = content?["start"]?.GetValue<long>() ?? 0;
+                SyncRequests.Enqueue((me, start));
                 Task? held;
-                lock (mGate) held = mHeldSyncs.TryGetValue(me, out var gate) ? gate.Task : null;
+                lock (mGate) held = SyncGate(me);
                 if (held == null)
                 {
                     await Answer(connection, Envelope(type, msgId, SyncPage(me, content), true)).ConfigureAwait(false);
+                    SyncAnswers.Enqueue((me, start));
                     break;
                 }
                 // Answered once released, with the page as it is then; the connection's other frames go on meanwhile.
@@ -316,6 +337,7 @@ public sealed class ChatServerState
                 {
                     await held.ConfigureAwait(false);
                     await Answer(connection, Envelope(type, msgId, SyncPage(me, content), true)).ConfigureAwait(false);
+                    SyncAnswers.Enqueue((me, start));
                 });
                 break;
             }
@@ -458,14 +480,29 @@ public sealed class ChatServerState
     {
         long start = content?["start"]?.GetValue<long>() ?? 0;
         int count = content?["count"]?.GetValue<int>() ?? 20;
-        List<JsonObject> page;
-        bool finished;
+        var page = new List<JsonObject>();
+        bool finished = true;
         lock (mGate)
         {
-            var all = mMessages.Where(m => m["chat_type"]?.GetValue<string>() == "chat" && m["dbid"]!.GetValue<long>() > start
-                && (m["sender_jid"]!.GetValue<string>() == me || Bare(m["receiver_jid"]?.GetValue<string>()) == me)).OrderBy(m => m["dbid"]!.GetValue<long>()).ToList();
-            page = all.Take(count).Select(m => (JsonObject)m.DeepClone()).ToList();
-            finished = all.Count <= count;
+            // The messages are stored in id order: the page starts at the first id after start.
+            int lo = 0, hi = mMessages.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (mMessages[mid]["dbid"]!.GetValue<long>() > start) hi = mid;
+                else lo = mid + 1;
+            }
+            for (int i = lo; i < mMessages.Count; i++)
+            {
+                var m = mMessages[i];
+                if (m["chat_type"]?.GetValue<string>() != "chat" || (m["sender_jid"]!.GetValue<string>() != me && Bare(m["receiver_jid"]?.GetValue<string>()) != me)) continue;
+                if (page.Count == count)
+                {
+                    finished = false;
+                    break;
+                }
+                page.Add((JsonObject)m.DeepClone());
+            }
         }
         return new JsonObject { ["chat_record"] = new JsonArray(page.Cast<JsonNode>().ToArray()), ["finished"] = finished }.ToJsonString();
     }

@@ -87,14 +87,16 @@ public sealed class ChatClient
 
     public void Disconnect()
     {
+        ChatImplement.EndPrivateHistorySync();
         if (ChatImplement.IsInitialised) ChatImplement.Disconnect();
     }
 
+    /// <summary>Leaves chat; the history store closes once its queued statements ran (the run's end waits for them).</summary>
     public void QuitChat()
     {
         Disconnect();
         ConnectionMgr.instance.Quit();
-        LocalHistoryMessage.Instance.Flush();
+        ChatImplement.QuitPrivateHistory();
     }
 
     public bool IsOnline() => ConnectionMgr.IsOnline;

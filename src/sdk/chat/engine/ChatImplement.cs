@@ -134,11 +134,6 @@ internal static partial class ChatImplement
         lock (sTableGate) newStanzaCallbacks.Clear();
     }
 
-    public static void SetCurrentUserId(string? userId)
-    {
-        if (OrvSwitch.GetSwitch(OrvSwitch.Key_PrivateChatHistorySync, false)) LocalHistoryMessage.Instance.SetCurrentUserId(userId);
-    }
-
     public static void OnLoginSuccess(bool autoReconnect, ConnectionMgr.ReconnectType type)
     {
         DropRepliesOfEndedConnections();
@@ -206,6 +201,7 @@ internal static partial class ChatImplement
             if (reply.Success)
             {
                 LogUtil.I?.Log("WsChatManager send message callback success. " + reply.Result);
+                KeepOwnMessage(envelope.Content, reply.Result);
                 Handler?.OnSendMessageComplete(local);
             }
             else
@@ -236,6 +232,7 @@ internal static partial class ChatImplement
             if (reply != null && reply.Type == WsChatMessageType.ChatAck)
             {
                 LogUtil.I?.Log("WsChatManager send message finished, msgId:" + id + ",success:" + reply.Result);
+                if (reply.Success) KeepOwnMessage(envelope.Content, reply.Result);
                 return reply.Success
                     ? new Reply<ChatMessage>(true, OrvCodes.Success, "success").SetData(local)
                     : new Reply<ChatMessage>(false, OrvCodes.Failure, reply.ErrorMsg);
@@ -434,6 +431,7 @@ internal static partial class ChatImplement
             case WsChatMessageType.Notify: OnReceiveNotify(frame); break;
             case WsChatMessageType.StickyAnnouncementChanged: OnReceiveAnnouncementChanged(frame); break;
             case WsChatMessageType.NotifyDeleteLocalPrivateChat: DeleteDatabaseFile(); break;
+            case WsChatMessageType.SyncPrivateHistory: TakeSyncReply(msgId, frame); break;
             case WsChatMessageType.NotifyMuteStatusChanged: NotifyMuteStateChanged(frame); break;
             case WsChatMessageType.NotifyLikeOrUnlikeChanged: NotifyLikeOrUnlikeChanged(frame); break;
             case WsChatMessageType.UnKnown:
@@ -478,11 +476,7 @@ internal static partial class ChatImplement
             if (envelope.Success)
             {
                 var message = ChatMessage.CreateChatMessage(envelope.Result, Core.GetUserId());
-                if (message.messageType == MsgType.PeerToPeer && OrvSwitch.GetSwitch(OrvSwitch.Key_PrivateChatHistorySync, false))
-                {
-                    if (IsSyncPrivateHistoryOver) AddPrivateChatToDB(new List<WsChatMessageContent> { envelope.Result }, null);
-                    else AddToSyncBuffer(envelope.Result);
-                }
+                if (message.messageType == MsgType.PeerToPeer) KeepReceivedPrivateMessage(envelope.Result);
                 UpdateSessionList(message);
                 Handler?.OnReceiveMessage(message);
             }

@@ -3,24 +3,31 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using System.Threading.Tasks;
+using ORV.WebSocket;
 using ORV.Utils;
 using Engine;
 
 namespace ORV.Chat;
 
 /// <summary>
-/// History requests to the service, private history from the local store once it is in step,
-/// and keeping it in step: one synchronisation at a time, page by page, each pass bounded by
-/// <see cref="ApiReqTimeout"/>.
+/// History requests to the service, private history from the current player's store once it is in step, and keeping
+/// it in step: the synchronisation of each login (<see cref="HistorySync"/>), the messages received or acknowledged
+/// meanwhile and afterwards, the service's clear order. The store and the synchronisation are this run's
+/// (<see cref="PrivateHistory"/>); each is bound to its player and login, not to whoever is current when it acts.
 /// </summary>
 internal static partial class ChatImplement
 {
     public const int SyncPrivateHistoryCount = 20;
 
-    public static bool IsSyncPrivateHistoryOver { get; internal set; }
-    internal static readonly List<WsChatMessageContent> NeedSavePrivateHistory = new();
-    private static bool sSyncRunning;
-    private static int sSyncRun;
+    /// <summary>True while private history is read from the store: this login's synchronisation stored every page.</summary>
+    public static bool IsSyncPrivateHistoryOver
+    {
+        get => PrivateHistory.Current.InStep;
+        internal set => PrivateHistory.Current.InStep = value;
+    }
+
+    /// <summary>The live private messages waiting for the running synchronisation's end (empty when none runs).</summary>
+    internal static IReadOnlyList<WsChatMessageContent> NeedSavePrivateHistory => PrivateHistory.Current.Sync?.Buffered ?? (IReadOnlyList<WsChatMessageContent>)Array.Empty<WsChatMessageContent>();
 
     private static bool HistorySwitch => OrvSwitch.GetSwitch(OrvSwitch.Key_PrivateChatHistorySync, false);
 
@@ -113,6 +120,10 @@ internal static partial class ChatImplement
             return new Reply<ChatData>(true, records != null ? OrvCodes.Success : OrvCodes.Failure, reply?.ErrorMsg).SetData(new ChatData { jid = with, messages = messages });
         });
 
+    /// <summary>
+    /// Saves the messages in the current player's store (queued at once, in list order), then calls completeAction
+    /// when every save has answered.
+    /// </summary>
     public static void AddPrivateChatToDB(List<WsChatMessageContent>? messages, Action? completeAction)
     {
         if (!HistorySwitch) return;
@@ -124,8 +135,8 @@ internal static partial class ChatImplement
                 completeAction?.Invoke();
                 return;
             }
-            var copy = new List<WsChatMessageContent>(messages);
-            OrvThreadMgr.RunInMainThread(() => SaveAll(copy, completeAction).Forget());
+            var store = LocalHistoryMessage.Instance;
+            CompleteAfter(messages.Select(store.SaveMessageAsync).ToArray(), completeAction).Forget();
         }
         catch (Exception e)
         {
@@ -134,40 +145,84 @@ internal static partial class ChatImplement
         }
     }
 
-    private static async Task SaveAll(List<WsChatMessageContent> messages, Action? completeAction)
+    private static async Task CompleteAfter(Task<Reply<string>>[] saves, Action? completeAction)
     {
-        var saves = new List<Task>();
-        foreach (var message in messages)
+        await Task.WhenAll(saves).ConfigureAwait(false);
+        OrvThreadMgr.RunInMainThread(() =>
         {
-            try { saves.Add(LocalHistoryMessage.Instance.SaveMessageAsync(message)); }
-            catch (Exception e) { LogUtil.I?.Log("Failed to add message: " + e.Message); }
-        }
-        try { await Task.WhenAll(saves).ConfigureAwait(true); }
-        catch (Exception e) { LogUtil.I?.Log("Failed to add message: " + e.Message); }
-        try { completeAction?.Invoke(); }
-        catch (Exception e) { LogUtil.I?.Log("AddPrivateChatToDB error:" + e.Message); }
-    }
-
-    /// <summary>Buffers a received private message until the running synchronisation ends; the buffer is capped.</summary>
-    private static void AddToSyncBuffer(WsChatMessageContent message)
-    {
-        NeedSavePrivateHistory.Add(message);
-        int over = NeedSavePrivateHistory.Count - ChatSettings.MaxSyncBuffer;
-        if (over <= 0) return;
-        // The oldest go: the synchronisation fetches them from the service anyway.
-        NeedSavePrivateHistory.RemoveRange(0, over);
-        LogUtil.I?.LogWarning("private history buffer full; dropped the oldest " + over.ToString(CultureInfo.InvariantCulture));
+            try { completeAction?.Invoke(); }
+            catch (Exception e) { LogUtil.I?.Log("AddPrivateChatToDB error:" + e.Message); }
+        });
     }
 
     /// <summary>
-    /// Starts the private-history synchronisation of this connection (called after every login success). It pages
-    /// from the store's sync watermark, each page after the last id of the one before, and moves the watermark as the
-    /// pages are stored; so every message the service holds after the last one stored whole before a gap is fetched,
-    /// however many live messages were stored meanwhile. Live private messages wait in the buffer until it finishes
-    /// (and local history reads ask the service), at every synchronisation, not only the first. A start while one
-    /// runs replaces it: the running one was asked on a connection that may be gone, and its answer is ignored.
+    /// A private message the service delivered: kept for the running synchronisation's end, stored at once when the
+    /// store is in step, and otherwise left to the next synchronisation, which fetches it from the watermark on.
+    /// </summary>
+    internal static void KeepReceivedPrivateMessage(WsChatMessageContent message)
+    {
+        if (!HistorySwitch) return;
+        var history = PrivateHistory.Current;
+        var sync = history.Sync;
+        if (sync is { Finishing: false }) sync.Buffer(message);
+        else if (history.InStep) StoreLive(history.Store, message);
+    }
+
+    /// <summary>
+    /// An own private message the service acknowledged: kept like a received one under the server id the
+    /// acknowledgement gives, so that the conversation reads it back. Without an id the store cannot hold it before a
+    /// later synchronisation fetches it: private history is read from the service until then.
+    /// </summary>
+    internal static void KeepOwnMessage(WsChatMessageContent? sent, string? acknowledgement)
+    {
+        if (sent == null || sent.ChatType != MsgType.PeerToPeer || !HistorySwitch) return;
+        var history = PrivateHistory.Current;
+        if (!long.TryParse(acknowledgement, NumberStyles.None, CultureInfo.InvariantCulture, out long dbid) || dbid <= 0)
+        {
+            if (history.Sync is { } running) running.ReadsStayOnService = true;
+            history.InStep = false;
+            return;
+        }
+        KeepReceivedPrivateMessage(new WsChatMessageContent
+        {
+            ChatType = sent.ChatType,
+            BundleId = sent.BundleId,
+            Dbid = dbid,
+            MessagePublishTime = CommonUtil.Instance.CurrentTimeMillis(),
+            Tid = sent.Tid,
+            // As the service records it: sent by the logged-in player, to the address the game gave.
+            SenderJid = history.Store.UserId,
+            ReceiveJid = sent.ReceiveJid,
+            MessageSubType = sent.MessageSubType,
+            Body = sent.Body,
+            ReferMessage = sent.ReferMessage,
+            ReferCharacterId = sent.ReferCharacterId,
+            Userdata = sent.Userdata,
+            Subject = sent.Subject,
+            ext = sent.ext,
+        });
+    }
+
+    /// <summary>Stores a live message; one the store refuses puts reads back on the service, since the store now lacks it.</summary>
+    private static void StoreLive(LocalHistoryMessage store, WsChatMessageContent message) => StoreLiveAsync(store, store.SaveMessageAsync(message)).Forget();
+
+    private static async Task StoreLiveAsync(LocalHistoryMessage store, Task<Reply<string>> save)
+    {
+        if ((await save.ConfigureAwait(false)).ErrorCode == OrvCodes.Success) return;
+        OrvThreadMgr.RunInMainThread(() =>
+        {
+            var history = PrivateHistory.Current;
+            if (ReferenceEquals(history.Store, store)) history.InStep = false;
+        });
+    }
+
+    /// <summary>
+    /// Starts this login's private-history synchronisation (called after every login success); a running one ends
+    /// first (its request went out on a connection that may be gone; whatever it gets afterwards is dropped). Until
+    /// it has stored every page, private history is read from the service and live private messages wait for its end.
     /// (Paging from the newest stored id instead lost every message of a gap but the first page once a live message
-    /// was stored during the synchronisation, and the next login's synchronisation started past the gap too.)
+    /// was stored during the synchronisation; acting on the player current when a statement ran instead of the
+    /// synchronisation's own moved another player's watermark after a switch.)
     /// </summary>
     public static void SyncChatHistoryFormServer()
     {
@@ -176,132 +231,73 @@ internal static partial class ChatImplement
             Handler?.OnPrivateMessageSyncComplete(false, "PrivateChatHistorySync is off", null);
             return;
         }
-        if (sSyncRunning) LogUtil.I?.Log("SyncChatHistoryFormServer already running; a new synchronisation replaces it.");
-        sSyncRunning = true;
-        int run = ++sSyncRun;
-        IsSyncPrivateHistoryOver = false;
-        RunSync(run).Forget();
+        var history = PrivateHistory.Current;
+        if (history.Sync != null) LogUtil.I?.Log("SyncChatHistoryFormServer already running; a new synchronisation replaces it.");
+        history.StartSync().Run(SyncFinished, SyncFailed).Forget();
     }
 
-    private static bool Stale(int run) => run != sSyncRun;
-
-    private static void EndSync(int run, bool success, string message, List<SessionNewMsgInfo>? infos)
+    /// <summary>The last page is stored (main thread): the buffered messages are stored, then the sessions read their newest message.</summary>
+    private static void SyncFinished(HistorySync sync)
     {
-        if (Stale(run)) return;
-        sSyncRunning = false;
-        Handler?.OnPrivateMessageSyncComplete(success, message, infos);
+        var history = PrivateHistory.Current;
+        var buffered = new List<WsChatMessageContent>(sync.Buffered);
+        sync.Buffered.Clear();
+        sync.Finishing = true;
+        history.InStep = !sync.ReadsStayOnService;
+        // Queued now: every read asked from here on comes after them.
+        var saves = buffered.Select(sync.Store.SaveMessageAsync).ToArray();
+        FinishSync(sync, saves).Forget();
     }
 
-    private static async Task RunSync(int run)
+    private static async Task FinishSync(HistorySync sync, Task<Reply<string>>[] saves)
     {
-        try
+        var answers = await Task.WhenAll(saves).ConfigureAwait(false);
+        OrvThreadMgr.RunInMainThread(() =>
         {
-            long start = await LocalHistoryMessage.Instance.QuerySyncStartAsync().ConfigureAwait(true);
-            // The watermark moves only while every page so far is stored whole.
-            bool whole = true;
-            while (true)
-            {
-                if (Stale(run)) return;
-                LogUtil.I?.Log("SyncChatHistoryFormServer QueryLatestMessageDbid, dbid:" + start.ToString(CultureInfo.InvariantCulture));
-                string id = Id.GetNextId();
-                var envelope = new WsChatMessage<WsSyncPrivateHistoryMessage> { Type = WsChatMessageType.SyncPrivateHistory, MessageId = id, Content = new WsSyncPrivateHistoryMessage { Start = start, Count = SyncPrivateHistoryCount } };
-                LogUtil.I?.Log("SyncChatHistoryFormServer send...");
-                var answer = await Await(id, envelope, frame => new Reply<string>(true, OrvCodes.Success, null).SetData(frame), null).ConfigureAwait(true);
-                if (Stale(run)) return;
-                if (!answer.Replied)
-                {
-                    EndSync(run, false, answer.ErrorMsg ?? "request timeout.", null);
-                    return;
-                }
-                var page = ReadSyncReply(run, answer.Data);
-                if (page == null) return;
-                var (records, finished) = page.Value;
-                long last = start;
-                foreach (var record in records) last = Math.Max(last, record.Dbid);
-                if (!finished && last <= start)
-                {
-                    // An unfinished page that does not move on would ask for the same page for ever.
-                    LogUtil.I?.Log("SyncChatHistoryFormServer error,unfinished page without records");
-                    EndSync(run, false, "unfinished page without records", null);
-                    return;
-                }
-                whole &= await StorePage(records).ConfigureAwait(true);
-                if (Stale(run)) return;
-                if (whole) LocalHistoryMessage.Instance.AdvanceSyncWatermark(start, last);
-                if (finished)
-                {
-                    await FinishSync(run).ConfigureAwait(true);
-                    return;
-                }
-                start = last;
-            }
-        }
-        catch (Exception e)
-        {
-            LogUtil.I?.Log("SyncChatHistoryFormServer error:" + e.Message);
-            EndSync(run, false, "exception:" + e.Message, null);
-        }
+            if (sync.Ended) return;
+            if (answers.FirstOrDefault(a => a.ErrorCode != OrvCodes.Success) is { } refused) SyncFailed(sync, "history not stored: " + refused.ErrorMsg);
+            else ReportAfterSessions(sync).Forget();
+        });
     }
 
-    /// <summary>The records and the finished flag of a sync reply; null (the synchronisation ended) when it is not one.</summary>
-    private static (List<WsChatMessageContent> Records, bool Finished)? ReadSyncReply(int run, string? frame)
+    private static async Task ReportAfterSessions(HistorySync sync)
     {
-        if (string.IsNullOrEmpty(frame))
+        var (updated, infos) = await SessionListQueryLastMessage().ConfigureAwait(false);
+        if (updated.Count > 0) OrvThreadMgr.RunInMainThread(() => { if (!sync.Ended) Handler?.OnSessionUpdate(updated.ToArray()); });
+        OrvThreadMgr.RunInMainThread(() =>
         {
-            LogUtil.I?.Log("SyncChatHistoryFormServer error,args count 0");
-            EndSync(run, false, "callback data is nullOrEmpty", null);
-            return null;
-        }
-        var reply = WsChatMessage<WsSyncPrivateHistoryResult>.FromJson(frame);
-        if (reply == null)
-        {
-            LogUtil.I?.Log("SyncChatHistoryFormServer error,message is null");
-            EndSync(run, false, "message is null", null);
-            return null;
-        }
-        var records = reply.Result?.Messages;
-        if (!string.IsNullOrEmpty(reply.ErrorMsg) || records == null)
-        {
-            LogUtil.I?.Log("SyncChatHistoryFormServer error,error msg is " + reply.ErrorMsg);
-            EndSync(run, false, "error msg is$" + reply.ErrorMsg, null);
-            return null;
-        }
-        return (records, reply.Result!.Finished);
+            if (sync.Ended) return;
+            PrivateHistory.Current.Finished(sync);
+            Handler?.OnPrivateMessageSyncComplete(true, "success", infos);
+        });
     }
 
-    /// <summary>Stores a page's records (each once: a row already stored is kept as it is); true when every one is stored.</summary>
-    private static async Task<bool> StorePage(List<WsChatMessageContent> records)
+    /// <summary>The synchronisation failed (main thread): reads stay on the service until the next one succeeds.</summary>
+    private static void SyncFailed(HistorySync sync, string reason)
     {
-        if (records.Count == 0) return true;
-        if (!HistorySwitch) return false;
-        var saves = new List<Task<Reply<string>>>(records.Count);
-        foreach (var record in records) saves.Add(LocalHistoryMessage.Instance.SaveMessageAsync(record));
-        bool whole = true;
-        foreach (var save in saves)
-        {
-            try { whole &= (await save.ConfigureAwait(true)).ErrorCode == OrvCodes.Success; }
-            catch (Exception e)
-            {
-                LogUtil.I?.Log("Failed to add message: " + e.Message);
-                whole = false;
-            }
-        }
-        return whole;
+        var history = PrivateHistory.Current;
+        history.Finished(sync);
+        if (ReferenceEquals(history.Store, sync.Store)) history.InStep = false;
+        Handler?.OnPrivateMessageSyncComplete(false, reason, null);
     }
 
-    private static async Task FinishSync(int run)
+    /// <summary>The reply to the running synchronisation's outstanding page, on the main thread's dispatch; true when it was.</summary>
+    internal static bool TakeSyncReply(string? msgId, string? frame) =>
+        frame != null && PrivateHistory.IfMade?.Sync is { } sync && sync.TakeReply(msgId, frame);
+
+    /// <summary>
+    /// For the transport's receive task: takes the reply to the running synchronisation's outstanding page where it
+    /// arrives, so the next page is asked without waiting for the frame and the SDK's hand-over to the main thread.
+    /// Every other message is left to the main thread (and read here only while a page is outstanding).
+    /// </summary>
+    internal static bool TakeOnReceiveThread(MessageEventArgs message)
     {
-        LogUtil.I?.Log("SyncChatHistoryFormServer end.");
-        var buffered = new List<WsChatMessageContent>(NeedSavePrivateHistory);
-        NeedSavePrivateHistory.Clear();
-        IsSyncPrivateHistoryOver = true;
-        // The buffered messages are stored before the sessions read their newest message back.
-        await StorePage(buffered).ConfigureAwait(true);
-        if (Stale(run)) return;
-        var (updated, infos) = await SessionListQueryLastMessage().ConfigureAwait(true);
-        if (Stale(run)) return;
-        if (updated.Count > 0) OrvThreadMgr.RunInMainThread(() => Handler?.OnSessionUpdate(updated.ToArray()));
-        OrvThreadMgr.RunInMainThread(() => EndSync(run, true, "success", infos));
+        if (!message.IsText || PrivateHistory.IfMade?.Sync is not { AwaitsPage: true } sync) return false;
+        string frame = message.Data;
+        var (kind, msgId) = WsChatMessage<string>.GetMessageTypeWithJson(frame);
+        if (kind != WsChatMessageType.SyncPrivateHistory || !sync.TakeReply(msgId, frame)) return false;
+        HeartBeat.instance.ReceiveStanzaUtcTime = CommonUtil.Instance.CurrentTimeMillis();
+        return true;
     }
 
     public static void DeleteExpiredMessagesAsync()
@@ -309,19 +305,38 @@ internal static partial class ChatImplement
         if (HistorySwitch) LocalHistoryMessage.Instance.DeleteMessageWithDaysAgo(90);
     }
 
+    /// <summary>
+    /// The service's order to forget the player's private history: the running synchronisation ends (reported as
+    /// failed; nothing it does afterwards touches the store), then the player's rows go and its watermark is set to 0
+    /// in one transaction, so the next synchronisation fetches the whole history again.
+    /// </summary>
     public static void DeleteDatabaseFile()
     {
         if (!HistorySwitch) return;
-        LocalHistoryMessage.Instance.DeleteCurUserAllMessages();
-        IsSyncPrivateHistoryOver = false;
+        var history = PrivateHistory.Current;
+        bool running = history.Sync != null;
+        history.EndSync();
+        history.InStep = false;
+        history.Store.DeleteCurUserAllMessages();
+        if (running) Handler?.OnPrivateMessageSyncComplete(false, "private history cleared", null);
         SendMessage(new WsChatMessage<string> { Type = WsChatMessageType.NotifyDeleteLocalPrivateChatAck, MessageId = Guid.NewGuid().ToString("D"), Content = "" });
     }
 
-    private static void ResetHistoryForTests()
+    /// <summary>The store of the player who logs in (history switch on); the running synchronisation ends.</summary>
+    public static void SetCurrentUserId(string? userId)
     {
-        IsSyncPrivateHistoryOver = false;
-        NeedSavePrivateHistory.Clear();
-        sSyncRunning = false;
-        sSyncRun++; // a synchronisation of the previous run that is still awaiting ends without a word
+        if (HistorySwitch) PrivateHistory.Current.UseStoreFor(userId ?? "");
+        else PrivateHistory.Current.Quit();
     }
+
+    /// <summary>The game disconnected: the running synchronisation ends.</summary>
+    internal static void EndPrivateHistorySync() => PrivateHistory.IfMade?.EndSync();
+
+    /// <summary>The game quit chat: the synchronisation ends and the store closes once its statements ran.</summary>
+    internal static void QuitPrivateHistory() => PrivateHistory.IfMade?.Quit();
+
+    /// <summary>Completes when the store the last quit or switch retired has stored what it was given and closed its file.</summary>
+    internal static Task HistoryClosed => PrivateHistory.IfMade?.LastClosed ?? Task.CompletedTask;
+
+    private static void ResetHistoryForTests() => PrivateHistory.IfMade?.EndSync();
 }

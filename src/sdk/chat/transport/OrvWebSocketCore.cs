@@ -77,6 +77,8 @@ public sealed class OrvWebSocketCore : ChatCoreBase
         ws.OnMessage += Socket_OnMessage;
         ws.OnClose += Socket_OnClose;
         ws.OnError += Socket_OnError;
+        // The history synchronisation's pages are read where they arrive: its next page is asked without a frame's wait.
+        ws.TakeOnReceiveTask = ChatImplement.TakeOnReceiveThread;
         Volatile.Write(ref _webSocket, new Link(ws, Interlocked.Increment(ref _lastNumber)));
         LogUtil.I?.Log("OrvWebSocketCore Connecting...");
         ws.ConnectAsync(Password);

@@ -160,7 +160,8 @@ public sealed class OrvWebSocket : IWebSocket
                     break;
                 }
                 if (!received.EndOfMessage) continue;
-                Raise(new MessageEventArgs(received.MessageType == WebSocketMessageType.Text ? Opcode.Text : Opcode.Binary, message, length));
+                var whole = new MessageEventArgs(received.MessageType == WebSocketMessageType.Text ? Opcode.Text : Opcode.Binary, message, length);
+                if (!Taken(whole)) Raise(whole);
                 message = null;
                 lastLength = length;
                 length = 0;
@@ -312,6 +313,28 @@ public sealed class OrvWebSocket : IWebSocket
                 case ErrorEventArgs error: OnError?.Invoke(this, error); break;
             }
         }
+    }
+
+    /// <summary>
+    /// Asked on the receive task for every whole message before it is queued for <see cref="Update"/>: a message it
+    /// takes (answers true) is not raised, and its buffer is handed back at once. For replies whose reader must not
+    /// wait for the next frame.
+    /// </summary>
+    internal Func<MessageEventArgs, bool>? TakeOnReceiveTask { get; set; }
+
+    private bool Taken(MessageEventArgs message)
+    {
+        var take = TakeOnReceiveTask;
+        if (take == null) return false;
+        bool taken;
+        try { taken = take(message); }
+        catch (Exception e)
+        {
+            Log("A receive-task reader failed: " + e.Message);
+            taken = false;
+        }
+        if (taken) message.Release();
+        return taken;
     }
 
     private void Raise(EventArgs record)
