@@ -120,6 +120,43 @@ public sealed partial class DiskFileOperations : IFileOperations
         }
     }
 
+    /// <summary>
+    /// Makes a folder, and first its parent when <paramref name="withParent"/> is set, as Directory.CreateDirectory
+    /// would. On Linux each is one mkdir of a path encoded on the stack (Directory.CreateDirectory makes the path full
+    /// and returns an object for it, a few hundred bytes per folder of a content update); anything but a plain success
+    /// is left to Directory.CreateDirectory, which makes what is missing or reports the failure as it always has.
+    /// </summary>
+    public static void CreateFolder(string folder, bool withParent)
+    {
+        if (!OperatingSystem.IsLinux() || folder.Length == 0 || folder.Length > MaxStackPath / 3 || folder.Contains('\0'))
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Span<byte> path = stackalloc byte[MaxStackPath + 1];
+        int length = System.Text.Encoding.UTF8.GetBytes(folder, path);
+        path[length] = 0;
+        if (withParent)
+        {
+            int slash = path[..length].LastIndexOf((byte)'/');
+            if (slash > 0)
+            {
+                path[slash] = 0;
+                // A parent that exists already, or cannot be made, is the folder's own mkdir's to report.
+                _ = mkdir(ref path[0], FolderMode);
+                path[slash] = (byte)'/';
+            }
+        }
+        if (mkdir(ref path[0], FolderMode) != 0) Directory.CreateDirectory(folder);
+    }
+
+    private const int MaxStackPath = 1024;
+    // rwxrwxrwx before the umask, as the runtime makes folders.
+    private const int FolderMode = 0x1ff;
+
+    [LibraryImport("libc", EntryPoint = "mkdir", SetLastError = true)]
+    private static partial int mkdir(ref byte path, int mode);
+
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
 

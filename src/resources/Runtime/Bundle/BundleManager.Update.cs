@@ -24,9 +24,17 @@ public static partial class BundleManager
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Dictionary<string, BundleData> GetChangedList()
     {
-        var changed = new Dictionary<string, BundleData>(StringComparer.Ordinal);
         var remote = BundleSourceMgr.Remote;
-        if (remote == null) return changed;
+        if (remote == null) return new Dictionary<string, BundleData>(StringComparer.Ordinal);
+        // Sized for every record up front: a first update changes most of them, and growing a table of 2,000 entries
+        // from empty made it three times over.
+        int records = 0;
+        foreach (var source in remote.sources)
+        {
+            if (source.update_type != UpdateType.UpdateInLogo || source.manifests == null) continue;
+            foreach (var manifest in source.manifests) records += manifest.Datas.Count;
+        }
+        var changed = new Dictionary<string, BundleData>(records, StringComparer.Ordinal);
         foreach (var source in remote.sources)
         {
             if (source.update_type != UpdateType.UpdateInLogo || source.manifests == null) continue;
@@ -68,7 +76,7 @@ public static partial class BundleManager
     {
         var changed = GetChangedList();
         if (changed.Count == 0) return true;
-        long total = GetChangedBundleSize();
+        long total = SizeOf(changed);
         ResLog.Debug($"[BundleManager] {changed.Count} bundles need update, total size: {total / 1024f / 1024f}MB");
         return await UpgradeBundles(changed, total, onDownloading, errorCallback);
     }
@@ -78,7 +86,8 @@ public static partial class BundleManager
 
     public static async Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback)
     {
-        var state = new UpgradeState(onDownloading, totalSize);
+        // Progress is kept only for a listener: without one, no bundle's request carries a progress callback.
+        ProgressHandler? report = onDownloading == null ? null : new UpgradeState(onDownloading, totalSize, bundles.Count).ReportProgress;
         double start = Time.RealtimeSinceStartupAsDouble;
         var settings = ResourceSettings.Instance;
         int batch = settings.concurrentDownloadCount < 2 ? 1 : settings.concurrentDownloadCount;
@@ -99,7 +108,7 @@ public static partial class BundleManager
             var opens = index + count < names.Count ? new TransferGate(count) : null;
             var tasks = new List<Task<bool>>(count);
             for (int i = index; i < index + count; i++)
-                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, lastGate, opens));
+                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, report, errorCallback, lastGate, opens));
             index += count;
             issued.Enqueue((tasks, opens));
             lastGate = opens;
@@ -318,9 +327,14 @@ public static partial class BundleManager
         return result;
     }
 
-    public static async Task<RetrieveResult> ExtractBundleAsync(BundleData bundle)
+    // The answer for a bundle with nothing to extract, made once: most bundles of an update.
+    private static readonly Task<RetrieveResult> sNothingToExtract = Task.FromResult(RetrieveResult.success);
+
+    public static Task<RetrieveResult> ExtractBundleAsync(BundleData bundle) =>
+        bundle.isStreamedAssets ? ExtractStreamedBundleAsync(bundle) : sNothingToExtract;
+
+    private static async Task<RetrieveResult> ExtractStreamedBundleAsync(BundleData bundle)
     {
-        if (!bundle.isStreamedAssets) return RetrieveResult.success;
         try
         {
             var layer = AssetManager.AssetLayer;
@@ -335,9 +349,12 @@ public static partial class BundleManager
         }
     }
 
-    public static void UnloadChangedBundles()
+    public static void UnloadChangedBundles() => UnloadBundles(GetChangedList());
+
+    /// <summary>Unloads the loaded bundles among <paramref name="changed"/> (a changed list just taken).</summary>
+    internal static void UnloadBundles(Dictionary<string, BundleData> changed)
     {
-        foreach (var name in GetChangedList().Keys)
+        foreach (var name in changed.Keys)
         {
             if (Table.Remove(name, out var b)) b?.Dispose(false);
         }
@@ -386,35 +403,36 @@ public static partial class BundleManager
 
     private sealed class UpgradeState
     {
-        private readonly Action<float, float>? mOnDownloading;
+        private readonly Action<float, float> mOnDownloading;
         private readonly long mTotalSize;
-        private readonly Dictionary<string, (long Size, float Progress, float Downloaded)> mDownloading = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (long Size, float Progress, float Downloaded)> mDownloading;
+        // The sum of every bundle's downloaded bytes, kept as each changes: summing the table per report made a
+        // report cost as much as the bundles reported so far.
+        private double mDownloaded;
 
-        public UpgradeState(Action<float, float>? onDownloading, long totalSize)
+        public UpgradeState(Action<float, float> onDownloading, long totalSize, int bundles)
         {
             mOnDownloading = onDownloading;
             mTotalSize = totalSize;
+            mDownloading = new(bundles, StringComparer.Ordinal);
         }
 
         public void ReportProgress(string bundleName, long bundleSize, float progress, bool isFinished)
         {
             progress = Math.Clamp(progress, 0f, 1f);
-            bool changed;
             if (mDownloading.TryGetValue(bundleName, out var record))
             {
-                changed = record.Progress < progress;
-                if (changed) record = (record.Size, progress, progress * record.Size);
+                if (record.Progress >= progress) return;
+                mDownloaded -= record.Downloaded;
+                record = (record.Size, progress, progress * record.Size);
             }
             else
             {
                 record = (bundleSize, progress, progress * bundleSize);
-                changed = true;
             }
             mDownloading[bundleName] = record;
-            if (!changed || mOnDownloading == null) return;
-            float sum = 0f;
-            foreach (var r in mDownloading.Values) sum += r.Downloaded;
-            mOnDownloading(sum, mTotalSize);
+            mDownloaded += record.Downloaded;
+            mOnDownloading((float)mDownloaded, mTotalSize);
         }
     }
 }
