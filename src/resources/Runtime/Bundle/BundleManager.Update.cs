@@ -180,7 +180,13 @@ public static partial class BundleManager
                     result = await DiffUpgradeBundleAsync(bundleData, handle);
                 }
                 if (result == null || result.Value.Code != ErrorCode.Success)
-                    result = await UpgradeBundle(bundleData, handle, heldBy, check);
+                {
+                    // The request's steps in this flow, not a flow of their own: one state machine less per bundle.
+                    var upgrade = BundleRequest.Send(bundleData, handle, heldBy, check);
+                    await upgrade.Finished;
+                    await EngineTask.SwitchToMainThread();
+                    result = upgrade.End();
+                }
                 if (result.Value.Code == ErrorCode.Success)
                 {
                     result = await ExtractBundleAsync(bundleData);
@@ -269,62 +275,100 @@ public static partial class BundleManager
         }
     }
 
-    public static Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle) => UpgradeBundle(bundleData, handle, null, null);
-
-    private static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, TransferCheck? check)
+    public static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle)
     {
-        string name = bundleData.bundleName;
-        ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
-        string url = BundleUtility.GetBundleUrl(name, bundleData.bundleHash);
-        if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
-        var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
-        request.TimeOut = DownloadRequestTimeout;
-        if (request.DownloadTask is { } download && check != null)
+        var upgrade = BundleRequest.Send(bundleData, handle, null, null);
+        await upgrade.Finished;
+        await EngineTask.SwitchToMainThread();
+        return upgrade.End();
+    }
+
+    /// <summary>
+    /// One try's request of a bundle into the cache: <see cref="Send"/> makes and sends it, <see cref="Finished"/> ends when
+    /// it has (on the main thread, inside its finish callback), <see cref="End"/> takes its result and lets it go.
+    /// </summary>
+    private sealed class BundleRequest
+    {
+        private readonly BundleData mData;
+        private readonly ProgressHandler? mHandle;
+        private readonly TransferGate? mHeldBy;
+        private readonly WebRequest mRequest;
+        private TaskCompletionSource? mFinished;
+        private RetrieveResult? mFailure;
+
+        private BundleRequest(BundleData data, ProgressHandler? handle, TransferGate? heldBy, WebRequest request)
         {
-            check.BeginTry();
-            download.StartGate = heldBy;
-            download.Transferred = check.Check;
-            if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = () => check.Verified;
+            mData = data;
+            mHandle = handle;
+            mHeldBy = heldBy;
+            mRequest = request;
         }
-        RetrieveResult result;
-        try
+
+        public static BundleRequest Send(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, TransferCheck? check)
         {
+            string name = bundleData.bundleName;
+            ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
+            string url = BundleUtility.GetBundleUrl(name, bundleData.bundleHash);
+            if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
+            var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
+            request.TimeOut = DownloadRequestTimeout;
+            if (request.DownloadTask is { } download && check != null)
+            {
+                check.BeginTry();
+                download.StartGate = heldBy;
+                download.Transferred = check.Check;
+                if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = check.IsVerified;
+            }
+            var upgrade = new BundleRequest(bundleData, handle, heldBy, request);
             try
             {
                 // Progress comes from the transfer's own reports and the end from its completion, so a
                 // finished bundle hands its slot on at once instead of at the next frame.
-                if (handle != null) request.onProgress = p => handle(name, bundleData.bundleSize, p, false);
+                if (handle != null) request.onProgress = upgrade.OnProgress;
                 // Continues inside the finish callback (on the main thread), not one queue drain later: the batch
                 // waits for its slowest member, and every hop a member takes adds to that wait.
-                var finished = new TaskCompletionSource();
-                request.onFinished = () => finished.TrySetResult();
+                upgrade.mFinished = new TaskCompletionSource();
+                request.onFinished = upgrade.OnFinished;
                 _ = request.SendWebRequest();
-                // The request marks itself done before it raises its finish, so this cannot miss the end.
-                if (!request.IsDone) await finished.Task;
-                await EngineTask.SwitchToMainThread();
-                result = request.Result;
             }
             catch (Exception e)
             {
-                result = new RetrieveResult(url, e.Message + "\n" + e.StackTrace, HResult.ToErrorCode(e));
+                upgrade.mFailure = new RetrieveResult(url, e.Message + "\n" + e.StackTrace, HResult.ToErrorCode(e));
             }
-            if (result.Code == ErrorCode.Success)
-            {
-                AssetManager.AssetLayer?.TraceAssetDownload(request.Url, request.SpeedAvg, request.Size);
-                handle?.Invoke(name, bundleData.bundleSize, 1f, true);
-                ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {bundleData.bundleSize}, hash:{bundleData.bundleHash}");
-                ResLog.DownloadSucceeded();
-            }
-            else if (heldBy is not { IsAbandoned: true })
-            {
-                ResLog.DownloadFailed(result.Code, "Bundle updates", $"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
-            }
+            return upgrade;
         }
-        finally
+
+        // The request marks itself done before it raises its finish, so this cannot miss the end.
+        public Task Finished => mFailure != null || mRequest.IsDone ? Task.CompletedTask : mFinished!.Task;
+
+        public RetrieveResult End()
         {
-            request.Dispose();
+            try
+            {
+                var result = mFailure ?? mRequest.Result;
+                string name = mData.bundleName;
+                if (result.Code == ErrorCode.Success)
+                {
+                    AssetManager.AssetLayer?.TraceAssetDownload(mRequest.Url, mRequest.SpeedAvg, mRequest.Size);
+                    mHandle?.Invoke(name, mData.bundleSize, 1f, true);
+                    ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {mData.bundleSize}, hash:{mData.bundleHash}");
+                    ResLog.DownloadSucceeded();
+                }
+                else if (mHeldBy is not { IsAbandoned: true })
+                {
+                    ResLog.DownloadFailed(result.Code, "Bundle updates", $"[Logo] Failed to download bundle: {name}, hash: {mData.bundleHash}, error: {result.Error}");
+                }
+                return result;
+            }
+            finally
+            {
+                mRequest.Dispose();
+            }
         }
-        return result;
+
+        private void OnProgress(float progress) => mHandle!(mData.bundleName, mData.bundleSize, progress, false);
+
+        private void OnFinished() => mFinished!.TrySetResult();
     }
 
     // The answer for a bundle with nothing to extract, made once: most bundles of an update.
@@ -388,7 +432,7 @@ public static partial class BundleManager
         }
 
         /// <summary>This try's transfer ended and its data matched; a mismatch is left to the cache writer, which reports it.</summary>
-        public bool Verified => mVerified;
+        public bool IsVerified() => mVerified;
 
         /// <summary>A new try: nothing of it is verified yet.</summary>
         public void BeginTry() => mVerified = false;

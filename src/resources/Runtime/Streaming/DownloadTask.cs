@@ -26,7 +26,10 @@ public sealed class DownloadTask
     private float m_Progress;
     private float m_SpeedAvg;
     private bool m_IsDone;
-    private CancellationTokenSource? m_Cancellation;
+    // A run is under way (from its send until it has closed), and it was asked to stop: plain flags, where a token
+    // source per run was an object and its disposal for every download.
+    private volatile bool m_Running;
+    private volatile bool m_StopRequested;
     private EngineWebRequest? m_WebRequest;
     // Completes on the main thread when the current request's transfer has ended.
     private Task? m_RequestEnded;
@@ -142,10 +145,10 @@ public sealed class DownloadTask
 
     public void CancelTask()
     {
-        if (m_Cancellation != null)
+        if (m_Running)
         {
             m_RunPending = false;
-            m_Cancellation.Cancel();
+            m_StopRequested = true;
         }
         else
         {
@@ -225,19 +228,38 @@ public sealed class DownloadTask
 
     private async Task Download()
     {
-        if (m_Cancellation != null)
+        if (m_Running)
         {
             // A stopped run still winding down: run again once it has closed.
-            if (m_Cancellation.IsCancellationRequested) m_RunPending = true;
+            if (m_StopRequested) m_RunPending = true;
             return;
         }
         int run = ++m_RunId;
+        // One flow for the whole run, its waits inline: each awaiting method of its own was a state machine, a
+        // continuation and a delegate more per download.
         try
         {
             SendWebRequest();
-            await GetContentLength(run);
-            if (run != m_RunId) return;
-            await OnPolling(run);
+            // The headers, or the end of a transfer that never had any.
+            var headers = EngineTask.WaitUntil(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.ResponseContentLength != null);
+            var ended = m_RequestEnded;
+            if (ended == null || headers.IsCompleted) await headers;
+            else await Task.WhenAny(headers, ended);
+            TakeContentLength(run);
+            // Progress frame by frame until the transfer ends; a stopped run aborts it and waits for its end.
+            while (run == m_RunId && m_WebRequest != null && !m_WebRequest.IsDone)
+            {
+                if (!m_Running || m_StopRequested)
+                {
+                    m_WebRequest.Abort();
+                    await EngineTask.WaitUntil(() => m_WebRequest == null || m_WebRequest.IsDone);
+                    break;
+                }
+                ReportProgress();
+                ended = m_RequestEnded;
+                if (ended == null || ended.IsCompleted) await EngineTask.NextFrame();
+                else await Task.WhenAny(EngineTask.NextFrame().AsTask(), ended);
+            }
         }
         catch (Exception e)
         {
@@ -259,7 +281,8 @@ public sealed class DownloadTask
         m_InitialBytes = 0;
         m_WebRequestHandled = false;
         m_Result = RetrieveResult.clear;
-        m_Cancellation = new CancellationTokenSource();
+        m_Running = true;
+        m_StopRequested = false;
         m_StartTime = Time.RealtimeSinceStartup;
         var (step, request, operation) = StartRequest(Url, LocalPath, m_Folder, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
@@ -372,12 +395,9 @@ public sealed class DownloadTask
         }
     }
 
-    private async Task GetContentLength(int run)
+    /// <summary>The run's size and first progress once the headers (or the end) have come; a failed file step is rethrown.</summary>
+    private void TakeContentLength(int run)
     {
-        var headers = EngineTask.WaitUntil(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.ResponseContentLength != null);
-        var ended = m_RequestEnded;
-        if (ended == null || headers.IsCompleted) await headers;
-        else await Task.WhenAny(headers, ended);
         var request = m_WebRequest;
         if (run != m_RunId || request == null) return;
         if (m_SendStep?.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
@@ -392,29 +412,13 @@ public sealed class DownloadTask
         onProgress?.Invoke(m_Progress);
     }
 
-    private async Task OnPolling(int run)
+    private void ReportProgress()
     {
-        while (run == m_RunId && m_WebRequest != null && !m_WebRequest.IsDone)
-        {
-            if (m_Cancellation == null || m_Cancellation.IsCancellationRequested)
-            {
-                m_WebRequest.Abort();
-                await EngineTask.WaitUntil(() => m_WebRequest == null || m_WebRequest.IsDone);
-                return;
-            }
-            if (Size > 0)
-            {
-                m_Progress = (float)((m_WebRequest.DownloadedBytes + m_InitialBytes) / (double)Size);
-                if (!Approximately(m_Progress, m_LastProgress))
-                {
-                    m_LastProgress = m_Progress;
-                    onProgress?.Invoke(m_Progress);
-                }
-            }
-            var ended = m_RequestEnded;
-            if (ended == null || ended.IsCompleted) await EngineTask.NextFrame();
-            else await Task.WhenAny(EngineTask.NextFrame().AsTask(), ended);
-        }
+        if (Size == 0 || m_WebRequest == null) return;
+        m_Progress = (float)((m_WebRequest.DownloadedBytes + m_InitialBytes) / (double)Size);
+        if (Approximately(m_Progress, m_LastProgress)) return;
+        m_LastProgress = m_Progress;
+        onProgress?.Invoke(m_Progress);
     }
 
     private void OnFinalize()
@@ -432,7 +436,7 @@ public sealed class DownloadTask
             }
             else
             {
-                bool cancelled = m_Cancellation != null && m_Cancellation.IsCancellationRequested;
+                bool cancelled = m_Running && m_StopRequested;
                 string error = request.Error ?? "";
                 // A write that found the disk full is reported as such, so the caller can tell the user.
                 bool diskFull = request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
@@ -551,9 +555,8 @@ public sealed class DownloadTask
     private void Close()
     {
         OnFinished();
-        var source = m_Cancellation;
-        m_Cancellation = null;
-        source?.Dispose();
+        m_Running = false;
+        m_StopRequested = false;
         var request = m_WebRequest;
         m_WebRequest = null;
         m_RequestEnded = null;
@@ -568,7 +571,7 @@ public sealed class DownloadTask
 
     private void OnFinished()
     {
-        if (m_Cancellation != null && m_Cancellation.IsCancellationRequested) return;
+        if (m_Running && m_StopRequested) return;
         m_IsDone = true;
         var finished = onDownloadFinished;
         onDownloadFinished = null;

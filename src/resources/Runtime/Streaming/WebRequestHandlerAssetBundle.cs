@@ -19,7 +19,8 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     public const string InfoFileName = "__info";
 
     private EngineWebRequest? m_EngineWebRequest;
-    private CancellationTokenSource? m_Cancellation = new();
+    // Cancel() and Dispose() end its work: plain flags, where a token source was an object per request.
+    private volatile bool m_Cancelled;
     private readonly string m_Url;
     private readonly Hash128 m_Hash128;
     private readonly uint m_Crc32;
@@ -94,8 +95,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
             var files = FileOperations.Current;
             Span<byte> text = stackalloc byte[BundleCache.MaxInfoTextBytes];
             int length = BundleCache.WriteInfoText(text);
-            using (var stream = files.OpenForWrite(temp, append: false))
-                stream.Write(text[..length]);
+            files.WriteNewFile(temp, text[..length]);
             files.Move(temp, infoPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -116,7 +116,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         var result = RetrieveResult.success;
         try
         {
-            if (m_Cancellation == null || m_Cancellation.IsCancellationRequested) throw new OperationCanceledException();
+            if (m_Cancelled) throw new OperationCanceledException();
             if (webRequest == null || webRequest.Result.Code != ErrorCode.Success)
             {
                 AssetBundle = null;
@@ -152,8 +152,8 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
                 };
                 m_EngineWebRequest = request;
                 _ = request.SendWebRequest();
-                await EngineTask.WaitUntil(() => request.IsDone || m_Cancellation == null || m_Cancellation.IsCancellationRequested).ConfigureAwait(false);
-                if (m_Cancellation == null || m_Cancellation.IsCancellationRequested) throw new OperationCanceledException();
+                await EngineTask.WaitUntil(() => request.IsDone || m_Cancelled).ConfigureAwait(false);
+                if (m_Cancelled) throw new OperationCanceledException();
                 GetContent();
                 if (!EngineObjectAlive(AssetBundle))
                 {
@@ -184,7 +184,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         // A file step already under way on the pool is local disk work: wait for it, bounded.
         var step = m_FileStep;
         if (step != null && !step.Wait(FileStepWaitLimit)) ResLog.Warning($"[WebRequest] cache entry of {m_Url} still being written");
-        while (m_EngineWebRequest != null && !m_EngineWebRequest.IsDone && m_Cancellation is { IsCancellationRequested: false })
+        while (m_EngineWebRequest != null && !m_EngineWebRequest.IsDone && !m_Cancelled)
             Thread.Yield();
         GetContent();
     }
@@ -201,12 +201,11 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
 
     public static ContentBundle? GetContent(WebRequest? webRequest) => webRequest?.Handler?.AssetBundle;
 
-    public void Cancel() => m_Cancellation?.Cancel();
+    public void Cancel() => m_Cancelled = true;
 
     public void Dispose()
     {
-        m_Cancellation?.Dispose();
-        m_Cancellation = null;
+        m_Cancelled = true;
         m_EngineWebRequest?.Dispose();
         m_EngineWebRequest = null;
     }
