@@ -258,6 +258,9 @@ public sealed class DownloadTask
                 ReportProgress();
                 ended = m_RequestEnded;
                 if (ended == null || ended.IsCompleted) await EngineTask.NextFrame();
+                // The whole body is in (its file is being flushed): no progress is left to report, and an abort would only
+                // race the transfer's own end, so that end is waited for, not every frame until it comes.
+                else if (Size > 0 && m_WebRequest.DownloadedBytes + m_InitialBytes >= Size) await ended;
                 else await Task.WhenAny(EngineTask.NextFrame().AsTask(), ended);
             }
         }
