@@ -1,5 +1,4 @@
 using System;
-using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Net;
@@ -430,42 +429,46 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>The blocking form of <see cref="PumpAsync"/>, for a thread of its own.</summary>
     private bool PumpBlocking(Stream body, DownloadHandler? handler, CancellationToken token)
     {
-        // A file request without a buffer of its own borrows one, no larger than its body: a fresh 256 KiB array per
-        // request would be a large-object allocation for every small file of a content update.
-        byte[]? rented = null;
-        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : rented = ArrayPool<byte>.Shared.Rent(BlockingBufferFor(Interlocked.Read(ref mContentLength)));
+        // A file request without a buffer of its own reads into its transfer thread's buffer, no larger than its body.
+        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : ThreadReceiveBuffer(BlockingBufferFor(Interlocked.Read(ref mContentLength)));
         bool fill = handler is { TakesFullBuffers: true };
         int held = 0;
-        try
+        while (true)
         {
-            while (true)
+            int n;
+            try { n = body.Read(buffer, held, buffer.Length - held); }
+            catch (Exception e)
             {
-                int n;
-                try { n = body.Read(buffer, held, buffer.Length - held); }
-                catch (Exception e)
-                {
-                    // What arrived before the failure still goes to the handler: a partial file keeps it for a resume.
-                    if (held > 0) handler?.ReceiveData(buffer, held);
-                    if (token.IsCancellationRequested && e is IOException or ObjectDisposedException) throw new OperationCanceledException(token);
-                    throw;
-                }
-                if (n > 0) Received(n);
-                if (token.IsCancellationRequested)
-                {
-                    if (held + n > 0) handler?.ReceiveData(buffer, held + n);
-                    throw new OperationCanceledException(token);
-                }
-                held += n;
-                if (n > 0 && fill && held < buffer.Length) continue;
-                if (held > 0 && !Deliver(handler, buffer, held)) return false;
-                if (n <= 0) return true;
-                held = 0;
+                // What arrived before the failure still goes to the handler: a partial file keeps it for a resume.
+                if (held > 0) handler?.ReceiveData(buffer, held);
+                if (token.IsCancellationRequested && e is IOException or ObjectDisposedException) throw new OperationCanceledException(token);
+                throw;
             }
+            if (n > 0) Received(n);
+            if (token.IsCancellationRequested)
+            {
+                if (held + n > 0) handler?.ReceiveData(buffer, held + n);
+                throw new OperationCanceledException(token);
+            }
+            held += n;
+            if (n > 0 && fill && held < buffer.Length) continue;
+            if (held > 0 && !Deliver(handler, buffer, held)) return false;
+            if (n <= 0) return true;
+            held = 0;
         }
-        finally
-        {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        }
+    }
+
+    // The receive buffer of a transfer thread, kept for its next transfers and grown (in 4 KiB steps) when a body needs
+    // more: a shared pool's buffer is rounded up to a power of two, twice a body of just over 64 KiB, and a fresh
+    // 256 KiB array per request would be a large-object allocation for every small file of a content update. The
+    // buffer goes with the thread, which ends after a while without transfers.
+    [ThreadStatic] private static byte[]? tReceiveBuffer;
+
+    private static byte[] ThreadReceiveBuffer(int size)
+    {
+        var buffer = tReceiveBuffer;
+        if (buffer == null || buffer.Length < size) tReceiveBuffer = buffer = new byte[Math.Min(BlockingReadBuffer, (size + 4095) & ~4095)];
+        return buffer;
     }
 
     // The body's length when it is known and shorter than a full read, so the whole body fits one buffer.

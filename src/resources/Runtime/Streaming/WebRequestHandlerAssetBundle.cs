@@ -77,7 +77,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     private static void RegisterInGate(string folder, string dataPath, Hash128 hash128)
     {
         WriteInfoInGate(folder + "/" + InfoFileName, dataPath);
-        CacheWatcher.MarkCached(hash128.ToString());
+        CacheWatcher.MarkCached(hash128);
     }
 
     /// <summary>
