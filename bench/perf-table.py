@@ -197,9 +197,10 @@ def mail_turns(row, folder):
     text = run_logged(["dotnet", dll, "--alternate", "11"], folder)
     out = {}
     for line in text.splitlines():
-        m = re.match(r"(.*): cache ([\d.]+) ms \(([\d.]+)-([\d.]+)\), SQLite ([\d.]+) ms \(([\d.]+)-([\d.]+)\), ratio ([\d.]+)", line)
+        m = re.match(r"(.*): cache ([\d.]+) ms \(([\d.]+)-([\d.]+)\), SQLite ([\d.]+) ms \(([\d.]+)-([\d.]+)\), ratio ([\d.]+)"
+                     r"(?:.*per turn ([\d.]+), ([\d.]+)-([\d.]+))?", line)
         if m:
-            out[m.group(1)] = [float(x) for x in m.groups()[1:]]
+            out[m.group(1)] = [float(x) if x is not None else None for x in m.groups()[1:]]
         m = re.match(r".*until the sync callback: cache ([\d.]+) ms", line)
         if m:
             out["callback"] = float(m.group(1))
@@ -210,10 +211,15 @@ mail_turns.command = "dotnet bench/Mail.Bench/bin/Release/net10.0/Mail.Bench.dll
 mail_turns.builds = ["Mail.Bench"]
 
 
+def turn_ratio(v):
+    """The median of the turns' own ratios (with their range) where the bench printed it, else the ratio of the medians."""
+    return f"{v[7]:.2f}x (turns {v[8]:.2f}–{v[9]:.2f})" if len(v) > 7 and v[7] is not None else f"{v[6]:.2f}x"
+
+
 def turn_cells(r, keys, peer):
     return (" / ".join(f"{r[k][0]:.1f} ms ({r[k][1]:.1f}–{r[k][2]:.1f})" for k in keys),
             peer + " / ".join(f"{r[k][3]:.1f} ms ({r[k][4]:.1f}–{r[k][5]:.1f})" for k in keys),
-            " / ".join(f"{r[k][6]:.2f}x" for k in keys))
+            " / ".join(turn_ratio(r[k]) for k in keys))
 
 
 def mail_sync_cells(r):
@@ -222,7 +228,7 @@ def mail_sync_cells(r):
 
 
 row("mail", "mail first sync, 1,000 mails in 10 pages until every file is on disk; `LoadMails`, 100 uncached ids, 1 KB / 10 KB "
-    "(11 turns each, median, range)", mail_turns,
+    "(11 turns each, median, range; ratio: median of the turns' ratios)", mail_turns,
     lambda r: joined([mail_sync_cells(r),
                       turn_cells(r, ["LoadMails of 100 uncached ids, 1 KB bodies", "LoadMails of 100 uncached ids, 10 KB bodies"],
                                  "SQLite ")]))
@@ -391,7 +397,7 @@ def spread(values, unit="s", digits=2):
 def update(row, folder):
     text = run_logged(["bash", os.path.join(ROOT, "bench", "Resources.Bench", "update-durable.sh"),
                        os.path.join(folder, "work")], folder, env={"RUNS": "5"})
-    sides, ratios, calls = {}, {}, {}
+    sides, ratios, calls, allocated = {}, {}, {}, {}
     for line in text.splitlines():
         m = re.match(r"(update60|update|peer-batch|peer-window|peer-whole|curl\+sync|curl)\s+([\d.]+ \([\d.-]+\))\s+([\d.]+ \([\d.-]+\))\s+([\d.]+ \([\d.-]+\))$", line.strip())
         if m:
@@ -402,18 +408,21 @@ def update(row, folder):
         m = re.match(r"(update|peer-batch|peer-whole)\s+sched_yield ([\d.]+), mkdir ([\d.]+) \(([\d.]+) failing\)", line)
         if m:
             calls[m.group(1)] = m.groups()[1:]
-    return {"sides": sides, "ratios": {f"{a} / {b}": v for (a, b), v in ratios.items()}, "calls": calls}
+        if line.startswith("allocated: "):
+            allocated = dict(re.findall(r"(\S+) ([\d.]+ MB \([\d.-]+\))", line))
+    return {"sides": sides, "ratios": {f"{a} / {b}": v for (a, b), v in ratios.items()}, "calls": calls, "allocated": allocated}
 
 
 update.command = "RUNS=5 bench/Resources.Bench/update-durable.sh <work dir> (needs curl, strace)"
 
 
 def update_cells(r):
-    s, q, c = r["sides"], r["ratios"], r["calls"]
-    ours = (f"wall {s['update'][0]} s, CPU {s['update'][1]} s, {s['update'][2]} MB; at 60 frames/s wall {s['update60'][0]} s, "
+    s, q, c, a = r["sides"], r["ratios"], r["calls"], r.get("allocated", {})
+    ours = (f"wall {s['update'][0]} s, CPU {s['update'][1]} s, {s['update'][2]} MB peak, {a.get('update', '?')} allocated; "
+            f"at 60 frames/s wall {s['update60'][0]} s, "
             f"CPU {s['update60'][1]} s; per bundle {c['update'][0]} `sched_yield`, {c['update'][2]} failing `mkdir`")
     peer = (f"equally durable .NET peers: whole bodies in a sliding window, wall {s['peer-whole'][0]} s, CPU {s['peer-whole'][1]} s, "
-            f"{s['peer-whole'][2]} MB; streamed in batches of 10, wall {s['peer-batch'][0]} s, CPU {s['peer-batch'][1]} s, "
+            f"{s['peer-whole'][2]} MB peak, {a.get('peer-whole', '?')} allocated; streamed in batches of 10, wall {s['peer-batch'][0]} s, CPU {s['peer-batch'][1]} s, "
             f"{s['peer-batch'][2]} MB; streamed in a sliding window {s['peer-window'][0]} s; curl {s['curl'][0]} s, "
             f"curl + sync {s['curl+sync'][0]} s")
     ratio = (f"vs whole-body peer: wall {q['update / peer-whole'][0]}, CPU {q['update / peer-whole'][1]}, memory "

@@ -8,7 +8,8 @@ namespace Mail.Bench;
 /// <summary>
 /// The cache and SQLite taking turns in one process (the side that goes first alternates), for the figures that
 /// compare them: the first sync of 1,000 mails until every file is on disk, and LoadMails of 100 uncached ids.
-/// Prints the median, lowest and highest of each side and the ratio of the medians.
+/// Prints the median, lowest and highest of each side, the ratio of the medians and the median (and range) of the
+/// turns' own ratios.
 /// </summary>
 public static class AlternatingRuns
 {
@@ -68,8 +69,10 @@ public static class AlternatingRuns
             else { peer.Add(sqlite()); ours.Add(cache()); }
         }
         double a = Median(ours), b = Median(peer);
+        // Each turn's two sides ran next to each other: the median of their ratios follows the machine's load less.
+        var perTurn = ours.Zip(peer, (x, y) => x / y).ToList();
         Console.WriteLine(FormattableString.Invariant(
-            $"{what}: cache {a:F2} ms ({ours.Min():F2}-{ours.Max():F2}), SQLite {b:F2} ms ({peer.Min():F2}-{peer.Max():F2}), ratio {a / b:F2} ({iterations} turns each)"));
+            $"{what}: cache {a:F2} ms ({ours.Min():F2}-{ours.Max():F2}), SQLite {b:F2} ms ({peer.Min():F2}-{peer.Max():F2}), ratio {a / b:F2} ({iterations} turns each; per turn {Median(perTurn):F2}, {perTurn.Min():F2}-{perTurn.Max():F2})"));
     }
 
     private static double Median(List<double> values)

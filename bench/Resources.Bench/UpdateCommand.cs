@@ -19,7 +19,7 @@ public static class UpdateCommand
 {
     private static readonly bool sMarks = Environment.GetEnvironmentVariable("QEL_BENCH_MARKS") == "1";
 
-    // QEL_BENCH_MARKS=1 prints the wall time since the process started and its CPU time at each step.
+    // QEL_BENCH_MARKS=1 prints the wall time since the process started, its CPU time and the bytes allocated so far at each step.
     private static void Mark(string step)
     {
         if (sMarks) PrintMark(step);
@@ -32,7 +32,7 @@ public static class UpdateCommand
     {
         using var self = Process.GetCurrentProcess();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mark {step}: {(DateTime.Now - self.StartTime).TotalSeconds:F3} s, cpu {self.TotalProcessorTime.TotalSeconds:F3} s"));
+            $"mark {step}: {(DateTime.Now - self.StartTime).TotalSeconds:F3} s, cpu {self.TotalProcessorTime.TotalSeconds:F3} s, {GC.GetTotalAllocatedBytes(precise: true) / 1e6:F1} MB allocated"));
     }
 
     public static int Run(string server, string folder, int concurrency, bool diff)

@@ -12,6 +12,7 @@
 #                   CRC-32 there, one unbuffered write, the same flush and renames (the plain whole-body writer);
 #     curl          curl --parallel --parallel-max 10 into plain files; curl+sync the same followed by `sync`.
 #   RUNS rounds (default 5); the order of the sides turns every round. Prints medians, ranges, peak memory, the
+#   managed bytes each .NET side allocated (median and range),
 #   ratios of the update to each peer (of the medians, and the median of the per-round ratios), the load, and
 #   the system calls per bundle of one update and of the batch and whole-body peers under `strace -f -c` (STRACE=0
 #   skips them).
@@ -56,6 +57,8 @@ run() {
     echo "  $name failed:"; tail -5 "$WORK/log.$name"; exit 1
   fi
   cat "$WORK/t" >> "$WORK/times.$name"
+  # The managed bytes the run allocated, as our update ("... MB allocated") and the .NET peer ("allocated=...MB") print them.
+  sed -nE '/ MB allocated|allocated=[0-9]/{s/.* ([0-9.]+) MB allocated.*/\1/;s/.*allocated=([0-9.]+)MB.*/\1/;p;q}' "$WORK/log.$name" >> "$WORK/alloc.$name"
   echo "  $name: $(awk '{printf "%s s wall, %.2f s cpu, %d MB", $1, $2 + $3, $4 / 1024}' "$WORK/t")"
 }
 side() {
@@ -98,6 +101,11 @@ for n in data: print(f"{n:12} {span(wall[n]):>20} {span(cpu[n]):>20} {span(mem[n
 def ratio(a, b, what):
     per = sorted(x / y for x, y in zip(what[a], what[b]))
     return f"{st.median(what[a]) / st.median(what[b]):.2f}x (rounds {per[0]:.2f}-{per[-1]:.2f}, median {st.median(per):.2f})"
+def allocated(name):
+    try: return [float(l) for l in open(f"{work}/alloc.{name}") if l.strip()]
+    except OSError: return []
+spans = [f"{n} {st.median(a):.1f} MB ({min(a):.1f}-{max(a):.1f})" for n in ("update", "update60", "peer-batch", "peer-window", "peer-whole") if (a := allocated(n))]
+print("allocated: " + ", ".join(spans))
 for a, b in (("update", "peer-batch"), ("update", "peer-window"), ("update", "peer-whole"), ("update60", "peer-batch"),
              ("update60", "peer-window"), ("update60", "peer-whole"), ("update", "curl"), ("update", "curl+sync")):
     print(f"{a} / {b}: wall {ratio(a, b, wall)}, cpu {ratio(a, b, cpu)}, peak memory {ratio(a, b, mem)}")

@@ -1,9 +1,9 @@
 using System;
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 
 namespace Engine;
 
@@ -22,7 +22,10 @@ public static class BundleCache
     private const long Utc1970Tick = 621355968000000000L;
 
     private static readonly object sGate = new();
-    private static readonly ConcurrentDictionary<string, object> sEntryGates = new(StringComparer.Ordinal);
+    // A folder always maps to the same one of these; two folders may share one, and their writers then take turns for
+    // the few file calls an info write takes. A lock per folder was an object and a table entry kept for every entry
+    // ever written.
+    private static readonly object[] sEntryGates = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
     private static string? sStartedFor;
     private static string sPath = "";
     private static int sExpirationDelay = DefaultExpirationDelay;
@@ -82,16 +85,35 @@ public static class BundleCache
     {
         if (!IsPlainName(bundleName))
             throw new ArgumentException("'" + bundleName + "' cannot name a bundle cache entry.", nameof(bundleName));
-        return Path.Combine(CachePath, bundleName, hash.ToString());
+        return EntryFolder(bundleName, hash);
+    }
+
+    /// <summary>
+    /// The entry folder of the bundle an address names (<see cref="NameOfUrl"/>) at a version, made as one string; an
+    /// address whose name is not <see cref="IsPlainName">plain</see> is refused as <see cref="GetEntryFolder"/> refuses it.
+    /// </summary>
+    public static string GetEntryFolderOfUrl(string url, Hash128 hash)
+    {
+        var name = NameSpanOfUrl(url);
+        if (!IsPlainName(name)) throw new ArgumentException("'' cannot name a bundle cache entry.", "bundleName");
+        return EntryFolder(name, hash);
+    }
+
+    private static string EntryFolder(ReadOnlySpan<char> bundleName, Hash128 hash)
+    {
+        Span<char> hashText = stackalloc char[32];
+        hash.TryFormat(hashText);
+        return Path.Join(CachePath, bundleName, hashText);
     }
 
     /// <summary>
     /// A name that stays one folder inside the cache: not empty, not "." or "..", and free of path separators
     /// and characters no file name may hold.
     /// </summary>
-    public static bool IsPlainName(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && name != ".."
-        && name.AsSpan().IndexOfAny(sNameBreakers) < 0;
+    public static bool IsPlainName(string? name) => name != null && IsPlainName(name.AsSpan());
+
+    private static bool IsPlainName(ReadOnlySpan<char> name) =>
+        !name.IsEmpty && !name.SequenceEqual(".") && !name.SequenceEqual("..") && name.IndexOfAny(sNameBreakers) < 0;
 
     // Separators of every platform and what no file name may hold here (a fresh array per call of the runtime's list
     // was an allocation for every cache path an update computes).
@@ -105,11 +127,16 @@ public static class BundleCache
     /// </summary>
     public static string NameOfUrl(string url)
     {
-        string path = url;
-        int query = path.IndexOfAny(['?', '#']);
+        var name = NameSpanOfUrl(url);
+        return IsPlainName(name) ? name.ToString() : "";
+    }
+
+    private static ReadOnlySpan<char> NameSpanOfUrl(string url)
+    {
+        var path = url.AsSpan();
+        int query = path.IndexOfAny('?', '#');
         if (query >= 0) path = path[..query];
-        string name = Path.GetFileNameWithoutExtension(path.TrimEnd('/'));
-        return IsPlainName(name) ? name : "";
+        return Path.GetFileNameWithoutExtension(path.TrimEnd('/'));
     }
 
     public static bool IsVersionCached(string bundleName, Hash128 hash)
@@ -148,6 +175,17 @@ public static class BundleCache
     /// <summary>The info file's text for now: four lines, each ended by a line feed.</summary>
     public static string InfoText() => "-1\n" + Stamp(Time.UtcNow).ToString(CultureInfo.InvariantCulture) + "\n1\n" + DataFileName + "\n";
 
+    /// <summary>The bytes (UTF-8) of <see cref="InfoText"/> written into <paramref name="destination"/>; their count.</summary>
+    public static int WriteInfoText(Span<byte> destination)
+    {
+        if (!System.Text.Unicode.Utf8.TryWrite(destination, CultureInfo.InvariantCulture, $"-1\n{Stamp(Time.UtcNow)}\n1\n{DataFileName}\n", out int written))
+            throw new ArgumentException("Too short for the info text.", nameof(destination));
+        return written;
+    }
+
+    /// <summary>The longest info text: a stamp of up to 20 characters and the fixed lines.</summary>
+    public const int MaxInfoTextBytes = 40;
+
     /// <summary>Tens of seconds since 1970-01-01 UTC.</summary>
     public static long Stamp(DateTime utc) => (utc.Ticks - Utc1970Tick) / 100000000L;
 
@@ -159,10 +197,12 @@ public static class BundleCache
     }
 
     /// <summary>
-    /// The lock of one entry folder. Every writer of an entry's "__info" holds it: two requests for one bundle end
-    /// together and would otherwise write the one temporary info file at once, and the loser would remove the entry.
+    /// The lock of one entry folder (shared with some other folders; hold no other entry's lock while holding it). Every
+    /// writer of an entry's "__info" holds it: two requests for one bundle end together and would otherwise write the
+    /// one temporary info file at once, and the loser would remove the entry.
     /// </summary>
-    public static object EntryGate(string entryFolder) => sEntryGates.GetOrAdd(Path.GetFullPath(entryFolder), _ => new object());
+    public static object EntryGate(string entryFolder) =>
+        sEntryGates[(uint)StringComparer.Ordinal.GetHashCode(Path.GetFullPath(entryFolder)) % (uint)sEntryGates.Length];
 
     /// <summary>
     /// Completes an entry whose "__data" is in place by writing its "__info". When that fails the data goes too,

@@ -32,8 +32,14 @@ public readonly struct Hash128 : IEquatable<Hash128>
     public static Hash128 FromBytes(ReadOnlySpan<byte> bytes) =>
         new(BinaryPrimitives.ReadUInt64BigEndian(bytes), BinaryPrimitives.ReadUInt64BigEndian(bytes[8..]));
 
-    public override string ToString() =>
-        mHigh.ToString("x16", CultureInfo.InvariantCulture) + mLow.ToString("x16", CultureInfo.InvariantCulture);
+    // One string, written in place: the two halves formatted apart and joined were three.
+    public override string ToString() => string.Create(32, this, static (text, hash) => hash.TryFormat(text));
+
+    /// <summary>Writes the 32 digits of the text form into <paramref name="destination"/>; false when it is shorter.</summary>
+    public bool TryFormat(Span<char> destination) =>
+        destination.Length >= 32
+        && mHigh.TryFormat(destination, out _, "x16", CultureInfo.InvariantCulture)
+        && mLow.TryFormat(destination[16..], out _, "x16", CultureInfo.InvariantCulture);
 
     public bool Equals(Hash128 other) => mHigh == other.mHigh && mLow == other.mLow;
     public override bool Equals(object? obj) => obj is Hash128 h && Equals(h);

@@ -29,11 +29,42 @@ public sealed partial class DiskFileOperations : IFileOperations
         return stream;
     }
 
+    public void WriteNewFile(string path, ReadOnlySpan<byte> data)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            using var stream = OpenForWrite(path, append: false);
+            stream.Write(data);
+            return;
+        }
+        // Three calls (open, write, close) and no stream or handle object: a small file of every bundle of an update.
+        int fd = open(path, O_WRONLY | O_CREAT | O_CLOEXEC | O_TRUNC, CreatedFileMode);
+        if (fd < 0) throw Failure(path, Marshal.GetLastPInvokeError());
+        try
+        {
+            while (!data.IsEmpty)
+            {
+                nint written = write(fd, ref MemoryMarshal.GetReference(data), data.Length);
+                if (written < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == EINTR) continue;
+                    throw new IOException(Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'", errno);
+                }
+                data = data[(int)written..];
+            }
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
     // The open flags of Linux (the same on every architecture .NET runs Linux on) and rw-rw-rw- before the umask.
     private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
     private const int CreatedFileMode = 0x1b6;
 
-    private const int EPERM = 1, ENOENT = 2, EACCES = 13, EXDEV = 18, EISDIR = 21, ENAMETOOLONG = 36;
+    private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EXDEV = 18, EISDIR = 21, ENAMETOOLONG = 36;
 
     // The exceptions the runtime's file calls give for the same failures, so callers catch what they caught before.
     private static Exception Failure(string path, int errno) => errno switch
@@ -120,6 +151,43 @@ public sealed partial class DiskFileOperations : IFileOperations
         }
     }
 
+    /// <summary>
+    /// Makes a folder, and first its parent when <paramref name="withParent"/> is set, as Directory.CreateDirectory
+    /// would. On Linux each is one mkdir of a path encoded on the stack (Directory.CreateDirectory makes the path full
+    /// and returns an object for it, a few hundred bytes per folder of a content update); anything but a plain success
+    /// is left to Directory.CreateDirectory, which makes what is missing or reports the failure as it always has.
+    /// </summary>
+    public static void CreateFolder(string folder, bool withParent)
+    {
+        if (!OperatingSystem.IsLinux() || folder.Length == 0 || folder.Length > MaxStackPath / 3 || folder.Contains('\0'))
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Span<byte> path = stackalloc byte[MaxStackPath + 1];
+        int length = System.Text.Encoding.UTF8.GetBytes(folder, path);
+        path[length] = 0;
+        if (withParent)
+        {
+            int slash = path[..length].LastIndexOf((byte)'/');
+            if (slash > 0)
+            {
+                path[slash] = 0;
+                // A parent that exists already, or cannot be made, is the folder's own mkdir's to report.
+                _ = mkdir(ref path[0], FolderMode);
+                path[slash] = (byte)'/';
+            }
+        }
+        if (mkdir(ref path[0], FolderMode) != 0) Directory.CreateDirectory(folder);
+    }
+
+    private const int MaxStackPath = 1024;
+    // rwxrwxrwx before the umask, as the runtime makes folders.
+    private const int FolderMode = 0x1ff;
+
+    [LibraryImport("libc", EntryPoint = "mkdir", SetLastError = true)]
+    private static partial int mkdir(ref byte path, int mode);
+
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
 
@@ -128,6 +196,9 @@ public sealed partial class DiskFileOperations : IFileOperations
 
     [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int rename(string source, string destination);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static partial nint write(int fd, ref byte data, nint count);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);

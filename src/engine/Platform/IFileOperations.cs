@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 
@@ -20,6 +21,16 @@ public interface IFileOperations
     /// FileStream also asks for the file system, locks, truncates and unlocks.
     /// </summary>
     Stream OpenForWrite(string path, bool append) => Open(path, FileOperations.WriteOptions(append));
+
+    /// <summary>
+    /// Writes <paramref name="data"/> as the whole content of a file made or emptied for it, as <see cref="OpenForWrite"/>
+    /// and one write would, and closes it without a flush.
+    /// </summary>
+    void WriteNewFile(string path, ReadOnlySpan<byte> data)
+    {
+        using var stream = OpenForWrite(path, append: false);
+        stream.Write(data);
+    }
 
     /// <summary>Forces what was written through the stream onto the disk (fsync).</summary>
     void FlushToDisk(Stream stream);

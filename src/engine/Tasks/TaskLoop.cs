@@ -21,6 +21,7 @@ internal static class TaskLoop
     private static readonly PriorityQueue<TimedWaiter, double> sRealTimers = new();
     private static List<PredicateWaiter> sPredicates = new();
     private static List<PredicateWaiter> sSparePredicates = new();
+    private static List<PredicateWaiter>? sKeptPredicates;
     private static SynchronizationContext? sPreviousContext;
 
     // Target is a pooled FrameWaiterSource, or a TaskCompletionSource when the wait can be cancelled.
@@ -314,7 +315,11 @@ internal static class TaskLoop
                 return;
             sPredicates = sSparePredicates;
         }
-        List<PredicateWaiter>? keep = null;
+        // The waits still pending go back through a list kept from the last round: a new list per frame grew with
+        // every wait that stayed pending (a batch of held downloads made one per frame). Taken while in use, in case a
+        // continuation runs a round of its own.
+        List<PredicateWaiter> keep = sKeptPredicates ?? new List<PredicateWaiter>();
+        sKeptPredicates = null;
         foreach (PredicateWaiter waiter in pending)
         {
             if (waiter.Source.Task.IsCompleted)
@@ -332,15 +337,16 @@ internal static class TaskLoop
             if (done)
                 waiter.Source.TrySetResult();
             else
-                (keep ??= new List<PredicateWaiter>()).Add(waiter);
+                keep.Add(waiter);
         }
         pending.Clear();
         lock (sGate)
         {
-            if (keep != null)
-                sPredicates.AddRange(keep);
+            sPredicates.AddRange(keep);
             sSparePredicates = pending;
         }
+        keep.Clear();
+        sKeptPredicates = keep;
     }
 
     private static List<FrameWaiter>[] NewFrameTable()

@@ -1,5 +1,4 @@
 using System;
-using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Net;
@@ -12,7 +11,7 @@ using System.Threading.Tasks;
 namespace Engine;
 
 /// <summary>
-/// A GET of an http(s) or file address over HttpClient. The transfer runs on worker threads and
+/// A GET of an http(s) or file address over the HTTP handler. The transfer runs on worker threads and
 /// never needs the main thread; only the operation's completion is delivered on the main thread.
 /// State (done flag, result, code, headers, bytes received) may be read from any thread.
 /// </summary>
@@ -24,15 +23,19 @@ public sealed class EngineWebRequest : IDisposable
     private const long BlockingPumpThreshold = 4 << 20;
 
     private static readonly object sClientGate = new();
-    private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> sClients = new();
-    private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> sBlockingClients = new();
-    private static HttpClient? sSharedClient;
-    private static HttpClient? sSharedBlockingClient;
+    // Invokers rather than clients: a request here is bounded by its own token, and a client links another token
+    // source to each request.
+    private static readonly ConditionalWeakTable<CertificateHandler, HttpMessageInvoker> sClients = new();
+    private static readonly ConditionalWeakTable<CertificateHandler, HttpMessageInvoker> sBlockingClients = new();
+    private static HttpMessageInvoker? sSharedClient;
+    private static HttpMessageInvoker? sSharedBlockingClient;
 
     private readonly object mGate = new();
-    // Made on first use: most requests set no header, and their answers are read through the response's headers.
+    // Made on first use: most requests set no header, and most answers' headers are never asked for by name.
     private Dictionary<string, string>? mRequestHeaders;
     private Dictionary<string, string>? mResponseHeaders;
+    // The answer whose headers have not been copied into the table above yet.
+    private HttpResponseMessage? mResponseWithHeaders;
     private CancellationTokenSource? mAbort;
     private EngineWebRequestOperation? mOperation;
     private volatile bool mIsDone;
@@ -45,6 +48,9 @@ public sealed class EngineWebRequest : IDisposable
     private volatile bool mDisposed;
     private int mHandlerReleased;
     private Action? mHeldStart;
+    // Set at the send: whether the transfer runs blocking on a thread of its own, and its time-out in seconds.
+    private bool mBlocking;
+    private int mStartTimeout;
 
     public EngineWebRequest(string url, DownloadHandler? downloadHandler = null)
     {
@@ -95,13 +101,45 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>A response header (visible once the headers have arrived, before the body completes).</summary>
     public string? GetResponseHeader(string name)
     {
-        lock (mGate) return mResponseHeaders != null && mResponseHeaders.TryGetValue(name, out var v) ? v : null;
+        lock (mGate)
+        {
+            var headers = ResponseHeadersInGate();
+            return headers != null && headers.TryGetValue(name, out var v) ? v : null;
+        }
     }
 
     public IReadOnlyDictionary<string, string> GetResponseHeaders()
     {
         lock (mGate)
-            return mResponseHeaders == null ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) : new Dictionary<string, string>(mResponseHeaders, StringComparer.OrdinalIgnoreCase);
+        {
+            var headers = ResponseHeadersInGate();
+            return headers == null ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) : new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
+        }
+    }
+
+    /// <summary>The length the answer's headers gave for its body; null before they arrived or when they gave none.</summary>
+    public long? ResponseContentLength
+    {
+        get
+        {
+            long length = Interlocked.Read(ref mContentLength);
+            return length >= 0 ? length : null;
+        }
+    }
+
+    // The header table, copied from the answer on first use: the values as they came, unparsed (a header with one value is
+    // its string as received, nothing joined). The answer's header collections are only read once it has arrived.
+    private Dictionary<string, string>? ResponseHeadersInGate()
+    {
+        if (mResponseWithHeaders is { } response)
+        {
+            mResponseWithHeaders = null;
+            var headers = new Dictionary<string, string>(response.Headers.NonValidated.Count + response.Content.Headers.NonValidated.Count, StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers.NonValidated) headers[name] = values.ToString();
+            foreach (var (name, values) in response.Content.Headers.NonValidated) headers[name] = values.ToString();
+            mResponseHeaders = headers;
+        }
+        return mResponseHeaders;
     }
 
     public EngineWebRequestOperation SendWebRequest()
@@ -115,27 +153,26 @@ public sealed class EngineWebRequest : IDisposable
         }
         if (DownloadHandler != null) DownloadHandler.Request = this;
         var op = mOperation;
-        var token = mAbort.Token;
-        var abort = mAbort;
-        Action dispatch;
-        if (DownloadHandler is { ExpectsLongBody: true } longBody && !IsLocalFile)
-        {
-            // The whole exchange runs on a transfer thread through a client whose sockets only ever see
-            // synchronous calls, so every read of the body is one blocking receive: no readiness event, no
-            // hand-off between threads per block, which was most of a long download's CPU. The thread is
-            // handed the request here and reports the end to the main thread itself: no pool thread in between.
-            dispatch = () => BlockingTransferThreads.Start(() => TransferBlocking(longBody, token));
-        }
-        else
-        {
-            dispatch = () => Task.Run(() => TransferAsync(token)).Forget();
-        }
+        // The whole exchange of a long body runs on a transfer thread through a client whose sockets only ever see
+        // synchronous calls, so every read of the body is one blocking receive: no readiness event, no hand-off
+        // between threads per block, which was most of a long download's CPU. The thread is handed the request and
+        // reports the end to the main thread itself: no pool thread in between.
+        mBlocking = DownloadHandler is { ExpectsLongBody: true } && !IsLocalFile;
         // The time-out counts from the start, not from a wait at a gate.
-        int timeout = Timeout;
-        Action start = timeout > 0 ? () => { abort.CancelAfter(TimeSpan.FromSeconds(timeout)); dispatch(); } : dispatch;
+        mStartTimeout = Timeout;
+        Action start = Start;
         if (StartGate is { } gate && gate.TryHold(start)) mHeldStart = start;
         else start();
         return op;
+    }
+
+    // The start of the transfer, now or when the gate opens (one delegate per request, no captured state).
+    private void Start()
+    {
+        var abort = mAbort!;
+        if (mStartTimeout > 0) abort.CancelAfter(TimeSpan.FromSeconds(mStartTimeout));
+        if (mBlocking) BlockingTransferThreads.Start(TransferBlocking);
+        else Task.Run(() => TransferAsync(abort.Token)).Forget();
     }
 
     /// <summary>Holds the transfer until the gate opens; an abandoned gate ends the request as aborted, unsent.</summary>
@@ -206,8 +243,10 @@ public sealed class EngineWebRequest : IDisposable
     }
 
     /// <summary>A long-body request on its transfer thread, from the send to the end.</summary>
-    private void TransferBlocking(DownloadHandler handler, CancellationToken token)
+    private void TransferBlocking()
     {
+        var handler = DownloadHandler!;
+        var token = mAbort!.Token;
         try
         {
             if (EndsUnsent(token)) throw new OperationCanceledException(token);
@@ -237,7 +276,8 @@ public sealed class EngineWebRequest : IDisposable
     {
         var client = ClientFor(CertificateHandler, blocking: false);
         using var message = CreateRequestMessage();
-        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        // An invoker's answer comes once its headers have: the body is read below.
+        using var response = await client.SendAsync(message, token).ConfigureAwait(false);
         if (!TakeResponse(response, handler, out bool deliver)) return;
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         bool pumped;
@@ -262,7 +302,7 @@ public sealed class EngineWebRequest : IDisposable
         var client = ClientFor(CertificateHandler, blocking: true);
         using var message = CreateRequestMessage();
         TransferConnectionStream.TakeLastUsed();
-        using var response = client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        using var response = client.Send(message, token);
         // The answer came over the connection this thread used last; the send itself ends on the token.
         var connection = TransferConnectionStream.TakeLastUsed();
         if (!TakeResponse(response, handler, out bool deliver)) return;
@@ -292,13 +332,10 @@ public sealed class EngineWebRequest : IDisposable
     /// </summary>
     private bool TakeResponse(HttpResponseMessage response, DownloadHandler? handler, out bool deliver)
     {
-        // The values as they came, unparsed: a header with one value is its string as received, nothing joined.
-        var headers = new Dictionary<string, string>(response.Headers.NonValidated.Count + response.Content.Headers.NonValidated.Count, StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers.NonValidated) headers[name] = values.ToString();
-        foreach (var (name, values) in response.Content.Headers.NonValidated) headers[name] = values.ToString();
         long code = (long)response.StatusCode;
         long? length = response.Content.Headers.ContentLength;
-        lock (mGate) mResponseHeaders = headers;
+        // The table of headers is made only when one is asked for by name (most requests never ask).
+        lock (mGate) mResponseWithHeaders = response;
         Interlocked.Exchange(ref mContentLength, length ?? -1);
         Interlocked.Exchange(ref mResponseCode, code);
 
@@ -392,42 +429,46 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>The blocking form of <see cref="PumpAsync"/>, for a thread of its own.</summary>
     private bool PumpBlocking(Stream body, DownloadHandler? handler, CancellationToken token)
     {
-        // A file request without a buffer of its own borrows one, no larger than its body: a fresh 256 KiB array per
-        // request would be a large-object allocation for every small file of a content update.
-        byte[]? rented = null;
-        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : rented = ArrayPool<byte>.Shared.Rent(BlockingBufferFor(Interlocked.Read(ref mContentLength)));
+        // A file request without a buffer of its own reads into its transfer thread's buffer, no larger than its body.
+        byte[] buffer = handler?.ReceiveBuffer is { Length: > 0 } own ? own : ThreadReceiveBuffer(BlockingBufferFor(Interlocked.Read(ref mContentLength)));
         bool fill = handler is { TakesFullBuffers: true };
         int held = 0;
-        try
+        while (true)
         {
-            while (true)
+            int n;
+            try { n = body.Read(buffer, held, buffer.Length - held); }
+            catch (Exception e)
             {
-                int n;
-                try { n = body.Read(buffer, held, buffer.Length - held); }
-                catch (Exception e)
-                {
-                    // What arrived before the failure still goes to the handler: a partial file keeps it for a resume.
-                    if (held > 0) handler?.ReceiveData(buffer, held);
-                    if (token.IsCancellationRequested && e is IOException or ObjectDisposedException) throw new OperationCanceledException(token);
-                    throw;
-                }
-                if (n > 0) Received(n);
-                if (token.IsCancellationRequested)
-                {
-                    if (held + n > 0) handler?.ReceiveData(buffer, held + n);
-                    throw new OperationCanceledException(token);
-                }
-                held += n;
-                if (n > 0 && fill && held < buffer.Length) continue;
-                if (held > 0 && !Deliver(handler, buffer, held)) return false;
-                if (n <= 0) return true;
-                held = 0;
+                // What arrived before the failure still goes to the handler: a partial file keeps it for a resume.
+                if (held > 0) handler?.ReceiveData(buffer, held);
+                if (token.IsCancellationRequested && e is IOException or ObjectDisposedException) throw new OperationCanceledException(token);
+                throw;
             }
+            if (n > 0) Received(n);
+            if (token.IsCancellationRequested)
+            {
+                if (held + n > 0) handler?.ReceiveData(buffer, held + n);
+                throw new OperationCanceledException(token);
+            }
+            held += n;
+            if (n > 0 && fill && held < buffer.Length) continue;
+            if (held > 0 && !Deliver(handler, buffer, held)) return false;
+            if (n <= 0) return true;
+            held = 0;
         }
-        finally
-        {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        }
+    }
+
+    // The receive buffer of a transfer thread, kept for its next transfers and grown (in 4 KiB steps) when a body needs
+    // more: a shared pool's buffer is rounded up to a power of two, twice a body of just over 64 KiB, and a fresh
+    // 256 KiB array per request would be a large-object allocation for every small file of a content update. The
+    // buffer goes with the thread, which ends after a while without transfers.
+    [ThreadStatic] private static byte[]? tReceiveBuffer;
+
+    private static byte[] ThreadReceiveBuffer(int size)
+    {
+        var buffer = tReceiveBuffer;
+        if (buffer == null || buffer.Length < size) tReceiveBuffer = buffer = new byte[Math.Min(BlockingReadBuffer, (size + 4095) & ~4095)];
+        return buffer;
     }
 
     // The body's length when it is known and shorter than a full read, so the whole body fits one buffer.
@@ -495,7 +536,7 @@ public sealed class EngineWebRequest : IDisposable
     /// blocking mode; a socket that ever saw an asynchronous call would wait for every read through the runtime's
     /// readiness thread.
     /// </summary>
-    private static HttpClient ClientFor(CertificateHandler? certificates, bool blocking)
+    private static HttpMessageInvoker ClientFor(CertificateHandler? certificates, bool blocking)
     {
         if (certificates != null)
             return blocking
@@ -509,8 +550,8 @@ public sealed class EngineWebRequest : IDisposable
         }
     }
 
-    private static HttpClient CreateClient(CertificateHandler? certificates, bool blocking) =>
-        HttpHandlerFactory.CreateClient(new HttpHandlerOptions { Certificates = certificates, Connect = blocking ? ConnectBlocking : null });
+    private static HttpMessageInvoker CreateClient(CertificateHandler? certificates, bool blocking) =>
+        HttpHandlerFactory.CreateInvoker(new HttpHandlerOptions { Certificates = certificates, Connect = blocking ? ConnectBlocking : null });
 
     /// <summary>
     /// Connects with a blocking call and leaves the socket in blocking mode. The name is resolved without the

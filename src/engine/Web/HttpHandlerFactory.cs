@@ -50,6 +50,12 @@ public static class HttpHandlerFactory
         new(Create(options), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>
+    /// An invoker that owns a new handler: each send goes to the handler as it is, with the caller's token alone (a client
+    /// would link a token source of its own to every request). For callers that bound each request themselves.
+    /// </summary>
+    public static HttpMessageInvoker CreateInvoker(HttpHandlerOptions? options = null) => new(Create(options), disposeHandler: true);
+
+    /// <summary>
     /// Whether a server certificate is accepted: by the caller's rule when it has one, else when the platform accepts
     /// it, else when the only fault is an untrusted chain that <see cref="HttpSettings.ExtraTrust"/> makes trusted.
     /// </summary>

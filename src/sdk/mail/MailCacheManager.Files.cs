@@ -226,6 +226,7 @@ internal static partial class MailCacheManager
                     Monitor.Wait(sQueueGate, 1000);
                 }
                 TakeBatch(batch);
+                WaitForTheIndex(batch, self);
             }
             try
             {
@@ -252,6 +253,26 @@ internal static partial class MailCacheManager
     private static void TakeBatch(List<SerializeTask> batch)
     {
         while (m_SerializeTasks.Count > 0 && batch.Count < MaxBatch) batch.Add(m_SerializeTasks.Dequeue());
+    }
+
+    // How long records wait for more of their page (each new task restarts it), and for how many tasks at most.
+    private const int PageWaitMilliseconds = 5;
+    private const int PageWaitTasks = 256;
+
+    /// <summary>
+    /// Records taken while their page is still being queued wait for the rest of it, up to the index that lists them,
+    /// so a page has one flush point and not two: a brief page queues its records one by one and the writer woke at
+    /// the first. The wait ends when the index comes, when no task has come for a few milliseconds, or when the writer
+    /// is stopping (under the queue's lock, writer thread only).
+    /// </summary>
+    private static void WaitForTheIndex(List<SerializeTask> batch, Thread self)
+    {
+        for (int waited = 0; waited < PageWaitTasks && batch.Count < MaxBatch; waited++)
+        {
+            if (!ReferenceEquals(m_SaveMailThread, self) || batch.Exists(t => IsIndex(t.filePath ?? ""))) return;
+            if (!Monitor.Wait(sQueueGate, PageWaitMilliseconds)) return;
+            TakeBatch(batch);
+        }
     }
 
     /// <summary>The id list and the box index list other files; a mail record lists none.</summary>
@@ -339,28 +360,20 @@ internal static partial class MailCacheManager
         }
     }
 
-    // A new file rather than a truncated one: a truncate is a journalled change of its own, about half the cost
-    // of creating the file. A temporary file a crash left behind is deleted first.
+    // The temporary file is made new, in one open, write and close on Linux (no stream, no share lock): a file of
+    // its name is only there when a crash left it, and is emptied then.
     private static void WriteNew(string temp, byte[] bytes)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
-        Stream stream;
         try
         {
-            stream = Engine.FileOperations.Current.Open(temp, options);
+            Engine.FileOperations.Current.WriteNewFile(temp, bytes);
         }
         catch (DirectoryNotFoundException)
         {
             // The folder went away since this run made it.
             Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-            stream = Engine.FileOperations.Current.Open(temp, options);
+            Engine.FileOperations.Current.WriteNewFile(temp, bytes);
         }
-        catch (IOException) when (File.Exists(temp))
-        {
-            Engine.FileOperations.Current.Delete(temp);
-            stream = Engine.FileOperations.Current.Open(temp, options);
-        }
-        using (stream) stream.Write(bytes);
     }
 
     private static void FlushRecordFolders()

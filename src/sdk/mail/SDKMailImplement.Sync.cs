@@ -221,7 +221,9 @@ public sealed partial class SDKMailImplement
         if (ids == null || ids.Count == 0) { cb?.Invoke(false, "Mail ids empty.mailsCount=" + (ids == null ? -1 : 0), null); return; }
         Get("/mail/brief", new Dictionary<string, object?> { ["nmids"] = MailText.JoinIds(ids) }, (success, message, map) =>
         {
-            string data = map == null ? "" : MiniJSON.Serialize(map);
+            // The answer as text, for the lines that report a failed page only: a page of a hundred mails took longer
+            // to serialise than to store.
+            string Data() => map == null ? "" : MiniJSON.Serialize(map);
             try
             {
                 var info = map != null && map.TryGetValue("info", out var v) ? v as List<object?> : null;
@@ -241,16 +243,16 @@ public sealed partial class SDKMailImplement
                 }
                 if (count < RETRY_TIMES_LIMIT)
                 {
-                    Log(Format("Failed get mail brief,message: {0},data:{1}, count={2}", message, data, count));
+                    Log(Format("Failed get mail brief,message: {0},data:{1}, count={2}", message, Data(), count));
                     GetMailBriefLimit(ids, cb, count + 1);
                     return;
                 }
-                Log(Format("Failed get mail brief,message: {0},data:{1}, count={2}", message, data, count));
+                Log(Format("Failed get mail brief,message: {0},data:{1}, count={2}", message, Data(), count));
                 cb?.Invoke(false, Format("Mail brief get exceeding limit.mailsCount={0} count={1}", ids.Count, count), null);
             }
             catch (Exception e) when (e is FormatException or InvalidCastException)
             {
-                Log(Format("Exception get mail brief,message: {0},data:{1} count={2}", message, data, count));
+                Log(Format("Exception get mail brief,message: {0},data:{1} count={2}", message, Data(), count));
                 if (count < RETRY_TIMES_LIMIT) GetMailBriefLimit(ids, cb, count + 1);
                 else cb?.Invoke(false, Format("Mail brief get exception exceeding limit.mailsCount={0} count={1}", ids.Count, count), null);
             }

@@ -5,7 +5,8 @@ using Engine;
 namespace Resources.Tests.EngineLayer;
 
 /// <summary>
-/// The disk's lean calls for downloads (an open for writing without the share lock, a replacing move as one rename):
+/// The disk's lean calls for downloads (an open for writing without the share lock, a whole new file in one write, a
+/// replacing move as one rename, a folder and its parent with one call each):
 /// the same files and the same failures as the runtime's own calls gave, which the download handlers and writers catch.
 /// </summary>
 public sealed class DiskFileOperationsTests : IDisposable
@@ -58,5 +59,39 @@ public sealed class DiskFileOperationsTests : IDisposable
         File.WriteAllText(source, "other");
         Assert.Throws<IOException>(() => mDisk.Move(source, target, overwrite: false));
         Assert.Equal("new", File.ReadAllText(target));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("an older and longer file")]
+    public void WriteNewFileLeavesExactlyTheNewBytes(string? before)
+    {
+        string path = Path.Combine(mRoot, "n");
+        if (before != null) File.WriteAllText(path, before);
+        mDisk.WriteNewFile(path, "new"u8);
+        Assert.Equal("new", File.ReadAllText(path));
+        // The writers of the mail cache and the bundle cache catch a missing folder as the runtime reports it.
+        Assert.Throws<DirectoryNotFoundException>(() => mDisk.WriteNewFile(Path.Combine(mRoot, "no", "n"), "x"u8));
+    }
+
+    [Fact]
+    public void CreateFolderMakesWhatIsMissingAndFailsAsTheRuntimeDoes()
+    {
+        // The folder and its parent: the parent first, each with one call.
+        string entry = Path.Combine(mRoot, "name", "hash");
+        DiskFileOperations.CreateFolder(entry, withParent: true);
+        Assert.True(Directory.Exists(entry));
+        // Already there: nothing to do, no failure.
+        DiskFileOperations.CreateFolder(entry, withParent: true);
+        // A deeper chain than the parent is made whole, as Directory.CreateDirectory makes it.
+        string deep = Path.Combine(mRoot, "a", "b", "c", "d");
+        DiskFileOperations.CreateFolder(deep, withParent: true);
+        Assert.True(Directory.Exists(deep));
+        // A file in the way fails as Directory.CreateDirectory fails, and the file stays.
+        string file = Path.Combine(mRoot, "file");
+        File.WriteAllText(file, "f");
+        Assert.Throws<IOException>(() => DiskFileOperations.CreateFolder(file, withParent: true));
+        Assert.Throws<IOException>(() => Directory.CreateDirectory(file));
+        Assert.Equal("f", File.ReadAllText(file));
     }
 }

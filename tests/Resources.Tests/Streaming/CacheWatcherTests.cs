@@ -103,6 +103,16 @@ public class CacheWatcherTests : IDisposable
         Assert.False(CacheWatcher.Exists(h));
         CacheWatcher.MarkCached(h);
         Assert.True(CacheWatcher.Exists(h));
+
+        // Marked cached by its hash, with and without a download marked before: the same as by its text.
+        foreach (var (g, downloading) in new[] { (Hash('b'), true), (Hash('c'), false) })
+        {
+            if (downloading) CacheWatcher.MarkDownloading(g);
+            Assert.False(CacheWatcher.Exists(g));
+            CacheWatcher.MarkCached(Hash128.Parse(g));
+            Assert.True(CacheWatcher.Exists(g));
+            Assert.False(CacheWatcher.IsKnownAbsent(g));
+        }
     }
 
     [Fact]

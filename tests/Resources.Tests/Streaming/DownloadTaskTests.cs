@@ -391,6 +391,31 @@ public class DownloadTaskTests : IDisposable
         reference.Dispose();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_request_reports_progress_to_a_listener_set_before_or_after_its_send(bool before)
+    {
+        var data = ContentWorld.RandomBytes(300_000, 13);
+        string url = mWorld.Publish("f/progress", data);
+        // Held at a gate until the listener is in place: the transfer cannot end before either way.
+        var gate = new Engine.TransferGate(0);
+        var request = WebRequest.Get(url, Local("progress"));
+        request.DownloadTask!.StartGate = gate;
+        var seen = new List<float>();
+        if (before) request.onProgress = seen.Add;
+        _ = request.SendWebRequest();
+        if (!before) request.onProgress = seen.Add;
+        gate.Open();
+        Assert.True(mWorld.Pump(() => request.IsDone));
+
+        Assert.Equal(ErrorCode.Success, request.Result.Code);
+        Assert.Equal(1f, seen[^1]);
+        // Taken off again, nothing more is reported.
+        request.onProgress = null;
+        request.Dispose();
+    }
+
     [Fact]
     public void SpeedAndProgressRules()
     {

@@ -111,9 +111,10 @@ public static partial class AssetManager
         bool pulled = remote != null && await remote.PullManifest(UpdateType.UpdateInLogo);
         if (pulled)
         {
-            BundleManager.UnloadChangedBundles();
+            var changed = BundleManager.GetChangedList();
+            BundleManager.UnloadBundles(changed);
             // The diff table only serves changed bundles: with nothing changed, a start makes no content request.
-            if (BundleManager.ChangedCount > 0) await BsDiffDatas.PullRemoteLogoAsync();
+            if (changed.Count > 0) await BsDiffDatas.PullRemoteLogoAsync();
         }
         return pulled;
     }

@@ -24,9 +24,17 @@ public static partial class BundleManager
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Dictionary<string, BundleData> GetChangedList()
     {
-        var changed = new Dictionary<string, BundleData>(StringComparer.Ordinal);
         var remote = BundleSourceMgr.Remote;
-        if (remote == null) return changed;
+        if (remote == null) return new Dictionary<string, BundleData>(StringComparer.Ordinal);
+        // Sized for every record up front: a first update changes most of them, and growing a table of 2,000 entries
+        // from empty made it three times over.
+        int records = 0;
+        foreach (var source in remote.sources)
+        {
+            if (source.update_type != UpdateType.UpdateInLogo || source.manifests == null) continue;
+            foreach (var manifest in source.manifests) records += manifest.Datas.Count;
+        }
+        var changed = new Dictionary<string, BundleData>(records, StringComparer.Ordinal);
         foreach (var source in remote.sources)
         {
             if (source.update_type != UpdateType.UpdateInLogo || source.manifests == null) continue;
@@ -68,7 +76,7 @@ public static partial class BundleManager
     {
         var changed = GetChangedList();
         if (changed.Count == 0) return true;
-        long total = GetChangedBundleSize();
+        long total = SizeOf(changed);
         ResLog.Debug($"[BundleManager] {changed.Count} bundles need update, total size: {total / 1024f / 1024f}MB");
         return await UpgradeBundles(changed, total, onDownloading, errorCallback);
     }
@@ -78,7 +86,8 @@ public static partial class BundleManager
 
     public static async Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback)
     {
-        var state = new UpgradeState(onDownloading, totalSize);
+        // Progress is kept only for a listener: without one, no bundle's request carries a progress callback.
+        ProgressHandler? report = onDownloading == null ? null : new UpgradeState(onDownloading, totalSize, bundles.Count).ReportProgress;
         double start = Time.RealtimeSinceStartupAsDouble;
         var settings = ResourceSettings.Instance;
         int batch = settings.concurrentDownloadCount < 2 ? 1 : settings.concurrentDownloadCount;
@@ -99,7 +108,7 @@ public static partial class BundleManager
             var opens = index + count < names.Count ? new TransferGate(count) : null;
             var tasks = new List<Task<bool>>(count);
             for (int i = index; i < index + count; i++)
-                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, state.ReportProgress, errorCallback, lastGate, opens));
+                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, report, errorCallback, lastGate, opens));
             index += count;
             issued.Enqueue((tasks, opens));
             lastGate = opens;
@@ -171,7 +180,13 @@ public static partial class BundleManager
                     result = await DiffUpgradeBundleAsync(bundleData, handle);
                 }
                 if (result == null || result.Value.Code != ErrorCode.Success)
-                    result = await UpgradeBundle(bundleData, handle, heldBy, check);
+                {
+                    // The request's steps in this flow, not a flow of their own: one state machine less per bundle.
+                    var upgrade = BundleRequest.Send(bundleData, handle, heldBy, check);
+                    await upgrade.Finished;
+                    await EngineTask.SwitchToMainThread();
+                    result = upgrade.End();
+                }
                 if (result.Value.Code == ErrorCode.Success)
                 {
                     result = await ExtractBundleAsync(bundleData);
@@ -260,67 +275,110 @@ public static partial class BundleManager
         }
     }
 
-    public static Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle) => UpgradeBundle(bundleData, handle, null, null);
-
-    private static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, TransferCheck? check)
+    public static async Task<RetrieveResult> UpgradeBundle(BundleData bundleData, ProgressHandler? handle)
     {
-        string name = bundleData.bundleName;
-        ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
-        string url = BundleUtility.GetBundleUrl(name, bundleData.bundleHash);
-        if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
-        var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
-        request.TimeOut = DownloadRequestTimeout;
-        if (request.DownloadTask is { } download && check != null)
+        var upgrade = BundleRequest.Send(bundleData, handle, null, null);
+        await upgrade.Finished;
+        await EngineTask.SwitchToMainThread();
+        return upgrade.End();
+    }
+
+    /// <summary>
+    /// One try's request of a bundle into the cache: <see cref="Send"/> makes and sends it, <see cref="Finished"/> ends when
+    /// it has (on the main thread, inside its finish callback), <see cref="End"/> takes its result and lets it go.
+    /// </summary>
+    private sealed class BundleRequest
+    {
+        private readonly BundleData mData;
+        private readonly ProgressHandler? mHandle;
+        private readonly TransferGate? mHeldBy;
+        private readonly WebRequest mRequest;
+        private TaskCompletionSource? mFinished;
+        private RetrieveResult? mFailure;
+
+        private BundleRequest(BundleData data, ProgressHandler? handle, TransferGate? heldBy, WebRequest request)
         {
-            check.BeginTry();
-            download.StartGate = heldBy;
-            download.Transferred = check.Check;
-            if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = () => check.Verified;
+            mData = data;
+            mHandle = handle;
+            mHeldBy = heldBy;
+            mRequest = request;
         }
-        RetrieveResult result;
-        try
+
+        public static BundleRequest Send(BundleData bundleData, ProgressHandler? handle, TransferGate? heldBy, TransferCheck? check)
         {
+            string name = bundleData.bundleName;
+            ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
+            string url = BundleUtility.GetBundleUrl(name, bundleData.bundleHash);
+            if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
+            var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
+            request.TimeOut = DownloadRequestTimeout;
+            if (request.DownloadTask is { } download && check != null)
+            {
+                check.BeginTry();
+                download.StartGate = heldBy;
+                download.Transferred = check.Check;
+                if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = check.IsVerified;
+            }
+            var upgrade = new BundleRequest(bundleData, handle, heldBy, request);
             try
             {
                 // Progress comes from the transfer's own reports and the end from its completion, so a
                 // finished bundle hands its slot on at once instead of at the next frame.
-                if (handle != null) request.onProgress = p => handle(name, bundleData.bundleSize, p, false);
+                if (handle != null) request.onProgress = upgrade.OnProgress;
                 // Continues inside the finish callback (on the main thread), not one queue drain later: the batch
                 // waits for its slowest member, and every hop a member takes adds to that wait.
-                var finished = new TaskCompletionSource();
-                request.onFinished = () => finished.TrySetResult();
+                upgrade.mFinished = new TaskCompletionSource();
+                request.onFinished = upgrade.OnFinished;
                 _ = request.SendWebRequest();
-                // The request marks itself done before it raises its finish, so this cannot miss the end.
-                if (!request.IsDone) await finished.Task;
-                await EngineTask.SwitchToMainThread();
-                result = request.Result;
             }
             catch (Exception e)
             {
-                result = new RetrieveResult(url, e.Message + "\n" + e.StackTrace, HResult.ToErrorCode(e));
+                upgrade.mFailure = new RetrieveResult(url, e.Message + "\n" + e.StackTrace, HResult.ToErrorCode(e));
             }
-            if (result.Code == ErrorCode.Success)
-            {
-                AssetManager.AssetLayer?.TraceAssetDownload(request.Url, request.SpeedAvg, request.Size);
-                handle?.Invoke(name, bundleData.bundleSize, 1f, true);
-                ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {bundleData.bundleSize}, hash:{bundleData.bundleHash}");
-                ResLog.DownloadSucceeded();
-            }
-            else if (heldBy is not { IsAbandoned: true })
-            {
-                ResLog.DownloadFailed(result.Code, "Bundle updates", $"[Logo] Failed to download bundle: {name}, hash: {bundleData.bundleHash}, error: {result.Error}");
-            }
+            return upgrade;
         }
-        finally
+
+        // The request marks itself done before it raises its finish, so this cannot miss the end.
+        public Task Finished => mFailure != null || mRequest.IsDone ? Task.CompletedTask : mFinished!.Task;
+
+        public RetrieveResult End()
         {
-            request.Dispose();
+            try
+            {
+                var result = mFailure ?? mRequest.Result;
+                string name = mData.bundleName;
+                if (result.Code == ErrorCode.Success)
+                {
+                    AssetManager.AssetLayer?.TraceAssetDownload(mRequest.Url, mRequest.SpeedAvg, mRequest.Size);
+                    mHandle?.Invoke(name, mData.bundleSize, 1f, true);
+                    ResLog.Debug($"[Logo] Downloaded bundle: {name}, size: {mData.bundleSize}, hash:{mData.bundleHash}");
+                    ResLog.DownloadSucceeded();
+                }
+                else if (mHeldBy is not { IsAbandoned: true })
+                {
+                    ResLog.DownloadFailed(result.Code, "Bundle updates", $"[Logo] Failed to download bundle: {name}, hash: {mData.bundleHash}, error: {result.Error}");
+                }
+                return result;
+            }
+            finally
+            {
+                mRequest.Dispose();
+            }
         }
-        return result;
+
+        private void OnProgress(float progress) => mHandle!(mData.bundleName, mData.bundleSize, progress, false);
+
+        private void OnFinished() => mFinished!.TrySetResult();
     }
 
-    public static async Task<RetrieveResult> ExtractBundleAsync(BundleData bundle)
+    // The answer for a bundle with nothing to extract, made once: most bundles of an update.
+    private static readonly Task<RetrieveResult> sNothingToExtract = Task.FromResult(RetrieveResult.success);
+
+    public static Task<RetrieveResult> ExtractBundleAsync(BundleData bundle) =>
+        bundle.isStreamedAssets ? ExtractStreamedBundleAsync(bundle) : sNothingToExtract;
+
+    private static async Task<RetrieveResult> ExtractStreamedBundleAsync(BundleData bundle)
     {
-        if (!bundle.isStreamedAssets) return RetrieveResult.success;
         try
         {
             var layer = AssetManager.AssetLayer;
@@ -335,9 +393,12 @@ public static partial class BundleManager
         }
     }
 
-    public static void UnloadChangedBundles()
+    public static void UnloadChangedBundles() => UnloadBundles(GetChangedList());
+
+    /// <summary>Unloads the loaded bundles among <paramref name="changed"/> (a changed list just taken).</summary>
+    internal static void UnloadBundles(Dictionary<string, BundleData> changed)
     {
-        foreach (var name in GetChangedList().Keys)
+        foreach (var name in changed.Keys)
         {
             if (Table.Remove(name, out var b)) b?.Dispose(false);
         }
@@ -371,7 +432,7 @@ public static partial class BundleManager
         }
 
         /// <summary>This try's transfer ended and its data matched; a mismatch is left to the cache writer, which reports it.</summary>
-        public bool Verified => mVerified;
+        public bool IsVerified() => mVerified;
 
         /// <summary>A new try: nothing of it is verified yet.</summary>
         public void BeginTry() => mVerified = false;
@@ -386,35 +447,36 @@ public static partial class BundleManager
 
     private sealed class UpgradeState
     {
-        private readonly Action<float, float>? mOnDownloading;
+        private readonly Action<float, float> mOnDownloading;
         private readonly long mTotalSize;
-        private readonly Dictionary<string, (long Size, float Progress, float Downloaded)> mDownloading = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (long Size, float Progress, float Downloaded)> mDownloading;
+        // The sum of every bundle's downloaded bytes, kept as each changes: summing the table per report made a
+        // report cost as much as the bundles reported so far.
+        private double mDownloaded;
 
-        public UpgradeState(Action<float, float>? onDownloading, long totalSize)
+        public UpgradeState(Action<float, float> onDownloading, long totalSize, int bundles)
         {
             mOnDownloading = onDownloading;
             mTotalSize = totalSize;
+            mDownloading = new(bundles, StringComparer.Ordinal);
         }
 
         public void ReportProgress(string bundleName, long bundleSize, float progress, bool isFinished)
         {
             progress = Math.Clamp(progress, 0f, 1f);
-            bool changed;
             if (mDownloading.TryGetValue(bundleName, out var record))
             {
-                changed = record.Progress < progress;
-                if (changed) record = (record.Size, progress, progress * record.Size);
+                if (record.Progress >= progress) return;
+                mDownloaded -= record.Downloaded;
+                record = (record.Size, progress, progress * record.Size);
             }
             else
             {
                 record = (bundleSize, progress, progress * bundleSize);
-                changed = true;
             }
             mDownloading[bundleName] = record;
-            if (!changed || mOnDownloading == null) return;
-            float sum = 0f;
-            foreach (var r in mDownloading.Values) sum += r.Downloaded;
-            mOnDownloading(sum, mTotalSize);
+            mDownloaded += record.Downloaded;
+            mOnDownloading((float)mDownloaded, mTotalSize);
         }
     }
 }

@@ -70,6 +70,11 @@ public sealed class BundleManifest
     {
         Clear();
         if (datas == null) return false;
+        // Sized once: a manifest of thousands of records grew each table a dozen times over.
+        Datas.EnsureCapacity(datas.Datas.Count);
+        Names.EnsureCapacity(datas.Names.Count);
+        Sprites.EnsureCapacity(datas.Sprites.Count);
+        Atlases.EnsureCapacity(datas.Atlases.Count);
         foreach (var p in datas.Datas) Datas.Add(p.Key, p.Value);
         foreach (var p in datas.Names) Names.Add(p.Key, p.Value);
         foreach (var p in datas.Sprites) Sprites.Add(p.Key, p.Value);

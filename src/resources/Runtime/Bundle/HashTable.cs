@@ -32,6 +32,8 @@ public sealed class HashTable : IEnumerable<KeyValuePair<int, string>>
         m_CaseSensitive = caseSensitive;
         m_ComplexHash = complexHash;
         m_Table = new Dictionary<int, string>(capacity);
+        // Sequential ids keep the reverse table from the start: sized with the other, it does not grow entry by entry.
+        if (!complexHash) m_ReverseTable = new Dictionary<string, int>(capacity, StringComparer.Ordinal);
         m_NextHash = 0;
         Add(string.Empty);
     }

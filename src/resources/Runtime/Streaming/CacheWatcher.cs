@@ -148,6 +148,25 @@ public static class CacheWatcher
         }
     }
 
+    /// <summary>
+    /// <see cref="MarkCached(string)"/> of a version hash; the text its download was marked under moves to the cached
+    /// set, so no new string is made for it.
+    /// </summary>
+    public static void MarkCached(Hash128 hash)
+    {
+        Span<char> text = stackalloc char[32];
+        hash.TryFormat(text);
+        lock (sGate)
+        {
+            var downloading = m_isValid ? m_Downloading : m_DownloadingTemp;
+            var cached = m_isValid ? m_Cached : m_CachedTemp;
+            if (downloading == null && cached == null) return;
+            string key = downloading != null && downloading.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known) ? known : new string(text);
+            cached?.Add(key);
+            downloading?.Remove(key);
+        }
+    }
+
     public static void MarkDownloading(string hash)
     {
         lock (sGate)

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Threading;
@@ -17,14 +18,18 @@ namespace QEL.ResourceManagement;
 /// </summary>
 public sealed class DownloadTask
 {
-    private static MultiKeyDictionary<string, string, DownloadTask>? m_DownloadingTasks;
+    // One table keyed by the pair: a table per address was a dictionary made and dropped for every bundle of an update.
+    private static Dictionary<(string Url, string LocalPath), DownloadTask>? m_DownloadingTasks;
     // Partial files whose last run found the disk full.
-    private static readonly System.Collections.Generic.HashSet<string> sDiskFullParts = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> sDiskFullParts = new(StringComparer.Ordinal);
 
     private float m_Progress;
     private float m_SpeedAvg;
     private bool m_IsDone;
-    private CancellationTokenSource? m_Cancellation;
+    // A run is under way (from its send until it has closed), and it was asked to stop: plain flags, where a token
+    // source per run was an object and its disposal for every download.
+    private volatile bool m_Running;
+    private volatile bool m_StopRequested;
     private EngineWebRequest? m_WebRequest;
     // Completes on the main thread when the current request's transfer has ended.
     private Task? m_RequestEnded;
@@ -54,6 +59,12 @@ public sealed class DownloadTask
     // "<LocalPath>_tmp", made once: every run and its end need it.
     private string TmpPath { get; }
 
+    // The folder of the local path when a caller has made it already; otherwise each run takes it from the path.
+    private string? m_Folder;
+
+    /// <summary>Tells the task the folder of its local path, so a run need not make that string again.</summary>
+    internal void KnowFolder(string folder) => m_Folder ??= folder;
+
     public string Url { get; }
     public string LocalPath { get; }
     public ulong Size { get; set; }
@@ -81,7 +92,7 @@ public sealed class DownloadTask
     public event Action<float>? onProgress;
     public event Action? onDownloadFinished;
 
-    private static MultiKeyDictionary<string, string, DownloadTask> Tasks
+    private static Dictionary<(string Url, string LocalPath), DownloadTask> Tasks
     {
         get
         {
@@ -98,16 +109,16 @@ public sealed class DownloadTask
     /// <summary>A new inactive reference on the shared task of the pair.</summary>
     public static DownloadTaskRef Get(string url, string localPath)
     {
-        if (!Tasks.TryGetValue(url, localPath, out var task))
+        if (!Tasks.TryGetValue((url, localPath), out var task))
         {
             task = new DownloadTask(url, localPath);
-            Tasks[url][localPath] = task;
+            Tasks[(url, localPath)] = task;
         }
         return new DownloadTaskRef(task);
     }
 
     /// <summary>Whether a task for the pair is in the shared table.</summary>
-    public static bool IsShared(string url, string localPath) => Tasks.TryGetValue(url, localPath, out _);
+    public static bool IsShared(string url, string localPath) => Tasks.ContainsKey((url, localPath));
 
     public void AddRef() => m_RefCount++;
 
@@ -117,7 +128,7 @@ public sealed class DownloadTask
         if (m_RefCount > 0) return;
         CancelTask();
         m_WebRequestHandled = true;
-        Tasks.Remove(Url, LocalPath);
+        Tasks.Remove((Url, LocalPath));
     }
 
     public void Run()
@@ -134,10 +145,10 @@ public sealed class DownloadTask
 
     public void CancelTask()
     {
-        if (m_Cancellation != null)
+        if (m_Running)
         {
             m_RunPending = false;
-            m_Cancellation.Cancel();
+            m_StopRequested = true;
         }
         else
         {
@@ -217,19 +228,41 @@ public sealed class DownloadTask
 
     private async Task Download()
     {
-        if (m_Cancellation != null)
+        if (m_Running)
         {
             // A stopped run still winding down: run again once it has closed.
-            if (m_Cancellation.IsCancellationRequested) m_RunPending = true;
+            if (m_StopRequested) m_RunPending = true;
             return;
         }
         int run = ++m_RunId;
+        // One flow for the whole run, its waits inline: each awaiting method of its own was a state machine, a
+        // continuation and a delegate more per download.
         try
         {
             SendWebRequest();
-            await GetContentLength(run);
-            if (run != m_RunId) return;
-            await OnPolling(run);
+            // The headers, or the end of a transfer that never had any.
+            var headers = EngineTask.WaitUntil(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.ResponseContentLength != null);
+            var ended = m_RequestEnded;
+            if (ended == null || headers.IsCompleted) await headers;
+            else await Task.WhenAny(headers, ended);
+            TakeContentLength(run);
+            // Progress frame by frame until the transfer ends; a stopped run aborts it and waits for its end.
+            while (run == m_RunId && m_WebRequest != null && !m_WebRequest.IsDone)
+            {
+                if (!m_Running || m_StopRequested)
+                {
+                    m_WebRequest.Abort();
+                    await EngineTask.WaitUntil(() => m_WebRequest == null || m_WebRequest.IsDone);
+                    break;
+                }
+                ReportProgress();
+                ended = m_RequestEnded;
+                if (ended == null || ended.IsCompleted) await EngineTask.NextFrame();
+                // The whole body is in (its file is being flushed): no progress is left to report, and an abort would only
+                // race the transfer's own end, so that end is waited for, not every frame until it comes.
+                else if (Size > 0 && m_WebRequest.DownloadedBytes + m_InitialBytes >= Size) await ended;
+                else await Task.WhenAny(EngineTask.NextFrame().AsTask(), ended);
+            }
         }
         catch (Exception e)
         {
@@ -251,9 +284,10 @@ public sealed class DownloadTask
         m_InitialBytes = 0;
         m_WebRequestHandled = false;
         m_Result = RetrieveResult.clear;
-        m_Cancellation = new CancellationTokenSource();
+        m_Running = true;
+        m_StopRequested = false;
         m_StartTime = Time.RealtimeSinceStartup;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        var (step, request, operation) = StartRequest(Url, LocalPath, m_Folder, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
     }
@@ -261,7 +295,7 @@ public sealed class DownloadTask
     private void SendWebRequestImpl()
     {
         if (m_WebRequestHandled || m_WebRequest != null) return;
-        var (step, request, operation) = StartRequest(Url, LocalPath, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
+        var (step, request, operation) = StartRequest(Url, LocalPath, m_Folder, TmpPath, TimeOut, m_StartFresh, TakeStartGate(), TakeTransferred());
         m_SendStep = step;
         Adopt(request, operation);
     }
@@ -296,9 +330,9 @@ public sealed class DownloadTask
     /// (nothing of the entry on disk, as the cache index knows) skips the probes and truncates whatever is there.
     /// </summary>
     private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(
-        string url, string localPath, string tmp, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
+        string url, string localPath, string? folder, string tmp, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
     {
-        var step = new SendStep(localPath, tmp, fresh);
+        var step = new SendStep(localPath, folder, tmp, fresh);
         var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null };
         var request = new EngineWebRequest(url, file)
         {
@@ -316,14 +350,16 @@ public sealed class DownloadTask
     private sealed class SendStep
     {
         private readonly string mLocalPath;
+        private readonly string? mFolder;
         private readonly string mTmpPath;
         private readonly bool mFresh;
         private long mInitialBytes;
         private volatile Exception? mFailure;
 
-        public SendStep(string localPath, string tmpPath, bool fresh)
+        public SendStep(string localPath, string? folder, string tmpPath, bool fresh)
         {
             mLocalPath = localPath;
+            mFolder = folder;
             mTmpPath = tmpPath;
             mFresh = fresh;
         }
@@ -341,12 +377,14 @@ public sealed class DownloadTask
                 long have = 0;
                 if (mFresh)
                 {
-                    DownloadUtil.CreateNewDir(mLocalPath);
+                    if (mFolder != null) DownloadUtil.CreateNewFolder(mFolder);
+                    else DownloadUtil.CreateNewDir(mLocalPath);
                 }
                 else
                 {
                     var info = new FileInfo(mTmpPath);
                     if (info.Exists) have = info.Length;
+                    else if (mFolder != null) Directory.CreateDirectory(mFolder);
                     else DownloadUtil.CheckDir(mLocalPath);
                     request.SetRequestHeader("Range", "bytes=" + have.ToString(CultureInfo.InvariantCulture) + "-");
                 }
@@ -360,12 +398,9 @@ public sealed class DownloadTask
         }
     }
 
-    private async Task GetContentLength(int run)
+    /// <summary>The run's size and first progress once the headers (or the end) have come; a failed file step is rethrown.</summary>
+    private void TakeContentLength(int run)
     {
-        var headers = EngineTask.WaitUntil(() => run != m_RunId || m_WebRequest == null || m_WebRequest.IsDone || m_WebRequest.GetResponseHeader("Content-Length") != null);
-        var ended = m_RequestEnded;
-        if (ended == null || headers.IsCompleted) await headers;
-        else await Task.WhenAny(headers, ended);
         var request = m_WebRequest;
         if (run != m_RunId || request == null) return;
         if (m_SendStep?.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
@@ -374,36 +409,19 @@ public sealed class DownloadTask
         if (request.IsDone && request.Result != WebRequestResult.Success && request.ResponseCode != 416) return;
         // A full answer (200) to a ranged request restarts the file: nothing of the old part counts.
         if (request.ResponseCode == 200) m_InitialBytes = 0;
-        string? header = request.GetResponseHeader("Content-Length");
-        if (string.IsNullOrEmpty(header)) throw new InvalidDataException("Failed to get content length: " + Url);
-        Size = ulong.Parse(header, NumberStyles.None, CultureInfo.InvariantCulture) + m_InitialBytes;
+        if (request.ResponseContentLength is not { } length) throw new InvalidDataException("Failed to get content length: " + Url);
+        Size = (ulong)length + m_InitialBytes;
         m_Progress = Size == 0 ? 0f : (float)m_InitialBytes / Size;
         onProgress?.Invoke(m_Progress);
     }
 
-    private async Task OnPolling(int run)
+    private void ReportProgress()
     {
-        while (run == m_RunId && m_WebRequest != null && !m_WebRequest.IsDone)
-        {
-            if (m_Cancellation == null || m_Cancellation.IsCancellationRequested)
-            {
-                m_WebRequest.Abort();
-                await EngineTask.WaitUntil(() => m_WebRequest == null || m_WebRequest.IsDone);
-                return;
-            }
-            if (Size > 0)
-            {
-                m_Progress = (float)((m_WebRequest.DownloadedBytes + m_InitialBytes) / (double)Size);
-                if (!Approximately(m_Progress, m_LastProgress))
-                {
-                    m_LastProgress = m_Progress;
-                    onProgress?.Invoke(m_Progress);
-                }
-            }
-            var ended = m_RequestEnded;
-            if (ended == null || ended.IsCompleted) await EngineTask.NextFrame();
-            else await Task.WhenAny(EngineTask.NextFrame().AsTask(), ended);
-        }
+        if (Size == 0 || m_WebRequest == null) return;
+        m_Progress = (float)((m_WebRequest.DownloadedBytes + m_InitialBytes) / (double)Size);
+        if (Approximately(m_Progress, m_LastProgress)) return;
+        m_LastProgress = m_Progress;
+        onProgress?.Invoke(m_Progress);
     }
 
     private void OnFinalize()
@@ -421,7 +439,7 @@ public sealed class DownloadTask
             }
             else
             {
-                bool cancelled = m_Cancellation != null && m_Cancellation.IsCancellationRequested;
+                bool cancelled = m_Running && m_StopRequested;
                 string error = request.Error ?? "";
                 // A write that found the disk full is reported as such, so the caller can tell the user.
                 bool diskFull = request.DownloadHandler is DownloadHandlerFile file && file.WriteErrorCode != 0
@@ -455,9 +473,7 @@ public sealed class DownloadTask
             if (m_SendStep?.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             m_InitialBytes = m_SendStep?.InitialBytes ?? 0;
             if (m_WebRequest != null && m_WebRequest.ResponseCode == 200) m_InitialBytes = 0;
-            string? header = m_WebRequest?.GetResponseHeader("Content-Length");
-            if (Size == 0 && header != null && ulong.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out ulong length))
-                Size = length + m_InitialBytes;
+            if (Size == 0 && m_WebRequest?.ResponseContentLength is { } length) Size = (ulong)length + m_InitialBytes;
         }
         catch (AggregateException e) when (e.InnerException != null)
         {
@@ -542,9 +558,8 @@ public sealed class DownloadTask
     private void Close()
     {
         OnFinished();
-        var source = m_Cancellation;
-        m_Cancellation = null;
-        source?.Dispose();
+        m_Running = false;
+        m_StopRequested = false;
         var request = m_WebRequest;
         m_WebRequest = null;
         m_RequestEnded = null;
@@ -559,7 +574,7 @@ public sealed class DownloadTask
 
     private void OnFinished()
     {
-        if (m_Cancellation != null && m_Cancellation.IsCancellationRequested) return;
+        if (m_Running && m_StopRequested) return;
         m_IsDone = true;
         var finished = onDownloadFinished;
         onDownloadFinished = null;

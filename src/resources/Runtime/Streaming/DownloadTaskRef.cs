@@ -10,10 +10,17 @@ namespace QEL.ResourceManagement;
 public sealed class DownloadTaskRef : IDisposable
 {
     private DownloadTask? m_DownloadTask;
+    // This reference's handlers on the task, made once: each run subscribes them and each cancel takes the same ones off.
+    private readonly Action<bool> m_OnComplete;
+    private readonly Action<float> m_OnProgress;
+    private readonly Action m_OnFinished;
 
     public DownloadTaskRef(DownloadTask task)
     {
         m_DownloadTask = task;
+        m_OnComplete = OnComplete;
+        m_OnProgress = OnProgress;
+        m_OnFinished = OnFinished;
         task.AddRef();
     }
 
@@ -46,9 +53,9 @@ public sealed class DownloadTaskRef : IDisposable
         var task = m_DownloadTask;
         if (IsActive || task == null) return;
         IsActive = true;
-        task.onComplete += OnComplete;
-        task.onProgress += OnProgress;
-        task.onDownloadFinished += OnFinished;
+        task.onComplete += m_OnComplete;
+        task.onProgress += m_OnProgress;
+        task.onDownloadFinished += m_OnFinished;
         task.Run();
     }
 
@@ -57,9 +64,9 @@ public sealed class DownloadTaskRef : IDisposable
         var task = m_DownloadTask;
         if (!IsActive || task == null) return;
         IsActive = false;
-        task.onComplete -= OnComplete;
-        task.onProgress -= OnProgress;
-        task.onDownloadFinished -= OnFinished;
+        task.onComplete -= m_OnComplete;
+        task.onProgress -= m_OnProgress;
+        task.onDownloadFinished -= m_OnFinished;
         task.Cancel();
     }
 

@@ -24,8 +24,7 @@ public static class DownloadUtil
     }
 
     /// <summary>The cache entry folder of a bundle address; an address whose name is not a plain name is refused (<see cref="ArgumentException"/>).</summary>
-    public static string GetCacheFolder(string url, Hash128 hash) =>
-        BundleCache.GetEntryFolder(BundleCache.NameOfUrl(url), hash);
+    public static string GetCacheFolder(string url, Hash128 hash) => BundleCache.GetEntryFolderOfUrl(url, hash);
 
     public static string GetCacheFilePath(string url, Hash128 hash) =>
         IsWebAddress(url) ? GetCacheFolder(url, hash) + "/" + WebRequestHandlerAssetBundle.DataFileName : url;
@@ -62,11 +61,11 @@ public static class DownloadUtil
     public static void CreateNewDir(string filePath)
     {
         string? dir = Path.GetDirectoryName(filePath);
-        if (string.IsNullOrEmpty(dir)) return;
-        string? parent = Path.GetDirectoryName(dir);
-        if (!string.IsNullOrEmpty(parent)) Directory.CreateDirectory(parent);
-        Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) CreateNewFolder(dir);
     }
+
+    /// <summary><see cref="CreateNewDir"/> for the folder itself.</summary>
+    public static void CreateNewFolder(string folder) => DiskFileOperations.CreateFolder(folder, withParent: true);
 
     internal static bool IsWebAddress(string url) => url.StartsWith("http", StringComparison.Ordinal);
 }

@@ -29,7 +29,19 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
     public string LocalPath { get; }
     public RetrieveResult Result { get; set; } = RetrieveResult.clear;
-    public Action<float>? onProgress { get; set; }
+    /// <summary>Progress 0..1 of the transfer, on the main thread; set before or after the send.</summary>
+    public Action<float>? onProgress
+    {
+        get => m_OnProgress;
+        set
+        {
+            m_OnProgress = value;
+            // Sent already: the transfer's progress is taken only while someone listens.
+            if (!m_IsModifiable && m_DownloadTaskRef != null) m_DownloadTaskRef.onProgress = value == null ? null : OnProgress;
+        }
+    }
+
+    private Action<float>? m_OnProgress;
     public Action<RetrieveResult>? onComplete { get; set; }
     public Action? onFinished { get; set; }
     public IWebRequestHandler? Handler { get; set; }
@@ -62,7 +74,7 @@ public sealed class WebRequest : IDisposable
         if (!m_IsModifiable) throw new InvalidOperationException("[WebRequest] cannot SendWebRequest multiple times.");
         m_IsModifiable = false;
         var reference = m_DownloadTaskRef ?? throw new ObjectDisposedException(nameof(WebRequest));
-        reference.onProgress = OnProgress;
+        reference.onProgress = m_OnProgress == null ? null : OnProgress;
         reference.onComplete = OnDownloadSuccess;
         reference.onDownloadFinished = OnDownloadFinished;
         reference.Run();
@@ -109,7 +121,7 @@ public sealed class WebRequest : IDisposable
         Handler = null;
     }
 
-    private void OnProgress(float progress) => onProgress?.Invoke(progress);
+    private void OnProgress(float progress) => m_OnProgress?.Invoke(progress);
 
     private void OnDownloadSuccess(bool afterDownloading)
     {

@@ -13,10 +13,20 @@ public static class WebRequestAssetBundle
     /// </summary>
     public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc32, bool autoLoadAssetBundle)
     {
-        string localPath = DownloadUtil.GetCacheFilePath(url, hash);
+        if (!DownloadUtil.IsWebAddress(url))
+        {
+            var local = WebRequest.BeginRequest(url, url);
+            local.Behaviour = RetrieveBehaviour.VersionCache;
+            local.Handler = new WebRequestHandlerAssetBundle(url, hash, crc32, autoLoadAssetBundle);
+            return local;
+        }
+        // The entry's paths are made here once and shared by the download and the cache writer.
+        string folder = DownloadUtil.GetCacheFolder(url, hash);
+        string localPath = folder + "/" + WebRequestHandlerAssetBundle.DataFileName;
         var request = WebRequest.BeginRequest(url, localPath);
         request.Behaviour = RetrieveBehaviour.VersionCache;
-        request.Handler = new WebRequestHandlerAssetBundle(url, hash, crc32, autoLoadAssetBundle);
+        request.DownloadTask?.KnowFolder(folder);
+        request.Handler = new WebRequestHandlerAssetBundle(url, hash, crc32, autoLoadAssetBundle, folder, localPath);
         return request;
     }
 }

@@ -19,7 +19,8 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     public const string InfoFileName = "__info";
 
     private EngineWebRequest? m_EngineWebRequest;
-    private CancellationTokenSource? m_Cancellation = new();
+    // Cancel() and Dispose() end its work: plain flags, where a token source was an object per request.
+    private volatile bool m_Cancelled;
     private readonly string m_Url;
     private readonly Hash128 m_Hash128;
     private readonly uint m_Crc32;
@@ -28,6 +29,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     private volatile bool m_RegisterPending;
     private Task<RetrieveResult>? m_FileStep;
     private string? m_DataPath;
+    private string? m_EntryFolder;
 
     public WebRequestHandlerAssetBundle(string url, Hash128 hash128, uint crc32, bool autoLoad)
     {
@@ -35,6 +37,14 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         m_Hash128 = hash128;
         m_Crc32 = crc32;
         m_AutoLoad = autoLoad;
+    }
+
+    /// <summary>A writer for the entry whose folder and "__data" the caller has made already (one set of paths per bundle).</summary>
+    internal WebRequestHandlerAssetBundle(string url, Hash128 hash128, uint crc32, bool autoLoad, string entryFolder, string dataPath)
+        : this(url, hash128, crc32, autoLoad)
+    {
+        m_EntryFolder = entryFolder;
+        m_DataPath = dataPath;
     }
 
     public ContentBundle? AssetBundle { get; private set; }
@@ -59,8 +69,15 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     {
         if (!DownloadUtil.IsWebAddress(url)) return;
         string folder = DownloadUtil.GetCacheFolder(url, hash128);
-        WriteInfo(folder + "/" + InfoFileName, folder + "/" + DataFileName);
-        CacheWatcher.MarkCached(hash128.ToString());
+        lock (BundleCache.EntryGate(folder))
+            RegisterInGate(folder, folder + "/" + DataFileName, hash128);
+    }
+
+    /// <summary><see cref="MarkAsLoaded"/> of an entry whose gate the caller holds.</summary>
+    private static void RegisterInGate(string folder, string dataPath, Hash128 hash128)
+    {
+        WriteInfoInGate(folder + "/" + InfoFileName, dataPath);
+        CacheWatcher.MarkCached(hash128);
     }
 
     /// <summary>
@@ -70,20 +87,15 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     /// next use stamps it again), never listed with missing data. A flush here cost a disk wait per bundle of an
     /// update. When the info cannot be written the data goes too, so an entry is whole or absent.
     /// </summary>
-    private static void WriteInfo(string infoPath, string dataPath)
-    {
-        lock (BundleCache.EntryGate(Path.GetDirectoryName(infoPath)!))
-            WriteInfoInGate(infoPath, dataPath);
-    }
-
     private static void WriteInfoInGate(string infoPath, string dataPath)
     {
         string temp = infoPath + BundleCache.TempSuffix;
         try
         {
             var files = FileOperations.Current;
-            using (var stream = files.OpenForWrite(temp, append: false))
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(BundleCache.InfoText()));
+            Span<byte> text = stackalloc byte[BundleCache.MaxInfoTextBytes];
+            int length = BundleCache.WriteInfoText(text);
+            files.WriteNewFile(temp, text[..length]);
             files.Move(temp, infoPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -104,7 +116,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         var result = RetrieveResult.success;
         try
         {
-            if (m_Cancellation == null || m_Cancellation.IsCancellationRequested) throw new OperationCanceledException();
+            if (m_Cancelled) throw new OperationCanceledException();
             if (webRequest == null || webRequest.Result.Code != ErrorCode.Success)
             {
                 AssetBundle = null;
@@ -140,8 +152,8 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
                 };
                 m_EngineWebRequest = request;
                 _ = request.SendWebRequest();
-                await EngineTask.WaitUntil(() => request.IsDone || m_Cancellation == null || m_Cancellation.IsCancellationRequested).ConfigureAwait(false);
-                if (m_Cancellation == null || m_Cancellation.IsCancellationRequested) throw new OperationCanceledException();
+                await EngineTask.WaitUntil(() => request.IsDone || m_Cancelled).ConfigureAwait(false);
+                if (m_Cancelled) throw new OperationCanceledException();
                 GetContent();
                 if (!EngineObjectAlive(AssetBundle))
                 {
@@ -172,7 +184,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         // A file step already under way on the pool is local disk work: wait for it, bounded.
         var step = m_FileStep;
         if (step != null && !step.Wait(FileStepWaitLimit)) ResLog.Warning($"[WebRequest] cache entry of {m_Url} still being written");
-        while (m_EngineWebRequest != null && !m_EngineWebRequest.IsDone && m_Cancellation is { IsCancellationRequested: false })
+        while (m_EngineWebRequest != null && !m_EngineWebRequest.IsDone && !m_Cancelled)
             Thread.Yield();
         GetContent();
     }
@@ -189,12 +201,11 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
 
     public static ContentBundle? GetContent(WebRequest? webRequest) => webRequest?.Handler?.AssetBundle;
 
-    public void Cancel() => m_Cancellation?.Cancel();
+    public void Cancel() => m_Cancelled = true;
 
     public void Dispose()
     {
-        m_Cancellation?.Dispose();
-        m_Cancellation = null;
+        m_Cancelled = true;
         m_EngineWebRequest?.Dispose();
         m_EngineWebRequest = null;
     }
@@ -214,6 +225,9 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
 
     // The entry's "__data" (or the address itself when it is no web address), made once.
     private string DataPath => m_DataPath ??= DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
+
+    // The folder of the entry, made once.
+    private string EntryFolder => m_EntryFolder ??= Path.GetDirectoryName(DataPath)!;
 
     /// <summary>Called with a point ("entered", "in-gate") and the data path as the file step passes it; tests order two steps with it.</summary>
     internal static Action<string, string>? FileStepPoint { get; set; }
@@ -236,7 +250,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         }
         FileStepPoint?.Invoke("entered", dataPath);
         if (!DownloadUtil.IsWebAddress(m_Url)) return FileStepInGate(dataPath);
-        lock (BundleCache.EntryGate(Path.GetDirectoryName(dataPath)!))
+        lock (BundleCache.EntryGate(EntryFolder))
         {
             FileStepPoint?.Invoke("in-gate", dataPath);
             return FileStepInGate(dataPath);
@@ -262,7 +276,8 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
             if (m_RegisterPending || (m_AutoLoad && EntryUnregistered()))
             {
                 m_RegisterPending = false;
-                MarkAsLoaded(m_Url, m_Hash128);
+                // The entry's gate is held here (an address that is no web address has no entry to register).
+                if (DownloadUtil.IsWebAddress(m_Url)) RegisterInGate(EntryFolder, dataPath, m_Hash128);
             }
             return RetrieveResult.success;
         }
