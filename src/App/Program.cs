@@ -70,6 +70,7 @@ public static class Program
             return Relaunch.RunAgain(signals);
         }
         signals.RunEnded(exitCode);
+        TestHold.AtRunEnd(signals.Token);
         return exitCode;
     }
 

@@ -43,7 +43,6 @@ public sealed partial class RunningApp : IDisposable
     {
         mProcess = process;
         mReaped = reaped;
-        if (!reaped) mPid.SetResult(process.Id);
     }
 
     /// <summary>Why SIGINT would not reach the program here (this process ignores it and env cannot reset it), or null.</summary>
@@ -93,6 +92,7 @@ public sealed partial class RunningApp : IDisposable
         app.mProcess.OutputDataReceived += (_, e) => app.OnLine(e.Data);
         app.mProcess.ErrorDataReceived += (_, e) => app.OnLine(e.Data);
         app.mProcess.Start();
+        if (!reportHowItEnds) app.mPid.SetResult(app.mProcess.Id);
         app.mProcess.BeginOutputReadLine();
         app.mProcess.BeginErrorReadLine();
         return app;
