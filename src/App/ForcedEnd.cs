@@ -21,7 +21,7 @@ internal static class ForcedEnd
     {
         var lastWords = new Thread(() =>
         {
-            if (!RunReport.CloseNow(how)) Console.Error.WriteLine("The shutdown was cut short: " + how + ".");
+            if (!RunReport.CloseNow(how)) Console.Error.WriteLine("The program ends now: " + how + ".");
             try
             {
                 ORV.Utils.ORVLifeCycleDelegator.FlushWriters().Wait(LastWordsBound);

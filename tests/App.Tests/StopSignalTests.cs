@@ -107,7 +107,7 @@ public sealed class StopSignalTests : IDisposable
         int code = await app.WaitForExitAsync(StartLimit);
 
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
-        Assert.Contains("The shutdown was cut short: a second signal ended it at once.", app.Output);
+        Assert.Contains("The program ends now: a second signal ended it at once.", app.Output);
     }
 
     /// <summary>The closing line is out (the frame limit) when the signal comes: the code is the one that line gives.</summary>
