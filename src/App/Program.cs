@@ -43,7 +43,7 @@ public static class Program
         }
 
         // From here on a signal stops the run through the normal shutdown (see StopSignals).
-        using var signals = new StopSignals();
+        using var signals = new StopSignals(repeatsExpected: Relaunch.SignalsPassedOn);
         IDisposable? server;
         try
         {
@@ -58,7 +58,7 @@ public static class Program
         BootTrace.Mark("server");
         int exitCode;
         using (server)
-            exitCode = Run(options, args, signals.Token);
+            exitCode = Run(options, args, signals);
         // A signal or a boot that gave up decides the code; otherwise the host's stands.
         exitCode = RunReport.ExitCode ?? exitCode;
         BootTrace.Mark("end");
@@ -66,15 +66,17 @@ public static class Program
         // A restart asked for by the game (and not overtaken by a signal) runs the program again in a new process.
         if (Process.RestartRequested && RunReport.ExitCode == null)
         {
-            signals.Dispose();
             instance.Dispose(); // the next copy runs on the same folder
-            return Relaunch.RunAgain();
+            return Relaunch.RunAgain(signals);
         }
+        signals.RunEnded(exitCode);
+        TestHold.AtRunEnd(signals.Token);
         return exitCode;
     }
 
-    private static int Run(AppOptions options, string[] args, CancellationToken stop)
+    private static int Run(AppOptions options, string[] args, StopSignals signals)
     {
+        CancellationToken stop = signals.Token;
         StartupWarmup.Start(EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache);
         QEL.PlatformUtil.Process = Process;
         BootPreview.Register();
@@ -82,6 +84,9 @@ public static class Program
         SdkStartup.Install();
         FilePickerComposition.Install(options);
         RunReport.Install(options);
+        // The shutdown begins with the engine's quit; a signal's watch waits for that.
+        EngineRuntime.Initialized += () => Application.Quitting += signals.ShutdownBegins;
+        TestHold.Install(stop);
         BootComposition.Install(options, GameServer.BaseUrl!);
         if (BootTrace.Enabled) InstallTraceMarks();
         var engine = new EngineOptions
@@ -112,6 +117,11 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             StartupStep = BootTrace.Enabled ? BootTrace.Mark : null,
             Stop = stop,
+            DisplayLost = () =>
+            {
+                RunReport.End("the display went away", WindowHost.DisplayLostExitCode);
+                return RunReport.ExitCode ?? WindowHost.DisplayLostExitCode;
+            },
         });
     }
 

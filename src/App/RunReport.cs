@@ -11,17 +11,47 @@ namespace App;
 /// </summary>
 internal static class RunReport
 {
-    private static volatile Outcome? sOutcome;
+    // Why the run ends and whether the closing line is out, decided together: a reason given after the closing line
+    // (a signal during a frame-limit shutdown) changes neither the line nor the exit code.
+    private static readonly object sGate = new();
+    private static Outcome? sOutcome;
+    private static bool sClosed;
 
     /// <summary>Why the run ends when it ends now (a signal, a boot that gave up); null when a limit or the game ends it.</summary>
-    public static string? StopReason => sOutcome?.Reason;
+    public static string? StopReason
+    {
+        get { lock (sGate) return sOutcome?.Reason; }
+    }
 
     /// <summary>The exit code that goes with <see cref="StopReason"/>; null leaves the host's.</summary>
-    public static int? ExitCode => sOutcome?.ExitCode;
+    public static int? ExitCode
+    {
+        get { lock (sGate) return sOutcome?.ExitCode; }
+    }
 
-    /// <summary>Records why the run ends; the first reason given stands.</summary>
-    public static void End(string reason, int exitCode) =>
-        System.Threading.Interlocked.CompareExchange(ref sOutcome, new Outcome(reason, exitCode), null);
+    /// <summary>Records why the run ends; the first reason given stands, and none counts once the closing line is out.</summary>
+    public static void End(string reason, int exitCode)
+    {
+        lock (sGate)
+            if (!sClosed) sOutcome ??= new Outcome(reason, exitCode);
+    }
+
+    /// <summary>
+    /// The closing line of a run that ends without its shutdown (any thread): "…: <see cref="StopReason"/>;
+    /// <paramref name="how"/>." on the console and in the player log. False when the closing line is out already.
+    /// </summary>
+    public static bool CloseNow(string how)
+    {
+        string line;
+        lock (sGate)
+        {
+            if (sClosed) return false;
+            sClosed = true;
+            line = ClosingLine((sOutcome?.Reason ?? "stopped") + "; " + how);
+        }
+        Debug.Log(line);
+        return true;
+    }
 
     private sealed record Outcome(string Reason, int ExitCode);
 
@@ -33,7 +63,10 @@ internal static class RunReport
     public static void Install(AppOptions options)
     {
         EngineRuntime.Initialized += () => Debug.Log(StartLine(options));
-        EngineRuntime.ShuttingDown += () => Debug.Log(EndLine(options));
+        EngineRuntime.ShuttingDown += () =>
+        {
+            if (EndLine(options) is string line) Debug.Log(line);
+        };
     }
 
     private static string StartLine(AppOptions options)
@@ -50,16 +83,27 @@ internal static class RunReport
             Path.Combine(Application.PersistentDataPath, "Player.log"), GameServer.BaseUrl ?? "none", fonts, stop);
     }
 
-    private static string EndLine(AppOptions options)
+    private static string? EndLine(AppOptions options)
+    {
+        lock (sGate)
+        {
+            if (sClosed) return null;
+            sClosed = true;
+            int frames = Time.FrameCount;
+            string why = sOutcome?.Reason
+                ?? (Program.Process.RestartRequested ? "the game asked for a restart; the program starts again"
+                : options.Frames is int max && frames >= max ? "the frame limit was reached"
+                : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
+                : sQuitAfterHandover ? "the boot handed over to the game and --exit-after-handover ended the run"
+                : Application.IsQuitting || options.Headless ? "the game quit"
+                : "the window was closed");
+            return ClosingLine(why);
+        }
+    }
+
+    private static string ClosingLine(string why)
     {
         int frames = Time.FrameCount;
-        string why = StopReason
-            ?? (Program.Process.RestartRequested ? "the game asked for a restart; the program starts again"
-            : options.Frames is int max && frames >= max ? "the frame limit was reached"
-            : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
-            : sQuitAfterHandover ? "the boot handed over to the game and --exit-after-handover ended the run"
-            : Application.IsQuitting || options.Headless ? "the game quit"
-            : "the window was closed");
         return string.Format(CultureInfo.InvariantCulture, "The program ends after {0} {1}: {2}.", frames, frames == 1 ? "frame" : "frames", why);
     }
 

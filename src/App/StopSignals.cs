@@ -1,46 +1,148 @@
 using System;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Threading;
+using Engine;
 
 namespace App;
 
 /// <summary>
-/// SIGINT (Ctrl+C) and SIGTERM ask the run to stop through the normal shutdown: the host leaves its loop, the
-/// engine quits and the services stop. The run then ends with 130 (SIGINT) or 143 (SIGTERM), as shells report a
-/// process ended by those signals. Further signals repeat the request (a terminal's Ctrl+C may arrive twice when
-/// a restarted copy runs, see <see cref="Relaunch"/>).
+/// SIGINT (Ctrl+C), SIGTERM and SIGHUP (the terminal closed) ask the run to stop through the normal shutdown: the host
+/// leaves its loop, the engine quits and the services stop. The run then ends with 130, 143 or 129, as shells report a
+/// process ended by those signals. SIGQUIT keeps its default (the process ends at once, with a core dump where those
+/// are enabled).
+/// <para>
+/// A stop signal always ends the process. When the main thread has not begun the shutdown within
+/// <see cref="AnswerLimit"/> (it is held in a call that does not return, such as one to a display that stopped
+/// answering), or has not finished it within <see cref="ShutdownLimit"/>, the signal's watch ends the run itself (see
+/// <see cref="ForcedEnd"/>): "stopped by SIGTERM; the main thread did not answer". A second signal ends it at once.
+/// Once the run is over (<see cref="RunEnded"/>, or disposed) a signal ends the process at once with the run's code,
+/// rather than killing it while it finishes.
+/// </para>
+/// <para>
+/// A restarted copy (see <see cref="Relaunch"/>) gets a terminal's signal twice, from the terminal and passed on by
+/// the copy that waits for it: there a repeat within <see cref="RepeatWindow"/> of the first is the same request.
+/// </para>
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
+    public const int HangUpExitCode = 129;
     public const int InterruptExitCode = 130;
     public const int TerminateExitCode = 143;
 
-    private readonly CancellationTokenSource mStop = new();
-    private readonly PosixSignalRegistration[] mRegistrations;
+    /// <summary>How long the main thread has, after a signal, to begin the shutdown (leave its frame).</summary>
+    public static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(3);
 
-    public StopSignals()
+    /// <summary>How long the shutdown has once begun: the engine's bound for the run's writers, and the services' stop after it.</summary>
+    public static TimeSpan ShutdownLimit => RunWorkers.ShutdownBound + TimeSpan.FromSeconds(5);
+
+    private static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
+
+    private readonly object mGate = new();
+    private readonly CancellationTokenSource mStop = new();
+    private readonly ManualResetEventSlim mShutdownBegun = new();
+    private readonly ManualResetEventSlim mRunEnded = new();
+    private readonly bool mRepeatsExpected;
+    private System.Diagnostics.Stopwatch? mFirstAt;
+    private bool mOver;
+    private int? mEndCode;
+    private bool mHandedOver;
+
+    // Kept to the end of the process (a registration let go of is removed): a signal that came between the removal
+    // and the exit would kill the process instead of ending it with its code.
+    private static readonly System.Collections.Generic.List<PosixSignalRegistration> sKept = new();
+
+    /// <param name="repeatsExpected">This copy was started again by one that passes its signals on (<see cref="Relaunch"/>).</param>
+    public StopSignals(bool repeatsExpected)
     {
-        mRegistrations = new[]
-        {
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
-        };
+        mRepeatsExpected = repeatsExpected;
+        lock (sKept)
+            foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+                sKept.Add(PosixSignalRegistration.Create(signal, OnSignal));
     }
 
     /// <summary>Cancelled by the first signal.</summary>
     public CancellationToken Token => mStop.Token;
 
+    /// <summary>The main thread has begun the shutdown (the engine quits).</summary>
+    public void ShutdownBegins() => mShutdownBegun.Set();
+
+    /// <summary>The run is over and the process ends with <paramref name="exitCode"/>: a signal from now on ends it at once with that code.</summary>
+    public void RunEnded(int exitCode)
+    {
+        lock (mGate)
+        {
+            mEndCode ??= exitCode;
+            mOver = true;
+        }
+        mShutdownBegun.Set();
+        mRunEnded.Set();
+    }
+
+    /// <summary>The signals are someone else's from now on (the copy that waits for a restarted one passes them on).</summary>
+    public void HandOver()
+    {
+        lock (mGate) mHandedOver = true;
+        mShutdownBegun.Set();
+        mRunEnded.Set();
+    }
+
+    public static string Reason(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGINT => "stopped by SIGINT (Ctrl+C)",
+        PosixSignal.SIGHUP => "stopped by SIGHUP (the terminal closed)",
+        _ => "stopped by SIGTERM",
+    };
+
+    public static int ExitCodeOf(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGINT => InterruptExitCode,
+        PosixSignal.SIGHUP => HangUpExitCode,
+        _ => TerminateExitCode,
+    };
+
     private void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        bool interrupt = context.Signal == PosixSignal.SIGINT;
-        RunReport.End(interrupt ? "stopped by SIGINT (Ctrl+C)" : "stopped by SIGTERM", interrupt ? InterruptExitCode : TerminateExitCode);
+        PosixSignal signal = context.Signal;
+        bool first = false, over;
+        int? endCode;
+        lock (mGate)
+        {
+            if (mHandedOver) return;
+            (over, endCode) = (mOver, mEndCode);
+            if (!over)
+            {
+                if (mFirstAt == null)
+                {
+                    mFirstAt = System.Diagnostics.Stopwatch.StartNew();
+                    first = true;
+                }
+                else if (mRepeatsExpected && mFirstAt.Elapsed < RepeatWindow) return;
+            }
+        }
+        if (over) ProcessEnd.Exit(endCode ?? RunReport.ExitCode ?? ExitCodeOf(signal));
+        if (!first) ForcedEnd.Now("a second signal ended it at once", ExitCodeOf(signal));
+
+        RunReport.End(Reason(signal), ExitCodeOf(signal));
+        // The watch runs on a thread of its own: the thread pool may be as busy as the main thread.
+        var watch = new Thread(() => Watch(signal)) { IsBackground = true, Name = "stop signal watch" };
+        watch.Start();
         mStop.Cancel();
     }
 
+    private void Watch(PosixSignal signal)
+    {
+        if (!mShutdownBegun.Wait(AnswerLimit)) ForcedEnd.Now("the main thread did not answer", ExitCodeOf(signal));
+        if (!mRunEnded.Wait(ShutdownLimit))
+            ForcedEnd.Now("the shutdown did not finish within " + ShutdownLimit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s", ExitCodeOf(signal));
+    }
+
+    /// <summary>The run is over (an end before <see cref="RunEnded"/>: a signal then ends the process with the code a signal decided, else its own).</summary>
     public void Dispose()
     {
-        foreach (PosixSignalRegistration registration in mRegistrations) registration.Dispose();
-        mStop.Dispose();
+        lock (mGate) mOver = true;
+        mShutdownBegun.Set();
+        mRunEnded.Set();
     }
 }

@@ -10,17 +10,20 @@ namespace Engine;
 /// raylib's log, printed as raylib prints it ("WARNING: …" on standard output), and the one place where the window
 /// host learns that the window library failed to start. raylib's InitWindow does not return that failure: it logs
 /// "GLFW: Failed to initialize GLFW" (glfwInit failed, on X11 because the display could not be opened) or
-/// "GLFW: Failed to initialize Window", then goes on to set up OpenGL without a context and the process dies of
-/// SIGSEGV. While the window opens (<see cref="Opening"/>), those lines end the program here instead, with a
-/// one-line hint on standard error and exit code 1, before raylib's next step.
+/// "GLFW: Failed to initialize Window", or only GLFW's own error (a display without usable OpenGL: no GLX, no
+/// visual it can draw on), then goes on without a window and the process dies of SIGSEGV. While the window opens
+/// (<see cref="Opening"/>), those lines end the program here instead, with one line on standard error and exit code
+/// 1, before raylib's next step.
 /// </summary>
 internal static class RaylibLog
 {
     private const string GlfwInitFailed = "GLFW: Failed to initialize GLFW";
     private const string WindowFailed = "GLFW: Failed to initialize Window";
-    // GLFW's own error for the same failure, logged just before by raylib's GLFW error callback (65550 is
-    // GLFW_PLATFORM_UNAVAILABLE): not printed, the hint says it.
-    private const string GlfwPlatformUnavailable = "GLFW: Error: 65550 ";
+    // raylib's GLFW error callback logs "GLFW: Error: <code> Description: <text>".
+    private const string GlfwError = "GLFW: Error: ";
+    private const string GlfwDescription = " Description: ";
+    // GLFW_PLATFORM_UNAVAILABLE, logged just before "Failed to initialize GLFW": not printed, the hint says it.
+    private const int PlatformUnavailable = 65550;
 
     private static bool sInstalled;
 
@@ -29,6 +32,28 @@ internal static class RaylibLog
 
     /// <summary>The line printed when the window library cannot connect to the display.</summary>
     public static string NoDisplayHint { get; set; } = "No display to open the window on. Run under a desktop, or use --headless.";
+
+    /// <summary>The display the window opens on, named in the line for a display without OpenGL.</summary>
+    public static string Display { get; set; } = "";
+
+    /// <summary>
+    /// GLFW's errors that leave no window to draw in while it opens: no OpenGL API (65542, no GLX), no context of
+    /// the version asked for (65543), no pixel format (65545: no visual it can use, as on an 8-bit screen), no
+    /// context in the window (65546). Other errors (65544, a platform call that failed) can be passing ones.
+    /// </summary>
+    internal static bool LeavesNoWindow(int glfwError) => glfwError is 65542 or 65543 or 65545 or 65546;
+
+    /// <summary>The error code and text of a line of raylib's GLFW error callback; false for any other line.</summary>
+    internal static bool TryReadGlfwError(string message, out int code, out string description)
+    {
+        code = 0;
+        description = "";
+        if (!message.StartsWith(GlfwError, StringComparison.Ordinal)) return false;
+        int end = message.IndexOf(GlfwDescription, GlfwError.Length, StringComparison.Ordinal);
+        if (end < 0 || !int.TryParse(message.AsSpan(GlfwError.Length, end - GlfwError.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out code)) return false;
+        description = message[(end + GlfwDescription.Length)..].Trim();
+        return true;
+    }
 
     public static unsafe void Install()
     {
@@ -45,17 +70,23 @@ internal static class RaylibLog
             string? pattern = Marshal.PtrToStringUTF8((IntPtr)format);
             if (Opening && pattern != null && (pattern.StartsWith(GlfwInitFailed, StringComparison.Ordinal) || pattern.StartsWith(WindowFailed, StringComparison.Ordinal)))
             {
-                Console.Error.WriteLine(pattern.StartsWith(GlfwInitFailed, StringComparison.Ordinal)
-                    ? NoDisplayHint
-                    : "The window could not be opened (is a display available? try --headless).");
+                Console.Error.WriteLine(pattern.StartsWith(GlfwInitFailed, StringComparison.Ordinal) ? NoDisplayHint : DisplayLines.WindowFailed);
                 // Returning would let raylib carry on into the crash.
-                Environment.Exit(1);
+                ProcessEnd.Exit(1);
             }
             string message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
-            if (Opening && message.StartsWith(GlfwPlatformUnavailable, StringComparison.Ordinal)) return;
+            if (Opening && TryReadGlfwError(message, out int error, out string description))
+            {
+                if (error == PlatformUnavailable) return;
+                if (LeavesNoWindow(error))
+                {
+                    Console.Error.WriteLine(DisplayLines.NoOpenGl(Display, description));
+                    ProcessEnd.Exit(1);
+                }
+            }
             Console.Out.WriteLine(Prefix((TraceLogLevel)level) + message);
             // raylib itself ends the program after a fatal message (it does not when a callback is set).
-            if ((TraceLogLevel)level == TraceLogLevel.Fatal) Environment.Exit(1);
+            if ((TraceLogLevel)level == TraceLogLevel.Fatal) ProcessEnd.Exit(1);
         }
         catch (Exception e)
         {

@@ -26,16 +26,23 @@ public static class WindowHost
     /// <summary>Asks for a PNG of the next drawn frame (ignored when no window runs).</summary>
     public static void RequestScreenshot(string path) => sScreenshotRequests.Enqueue(path);
 
+    /// <summary>The exit code of a run whose display went away (its X connection broke) after the window opened.</summary>
+    public const int DisplayLostExitCode = 4;
+
+    private static volatile bool sWindowOpen;
+    private static int sMainThread;
+
     /// <summary>Opens the window, starts the engine with <paramref name="engine"/> and runs until the end; returns the exit code.</summary>
     public static int Run(EngineOptions engine, WindowHostOptions window)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(window);
+        sWindowOpen = false;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display))
         {
             // raylib does not survive a failed display connection, so check before asking it.
-            Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Run under a desktop or xvfb-run -a, or use --headless.");
+            Console.Error.WriteLine(DisplayLines.NotSet);
             return 1;
         }
         // The check's connection stays open until the window library has its own: an X server whose last client
@@ -44,12 +51,21 @@ public static class WindowHost
         if (OperatingSystem.IsLinux())
         {
             held = X11Display.Open(display!, out string? problem);
-            RaylibLog.NoDisplayHint = NoDisplayHint(display!, problem ?? "the window library could not connect");
+            RaylibLog.NoDisplayHint = DisplayLines.NoDisplay(display!, problem ?? "the window library could not connect");
+            RaylibLog.Display = display!;
             if (held == null)
             {
                 Console.Error.WriteLine(RaylibLog.NoDisplayHint);
                 return 1;
             }
+            if (!held.HasGlx)
+            {
+                held.Dispose();
+                Console.Error.WriteLine(DisplayLines.NoOpenGl(display!, "the X server has no GLX extension"));
+                return 1;
+            }
+            sMainThread = Environment.CurrentManagedThreadId;
+            X11ConnectionLoss.Install(() => OnConnectionLost(display!, window));
         }
         // The font files are read while the window opens.
         Task<FontRead[]> fonts = Task.Run(() => ReadFonts(EngineFolders.Resolve(engine).PackagedData, window));
@@ -60,7 +76,8 @@ public static class WindowHost
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             RaylibLog.Opening = true;
-            Raylib.InitWindow(window.Width, window.Height, window.Title);
+            using (DisplayCallLimit.Start(DisplayLines.NoAnswer(display ?? "", "the window library", DisplayCallLimit.Limit)))
+                Raylib.InitWindow(window.Width, window.Height, window.Title);
         }
         finally
         {
@@ -69,14 +86,17 @@ public static class WindowHost
         }
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be opened (is a display available? try --headless).");
+            Console.Error.WriteLine(DisplayLines.WindowFailed);
             return 1;
         }
+        sWindowOpen = true;
         window.StartupStep?.Invoke("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
         // The frames are paced here, not by raylib: the wait between frames looks at the input every few ms.
-        using var input = new InputLatch();
+        InputLatch input;
+        using (DisplayCallLimit.Start(DisplayLines.NoAnswer(display ?? "", "the input connection", DisplayCallLimit.Limit)))
+            input = new InputLatch();
 
         int exitCode = 0;
         RaylibRenderer? renderer = null;
@@ -147,13 +167,42 @@ public static class WindowHost
             // Shutdown also drops the pointer hook with every other hook.
             EngineRuntime.Shutdown();
             renderer?.Dispose();
-            Raylib.CloseWindow();
+            // The run is over; a display that stopped answering would hold the window's close for ever.
+            using (DisplayCallLimit.Start(DisplayLines.NoAnswerAtClose(display ?? ""), DisplayCallLimit.CloseLimit, window.DisplayLost ?? (() => DisplayLostExitCode)))
+            {
+                input.Dispose();
+                Raylib.CloseWindow();
+            }
         }
         return exitCode;
     }
 
-    private static string NoDisplayHint(string display, string problem) =>
-        "No display to open the window on (DISPLAY=" + display + " cannot be opened: " + problem + "). Run under a desktop or xvfb-run -a, or use --headless.";
+    /// <summary>
+    /// A broken X connection (Xlib's I/O error, on the thread whose call found it): while the window opens, the
+    /// display cannot be used, which the hint says; later the display went away, which the program's own line says,
+    /// then the engine shuts down (the run's closing line, its writers drained within a short bound) on the main
+    /// thread, and the process ends with <see cref="WindowHostOptions.DisplayLost"/>'s code. Neither raylib nor the
+    /// window is touched again: every call to them would meet the broken connection.
+    /// </summary>
+    private static void OnConnectionLost(string display, WindowHostOptions window)
+    {
+        if (!sWindowOpen)
+        {
+            Console.Error.WriteLine(DisplayLines.NoDisplay(display, "the connection broke while the window opened"));
+            ProcessEnd.Exit(1);
+        }
+        Console.Error.WriteLine(DisplayLines.WentAway(display));
+        int code = window.DisplayLost?.Invoke() ?? DisplayLostExitCode;
+        if (Environment.CurrentManagedThreadId == sMainThread)
+        {
+            if (RunWorkers.ShutdownBound > LostDisplayShutdownBound) RunWorkers.ShutdownBound = LostDisplayShutdownBound;
+            EngineRuntime.Shutdown();
+        }
+        ProcessEnd.Exit(code);
+    }
+
+    // The shutdown after a lost display waits this long at most for the run's writers: the user sees a dead window.
+    private static readonly TimeSpan LostDisplayShutdownBound = TimeSpan.FromSeconds(2);
 
     /// <summary>The window size that fits 90 % of a monitor, keeping the requested aspect; the request when it fits already.</summary>
     public static (int Width, int Height) FittedSize(int width, int height, int monitorWidth, int monitorHeight)

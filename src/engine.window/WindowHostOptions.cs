@@ -31,6 +31,14 @@ public sealed record WindowHostOptions
     /// <summary>Told of the start-up steps as they end: "window" (opened), "renderer" (fonts read), "first-frame" (shown).</summary>
     public System.Action<string>? StartupStep { get; init; }
 
+    /// <summary>
+    /// Told that the display went away after the window opened (its X connection broke: on the main thread, before the
+    /// host shuts the engine down) or stopped answering while the window closed (on a watch thread, the main thread
+    /// being held), just before the process ends; answers the exit code to end with. Without it the code is
+    /// <see cref="WindowHost.DisplayLostExitCode"/>.
+    /// </summary>
+    public System.Func<int>? DisplayLost { get; init; }
+
     /// <summary>Told after each frame whether it was drawn (false: the picture on screen was the same and was kept).</summary>
     public System.Action<bool>? FrameDrawn { get; init; }
 }

@@ -2,6 +2,7 @@ using System;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -11,7 +12,9 @@ namespace Engine;
 /// A connection to an X display that has let this program in, made by the window host before the window library
 /// connects: raylib does not survive a failed display connection (it goes on without a window and crashes), so the
 /// host first makes the X11 connection set-up itself, over the display's socket, with the cookie Xlib would send;
-/// reads the whole set-up reply and checks it; then makes one round trip (GetInputFocus), all within a time limit.
+/// reads the whole set-up reply and checks it; then makes one round trip, asking whether the server has GLX (the
+/// window library draws with OpenGL through it), all within a time limit. A set-up that the server closes or resets
+/// before any reply (another client's leaving reset the server just then) is tried once more.
 /// The host keeps the connection open until the window library has its window: an X server without clients resets
 /// itself (Xvfb without -noreset does), and a reset falling between this check and the window library's connection
 /// made that connection fail. It does not go through Xlib: an Xlib connection made before the window library's own
@@ -28,7 +31,14 @@ internal sealed class X11Display : IDisposable
 
     private Socket? mSocket;
 
-    private X11Display(Socket socket) => mSocket = socket;
+    private X11Display(Socket socket, bool hasGlx)
+    {
+        mSocket = socket;
+        HasGlx = hasGlx;
+    }
+
+    /// <summary>Whether the server has the GLX extension; without it the window library has no OpenGL to draw with.</summary>
+    public bool HasGlx { get; }
 
     /// <summary>Closes the connection (once the window library holds its own).</summary>
     public void Dispose()
@@ -49,9 +59,21 @@ internal sealed class X11Display : IDisposable
         string number = dot < 0 ? rest : rest[..dot];
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
         bool local = host.Length == 0 || host == "unix";
+        // Display N listens on TCP port 6000 + N: a number past the last port names no display.
+        if (!local && n > IPEndPoint.MaxPort - TcpBasePort) return null;
         byte[]? cookie = FindCookie(AuthorityFile(), number, local || host is "localhost" or "127.0.0.1" ? Environment.MachineName : null);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        X11Display? open = TryOpen(local, host, n, cookie, clock, out problem, out bool closedBeforeReply);
+        if (open == null && closedBeforeReply) open = TryOpen(local, host, n, cookie, clock, out problem, out _);
+        return open;
+    }
+
+    // One connection and its set-up; closedBeforeReply: the server closed or reset it before a byte of its reply.
+    private static X11Display? TryOpen(bool local, string host, int n, byte[]? cookie, System.Diagnostics.Stopwatch clock, out string? problem, out bool closedBeforeReply)
+    {
+        closedBeforeReply = false;
         Socket? socket = null;
+        var reply = new Conversation();
         try
         {
             socket = local ? ConnectUnix(n) : ConnectTcp(host, TcpBasePort + n);
@@ -60,21 +82,24 @@ internal sealed class X11Display : IDisposable
                 problem = "no server listens there";
                 return null;
             }
-            problem = Converse(socket, cookie, clock);
+            problem = Converse(socket, cookie, clock, reply);
+            closedBeforeReply = problem != null && reply.Received == 0 && problem == ClosedDuringSetup;
             if (problem != null) return null;
-            var open = new X11Display(socket);
+            var open = new X11Display(socket, reply.HasGlx);
             socket = null;
             return open;
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or AggregateException)
         {
             // A server that stays silent runs into the limit (a SocketException); a TCP connect fails inside an AggregateException.
-            problem = (e as SocketException ?? e.InnerException as SocketException)?.SocketErrorCode switch
+            SocketError? error = (e as SocketException ?? e.InnerException as SocketException)?.SocketErrorCode;
+            closedBeforeReply = reply.Received == 0 && error is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown;
+            problem = error switch
             {
                 SocketError.ConnectionRefused => "no server listens there",
                 SocketError.TimedOut => "no answer within " + Limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s",
                 SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown => "the server closed the connection",
-                SocketError error => "the connection failed (" + error + ")",
+                SocketError other => "the connection failed (" + other + ")",
                 null => "the connection failed",
             };
             return null;
@@ -83,6 +108,15 @@ internal sealed class X11Display : IDisposable
         {
             socket?.Dispose();
         }
+    }
+
+    private const string ClosedDuringSetup = "the server closed the connection during the set-up";
+
+    /// <summary>What a conversation with the server got: the bytes of its answers, and whether it has GLX.</summary>
+    private sealed class Conversation
+    {
+        public int Received;
+        public bool HasGlx;
     }
 
     private static Socket? ConnectUnix(int number)
@@ -115,23 +149,27 @@ internal sealed class X11Display : IDisposable
 
     /// <summary>
     /// Sends the connection set-up (little-endian, protocol 11.0, the cookie when there is one), reads and checks the
-    /// reply, then asks for the input focus and waits for that answer. Null when all went well, else what did not.
+    /// reply, then asks whether the server has GLX and waits for that answer. Null when all went well, else what did not.
     /// </summary>
-    private static string? Converse(Socket socket, byte[]? cookie, System.Diagnostics.Stopwatch clock)
+    private static string? Converse(Socket socket, byte[]? cookie, System.Diagnostics.Stopwatch clock, Conversation conversation)
     {
         socket.SendTimeout = Remaining(clock);
         socket.Send(SetupRequest(cookie));
         int Receive(Span<byte> into)
         {
             socket.ReceiveTimeout = Remaining(clock);
-            return socket.Receive(into, SocketFlags.None);
+            int got = socket.Receive(into, SocketFlags.None);
+            conversation.Received += got;
+            return got;
         }
         string? problem = ReadSetup(Receive);
         if (problem != null) return problem;
         // A server may send a good set-up and then answer nothing (the window library would wait for ever).
         socket.SendTimeout = Remaining(clock);
-        socket.Send(GetInputFocusRequest);
-        return ReadRoundTrip(Receive);
+        socket.Send(QueryGlxRequest);
+        problem = ReadRoundTrip(Receive, out bool hasGlx);
+        conversation.HasGlx = hasGlx;
+        return problem;
     }
 
     /// <summary>Reads into the span: the bytes read, 0 at the end of the stream.</summary>
@@ -152,8 +190,9 @@ internal sealed class X11Display : IDisposable
         return request;
     }
 
-    // GetInputFocus: opcode 43, length 1 (in 4-byte units); the first request of the connection (sequence 1).
-    private static readonly byte[] GetInputFocusRequest = { 43, 0, 1, 0 };
+    // QueryExtension "GLX": opcode 98, length 3 (in 4-byte units), the name's length, the name padded to 4 bytes;
+    // the first request of the connection (sequence 1).
+    private static readonly byte[] QueryGlxRequest = { 98, 0, 3, 0, 3, 0, 0, 0, (byte)'G', (byte)'L', (byte)'X', 0 };
 
     /// <summary>Reads exactly <paramref name="into"/>'s length; false when the stream ends first.</summary>
     private static bool ReadFully(Receiver receive, Span<byte> into)
@@ -175,7 +214,7 @@ internal sealed class X11Display : IDisposable
     internal static string? ReadSetup(Receiver receive)
     {
         Span<byte> header = stackalloc byte[8];
-        if (!ReadFully(receive, header)) return "the server closed the connection during the set-up";
+        if (!ReadFully(receive, header)) return ClosedDuringSetup;
         // 1 is success (0 refused, 2 asks for more authentication).
         if (header[0] == 0) return "the server refused the connection";
         if (header[0] == 2) return "the server asks for an authentication this program does not make";
@@ -183,7 +222,7 @@ internal sealed class X11Display : IDisposable
         if (BinaryPrimitives.ReadUInt16LittleEndian(header[2..]) != 11) return "not X protocol 11";
         int length = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]) * 4;
         var data = new byte[length];
-        if (!ReadFully(receive, data)) return "the server closed the connection during the set-up";
+        if (!ReadFully(receive, data)) return ClosedDuringSetup;
         return CheckSetup(data);
     }
 
@@ -253,11 +292,12 @@ internal sealed class X11Display : IDisposable
     }
 
     /// <summary>
-    /// Reads the answer to the GetInputFocus sent after the set-up: a reply of sequence number 1, after at most a few
-    /// events. Null when it came, else the reason.
+    /// Reads the answer to the QueryExtension sent after the set-up: a reply of sequence number 1, after at most a few
+    /// events. Null when it came (<paramref name="hasGlx"/>: whether the server has the extension), else the reason.
     /// </summary>
-    internal static string? ReadRoundTrip(Receiver receive)
+    internal static string? ReadRoundTrip(Receiver receive, out bool hasGlx)
     {
+        hasGlx = false;
         Span<byte> message = stackalloc byte[32];
         for (int i = 0; i <= MaxEventsBeforeReply; i++)
         {
@@ -267,9 +307,10 @@ internal sealed class X11Display : IDisposable
                 case 0:
                     return "the server answered a request with an error";
                 case 1:
-                    // A GetInputFocus reply has no data beyond its 32 bytes.
-                    if (BinaryPrimitives.ReadUInt16LittleEndian(message[2..]) != 1 || BinaryPrimitives.ReadUInt32LittleEndian(message[4..]) != 0)
+                    // A QueryExtension reply has no data beyond its 32 bytes; byte 8 says whether the extension is there.
+                    if (BinaryPrimitives.ReadUInt16LittleEndian(message[2..]) != 1 || BinaryPrimitives.ReadUInt32LittleEndian(message[4..]) != 0 || message[8] > 1)
                         return "not an X server's answer";
+                    hasGlx = message[8] == 1;
                     return null;
                 case 35 or (35 | 0x80):
                     // A generic event the connection never asked for.

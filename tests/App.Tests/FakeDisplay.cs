@@ -10,13 +10,15 @@ namespace App.Tests;
 
 /// <summary>
 /// A loopback X server stand-in on a free TCP port: each client (numbered from 1) is served by a script; a client
-/// the script leaves open is closed with the display. What the client sends is read and dropped.
+/// the script leaves open is closed with the display. What the client sends is read and dropped. It keeps when the
+/// first client came (a program's display check comes at once: its time limits count from there).
 /// </summary>
 public sealed class FakeDisplay : IDisposable
 {
     private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource mStop = new();
     private readonly List<Socket> mHeld = new();
+    private readonly ClientArrivals mArrivals = new();
     private int mClients;
 
     /// <param name="serve">Serves one client; returns true to keep it open, false to close it.</param>
@@ -40,6 +42,12 @@ public sealed class FakeDisplay : IDisposable
     /// <summary>The connections accepted so far.</summary>
     public int Clients => Volatile.Read(ref mClients);
 
+    /// <summary>The time from the first connection until now; zero before one came.</summary>
+    public TimeSpan SinceFirstClient => mArrivals.SinceFirst;
+
+    /// <summary>Completes when client <paramref name="number"/> (from 1) has connected.</summary>
+    public Task WhenClient(int number) => mArrivals.When(number);
+
     private async Task ServeAsync(Func<Socket, int, Task<bool>> serve)
     {
         try
@@ -49,6 +57,7 @@ public sealed class FakeDisplay : IDisposable
                 Socket client = await mListener.AcceptSocketAsync(mStop.Token);
                 int number = Interlocked.Increment(ref mClients);
                 lock (mHeld) mHeld.Add(client);
+                mArrivals.Arrived(number);
                 _ = ServeOneAsync(client, number, serve);
             }
         }

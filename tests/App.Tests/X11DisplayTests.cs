@@ -11,10 +11,11 @@ public sealed class X11DisplayTests
     public void A_well_formed_set_up_is_accepted_however_it_arrives()
     {
         // One byte per read, as a slow server may deliver it.
-        var stream = new MemoryStream([.. X11Replies.GoodSetup(), .. X11Replies.FocusReply()]);
+        var stream = new MemoryStream([.. X11Replies.GoodSetup(), .. X11Replies.GlxReply()]);
         int Receive(Span<byte> into) => stream.Read(into[..1]);
         Assert.Null(X11Display.ReadSetup(Receive));
-        Assert.Null(X11Display.ReadRoundTrip(Receive));
+        Assert.Null(X11Display.ReadRoundTrip(Receive, out bool hasGlx));
+        Assert.True(hasGlx);
     }
 
     // Offsets into the reply after its 8-byte header (see X11Replies.GoodSetup), the byte written there.
@@ -48,9 +49,9 @@ public sealed class X11DisplayTests
         // Events (MappingNotify, 34) may come first, but not without end.
         var events = new byte[32 * 40];
         for (int i = 0; i < events.Length; i += 32) events[i] = 34;
-        var stream = new MemoryStream([.. events, .. X11Replies.FocusReply()]);
-        Assert.Equal("not an X server's answer", X11Display.ReadRoundTrip(into => stream.Read(into)));
-        var few = new MemoryStream([.. events[..(32 * 3)], .. X11Replies.FocusReply()]);
-        Assert.Null(X11Display.ReadRoundTrip(into => few.Read(into)));
+        var stream = new MemoryStream([.. events, .. X11Replies.GlxReply()]);
+        Assert.Equal("not an X server's answer", X11Display.ReadRoundTrip(into => stream.Read(into), out _));
+        var few = new MemoryStream([.. events[..(32 * 3)], .. X11Replies.GlxReply()]);
+        Assert.Null(X11Display.ReadRoundTrip(into => few.Read(into), out _));
     }
 }

@@ -60,13 +60,17 @@ public static class X11Replies
         return reply;
     }
 
-    /// <summary>The reply to the first request (GetInputFocus): type 1, sequence 1, no more data.</summary>
-    public static byte[] FocusReply()
+    /// <summary>The reply to the first request (QueryExtension "GLX"): type 1, sequence 1, no more data, whether it is there, its numbers.</summary>
+    public static byte[] GlxReply(bool present = true)
     {
         var reply = new byte[32];
         reply[0] = 1;
         BinaryPrimitives.WriteUInt16LittleEndian(reply.AsSpan(2), 1);
-        BinaryPrimitives.WriteUInt32LittleEndian(reply.AsSpan(8), 1);
+        if (!present) return reply;
+        reply[8] = 1;
+        reply[9] = 148;
+        reply[10] = 95;
+        reply[11] = 158;
         return reply;
     }
 

@@ -23,7 +23,7 @@ public static class DisplayTargets
     {
         var stream = new MemoryStream(input);
         int Receive(Span<byte> into) => stream.Read(into);
-        string? problem = X11Display.ReadSetup(Receive) ?? X11Display.ReadRoundTrip(Receive);
+        string? problem = X11Display.ReadSetup(Receive) ?? X11Display.ReadRoundTrip(Receive, out _);
         return problem == null ? "accepted" : "refused: " + problem;
     }
 
@@ -53,7 +53,7 @@ public static class DisplayTargets
 
     public static List<(string, byte[])> SetupSeeds() =>
     [
-        ("setup-then-focus", [.. X11Replies.GoodSetup(), .. X11Replies.FocusReply()]),
+        ("setup-then-glx-reply", [.. X11Replies.GoodSetup(), .. X11Replies.GlxReply()]),
     ];
 
     public static List<(string, byte[])> ButtonSeeds() =>

@@ -48,6 +48,9 @@ public sealed class LogCache
 
     public static LogCache Instance => sRun.Current;
 
+    /// <summary>A flush of this run's cache, if it was made (any thread).</summary>
+    public static Task FlushIfCreated() => sRun.IfMade?.Flush() ?? Task.CompletedTask;
+
     /// <summary>The pump's flush check; does nothing before the cache exists.</summary>
     public static void FlushIfNeededIfCreated() => sRun.IfMade?.FlushIfNeeded();
 

@@ -41,6 +41,16 @@ public sealed class ORVLifeCycleDelegator : Engine.Behaviour
         NetStats.HttpStatsManager.FlushOnQuit();
     }
 
+    /// <summary>
+    /// The quit's flush for a process that ends without its shutdown (its main thread does not answer), from any
+    /// thread: the log cache and the request statistics this run has made are written; completes when both are.
+    /// </summary>
+    public static System.Threading.Tasks.Task FlushWriters()
+    {
+        NetStats.HttpStatsManager.FlushOnQuit();
+        return LogCache.FlushIfCreated();
+    }
+
     /// <summary>Window focus and minimise are the desktop's foreground and background changes.</summary>
     protected override void OnApplicationPause(bool paused)
     {

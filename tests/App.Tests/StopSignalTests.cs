@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Text.RegularExpressions;
+using System.Threading.Tasks;
+
+namespace App.Tests;
+
+/// <summary>
+/// A stop signal always ends the process, with a closing line and an exit code that agree: also when the main thread
+/// is held (the program's test hold puts it where the test wants it, see APP_TEST_HOLD_MAIN_THREAD), when a second
+/// signal comes, when the signal comes after the closing line, and after the run is over. SIGHUP stops the run as
+/// SIGTERM does.
+/// </summary>
+public sealed class StopSignalTests : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
+    // The program's own limit for a main thread that does not answer, and time to print and end on a loaded machine.
+    private static readonly TimeSpan HeldBound = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(3);
+
+    private readonly string mFolder = Path.Combine(Path.GetTempPath(), "stop-signal-" + Guid.NewGuid().ToString("N"));
+
+    public StopSignalTests() => Directory.CreateDirectory(mFolder);
+
+    public void Dispose() => Directory.Delete(mFolder, recursive: true);
+
+    private static (string Name, int Code) Expected(int signal) => signal switch
+    {
+        RunningApp.SIGINT => ("SIGINT (Ctrl+C)", 130),
+        RunningApp.SIGHUP => ("SIGHUP (the terminal closed)", 129),
+        _ => ("SIGTERM", 143),
+    };
+
+    private static void SkipUnless(int signal, bool headless)
+    {
+        if (signal == RunningApp.SIGINT) Skip.If(RunningApp.SigintUnavailable != null, RunningApp.SigintUnavailable);
+        Skip.If(!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the window tests under xvfb-run -a.");
+        Skip.IfNot(OperatingSystem.IsLinux(), "Stop signals are the Linux program's.");
+    }
+
+    private List<string> Args(bool headless, SilentServer server, params string[] more)
+    {
+        // Against a server that never answers the boot stays in its first phase: nothing of the run depends on the machine's speed.
+        var args = new List<string> { "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") };
+        args.AddRange(headless ? new[] { "--headless" } : new[] { "--size", "200x300" });
+        args.AddRange(more);
+        return args;
+    }
+
+    private static Dictionary<string, string?> Hold(string where) => new() { ["APP_TEST_HOLD_MAIN_THREAD"] = where };
+
+    [SkippableTheory]
+    [InlineData(RunningApp.SIGTERM, true)]
+    [InlineData(RunningApp.SIGINT, true)]
+    [InlineData(RunningApp.SIGHUP, true)]
+    [InlineData(RunningApp.SIGTERM, false)]
+    [InlineData(RunningApp.SIGINT, false)]
+    public async Task A_stop_signal_ends_a_run_whose_main_thread_is_held(int signal, bool headless)
+    {
+        SkipUnless(signal, headless);
+        using var server = new SilentServer();
+        using var app = RunningApp.Start(Args(headless, server), Hold("frame"));
+        await app.WaitForLineAsync(l => l.StartsWith("Test hold: the main thread is held", StringComparison.Ordinal), StartLimit);
+
+        await app.SignalAsync(signal);
+        var sent = Stopwatch.StartNew();
+        int code = await app.WaitForExitAsync(StartLimit);
+        TimeSpan took = sent.Elapsed;
+
+        var (name, expected) = Expected(signal);
+        Assert.True(code == expected, "exit code " + code + ":\n" + app.Output);
+        Assert.Matches(@"The program ends after \d+ frames?: stopped by " + Regex.Escape(name) + @"; the main thread did not answer\.", app.Output);
+        Assert.True(took < HeldBound, "ended " + took + " after the signal");
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task SIGHUP_stops_the_run_through_its_shutdown_as_SIGTERM_does(bool headless)
+    {
+        SkipUnless(RunningApp.SIGHUP, headless);
+        using var server = new SilentServer();
+        using var app = RunningApp.Start(Args(headless, server));
+        await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), StartLimit);
+
+        await app.SignalAsync(RunningApp.SIGHUP);
+        int code = await app.WaitForExitAsync(StartLimit);
+
+        Assert.True(code == 129, "exit code " + code + ":\n" + app.Output);
+        Assert.Matches(@"The program ends after \d+ frames?: stopped by SIGHUP \(the terminal closed\)\.", app.Output);
+    }
+
+    [SkippableFact]
+    public async Task A_second_signal_ends_the_program_at_once()
+    {
+        SkipUnless(RunningApp.SIGTERM, headless: true);
+        using var server = new SilentServer();
+        // The shutdown is held for good: the first signal's watch would wait for it for 10 s.
+        using var app = RunningApp.Start(Args(true, server, "--frames", "3"), Hold("closing-line"));
+        await app.WaitForLineAsync(l => l.StartsWith("Test hold: the shutdown is held", StringComparison.Ordinal), StartLimit);
+        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.WaitForLineAsync(l => l.StartsWith("Test hold: the stop request came", StringComparison.Ordinal), StartLimit);
+
+        await app.SignalAsync(RunningApp.SIGTERM);
+        int code = await app.WaitForExitAsync(StartLimit);
+
+        Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
+        Assert.Contains("The program ends now: a second signal ended it at once.", app.Output);
+    }
+
+    /// <summary>The closing line is out (the frame limit) when the signal comes: the code is the one that line gives.</summary>
+    [SkippableFact]
+    public async Task A_signal_after_the_closing_line_changes_neither_the_line_nor_the_exit_code()
+    {
+        SkipUnless(RunningApp.SIGTERM, headless: true);
+        using var server = new SilentServer();
+        using var app = RunningApp.Start(Args(true, server, "--frames", "3"), Hold("closing-line-until-signal"));
+        await app.WaitForLineAsync(l => l.StartsWith("Test hold: the shutdown waits for a stop signal", StringComparison.Ordinal), StartLimit);
+
+        await app.SignalAsync(RunningApp.SIGTERM);
+        int code = await app.WaitForExitAsync(StartLimit);
+
+        Assert.True(code == 0, "exit code " + code + ":\n" + app.Output);
+        Assert.Contains("The program ends after 3 frames: the frame limit was reached.", app.Output);
+        Assert.DoesNotContain("stopped by", app.Output);
+    }
+
+    /// <summary>A signal while the process exits after its run ends it with the run's code, not by the signal.</summary>
+    [SkippableFact]
+    public async Task A_signal_after_the_run_ends_the_process_with_the_runs_code()
+    {
+        SkipUnless(RunningApp.SIGTERM, headless: true);
+        Skip.IfNot(Needs.OnPath("perl"), "perl is not on PATH: it tells how the program ended.");
+        using var server = new SilentServer();
+        using var app = RunningApp.Start(Args(true, server), Hold("run-end"), reportHowItEnds: true);
+        await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), StartLimit);
+        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.WaitForLineAsync(l => l.StartsWith("Test hold: the run is over", StringComparison.Ordinal), StartLimit);
+
+        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.WaitForExitAsync(StartLimit);
+
+        Assert.Equal("exit " + 143.ToString(CultureInfo.InvariantCulture), app.HowItEnded);
+        Assert.Contains("The program ends after", app.Output);
+    }
+}
