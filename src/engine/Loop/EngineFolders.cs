@@ -39,7 +39,7 @@ public static class EngineFolders
     {
         string folder = Application.DefaultFolder(kind, options.CompanyName, options.ProductName);
         if (folder.Length == 0)
-            throw new IOException("The " + role + " folder has no place: its default is in the user's home folder, and this user has none (HOME is not set); give one with --" + role + " DIR.");
+            throw new IOException("The " + role + " folder has no place: its default is in the user's home folder, and the system names none for this user; give one with --" + role + " DIR.");
         return folder;
     }
 
