@@ -150,8 +150,9 @@ public sealed class AppOptions
 
     /// <summary>
     /// One line for the user when the folder an option names for the window's pictures cannot be one (a file is
-    /// there, or a file stands where one of its parent folders would be), as the data folders are refused at start;
-    /// null otherwise. A folder that cannot be written for another reason fails the run as a failed screenshot does.
+    /// there, a file stands where one of its parent folders would be, or the folder is there and takes no files), as
+    /// the data folders are refused at start; null otherwise. A folder still to be made that cannot be fails the run as
+    /// a failed screenshot does, with the reason.
     /// </summary>
     public string? UnusableOutputFolder()
     {
@@ -160,6 +161,23 @@ public sealed class AppOptions
         if (System.IO.File.Exists(full)) return "--screenshot-phases: '" + full + "' is a file; give a folder for the pictures.";
         for (string? at = System.IO.Path.GetDirectoryName(full); !string.IsNullOrEmpty(at); at = System.IO.Path.GetDirectoryName(at))
             if (System.IO.File.Exists(at)) return "--screenshot-phases: the folder '" + full + "' cannot be made: '" + at + "' is a file.";
+        if (System.IO.Directory.Exists(full))
+        {
+            string probe = System.IO.Path.Combine(full, ".write-check-" + System.Environment.ProcessId);
+            try
+            {
+                System.IO.File.WriteAllBytes(probe, System.Array.Empty<byte>());
+                System.IO.File.Delete(probe);
+            }
+            catch (System.UnauthorizedAccessException)
+            {
+                return "--screenshot-phases: the folder '" + full + "' takes no pictures: no permission to write there.";
+            }
+            catch (System.IO.IOException e)
+            {
+                return "--screenshot-phases: the folder '" + full + "' takes no pictures (" + e.Message + ").";
+            }
+        }
         return null;
     }
 

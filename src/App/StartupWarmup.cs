@@ -1,3 +1,4 @@
+using System;
 using System.Net.NetworkInformation;
 using System.Runtime;
 using System.Threading.Tasks;
@@ -10,18 +11,17 @@ namespace App;
 /// First-use costs of the start moved off the main thread while the window opens: the search for the SDK's
 /// load-time initialisers and the first network-state read (which loads the network information code) fill caches
 /// the main thread later finds filled; and the runtime's start-up profile in the cache folder lets background
-/// threads compile the methods the last start compiled before the main thread asks for them (the first start
-/// writes the profile and gains nothing).
+/// threads compile the methods the last start compiled before the main thread asks for them (a first start begins
+/// from the profile shipped with the program, see <see cref="StartupProfile"/>).
 /// </summary>
 internal static class StartupWarmup
 {
-    public const string JitProfileName = "startup.jitprofile";
-
     public static void Start(string cacheFolder)
     {
+        StartupProfile.Seed(AppContext.BaseDirectory, cacheFolder);
         // A folder the runtime cannot write to only means no profile; it reports nothing.
         ProfileOptimization.SetProfileRoot(cacheFolder);
-        ProfileOptimization.StartProfile(JitProfileName);
+        ProfileOptimization.StartProfile(StartupProfile.FileName);
         Task.Run(SdkBootstrap.FindLoadTimeInitializers).Forget();
         Task.Run(() => NetworkInterface.GetIsNetworkAvailable()).Forget();
     }

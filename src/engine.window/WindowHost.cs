@@ -283,11 +283,16 @@ public static class WindowHost
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Image image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
+            byte[]? png = FramePng.Encode(image);
             Raylib.UnloadImage(image);
-            if (!ok) Debug.LogError("Screenshot could not be written to " + full);
-            else Debug.Log("Screenshot written to " + full);
-            return ok;
+            if (png == null)
+            {
+                Debug.LogError("Screenshot could not be written to " + full + ": the frame could not be encoded as PNG.");
+                return false;
+            }
+            File.WriteAllBytes(full, png);
+            Debug.Log("Screenshot written to " + full);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

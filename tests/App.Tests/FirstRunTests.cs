@@ -42,14 +42,33 @@ public sealed class FirstRunTests : IDisposable
     [InlineData("--persistent-data", "{0}/a-file", "it is a file")]
     [InlineData("--persistent-data", "{0}/a-file/inside", "is a file, not a folder")]
     [InlineData("--temporary-cache", "{0}/a-file", "it is a file")]
-    [InlineData("--persistent-data", "", "is not given")]
-    [InlineData("--temporary-cache", "/proc/no-such-folder", "cannot be created")]
+    [InlineData("--persistent-data", "", "is not given: the path given for it is empty")]
+    [InlineData("--temporary-cache", "/proc/no-such-folder", "it cannot be created (")]
+    // Folders that are there and take no files (not even the superuser's).
+    [InlineData("--temporary-cache", "/proc", "'/proc' cannot be used: it exists, but takes no files (")]
+    [InlineData("--persistent-data", "/sys", "'/sys' cannot be used: it exists, but there is no permission to write there")]
     public async Task A_folder_that_cannot_be_used_ends_with_one_line_naming_it_and_exit_2(string option, string path, string reason)
     {
         var (code, _, error) = await AppRun.RunSplitAsync(Limit, null, "--headless", "--frames", "1", option, string.Format(path, mFolder));
         Assert.Equal(2, code);
         AssertOneLine(error);
         Assert.Contains(reason, error);
+    }
+
+    // HOME names a folder that does not exist (as for system users): the default folders are under it all the same, and
+    // the line names the one that cannot be made.
+    [LinuxTheory]
+    [InlineData(null, "The persistent-data folder '/proc/no-home/.local/share/ORV/GameClient' cannot be used: it cannot be created (")]
+    [InlineData("--persistent-data", "The temporary-cache folder '/proc/no-home/.cache/ORV/GameClient' cannot be used: it cannot be created (")]
+    public async Task Without_a_home_folder_the_line_names_the_default_folder_that_cannot_be_made(string? dataOption, string line)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/proc/no-home", ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null };
+        var args = new List<string> { "--headless", "--frames", "1" };
+        if (dataOption != null) args.AddRange(new[] { dataOption, Path.Combine(mFolder, "data") });
+        var (code, _, error) = await AppRun.RunSplitAsync(Limit, env, args.ToArray());
+        Assert.Equal(2, code);
+        AssertOneLine(error);
+        Assert.StartsWith(line, error);
     }
 
     [Theory]
@@ -77,7 +96,8 @@ public sealed class FirstRunTests : IDisposable
     [TheoryWhenDisplay]
     [InlineData("{0}/a-file", "'{0}/a-file' is a file; give a folder for the pictures.")]
     [InlineData("{0}/a-file/shots", "the folder '{0}/a-file/shots' cannot be made: '{0}/a-file' is a file.")]
-    public async Task A_file_given_for_the_phase_pictures_is_refused_at_start_with_one_line_and_exit_2(string path, string reason)
+    [InlineData("/sys", "the folder '/sys' takes no pictures: no permission to write there.")]
+    public async Task A_phase_pictures_folder_that_cannot_take_them_is_refused_at_start_with_one_line_and_exit_2(string path, string reason)
     {
         var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--frames", "1", "--size", "270x480",
             "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot-phases", string.Format(path, mFolder));
@@ -85,6 +105,16 @@ public sealed class FirstRunTests : IDisposable
         AssertOneLine(error);
         Assert.Equal("--screenshot-phases: " + string.Format(reason, mFolder), error.TrimEnd());
         Assert.DoesNotContain("The program ends", output);
+    }
+
+    [FactWhenDisplay]
+    public async Task A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
+    {
+        var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--frames", "1", "--size", "270x480",
+            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot", "/sys/shot.png");
+        Assert.True(code == 1, "exit code " + code + ":\n" + output + error);
+        string line = Assert.Single(output.Split('\n'), l => l.StartsWith("Error: Screenshot could not be written to /sys/shot.png", StringComparison.Ordinal));
+        Assert.Matches("^Error: Screenshot could not be written to /sys/shot.png: .*/sys/shot.png.* denied", line);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.IO;
 using System.Linq;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
@@ -47,6 +48,43 @@ public class BootGiveUpTests
         Assert.DoesNotContain("GameBoot_BootEnd", run.Output);
         // Every SDK start of the attempt asks for the advertising identifier; the answer is said once.
         Assert.Single(run.Output.Split('\n'), l => l.Contains("The device gave no advertising identifier", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_boot_with_no_content_anywhere_says_so_in_one_line_and_ends_with_exit_code_3()
+    {
+        // As the build without the DevServer (its settings packaged, no bundles) against a DevServer started without
+        // a release.
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions());
+        string root = Path.Combine(Path.GetTempPath(), "e2e-no-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string packaged = Path.Combine(root, "packaged");
+            string settings = Path.Combine(Path.GetDirectoryName(AppRun.Program)!, "Packaged", "Resources");
+            foreach (string file in Directory.GetFiles(settings))
+            {
+                Directory.CreateDirectory(Path.Combine(packaged, "Resources"));
+                File.Copy(file, Path.Combine(packaged, "Resources", Path.GetFileName(file)));
+            }
+            AppRun run = await AppRun.StartAsync(new[]
+            {
+                "--server", server.BaseUrl, "--packaged-data", packaged, "--headless", "--exit-after-handover",
+                "--persistent-data", Path.Combine(root, "data"), "--temporary-cache", Path.Combine(root, "cache"),
+            }, Limit);
+
+            Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
+            string closing = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("The program ends after ", StringComparison.Ordinal));
+            Assert.Contains("the server " + server.BaseUrl, closing);
+            Assert.Contains("offers no content release and nothing is packaged in '" + Path.Combine(packaged, "AssetBundles") + "'", closing);
+            Assert.Single(run.Output.Split('\n'), l => l.Contains("Boot Exception", StringComparison.Ordinal));
+            // A development build's framework log gives the exception's full text, stack and all, by design.
+            if (AppRun.Meta("Configuration") != "Debug")
+                Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("   at ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Theory]

@@ -33,7 +33,7 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public async Task A_published_program_carries_the_built_content_and_boots_with_it()
+    public async Task A_published_program_carries_the_built_content_and_start_up_profile_and_boots_with_them()
     {
         string published = Path.Combine(mFolder, "pub");
         var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -59,6 +59,9 @@ public sealed class PublishTests : IDisposable
             foreach (string file in expected)
                 Assert.True(File.ReadAllBytes(Path.Combine(built, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(published, file))), file + " differs");
         }
+
+        // The same binaries, so the same start-up profile.
+        Assert.True(File.ReadAllBytes(Path.Combine(built, "startup.jitprofile")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(published, "startup.jitprofile"))), "the published start-up profile differs from the build's");
 
         // Its embedded server serves the release published with it.
         AppRun run = await AppRun.StartAsync(new[]

@@ -9,6 +9,9 @@ namespace ContentTool;
 /// <summary>Prints a manifest, a source list or a diff table as text.</summary>
 public static class Inspector
 {
+    /// <summary>What <see cref="Describe"/> can print.</summary>
+    public static readonly string[] Kinds = ["manifest", "sources", "diff"];
+
     public static string Describe(string kind, string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("no such file: " + path);

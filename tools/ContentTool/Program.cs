@@ -92,6 +92,12 @@ public static class Program
 
     private static int Inspect(string kind, string path)
     {
+        if (Array.IndexOf(Inspector.Kinds, kind) < 0)
+        {
+            // A usage error like the others (exit 2), whatever the file.
+            Console.Error.WriteLine("error: inspect kinds are " + string.Join(", ", Inspector.Kinds) + ", not '" + kind + "' (ContentTool without arguments prints the usage)");
+            return 2;
+        }
         Console.Write(Inspector.Describe(kind, path));
         return 0;
     }

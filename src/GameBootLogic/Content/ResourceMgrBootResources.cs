@@ -85,7 +85,13 @@ public sealed class ResourceMgrBootResources : IBootResources
     public string? CheckBundleOf(string path)
     {
         BundleData? data = BundleManager.GetBundleData(path);
-        if (data == null || string.IsNullOrEmpty(data.bundleName)) return "no bundle of the manifest holds " + path;
+        if (data == null || string.IsNullOrEmpty(data.bundleName))
+        {
+            // No content at all is a setup to name, not a damaged release.
+            return BundleManager.Datas.Count == 0
+                ? "there is no content: the server " + RootPath + " offers no content release and nothing is packaged in '" + Path.GetFullPath(BundleUtility.GetInternalPath("")).TrimEnd('/', '\\') + "'"
+                : "no bundle of the manifest holds " + path;
+        }
         Hash128 hash = Hash128.Parse(data.bundleHash);
         if (!hash.IsValid) return "the manifest has no valid hash for bundle " + data.bundleName;
         string file = BundleManager.IsInternalBundle(data.bundleName)

@@ -115,6 +115,7 @@ public sealed partial class GameBoot
         sLastCalcDownloadedSize = 0;
         sDownloadSpeed = 0;
         sUpdateDialogs.Current.LastError = "";
+        sUpdateDialogs.Current.LastTarget = "";
         UpdateResult result = await Res.UpdateChanges(CreateUpdateLicense, OnAssetsDownloading, HandleDownloadFail, HandleDownloadErrorAsync);
         attributes["updateChangesResult"] = result.ToString();
         attributes["updateChanges_spendTime"] = Ms(watch);

@@ -150,8 +150,10 @@ public sealed partial class GameBoot
         {
             string content = Extensions.GetLanguageText("Text_Error_StartGame", "Encountered an error while starting the game, Please restart or repair the game.");
             Exception e = error.SourceException;
+            // Without the framework's log, one line: the console and the player log are read line by line, and the
+            // failed attempt's warning has said where it failed.
             if (D.I != null) D.I.Error("Boot Exception", e);
-            else Debug.LogError("Boot Exception: " + e);
+            else Debug.LogError("Boot Exception: " + e.GetType().FullName + ": " + e.Message.ReplaceLineEndings(" "));
             if (AppInfos.IsDebug) content = content + "\n" + e.Message + "\n" + e.StackTrace;
             var pressed = EngineTask.CreateCompletionSource<bool>();
             UILogo?.ShowTip(content,

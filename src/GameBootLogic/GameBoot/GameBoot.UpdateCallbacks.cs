@@ -34,7 +34,11 @@ public sealed partial class GameBoot
         return true;
     }
 
-    /// <summary>The download line: speed (at most one new figure per second), downloaded and total size.</summary>
+    /// <summary>
+    /// The download line: speed (at most one new figure per second), downloaded and total size; in mebibytes, or in
+    /// kibibytes when the whole is below one mebibyte, where mebibytes with two decimals would show the part that
+    /// arrived and the whole alike ("0.01MB/0.01MB") while a bundle is still missing.
+    /// </summary>
     internal static string DownloadText(float downloaded, float total)
     {
         float now = Engine.Time.RealtimeSinceStartup;
@@ -48,9 +52,12 @@ public sealed partial class GameBoot
             sLastCalcDownloadSpeedTime = now;
         }
         using var releaser = StringBuilderCache.Acquire(out var sb, 256);
+        bool small = total < MiB;
+        float unit = small ? 1024f : 1024f * 1024f;
+        string unitName = small ? "KB" : "MB";
         sb.Append(sDownloadSpeed.ToString("F2", CultureInfo.InvariantCulture)).Append("KB/s, ")
-            .Append((downloaded / 1024f / 1024f).ToString("F2", CultureInfo.InvariantCulture)).Append("MB/")
-            .Append((total / 1024f / 1024f).ToString("F2", CultureInfo.InvariantCulture)).Append("MB");
+            .Append((downloaded / unit).ToString("F2", CultureInfo.InvariantCulture)).Append(unitName).Append('/')
+            .Append((total / unit).ToString("F2", CultureInfo.InvariantCulture)).Append(unitName);
         return sb.ToString();
     }
 
@@ -68,22 +75,26 @@ public sealed partial class GameBoot
         /// <summary>The last bundle error, for the reason a dialog that waits for the player gives.</summary>
         public string LastError = "";
 
+        /// <summary>What that error was about (the bundle's address or name).</summary>
+        public string LastTarget = "";
+
         /// <summary>The disk-full dialog while it is shown: transfers that find the disk full at once share it.</summary>
         public Task? DiskFull;
     }
 
     private static readonly RunState<UpdateDialogs> sUpdateDialogs = new(() => new UpdateDialogs());
 
-    private static string LastDownloadErrorSuffix()
+    private static string LastDownloadErrorSuffix(bool withTarget = false)
     {
-        string error = sUpdateDialogs.Current.LastError;
-        return error.Length > 0 ? ": " + error : "";
+        UpdateDialogs dialogs = sUpdateDialogs.Current;
+        if (dialogs.LastError.Length == 0) return "";
+        return ": " + (withTarget && dialogs.LastTarget.Length > 0 ? dialogs.LastTarget + ": " : "") + dialogs.LastError;
     }
 
     public static async Task<bool> HandleDownloadFail()
     {
         AppInfos.PatchVersion = "error";
-        BootStopsAtDialog("some content could not be downloaded" + LastDownloadErrorSuffix());
+        BootStopsAtDialog("some content could not be downloaded" + LastDownloadErrorSuffix(withTarget: true));
         var choice = EngineTask.CreateCompletionSource<bool>();
         UILogo?.ShowTip("Text_Repair_Login_Tips", "Text_Repair_Login_Enter_Game", () => choice.TrySetResult(true),
             "Text_Repair_Login_Restart_Game", () => choice.TrySetResult(false));
@@ -100,7 +111,10 @@ public sealed partial class GameBoot
         });
         UpdateDialogs dialogs = sUpdateDialogs.Current;
         if (result.Code != ErrorCode.Success)
+        {
             dialogs.LastError = string.IsNullOrEmpty(result.Error) ? result.Code.ToString() : result.Error;
+            dialogs.LastTarget = result.Target ?? "";
+        }
         if (result.Code != ErrorCode.DiskFull) return;
         if (dialogs.DiskFull is { IsCompleted: false } shown)
         {

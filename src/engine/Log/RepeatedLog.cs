@@ -12,12 +12,13 @@ public sealed class RepeatedLog
 {
     private readonly object mGate = new();
     private readonly Action<string> mWrite;
-    private readonly Func<string, int, string> mSummary;
+    private readonly Func<string, string, string> mSummary;
     private readonly Dictionary<string, int> mRepeats = new(StringComparer.Ordinal);
 
     /// <param name="write">Writes one line to the log.</param>
-    /// <param name="summary">The closing line of a cause that repeated, from the cause and how many more times it came.</param>
-    public RepeatedLog(Action<string> write, Func<string, int, string> summary)
+    /// <param name="summary">The closing line of a cause that repeated, from the cause and how many more times it came, in
+    /// words ("1 more time", "3 more times").</param>
+    public RepeatedLog(Action<string> write, Func<string, string, string> summary)
     {
         mWrite = write ?? throw new ArgumentNullException(nameof(write));
         mSummary = summary ?? throw new ArgumentNullException(nameof(summary));
@@ -52,6 +53,6 @@ public sealed class RepeatedLog
             mRepeats.Clear();
         }
         foreach (KeyValuePair<string, int> pair in repeated)
-            mWrite(mSummary(pair.Key, pair.Value));
+            mWrite(mSummary(pair.Key, pair.Value == 1 ? "1 more time" : pair.Value + " more times"));
     }
 }

@@ -29,10 +29,18 @@ public static class EngineFolders
                 case "--deeplink": deepLink = args[++i]; break;
             }
         }
-        persistent ??= Application.DefaultFolder("data", options.CompanyName, options.ProductName);
-        cache ??= Application.DefaultFolder("cache", options.CompanyName, options.ProductName);
+        persistent ??= Default("data", "persistent-data", options);
+        cache ??= Default("cache", "temporary-cache", options);
         packaged ??= Path.Combine(AppContext.BaseDirectory, "Packaged");
         return new Resolved(Full(persistent, "persistent-data"), Full(packaged, "packaged-data"), Full(cache, "temporary-cache"), deepLink);
+    }
+
+    private static string Default(string kind, string role, EngineOptions options)
+    {
+        string folder = Application.DefaultFolder(kind, options.CompanyName, options.ProductName);
+        if (folder.Length == 0)
+            throw new IOException("The " + role + " folder has no place: its default is in the user's home folder, and the system names none for this user; give one with --" + role + " DIR.");
+        return folder;
     }
 
     /// <summary>
@@ -56,7 +64,7 @@ public static class EngineFolders
     private static string Full(string path, string role)
     {
         if (string.IsNullOrWhiteSpace(path))
-            throw new IOException("The " + role + " folder is not given: the path is empty (is HOME set?).");
+            throw new IOException("The " + role + " folder is not given: the path given for it is empty.");
         try
         {
             return Path.GetFullPath(path);
@@ -72,9 +80,23 @@ public static class EngineFolders
         string prefix = "The " + role + " folder '" + folder + "' cannot be used: ";
         if (File.Exists(folder))
             return prefix + "it is a file.";
+        if (!Directory.Exists(folder))
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return prefix + "it cannot be created: no permission to write in '" + NearestFolder(folder) + "'.";
+            }
+            catch (IOException e)
+            {
+                return prefix + (FileOnTheWay(folder) is string file ? "'" + file + "' is a file, not a folder." : "it cannot be created (" + e.Message + ").");
+            }
+        }
         try
         {
-            Directory.CreateDirectory(folder);
             string probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId);
             File.WriteAllBytes(probe, Array.Empty<byte>());
             File.Delete(probe);
@@ -82,12 +104,20 @@ public static class EngineFolders
         }
         catch (UnauthorizedAccessException)
         {
-            return prefix + "no permission to write there.";
+            return prefix + "it exists, but there is no permission to write there.";
         }
         catch (IOException e)
         {
-            return prefix + (FileOnTheWay(folder) is string file ? "'" + file + "' is a file, not a folder." : "it cannot be created (" + e.Message + ").");
+            return prefix + "it exists, but takes no files (" + e.Message + ").";
         }
+    }
+
+    // The deepest part of the path that exists as a folder.
+    private static string NearestFolder(string folder)
+    {
+        string? at = Path.GetDirectoryName(folder);
+        while (!string.IsNullOrEmpty(at) && !Directory.Exists(at)) at = Path.GetDirectoryName(at);
+        return at ?? folder;
     }
 
     // The first part of the path that exists as a file, when one does.

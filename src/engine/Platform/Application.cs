@@ -159,7 +159,9 @@ public static class Application
     /// <summary>The user's data or cache folder for this product; "" when the user has no home folder to put it in.</summary>
     internal static string DefaultFolder(string kind, string company, string product)
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // As the data folder's root: a home folder that does not exist yet is still where the folders go (and what a
+        // message about them names), not "no home".
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         string root = kind == "cache"
             ? Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } c ? c : home.Length == 0 ? "" : Path.Combine(home, ".cache")
             : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);

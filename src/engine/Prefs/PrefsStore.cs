@@ -39,7 +39,7 @@ internal sealed class PrefsStore
         mFolder = folder;
         mProtector = new PrefsProtector(folder);
         mSaveFailures = new RepeatedLog(Debug.LogError,
-            (cause, more) => "Saving the preferences to '" + FilePath + "' failed " + more + " more times: " + cause);
+            (cause, more) => "Saving the preferences to '" + FilePath + "' failed " + more + ": " + cause);
     }
 
     /// <summary>The preference file, or "" for a store in memory.</summary>

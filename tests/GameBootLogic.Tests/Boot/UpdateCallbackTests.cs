@@ -63,6 +63,18 @@ public class UpdateCallbackTests : BootFixture
         Assert.EndsWith("4.77MB/20.00MB", second);
     }
 
+    // Below a mebibyte in all, mebibytes with two decimals would show a download one bundle short as complete.
+    [Theory]
+    [InlineData(15311f, 15399f, "14.95KB/15.04KB")]
+    [InlineData(0f, 90112f, "0.00KB/88.00KB")]
+    [InlineData(524288f, 1048576f, "0.50MB/1.00MB")]
+    [InlineData(3407872f, 20971520f, "3.25MB/20.00MB")]
+    public void The_download_line_gives_the_sizes_in_a_unit_that_tells_them_apart(float downloaded, float total, string sizes)
+    {
+        Boot("");
+        Assert.EndsWith("KB/s, " + sizes, GameBoot.DownloadText(downloaded, total));
+    }
+
     [Fact]
     public void Progress_with_a_total_of_zero_shows_zero()
     {
@@ -134,7 +146,7 @@ public class UpdateCallbackTests : BootFixture
     }
 
     [Fact]
-    public void A_download_failure_tells_the_host_the_boot_waits_for_the_player_with_the_last_bundle_error()
+    public void A_download_failure_tells_the_host_the_boot_waits_for_the_player_with_the_last_bundle_and_its_error()
     {
         Boot("");
         var gaveUp = new System.Collections.Generic.List<string>();
@@ -145,7 +157,7 @@ public class UpdateCallbackTests : BootFixture
             Assert.True(GameBoot.HandleDownloadErrorAsync(new RetrieveResult("a.bundle", "HTTP/1.1 500 Internal Server Error", ErrorCode.Unknown)).IsCompletedSuccessfully);
             Task<bool> choice = GameBoot.HandleDownloadFail();
             Host.Step();
-            Assert.Equal(new[] { "some content could not be downloaded: HTTP/1.1 500 Internal Server Error" }, gaveUp);
+            Assert.Equal(new[] { "some content could not be downloaded: a.bundle: HTTP/1.1 500 Internal Server Error" }, gaveUp);
             Assert.False(choice.IsCompleted);
         }
         finally

@@ -97,7 +97,8 @@ public class ReleaseToolTests : IDisposable
     [InlineData(1, "release", "/no/such/folder", "{out}", "--version", "1")]
     [InlineData(1, "inspect", "manifest", "{content}/bundles.txt")]
     [InlineData(1, "inspect", "diff", "{content}/bundles.txt")]
-    [InlineData(1, "inspect", "nothing", "{content}/bundles.txt")]
+    [InlineData(2, "inspect", "nothing", "{content}/bundles.txt")]
+    [InlineData(2, "inspect", "nothing", "/no/such/file")]
     [InlineData(1, "current", "{out}", "win32", "7")]
     public void Bad_input_gets_one_error_line_and_a_failing_exit(int exitCode, params string[] args)
     {

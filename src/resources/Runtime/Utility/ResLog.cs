@@ -11,7 +11,7 @@ internal static class ResLog
 {
     // A full disk fails every download the same way: the first failure of each kind is said, the rest are counted.
     private static readonly RepeatedLog sDiskFullDownloads =
-        new(Error, (kind, more) => kind + " failed " + more + " more times with a full disk");
+        new(Error, (kind, more) => kind + " failed " + more + " with a full disk");
 
     static ResLog() => EngineRuntime.ShuttingDown += sDiskFullDownloads.Flush;
 

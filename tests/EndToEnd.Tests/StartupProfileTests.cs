@@ -1,0 +1,92 @@
+using System;
+using System.IO;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Threading.Tasks;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The start-up profile the build ships: recorded by the built binaries, the start of a first launch, and harmless
+/// beside binaries that are not the ones that recorded it.
+/// </summary>
+[Collection("program runs")]
+public sealed class StartupProfileTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    private const string ProfileName = "startup.jitprofile";
+
+    private static string Built => Path.GetDirectoryName(AppRun.Program)!;
+
+    // The module version id the runtime tells an assembly by (a build with any change gives a new one); the profile
+    // lists it for every assembly it names.
+    private static Guid Mvid(string assembly)
+    {
+        using var pe = new PEReader(File.OpenRead(assembly));
+        MetadataReader metadata = pe.GetMetadataReader();
+        return metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
+    }
+
+    private static bool Names(string profile, Guid mvid) => File.ReadAllBytes(profile).AsSpan().IndexOf(mvid.ToByteArray()) >= 0;
+
+    [Fact]
+    public void The_build_ships_a_profile_recorded_by_its_own_binaries()
+    {
+        string profile = Path.Combine(Built, ProfileName);
+        Assert.True(File.Exists(profile), "no " + ProfileName + " beside " + AppRun.Program);
+        foreach (string assembly in new[] { "App.dll", "Engine.dll", "GameBootLogic.dll", "Resources.dll", "Sdk.dll" })
+            Assert.True(Names(profile, Mvid(Path.Combine(Built, assembly))), ProfileName + " was not recorded by this build's " + assembly);
+    }
+
+    [Fact]
+    public async Task A_first_launch_starts_from_the_shipped_profile()
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        using var app = AppProcess.Start(world.Args("--headless"));
+        await app.WaitForLineAsync(l => l.Contains("press Ctrl+C to stop", StringComparison.Ordinal), Limit);
+        // Killed, the runtime writes no profile of its own at the end: what the cache holds is what the start put there.
+        app.Signal(9);
+        await app.WaitForExitAsync(Limit);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Built, ProfileName)), File.ReadAllBytes(Path.Combine(world.Cache, ProfileName)));
+    }
+
+    [Fact]
+    public async Task A_profile_recorded_by_other_binaries_leaves_the_boot_as_it_is_and_is_recorded_anew()
+    {
+        // The program rebuilt with a change: a copy whose App.dll has a new module version id, shipping the profile the
+        // build recorded.
+        string root = Path.Combine(Path.GetTempPath(), "e2e-rebuilt-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string program = Path.Combine(root, "program");
+            foreach (string file in Directory.GetFiles(Built, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(program, Path.GetRelativePath(Built, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            string app = Path.Combine(program, "App.dll");
+            Guid built = Mvid(app), rebuilt = Guid.NewGuid();
+            byte[] image = File.ReadAllBytes(app);
+            for (int at; (at = image.AsSpan().IndexOf(built.ToByteArray())) >= 0;)
+                rebuilt.ToByteArray().CopyTo(image, at);
+            File.WriteAllBytes(app, image);
+            Assert.Equal(rebuilt, Mvid(app));
+            Assert.True(Names(Path.Combine(program, ProfileName), built), "the shipped profile names the build's App.dll");
+
+            await using BootWorld world = await BootWorld.StartAsync();
+            AppRun run = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover"), Limit, program: app);
+
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("Hand-over done", run.Output);
+            string written = Path.Combine(world.Cache, ProfileName);
+            Assert.True(Names(written, rebuilt), "the run's profile names the App.dll that ran");
+            Assert.False(Names(written, built), "the run kept the other binaries' profile");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
