@@ -130,6 +130,28 @@ public sealed class HistoryOrderTests : ChatTestBase
     }
 
     /// <summary>
+    /// The clear is acknowledged to the service only once its wipe is committed: while the file is held the order
+    /// stays unacknowledged (a cut then leaves the rows and an order the service may send again, not rows kept behind
+    /// an acknowledged clear), and the acknowledgement follows the commit once. (It went out before the wipe ran.)
+    /// </summary>
+    [Fact]
+    public void A_clear_is_acknowledged_once_its_wipe_is_committed()
+    {
+        Synced(A, 1001, 1010);
+        int Acks() => mChat.Sent.Count(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal));
+        using (StoredHistory.Hold(DatabasePath))
+        {
+            ScriptedChat.ClearOrder();
+            Host.Step(5, 0.1);
+            Assert.Equal(0, Acks());
+        }
+        Assert.True(PumpUntil(() => Acks() == 1), "the clear was not acknowledged after its wipe");
+        Assert.Equal((0, (long?)0), (StoredHistory.Dbids(DatabasePath, A).Count, StoredHistory.Watermark(DatabasePath, A)));
+        Host.Step(5, 0.1);
+        Assert.Equal(1, Acks());
+    }
+
+    /// <summary>
     /// Pages are fetched ahead of the disk: page 3 arrives while page 2 still waits for the held file (a read of the
     /// game's between them), and page 2 holds a row the file refuses. Page 2 fails whole and page 3, queued behind it,
     /// is not written: the watermark stays at page 1's last id, the sync reports no success, and reads stay on the

@@ -244,6 +244,7 @@ public sealed class RequestTests : ChatTestBase
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.IsSyncPrivateHistoryOver = true;
         ChatImplement.OnReceiveStanza("{\"type\":\"clear_private_chat_notify\",\"msg_id\":\"\"}");
+        Assert.True(PumpUntil(() => mSent.Any(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal))), "no acknowledgement after the wipe");
         var ack = LastSent("clear_private_chat_notify_ack");
         Assert.Equal(36, ack["msg_id"]!.GetValue<string>().Length);
         Assert.False(ChatImplement.IsSyncPrivateHistoryOver);

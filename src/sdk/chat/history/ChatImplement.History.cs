@@ -308,7 +308,9 @@ internal static partial class ChatImplement
     /// <summary>
     /// The service's order to forget the player's private history: the running synchronisation ends (reported as
     /// failed; nothing it does afterwards touches the store), then the player's rows go and its watermark is set to 0
-    /// in one transaction, so the next synchronisation fetches the whole history again.
+    /// in one transaction, so the next synchronisation fetches the whole history again. The acknowledgement goes out
+    /// once that transaction is committed: a cut before it leaves the order unacknowledged rather than the rows kept
+    /// behind an acknowledged clear; a wipe that failed is not acknowledged.
     /// </summary>
     public static void DeleteDatabaseFile()
     {
@@ -317,9 +319,16 @@ internal static partial class ChatImplement
         bool running = history.Sync != null;
         history.EndSync();
         history.InStep = false;
-        history.Store.DeleteCurUserAllMessages();
+        var wiped = history.Store.DeleteCurUserAllMessages();
         if (running) Handler?.OnPrivateMessageSyncComplete(false, "private history cleared", null);
-        SendMessage(new WsChatMessage<string> { Type = WsChatMessageType.NotifyDeleteLocalPrivateChatAck, MessageId = Guid.NewGuid().ToString("D"), Content = "" });
+        AcknowledgeClearAfter(wiped).Forget();
+    }
+
+    private static async Task AcknowledgeClearAfter(Task<bool> wiped)
+    {
+        if (!await wiped.ConfigureAwait(false)) return;
+        OrvThreadMgr.RunInMainThread(() =>
+            SendMessage(new WsChatMessage<string> { Type = WsChatMessageType.NotifyDeleteLocalPrivateChatAck, MessageId = Guid.NewGuid().ToString("D"), Content = "" }));
     }
 
     /// <summary>The store of the player who logs in (history switch on); the running synchronisation ends.</summary>

@@ -692,17 +692,19 @@ internal sealed class LocalHistoryMessage
 
     /// <summary>
     /// Wipes the player's rows and sets its watermark to 0 in one transaction: a cut leaves both or neither, so the
-    /// next synchronisation never starts past rows that are gone.
+    /// next synchronisation never starts past rows that are gone. Completes with true once the transaction is
+    /// committed (or when no file is open, so there is nothing to wipe), false when it failed.
     /// </summary>
-    public void DeleteCurUserAllMessages()
+    public Task<bool> DeleteCurUserAllMessages()
     {
         if (!IsOpen)
         {
             const string text = "Fail DeleteAllMessages db is not init,please call CheckIsCreateTable function first.";
             LogUtil.I?.LogWarning(text);
             Report(text);
-            return;
+            return Task.FromResult(true);
         }
+        var wiped = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Queue(db =>
         {
             using var transaction = db.BeginTransaction();
@@ -715,12 +717,15 @@ internal sealed class LocalHistoryMessage
             command.CommandText = ClearWatermarkSql;
             command.ExecuteNonQuery();
             transaction.Commit();
+            wiped.TrySetResult(true);
         }, e =>
         {
             string text = "Exception DeleteAllMessages from orv.db failed,ex: " + e.Message;
             LogUtil.I?.LogWarning(text);
             Report(text);
+            wiped.TrySetResult(false);
         });
+        return wiped.Task;
     }
 
     /// <summary>Completes once every statement queued so far has run.</summary>
