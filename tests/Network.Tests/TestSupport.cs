@@ -74,6 +74,16 @@ internal static class Wait
     {
         return SpinWait.SpinUntil(done, ms);
     }
+
+    /// <summary>Waits for a condition, failing with what was awaited and how long the wait took.</summary>
+    public static void For(Func<bool> done, string what, int ms = 30_000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (!SpinWait.SpinUntil(done, ms))
+        {
+            Assert.Fail(string.Format("waited {0} ms for {1}", watch.ElapsedMilliseconds, what));
+        }
+    }
 }
 
 /// <summary>A connected pair of loopback TCP sockets.</summary>
