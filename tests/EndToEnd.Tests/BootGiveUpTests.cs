@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.Linq;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
@@ -129,13 +130,22 @@ public class BootGiveUpTests
         await using BootWorld world = await BootWorld.StartAsync();
         world.SetTryTimes(1);
         world.Server.Faults.Set("/gateway/entrance", Fault.Status(500));
-        using var app = AppProcess.Start(world.Args("--size", "540x960"));
+        // The click goes to a point of the screen: on a display of its own no other test's window can be there.
+        using var display = OwnDisplay.Start(640, 1024);
+        using var app = AppProcess.Start(world.Args("--size", "540x960"), display.Environment);
         await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
+        string window = Xdotool.WindowOf(display.Name, app.Id);
+        (int left, int top) = Xdotool.PositionOf(display.Name, window);
+
+        // The line comes before the dialog is drawn: the click waits for its "Restart Game" button, alone in the
+        // middle, on the screen (read beside its text, left of the point clicked and above it).
+        (int x, int y) = (270, 570);
+        await ShownAsync(display, new[] { (left + x - 85, top + y), (left + x, top + y - 22) }, IsRestartButton,
+            "the blue \"Restart Game\" button around " + x + "," + y + " of the window", app);
         world.Server.Faults.Clear();
 
-        // A quick click on the dialog's "Restart Game" button, alone in the middle: press and release come within one frame.
-        string window = Xdotool.WindowOf(app.Id);
-        Xdotool.Run("mousemove", "--window", window, "270", "570", "click", "1");
+        // A quick click: press and release come within one frame.
+        Xdotool.Run(display.Name, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
 
         await app.WaitForLineAsync(l => l.Contains("the game asked for a restart", StringComparison.Ordinal), Limit);
         await app.WaitForLineAsync(l => l == "Hand-over done", Limit);
@@ -148,5 +158,33 @@ public class BootGiveUpTests
         int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
         Assert.Contains("stopped by SIGTERM", app.Output);
+    }
+
+    // The boot screen's blue button, as drawn, or lit while the pointer is over it.
+    private static bool IsRestartButton((byte R, byte G, byte B) c) => Near(c, (46, 125, 200)) || Near(c, (66, 150, 230));
+
+    private static bool Near((byte R, byte G, byte B) c, (byte R, byte G, byte B) to) =>
+        Math.Abs(c.R - to.R) <= 6 && Math.Abs(c.G - to.G) <= 6 && Math.Abs(c.B - to.B) <= 6;
+
+    /// <summary>Waits until the display shows colours <paramref name="match"/> accepts at all the points; fails saying what it awaited.</summary>
+    private static async Task ShownAsync(OwnDisplay display, (int X, int Y)[] points, Func<(byte R, byte G, byte B), bool> match, string what, AppProcess app)
+    {
+        var waited = Stopwatch.StartNew();
+        var seen = new List<string>();
+        while (waited.Elapsed < Limit)
+        {
+            seen.Clear();
+            bool all = true;
+            foreach ((int x, int y) in points)
+            {
+                (byte R, byte G, byte B)? colour = ScreenPixels.At(display.Name, x, y);
+                seen.Add(colour?.ToString() ?? "nothing readable");
+                all &= colour is { } c && match(c);
+            }
+            if (all) return;
+            if (app.HasExited) break;
+            await Task.Delay(50);
+        }
+        Assert.Fail("waited " + waited.ElapsedMilliseconds + " ms for " + what + " on the screen; it shows " + string.Join(", ", seen) + ":\n" + app.Output);
     }
 }

@@ -21,11 +21,11 @@ public sealed class TheoryWhenDisplayAttribute : SkippableTheoryAttribute
     }
 }
 
-/// <summary>A test that works the program's window with a real X pointer: it needs a display and xdotool.</summary>
+/// <summary>A test that works the program's window with a real X pointer, on a display of its own: it needs Xvfb and xdotool.</summary>
 public sealed class FactWhenPointerAttribute : FactAttribute
 {
     public FactWhenPointerAttribute()
     {
-        if (!AppRun.HasDisplay || !Xdotool.Available) Skip = Xdotool.MissingReason;
+        if (!OwnDisplay.Available || !Xdotool.Available) Skip = Xdotool.MissingReason;
     }
 }
