@@ -84,6 +84,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
             var files = FileOperations.Current;
             using (var stream = files.OpenForWrite(temp, append: false))
                 stream.Write(System.Text.Encoding.UTF8.GetBytes(BundleCache.InfoText()));
+            FileStepPoint?.Invoke("info-written", dataPath);
             files.Move(temp, infoPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -215,7 +216,11 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     // The entry's "__data" (or the address itself when it is no web address), made once.
     private string DataPath => m_DataPath ??= DownloadUtil.GetCacheFilePath(m_Url, m_Hash128);
 
-    /// <summary>Called with a point ("entered", "in-gate") and the data path as the file step passes it; tests order two steps with it.</summary>
+    /// <summary>
+    /// Called with a point and the entry's data path as a file step passes it: "gate-busy" when it finds another step
+    /// of the entry under way and waits for it, "info-written" between writing the temporary info file and moving it
+    /// into place. Tests order two steps with it; null otherwise.
+    /// </summary>
     internal static Action<string, string>? FileStepPoint { get; set; }
 
     /// <summary>
@@ -234,12 +239,20 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         {
             return new RetrieveResult(m_Url, e.Message.ReplaceLineEndings(" "), HResult.ToErrorCode(e));
         }
-        FileStepPoint?.Invoke("entered", dataPath);
         if (!DownloadUtil.IsWebAddress(m_Url)) return FileStepInGate(dataPath);
-        lock (BundleCache.EntryGate(Path.GetDirectoryName(dataPath)!))
+        object gate = BundleCache.EntryGate(Path.GetDirectoryName(dataPath)!);
+        if (!Monitor.TryEnter(gate))
         {
-            FileStepPoint?.Invoke("in-gate", dataPath);
+            FileStepPoint?.Invoke("gate-busy", dataPath);
+            Monitor.Enter(gate);
+        }
+        try
+        {
             return FileStepInGate(dataPath);
+        }
+        finally
+        {
+            Monitor.Exit(gate);
         }
     }
 
