@@ -91,7 +91,7 @@ public class BiStreamTests : BiFixture
         while (hub.SenderPausedUntil == null && sentAt.Count < 7 && Time.Clock.Seconds - start < 40)
         {
             Host.Step(1, Step);
-            SettleSender();
+            SettleSender(hub);
             while (sentAt.Count < Bi.RequestCount) sentAt.Add(Time.Clock.Seconds);
         }
 
@@ -128,24 +128,16 @@ public class BiStreamTests : BiFixture
     }
 
     /// <summary>
-    /// Waits in real time until the sender has nothing in flight and has sent nothing new for a moment: it then
-    /// waits on the engine clock, which only the test moves. A slow machine can only delay requests to later engine
-    /// time, so a count per minute of engine time is never higher than the design allows.
+    /// Waits in real time until the sender waits only for the engine clock to reach a time still to come (idle, paused
+    /// or before a retry): everything due by the current engine time has been sent and answered. The engine clock only
+    /// moves when the test steps it, so a slow machine cannot move a request to a later engine time.
     /// </summary>
-    private void SettleSender()
+    private static void SettleSender(SdkManager hub)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        int last = -1;
-        long stableSince = 0;
-        while (watch.ElapsedMilliseconds < 2000)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!hub.SenderWaitsForTheClock)
         {
-            int count = Server.Requests.Snapshot().Count;
-            if (count != last || Server.Requests.InFlight > 0)
-            {
-                last = count;
-                stableSince = watch.ElapsedMilliseconds;
-            }
-            else if (watch.ElapsedMilliseconds - stableSince >= 25) return;
+            if (waited.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("waited " + waited.ElapsedMilliseconds + " ms for the sender to wait for the engine clock");
             System.Threading.Thread.Yield();
         }
     }
@@ -162,7 +154,7 @@ public class BiStreamTests : BiFixture
         for (int i = 0; i < 60 / Step; i++)
         {
             Host.Step(1, Step);
-            SettleSender();
+            SettleSender(hub);
         }
 
         int perMinute = Server.Requests.ForPath("/aws/").Count;
