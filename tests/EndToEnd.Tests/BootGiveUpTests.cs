@@ -124,7 +124,7 @@ public class BootGiveUpTests
         Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 
-    [FactWhenPointer]
+    [FactWhenOwnDisplay]
     public async Task A_quick_click_on_Restart_Game_runs_the_program_again_and_the_first_process_ends_with_its_exit_code()
     {
         await using BootWorld world = await BootWorld.StartAsync();
@@ -135,13 +135,13 @@ public class BootGiveUpTests
         using var app = AppProcess.Start(world.Args("--size", "540x960"), display.Environment);
         await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
         string window = Xdotool.WindowOf(display.Name, app.Id);
-        (int left, int top) = Xdotool.PositionOf(display.Name, window);
+        Xdotool.Geometry area = Xdotool.GeometryOf(display.Name, window);
 
         // The line comes before the dialog is drawn: the click waits for its "Restart Game" button, alone in the
         // middle, on the screen (read beside its text, left of the point clicked and above it).
         (int x, int y) = (270, 570);
-        await ShownAsync(display, new[] { (left + x - 85, top + y), (left + x, top + y - 22) }, IsRestartButton,
-            "the blue \"Restart Game\" button around " + x + "," + y + " of the window", app);
+        await display.WaitForAsync(area, picture => IsRestartButton(picture, x - 85, y) && IsRestartButton(picture, x, y - 22),
+            "the blue \"Restart Game\" button around " + x + "," + y + " of the window", app, Limit);
         world.Server.Faults.Clear();
 
         // A quick click: press and release come within one frame.
@@ -160,31 +160,11 @@ public class BootGiveUpTests
         Assert.Contains("stopped by SIGTERM", app.Output);
     }
 
-    // The boot screen's blue button, as drawn, or lit while the pointer is over it.
-    private static bool IsRestartButton((byte R, byte G, byte B) c) => Near(c, (46, 125, 200)) || Near(c, (66, 150, 230));
-
-    private static bool Near((byte R, byte G, byte B) c, (byte R, byte G, byte B) to) =>
-        Math.Abs(c.R - to.R) <= 6 && Math.Abs(c.G - to.G) <= 6 && Math.Abs(c.B - to.B) <= 6;
-
-    /// <summary>Waits until the display shows colours <paramref name="match"/> accepts at all the points; fails saying what it awaited.</summary>
-    private static async Task ShownAsync(OwnDisplay display, (int X, int Y)[] points, Func<(byte R, byte G, byte B), bool> match, string what, AppProcess app)
+    // The boot screen's blue button at this point of the picture, as drawn or lit while the pointer is over it.
+    private static bool IsRestartButton(Png picture, int x, int y)
     {
-        var waited = Stopwatch.StartNew();
-        var seen = new List<string>();
-        while (waited.Elapsed < Limit)
-        {
-            seen.Clear();
-            bool all = true;
-            foreach ((int x, int y) in points)
-            {
-                (byte R, byte G, byte B)? colour = ScreenPixels.At(display.Name, x, y);
-                seen.Add(colour?.ToString() ?? "nothing readable");
-                all &= colour is { } c && match(c);
-            }
-            if (all) return;
-            if (app.HasExited) break;
-            await Task.Delay(50);
-        }
-        Assert.Fail("waited " + waited.ElapsedMilliseconds + " ms for " + what + " on the screen; it shows " + string.Join(", ", seen) + ":\n" + app.Output);
+        (byte r, byte g, byte b) = picture.At(x, y);
+        static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) to) => Math.Abs(c.R - to.R) <= 6 && Math.Abs(c.G - to.G) <= 6 && Math.Abs(c.B - to.B) <= 6;
+        return Near((r, g, b), (46, 125, 200)) || Near((r, g, b), (66, 150, 230));
     }
 }

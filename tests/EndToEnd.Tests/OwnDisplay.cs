@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Threading.Tasks;
 
 namespace EndToEnd.Tests;
 
@@ -46,6 +47,23 @@ public sealed class OwnDisplay : IDisposable
         // Its messages are not read: drained so that the server never blocks on a full pipe.
         _ = xvfb.StandardError.ReadToEndAsync();
         return new OwnDisplay(xvfb, ":" + number.Trim());
+    }
+
+    /// <summary>
+    /// Waits until the window's picture on this screen is one that <paramref name="shows"/> accepts and returns it; fails
+    /// with what it awaited, how long it waited and the program's output when it does not come within
+    /// <paramref name="limit"/> or the program ends first.
+    /// </summary>
+    public async Task<Png> WaitForAsync(Xdotool.Geometry window, Func<Png, bool> shows, string what, AppProcess app, TimeSpan limit)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < limit && !app.HasExited)
+        {
+            Png? picture = ScreenPixels.Read(Name, window.X, window.Y, window.Width, window.Height);
+            if (picture != null && shows(picture)) return picture;
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("waited " + waited.ElapsedMilliseconds + " ms for " + what + " on the screen" + (app.HasExited ? " (the program ended)" : "") + ":\n" + app.Output);
     }
 
     public void Dispose()

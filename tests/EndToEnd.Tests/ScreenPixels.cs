@@ -10,22 +10,32 @@ public static partial class ScreenPixels
     private const int ZPixmap = 2;
     private const ulong AllPlanes = ulong.MaxValue;
 
-    /// <summary>The colour the display shows at this point of its screen (red, green, blue), or null when it cannot be read.</summary>
-    public static unsafe (byte R, byte G, byte B)? At(string display, int x, int y)
+    /// <summary>
+    /// What the display shows in the rectangle of its screen (as a picture), or null when it cannot be read (a
+    /// rectangle off the screen).
+    /// </summary>
+    public static unsafe Png? Read(string display, int x, int y, int width, int height)
     {
-        // Xlib's own handler ends the process on an error (a point off the screen): here the read just fails.
+        // Xlib's own handler ends the process on an error: here the read just fails.
         XSetErrorHandler(&IgnoreError);
         IntPtr connection = XOpenDisplay(display);
         if (connection == IntPtr.Zero) return null;
         try
         {
             // The root window shows the whole screen, whatever window is on top.
-            IntPtr image = XGetImage(connection, XDefaultRootWindow(connection), x, y, 1, 1, AllPlanes, ZPixmap);
+            IntPtr image = XGetImage(connection, XDefaultRootWindow(connection), x, y, (uint)width, (uint)height, AllPlanes, ZPixmap);
             if (image == IntPtr.Zero) return null;
-            ulong pixel = XGetPixel(image, 0, 0);
+            var rgba = new byte[width * height * 4];
+            for (int row = 0; row < height; row++)
+                for (int column = 0; column < width; column++)
+                {
+                    // A 24-bit true-colour screen (as Xvfb's is made here) keeps red, green and blue in that order.
+                    ulong pixel = XGetPixel(image, column, row);
+                    int i = (row * width + column) * 4;
+                    (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(pixel >> 16), (byte)(pixel >> 8), (byte)pixel, 255);
+                }
             XDestroyImage(image);
-            // A 24-bit true-colour screen (as Xvfb's is made here) keeps red, green and blue in that order.
-            return ((byte)(pixel >> 16), (byte)(pixel >> 8), (byte)pixel);
+            return new Png(width, height, rgba);
         }
         finally
         {

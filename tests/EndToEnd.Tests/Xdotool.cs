@@ -11,22 +11,32 @@ public static class Xdotool
 {
     public static bool Available => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    public const string MissingReason = "Needs Xvfb and xdotool for a display of the test's own and a real pointer (apt-get install xvfb xdotool).";
+    public const string MissingReason = "Needs Xvfb and xdotool for a display of the test's own, its window and a real pointer (apt-get install xvfb xdotool).";
 
     /// <summary>The program's window, waiting until it is mapped.</summary>
     public static string WindowOf(string display, int pid) =>
         Run(display, "search", "--sync", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
 
-    /// <summary>Where the window's top left corner is on the screen.</summary>
-    public static (int X, int Y) PositionOf(string display, string window)
+    /// <summary>Where a window is on the screen and its size.</summary>
+    public readonly record struct Geometry(int X, int Y, int Width, int Height);
+
+    public static Geometry GeometryOf(string display, string window)
     {
-        int x = 0, y = 0;
+        int x = 0, y = 0, width = 0, height = 0;
         foreach (string line in Run(display, "getwindowgeometry", "--shell", window).Split('\n'))
         {
-            if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..], CultureInfo.InvariantCulture);
-            if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..], CultureInfo.InvariantCulture);
+            string[] pair = line.Trim().Split('=');
+            if (pair.Length != 2) continue;
+            int Value() => int.Parse(pair[1], CultureInfo.InvariantCulture);
+            switch (pair[0])
+            {
+                case "X": x = Value(); break;
+                case "Y": y = Value(); break;
+                case "WIDTH": width = Value(); break;
+                case "HEIGHT": height = Value(); break;
+            }
         }
-        return (x, y);
+        return new Geometry(x, y, width, height);
     }
 
     /// <summary>Runs xdotool on the display with these arguments and returns what it printed; throws when it fails.</summary>
