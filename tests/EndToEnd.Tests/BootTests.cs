@@ -175,8 +175,8 @@ public class BootTests
         }
         world.SetTryTimes(1);
 
-        AppRun run = await AppRun.StartAsync(world.Args("--headless", "--exit-after", "12", "--packaged-data", packaged), Limit);
-        // Headless nobody can answer the failure dialog: the run ends there.
+        // Headless nobody can answer the failure dialog: the run ends there (and at the hand-over, should one come).
+        AppRun run = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover", "--packaged-data", packaged), Limit);
         Assert.True(run.ExitCode == 3, run.Output);
         Assert.True(run.Output.Contains("GameMainLogic.dll.bytes failed its check and is not loaded", StringComparison.Ordinal), run.Output);
         // A packaged copy is only checked here; a cached one fails the framework's CRC check at load as well, which drops it.
