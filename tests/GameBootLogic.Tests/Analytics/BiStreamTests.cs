@@ -116,7 +116,8 @@ public class BiStreamTests : BiFixture
     [Fact]
     public void A_request_that_gets_no_answer_in_time_is_tried_again_and_the_stream_goes_on()
     {
-        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        // Only the request that gets no answer has a short time-out: the answers after it may be slow on a busy machine.
+        using var http = new System.Net.Http.HttpClient(new FirstStreamRequestTimesOut(TimeSpan.FromMilliseconds(300)));
         QEL.Analytics.AnalyticsServices.Http = http;
         Server.Faults.Set("/aws/kinesis", DevServer.Fault.NoAnswer() with { Times = 1 });
         SdkManager hub = StartHub();
@@ -125,6 +126,28 @@ public class BiStreamTests : BiFixture
         StepUntilStored(2);
         Assert.True(hub.IsBIRunning);
         Assert.Equal(new long[] { 1, 2 }, Sids(Bi.Records));
+    }
+
+    /// <summary>The first request to the data stream ends as a client time-out does (after the given wait); the rest go through.</summary>
+    private sealed class FirstStreamRequestTimesOut(TimeSpan wait) : System.Net.Http.DelegatingHandler(new System.Net.Http.SocketsHttpHandler())
+    {
+        private int mStreamRequests;
+
+        protected override async Task<System.Net.Http.HttpResponseMessage> SendAsync(System.Net.Http.HttpRequestMessage request, System.Threading.CancellationToken cancellationToken)
+        {
+            if (request.RequestUri?.AbsolutePath.StartsWith("/aws/kinesis", StringComparison.Ordinal) != true || System.Threading.Interlocked.Increment(ref mStreamRequests) > 1)
+                return await base.SendAsync(request, cancellationToken);
+            using var timeOut = System.Threading.CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            timeOut.CancelAfter(wait);
+            try
+            {
+                return await base.SendAsync(request, timeOut.Token);
+            }
+            catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
+            {
+                throw new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout of " + wait.TotalSeconds + " seconds elapsing.", new TimeoutException(e.Message, e));
+            }
+        }
     }
 
     /// <summary>
