@@ -22,6 +22,8 @@ public sealed partial class AppProcess : IDisposable
 
     public int Id => mProcess.Id;
 
+    public bool HasExited => mProcess.HasExited;
+
     public string Output
     {
         get { lock (mOutput) return mOutput.ToString(); }

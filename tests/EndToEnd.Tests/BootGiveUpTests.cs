@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text.RegularExpressions;
@@ -161,19 +162,28 @@ public class BootGiveUpTests
         Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 
-    [FactWhenPointer]
+    [FactWhenOwnDisplay]
     public async Task A_quick_click_on_Restart_Game_runs_the_program_again_and_the_first_process_ends_with_its_exit_code()
     {
         await using BootWorld world = await BootWorld.StartAsync();
         world.SetTryTimes(1);
         world.Server.Faults.Set("/gateway/entrance", Fault.Status(500));
-        using var app = AppProcess.Start(world.Args("--size", "540x960"));
+        // The click goes to a point of the screen: on a display of its own no other test's window can be there.
+        using var display = OwnDisplay.Start(640, 1024);
+        using var app = AppProcess.Start(world.Args("--size", "540x960"), display.Environment);
         await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
+        string window = Xdotool.WindowOf(display.Name, app.Id);
+        Xdotool.Geometry area = Xdotool.GeometryOf(display.Name, window);
+
+        // The line comes before the dialog is drawn: the click waits for its "Restart Game" button, alone in the
+        // middle, on the screen (read beside its text, left of the point clicked and above it).
+        (int x, int y) = (270, 570);
+        await display.WaitForAsync(area, picture => IsRestartButton(picture, x - 85, y) && IsRestartButton(picture, x, y - 22),
+            "the blue \"Restart Game\" button around " + x + "," + y + " of the window", app, Limit);
         world.Server.Faults.Clear();
 
-        // A quick click on the dialog's "Restart Game" button, alone in the middle: press and release come within one frame.
-        string window = Xdotool.WindowOf(app.Id);
-        Xdotool.Run("mousemove", "--window", window, "270", "570", "click", "1");
+        // A quick click: press and release come within one frame.
+        Xdotool.Run(display.Name, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
 
         await app.WaitForLineAsync(l => l.Contains("the game asked for a restart", StringComparison.Ordinal), Limit);
         await app.WaitForLineAsync(l => l == "Hand-over done", Limit);
@@ -186,5 +196,13 @@ public class BootGiveUpTests
         int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
         Assert.Contains("stopped by SIGTERM", app.Output);
+    }
+
+    // The boot screen's blue button at this point of the picture, as drawn or lit while the pointer is over it.
+    private static bool IsRestartButton(Png picture, int x, int y)
+    {
+        (byte r, byte g, byte b) = picture.At(x, y);
+        static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) to) => Math.Abs(c.R - to.R) <= 6 && Math.Abs(c.G - to.G) <= 6 && Math.Abs(c.B - to.B) <= 6;
+        return Near((r, g, b), (46, 125, 200)) || Near((r, g, b), (66, 150, 230));
     }
 }

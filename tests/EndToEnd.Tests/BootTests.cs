@@ -54,28 +54,34 @@ public class BootTests
         Assert.Matches(@"first-frame \d+ #1,", trace);
     }
 
-    [FactWhenDisplay]
+    [FactWhenOwnDisplay]
     public async Task An_entrance_that_keeps_failing_ends_in_the_failure_dialog()
     {
         await using BootWorld world = await BootWorld.StartAsync();
         world.SetTryTimes(1);
         world.Server.Faults.Set("/gateway/entrance", Fault.Status(500));
-        string shot = Path.Combine(world.Shots, "failure.png");
-        AppRun run = await AppRun.StartAsync(world.Args("--exit-after", "12", "--screenshot", shot), Limit);
+        // Read from the screen once the dialog is up, however long the boot takes to give up on a busy machine.
+        using var display = OwnDisplay.Start(640, 1024);
+        using var app = AppProcess.Start(world.Args(), display.Environment);
+        await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
+        Xdotool.Geometry window = Xdotool.GeometryOf(display.Name, Xdotool.WindowOf(display.Name, app.Id));
+        static bool Blue(byte r, byte g, byte b) => System.Math.Abs(r - 46) <= 6 && System.Math.Abs(g - 125) <= 6 && System.Math.Abs(b - 200) <= 6;
+        Png png = await display.WaitForAsync(window, p => p.CountWhere(Blue) > 1000, "the failure dialog's button", app, Limit);
 
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.DoesNotContain("GameBoot_VersionChecked", run.Output);
+        Assert.DoesNotContain("GameBoot_VersionChecked", app.Output);
         Assert.Equal(4, world.Server.Requests.ForPath("/gateway/entrance").Count);
-        var png = new Png(shot);
         Assert.True(png.Count(36, 40, 48) > 10000, "the tip box is shown");
-        Assert.True(png.Count(46, 125, 200) > 1000, "its one button is shown");
         Assert.True(png.Count(56, 142, 60) < 100, "the second button is hidden");
         // The lone button is in the middle: as much of it left of the centre line as right of it.
-        static bool Blue(byte r, byte g, byte b) => System.Math.Abs(r - 46) <= 6 && System.Math.Abs(g - 125) <= 6 && System.Math.Abs(b - 200) <= 6;
         int left = png.CountWhere(Blue, right: 0.5), right = png.CountWhere(Blue, left: 0.5);
         Assert.True(System.Math.Abs(left - right) < (left + right) / 10, "the button is centred: " + left + " pixels left, " + right + " right");
         // The red "Retrying…" strip below the box has gone with the dialog.
         Assert.True(png.CountWhere((r, g, b) => r > g + 20 && r > b + 20, top: 0.6) < 100, "the not-reachable strip is hidden");
+
+        // The dialog waits: the run goes on until it is stopped.
+        app.Signal(AppProcess.SIGTERM);
+        int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
+        Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
     }
 
     private const string HandoverClosing = "the boot handed over to the game and --exit-after-handover ended the run.";
@@ -169,8 +175,8 @@ public class BootTests
         }
         world.SetTryTimes(1);
 
-        AppRun run = await AppRun.StartAsync(world.Args("--headless", "--exit-after", "12", "--packaged-data", packaged), Limit);
-        // Headless nobody can answer the failure dialog: the run ends there.
+        // Headless nobody can answer the failure dialog: the run ends there (and at the hand-over, should one come).
+        AppRun run = await AppRun.StartAsync(world.Args("--headless", "--exit-after-handover", "--packaged-data", packaged), Limit);
         Assert.True(run.ExitCode == 3, run.Output);
         Assert.True(run.Output.Contains("GameMainLogic.dll.bytes failed its check and is not loaded", StringComparison.Ordinal), run.Output);
         // A packaged copy is only checked here; a cached one fails the framework's CRC check at load as well, which drops it.

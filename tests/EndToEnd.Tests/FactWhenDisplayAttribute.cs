@@ -21,11 +21,14 @@ public sealed class TheoryWhenDisplayAttribute : SkippableTheoryAttribute
     }
 }
 
-/// <summary>A test that works the program's window with a real X pointer: it needs a display and xdotool.</summary>
-public sealed class FactWhenPointerAttribute : FactAttribute
+/// <summary>
+/// A test that clicks on the program's window or reads it from the screen, on a display of its own: it needs Xvfb and
+/// xdotool (not the shared display).
+/// </summary>
+public sealed class FactWhenOwnDisplayAttribute : FactAttribute
 {
-    public FactWhenPointerAttribute()
+    public FactWhenOwnDisplayAttribute()
     {
-        if (!AppRun.HasDisplay || !Xdotool.Available) Skip = Xdotool.MissingReason;
+        if (!OwnDisplay.Available || !Xdotool.Available) Skip = Xdotool.MissingReason;
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Reads a screenshot and counts the pixels of one colour.</summary>
+/// <summary>Reads a screenshot (or takes a picture of the screen) and counts the pixels of one colour.</summary>
 public sealed class Png
 {
     private readonly byte[] mRgba;
@@ -13,9 +13,22 @@ public sealed class Png
         (Width, Height, mRgba) = PngDecoder.Decode(File.ReadAllBytes(path));
     }
 
+    /// <summary>A picture already in memory: red, green, blue and alpha for each pixel, row by row.</summary>
+    public Png(int width, int height, byte[] rgba)
+    {
+        (Width, Height, mRgba) = (width, height, rgba);
+    }
+
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>The colour of one pixel (red, green, blue).</summary>
+    public (byte R, byte G, byte B) At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (mRgba[i], mRgba[i + 1], mRgba[i + 2]);
+    }
 
     /// <summary>Pixels within <paramref name="tolerance"/> of the colour, in the band of rows between the fractions of the height.</summary>
     public int Count(byte r, byte g, byte b, int tolerance = 6, double top = 0, double bottom = 1)

@@ -42,7 +42,7 @@ public class SecondCopyTests
 #if DEBUG
     [Fact]
 #else
-    [Fact(Skip = "Only a development (Debug) build has the expression console.")]
+    [Fact(Skip = "Only a development (Debug) build has the expression console; bash .ci/run runs this test from one.")]
 #endif
     public async Task A_taken_console_port_is_one_warning_and_the_boot_goes_on()
     {

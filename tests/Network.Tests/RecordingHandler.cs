@@ -90,7 +90,7 @@ public class RecordingHandler : IHandlerMessage
         ClosedEvent.Set();
     }
 
-    public byte[] Next(int ms = 5000)
+    public byte[] Next(int ms = Wait.Bound)
     {
         if (!Messages.TryTake(out byte[]? bytes, ms))
         {

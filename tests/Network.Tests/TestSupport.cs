@@ -53,7 +53,7 @@ internal sealed class LogCapture : IDisposable
 
     public bool HasError(string fragment) => m_Lines.Any(l => l.type != Engine.LogType.Log && l.type != Engine.LogType.Warning && l.text.Contains(fragment, StringComparison.Ordinal));
 
-    public bool WaitFor(string fragment, int ms = 5000) => Wait.Until(() => Has(fragment), ms);
+    public bool WaitFor(string fragment, int ms = Wait.Bound) => Wait.Until(() => Has(fragment), ms);
 
     /// <summary>The level of the first line holding the fragment; none when no line does.</summary>
     public Engine.LogType? LevelOf(string fragment) =>
@@ -69,10 +69,26 @@ internal sealed class LogCapture : IDisposable
 
 internal static class Wait
 {
+    /// <summary>
+    /// Milliseconds a wait for another thread or a peer allows before the test fails: a bound against a hang, far above
+    /// what the awaited work takes even on a loaded machine.
+    /// </summary>
+    public const int Bound = 30_000;
+
     /// <summary>Polls a condition with a bounded real-time wait.</summary>
-    public static bool Until(Func<bool> done, int ms = 5000)
+    public static bool Until(Func<bool> done, int ms = Bound)
     {
         return SpinWait.SpinUntil(done, ms);
+    }
+
+    /// <summary>Waits for a condition, failing with what was awaited and how long the wait took.</summary>
+    public static void For(Func<bool> done, string what, int ms = Bound)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (!SpinWait.SpinUntil(done, ms))
+        {
+            Assert.Fail(string.Format("waited {0} ms for {1}", watch.ElapsedMilliseconds, what));
+        }
     }
 }
 

@@ -31,6 +31,9 @@ public sealed class PayStack : IDisposable
         SdkSettings.AllowLoopbackHttp = true;
         SdkSettings.DevelopmentNameAddress = serverBaseUrl + "/fallback";
         SdkSettings.PublicIpEchoUrl = serverBaseUrl + "/ip";
+        // The frames that wait for an answer move the clock a tenth of a second each: the reply guard's 90 s of engine
+        // time would run out after a second or two of real time on a machine slow to answer.
+        ORV.Network.Http.OrvHttpManager.ReplyTimeout = TimeSpan.FromDays(1000);
         OrvThreadMgr.Init();
         V3SDKManager.Instance.RegisterUpdate();
         SdkBootstrap.RunLoadTimeInitializers(null);

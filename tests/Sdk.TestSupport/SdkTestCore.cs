@@ -35,6 +35,13 @@ public abstract class SdkTestCore : IDisposable
     /// </summary>
     protected const int HeldNameTtl = 100_000_000;
 
+    /// <summary>
+    /// The SDK's wait for a reply from the network manager, in engine time, that no test's clock reaches: the frames that
+    /// wait for a real answer move the engine clock a tenth of a second each, so the default 90 s would run out after a
+    /// second or two of real time when the machine is slow to answer. The test of that guard sets its own.
+    /// </summary>
+    protected static readonly TimeSpan HeldReplyTimeout = TimeSpan.FromDays(1000);
+
     /// <summary>The engine options of every run; a test folder of its own goes in through the constructor.</summary>
     protected static EngineOptions DefaultOptions() => new() { LogToStandardOutput = false, Identifier = "com.orv.test", Version = "1.2.3" };
 
@@ -46,6 +53,7 @@ public abstract class SdkTestCore : IDisposable
         SdkSettings.AllowLoopbackHttp = true;
         SdkSettings.LogSecretKey = SdkDevState.DevSigningKey;
         SdkSettings.DevelopmentNameAddress = Server.BaseUrl + "/fallback";
+        ORV.Network.Http.OrvHttpManager.ReplyTimeout = HeldReplyTimeout;
         OrvThreadMgr.Init();
         V3SDKManager.Instance.RegisterUpdate();
         return host;

@@ -18,4 +18,9 @@ public enum FaultKind
     CutAfterBytes,
     /// <summary>Content network: send at most <see cref="Fault.Bytes"/> body bytes per second.</summary>
     Throttle,
+    /// <summary>
+    /// Content network, in-process only: send <see cref="Fault.Bytes"/> body bytes, then the rest once
+    /// <see cref="Fault.Release"/> has completed, so a test decides when the last bytes leave.
+    /// </summary>
+    HoldAfterBytes,
 }

@@ -33,10 +33,15 @@ public static class Retry
     /// any thread and without moving the caller's work to the main thread: for a client that counts its own attempts
     /// on a thread of its own. The wait ends at a frame, as every engine wait does.
     /// </summary>
-    public static Task DelayAsync(RetryPolicy policy, int retry, CancellationToken cancellationToken = default)
+    public static Task DelayAsync(RetryPolicy policy, int retry, CancellationToken cancellationToken = default) =>
+        DelayAsync(policy, retry, out _, cancellationToken);
+
+    /// <summary>As <see cref="DelayAsync(RetryPolicy, int, CancellationToken)"/>, also giving the wait drawn, in seconds.</summary>
+    public static Task DelayAsync(RetryPolicy policy, int retry, out double seconds, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(policy);
-        return EngineTask.Delay(policy.DelayBefore(retry), ignoreTimeScale: true, cancellationToken);
+        seconds = policy.DelayBefore(retry);
+        return EngineTask.Delay(seconds, ignoreTimeScale: true, cancellationToken);
     }
 
     private static async Task AfterAsync(double seconds, Action action, CancellationToken cancellationToken)

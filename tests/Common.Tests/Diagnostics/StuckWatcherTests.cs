@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.IO;
 using System.Linq;
 using System.Threading;
@@ -75,7 +76,7 @@ public sealed class StuckWatcherTests : IDisposable
         StuckWatcher.Start();
         string path = Path.Combine(Application.PersistentDataPath, "game_stuck.txt");
 
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(path), 5000));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path), HeldIntervals.Bound), "no report within " + HeldIntervals.Bound);
         StuckWatcher.Stop();
 
         string[] lines = File.ReadAllLines(path);
@@ -111,16 +112,20 @@ public sealed class StuckWatcherTests : IDisposable
         D.SetEnable(true, Level.ALL);
         var held = new HeldIntervals();
         StuckWatcher.Start();
-        held.AwaitBegun("the first watch began no interval");
+        HeldIntervals.Interval first = held.AwaitBegun("the first watch began no interval");
         // Stopped and started again while the first watch still waits: its loop must end, not go on beside the new one.
         StuckWatcher.Stop();
         StuckWatcher.Start();
-        held.AwaitBegun("the second watch began no interval");
-        held.Ends.Release(2);
-        held.AwaitBegun("the second watch began no further interval");
-        Assert.False(held.Begun.Wait(300), "the stopped watch went on checking");
+        HeldIntervals.Interval second = held.AwaitBegun("the second watch began no interval");
+        Assert.NotSame(first.Watcher, second.Watcher);
+        first.End();
+        second.End();
+        HeldIntervals.Interval third = held.AwaitBegun("the second watch began no further interval");
+        Assert.Same(second.Watcher, third.Watcher);
+        // The stopped watch either ends or begins another interval, where it would wait for ever.
+        Assert.True(first.Watcher.Join(HeldIntervals.Bound), "the stopped watch went on checking");
         StuckWatcher.Stop();
-        held.Ends.Release();
+        third.End();
 
         Assert.Single(mConsole.Lines, l => l.Contains("Main thread is stuck"));
     }
@@ -137,36 +142,53 @@ public sealed class StuckWatcherTests : IDisposable
         StuckWatcher.Start();
         foreach (bool frame in withFrame)
         {
-            held.AwaitBegun("the watcher began no interval");
+            HeldIntervals.Interval interval = held.AwaitBegun("the watcher began no interval");
             if (frame)
             {
                 mHost.Step();
                 FrameUpdateRegistry.Update(1f / 60);
             }
-            held.Ends.Release();
+            interval.End();
         }
         // The next interval has begun, so the last check is done.
-        held.AwaitBegun("the last check did not end");
+        HeldIntervals.Interval last = held.AwaitBegun("the last check did not end");
         StuckWatcher.Stop();
-        held.Ends.Release();
+        last.End();
     }
 
-    /// <summary>The watcher's intervals, each begun and ended when the test says.</summary>
+    /// <summary>
+    /// The watcher's intervals, each begun on its watcher's thread and ended when the test ends that very interval, so
+    /// one watch cannot take the end meant for another.
+    /// </summary>
     private sealed class HeldIntervals
     {
+        public static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
         // Not disposed: a watcher thread may still be returning from its wait when the test ends.
-        public readonly SemaphoreSlim Begun = new(0);
-        public readonly SemaphoreSlim Ends = new(0);
+        private readonly BlockingCollection<Interval> mBegun = new();
 
         public HeldIntervals() =>
             StuckWatcher.WaitInterval = _ =>
             {
-                Begun.Release();
-                Ends.Wait();
+                var interval = new Interval(Thread.CurrentThread);
+                mBegun.Add(interval);
+                interval.Ended.Wait();
                 return false;
             };
 
-        public void AwaitBegun(string failure) => Assert.True(Begun.Wait(5000), failure);
+        public Interval AwaitBegun(string failure)
+        {
+            Assert.True(mBegun.TryTake(out Interval? interval, Bound), failure);
+            return interval!;
+        }
+
+        public sealed class Interval(Thread watcher)
+        {
+            public readonly Thread Watcher = watcher;
+            public readonly ManualResetEventSlim Ended = new();
+
+            public void End() => Ended.Set();
+        }
     }
 
     [Fact]
@@ -178,7 +200,7 @@ public sealed class StuckWatcherTests : IDisposable
         StuckWatcher.CheckInterval = 100;
         StuckWatcher.Start();
 
-        Assert.True(SpinWait.SpinUntil(() => mConsole.OfType(LogType.Error).Count(l => l.StartsWith("[StuckWatcher] failed to write")) >= 2, 5000));
+        Assert.True(SpinWait.SpinUntil(() => mConsole.OfType(LogType.Error).Count(l => l.StartsWith("[StuckWatcher] failed to write")) >= 2, HeldIntervals.Bound));
         Assert.True(StuckWatcher.IsRunning);
         StuckWatcher.Stop();
         Assert.False(File.Exists(path + ".tmp"));

@@ -91,7 +91,7 @@ public class BiStreamTests : BiFixture
         while (hub.SenderPausedUntil == null && sentAt.Count < 7 && Time.Clock.Seconds - start < 40)
         {
             Host.Step(1, Step);
-            SettleSender();
+            SettleSender(hub);
             while (sentAt.Count < Bi.RequestCount) sentAt.Add(Time.Clock.Seconds);
         }
 
@@ -116,7 +116,8 @@ public class BiStreamTests : BiFixture
     [Fact]
     public void A_request_that_gets_no_answer_in_time_is_tried_again_and_the_stream_goes_on()
     {
-        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        // Only the request that gets no answer has a short time-out: the answers after it may be slow on a busy machine.
+        using var http = new System.Net.Http.HttpClient(new FirstStreamRequestTimesOut(TimeSpan.FromMilliseconds(300)));
         QEL.Analytics.AnalyticsServices.Http = http;
         Server.Faults.Set("/aws/kinesis", DevServer.Fault.NoAnswer() with { Times = 1 });
         SdkManager hub = StartHub();
@@ -127,25 +128,39 @@ public class BiStreamTests : BiFixture
         Assert.Equal(new long[] { 1, 2 }, Sids(Bi.Records));
     }
 
-    /// <summary>
-    /// Waits in real time until the sender has nothing in flight and has sent nothing new for a moment: it then
-    /// waits on the engine clock, which only the test moves. A slow machine can only delay requests to later engine
-    /// time, so a count per minute of engine time is never higher than the design allows.
-    /// </summary>
-    private void SettleSender()
+    /// <summary>The first request to the data stream ends as a client time-out does (after the given wait); the rest go through.</summary>
+    private sealed class FirstStreamRequestTimesOut(TimeSpan wait) : System.Net.Http.DelegatingHandler(new System.Net.Http.SocketsHttpHandler())
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        int last = -1;
-        long stableSince = 0;
-        while (watch.ElapsedMilliseconds < 2000)
+        private int mStreamRequests;
+
+        protected override async Task<System.Net.Http.HttpResponseMessage> SendAsync(System.Net.Http.HttpRequestMessage request, System.Threading.CancellationToken cancellationToken)
         {
-            int count = Server.Requests.Snapshot().Count;
-            if (count != last || Server.Requests.InFlight > 0)
+            if (request.RequestUri?.AbsolutePath.StartsWith("/aws/kinesis", StringComparison.Ordinal) != true || System.Threading.Interlocked.Increment(ref mStreamRequests) > 1)
+                return await base.SendAsync(request, cancellationToken);
+            using var timeOut = System.Threading.CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            timeOut.CancelAfter(wait);
+            try
             {
-                last = count;
-                stableSince = watch.ElapsedMilliseconds;
+                return await base.SendAsync(request, timeOut.Token);
             }
-            else if (watch.ElapsedMilliseconds - stableSince >= 25) return;
+            catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
+            {
+                throw new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout of " + wait.TotalSeconds + " seconds elapsing.", new TimeoutException(e.Message, e));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits in real time until the sender waits only for the engine clock to reach a time still to come (idle, paused
+    /// or before a retry): everything due by the current engine time has been sent and answered. The engine clock only
+    /// moves when the test steps it, so a slow machine cannot move a request to a later engine time.
+    /// </summary>
+    private static void SettleSender(SdkManager hub)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!hub.SenderWaitsForTheClock)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("waited " + waited.ElapsedMilliseconds + " ms for the sender to wait for the engine clock");
             System.Threading.Thread.Yield();
         }
     }
@@ -162,7 +177,7 @@ public class BiStreamTests : BiFixture
         for (int i = 0; i < 60 / Step; i++)
         {
             Host.Step(1, Step);
-            SettleSender();
+            SettleSender(hub);
         }
 
         int perMinute = Server.Requests.ForPath("/aws/").Count;

@@ -115,7 +115,7 @@ public class BorrowingStreamTests
                 ArraySegment<byte> other = default;
                 var thread = new Thread(() => stream.TryGetBuffer(out other));
                 thread.Start();
-                Assert.True(thread.Join(5000));
+                Assert.True(thread.Join(Wait.Bound));
                 Assert.NotSame(source, other.Array);
                 Assert.Equal(0, other.Offset);
                 break;
@@ -197,7 +197,7 @@ public class BorrowingStreamTests
         {
             var thread = new Thread(() => read.AddRange(ReadN(stream, n)));
             thread.Start();
-            Assert.True(thread.Join(5000));
+            Assert.True(thread.Join(Wait.Bound));
         }
         ReadOnAnotherThread(12);
         stream.EndBorrow(loan);

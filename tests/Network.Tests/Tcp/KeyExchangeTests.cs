@@ -94,11 +94,11 @@ public class KeyExchangeTests
         TCPClient client = TCPClient.Create(handler);
         SemaphoreSlim semaphore = client.Connect("127.0.0.1", port, TestKeys.Pub, 5);
         using Socket fake = listener.Accept();
-        fake.ReceiveTimeout = 5000;
+        fake.ReceiveTimeout = Wait.Bound;
         RawTcpPeer.ReadExactly(fake, 132);
         fake.Send(BitConverter.GetBytes(17));
         fake.Send(new byte[17]);
-        Assert.True(semaphore.Wait(5000));
+        Assert.True(semaphore.Wait(Wait.Bound));
         Assert.True(Wait.Until(() => semaphore.CurrentCount == 1 || log.Has("Invalid data length: 17")));
         Assert.True(log.WaitFor("Invalid data length: 17"));
         Assert.True(RawTcpPeer.ClosedByPeer(fake));
@@ -118,7 +118,7 @@ public class KeyExchangeTests
         new CPack().Encode(new byte[] { 1 }, frame, 0, 1, enc, 5, 0x60);
         s.Send(frame.ToArray());
         RecordingHandler peer = server.WaitHandler();
-        Assert.True(peer.ClosedEvent.Wait(5000));
+        Assert.True(peer.ClosedEvent.Wait(Wait.Bound));
         Assert.True(RawTcpPeer.ClosedByPeer(s));
         Assert.Equal(new[] { "Initialize", "Connected True", "Disconnected", "Close" }, peer.CallList());
     }

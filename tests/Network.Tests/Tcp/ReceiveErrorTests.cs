@@ -50,7 +50,7 @@ public class ReceiveErrorTests
         var handler = new RecordingHandler();
         TCPClient client = TCPClient.Create(handler);
         client.Connect("127.0.0.1", server.Port, TestKeys.Pub, true, 224, 5);
-        Assert.True(handler.ConnectedEvent.Wait(5000), "client not connected");
+        Assert.True(handler.ConnectedEvent.Wait(Wait.Bound), "client not connected");
         RecordingHandler peer = server.WaitHandler();
 
         // Closing with a zero linger time sends a reset instead of the orderly end.
@@ -58,7 +58,7 @@ public class ReceiveErrorTests
         socket.LingerState = new LingerOption(true, 0);
         socket.Close();
 
-        Assert.True(peer.ClosedEvent.Wait(5000), "server side not closed");
+        Assert.True(peer.ClosedEvent.Wait(Wait.Bound), "server side not closed");
         Assert.True(log.WaitFor("IOCP: connection reset by the remote host (ConnectionReset)"));
         Assert.False(log.Has("IOCP receive error"));
         client.Close();

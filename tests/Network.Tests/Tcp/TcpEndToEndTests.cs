@@ -17,7 +17,7 @@ public class TcpEndToEndTests
         handler ??= new RecordingHandler();
         TCPClient client = TCPClient.Create(handler);
         SemaphoreSlim semaphore = client.Connect("127.0.0.1", server.Port, TestKeys.Pub, true, flag, 5);
-        Assert.True(handler.ConnectedEvent.Wait(5000), "client not connected");
+        Assert.True(handler.ConnectedEvent.Wait(Wait.Bound), "client not connected");
         Assert.True(handler.ConnectedValue);
         return (client, handler, semaphore);
     }
@@ -93,7 +93,7 @@ public class TcpEndToEndTests
         var handler = new RecordingHandler();
         TCPClient client = TCPClient.Create(handler);
         SemaphoreSlim semaphore = client.Connect("127.0.0.1", server.Port, TestKeys.Pub, 5);
-        Assert.True(semaphore.Wait(5000));
+        Assert.True(semaphore.Wait(Wait.Bound));
         Assert.Equal("hello", Encoding.ASCII.GetString(handler.Next()));
         Assert.Equal(new[] { "Initialize", "Connected True" }, handler.CallList());
         client.Close();
@@ -109,7 +109,7 @@ public class TcpEndToEndTests
         Assert.True(Wait.Until(() => server.Registry.Count == 1));
         client.Close();
         client.Close();
-        Assert.True(peer.ClosedEvent.Wait(5000));
+        Assert.True(peer.ClosedEvent.Wait(Wait.Bound));
         Assert.True(log.WaitFor("IOCP: remote host shut down connection"));
         Assert.True(Wait.Until(() => server.Registry.Count == 0));
         Assert.Equal(new[] { "Initialize", "Connected True", "Disconnected", "Close" }, peer.CallList());
@@ -146,12 +146,12 @@ public class TcpEndToEndTests
         server.Server.Stop();
         foreach (RecordingHandler peer in server.Handlers)
         {
-            Assert.True(peer.ClosedEvent.Wait(5000));
+            Assert.True(peer.ClosedEvent.Wait(Wait.Bound));
             Assert.Equal(new[] { "Initialize", "Connected True", "Disconnected", "Close" }, peer.CallList());
         }
         foreach (var c in clients)
         {
-            Assert.True(c.handler.ClosedEvent.Wait(5000));
+            Assert.True(c.handler.ClosedEvent.Wait(Wait.Bound));
         }
         Assert.Single(log.Lines, l => l.StartsWith("TCP server start 127.0.0.1:" + server.Port + ",", StringComparison.Ordinal));
     }
@@ -163,7 +163,7 @@ public class TcpEndToEndTests
         (TCPClient client, RecordingHandler handler, _) = Connect(server);
         handler.ConnectedEvent.Reset();
         client.Connect("127.0.0.1", server.Port, TestKeys.Pub, 5);
-        Assert.True(handler.ConnectedEvent.Wait(5000));
+        Assert.True(handler.ConnectedEvent.Wait(Wait.Bound));
         Assert.Equal(new[] { "Initialize", "Connected True", "Disconnected", "Close", "Initialize", "Connected True" }, handler.CallList());
         handler.Connection!.Send(new byte[] { 9 }, 0, 1);
         Assert.Equal(new byte[] { 9 }, handler.Next());
@@ -181,7 +181,7 @@ public class TcpEndToEndTests
         var handler = new RecordingHandler();
         TCPClient client = TCPClient.Create(handler);
         SemaphoreSlim semaphore = client.Connect("127.0.0.1", port, TestKeys.Pub, 5);
-        Assert.True(handler.ClosedEvent.Wait(5000));
+        Assert.True(handler.ClosedEvent.Wait(Wait.Bound));
         Assert.Equal(new[] { "Connected False", "Close" }, handler.CallList());
         Assert.True(semaphore.Wait(0));
         Assert.True(log.HasError("ConnectCallback exception:  "));

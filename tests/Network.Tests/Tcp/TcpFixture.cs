@@ -31,7 +31,7 @@ internal static class RawTcpPeer
 {
     public static Socket Open(int port)
     {
-        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = Wait.Bound };
         s.Connect(new IPEndPoint(IPAddress.Loopback, port));
         return s;
     }

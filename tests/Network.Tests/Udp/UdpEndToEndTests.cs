@@ -100,15 +100,24 @@ public class UdpEndToEndTests
         client.Close();
     }
 
+    /// <summary>
+    /// The server drops the connection the failing frame came on. The peer may go on sending (its copy of the frame
+    /// when the server's acknowledgement reaches it late), and the registry makes a new connection for that, as for
+    /// any datagram from a peer it holds none for; so what is checked is that very connection, not the count.
+    /// </summary>
     [Fact]
     public void AFrameFailingOnTheServer_DropsOnlyThatPeer()
     {
         using var server = new UdpServerFixture();
         (UDPClient good, RecordingHandler goodHandler) = server.Connect();
         (UDPClient bad, RecordingHandler badHandler) = server.Connect(setup: c => c.SetPack(new WrongIndexPack()));
-        Assert.True(Wait.Until(() => server.Registry.Count == 2));
+        // Each connect waits for its exchange, which makes the server's handler first.
+        IConnection goodOnServer = server.WaitHandler(0).Connection!;
+        IConnection badOnServer = server.WaitHandler(1).Connection!;
+        Assert.True(server.Registry.Holds(goodOnServer) && server.Registry.Holds(badOnServer));
         badHandler.Connection!.Send(new byte[] { 1 }, 0, 1);
-        Assert.True(Wait.Until(() => server.Registry.Count == 1));
+        Wait.For(() => !server.Registry.Holds(badOnServer), "the server to drop the connection of the peer whose frame failed");
+        Assert.True(server.Registry.Holds(goodOnServer));
         goodHandler.Connection!.Send(new byte[] { 2 }, 0, 1);
         Assert.Equal(new byte[] { 2 }, goodHandler.Next());
         good.Close();

@@ -29,7 +29,7 @@ internal sealed class UdpServerFixture : RecordingServerFixture
         UDPClient client = UDPClient.Create(handler);
         setup?.Invoke(client);
         client.Connect("127.0.0.1", Port, TestKeys.Pub, false, flag, 5);
-        Assert.True(handler.ConnectedEvent.Wait(5000), "reliable-UDP exchange did not complete");
+        Assert.True(handler.ConnectedEvent.Wait(Wait.Bound), "reliable-UDP exchange did not complete");
         return (client, handler);
     }
 

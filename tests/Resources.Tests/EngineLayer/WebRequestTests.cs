@@ -191,19 +191,24 @@ public class WebRequestTests : IDisposable
         string path = Path.Combine(mWorld.Folder, "last");
         for (int round = 0; round < 4; round++)
         {
-            // Two blocks of 10,000 bytes, the second 100 ms after the first.
-            mWorld.Server!.Faults.Set("/win32/content/c/last", Fault.Throttle(100_000) with { Times = 1 });
+            // The first 10,000 bytes, then the rest only once the request has been aborted.
+            var lastBlock = new System.Threading.Tasks.TaskCompletionSource(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
+            mWorld.Server!.Faults.Set("/win32/content/c/last", Fault.HoldAfter(10_000, lastBlock.Task) with { Times = 1 });
+            int answered = mWorld.Server.Requests.ForPath("/win32/content/c/last").Count;
             using (var aborted = new EngineWebRequest(url, new DownloadHandlerFile(path)))
             {
                 aborted.SendWebRequest();
-                Assert.True(mWorld.Pump(() => aborted.DownloadedBytes >= 10_000 || aborted.IsDone));
+                Assert.True(mWorld.Pump(() => aborted.DownloadedBytes >= 10_000 || aborted.IsDone), "round " + round + ": the first block did not arrive");
+                Assert.False(aborted.IsDone, "round " + round + ": the transfer ended without its last block");
                 aborted.Abort();
+                lastBlock.SetResult();
                 Assert.True(mWorld.Pump(() => aborted.IsDone));
             }
-            mWorld.Settle(150);
+            // The server has sent the last block before the next request goes out.
+            Assert.True(mWorld.Pump(() => mWorld.Server.Requests.ForPath("/win32/content/c/last").Count > answered, 30), "round " + round + ": the held answer did not end");
             using var next = new EngineWebRequest(url, new DownloadHandlerFile(path));
             next.SendWebRequest();
-            Assert.True(mWorld.Pump(() => next.IsDone, 5), "round " + round + ": the next request got no answer");
+            Assert.True(mWorld.Pump(() => next.IsDone, 30), "round " + round + ": the next request got no answer");
             Assert.Equal(WebRequestResult.Success, next.Result);
             Assert.Equal(data, File.ReadAllBytes(path));
         }

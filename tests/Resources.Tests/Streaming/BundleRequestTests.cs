@@ -11,7 +11,11 @@ public class BundleRequestTests : IDisposable
 {
     private readonly ContentWorld mWorld = new();
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose()
+    {
+        WebRequestHandlerAssetBundle.FileStepPoint = null;
+        mWorld.Dispose();
+    }
 
     private (string Url, Hash128 Hash, byte[] Data) PublishBundle(string text, int seed, int noiseBytes = 20_000)
     {
@@ -146,14 +150,23 @@ public class BundleRequestTests : IDisposable
         CacheWatcher.Start(false);
         Assert.True(mWorld.Pump(() => CacheWatcher.Ready && CacheWatcher.Valid));
 
-        // Each bundle's first file step waits inside the entry's lock until the second request's step has begun, so the
-        // second always ends its transfer while the first checks and registers the entry (the order that lost requests).
-        var entered = new System.Collections.Concurrent.ConcurrentDictionary<string, int>(StringComparer.Ordinal);
-        var held = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
+        // The first info write of each bundle waits between its temporary file and the rename until the second request
+        // of the pair has written its own temporary file as well (two writes at once, the order that lost entries) or
+        // waits for the first to finish with the entry.
+        var firstWriters = new System.Collections.Concurrent.ConcurrentDictionary<string, System.Threading.ManualResetEventSlim>(StringComparer.Ordinal);
+        var overlapped = new System.Collections.Concurrent.ConcurrentDictionary<string, string>(StringComparer.Ordinal);
         WebRequestHandlerAssetBundle.FileStepPoint = (point, path) =>
         {
-            if (point == "entered") entered.AddOrUpdate(path, 1, (_, n) => n + 1);
-            else if (held.TryAdd(path, true)) Assert.True(System.Threading.SpinWait.SpinUntil(() => entered.TryGetValue(path, out int n) && n >= 2, TimeSpan.FromSeconds(20)), "the second request's file step did not begin");
+            var second = new System.Threading.ManualResetEventSlim();
+            if (point == "info-written" && firstWriters.TryAdd(path, second))
+            {
+                // The second may have come to the entry's lock already.
+                Assert.True(overlapped.ContainsKey(path) || second.Wait(TimeSpan.FromSeconds(30)),
+                    "the second request of " + path + " neither wrote its info nor waited for the first");
+                return;
+            }
+            overlapped.TryAdd(path, point);
+            if (firstWriters.TryGetValue(path, out var first)) first.Set();
         };
         // The second request of each pair loads the bundle as well.
         var requests = bundles.SelectMany(b => new[] { (b, false), (b, true) }).Select(p =>
@@ -162,7 +175,8 @@ public class BundleRequestTests : IDisposable
         {
             var operations = requests.Select(r => r.SendWebRequest()).ToList();
             Assert.True(mWorld.Pump(() => operations.All(o => o.isDone), 30));
-            Assert.Equal(bundles.Count, held.Count);
+            Assert.Equal(bundles.Count, firstWriters.Count);
+            Assert.Equal(bundles.Count, overlapped.Count);
             var failed = requests.Where(r => r.Result.Code != ErrorCode.Success).Select(r => r.Result.Code + " " + r.Result.Error).ToList();
             Assert.True(failed.Count == 0, failed.Count + " of " + requests.Count + " requests failed: " + string.Join("; ", failed));
             foreach (var (_, hash, data) in bundles)

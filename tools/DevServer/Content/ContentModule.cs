@@ -88,6 +88,7 @@ public sealed class ContentModule : IDevServerModule
         var cancel = http.RequestAborted;
         long cutAfter = fault.Kind == FaultKind.CutAfterBytes ? fault.Bytes : long.MaxValue;
         long perSecond = fault.Kind == FaultKind.Throttle ? Math.Max(1, fault.Bytes) : 0;
+        long holdAfter = fault.Kind == FaultKind.HoldAfterBytes && fault.Release != null ? fault.Bytes : long.MaxValue;
         int chunk = perSecond > 0 ? (int)Math.Clamp(perSecond / 10, 1, ChunkSize) : ChunkSize;
         var buffer = new byte[chunk];
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
@@ -98,7 +99,13 @@ public sealed class ContentModule : IDevServerModule
         {
             while (sent < count)
             {
+                if (sent == holdAfter)
+                {
+                    await http.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
+                    await fault.Release!.WaitAsync(cancel).ConfigureAwait(false);
+                }
                 int want = (int)Math.Min(Math.Min(chunk, count - sent), cutAfter - sent);
+                if (sent < holdAfter) want = (int)Math.Min(want, holdAfter - sent);
                 if (want <= 0)
                 {
                     await CutAsync(http, cancel).ConfigureAwait(false);

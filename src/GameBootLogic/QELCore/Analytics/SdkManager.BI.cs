@@ -61,6 +61,7 @@ public sealed partial class SdkManager
     private bool mCacheHoldsSendable;
     private IKinesisClient? mKinesisClient;
     private long mPausedUntilTicks = -1;
+    private long mWaitsUntilTicks = -1;
     private int mFailurePauses;
     private int mIdleWaits;
 
@@ -83,6 +84,21 @@ public sealed partial class SdkManager
         {
             long ticks = Interlocked.Read(ref mPausedUntilTicks);
             return ticks < 0 ? null : ticks / (double)TimeSpan.TicksPerSecond;
+        }
+    }
+
+    /// <summary>
+    /// Whether the sender only waits for the engine clock to reach a time still to come (idle, a pause or the wait
+    /// before a retry), so that it does nothing more until the clock moves; false while it works or sends.
+    /// </summary>
+    internal bool SenderWaitsForTheClock
+    {
+        get
+        {
+            double now = Engine.Time.Clock.Seconds;
+            long ticks = Interlocked.Read(ref mWaitsUntilTicks);
+            if (ticks >= 0 && ticks / (double)TimeSpan.TicksPerSecond > now) return true;
+            return mKinesisClient is KinesisClient client && client.RetryWaitsUntil > now;
         }
     }
 
@@ -395,6 +411,7 @@ public sealed partial class SdkManager
             Interlocked.Exchange(ref mPausedUntilTicks, (long)(due * TimeSpan.TicksPerSecond));
             Interlocked.Increment(ref mFailurePauses);
         }
+        Interlocked.Exchange(ref mWaitsUntilTicks, (long)(due * TimeSpan.TicksPerSecond));
         try
         {
             while (Volatile.Read(ref mIsRunning) != 0 && !token.IsCancellationRequested)
@@ -406,6 +423,7 @@ public sealed partial class SdkManager
         }
         finally
         {
+            Interlocked.Exchange(ref mWaitsUntilTicks, -1);
             if (pause) Interlocked.Exchange(ref mPausedUntilTicks, -1);
         }
     }

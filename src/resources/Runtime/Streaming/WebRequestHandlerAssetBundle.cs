@@ -96,6 +96,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
             Span<byte> text = stackalloc byte[BundleCache.MaxInfoTextBytes];
             int length = BundleCache.WriteInfoText(text);
             files.WriteNewFile(temp, text[..length]);
+            FileStepPoint?.Invoke("info-written", dataPath);
             files.Move(temp, infoPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -229,7 +230,11 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     // The folder of the entry, made once.
     private string EntryFolder => m_EntryFolder ??= Path.GetDirectoryName(DataPath)!;
 
-    /// <summary>Called with a point ("entered", "in-gate") and the data path as the file step passes it; tests order two steps with it.</summary>
+    /// <summary>
+    /// Called with a point and the entry's data path as a file step passes it: "gate-busy" when it finds another step
+    /// of the entry under way and waits for it, "info-written" between writing the temporary info file and moving it
+    /// into place. Tests order two steps with it; null otherwise.
+    /// </summary>
     internal static Action<string, string>? FileStepPoint { get; set; }
 
     /// <summary>
@@ -248,12 +253,20 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
         {
             return new RetrieveResult(m_Url, e.Message.ReplaceLineEndings(" "), HResult.ToErrorCode(e));
         }
-        FileStepPoint?.Invoke("entered", dataPath);
         if (!DownloadUtil.IsWebAddress(m_Url)) return FileStepInGate(dataPath);
-        lock (BundleCache.EntryGate(EntryFolder))
+        object gate = BundleCache.EntryGate(EntryFolder);
+        if (!Monitor.TryEnter(gate))
         {
-            FileStepPoint?.Invoke("in-gate", dataPath);
+            FileStepPoint?.Invoke("gate-busy", dataPath);
+            Monitor.Enter(gate);
+        }
+        try
+        {
             return FileStepInGate(dataPath);
+        }
+        finally
+        {
+            Monitor.Exit(gate);
         }
     }
 

@@ -27,6 +27,7 @@ public sealed class KinesisClient : IKinesisClient
     private readonly AwsJsonClient mClient;
     private readonly ISessionCredentialsSource mCredentials;
     private readonly string mRegion;
+    private long mRetryDueTicks = -1;
 
     public KinesisClient(HttpClient http, Uri endpoint, string region, ISessionCredentialsSource credentials, int maxRetries)
     {
@@ -61,7 +62,26 @@ public sealed class KinesisClient : IKinesisClient
             {
                 // waits below, then tries again
             }
-            await Retry.DelayAsync(Retries, attempt, cancellationToken);
+            Task wait = Retry.DelayAsync(Retries, attempt, out double seconds, cancellationToken);
+            Interlocked.Exchange(ref mRetryDueTicks, (long)((Engine.Time.Clock.Seconds + seconds) * TimeSpan.TicksPerSecond));
+            try
+            {
+                await wait;
+            }
+            finally
+            {
+                Interlocked.Exchange(ref mRetryDueTicks, -1);
+            }
+        }
+    }
+
+    /// <summary>The engine-clock second at which the wait before the next retry ends, or null outside such a wait.</summary>
+    internal double? RetryWaitsUntil
+    {
+        get
+        {
+            long ticks = Interlocked.Read(ref mRetryDueTicks);
+            return ticks < 0 ? null : ticks / (double)TimeSpan.TicksPerSecond;
         }
     }
 

@@ -43,6 +43,19 @@ public class UDPServerHandler : IUDPHandlerServer
         }
     }
 
+    /// <summary>Whether this very connection is the one kept for its peer (a later datagram may make a new one).</summary>
+    internal bool Holds(IConnection conn)
+    {
+        if (conn is not IUDPConnection udp)
+        {
+            return false;
+        }
+        lock (m_SessionLock)
+        {
+            return m_Sessions.TryGetValue(udp.Key, out UDPConnection? current) && ReferenceEquals(current, conn);
+        }
+    }
+
     public UDPServerHandler H(Func<Func<IHandlerMessage, IConnection>, IConnection> handleFunc)
     {
         HandleConnFunc = handleFunc;
