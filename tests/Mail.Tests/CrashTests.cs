@@ -35,8 +35,12 @@ public sealed class CrashTests : MailTestBase
             for (int i = 0; i < 300; i++) Mail.Add("round " + round + " mail " + added++);
             foreach (var m in Mail.All().Where(m => m.Id % 3 == round % 3)) m.Flags |= 1;
             int briefsBefore = Sent("GET /mail/brief").Count;
+            var roundStart = DateTime.UtcNow;
             using var child = StartChild();
             Assert.True(SpinWait.SpinUntil(() => Sent("GET /mail/brief").Count > briefsBefore || child.HasExited, TimeSpan.FromSeconds(30)), "the child did not start syncing");
+            // The kill comes once this round's writes have begun (a record in place), so however slow the machine
+            // the child dies with its cache in the making, not before it wrote anything.
+            Assert.True(SpinWait.SpinUntil(() => WroteSince(roundStart) || child.HasExited, TimeSpan.FromSeconds(30)), "the child wrote no record");
             Assert.False(child.HasExited, "the child ended early with code " + (child.HasExited ? child.ExitCode : 0));
             Thread.Sleep(5 * round);
             child.Kill(entireProcessTree: true);
@@ -93,6 +97,17 @@ public sealed class CrashTests : MailTestBase
 
         AssertWholeCache();
         AssertNextSyncCompletes();
+    }
+
+    // Whether a record (not a temporary file) was put in place in the mail folder since the given time.
+    private bool WroteSince(DateTime since)
+    {
+        try
+        {
+            return Directory.Exists(MailRoot) && Directory.EnumerateFiles(MailRoot, "*", SearchOption.AllDirectories)
+                .Any(f => !f.EndsWith(".tmp", StringComparison.Ordinal) && File.GetLastWriteTimeUtc(f) >= since);
+        }
+        catch (IOException) { return false; } // a folder or file renamed while it is listed: look again
     }
 
     // Every file that exists decodes (nothing is dropped as damaged) and the index lists no mail without its record.
