@@ -174,6 +174,9 @@ public sealed class HistoryOrderTests : ChatTestBase
         }
         mChat.ReplyPage(ScriptedChat.Records(Peer, A, Ids(1001, 1020)), finished: false);
         Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 2));
+        // Page 1 is on disk before page 2 comes: pages that wait for the disk together share one transaction, and a
+        // slow worker would otherwise write page 1 with the refused page 2 (and lose it with it, until the next sync).
+        Settled();
         System.Threading.Tasks.Task<Reply<List<ChatMessage>>> read;
         using (StoredHistory.Hold(DatabasePath))
         {
