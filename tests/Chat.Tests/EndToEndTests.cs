@@ -229,6 +229,7 @@ public sealed class EndToEndTests : ChatTestBase
         V3SDKManager.Instance.CharacterInfo.CharacterId = mCharacter;
         SetTokenUnregistered(mToken);
         var client = new ChatClient(mHandler, Folder);
+        int refused = Chat.RefusedLogins;
         double start = Engine.Time.Clock.Seconds;
         client.Login();
         var times = new List<double>();
@@ -239,9 +240,11 @@ public sealed class EndToEndTests : ChatTestBase
             return failures >= 4;
         }, 30));
         Host.StepFor(30, 0.1);
-        // A fifth attempt begun in those 30 s would be under way until its refusal came back.
-        Assert.True(Settle(() => !ConnectionMgr.instance.IsReconnecting), "an attempt after the third retry got no answer");
-        Assert.Equal(4, mHandler.Count("OnLogin False") + mHandler.Count("OnReLogin False"));
+        // The retry the fourth failure armed (the one past the three) runs on a timer thread, which may come after these
+        // frames moved the clock past it: the clock is held until it has counted itself. A fifth attempt would then be
+        // under way until its refusal came back, and the service counts each attempt before it refuses it.
+        Assert.True(Settle(() => ConnectionMgr.instance.ReconnectCount > ConnectionMgr.MaxReconnectSize && !ConnectionMgr.instance.IsReconnecting), "the retry past the three did not run, or its attempt got no answer");
+        Assert.Equal((4, 4), (Chat.RefusedLogins - refused, mHandler.Count("OnLogin False") + mHandler.Count("OnReLogin False")));
         // A retry never comes earlier than five seconds after the failure before it (later only by the network's own time).
         for (int i = 1; i < 4; i++) Assert.True(times[i] - times[i - 1] >= 4.9, "retry " + i + " after " + (times[i] - times[i - 1]) + " s");
     }
