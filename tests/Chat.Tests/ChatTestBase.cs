@@ -42,7 +42,12 @@ public abstract class ChatTestBase : IDisposable
     /// </summary>
     protected static void PostToTheEngine() => SynchronizationContext.SetSynchronizationContext(EngineSynchronizationContext.Main);
 
-    /// <summary>Runs 0.1 s frames (or the given length) until done; real time is bounded so a fault fails instead of hanging.</summary>
+    /// <summary>
+    /// Runs 0.1 s frames (or the given length) until done; real time is bounded so a fault fails instead of hanging.
+    /// For a wait that needs the engine clock to pass (a retry, a time-out, the heartbeat): each frame moves the clock
+    /// however long the machine takes, so what is awaited from the network or another thread meanwhile is awaited
+    /// with <see cref="Settle"/>.
+    /// </summary>
     protected bool PumpUntil(Func<bool> done, double seconds = 10, double frameSeconds = 0.1)
     {
         var watch = Stopwatch.StartNew();
@@ -55,10 +60,33 @@ public abstract class ChatTestBase : IDisposable
         return done();
     }
 
+    /// <summary>
+    /// Waits for what the network, the history store or another thread does with the engine clock held: frames go on
+    /// (hand-overs to the main thread, socket events, the SDK pump) while no time-out, heartbeat or retry of the
+    /// client can come due, however slow the answer. Bounded in real time: a fault fails instead of hanging.
+    /// </summary>
+    protected bool Settle(Func<bool> done, double seconds = 20) => HeldClock.Settle(Host, done, seconds);
+
+    /// <summary>A task's result, awaited with the clock held (<see cref="Settle"/>).</summary>
     protected T Done<T>(Task<T> task)
+    {
+        Assert.True(Settle(() => task.IsCompleted), "the task did not complete");
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>A task's result, awaited with 0.1 s frames: for one that ends by a time-out of the engine clock.</summary>
+    protected T DoneAsTheClockRuns<T>(Task<T> task)
     {
         Assert.True(PumpUntil(() => task.IsCompleted, 20), "the task did not complete");
         return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Moves the clock just past the waiting retry of a lost connection (the loss must have been seen).</summary>
+    protected void PastTheRetry()
+    {
+        double due = ConnectionMgr.instance.RetryDue;
+        Assert.False(double.IsNaN(due), "no retry waits");
+        Host.Clock.Advance(Math.Max(0, due - Engine.Time.Clock.Seconds) + 0.01);
     }
 
     public virtual void Dispose()

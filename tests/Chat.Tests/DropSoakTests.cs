@@ -79,8 +79,8 @@ public sealed class DropSoakTests : ChatTestBase
     {
         int before = child.Count("weight ");
         child.Command("weigh");
-        var watch = Stopwatch.StartNew();
-        while (child.Count("weight ") == before && watch.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+        // Without the new line the figures would be the last weighing's.
+        Assert.True(HeldClock.Frozen(() => child.Count("weight ") > before), "the client did not weigh itself");
         string line = child.Lines.Last(l => l.StartsWith("weight ", StringComparison.Ordinal));
         var words = line.Split(' ');
         return (long.Parse(words[1], CultureInfo.InvariantCulture), int.Parse(words[2], CultureInfo.InvariantCulture));

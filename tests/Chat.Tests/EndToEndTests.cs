@@ -68,7 +68,7 @@ public sealed class EndToEndTests : ChatTestBase
         SetTokenUnregistered(mToken);
         var client = new ChatClient(mHandler, Folder, heartbeat: heartbeat, apiTimeout: apiTimeout);
         client.Login();
-        Assert.True(PumpUntil(() => mHandler.Count("OnLogin") > 0), "no login outcome");
+        Assert.True(Settle(() => mHandler.Count("OnLogin") > 0), "no login outcome");
         Assert.True(mHandler.Calls.Contains("OnLogin True "), string.Join(" | ", mHandler.Calls));
         return client;
     }
@@ -87,14 +87,14 @@ public sealed class EndToEndTests : ChatTestBase
         mServers.DevState.CharacterTokens[token] = true;
         var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", character), token);
         mPeers.Add(peer);
-        Assert.True(PumpUntil(() => Chat.IsConnected(peer.Jid)));
+        Assert.True(Settle(() => Chat.IsConnected(peer.Jid)));
         return peer;
     }
 
     private JsonObject Await(PeerClient peer, string type)
     {
         JsonObject? found = null;
-        Assert.True(PumpUntil(() => (found = peer.Frames.FirstOrDefault(f => f["type"]?.GetValue<string>() == type)) != null), "peer got no " + type);
+        Assert.True(Settle(() => (found = peer.Frames.FirstOrDefault(f => f["type"]?.GetValue<string>() == type)) != null), "peer got no " + type);
         return found!;
     }
 
@@ -114,7 +114,7 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.Contains("hello", record["body"]!.GetValue<string>());
 
         peer.Chat(MyJid, "hi back");
-        Assert.True(PumpUntil(() => mHandler.Received.Count == 1));
+        Assert.True(Settle(() => mHandler.Received.Count == 1));
         var got = mHandler.Received[0];
         Assert.Equal((peer.Jid, MyJid, "hi back"), (got.from, got.to, got.payload!.textPayloadValue!.content));
         Assert.True(client.GetPrivateSessionList()!.ContainsKey(peer.Jid));
@@ -135,12 +135,12 @@ public sealed class EndToEndTests : ChatTestBase
         peer.Send("presence", new JsonObject { ["muc_jid"] = room });
         Await(peer, "presence");
         peer.Chat(room, "to the room", group: true);
-        Assert.True(PumpUntil(() => mHandler.Received.Count == 1));
+        Assert.True(Settle(() => mHandler.Received.Count == 1));
         var message = mHandler.Received[0];
         Assert.Equal((room, MyJid, MsgType.PeerToGroup), (message.from, message.to, message.messageType));
 
         Chat.Pin(room, peer.Jid, "{\"payloadTypeInString\":\"text\",\"payloadTypeInEnum\":0,\"meta\":\"pinned\"}");
-        Assert.True(PumpUntil(() => mHandler.Notices.Count == 1));
+        Assert.True(Settle(() => mHandler.Notices.Count == 1));
         Assert.Equal(("pinned", mCharacter), (mHandler.Notices[0].Content!.PayloadBody!.meta, mHandler.Notices[0].To!.Split('|')[2].Split('@')[0]));
         var notices = Done(client.GetStickyAnnouncementMessageAsync(room));
         Assert.Equal((2000, 1), (notices.ErrorCode, notices.Data!.messages!.Count));
@@ -150,7 +150,7 @@ public sealed class EndToEndTests : ChatTestBase
 
         var liked = Done(client.SetMessageLikeOrUnlikeAsync(room, message.dbid, true));
         Assert.Equal((2000, message.dbid), (liked.ErrorCode, liked.Data!.dbid));
-        Assert.True(PumpUntil(() => mHandler.Count("OnMessageLikeChanged") > 0));
+        Assert.True(Settle(() => mHandler.Count("OnMessageLikeChanged") > 0));
         Assert.Contains($"OnMessageLikeChanged {message.dbid} 1 0", mHandler.Calls);
 
         var history = Done(client.GetHistoryMessageByDbIdAsync(room, "0", false, 20));
@@ -165,19 +165,20 @@ public sealed class EndToEndTests : ChatTestBase
     public void A_muted_sender_hears_of_it_and_a_refused_quote_sends_nothing()
     {
         var client = Login();
-        Assert.True(PumpUntil(() => mHandler.Count("OnMuteState") > 0));
+        Assert.True(Settle(() => mHandler.Count("OnMuteState") > 0));
         Done(System.Threading.Tasks.Task.Run(() => Chat.SetMute(MyJid, true, 100, 200)).ContinueWith(_ => true));
-        Assert.True(PumpUntil(() => mHandler.Calls.Contains("OnMuteState True 100 200")));
+        Assert.True(Settle(() => mHandler.Calls.Contains("OnMuteState True 100 200")));
         client.SendMessage("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("quiet"), null);
-        Assert.True(PumpUntil(() => mHandler.Count("OnSendMessageFailedWithMute") > 0));
+        Assert.True(Settle(() => mHandler.Count("OnSendMessageFailedWithMute") > 0));
         Done(System.Threading.Tasks.Task.Run(() => Chat.SetMute(MyJid, false, 0, 0)).ContinueWith(_ => true));
 
-        int frames = Chat.Received.Count;
+        string text = "re " + mCharacter;
         var quote = new ChatMessage { dbid = "", tid = null, payload = client.CreatePayload(client.CreateTextPayloadValue("old")) };
-        var refused = Done(client.SendMessageAsync("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue("re"), null, quote));
+        var refused = Done(client.SendMessageAsync("x@chat.orv.local", MsgType.PeerToPeer, client.CreateTextPayloadValue(text), null, quote));
         Assert.Equal((false, 2005, "invalid refer message id"), (refused.Replied, refused.ErrorCode, refused.ErrorMsg));
-        Host.Step(5, 0.1);
-        Assert.Equal(frames, Chat.Received.Count);
+        // A request sent after it on the same connection: once that is answered, the service has read all sent before.
+        Assert.True(Done(client.GetStrangerSwitchAsync()).Replied);
+        Assert.DoesNotContain(Chat.Received, f => f.Contains(text, StringComparison.Ordinal));
     }
 
     /// <summary>The game hears a lost connection once and its return once; no failed re-login in between.</summary>
@@ -186,9 +187,10 @@ public sealed class EndToEndTests : ChatTestBase
     {
         Login();
         Chat.DropAll();
-        Assert.True(PumpUntil(() => mHandler.Count("OnDisconnect") == 1), string.Join(" | ", mHandler.Calls));
+        Assert.True(Settle(() => mHandler.Count("OnDisconnect") == 1), string.Join(" | ", mHandler.Calls));
         Assert.False(ConnectionMgr.IsOnline);
-        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1), string.Join(" | ", mHandler.Calls));
+        PastTheRetry();
+        Assert.True(Settle(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1), string.Join(" | ", mHandler.Calls));
         Host.StepFor(1, 0.1);
         Assert.Equal((1, 1, 0, 1), (mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"), mHandler.Count("OnLogin True")));
     }
@@ -199,7 +201,7 @@ public sealed class EndToEndTests : ChatTestBase
         PostToTheEngine();
         var client = Login();
         Chat.DropAll();
-        Assert.True(PumpUntil(() => ConnectionMgr.instance.IsRecovering));
+        Assert.True(Settle(() => ConnectionMgr.instance.IsRecovering));
         double due = ConnectionMgr.instance.RetryDue;
         // The game keeps sending twice a second while the connection is down, up to the retry.
         while (Engine.Time.Clock.Seconds < due - 0.6)
@@ -210,9 +212,12 @@ public sealed class EndToEndTests : ChatTestBase
             Assert.Equal(due, ConnectionMgr.instance.RetryDue);
         }
         Assert.False(ConnectionMgr.IsOnline);
-        Assert.True(PumpUntil(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1));
+        PastTheRetry();
+        Assert.True(Settle(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1));
         Assert.Equal(0, mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"));
-        // Nothing sent while offline leaves later.
+        // Nothing sent while offline leaves later: once a request sent after the return is answered, the service has
+        // read all that left before it.
+        Assert.True(Done(client.GetStrangerSwitchAsync()).Replied);
         Assert.DoesNotContain(Chat.Received, f => f.Contains("offline " + mCharacter, StringComparison.Ordinal));
     }
 
@@ -224,6 +229,7 @@ public sealed class EndToEndTests : ChatTestBase
         V3SDKManager.Instance.CharacterInfo.CharacterId = mCharacter;
         SetTokenUnregistered(mToken);
         var client = new ChatClient(mHandler, Folder);
+        int refused = Chat.RefusedLogins;
         double start = Engine.Time.Clock.Seconds;
         client.Login();
         var times = new List<double>();
@@ -234,7 +240,11 @@ public sealed class EndToEndTests : ChatTestBase
             return failures >= 4;
         }, 30));
         Host.StepFor(30, 0.1);
-        Assert.Equal(4, mHandler.Count("OnLogin False") + mHandler.Count("OnReLogin False"));
+        // The retry the fourth failure armed (the one past the three) runs on a timer thread, which may come after these
+        // frames moved the clock past it: the clock is held until it has counted itself. A fifth attempt would then be
+        // under way until its refusal came back, and the service counts each attempt before it refuses it.
+        Assert.True(Settle(() => ConnectionMgr.instance.ReconnectCount > ConnectionMgr.MaxReconnectSize && !ConnectionMgr.instance.IsReconnecting), "the retry past the three did not run, or its attempt got no answer");
+        Assert.Equal((4, 4), (Chat.RefusedLogins - refused, mHandler.Count("OnLogin False") + mHandler.Count("OnReLogin False")));
         // A retry never comes earlier than five seconds after the failure before it (later only by the network's own time).
         for (int i = 1; i < 4; i++) Assert.True(times[i] - times[i - 1] >= 4.9, "retry " + i + " after " + (times[i] - times[i - 1]) + " s");
     }
@@ -245,6 +255,8 @@ public sealed class EndToEndTests : ChatTestBase
         Login();
         int Upgrades() => Chat.Upgrades.Count(u => u.Contains(mCharacter, StringComparison.Ordinal));
         int upgrades = Upgrades();
+        // The login's own answers are in first: one arriving late, inside the silence, would count as a sign of life.
+        Assert.True(Settle(() => mHandler.Count("OnMuteState") > 0 && ChatImplement.PendingReplies == 0 && HeartBeat.instance.FiredCount == 0), "the login's answers did not come");
         Chat.IgnorePings = true;
         double start = Engine.Time.Clock.Seconds;
         // The heartbeat's timer looks at the clock from a thread of its own: short frames keep the clock from running
@@ -253,8 +265,9 @@ public sealed class EndToEndTests : ChatTestBase
         double elapsed = Engine.Time.Clock.Seconds - start;
         Assert.InRange(elapsed, 15, 32);
         Chat.IgnorePings = false;
-        // The socket is still open, but one that left a ping unanswered is not taken again: a new connection replaces it.
-        Assert.True(PumpUntil(() => mHandler.Calls.Contains("OnReLogin True ")));
+        // The socket is still open, but one that left a ping unanswered is not taken again: a new connection replaces it
+        // (awaited with the clock held: the next retry, one wait on, must not come meanwhile).
+        Assert.True(Settle(() => mHandler.Calls.Contains("OnReLogin True ")));
         Assert.Equal((upgrades + 1, 1, 1), (Upgrades(), mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin True")));
     }
 
@@ -268,8 +281,7 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.Equal(expectedMs, ChatImplement.ApiReqTimeout);
         Chat.AnswerDelay = TimeSpan.FromSeconds(60);
         double start = Engine.Time.Clock.Seconds;
-        var task = client.GetStrangerSwitchAsync();
-        var answer = Done(task);
+        var answer = DoneAsTheClockRuns(client.GetStrangerSwitchAsync());
         Assert.Equal((false, 2008, "request timeout."), (answer.Replied, answer.ErrorCode, answer.ErrorMsg));
         Assert.InRange(Engine.Time.Clock.Seconds - start, expectedMs / 1000.0 - 0.01, expectedMs / 1000.0 + 0.5);
     }
@@ -278,6 +290,7 @@ public sealed class EndToEndTests : ChatTestBase
     public void Two_logins_150_ms_apart_give_one_outcome()
     {
         var client = Login();
+        Host.StepFor(1, 0.1); // past the guard against logins in quick succession, which the first login started
         int before = mHandler.Count("OnLogin");
         client.Login();
         Host.Step(1, 0.15);
@@ -292,17 +305,17 @@ public sealed class EndToEndTests : ChatTestBase
         OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
         var peer = Peer("p" + mCharacter);
         for (int i = 0; i < 3; i++) peer.Chat(MyJid, "offline " + i);
-        Assert.True(PumpUntil(() => peer.Frames.Count(f => f["type"]?.GetValue<string>() == "chat_ack") == 3));
+        Assert.True(Settle(() => peer.Frames.Count(f => f["type"]?.GetValue<string>() == "chat_ack") == 3));
         var client = Login();
-        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete") > 0, 20));
+        Assert.True(Settle(() => mHandler.Count("OnPrivateMessageSyncComplete") > 0));
         Assert.Contains("OnPrivateMessageSyncComplete True success", mHandler.Calls);
         Assert.True(ChatImplement.IsSyncPrivateHistoryOver);
         var local = Done(client.GetHistoryMessageByDbIdAsync(peer.Jid, "0", false, 20));
         Assert.Equal((true, 2000, "success"), (local.Replied, local.ErrorCode, local.ErrorMsg));
         Assert.Equal(new[] { "offline 0", "offline 1", "offline 2" }, local.Data!.messages!.Select(m => m.payload!.textPayloadValue!.content));
         peer.Chat(MyJid, "live");
-        Assert.True(PumpUntil(() => mHandler.Received.Count == 1));
-        Assert.True(PumpUntil(() => Done(client.GetHistoryMessageByDbIdAsync(peer.Jid, "0", false, 20)).Data!.messages!.Count == 4));
+        Assert.True(Settle(() => mHandler.Received.Count == 1));
+        Assert.True(Settle(() => Done(client.GetHistoryMessageByDbIdAsync(peer.Jid, "0", false, 20)).Data!.messages!.Count == 4));
     }
 
     [Fact]
@@ -312,15 +325,15 @@ public sealed class EndToEndTests : ChatTestBase
         OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
         var peer = Peer("p" + mCharacter);
         var client = Login();
-        Assert.True(PumpUntil(() => ChatImplement.IsSyncPrivateHistoryOver, 20));
+        Assert.True(Settle(() => ChatImplement.IsSyncPrivateHistoryOver));
         // The client reads its socket in frames: the peer sends from the pool while the frames run.
         var burst = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < count; i++) peer.Chat(MyJid, "burst " + i); });
-        Assert.True(PumpUntil(() => burst.IsCompleted && mHandler.Received.Count == count, 60), "received " + mHandler.Received.Count);
+        Assert.True(Settle(() => burst.IsCompleted && mHandler.Received.Count == count, 60), "received " + mHandler.Received.Count);
         Host.Step(2, 0.1); // the saves are handed to the main thread after the game saw the message
         string path = LocalHistoryMessage.Instance.DatabasePath;
         client.QuitChat();
         // The game's frames go on after the chat quit; the store closes once its statements ran.
-        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close");
+        Assert.True(Settle(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close");
 
         using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();
@@ -343,7 +356,7 @@ public sealed class EndToEndTests : ChatTestBase
         }.ToJsonString()));
         (bool, int, string?, sdkorv.Runtime.Chat.FilterWords?)? answer = null;
         sdkorv.Runtime.Chat.SDKChat.FilterText("a badword here", null, (ok, code, msg, data) => answer = (ok, code, msg, data));
-        Assert.True(PumpUntil(() => answer != null));
+        Assert.True(Settle(() => answer != null));
         Assert.Equal((true, 2000), (answer!.Value.Item1, answer.Value.Item2));
         var words = answer.Value.Item4!;
         Assert.Equal(("a ******* here", true, false), (words.AfterFilterContent, words.IsSensitive, words.IsNlpToxic));

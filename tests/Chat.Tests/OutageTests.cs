@@ -63,7 +63,7 @@ public sealed class OutageTests : ChatTestBase
         ChatSetup.UseCharacter(mCharacter, NewToken());
         var client = new ChatClient(mHandler, Folder, heartbeat: 15, apiTimeout: 60);
         client.Login();
-        Assert.True(PumpUntil(() => Synced() == 1, 20), "no first sync: " + Dump());
+        Assert.True(Settle(() => Synced() == 1), "no first sync: " + Dump());
         return client;
     }
 
@@ -71,7 +71,7 @@ public sealed class OutageTests : ChatTestBase
     {
         var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", "p" + mCharacter), NewToken());
         mOwned.Add(peer);
-        Assert.True(PumpUntil(() => Chat.IsConnected(peer.Jid)), "the peer did not connect");
+        Assert.True(Settle(() => Chat.IsConnected(peer.Jid)), "the peer did not connect");
         return peer;
     }
 
@@ -97,8 +97,6 @@ public sealed class OutageTests : ChatTestBase
         client.SendMessage(to, MsgType.PeerToPeer, client.CreateTextPayloadValue(text + "s"), null);
         mSends.Add((text, client.SendMessageAsync(to, MsgType.PeerToPeer, client.CreateTextPayloadValue(text), null)));
     }
-
-    private bool Settle(Func<bool> done, double seconds = 20) => HeldClock.Settle(Host, done, seconds);
 
     /// <summary>Drops the client and refuses it from now on; returns the clock when the loss was handled.</summary>
     private double LoseConnection()
@@ -172,7 +170,7 @@ public sealed class OutageTests : ChatTestBase
         var peer = Peer();
         var client = Login();
         PeerSends(peer, "p0", 5);
-        Assert.True(PumpUntil(() => Received("p0") == 5), Dump());
+        Assert.True(Settle(() => Received("p0") == 5), Dump());
 
         double lostAt = LoseConnection();
         PeerSends(peer, "p1", 25);

@@ -54,7 +54,7 @@ public sealed class PrivateHistoryTests : ChatTestBase
     {
         var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", "p" + mCharacter), NewToken());
         mOwned.Add(peer);
-        Assert.True(PumpUntil(() => Chat.IsConnected(peer.Jid)));
+        Assert.True(Settle(() => Chat.IsConnected(peer.Jid)));
         return peer;
     }
 
@@ -94,26 +94,27 @@ public sealed class PrivateHistoryTests : ChatTestBase
         PostToTheEngine();
         var peer = Peer();
         var ids = Texts(50, "m").Select(t => peer.Chat(MyJid, t)).ToList();
-        Assert.True(PumpUntil(() => ids.All(peer.Acknowledged().Contains)));
+        Assert.True(Settle(() => ids.All(peer.Acknowledged().Contains)));
         Chat.HoldSync(MyJid, answeredFirst: 1);
         Login();
-        Assert.True(PumpUntil(() => Requests() == 2, 20), "page 2 was not asked: " + Dump());
+        Assert.True(Settle(() => Requests() == 2), "page 2 was not asked: " + Dump());
         int clears = Chat.Received.Count(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal));
         Done(Chat.OrderClearLocalHistory(MyJid).ContinueWith(_ => true, System.Threading.Tasks.TaskScheduler.Default));
-        Assert.True(PumpUntil(() => Chat.Received.Count(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal)) > clears), "the clear was not acknowledged: " + Dump());
+        Assert.True(Settle(() => Chat.Received.Count(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal)) > clears), "the clear was not acknowledged: " + Dump());
         Assert.True(mHandler.Calls.Contains("OnPrivateMessageSyncComplete False private history cleared"), Dump());
 
         // Page 2 goes out now; a live message sent after it on the same connection marks that the client has it.
         int answers = Chat.SyncAnswers.Count(a => a.Jid == MyJid);
         Chat.ReleaseSync(MyJid);
-        Assert.True(PumpUntil(() => Chat.SyncAnswers.Count(a => a.Jid == MyJid) > answers), "page 2 was not sent");
+        Assert.True(Settle(() => Chat.SyncAnswers.Count(a => a.Jid == MyJid) > answers), "page 2 was not sent");
         peer.Chat(MyJid, "probe");
-        Assert.True(PumpUntil(() => mHandler.Received.Any(m => m.payload?.textPayloadValue?.content == "probe")), Dump());
+        Assert.True(Settle(() => mHandler.Received.Any(m => m.payload?.textPayloadValue?.content == "probe")), Dump());
 
         int synced = Synced(), requests = Requests();
         Chat.Drop(MyJid);
-        Host.Clock.Advance(5.01);
-        Assert.True(PumpUntil(() => Synced() > synced, 30), "the next sync did not end: " + Dump());
+        Assert.True(Settle(() => ConnectionMgr.instance.IsRecovering), "the loss was not seen: " + Dump());
+        PastTheRetry();
+        Assert.True(Settle(() => Synced() > synced, 30), "the next sync did not end: " + Dump());
         Assert.Equal(0, Chat.SyncRequests.Where(r => r.Jid == MyJid).ElementAt(requests).Start);
         var stored = Stored(peer.Jid, MyJid);
         var missing = Texts(50, "m").Append("probe").Where(t => !stored.Contains(t)).ToList();
@@ -132,7 +133,7 @@ public sealed class PrivateHistoryTests : ChatTestBase
         PostToTheEngine();
         var peer = Peer();
         var client = Login();
-        Assert.True(PumpUntil(() => Synced() == 1, 20), "no first sync: " + Dump());
+        Assert.True(Settle(() => Synced() == 1), "no first sync: " + Dump());
         var sends = new List<System.Threading.Tasks.Task<Reply<ChatMessage>>>();
         void Send(string prefix, int n)
         {
@@ -150,7 +151,7 @@ public sealed class PrivateHistoryTests : ChatTestBase
         }
 
         Send("own", 30);
-        Assert.True(PumpUntil(() => sends.All(s => s.IsCompleted) && mHandler.Received.Count == 30), Dump());
+        Assert.True(Settle(() => sends.All(s => s.IsCompleted) && mHandler.Received.Count == 30), Dump());
         Assert.All(sends, s => Assert.Equal(2000, s.Result.ErrorCode));
         Assert.True(ChatImplement.IsSyncPrivateHistoryOver);
         var expected = Texts(30, "own").SelectMany(t => new[] { t, "their-" + t }).ToList();
@@ -161,12 +162,13 @@ public sealed class PrivateHistoryTests : ChatTestBase
         Chat.HoldSync(MyJid);
         int requests = Requests();
         Chat.Drop(MyJid);
-        Host.Clock.Advance(5.01);
-        Assert.True(PumpUntil(() => Requests() > requests, 20), "no reconnection: " + Dump());
+        Assert.True(Settle(() => ConnectionMgr.instance.IsRecovering), "the loss was not seen: " + Dump());
+        PastTheRetry();
+        Assert.True(Settle(() => Requests() > requests), "no reconnection: " + Dump());
         Send("held", 5);
-        Assert.True(PumpUntil(() => sends.All(s => s.IsCompleted) && mHandler.Received.Count == 35), Dump());
+        Assert.True(Settle(() => sends.All(s => s.IsCompleted) && mHandler.Received.Count == 35), Dump());
         Chat.ReleaseSync(MyJid);
-        Assert.True(PumpUntil(() => Synced() > synced, 20), "the sync did not end: " + Dump());
+        Assert.True(Settle(() => Synced() > synced), "the sync did not end: " + Dump());
         expected.AddRange(Texts(5, "held").SelectMany(t => new[] { t, "their-" + t }));
         Assert.Equal(expected.OrderBy(t => t, StringComparer.Ordinal), ReadBack().OrderBy(t => t, StringComparer.Ordinal));
         var own = Stored(MyJid, peer.Jid);

@@ -20,7 +20,8 @@ namespace Chat.Tests;
 /// clients' outages overlap. The outages and the engine clocks are driven: a client stays offline because its frames
 /// (and clock) stand still or because the proxy refuses it, comes back when its clock is moved past its next retry
 /// (the first 4-5 s after the loss, the next one wait later), and the proxy holds its sync page until live messages
-/// have reached it, the order that lost messages.
+/// have reached it, the order that lost messages. Both clocks move only when the test moves them: what either client
+/// awaits from the network is awaited with its clock held, so no time-out or heartbeat comes due meanwhile.
 /// </summary>
 [Collection("chat")]
 public sealed class ReconnectionTests : ChatTestBase
@@ -58,21 +59,13 @@ public sealed class ReconnectionTests : ChatTestBase
         ChatSetup.UseCharacter(mCharacter, NewToken());
         var client = new ChatClient(mHandler, Folder, heartbeat: 15, apiTimeout: 60);
         client.Login();
-        Assert.True(PumpUntil(() => Synced() == 1, 20), "no first sync: " + string.Join(" | ", mHandler.Calls));
+        Assert.True(Settle(() => Synced() == 1), "no first sync: " + string.Join(" | ", mHandler.Calls));
         return client;
     }
 
     private int Synced() => mHandler.Count("OnPrivateMessageSyncComplete True");
 
     private int Losses() => mHandler.Count("OnDisconnect");
-
-    /// <summary>Moves the clock just past the waiting retry of the lost connection.</summary>
-    private void PastTheRetry()
-    {
-        double due = ConnectionMgr.instance.RetryDue;
-        Assert.False(double.IsNaN(due), "no retry waits: " + string.Join(" | ", mHandler.Calls.TakeLast(20)));
-        Host.Clock.Advance(Math.Max(0, due - Engine.Time.Clock.Seconds) + 0.01);
-    }
 
     private int SyncRequests(string jid) => Chat.SyncRequests.Count(r => r.Jid == jid);
 
@@ -90,16 +83,7 @@ public sealed class ReconnectionTests : ChatTestBase
     private int Acknowledged(string prefix) => mSends.Count(s => s.Text.StartsWith(prefix + "-", StringComparison.Ordinal) && s.Answer.IsCompleted && s.Answer.Result.ErrorCode == 2000);
 
     /// <summary>Waits in real time without a frame of the in-process client (its clock stands still).</summary>
-    private static bool WaitFrozen(Func<bool> done, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Thread.Sleep(5);
-        }
-        return done();
-    }
+    private static bool WaitFrozen(Func<bool> done, double seconds = 20) => HeldClock.Frozen(done, seconds);
 
     private static string Text(string line, string prefix) => line.Substring(prefix.Length);
 
@@ -120,62 +104,66 @@ public sealed class ReconnectionTests : ChatTestBase
 
         var client = Login();
         b.Command("login");
-        Assert.True(PumpUntil(() => b.Count("sync True") == 1, 30), "the child did not log in: " + Dump());
+        Assert.True(Settle(() => b.Count("sync True") == 1, 30), "the child did not log in: " + Dump());
 
         // Both online.
         Burst(client, peerJid, "a0", 5);
         b.Command("burst 5 b0");
-        Assert.True(PumpUntil(() => Acknowledged("a0") == 5 && Received("b0") == 5 && b.Count("recv a0-") == 5), Dump());
+        Assert.True(Settle(() => Acknowledged("a0") == 5 && Received("b0") == 5 && b.Count("recv a0-") == 5), Dump());
 
         // Round 1: both cut; the child is back after its 5 s, this client's frames stand still meanwhile.
-        int losses = Losses(), childSyncs = b.Count("sync True"), synced = Synced();
+        int losses = Losses(), childLosses = b.Count("disconnect"), childSyncs = b.Count("sync True"), synced = Synced();
         Chat.Drop(MyJid);
         Chat.Drop(peerJid);
-        Assert.True(PumpUntil(() => Losses() > losses), "no loss seen: " + Dump());
+        Assert.True(Settle(() => Losses() > losses), "no loss seen: " + Dump());
         Burst(client, peerJid, "a1off", 3);
         Host.Step(2, 0.1); // the offline sends are handled while the clock is short of the retry
+        Assert.True(WaitFrozen(() => b.Count("disconnect") > childLosses), "the child saw no loss: " + Dump());
+        b.Command("advance 5.01");
         Assert.True(WaitFrozen(() => b.Count("sync True") > childSyncs, 30), "the child did not come back: " + Dump());
         b.Command("burst 45 b1");
         Assert.True(WaitFrozen(() => b.Count("ack b1-") == 45), Dump());
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);
         PastTheRetry();
-        Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "this client did not come back: " + Dump());
+        Assert.True(Settle(() => SyncRequests(MyJid) > requests), "this client did not come back: " + Dump());
         b.Command("burst 10 b1live");
-        Assert.True(PumpUntil(() => Received("b1live") == 10), Dump());
+        Assert.True(Settle(() => Received("b1live") == 10), Dump());
         Chat.ReleaseSync(MyJid);
-        Assert.True(PumpUntil(() => Synced() > synced, 20), "this client's sync did not end: " + Dump());
+        Assert.True(Settle(() => Synced() > synced), "this client's sync did not end: " + Dump());
 
         // Round 2: both cut; this client is back after its 5 s, the child's frames stand still until it was sent 45.
         childSyncs = b.Count("sync True");
         synced = Synced();
+        losses = Losses();
         b.Command("freeze-on-loss");
         Assert.True(WaitFrozen(() => b.Count("ok freeze-on-loss") == 1), "the child did not take the command: " + Dump());
         Chat.Drop(MyJid);
         Chat.Drop(peerJid);
-        Assert.True(PumpUntil(() => b.Count("frozen") == 1, 20), "the child did not stop: " + Dump());
+        Assert.True(Settle(() => b.Count("frozen") == 1 && Losses() > losses), "the child did not stop or this client saw no loss: " + Dump());
         b.Command("burst 3 b2off");
-        Assert.True(PumpUntil(() => Synced() > synced, 30), "this client did not come back: " + Dump());
+        PastTheRetry();
+        Assert.True(Settle(() => Synced() > synced, 30), "this client did not come back: " + Dump());
         Burst(client, peerJid, "a2", 45);
-        Assert.True(PumpUntil(() => Acknowledged("a2") == 45), Dump());
+        Assert.True(Settle(() => Acknowledged("a2") == 45), Dump());
         Chat.HoldSync(peerJid);
         requests = SyncRequests(peerJid);
         b.Command("advance 5.01");
-        Assert.True(PumpUntil(() => SyncRequests(peerJid) > requests, 20), "the child did not come back: " + Dump());
+        Assert.True(Settle(() => SyncRequests(peerJid) > requests), "the child did not come back: " + Dump());
         Burst(client, peerJid, "a2live", 10);
-        Assert.True(PumpUntil(() => b.Count("recv a2live-") == 10), Dump());
+        Assert.True(Settle(() => b.Count("recv a2live-") == 10), Dump());
         Chat.ReleaseSync(peerJid);
-        Assert.True(PumpUntil(() => b.Count("sync True") > childSyncs, 20), "the child's sync did not end: " + Dump());
+        Assert.True(Settle(() => b.Count("sync True") > childSyncs), "the child's sync did not end: " + Dump());
 
         // Both online again: a last exchange, then the offline sends time out and both quit.
         Burst(client, peerJid, "a3", 5);
         b.Command("burst 5 b3");
-        Assert.True(PumpUntil(() => Acknowledged("a3") == 5 && Received("b3") == 5 && b.Count("recv a3-") == 5), Dump());
+        Assert.True(Settle(() => Acknowledged("a3") == 5 && Received("b3") == 5 && b.Count("recv a3-") == 5 && b.Count("ack b3-") == 5), Dump());
         Host.Clock.Advance(61);
         b.Command("advance 61");
-        Assert.True(PumpUntil(() => mSends.All(s => s.Answer.IsCompleted) && b.Count("ack ") == 68, 20), Dump());
+        Assert.True(Settle(() => mSends.All(s => s.Answer.IsCompleted) && b.Count("ack ") == 68), Dump());
         client.QuitChat();
-        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close"); // it stores what it was given, then closes
+        Assert.True(Settle(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close"); // it stores what it was given, then closes
         b.Command("quit");
         Assert.True(b.WaitForExit(20_000), "the child did not quit: " + Dump());
 
@@ -199,7 +187,7 @@ public sealed class ReconnectionTests : ChatTestBase
         string token = NewToken();
         var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", "p" + mCharacter), token);
         mOwned.Add(peer);
-        Assert.True(PumpUntil(() => Chat.IsConnected(peer.Jid)));
+        Assert.True(Settle(() => Chat.IsConnected(peer.Jid)));
         var sent = new List<(string Text, string Id)>();
         void Send(string prefix, int n)
         {
@@ -214,34 +202,36 @@ public sealed class ReconnectionTests : ChatTestBase
 
         var client = Login();
         Send("p0", 5);
-        Assert.True(PumpUntil(() => Received("p0") == 5), Dump());
+        Assert.True(Settle(() => Received("p0") == 5), Dump());
 
         Chat.RefusedUsers[MyJid] = true;
         int losses = Losses(), synced = Synced();
         Chat.Drop(MyJid);
-        Assert.True(PumpUntil(() => Losses() > losses), "no loss seen: " + Dump());
+        Assert.True(Settle(() => Losses() > losses), "no loss seen: " + Dump());
         Send("p1", 30);
         Assert.True(WaitFrozen(() => AckedFor("p1") == 30));
         int refused = Chat.RefusedUpgrades.Count;
         PastTheRetry();
         // The refusal is awaited with the clock held: the next retry, 8-10 s on, must not come meanwhile.
-        Assert.True(HeldClock.Settle(Host, () => Chat.RefusedUpgrades.Count > refused && !ConnectionMgr.instance.IsReconnecting), "the retry was not refused: " + Dump());
+        Assert.True(Settle(() => Chat.RefusedUpgrades.Count > refused && !ConnectionMgr.instance.IsReconnecting), "the retry was not refused: " + Dump());
         Send("p2", 30);
         Assert.True(WaitFrozen(() => AckedFor("p2") == 30));
         Chat.RefusedUsers.TryRemove(MyJid, out _);
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);
         PastTheRetry();
-        Assert.True(PumpUntil(() => SyncRequests(MyJid) > requests), "no reconnection: " + Dump());
+        Assert.True(Settle(() => SyncRequests(MyJid) > requests), "no reconnection: " + Dump());
         Send("p3", 10);
-        Assert.True(PumpUntil(() => Received("p3") == 10), Dump());
+        Assert.True(Settle(() => Received("p3") == 10), Dump());
         Chat.ReleaseSync(MyJid);
-        Assert.True(PumpUntil(() => Synced() > synced, 20), "the sync did not end: " + Dump());
+        Assert.True(Settle(() => Synced() > synced), "the sync did not end: " + Dump());
         Send("p4", 5);
-        Assert.True(PumpUntil(() => Received("p4") == 5), Dump());
+        Assert.True(Settle(() => Received("p4") == 5), Dump());
         client.QuitChat();
-        Assert.True(PumpUntil(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close"); // it stores what it was given, then closes
+        Assert.True(Settle(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close"); // it stores what it was given, then closes
 
+        // The peer's acknowledgements travel apart from what reached this client: all are in before they are read.
+        Assert.True(WaitFrozen(() => peer.Acknowledged().Count == sent.Count), "the peer's messages were not all acknowledged");
         var acked = peer.Acknowledged();
         var faults = Delivery.Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
             mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));

@@ -263,16 +263,24 @@ public sealed class RequestTests : ChatTestBase
         Assert.True(HeartBeat.instance.IsRunning);
     }
 
+    /// <summary>
+    /// The network watch's first look after the change reconnects. The other triggers of an attempt are kept out: the
+    /// set-up's own failed connection (nothing listens at its address) is seen first and its retry ends with the
+    /// login, and the clock is held once the look is due, so the heartbeat's silence never comes.
+    /// </summary>
     [Fact]
     public void A_change_of_network_while_online_reconnects()
     {
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         try
         {
+            Assert.True(Settle(() => mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False") == 1), "the set-up's connection did not fail");
             Online();
-            Host.Step(2, 0.1);
+            double online = Engine.Time.Clock.Seconds;
+            Assert.True(Settle(() => ConnectionMgr.instance.Reachability == NetworkReachability.ReachableViaLocalAreaNetwork), "the network was not read at the login");
             Application.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
-            Assert.True(PumpUntil(() => ConnectionMgr.instance.IsReconnecting || mHandler.Count("OnReLogin False") > 0));
+            Host.Clock.Advance(online + ConnectionMgr.netCheckInterval / 1000.0 + 0.01 - Engine.Time.Clock.Seconds);
+            Assert.True(Settle(() => ConnectionMgr.instance.IsReconnecting || ConnectionMgr.instance.IsRecovering), "the change of network did not reconnect");
         }
         finally
         {

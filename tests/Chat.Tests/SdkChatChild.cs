@@ -16,9 +16,11 @@ namespace Chat.Tests;
 /// <summary>
 /// A second SDK chat client in a process of its own (the chat engine is one per process): this assembly run as a
 /// program with <see cref="Flag"/>. It logs in with private history on and is driven line by line on its standard
-/// input; it reports on its standard output. Its engine clock is manual: each frame moves it 0.1 s (after "realtime",
-/// the real time since the frame before), "advance S" moves it S seconds at once, and after "freeze-on-loss" the
-/// first lost connection stops the frames (and the clock) until the next "advance".
+/// input; it reports on its standard output. Its engine clock is manual and moves only when told: its frames hold it
+/// (the network, hand-overs to the main thread and the SDK pump go on; no time-out, heartbeat or retry comes due
+/// however slow an answer is), "advance S" moves it S seconds at once, after "realtime" each frame moves it the real
+/// time since the frame before, and after "freeze-on-loss" the first lost connection stops the frames until the
+/// next "advance".
 /// Commands: "login", "burst N PREFIX" (N messages "PREFIX-1" to "PREFIX-N" to the peer, by SendMessageAsync),
 /// "freeze-on-loss", "advance S", "realtime", "weigh" (reports the managed heap after full collections and the
 /// most entries the reply table has held at the end of a frame), "quit" (quits the chat, waits for the history store, exits). Every command but "quit" is
@@ -116,8 +118,9 @@ internal static class SdkChatChild
                     case "quit":
                         client.QuitChat();
                         // The history store writes what it was given, then closes; the parent reads the file next.
-                        for (int i = 0; i < 3000 && !ChatImplement.HistoryClosed.IsCompleted; i++) { host.Step(1, 0.1); Thread.Sleep(2); }
-                        Report("bye");
+                        var closing = Stopwatch.StartNew();
+                        while (!ChatImplement.HistoryClosed.IsCompleted && closing.Elapsed.TotalSeconds < 60) HeldFrame(host);
+                        Report(ChatImplement.HistoryClosed.IsCompleted ? "bye" : "bye without the history closed");
                         return 0;
                 }
                 Report("ok " + words[0]);
@@ -129,9 +132,16 @@ internal static class SdkChatChild
                 host.Step(1, Math.Max(now - lastFrame, 0.001));
                 lastFrame = now;
             }
-            else if (!frozen) host.Step(1, 0.1);
+            else if (!frozen) HeldFrame(host);
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>A frame that does not move the clock, with the SDK pump (a fixed-step one) run by hand.</summary>
+    private static void HeldFrame(HeadlessHost host)
+    {
+        host.Step(1, 0);
+        OrvThreadMgr.FixedUpdate();
     }
 
     private static async void Await(System.Threading.Tasks.Task<Reply<ChatMessage>> sent, Action<Reply<ChatMessage>> done)

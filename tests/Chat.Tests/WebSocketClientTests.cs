@@ -107,11 +107,9 @@ public sealed class WebSocketClientTests : ChatTestBase
     [Fact]
     public void Handlers_run_only_in_the_main_thread_tick()
     {
-        var accepted = new TaskCompletionSource();
         var server = Serve(async (socket, _) =>
         {
             await socket.SendAsync("hi"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
-            accepted.SetResult();
             await socket.ReceiveAsync(new byte[16], CancellationToken.None);
         });
         var client = Client(server.Address);
@@ -119,8 +117,8 @@ public sealed class WebSocketClientTests : ChatTestBase
         var threads = new ConcurrentBag<int>();
         client.OnMessage += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
         client.ConnectAsync("token-1");
-        Assert.True(SpinWait.SpinUntil(() => accepted.Task.IsCompleted, 10000));
-        Thread.Sleep(200);
+        // The socket's tasks are done with the open and the message once both are queued; no frame has come yet.
+        Assert.True(SpinWait.SpinUntil(() => client.QueuedEvents == 2, 10000), "the open and the message were not queued");
         Assert.Empty(mEvents);
         Assert.True(PumpUntil(() => mMessages.Count == 1));
         Assert.Equal(new[] { mainThread }, threads);

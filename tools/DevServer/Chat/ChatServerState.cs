@@ -39,6 +39,11 @@ public sealed class ChatServerState
     /// <summary>When set, every upgrade is refused with 401.</summary>
     public volatile bool RefuseLogin;
 
+    private int mRefusedLogins;
+
+    /// <summary>Upgrades refused because of <see cref="RefuseLogin"/> (counted before the refusal is sent).</summary>
+    public int RefusedLogins => Volatile.Read(ref mRefusedLogins);
+
     /// <summary>Delay before every answer.</summary>
     public TimeSpan AnswerDelay { get; set; }
 
@@ -157,7 +162,13 @@ public sealed class ChatServerState
         string? header = http.Request.Headers.Authorization.ToString();
         string? token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header.Substring(7) : null;
         string jid = http.Request.Query["jid"].ToString();
-        if (RefuseLogin || !mTokens.IsValid(token) || jid.Length == 0) { http.Response.StatusCode = 401; return; }
+        if (RefuseLogin)
+        {
+            Interlocked.Increment(ref mRefusedLogins);
+            http.Response.StatusCode = 401;
+            return;
+        }
+        if (!mTokens.IsValid(token) || jid.Length == 0) { http.Response.StatusCode = 401; return; }
         if (RefusedUsers.ContainsKey(Bare(jid)))
         {
             RefusedUpgrades.Enqueue(Bare(jid));

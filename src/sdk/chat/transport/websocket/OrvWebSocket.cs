@@ -288,6 +288,9 @@ public sealed class OrvWebSocket : IWebSocket
         }
     }
 
+    /// <summary>Events the socket's own tasks have queued for the next <see cref="Update"/>.</summary>
+    internal int QueuedEvents { get { lock (eventQueueLock) return eventQueue.Count; } }
+
     /// <summary>Raises the queued events; call on the main thread once per frame.</summary>
     public void Update()
     {
