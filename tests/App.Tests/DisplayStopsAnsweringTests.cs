@@ -91,11 +91,11 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
     public async Task A_stop_signal_ends_a_run_held_by_a_display_that_does_not_answer_the_window_library()
     {
         using FakeDisplay display = AnswersTheCheckOnly();
-        using var app = RunningApp.Start(new[] { "--frames", "3", "--size", "200x300", "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display.Display));
+        using var app = AppProcess.Start(new[] { "--frames", "3", "--size", "200x300", "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display.Display));
         // The window library has connected and waits for its answer.
         await display.WhenClient(2).WaitAsync(Limit);
 
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         var sent = Stopwatch.StartNew();
         int code = await app.WaitForExitAsync(Limit);
         TimeSpan took = sent.Elapsed;
@@ -114,11 +114,11 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
     {
         using var xvfb = new XvfbServer("-screen", "0", "320x480x24");
         using var server = new SilentServer();
-        using var app = RunningApp.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(xvfb.Display));
+        using var app = AppProcess.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(xvfb.Display));
         await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), Limit);
         xvfb.Stop();
 
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         var sent = Stopwatch.StartNew();
         int code = await app.WaitForExitAsync(Limit);
         TimeSpan took = sent.Elapsed;
@@ -138,7 +138,7 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
         using var door = new ForwardingDisplay(xvfb.Socket, _ => ForwardingDisplay.Treatment.Forward);
         using var server = new SilentServer();
         string display = door.Display;
-        using var app = RunningApp.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display));
+        using var app = AppProcess.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display));
         await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), Limit);
 
         if (killed) xvfb.Kill();
