@@ -86,7 +86,7 @@ public sealed class BadDisplayTests : IDisposable
     {
         var (make, reason) = sBehaviours[behaviour];
         using FakeDisplay display = make();
-        string error = await AssertRefusedAsync(DisplayEnvironment(display.Display), () => display.SinceFirstClient);
+        string error = await AssertRefusedAsync(DisplayEnvironment(display.Display), () => display.SinceClient(1));
         if (reason != null) Assert.Contains("cannot be opened: " + reason + ")", error);
     }
 
@@ -110,7 +110,7 @@ public sealed class BadDisplayTests : IDisposable
     {
         using var xvfb = new XvfbServer("-screen", "0", "320x480x24");
         using var door = new ForwardingDisplay(xvfb.Socket, n => n == 1 ? ForwardingDisplay.Treatment.Close : ForwardingDisplay.Treatment.Forward);
-        var (code, output, error) = await AppRun.RunSplitAsync(Limit, DisplayEnvironment(door.Display()),
+        var (code, output, error) = await AppRun.RunSplitAsync(Limit, DisplayEnvironment(door.Display),
             "--frames", "2", "--size", "200x300", "--persistent-data", Path.Combine(mFolder, "data"));
         Assert.True(code == 0, "exit code " + code + ":\n" + output + error);
         // The closed one, the check's second, the window library's.
@@ -126,7 +126,7 @@ public sealed class BadDisplayTests : IDisposable
         ["a scripted server without GLX"] = (() =>
         {
             var fake = FakeDisplay.Sending([.. X11Replies.GoodSetup(), .. X11Replies.GlxReply(present: false)], thenClose: false);
-            return (new IDisposable[] { fake }, fake.Display, () => fake.SinceFirstClient);
+            return (new IDisposable[] { fake }, fake.Display, () => fake.SinceClient(1));
         }, "the X server has no GLX extension"),
         ["Xvfb -extension GLX"] = (() => Door(null, "-extension", "GLX", "-screen", "0", "640x480x24"), "the X server has no GLX extension"),
         ["Xvfb with an 8-bit screen"] = (() => Door(null, "-screen", "0", "640x480x8"), null),
@@ -139,7 +139,7 @@ public sealed class BadDisplayTests : IDisposable
     {
         var xvfb = new XvfbServer(xvfbArguments);
         var door = new ForwardingDisplay(xvfb.Socket, _ => ForwardingDisplay.Treatment.Forward);
-        return (new IDisposable[] { door, xvfb }, door.Display(screen), () => door.SinceFirstClient);
+        return (new IDisposable[] { door, xvfb }, screen is int s ? door.DisplayOfScreen(s) : door.Display, () => door.SinceClient(1));
     }
 
     [TheoryWithTools("Xvfb")]

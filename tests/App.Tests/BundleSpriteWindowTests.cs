@@ -33,14 +33,18 @@ public sealed class BundleSpriteWindowTests : IDisposable
         }
     }
 
+    // Steps the engine until the task is done; a task still waiting after the limit fails the test (waiting on it
+    // without steps would hang, as its work goes on in the steps).
     private static void Run(HeadlessHost host, Task task)
     {
+        TimeSpan limit = TimeSpan.FromSeconds(60);
         var watch = Stopwatch.StartNew();
-        while (!task.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (!task.IsCompleted && watch.Elapsed < limit)
         {
             host.Step();
             Thread.Sleep(1);
         }
+        if (!task.IsCompleted) throw new TimeoutException("Not done after " + limit + " of engine steps.");
         task.GetAwaiter().GetResult();
     }
 

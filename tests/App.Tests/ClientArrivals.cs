@@ -5,21 +5,18 @@ using System.Threading.Tasks;
 
 namespace App.Tests;
 
-/// <summary>The clients a stand-in server has accepted, numbered from 1: when the first came, and a wait for the n-th.</summary>
+/// <summary>The clients a stand-in server has accepted, numbered from 1: when each came, and a wait for the n-th.</summary>
 public sealed class ClientArrivals
 {
     private readonly object mGate = new();
     private readonly Dictionary<int, TaskCompletionSource> mWaits = new();
-    private long mFirst;
+    private readonly Dictionary<int, long> mCame = new();
     private int mCount;
 
-    /// <summary>The time from the first client until now; zero before one came.</summary>
-    public TimeSpan SinceFirst
+    /// <summary>The time from client <paramref name="number"/>'s arrival until now; zero before it came.</summary>
+    public TimeSpan Since(int number)
     {
-        get
-        {
-            lock (mGate) return mFirst == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(mFirst);
-        }
+        lock (mGate) return mCame.TryGetValue(number, out long came) ? Stopwatch.GetElapsedTime(came) : TimeSpan.Zero;
     }
 
     public void Arrived(int number)
@@ -27,7 +24,7 @@ public sealed class ClientArrivals
         List<TaskCompletionSource> done = new();
         lock (mGate)
         {
-            if (mFirst == 0) mFirst = Stopwatch.GetTimestamp();
+            mCame.TryAdd(number, Stopwatch.GetTimestamp());
             mCount = Math.Max(mCount, number);
             foreach (var (n, wait) in mWaits)
                 if (n <= mCount) done.Add(wait);

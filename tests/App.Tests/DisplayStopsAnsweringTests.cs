@@ -9,7 +9,7 @@ namespace App.Tests;
 
 /// <summary>
 /// A display that lets the program's check in and then fails: one that does not answer the window library or the
-/// input connection ends the run with the hint within 10 s (and a margin) of the program's first connection; a stop
+/// input connection ends the run with the hint within 10 s (and a margin) of that connection; a stop
 /// signal ends a run held by such a display, or by a display stopped mid-run, within seconds; a display that goes away
 /// mid-run (the server killed, the connection cut) ends it with the program's own line, the closing line and exit
 /// code 4.
@@ -17,7 +17,7 @@ namespace App.Tests;
 public sealed class DisplayStopsAnsweringTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
-    // The program's limit on a call to a display that does not answer, and time to open the window, print and end on a loaded machine.
+    // The program's limit on a call to a display that does not answer, and time to print and end on a loaded machine.
     private static readonly TimeSpan OpenBound = TimeSpan.FromSeconds(10) + TimeSpan.FromSeconds(4);
     // The program's limit on a main thread that does not answer a stop signal, and time to print and end.
     private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(2);
@@ -42,41 +42,44 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
 
     public static TheoryData<string> SilentConnections() => new(sSilent.Keys);
 
-    // What holds which connection, the display's clock since the first connection, and what the hint names.
-    private static readonly Dictionary<string, (Func<(IDisposable[] Keep, string Display, Func<TimeSpan> Since)> Make, string What)> sSilent = new()
+    // What holds the connections, the one it holds first (numbered from 1) and what the hint names.
+    private static readonly Dictionary<string, (Func<(IDisposable[] Keep, LoopbackDisplay Display)> Make, int Held, string What)> sSilent = new()
     {
         ["a scripted server that answers the check only"] = (() =>
         {
             FakeDisplay fake = AnswersTheCheckOnly();
-            return (new IDisposable[] { fake }, fake.Display, () => fake.SinceFirstClient);
-        }, "the window library"),
-        ["a real display that holds the window library's connection"] = (() => Door(n => n == 1), "the window library"),
+            return (new IDisposable[] { fake }, fake);
+        }, 2, "the window library"),
+        ["a real display that holds the window library's connection"] = (() => Door(held: 2), 2, "the window library"),
         // The check's, the window library's, then the connection for the raw button events.
-        ["a real display that holds the input connection"] = (() => Door(n => n <= 2), "the input connection"),
+        ["a real display that holds the input connection"] = (() => Door(held: 3), 3, "the input connection"),
     };
 
-    private static (IDisposable[] Keep, string Display, Func<TimeSpan> Since) Door(Func<int, bool> forwarded)
+    // A real display whose connections from number <paramref name="held"/> on get no answer.
+    private static (IDisposable[] Keep, LoopbackDisplay Display) Door(int held)
     {
         var xvfb = new XvfbServer("-screen", "0", "320x480x24");
-        var door = new ForwardingDisplay(xvfb.Socket, n => forwarded(n) ? ForwardingDisplay.Treatment.Forward : ForwardingDisplay.Treatment.Hold);
-        return (new IDisposable[] { door, xvfb }, door.Display(), () => door.SinceFirstClient);
+        var door = new ForwardingDisplay(xvfb.Socket, n => n < held ? ForwardingDisplay.Treatment.Forward : ForwardingDisplay.Treatment.Hold);
+        return (new IDisposable[] { door, xvfb }, door);
     }
 
     [TheoryWithTools("Xvfb")]
     [MemberData(nameof(SilentConnections))]
     public async Task A_display_that_does_not_answer_a_connection_ends_the_run_with_the_hint(string kind)
     {
-        var (make, what) = sSilent[kind];
-        var (keep, display, since) = make();
+        var (make, held, what) = sSilent[kind];
+        var (keep, display) = make();
         try
         {
-            var (code, output, error) = await AppRun.RunSplitAsync(Limit, DisplayEnvironment(display),
+            var (code, output, error) = await AppRun.RunSplitAsync(Limit, DisplayEnvironment(display.Display),
                 "--frames", "3", "--size", "200x300", "--persistent-data", Path.Combine(mFolder, "data"));
-            TimeSpan took = since();
+            // From the connection that got no answer: opening the window before it is the machine's time, not the limit's.
+            TimeSpan took = display.SinceClient(held);
             Assert.True(code == 1, "exit code " + code + ":\n" + output + error);
-            Assert.Equal("No display to open the window on (DISPLAY=" + display + " cannot be opened: " + what
+            Assert.Equal("No display to open the window on (DISPLAY=" + display.Display + " cannot be opened: " + what
                 + " got no answer within 10 s). Run under a desktop or xvfb-run -a, or use --headless.", error.TrimEnd());
-            Assert.True(took < OpenBound, "took " + took + " from the first connection");
+            Assert.True(display.Clients >= held, display.Clients + " connections: connection " + held + " never came");
+            Assert.True(took < OpenBound, "took " + took + " from connection " + held + ", the one that got no answer");
         }
         finally
         {
@@ -88,11 +91,11 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
     public async Task A_stop_signal_ends_a_run_held_by_a_display_that_does_not_answer_the_window_library()
     {
         using FakeDisplay display = AnswersTheCheckOnly();
-        using var app = RunningApp.Start(new[] { "--frames", "3", "--size", "200x300", "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display.Display));
+        using var app = AppProcess.Start(new[] { "--frames", "3", "--size", "200x300", "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display.Display));
         // The window library has connected and waits for its answer.
         await display.WhenClient(2).WaitAsync(Limit);
 
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         var sent = Stopwatch.StartNew();
         int code = await app.WaitForExitAsync(Limit);
         TimeSpan took = sent.Elapsed;
@@ -111,11 +114,11 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
     {
         using var xvfb = new XvfbServer("-screen", "0", "320x480x24");
         using var server = new SilentServer();
-        using var app = RunningApp.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(xvfb.Display));
+        using var app = AppProcess.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(xvfb.Display));
         await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), Limit);
         xvfb.Stop();
 
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         var sent = Stopwatch.StartNew();
         int code = await app.WaitForExitAsync(Limit);
         TimeSpan took = sent.Elapsed;
@@ -134,8 +137,8 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
         // The connections go through a door that can cut them all, as a network does.
         using var door = new ForwardingDisplay(xvfb.Socket, _ => ForwardingDisplay.Treatment.Forward);
         using var server = new SilentServer();
-        string display = door.Display();
-        using var app = RunningApp.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display));
+        string display = door.Display;
+        using var app = AppProcess.Start(new[] { "--size", "200x300", "--server", server.Address, "--persistent-data", Path.Combine(mFolder, "data") }, DisplayEnvironment(display));
         await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), Limit);
 
         if (killed) xvfb.Kill();

@@ -1,33 +1,17 @@
 using System;
 using System.Buffers.Binary;
-using System.Collections.Generic;
-using System.Net;
 using System.Net.Sockets;
-using System.Threading;
 using System.Threading.Tasks;
 
 namespace App.Tests;
 
 /// <summary>
-/// A loopback X server stand-in on a free TCP port: each client (numbered from 1) is served by a script; a client
-/// the script leaves open is closed with the display. What the client sends is read and dropped. It keeps when the
-/// first client came (a program's display check comes at once: its time limits count from there).
+/// A loopback X server stand-in: each client (numbered from 1) is served by a script; a client the script leaves
+/// open is closed with the display. What the client sends is read and dropped.
 /// </summary>
-public sealed class FakeDisplay : IDisposable
+/// <param name="serve">Serves one client; returns true to keep it open, false to close it.</param>
+public sealed class FakeDisplay(Func<Socket, int, Task<bool>> serve) : LoopbackDisplay
 {
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource mStop = new();
-    private readonly List<Socket> mHeld = new();
-    private readonly ClientArrivals mArrivals = new();
-    private int mClients;
-
-    /// <param name="serve">Serves one client; returns true to keep it open, false to close it.</param>
-    public FakeDisplay(Func<Socket, int, Task<bool>> serve)
-    {
-        mListener.Start();
-        _ = ServeAsync(serve);
-    }
-
     /// <summary>The same bytes to every client, then the connection kept open (silent) or closed.</summary>
     public static FakeDisplay Sending(byte[] bytes, bool thenClose) =>
         new(async (client, _) =>
@@ -36,39 +20,11 @@ public sealed class FakeDisplay : IDisposable
             return !thenClose;
         });
 
-    /// <summary>The DISPLAY value pointing at this listener (TCP port 6000 + display number).</summary>
-    public string Display => "127.0.0.1:" + (((IPEndPoint)mListener.LocalEndpoint).Port - 6000);
-
-    /// <summary>The connections accepted so far.</summary>
-    public int Clients => Volatile.Read(ref mClients);
-
-    /// <summary>The time from the first connection until now; zero before one came.</summary>
-    public TimeSpan SinceFirstClient => mArrivals.SinceFirst;
-
-    /// <summary>Completes when client <paramref name="number"/> (from 1) has connected.</summary>
-    public Task WhenClient(int number) => mArrivals.When(number);
-
-    private async Task ServeAsync(Func<Socket, int, Task<bool>> serve)
-    {
-        try
-        {
-            while (true)
-            {
-                Socket client = await mListener.AcceptSocketAsync(mStop.Token);
-                int number = Interlocked.Increment(ref mClients);
-                lock (mHeld) mHeld.Add(client);
-                mArrivals.Arrived(number);
-                _ = ServeOneAsync(client, number, serve);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
-        }
-    }
+    protected override void Accepted(Socket client, int number) => _ = ServeOneAsync(client, number);
 
     // The client's set-up request is read before the script answers, and whatever it sends later while it is
     // served, so that a close is an orderly one (a socket closed with unread data resets the connection instead).
-    private async Task ServeOneAsync(Socket client, int number, Func<Socket, int, Task<bool>> serve)
+    private async Task ServeOneAsync(Socket client, int number)
     {
         try
         {
@@ -112,13 +68,5 @@ public sealed class FakeDisplay : IDisposable
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
-    }
-
-    public void Dispose()
-    {
-        mStop.Cancel();
-        mListener.Stop();
-        lock (mHeld)
-            foreach (Socket held in mHeld) held.Dispose();
     }
 }

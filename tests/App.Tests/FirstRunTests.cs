@@ -86,8 +86,12 @@ public sealed class FirstRunTests : IDisposable
     [FactWhenDisplay]
     public async Task Phase_pictures_that_cannot_be_written_fail_the_run_as_a_failed_screenshot_does()
     {
-        // The pictures' folder cannot be made (no folder can be made under /proc), so none can be written.
-        var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--exit-after", "4", "--size", "270x480",
+        // The pictures' folder cannot be made (no folder can be made under /proc), so none can be written. The boot
+        // starts in the first frame and asks for its picture a few frames later: the run is counted in frames, which a
+        // loaded machine runs as slowly as it must (a time limit can end it first). Against a server that never
+        // answers the boot stays in that phase.
+        using var server = new SilentServer();
+        var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--frames", "10", "--size", "270x480", "--server", server.Address,
             "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot-phases", "/proc/no-such-folder/shots");
         Assert.True(code == 1, "exit code " + code + ":\n" + output + error);
         Assert.Contains("1-bootscreen.png", output);

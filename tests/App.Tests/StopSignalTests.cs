@@ -28,14 +28,14 @@ public sealed class StopSignalTests : IDisposable
 
     private static (string Name, int Code) Expected(int signal) => signal switch
     {
-        RunningApp.SIGINT => ("SIGINT (Ctrl+C)", 130),
-        RunningApp.SIGHUP => ("SIGHUP (the terminal closed)", 129),
+        AppProcess.SIGINT => ("SIGINT (Ctrl+C)", 130),
+        AppProcess.SIGHUP => ("SIGHUP (the terminal closed)", 129),
         _ => ("SIGTERM", 143),
     };
 
     private static void SkipUnless(int signal, bool headless)
     {
-        if (signal == RunningApp.SIGINT) Skip.If(RunningApp.SigintUnavailable != null, RunningApp.SigintUnavailable);
+        if (signal == AppProcess.SIGINT) Skip.If(AppProcess.SigintUnavailable != null, AppProcess.SigintUnavailable);
         Skip.If(!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the window tests under xvfb-run -a.");
         Skip.IfNot(OperatingSystem.IsLinux(), "Stop signals are the Linux program's.");
     }
@@ -52,16 +52,16 @@ public sealed class StopSignalTests : IDisposable
     private static Dictionary<string, string?> Hold(string where) => new() { ["APP_TEST_HOLD_MAIN_THREAD"] = where };
 
     [SkippableTheory]
-    [InlineData(RunningApp.SIGTERM, true)]
-    [InlineData(RunningApp.SIGINT, true)]
-    [InlineData(RunningApp.SIGHUP, true)]
-    [InlineData(RunningApp.SIGTERM, false)]
-    [InlineData(RunningApp.SIGINT, false)]
+    [InlineData(AppProcess.SIGTERM, true)]
+    [InlineData(AppProcess.SIGINT, true)]
+    [InlineData(AppProcess.SIGHUP, true)]
+    [InlineData(AppProcess.SIGTERM, false)]
+    [InlineData(AppProcess.SIGINT, false)]
     public async Task A_stop_signal_ends_a_run_whose_main_thread_is_held(int signal, bool headless)
     {
         SkipUnless(signal, headless);
         using var server = new SilentServer();
-        using var app = RunningApp.Start(Args(headless, server), Hold("frame"));
+        using var app = AppProcess.Start(Args(headless, server), Hold("frame"));
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the main thread is held", StringComparison.Ordinal), StartLimit);
 
         await app.SignalAsync(signal);
@@ -80,12 +80,12 @@ public sealed class StopSignalTests : IDisposable
     [InlineData(false)]
     public async Task SIGHUP_stops_the_run_through_its_shutdown_as_SIGTERM_does(bool headless)
     {
-        SkipUnless(RunningApp.SIGHUP, headless);
+        SkipUnless(AppProcess.SIGHUP, headless);
         using var server = new SilentServer();
-        using var app = RunningApp.Start(Args(headless, server));
+        using var app = AppProcess.Start(Args(headless, server));
         await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), StartLimit);
 
-        await app.SignalAsync(RunningApp.SIGHUP);
+        await app.SignalAsync(AppProcess.SIGHUP);
         int code = await app.WaitForExitAsync(StartLimit);
 
         Assert.True(code == 129, "exit code " + code + ":\n" + app.Output);
@@ -95,15 +95,15 @@ public sealed class StopSignalTests : IDisposable
     [SkippableFact]
     public async Task A_second_signal_ends_the_program_at_once()
     {
-        SkipUnless(RunningApp.SIGTERM, headless: true);
+        SkipUnless(AppProcess.SIGTERM, headless: true);
         using var server = new SilentServer();
         // The shutdown is held for good: the first signal's watch would wait for it for 10 s.
-        using var app = RunningApp.Start(Args(true, server, "--frames", "3"), Hold("closing-line"));
+        using var app = AppProcess.Start(Args(true, server, "--frames", "3"), Hold("closing-line"));
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the shutdown is held", StringComparison.Ordinal), StartLimit);
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the stop request came", StringComparison.Ordinal), StartLimit);
 
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         int code = await app.WaitForExitAsync(StartLimit);
 
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
@@ -114,12 +114,12 @@ public sealed class StopSignalTests : IDisposable
     [SkippableFact]
     public async Task A_signal_after_the_closing_line_changes_neither_the_line_nor_the_exit_code()
     {
-        SkipUnless(RunningApp.SIGTERM, headless: true);
+        SkipUnless(AppProcess.SIGTERM, headless: true);
         using var server = new SilentServer();
-        using var app = RunningApp.Start(Args(true, server, "--frames", "3"), Hold("closing-line-until-signal"));
+        using var app = AppProcess.Start(Args(true, server, "--frames", "3"), Hold("closing-line-until-signal"));
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the shutdown waits for a stop signal", StringComparison.Ordinal), StartLimit);
 
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         int code = await app.WaitForExitAsync(StartLimit);
 
         Assert.True(code == 0, "exit code " + code + ":\n" + app.Output);
@@ -131,15 +131,15 @@ public sealed class StopSignalTests : IDisposable
     [SkippableFact]
     public async Task A_signal_after_the_run_ends_the_process_with_the_runs_code()
     {
-        SkipUnless(RunningApp.SIGTERM, headless: true);
+        SkipUnless(AppProcess.SIGTERM, headless: true);
         Skip.IfNot(Needs.OnPath("perl"), "perl is not on PATH: it tells how the program ended.");
         using var server = new SilentServer();
-        using var app = RunningApp.Start(Args(true, server), Hold("run-end"), reportHowItEnds: true);
+        using var app = AppProcess.Start(Args(true, server), Hold("run-end"), reportHowItEnds: true);
         await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), StartLimit);
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the run is over", StringComparison.Ordinal), StartLimit);
 
-        await app.SignalAsync(RunningApp.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         await app.WaitForExitAsync(StartLimit);
 
         Assert.Equal("exit " + 143.ToString(CultureInfo.InvariantCulture), app.HowItEnded);

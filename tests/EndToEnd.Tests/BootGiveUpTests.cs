@@ -128,7 +128,7 @@ public class BootGiveUpTests
         using var app = AppProcess.Start(world.Args("--size", "270x480"));
         await app.WaitForLineAsync(l => l.Contains("the failure dialog waits for the player", StringComparison.Ordinal), Limit);
         // The dialog waits: the run goes on until it is stopped.
-        app.Signal(AppProcess.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
         Assert.Single(app.Output.Split('\n'), l => l.Contains("waits for the player", StringComparison.Ordinal));
@@ -192,7 +192,7 @@ public class BootGiveUpTests
         Assert.DoesNotContain("GameBoot_BootEnd", beforeRestart);
 
         // The first process waits for the second and passes a stop request on.
-        app.Signal(AppProcess.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
         Assert.Contains("stopped by SIGTERM", app.Output);

@@ -79,7 +79,7 @@ public class BootTests
         Assert.True(png.CountWhere((r, g, b) => r > g + 20 && r > b + 20, top: 0.6) < 100, "the not-reachable strip is hidden");
 
         // The dialog waits: the run goes on until it is stopped.
-        app.Signal(AppProcess.SIGTERM);
+        await app.SignalAsync(AppProcess.SIGTERM);
         int code = await app.WaitForExitAsync(TimeSpan.FromSeconds(15));
         Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
     }

@@ -31,7 +31,7 @@ public class SecondCopyTests
             Assert.Contains("process " + first.Id, line);
 
             // A crash: nothing of the program runs its shutdown, and the system lets go of the folder.
-            first.Signal(SIGKILL);
+            await first.SignalAsync(SIGKILL);
             await first.WaitForExitAsync(Limit);
         }
 

@@ -46,7 +46,7 @@ public sealed class StartupProfileTests
         using var app = AppProcess.Start(world.Args("--headless"));
         await app.WaitForLineAsync(l => l.Contains("press Ctrl+C to stop", StringComparison.Ordinal), Limit);
         // Killed, the runtime writes no profile of its own at the end: what the cache holds is what the start put there.
-        app.Signal(9);
+        await app.SignalAsync(9);
         await app.WaitForExitAsync(Limit);
         Assert.Equal(File.ReadAllBytes(Path.Combine(Built, ProfileName)), File.ReadAllBytes(Path.Combine(world.Cache, ProfileName)));
     }

@@ -43,7 +43,7 @@ public class StopSignalTests
         string startLine = await app.WaitForLineAsync(l => l.Contains("; server http", StringComparison.Ordinal), StartLimit);
         int port = int.Parse(Regex.Match(startLine, @"server http://127\.0\.0\.1:(\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
-        app.Signal(signal);
+        await app.SignalAsync(signal);
         int code = await app.WaitForExitAsync(StopLimit);
 
         string name = signal == AppProcess.SIGINT ? "SIGINT (Ctrl+C)" : "SIGTERM";

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using System.Linq;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -11,13 +13,13 @@ using System.Threading.Tasks;
 namespace App.Tests;
 
 /// <summary>
-/// The built program (App.dll beside the tests) running as a child process that a test watches line by line and
-/// signals. It starts with SIGINT, SIGTERM and SIGHUP at their defaults where coreutils' env can do that (a suite run
-/// in the background has SIGINT ignored, and a program keeps an ignored signal ignored). Started to report how it
-/// ended, it runs under a small perl reaper that tells an exit code from a death by a signal (the runtime's process
-/// class reports both as one number).
+/// The built program running as a child process that a test watches line by line and signals (the program and end-to-end
+/// tests share this file). It starts with SIGINT, SIGTERM and SIGHUP at their defaults where coreutils' env can do that
+/// (a suite run in the background has SIGINT ignored, and a program keeps an ignored signal ignored). Started to report
+/// how it ended, it runs under a small perl reaper that tells an exit code from a death by a signal (the runtime's
+/// process class reports both as one number).
 /// </summary>
-public sealed partial class RunningApp : IDisposable
+public sealed partial class AppProcess : IDisposable
 {
     public const int SIGHUP = 1;
     public const int SIGINT = 2;
@@ -33,13 +35,18 @@ public sealed partial class RunningApp : IDisposable
 
     private static readonly bool sEnvResetsSignals = EnvResetsSignals();
 
+    // The program the test project names (one that builds it apart), else the App.dll copied beside the tests.
+    private static readonly string sProgram =
+        typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "AppProgram")?.Value
+        ?? Path.Combine(AppContext.BaseDirectory, "App.dll");
+
     private readonly Process mProcess;
     private readonly StringBuilder mOutput = new();
     private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> mWaits = new();
     private readonly TaskCompletionSource<int> mPid = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool mReaped;
 
-    private RunningApp(Process process, bool reaped)
+    private AppProcess(Process process, bool reaped)
     {
         mProcess = process;
         mReaped = reaped;
@@ -50,14 +57,22 @@ public sealed partial class RunningApp : IDisposable
         sEnvResetsSignals || !SigintIgnoredHere() ? null
         : "SIGINT is ignored in this test run (started in the background or with nohup?) and this system's env has no --default-signal to give the program its default back";
 
+    /// <summary>The program's process id (not known here for one started to report how it ends: see <see cref="SignalAsync"/>).</summary>
+    public int Id => mReaped ? throw new InvalidOperationException("A program started under the reaper has the reaper's process; its own id comes with its first line.") : mProcess.Id;
+
+    public bool HasExited => mProcess.HasExited;
+
     /// <summary>Everything the program printed so far, standard output and error as they came.</summary>
     public string Output
     {
         get { lock (mOutput) return mOutput.ToString(); }
     }
 
-    /// <summary>Starts the program with changed environment variables (null removes one).</summary>
-    public static RunningApp Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool reportHowItEnds = false)
+    /// <summary>
+    /// Starts the program with changed environment variables (null removes one); <paramref name="devConsole"/> leaves a
+    /// development build's expression console on.
+    /// </summary>
+    public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool reportHowItEnds = false, bool devConsole = false)
     {
         var start = new ProcessStartInfo(reportHowItEnds ? "perl" : sEnvResetsSignals ? "env" : "dotnet")
         {
@@ -79,16 +94,16 @@ public sealed partial class RunningApp : IDisposable
             start.ArgumentList.Add("dotnet");
         }
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        start.ArgumentList.Add(sProgram);
         foreach (string a in args) start.ArgumentList.Add(a);
-        // A Debug build would open its expression console on its fixed port; these runs do not test it.
-        start.ArgumentList.Add("--no-dev-console");
+        // A Debug build would open its expression console on its fixed port; most runs do not test it.
+        if (!devConsole) start.ArgumentList.Add("--no-dev-console");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        var app = new RunningApp(new Process { StartInfo = start }, reportHowItEnds);
+        var app = new AppProcess(new Process { StartInfo = start }, reportHowItEnds);
         app.mProcess.OutputDataReceived += (_, e) => app.OnLine(e.Data);
         app.mProcess.ErrorDataReceived += (_, e) => app.OnLine(e.Data);
         app.mProcess.Start();
