@@ -144,6 +144,10 @@ public sealed class OutageTests : ChatTestBase
     }
 
     /// <summary>The service's code of a send; 0 while it has none (never answered, not yet timed out).</summary>
+    /// <summary>The bodies of the chat messages the peer has received.</summary>
+    private static List<string> AtPeer(PeerClient peer) => peer.Frames.Where(f => f["type"]?.GetValue<string>() == "chat")
+        .Select(f => JsonNode.Parse(f["result"]!.GetValue<string>())!["body"]!.GetValue<string>()).ToList();
+
     private static int Code(Task<Reply<ChatMessage>> answer) => answer.IsCompletedSuccessfully ? answer.Result.ErrorCode : 0;
 
     /// <summary>The shortest and the longest the wait before attempt <paramref name="n"/> (from 1) of an outage may be.</summary>
@@ -206,6 +210,9 @@ public sealed class OutageTests : ChatTestBase
         Assert.True(Settle(() => mSends.Where(s => s.Text.StartsWith("a2-", StringComparison.Ordinal)).All(s => s.Answer.IsCompleted)), Dump());
         Assert.True(Settle(() => peer.Acknowledged().Count == mPeerSends.Count), "the peer's messages were not all acknowledged");
         Assert.True(Settle(() => ChatImplement.PendingReplies == 0), "answered requests left in the reply table: " + ChatImplement.PendingReplies.ToString(CultureInfo.InvariantCulture));
+        // The service answers the sender and forwards to the peer on two connections: an answer can come first.
+        Assert.True(Settle(() => mSends.Where(s => Code(s.Answer) == 2000).All(s => AtPeer(peer).Any(b => b.Contains("\"" + s.Text + "\"", StringComparison.Ordinal)))),
+            "the peer did not get every message the service acknowledged");
         client.QuitChat();
 
         var problems = new List<string>();
@@ -226,8 +233,7 @@ public sealed class OutageTests : ChatTestBase
         var acked = peer.Acknowledged();
         problems.AddRange(Delivery.Faults("to the client", mPeerSends.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
             mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid)));
-        var atPeer = peer.Frames.Where(f => f["type"]?.GetValue<string>() == "chat")
-            .Select(f => JsonNode.Parse(f["result"]!.GetValue<string>())!["body"]!.GetValue<string>()).ToList();
+        var atPeer = AtPeer(peer);
         foreach (var (text, answer) in mSends)
         {
             int copies = atPeer.Count(b => b.Contains("\"" + text + "\"", StringComparison.Ordinal));
