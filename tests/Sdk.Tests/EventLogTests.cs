@@ -50,7 +50,9 @@ public sealed class EventLogTests : SdkTestBase
         Save(10);
         Server.Faults.Set("/collector/sdklog/batchupload", new Fault(FaultKind.Status, 500, Times: 1));
         Log.UploadBatchLog();
-        Assert.True(PumpUntil(() => Server.Requests.ForPath("/collector/sdklog/batchupload").Count == 2 && Saved() == 5));
+        // The refused slice's answer is handled too: a slice still in flight is not sent again, so an upload asked
+        // for before the refusal has come back would send nothing.
+        Assert.True(PumpUntil(() => Server.Requests.ForPath("/collector/sdklog/batchupload").Count == 2 && Saved() == 5 && Log.RecordsInFlight == 0));
         Host.Step(5, 0.1);
         Assert.True(PumpUntil(() => Log.Pending.IsCompleted));
         Assert.Equal(5, Saved());

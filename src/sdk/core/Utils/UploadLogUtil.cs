@@ -253,6 +253,9 @@ public sealed partial class UploadLogUtil : Engine.IRunWorker
         });
     }
 
+    /// <summary>Saved records sent and not yet answered (they are not sent again meanwhile).</summary>
+    internal int RecordsInFlight { get { lock (mGate) return mInFlight.Count; } }
+
     private static string Identity(Dictionary<string, string> record) =>
         record.TryGetValue(LocalIdKey, out var id) ? id : "ts:" + record.GetValueOrDefault("timestamp", "");
 
