@@ -22,64 +22,27 @@ namespace Chat.Tests;
 /// however loaded the machine.
 /// </summary>
 [Collection("chat")]
-public sealed class OutageTests : ChatTestBase
+public sealed class OutageTests : ProxyHistoryTestBase
 {
-    private readonly ChatServerFixture mServers;
-    private readonly RecordingHandler mHandler = new();
-    private readonly string mCharacter = "o" + Guid.NewGuid().ToString("N").Substring(0, 8);
     private readonly List<(string Text, Task<Reply<ChatMessage>> Answer)> mSends = new();
     private readonly List<(string Text, string Id)> mPeerSends = new();
-    private readonly List<IDisposable> mOwned = new();
 
-    public OutageTests(ChatServerFixture servers)
+    public OutageTests(ChatServerFixture servers) : base(servers, "o")
     {
-        mServers = servers;
-        Chat.IgnorePings = false;
-        Chat.RefuseLogin = false;
-        Chat.AnswerDelay = TimeSpan.Zero;
-        ChatSetup.UseChatProxy(servers.Chat.Port, TestCertificates.TrustTestCa());
-        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
         // The network watch starts from a network that is there, whatever this machine's interfaces say.
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
-
-    private ChatServerState Chat => mServers.Chat.State;
 
     private static ConnectionMgr Manager => ConnectionMgr.instance;
 
     private static double Now => Time.Clock.Seconds;
 
-    private string MyJid => ChatClient.UserJid("g1", mCharacter);
-
-    private string NewToken()
-    {
-        string token = "tok-" + Guid.NewGuid().ToString("N");
-        mServers.DevState.CharacterTokens[token] = true;
-        return token;
-    }
-
     private ChatClient Login()
     {
-        ChatSetup.UseCharacter(mCharacter, NewToken());
-        var client = new ChatClient(mHandler, Folder, heartbeat: 15, apiTimeout: 60);
-        client.Login();
+        var client = BeginLogin();
         Assert.True(Settle(() => Synced() == 1), "no first sync: " + Dump());
         return client;
     }
-
-    private PeerClient Peer()
-    {
-        var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", "p" + mCharacter), NewToken());
-        mOwned.Add(peer);
-        Assert.True(Settle(() => Chat.IsConnected(peer.Jid)), "the peer did not connect");
-        return peer;
-    }
-
-    private int Synced() => mHandler.Count("OnPrivateMessageSyncComplete True");
-
-    private int Received(string prefix) => mHandler.Received.Count(m => (m.payload?.textPayloadValue?.content ?? "").StartsWith(prefix + "-", StringComparison.Ordinal));
-
-    private string Dump() => string.Join(" | ", mHandler.Calls.TakeLast(30));
 
     private void PeerSends(PeerClient peer, string prefix, int n)
     {
@@ -143,11 +106,11 @@ public sealed class OutageTests : ChatTestBase
         return attempts;
     }
 
-    /// <summary>The service's code of a send; 0 while it has none (never answered, not yet timed out).</summary>
     /// <summary>The bodies of the chat messages the peer has received.</summary>
     private static List<string> AtPeer(PeerClient peer) => peer.Frames.Where(f => f["type"]?.GetValue<string>() == "chat")
         .Select(f => JsonNode.Parse(f["result"]!.GetValue<string>())!["body"]!.GetValue<string>()).ToList();
 
+    /// <summary>The service's code of a send; 0 while it has none (never answered, not yet timed out).</summary>
     private static int Code(Task<Reply<ChatMessage>> answer) => answer.IsCompletedSuccessfully ? answer.Result.ErrorCode : 0;
 
     /// <summary>The shortest and the longest the wait before attempt <paramref name="n"/> (from 1) of an outage may be.</summary>
@@ -225,14 +188,14 @@ public sealed class OutageTests : ChatTestBase
         }
         if (rearmed > 0) problems.Add($"{rearmed} offline sends moved the retry");
         if (back - end > 60 + 1e-6) problems.Add($"back {back - end:F1} s after the outage ended");
-        var heard = (mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"), mHandler.Count("OnLogin True"));
+        var heard = (Handler.Count("OnDisconnect"), Handler.Count("OnReLogin True"), Handler.Count("OnReLogin False") + Handler.Count("OnLogin False"), Handler.Count("OnLogin True"));
         if (heard != (1, 1, 0, 1)) problems.Add($"the game heard {heard.Item1} disconnections, {heard.Item2} re-logins, {heard.Item3} failures, {heard.Item4} logins");
         // Nothing asked while offline waits in the table past the next attempt: at most what one wait's sends make
         // (the longest wait, 60 s, holds 31 sends of two requests), however long the outage.
         if (maxPending > 62) problems.Add($"reply table reached {maxPending} entries while offline");
         var acked = peer.Acknowledged();
         problems.AddRange(Delivery.Faults("to the client", mPeerSends.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
-            mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid)));
+            Handler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid)));
         var atPeer = AtPeer(peer);
         foreach (var (text, answer) in mSends)
         {
@@ -272,7 +235,7 @@ public sealed class OutageTests : ChatTestBase
             Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
             Manager.CheckReachability();
         }
-        int Accepted() => Chat.Upgrades.Count(u => u.Contains(mCharacter, StringComparison.Ordinal));
+        int Accepted() => Chat.Upgrades.Count(u => u.Contains(Character, StringComparison.Ordinal));
 
         LoseConnection();
         Drive(Now + 100, () => { }, () => Manager.RecoveryAttempts == 3);
@@ -292,9 +255,9 @@ public sealed class OutageTests : ChatTestBase
         int accepted = Accepted();
         double at = Now;
         Fire();
-        Assert.True(Settle(() => ConnectionMgr.IsOnline && mHandler.Count("OnReLogin True") == 1), "not back at once: " + Dump());
+        Assert.True(Settle(() => ConnectionMgr.IsOnline && Handler.Count("OnReLogin True") == 1), "not back at once: " + Dump());
         Assert.Equal((at, accepted + 1, refused + 1), (Now, Accepted(), Chat.RefusedUpgrades.Count));
-        Assert.Equal((1, 0), (mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False")));
+        Assert.Equal((1, 0), (Handler.Count("OnDisconnect"), Handler.Count("OnReLogin False") + Handler.Count("OnLogin False")));
     }
 
     /// <summary>Retries go on past the three of a failed login until the game quits chat; after that nothing reconnects, whatever comes.</summary>
@@ -330,12 +293,12 @@ public sealed class OutageTests : ChatTestBase
         var peer = Peer();
         var client = Login();
         int syncs = 0, completed = 0;
-        mHandler.Calls.Clear();
+        Handler.Calls.Clear();
         for (int round = 0; round < 10; round++)
         {
             for (int i = 0; i < 50; i++) GameSends(client, peer.Jid, "r" + round.ToString(CultureInfo.InvariantCulture));
             completed += 50;
-            Assert.True(Settle(() => mSends.All(s => s.Answer.IsCompleted) && mHandler.Count("OnSendMessageComplete") == completed), "sends not answered: " + Dump());
+            Assert.True(Settle(() => mSends.All(s => s.Answer.IsCompleted) && Handler.Count("OnSendMessageComplete") == completed), "sends not answered: " + Dump());
             Assert.Equal(0, ChatImplement.PendingReplies);
             PeerSends(peer, "s" + round.ToString(CultureInfo.InvariantCulture), 5);
             for (int k = 0; k < 5; k++)
@@ -358,19 +321,11 @@ public sealed class OutageTests : ChatTestBase
             Assert.True(Settle(() => Manager.IsRecovering), "the loss was not seen");
             Assert.Equal(0, ChatImplement.PendingReplies);
             Chat.ReleaseSync(MyJid);
-            int back = mHandler.Count("OnReLogin True"), synced2 = Synced();
+            int back = Handler.Count("OnReLogin True"), synced2 = Synced();
             Drive(Now + 10, () => { }, () => ConnectionMgr.IsOnline);
-            Assert.True(Settle(() => mHandler.Count("OnReLogin True") == back + 1 && Synced() == synced2 + 1), "not back: " + Dump());
+            Assert.True(Settle(() => Handler.Count("OnReLogin True") == back + 1 && Synced() == synced2 + 1), "not back: " + Dump());
             Assert.Equal(0, ChatImplement.PendingReplies);
         }
         Assert.Equal((1000, 50), (mSends.Count * 2, syncs));
-    }
-
-    public override void Dispose()
-    {
-        Chat.RefusedUsers.TryRemove(MyJid, out _);
-        Chat.ReleaseSync(MyJid);
-        foreach (var owned in mOwned) owned.Dispose();
-        base.Dispose();
     }
 }

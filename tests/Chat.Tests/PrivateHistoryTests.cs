@@ -14,55 +14,13 @@ namespace Chat.Tests;
 /// while a sync page is held, and the player's own messages read back after a sync and across the next one.
 /// </summary>
 [Collection("chat")]
-public sealed class PrivateHistoryTests : ChatTestBase
+public sealed class PrivateHistoryTests : ProxyHistoryTestBase
 {
-    private readonly ChatServerFixture mServers;
-    private readonly RecordingHandler mHandler = new();
-    private readonly string mCharacter = "h" + Guid.NewGuid().ToString("N").Substring(0, 8);
-    private readonly List<IDisposable> mOwned = new();
-
-    public PrivateHistoryTests(ChatServerFixture servers)
+    public PrivateHistoryTests(ChatServerFixture servers) : base(servers, "h")
     {
-        mServers = servers;
-        Chat.IgnorePings = false;
-        Chat.RefuseLogin = false;
-        Chat.AnswerDelay = TimeSpan.Zero;
-        ChatSetup.UseChatProxy(servers.Chat.Port, TestCertificates.TrustTestCa());
-        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
     }
-
-    private ChatServerState Chat => mServers.Chat.State;
-
-    private string MyJid => ChatClient.UserJid("g1", mCharacter);
-
-    private string NewToken()
-    {
-        string token = "tok-" + Guid.NewGuid().ToString("N");
-        mServers.DevState.CharacterTokens[token] = true;
-        return token;
-    }
-
-    private ChatClient Login()
-    {
-        ChatSetup.UseCharacter(mCharacter, NewToken());
-        var client = new ChatClient(mHandler, Folder, heartbeat: 15, apiTimeout: 60);
-        client.Login();
-        return client;
-    }
-
-    private PeerClient Peer()
-    {
-        var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", "p" + mCharacter), NewToken());
-        mOwned.Add(peer);
-        Assert.True(Settle(() => Chat.IsConnected(peer.Jid)));
-        return peer;
-    }
-
-    private int Synced() => mHandler.Count("OnPrivateMessageSyncComplete True");
 
     private int Requests() => Chat.SyncRequests.Count(r => r.Jid == MyJid);
-
-    private string Dump() => string.Join(" | ", mHandler.Calls.TakeLast(30));
 
     /// <summary>The texts of the messages from one user to another in the history file, as stored (repeats kept).</summary>
     private List<string> Stored(string from, string to)
@@ -96,19 +54,19 @@ public sealed class PrivateHistoryTests : ChatTestBase
         var ids = Texts(50, "m").Select(t => peer.Chat(MyJid, t)).ToList();
         Assert.True(Settle(() => ids.All(peer.Acknowledged().Contains)));
         Chat.HoldSync(MyJid, answeredFirst: 1);
-        Login();
+        BeginLogin();
         Assert.True(Settle(() => Requests() == 2), "page 2 was not asked: " + Dump());
         int clears = Chat.Received.Count(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal));
         Done(Chat.OrderClearLocalHistory(MyJid).ContinueWith(_ => true, System.Threading.Tasks.TaskScheduler.Default));
         Assert.True(Settle(() => Chat.Received.Count(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal)) > clears), "the clear was not acknowledged: " + Dump());
-        Assert.True(mHandler.Calls.Contains("OnPrivateMessageSyncComplete False private history cleared"), Dump());
+        Assert.True(Handler.Calls.Contains("OnPrivateMessageSyncComplete False private history cleared"), Dump());
 
         // Page 2 goes out now; a live message sent after it on the same connection marks that the client has it.
         int answers = Chat.SyncAnswers.Count(a => a.Jid == MyJid);
         Chat.ReleaseSync(MyJid);
         Assert.True(Settle(() => Chat.SyncAnswers.Count(a => a.Jid == MyJid) > answers), "page 2 was not sent");
         peer.Chat(MyJid, "probe");
-        Assert.True(Settle(() => mHandler.Received.Any(m => m.payload?.textPayloadValue?.content == "probe")), Dump());
+        Assert.True(Settle(() => Handler.Received.Any(m => m.payload?.textPayloadValue?.content == "probe")), Dump());
 
         int synced = Synced(), requests = Requests();
         Chat.Drop(MyJid);
@@ -132,7 +90,7 @@ public sealed class PrivateHistoryTests : ChatTestBase
     {
         PostToTheEngine();
         var peer = Peer();
-        var client = Login();
+        var client = BeginLogin();
         Assert.True(Settle(() => Synced() == 1), "no first sync: " + Dump());
         var sends = new List<System.Threading.Tasks.Task<Reply<ChatMessage>>>();
         void Send(string prefix, int n)
@@ -151,7 +109,7 @@ public sealed class PrivateHistoryTests : ChatTestBase
         }
 
         Send("own", 30);
-        Assert.True(Settle(() => sends.All(s => s.IsCompleted) && mHandler.Received.Count == 30), Dump());
+        Assert.True(Settle(() => sends.All(s => s.IsCompleted) && Handler.Received.Count == 30), Dump());
         Assert.All(sends, s => Assert.Equal(2000, s.Result.ErrorCode));
         Assert.True(ChatImplement.IsSyncPrivateHistoryOver);
         var expected = Texts(30, "own").SelectMany(t => new[] { t, "their-" + t }).ToList();
@@ -166,19 +124,12 @@ public sealed class PrivateHistoryTests : ChatTestBase
         PastTheRetry();
         Assert.True(Settle(() => Requests() > requests), "no reconnection: " + Dump());
         Send("held", 5);
-        Assert.True(Settle(() => sends.All(s => s.IsCompleted) && mHandler.Received.Count == 35), Dump());
+        Assert.True(Settle(() => sends.All(s => s.IsCompleted) && Handler.Received.Count == 35), Dump());
         Chat.ReleaseSync(MyJid);
         Assert.True(Settle(() => Synced() > synced), "the sync did not end: " + Dump());
         expected.AddRange(Texts(5, "held").SelectMany(t => new[] { t, "their-" + t }));
         Assert.Equal(expected.OrderBy(t => t, StringComparer.Ordinal), ReadBack().OrderBy(t => t, StringComparer.Ordinal));
         var own = Stored(MyJid, peer.Jid);
         Assert.Equal((35, 35), (own.Count, own.Distinct().Count()));
-    }
-
-    public override void Dispose()
-    {
-        Chat.ReleaseSync(MyJid);
-        foreach (var owned in mOwned) owned.Dispose();
-        base.Dispose();
     }
 }

@@ -24,52 +24,24 @@ namespace Chat.Tests;
 /// awaits from the network is awaited with its clock held, so no time-out or heartbeat comes due meanwhile.
 /// </summary>
 [Collection("chat")]
-public sealed class ReconnectionTests : ChatTestBase
+public sealed class ReconnectionTests : ProxyHistoryTestBase
 {
-    private readonly ChatServerFixture mServers;
-    private readonly RecordingHandler mHandler = new();
-    private readonly string mCharacter = "a" + Guid.NewGuid().ToString("N").Substring(0, 8);
     private readonly List<(string Text, Task<Reply<ChatMessage>> Answer)> mSends = new();
-    private readonly List<IDisposable> mOwned = new();
 
-    public ReconnectionTests(ChatServerFixture servers)
+    public ReconnectionTests(ChatServerFixture servers) : base(servers, "a")
     {
-        mServers = servers;
-
-        Chat.IgnorePings = false;
-        Chat.RefuseLogin = false;
-        Chat.AnswerDelay = TimeSpan.Zero;
-        ChatSetup.UseChatProxy(servers.Chat.Port, TestCertificates.TrustTestCa());
-        OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
-    }
-
-    private ChatServerState Chat => mServers.Chat.State;
-
-    private string MyJid => ChatClient.UserJid("g1", mCharacter);
-
-    private string NewToken()
-    {
-        string token = "tok-" + Guid.NewGuid().ToString("N");
-        mServers.DevState.CharacterTokens[token] = true;
-        return token;
     }
 
     private ChatClient Login()
     {
-        ChatSetup.UseCharacter(mCharacter, NewToken());
-        var client = new ChatClient(mHandler, Folder, heartbeat: 15, apiTimeout: 60);
-        client.Login();
-        Assert.True(Settle(() => Synced() == 1), "no first sync: " + string.Join(" | ", mHandler.Calls));
+        var client = BeginLogin();
+        Assert.True(Settle(() => Synced() == 1), "no first sync: " + string.Join(" | ", Handler.Calls));
         return client;
     }
 
-    private int Synced() => mHandler.Count("OnPrivateMessageSyncComplete True");
-
-    private int Losses() => mHandler.Count("OnDisconnect");
+    private int Losses() => Handler.Count("OnDisconnect");
 
     private int SyncRequests(string jid) => Chat.SyncRequests.Count(r => r.Jid == jid);
-
-    private int Received(string prefix) => mHandler.Received.Count(m => (m.payload?.textPayloadValue?.content ?? "").StartsWith(prefix + "-", StringComparison.Ordinal));
 
     private void Burst(ChatClient client, string to, string prefix, int n)
     {
@@ -98,9 +70,9 @@ public sealed class ReconnectionTests : ChatTestBase
         PostToTheEngine();
         string peerCharacter = "b" + Guid.NewGuid().ToString("N").Substring(0, 8);
         string peerJid = ChatClient.UserJid("g1", peerCharacter);
-        var b = new ChildChatClient(mServers.Chat.Port, TestCertificates.Ca, peerCharacter, NewToken(), MyJid, Path.Combine(Folder, "b"));
-        mOwned.Add(b);
-        string Dump() => "child: " + string.Join(" | ", b.Lines.TakeLast(40)) + " || this client: " + string.Join(" | ", mHandler.Calls.TakeLast(40));
+        var b = new ChildChatClient(Servers.Chat.Port, TestCertificates.Ca, peerCharacter, NewToken(), MyJid, Path.Combine(Folder, "b"));
+        Owned.Add(b);
+        string Dump() => "child: " + string.Join(" | ", b.Lines.TakeLast(40)) + " || this client: " + string.Join(" | ", Handler.Calls.TakeLast(40));
 
         var client = Login();
         b.Command("login");
@@ -169,7 +141,7 @@ public sealed class ReconnectionTests : ChatTestBase
 
         var sentByA = mSends.Select(s => (s.Text, s.Answer.Result.ErrorCode)).ToList();
         var sentByB = b.Lines.Where(l => l.StartsWith("ack ", StringComparison.Ordinal)).Select(l => l.Split(' ')).Select(w => (w[1], int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture))).ToList();
-        var faults = Delivery.Faults("to this client", sentByB, mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peerJid, MyJid))
+        var faults = Delivery.Faults("to this client", sentByB, Handler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peerJid, MyJid))
             .Concat(Delivery.Faults("to the child", sentByA, b.Lines.Where(l => l.StartsWith("recv ", StringComparison.Ordinal)).Select(l => Text(l, "recv ")).ToList(), Delivery.Stored(b.DatabasePath, MyJid, peerJid))).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         // The rounds did what they are meant to: the late client had messages to fetch and live ones meanwhile.
@@ -184,10 +156,7 @@ public sealed class ReconnectionTests : ChatTestBase
     public void A_reconnection_refused_for_a_while_loses_nothing_the_peer_sent()
     {
         PostToTheEngine();
-        string token = NewToken();
-        var peer = new PeerClient(mServers.Chat.Port, ChatClient.UserJid("g1", "p" + mCharacter), token);
-        mOwned.Add(peer);
-        Assert.True(Settle(() => Chat.IsConnected(peer.Jid)));
+        var peer = Peer();
         var sent = new List<(string Text, string Id)>();
         void Send(string prefix, int n)
         {
@@ -198,7 +167,6 @@ public sealed class ReconnectionTests : ChatTestBase
             var acked = peer.Acknowledged();
             return sent.Count(s => s.Text.StartsWith(prefix + "-", StringComparison.Ordinal) && acked.Contains(s.Id));
         }
-        string Dump() => string.Join(" | ", mHandler.Calls.TakeLast(40));
 
         var client = Login();
         Send("p0", 5);
@@ -234,17 +202,9 @@ public sealed class ReconnectionTests : ChatTestBase
         Assert.True(WaitFrozen(() => peer.Acknowledged().Count == sent.Count), "the peer's messages were not all acknowledged");
         var acked = peer.Acknowledged();
         var faults = Delivery.Faults("to this client", sent.Select(s => (s.Text, acked.Contains(s.Id) ? 2000 : 0)).ToList(),
-            mHandler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
+            Handler.Received.Select(m => m.payload?.textPayloadValue?.content ?? "").ToList(), Delivery.Stored(Path.Combine(Folder, "orv.db"), peer.Jid, MyJid));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(80, acked.Count);
-        Assert.Equal((1, 1, 0), (Losses(), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False")));
-    }
-
-    public override void Dispose()
-    {
-        Chat.RefusedUsers.Clear();
-        Chat.ReleaseSync(MyJid);
-        foreach (var owned in mOwned) owned.Dispose();
-        base.Dispose();
+        Assert.Equal((1, 1, 0), (Losses(), Handler.Count("OnReLogin True"), Handler.Count("OnReLogin False") + Handler.Count("OnLogin False")));
     }
 }
