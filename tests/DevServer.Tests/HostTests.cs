@@ -3,11 +3,26 @@ using System.Net;
 using System.Net.Http;
 using System.Threading.Tasks;
 using DevServer;
+using Microsoft.Extensions.Configuration;
 
 namespace DevServer.Tests;
 
 public sealed class HostTests
 {
+    /// <summary>
+    /// Wherever the program starts, the host reads its settings from its own folder and sets no file watch: the
+    /// working directory as root, watched for changes, meant a watch on every folder below it.
+    /// </summary>
+    [Fact]
+    public void The_host_reads_its_settings_from_its_own_folder_once()
+    {
+        var builder = LoopbackWebHost.CreateBuilder();
+        Assert.Equal(System.IO.Path.TrimEndingDirectorySeparator(System.AppContext.BaseDirectory), System.IO.Path.TrimEndingDirectorySeparator(builder.Environment.ContentRootPath));
+        var files = builder.Configuration.Sources.OfType<FileConfigurationSource>().ToList();
+        Assert.NotEmpty(files);
+        Assert.All(files, file => Assert.False(file.ReloadOnChange, file.Path + " is watched"));
+    }
+
     [Fact]
     public async Task ServesOnLoopbackAndLogsRequests()
     {

@@ -42,7 +42,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private static async Task<DevServerHost> StartOnPoolAsync(DevServerOptions options, CancellationToken cancel)
     {
         var context = new DevServerContext(options);
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = LoopbackWebHost.CreateBuilder();
         builder.Logging.ClearProviders();
         var urls = new List<string> { $"http://{options.Host}:{options.Port}" };
         if (options.QaSinkPort is int qaPort) urls.Add($"http://{options.Host}:{qaPort}");

@@ -36,7 +36,7 @@ public sealed class ChatServer : IAsyncDisposable
     public static Task<ChatServer> StartAsync(X509Certificate2 certificate, IChatTokenCheck tokens) => Task.Run(async () =>
     {
         var state = new ChatServerState(tokens);
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = LoopbackWebHost.CreateBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(certificate)));
