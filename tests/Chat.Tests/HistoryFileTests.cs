@@ -48,14 +48,21 @@ public sealed class HistoryFileTests : ChatTestBase
         command.ExecuteNonQuery();
     }
 
-    /// <summary>A history file of this client with rows 1001 to 1010 of the player (and 300 of another, so it has pages).</summary>
-    private void WriteHistory()
+    /// <summary>This client's history file, opened with the store's tables and indexes in place.</summary>
+    private SqliteConnection OpenWithSchema()
     {
-        using var db = new SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False");
+        var db = new SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False");
         db.Open();
         Execute(db, LocalHistoryMessage.CreateTableSql);
         Execute(db, LocalHistoryMessage.UniqueIndexSql);
         Execute(db, LocalHistoryMessage.SyncStateSql);
+        return db;
+    }
+
+    /// <summary>A history file of this client with rows 1001 to 1010 of the player (and 300 of another, so it has pages).</summary>
+    private void WriteHistory()
+    {
+        using var db = OpenWithSchema();
         Insert(db, Me, Ids(1001, 1005));
         Insert(db, "gateway2|g1|other@chat.orv.local", Ids(1, 300));
         Insert(db, Me, Ids(1006, 1010));
@@ -81,11 +88,7 @@ public sealed class HistoryFileTests : ChatTestBase
     /// </summary>
     private void WriteHistoryWithIndexLosingRows()
     {
-        using var db = new SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False");
-        db.Open();
-        Execute(db, LocalHistoryMessage.CreateTableSql);
-        Execute(db, LocalHistoryMessage.UniqueIndexSql);
-        Execute(db, LocalHistoryMessage.SyncStateSql);
+        using var db = OpenWithSchema();
         Insert(db, Me, Ids(1001, 1005));
         string sql;
         long root;

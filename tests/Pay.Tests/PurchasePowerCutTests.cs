@@ -155,25 +155,10 @@ public sealed class PurchasePowerCutTests : IDisposable
         // sale and its note can never show the one without the other.
         var side = new StoreSide(storeFile, text => FakeBillingClient.Read(text).Charged);
         int GplayRecords() => SDKPayV3.DeserializeObject(SDKPayGplayProxy.GplayCompletePaymentPath)?.Count ?? 0;
-        FakeBilling StartBilling(PayStack stack)
-        {
-            var billing = new FakeBilling();
-            billing.Register();
-            billing.Client.Catalog.Add(ProductDetails.InApp("gem_100"));
-            billing.Client.Catalog.Add(ProductDetails.InApp("gem_500"));
-            billing.Client.KeepOwnedIn(storeFile);
-            // A start connects to the store, which hands over the owned purchases, and verifies the stored records.
-            SDKPayV3.Init("g1:1.0", SDKPayV3Proxy.Provider.GOOGLE_PAY, "1001", null, null);
-            SDKPayV3ErrorCode? listed = null;
-            SDKPayV3Proxy.P(SDKPayV3Proxy.Provider.GOOGLE_PAY)!.ProductList(new List<string> { "gem_100", "gem_500" }, (code, message, data) => listed = code, null);
-            Assert.True(stack.Pump(() => listed != null), "the store's product list did not answer");
-            stack.Host.Step(3, 0.1);
-            return billing;
-        }
         Explore("google play purchase and recovery", side,
             stack =>
             {
-                var billing = StartBilling(stack);
+                var billing = GooglePlayStart.Connect(stack, storeFile);
                 var first = Gems("gem_100", SDKPayV3Proxy.Provider.GOOGLE_PAY);
                 Buy(stack, first, () => billing.Client.Owned.Count == 0 && GplayRecords() == 0 && mPay.CreditLog.Count == 1);
                 mPay.VerifyScript.Enqueue("refuse");
@@ -185,7 +170,7 @@ public sealed class PurchasePowerCutTests : IDisposable
             restart =>
             {
                 using var stack = PayStack.Start(mServer.BaseUrl, mToken, restart);
-                var billing = StartBilling(stack);
+                var billing = GooglePlayStart.Connect(stack, storeFile);
                 return Settle(stack, GplayRecords, () => billing.Client.Owned.Count == 0);
             },
             SDKPayGplayProxy.GplayCompletePaymentPath,

@@ -117,21 +117,6 @@ public sealed class UnreadableKeyTests : PayTestBase
         string storeFile = Path.Combine(mFolder, "store-owned.json");
         string gplayPath() => SDKPayGplayProxy.GplayCompletePaymentPath;
         int Records() => SDKPayV3.DeserializeObject(gplayPath())?.Count ?? 0;
-        FakeBilling Connect(PayStack run)
-        {
-            var billing = new FakeBilling();
-            billing.Register();
-            billing.Client.Catalog.Add(ProductDetails.InApp("gem_100"));
-            billing.Client.Catalog.Add(ProductDetails.InApp("gem_500"));
-            billing.Client.KeepOwnedIn(storeFile);
-            // Connecting hands over the purchases the store still owns and verifies the stored records.
-            SDKPayV3.Init("g1:1.0", SDKPayV3Proxy.Provider.GOOGLE_PAY, "1001", null, null);
-            SDKPayV3ErrorCode? listed = null;
-            SDKPayV3Proxy.P(SDKPayV3Proxy.Provider.GOOGLE_PAY)!.ProductList(new List<string> { "gem_100", "gem_500" }, (code, message, data) => listed = code, null);
-            Assert.True(run.Pump(() => listed != null), "the store's product list did not answer");
-            run.Host.Step(3, 0.1);
-            return billing;
-        }
         void Buy(PayStack run, string product, Func<bool> done)
         {
             SDKPayV3ErrorCode? answer = null;
@@ -146,7 +131,7 @@ public sealed class UnreadableKeyTests : PayTestBase
         // A first run: a purchase the pay service refuses for now leaves its stored proof.
         using (var run = Run())
         {
-            var billing = Connect(run);
+            var billing = GooglePlayStart.Connect(run, storeFile);
             RefuseAll();
             Buy(run, "gem_100", () => !Pay.VerifyRequests.IsEmpty && billing.Client.Owned.Count == 0);
             Assert.Equal(1, Records());
@@ -157,7 +142,7 @@ public sealed class UnreadableKeyTests : PayTestBase
 
         using (var run = Run())
         {
-            var billing = Connect(run);
+            var billing = GooglePlayStart.Connect(run, storeFile);
             int requests = Pay.VerifyRequests.Count;
             if (!acceptedInThatRun) RefuseAll();
             Buy(run, "gem_500", () => Pay.VerifyRequests.Count > requests && (!acceptedInThatRun || (Pay.CreditLog.Count == 1 && billing.Client.Consumed.Count == 1)));
@@ -173,7 +158,7 @@ public sealed class UnreadableKeyTests : PayTestBase
         MakeReadable();
         using (var run = Run())
         {
-            var billing = Connect(run);
+            var billing = GooglePlayStart.Connect(run, storeFile);
             Assert.True(run.Pump(() => Pay.CreditLog.Count == 2 && Records() == 0 && billing.Client.Owned.Count == 0), "the next run did not credit both purchases");
             run.Host.Step(5, 0.1);
         }
