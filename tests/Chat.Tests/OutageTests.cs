@@ -117,13 +117,14 @@ public sealed class OutageTests : ProxyHistoryTestBase
     private static (double Least, double Most) Wait(int n)
     {
         double full = Math.Min(5 * Math.Pow(2, n - 1), 60);
-        return (full * (1 - ConnectionMgr.RecoveryJitter), full);
+        // The first is spread over the whole of it (clients cut together come back over those 5 s).
+        return (n == 1 ? 0 : full * (1 - ConnectionMgr.RecoveryJitter), full);
     }
 
     /// <summary>
     /// Outages of 20 s, 2 minutes and 10 minutes: each ends by itself at the first retry after the proxy accepts the
-    /// client again, no later than a minute after; the waits follow the schedule (5 s, doubling, at most 60 s, each
-    /// shortened by up to a fifth) whatever the game sends meanwhile; the game hears one disconnection and one
+    /// client again, no later than a minute after; the waits follow the schedule (the first within 5 s, then 10 s, doubling, at most 60 s,
+    /// each shortened by up to a fifth) whatever the game sends meanwhile; the game hears one disconnection and one
     /// re-login and no failure; every message the service acknowledged to the peer is in the client's history once;
     /// the reply table holds no more than what was asked since the last attempt, and nothing once all is answered.
     /// </summary>
@@ -179,7 +180,7 @@ public sealed class OutageTests : ProxyHistoryTestBase
         client.QuitChat();
 
         var problems = new List<string>();
-        // The schedule: the first attempt 4-5 s after the loss, each next one wait later, the game's sends moving none.
+        // The schedule: the first attempt within 5 s of the loss, each next one wait later, the game's sends moving none.
         var gaps = attempts.Select((at, i) => at - (i == 0 ? lostAt : attempts[i - 1])).ToList();
         for (int i = 0; i < gaps.Count; i++)
         {

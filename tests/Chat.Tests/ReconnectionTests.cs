@@ -19,7 +19,7 @@ namespace Chat.Tests;
 /// to its sender (2000) is stored for the receiver exactly once and pushed to it at most once, however the two
 /// clients' outages overlap. The outages and the engine clocks are driven: a client stays offline because its frames
 /// (and clock) stand still or because the proxy refuses it, comes back when its clock is moved past its next retry
-/// (the first 4-5 s after the loss, the next one wait later), and the proxy holds its sync page until live messages
+/// (the first within 5 s of the loss, the next one wait later), and the proxy holds its sync page until live messages
 /// have reached it, the order that lost messages. Both clocks move only when the test moves them: what either client
 /// awaits from the network is awaited with its clock held, so no time-out or heartbeat comes due meanwhile.
 /// </summary>

@@ -280,35 +280,32 @@ public sealed class WebSocketClientTests : ChatTestBase
     }
 
     /// <summary>
-    /// A client given up while it connects (its owner replaced it) closes as soon as it opens: it raises no open, and
-    /// the peer gets a normal close instead of a connection that stays up with nobody reading it.
+    /// A client given up while it connects (its owner replaced it) ends its connect at once: with the peer's answer to
+    /// the upgrade still held, it raises its close and no open, and its TCP connection is closed already instead of
+    /// staying up with nobody reading it.
     /// </summary>
     [Fact]
-    public void A_close_asked_while_connecting_closes_the_socket_as_soon_as_it_opens()
+    public void A_close_asked_while_connecting_ends_the_connect_and_its_connection_at_once()
     {
         var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        WebSocketMessageType? peerSaw = null;
-        WebSocketCloseStatus? peerStatus = null;
-        var server = Serve(async (socket, _) =>
-        {
-            var r = await socket.ReceiveAsync(new byte[64], CancellationToken.None);
-            peerStatus = socket.CloseStatus;
-            peerSaw = r.MessageType;
-            if (r.MessageType == WebSocketMessageType.Close) await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "ok", CancellationToken.None);
-        }, async () =>
+        var server = Serve((_, _) => Task.CompletedTask, async () =>
         {
             reached.TrySetResult();
             await gate.Task;
         });
+        int port = new Uri(server.Address).Port;
+        int Open() => System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections()
+            .Count(c => c.RemoteEndPoint.Port == port && c.State is System.Net.NetworkInformation.TcpState.Established or System.Net.NetworkInformation.TcpState.CloseWait);
         var client = Client(server.Address);
         client.ConnectAsync("t");
         Assert.True(SpinWait.SpinUntil(() => reached.Task.IsCompleted, 20000), "the upgrade did not reach the peer");
+        Assert.Equal(1, Open());
         client.CloseAsync();
-        gate.SetResult();
+        Assert.Equal(0, Open());
         Assert.True(PumpUntil(() => mClose != null), "no close: " + string.Join(" ", mEvents));
-        Assert.True(SpinWait.SpinUntil(() => peerSaw != null, 20000), "the peer saw nothing");
-        Assert.Equal((WebSocketMessageType.Close, WebSocketCloseStatus.NormalClosure), (peerSaw!.Value, peerStatus!.Value));
+        Assert.True(client.Ended.IsCompleted, "the client has not ended");
+        gate.SetResult();
         Assert.DoesNotContain("open", mEvents);
     }
 }

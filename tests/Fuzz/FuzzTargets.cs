@@ -92,6 +92,22 @@ public static class FuzzTargets
     // The stream cutter, then the codec on every frame, with the receive index moving on as a connection's does.
     private static string Frame(byte[] input)
     {
+        try
+        {
+            return Frames(input);
+        }
+        finally
+        {
+            // The codec's pooled streams keep the size an input grew them to, and whether it left one: each input
+            // leaves none, so the next starts as it did. (Emptied here, at the end, the emptying's own path is this
+            // input's, not one that depends on the input before.)
+            while (MemoryStreamPool.Count > 0)
+                MemoryStreamPool.Get();
+        }
+    }
+
+    private static string Frames(byte[] input)
+    {
         var pack = new CPack();
         var decryptor = new AesDecryptor(FrameKey, FrameKey);
         int index = 0;
@@ -359,17 +375,30 @@ public static class FuzzTargets
 
     // The name-service cache in the preferences as found at start: the input's first line is the "…_source" entry
     // (the address the answer was looked up at), the rest the cached answer. The cache step either uses the answer
-    // whole (services known, a refresh delay within its bound) or changes nothing at all (what an earlier input put
-    // in use stays).
+    // whole (services known, a refresh delay within its bound) or changes nothing at all. Each input has a name
+    // client of its own and leaves the preferences without the two entries: the run's client would carry one
+    // input's services and refresh delay to the next, and a preference set to the value it had takes another path.
     private static string NameCache(byte[] input)
     {
         FuzzEnvironment.Start();
-        string text = Text(input);
-        int newline = text.IndexOf('\n', StringComparison.Ordinal);
         string key = Names.NameServerUrlsCacheKey + "_" + NameCacheGame + "_" + NameCacheEnv;
+        try
+        {
+            return NameCache(Text(input), key);
+        }
+        finally
+        {
+            SdkPrefs.DeleteKey(key + "_source");
+            SdkPrefs.DeleteKey(key);
+        }
+    }
+
+    private static string NameCache(string text, string key)
+    {
+        int newline = text.IndexOf('\n', StringComparison.Ordinal);
         SdkPrefs.SetString(key + "_source", newline < 0 ? text : text[..newline]);
         SdkPrefs.SetString(key, newline < 0 ? "" : text[(newline + 1)..]);
-        Names names = Names.SharedInstance;
+        using var names = new Names();
         var servicesBefore = names.Services;
         long refreshBefore = names.refreshNameTime;
         if (names.UseCachedAnswer(NameCacheGame, NameCacheEnv, NameCacheAddress) == null)

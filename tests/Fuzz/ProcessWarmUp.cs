@@ -35,6 +35,10 @@ internal static unsafe class ProcessWarmUp
         {
             FuzzEnvironment.Start();
             Engine.SecretMasker.Text(MaskedPatterns);
+            // Made on first use, which only some inputs reach: the SDK's state of the run (its log switches, read by a
+            // refusal that would log) and its settings (read to check a service address). Made here, no input pays.
+            _ = ORV.Utils.LogUtil.I;
+            _ = ORV.Utils.SdkSettings.AllowLoopbackHttp;
             foreach (byte[] input in Inputs(target, first))
             {
                 try

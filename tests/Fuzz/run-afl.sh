@@ -6,6 +6,7 @@
 #
 # Default: 600 seconds for every target. Work goes to $FUZZ_WORK (default artifacts/fuzz):
 # plain/ and bin/ (the builds, bin/ instrumented), seeds/<target>/, findings/<target>/default/{crashes,hangs,queue}.
+# A target fails when it found a crash or a hang that repeats, or when its stability is below 100 %.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -124,6 +125,18 @@ for target in "${targets[@]}"; do
   echo "   $execs executions, $crashes crashes, $hangs hangs ($passing more did not repeat), stability $stability"
   if [ "$crashes" -gt 0 ] || [ "$hangs" -gt 0 ]; then
     failed+=("$target ($crashes crashes, $hangs hangs)")
+    status=1
+  fi
+  # Every input must run from the same state, whatever ran before it in the process: below 100 % a crash found
+  # need not repeat alone. The inputs whose coverage varies are named by running the queue in rounds in one
+  # process on the instrumented build, as afl-fuzz interleaves them.
+  if [ "$stability" != "100.00%" ]; then
+    echo "   UNSTABLE: inputs whose coverage varies between runs in one process:" >&2
+    mapfile -t queue < <(find "$work/findings/$target/default/queue" -maxdepth 1 -type f -name 'id:*' | sort)
+    if [ ${#queue[@]} -gt 0 ]; then
+      timeout 600 dotnet "$bin/Fuzz.dll" stability "$target" 3 "${queue[@]}" 2>&1 | sed 's/^/   | /' >&2 || true
+    fi
+    failed+=("$target (stability $stability)")
     status=1
   fi
 done

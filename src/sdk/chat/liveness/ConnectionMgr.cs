@@ -9,10 +9,11 @@ namespace ORV.Chat;
 /// Holds the chat online flag, retries failed attempts, watches reachability and starts
 /// reconnections through the transport. A login the game asked for that fails is retried at most
 /// <see cref="MaxReconnectSize"/> times, 5 s after each failure. A connection lost after a successful
-/// login is retried until it is back or the game quits chat or logs in anew: the first attempt 5 s
-/// after the loss, each wait twice the one before up to <see cref="MaxRecoveryInterval"/>, each
-/// shortened by up to a fifth at random (clients cut together do not all come back in the same
-/// instant), and at once when the network comes back or the application returns to the foreground.
+/// login is retried until it is back or the game quits chat or logs in anew: the first attempt at a
+/// random moment of the 5 s after the loss (clients cut together come back spread over those 5 s, not
+/// in one wave), each next wait twice the one before up to <see cref="MaxRecoveryInterval"/>, each
+/// shortened by up to a fifth at random, and at once when the network comes back or the application
+/// returns to the foreground.
 /// The game hears of such an outage twice: <c>OnDisconnect</c> when it begins, <c>OnReLogin(true)</c>
 /// when it ends. Sends while offline do not touch the schedule.
 /// Timer ticks arrive on worker threads; one lock serialises the test-and-set of an attempt, the
@@ -39,7 +40,7 @@ public sealed class ConnectionMgr : IDisposable
     /// <summary>Longest wait between two attempts to bring a lost connection back (milliseconds).</summary>
     public const int MaxRecoveryInterval = 60000;
 
-    /// <summary>The largest share of a wait that chance takes off it.</summary>
+    /// <summary>The largest share of a wait after the first that chance takes off it.</summary>
     internal const double RecoveryJitter = 0.2;
 
     private static readonly RunState<ConnectionMgr> sRun = new(() => new ConnectionMgr());
@@ -69,6 +70,7 @@ public sealed class ConnectionMgr : IDisposable
     private bool mQuit;
     // Number of the latest attempt: the hand-over of an older one to the main thread does nothing.
     private int mAttempt;
+    private System.Random mJitter = System.Random.Shared;
 
     public static bool IsOnline => instance.mIsOnline;
 
@@ -87,6 +89,13 @@ public sealed class ConnectionMgr : IDisposable
 
     /// <summary>Attempts made to bring the lost connection back (since the loss or the last trigger).</summary>
     internal int RecoveryAttempts { get { lock (mGate) return mRecoveryAttempts; } }
+
+    /// <summary>Where the waits' chance comes from (tests give a seeded one).</summary>
+    internal System.Random Jitter
+    {
+        get { lock (mGate) return mJitter; }
+        set { lock (mGate) mJitter = value; }
+    }
 
     /// <summary>Engine-clock seconds at which the waiting retry is due; NaN when none waits.</summary>
     internal double RetryDue { get { lock (mGate) return mRetryDue; } }
@@ -197,11 +206,14 @@ public sealed class ConnectionMgr : IDisposable
         OrvThreadMgr.RunInMainThread(() => GlobalValues.chatClientHandler?.OnDisconnect());
     }
 
-    /// <summary>The wait before attempt number <paramref name="made"/> + 1 of an outage, in seconds.</summary>
-    private static double RecoveryWait(int made)
+    /// <summary>The wait before attempt number <paramref name="made"/> + 1 of an outage, in seconds (under the gate).</summary>
+    private double RecoveryWait(int made)
     {
         double full = Math.Min(reconnectInterval * Math.Pow(2, Math.Min(made, 16)), MaxRecoveryInterval);
-        return full * (1 - RecoveryJitter * System.Random.Shared.NextDouble()) / 1000.0;
+        // The first wait is spread over the whole of it: a service that dropped all its clients at once would
+        // otherwise get them all back within its last fifth.
+        double share = made == 0 ? mJitter.NextDouble() : 1 - RecoveryJitter * mJitter.NextDouble();
+        return full * share / 1000.0;
     }
 
     /// <summary>Arms the one retry (under the gate); a retry that waited is replaced.</summary>

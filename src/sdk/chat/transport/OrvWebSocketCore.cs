@@ -13,7 +13,8 @@ namespace ORV.Chat;
 /// proxy, each with a number of its own. Every close or error, also of a socket that never opened,
 /// is reported as a failed login with automatic reconnection, which the connection manager turns
 /// into a retry. A send while no socket is open sends nothing and reports nothing: the connection
-/// manager already retries on its own schedule, which a send must not move.
+/// manager already retries on its own schedule, which a send must not move. A new socket connects only once the
+/// one it replaces has closed its connection: one connection at a time, also when an attempt hangs.
 /// </summary>
 public sealed class OrvWebSocketCore : ChatCoreBase
 {
@@ -23,6 +24,8 @@ public sealed class OrvWebSocketCore : ChatCoreBase
     private volatile int _loginType;
     private Link? _webSocket;
     private int _lastNumber;
+    // The end of the socket given up last: the next one connects after it.
+    private Task _released = Task.CompletedTask;
 
     /// <summary>A socket and its connection number.</summary>
     private sealed class Link
@@ -81,7 +84,7 @@ public sealed class OrvWebSocketCore : ChatCoreBase
         ws.TakeOnReceiveTask = ChatImplement.TakeOnReceiveThread;
         Volatile.Write(ref _webSocket, new Link(ws, Interlocked.Increment(ref _lastNumber)));
         LogUtil.I?.Log("OrvWebSocketCore Connecting...");
-        ws.ConnectAsync(Password);
+        ws.ConnectAfter(Password, Volatile.Read(ref _released));
     }
 
     private ConnectionMgr.ReconnectType LoginType => (ConnectionMgr.ReconnectType)_loginType;
@@ -138,6 +141,7 @@ public sealed class OrvWebSocketCore : ChatCoreBase
         ws.OnMessage -= Socket_OnMessage;
         ws.OnClose -= Socket_OnClose;
         ws.OnError -= Socket_OnError;
+        Volatile.Write(ref _released, ws.Ended);
         try { ws.CloseAsync(); }
         catch (Exception e) { LogUtil.I?.Log("OrvWebSocketCore close websocket exception:" + e.Message); }
     }

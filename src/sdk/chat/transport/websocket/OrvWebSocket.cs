@@ -2,8 +2,10 @@ using System;
 using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Net.Http;
 using System.Net.Security;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading;
@@ -17,10 +19,19 @@ namespace ORV.WebSocket;
 /// A secure WebSocket client: whole text messages leave from a queue on one send task, inbound
 /// fragments are joined on one receive task, and every event waits in a queue that
 /// <see cref="Update"/> drains on the main thread, so handlers never run on a worker.
+/// Each client opens its own TCP connection (its own handler, so no pooled connection attempt outlives it): a
+/// close while connecting ends the attempt and closes that connection at once, and a close of an open one that
+/// the server does not answer within <see cref="CloseBound"/> ends it there.
 /// </summary>
 public sealed class OrvWebSocket : IWebSocket
 {
     private const int ReceiveBufferSize = 8192;
+
+    /// <summary>How long a normal close waits for the server's answer before the connection is ended anyway.</summary>
+    internal static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a connect waits for the connection before it to end (it ends within its close bound).</summary>
+    private static readonly TimeSpan PreviousBound = TimeSpan.FromSeconds(5);
 
     private readonly object sendQueueLock = new();
     private readonly Queue<SendBuffer> sendQueue = new();
@@ -32,6 +43,12 @@ public sealed class OrvWebSocket : IWebSocket
     // A close asked while connecting: the socket closes as soon as it opens instead of staying open unowned.
     private volatile bool mCloseAsked;
     private int mCloseQueued;
+    // Ends the connect and the receive; cancelled by a close while connecting, or at the close bound.
+    private readonly CancellationTokenSource mAbort = new();
+    private readonly object mWireGate = new();
+    private Socket? mWire;
+    private bool mAborted;
+    private readonly TaskCompletionSource mEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public OrvWebSocket(string address) : this(address, Array.Empty<string>()) { }
 
@@ -71,7 +88,16 @@ public sealed class OrvWebSocket : IWebSocket
 
     public bool isOpening => ReadyState == WebSocketState.Open;
 
-    public void ConnectAsync(string? password)
+    /// <summary>Completes once the client's connection is closed (or it never opened one).</summary>
+    internal Task Ended => mEnded.Task;
+
+    public void ConnectAsync(string? password) => ConnectAfter(password, null);
+
+    /// <summary>
+    /// Connects once <paramref name="previous"/> has ended (the connection this one replaces), so that a client
+    /// never holds two connections at once.
+    /// </summary>
+    internal void ConnectAfter(string? password, Task? previous)
     {
         WebSocketManager.Add(this);
         if (Volatile.Read(ref socket) != null)
@@ -92,18 +118,25 @@ public sealed class OrvWebSocket : IWebSocket
             }
         }
         Volatile.Write(ref socket, s);
-        Task.Run(() => ConnectTask(s)).Forget();
+        Task.Run(() => ConnectTask(s, previous)).Forget();
     }
 
-    private async Task ConnectTask(ClientWebSocket s)
+    private async Task ConnectTask(ClientWebSocket s, Task? previous)
     {
         Log("Connect Task Begin ...");
+        if (previous != null && !previous.IsCompleted)
+        {
+            try { await previous.WaitAsync(PreviousBound, mAbort.Token).ConfigureAwait(false); }
+            catch (TimeoutException) { Log("The connection before did not end in time; connecting beside it."); }
+            catch (OperationCanceledException) { } // closed meanwhile: the connect below ends at once
+        }
         try
         {
             var uri = new Uri(Address);
-            // The program's one HTTP stack: its certificate rules (and a development root's extra trust) apply here too.
-            mInvoker = new HttpMessageInvoker(Engine.HttpHandlerFactory.Shared, disposeHandler: false);
-            await s.ConnectAsync(uri, mInvoker, CancellationToken.None).ConfigureAwait(false);
+            // The program's HTTP stack (its certificate rules and a development root's extra trust), with a handler
+            // of this client's own whose connection it makes itself: a connect given up closes its socket now.
+            mInvoker = Engine.HttpHandlerFactory.CreateInvoker(new Engine.HttpHandlerOptions { Connect = ConnectWire });
+            await s.ConnectAsync(uri, mInvoker, mAbort.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -116,10 +149,49 @@ public sealed class OrvWebSocket : IWebSocket
         {
             Log("Closed as it opened: the close was asked while connecting.");
             QueueClose();
+            mAbort.CancelAfter(CloseBound);
         }
         else RaiseOpen();
         Log("Connect Task End !");
         await ReceiveTask(s).ConfigureAwait(false);
+    }
+
+    /// <summary>The TCP connection under the WebSocket, kept so that a close can end it at once.</summary>
+    private async ValueTask<Stream> ConnectWire(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var wire = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        lock (mWireGate)
+        {
+            if (mAborted)
+            {
+                wire.Dispose();
+                throw new OperationCanceledException("closed while connecting");
+            }
+            mWire = wire;
+        }
+        try
+        {
+            await wire.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+            return new NetworkStream(wire, ownsSocket: true);
+        }
+        catch
+        {
+            wire.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Ends the connect or the receive and closes the TCP connection now.</summary>
+    private void Abort()
+    {
+        Socket? wire;
+        lock (mWireGate)
+        {
+            mAborted = true;
+            wire = mWire;
+        }
+        wire?.Dispose();
+        mAbort.Cancel();
     }
 
     private async Task ReceiveTask(ClientWebSocket s)
@@ -140,7 +212,7 @@ public sealed class OrvWebSocket : IWebSocket
                 // Sized for the last message, so a run of large messages does not grow each one step by step.
                 message ??= ArrayPool<byte>.Shared.Rent(Math.Max(ReceiveBufferSize, lastLength + ReceiveBufferSize / 2));
                 if (message.Length - length < ReceiveBufferSize / 2) message = Grow(message, length);
-                var received = await s.ReceiveAsync(message.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                var received = await s.ReceiveAsync(message.AsMemory(length), mAbort.Token).ConfigureAwait(false);
                 if (received.MessageType == WebSocketMessageType.Close)
                 {
                     if (s.CloseStatus is not { } status || status == WebSocketCloseStatus.Empty)
@@ -203,6 +275,8 @@ public sealed class OrvWebSocket : IWebSocket
             Interlocked.CompareExchange(ref socket, null, s);
         }
         Interlocked.Exchange(ref mInvoker, null)?.Dispose();
+        lock (mWireGate) mWire?.Dispose();
+        mEnded.TrySetResult();
     }
 
     public void SendAsync(string text)
@@ -220,13 +294,21 @@ public sealed class OrvWebSocket : IWebSocket
         Enqueue(new SendBuffer(data, data.Length, false, WebSocketMessageType.Binary));
     }
 
-    /// <summary>Sends a normal close when open; while connecting, the socket closes as soon as it opens.</summary>
+    /// <summary>
+    /// Sends a normal close when open, ending the connection if the server has not answered it within
+    /// <see cref="CloseBound"/>; while connecting, ends the attempt and its connection now.
+    /// </summary>
     public void CloseAsync()
     {
         // A socket that exists and has not opened yet is connecting (or about to).
         if (Volatile.Read(ref socket) == null) return;
         mCloseAsked = true;
-        if (ReadyState == WebSocketState.Open) QueueClose();
+        if (ReadyState == WebSocketState.Open)
+        {
+            QueueClose();
+            mAbort.CancelAfter(CloseBound);
+        }
+        else Abort();
     }
 
     /// <summary>Queues the one close frame (the connect task and <see cref="CloseAsync"/> may both get here).</summary>
