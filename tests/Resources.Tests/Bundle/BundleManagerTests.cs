@@ -174,8 +174,8 @@ public class BundleManagerTests : IDisposable
 
         Assert.False(ok);
         Assert.Equal(1, errors);
-        // A fourth request, had one gone out, is logged within the wait.
-        Assert.Equal(records.Take(3).Select(PathOf).Order(), mWorld.World.Requests("/win32/content/", 4).Select(r => r.Path).Order());
+        // A fourth request, had one gone out, is logged within the look.
+        Assert.Equal(records.Take(3).Select(PathOf).Order(), mWorld.World.RequestsAndNoMore("/win32/content/", 3).Select(r => r.Path).Order());
         Assert.Equal(new[] { true, true, false, false, false, false, false }, records.Select(r => BundleCache.IsVersionCached(r.bundleHash, r.bundleHash128)));
     }
 
@@ -198,7 +198,7 @@ public class BundleManagerTests : IDisposable
             string url = BundleUtility.GetBundleUrl(r.bundleName, r.bundleHash);
             return !DownloadTask.IsShared(url, DownloadUtil.GetCacheFilePath(url, r.bundleHash128));
         })));
-        Assert.Equal(records.Take(2).Select(PathOf).Order(), mWorld.World.Requests("/win32/content/", 3).Select(r => r.Path).Order());
+        Assert.Equal(records.Take(2).Select(PathOf).Order(), mWorld.World.RequestsAndNoMore("/win32/content/", 2).Select(r => r.Path).Order());
     }
 
     [Fact]

@@ -174,7 +174,7 @@ public class BundleRequestTests : IDisposable
         try
         {
             var operations = requests.Select(r => r.SendWebRequest()).ToList();
-            Assert.True(mWorld.Pump(() => operations.All(o => o.isDone), 30));
+            Assert.True(mWorld.Pump(() => operations.All(o => o.isDone)));
             Assert.Equal(bundles.Count, firstWriters.Count);
             Assert.Equal(bundles.Count, overlapped.Count);
             var failed = requests.Where(r => r.Result.Code != ErrorCode.Success).Select(r => r.Result.Code + " " + r.Result.Error).ToList();

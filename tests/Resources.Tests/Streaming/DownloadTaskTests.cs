@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading.Tasks;
 using DevServer;
 using PowerCut;
 using QEL.ResourceManagement;
@@ -300,7 +301,7 @@ public class DownloadTaskTests : IDisposable
         var reference = DownloadTask.Get(url, Local("silent"));
         reference.TimeOut = 1;
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone, 10));
+        Assert.True(mWorld.Pump(() => reference.IsDone));
         Assert.Equal(ErrorCode.Unknown, reference.Result.Code);
         Assert.Equal("Request timeout", reference.Result.Error);
         reference.Dispose();
@@ -309,19 +310,29 @@ public class DownloadTaskTests : IDisposable
     [Fact]
     public void TimeOutEndsALongBodyMidTransferAndKeepsWhatArrived()
     {
-        // Long bodies are read by blocking reads: the time-out has to end a read that is waiting for data.
+        // Long bodies are read by blocking reads: the time-out has to end a read that is waiting for data. The server
+        // sends a first block and holds the rest; the time-out (the machine's seconds, from the start) leaves the
+        // first block ample room on a busy machine.
+        const int FirstBlock = 64 * 1024;
         string url = mWorld.Publish("f/slow", ContentWorld.RandomBytes(8 << 20, 3));
-        mWorld.Server!.Faults.Set("/win32/content/f/slow", Fault.Throttle(256 * 1024));
+        var release = new TaskCompletionSource();
+        mWorld.Server!.Faults.Set("/win32/content/f/slow", Fault.HoldAfter(FirstBlock, release.Task));
         string local = Local("slow");
         var reference = DownloadTask.Get(url, local);
-        reference.TimeOut = 1;
-        reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone, 10));
-        Assert.Equal("Request timeout", reference.Result.Error);
-        Assert.False(File.Exists(local));
-        long kept = new FileInfo(local + "_tmp").Length;
-        Assert.InRange(kept, 1, (8 << 20) - 1);
-        reference.Dispose();
+        try
+        {
+            reference.TimeOut = 10;
+            reference.Run();
+            Assert.True(mWorld.Pump(() => reference.IsDone));
+            Assert.Equal("Request timeout", reference.Result.Error);
+            Assert.False(File.Exists(local));
+            Assert.Equal(FirstBlock, new FileInfo(local + "_tmp").Length);
+        }
+        finally
+        {
+            release.TrySetResult();
+            reference.Dispose();
+        }
     }
 
     [Theory]

@@ -84,7 +84,7 @@ public class StreamingGroupTests : IDisposable
             return Task.FromResult(strategy);
         });
         Assert.True(mWorld.Pump(() => mCompleted + mFailed > 0));
-        mWorld.Settle(30);
+        mWorld.AllAnswered();
         var seen = mWorld.World().Requests.Snapshot().Where(r => r.Path.StartsWith("/win32/content/", StringComparison.Ordinal))
             .Select(r => r.Path == PathOf(x) ? "x" : "b").ToArray();
         Assert.Equal(order, seen);
@@ -136,7 +136,7 @@ public class StreamingGroupTests : IDisposable
         var g = Group(a, twin);
         using var log = new LogCapture();
         Start(g);
-        Assert.True(mWorld.Pump(() => mFailed > 0, 5));
+        Assert.True(mWorld.Pump(() => mFailed > 0));
         Assert.Equal(0, mCompleted);
         Assert.False(g.IsRetrieving);
     }

@@ -51,7 +51,7 @@ public sealed class WebAssetCacheTests : IDisposable
     }
 
     private bool Cached(string url, string version) =>
-        mWorld.Pump(() => WebAssetsCaching.IsVersionCached(url, version), 5);
+        mWorld.Pump(() => WebAssetsCaching.IsVersionCached(url, version));
 
     [Fact]
     public void A_version_read_once_survives_a_restart_without_a_request_and_a_new_version_downloads_again()
