@@ -57,7 +57,7 @@ public class StreamingGroupTests : IDisposable
         var g = Group(a, b);
         var progress = new List<(long, long)>();
         g.Retrieve(RetrieveTiming.AnyTime, (d, t) => progress.Add((d, t)), () => mCompleted++, () => mFailed++, null);
-        Assert.True(mWorld.Pump(() => mCompleted + mFailed > 0));
+        mWorld.PumpUntil(() => mCompleted + mFailed > 0);
         Assert.Equal((1, 0), (mCompleted, mFailed));
         Assert.Equal(RetrieveStatus.Completed, g.Status);
         Assert.Equal((40_000L, 40_000L), progress[^1]);
@@ -83,7 +83,7 @@ public class StreamingGroupTests : IDisposable
             if (++failures == 2 || strategy == DownloadErrorHandleStrategy.Interrupt) return Task.FromResult(DownloadErrorHandleStrategy.Interrupt);
             return Task.FromResult(strategy);
         });
-        Assert.True(mWorld.Pump(() => mCompleted + mFailed > 0));
+        mWorld.PumpUntil(() => mCompleted + mFailed > 0);
         mWorld.AllAnswered();
         var seen = mWorld.World().Requests.Snapshot().Where(r => r.Path.StartsWith("/win32/content/", StringComparison.Ordinal))
             .Select(r => r.Path == PathOf(x) ? "x" : "b").ToArray();
@@ -136,7 +136,7 @@ public class StreamingGroupTests : IDisposable
         var g = Group(a, twin);
         using var log = new LogCapture();
         Start(g);
-        Assert.True(mWorld.Pump(() => mFailed > 0));
+        mWorld.PumpUntil(() => mFailed > 0);
         Assert.Equal(0, mCompleted);
         Assert.False(g.IsRetrieving);
     }

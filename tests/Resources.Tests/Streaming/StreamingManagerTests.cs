@@ -38,7 +38,7 @@ public class StreamingManagerTests : IDisposable
         }
         BundleManager.MergeBundleManifest(m);
         var init = StreamingManager.Init(CancellationToken.None);
-        Assert.True(mWorld.Pump(() => init.IsCompleted));
+        mWorld.PumpUntil(() => init.IsCompleted);
         init.GetAwaiter().GetResult();
     }
 
@@ -147,7 +147,7 @@ public class StreamingManagerTests : IDisposable
         BundleManager.LocalBundles["here.ab"] = new string('5', 32);
         BundleManager.MergeBundleManifest(m);
         var init = StreamingManager.Init(CancellationToken.None);
-        Assert.True(mWorld.Pump(() => init.IsCompleted));
+        mWorld.PumpUntil(() => init.IsCompleted);
         // Present at start: ready, so a request does nothing.
         Assert.True(StreamingManager.IsGroupReady("done"));
         Assert.True(StreamingManager.IsGroupReady("no such group"));
@@ -166,7 +166,7 @@ public class StreamingManagerTests : IDisposable
         }, null);
         StreamingManager.RegisterGroupRetrieveEvent("second", "late", null, () => order.Add("second"), null);
         StreamingManager.RetrieveGroup("late", RetrieveTiming.AnyTime, RetrieveType.Immediately);
-        Assert.True(mWorld.Pump(() => order.Count == 3));
+        mWorld.PumpUntil(() => order.Count == 3);
         Assert.Equal(new[] { "event:True", "first", "second" }, order);
     }
     /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds or the real time runs out.</summary>

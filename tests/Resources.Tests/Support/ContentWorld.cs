@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using System.Threading.Tasks;
 using DevServer;
@@ -86,6 +87,14 @@ public sealed class ContentWorld : IDisposable
     /// </summary>
     public bool Pump(Func<bool> done, double silentSeconds = Until.Silence) =>
         Until.TryProgress(done, Activity, silentSeconds, () => Host.Step()).Done;
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/>; fails, saying what it waited for (<paramref name="what"/>, else the
+    /// condition's text) and what it last saw, once nothing moved for <paramref name="silentSeconds"/>.
+    /// </summary>
+    public void PumpUntil(Func<bool> done, string? what = null, double silentSeconds = Until.Silence,
+        [CallerArgumentExpression(nameof(done))] string condition = "") =>
+        Until.Progress(what ?? condition, done, Activity, silentSeconds, () => Host.Step());
 
     /// <summary>What moves while the world works: the server's answered and open requests and the bytes on disk.</summary>
     public string Activity()

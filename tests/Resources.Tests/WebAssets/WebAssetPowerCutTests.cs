@@ -33,7 +33,7 @@ public sealed class WebAssetPowerCutTests : IDisposable
     {
         var manager = WebAssetManager.Instance;
         manager.StartRoutine(manager.Initialize());
-        Assert.True(mWorld.Pump(() => manager.IsInitialized && WebAssetsCaching.Manifest != null));
+        mWorld.PumpUntil(() => manager.IsInitialized && WebAssetsCaching.Manifest != null);
     }
 
     private void StartEngine()
@@ -53,14 +53,14 @@ public sealed class WebAssetPowerCutTests : IDisposable
         string? text = null;
         bool done = false;
         ResourceMgr.LoadWebText(url, version, t => { text = t; done = true; });
-        Assert.True(mWorld.Pump(() => done), "no answer for " + url);
+        mWorld.PumpUntil(() => done, "no answer for " + url);
         return text;
     }
 
     private void Download(string url, string version, string expected)
     {
         Assert.Equal(expected, LoadText(url, version));
-        Assert.True(mWorld.Pump(() => WebAssetsCaching.IsVersionCached(url, version)), url + " was not cached");
+        mWorld.PumpUntil(() => WebAssetsCaching.IsVersionCached(url, version), url + " was not cached");
     }
 
     [Fact]
