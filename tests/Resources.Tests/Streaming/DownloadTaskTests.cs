@@ -7,6 +7,7 @@ using DevServer;
 using PowerCut;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
+using Tests.Shared;
 
 namespace Resources.Tests.Streaming;
 
@@ -70,7 +71,7 @@ public class DownloadTaskTests : IDisposable
 
     /// <summary>Waits, without running frames, until the main-thread queue holds <paramref name="count"/> items.</summary>
     internal static bool QueuedForTheMainThread(int count) =>
-        System.Threading.SpinWait.SpinUntil(() => Engine.PlayerLoop.PendingCount >= count, TimeSpan.FromSeconds(10));
+        Until.TryDone(() => Engine.PlayerLoop.PendingCount >= count);
 
     [Fact]
     public void The_frame_after_a_transfer_ends_completes_the_task()
