@@ -6,6 +6,7 @@ using System.Threading.Tasks;
 using Engine;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
+using Tests.Shared;
 
 namespace Resources.Tests.Streaming;
 
@@ -99,14 +100,16 @@ public class StreamingGroupTests : IDisposable
         var x = Bundle("x.ab", 1000, publish: false);
         var g = Group(x);
         Start(g);
-        for (int i = 0; i < 4 * 60; i++)
+        int Tries() => mWorld.World().Requests.ForPath(PathOf(x)).Count;
+        void StillFrame() => mWorld.Host.Step(1, frameSeconds: 0);
+        for (int tries = 1; tries <= 3; tries++)
         {
-            mWorld.Host.Step();
-            System.Threading.Thread.Sleep(1);
+            // Frames go on while the clock stands: the try goes out and fails, and the bundle is not asked for again.
+            Until.Done("try " + tries, () => Tries() >= tries, step: StillFrame);
+            Assert.False(Until.TryDone(() => Tries() > tries, 1.5, StillFrame), "try " + tries + " was repeated while the clock stood");
+            mWorld.Host.Step(1, frameSeconds: StreamingGroup.AppendRetryInterval + 0.01);
         }
         g.CancelRetrieve();
-        int tries = mWorld.Requests(PathOf(x)).Count;
-        Assert.InRange(tries, 1, 5);
     }
 
     [Fact]
