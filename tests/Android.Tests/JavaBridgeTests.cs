@@ -34,7 +34,7 @@ public sealed class JavaBridgeTests : IDisposable
         using var worker = new AndroidJavaObject(WorkerClass, "tag-1");
         Assert.True(worker.Call<bool>("start", listener, "payload"));
 
-        Assert.True(listener.Done.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(listener.Done.Wait(TimeSpan.FromSeconds(global::Tests.Shared.Until.Silence)), "the call back from the worker did not come");
         Assert.NotEqual(Environment.CurrentManagedThreadId, listener.ThreadId);
         Assert.Equal("payload", listener.Text);
         Assert.Equal(42, listener.Code);

@@ -2,11 +2,17 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
+using Tests.Shared;
 
 namespace App.Tests;
 
-/// <summary>Runs the built program (App.dll beside the tests) in its own process with a time limit.</summary>
+/// <summary>
+/// Runs the built program (App.dll beside the tests) in its own process, for as long as it writes: the limit is how
+/// long it may stay silent. It is killed on every way out.
+/// </summary>
 public static class AppRun
 {
     public static Task<(int ExitCode, string Output)> RunAsync(TimeSpan limit, params string[] args) => RunAsync(limit, withDisplay: true, args);
@@ -42,18 +48,51 @@ public static class AppRun
         // A Debug build would open its expression console on its fixed port; these runs do not test it.
         start.ArgumentList.Add("--no-dev-console");
         using var process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new System.Threading.CancellationTokenSource(limit);
         try
         {
-            await process.WaitForExitAsync(timeout.Token);
+            var stdout = new StringBuilder();
+            var stderr = new StringBuilder();
+            long[] written = { 0 };
+            Task outRead = CollectAsync(process.StandardOutput, stdout, written);
+            Task errRead = CollectAsync(process.StandardError, stderr, written);
+            string Seen() { lock (written) return stdout + "" + stderr; }
+
+            // The run goes on while it writes; it is stuck once it wrote nothing for the limit.
+            Task exited = process.WaitForExitAsync();
+            var quiet = Stopwatch.StartNew();
+            var overall = Stopwatch.StartNew();
+            long last = 0;
+            while (!exited.IsCompleted)
+            {
+                await Task.WhenAny(exited, Task.Delay(100));
+                long now = Interlocked.Read(ref written[0]);
+                if (now != last)
+                {
+                    last = now;
+                    quiet.Restart();
+                }
+                else if (quiet.Elapsed >= limit && !exited.IsCompleted)
+                    throw new TimeoutException("The program wrote nothing for " + limit + " and did not end:\n" + Seen());
+                if (overall.Elapsed.TotalSeconds >= Until.Ceiling && !exited.IsCompleted)
+                    throw new TimeoutException("The program kept writing for " + overall.Elapsed + " and did not end:\n" + Seen());
+            }
+            await Task.WhenAll(outRead, errRead);
+            return (process.ExitCode, stdout.ToString(), stderr.ToString());
         }
-        catch (OperationCanceledException)
+        finally
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not end within " + limit + ":\n" + await stdout + await stderr);
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
         }
-        return (process.ExitCode, await stdout, await stderr);
+    }
+
+    private static async Task CollectAsync(StreamReader reader, StringBuilder into, long[] written)
+    {
+        var buffer = new char[4096];
+        int read;
+        while ((read = await reader.ReadAsync(buffer)) > 0)
+        {
+            lock (written) into.Append(buffer, 0, read);
+            Interlocked.Add(ref written[0], read);
+        }
     }
 }

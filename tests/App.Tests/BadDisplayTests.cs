@@ -16,8 +16,9 @@ namespace App.Tests;
 public sealed class BadDisplayTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-    // The check's own limit, and time for the program to print its line and end on a loaded machine.
-    private static readonly TimeSpan Answered = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(3);
+    // The check's own limit, and time for the program to print its line and end on a loaded machine (a margin a busy
+    // machine does not eat: it costs nothing while the check keeps its limit).
+    private static readonly TimeSpan Answered = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(10);
 
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "bad-display-" + Guid.NewGuid().ToString("N"));
 

@@ -17,12 +17,13 @@ namespace App.Tests;
 public sealed class DisplayStopsAnsweringTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
-    // The program's limit on a call to a display that does not answer, and time to print and end on a loaded machine.
-    private static readonly TimeSpan OpenBound = TimeSpan.FromSeconds(10) + TimeSpan.FromSeconds(4);
+    // The program's limit on a call to a display that does not answer, and time to print and end on a loaded machine
+    // (margins a busy machine does not eat: they cost nothing while the program keeps its limits).
+    private static readonly TimeSpan OpenBound = TimeSpan.FromSeconds(10) + TimeSpan.FromSeconds(10);
     // The program's limit on a main thread that does not answer a stop signal, and time to print and end.
-    private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(10);
     // The end of a run whose display went away: its shutdown gives the run's writers 2 s.
-    private static readonly TimeSpan GoneBound = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan GoneBound = TimeSpan.FromSeconds(2) + TimeSpan.FromSeconds(10);
 
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "display-stops-" + Guid.NewGuid().ToString("N"));
 

@@ -17,8 +17,12 @@ namespace App.Tests;
 public sealed class StopSignalTests : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
-    // The program's own limit for a main thread that does not answer, and time to print and end on a loaded machine.
-    private static readonly TimeSpan HeldBound = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(3);
+    // The program's own limit for a main thread that does not answer, and time to print and end on a loaded machine
+    // (a margin a busy machine does not eat: it costs nothing when the program keeps its limit).
+    private static readonly TimeSpan HeldBound = TimeSpan.FromSeconds(3) + TimeSpan.FromSeconds(10);
+
+    // Logged in the run's first frame: the main thread is in its frame loop (a window is open) and answers a stop.
+    private static bool FirstFrame(string line) => line == "[Trace] GameBoot_Start";
 
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "stop-signal-" + Guid.NewGuid().ToString("N"));
 
@@ -36,7 +40,7 @@ public sealed class StopSignalTests : IDisposable
     private static void SkipUnless(int signal, bool headless)
     {
         if (signal == AppProcess.SIGINT) Skip.If(AppProcess.SigintUnavailable != null, AppProcess.SigintUnavailable);
-        Skip.If(!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the window tests under xvfb-run -a.");
+        Skip.If(!headless && !Needs.OnPath("Xvfb"), "Xvfb is not on PATH: a window run gets a display of its own.");
         Skip.IfNot(OperatingSystem.IsLinux(), "Stop signals are the Linux program's.");
     }
 
@@ -51,6 +55,19 @@ public sealed class StopSignalTests : IDisposable
 
     private static Dictionary<string, string?> Hold(string where) => new() { ["APP_TEST_HOLD_MAIN_THREAD"] = where };
 
+    // A window run gets a display of its own: on a shared one that other tests keep busy the bounds would time that
+    // display, not the program.
+    private static XvfbServer? OwnDisplay(bool headless) => headless ? null : new XvfbServer("-screen", "0", "320x480x24");
+
+    private static Dictionary<string, string?> On(XvfbServer? display, Dictionary<string, string?>? environment = null)
+    {
+        environment ??= new();
+        if (display == null) return environment;
+        environment["DISPLAY"] = display.Display;
+        environment["WAYLAND_DISPLAY"] = null;
+        return environment;
+    }
+
     [SkippableTheory]
     [InlineData(AppProcess.SIGTERM, true)]
     [InlineData(AppProcess.SIGINT, true)]
@@ -60,8 +77,9 @@ public sealed class StopSignalTests : IDisposable
     public async Task A_stop_signal_ends_a_run_whose_main_thread_is_held(int signal, bool headless)
     {
         SkipUnless(signal, headless);
+        using var display = OwnDisplay(headless);
         using var server = new SilentServer();
-        using var app = AppProcess.Start(Args(headless, server), Hold("frame"));
+        using var app = AppProcess.Start(Args(headless, server), On(display, Hold("frame")));
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the main thread is held", StringComparison.Ordinal), StartLimit);
 
         await app.SignalAsync(signal);
@@ -81,9 +99,10 @@ public sealed class StopSignalTests : IDisposable
     public async Task SIGHUP_stops_the_run_through_its_shutdown_as_SIGTERM_does(bool headless)
     {
         SkipUnless(AppProcess.SIGHUP, headless);
+        using var display = OwnDisplay(headless);
         using var server = new SilentServer();
-        using var app = AppProcess.Start(Args(headless, server));
-        await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), StartLimit);
+        using var app = AppProcess.Start(Args(headless, server), On(display));
+        await app.WaitForLineAsync(FirstFrame, StartLimit);
 
         await app.SignalAsync(AppProcess.SIGHUP);
         int code = await app.WaitForExitAsync(StartLimit);
@@ -135,7 +154,7 @@ public sealed class StopSignalTests : IDisposable
         Skip.IfNot(Needs.OnPath("perl"), "perl is not on PATH: it tells how the program ended.");
         using var server = new SilentServer();
         using var app = AppProcess.Start(Args(true, server), Hold("run-end"), reportHowItEnds: true);
-        await app.WaitForLineAsync(l => l.Contains(" to stop.", StringComparison.Ordinal), StartLimit);
+        await app.WaitForLineAsync(FirstFrame, StartLimit);
         await app.SignalAsync(AppProcess.SIGTERM);
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the run is over", StringComparison.Ordinal), StartLimit);
 

@@ -30,11 +30,24 @@ public sealed class CommandLineTests
     private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
     {
         using Process process = Start(args);
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, await output, await error);
+        try
+        {
+            Task<string> output = process.StandardOutput.ReadToEndAsync();
+            Task<string> error = process.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await process.WaitForExitAsync(limit.Token);
+            return (process.ExitCode, await output, await error);
+        }
+        finally
+        {
+            EndIfRunning(process);
+        }
+    }
+
+    // A wait that failed leaves no server running.
+    private static void EndIfRunning(Process process)
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
     }
 
     [Theory]
@@ -78,13 +91,20 @@ public sealed class CommandLineTests
     {
         Skip.If(!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS(), "sends SIGTERM, which only Linux and macOS have");
         using Process server = Start("--port", "0");
-        string? first = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.StartsWith("DevServer listening on http://127.0.0.1:", first);
-        using (Process kill = Process.Start("kill", "-TERM " + server.Id)!)
-            await kill.WaitForExitAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await server.WaitForExitAsync(limit.Token);
-        Assert.Equal(0, server.ExitCode);
-        Assert.Contains("DevServer stopped.", await server.StandardOutput.ReadToEndAsync());
+        try
+        {
+            string? first = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("DevServer listening on http://127.0.0.1:", first);
+            using (Process kill = Process.Start("kill", "-TERM " + server.Id)!)
+                await kill.WaitForExitAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await server.WaitForExitAsync(limit.Token);
+            Assert.Equal(0, server.ExitCode);
+            Assert.Contains("DevServer stopped.", await server.StandardOutput.ReadToEndAsync());
+        }
+        finally
+        {
+            EndIfRunning(server);
+        }
     }
 }

@@ -5,7 +5,9 @@ using System.IO;
 using System.Linq;
 using System.Reflection;
 using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
+using Tests.Shared;
 
 namespace EndToEnd.Tests;
 
@@ -26,7 +28,7 @@ public sealed class AppRun
 
     /// <summary>
     /// Runs the program (the built one unless <paramref name="program"/> names another App.dll) with these arguments;
-    /// kills it after <paramref name="killAfter"/> when given.
+    /// kills it after <paramref name="killAfter"/> when given, else once it wrote nothing for <paramref name="limit"/>.
     /// </summary>
     public static async Task<AppRun> StartAsync(IEnumerable<string> args, TimeSpan limit, TimeSpan? killAfter = null, string? program = null)
     {
@@ -36,30 +38,63 @@ public sealed class AppRun
         // A Debug build would open its expression console on its fixed port; these runs do not test it.
         start.ArgumentList.Add("--no-dev-console");
         var output = new StringBuilder();
+        long[] lines = { 0 };
         using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); Interlocked.Increment(ref lines[0]); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); Interlocked.Increment(ref lines[0]); };
         process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
         var run = new AppRun();
-        TimeSpan wait = killAfter ?? limit;
-        using (var timeout = new System.Threading.CancellationTokenSource(wait))
+        try
         {
-            try
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            bool ended;
+            if (killAfter is TimeSpan after)
             {
-                await process.WaitForExitAsync(timeout.Token);
+                await Task.WhenAny(process.WaitForExitAsync(), Task.Delay(after));
+                ended = process.HasExited;
             }
-            catch (OperationCanceledException)
+            else
+                ended = await EndsWhileMovingAsync(process, () => Interlocked.Read(ref lines[0]), limit);
+            if (!ended)
             {
                 process.Kill(entireProcessTree: true);
-                await process.WaitForExitAsync();
                 run.Killed = true;
             }
+            await process.WaitForExitAsync();
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
         }
         run.ExitCode = process.ExitCode;
         lock (output) run.Output = output.ToString();
         return run;
+    }
+
+    /// <summary>
+    /// Waits for the process to end while <paramref name="progress"/> keeps changing (lines written, bytes made); false
+    /// once it stood still for <paramref name="silence"/>, or kept moving past the suite's ceiling, without an end.
+    /// </summary>
+    public static async Task<bool> EndsWhileMovingAsync(Process process, Func<long> progress, TimeSpan silence)
+    {
+        Task exited = process.WaitForExitAsync();
+        var quiet = Stopwatch.StartNew();
+        var overall = Stopwatch.StartNew();
+        long last = progress();
+        while (!exited.IsCompleted)
+        {
+            await Task.WhenAny(exited, Task.Delay(100));
+            long now = progress();
+            if (now != last)
+            {
+                last = now;
+                quiet.Restart();
+            }
+            else if (quiet.Elapsed >= silence || overall.Elapsed.TotalSeconds >= Until.Ceiling)
+                return exited.IsCompleted;
+        }
+        return true;
     }
 
     /// <summary>The application-log events the program printed after the hand-over.</summary>

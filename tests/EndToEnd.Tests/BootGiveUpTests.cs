@@ -42,7 +42,7 @@ public class BootGiveUpTests
 
         AppRun run = await AppRun.StartAsync(args, Limit);
 
-        Assert.False(run.Killed, "still running after " + Limit + ":\n" + run.Output);
+        Assert.False(run.Killed, "silent for " + Limit + " and still running:\n" + run.Output);
         Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
         Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
         Assert.DoesNotContain("Hand-over done", run.Output);
@@ -154,7 +154,7 @@ public class BootGiveUpTests
 
         AppRun run = await AppRun.StartAsync(args, Limit);
 
-        Assert.False(run.Killed, "still running after " + Limit + ":\n" + run.Output);
+        Assert.False(run.Killed, "silent for " + Limit + " and still running:\n" + run.Output);
         Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
         string closing = Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
         Assert.Contains(reason, closing);

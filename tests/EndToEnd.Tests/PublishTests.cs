@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using System.Threading.Tasks;
 
 namespace EndToEnd.Tests;
@@ -14,6 +15,7 @@ namespace EndToEnd.Tests;
 [Collection("program runs")]
 public sealed class PublishTests : IDisposable
 {
+    // How long the publish, or the program, may stay silent (no line, no file).
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "publish-" + Guid.NewGuid().ToString("N"));
@@ -32,6 +34,18 @@ public sealed class PublishTests : IDisposable
             : Array.Empty<string>();
     }
 
+    private static long BytesBelow(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) ? new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
+        }
+        catch (IOException)
+        {
+            return -1; // a file went meanwhile: that is a change as well
+        }
+    }
+
     [Fact]
     public async Task A_published_program_carries_the_built_content_and_start_up_profile_and_boots_with_them()
     {
@@ -39,13 +53,27 @@ public sealed class PublishTests : IDisposable
         var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "publish", AppRun.Meta("AppProject"), "-c", AppRun.Meta("Configuration"), "--no-build", "-nologo", "-o", published })
             publish.ArgumentList.Add(a);
-        using (var process = Process.Start(publish)!)
+        var said = new System.Text.StringBuilder();
+        long[] lines = { 0 };
+        using (var process = new Process { StartInfo = publish })
         {
-            Task<string> output = process.StandardOutput.ReadToEndAsync();
-            Task<string> error = process.StandardError.ReadToEndAsync();
-            using var timeout = new System.Threading.CancellationTokenSource(Limit);
-            await process.WaitForExitAsync(timeout.Token);
-            Assert.True(process.ExitCode == 0, "dotnet publish failed:\n" + await output + await error);
+            process.OutputDataReceived += (_, e) => { lock (said) said.AppendLine(e.Data); Interlocked.Increment(ref lines[0]); };
+            process.ErrorDataReceived += (_, e) => { lock (said) said.AppendLine(e.Data); Interlocked.Increment(ref lines[0]); };
+            process.Start();
+            try
+            {
+                process.BeginOutputReadLine();
+                process.BeginErrorReadLine();
+                // The publish goes on while it writes lines or files.
+                bool ended = await AppRun.EndsWhileMovingAsync(process, () => Interlocked.Read(ref lines[0]) + BytesBelow(published), Limit);
+                Assert.True(ended, "dotnet publish wrote nothing for " + Limit + ":\n" + said);
+                await process.WaitForExitAsync();
+                Assert.True(process.ExitCode == 0, "dotnet publish failed:\n" + said);
+            }
+            finally
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
         }
 
         // The packaged bundles (two of them differ only in case) and the embedded server's release, file for file.

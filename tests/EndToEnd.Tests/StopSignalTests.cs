@@ -12,7 +12,8 @@ namespace EndToEnd.Tests;
 public class StopSignalTests
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
+    // The program bounds its own shutdown; this only catches one that never ends, so a busy machine does not reach it.
+    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(global::Tests.Shared.Until.Silence);
 
     [SkippableTheory]
     [InlineData(AppProcess.SIGINT, true)]

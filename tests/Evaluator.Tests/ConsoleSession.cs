@@ -17,8 +17,9 @@ namespace Evaluator.Tests;
 /// </summary>
 internal sealed class ConsoleSession : IDisposable
 {
-    // Network waits are bounded so a lost message fails the test instead of hanging it.
-    private const int WaitMs = 10_000;
+    // Network waits are bounded so a lost message fails the test instead of hanging it; each waits for one answer,
+    // and the bound is one a loaded machine does not reach while answering.
+    private const int WaitMs = (int)(global::Tests.Shared.Until.Silence * 1000);
 
     private readonly string mKeyFile;
     private readonly TCPClient mClient;

@@ -123,24 +123,71 @@ public class EvalConsoleTests
 
 /// <summary>
 /// The console run as another user ("nobody", through runuser) in a child process: a user without an application-data
-/// folder, and key files that are there but that user may not read. Needs root and runuser (Linux).
+/// folder, and key files that are there but that user may not read. Needs root and runuser (Linux). The other user
+/// runs a copy of the console in a folder of its own that anyone may read: the checkout may sit in a folder only its
+/// owner can enter.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public class EvalConsoleOtherUserTests
+public class EvalConsoleOtherUserTests : IClassFixture<EvalConsoleOtherUserTests.ReadableCopy>
 {
-    private static string Tool => Path.Combine(AppContext.BaseDirectory, "EvalConsole.dll");
+    private readonly ReadableCopy mCopy;
 
-    private static (int Exit, string Errors) RunAsNobody(params string[] args)
+    public EvalConsoleOtherUserTests(ReadableCopy copy) => mCopy = copy;
+
+    /// <summary>The console's build output copied where every user may read it (and removed afterwards).</summary>
+    public sealed class ReadableCopy : IDisposable
+    {
+        private const UnixFileMode Readable = (UnixFileMode)0b110_100_100;
+        private const UnixFileMode Enterable = (UnixFileMode)0b111_101_101;
+
+        public ReadableCopy()
+        {
+            Folder = Path.Combine("/tmp", "evalconsole-tool-" + Guid.NewGuid().ToString("N"));
+            Copy(AppContext.BaseDirectory, Folder);
+        }
+
+        public string Folder { get; }
+
+        public string Tool => Path.Combine(Folder, "EvalConsole.dll");
+
+        private static void Copy(string from, string to)
+        {
+            Directory.CreateDirectory(to);
+            File.SetUnixFileMode(to, Enterable);
+            foreach (string file in Directory.GetFiles(from))
+            {
+                string copy = Path.Combine(to, Path.GetFileName(file));
+                File.Copy(file, copy);
+                File.SetUnixFileMode(copy, Readable);
+            }
+            foreach (string folder in Directory.GetDirectories(from))
+                Copy(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
+
+        public void Dispose() => Directory.Delete(Folder, recursive: true);
+    }
+
+    private (int Exit, string Errors) RunAsNobody(params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo("runuser") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (string a in new[] { "-u", "nobody", "--", "env", "-u", "XDG_DATA_HOME", "HOME=/nonexistent", "dotnet", Tool }) start.ArgumentList.Add(a);
+        // "exec": a program file the user cannot reach fails as such, not as an unknown SDK command.
+        foreach (string a in new[] { "-u", "nobody", "--", "env", "-u", "XDG_DATA_HOME", "HOME=/nonexistent", "dotnet", "exec", mCopy.Tool }) start.ArgumentList.Add(a);
         foreach (string a in args) start.ArgumentList.Add(a);
         using var child = System.Diagnostics.Process.Start(start)!;
-        child.StandardInput.Close();
-        var output = child.StandardOutput.ReadToEndAsync();
-        string errors = child.StandardError.ReadToEnd();
-        Assert.True(child.WaitForExit(60_000), "the console did not end");
-        return (child.ExitCode, errors + output.GetAwaiter().GetResult());
+        try
+        {
+            child.StandardInput.Close();
+            var output = child.StandardOutput.ReadToEndAsync();
+            // Its one answer comes after its start: the bound is that answer's silence, on a loaded machine too.
+            var errors = child.StandardError.ReadToEndAsync();
+            Assert.True(errors.Wait(TimeSpan.FromSeconds(global::Tests.Shared.Until.Silence * 2)), "the console said nothing and did not end");
+            child.WaitForExit();
+            return (child.ExitCode, errors.Result + output.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+        }
     }
 
     [FactAsAnotherUser]

@@ -178,7 +178,7 @@ public class EvaluationServiceTests
         {
             session.Dispose();
         }
-        Assert.True(SpinWait.SpinUntil(() => EvaluationClient.ClientCount == 0, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => EvaluationClient.ClientCount == 0, TimeSpan.FromSeconds(global::Tests.Shared.Until.Silence)));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using DevServer;
 using DevServer.Qa;
 using Engine;
 using QEL.AssetsCleanTool;
+using Tests.Shared;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -25,15 +26,8 @@ public class UIAssetNetHandlerTests : IDisposable
     public void Dispose() => UIAssetNetHandler.Reset();
 
     /// <summary>Runs frames until every post has completed on the main thread; the posts themselves travel on real sockets.</summary>
-    private static void WaitForPosts(HeadlessHost host)
-    {
-        for (int i = 0; i < 10_000 && UIAssetNetHandler.InFlight > 0; i++)
-        {
-            host.Step();
-            if (UIAssetNetHandler.InFlight > 0) Thread.Sleep(1);
-        }
-        Assert.Equal(0, UIAssetNetHandler.InFlight);
-    }
+    private static void WaitForPosts(HeadlessHost host) =>
+        Until.Progress("the posts' ends", () => UIAssetNetHandler.InFlight == 0, () => UIAssetNetHandler.InFlight + " in flight", step: () => host.Step());
 
     private static int PortOf(string url) => new Uri(url).Port;
 

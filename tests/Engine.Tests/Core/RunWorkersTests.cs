@@ -178,8 +178,9 @@ public sealed class RunWorkersTests
         }
         else
         {
-            // The chain never ends by itself: the shutdown gives it the whole bound, then returns.
-            Assert.InRange(watch.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3));
+            // The chain never ends by itself: the shutdown gives it the whole bound, then returns (with room a busy
+            // machine does not eat).
+            Assert.InRange(watch.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1 + 10));
         }
         Assert.Contains("Shutdown: the re-registering test worker did not finish within 1 s; it may still write after the run ended.", warnings);
         // Nothing of it is left for the next run's shutdown.

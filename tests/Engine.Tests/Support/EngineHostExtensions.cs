@@ -1,7 +1,6 @@
 using System;
-using System.Diagnostics;
-using System.Threading;
 using Engine;
+using Tests.Shared;
 
 namespace Engine.Tests.Support;
 
@@ -9,18 +8,8 @@ public static class EngineHostExtensions
 {
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds, for work that needs real time (thread-pool hops);
-    /// bounded to a few seconds of wall time.
+    /// false after the suite's silence bound without it (one hop, however loaded the machine).
     /// </summary>
-    public static bool StepUntilReal(this HeadlessHost host, Func<bool> done, double frameSeconds = 1.0 / 60)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10))
-                return false;
-            host.Step(1, frameSeconds);
-            Thread.Yield();
-        }
-        return true;
-    }
+    public static bool StepUntilReal(this HeadlessHost host, Func<bool> done, double frameSeconds = 1.0 / 60) =>
+        Until.TryDone(done, step: () => host.Step(1, frameSeconds));
 }

@@ -15,7 +15,7 @@ internal sealed class QuickRunPeer : IHandlerMessage, IDisposable
     {
         mClient = TCPClient.Create(this);
         mClient.Connect("127.0.0.1", port, publicKey, true, 224, 5);
-        Assert.True(Connected.Wait(TimeSpan.FromSeconds(10)), "not connected");
+        Assert.True(Connected.Wait(TimeSpan.FromSeconds(global::Tests.Shared.Until.Silence)), "not connected");
     }
 
     public BlockingCollection<byte[]> Packets { get; } = new();

@@ -79,7 +79,7 @@ public sealed class AssetTableTests : IDisposable
         var handle = (PackageAssetAsync)AssetManager.LoadAsset<TextAsset>(Items, null, true, false);
 
         Assert.Equal(0f, handle.progress);
-        Assert.True(mWorld.World.Pump(() => handle.isDone));
+        mWorld.World.PumpUntil(() => handle.isDone);
         Assert.Equal(PackageAssetAsync.LoadState.Loaded, handle.State);
         Assert.IsType<TextAsset>(handle.asset);
     }

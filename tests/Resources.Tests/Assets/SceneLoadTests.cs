@@ -40,7 +40,7 @@ public sealed class SceneLoadTests : IDisposable
         var wrapper = new LoadSceneWrapper(allowSceneActivation: false);
         var load = ResourceMgr.LoadSceneAsync(Battle, LoadSceneMode.Single, wrapper);
 
-        Assert.True(mWorld.World.Pump(() => wrapper.AsyncOperation != null));
+        mWorld.World.PumpUntil(() => wrapper.AsyncOperation != null);
         mWorld.Frames(30);
         Assert.False(load.IsCompleted);
         Assert.Null(GameObject.Find("Arena"));

@@ -78,7 +78,7 @@ public sealed class SpriteAndImageTests : IDisposable
         var cancelled = new CancellationToken(true);
 
         var load = ResourceMgr.LoadSpriteAsync(owner, Icon, cancelled);
-        Assert.True(mWorld.World.Pump(() => load.IsCompleted));
+        mWorld.World.PumpUntil(() => load.IsCompleted);
 
         Assert.True(load.IsCanceled);
         Assert.Equal(1, ResourceMgr.BindingCount(owner, AssetManager.FindAsset(Icon)!));
@@ -113,7 +113,7 @@ public sealed class SpriteAndImageTests : IDisposable
 
         Assert.Equal(1, ResourceMgr.BindingCount(owner, handle));
         Assert.Equal(1, mWorld.ErrorCount("[LoadImageAsync] Null target image."));
-        Assert.True(mWorld.World.Pump(() => image.Sprite != null));
+        mWorld.World.PumpUntil(() => image.Sprite != null);
         Assert.Equal("Icon", image.Sprite!.Name);
     }
 

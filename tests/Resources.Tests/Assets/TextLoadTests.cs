@@ -85,7 +85,7 @@ public sealed class TextLoadTests : IDisposable
         ResourceMgr.LoadTextUnmanagedStreamAsync(Table, s => { received = s; called = true; });
         Assert.False(called);
 
-        Assert.True(mWorld.World.Pump(() => called));
+        mWorld.World.PumpUntil(() => called);
         using (received) Assert.Equal(7, received!.Length);
     }
 

@@ -65,7 +65,7 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.False(downloader.IsDone);
         Assert.Equal(8, downloader.Downloading);
         Assert.Equal(2, downloader.Pending);
-        Assert.True(mWorld.Pump(() => downloader.IsDone));
+        mWorld.PumpUntil(() => downloader.IsDone);
 
         Assert.False(downloader.IsDownloadError);
         Assert.Equal(BundleDownloader.MaxDownloadingCoroutineCount, downloader.IdleSlots);
@@ -80,7 +80,7 @@ public sealed class BundleDownloaderTests : IDisposable
         var set = Publish(1, "missing", publish: false);
         var downloader = new BundleDownloader(set, null) { retryCount = 1 };
 
-        Assert.True(mWorld.Pump(() => downloader.IsDone));
+        mWorld.PumpUntil(() => downloader.IsDone);
 
         Assert.True(downloader.IsDownloadError);
         Assert.Equal(BundleDownloader.MaxDownloadingCoroutineCount, downloader.IdleSlots);
@@ -104,7 +104,7 @@ public sealed class BundleDownloaderTests : IDisposable
         var set = Publish(1, "LogoLoading.prefab.ab.");
         var downloader = new BundleDownloader(set, null);
 
-        Assert.True(mWorld.Pump(() => downloader.IsDone));
+        mWorld.PumpUntil(() => downloader.IsDone);
 
         string kept = Path.Combine(Application.PersistentDataPath, BundleUtility.LogoLoadingPrefabName);
         Assert.Equal(set.Values.Single().bundleSize, new FileInfo(kept).Length);

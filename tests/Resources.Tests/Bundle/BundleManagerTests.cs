@@ -174,8 +174,8 @@ public class BundleManagerTests : IDisposable
 
         Assert.False(ok);
         Assert.Equal(1, errors);
-        // A fourth request, had one gone out, is logged within the wait.
-        Assert.Equal(records.Take(3).Select(PathOf).Order(), mWorld.World.Requests("/win32/content/", 4).Select(r => r.Path).Order());
+        // A fourth request, had one gone out, is logged within the look.
+        Assert.Equal(records.Take(3).Select(PathOf).Order(), mWorld.World.RequestsAndNoMore("/win32/content/", 3).Select(r => r.Path).Order());
         Assert.Equal(new[] { true, true, false, false, false, false, false }, records.Select(r => BundleCache.IsVersionCached(r.bundleHash, r.bundleHash128)));
     }
 
@@ -189,16 +189,16 @@ public class BundleManagerTests : IDisposable
         System.IO.File.Delete(System.IO.Path.Combine(mWorld.World.ContentRoot, "win32", "content", records[1].bundleHash[..2], records[1].bundleHash));
 
         var upgrade = BundleManager.UpgradeChangedBundles(null, _ => throw new InvalidOperationException("handler broke"));
-        Assert.True(mWorld.World.Pump(() => upgrade.IsCompleted));
+        mWorld.World.PumpUntil(() => upgrade.IsCompleted);
         Assert.Equal("handler broke", Assert.Throws<InvalidOperationException>(() => upgrade.GetAwaiter().GetResult()).Message);
 
         // The later batches' downloads end and let go of their shared tasks; none of them was sent.
-        Assert.True(mWorld.World.Pump(() => records.Skip(2).All(r =>
+        mWorld.World.PumpUntil(() => records.Skip(2).All(r =>
         {
             string url = BundleUtility.GetBundleUrl(r.bundleName, r.bundleHash);
             return !DownloadTask.IsShared(url, DownloadUtil.GetCacheFilePath(url, r.bundleHash128));
-        })));
-        Assert.Equal(records.Take(2).Select(PathOf).Order(), mWorld.World.Requests("/win32/content/", 3).Select(r => r.Path).Order());
+        }));
+        Assert.Equal(records.Take(2).Select(PathOf).Order(), mWorld.World.RequestsAndNoMore("/win32/content/", 2).Select(r => r.Path).Order());
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public class BundleManagerTests : IDisposable
             errors++;
             return Task.CompletedTask;
         });
-        Assert.True(mWorld.World.Pump(() => errors == 1));
+        mWorld.World.PumpUntil(() => errors == 1);
         mWorld.World.Host.Step(30);
         Assert.False(upgrade.IsCompleted);
         Application.ReachabilityOverride = null;
@@ -278,7 +278,7 @@ public class BundleManagerTests : IDisposable
         try
         {
             var handle = BundleManager.LoadBundleAsync("far.ab", true);
-            Assert.True(mWorld.World.Pump(() => handle.isDone));
+            mWorld.World.PumpUntil(() => handle.isDone);
             Assert.Null(handle.assetBundle);
         }
         finally

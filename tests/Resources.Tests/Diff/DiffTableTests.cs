@@ -122,7 +122,7 @@ public class DiffTableTests : IDisposable
         BundleSourceMgr.Remote = ReleaseWorld.RemoteList(("A", "2;1", UpdateType.UpdateInLogo), ("G", "9", UpdateType.UpdateInGame), ("B", "7", UpdateType.UpdateInLogo));
 
         var pull = BsDiffDatas.PullRemoteLogoAsync();
-        Assert.True(mWorld.Pump(() => pull.IsCompleted));
+        mWorld.PumpUntil(() => pull.IsCompleted);
         var inLogo = BsDiffDatas.InLogo!;
         Assert.Equal(200, inLogo.GetData(Hash128.Parse(new string('a', 32)), Hash128.Parse(new string('b', 32)))!.patchSize);
         Assert.Equal(2, inLogo.GetCount());
@@ -130,7 +130,7 @@ public class DiffTableTests : IDisposable
             mWorld.Requests("/win32/diff/manifest/", 3).Select(r => r.Path));
 
         var again = BsDiffDatas.PullRemoteLogoAsync();
-        Assert.True(mWorld.Pump(() => again.IsCompleted));
+        mWorld.PumpUntil(() => again.IsCompleted);
         mWorld.Settle(30);
         Assert.Equal(3, mWorld.Server!.Requests.ForPath("/win32/diff/manifest/").Count);
 

@@ -89,12 +89,12 @@ public class CertificateTests : IDisposable
             DisposeCertificateHandlerOnDispose = false,
         };
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
 
         using var plain = new EngineWebRequest(Url, Handler(toFile));
         plain.SendWebRequest();
-        Assert.True(mWorld.Pump(() => plain.IsDone));
+        mWorld.PumpUntil(() => plain.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, plain.Result);
     }
 
@@ -106,7 +106,7 @@ public class CertificateTests : IDisposable
         var handler = Handler(toFile);
         using var request = new EngineWebRequest(Url, handler) { CertificateHandler = new TrustsOnlyTestRoot(mCertificate) };
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.Success, request.Result);
         string text = handler is DownloadHandlerFile file ? System.IO.File.ReadAllText(file.Path) : handler.Text!;
         Assert.Equal("ok", text);

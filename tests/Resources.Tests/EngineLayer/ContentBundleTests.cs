@@ -70,12 +70,12 @@ public class ContentBundleTests : IDisposable
     public void AsyncLoadsCompleteOnTheMainThread()
     {
         var create = ContentBundle.LoadFromFileAsync(WriteAssets());
-        Assert.True(mWorld.Pump(() => create.IsDone));
+        mWorld.PumpUntil(() => create.IsDone);
         var bundle = create.AssetBundle!;
         var request = bundle.LoadAssetWithSubAssetsAsync("icon", typeof(EngineObject));
         var one = bundle.LoadAssetAsync<TextAsset>("a");
         var none = bundle.LoadAssetAsync<TextAsset>("missing");
-        Assert.True(mWorld.Pump(() => request.IsDone && one.IsDone && none.IsDone));
+        mWorld.PumpUntil(() => request.IsDone && one.IsDone && none.IsDone);
         Assert.Equal(2, request.AllAssets.Length);
         Assert.IsType<Texture2D>(request.Asset);
         Assert.Equal("alpha", ((TextAsset)one.Asset!).Text);
@@ -118,7 +118,7 @@ public class ContentBundleTests : IDisposable
         Assert.Equal(new[] { "Assets/Scenes/Battle.unity" }, bundle.GetAllScenePaths());
         Assert.Empty(bundle.GetAllAssetNames());
         var load = SceneManager.LoadSceneAsync("Battle");
-        Assert.True(mWorld.Pump(() => load.IsDone));
+        mWorld.PumpUntil(() => load.IsDone);
         Assert.NotNull(GameObject.Find("Gate"));
     }
 

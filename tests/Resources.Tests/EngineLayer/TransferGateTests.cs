@@ -32,7 +32,7 @@ public class TransferGateTests : IDisposable
         string url = mWorld.Publish("g/" + name, new byte[100]);
         using var free = EngineWebRequest.Get(url);
         var op = free.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op.IsDone));
+        mWorld.PumpUntil(() => op.IsDone);
         Assert.Equal(WebRequestResult.Success, free.Result);
         Assert.Single(mWorld.Requests("/win32/content/g/" + name));
     }
@@ -49,7 +49,7 @@ public class TransferGateTests : IDisposable
 
         gate.Arrive();
         Assert.True(gate.IsOpen);
-        Assert.True(mWorld.Pump(() => held.All(h => h.Request.IsDone)));
+        mWorld.PumpUntil(() => held.All(h => h.Request.IsDone));
         Assert.All(held, h => Assert.Equal((WebRequestResult.Success, (string?)null), (h.Request.Result, h.Request.Error)));
         Assert.Equal(held[0].Data, File.ReadAllBytes(Path.Combine(mWorld.Folder, "gate", "a")));
         Assert.Equal(held[1].Data, ((DownloadHandlerBuffer)held[1].Request.DownloadHandler!).NativeData.ToArray());
@@ -71,7 +71,7 @@ public class TransferGateTests : IDisposable
                 return request;
             }).ToList();
             gate.Open();
-            Assert.True(mWorld.Pump(() => requests.All(r => r.IsDone)));
+            mWorld.PumpUntil(() => requests.All(r => r.IsDone));
             Assert.All(requests, r => Assert.Equal((WebRequestResult.Success, (string?)null), (r.Result, r.Error)));
             Assert.Equal(Enumerable.Range(0, 8).Select(i => 2_000L + i), Enumerable.Range(0, 8).Select(i => new FileInfo(Path.Combine(folder, "f" + i)).Length));
             foreach (var r in requests) r.Dispose();
@@ -89,7 +89,7 @@ public class TransferGateTests : IDisposable
         if (abandon) gate.Abandon();
         else first.Request.Abort();
 
-        Assert.True(mWorld.Pump(() => first.Request.IsDone && (!abandon || second.Request.IsDone)));
+        mWorld.PumpUntil(() => first.Request.IsDone && (!abandon || second.Request.IsDone));
         Assert.Equal(WebRequestResult.ConnectionError, first.Request.Result);
         Assert.Equal("Request aborted", first.Request.Error);
         Assert.False(File.Exists(Path.Combine(mWorld.Folder, "gate", "x")));
@@ -102,7 +102,7 @@ public class TransferGateTests : IDisposable
             // The abort took only its own request back: the other still waits for the gate, then goes out.
             Assert.False(second.Request.IsDone);
             gate.Arrive();
-            Assert.True(mWorld.Pump(() => second.Request.IsDone));
+            mWorld.PumpUntil(() => second.Request.IsDone);
             Assert.Equal(WebRequestResult.Success, second.Request.Result);
         }
         AnUngatedRequestIsAnswered("after");
@@ -127,7 +127,7 @@ public class TransferGateTests : IDisposable
         mWorld.Pump(() => waited.Elapsed > TimeSpan.FromSeconds(4.3));
         Assert.False(request.IsDone);
         gate.Open();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.Success, request.Result);
         request.Dispose();
     }

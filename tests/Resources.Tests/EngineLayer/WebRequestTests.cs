@@ -23,7 +23,7 @@ public class WebRequestTests : IDisposable
         var op = request.SendWebRequest();
         int? completedOn = null;
         op.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        Assert.True(mWorld.Pump(() => op.IsDone));
+        mWorld.PumpUntil(() => op.IsDone);
         Assert.Equal(PlayerLoop.MainThreadId, completedOn);
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
@@ -42,11 +42,11 @@ public class WebRequestTests : IDisposable
         mWorld.Server!.Faults.Set("/win32/manifest/m/slow", Fault.Throttle(20_000));
         using var request = EngineWebRequest.Get(url);
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.GetResponseHeader("Content-Length") != null));
+        mWorld.PumpUntil(() => request.GetResponseHeader("Content-Length") != null);
         Assert.False(request.IsDone);
         Assert.Equal("40000", request.GetResponseHeader("Content-Length"));
         request.Abort();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
     }
@@ -60,7 +60,7 @@ public class WebRequestTests : IDisposable
         mWorld.Server!.Faults.Set("/win32/manifest/m/err", Fault.Status(status));
         using var request = EngineWebRequest.Get(url);
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(expected, request.Result);
         Assert.Equal(status, request.ResponseCode);
         Assert.StartsWith("HTTP/", request.Error);
@@ -75,12 +75,12 @@ public class WebRequestTests : IDisposable
         listener.Stop();
         using var refused = EngineWebRequest.Get($"http://127.0.0.1:{port}/x");
         refused.SendWebRequest();
-        Assert.True(mWorld.Pump(() => refused.IsDone));
+        mWorld.PumpUntil(() => refused.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
         Assert.Equal("Cannot connect to destination host", refused.Error);
         using var refusedFile = new EngineWebRequest($"http://127.0.0.1:{port}/x", new DownloadHandlerFile(Path.Combine(mWorld.Folder, "refused")));
         refusedFile.SendWebRequest();
-        Assert.True(mWorld.Pump(() => refusedFile.IsDone));
+        mWorld.PumpUntil(() => refusedFile.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, refusedFile.Result);
         Assert.Equal("Cannot connect to destination host", refusedFile.Error);
         Assert.False(File.Exists(Path.Combine(mWorld.Folder, "refused")));
@@ -89,7 +89,7 @@ public class WebRequestTests : IDisposable
         File.WriteAllText(file, "local text");
         using var local = EngineWebRequest.Get(new Uri(file).AbsoluteUri);
         local.SendWebRequest();
-        Assert.True(mWorld.Pump(() => local.IsDone));
+        mWorld.PumpUntil(() => local.IsDone);
         Assert.Equal(WebRequestResult.Success, local.Result);
         Assert.Equal("local text", local.DownloadHandler!.Text);
     }
@@ -106,7 +106,7 @@ public class WebRequestTests : IDisposable
         {
             ranged.SetRequestHeader("Range", "bytes=10000-");
             ranged.SendWebRequest();
-            Assert.True(mWorld.Pump(() => ranged.IsDone));
+            mWorld.PumpUntil(() => ranged.IsDone);
             Assert.Equal(206, ranged.ResponseCode);
         }
         Assert.Equal(data, File.ReadAllBytes(path));
@@ -117,7 +117,7 @@ public class WebRequestTests : IDisposable
         {
             full.SetRequestHeader("Range", "bytes=10000-");
             full.SendWebRequest();
-            Assert.True(mWorld.Pump(() => full.IsDone));
+            mWorld.PumpUntil(() => full.IsDone);
             Assert.Equal(200, full.ResponseCode);
         }
         Assert.Equal(data, File.ReadAllBytes(path));
@@ -126,7 +126,7 @@ public class WebRequestTests : IDisposable
         using (var past = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true)))
         {
             past.SendWebRequest();
-            Assert.True(mWorld.Pump(() => past.IsDone));
+            mWorld.PumpUntil(() => past.IsDone);
         }
         Assert.Equal(data, File.ReadAllBytes(path));
     }
@@ -153,9 +153,9 @@ public class WebRequestTests : IDisposable
             request.SetRequestHeader("Range", "bytes=0-");
             request.SendWebRequest();
             if (beforeAnswer) mWorld.Settle(200);
-            else Assert.True(mWorld.Pump(() => request.DownloadedBytes > 0));
+            else mWorld.PumpUntil(() => request.DownloadedBytes > 0);
             if (!timeOut) request.Abort();
-            Assert.True(mWorld.Pump(() => request.IsDone));
+            mWorld.PumpUntil(() => request.IsDone);
             Assert.Equal(WebRequestResult.ConnectionError, request.Result);
             Assert.Equal(timeOut ? "Request timeout" : "Request aborted", request.Error);
         }
@@ -171,7 +171,7 @@ public class WebRequestTests : IDisposable
         using var resume = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true));
         resume.SetRequestHeader("Range", $"bytes={kept}-");
         resume.SendWebRequest();
-        Assert.True(mWorld.Pump(() => resume.IsDone));
+        mWorld.PumpUntil(() => resume.IsDone);
         Assert.Equal(WebRequestResult.Success, resume.Result);
         Assert.Equal(206, resume.ResponseCode);
         Assert.Equal((ulong)(data.Length - kept), resume.DownloadedBytes);
@@ -198,17 +198,17 @@ public class WebRequestTests : IDisposable
             using (var aborted = new EngineWebRequest(url, new DownloadHandlerFile(path)))
             {
                 aborted.SendWebRequest();
-                Assert.True(mWorld.Pump(() => aborted.DownloadedBytes >= 10_000 || aborted.IsDone), "round " + round + ": the first block did not arrive");
+                mWorld.PumpUntil(() => aborted.DownloadedBytes >= 10_000 || aborted.IsDone, "round " + round + ": the first block did not arrive");
                 Assert.False(aborted.IsDone, "round " + round + ": the transfer ended without its last block");
                 aborted.Abort();
                 lastBlock.SetResult();
-                Assert.True(mWorld.Pump(() => aborted.IsDone));
+                mWorld.PumpUntil(() => aborted.IsDone);
             }
             // The server has sent the last block before the next request goes out.
-            Assert.True(mWorld.Pump(() => mWorld.Server.Requests.ForPath("/win32/content/c/last").Count > answered, 30), "round " + round + ": the held answer did not end");
+            mWorld.PumpUntil(() => mWorld.Server.Requests.ForPath("/win32/content/c/last").Count > answered, "round " + round + ": the held answer did not end");
             using var next = new EngineWebRequest(url, new DownloadHandlerFile(path));
             next.SendWebRequest();
-            Assert.True(mWorld.Pump(() => next.IsDone, 30), "round " + round + ": the next request got no answer");
+            mWorld.PumpUntil(() => next.IsDone, "round " + round + ": the next request got no answer");
             Assert.Equal(WebRequestResult.Success, next.Result);
             Assert.Equal(data, File.ReadAllBytes(path));
         }
@@ -227,14 +227,14 @@ public class WebRequestTests : IDisposable
 
         using var bad = new EngineWebRequest(url, new DownloadHandlerAssetBundle(url, hash, 12345));
         bad.SendWebRequest();
-        Assert.True(mWorld.Pump(() => bad.IsDone));
+        mWorld.PumpUntil(() => bad.IsDone);
         Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
         Assert.False(BundleCache.IsVersionCached(hash.ToString(), hash));
 
         var handler = new DownloadHandlerAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data));
         using var good = new EngineWebRequest(url, handler);
         good.SendWebRequest();
-        Assert.True(mWorld.Pump(() => good.IsDone));
+        mWorld.PumpUntil(() => good.IsDone);
         Assert.Equal(WebRequestResult.Success, good.Result);
         Assert.True(BundleCache.IsVersionCached(hash.ToString(), hash));
         Assert.Equal("bundle text", handler.AssetBundle!.LoadAsset<TextAsset>("t")!.Text);

@@ -34,7 +34,7 @@ public class SourceListTests : IDisposable
 
     private T Run<T>(Task<T> task)
     {
-        Assert.True(mWorld.Pump(() => task.IsCompleted));
+        mWorld.PumpUntil(() => task.IsCompleted);
         return task.GetAwaiter().GetResult();
     }
 
@@ -107,7 +107,7 @@ public class SourceListTests : IDisposable
     public void Pulling_a_source_with_a_version_that_is_not_a_number_fails(string version)
     {
         var task = new BundleSource { name = "Main", version = version }.PullBundleManifest();
-        Assert.True(mWorld.Pump(() => task.IsCompleted));
+        mWorld.PumpUntil(() => task.IsCompleted);
         Assert.IsType<FormatException>(task.Exception!.InnerException);
     }
 

@@ -39,7 +39,7 @@ public class BundleRequestTests : IDisposable
         RetrieveResult? completed = null;
         request.onComplete = r => completed = r;
         var op = request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op.isDone));
+        mWorld.PumpUntil(() => op.isDone);
 
         Assert.Equal(ErrorCode.Success, request.Result.Code);
         Assert.Equal(ErrorCode.Success, completed!.Value.Code);
@@ -64,14 +64,14 @@ public class BundleRequestTests : IDisposable
         using (var first = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false))
         {
             var op = first.SendWebRequest();
-            Assert.True(mWorld.Pump(() => op.isDone));
+            mWorld.PumpUntil(() => op.isDone);
         }
         string info = Path.Combine(EntryFolder(hash), "__info");
         File.SetLastWriteTimeUtc(info, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
 
         using var second = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
         var op2 = second.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op2.isDone));
+        mWorld.PumpUntil(() => op2.isDone);
         Assert.Equal(ErrorCode.Success, second.Result.Code);
         Assert.Single(mWorld.Requests("/win32/content/"));
         Assert.Equal(new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(info));
@@ -79,7 +79,7 @@ public class BundleRequestTests : IDisposable
         // Loading it goes to the cache too.
         using var third = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, true);
         var op3 = third.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op3.isDone));
+        mWorld.PumpUntil(() => op3.isDone);
         Assert.Equal("again", WebRequestHandlerAssetBundle.GetContent(third)!.LoadAsset<TextAsset>("hello")!.Text);
         Assert.Single(mWorld.Server!.Requests.ForPath("/win32/content/"));
         WebRequestHandlerAssetBundle.GetContent(third)!.Unload(true);
@@ -94,12 +94,12 @@ public class BundleRequestTests : IDisposable
         File.WriteAllBytes(Path.Combine(folder, "__data"), data);
         // The index lists it (as a scan finds a complete data file); the engine does not.
         CacheWatcher.Start(false);
-        Assert.True(mWorld.Pump(() => CacheWatcher.Ready));
+        mWorld.PumpUntil(() => CacheWatcher.Ready);
         Assert.True(CacheWatcher.Exists(hash.ToString()));
 
         using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
         var op = request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op.isDone));
+        mWorld.PumpUntil(() => op.isDone);
         Assert.Equal(ErrorCode.Success, request.Result.Code);
         Assert.True(File.Exists(Path.Combine(folder, "__info")));
         Assert.Empty(mWorld.Server!.Requests.ForPath("/win32/content/"));
@@ -124,12 +124,12 @@ public class BundleRequestTests : IDisposable
         // which the index cannot know of: a start it takes for fresh must not append to it.
         if (partialBeforeTheScan) LeavePartial(data[..7_000]);
         CacheWatcher.Start(false);
-        Assert.True(mWorld.Pump(() => CacheWatcher.Ready && CacheWatcher.Valid));
+        mWorld.PumpUntil(() => CacheWatcher.Ready && CacheWatcher.Valid);
         if (!partialBeforeTheScan) LeavePartial(junk);
 
         using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data), false);
         var op = request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op.isDone));
+        mWorld.PumpUntil(() => op.isDone);
 
         Assert.Equal(ErrorCode.Success, request.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(Path.Combine(folder, "__data")));
@@ -148,7 +148,7 @@ public class BundleRequestTests : IDisposable
             File.WriteAllBytes(Path.Combine(EntryFolder(hash), "__data_tmp"), data[..7_000]);
         }
         CacheWatcher.Start(false);
-        Assert.True(mWorld.Pump(() => CacheWatcher.Ready && CacheWatcher.Valid));
+        mWorld.PumpUntil(() => CacheWatcher.Ready && CacheWatcher.Valid);
 
         // The first info write of each bundle waits between its temporary file and the rename until the second request
         // of the pair has written its own temporary file as well (two writes at once, the order that lost entries) or
@@ -174,7 +174,7 @@ public class BundleRequestTests : IDisposable
         try
         {
             var operations = requests.Select(r => r.SendWebRequest()).ToList();
-            Assert.True(mWorld.Pump(() => operations.All(o => o.isDone), 30));
+            mWorld.PumpUntil(() => operations.All(o => o.isDone));
             Assert.Equal(bundles.Count, firstWriters.Count);
             Assert.Equal(bundles.Count, overlapped.Count);
             var failed = requests.Where(r => r.Result.Code != ErrorCode.Success).Select(r => r.Result.Code + " " + r.Result.Error).ToList();
@@ -208,7 +208,7 @@ public class BundleRequestTests : IDisposable
         uint actual = System.IO.Hashing.Crc32.HashToUInt32(data);
         using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, actual ^ 1, true);
         var op = request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op.isDone));
+        mWorld.PumpUntil(() => op.isDone);
         Assert.Equal(ErrorCode.DataProcessFailed, request.Result.Code);
         string message = $"Error while downloading Asset Bundle: CRC Mismatch. Provided {actual ^ 1}, calculated {actual} from data. Will not load AssetBundle";
         Assert.Equal(message, request.Result.Error);
@@ -223,7 +223,7 @@ public class BundleRequestTests : IDisposable
         var (url, hash, data) = PublishBundle("crc ok", 5);
         using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, System.IO.Hashing.Crc32.HashToUInt32(data), false);
         var op = request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op.isDone));
+        mWorld.PumpUntil(() => op.isDone);
         Assert.Equal(ErrorCode.Success, request.Result.Code);
         Assert.True(File.Exists(Path.Combine(EntryFolder(hash), "__info")));
     }
@@ -305,7 +305,7 @@ public class BundleRequestTests : IDisposable
         WebRequest? awaited = null;
         async void Await() => awaited = await request.SendWebRequest();
         Await();
-        Assert.True(mWorld.Pump(() => awaited != null));
+        mWorld.PumpUntil(() => awaited != null);
         Assert.Equal(ErrorCode.Success, awaited!.Result.Code);
     }
 
@@ -316,13 +316,13 @@ public class BundleRequestTests : IDisposable
         mWorld.Server!.Faults.Set("/win32/content/", DevServer.Fault.Throttle(40_000) with { Times = 1 });
         using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, false);
         var op = request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.Progress > 0));
+        mWorld.PumpUntil(() => request.Progress > 0);
         request.Pause();
         Assert.True(request.IsPaused);
         mWorld.Settle(100);
         Assert.False(op.isDone);
         request.Resume();
-        Assert.True(mWorld.Pump(() => op.isDone));
+        mWorld.PumpUntil(() => op.isDone);
         Assert.Equal(ErrorCode.Success, request.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(Path.Combine(EntryFolder(hash), "__data")));
         // The log is written as answers end, so the cut first answer may come second.

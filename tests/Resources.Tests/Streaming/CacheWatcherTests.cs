@@ -25,7 +25,7 @@ public class CacheWatcherTests : IDisposable
     private void StartAndWait()
     {
         CacheWatcher.Start(false);
-        Assert.True(mWorld.Pump(() => CacheWatcher.Ready));
+        mWorld.PumpUntil(() => CacheWatcher.Ready);
     }
 
     [Fact]
@@ -53,12 +53,12 @@ public class CacheWatcherTests : IDisposable
     public void The_collect_sync_preference_scans_on_the_main_thread_within_the_frame(int sync, bool readyAfterOneFrame)
     {
         Put("a", Hash('1'), "__data");
-        Assert.True(mWorld.Pump(() => BundleCache.Valid && BundleCache.Ready));
+        mWorld.PumpUntil(() => BundleCache.Valid && BundleCache.Ready);
         PlayerPrefs.SetInt(CacheWatcher.CollectSyncKey, sync);
         CacheWatcher.Start(false);
         mWorld.Host.Step();
         Assert.Equal(readyAfterOneFrame, CacheWatcher.Ready);
-        Assert.True(mWorld.Pump(() => CacheWatcher.Ready));
+        mWorld.PumpUntil(() => CacheWatcher.Ready);
         Assert.True(CacheWatcher.Exists(Hash('1')));
     }
 
@@ -94,7 +94,7 @@ public class CacheWatcherTests : IDisposable
         CacheWatcher.Start(false);
         Assert.False(CacheWatcher.Ready);
         CacheWatcher.MarkDownloading(h);
-        Assert.True(mWorld.Pump(() => CacheWatcher.Ready));
+        mWorld.PumpUntil(() => CacheWatcher.Ready);
         Assert.True(CacheWatcher.Exists(h));
         Assert.True(CacheWatcher.Contains(h));
         Assert.False(CacheWatcher.Contains(Hash('8')));

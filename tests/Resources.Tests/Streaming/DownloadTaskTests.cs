@@ -2,10 +2,12 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading.Tasks;
 using DevServer;
 using PowerCut;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
+using Tests.Shared;
 
 namespace Resources.Tests.Streaming;
 
@@ -30,7 +32,7 @@ public class DownloadTaskTests : IDisposable
         reference.onComplete = after => { events.Add("complete " + after); completedOn = Environment.CurrentManagedThreadId; };
         reference.onDownloadFinished = () => events.Add("finished");
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone));
+        mWorld.PumpUntil(() => reference.IsDone);
 
         Assert.Equal(ErrorCode.Success, reference.Result.Code);
         Assert.Equal(url, reference.Result.Target);
@@ -58,7 +60,7 @@ public class DownloadTaskTests : IDisposable
         reference.onComplete = _ => completedOn = Environment.CurrentManagedThreadId;
         reference.onDownloadFinished = () => finishedOn = Environment.CurrentManagedThreadId;
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone && finishedOn != null));
+        mWorld.PumpUntil(() => reference.IsDone && finishedOn != null);
 
         Assert.Equal(ErrorCode.Success, reference.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(local));
@@ -69,7 +71,7 @@ public class DownloadTaskTests : IDisposable
 
     /// <summary>Waits, without running frames, until the main-thread queue holds <paramref name="count"/> items.</summary>
     internal static bool QueuedForTheMainThread(int count) =>
-        System.Threading.SpinWait.SpinUntil(() => Engine.PlayerLoop.PendingCount >= count, TimeSpan.FromSeconds(10));
+        Until.TryDone(() => Engine.PlayerLoop.PendingCount >= count);
 
     [Fact]
     public void The_frame_after_a_transfer_ends_completes_the_task()
@@ -107,7 +109,7 @@ public class DownloadTaskTests : IDisposable
         Assert.False(reference.IsDone);
 
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone));
+        mWorld.PumpUntil(() => reference.IsDone);
         Assert.Equal(ErrorCode.Success, reference.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(local));
         reference.Dispose();
@@ -124,7 +126,7 @@ public class DownloadTaskTests : IDisposable
 
         var first = DownloadTask.Get(url, local);
         first.Run();
-        Assert.True(mWorld.Pump(() => first.IsDone));
+        mWorld.PumpUntil(() => first.IsDone);
         Assert.NotEqual(ErrorCode.Success, first.Result.Code);
         Assert.Contains(log.Errors, e => e.StartsWith("Download " + url + " failed: ", StringComparison.Ordinal));
         long partial = new FileInfo(local + "_tmp").Length;
@@ -135,7 +137,7 @@ public class DownloadTaskTests : IDisposable
         float? firstProgress = null;
         second.onProgress = p => firstProgress ??= p;
         second.Run();
-        Assert.True(mWorld.Pump(() => second.IsDone));
+        mWorld.PumpUntil(() => second.IsDone);
         Assert.Equal(ErrorCode.Success, second.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(local));
         var requests = mWorld.Requests("/win32/content/f/cut", 2);
@@ -156,7 +158,7 @@ public class DownloadTaskTests : IDisposable
         File.WriteAllBytes(local + "_tmp", data);
         var reference = DownloadTask.Get(url, local);
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone));
+        mWorld.PumpUntil(() => reference.IsDone);
         Assert.Equal(ErrorCode.Success, reference.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(local));
         Assert.Equal(416, mWorld.Requests("/win32/content/f/whole").Single().StatusCode);
@@ -180,7 +182,7 @@ public class DownloadTaskTests : IDisposable
             using (var partial = Engine.FileOperations.Current.OpenForWrite(local + "_tmp", append: false)) partial.Write(data);
             var reference = DownloadTask.Get(url, local);
             reference.Run();
-            Assert.True(mWorld.Pump(() => reference.IsDone));
+            mWorld.PumpUntil(() => reference.IsDone);
             Assert.Equal(ErrorCode.Success, reference.Result.Code);
             Assert.Equal(416, mWorld.Requests("/win32/content/f/unflushed").Single().StatusCode);
             reference.Dispose();
@@ -201,7 +203,7 @@ public class DownloadTaskTests : IDisposable
         mWorld.Server!.Faults.Set("/win32/content/f/ignore", Fault.IgnoreRange());
         var reference = DownloadTask.Get(url, local);
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone));
+        mWorld.PumpUntil(() => reference.IsDone);
         Assert.Equal(ErrorCode.Success, reference.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(local));
         Assert.Equal((ulong)data.Length, reference.Size);
@@ -226,7 +228,7 @@ public class DownloadTaskTests : IDisposable
         a.Run();
         b.Run();
         Assert.Same(a.Task, b.Task);
-        Assert.True(mWorld.Pump(() => a.IsDone));
+        mWorld.PumpUntil(() => a.IsDone);
         Assert.Equal((1, 1), (aComplete, bComplete));
         Assert.Equal(aProgress, bProgress);
         Assert.Single(mWorld.Requests("/win32/content/f/shared"));
@@ -250,14 +252,14 @@ public class DownloadTaskTests : IDisposable
         b.onDownloadFinished = () => finished++;
         a.Run();
         b.Run();
-        Assert.True(mWorld.Pump(() => File.Exists(local + "_tmp") && new FileInfo(local + "_tmp").Length > 30_000));
+        mWorld.PumpUntil(() => File.Exists(local + "_tmp") && new FileInfo(local + "_tmp").Length > 30_000);
         a.Cancel();
         mWorld.Settle(50);
         Assert.False(a.Task!.IsDone);
         b.Cancel();
         // The abort ends the transfer on the pool and a later frame takes that end over; however long that takes on a
         // busy machine, the partial file is measured after it. Frames after it show that no finish follows.
-        Assert.True(mWorld.Pump(() => b.Result.Error == "Request aborted"));
+        mWorld.PumpUntil(() => b.Result.Error == "Request aborted");
         mWorld.Settle(200);
         Assert.Equal(0, finished);
         Assert.False(b.IsDone);
@@ -265,7 +267,7 @@ public class DownloadTaskTests : IDisposable
         long partial = new FileInfo(local + "_tmp").Length;
 
         b.Run();
-        Assert.True(mWorld.Pump(() => b.IsDone));
+        mWorld.PumpUntil(() => b.IsDone);
         Assert.Equal(ErrorCode.Success, b.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(local));
         Assert.Equal(1, finished);
@@ -283,10 +285,10 @@ public class DownloadTaskTests : IDisposable
         mWorld.Server!.Faults.Set("/win32/content/f/rerun", Fault.Throttle(200_000) with { Times = 1 });
         var reference = DownloadTask.Get(url, local);
         reference.Run();
-        Assert.True(mWorld.Pump(() => File.Exists(local + "_tmp") && new FileInfo(local + "_tmp").Length > 10_000));
+        mWorld.PumpUntil(() => File.Exists(local + "_tmp") && new FileInfo(local + "_tmp").Length > 10_000);
         reference.Cancel();
         reference.Run(); // same frame: the stopped run has not closed yet
-        Assert.True(mWorld.Pump(() => reference.IsDone));
+        mWorld.PumpUntil(() => reference.IsDone);
         Assert.Equal(ErrorCode.Success, reference.Result.Code);
         Assert.Equal(data, File.ReadAllBytes(local));
         reference.Dispose();
@@ -300,7 +302,7 @@ public class DownloadTaskTests : IDisposable
         var reference = DownloadTask.Get(url, Local("silent"));
         reference.TimeOut = 1;
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone, 10));
+        mWorld.PumpUntil(() => reference.IsDone);
         Assert.Equal(ErrorCode.Unknown, reference.Result.Code);
         Assert.Equal("Request timeout", reference.Result.Error);
         reference.Dispose();
@@ -309,19 +311,29 @@ public class DownloadTaskTests : IDisposable
     [Fact]
     public void TimeOutEndsALongBodyMidTransferAndKeepsWhatArrived()
     {
-        // Long bodies are read by blocking reads: the time-out has to end a read that is waiting for data.
+        // Long bodies are read by blocking reads: the time-out has to end a read that is waiting for data. The server
+        // sends a first block and holds the rest; the time-out (the machine's seconds, from the start) leaves the
+        // first block ample room on a busy machine.
+        const int FirstBlock = 64 * 1024;
         string url = mWorld.Publish("f/slow", ContentWorld.RandomBytes(8 << 20, 3));
-        mWorld.Server!.Faults.Set("/win32/content/f/slow", Fault.Throttle(256 * 1024));
+        var release = new TaskCompletionSource();
+        mWorld.Server!.Faults.Set("/win32/content/f/slow", Fault.HoldAfter(FirstBlock, release.Task));
         string local = Local("slow");
         var reference = DownloadTask.Get(url, local);
-        reference.TimeOut = 1;
-        reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone, 10));
-        Assert.Equal("Request timeout", reference.Result.Error);
-        Assert.False(File.Exists(local));
-        long kept = new FileInfo(local + "_tmp").Length;
-        Assert.InRange(kept, 1, (8 << 20) - 1);
-        reference.Dispose();
+        try
+        {
+            reference.TimeOut = 10;
+            reference.Run();
+            mWorld.PumpUntil(() => reference.IsDone);
+            Assert.Equal("Request timeout", reference.Result.Error);
+            Assert.False(File.Exists(local));
+            Assert.Equal(FirstBlock, new FileInfo(local + "_tmp").Length);
+        }
+        finally
+        {
+            release.TrySetResult();
+            reference.Dispose();
+        }
     }
 
     [Theory]
@@ -337,7 +349,7 @@ public class DownloadTaskTests : IDisposable
         reference.onDownloadFinished = () => finished++;
         reference.onComplete = _ => completed++;
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone));
+        mWorld.PumpUntil(() => reference.IsDone);
         Assert.Equal(ErrorCode.Unknown, reference.Result.Code);
         Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), reference.Result.Error);
         Assert.Equal((1, 0), (finished, completed));
@@ -407,7 +419,7 @@ public class DownloadTaskTests : IDisposable
         _ = request.SendWebRequest();
         if (!before) request.onProgress = seen.Add;
         gate.Open();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
 
         Assert.Equal(ErrorCode.Success, request.Result.Code);
         Assert.Equal(1f, seen[^1]);
@@ -445,7 +457,7 @@ public class DiskFullTests : IDisposable
         File.CreateSymbolicLink(local + "_tmp", "/dev/full");
         var reference = DownloadTask.Get(url, local);
         reference.Run();
-        Assert.True(mWorld.Pump(() => reference.IsDone));
+        mWorld.PumpUntil(() => reference.IsDone);
         Assert.Equal(ErrorCode.DiskFull, reference.Result.Code);
         Assert.False(File.Exists(local));
         reference.Dispose();
@@ -466,7 +478,7 @@ public class DiskFullTests : IDisposable
             File.CreateSymbolicLink(local + "_tmp", full);
             var failing = DownloadTask.Get(url, local);
             failing.Run();
-            Assert.True(mWorld.Pump(() => failing.IsDone));
+            mWorld.PumpUntil(() => failing.IsDone);
             Assert.Equal(ErrorCode.DiskFull, failing.Result.Code);
             failing.Dispose();
         }
@@ -475,7 +487,7 @@ public class DiskFullTests : IDisposable
         string okUrl = mWorld.Publish("f/fits", ContentWorld.RandomBytes(10_000, 30));
         var fits = DownloadTask.Get(okUrl, Path.Combine(folder, "fits"));
         fits.Run();
-        Assert.True(mWorld.Pump(() => fits.IsDone));
+        mWorld.PumpUntil(() => fits.IsDone);
         Assert.Equal(ErrorCode.Success, fits.Result.Code);
         fits.Dispose();
         Assert.Single(log.Entries, e => e.Text.Contains("Downloads failed 3 more times with a full disk"));

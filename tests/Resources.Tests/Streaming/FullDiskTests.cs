@@ -38,7 +38,7 @@ public sealed class FullDiskTests : IDisposable
     {
         using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, 0, load);
         var op = request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => op.isDone));
+        mWorld.PumpUntil(() => op.isDone);
         if (load && request.Result.Code == ErrorCode.Success)
             WebRequestHandlerAssetBundle.GetContent(request)!.Unload(true);
         return request.Result;

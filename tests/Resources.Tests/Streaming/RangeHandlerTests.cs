@@ -34,7 +34,7 @@ public class RangeHandlerTests : IDisposable
         ulong last = 0;
         handler.DownloadedSizeUpdateEvent += n => last = n;
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(150ul, handler.FileSize);
         Assert.Equal(150ul, last);
         Assert.True(handler.ContentHeaderReceived);
@@ -53,7 +53,7 @@ public class RangeHandlerTests : IDisposable
         File.WriteAllBytes(path, data[..1000]);
         var (request, handler) = Start(url, path);
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(data, File.ReadAllBytes(path));
         Assert.Equal(5000ul, handler.FileSize);
         request.Dispose();
@@ -68,7 +68,7 @@ public class RangeHandlerTests : IDisposable
         File.WriteAllBytes(path, data);
         var (request, _) = Start(url, path);
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.Equal(DownloadHandlerFileRange.ErrorRangeNotSatisfiable, request.ResponseCode);
         Assert.Equal(data, File.ReadAllBytes(path));
         request.Dispose();
@@ -81,7 +81,7 @@ public class RangeHandlerTests : IDisposable
         string url = mWorld.Publish("r/full", ContentWorld.RandomBytes(3 << 20, 4));
         var (request, handler) = Start(url, "/dev/full");
         request.SendWebRequest();
-        Assert.True(mWorld.Pump(() => request.IsDone));
+        mWorld.PumpUntil(() => request.IsDone);
         Assert.NotEqual(WebRequestResult.Success, request.Result);
         Assert.Equal(ErrorCode.DiskFull, HResult.ToErrorCode(handler.ErrorCode));
         request.Dispose();

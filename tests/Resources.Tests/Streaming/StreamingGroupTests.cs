@@ -6,6 +6,7 @@ using System.Threading.Tasks;
 using Engine;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
+using Tests.Shared;
 
 namespace Resources.Tests.Streaming;
 
@@ -57,7 +58,7 @@ public class StreamingGroupTests : IDisposable
         var g = Group(a, b);
         var progress = new List<(long, long)>();
         g.Retrieve(RetrieveTiming.AnyTime, (d, t) => progress.Add((d, t)), () => mCompleted++, () => mFailed++, null);
-        Assert.True(mWorld.Pump(() => mCompleted + mFailed > 0));
+        mWorld.PumpUntil(() => mCompleted + mFailed > 0);
         Assert.Equal((1, 0), (mCompleted, mFailed));
         Assert.Equal(RetrieveStatus.Completed, g.Status);
         Assert.Equal((40_000L, 40_000L), progress[^1]);
@@ -83,8 +84,8 @@ public class StreamingGroupTests : IDisposable
             if (++failures == 2 || strategy == DownloadErrorHandleStrategy.Interrupt) return Task.FromResult(DownloadErrorHandleStrategy.Interrupt);
             return Task.FromResult(strategy);
         });
-        Assert.True(mWorld.Pump(() => mCompleted + mFailed > 0));
-        mWorld.Settle(30);
+        mWorld.PumpUntil(() => mCompleted + mFailed > 0);
+        mWorld.AllAnswered();
         var seen = mWorld.World().Requests.Snapshot().Where(r => r.Path.StartsWith("/win32/content/", StringComparison.Ordinal))
             .Select(r => r.Path == PathOf(x) ? "x" : "b").ToArray();
         Assert.Equal(order, seen);
@@ -99,14 +100,16 @@ public class StreamingGroupTests : IDisposable
         var x = Bundle("x.ab", 1000, publish: false);
         var g = Group(x);
         Start(g);
-        for (int i = 0; i < 4 * 60; i++)
+        int Tries() => mWorld.World().Requests.ForPath(PathOf(x)).Count;
+        void StillFrame() => mWorld.Host.Step(1, frameSeconds: 0);
+        for (int tries = 1; tries <= 3; tries++)
         {
-            mWorld.Host.Step();
-            System.Threading.Thread.Sleep(1);
+            // Frames go on while the clock stands: the try goes out and fails, and the bundle is not asked for again.
+            Until.Done("try " + tries, () => Tries() >= tries, step: StillFrame);
+            Assert.False(Until.TryDone(() => Tries() > tries, 1.5, StillFrame), "try " + tries + " was repeated while the clock stood");
+            mWorld.Host.Step(1, frameSeconds: StreamingGroup.AppendRetryInterval + 0.01);
         }
         g.CancelRetrieve();
-        int tries = mWorld.Requests(PathOf(x)).Count;
-        Assert.InRange(tries, 1, 5);
     }
 
     [Fact]
@@ -136,7 +139,7 @@ public class StreamingGroupTests : IDisposable
         var g = Group(a, twin);
         using var log = new LogCapture();
         Start(g);
-        Assert.True(mWorld.Pump(() => mFailed > 0, 5));
+        mWorld.PumpUntil(() => mFailed > 0);
         Assert.Equal(0, mCompleted);
         Assert.False(g.IsRetrieving);
     }

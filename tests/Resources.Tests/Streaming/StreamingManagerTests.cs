@@ -8,6 +8,7 @@ using Engine;
 using QEL;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
+using Tests.Shared;
 
 namespace Resources.Tests.Streaming;
 
@@ -38,7 +39,7 @@ public class StreamingManagerTests : IDisposable
         }
         BundleManager.MergeBundleManifest(m);
         var init = StreamingManager.Init(CancellationToken.None);
-        Assert.True(mWorld.Pump(() => init.IsCompleted));
+        mWorld.PumpUntil(() => init.IsCompleted);
         init.GetAwaiter().GetResult();
     }
 
@@ -147,7 +148,7 @@ public class StreamingManagerTests : IDisposable
         BundleManager.LocalBundles["here.ab"] = new string('5', 32);
         BundleManager.MergeBundleManifest(m);
         var init = StreamingManager.Init(CancellationToken.None);
-        Assert.True(mWorld.Pump(() => init.IsCompleted));
+        mWorld.PumpUntil(() => init.IsCompleted);
         // Present at start: ready, so a request does nothing.
         Assert.True(StreamingManager.IsGroupReady("done"));
         Assert.True(StreamingManager.IsGroupReady("no such group"));
@@ -166,7 +167,7 @@ public class StreamingManagerTests : IDisposable
         }, null);
         StreamingManager.RegisterGroupRetrieveEvent("second", "late", null, () => order.Add("second"), null);
         StreamingManager.RetrieveGroup("late", RetrieveTiming.AnyTime, RetrieveType.Immediately);
-        Assert.True(mWorld.Pump(() => order.Count == 3));
+        mWorld.PumpUntil(() => order.Count == 3);
         Assert.Equal(new[] { "event:True", "first", "second" }, order);
     }
     /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds or the real time runs out.</summary>
@@ -202,7 +203,7 @@ public class StreamingManagerTests : IDisposable
         StreamingManager.RetrieveGroup("g", RetrieveTiming.AnyTime, RetrieveType.Immediately);
         for (int tries = 1; tries <= 3; tries++)
         {
-            Assert.True(PumpStill(() => Requests() >= tries, 10), "try " + tries + " was not made");
+            Assert.True(PumpStill(() => Requests() >= tries, Until.Silence), "try " + tries + " was not made");
             // Frames go on while the clock stands: the bundle is not asked for again.
             Assert.False(PumpStill(() => Requests() > tries, 1.5), "try " + tries + " was repeated within the second");
             mWorld.Host.Step(1, frameSeconds: StreamingGroup.AppendRetryInterval + 0.01);
@@ -210,7 +211,7 @@ public class StreamingManagerTests : IDisposable
         Assert.True(StreamingManager.IsGroupRetrieving("g"));
         if (gameHandler)
         {
-            Assert.True(PumpStill(() => asked.Count >= 3, 10));
+            Assert.True(PumpStill(() => asked.Count >= 3, Until.Silence));
             Assert.All(asked, group => Assert.Equal("g", group));
         }
         StreamingManager.CancelGroup("g");

@@ -36,13 +36,13 @@ public sealed class AssetWorld : IDisposable
     /// <summary>Steps frames until the task has finished and gives its result.</summary>
     public T Await<T>(System.Threading.Tasks.Task<T> task, int maxFrames = 600)
     {
-        if (!mWorld.Pump(() => task.IsCompleted, 10)) throw new TimeoutException("the load did not finish");
+        if (!mWorld.Pump(() => task.IsCompleted)) throw new TimeoutException("the load did not finish: " + mWorld.Activity());
         return task.GetAwaiter().GetResult();
     }
 
     public void Await(System.Threading.Tasks.Task task)
     {
-        if (!mWorld.Pump(() => task.IsCompleted, 10)) throw new TimeoutException("the operation did not finish");
+        if (!mWorld.Pump(() => task.IsCompleted)) throw new TimeoutException("the operation did not finish: " + mWorld.Activity());
         task.GetAwaiter().GetResult();
     }
 

@@ -5,6 +5,7 @@ using System.Linq;
 using System.Threading.Tasks;
 using ContentTool;
 using Engine;
+using Tests.Shared;
 using QEL.ResourceManagement;
 
 namespace Resources.Tests.Support;
@@ -59,24 +60,27 @@ public sealed class ReleaseWorld : IDisposable
         return list;
     }
 
-    public T Run<T>(Func<Task<T>> start, double timeoutSeconds = 30)
+    public T Run<T>(Func<Task<T>> start, double silentSeconds = Until.Silence)
     {
         var task = start();
-        if (!World.Pump(() => task.IsCompleted, timeoutSeconds)) throw new TimeoutException("the operation did not finish");
+        if (!World.Pump(() => task.IsCompleted, silentSeconds)) throw new TimeoutException("the operation did not finish: nothing moved for " + silentSeconds + " s (" + World.Activity() + ")");
         return task.GetAwaiter().GetResult();
     }
 
-    public void Run(Func<Task> start, double timeoutSeconds = 30)
+    public void Run(Func<Task> start, double silentSeconds = Until.Silence)
     {
         var task = start();
-        if (!World.Pump(() => task.IsCompleted, timeoutSeconds)) throw new TimeoutException("the operation did not finish");
+        if (!World.Pump(() => task.IsCompleted, silentSeconds)) throw new TimeoutException("the operation did not finish: nothing moved for " + silentSeconds + " s (" + World.Activity() + ")");
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Requests logged under a path prefix (after letting the log catch up).</summary>
+    /// <summary>
+    /// Requests logged under a path prefix, once every request the server began has ended (a request is logged when
+    /// its answer ends, which the client may see first).
+    /// </summary>
     public IReadOnlyList<DevServer.RequestRecord> Requests(string prefix)
     {
-        World.Settle(30);
+        World.AllAnswered();
         return World.Server!.Requests.ForPath(prefix);
     }
 

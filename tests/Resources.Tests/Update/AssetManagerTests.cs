@@ -58,7 +58,7 @@ public class AssetManagerTests : IDisposable
         BundleManager.MergeBundleManifest(m);
         using var log = new LogCapture();
         var handle = BundleManager.LoadBundleAsync("bad.ab", true);
-        Assert.True(mWorld.World.Pump(() => handle.isDone));
+        mWorld.World.PumpUntil(() => handle.isDone);
         Assert.Null(handle.assetBundle);
         Assert.Null(handle.assetBundle);
         Assert.Single(mWorld.Requests("/win32/content/"));

@@ -12,6 +12,7 @@ using DevServer;
 using Engine;
 using QEL.ResourceManagement;
 using Resources.Tests.Support;
+using Tests.Shared;
 
 namespace Resources.Tests.Update;
 
@@ -99,6 +100,22 @@ public class KillMatrixTests : IDisposable
 
         public bool WaitForExit(int milliseconds) => mProcess.WaitForExit(milliseconds);
 
+        public bool HasExited => mProcess.HasExited;
+
+        public int Lines
+        {
+            get { lock (mLines) return mLines.Count; }
+        }
+
+        public string LastLine
+        {
+            get { lock (mLines) return mLines.Count == 0 ? "none yet" : mLines[^1]; }
+        }
+
+        /// <summary>Waits for a line of the child's, for as long as it has not ended.</summary>
+        public void WaitFor(string prefix) =>
+            Until.Done($"the child's \"{prefix}\" line", () => Has(prefix) || HasExited, Until.Silence * 2);
+
         public int ExitCode => mProcess.ExitCode;
 
         public void Kill()
@@ -146,8 +163,7 @@ public class KillMatrixTests : IDisposable
             using (var first = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
             {
                 // Kill a random time after the update began (some points land after it finished: nothing to resume).
-                var begun = Stopwatch.StartNew();
-                while (!first.Has("started") && !first.WaitForExit(5) && begun.ElapsedMilliseconds < 30_000) { }
+                first.WaitFor("started");
                 first.WaitForExit(delay);
                 first.Kill();
             }
@@ -155,15 +171,14 @@ public class KillMatrixTests : IDisposable
             string cacheRoot = FindCacheRoot(run);
             var complete = cacheRoot.Length == 0 ? new HashSet<string>() : CompleteBundles(cacheRoot, mTarget);
             // The server logs a request when its answer ends; let the killed child's answers end first.
-            QuietLog();
+            AllAnswered();
             mServer.Requests.Clear();
             using (var second = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
             {
-                Assert.True(second.WaitForExit(60_000), "second run did not finish: " + second.Output);
-                second.WaitForExit(1000);
+                WaitForExit(second, run);
                 Assert.True(second.ExitCode == 0, $"point {point} (kill after {delay} ms): {second.Output}");
             }
-            Thread.Sleep(20);
+            AllAnswered();
             var fetched = mServer.Requests.Snapshot().Select(r => r.Path).ToList();
             cacheRoot = FindCacheRoot(run);
             foreach (var d in mTarget.Datas.Values)
@@ -207,8 +222,7 @@ public class KillMatrixTests : IDisposable
 
         using (var first = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
         {
-            var watch = Stopwatch.StartNew();
-            while (!File.Exists(data) && !first.WaitForExit(5) && watch.ElapsedMilliseconds < 30_000) { }
+            Until.Progress("the data file " + data, () => File.Exists(data) || first.HasExited, () => Progress(first, run));
             Assert.True(File.Exists(data), "the data file was not written: " + first.Output);
             Assert.False(first.WaitForExit(0), "the update passed the held info write: " + first.Output);
             first.Kill();
@@ -219,14 +233,14 @@ public class KillMatrixTests : IDisposable
         if (infoTempLeft) File.WriteAllBytes(infoTemp, Array.Empty<byte>()); // the kill cut the info's own write short
         var complete = CompleteBundles(cacheRoot, mTarget);
 
-        QuietLog();
+        AllAnswered();
         mServer.Requests.Clear();
         using (var second = new Child(persistent, mPackaged, cache, mServer.BaseUrl))
         {
-            Assert.True(second.WaitForExit(60_000), "second run did not finish: " + second.Output);
-            second.WaitForExit(1000);
+            WaitForExit(second, run);
             Assert.True(second.ExitCode == 0, second.Output);
         }
+        AllAnswered();
         Assert.Contains(target.bundleHash, CompleteBundles(cacheRoot, mTarget));
         Assert.False(File.Exists(infoTemp));
         var fetched = mServer.Requests.Snapshot().Select(r => r.Path).ToList();
@@ -241,25 +255,22 @@ public class KillMatrixTests : IDisposable
         }
     }
 
-    private void QuietLog()
+    /// <summary>Waits until the server has ended every request it began (a killed child's too), so its log is whole.</summary>
+    private void AllAnswered() =>
+        Until.Done("the server's open requests end", () => mServer.Requests.InFlight == 0);
+
+    /// <summary>Waits for a run to end for as long as it shows work: its output, the server's requests, bytes on disk.</summary>
+    private void WaitForExit(Child child, string run)
     {
-        var watch = Stopwatch.StartNew();
-        int count = -1;
-        var still = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 5000)
-        {
-            int now = mServer.Requests.Snapshot().Count;
-            if (now != count)
-            {
-                count = now;
-                still.Restart();
-            }
-            else if (still.ElapsedMilliseconds >= 300)
-            {
-                return;
-            }
-            Thread.Sleep(20);
-        }
+        Until.Progress("the run's end", () => child.HasExited, () => Progress(child, run));
+        // The exit is seen; the last of its output may still be on its way.
+        child.WaitForExit(-1);
+    }
+
+    private string Progress(Child child, string run)
+    {
+        return $"{child.Lines} lines out, {mServer.Requests.Snapshot().Count} requests answered, {mServer.Requests.InFlight} open, "
+            + $"{ContentWorld.BytesBelow(run)} bytes on disk; output: {child.LastLine}";
     }
 
     /// <summary>The engine's bundle cache folder of a run (below one of its folders), or empty before the first write.</summary>

@@ -62,10 +62,10 @@ public sealed class PowerCutTests : IDisposable
         ContentState.Reset();
         AssetManager.AssetRootPath = mWorld.BaseUrl;
         var init = AssetManager.Initialize();
-        Assert.True(mWorld.Pump(() => init.IsCompleted, 30), "the start did not finish");
+        mWorld.PumpUntil(() => init.IsCompleted, "the start did not finish");
         BundleSourceMgr.Remote = ReleaseWorld.RemoteList(("Main", "2", UpdateType.UpdateInLogo));
         var update = AssetManager.UpdateChanges(null, null, null, _ => Task.CompletedTask);
-        Assert.True(mWorld.Pump(() => update.IsCompleted, 30), "the update did not finish");
+        mWorld.PumpUntil(() => update.IsCompleted, "the update did not finish");
         return update.GetAwaiter().GetResult();
     }
 

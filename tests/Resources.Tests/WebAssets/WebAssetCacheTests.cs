@@ -23,7 +23,7 @@ public sealed class WebAssetCacheTests : IDisposable
     {
         var manager = WebAssetManager.Instance;
         manager.StartRoutine(manager.Initialize());
-        Assert.True(mWorld.Pump(() => manager.IsInitialized && WebAssetsCaching.Manifest != null));
+        mWorld.PumpUntil(() => manager.IsInitialized && WebAssetsCaching.Manifest != null);
     }
 
     /// <summary>Quits the engine (the cache list is saved then) and starts it again on the same folders.</summary>
@@ -46,12 +46,12 @@ public sealed class WebAssetCacheTests : IDisposable
         string? text = null;
         bool done = false;
         ResourceMgr.LoadWebText(url, version, t => { text = t; done = true; });
-        Assert.True(mWorld.Pump(() => done));
+        mWorld.PumpUntil(() => done);
         return text;
     }
 
     private bool Cached(string url, string version) =>
-        mWorld.Pump(() => WebAssetsCaching.IsVersionCached(url, version), 5);
+        mWorld.Pump(() => WebAssetsCaching.IsVersionCached(url, version));
 
     [Fact]
     public void A_version_read_once_survives_a_restart_without_a_request_and_a_new_version_downloads_again()
@@ -82,14 +82,14 @@ public sealed class WebAssetCacheTests : IDisposable
 
         var asset = ResourceMgr.LoadWebText(url, "1", _ => { });
         WebAssetManager.Instance.LoadAsset<WebAssetText>(url, "1", a => first = a);
-        Assert.True(mWorld.Pump(() => asset.state == WebAssetState.DownloadFailed));
+        mWorld.PumpUntil(() => asset.state == WebAssetState.DownloadFailed);
         Assert.Same(asset, first);
         Assert.Contains(mLog.Errors, e => e.StartsWith("[WebAsset] Failed to download asset " + url, StringComparison.Ordinal));
         Assert.Contains("[WebAsset] Try to write a unloaded asset to caching.", mLog.Errors);
 
         mWorld.Publish("absent.txt", "now here"u8.ToArray());
         WebAssetManager.Instance.LoadAsset<WebAssetText>(url, "1", a => second = a);
-        Assert.True(mWorld.Pump(() => second != null));
+        mWorld.PumpUntil(() => second != null);
         Assert.Equal(WebAssetState.Loaded, asset.state);
         Assert.Equal("now here", ((WebAssetText)asset).text);
     }
@@ -103,7 +103,7 @@ public sealed class WebAssetCacheTests : IDisposable
         var a = WebAssetManager.Instance.LoadAsset<WebAssetText>(url, "1", _ => calls++);
         var b = WebAssetManager.Instance.LoadAsset<WebAssetText>(url, "1", _ => calls++);
         Assert.Same(a, b);
-        Assert.True(mWorld.Pump(() => calls == 2));
+        mWorld.PumpUntil(() => calls == 2);
 
         WebAssetManager.Instance.LoadAsset<WebAssetText>(url, "1", _ => calls++);
 
@@ -142,7 +142,7 @@ public sealed class WebAssetCacheTests : IDisposable
 
         ResourceMgr.LoadWebTexture(small, "1", t => texture = t);
         var bigAsset = ResourceMgr.LoadWebTexture(big, "1", _ => bigDone = true);
-        Assert.True(mWorld.Pump(() => texture != null && bigDone));
+        mWorld.PumpUntil(() => texture != null && bigDone);
 
         Assert.Equal((3, 2), (texture!.Width, texture.Height));
         Assert.Equal(WebAssetState.DownloadFailed, bigAsset.state);

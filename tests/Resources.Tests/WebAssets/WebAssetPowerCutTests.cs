@@ -33,7 +33,7 @@ public sealed class WebAssetPowerCutTests : IDisposable
     {
         var manager = WebAssetManager.Instance;
         manager.StartRoutine(manager.Initialize());
-        Assert.True(mWorld.Pump(() => manager.IsInitialized && WebAssetsCaching.Manifest != null));
+        mWorld.PumpUntil(() => manager.IsInitialized && WebAssetsCaching.Manifest != null);
     }
 
     private void StartEngine()
@@ -53,14 +53,14 @@ public sealed class WebAssetPowerCutTests : IDisposable
         string? text = null;
         bool done = false;
         ResourceMgr.LoadWebText(url, version, t => { text = t; done = true; });
-        Assert.True(mWorld.Pump(() => done), "no answer for " + url);
+        mWorld.PumpUntil(() => done, "no answer for " + url);
         return text;
     }
 
     private void Download(string url, string version, string expected)
     {
         Assert.Equal(expected, LoadText(url, version));
-        Assert.True(mWorld.Pump(() => WebAssetsCaching.IsVersionCached(url, version), 5), url + " was not cached");
+        mWorld.PumpUntil(() => WebAssetsCaching.IsVersionCached(url, version), url + " was not cached");
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class WebAssetPowerCutTests : IDisposable
             }
             // A text fetched again is written to the cache on the pool: it is listed once its file is in place, and the
             // next state is laid out only then.
-            if (!mWorld.Pump(() => expected.All(e => WebAssetsCaching.IsVersionCached(e.Url, e.Version)), 10))
+            if (!mWorld.Pump(() => expected.All(e => WebAssetsCaching.IsVersionCached(e.Url, e.Version))))
                 violations.Add(state + ": a text fetched again was not cached again");
         }
         Assert.True(violations.Count == 0, violations.Count + " texts served wrong, e.g. " + string.Join("; ", violations.Take(3)));
