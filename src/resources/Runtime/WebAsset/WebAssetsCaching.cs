@@ -11,8 +11,8 @@ namespace QEL;
 /// <summary>
 /// The disk cache of web assets: one file per address in "WebAssets" under the persistent-data
 /// folder, and the cache list "WebAssetsManifest" saved at quit. File work runs on the thread pool (a write as the
-/// run's work, which its end waits for); byte reads hand their result to the main thread through the engine's queue. Files and the list are
-/// written to a temporary file, flushed to the disk and renamed through the file layer, and the list changes only
+/// run's work, which its end waits for); byte reads hand their result to the main thread through the engine's queue.
+/// Files and the list are written to a temporary file, flushed to the disk and renamed through the file layer, and the list changes only
 /// after its file was written; the folder is flushed before the list is saved, so after a power cut the list never
 /// names a file whose data or name the disk lacks (an unlisted file is fetched again).
 /// </summary>
