@@ -1,5 +1,8 @@
 using System;
+using System.Diagnostics;
+using System.Globalization;
 using System.IO;
+using System.Security.Cryptography;
 
 namespace App;
 
@@ -12,27 +15,75 @@ public static class StartupProfile
 {
     public const string FileName = "startup.jitprofile";
 
+    /// <summary>Beside the cache's profile: the SHA-256 of the shipped profile it was copied from, in hex.</summary>
+    public const string SeededFromName = FileName + ".shipped";
+
+    private const string PartSuffix = ".part";
+
     /// <summary>
-    /// Copies the shipped profile into the cache folder when the cache has none, or only one older than the shipped
-    /// one (written before this build was installed or built), so that a first launch starts from it. A profile of
-    /// other binaries costs nothing but its head start: the runtime ignores it. Nothing to copy, or a copy that fails,
-    /// leaves the cache as it is and the start without a head start; it reports nothing.
+    /// Copies the shipped profile into the cache folder unless the cache's profile started from this very one (its
+    /// bytes, noted beside it at the copy; the runtime has rewritten it since with what these binaries compiled), so
+    /// that a first launch of a build starts from the build's profile whatever the files' times say. A profile of other
+    /// binaries costs nothing but its head start: the runtime ignores it. The copy is made under a name of this process
+    /// and renamed, whole or not at all; a copy that fails is removed, and so are those left by runs that ended. Nothing
+    /// to copy, or a copy that fails, leaves the cache's profile as it is and the start without a head start; it reports
+    /// nothing.
     /// </summary>
     public static void Seed(string programFolder, string cacheFolder)
     {
         string shipped = Path.Combine(programFolder, FileName);
         string cached = Path.Combine(cacheFolder, FileName);
+        string? part = null;
         try
         {
+            RemoveEndedCopies(cacheFolder);
             if (!File.Exists(shipped)) return;
-            if (File.Exists(cached) && File.GetLastWriteTimeUtc(cached) >= File.GetLastWriteTimeUtc(shipped)) return;
+            byte[] profile = File.ReadAllBytes(shipped);
+            string digest = Convert.ToHexString(SHA256.HashData(profile));
+            string seededFrom = Path.Combine(cacheFolder, SeededFromName);
+            if (File.Exists(cached) && File.Exists(seededFrom) && File.ReadAllText(seededFrom).Trim() == digest) return;
             // Whole or not at all: the runtime reads what the name holds at the start.
-            string part = cached + "." + Environment.ProcessId + ".part";
-            File.Copy(shipped, part, overwrite: true);
+            part = cached + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + PartSuffix;
+            File.WriteAllBytes(part, profile);
             File.Move(part, cached, overwrite: true);
+            part = null;
+            // Noted after the rename: a note that is lost or torn only means one more copy at the next start.
+            File.WriteAllText(seededFrom, digest);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (part != null) TryDelete(part);
         }
+    }
+
+    // Copies named after a process that no longer runs (this process's number is such a run's too: it has not copied yet).
+    private static void RemoveEndedCopies(string cacheFolder)
+    {
+        if (!Directory.Exists(cacheFolder)) return;
+        foreach (string file in Directory.EnumerateFiles(cacheFolder, FileName + ".*" + PartSuffix))
+        {
+            string middle = Path.GetFileName(file)[(FileName.Length + 1)..^PartSuffix.Length];
+            if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || !IsRunning(pid)) TryDelete(file);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

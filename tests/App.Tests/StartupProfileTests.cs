@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Resources.Tests.Support;
 
 namespace App.Tests;
 
@@ -27,23 +28,55 @@ public sealed class StartupProfileTests : IDisposable
         File.SetLastWriteTimeUtc(path, at);
     }
 
-    // cached: the cache's profile and how long after the build it was written (null: none); expected: what the launch starts from.
-    [Theory]
-    [InlineData(true, null, 0, "shipped")]
-    [InlineData(true, "an earlier build's", -3600, "shipped")]
-    [InlineData(true, "the last launch's", 3600, "the last launch's")]
-    [InlineData(true, "the last launch's", 0, "the last launch's")]
-    [InlineData(false, "the last launch's", -3600, "the last launch's")]
-    [InlineData(false, null, 0, null)]
-    public void A_launch_starts_from_the_shipped_profile_unless_its_cache_has_a_later_one(bool shipped, string? cached, int cachedAfterBuild, string? expected)
+    private string? Cached()
     {
+        string profile = Path.Combine(mCache, StartupProfile.FileName);
+        return File.Exists(profile) ? File.ReadAllText(profile) : null;
+    }
+
+    // What the runtime does at a launch's exit: it rewrites the cache's profile with what the launch compiled.
+    private void Launch(string recorded)
+    {
+        StartupProfile.Seed(mProgram, mCache);
+        Write(mCache, recorded, Built.AddDays(1));
+    }
+
+    // history: what the cache saw before the launch; expected: what the launch starts from.
+    [Theory]
+    [InlineData("a first launch", "shipped")]
+    [InlineData("a profile of an earlier version, older than the build", "shipped")]
+    [InlineData("a profile of an earlier version, newer than the build", "shipped")]
+    [InlineData("a launch of this build", "the last launch's")]
+    [InlineData("a launch of an earlier build, whose profile is newer than this build's", "shipped")]
+    [InlineData("nothing shipped, a profile of an earlier version", "the earlier version's")]
+    [InlineData("nothing shipped, nothing cached", null)]
+    public void A_launch_starts_from_the_shipped_profile_unless_the_cache_has_one_this_build_recorded(string history, string? expected)
+    {
+        bool shipped = !history.StartsWith("nothing shipped", StringComparison.Ordinal);
+        switch (history)
+        {
+            case "a profile of an earlier version, older than the build":
+                Write(mCache, "the earlier version's", Built.AddHours(-1));
+                break;
+            case "a profile of an earlier version, newer than the build":
+            case "nothing shipped, a profile of an earlier version":
+                Write(mCache, "the earlier version's", Built.AddHours(1));
+                break;
+            case "a launch of this build":
+                Write(mProgram, "shipped", Built);
+                Launch("the last launch's");
+                break;
+            case "a launch of an earlier build, whose profile is newer than this build's":
+                // The install kept the build's file times: this build's profile is older than the earlier one's.
+                Write(mProgram, "an earlier build's shipped", Built.AddDays(2));
+                Launch("the earlier build's last launch's");
+                break;
+        }
         if (shipped) Write(mProgram, "shipped", Built);
-        if (cached != null) Write(mCache, cached, Built.AddSeconds(cachedAfterBuild));
 
         StartupProfile.Seed(mProgram, mCache);
 
-        string profile = Path.Combine(mCache, StartupProfile.FileName);
-        Assert.Equal(expected, File.Exists(profile) ? File.ReadAllText(profile) : null);
+        Assert.Equal(expected, Cached());
         Assert.Empty(Directory.GetFiles(mCache, "*.part"));
     }
 
@@ -60,5 +93,63 @@ public sealed class StartupProfileTests : IDisposable
         File.WriteAllText(file, "x");
         StartupProfile.Seed(mProgram, file);
         Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_folder_at_the_profiles_name_leaves_no_partial_copy()
+    {
+        Write(mProgram, "shipped", Built);
+        string folder = Directory.CreateDirectory(Path.Combine(mCache, StartupProfile.FileName)).FullName;
+
+        StartupProfile.Seed(mProgram, mCache);
+
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.GetFiles(mCache, "*.part"));
+    }
+
+    [FactWhenSmallDisk]
+    public void A_copy_that_fills_the_disk_is_removed_and_the_cache_keeps_its_profile()
+    {
+        File.WriteAllBytes(Path.Combine(mProgram, StartupProfile.FileName), new byte[256 * 1024]);
+        using var disk = SmallDisk.Mount(64);
+        File.WriteAllText(Path.Combine(disk.Path, StartupProfile.FileName), "the earlier version's");
+
+        StartupProfile.Seed(mProgram, disk.Path);
+
+        Assert.Equal("the earlier version's", File.ReadAllText(Path.Combine(disk.Path, StartupProfile.FileName)));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.part"));
+    }
+
+    [FactWhenSmallDisk]
+    public void The_space_of_a_copy_left_by_a_run_that_ended_is_given_back_before_the_seed()
+    {
+        byte[] profile = new byte[30 * 1024];
+        new Random(7).NextBytes(profile);
+        File.WriteAllBytes(Path.Combine(mProgram, StartupProfile.FileName), profile);
+        using var disk = SmallDisk.Mount(64);
+        // A launch killed while it copied: its partial copy takes most of the disk.
+        int ended = int.Parse(File.ReadAllText("/proc/sys/kernel/pid_max").Trim()) + 1;
+        File.WriteAllBytes(Path.Combine(disk.Path, StartupProfile.FileName + "." + ended + ".part"), new byte[40 * 1024]);
+
+        StartupProfile.Seed(mProgram, disk.Path);
+
+        Assert.Equal(profile, File.ReadAllBytes(Path.Combine(disk.Path, StartupProfile.FileName)));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.part"));
+    }
+
+    [Fact]
+    public void Copies_left_by_runs_that_ended_are_removed_and_one_of_a_running_process_stays()
+    {
+        int ended = int.Parse(File.ReadAllText("/proc/sys/kernel/pid_max").Trim()) + 1;
+        string endedCopy = Path.Combine(mCache, StartupProfile.FileName + "." + ended + ".part");
+        // Process 1 always runs: another launch may be copying under its own number right now.
+        string runningCopy = Path.Combine(mCache, StartupProfile.FileName + ".1.part");
+        File.WriteAllText(endedCopy, "half");
+        File.WriteAllText(runningCopy, "half");
+
+        StartupProfile.Seed(mProgram, mCache);
+
+        Assert.False(File.Exists(endedCopy));
+        Assert.True(File.Exists(runningCopy));
     }
 }

@@ -341,6 +341,8 @@ public class BiStreamTests : BiFixture
         Assert.Equal("us-west-2", hub.KinesisRegion);
         hub.TraceApplicationLog("X");
         StepUntilStored(1);
+        // The server logs a request once its answer has ended, after it stored the records.
+        Eventually(() => Server.Requests.ForPath("/aws/kinesis").Count > 0);
         Assert.Contains("/us-west-2/kinesis/aws4_request", Server.Requests.ForPath("/aws/kinesis").Last().Headers["Authorization"]);
     }
 

@@ -26,6 +26,7 @@ public sealed partial class SdkManager
     public const int MAX_REQUEST_NUM = 20;
     public const string KINESIS_RECORD_ID_KEY = "KinesisRecordId";
     public const string BI_CACHE_FILE_NAME = "bi_cache.bin";
+    public const string BI_RECORD_ID_FILE_NAME = "bi_record_id";
     public static readonly DateTime UTC_1970 = DateTime.UnixEpoch;
 
     /// <summary>How long a failed request (or a batch with refused records) holds the sender back, in seconds.</summary>
@@ -59,6 +60,11 @@ public sealed partial class SdkManager
     private readonly object mCacheGate = new();
     // The cache file holds records the sender may still send (saved or loaded, not deleted since): a send rewrites it.
     private bool mCacheHoldsSendable;
+    private string mRecordIdPath = "";
+    // The highest record id on the disk (the preference read at the start, or the id file): a record with a higher
+    // id leaves the queue only after the id file holds it.
+    private long mRecordIdKept;
+    private readonly object mRecordIdGate = new();
     private IKinesisClient? mKinesisClient;
     private long mPausedUntilTicks = -1;
     private long mWaitsUntilTicks = -1;
@@ -146,11 +152,15 @@ public sealed partial class SdkManager
                 mKinesisRegion = region;
             }
 
-            mKinesisRecordId = long.TryParse(PlayerPrefs.GetString(KINESIS_RECORD_ID_KEY, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) ? id : 0;
-
             string folder = SDKConfig.BIConfig.KinesisCachedDataDir;
             mSaveBiPath = Path.Combine(folder, BI_CACHE_FILE_NAME);
+            mRecordIdPath = Path.Combine(folder, BI_RECORD_ID_FILE_NAME);
             Directory.CreateDirectory(folder);
+
+            long stored = long.TryParse(PlayerPrefs.GetString(KINESIS_RECORD_ID_KEY, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) ? id : 0;
+            // After a power cut the preference can lag behind ids that were sent or cached: the id file has those.
+            mKinesisRecordId = Math.Max(stored, BIRecordIdFile.Load(mRecordIdPath));
+            lock (mRecordIdGate) mRecordIdKept = mKinesisRecordId;
 
             HttpClient http = AnalyticsServices.Http ?? Engine.HttpHandlerFactory.CreateSharedClient();
             int retries = SDKConfig.BIConfig.MaxErrorRetry;
@@ -349,6 +359,7 @@ public sealed partial class SdkManager
                 continue;
             }
 
+            KeepRecordIds(batch);
             try
             {
                 PutRecordsResponse response = Await(client.PutRecordsAsync(mKinesisStreamName, records, token), token);
@@ -468,6 +479,7 @@ public sealed partial class SdkManager
                 D.I?.Warn("[BI] SaveBICache: " + snapshot.Length + " entries queued, the oldest " + (MAX_BI_CACHE_SIZE - 1) + " are saved");
                 Array.Resize(ref snapshot, MAX_BI_CACHE_SIZE - 1);
             }
+            KeepRecordIds(snapshot);
             var records = new List<(string, byte[])>(snapshot.Length);
             foreach (BIQueueEntry entry in snapshot)
             {
@@ -486,6 +498,30 @@ public sealed partial class SdkManager
         catch (Exception e)
         {
             D.I?.ErrorFormat("[BI] SaveBICache Exception: {0}", e.ToString());
+        }
+    }
+
+    /// <summary>
+    /// Writes the id file before records whose ids are above the one on the disk are sent or cached, so that no id
+    /// is given to two records. A failed write is logged and the records still go; the next batch tries again.
+    /// </summary>
+    private void KeepRecordIds(IEnumerable<BIQueueEntry> leaving)
+    {
+        long highest = 0;
+        foreach (BIQueueEntry entry in leaving)
+            if (entry.Message != null && entry.Message.Sid > highest) highest = entry.Message.Sid;
+        lock (mRecordIdGate)
+        {
+            if (highest <= mRecordIdKept || mRecordIdPath.Length == 0) return;
+            try
+            {
+                BIRecordIdFile.Save(mRecordIdPath, highest);
+                mRecordIdKept = highest;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                D.I?.Warn("[BI] Saving the record id failed: " + e.Message);
+            }
         }
     }
 
@@ -513,7 +549,12 @@ public sealed partial class SdkManager
         {
             lock (mCacheGate)
             {
-                if (mSaveBiPath.Length > 0 && File.Exists(mSaveBiPath)) File.Delete(mSaveBiPath);
+                if (mSaveBiPath.Length > 0 && File.Exists(mSaveBiPath))
+                {
+                    FileOperations.Current.Delete(mSaveBiPath);
+                    // The deletion must reach the disk too: back after a power cut, the file's records would be sent again.
+                    FileOperations.FlushFolderOf(mSaveBiPath);
+                }
                 mCacheHoldsSendable = false;
             }
         }

@@ -46,7 +46,7 @@ public sealed class WebAssetManager : Behaviour
         return asset;
     }
 
-    protected override void OnApplicationQuit() => WebAssetsCaching.SaveManifest();
+    protected override void OnApplicationQuit() => WebAssetsCaching.SaveManifestAtQuit();
 
     protected override void OnDestroy()
     {

@@ -10,9 +10,9 @@ namespace QEL;
 
 /// <summary>
 /// The disk cache of web assets: one file per address in "WebAssets" under the persistent-data
-/// folder, and the cache list "WebAssetsManifest" saved at quit. File work runs on the thread pool;
-/// byte reads hand their result to the main thread through the engine's queue. Files and the list are
-/// written to a temporary file, flushed to the disk and renamed through the file layer, and the list changes only
+/// folder, and the cache list "WebAssetsManifest" saved at quit. File work runs on the thread pool (a write as the
+/// run's work, which its end waits for); byte reads hand their result to the main thread through the engine's queue.
+/// Files and the list are written to a temporary file, flushed to the disk and renamed through the file layer, and the list changes only
 /// after its file was written; the folder is flushed before the list is saved, so after a power cut the list never
 /// names a file whose data or name the disk lacks (an unlisted file is fetched again).
 /// </summary>
@@ -23,6 +23,10 @@ public static class WebAssetsCaching
 
     private static WebAssetsCachingManifest? m_Manifest;
     private static string? sCachingPath;
+    // One save of the list at a time (the quit's and those of the writes that end after it).
+    private static readonly object sListGate = new();
+    // The run whose quit has saved the list.
+    private static long sQuitRun = -1;
 
     public static string CachingPath => sCachingPath ??= Application.PersistentDataPath + "/WebAssets";
 
@@ -67,13 +71,15 @@ public static class WebAssetsCaching
         string? path = GetAssetPath(url);
         if (path == null) return;
         var manifest = m_Manifest;
-        Task.Run(() =>
+        string folder = CachingPath;
+        long run = EngineRuntime.RunNumber;
+        var write = Task.Run(() =>
         {
             try
             {
-                Directory.CreateDirectory(CachingPath);
+                Directory.CreateDirectory(folder);
                 WriteAtomically(path, bytes);
-                manifest?.WriteCache(url, version);
+                if (manifest != null) List(manifest, folder, run, url, version);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -81,6 +87,20 @@ public static class WebAssetsCaching
             }
             if (onFinished != null) PlayerLoop.Post(onFinished);
         });
+        // The run's end waits for the write, so an asset loaded just before a quit is in the list the quit leaves.
+        RunWorkers.Track("the web-asset cache write of " + url, write);
+    }
+
+    // Adds a written file to the list. A write that ends after its run ended (it missed the run's bound) stays out:
+    // its file is fetched again. One that ends after the quit saved the list saves the list again.
+    private static void List(WebAssetsCachingManifest manifest, string folder, long run, string url, string version)
+    {
+        lock (sListGate)
+        {
+            if (EngineRuntime.RunNumber != run) return;
+            manifest.WriteCache(url, version);
+            if (sQuitRun == run) WriteManifest(manifest, folder);
+        }
     }
 
     private static void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
@@ -132,17 +152,33 @@ public static class WebAssetsCaching
 
     public static void SaveManifest()
     {
-        if (m_Manifest != null) WriteManifest(m_Manifest);
+        lock (sListGate)
+            if (m_Manifest != null) WriteManifest(m_Manifest);
+    }
+
+    /// <summary>Saves the list as the run quits; the cache writes still running save it again as each ends.</summary>
+    internal static void SaveManifestAtQuit()
+    {
+        lock (sListGate)
+        {
+            sQuitRun = EngineRuntime.RunNumber;
+            SaveManifest();
+        }
     }
 
     public static void WriteManifest(WebAssetsCachingManifest manifest)
     {
+        lock (sListGate) WriteManifest(manifest, CachingPath);
+    }
+
+    private static void WriteManifest(WebAssetsCachingManifest manifest, string folder)
+    {
         try
         {
-            Directory.CreateDirectory(CachingPath);
+            Directory.CreateDirectory(folder);
             // The files the list names were renamed into this folder: those names reach the disk before the list does.
-            FileOperations.Current.FlushFolder(CachingPath);
-            WriteAtomically(CachingPath + "/" + ManifestName, manifest.Write());
+            FileOperations.Current.FlushFolder(folder);
+            WriteAtomically(folder + "/" + ManifestName, manifest.Write());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
