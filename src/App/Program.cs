@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // No console write holds up the program (see ConsoleQueue).
+        ConsoleQueue.Install();
         AppOptions options;
         try
         {

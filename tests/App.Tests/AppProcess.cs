@@ -17,7 +17,8 @@ namespace App.Tests;
 /// tests share this file). It starts with SIGINT, SIGTERM and SIGHUP at their defaults where coreutils' env can do that
 /// (a suite run in the background has SIGINT ignored, and a program keeps an ignored signal ignored). Started to report
 /// how it ended, it runs under a small perl reaper that tells an exit code from a death by a signal (the runtime's
-/// process class reports both as one number).
+/// process class reports both as one number). Started with a full console, its standard output and error are one pipe
+/// that is full before it starts and that nobody reads: every write to it blocks.
 /// </summary>
 public sealed partial class AppProcess : IDisposable
 {
@@ -30,6 +31,18 @@ public sealed partial class AppProcess : IDisposable
     // Runs the program, says its pid, waits for it and says how it ended.
     private const string Reaper =
         "my $pid = fork // die \"fork: $!\"; if ($pid == 0) { exec { $ARGV[0] } @ARGV or die \"exec: $!\"; } " +
+        "print STDERR \"" + ReaperMark + "pid $pid\\n\"; waitpid($pid, 0); my $s = $?; " +
+        "print STDERR \"" + ReaperMark + "\" . (($s & 127) ? \"signal \" . ($s & 127) : \"exit \" . ($s >> 8)) . \"\\n\";";
+
+    // Fills a pipe to the last byte, then runs the reaper with the pipe as the program's output and error; the read
+    // end stays open here and is never read.
+    private const string FullConsole =
+        "use Fcntl; pipe(my $r, my $w) or die \"pipe: $!\"; my $flags = fcntl($w, F_GETFL, 0); " +
+        "fcntl($w, F_SETFL, $flags | O_NONBLOCK); my $n = 0; " +
+        "for my $size (4096, 1) { while (1) { my $k = syswrite($w, \"x\" x $size); last unless $k; $n += $k; } } " +
+        "fcntl($w, F_SETFL, $flags); print STDERR \"" + ReaperMark + "console full after $n bytes\\n\"; " +
+        "my $pid = fork // die \"fork: $!\"; if ($pid == 0) { open(STDOUT, \">&\", $w); open(STDERR, \">&\", $w); " +
+        "exec { $ARGV[0] } @ARGV or die \"exec: $!\"; } close $w; " +
         "print STDERR \"" + ReaperMark + "pid $pid\\n\"; waitpid($pid, 0); my $s = $?; " +
         "print STDERR \"" + ReaperMark + "\" . (($s & 127) ? \"signal \" . ($s & 127) : \"exit \" . ($s >> 8)) . \"\\n\";";
 
@@ -70,10 +83,12 @@ public sealed partial class AppProcess : IDisposable
 
     /// <summary>
     /// Starts the program with changed environment variables (null removes one); <paramref name="devConsole"/> leaves a
-    /// development build's expression console on.
+    /// development build's expression console on; <paramref name="fullConsole"/> gives it a console that takes nothing
+    /// (its output is then not seen here, and it reports how it ends).
     /// </summary>
-    public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool reportHowItEnds = false, bool devConsole = false)
+    public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool reportHowItEnds = false, bool devConsole = false, bool fullConsole = false)
     {
+        reportHowItEnds |= fullConsole;
         var start = new ProcessStartInfo(reportHowItEnds ? "perl" : sEnvResetsSignals ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
@@ -84,7 +99,7 @@ public sealed partial class AppProcess : IDisposable
         if (reportHowItEnds)
         {
             start.ArgumentList.Add("-e");
-            start.ArgumentList.Add(Reaper);
+            start.ArgumentList.Add(fullConsole ? FullConsole : Reaper);
             start.ArgumentList.Add(sEnvResetsSignals ? "env" : "dotnet");
         }
         if (sEnvResetsSignals)
