@@ -45,7 +45,7 @@ public static class Program
         }
 
         // From here on a signal stops the run through the normal shutdown (see StopSignals).
-        using var signals = new StopSignals(repeatsExpected: Relaunch.SignalsPassedOn);
+        using var signals = new StopSignals();
         IDisposable? server;
         try
         {

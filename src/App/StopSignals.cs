@@ -20,8 +20,9 @@ namespace App;
 /// rather than killing it while it finishes.
 /// </para>
 /// <para>
-/// A restarted copy (see <see cref="Relaunch"/>) gets a terminal's signal twice, from the terminal and passed on by
-/// the copy that waits for it: there a repeat within <see cref="RepeatWindow"/> of the first is the same request.
+/// The same signal again within <see cref="RepeatWindow"/> of the first is the same request: one signal to the
+/// process group (a service manager's stop, Ctrl+C in a terminal) also comes passed on by the parent that started the
+/// program (`dotnet run`, the copy that waits for one restarted, see <see cref="Relaunch"/>).
 /// </para>
 /// </summary>
 internal sealed class StopSignals : IDisposable
@@ -42,8 +43,8 @@ internal sealed class StopSignals : IDisposable
     private readonly CancellationTokenSource mStop = new();
     private readonly ManualResetEventSlim mShutdownBegun = new();
     private readonly ManualResetEventSlim mRunEnded = new();
-    private readonly bool mRepeatsExpected;
     private System.Diagnostics.Stopwatch? mFirstAt;
+    private PosixSignal mFirst;
     private bool mOver;
     private int? mEndCode;
     private bool mHandedOver;
@@ -52,10 +53,8 @@ internal sealed class StopSignals : IDisposable
     // and the exit would kill the process instead of ending it with its code.
     private static readonly System.Collections.Generic.List<PosixSignalRegistration> sKept = new();
 
-    /// <param name="repeatsExpected">This copy was started again by one that passes its signals on (<see cref="Relaunch"/>).</param>
-    public StopSignals(bool repeatsExpected)
+    public StopSignals()
     {
-        mRepeatsExpected = repeatsExpected;
         lock (sKept)
             foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
                 sKept.Add(PosixSignalRegistration.Create(signal, OnSignal));
@@ -116,9 +115,10 @@ internal sealed class StopSignals : IDisposable
                 if (mFirstAt == null)
                 {
                     mFirstAt = System.Diagnostics.Stopwatch.StartNew();
+                    mFirst = signal;
                     first = true;
                 }
-                else if (mRepeatsExpected && mFirstAt.Elapsed < RepeatWindow) return;
+                else if (signal == mFirst && mFirstAt.Elapsed < RepeatWindow) return;
             }
         }
         if (over) ProcessEnd.Exit(endCode ?? RunReport.ExitCode ?? ExitCodeOf(signal));

@@ -128,6 +128,47 @@ public sealed partial class AppProcess : IDisposable
         return app;
     }
 
+    /// <summary>
+    /// Starts the program through `dotnet run --no-build` of <paramref name="project"/> in a process group of its own
+    /// (as a service manager or a terminal starts it), so that <see cref="SignalGroupAsync"/> reaches both `dotnet run`,
+    /// which passes a signal on to the program, and the program.
+    /// </summary>
+    public static AppProcess StartThroughDotnetRun(string project, string configuration, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("setsid")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        // setsid runs the rest in its own process, which leads the new group.
+        if (sEnvResetsSignals) start.ArgumentList.Add("env");
+        if (sEnvResetsSignals) start.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+        foreach (string a in new[] { "dotnet", "run", "--no-build", "--project", project, "-c", configuration, "--" }) start.ArgumentList.Add(a);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--no-dev-console");
+        var app = new AppProcess(new Process { StartInfo = start }, reaped: false);
+        app.mProcess.OutputDataReceived += (_, e) => app.OnLine(e.Data);
+        app.mProcess.ErrorDataReceived += (_, e) => app.OnLine(e.Data);
+        app.mProcess.Start();
+        app.mPid.SetResult(app.mProcess.Id);
+        app.mProcess.BeginOutputReadLine();
+        app.mProcess.BeginErrorReadLine();
+        return app;
+    }
+
+    /// <summary>Sends <paramref name="signal"/> to the process group that the started process leads (see <see cref="StartThroughDotnetRun"/>).</summary>
+    public async Task SignalGroupAsync(int signal)
+    {
+        int pid = await mPid.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        // The group's id is the fifth field of the process's stat, after its name in parentheses.
+        string stat = File.ReadAllText("/proc/" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/stat");
+        int group = int.Parse(stat[(stat.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[2], System.Globalization.CultureInfo.InvariantCulture);
+        if (group != pid) throw new InvalidOperationException("Process " + pid + " does not lead its group (" + group + ").");
+        if (Kill(-group, signal) != 0) throw new InvalidOperationException("kill(-" + group + ", " + signal + ") failed: " + Marshal.GetLastPInvokeError());
+    }
+
     private void OnLine(string? line)
     {
         if (line == null) return;
