@@ -13,8 +13,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // No console write holds up the program (see ConsoleQueue).
+        // Before anything else: from the program's first step a signal stops it through the normal shutdown (see
+        // StopSignals), and no console write holds it up (see ConsoleQueue).
+        using var signals = new StopSignals();
         ConsoleQueue.Install();
+        TestHold.AtStart(signals.Token);
         AppOptions options;
         try
         {
@@ -44,8 +47,6 @@ public static class Program
             return 2;
         }
 
-        // From here on a signal stops the run through the normal shutdown (see StopSignals).
-        using var signals = new StopSignals();
         IDisposable? server;
         try
         {

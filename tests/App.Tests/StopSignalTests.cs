@@ -143,6 +143,26 @@ public sealed class StopSignalTests : IDisposable
         Assert.DoesNotContain("stopped by", app.Output);
     }
 
+    /// <summary>
+    /// A signal at the program's first step (held there before it reads its options) stops it as one later does: with
+    /// the closing line and the signal's code, not by a death by the signal.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_signal_at_the_programs_first_step_stops_it_with_its_code()
+    {
+        SkipUnless(AppProcess.SIGTERM, headless: true);
+        Skip.IfNot(Needs.OnPath("perl"), "perl is not on PATH: it tells how the program ended.");
+        using var server = new SilentServer();
+        using var app = AppProcess.Start(Args(true, server), Hold("start"), reportHowItEnds: true);
+        await app.WaitForLineAsync(l => l.StartsWith("Test hold: the program has begun", StringComparison.Ordinal), StartLimit);
+
+        await app.SignalAsync(AppProcess.SIGTERM);
+        await app.WaitForExitAsync(StartLimit);
+
+        Assert.True(app.HowItEnded == "exit 143", app.HowItEnded + ":\n" + app.Output);
+        Assert.Matches(@"The program ends after \d+ frames?: stopped by SIGTERM[.;]", app.Output);
+    }
+
     /// <summary>A signal while the process exits after its run ends it with the run's code, not by the signal.</summary>
     [SkippableFact]
     public async Task A_signal_after_the_run_ends_the_process_with_the_runs_code()
