@@ -15,14 +15,15 @@ namespace App;
 /// A stop signal always ends the process. When the main thread has not begun the shutdown within
 /// <see cref="AnswerLimit"/> (it is held in a call that does not return, such as one to a display that stopped
 /// answering), or has not finished it within <see cref="ShutdownLimit"/>, the signal's watch ends the run itself (see
-/// <see cref="ForcedEnd"/>): "stopped by SIGTERM; the main thread did not answer". A second signal ends it at once.
+/// <see cref="ForcedEnd"/>): "stopped by SIGTERM; the main thread did not answer". A second request ends it at once.
 /// Once the run is over (<see cref="RunEnded"/>, or disposed) a signal ends the process at once with the run's code,
 /// rather than killing it while it finishes.
 /// </para>
 /// <para>
 /// The same signal again within <see cref="RepeatWindow"/> of the first is the same request: one signal to the
 /// process group (a service manager's stop, Ctrl+C in a terminal) also comes passed on by the parent that started the
-/// program (`dotnet run`, the copy that waits for one restarted, see <see cref="Relaunch"/>).
+/// program (`dotnet run`, the copy that waits for one restarted, see <see cref="Relaunch"/>). Another signal, or the
+/// same one later (Ctrl+C pressed again), is a second request.
 /// </para>
 /// </summary>
 internal sealed class StopSignals : IDisposable
