@@ -13,6 +13,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything else: from the program's first step a signal stops it through the normal shutdown (see
+        // StopSignals), and no console write holds it up (see ConsoleQueue).
+        using var signals = new StopSignals();
+        ConsoleQueue.Install();
+        TestHold.AtStart(signals.Token);
         AppOptions options;
         try
         {
@@ -42,8 +47,6 @@ public static class Program
             return 2;
         }
 
-        // From here on a signal stops the run through the normal shutdown (see StopSignals).
-        using var signals = new StopSignals(repeatsExpected: Relaunch.SignalsPassedOn);
         IDisposable? server;
         try
         {

@@ -15,12 +15,6 @@ namespace App;
 /// </summary>
 internal static partial class Relaunch
 {
-    /// <summary>Set for the copy started again: its signals may come twice (see <see cref="StopSignals"/>).</summary>
-    private const string PassedOnVariable = "APP_SIGNALS_PASSED_ON";
-
-    /// <summary>This copy was started by one that passes its signals on.</summary>
-    public static bool SignalsPassedOn => Environment.GetEnvironmentVariable(PassedOnVariable) == "1";
-
     // Kept to the end of the process, as the stop signals' are.
     private static readonly List<PosixSignalRegistration> sKept = new();
 
@@ -39,7 +33,6 @@ internal static partial class Relaunch
         // A framework-dependent launch ("dotnet App.dll ...") passes the program's dll first.
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(args[0]);
         foreach (string a in args.Skip(1)) start.ArgumentList.Add(a);
-        start.Environment[PassedOnVariable] = "1";
 
         // The signals are passed on from before the start: one that comes meanwhile reaches the new copy once it runs.
         var passOn = new PassOn();

@@ -15,13 +15,15 @@ namespace App;
 /// A stop signal always ends the process. When the main thread has not begun the shutdown within
 /// <see cref="AnswerLimit"/> (it is held in a call that does not return, such as one to a display that stopped
 /// answering), or has not finished it within <see cref="ShutdownLimit"/>, the signal's watch ends the run itself (see
-/// <see cref="ForcedEnd"/>): "stopped by SIGTERM; the main thread did not answer". A second signal ends it at once.
+/// <see cref="ForcedEnd"/>): "stopped by SIGTERM; the main thread did not answer". A second request ends it at once.
 /// Once the run is over (<see cref="RunEnded"/>, or disposed) a signal ends the process at once with the run's code,
 /// rather than killing it while it finishes.
 /// </para>
 /// <para>
-/// A restarted copy (see <see cref="Relaunch"/>) gets a terminal's signal twice, from the terminal and passed on by
-/// the copy that waits for it: there a repeat within <see cref="RepeatWindow"/> of the first is the same request.
+/// The same signal again within <see cref="RepeatWindow"/> of the first is the same request: one signal to the
+/// process group (a service manager's stop, Ctrl+C in a terminal) also comes passed on by the parent that started the
+/// program (`dotnet run`, the copy that waits for one restarted, see <see cref="Relaunch"/>). Another signal, or the
+/// same one later (Ctrl+C pressed again), is a second request.
 /// </para>
 /// </summary>
 internal sealed class StopSignals : IDisposable
@@ -42,8 +44,8 @@ internal sealed class StopSignals : IDisposable
     private readonly CancellationTokenSource mStop = new();
     private readonly ManualResetEventSlim mShutdownBegun = new();
     private readonly ManualResetEventSlim mRunEnded = new();
-    private readonly bool mRepeatsExpected;
     private System.Diagnostics.Stopwatch? mFirstAt;
+    private PosixSignal mFirst;
     private bool mOver;
     private int? mEndCode;
     private bool mHandedOver;
@@ -52,10 +54,8 @@ internal sealed class StopSignals : IDisposable
     // and the exit would kill the process instead of ending it with its code.
     private static readonly System.Collections.Generic.List<PosixSignalRegistration> sKept = new();
 
-    /// <param name="repeatsExpected">This copy was started again by one that passes its signals on (<see cref="Relaunch"/>).</param>
-    public StopSignals(bool repeatsExpected)
+    public StopSignals()
     {
-        mRepeatsExpected = repeatsExpected;
         lock (sKept)
             foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
                 sKept.Add(PosixSignalRegistration.Create(signal, OnSignal));
@@ -116,9 +116,10 @@ internal sealed class StopSignals : IDisposable
                 if (mFirstAt == null)
                 {
                     mFirstAt = System.Diagnostics.Stopwatch.StartNew();
+                    mFirst = signal;
                     first = true;
                 }
-                else if (mRepeatsExpected && mFirstAt.Elapsed < RepeatWindow) return;
+                else if (signal == mFirst && mFirstAt.Elapsed < RepeatWindow) return;
             }
         }
         if (over) ProcessEnd.Exit(endCode ?? RunReport.ExitCode ?? ExitCodeOf(signal));

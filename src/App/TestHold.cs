@@ -7,7 +7,7 @@ namespace App;
 /// <summary>
 /// A test's hold on the main thread, set by the environment variable APP_TEST_HOLD_MAIN_THREAD, so that a test sends
 /// a stop signal while the main thread is where it wants it, on purpose rather than by the machine's timing:
-/// "frame" holds it at the end of the second frame (as a call that never returns would), "closing-line" holds the
+/// "start" holds the program's first step until a stop signal comes (before it reads its options), "frame" holds it at the end of the second frame (as a call that never returns would), "closing-line" holds the
 /// shutdown after its closing line, "closing-line-until-signal" holds it there until a stop signal comes, and
 /// "run-end" holds it once the run is over, before the process exits. Each hold says so in a line ("Test hold: …"),
 /// and again when a stop signal comes; it lasts at most <see cref="Longest"/>, and nothing else changes. Unset (as
@@ -39,6 +39,12 @@ internal static class TestHold
                 EngineRuntime.ShuttingDown += () => Hold("the shutdown waits for a stop signal after its closing line", stop, untilSignal: true);
                 break;
         }
+    }
+
+    /// <summary>The program has begun: nothing but its stop signals and its console are set up.</summary>
+    public static void AtStart(CancellationToken stop)
+    {
+        if (sHold == "start") Hold("the program has begun and waits for a stop signal", stop, untilSignal: true);
     }
 
     /// <summary>The run is over and the process about to exit.</summary>

@@ -17,7 +17,8 @@ namespace App.Tests;
 /// tests share this file). It starts with SIGINT, SIGTERM and SIGHUP at their defaults where coreutils' env can do that
 /// (a suite run in the background has SIGINT ignored, and a program keeps an ignored signal ignored). Started to report
 /// how it ended, it runs under a small perl reaper that tells an exit code from a death by a signal (the runtime's
-/// process class reports both as one number).
+/// process class reports both as one number). Started with a full console, its standard output and error are one pipe
+/// that is full before it starts and that nobody reads: every write to it blocks.
 /// </summary>
 public sealed partial class AppProcess : IDisposable
 {
@@ -30,6 +31,18 @@ public sealed partial class AppProcess : IDisposable
     // Runs the program, says its pid, waits for it and says how it ended.
     private const string Reaper =
         "my $pid = fork // die \"fork: $!\"; if ($pid == 0) { exec { $ARGV[0] } @ARGV or die \"exec: $!\"; } " +
+        "print STDERR \"" + ReaperMark + "pid $pid\\n\"; waitpid($pid, 0); my $s = $?; " +
+        "print STDERR \"" + ReaperMark + "\" . (($s & 127) ? \"signal \" . ($s & 127) : \"exit \" . ($s >> 8)) . \"\\n\";";
+
+    // Fills a pipe to the last byte, then runs the reaper with the pipe as the program's output and error; the read
+    // end stays open here and is never read.
+    private const string FullConsole =
+        "use Fcntl; pipe(my $r, my $w) or die \"pipe: $!\"; my $flags = fcntl($w, F_GETFL, 0); " +
+        "fcntl($w, F_SETFL, $flags | O_NONBLOCK); my $n = 0; " +
+        "for my $size (4096, 1) { while (1) { my $k = syswrite($w, \"x\" x $size); last unless $k; $n += $k; } } " +
+        "fcntl($w, F_SETFL, $flags); print STDERR \"" + ReaperMark + "console full after $n bytes\\n\"; " +
+        "my $pid = fork // die \"fork: $!\"; if ($pid == 0) { open(STDOUT, \">&\", $w); open(STDERR, \">&\", $w); " +
+        "exec { $ARGV[0] } @ARGV or die \"exec: $!\"; } close $w; " +
         "print STDERR \"" + ReaperMark + "pid $pid\\n\"; waitpid($pid, 0); my $s = $?; " +
         "print STDERR \"" + ReaperMark + "\" . (($s & 127) ? \"signal \" . ($s & 127) : \"exit \" . ($s >> 8)) . \"\\n\";";
 
@@ -70,10 +83,12 @@ public sealed partial class AppProcess : IDisposable
 
     /// <summary>
     /// Starts the program with changed environment variables (null removes one); <paramref name="devConsole"/> leaves a
-    /// development build's expression console on.
+    /// development build's expression console on; <paramref name="fullConsole"/> gives it a console that takes nothing
+    /// (its output is then not seen here, and it reports how it ends).
     /// </summary>
-    public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool reportHowItEnds = false, bool devConsole = false)
+    public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool reportHowItEnds = false, bool devConsole = false, bool fullConsole = false)
     {
+        reportHowItEnds |= fullConsole;
         var start = new ProcessStartInfo(reportHowItEnds ? "perl" : sEnvResetsSignals ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
@@ -84,7 +99,7 @@ public sealed partial class AppProcess : IDisposable
         if (reportHowItEnds)
         {
             start.ArgumentList.Add("-e");
-            start.ArgumentList.Add(Reaper);
+            start.ArgumentList.Add(fullConsole ? FullConsole : Reaper);
             start.ArgumentList.Add(sEnvResetsSignals ? "env" : "dotnet");
         }
         if (sEnvResetsSignals)
@@ -111,6 +126,47 @@ public sealed partial class AppProcess : IDisposable
         app.mProcess.BeginOutputReadLine();
         app.mProcess.BeginErrorReadLine();
         return app;
+    }
+
+    /// <summary>
+    /// Starts the program through `dotnet run --no-build` of <paramref name="project"/> in a process group of its own
+    /// (as a service manager or a terminal starts it), so that <see cref="SignalGroupAsync"/> reaches both `dotnet run`,
+    /// which passes a signal on to the program, and the program.
+    /// </summary>
+    public static AppProcess StartThroughDotnetRun(string project, string configuration, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("setsid")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        // setsid runs the rest in its own process, which leads the new group.
+        if (sEnvResetsSignals) start.ArgumentList.Add("env");
+        if (sEnvResetsSignals) start.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+        foreach (string a in new[] { "dotnet", "run", "--no-build", "--project", project, "-c", configuration, "--" }) start.ArgumentList.Add(a);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--no-dev-console");
+        var app = new AppProcess(new Process { StartInfo = start }, reaped: false);
+        app.mProcess.OutputDataReceived += (_, e) => app.OnLine(e.Data);
+        app.mProcess.ErrorDataReceived += (_, e) => app.OnLine(e.Data);
+        app.mProcess.Start();
+        app.mPid.SetResult(app.mProcess.Id);
+        app.mProcess.BeginOutputReadLine();
+        app.mProcess.BeginErrorReadLine();
+        return app;
+    }
+
+    /// <summary>Sends <paramref name="signal"/> to the process group that the started process leads (see <see cref="StartThroughDotnetRun"/>).</summary>
+    public async Task SignalGroupAsync(int signal)
+    {
+        int pid = await mPid.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        // The group's id is the fifth field of the process's stat, after its name in parentheses.
+        string stat = File.ReadAllText("/proc/" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/stat");
+        int group = int.Parse(stat[(stat.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[2], System.Globalization.CultureInfo.InvariantCulture);
+        if (group != pid) throw new InvalidOperationException("Process " + pid + " does not lead its group (" + group + ").");
+        if (Kill(-group, signal) != 0) throw new InvalidOperationException("kill(-" + group + ", " + signal + ") failed: " + Marshal.GetLastPInvokeError());
     }
 
     private void OnLine(string? line)

@@ -24,6 +24,9 @@ public sealed class StopSignalTests : IDisposable
     // Logged in the run's first frame: the main thread is in its frame loop (a window is open) and answers a stop.
     private static bool FirstFrame(string line) => line == "[Trace] GameBoot_Start";
 
+    // The program takes the same signal within this time of the first as the first again.
+    private static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
+
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "stop-signal-" + Guid.NewGuid().ToString("N"));
 
     public StopSignalTests() => Directory.CreateDirectory(mFolder);
@@ -111,22 +114,35 @@ public sealed class StopSignalTests : IDisposable
         Assert.Matches(@"The program ends after \d+ frames?: stopped by SIGHUP \(the terminal closed\)\.", app.Output);
     }
 
-    [SkippableFact]
-    public async Task A_second_signal_ends_the_program_at_once()
+    /// <summary>
+    /// A second stop request ends the program at once: the same signal again once the first is more than a second old
+    /// (a user pressing Ctrl+C again), or another signal at any time. The same signal within that second is the first
+    /// request again, passed on by the parent that started the program.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(AppProcess.SIGTERM, AppProcess.SIGTERM, true, 143)]
+    [InlineData(AppProcess.SIGINT, AppProcess.SIGINT, true, 130)]
+    [InlineData(AppProcess.SIGTERM, AppProcess.SIGINT, false, 130)]
+    public async Task A_second_stop_request_ends_the_program_at_once(int first, int second, bool afterTheRepeatWindow, int expected)
     {
-        SkipUnless(AppProcess.SIGTERM, headless: true);
+        SkipUnless(first, headless: true);
+        SkipUnless(second, headless: true);
         using var server = new SilentServer();
         // The shutdown is held for good: the first signal's watch would wait for it for 10 s.
         using var app = AppProcess.Start(Args(true, server, "--frames", "3"), Hold("closing-line"));
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the shutdown is held", StringComparison.Ordinal), StartLimit);
-        await app.SignalAsync(AppProcess.SIGTERM);
+        await app.SignalAsync(first);
         await app.WaitForLineAsync(l => l.StartsWith("Test hold: the stop request came", StringComparison.Ordinal), StartLimit);
+        // The program took the first signal before it said so: a second from now on is more than that second later.
+        if (afterTheRepeatWindow) await Task.Delay(RepeatWindow + TimeSpan.FromMilliseconds(100));
 
-        await app.SignalAsync(AppProcess.SIGTERM);
+        await app.SignalAsync(second);
+        var sent = Stopwatch.StartNew();
         int code = await app.WaitForExitAsync(StartLimit);
 
-        Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
+        Assert.True(code == expected, "exit code " + code + ":\n" + app.Output);
         Assert.Contains("The program ends now: a second signal ended it at once.", app.Output);
+        Assert.True(sent.Elapsed < HeldBound, "ended " + sent.Elapsed + " after the second signal");
     }
 
     /// <summary>The closing line is out (the frame limit) when the signal comes: the code is the one that line gives.</summary>
@@ -144,6 +160,26 @@ public sealed class StopSignalTests : IDisposable
         Assert.True(code == 0, "exit code " + code + ":\n" + app.Output);
         Assert.Contains("The program ends after 3 frames: the frame limit was reached.", app.Output);
         Assert.DoesNotContain("stopped by", app.Output);
+    }
+
+    /// <summary>
+    /// A signal at the program's first step (held there before it reads its options) stops it as one later does: with
+    /// the closing line and the signal's code, not by a death by the signal.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_signal_at_the_programs_first_step_stops_it_with_its_code()
+    {
+        SkipUnless(AppProcess.SIGTERM, headless: true);
+        Skip.IfNot(Needs.OnPath("perl"), "perl is not on PATH: it tells how the program ended.");
+        using var server = new SilentServer();
+        using var app = AppProcess.Start(Args(true, server), Hold("start"), reportHowItEnds: true);
+        await app.WaitForLineAsync(l => l.StartsWith("Test hold: the program has begun", StringComparison.Ordinal), StartLimit);
+
+        await app.SignalAsync(AppProcess.SIGTERM);
+        await app.WaitForExitAsync(StartLimit);
+
+        Assert.True(app.HowItEnded == "exit 143", app.HowItEnded + ":\n" + app.Output);
+        Assert.Matches(@"The program ends after \d+ frames?: stopped by SIGTERM[.;]", app.Output);
     }
 
     /// <summary>A signal while the process exits after its run ends it with the run's code, not by the signal.</summary>

@@ -54,6 +54,34 @@ public class StopSignalTests
         if (embeddedServer) Assert.False(Answers(port), "the embedded server still listens on " + port + ":\n" + app.Output);
     }
 
+    /// <summary>
+    /// A signal to the process group of `dotnet run` (a service manager's stop, Ctrl+C in a terminal) reaches the
+    /// program twice, from the group and passed on by `dotnet run`: it is one stop request, and the run ends through
+    /// its shutdown, which saves the preferences.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(AppProcess.SIGTERM)]
+    [InlineData(AppProcess.SIGINT)]
+    public async Task A_signal_to_the_group_of_dotnet_run_is_one_stop_request(int signal)
+    {
+        if (signal == AppProcess.SIGINT) Skip.If(AppProcess.SigintUnavailable != null, AppProcess.SigintUnavailable);
+        Skip.IfNot(OperatingSystem.IsLinux(), "Process groups and their signals are the Linux program's.");
+        await using BootWorld world = await BootWorld.StartAsync();
+        using var app = AppProcess.StartThroughDotnetRun(AppRun.Meta("AppProject"), AppRun.Meta("Configuration"), world.Args("--headless"));
+        await app.WaitForLineAsync(l => l == "Hand-over done", StartLimit);
+        string prefs = Path.Combine(world.Persistent, "PlayerPrefs.json");
+        DateTime savedBefore = File.GetLastWriteTimeUtc(prefs);
+
+        await app.SignalGroupAsync(signal);
+        int code = await app.WaitForExitAsync(StopLimit);
+
+        string name = signal == AppProcess.SIGINT ? "SIGINT (Ctrl+C)" : "SIGTERM";
+        Assert.True(code == (signal == AppProcess.SIGINT ? 130 : 143), "exit code " + code + ":\n" + app.Output);
+        Assert.Matches(@"The program ends after \d+ frames?: stopped by " + Regex.Escape(name) + @"\.", app.Output);
+        Assert.DoesNotContain("The program ends now", app.Output);
+        Assert.True(File.GetLastWriteTimeUtc(prefs) > savedBefore, "the shutdown did not save the preferences:\n" + app.Output);
+    }
+
     private static bool Answers(int port)
     {
         try

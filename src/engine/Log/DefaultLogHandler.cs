@@ -25,9 +25,10 @@ public sealed class DefaultLogHandler : ILogHandler
 
     internal void OpenFile(string folder)
     {
+        string? problem;
         lock (mGate)
         {
-            CloseFileLocked();
+            problem = CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(folder);
@@ -41,30 +42,31 @@ public sealed class DefaultLogHandler : ILogHandler
             {
                 mFile = null;
                 LogFilePath = null;
-                Console.Error.WriteLine("Player log unavailable: " + e.Message);
+                problem = (problem == null ? "" : problem + Environment.NewLine) + "Player log unavailable: " + e.Message;
             }
         }
+        if (problem != null) Console.Error.WriteLine(problem);
     }
 
     internal void CloseFile()
     {
-        lock (mGate) CloseFileLocked();
+        string? problem;
+        lock (mGate) problem = CloseFileLocked();
+        if (problem != null) Console.Error.WriteLine(problem);
     }
 
-    private void CloseFileLocked()
-    {
-        // The writer and its file are closed even when the close fails (a full disk): it is said, and the end of the
-        // run goes on.
-        if (CloseQuietlyLocked() is { } error)
-            Console.Error.WriteLine("Player log '" + LogFilePath + "' could not be closed: " + error);
-    }
+    // The writer and its file are closed even when the close fails (a full disk): it is said (the line answered, for
+    // the console outside the lock), and the end of the run goes on.
+    private string? CloseFileLocked() =>
+        CloseQuietlyLocked() is { } error ? "Player log '" + LogFilePath + "' could not be closed: " + error : null;
 
     // A log that cannot be written (a full disk) is given up for the rest of the run with one line on the console,
-    // rather than failing at every line and again at the close.
-    private void GiveUpFileLocked(IOException e)
+    // rather than failing at every line and again at the close. Answers that line, for the console outside the lock.
+    private string GiveUpFileLocked(IOException e)
     {
-        Console.Error.WriteLine("Player log '" + LogFilePath + "' given up for this run: " + e.Message);
+        string line = "Player log '" + LogFilePath + "' given up for this run: " + e.Message;
         CloseQuietlyLocked();
+        return line;
     }
 
     /// <summary>Closes the file if one is open; answers why the close failed, or null.</summary>
@@ -106,13 +108,11 @@ public sealed class DefaultLogHandler : ILogHandler
     private void Write(LogType type, string text, string stack)
     {
         text = SecretMasker.Text(text);
+        string? fileProblem = null;
+        // The file first and the console outside the lock: a console that takes nothing (a full pipe nobody reads)
+        // holds up neither the file nor another thread's line.
         lock (mGate)
         {
-            if (WriteToStandardOutput)
-            {
-                if (type == LogType.Log) Console.Out.WriteLine(text);
-                else Console.Out.WriteLine(Prefix(type) + text);
-            }
             if (mFile != null)
             {
                 try
@@ -122,9 +122,15 @@ public sealed class DefaultLogHandler : ILogHandler
                 }
                 catch (IOException e)
                 {
-                    GiveUpFileLocked(e);
+                    fileProblem = GiveUpFileLocked(e);
                 }
             }
+        }
+        if (fileProblem != null) Console.Error.WriteLine(fileProblem);
+        if (WriteToStandardOutput)
+        {
+            if (type == LogType.Log) Console.Out.WriteLine(text);
+            else Console.Out.WriteLine(Prefix(type) + text);
         }
         Debug.RaiseMessage(text, stack, type);
     }
