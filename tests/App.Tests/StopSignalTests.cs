@@ -92,6 +92,7 @@ public sealed class StopSignalTests : IDisposable
         Assert.Matches(@"The program ends after \d+ frames?: stopped by SIGHUP \(the terminal closed\)\.", app.Output);
     }
 
+    /// <summary>The closing line (the frame limit) is out when the signals come: the second cuts the shutdown short, and the code stays the line's.</summary>
     [SkippableFact]
     public async Task A_second_signal_ends_the_program_at_once()
     {
@@ -106,8 +107,9 @@ public sealed class StopSignalTests : IDisposable
         await app.SignalAsync(AppProcess.SIGTERM);
         int code = await app.WaitForExitAsync(StartLimit);
 
-        Assert.True(code == 143, "exit code " + code + ":\n" + app.Output);
-        Assert.Contains("The program ends now: a second signal ended it at once.", app.Output);
+        Assert.True(code == 0, "exit code " + code + ":\n" + app.Output);
+        Assert.Contains("The program ends after 3 frames: the frame limit was reached.", app.Output);
+        Assert.Contains("The shutdown was cut short: a second signal ended it at once.", app.Output);
     }
 
     /// <summary>The closing line is out (the frame limit) when the signal comes: the code is the one that line gives.</summary>
