@@ -105,7 +105,7 @@ public static class Program
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
             if (options.ScreenshotPhasesDirectory != null)
                 Console.Error.WriteLine("--screenshot-phases is ignored with --headless: nothing is drawn.");
-            return HeadlessHost.RunRealtime(engine, limits, stop: stop);
+            return HeadlessHost.RunRealtime(engine, limits, stop: stop, workersBound: RunEnd.Current.Limits.WorkersShutdown);
         }
         return WindowHost.Run(engine, new WindowHostOptions
         {

@@ -230,10 +230,10 @@ public static class WindowHost
                 input.Look();
                 input.WaitUntil(pacer.NextDue(Time.RealtimeSinceStartupAsDouble), window.Stop, watch);
             }
-            watch.InEngine();
         }
         finally
         {
+            watch.InEngine();
             // The run ends by itself here unless something decided its end before (a stop request, a lost display).
             run.End.Decide(null, exitCode);
             // Shutdown also drops the pointer hook with every other hook.

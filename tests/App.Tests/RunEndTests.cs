@@ -41,7 +41,7 @@ public sealed class RunEndTests : IDisposable
     private static readonly Dictionary<string, Ending> sEndings = new()
     {
         ["the frame limit"] = new(["--frames", "3"], null, _ => Task.FromResult<Stopwatch?>(null),
-            0, "The program ends after 3 frames: the frame limit was reached.", null),
+            0, @"The program ends after 3 frames: the frame limit was reached\.", null),
         ["SIGTERM"] = new([], null, async run =>
         {
             await Started(run);
@@ -65,7 +65,7 @@ public sealed class RunEndTests : IDisposable
             run.Xvfb!.Kill();
             await run.App.SignalAsync(AppProcess.SIGTERM);
             return null;
-        }, 0, "The program ends after 3 frames: the frame limit was reached.", null),
+        }, 0, @"The program ends after 3 frames: the frame limit was reached\.", null),
         ["two signals during a frame-limit shutdown"] = new(["--frames", "3"], "closing-line", async run =>
         {
             await run.App.WaitForLineAsync(l => l.StartsWith("Test hold: the shutdown is held", StringComparison.Ordinal), StartLimit);
@@ -73,14 +73,14 @@ public sealed class RunEndTests : IDisposable
             await run.App.WaitForLineAsync(l => l.StartsWith("Test hold: the stop request came", StringComparison.Ordinal), StartLimit);
             await run.App.SignalAsync(AppProcess.SIGTERM);
             return null;
-        }, 0, "The program ends after 3 frames: the frame limit was reached.", _ => "The shutdown was cut short: a second signal ended it at once."),
+        }, 0, @"The program ends after 3 frames: the frame limit was reached\.", _ => "The shutdown was cut short: a second signal ended it at once."),
         // The signal's own watch is off: the window library's limit on the silent display comes after the signal.
         ["SIGTERM while the window library waits for a silent display"] = new(["--frames", "3"], "stop-watch", async run =>
         {
             await run.Fake!.WhenClient(2).WaitAsync(StartLimit);
             await run.App.SignalAsync(AppProcess.SIGTERM);
             return Stopwatch.StartNew();
-        }, 143, "The program ends after 0 frames: stopped by SIGTERM.", null, Logged: false, Bound: FrozenBound),
+        }, 143, @"The program ends after 0 frames: stopped by SIGTERM\.\r?$", null, Logged: false, Bound: FrozenBound),
     };
 
     private static async Task<Stopwatch?> StopTheDisplay(Run run)
@@ -121,9 +121,9 @@ public sealed class RunEndTests : IDisposable
 
         Assert.True(code == ending.Code, "exit code " + code + ":\n" + app.Output);
         Assert.Single(Regex.Matches(app.Output, "^The program ends after ", RegexOptions.Multiline));
-        Assert.Matches(ending.ClosingLine, app.Output);
+        Assert.Matches(new Regex(ending.ClosingLine, RegexOptions.Multiline), app.Output);
         if (ending.Line != null) Assert.Contains(ending.Line(display), app.Output);
-        if (ending.Logged) Assert.Matches(ending.ClosingLine, File.ReadAllText(Path.Combine(data, "Player.log")));
+        if (ending.Logged) Assert.Matches(new Regex(ending.ClosingLine, RegexOptions.Multiline), File.ReadAllText(Path.Combine(data, "Player.log")));
         if (ending.Bound is TimeSpan bound) Assert.True(took < bound, "ended " + took + " after the event that ends it:\n" + app.Output);
     }
 }

@@ -157,8 +157,8 @@ public sealed class RunWorkersTests
             watchdog.Start();
             watch.Start();
             EngineRuntime.Shutdown(TimeSpan.FromSeconds(1));
-            watch.Stop();
             host.Dispose();
+            watch.Stop();
         }
         finally
         {
