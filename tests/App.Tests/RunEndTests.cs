@@ -42,6 +42,14 @@ public sealed class RunEndTests : IDisposable
     {
         ["the frame limit"] = new(["--frames", "3"], null, _ => Task.FromResult<Stopwatch?>(null),
             0, @"The program ends after 3 frames: the frame limit was reached\.", null),
+        ["the time limit"] = new(["--exit-after", "2"], null, _ => Task.FromResult<Stopwatch?>(null),
+            0, @"The program ends after \d+ frames?: the time limit was reached\.", null),
+        ["SIGTERM to a held main thread"] = new([], "frame", async run =>
+        {
+            await run.App.WaitForLineAsync(l => l.StartsWith("Test hold: the main thread is held", StringComparison.Ordinal), StartLimit);
+            await run.App.SignalAsync(AppProcess.SIGTERM);
+            return null;
+        }, 143, @"The program ends after \d+ frames?: stopped by SIGTERM; the main thread did not answer\.", null),
         ["SIGTERM"] = new([], null, async run =>
         {
             await Started(run);
