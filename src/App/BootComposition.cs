@@ -92,7 +92,7 @@ public static class BootComposition
             Debug.Log("The boot gave up (" + firstLine + "): the failure dialog waits for the player.");
             return;
         }
-        RunReport.End("the boot gave up (" + firstLine + ")", BootGaveUpExitCode);
+        RunEnd.Current.Decide("the boot gave up (" + firstLine + ")", BootGaveUpExitCode);
         Application.Quit();
     }
 

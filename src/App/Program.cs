@@ -62,12 +62,12 @@ public static class Program
         int exitCode;
         using (server)
             exitCode = Run(options, args, signals);
-        // A signal or a boot that gave up decides the code; otherwise the host's stands.
-        exitCode = RunReport.ExitCode ?? exitCode;
+        // The end decided first gives the code (a signal, a boot that gave up, the display); else the host's stands.
+        exitCode = RunEnd.Current.ExitCode ?? exitCode;
         BootTrace.Mark("end");
         if (BootTrace.Enabled) Console.WriteLine(BootTrace.Summary());
         // A restart asked for by the game (and not overtaken by a signal) runs the program again in a new process.
-        if (Process.RestartRequested && RunReport.ExitCode == null)
+        if (Process.RestartRequested && RunEnd.Current.EndedByItself)
         {
             instance.Dispose(); // the next copy runs on the same folder
             return Relaunch.RunAgain(signals);
@@ -108,7 +108,7 @@ public static class Program
                 Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
             if (options.ScreenshotPhasesDirectory != null)
                 Console.Error.WriteLine("--screenshot-phases is ignored with --headless: nothing is drawn.");
-            return HeadlessHost.RunRealtime(engine, limits, stop: stop);
+            return HeadlessHost.RunRealtime(engine, limits, stop: stop, workersBound: RunEnd.Current.Limits.WorkersShutdown);
         }
         return WindowHost.Run(engine, new WindowHostOptions
         {
@@ -120,11 +120,8 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             StartupStep = BootTrace.Enabled ? BootTrace.Mark : null,
             Stop = stop,
-            DisplayLost = () =>
-            {
-                RunReport.End("the display went away", WindowHost.DisplayLostExitCode);
-                return RunReport.ExitCode ?? WindowHost.DisplayLostExitCode;
-            },
+            End = RunEnd.Current,
+            EndLimits = RunEnd.Current.Limits,
         });
     }
 

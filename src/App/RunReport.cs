@@ -11,49 +11,28 @@ namespace App;
 /// </summary>
 internal static class RunReport
 {
-    // Why the run ends and whether the closing line is out, decided together: a reason given after the closing line
-    // (a signal during a frame-limit shutdown) changes neither the line nor the exit code.
+    // Whether the closing line is out. Why the run ends is the run end's decision (RunEnd): the closing line gives
+    // the end decided first, and an end that comes after it changes neither the line nor the exit code.
     private static readonly object sGate = new();
-    private static Outcome? sOutcome;
     private static bool sClosed;
-
-    /// <summary>Why the run ends when it ends now (a signal, a boot that gave up); null when a limit or the game ends it.</summary>
-    public static string? StopReason
-    {
-        get { lock (sGate) return sOutcome?.Reason; }
-    }
-
-    /// <summary>The exit code that goes with <see cref="StopReason"/>; null leaves the host's.</summary>
-    public static int? ExitCode
-    {
-        get { lock (sGate) return sOutcome?.ExitCode; }
-    }
-
-    /// <summary>Records why the run ends; the first reason given stands, and none counts once the closing line is out.</summary>
-    public static void End(string reason, int exitCode)
-    {
-        lock (sGate)
-            if (!sClosed) sOutcome ??= new Outcome(reason, exitCode);
-    }
+    private static AppOptions? sOptions;
 
     /// <summary>
-    /// The closing line of a run that ends without its shutdown (any thread): "…: <see cref="StopReason"/>;
-    /// <paramref name="how"/>." on the console and in the player log. False when the closing line is out already.
+    /// The closing line of a run that ends without its shutdown (any thread): "…: why; <paramref name="how"/>." on
+    /// the console and in the player log. False when the closing line is out already.
     /// </summary>
-    public static bool CloseNow(string how)
+    public static bool CloseNow(string? how)
     {
         string line;
         lock (sGate)
         {
             if (sClosed) return false;
             sClosed = true;
-            line = ClosingLine((sOutcome?.Reason ?? "stopped") + "; " + how);
+            line = ClosingLine(how == null ? Why() : Why() + "; " + how);
         }
         Debug.Log(line);
         return true;
     }
-
-    private sealed record Outcome(string Reason, int ExitCode);
 
     private static volatile bool sQuitAfterHandover;
 
@@ -62,10 +41,11 @@ internal static class RunReport
 
     public static void Install(AppOptions options)
     {
+        sOptions = options;
         EngineRuntime.Initialized += () => Debug.Log(StartLine(options));
         EngineRuntime.ShuttingDown += () =>
         {
-            if (EndLine(options) is string line) Debug.Log(line);
+            if (EndLine() is string line) Debug.Log(line);
         };
     }
 
@@ -83,22 +63,30 @@ internal static class RunReport
             Path.Combine(Application.PersistentDataPath, "Player.log"), GameServer.BaseUrl ?? "none", fonts, stop);
     }
 
-    private static string? EndLine(AppOptions options)
+    // The closing line of the shutdown; the run ends by itself there unless an end was decided before.
+    private static string? EndLine()
     {
+        RunEnd.Current.Decide(null, 0);
         lock (sGate)
         {
             if (sClosed) return null;
             sClosed = true;
-            int frames = Time.FrameCount;
-            string why = sOutcome?.Reason
-                ?? (Program.Process.RestartRequested ? "the game asked for a restart; the program starts again"
-                : options.Frames is int max && frames >= max ? "the frame limit was reached"
-                : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
-                : sQuitAfterHandover ? "the boot handed over to the game and --exit-after-handover ended the run"
-                : Application.IsQuitting || options.Headless ? "the game quit"
-                : "the window was closed");
-            return ClosingLine(why);
+            return ClosingLine(Why());
         }
+    }
+
+    // The end decided, or what ended the run by itself.
+    private static string Why()
+    {
+        if (RunEnd.Current.Reason is string reason) return reason;
+        if (sOptions is not AppOptions options) return "stopped";
+        int frames = Time.FrameCount;
+        return Program.Process.RestartRequested ? "the game asked for a restart; the program starts again"
+            : options.Frames is int max && frames >= max ? "the frame limit was reached"
+            : options.ExitAfterSeconds is double s && Time.RealtimeSinceStartupAsDouble >= s ? "the time limit was reached"
+            : sQuitAfterHandover ? "the boot handed over to the game and --exit-after-handover ended the run"
+            : Application.IsQuitting || options.Headless ? "the game quit"
+            : "the window was closed";
     }
 
     private static string ClosingLine(string why)

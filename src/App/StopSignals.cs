@@ -13,9 +13,9 @@ namespace App;
 /// are enabled).
 /// <para>
 /// A stop signal always ends the process. When the main thread has not begun the shutdown within
-/// <see cref="AnswerLimit"/> (it is held in a call that does not return, such as one to a display that stopped
-/// answering), or has not finished it within <see cref="ShutdownLimit"/>, the signal's watch ends the run itself (see
-/// <see cref="ForcedEnd"/>): "stopped by SIGTERM; the main thread did not answer". A second request ends it at once.
+/// <see cref="EndLimits.StopAnswer"/> (it is held in a call that does not return, such as one to a display that
+/// stopped answering), or has not finished it within <see cref="EndLimits.Shutdown"/>, the signal's watch abandons
+/// the run (see <see cref="RunEnd"/>): "stopped by SIGTERM; the main thread did not answer". A second request (another signal, or the same one more than a second later) ends it at once.
 /// Once the run is over (<see cref="RunEnded"/>, or disposed) a signal ends the process at once with the run's code,
 /// rather than killing it while it finishes.
 /// </para>
@@ -32,16 +32,9 @@ internal sealed class StopSignals : IDisposable
     public const int InterruptExitCode = 130;
     public const int TerminateExitCode = 143;
 
-    /// <summary>How long the main thread has, after a signal, to begin the shutdown (leave its frame).</summary>
-    public static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(3);
-
-    /// <summary>How long the shutdown has once begun: the engine's bound for the run's writers, and the services' stop after it.</summary>
-    public static TimeSpan ShutdownLimit => RunWorkers.ShutdownBound + TimeSpan.FromSeconds(5);
-
     private static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
 
     private readonly object mGate = new();
-    private readonly CancellationTokenSource mStop = new();
     private readonly ManualResetEventSlim mShutdownBegun = new();
     private readonly ManualResetEventSlim mRunEnded = new();
     private System.Diagnostics.Stopwatch? mFirstAt;
@@ -61,8 +54,8 @@ internal sealed class StopSignals : IDisposable
                 sKept.Add(PosixSignalRegistration.Create(signal, OnSignal));
     }
 
-    /// <summary>Cancelled by the first signal.</summary>
-    public CancellationToken Token => mStop.Token;
+    /// <summary>Cancelled by the first signal (the run end's stop request).</summary>
+    public CancellationToken Token => RunEnd.Current.Stop;
 
     /// <summary>The main thread has begun the shutdown (the engine quits).</summary>
     public void ShutdownBegins() => mShutdownBegun.Set();
@@ -122,21 +115,23 @@ internal sealed class StopSignals : IDisposable
                 else if (signal == mFirst && mFirstAt.Elapsed < RepeatWindow) return;
             }
         }
-        if (over) ProcessEnd.Exit(endCode ?? RunReport.ExitCode ?? ExitCodeOf(signal));
-        if (!first) ForcedEnd.Now("a second signal ended it at once", ExitCodeOf(signal));
+        if (over) ProcessEnd.Exit(endCode ?? RunEnd.Current.ExitCode ?? ExitCodeOf(signal));
+        if (!first) RunEnd.Current.Abandon(null, Reason(signal), ExitCodeOf(signal), "a second signal ended it at once");
 
-        RunReport.End(Reason(signal), ExitCodeOf(signal));
+        RunEnd.Current.Decide(Reason(signal), ExitCodeOf(signal));
         // The watch runs on a thread of its own: the thread pool may be as busy as the main thread.
         var watch = new Thread(() => Watch(signal)) { IsBackground = true, Name = "stop signal watch" };
         watch.Start();
-        mStop.Cancel();
+        RunEnd.Current.RequestStop();
     }
 
     private void Watch(PosixSignal signal)
     {
-        if (!mShutdownBegun.Wait(AnswerLimit)) ForcedEnd.Now("the main thread did not answer", ExitCodeOf(signal));
-        if (!mRunEnded.Wait(ShutdownLimit))
-            ForcedEnd.Now("the shutdown did not finish within " + ShutdownLimit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s", ExitCodeOf(signal));
+        if (TestHold.StopWatchOff()) return;
+        EndLimits limits = RunEnd.Current.Limits;
+        if (!mShutdownBegun.Wait(limits.StopAnswer)) RunEnd.Current.Abandon(null, Reason(signal), ExitCodeOf(signal), "the main thread did not answer");
+        if (!mRunEnded.Wait(limits.Shutdown))
+            RunEnd.Current.Abandon(null, Reason(signal), ExitCodeOf(signal), "the shutdown did not finish within " + limits.Shutdown.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
     }
 
     /// <summary>The run is over (an end before <see cref="RunEnded"/>: a signal then ends the process with the code a signal decided, else its own).</summary>

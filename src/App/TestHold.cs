@@ -9,7 +9,8 @@ namespace App;
 /// a stop signal while the main thread is where it wants it, on purpose rather than by the machine's timing:
 /// "start" holds the program's first step until a stop signal comes (before it reads its options), "frame" holds it at the end of the second frame (as a call that never returns would), "closing-line" holds the
 /// shutdown after its closing line, "closing-line-until-signal" holds it there until a stop signal comes, and
-/// "run-end" holds it once the run is over, before the process exits. Each hold says so in a line ("Test hold: …"),
+/// "run-end" holds it once the run is over, before the process exits; "stop-watch" holds no thread but turns the stop
+/// signal's watch off, so that another end overtakes the signal for certain. Each hold says so in a line ("Test hold: …"),
 /// and again when a stop signal comes; it lasts at most <see cref="Longest"/>, and nothing else changes. Unset (as
 /// always outside the tests), nothing is held.
 /// </summary>
@@ -45,6 +46,14 @@ internal static class TestHold
     public static void AtStart(CancellationToken stop)
     {
         if (sHold == "start") Hold("the program has begun and waits for a stop signal", stop, untilSignal: true);
+    }
+
+    /// <summary>Whether the stop signal's watch is off ("stop-watch"), said in a line.</summary>
+    public static bool StopWatchOff()
+    {
+        if (sHold != "stop-watch") return false;
+        Console.Out.WriteLine("Test hold: the stop signal's watch is off.");
+        return true;
     }
 
     /// <summary>The run is over and the process about to exit.</summary>

@@ -18,6 +18,12 @@ internal static class DisplayLines
     public static string NoAnswer(string display, string what, System.TimeSpan limit) =>
         NoDisplay(display, what + " got no answer within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
 
+    public static string TookTooLong(string display, string what, System.TimeSpan limit) =>
+        NoDisplay(display, what + " did not finish within " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s, though the display answered");
+
+    public static string StoppedAnswering(string display) =>
+        "The display stopped answering (DISPLAY=" + display + "); the program ends.";
+
     public static string NoAnswerAtClose(string display) =>
         "The display did not answer while the window closed (DISPLAY=" + display + "); the program ends.";
 

@@ -45,14 +45,17 @@ internal sealed class InputLatch : IDisposable
 
     /// <summary>
     /// Polls the events every few ms until <paramref name="realtime"/> (engine real time) or a stop request; work that
-    /// comes in for the main thread meanwhile runs at once (<see cref="PlayerLoop.RunReadyWorkUntil"/>).
+    /// comes in for the main thread meanwhile runs at once (<see cref="PlayerLoop.RunReadyWorkUntil"/>); <paramref name="watch"/>
+    /// is told which of the two the thread is in.
     /// </summary>
-    public void WaitUntil(double realtime, CancellationToken stop)
+    public void WaitUntil(double realtime, CancellationToken stop, FrameWatch watch)
     {
         // Once also when the frame is due already: its ready work goes first.
         do
         {
+            watch.InEngine();
             PlayerLoop.RunReadyWorkUntil(Math.Min(realtime, Time.RealtimeSinceStartupAsDouble + Step.TotalSeconds), stop);
+            watch.InDisplay();
             Raylib.PollInputEvents();
             Look();
         }

@@ -13,7 +13,8 @@ namespace Engine;
 /// "GLFW: Failed to initialize Window", or only GLFW's own error (a display without usable OpenGL: no GLX, no
 /// visual it can draw on), then goes on without a window and the process dies of SIGSEGV. While the window opens
 /// (<see cref="Opening"/>), those lines end the program here instead, with one line on standard error and exit code
-/// 1, before raylib's next step.
+/// 1, before raylib's next step. A fatal message later ends the run as well, through the run's end (its closing line,
+/// its writers flushed), with exit code 1.
 /// </summary>
 internal static class RaylibLog
 {
@@ -35,6 +36,11 @@ internal static class RaylibLog
 
     /// <summary>The display the window opens on, named in the line for a display without OpenGL.</summary>
     public static string Display { get; set; } = "";
+
+    /// <summary>Where a failure of the window library ends the run.</summary>
+    public static IRunEnd End { get; set; } = new LoneRunEnd();
+
+    private const string OpenFailed = "the window could not be opened";
 
     /// <summary>
     /// GLFW's errors that leave no window to draw in while it opens: no OpenGL API (65542, no GLX), no context of
@@ -70,23 +76,19 @@ internal static class RaylibLog
             string? pattern = Marshal.PtrToStringUTF8((IntPtr)format);
             if (Opening && pattern != null && (pattern.StartsWith(GlfwInitFailed, StringComparison.Ordinal) || pattern.StartsWith(WindowFailed, StringComparison.Ordinal)))
             {
-                Console.Error.WriteLine(pattern.StartsWith(GlfwInitFailed, StringComparison.Ordinal) ? NoDisplayHint : DisplayLines.WindowFailed);
                 // Returning would let raylib carry on into the crash.
-                ProcessEnd.Exit(1);
+                End.Abandon(pattern.StartsWith(GlfwInitFailed, StringComparison.Ordinal) ? NoDisplayHint : DisplayLines.WindowFailed, OpenFailed, 1);
             }
             string message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
             if (Opening && TryReadGlfwError(message, out int error, out string description))
             {
                 if (error == PlatformUnavailable) return;
                 if (LeavesNoWindow(error))
-                {
-                    Console.Error.WriteLine(DisplayLines.NoOpenGl(Display, description));
-                    ProcessEnd.Exit(1);
-                }
+                    End.Abandon(DisplayLines.NoOpenGl(Display, description), OpenFailed, 1);
             }
             Console.Out.WriteLine(Prefix((TraceLogLevel)level) + message);
             // raylib itself ends the program after a fatal message (it does not when a callback is set).
-            if ((TraceLogLevel)level == TraceLogLevel.Fatal) ProcessEnd.Exit(1);
+            if ((TraceLogLevel)level == TraceLogLevel.Fatal) End.Abandon(null, "the window library failed (" + message + ")", 1);
         }
         catch (Exception e)
         {

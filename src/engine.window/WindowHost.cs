@@ -32,43 +32,92 @@ public static class WindowHost
     private static volatile bool sWindowOpen;
     private static int sMainThread;
 
-    /// <summary>Opens the window, starts the engine with <paramref name="engine"/> and runs until the end; returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window, starts the engine with <paramref name="engine"/> and runs until the end; returns the exit code.
+    /// Four steps: the display's check, the window's opening, the frames, the window's close.
+    /// </summary>
     public static int Run(EngineOptions engine, WindowHostOptions window)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(window);
         sWindowOpen = false;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display))
-        {
-            // raylib does not survive a failed display connection, so check before asking it.
-            Console.Error.WriteLine(DisplayLines.NotSet);
-            return 1;
-        }
+        var run = new HostRun(window, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         // The check's connection stays open until the window library has its own: an X server whose last client
         // leaves resets itself, and a connection made during the reset fails.
-        X11Display? held = null;
-        if (OperatingSystem.IsLinux())
-        {
-            held = X11Display.Open(display!, out string? problem);
-            RaylibLog.NoDisplayHint = DisplayLines.NoDisplay(display!, problem ?? "the window library could not connect");
-            RaylibLog.Display = display!;
-            if (held == null)
-            {
-                Console.Error.WriteLine(RaylibLog.NoDisplayHint);
-                return 1;
-            }
-            if (!held.HasGlx)
-            {
-                held.Dispose();
-                Console.Error.WriteLine(DisplayLines.NoOpenGl(display!, "the X server has no GLX extension"));
-                return 1;
-            }
-            sMainThread = Environment.CurrentManagedThreadId;
-            X11ConnectionLoss.Install(() => OnConnectionLost(display!, window));
-        }
+        if (!CheckDisplay(run, out X11Display? held)) return 1;
         // The font files are read while the window opens.
         Task<FontRead[]> fonts = Task.Run(() => ReadFonts(EngineFolders.Resolve(engine).PackagedData, window));
+        InputLatch? input = OpenWindow(run, held);
+        if (input == null) return 1;
+        int exitCode = 1;
+        try
+        {
+            exitCode = RunFrames(engine, run, input, fonts);
+        }
+        finally
+        {
+            CloseWindow(run, input, exitCode);
+        }
+        return exitCode;
+    }
+
+    /// <summary>What the steps of one run share: its options, its display, its end and that end's limits.</summary>
+    private sealed class HostRun(WindowHostOptions window, string display)
+    {
+        public WindowHostOptions Window { get; } = window;
+
+        public string Display { get; } = display;
+
+        public IRunEnd End { get; } = window.End ?? new LoneRunEnd();
+
+        public EndLimits Limits => Window.EndLimits;
+
+        public RaylibRenderer? Renderer { get; set; }
+
+        /// <summary>A limit on a display call of the window's opening that cannot be cancelled: the hint and exit code 1 when it runs out.</summary>
+        public DisplayCallLimit OpeningLimit(string what) => DisplayCallLimit.Start(Limits.DisplaySilence, Limits.DisplayOverall,
+            DisplayLines.NoAnswer(Display, what, Limits.DisplaySilence), DisplayLines.TookTooLong(Display, what, Limits.DisplayOverall),
+            line => End.Abandon(line, "the window could not be opened", 1));
+    }
+
+    /// <summary>
+    /// The program's own check that the display lets it in and has OpenGL (raylib does not survive a failed display
+    /// connection); false when it does not, with one line. The connection it opened is <paramref name="held"/>.
+    /// </summary>
+    private static bool CheckDisplay(HostRun run, out X11Display? held)
+    {
+        held = null;
+        RaylibLog.End = run.End;
+        if (!OperatingSystem.IsLinux()) return true;
+        if (run.Display.Length == 0)
+        {
+            Console.Error.WriteLine(DisplayLines.NotSet);
+            return false;
+        }
+        held = X11Display.Open(run.Display, run.Limits.CheckSilence, run.Limits.DisplayOverall, out string? problem);
+        RaylibLog.NoDisplayHint = DisplayLines.NoDisplay(run.Display, problem ?? "the window library could not connect");
+        RaylibLog.Display = run.Display;
+        if (held == null)
+        {
+            Console.Error.WriteLine(RaylibLog.NoDisplayHint);
+            return false;
+        }
+        if (!held.HasGlx)
+        {
+            held.Dispose();
+            held = null;
+            Console.Error.WriteLine(DisplayLines.NoOpenGl(run.Display, "the X server has no GLX extension"));
+            return false;
+        }
+        sMainThread = Environment.CurrentManagedThreadId;
+        X11ConnectionLoss.Install(() => OnConnectionLost(run));
+        return true;
+    }
+
+    /// <summary>Opens the window and the raw-button connection, each under the display's limits; null (with one line) when the window did not open.</summary>
+    private static InputLatch? OpenWindow(HostRun run, X11Display? held)
+    {
+        WindowHostOptions window = run.Window;
         try
         {
             // raylib does not return a failure to open the window: its log says it, and the program ends there.
@@ -76,7 +125,7 @@ public static class WindowHost
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             RaylibLog.Opening = true;
-            using (DisplayCallLimit.Start(DisplayLines.NoAnswer(display ?? "", "the window library", DisplayCallLimit.Limit)))
+            using (run.OpeningLimit("the window library"))
                 Raylib.InitWindow(window.Width, window.Height, window.Title);
         }
         finally
@@ -87,26 +136,40 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayLines.WindowFailed);
-            return 1;
+            return null;
         }
         sWindowOpen = true;
         window.StartupStep?.Invoke("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.FitToMonitor) FitToMonitor(window.Width, window.Height);
         // The frames are paced here, not by raylib: the wait between frames looks at the input every few ms.
-        InputLatch input;
-        using (DisplayCallLimit.Start(DisplayLines.NoAnswer(display ?? "", "the input connection", DisplayCallLimit.Limit)))
-            input = new InputLatch();
+        using (run.OpeningLimit("the input connection"))
+            return new InputLatch();
+    }
 
+    /// <summary>
+    /// Starts the engine and runs the frames until the window closes, the game quits, a limit or the stop request;
+    /// then shuts the engine down. A watch beside it ends the run when the display stops answering. The exit code.
+    /// </summary>
+    private static int RunFrames(EngineOptions engine, HostRun run, InputLatch input, Task<FontRead[]> fonts)
+    {
+        WindowHostOptions window = run.Window;
         int exitCode = 0;
-        RaylibRenderer? renderer = null;
+        using var watch = new FrameWatch(run.Limits.DisplaySilence, run.Limits.CloseSilence,
+            window.Limits.Seconds is double s ? TimeSpan.FromSeconds(s) : null,
+            () => run.End.Abandon(DisplayLines.StoppedAnswering(run.Display), "the display stopped answering", DisplayLostExitCode));
         try
         {
             // No clock given means the real clock.
             EngineRuntime.Initialize(engine);
+            watch.InDisplay();
             UpdateScreen();
-            renderer = new RaylibRenderer(OpenFaces(fonts, window));
+            watch.InEngine();
+            FontFace?[] faces = OpenFaces(fonts, window);
+            watch.InDisplay();
+            var renderer = run.Renderer = new RaylibRenderer(faces);
             renderer.Preload(PreloadedCharacters);
+            watch.InEngine();
             window.StartupStep?.Invoke("renderer");
             PlayerLoop.AddHook(LoopPhase.PreUpdate, () =>
             {
@@ -122,16 +185,20 @@ public static class WindowHost
             int drawnWidth = 0, drawnHeight = 0;
             double drawnAt = 0;
             int frames = 0;
-            while (!Raylib.WindowShouldClose() && !window.Stop.IsCancellationRequested)
+            while (true)
             {
+                watch.InDisplay();
+                if (Raylib.WindowShouldClose() || window.Stop.IsCancellationRequested) break;
                 pacer.FrameStarts(Time.RealtimeSinceStartupAsDouble);
                 UpdateScreen();
                 Application.SetPause(Raylib.IsWindowMinimized());
                 Application.SetFocus(Raylib.IsWindowFocused());
+                watch.InEngine();
                 PlayerLoop.RunFrame();
                 frames++;
                 bool last = window.Limits.ShouldStop(frames, Time.RealtimeSinceStartupAsDouble - started);
 
+                watch.InDisplay();
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 recording.Clear();
                 UiSystem.Draw(recording, width, height);
@@ -155,54 +222,57 @@ public static class WindowHost
                     (drawnWidth, drawnHeight, drawnAt) = (width, height, now);
                 }
                 else Raylib.PollInputEvents();
+                watch.InEngine();
                 window.FrameDrawn?.Invoke(draw);
                 if (frames == 1) window.StartupStep?.Invoke("first-frame");
                 if (last) break;
+                watch.InDisplay();
                 input.Look();
-                input.WaitUntil(pacer.NextDue(Time.RealtimeSinceStartupAsDouble), window.Stop);
+                input.WaitUntil(pacer.NextDue(Time.RealtimeSinceStartupAsDouble), window.Stop, watch);
             }
         }
         finally
         {
+            watch.InEngine();
+            // The run ends by itself here unless something decided its end before (a stop request, a lost display).
+            run.End.Decide(null, exitCode);
             // Shutdown also drops the pointer hook with every other hook.
-            EngineRuntime.Shutdown();
-            renderer?.Dispose();
-            // The run is over; a display that stopped answering would hold the window's close for ever.
-            using (DisplayCallLimit.Start(DisplayLines.NoAnswerAtClose(display ?? ""), DisplayCallLimit.CloseLimit, window.DisplayLost ?? (() => DisplayLostExitCode)))
-            {
-                input.Dispose();
-                Raylib.CloseWindow();
-            }
+            EngineRuntime.Shutdown(run.Limits.WorkersShutdown);
         }
         return exitCode;
     }
 
-    /// <summary>
-    /// A broken X connection (Xlib's I/O error, on the thread whose call found it): while the window opens, the
-    /// display cannot be used, which the hint says; later the display went away, which the program's own line says,
-    /// then the engine shuts down (the run's closing line, its writers drained within a short bound) on the main
-    /// thread, and the process ends with <see cref="WindowHostOptions.DisplayLost"/>'s code. Neither raylib nor the
-    /// window is touched again: every call to them would meet the broken connection.
-    /// </summary>
-    private static void OnConnectionLost(string display, WindowHostOptions window)
+    /// <summary>Closes the window and the raw-button connection under the close's limit: a display that stopped answering would hold them for ever.</summary>
+    private static void CloseWindow(HostRun run, InputLatch input, int exitCode)
     {
-        if (!sWindowOpen)
+        run.Renderer?.Dispose();
+        string line = DisplayLines.NoAnswerAtClose(run.Display);
+        const string how = "the display did not answer while the window closed";
+        using (DisplayCallLimit.Start(run.Limits.CloseSilence, run.Limits.DisplayOverall, line, line,
+            l => run.End.Abandon(l, how, exitCode, how)))
         {
-            Console.Error.WriteLine(DisplayLines.NoDisplay(display, "the connection broke while the window opened"));
-            ProcessEnd.Exit(1);
+            input.Dispose();
+            Raylib.CloseWindow();
         }
-        Console.Error.WriteLine(DisplayLines.WentAway(display));
-        int code = window.DisplayLost?.Invoke() ?? DisplayLostExitCode;
-        if (Environment.CurrentManagedThreadId == sMainThread)
-        {
-            if (RunWorkers.ShutdownBound > LostDisplayShutdownBound) RunWorkers.ShutdownBound = LostDisplayShutdownBound;
-            EngineRuntime.Shutdown();
-        }
-        ProcessEnd.Exit(code);
     }
 
-    // The shutdown after a lost display waits this long at most for the run's writers: the user sees a dead window.
-    private static readonly TimeSpan LostDisplayShutdownBound = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// A broken X connection (Xlib's I/O error, on the thread whose call found it): while the window opens, the
+    /// display cannot be used, which the hint says; later the display went away, which the program's own line says
+    /// when that is how the run ends (the first end decided wins), then the engine shuts down on the main thread (the
+    /// run's closing line, its writers drained within a short bound), and the process ends with the code decided;
+    /// on another thread the run is abandoned. Neither raylib nor the window is touched again: every call to them
+    /// would meet the broken connection.
+    /// </summary>
+    private static void OnConnectionLost(HostRun run)
+    {
+        const string reason = "the display went away";
+        if (!sWindowOpen) run.End.Abandon(DisplayLines.NoDisplay(run.Display, "the connection broke while the window opened"), "the window could not be opened", 1);
+        if (Environment.CurrentManagedThreadId != sMainThread) run.End.Abandon(DisplayLines.WentAway(run.Display), reason, DisplayLostExitCode);
+        if (run.End.Decide(reason, DisplayLostExitCode)) Console.Error.WriteLine(DisplayLines.WentAway(run.Display));
+        EngineRuntime.Shutdown(run.Limits.LostDisplayShutdown);
+        ProcessEnd.Exit(run.End.ExitCode ?? DisplayLostExitCode);
+    }
 
     /// <summary>The window size that fits 90 % of a monitor, keeping the requested aspect; the request when it fits already.</summary>
     public static (int Width, int Height) FittedSize(int width, int height, int monitorWidth, int monitorHeight)

@@ -32,12 +32,14 @@ public sealed record WindowHostOptions
     public System.Action<string>? StartupStep { get; init; }
 
     /// <summary>
-    /// Told that the display went away after the window opened (its X connection broke: on the main thread, before the
-    /// host shuts the engine down) or stopped answering while the window closed (on a watch thread, the main thread
-    /// being held), just before the process ends; answers the exit code to end with. Without it the code is
-    /// <see cref="WindowHost.DisplayLostExitCode"/>.
+    /// Where the run's end is decided and an abandoned run ends (the program's own; without it the first end decides
+    /// and an abandoned run prints its line and exits): a watch that finds the display silent, a display that went
+    /// away, a fatal message of the window library report here.
     /// </summary>
-    public System.Func<int>? DisplayLost { get; init; }
+    public IRunEnd? End { get; init; }
+
+    /// <summary>The time limits of the display's calls and of the run's end.</summary>
+    public EndLimits EndLimits { get; init; } = new();
 
     /// <summary>Told after each frame whether it was drawn (false: the picture on screen was the same and was kept).</summary>
     public System.Action<bool>? FrameDrawn { get; init; }

@@ -13,8 +13,10 @@ namespace Engine;
 /// connects: raylib does not survive a failed display connection (it goes on without a window and crashes), so the
 /// host first makes the X11 connection set-up itself, over the display's socket, with the cookie Xlib would send;
 /// reads the whole set-up reply and checks it; then makes one round trip, asking whether the server has GLX (the
-/// window library draws with OpenGL through it), all within a time limit. A set-up that the server closes or resets
-/// before any reply (another client's leaving reset the server just then) is tried once more.
+/// window library draws with OpenGL through it). Each wait for the server has the check's silence limit (a server that
+/// answers nothing is refused), the whole check a much longer one (a server that answers a byte at a time). A set-up
+/// that the server closes or resets before any reply (another client's leaving reset the server just then) is tried
+/// once more.
 /// The host keeps the connection open until the window library has its window: an X server without clients resets
 /// itself (Xvfb without -noreset does), and a reset falling between this check and the window library's connection
 /// made that connection fail. It does not go through Xlib: an Xlib connection made before the window library's own
@@ -24,7 +26,6 @@ internal sealed class X11Display : IDisposable
 {
     private const int TcpBasePort = 6000;
     private const string CookieName = "MIT-MAGIC-COOKIE-1";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(3);
 
     /// <summary>Events that may come before the round trip's reply (MappingNotify goes to every client); more is not an X server.</summary>
     private const int MaxEventsBeforeReply = 16;
@@ -47,8 +48,11 @@ internal sealed class X11Display : IDisposable
         mSocket = null;
     }
 
-    /// <summary>The server at <paramref name="display"/> ("[host]:N[.S]") with a connection that it accepted, or null with the reason.</summary>
-    public static X11Display? Open(string display, out string? problem)
+    /// <summary>
+    /// The server at <paramref name="display"/> ("[host]:N[.S]") with a connection that it accepted, or null with the
+    /// reason: no wait for the server longer than <paramref name="silence"/>, the whole check within <paramref name="overall"/>.
+    /// </summary>
+    public static X11Display? Open(string display, TimeSpan silence, TimeSpan overall, out string? problem)
     {
         problem = "not an X display name";
         int colon = display.LastIndexOf(':');
@@ -62,27 +66,27 @@ internal sealed class X11Display : IDisposable
         // Display N listens on TCP port 6000 + N: a number past the last port names no display.
         if (!local && n > IPEndPoint.MaxPort - TcpBasePort) return null;
         byte[]? cookie = FindCookie(AuthorityFile(), number, local || host is "localhost" or "127.0.0.1" ? Environment.MachineName : null);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        X11Display? open = TryOpen(local, host, n, cookie, clock, out problem, out bool closedBeforeReply);
-        if (open == null && closedBeforeReply) open = TryOpen(local, host, n, cookie, clock, out problem, out _);
+        var limits = new Limits(silence, overall);
+        X11Display? open = TryOpen(local, host, n, cookie, limits, out problem, out bool closedBeforeReply);
+        if (open == null && closedBeforeReply) open = TryOpen(local, host, n, cookie, limits, out problem, out _);
         return open;
     }
 
     // One connection and its set-up; closedBeforeReply: the server closed or reset it before a byte of its reply.
-    private static X11Display? TryOpen(bool local, string host, int n, byte[]? cookie, System.Diagnostics.Stopwatch clock, out string? problem, out bool closedBeforeReply)
+    private static X11Display? TryOpen(bool local, string host, int n, byte[]? cookie, Limits limits, out string? problem, out bool closedBeforeReply)
     {
         closedBeforeReply = false;
         Socket? socket = null;
         var reply = new Conversation();
         try
         {
-            socket = local ? ConnectUnix(n) : ConnectTcp(host, TcpBasePort + n);
+            socket = local ? ConnectUnix(n) : ConnectTcp(host, TcpBasePort + n, limits);
             if (socket == null)
             {
                 problem = "no server listens there";
                 return null;
             }
-            problem = Converse(socket, cookie, clock, reply);
+            problem = Converse(socket, cookie, limits, reply);
             closedBeforeReply = problem != null && reply.Received == 0 && problem == ClosedDuringSetup;
             if (problem != null) return null;
             var open = new X11Display(socket, reply.HasGlx);
@@ -97,7 +101,8 @@ internal sealed class X11Display : IDisposable
             problem = error switch
             {
                 SocketError.ConnectionRefused => "no server listens there",
-                SocketError.TimedOut => "no answer within " + Limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s",
+                SocketError.TimedOut when limits.OverallPassed => "the check did not finish within " + Seconds(limits.Overall) + " s",
+                SocketError.TimedOut => "no answer within " + Seconds(limits.Silence) + " s",
                 SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown => "the server closed the connection",
                 SocketError other => "the connection failed (" + other + ")",
                 null => "the connection failed",
@@ -139,10 +144,10 @@ internal sealed class X11Display : IDisposable
         return null;
     }
 
-    private static Socket? ConnectTcp(string host, int port)
+    private static Socket? ConnectTcp(string host, int port, Limits limits)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-        if (socket.ConnectAsync(host, port).Wait(Limit)) return socket;
+        if (socket.ConnectAsync(host, port).Wait(limits.Next())) return socket;
         socket.Dispose();
         return null;
     }
@@ -151,13 +156,13 @@ internal sealed class X11Display : IDisposable
     /// Sends the connection set-up (little-endian, protocol 11.0, the cookie when there is one), reads and checks the
     /// reply, then asks whether the server has GLX and waits for that answer. Null when all went well, else what did not.
     /// </summary>
-    private static string? Converse(Socket socket, byte[]? cookie, System.Diagnostics.Stopwatch clock, Conversation conversation)
+    private static string? Converse(Socket socket, byte[]? cookie, Limits limits, Conversation conversation)
     {
-        socket.SendTimeout = Remaining(clock);
+        socket.SendTimeout = limits.NextMilliseconds();
         socket.Send(SetupRequest(cookie));
         int Receive(Span<byte> into)
         {
-            socket.ReceiveTimeout = Remaining(clock);
+            socket.ReceiveTimeout = limits.NextMilliseconds();
             int got = socket.Receive(into, SocketFlags.None);
             conversation.Received += got;
             return got;
@@ -165,7 +170,7 @@ internal sealed class X11Display : IDisposable
         string? problem = ReadSetup(Receive);
         if (problem != null) return problem;
         // A server may send a good set-up and then answer nothing (the window library would wait for ever).
-        socket.SendTimeout = Remaining(clock);
+        socket.SendTimeout = limits.NextMilliseconds();
         socket.Send(QueryGlxRequest);
         problem = ReadRoundTrip(Receive, out bool hasGlx);
         conversation.HasGlx = hasGlx;
@@ -331,12 +336,28 @@ internal sealed class X11Display : IDisposable
 
     private static bool IsUnit(byte bits) => bits is 8 or 16 or 32;
 
-    private static int Remaining(System.Diagnostics.Stopwatch clock)
+    private static string Seconds(TimeSpan limit) => limit.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The check's limits: each wait gets the silence limit, or what is left of the overall one when that is less.</summary>
+    private sealed class Limits(TimeSpan silence, TimeSpan overall)
     {
-        int left = (int)(Limit - clock.Elapsed).TotalMilliseconds;
-        // Out of time: a time-out of 0 would mean none.
-        if (left <= 0) throw new SocketException((int)SocketError.TimedOut);
-        return left;
+        private readonly System.Diagnostics.Stopwatch mClock = System.Diagnostics.Stopwatch.StartNew();
+
+        public TimeSpan Silence => silence;
+
+        public TimeSpan Overall => overall;
+
+        public bool OverallPassed => mClock.Elapsed >= overall;
+
+        public TimeSpan Next()
+        {
+            TimeSpan left = overall - mClock.Elapsed;
+            // Out of time: a time-out of 0 would mean none.
+            if (left <= TimeSpan.Zero) throw new SocketException((int)SocketError.TimedOut);
+            return left < silence ? left : silence;
+        }
+
+        public int NextMilliseconds() => Math.Max(1, (int)Next().TotalMilliseconds);
     }
 
     private static int Pad(int length) => (length + 3) & ~3;

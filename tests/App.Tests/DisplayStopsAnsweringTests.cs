@@ -52,15 +52,17 @@ public sealed class DisplayStopsAnsweringTests : IDisposable
             return (new IDisposable[] { fake }, fake);
         }, 2, "the window library"),
         ["a real display that holds the window library's connection"] = (() => Door(held: 2), 2, "the window library"),
+        // Its answers to the check come late: the silence that counts is the held connection's.
+        ["a slow real display (answers 0.2 s late) that holds the window library's connection"] = (() => Door(held: 2, TimeSpan.FromSeconds(0.2)), 2, "the window library"),
         // The check's, the window library's, then the connection for the raw button events.
         ["a real display that holds the input connection"] = (() => Door(held: 3), 3, "the input connection"),
     };
 
     // A real display whose connections from number <paramref name="held"/> on get no answer.
-    private static (IDisposable[] Keep, LoopbackDisplay Display) Door(int held)
+    private static (IDisposable[] Keep, LoopbackDisplay Display) Door(int held, TimeSpan answersLate = default)
     {
         var xvfb = new XvfbServer("-screen", "0", "320x480x24");
-        var door = new ForwardingDisplay(xvfb.Socket, n => n < held ? ForwardingDisplay.Treatment.Forward : ForwardingDisplay.Treatment.Hold);
+        var door = new ForwardingDisplay(xvfb.Socket, n => n < held ? ForwardingDisplay.Treatment.Forward : ForwardingDisplay.Treatment.Hold, answersLate);
         return (new IDisposable[] { door, xvfb }, door);
     }
 

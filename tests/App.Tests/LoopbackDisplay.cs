@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -62,14 +63,17 @@ public abstract class LoopbackDisplay : IDisposable
         }
     }
 
-    /// <summary>Passes the connection on both ways to a real X server's Unix socket until either side ends it.</summary>
-    protected static async Task ForwardAsync(Socket client, string serverSocket)
+    /// <summary>
+    /// Passes the connection on both ways to a real X server's Unix socket until either side ends it; each answer of
+    /// the server reaches the client <paramref name="answersLate"/> after it came, in order (a display far away).
+    /// </summary>
+    protected static async Task ForwardAsync(Socket client, string serverSocket, TimeSpan answersLate = default)
     {
         using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
             await server.ConnectAsync(new UnixDomainSocketEndPoint(serverSocket));
-            Task back = PumpAsync(server, client);
+            Task back = answersLate > TimeSpan.Zero ? PumpLateAsync(server, client, answersLate) : PumpAsync(server, client);
             await PumpAsync(client, server);
             server.Shutdown(SocketShutdown.Both);
             await back;
@@ -96,6 +100,36 @@ public abstract class LoopbackDisplay : IDisposable
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
+        }
+    }
+
+    // Each chunk read is sent once its delay from its arrival has passed: a burst is late once, not once per chunk.
+    private static async Task PumpLateAsync(Socket from, Socket to, TimeSpan late)
+    {
+        var queue = System.Threading.Channels.Channel.CreateUnbounded<(byte[] Bytes, Stopwatch Since)>();
+        async Task SendAsync()
+        {
+            await foreach (var (bytes, since) in queue.Reader.ReadAllAsync())
+            {
+                TimeSpan left = late - since.Elapsed;
+                if (left > TimeSpan.Zero) await Task.Delay(left);
+                await to.SendAsync(bytes, SocketFlags.None);
+            }
+        }
+        Task sending = SendAsync();
+        var buffer = new byte[65536];
+        try
+        {
+            int got;
+            while ((got = await from.ReceiveAsync(buffer, SocketFlags.None)) > 0)
+                queue.Writer.TryWrite((buffer.AsSpan(0, got).ToArray(), Stopwatch.StartNew()));
+            queue.Writer.TryComplete();
+            await sending;
+            to.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            queue.Writer.TryComplete();
         }
     }
 

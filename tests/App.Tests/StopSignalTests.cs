@@ -117,13 +117,14 @@ public sealed class StopSignalTests : IDisposable
     /// <summary>
     /// A second stop request ends the program at once: the same signal again once the first is more than a second old
     /// (a user pressing Ctrl+C again), or another signal at any time. The same signal within that second is the first
-    /// request again, passed on by the parent that started the program.
+    /// request again, passed on by the parent that started the program. The closing line (the frame limit) is out when
+    /// the signals come: the second cuts the shutdown short, and the code stays the line's.
     /// </summary>
     [SkippableTheory]
-    [InlineData(AppProcess.SIGTERM, AppProcess.SIGTERM, true, 143)]
-    [InlineData(AppProcess.SIGINT, AppProcess.SIGINT, true, 130)]
-    [InlineData(AppProcess.SIGTERM, AppProcess.SIGINT, false, 130)]
-    public async Task A_second_stop_request_ends_the_program_at_once(int first, int second, bool afterTheRepeatWindow, int expected)
+    [InlineData(AppProcess.SIGTERM, AppProcess.SIGTERM, true)]
+    [InlineData(AppProcess.SIGINT, AppProcess.SIGINT, true)]
+    [InlineData(AppProcess.SIGTERM, AppProcess.SIGINT, false)]
+    public async Task A_second_stop_request_ends_the_program_at_once(int first, int second, bool afterTheRepeatWindow)
     {
         SkipUnless(first, headless: true);
         SkipUnless(second, headless: true);
@@ -140,8 +141,9 @@ public sealed class StopSignalTests : IDisposable
         var sent = Stopwatch.StartNew();
         int code = await app.WaitForExitAsync(StartLimit);
 
-        Assert.True(code == expected, "exit code " + code + ":\n" + app.Output);
-        Assert.Contains("The program ends now: a second signal ended it at once.", app.Output);
+        Assert.True(code == 0, "exit code " + code + ":\n" + app.Output);
+        Assert.Contains("The program ends after 3 frames: the frame limit was reached.", app.Output);
+        Assert.Contains("The shutdown was cut short: a second signal ended it at once.", app.Output);
         Assert.True(sent.Elapsed < HeldBound, "ended " + sent.Elapsed + " after the second signal");
     }
 

@@ -59,9 +59,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>
     /// Runs the engine on the real clock (unless <paramref name="options"/> gives a clock) at
     /// <paramref name="framesPerSecond"/> until <paramref name="limits"/> or <paramref name="stop"/> end it, then shuts it
-    /// down. Returns the exit code (0).
+    /// down, waiting at most <paramref name="workersBound"/> (else <see cref="RunWorkers.DefaultShutdownBound"/>) for the
+    /// run's workers. Returns the exit code (0).
     /// </summary>
-    public static int RunRealtime(EngineOptions options, RunLimits limits, int framesPerSecond = 60, CancellationToken stop = default)
+    public static int RunRealtime(EngineOptions options, RunLimits limits, int framesPerSecond = 60, CancellationToken stop = default, TimeSpan? workersBound = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(limits);
@@ -85,7 +86,7 @@ public sealed class HeadlessHost : IDisposable
         }
         finally
         {
-            EngineRuntime.Shutdown();
+            EngineRuntime.Shutdown(workersBound ?? RunWorkers.DefaultShutdownBound);
         }
         return 0;
     }

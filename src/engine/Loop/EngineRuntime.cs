@@ -16,7 +16,7 @@ public static class EngineRuntime
     /// <summary>Raised at the end of <see cref="Initialize"/>, on the main thread (engine parts install themselves here).</summary>
     public static event Action? Initialized;
 
-    /// <summary>Raised during <see cref="Shutdown"/> after the objects are destroyed.</summary>
+    /// <summary>Raised during <see cref="Shutdown()"/> after the objects are destroyed.</summary>
     public static event Action? ShuttingDown;
 
     /// <summary>
@@ -71,9 +71,13 @@ public static class EngineRuntime
     /// <summary>
     /// OnApplicationQuit on every behaviour, then every object is destroyed, then <see cref="ResetRegistry"/> runs,
     /// the run's state objects are disposed (<see cref="RunState{T}"/>), the run's background workers stop and are
-    /// waited for (<see cref="RunWorkers"/>, bounded), and the registered secrets are forgotten.
+    /// waited for (<see cref="RunWorkers"/>, within <see cref="RunWorkers.DefaultShutdownBound"/>), and the registered
+    /// secrets are forgotten.
     /// </summary>
-    public static void Shutdown()
+    public static void Shutdown() => Shutdown(RunWorkers.DefaultShutdownBound);
+
+    /// <summary>The shutdown of <see cref="Shutdown()"/>, waiting at most <paramref name="workersBound"/> for the run's background workers.</summary>
+    public static void Shutdown(TimeSpan workersBound)
     {
         if (!IsInitialized) return;
         IsInitialized = false;
@@ -93,7 +97,7 @@ public static class EngineRuntime
         ResetRegistry.ResetAll();
         long run = RunNumber;
         RunStates.EndRun(run);
-        RunWorkers.StopAll();
+        RunWorkers.StopAll(workersBound);
         System.Collections.Generic.List<object> late;
         lock (RunStates.Gate)
         {

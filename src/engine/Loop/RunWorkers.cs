@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// The one registry of an engine run's background work: every queue, timer, thread and writer a run starts registers
-/// here, and the run's shutdown stops each and waits for it, within <see cref="ShutdownBound"/> for all of them
+/// here, and the run's shutdown stops each and waits for it, within the shutdown's bound for all of them
 /// together, before it returns; so nothing a run started writes after the run has ended. Work registered while no
 /// engine runs belongs to the next run.
 /// </summary>
@@ -16,8 +16,8 @@ public static class RunWorkers
     private static readonly List<IRunWorker> sWorkers = new();
     private static readonly List<(string Name, Task Work)> sTracked = new();
 
-    /// <summary>How long a shutdown waits for the run's workers, all together (configuration of the process).</summary>
-    public static TimeSpan ShutdownBound { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a shutdown waits for the run's workers, all together, unless it is given its own bound.</summary>
+    public static readonly TimeSpan DefaultShutdownBound = TimeSpan.FromSeconds(5);
 
     /// <summary>Registers a worker; its <see cref="IRunWorker.StopAsync"/> is called when the run ends.</summary>
     public static void Add(IRunWorker worker)
@@ -56,11 +56,10 @@ public static class RunWorkers
 
     /// <summary>
     /// Stops every registered worker and waits for them and for the tracked work, also for what they register while
-    /// they finish, until all is done or the bound has passed; what is left is named in one warning each.
+    /// they finish, until all is done or <paramref name="bound"/> has passed; what is left is named in one warning each.
     /// </summary>
-    internal static void StopAll()
+    internal static void StopAll(TimeSpan bound)
     {
-        TimeSpan bound = ShutdownBound;
         // The bound passes on whichever clock gets there first: the machine's (a manual clock may stand still while
         // the workers finish) or the engine's (a test that moves its manual clock moves the bound along).
         var machine = new RealClock();

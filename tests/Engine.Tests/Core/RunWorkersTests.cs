@@ -87,18 +87,16 @@ public sealed class RunWorkersTests
         var warnings = new ConcurrentQueue<string>();
         LogCallback listen = (text, _, type) => { if (type == LogType.Warning) warnings.Enqueue(text); };
         var worker = new GatedWorker();
-        TimeSpan bound = RunWorkers.ShutdownBound;
-        RunWorkers.ShutdownBound = TimeSpan.FromMilliseconds(200);
         Debug.MessageReceivedThreaded += listen;
         try
         {
             RunWorkers.Add(worker);
+            EngineRuntime.Shutdown(TimeSpan.FromMilliseconds(200));
             host.Dispose();
         }
         finally
         {
             Debug.MessageReceivedThreaded -= listen;
-            RunWorkers.ShutdownBound = bound;
             worker.Gate.Set();
         }
         Assert.Contains("Shutdown: the gated test worker did not finish within 0.2 s; it may still write after the run ended.", warnings);
@@ -145,8 +143,6 @@ public sealed class RunWorkersTests
             FinishLater = stopAnswers == "a task that finishes later",
             Moves = stopAnswers.Contains("manual clock", StringComparison.Ordinal) ? host.Clock : null,
         };
-        TimeSpan bound = RunWorkers.ShutdownBound;
-        RunWorkers.ShutdownBound = TimeSpan.FromSeconds(1);
         Debug.MessageReceivedThreaded += listen;
         var watch = new System.Diagnostics.Stopwatch();
         using var returned = new ManualResetEventSlim();
@@ -160,6 +156,7 @@ public sealed class RunWorkersTests
             RunWorkers.Add(new Reregisters(chain));
             watchdog.Start();
             watch.Start();
+            EngineRuntime.Shutdown(TimeSpan.FromSeconds(1));
             host.Dispose();
             watch.Stop();
         }
@@ -169,7 +166,6 @@ public sealed class RunWorkersTests
             watchdog.Join();
             chain.Ended = true;
             Debug.MessageReceivedThreaded -= listen;
-            RunWorkers.ShutdownBound = bound;
         }
         if (chain.Moves != null)
         {

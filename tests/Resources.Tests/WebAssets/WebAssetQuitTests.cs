@@ -120,18 +120,9 @@ public sealed class WebAssetQuitTests : IDisposable
         string url = mWorld.Publish("long.txt", System.Text.Encoding.UTF8.GetBytes(body));
         StartManager();
         mDisk.HoldAssetFlush = true;
-        TimeSpan bound = RunWorkers.ShutdownBound;
-        RunWorkers.ShutdownBound = TimeSpan.FromMilliseconds(300);
-        try
-        {
-            Assert.Equal(body, LoadText(url, "1"));
-            Assert.True(mDisk.Holding.Wait(TimeSpan.FromSeconds(20)), "the cache write did not reach its flush");
-            EngineRuntime.Shutdown();
-        }
-        finally
-        {
-            RunWorkers.ShutdownBound = bound;
-        }
+        Assert.Equal(body, LoadText(url, "1"));
+        Assert.True(mDisk.Holding.Wait(TimeSpan.FromSeconds(20)), "the cache write did not reach its flush");
+        EngineRuntime.Shutdown(TimeSpan.FromMilliseconds(300));
         Assert.Contains(mLog.Entries, e => e.Type == LogType.Warning && e.Text.Contains("the web-asset cache write of " + url, StringComparison.Ordinal));
 
         mDisk.Gate.Set();
