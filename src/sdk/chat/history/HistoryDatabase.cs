@@ -111,15 +111,10 @@ internal static class HistoryDatabase
     /// <summary>Renames the damaged file and its journal out of the way (never over an earlier one); false when it cannot.</summary>
     private static bool MoveAside(string path, string damage)
     {
-        string stamp = Engine.Time.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
-        string aside = path + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string aside;
         try
         {
-            // The companions first: a journal left beside a new file would be played into it.
-            foreach (string suffix in CompanionSuffixes)
-                if (File.Exists(path + suffix)) Engine.FileOperations.Current.Move(path + suffix, aside + suffix, overwrite: false);
-            Engine.FileOperations.Current.Move(path, aside, overwrite: false);
+            aside = Engine.FileOperations.MoveAside(path, CompanionSuffixes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
