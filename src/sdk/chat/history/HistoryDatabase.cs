@@ -80,17 +80,17 @@ internal static class HistoryDatabase
             quick.CommandText = "PRAGMA quick_check(1);";
             if (quick.ExecuteScalar() is string verdict && verdict != "ok") return verdict;
         }
-        Execute(db, LocalHistoryMessage.CreateTableSql);
-        Execute(db, LocalHistoryMessage.SyncStateSql);
+        Execute(db, HistorySql.CreateTableSql);
+        Execute(db, HistorySql.SyncStateSql);
         try
         {
-            Execute(db, LocalHistoryMessage.UniqueIndexSql);
+            Execute(db, HistorySql.UniqueIndexSql);
         }
         catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteConstraint)
         {
             // A file of an older client: the same server message stored twice. Kept once, then indexed.
             Execute(db, DuplicatesSql);
-            Execute(db, LocalHistoryMessage.UniqueIndexSql);
+            Execute(db, HistorySql.UniqueIndexSql);
             LogUtil.I?.Log("orv.db: repeated server messages of an older client kept once");
         }
         using var command = db.CreateCommand();
