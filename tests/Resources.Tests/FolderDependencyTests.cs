@@ -63,12 +63,7 @@ public sealed class FolderDependencyTests
     [Fact]
     public void A_folder_uses_only_types_of_the_folders_below_it_unless_the_use_is_declared()
     {
-        var declared = sDeclaredUpward.Select(d => (d.User, d.Used)).ToHashSet();
-        var upward = sGraph.Value.Uses.Where(u => Rank(u.UsedFolder) > Rank(u.UserFolder)).ToList();
-        var undeclared = upward.Where(u => !declared.Contains((u.User, u.Used))).Select(u => u.File + ": " + u.User + " uses " + u.Used + " (" + u.UsedFolder + ")").Distinct().ToList();
-        Assert.True(undeclared.Count == 0, "Uses up the folder order:\n" + string.Join("\n", undeclared));
-        var happening = upward.Select(u => (u.User, u.Used)).ToHashSet();
-        Assert.Empty(sDeclaredUpward.Where(d => !happening.Contains((d.User, d.Used))).Select(d => d.User + " uses " + d.Used + " (declared: " + d.Why + ")"));
+        FolderUses.AssertUpwardUsesDeclared(sGraph.Value.Uses, sOrder, sDeclaredUpward);
     }
 
     private static int Rank(string folder) => Array.IndexOf(sOrder, folder);

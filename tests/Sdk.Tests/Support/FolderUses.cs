@@ -62,6 +62,22 @@ internal static class FolderUses
         return uses.ToList();
     }
 
+    /// <summary>
+    /// Fails unless every use up <paramref name="order"/> (lowest first) is declared, and every declared use still
+    /// happens (one that no longer does is taken off the list). Answers the uses up the order.
+    /// </summary>
+    public static IReadOnlyList<FolderUse> AssertUpwardUsesDeclared(IReadOnlyList<FolderUse> uses, string[] order, (string User, string Used, string Why)[] declared)
+    {
+        int Rank(string folder) => Array.IndexOf(order, folder);
+        var known = declared.Select(d => (d.User, d.Used)).ToHashSet();
+        var upward = uses.Where(u => Rank(u.UsedFolder) > Rank(u.UserFolder)).ToList();
+        var undeclared = upward.Where(u => !known.Contains((u.User, u.Used))).Select(u => u.File + ": " + u.User + " uses " + u.Used + " (" + u.UsedFolder + ")").Distinct().ToList();
+        Assert.True(undeclared.Count == 0, "Uses up the folder order:\n" + string.Join("\n", undeclared));
+        var happening = upward.Select(u => (u.User, u.Used)).ToHashSet();
+        Assert.Empty(declared.Where(d => !happening.Contains((d.User, d.Used))).Select(d => d.User + " uses " + d.Used + " (declared: " + d.Why + ")"));
+        return upward;
+    }
+
     /// <summary>The folders directly below a root that hold sources, build output left out.</summary>
     public static IReadOnlyList<string> SourceFolders(string root) =>
         Directory.GetDirectories(root).Select(Path.GetFileName).Where(n => n is not "bin" and not "obj").Select(n => n!).ToList();
