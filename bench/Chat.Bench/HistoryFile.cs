@@ -21,8 +21,8 @@ internal static class HistoryFile
         Directory.CreateDirectory(folder);
         using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();
-        Exec(db, LocalHistoryMessage.CreateTableSql);
-        Exec(db, LocalHistoryMessage.UniqueIndexSql);
+        Exec(db, HistorySql.CreateTableSql);
+        Exec(db, HistorySql.UniqueIndexSql);
         if (extraIndex) Exec(db, ExtraIndexSql);
         using var tx = db.BeginTransaction();
         using var insert = db.CreateCommand();

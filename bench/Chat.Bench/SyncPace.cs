@@ -203,7 +203,7 @@ internal static class SyncPace
         string path = Path.Combine(Path.GetTempPath(), "chat-bench-bare-" + Guid.NewGuid().ToString("N") + ".db");
         using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();
-        foreach (string sql in new[] { LocalHistoryMessage.CreateTableSql, LocalHistoryMessage.UniqueIndexSql, LocalHistoryMessage.SyncStateSql, "INSERT INTO sync_state VALUES('" + me + "', 0);" })
+        foreach (string sql in new[] { HistorySql.CreateTableSql, HistorySql.UniqueIndexSql, HistorySql.SyncStateSql, "INSERT INTO sync_state VALUES('" + me + "', 0);" })
         {
             using var c = db.CreateCommand();
             c.CommandText = sql;

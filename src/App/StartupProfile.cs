@@ -9,12 +9,11 @@ namespace App;
 /// <summary>
 /// The runtime's start-up profile (which methods a start compiles; background threads compile them ahead on the next
 /// start). The build ships one beside the program, recorded by a headless run of those very binaries; the runtime keeps
-/// its own in the cache folder and rewrites it at every exit.
+/// its own in the cache folder and rewrites it at every exit. Its file name (<c>FileName</c>) is the build's
+/// StartupProfileName (build/StartupProfile.targets), written into the program by the build.
 /// </summary>
-public static class StartupProfile
+public static partial class StartupProfile
 {
-    public const string FileName = "startup.jitprofile";
-
     /// <summary>Beside the cache's profile: the SHA-256 of the shipped profile it was copied from, in hex.</summary>
     public const string SeededFromName = FileName + ".shipped";
 

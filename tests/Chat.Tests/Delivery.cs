@@ -21,7 +21,7 @@ internal static class Delivery
         command.Parameters.AddWithValue("$to", to);
         using var reader = command.ExecuteReader();
         while (reader.Read())
-            texts.Add(ChatJson.Deserialize<Payload>(LocalHistoryMessage.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
+            texts.Add(ChatJson.Deserialize<Payload>(HistorySql.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
         return texts;
     }
 

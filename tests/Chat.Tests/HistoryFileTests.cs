@@ -53,9 +53,9 @@ public sealed class HistoryFileTests : ChatTestBase
     {
         var db = new SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False");
         db.Open();
-        Execute(db, LocalHistoryMessage.CreateTableSql);
-        Execute(db, LocalHistoryMessage.UniqueIndexSql);
-        Execute(db, LocalHistoryMessage.SyncStateSql);
+        Execute(db, HistorySql.CreateTableSql);
+        Execute(db, HistorySql.UniqueIndexSql);
+        Execute(db, HistorySql.SyncStateSql);
         return db;
     }
 
@@ -153,7 +153,7 @@ public sealed class HistoryFileTests : ChatTestBase
         using (var db = new SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False"))
         {
             db.Open();
-            Execute(db, LocalHistoryMessage.CreateTableSql); // no unique index: the same server message twice
+            Execute(db, HistorySql.CreateTableSql); // no unique index: the same server message twice
             Insert(db, Me, Ids(1001, 1005));
             Insert(db, Me, Ids(1003, 1006));
         }

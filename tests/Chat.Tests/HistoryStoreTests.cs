@@ -44,7 +44,7 @@ public sealed class HistoryStoreTests : ChatTestBase
         db.Open();
         using var command = db.CreateCommand();
         command.CommandText = "SELECT sql FROM sqlite_master WHERE name='message'";
-        Assert.Equal(LocalHistoryMessage.CreateTableSql.TrimEnd(';').Replace("CREATE TABLE IF NOT EXISTS", "CREATE TABLE"), (string)command.ExecuteScalar()!);
+        Assert.Equal(HistorySql.CreateTableSql.TrimEnd(';').Replace("CREATE TABLE IF NOT EXISTS", "CREATE TABLE"), (string)command.ExecuteScalar()!);
         command.CommandText = "SELECT chat_type, body FROM message";
         using var reader = command.ExecuteReader();
         Assert.True(reader.Read());
@@ -128,7 +128,7 @@ public sealed class HistoryStoreTests : ChatTestBase
                 "('PeerToPeer',25,0,$me,$peer,'%%not base64%%',''),('PeerToPeer',27,0,$me,$peer,'',$refer),('Gossip',30,0,$me,$peer,'',''),('PeerToPeer',35,NULL,$me,$peer,'','');";
             command.Parameters.AddWithValue("$me", Me);
             command.Parameters.AddWithValue("$peer", Peer);
-            command.Parameters.AddWithValue("$refer", LocalHistoryMessage.EncodeBase64("p"));
+            command.Parameters.AddWithValue("$refer", HistorySql.EncodeBase64("p"));
             command.ExecuteNonQuery();
         }
         var answer = Done(store.QueryMessagesAsync(Peer, 0, 10, false));

@@ -34,7 +34,7 @@ public sealed class PrivateHistoryTests : ProxyHistoryTestBase
         command.Parameters.AddWithValue("$from", from);
         command.Parameters.AddWithValue("$to", to);
         using var reader = command.ExecuteReader();
-        while (reader.Read()) texts.Add(ChatJson.Deserialize<Payload>(LocalHistoryMessage.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
+        while (reader.Read()) texts.Add(ChatJson.Deserialize<Payload>(HistorySql.DecodeBase64(reader.GetString(0)))?.textPayloadValue?.content ?? "");
         return texts;
     }
 

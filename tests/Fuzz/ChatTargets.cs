@@ -70,7 +70,7 @@ public static class ChatTargets
         db.Open();
         using (var create = db.CreateCommand())
         {
-            create.CommandText = LocalHistoryMessage.CreateTableSql;
+            create.CommandText = HistorySql.CreateTableSql;
             create.ExecuteNonQuery();
         }
         int rows = 0;
@@ -86,10 +86,10 @@ public static class ChatTargets
         }
         using var query = db.CreateCommand();
         query.CommandText = "SELECT * FROM message ORDER BY dbid DESC;";
-        var damage = new LocalHistoryMessage.RowDamage();
+        var damage = new HistoryRowDamage();
         List<ChatMessage> page;
         using (IDataReader reader = query.ExecuteReader())
-            page = LocalHistoryMessage.ReadRows(reader, count, damage);
+            page = HistoryRows.Read(reader, count, damage);
         if (count > 0 && page.Count > count)
             throw new FuzzFault("a page of " + count + " holds " + page.Count + " messages");
         if ((count < 0 || page.Count < count) && page.Count + damage.Skipped != rows)

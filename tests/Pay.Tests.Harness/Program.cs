@@ -40,7 +40,7 @@ public static class Program
         bool empty = stack.Pump(() => (SDKPayV3.DeserializeObject(FakeStorePay.RecordPath)?.Count ?? 0) == 0);
         Console.WriteLine("RECOVERED_MS " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("REMAINING " + (SDKPayV3.DeserializeObject(FakeStorePay.RecordPath)?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
-        Console.WriteLine("QUARANTINED " + Directory.GetFiles(Path.GetDirectoryName(FakeStorePay.RecordPath)!, "ORV_TESTSTORE_PATH.corrupt-*").Length.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("QUARANTINED " + Directory.GetFiles(Path.GetDirectoryName(FakeStorePay.RecordPath)!, "ORV_TESTSTORE_PATH.damaged-*").Length.ToString(CultureInfo.InvariantCulture));
         return empty ? 0 : 1;
     }
 
@@ -78,7 +78,7 @@ public static class Program
         Console.WriteLine("RECOVERED_MS " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("REMAINING " + Remaining().ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("OWNED " + billing.Client.Owned.Count.ToString(CultureInfo.InvariantCulture));
-        Console.WriteLine("QUARANTINED " + Directory.GetFiles(Path.GetDirectoryName(path)!, "ORV_GPLAY_PATH.corrupt-*").Length.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("QUARANTINED " + Directory.GetFiles(Path.GetDirectoryName(path)!, "ORV_GPLAY_PATH.damaged-*").Length.ToString(CultureInfo.InvariantCulture));
         return empty ? 0 : 1;
     }
 

@@ -266,7 +266,7 @@ public sealed class GplayTests : PayTestBase
         var upload = Assert.Single(Pay.StateUploads, u => u.GetValueOrDefault("code") == "GooglePayDeserializeObjectError");
         Assert.Equal("gplay", upload.GetValueOrDefault("provider"));
         Assert.StartsWith("IOException DeserializeObject error:", upload.GetValueOrDefault("errMsg"));
-        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "ORV_GPLAY_PATH.corrupt-*"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "ORV_GPLAY_PATH.damaged-*"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.Equal(reader == "a purchase update" ? new[] { orderId } : Array.Empty<string>(), Pay.CreditLog);
         Assert.Empty(Stored);

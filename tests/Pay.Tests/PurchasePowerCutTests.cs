@@ -209,7 +209,7 @@ public sealed class PurchasePowerCutTests : IDisposable
                 int expected = charged.Contains(order.OrderId) ? 1 : 0;
                 if (order.Credits != expected) problems.Add(order.OrderId + " credited " + order.Credits + " times, charged: " + (expected == 1));
             }
-            if (Directory.GetFiles(Path.GetDirectoryName(Path.Combine(restart, "persistent", Path.GetFileName(recordPath)))!, "*.corrupt-*").Length > 0) problems.Add("a pay file was moved aside as damaged");
+            if (Directory.GetFiles(Path.GetDirectoryName(Path.Combine(restart, "persistent", Path.GetFileName(recordPath)))!, "*.damaged-*").Length > 0) problems.Add("a pay file was moved aside as damaged");
             if (problems.Count > 0) violations.Add(state + ": " + string.Join(", ", problems));
         }
         Assert.True(violations.Count == 0, violations.Count + " of " + states.Count + " states lose or repeat a credit, e.g. " + string.Join("; ", violations.Take(3)));

@@ -145,7 +145,7 @@ public sealed class RecoveryTests : PayTestBase
             Assert.DoesNotContain("Unhandled", recover.Output);
             Assert.Equal("1", Value(recover.Output, "QUARANTINED"));
             Assert.Equal("1", Value(recover.Output, "REMAINING"));
-            Assert.Single(Directory.GetFiles(Path.Combine(folder, "persistent"), "ORV_ORDER_LIST.corrupt-*"));
+            Assert.Single(Directory.GetFiles(Path.Combine(folder, "persistent"), "ORV_ORDER_LIST.damaged-*"));
             string[] lines = recover.Output.Split('\n');
             Assert.Single(lines, l => l.Contains("ORV_TESTSTORE_PATH' could not be read", StringComparison.Ordinal));
             Assert.Single(lines, l => l.Contains("ORV_ORDER_LIST' could not be read", StringComparison.Ordinal));

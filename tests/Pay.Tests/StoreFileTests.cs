@@ -42,9 +42,22 @@ public sealed class StoreFileTests : PayTestBase
     {
         File.WriteAllText(PathOf, content);
         Assert.True(SDKPayV3.SaveCompletePayment(PathOf, Record("new")));
-        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PathOf)!, "ORV_TESTSTORE_PATH.corrupt-*"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PathOf)!, "ORV_TESTSTORE_PATH.damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Equal(new[] { "new" }, SDKPayV3.DeserializeObject(PathOf)!.Select(r => r["order_id"]));
+    }
+
+    [Fact]
+    public void Two_damaged_files_in_one_instant_are_both_kept()
+    {
+        // The engine clock stands still here: both moves fall in the same millisecond.
+        File.WriteAllText(PathOf, "the first damaged file");
+        Assert.True(SDKPayV3.SaveCompletePayment(PathOf, Record("a")));
+        File.WriteAllText(PathOf, "the second damaged file");
+        Assert.True(SDKPayV3.SaveCompletePayment(PathOf, Record("b")));
+
+        var kept = Directory.GetFiles(Path.GetDirectoryName(PathOf)!, "ORV_TESTSTORE_PATH.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "the first damaged file", "the second damaged file" }, kept);
     }
 
     [Fact]
@@ -72,6 +85,6 @@ public sealed class StoreFileTests : PayTestBase
     {
         File.WriteAllText(ORV.Utils.GlobalUtil.sPayOrderListPath, "not json");
         Assert.Empty(SDKPayV3.GetOrderDict());
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(ORV.Utils.GlobalUtil.sPayOrderListPath)!, "ORV_ORDER_LIST.corrupt-*"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(ORV.Utils.GlobalUtil.sPayOrderListPath)!, "ORV_ORDER_LIST.damaged-*"));
     }
 }

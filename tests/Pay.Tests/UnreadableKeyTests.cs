@@ -91,7 +91,7 @@ public sealed class UnreadableKeyTests : PayTestBase
             Assert.DoesNotContain(log.Lines, l => l.Contains("could not be read", StringComparison.Ordinal) || l.Contains("cannot be decrypted", StringComparison.Ordinal));
         }
         Assert.Equal(before, PayFiles());
-        Assert.Empty(Directory.GetFiles(Persistent, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(Persistent, "*.damaged-*"));
         Assert.Empty(Directory.GetFiles(Persistent, "*.damaged-*"));
 
         MakeReadable();
@@ -153,7 +153,7 @@ public sealed class UnreadableKeyTests : PayTestBase
         }
         Pay.VerifyScript.Clear();
         Assert.Equal(before, PayFiles());
-        Assert.Empty(Directory.GetFiles(Persistent, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(Persistent, "*.damaged-*"));
 
         MakeReadable();
         using (var run = Run())

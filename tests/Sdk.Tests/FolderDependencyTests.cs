@@ -1,12 +1,8 @@
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Threading.Tasks;
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
-using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Tests.Support;
 
 namespace Sdk.Tests;
 
@@ -59,73 +55,20 @@ public sealed class FolderDependencyTests
     [Fact]
     public void A_folder_uses_only_types_of_the_folders_below_it_unless_the_use_is_declared()
     {
-        var declared = sDeclaredUpward.Select(d => (d.User, d.Used)).ToHashSet();
-        var upward = sGraph.Value.Uses.Where(u => Rank(u.UsedFolder) > Rank(u.UserFolder)).ToList();
-        var undeclared = upward.Where(u => !declared.Contains((u.User, u.Used))).Select(u => u.File + ": " + u.User + " uses " + u.Used + " (" + u.UsedFolder + ")").Distinct().ToList();
-        Assert.True(undeclared.Count == 0, "Uses up the folder order:\n" + string.Join("\n", undeclared));
-        // Only the core may reach up, and a declared use that no longer happens is taken off the list.
+        var upward = FolderUses.AssertUpwardUsesDeclared(sGraph.Value.Uses, sOrder, sDeclaredUpward);
+        // Only the core may reach up.
         Assert.All(upward, u => Assert.Equal("core", u.UserFolder));
-        var happening = upward.Select(u => (u.User, u.Used)).ToHashSet();
-        Assert.Empty(sDeclaredUpward.Where(d => !happening.Contains((d.User, d.Used))).Select(d => d.User + " uses " + d.Used + " (declared: " + d.Why + ")"));
     }
 
     private static int Rank(string folder) => Array.IndexOf(sOrder, folder);
 
-    private sealed record Use(string UserFolder, string User, string UsedFolder, string Used, string File);
+    private sealed record Graph(IReadOnlyList<string> Folders, IReadOnlyList<FolderUse> Uses);
 
-    private sealed record Graph(IReadOnlyList<string> Folders, IReadOnlyList<Use> Uses);
-
-    /// <summary>Binds every source of the SDK and records each use of a type declared in another folder.</summary>
     private static Graph Bind()
     {
-        string sdk = Path.Combine(RepositoryRoot(), "src", "sdk");
-        var folders = Directory.GetDirectories(sdk).Select(Path.GetFileName).Where(n => n is not "bin" and not "obj").Select(n => n!).ToList();
-        var parse = new CSharpParseOptions(LanguageVersion.Latest, preprocessorSymbols: new[] { "DEBUG" });
-        var trees = folders.SelectMany(f => Directory.EnumerateFiles(Path.Combine(sdk, f), "*.cs", SearchOption.AllDirectories))
-            .Select(file => CSharpSyntaxTree.ParseText(File.ReadAllText(file), parse, file)).ToList();
-        // Every assembly of this run but the built SDK, whose types would stand beside the ones bound from the sources.
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Where(path => !Path.GetFileName(path).StartsWith("Sdk.", StringComparison.Ordinal))
-            .Select(path => MetadataReference.CreateFromFile(path));
-        var compilation = CSharpCompilation.Create("Sdk", trees, references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
-        // A name that does not bind would hide its use: the sources must bind as they build.
-        var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).Select(d => d.ToString()).ToList();
-        Assert.True(errors.Count == 0, "The SDK's sources do not bind here:\n" + string.Join("\n", errors));
-
-        string FolderOf(SyntaxTree tree) => Path.GetRelativePath(sdk, tree.FilePath).Split(Path.DirectorySeparatorChar)[0];
-        var uses = new ConcurrentBag<Use>();
-        Parallel.ForEach(trees, tree =>
-        {
-            SemanticModel model = compilation.GetSemanticModel(tree);
-            string folder = FolderOf(tree), file = Path.GetRelativePath(sdk, tree.FilePath);
-            foreach (SimpleNameSyntax name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
-            {
-                ISymbol? symbol = model.GetSymbolInfo(name).Symbol?.OriginalDefinition;
-                if (symbol == null || Outermost(symbol as INamedTypeSymbol ?? symbol.ContainingType) is not { } used) continue;
-                // Where the type or member named is declared (a member the compiler made: where its type is). A type
-                // whose parts lie in several folders (the core holds some records of the features) counts as the lowest.
-                var declaredIn = symbol.DeclaringSyntaxReferences.Length > 0 ? symbol.DeclaringSyntaxReferences : (symbol as INamedTypeSymbol ?? symbol.ContainingType)!.DeclaringSyntaxReferences;
-                var usedFolders = declaredIn.Select(r => FolderOf(r.SyntaxTree)).Distinct().ToList();
-                if (usedFolders.Count == 0 || usedFolders.Contains(folder)) continue;
-                string user = name.Ancestors().OfType<BaseTypeDeclarationSyntax>().LastOrDefault()?.Identifier.Text
-                    ?? name.Ancestors().OfType<DelegateDeclarationSyntax>().LastOrDefault()?.Identifier.Text ?? file;
-                uses.Add(new Use(folder, user, usedFolders.MinBy(Rank)!, used.Name, file));
-            }
-        });
-        return new Graph(folders, uses.ToList());
-    }
-
-    private static INamedTypeSymbol? Outermost(INamedTypeSymbol? type)
-    {
-        while (type?.ContainingType != null) type = type.ContainingType;
-        return type;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (Client.slnx) is not above " + AppContext.BaseDirectory);
+        string sdk = Path.Combine(FolderUses.RepositoryRoot(), "src", "sdk");
+        // Files at the project's root (none today) count as the core's.
+        string FolderOf(string relative) => relative.Contains(Path.DirectorySeparatorChar) ? relative.Split(Path.DirectorySeparatorChar)[0] : "core";
+        return new Graph(FolderUses.SourceFolders(sdk), FolderUses.Bind(sdk, FolderOf, "Sdk.", Rank));
     }
 }

@@ -56,6 +56,15 @@ public static class PlayerPrefs
     /// </summary>
     public static bool ProtectedValuesUnreadable => Store.ProtectedValuesUnreadable();
 
+    /// <summary>
+    /// The one line a store sealed under a key kept in protected values says while <see cref="ProtectedValuesUnreadable"/>:
+    /// what it keeps (<paramref name="kept"/>, e.g. "The pay files are kept"), where the key is, and what this run does
+    /// instead (<paramref name="thisRun"/>).
+    /// </summary>
+    public static string KeptForALaterRunNotice(string kept, string thisRun) =>
+        kept + " as they are: their key is kept in the protected preferences ('" + FilePath + "' with the key file '" + KeyFilePath
+        + "'), which cannot be read in this run; " + thisRun + ".";
+
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
     public static void DeleteAll() => Store.DeleteAll();

@@ -358,10 +358,7 @@ internal sealed class PrefsStore
         string where;
         try
         {
-            string aside = FreeAsideName(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(aside)!);
-            File.WriteAllBytes(aside, Serialize(damaged));
-            where = "moved to '" + aside + "'";
+            where = "moved to '" + FileOperations.WriteAside(path, Serialize(damaged)) + "'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -452,28 +449,17 @@ internal sealed class PrefsStore
         FileOperations.FlushFolderOf(path);
     }
 
-    private static string FreeAsideName(string path)
-    {
-        string stamp = Time.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = path + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++)
-            aside = path + ".damaged-" + stamp + "-" + n;
-        return aside;
-    }
-
     /// <summary>Renames a damaged file out of the way (never over an earlier one) and answers the new path.</summary>
     internal static string MoveAside(string path)
     {
-        string aside = FreeAsideName(path);
         try
         {
-            File.Move(path, aside);
+            return FileOperations.MoveAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("Moving the damaged file '" + path + "' aside failed: " + e.Message);
             return path;
         }
-        return aside;
     }
 }

@@ -138,9 +138,8 @@ public sealed class SdkUserTable
         if (!Engine.PlayerPrefs.ProtectedValuesUnreadable) return false;
         if (mKeptSaid) return true;
         mKeptSaid = true;
-        string message = "The login table '" + mPath + "' keeps its rows as they are: their tokens are sealed under a key in the protected preferences ('"
-            + Engine.PlayerPrefs.FilePath + "' with the key file '" + Engine.PlayerPrefs.KeyFilePath + "'), which cannot be read in this run; this run lists no login"
-            + " from it and adds none (a login removed in it is still removed).";
+        string message = Engine.PlayerPrefs.KeptForALaterRunNotice("The login table '" + mPath + "' keeps its rows",
+            "this run lists no login from it and adds none (a login removed in it is still removed)");
         AccountLog.Log(message);
         Engine.Debug.LogWarning(message);
         return true;
@@ -148,10 +147,7 @@ public sealed class SdkUserTable
 
     private void MoveAsideAndStartEmpty(string cause)
     {
-        string stamp = Engine.Time.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
-        string aside = mPath + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = mPath + ".damaged-" + stamp + "-" + n;
-        Engine.FileOperations.Current.Move(mPath, aside, overwrite: false);
+        string aside = Engine.FileOperations.MoveAside(mPath);
         string message = "The login table '" + mPath + "' holds tokens that do not open with this device's key (" + cause
             + "; the preference key file was lost or replaced); it was moved to '" + aside + "' and starts empty.";
         AccountLog.Log(message);

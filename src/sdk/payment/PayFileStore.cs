@@ -9,7 +9,7 @@ namespace ORV;
 /// The pay layer's files (the local order list and the completed-payment files): encrypted at rest with a key
 /// kept in the engine's protected preferences, written to a temporary file in the same folder, flushed to disk
 /// and then renamed over the previous version, so a crash mid-write leaves the last good file. A file that cannot
-/// be read is moved aside as "&lt;name&gt;.corrupt-&lt;utc&gt;", never overwritten. While the key cannot be read in
+/// be read is moved aside as "&lt;name&gt;.damaged-&lt;utc&gt;", never over another. While the key cannot be read in
 /// this run (<see cref="KeptForALaterRun"/>) the files are left as they are.
 /// </summary>
 public static class PayFileStore
@@ -38,9 +38,8 @@ public static class PayFileStore
                 if (run.FilesKeptSaid) return true;
                 run.FilesKeptSaid = true;
             }
-            string message = "The pay files (the order list and the completed payments) are kept as they are: their key is kept in the protected preferences ('"
-                + Engine.PlayerPrefs.FilePath + "' with the key file '" + Engine.PlayerPrefs.KeyFilePath + "'), which cannot be read in this run; this run reads none of them,"
-                + " keeps its orders in memory only, and leaves a purchase with its store until the pay service accepts it.";
+            string message = Engine.PlayerPrefs.KeptForALaterRunNotice("The pay files (the order list and the completed payments) are kept",
+                "this run reads none of them, keeps its orders in memory only, and leaves a purchase with its store until the pay service accepts it");
             Utils.LogUtil.I?.Log(message);
             Engine.Debug.LogWarning(message);
             return true;
@@ -120,9 +119,7 @@ public static class PayFileStore
     /// <summary>Moves a damaged file aside and returns the new name.</summary>
     public static string Quarantine(string path, string? cause = null)
     {
-        string stamp = Engine.Time.UtcNow.ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = path + ".corrupt-" + stamp;
-        File.Move(path, aside, overwrite: false);
+        string aside = Engine.FileOperations.MoveAside(path);
         string message = "The pay file '" + path + "' could not be read" + (cause == null ? "" : " (" + cause + ")") + "; it was moved to '" + aside + "'.";
         Utils.LogUtil.I?.Log(message);
         Engine.Debug.LogWarning(message);

@@ -80,17 +80,17 @@ internal static class HistoryDatabase
             quick.CommandText = "PRAGMA quick_check(1);";
             if (quick.ExecuteScalar() is string verdict && verdict != "ok") return verdict;
         }
-        Execute(db, LocalHistoryMessage.CreateTableSql);
-        Execute(db, LocalHistoryMessage.SyncStateSql);
+        Execute(db, HistorySql.CreateTableSql);
+        Execute(db, HistorySql.SyncStateSql);
         try
         {
-            Execute(db, LocalHistoryMessage.UniqueIndexSql);
+            Execute(db, HistorySql.UniqueIndexSql);
         }
         catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteConstraint)
         {
             // A file of an older client: the same server message stored twice. Kept once, then indexed.
             Execute(db, DuplicatesSql);
-            Execute(db, LocalHistoryMessage.UniqueIndexSql);
+            Execute(db, HistorySql.UniqueIndexSql);
             LogUtil.I?.Log("orv.db: repeated server messages of an older client kept once");
         }
         using var command = db.CreateCommand();
@@ -111,15 +111,10 @@ internal static class HistoryDatabase
     /// <summary>Renames the damaged file and its journal out of the way (never over an earlier one); false when it cannot.</summary>
     private static bool MoveAside(string path, string damage)
     {
-        string stamp = Engine.Time.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
-        string aside = path + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string aside;
         try
         {
-            // The companions first: a journal left beside a new file would be played into it.
-            foreach (string suffix in CompanionSuffixes)
-                if (File.Exists(path + suffix)) Engine.FileOperations.Current.Move(path + suffix, aside + suffix, overwrite: false);
-            Engine.FileOperations.Current.Move(path, aside, overwrite: false);
+            aside = Engine.FileOperations.MoveAside(path, CompanionSuffixes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

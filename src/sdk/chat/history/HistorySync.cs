@@ -36,7 +36,6 @@ internal sealed class HistorySync
 
     private readonly LocalHistoryMessage mStore;
     private readonly CancellationTokenSource mEnd = new();
-    private readonly CancellationTokenSource mPages;
     private readonly List<WsChatMessageContent> mBuffer = new();
     private readonly int mRenewals;
     private volatile PendingPage? mPending;
@@ -45,8 +44,6 @@ internal sealed class HistorySync
     {
         mStore = store;
         mRenewals = store.Renewals;
-        // Stopped by the end, or by a page the store could not take: the pages after it are not written.
-        mPages = CancellationTokenSource.CreateLinkedTokenSource(mEnd.Token);
     }
 
     public LocalHistoryMessage Store => mStore;
@@ -149,7 +146,7 @@ internal sealed class HistorySync
                     Fail(failed, error);
                     return;
                 }
-                storing.Enqueue(mStore.SavePageAsync(records!, start, last, mRenewals, mPages));
+                storing.Enqueue(mStore.SavePageAsync(records!, start, last, mRenewals, mEnd.Token));
                 if (isFinished)
                 {
                     while (storing.Count > 0)
