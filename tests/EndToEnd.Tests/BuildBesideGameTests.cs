@@ -1,8 +1,5 @@
 using System;
-using System.Diagnostics;
 using System.Linq;
-using System.Text;
-using System.Threading;
 using System.Threading.Tasks;
 
 namespace EndToEnd.Tests;
@@ -26,7 +23,11 @@ public class BuildBesideGameTests
         // Past the hand-over the game holds its packaged bundles open (the files the build's release step writes).
         await game.WaitForLineAsync(l => l.StartsWith("Hand-over done", StringComparison.Ordinal), Limit);
 
-        var (code, output) = await DotnetRunAsync(world.Args("--headless", "--exit-after-handover", "--no-dev-console").ToArray());
+        // The README's second `dotnet run` (of the tests' configuration), which builds first.
+        var (code, output) = await DotnetCommand.RunAsync(
+            new[] { "run", "--project", AppRun.Meta("AppProject"), "-c", AppRun.Meta("Configuration"), "--no-restore", "--disable-build-servers", "--" }
+                .Concat(world.Args("--headless", "--exit-after-handover", "--no-dev-console")),
+            BuildLimit);
 
         Assert.True(code == 2, "dotnet run: exit code " + code + ":\n" + output);
         Assert.DoesNotContain("being used by another process", output);
@@ -39,35 +40,5 @@ public class BuildBesideGameTests
         int gameCode = await game.WaitForExitAsync(Limit);
         Assert.True(gameCode == 143, "the game: exit code " + gameCode + ":\n" + game.Output);
         Assert.Contains("stopped by SIGTERM", game.Output);
-    }
-
-    /// <summary>`dotnet run --project src/App` of the tests' configuration, leaving no build server behind.</summary>
-    private static async Task<(int Code, string Output)> DotnetRunAsync(string[] programArgs)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "run", "--project", AppRun.Meta("AppProject"), "-c", AppRun.Meta("Configuration"), "--no-restore", "--disable-build-servers", "--" }.Concat(programArgs))
-            start.ArgumentList.Add(a);
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            using var timeout = new CancellationTokenSource(BuildLimit);
-            await process.WaitForExitAsync(timeout.Token);
-            process.WaitForExit();
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                await process.WaitForExitAsync();
-            }
-        }
-        lock (output) return (process.ExitCode, output.ToString());
     }
 }
