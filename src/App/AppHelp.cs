@@ -25,6 +25,8 @@ public static class AppHelp
         "  --release DIR            content release the embedded DevServer serves    e.g. --release ./Content\n" +
         "  --exit-after-handover    quit once the game logic has taken over\n" +
         "  --screenshot-phases DIR  one PNG per boot phase (window only)             e.g. --screenshot-phases ./shots\n" +
+        "                           phases that begin in the same frame share one picture (a fast boot's\n" +
+        "                           boot screen and entrance often do)\n" +
         "  --env Dev|Beta|Gold      server environment when the override file names none   e.g. --env Dev\n" +
         "  --frame-times            print the frame times from start to the hand-over (benchmarks)\n" +
         "  --boot-trace             print when each start-up step happened, in ms after the process started\n" +

@@ -89,7 +89,13 @@ public sealed class AppOptions
                 case "--persistent-data": o.PersistentDataPath = Value(args, ref i); break;
                 case "--packaged-data": o.PackagedDataPath = Value(args, ref i); break;
                 case "--temporary-cache": Value(args, ref i); break;
-                case "--deeplink": o.DeepLink = Value(args, ref i); break;
+                case "--deeplink":
+                    string link = Value(args, ref i);
+                    // The boot reads the link as an absolute address; anything else would only fail there, after the start.
+                    if (!Uri.TryCreate(link, UriKind.Absolute, out _))
+                        throw new FormatException("--deeplink needs a link with its scheme, for example orv://open?x=1; '" + link + "' is not one.");
+                    o.DeepLink = link;
+                    break;
                 case "--server":
                     string server = Value(args, ref i);
                     if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -148,6 +154,17 @@ public sealed class AppOptions
         return null;
     }
 
+    /// <summary>The lines saying which given options a headless run does not use (nothing is drawn, there is no window).</summary>
+    public System.Collections.Generic.List<string> IgnoredWhenHeadless()
+    {
+        var lines = new System.Collections.Generic.List<string>();
+        if (!Headless) return lines;
+        if (ScreenshotPath != null) lines.Add("--screenshot is ignored with --headless: nothing is drawn.");
+        if (ScreenshotPhasesDirectory != null) lines.Add("--screenshot-phases is ignored with --headless: nothing is drawn.");
+        if (SizeGiven) lines.Add("--size is ignored with --headless: there is no window.");
+        return lines;
+    }
+
     /// <summary>
     /// One line for the user when the folder an option names for the window's pictures cannot be one (a file is
     /// there, a file stands where one of its parent folders would be, or the folder is there and takes no files), as
@@ -156,11 +173,21 @@ public sealed class AppOptions
     /// </summary>
     public string? UnusableOutputFolder()
     {
-        if (ScreenshotPhasesDirectory is not string folder) return null;
+        if (ScreenshotPath is string shot)
+        {
+            string file = System.IO.Path.GetFullPath(shot);
+            if (System.IO.Directory.Exists(file)) return "--screenshot: '" + file + "' is a folder; give the path of a .png file.";
+            if (UnusableFolder("--screenshot", System.IO.Path.GetDirectoryName(file)!) is string problem) return problem;
+        }
+        return ScreenshotPhasesDirectory is string folder ? UnusableFolder("--screenshot-phases", folder) : null;
+    }
+
+    private static string? UnusableFolder(string option, string folder)
+    {
         string full = System.IO.Path.GetFullPath(folder);
-        if (System.IO.File.Exists(full)) return "--screenshot-phases: '" + full + "' is a file; give a folder for the pictures.";
+        if (System.IO.File.Exists(full)) return option + ": '" + full + "' is a file; give a folder for the pictures.";
         for (string? at = System.IO.Path.GetDirectoryName(full); !string.IsNullOrEmpty(at); at = System.IO.Path.GetDirectoryName(at))
-            if (System.IO.File.Exists(at)) return "--screenshot-phases: the folder '" + full + "' cannot be made: '" + at + "' is a file.";
+            if (System.IO.File.Exists(at)) return option + ": the folder '" + full + "' cannot be made: '" + at + "' is a file.";
         if (System.IO.Directory.Exists(full))
         {
             string probe = System.IO.Path.Combine(full, ".write-check-" + System.Environment.ProcessId);
@@ -171,11 +198,11 @@ public sealed class AppOptions
             }
             catch (System.UnauthorizedAccessException)
             {
-                return "--screenshot-phases: the folder '" + full + "' takes no pictures: no permission to write there.";
+                return option + ": the folder '" + full + "' takes no pictures: no permission to write there.";
             }
             catch (System.IO.IOException e)
             {
-                return "--screenshot-phases: the folder '" + full + "' takes no pictures (" + e.Message + ").";
+                return option + ": the folder '" + full + "' takes no pictures (" + e.Message + ").";
             }
         }
         return null;

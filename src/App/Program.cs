@@ -104,10 +104,7 @@ public static class Program
 
         if (options.Headless)
         {
-            if (options.ScreenshotPath != null)
-                Console.Error.WriteLine("--screenshot is ignored with --headless: nothing is drawn.");
-            if (options.ScreenshotPhasesDirectory != null)
-                Console.Error.WriteLine("--screenshot-phases is ignored with --headless: nothing is drawn.");
+            foreach (string ignored in options.IgnoredWhenHeadless()) Console.Error.WriteLine(ignored);
             return HeadlessHost.RunRealtime(engine, limits, stop: stop, workersBound: RunEnd.Current.Limits.WorkersShutdown);
         }
         return WindowHost.Run(engine, new WindowHostOptions

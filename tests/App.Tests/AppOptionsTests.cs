@@ -25,6 +25,13 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
+    public void Help_says_that_phases_in_one_frame_share_a_picture()
+    {
+        // Pictures of two phases that begin in one frame are alike byte for byte; the help says why.
+        Assert.Contains("phases that begin in the same frame share one picture", AppHelp.Text.Replace("\n                           ", " "));
+    }
+
+    [Fact]
     public void Help_and_usage_name_the_pick_file_option()
     {
         Assert.Contains("--pick-file PATH", AppHelp.Text);

@@ -14,6 +14,7 @@ public sealed class FirstRunTests : IDisposable
     {
         Directory.CreateDirectory(mFolder);
         File.WriteAllText(Path.Combine(mFolder, "a-file"), "x");
+        Directory.CreateDirectory(Path.Combine(mFolder, "a-folder.png"));
     }
 
     public void Dispose() => Directory.Delete(mFolder, recursive: true);
@@ -98,39 +99,47 @@ public sealed class FirstRunTests : IDisposable
     }
 
     [TheoryWhenDisplay]
-    [InlineData("{0}/a-file", "'{0}/a-file' is a file; give a folder for the pictures.")]
-    [InlineData("{0}/a-file/shots", "the folder '{0}/a-file/shots' cannot be made: '{0}/a-file' is a file.")]
-    [InlineData("/sys", "the folder '/sys' takes no pictures: no permission to write there.")]
-    public async Task A_phase_pictures_folder_that_cannot_take_them_is_refused_at_start_with_one_line_and_exit_2(string path, string reason)
+    [InlineData("--screenshot-phases", "{0}/a-file", "'{0}/a-file' is a file; give a folder for the pictures.")]
+    [InlineData("--screenshot-phases", "{0}/a-file/shots", "the folder '{0}/a-file/shots' cannot be made: '{0}/a-file' is a file.")]
+    [InlineData("--screenshot-phases", "/sys", "the folder '/sys' takes no pictures: no permission to write there.")]
+    [InlineData("--screenshot", "{0}/a-file/shot.png", "'{0}/a-file' is a file; give a folder for the pictures.")]
+    [InlineData("--screenshot", "{0}/a-file/more/shot.png", "the folder '{0}/a-file/more' cannot be made: '{0}/a-file' is a file.")]
+    [InlineData("--screenshot", "/sys/shot.png", "the folder '/sys' takes no pictures: no permission to write there.")]
+    [InlineData("--screenshot", "{0}/a-folder.png", "'{0}/a-folder.png' is a folder; give the path of a .png file.")]
+    public async Task A_pictures_folder_that_cannot_take_them_is_refused_at_start_with_one_line_and_exit_2(string option, string path, string reason)
     {
         var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--frames", "1", "--size", "270x480",
-            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot-phases", string.Format(path, mFolder));
+            "--persistent-data", Path.Combine(mFolder, "data"), option, string.Format(path, mFolder));
         Assert.True(code == 2, "exit code " + code + ":\n" + output + error);
         AssertOneLine(error);
-        Assert.Equal("--screenshot-phases: " + string.Format(reason, mFolder), error.TrimEnd());
+        Assert.Equal(option + ": " + string.Format(reason, mFolder), error.TrimEnd());
         Assert.DoesNotContain("The program ends", output);
     }
 
     [FactWhenDisplay]
     public async Task A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
     {
+        // A folder that takes files, and a picture the disk has no room for.
+        string shot = Path.Combine(mFolder, "shot.png");
+        File.CreateSymbolicLink(shot, "/dev/full");
         var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--frames", "1", "--size", "270x480",
-            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot", "/sys/shot.png");
+            "--persistent-data", Path.Combine(mFolder, "data"), "--screenshot", shot);
         Assert.True(code == 1, "exit code " + code + ":\n" + output + error);
-        string line = Assert.Single(output.Split('\n'), l => l.StartsWith("Error: Screenshot could not be written to /sys/shot.png", StringComparison.Ordinal));
-        Assert.Matches("^Error: Screenshot could not be written to /sys/shot.png: .*/sys/shot.png.* denied", line);
+        string line = Assert.Single(output.Split('\n'), l => l.StartsWith("Error: Screenshot could not be written to " + shot, StringComparison.Ordinal));
+        Assert.Contains("No space left on device", line);
     }
 
     [Theory]
-    [InlineData("--screenshot-phases", "{0}/a-file")]
-    [InlineData("--screenshot-phases", "{0}/shots")]
-    [InlineData("--screenshot", "{0}/shot.png")]
-    public async Task A_picture_option_with_headless_is_said_to_be_ignored(string option, string path)
+    [InlineData("--screenshot-phases", "{0}/a-file", "--screenshot-phases is ignored with --headless: nothing is drawn.")]
+    [InlineData("--screenshot-phases", "{0}/shots", "--screenshot-phases is ignored with --headless: nothing is drawn.")]
+    [InlineData("--screenshot", "{0}/shot.png", "--screenshot is ignored with --headless: nothing is drawn.")]
+    [InlineData("--size", "270x480", "--size is ignored with --headless: there is no window.")]
+    public async Task A_window_option_with_headless_is_said_to_be_ignored(string option, string value, string line)
     {
         var (code, output, error) = await AppRun.RunSplitAsync(Limit, null, "--headless", "--frames", "2",
-            "--persistent-data", Path.Combine(mFolder, "data"), option, string.Format(path, mFolder));
+            "--persistent-data", Path.Combine(mFolder, "data"), option, string.Format(value, mFolder));
         Assert.True(code == 0, "exit code " + code + ":\n" + output + error);
-        Assert.Equal(option + " is ignored with --headless: nothing is drawn.", error.TrimEnd());
+        Assert.Equal(line, error.TrimEnd());
         Assert.False(Directory.Exists(Path.Combine(mFolder, "shots")));
     }
 

@@ -121,12 +121,15 @@ public sealed class WindowTests : IDisposable
     [InlineData("--size", "10x10")]
     [InlineData("--bogus")]
     [InlineData("--deeplink")]
+    [InlineData("--deeplink", "notalink")]
+    [InlineData("--deeplink", "")]
     [InlineData("--server", "ftp://127.0.0.1/")]
     [InlineData("--server", "not-an-address")]
     public async Task Bad_options_end_with_a_message_and_exit_code_2(params string[] args)
     {
         var (code, output) = await AppRun.RunAsync(TimeSpan.FromSeconds(60), args);
-        Assert.Equal(2, code);
+        Assert.True(code == 2, "exit code " + code + ":\n" + output);
         Assert.False(string.IsNullOrWhiteSpace(output));
+        Assert.True(output.TrimEnd().Split('\n').Length == 1, "more than one line:\n" + output);
     }
 }

@@ -44,7 +44,13 @@ public class BootGiveUpTests
 
         Assert.False(run.Killed, "silent for " + Limit + " and still running:\n" + run.Output);
         Assert.True(run.ExitCode == 3, "exit code " + run.ExitCode + ":\n" + run.Output);
-        Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
+        string closing = Assert.Single(run.Output.Split('\n'), l => Regex.IsMatch(l, @"^The program ends after \d+ frames?: the boot gave up \(.+\)\.\r?$"));
+        // The line names where the boot looked and what went wrong there.
+        if (failure == "no server at all")
+        {
+            Assert.Contains("V3SDKManager init failed: the name service at http://127.0.0.1:1", closing);
+            Assert.EndsWith(" failed: Request Finished with Error! Connection refused (127.0.0.1:1)).", closing.TrimEnd());
+        }
         Assert.DoesNotContain("Hand-over done", run.Output);
         Assert.DoesNotContain("GameBoot_BootEnd", run.Output);
         // Every SDK start of the attempt asks for the advertising identifier; the answer is said once.

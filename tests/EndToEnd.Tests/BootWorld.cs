@@ -56,7 +56,15 @@ public sealed class BootWorld : IAsyncDisposable
         CopyFolder(AppRun.Meta("SampleV2Module"), Path.Combine(stage, "domain.ab"));
         foreach (string bundle in new[] { "i18n.ab", "sample.ab" })
             CopyFolder(Path.Combine(AppRun.Meta("SampleRoot"), "Content", "boot", bundle), Path.Combine(stage, bundle));
-        ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = stage, OutputRoot = ContentRoot, Version = 101, Previous = 100 });
+        ReleaseBuilder.Build(new ReleaseOptions { ContentFolder = stage, OutputRoot = ContentRoot, Version = 101, Previous = 100, Source = SampleSource(AppRun.Program) });
+    }
+
+    /// <summary>The content source of the sample release built with <paramref name="program"/> (each build configuration has its own).</summary>
+    public static string SampleSource(string program)
+    {
+        string current = Path.Combine(Path.GetDirectoryName(program)!, "Content", "win32", "sources", "current");
+        var list = QEL.ResourceManagement.BundleSourceManifest.Deserialize(current) ?? throw new InvalidDataException("unreadable source list: " + current);
+        return list.sources.Single().name!;
     }
 
     /// <summary>

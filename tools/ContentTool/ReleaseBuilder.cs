@@ -65,28 +65,22 @@ public static class ReleaseBuilder
                 }
                 string target = ContentFile(platformRoot, hashText);
                 files[name] = target;
-                if (!File.Exists(target))
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    File.Move(built, target + ".tmp", overwrite: true);
-                    File.Move(target + ".tmp", target, overwrite: true);
-                    uploaded++;
-                }
+                if (ReleaseFiles.Write(target, bytes)) uploaded++;
             }
             foreach (var pair in extras)
                 if (!datas.Datas.ContainsKey(pair.Key)) throw new InvalidDataException($"{BundleListFile} names a bundle without a folder: {pair.Key}");
 
             string version = o.Version.ToString(CultureInfo.InvariantCulture);
             string manifestPath = Path.Combine(platformRoot, "manifest", o.Source, version);
-            WriteAtomic(manifestPath, s => BundleDatas.Serialize(s, datas));
+            ReleaseFiles.Write(manifestPath, s => BundleDatas.Serialize(s, datas));
 
             int patches = o.Previous is long previous ? BuildDiff(o, platformRoot, datas, previous, staging) : 0;
 
             var list = new BundleSourceManifest();
             list.sources.Add(new BundleSource { name = o.Source, version = version, update_type = o.UpdateType, autoLoad = false });
             byte[] listBytes = BundleSourceManifest.ToBytes(list);
-            WriteAtomic(Path.Combine(platformRoot, "sources", version), s => s.Write(listBytes));
-            WriteAtomic(Path.Combine(platformRoot, "sources", "current"), s => s.Write(listBytes));
+            ReleaseFiles.Write(Path.Combine(platformRoot, "sources", version), listBytes);
+            ReleaseFiles.Write(Path.Combine(platformRoot, "sources", "current"), listBytes);
 
             if (o.PackagedFolder != null) WritePackaged(o, datas, files);
             return new Summary(datas.Datas.Count, uploaded, patches, manifestPath);
@@ -104,7 +98,7 @@ public static class ReleaseBuilder
         string file = Path.Combine(sources, version.ToString(CultureInfo.InvariantCulture));
         if (!File.Exists(file)) throw new FileNotFoundException("no such release: " + version);
         byte[] bytes = File.ReadAllBytes(file);
-        WriteAtomic(Path.Combine(sources, "current"), s => s.Write(bytes));
+        ReleaseFiles.Write(Path.Combine(sources, "current"), bytes);
     }
 
     public static string ContentFile(string platformRoot, string hash) => Path.Combine(platformRoot, "content", hash[..2], hash);
@@ -140,7 +134,7 @@ public static class ReleaseBuilder
             table.AddData(new BsDiffData { newBundleHash = d.bundleHash, oldBundleHash = before.bundleHash, patchSize = new FileInfo(patchFile).Length });
         }
         byte[] wrapped = BsDiffDatas.ToWrapped(table);
-        WriteAtomic(Path.Combine(platformRoot, "diff", "manifest", o.Version.ToString(CultureInfo.InvariantCulture)), s => s.Write(wrapped));
+        ReleaseFiles.Write(Path.Combine(platformRoot, "diff", "manifest", o.Version.ToString(CultureInfo.InvariantCulture)), wrapped);
         return table.GetCount();
     }
 
@@ -151,16 +145,17 @@ public static class ReleaseBuilder
         foreach (var d in datas.Datas.Values)
         {
             d.bundleInPack = true;
-            File.Copy(files[d.bundleName], Path.Combine(folder, d.bundleName), overwrite: true);
+            byte[] bundle = File.ReadAllBytes(files[d.bundleName]);
+            ReleaseFiles.Write(Path.Combine(folder, d.bundleName), bundle);
             // The asynchronous packaged load opens the lower-case name; keep both on case-sensitive file systems.
             string lower = d.bundleName.ToLowerInvariant();
-            if (lower != d.bundleName) File.Copy(files[d.bundleName], Path.Combine(folder, lower), overwrite: true);
+            if (lower != d.bundleName) ReleaseFiles.Write(Path.Combine(folder, lower), bundle);
         }
-        WriteAtomic(Path.Combine(folder, o.Source), s => BundleDatas.Serialize(s, datas));
+        ReleaseFiles.Write(Path.Combine(folder, o.Source), s => BundleDatas.Serialize(s, datas));
         var list = new BundleSourceManifest();
         list.sources.Add(new BundleSource { name = o.Source, version = o.Version.ToString(CultureInfo.InvariantCulture), update_type = o.UpdateType, autoLoad = true });
         byte[] bytes = BundleSourceManifest.ToBytes(list);
-        WriteAtomic(Path.Combine(folder, BundleUtility.SourceManifest), s => s.Write(bytes));
+        ReleaseFiles.Write(Path.Combine(folder, BundleUtility.SourceManifest), bytes);
     }
 
     /// <summary>Copies each mapped file into "&lt;stage&gt;/&lt;bundle&gt;/&lt;its relative path&gt;", so the map builds like sub-folders.</summary>
@@ -217,13 +212,5 @@ public static class ReleaseBuilder
                 throw new InvalidDataException($"{path}:{lineNo}: bundle {parts[0]} listed twice");
         }
         return result;
-    }
-
-    private static void WriteAtomic(string path, Action<Stream> write)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None)) write(s);
-        File.Move(temp, path, overwrite: true);
     }
 }

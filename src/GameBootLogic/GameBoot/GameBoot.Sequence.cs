@@ -105,8 +105,8 @@ public sealed partial class GameBoot
             }
             catch (LoginFailedMessage e)
             {
-                lastFailure = e.Message;
-                Debug.LogWarning("Boot attempt failed: " + e.Message);
+                lastFailure = e.WithCause;
+                Debug.LogWarning("Boot attempt failed: " + e.WithCause);
                 UILogo?.ShowNetworkFailedMsg("Text_Network_Not_Reachable");
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -40,7 +40,7 @@ public sealed class UILoginLogo
     private System.Numerics.Vector2 mBtnBluePairedPosition;
     private CancellationTokenSource? mSliderCts;
 
-    /// <summary>Opens the customer-service help centre (the SDK's bridge; nothing on the desktop).</summary>
+    /// <summary>Replaces what the Support button does (opening the help centre through the SDK's bridge); null keeps that.</summary>
     public static Action? ShowCustomerService { get; set; }
 
     public GameObject? Root
@@ -95,6 +95,8 @@ public sealed class UILoginLogo
     public GameObject? BlueButton => mBtnBlue;
 
     public GameObject? GreenButton => mBtnGreen;
+
+    public GameObject? SupportButton => mBtnAICS;
 
     public GameObject? RepairButton => mBtnRepair;
 
@@ -254,7 +256,23 @@ public sealed class UILoginLogo
 
     private void OnGreen(GameObject go, PointerEventData? data) => PressTip(true);
 
-    private void OnSupport(GameObject go, PointerEventData? data) => ShowCustomerService?.Invoke();
+    private void OnSupport(GameObject go, PointerEventData? data)
+    {
+        if (ShowCustomerService is { } show)
+        {
+            show();
+            return;
+        }
+        var customerService = ORV.SDK.AICS.SDKAicsManager.Instance;
+        if (customerService.IsAvailable)
+        {
+            customerService.ShowAllFaqSections(false);
+            return;
+        }
+        // Without the customer-service library (the desktop) nothing could open: the button says so.
+        if (mTextBtnAICS != null) mTextBtnAICS.Text = Extensions.GetLanguageText("Text_Customer_Service_Unavailable", "Not available here");
+        Debug.Log("Support: the customer-service help centre is not available on this machine (it has no customer-service library).");
+    }
 
     private void OnRepair(GameObject go, PointerEventData? data) =>
         ShowTip(Extensions.GetLanguageText("Text_Repair_Tips", "Your game will restart to detect and fix abnormal resources. Proceed?"),

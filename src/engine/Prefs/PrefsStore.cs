@@ -382,21 +382,52 @@ internal sealed class PrefsStore
             JsonElement item = property.Value;
             if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("type", out JsonElement type) || !item.TryGetProperty("value", out JsonElement value))
                 throw new FormatException("entry '" + property.Name + "' has no type and value");
-            result[property.Name] = type.GetString() switch
-            {
-                "int" => new Entry(Kind.Int, value.GetInt32(), 0, null),
-                "float" => new Entry(Kind.Float, 0, ReadFloat(value), null),
-                "string" => new Entry(Kind.Text, 0, 0, value.GetString() ?? throw new FormatException("entry '" + property.Name + "' is not text")),
-                "protected" => new Entry(Kind.Protected, 0, 0, value.GetString() ?? throw new FormatException("entry '" + property.Name + "' is not text")),
-                var other => throw new FormatException("entry '" + property.Name + "' has the unknown type '" + other + "'"),
-            };
+            result[property.Name] = ReadEntry(property.Name, type, value);
         }
         return result;
     }
 
-    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
-        ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-        : value.GetSingle();
+    /// <summary>One entry of the file; one that does not hold what its type says is named in the exception.</summary>
+    private static Entry ReadEntry(string name, JsonElement type, JsonElement value)
+    {
+        string? kind = type.ValueKind == JsonValueKind.String ? type.GetString() : null;
+        switch (kind)
+        {
+            case "int":
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number)) return new Entry(Kind.Int, number, 0, null);
+                throw NotHolding(name, kind, value, "a whole number of 32 bits");
+            case "float":
+                if (TryReadFloat(value, out float real)) return new Entry(Kind.Float, 0, real, null);
+                throw NotHolding(name, kind, value, "a number");
+            case "string" or "protected":
+                if (value.ValueKind == JsonValueKind.String) return new Entry(kind == "string" ? Kind.Text : Kind.Protected, 0, 0, value.GetString()!);
+                throw NotHolding(name, kind, value, "text");
+            default:
+                throw new FormatException("entry '" + name + "' has the unknown type " + (kind == null ? Shown(type) : "'" + kind + "'"));
+        }
+    }
+
+    private static FormatException NotHolding(string name, string kind, JsonElement value, string wanted) =>
+        new("entry '" + name + "' of type '" + kind + "' holds " + Shown(value) + ", not " + wanted);
+
+    // NaN and the infinities are written as text (JSON has no literal for them).
+    private static bool TryReadFloat(JsonElement value, out float result)
+    {
+        result = 0;
+        return value.ValueKind switch
+        {
+            JsonValueKind.Number => value.TryGetSingle(out result) && float.IsFinite(result),
+            JsonValueKind.String => float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out result),
+            _ => false,
+        };
+    }
+
+    /// <summary>A value of the file as its text, shortened for a line.</summary>
+    private static string Shown(JsonElement value)
+    {
+        string text = value.GetRawText();
+        return text.Length <= 40 ? text : text[..40] + "...";
+    }
 
     private static byte[] Serialize(Dictionary<string, Entry> values)
     {

@@ -128,6 +128,28 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(2, PlayerPrefs.GetInt("after"));
     }
 
+    [Theory]
+    [InlineData("{\"type\":\"int\",\"value\":\"seven\"}", "of type 'int' holds \"seven\", not a whole number of 32 bits")]
+    [InlineData("{\"type\":\"int\",\"value\":3.5}", "of type 'int' holds 3.5, not a whole number of 32 bits")]
+    [InlineData("{\"type\":\"int\",\"value\":99999999999}", "of type 'int' holds 99999999999, not a whole number of 32 bits")]
+    [InlineData("{\"type\":\"float\",\"value\":\"loud\"}", "of type 'float' holds \"loud\", not a number")]
+    [InlineData("{\"type\":\"float\",\"value\":true}", "of type 'float' holds true, not a number")]
+    [InlineData("{\"type\":\"string\",\"value\":7}", "of type 'string' holds 7, not text")]
+    [InlineData("{\"type\":\"protected\",\"value\":null}", "of type 'protected' holds null, not text")]
+    [InlineData("{\"type\":5,\"value\":1}", "has the unknown type 5")]
+    public void AWrongTypedEntryIsNamedInTheLineThatSetsTheFileAside(string entry, string said)
+    {
+        mHost.Dispose();
+        File.WriteAllText(PrefsFile, "{\"format\":1,\"values\":{\"fine\":{\"type\":\"int\",\"value\":1},\"volume\":" + entry + "}}");
+        mHost = Start();
+        using var log = new LogCapture();
+
+        // The whole file is set aside as before; the line says which entry and what it holds.
+        Assert.False(PlayerPrefs.HasKey("fine"));
+        var report = Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Text.Contains("damaged"));
+        Assert.Contains("(entry 'volume' " + said + ")", report.Text);
+    }
+
     [Fact]
     public void SavingGoesThroughATemporaryFileAndALeftoverOneIsIgnored()
     {

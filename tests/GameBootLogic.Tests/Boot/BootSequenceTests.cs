@@ -201,6 +201,7 @@ public class BootSequenceTests : BootFixture
         Host.StepFor(2, 0.1);
         var e = Assert.IsType<LoginFailedMessage>(request.Exception!.InnerException);
         Assert.Equal("V3SDKManager init failed", e.Message);
+        Assert.Equal("the name service at " + OrvBoot.GetNameUrl(AppInfos.EnvType) + " gave no answer within 30 s", e.Cause);
         Assert.Equal(0, EntranceCalls);
     }
 
@@ -213,7 +214,10 @@ public class BootSequenceTests : BootFixture
         Host.Step();
         Task request = OrvBoot.Instance.RequestEntranceAsync();
         Until(() => request.IsCompleted);
-        Assert.Equal("V3SDKManager init failed", request.Exception!.InnerException!.Message);
+        var e = Assert.IsType<LoginFailedMessage>(request.Exception!.InnerException);
+        Assert.Equal("V3SDKManager init failed", e.Message);
+        // What the SDK's start said, and where it looked: the line that reports the failure names both.
+        Assert.Equal("the name service at " + OrvBoot.GetNameUrl(AppInfos.EnvType) + " failed: Request Finished with Error! Connection refused (127.0.0.1:1)", e.Cause);
         Assert.Equal(2, SdkStarts);
     }
 

@@ -48,6 +48,9 @@ public class BootFixture : IDisposable
 
     public int SdkStarts { get; private set; }
 
+    /// <summary>What a failed SDK start says: the SDK's text carries the transfer error's stack after its first line.</summary>
+    public const string SdkStartFailure = "Request Finished with Error! Connection refused (127.0.0.1:1)\n   at ORV.Http2Request.Run()";
+
     public BootFixture(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
         mHost = HeadlessHost.Start(new EngineOptions { Reachability = reachability, LogToStandardOutput = false, Version = "1.4.2" });
@@ -67,7 +70,7 @@ public class BootFixture : IDisposable
         {
             SdkStarts++;
             foundation(SdkStartSucceeds == true);
-            if (SdkStartSucceeds is bool ok) PlayerLoop.Post(() => init(ok, ok ? "Request success" : "start failed", null));
+            if (SdkStartSucceeds is bool ok) PlayerLoop.Post(() => init(ok, ok ? "Request success" : SdkStartFailure, null));
         };
         OrvBoot.GetEntrance = callback =>
         {

@@ -89,6 +89,41 @@ public class BootScreenTests : BootFixture
         Assert.False(view.IsNetworkFailedShown);
     }
 
+    public sealed class CustomerServiceClass : Android.JavaClass
+    {
+        public CustomerService Instance { get; } = new();
+        public CustomerService getInstance() => Instance;
+    }
+
+    public sealed class CustomerService : Android.JavaInstance
+    {
+        public int Opened;
+        public void openAiCustomService(object? activity, bool confirm) => Opened++;
+    }
+
+    [Theory]
+    [InlineData(true, "Support", 1)]
+    [InlineData(false, "Not available here", 0)]
+    public void Support_opens_the_help_centre_through_the_bridge_or_says_it_is_not_available(bool libraryThere, string label, int opened)
+    {
+        var library = new CustomerServiceClass();
+        if (libraryThere) Android.JavaRegistry.Register(ORV.SDK.AICS.SDKAicsManager.JavaClassName, library);
+        try
+        {
+            UILoginLogo view = Screen();
+            view.ShowLocalizedText();
+            Press.Button(Host, view.SupportButton);
+
+            // The player sees what the button did: the help centre opened, or the button says it cannot.
+            Assert.Equal(label, view.Root!.GetComponent<Engine.UI.Label>("Root/AICS/Txt")!.Text);
+            Assert.Equal(opened, library.Instance.Opened);
+        }
+        finally
+        {
+            Android.JavaRegistry.Unregister(ORV.SDK.AICS.SDKAicsManager.JavaClassName);
+        }
+    }
+
     [Fact]
     public void Clicks_closer_than_the_interval_are_dropped()
     {

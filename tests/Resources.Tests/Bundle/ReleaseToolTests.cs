@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Resources.Tests.Support;
 
 namespace Resources.Tests.Bundle;
@@ -86,6 +87,47 @@ public class ReleaseToolTests : IDisposable
         var bad = Tool("release", root, cdn, "--version", "2", "--map", map);
         Assert.Equal(1, bad.Code);
         Assert.Contains("no such file in the content folder", bad.Err);
+    }
+
+    [Fact]
+    public void A_release_again_writes_only_what_changed_and_a_reader_of_the_old_files_is_never_in_the_way()
+    {
+        string content = Path.Combine(mWorld.Folder, "content");
+        foreach (string file in Directory.GetFiles(Path.Combine(ReleaseWorld.SamplesFolder, "v1"), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(Path.Combine(ReleaseWorld.SamplesFolder, "v1"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string cdn = Path.Combine(mWorld.Folder, "cdn"), packaged = Path.Combine(mWorld.Folder, "packaged");
+        string[] release = { "release", content, cdn, "--version", "1", "--packaged", packaged };
+        Assert.Equal(0, Tool(release).Code);
+
+        // Every file as it stands, marked with an old time: a file written again loses the mark.
+        var marked = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        string[] files = Directory.GetFiles(mWorld.Folder, "*", SearchOption.AllDirectories)
+            .Where(f => f.StartsWith(cdn, StringComparison.Ordinal) || f.StartsWith(packaged, StringComparison.Ordinal)).ToArray();
+        foreach (string file in files) File.SetLastWriteTimeUtc(file, marked);
+        string changed = Path.Combine(packaged, "AssetBundles", "tables.ab"), unchanged = Path.Combine(packaged, "AssetBundles", "prefabs.ab");
+        byte[] before = File.ReadAllBytes(changed);
+        File.AppendAllText(Path.Combine(content, "tables.ab", "Assets", "Tables", "Items.txt"), "\nmore");
+
+        // As a game running from the output holds its packaged bundles.
+        using (var readerOfChanged = new FileStream(changed, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (var readerOfUnchanged = new FileStream(unchanged, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            var again = Tool(release);
+            Assert.True(again.Code == 0, again.Err);
+            Assert.Contains("(1 new)", again.Out);
+            var buffer = new byte[before.Length];
+            readerOfChanged.ReadExactly(buffer);
+            Assert.Equal(before, buffer);
+        }
+
+        Assert.NotEqual(before, File.ReadAllBytes(changed));
+        string[] rewritten = files.Where(f => File.Exists(f) && File.GetLastWriteTimeUtc(f) != marked).Select(f => Path.GetRelativePath(mWorld.Folder, f)).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { Path.Combine("cdn", "win32", "manifest", "Main", "1"), Path.Combine("packaged", "AssetBundles", "Main"), Path.Combine("packaged", "AssetBundles", "tables.ab") }, rewritten);
+        Assert.Empty(Directory.GetFiles(mWorld.Folder, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Theory]

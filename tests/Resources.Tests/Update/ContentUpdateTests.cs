@@ -84,6 +84,60 @@ public class ContentUpdateTests : IDisposable
         Assert.Empty(mWorld.Requests("/win32/"));
     }
 
+    /// <summary>
+    /// Publishes version 2 again with other content (another events.ab) and takes the first one's events.ab off the
+    /// network, as a network whose release under one version changed; <paramref name="withNewBundle"/> false leaves the
+    /// new events.ab off too. Gives the new events.ab.
+    /// </summary>
+    private BundleData RepublishVersion2(bool withNewBundle)
+    {
+        string stage = Path.Combine(mWorld.World.Folder, "v2-again");
+        string samples = Path.Combine(ReleaseWorld.SamplesFolder, "v2");
+        foreach (string file in Directory.GetFiles(samples, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(stage, Path.GetRelativePath(samples, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.AppendAllText(Path.Combine(stage, "events.ab", "Assets", "Events", "Winter.txt"), "\nand spring");
+        var before = mWorld.Manifest(2).Datas["events.ab"];
+        ContentTool.ReleaseBuilder.Build(new ContentTool.ReleaseOptions { ContentFolder = stage, OutputRoot = mWorld.World.ContentRoot, Version = 2, Previous = 1 });
+        var after = mWorld.Manifest(2).Datas["events.ab"];
+        Assert.NotEqual(before.bundleHash, after.bundleHash);
+        File.Delete(ContentTool.ReleaseBuilder.ContentFile(Path.Combine(mWorld.World.ContentRoot, "win32"), before.bundleHash));
+        if (!withNewBundle) File.Delete(ContentTool.ReleaseBuilder.ContentFile(Path.Combine(mWorld.World.ContentRoot, "win32"), after.bundleHash));
+        return after;
+    }
+
+    [Theory]
+    // The cached manifest of version 2 names an events.ab the network no longer has: fetched again once, and the
+    // update goes on from it; when the fresh one names a missing bundle too, the update gives up as before.
+    [InlineData(true, true, UpdateResult.Success)]
+    [InlineData(true, false, UpdateResult.UpdateFailed)]
+    // A manifest fetched in this very run is not fetched again.
+    [InlineData(false, false, UpdateResult.UpdateFailed)]
+    public void A_bundle_of_a_cached_manifest_missing_at_the_network_fetches_that_manifest_again_once(bool cachedBefore, bool newBundleThere, UpdateResult expected)
+    {
+        if (cachedBefore)
+        {
+            // An earlier run saw version 2 as first published and cached its manifest.
+            mWorld.Run(AssetManager.Initialize);
+            BundleSourceMgr.Remote = ReleaseWorld.RemoteList(("Main", "2", UpdateType.UpdateInLogo));
+            Assert.True(mWorld.Run(() => AssetManager.PullManifest(new[] { UpdateType.UpdateInLogo })));
+            ContentState.Reset();
+            AssetManager.AssetRootPath = mWorld.World.BaseUrl;
+        }
+        var events = RepublishVersion2(newBundleThere);
+        mWorld.World.Server!.Requests.Clear();
+
+        Assert.Equal(expected, StartAndUpdate("2"));
+
+        Assert.Single(mWorld.Requests("/win32/manifest/Main/2"));
+        Assert.Equal(newBundleThere, Cached(events));
+        if (expected == UpdateResult.Success)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(mWorld.World.ContentRoot, "win32", "manifest", "Main", "2")), File.ReadAllBytes(BundleUtility.GetBundleManifestCachePath("Main", "2")));
+    }
+
     [Fact]
     public void Declined_consent_downloads_nothing_and_saves_no_source_list()
     {

@@ -45,6 +45,10 @@ public sealed class OrvBoot : Singleton<OrvBoot>
     public static Action<Action<bool, string?, string?>> GetEntrance { get; set; } =
         callback => V3SDKManager.Instance.GetEntrance((ok, message, data) => callback(ok, message, data as string), "");
 
+    // Where the last SDK start looked for the name service, and why the last one failed (for the boot's lines).
+    private string? mNameAddress;
+    private string? mInitFailure;
+
     public bool IsInitSuccess => mInitSuccess;
 
     public bool IsInitializing => mInitializing;
@@ -55,6 +59,7 @@ public sealed class OrvBoot : Singleton<OrvBoot>
         mInitializing = true;
         mInitStart = Engine.Time.UtcNow;
         EnvironmentType env = AppInfos.EnvType;
+        mNameAddress = GetNameUrl(env);
         var info = new SDKAppInfo
         {
             GameId = AppInfos.GameID,
@@ -93,7 +98,13 @@ public sealed class OrvBoot : Singleton<OrvBoot>
             if (D.I != null) D.I.Debug("V3SDKManager Init success");
             InitAICS();
         }
-        else if (D.I != null) D.I.Error("V3SDKManager Init failed: " + message);
+        else
+        {
+            // Its first line: the SDK's text may carry the stack of the transfer's error after it.
+            string first = (message ?? "").Split('\n')[0].TrimEnd('\r');
+            mInitFailure = first.Length == 0 ? "no reason given" : first;
+            if (D.I != null) D.I.Error("V3SDKManager Init failed: " + message);
+        }
     }
 
     private void OnFoundation(bool success)
@@ -137,14 +148,16 @@ public sealed class OrvBoot : Singleton<OrvBoot>
         while (mInitializing)
         {
             if (Engine.Time.GameTimeAsDouble - since >= SDK_START_WAIT_LIMIT)
-                throw new LoginFailedMessage("V3SDKManager init failed");
+                throw new LoginFailedMessage("V3SDKManager init failed",
+                    "the name service at " + mNameAddress + " gave no answer within " + SDK_START_WAIT_LIMIT.ToString(CultureInfo.InvariantCulture) + " s");
             await EngineTask.NextStep();
         }
         if (!mInitSuccess)
         {
+            string cause = "the name service at " + mNameAddress + " failed: " + (mInitFailure ?? "no reason given");
             await EngineTask.Delay(0.3);
             InitNamesServices(false);
-            throw new LoginFailedMessage("V3SDKManager init failed");
+            throw new LoginFailedMessage("V3SDKManager init failed", cause);
         }
         // A loop of its own rather than Engine.Retry: its pauses count game time like the boot's other waits, and come
         // only after the third and the fourth failed try (the last pause before giving up), a schedule no retry policy

@@ -78,13 +78,26 @@ public static partial class BundleManager
         if (changed.Count == 0) return true;
         long total = SizeOf(changed);
         ResLog.Debug($"[BundleManager] {changed.Count} bundles need update, total size: {total / 1024f / 1024f}MB");
-        return await UpgradeBundles(changed, total, onDownloading, errorCallback);
+        var missing = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        if (await UpgradeBundles(changed, total, onDownloading, errorCallback, missing)) return true;
+        // A bundle of a cached manifest that the network does not have: the release under that version changed
+        // there. Its manifest is fetched again once, and the update goes on from the fresh one.
+        if (!await PullAgainCachedManifestsListing(missing)) return false;
+        changed = GetChangedList();
+        UnloadBundles(changed);
+        if (changed.Count == 0) return true;
+        return await UpgradeBundles(changed, SizeOf(changed), onDownloading, errorCallback, null);
     }
 
     // Batches issued and held beyond the one awaited: the main thread can fall this far behind the transfers.
     private const int BatchesIssuedAhead = 4;
 
-    public static async Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback)
+    public static Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading, Func<RetrieveResult, Task>? errorCallback) =>
+        UpgradeBundles(bundles, totalSize, onDownloading, errorCallback, null);
+
+    /// <summary>The upgrade of <paramref name="bundles"/>; the hashes the network answered 404 for go to <paramref name="missing"/>.</summary>
+    private static async Task<bool> UpgradeBundles(Dictionary<string, BundleData> bundles, long totalSize, Action<float, float>? onDownloading,
+        Func<RetrieveResult, Task>? errorCallback, ISet<string>? missing)
     {
         // Progress is kept only for a listener: without one, no bundle's request carries a progress callback.
         ProgressHandler? report = onDownloading == null ? null : new UpgradeState(onDownloading, totalSize, bundles.Count).ReportProgress;
@@ -108,7 +121,7 @@ public static partial class BundleManager
             var opens = index + count < names.Count ? new TransferGate(count) : null;
             var tasks = new List<Task<bool>>(count);
             for (int i = index; i < index + count; i++)
-                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, report, errorCallback, lastGate, opens));
+                tasks.Add(TryUpgradeBundleAsync(bundles[names[i]], tries, useDiff, report, errorCallback, lastGate, opens, missing));
             index += count;
             issued.Enqueue((tasks, opens));
             lastGate = opens;
@@ -152,7 +165,7 @@ public static partial class BundleManager
     public delegate void ProgressHandler(string bundleName, long bundleSize, float progress, bool isFinished);
 
     public static Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle, Func<RetrieveResult, Task>? errorCallback) =>
-        TryUpgradeBundleAsync(bundleData, tryCount, useDiff, handle, errorCallback, null, null);
+        TryUpgradeBundleAsync(bundleData, tryCount, useDiff, handle, errorCallback, null, null, null);
 
     /// <summary>
     /// One bundle of a batch: its download waits at <paramref name="heldBy"/> (the batch before it), and its first
@@ -160,7 +173,7 @@ public static partial class BundleManager
     /// abandoned ends false without a try.
     /// </summary>
     private static async Task<bool> TryUpgradeBundleAsync(BundleData bundleData, int tryCount, bool useDiff, ProgressHandler? handle,
-        Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferGate? opens)
+        Func<RetrieveResult, Task>? errorCallback, TransferGate? heldBy, TransferGate? opens, ISet<string>? missing)
     {
         bool success = false;
         // Extracted bundles are complete only once extracted, on the main thread: they open no gate early.
@@ -186,6 +199,7 @@ public static partial class BundleManager
                     await upgrade.Finished;
                     await EngineTask.SwitchToMainThread();
                     result = upgrade.End();
+                    if (upgrade.NotFound) missing?.Add(bundleData.bundleHash);
                 }
                 if (result.Value.Code == ErrorCode.Success)
                 {
@@ -338,6 +352,9 @@ public static partial class BundleManager
             return upgrade;
         }
 
+        /// <summary>The network answered 404: it has no bundle of that hash (known after <see cref="End"/>).</summary>
+        public bool NotFound { get; private set; }
+
         // The request marks itself done before it raises its finish, so this cannot miss the end.
         public Task Finished => mFailure != null || mRequest.IsDone ? Task.CompletedTask : mFinished!.Task;
 
@@ -346,6 +363,7 @@ public static partial class BundleManager
             try
             {
                 var result = mFailure ?? mRequest.Result;
+                NotFound = result.Code != ErrorCode.Success && mRequest.DownloadTask?.ResponseCode == 404;
                 string name = mData.bundleName;
                 if (result.Code == ErrorCode.Success)
                 {

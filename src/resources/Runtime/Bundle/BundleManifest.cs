@@ -17,6 +17,9 @@ public sealed class BundleManifest
     public static string AddressGroup { get; set; } = string.Empty;
 
     public long Version { get; set; }
+
+    /// <summary>True for a manifest read from the manifest cache rather than fetched from the content network in this run.</summary>
+    public bool FromCache { get; set; }
     public Dictionary<string, BundleData> Datas { get; } = new(StringComparer.OrdinalIgnoreCase);
     public Dictionary<string, BundleName> Names { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, SpriteInfo> Sprites { get; } = new(StringComparer.Ordinal);

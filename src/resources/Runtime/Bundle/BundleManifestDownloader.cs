@@ -83,6 +83,7 @@ public static class BundleManifestDownloader
             if (manifest == null) return null;
             foreach (var d in manifest.Datas.Values) d.bundleInPack = false;
             manifest.Version = number;
+            manifest.FromCache = true;
             ResLog.Debug($"Pull bundle manifest from cache succeed, source = {sourceName}, version = {version}");
             return manifest;
         }
@@ -138,6 +139,25 @@ public static class BundleManifestDownloader
                 return null;
             }
         });
+    }
+
+    /// <summary>
+    /// Fetches a version's manifest from the content network again, past the cached copy (which the answer replaces):
+    /// the cached one names a bundle the network does not have, so the network's release under that version changed.
+    /// </summary>
+    public static async Task<BundleManifest?> PullAgainFromRemote(string sourceName, string version)
+    {
+        lock (s_Gate) m_BundleManifests?.Remove(sourceName, version);
+        var manifest = await PullBundleManifestFromRemote(sourceName, version);
+        if (manifest != null)
+        {
+            lock (s_Gate)
+            {
+                m_BundleManifests ??= new MultiKeyDictionary<string, string, BundleManifest>();
+                m_BundleManifests[sourceName][version] = manifest;
+            }
+        }
+        return manifest;
     }
 
     /// <summary>Writes the raw bytes to the cache file via a temporary file; failures pass to the caller.</summary>

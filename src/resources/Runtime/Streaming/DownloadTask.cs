@@ -75,6 +75,9 @@ public sealed class DownloadTask
     public int TimeOut { get; set; }
     public RetrieveResult Result => m_Result;
 
+    /// <summary>The HTTP status of the last run's answer (0 before one came, or for a run that got none).</summary>
+    public long ResponseCode { get; private set; }
+
     /// <summary>Holds the next run's request until the gate opens; taken by that run.</summary>
     internal TransferGate? StartGate { get; set; }
 
@@ -284,6 +287,7 @@ public sealed class DownloadTask
         m_InitialBytes = 0;
         m_WebRequestHandled = false;
         m_Result = RetrieveResult.clear;
+        ResponseCode = 0;
         m_Running = true;
         m_StopRequested = false;
         m_StartTime = Time.RealtimeSinceStartup;
@@ -430,6 +434,7 @@ public sealed class DownloadTask
         // A start whose file work failed has already reported that failure.
         if (request != null && m_SendStep?.Failure == null)
         {
+            ResponseCode = request.ResponseCode;
             float seconds = Time.RealtimeSinceStartup - m_StartTime;
             m_SpeedAvg = DownloadUtil.RoundSpeedInKbs(seconds > 0 ? Size / seconds : float.PositiveInfinity);
             if (request.Result == WebRequestResult.Success || request.ResponseCode == 416)

@@ -57,6 +57,9 @@ public sealed class SDKAicsManager
         }
     }
 
+    /// <summary>The customer-service library is on this device (on the desktop it never is).</summary>
+    public bool IsAvailable => Sdk() != null;
+
     public bool IsAicsShowing()
     {
         Log("SDKAicsManager IsAicsShowing");
