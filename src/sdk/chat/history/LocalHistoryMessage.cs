@@ -87,7 +87,7 @@ internal sealed class LocalHistoryMessage
         mUser = userId;
         mPath = Path.Combine(DatabaseFolder ?? Engine.Application.PersistentDataPath, DatabaseName);
         LogUtil.I?.Log("Now, init orv chat local history message db." + userId);
-        mQueue = new ORVOperationQueue();
+        mQueue = new ORVOperationQueue("the private-chat history store");
         mQueue.AddOperation(new ORVOperation(done =>
         {
             try
@@ -371,6 +371,7 @@ internal sealed class LocalHistoryMessage
             if (mOpenPages is { Started: false } open)
             {
                 open.Pages.Add(page);
+                mPagesQueued++;
                 return page.Answer.Task;
             }
             mOpenBatch = null;
@@ -383,6 +384,7 @@ internal sealed class LocalHistoryMessage
             }))
             {
                 mOpenPages = batch;
+                mPagesQueued++;
                 return page.Answer.Task;
             }
         }
@@ -406,6 +408,13 @@ internal sealed class LocalHistoryMessage
     }
 
     private PageBatch? mOpenPages;
+    private int mPagesQueued;
+
+    /// <summary>How many sync pages were queued on the worker so far (tests order a switch after a page's hand-over).</summary>
+    internal int PagesQueued
+    {
+        get { lock (mBatchGate) return mPagesQueued; }
+    }
 
     private void WritePages(PageBatch batch)
     {
