@@ -7,6 +7,7 @@ using DevServer.Sdk;
 using Engine;
 using ORV;
 using ORV.Utils;
+using Tests.Shared;
 
 namespace Sdk.TestSupport;
 
@@ -71,7 +72,7 @@ public abstract class SdkTestCore : IDisposable
     {
         bool? ok = null;
         V3SDKManager.Instance.Init(new SDKAppInfo { GameId = "g1", GameVersion = "1.0", ClientKey = "dev-client-key", Env = env, NameAddress = NameAddress }, (s, m, d) => ok = s, null);
-        Assert.True(PumpUntil(() => ok != null));
+        PumpUntil("the SDK's start", () => ok != null, Requests);
         Assert.True(ok);
     }
 
@@ -92,20 +93,38 @@ public abstract class SdkTestCore : IDisposable
     }
 
     /// <summary>
+    /// As <see cref="PumpUntil(Func{bool}, double)"/>, failing with <paramref name="what"/> once it has not come for
+    /// <paramref name="seconds"/> of silence.
+    /// </summary>
+    protected void PumpUntil(string what, Func<bool> done, double seconds = Until.Silence) => Until.Done(what, done, seconds, Frame);
+
+    /// <summary>
+    /// Runs 0.1 s frames while <paramref name="progress"/> keeps moving (requests coming, answers landing) until done;
+    /// fails with what it last saw once it stood still for <paramref name="silentSeconds"/>.
+    /// </summary>
+    protected void PumpUntil<T>(string what, Func<bool> done, Func<T> progress, double silentSeconds = Until.Silence) =>
+        Until.Progress(what, done, progress, silentSeconds, Frame);
+
+    private void Frame() => Host.Step(1, 0.1);
+
+    /// <summary>
     /// Lets a task finish while frames run: the engine's main-thread context only resumes awaits
     /// during frames, so a test awaits tasks only once they are complete.
     /// </summary>
     protected Task Done(Task task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 60));
+        PumpUntil("the task", () => task.IsCompleted, Requests);
         return task;
     }
 
     protected Task<T> Done<T>(Task<T> task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 60));
+        PumpUntil("the task", () => task.IsCompleted, Requests);
         return task;
     }
+
+    /// <summary>The requests the DevServer has had: what a wait on a chain of answers watches move.</summary>
+    protected int Requests() => Server.Requests.Snapshot().Count;
 
     private void StopEngine()
     {
