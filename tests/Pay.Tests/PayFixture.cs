@@ -7,6 +7,8 @@ using ORV;
 using ORV.Utils;
 using Pay.Tests.Harness;
 
+using Tests.Shared;
+
 namespace Pay.Tests;
 
 [CollectionDefinition("pay")]
@@ -45,6 +47,9 @@ public abstract class PayTestBase : IDisposable
     protected FakeStorePay Store { get; }
 
     protected bool PumpUntil(Func<bool> done, double seconds = 30) => Stack.Pump(done, seconds);
+
+    /// <summary>As <see cref="PumpUntil(Func{bool}, double)"/>, failing with <paramref name="what"/> after <paramref name="seconds"/> of silence.</summary>
+    protected void PumpUntil(string what, Func<bool> done, double seconds = Until.Silence) => Until.Done(what, done, seconds, () => Stack.Host.Step(1, 0.1));
 
     /// <summary>
     /// Runs frames until done without letting the clock reach <paramref name="clockLimit"/>, for a wait that must end
