@@ -77,20 +77,11 @@ public abstract class SdkTestCore : IDisposable
     }
 
     /// <summary>
-    /// Runs 0.1 s frames (one SDK pump each) until done; real time is bounded so a lost answer fails instead of
-    /// hanging (generously: on a busy machine a chain of answers takes many seconds).
+    /// Runs 0.1 s frames (one SDK pump each) until done; false once <paramref name="seconds"/> passed with no new
+    /// request at the DevServer, so a lost answer fails instead of hanging while a chain of answers on a busy machine
+    /// takes as long as it takes.
     /// </summary>
-    protected bool PumpUntil(Func<bool> done, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Host.Step(1, 0.1);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    protected bool PumpUntil(Func<bool> done, double seconds = 30) => Until.TryProgress(done, Requests, seconds, Frame).Done;
 
     /// <summary>
     /// As <see cref="PumpUntil(Func{bool}, double)"/>, failing with <paramref name="what"/> once it has not come for
