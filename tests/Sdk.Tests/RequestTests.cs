@@ -51,7 +51,8 @@ public sealed class RequestTests : SdkTestBase
         }, true, "dev-1");
         PumpUntil("the authorization's answer", () => ok != null);
         Assert.True(ok);
-        var request = Server.Requests.ForPath("/gateway/authorize/character").Single();
+        // The address is a prefix of the extra-info upload's, which may be in already.
+        var request = Server.Requests.Snapshot().Single(r => r.Path == "/gateway/authorize/character");
         Assert.Matches("^\\?client_id=g1:1.0&orvReqId=[0-9a-f-]{36}$", request.Query);
         Assert.Equal("application/x-www-form-urlencoded", request.Headers["Content-Type"]);
         Assert.Contains("\"character_ids\":[\"77\"]", body);

@@ -341,6 +341,8 @@ public class BiStreamTests : BiFixture
         Assert.Equal("us-west-2", hub.KinesisRegion);
         hub.TraceApplicationLog("X");
         StepUntilStored(1);
+        // The emulator stores the record before the DevServer logs the request it came in.
+        Eventually(() => Server.Requests.ForPath("/aws/kinesis").Count > 0, "the stream's request in the DevServer's log");
         Assert.Contains("/us-west-2/kinesis/aws4_request", Server.Requests.ForPath("/aws/kinesis").Last().Headers["Authorization"]);
     }
 
