@@ -51,7 +51,12 @@ public class BiFixture : BootFixture
 
     /// <summary>Steps frames until the emulator has stored this many records, while the sender's requests keep coming.</summary>
     public void StepUntilStored(int count) =>
-        global::Tests.Shared.Until.Progress("the emulator's " + count + " stored records", () => Bi.Records.Count >= count, EmulatorProgress, step: () => Host.Step(1, 0.02));
+        global::Tests.Shared.Until.Progress("the emulator's " + count + " stored records", () => Bi.Records.Count >= count, EmulatorProgress, step: () =>
+        {
+            // A frame, then up to a few milliseconds for the sender and the emulator before the next frame moves the clock on.
+            Host.Step(1, 0.02);
+            SpinWait.SpinUntil(() => Bi.Records.Count >= count, 5);
+        });
 
     /// <summary>What the emulator has heard: the sender's requests and the records stored.</summary>
     private (int Requests, int Records) EmulatorProgress() => (Bi.RequestCount, Bi.Records.Count);

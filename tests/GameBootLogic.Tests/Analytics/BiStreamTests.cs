@@ -314,6 +314,7 @@ public class BiStreamTests : BiFixture
         SdkManager hub = StartHub();
         hub.SetGameQuality("High");
         hub.SetSessionID("session-1");
+        long traced = SdkManager.GetUtcTimestamp();
         hub.TraceApplicationLog("Stamped", new Dictionary<string, string> { ["quality"] = "Low", ["k"] = "v" });
         StepUntilStored(1);
 
@@ -324,7 +325,8 @@ public class BiStreamTests : BiFixture
         Assert.Equal("Stamped", message.EventName);
         Assert.Equal(1090, message.GameCd);
         Assert.Equal("session-1", message.SessionId);
-        Assert.InRange(SdkManager.GetUtcTimestamp() - message.CreatedAt, 0, 5000);
+        // Stamped with the engine clock as it is traced, however many frames its sending took afterwards.
+        Assert.InRange(message.CreatedAt - traced, 0, 100);
         Assert.Equal("High", message.JsonAttrs["quality"]);
         Assert.Equal("v", message.JsonAttrs["k"]);
         Assert.Equal(SystemInfo.DeviceUniqueIdentifier, message.JsonAttrs["deviceId"]);
