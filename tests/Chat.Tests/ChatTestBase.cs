@@ -8,6 +8,7 @@ using ORV;
 using ORV.Chat;
 using ORV.Utils;
 using ORV.WebSocket;
+using Tests.Shared;
 
 namespace Chat.Tests;
 
@@ -59,6 +60,28 @@ public abstract class ChatTestBase : IDisposable
         }
         return done();
     }
+
+    /// <summary>
+    /// As <see cref="PumpUntil(Func{bool}, double, double)"/>, failing with <paramref name="what"/> once it has not
+    /// come for <paramref name="seconds"/> of silence.
+    /// </summary>
+    protected void PumpUntil(string what, Func<bool> done, double seconds = Until.Silence, double frameSeconds = 0.1) =>
+        Until.Done(what, done, seconds, () => Host.Step(1, frameSeconds));
+
+    /// <summary>
+    /// As <see cref="Settle(Func{bool}, double)"/>, failing with <paramref name="what"/> once it has not come for
+    /// <paramref name="seconds"/> of silence.
+    /// </summary>
+    protected void Settle(string what, Func<bool> done, double seconds = Until.Silence) => Until.Done(what, done, seconds, HeldFrame);
+
+    /// <summary>
+    /// Waits with the clock held while <paramref name="progress"/> keeps moving (messages arriving, rows stored); fails
+    /// with what it last saw once it stood still for <paramref name="silentSeconds"/>.
+    /// </summary>
+    protected void Settle<T>(string what, Func<bool> done, Func<T> progress, double silentSeconds = Until.Silence) =>
+        Until.Progress(what, done, progress, silentSeconds, HeldFrame);
+
+    private void HeldFrame() => HeldClock.Frame(Host);
 
     /// <summary>
     /// Waits for what the network, the history store or another thread does with the engine clock held: frames go on

@@ -9,6 +9,8 @@ using System.Threading;
 using DevServer.Chat;
 using ORV.Chat;
 
+using Tests.Shared;
+
 namespace Chat.Tests;
 
 /// <summary>
@@ -135,7 +137,7 @@ public sealed class DropSoakTests : ChatTestBase
         }
         int sent = n;
         // The offline sends time out (60 s); the last reconnection's sync ends; then the client quits.
-        Assert.True(HeldClock.Frozen(() => child.Count("ack c") == sent, 90), "sends left unanswered");
+        Until.Progress("the answers to every send", () => child.Count("ack c") == sent, () => child.Count("ack c"));
         Assert.True(HeldClock.Frozen(() => child.Count("sync True") >= child.Count("relogin True") + 1, 30), "the last sync did not end");
         (_, mostPending) = Weigh(child);
         child.Command("quit");

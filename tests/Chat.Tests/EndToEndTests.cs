@@ -328,12 +328,12 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.True(Settle(() => ChatImplement.IsSyncPrivateHistoryOver));
         // The client reads its socket in frames: the peer sends from the pool while the frames run.
         var burst = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < count; i++) peer.Chat(MyJid, "burst " + i); });
-        Assert.True(Settle(() => burst.IsCompleted && mHandler.Received.Count == count, 60), "received " + mHandler.Received.Count);
-        Host.Step(2, 0.1); // the saves are handed to the main thread after the game saw the message
+        Settle("the burst at the game", () => burst.IsCompleted && mHandler.Received.Count == count, () => mHandler.Received.Count);
+        // Each message went to the store before the game heard of it: every save is queued now.
         string path = LocalHistoryMessage.Instance.DatabasePath;
         client.QuitChat();
         // The game's frames go on after the chat quit; the store closes once its statements ran.
-        Assert.True(Settle(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close");
+        Settle("the history store's close after its queued saves", () => ChatImplement.HistoryClosed.IsCompleted, () => StoredHistory.Bytes(path));
 
         using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();

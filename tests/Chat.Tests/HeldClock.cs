@@ -23,11 +23,17 @@ internal static class HeldClock
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             if (done()) return true;
-            host.Step(1, 0);
-            OrvThreadMgr.FixedUpdate();
+            Frame(host);
             Thread.Sleep(2);
         }
         return done();
+    }
+
+    /// <summary>One frame that does not move the clock, with the SDK pump run by hand.</summary>
+    public static void Frame(HeadlessHost host)
+    {
+        host.Step(1, 0);
+        OrvThreadMgr.FixedUpdate();
     }
 
     /// <summary>No frame at all: the clock and the main thread stand still while a timer's own thread acts.</summary>

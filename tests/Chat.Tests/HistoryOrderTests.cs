@@ -38,9 +38,9 @@ public sealed class HistoryOrderTests : ChatTestBase
         int requests = mChat.SyncStarts().Count, synced = mChat.Handler.Count("OnPrivateMessageSyncComplete True");
         ChatImplement.SetCurrentUserId(user);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mChat.SyncStarts().Count > requests), "no sync request");
+        Settle("the sync's request", () => mChat.SyncStarts().Count > requests);
         mChat.ReplyPage(ScriptedChat.Records(Peer, user, Ids(from, to)), finished: true);
-        Assert.True(PumpUntil(() => mChat.Handler.Count("OnPrivateMessageSyncComplete True") > synced), string.Join(" | ", mChat.Handler.Calls));
+        Settle("the sync's success", () => mChat.Handler.Count("OnPrivateMessageSyncComplete True") > synced);
     }
 
     private void Settled() => Done(LocalHistoryMessage.Instance.Drain().ContinueWith(_ => true, System.Threading.Tasks.TaskScheduler.Default));
@@ -56,18 +56,20 @@ public sealed class HistoryOrderTests : ChatTestBase
         Synced(B, 1001, 1005);
         ChatImplement.SetCurrentUserId(O);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 2));
+        Settle("O's sync request", () => mChat.SyncStarts().Count == 2);
+        var store = LocalHistoryMessage.Instance;
         using (StoredHistory.Hold(DatabasePath))
         {
             mChat.ReplyPage(ScriptedChat.Records(Peer, O, Ids(1006, 1013)), finished: true);
-            Host.Step(3, 0.1); // the page is on its way to the store, which waits for the file
+            // The switch comes once the page is queued on the store, whose worker waits for the file.
+            Settle("O's page queued on the store", () => store.PagesQueued == 1);
             ChatImplement.SetCurrentUserId(B);
         }
         // B's own sync starts only once its connection is back: O's page has been dealt with by then.
         Settled();
         Host.StepFor(1, 0.1);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 3));
+        Settle("B's sync request", () => mChat.SyncStarts().Count == 3);
         Settled();
         Assert.Equal((1005L, (long?)1005), (mChat.SyncStarts()[2], StoredHistory.Watermark(DatabasePath, B)));
         Assert.Equal(1, mChat.Handler.Count("OnPrivateMessageSyncComplete")); // O's sync ended with the switch: it reports nothing
@@ -163,7 +165,7 @@ public sealed class HistoryOrderTests : ChatTestBase
         PostToTheEngine();
         ChatImplement.SetCurrentUserId(A);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 1));
+        Settle("the sync's request", () => mChat.SyncStarts().Count == 1);
         Settled();
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False"))
         {
@@ -173,7 +175,7 @@ public sealed class HistoryOrderTests : ChatTestBase
             command.ExecuteNonQuery();
         }
         mChat.ReplyPage(ScriptedChat.Records(Peer, A, Ids(1001, 1020)), finished: false);
-        Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 2));
+        Settle("page 2's request", () => mChat.SyncStarts().Count == 2);
         // Page 1 is on disk before page 2 comes: pages that wait for the disk together share one transaction, and a
         // slow worker would otherwise write page 1 with the refused page 2 (and lose it with it, until the next sync).
         Settled();
@@ -181,12 +183,12 @@ public sealed class HistoryOrderTests : ChatTestBase
         using (StoredHistory.Hold(DatabasePath))
         {
             mChat.ReplyPage(ScriptedChat.Records(Peer, A, Ids(1021, 1040)), finished: false);
-            Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 3), "page 3 was not asked ahead of the disk");
+            Settle("page 3 asked ahead of the disk", () => mChat.SyncStarts().Count == 3);
             read = LocalHistoryMessage.Instance.QueryMessagesAsync(Peer, 0, 50, false);
             mChat.ReplyPage(ScriptedChat.Records(Peer, A, Ids(1041, 1050)), finished: true);
         }
         Assert.Equal(20, Done(read).Data!.Count);
-        Assert.True(PumpUntil(() => mChat.Handler.Count("OnPrivateMessageSyncComplete") == 1));
+        Settle("the sync's outcome", () => mChat.Handler.Count("OnPrivateMessageSyncComplete") == 1);
         Assert.StartsWith("OnPrivateMessageSyncComplete False history not stored", mChat.Handler.Calls.Single(c => c.StartsWith("OnPrivateMessageSyncComplete", StringComparison.Ordinal)));
         Assert.Equal(new long[] { 0, 1020, 1040 }, mChat.SyncStarts());
         Settled();

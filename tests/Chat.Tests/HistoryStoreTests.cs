@@ -100,13 +100,40 @@ public sealed class HistoryStoreTests : ChatTestBase
         Assert.Equal(new[] { "16", "15", "14", "12" }, Query(store, Peer, 0, 10, false));
     }
 
-    [Fact]
-    public void The_engine_reset_stores_the_queued_inserts_before_it_closes_the_store()
+    /// <summary>
+    /// The run's end waits for the store to run what was queued and close its file, within the engine's shutdown
+    /// bound. Given the room (the bound set out of the machine's reach), every queued insert is stored; where the
+    /// bound runs out first (the file held by another connection), the end names the store as unfinished in the log,
+    /// and its worker still stores what it was given once the file is free.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_engine_reset_stores_the_queued_inserts_or_names_the_store_it_left_writing(bool held)
     {
         var store = Open();
         string path = store.DatabasePath;
-        for (int i = 1; i <= 3000; i++) _ = store.SaveMessageAsync(Row(i));
-        Host.Dispose(); // the engine's quit: the run's end waits for the store's worker
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Capture(string condition, string stackTrace, Engine.LogType type) => log.Enqueue(condition);
+        var bound = Engine.RunWorkers.ShutdownBound;
+        Engine.RunWorkers.ShutdownBound = System.TimeSpan.FromSeconds(held ? 0.5 : global::Tests.Shared.Until.Ceiling);
+        Engine.Debug.MessageReceivedThreaded += Capture;
+        try
+        {
+            using (var hold = held ? StoredHistory.Hold(path) : null)
+            {
+                for (int i = 1; i <= 3000; i++) _ = store.SaveMessageAsync(Row(i));
+                Host.Dispose(); // the engine's quit: the run's end waits for the store's worker
+            }
+        }
+        finally
+        {
+            Engine.Debug.MessageReceivedThreaded -= Capture;
+            Engine.RunWorkers.ShutdownBound = bound;
+        }
+        const string Unfinished = "Shutdown: the private-chat history store did not finish within 0.5 s; it may still write after the run ended.";
+        Assert.Equal(held, log.Contains(Unfinished));
+        global::Tests.Shared.Until.Progress("the left store's close", () => store.Closed.IsCompleted, () => StoredHistory.Bytes(path));
         using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         db.Open();
         using var command = db.CreateCommand();

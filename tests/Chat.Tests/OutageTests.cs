@@ -178,6 +178,8 @@ public sealed class OutageTests : ProxyHistoryTestBase
         Assert.True(Settle(() => mSends.Where(s => Code(s.Answer) == 2000).All(s => AtPeer(peer).Any(b => b.Contains("\"" + s.Text + "\"", StringComparison.Ordinal)))),
             "the peer did not get every message the service acknowledged");
         client.QuitChat();
+        // The file is read once the store has run what it was given and closed it.
+        Settle("the history store's close", () => ChatImplement.HistoryClosed.IsCompleted);
 
         var problems = new List<string>();
         // The schedule: the first attempt within 5 s of the loss, each next one wait later, the game's sends moving none.

@@ -11,6 +11,7 @@ using Microsoft.Data.Sqlite;
 using ORV;
 using ORV.Chat;
 using ORV.Utils;
+using Tests.Shared;
 
 namespace Chat.Tests;
 
@@ -94,7 +95,7 @@ public sealed class ReconnectionTests : ProxyHistoryTestBase
         b.Command("advance 5.01");
         Assert.True(WaitFrozen(() => b.Count("sync True") > childSyncs, 30), "the child did not come back: " + Dump());
         b.Command("burst 45 b1");
-        Assert.True(WaitFrozen(() => b.Count("ack b1-") == 45), Dump());
+        Until.Progress("the child's 45 acknowledgements", () => b.Count("ack b1-") == 45, () => b.Count("ack b1-"));
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);
         PastTheRetry();
@@ -117,7 +118,7 @@ public sealed class ReconnectionTests : ProxyHistoryTestBase
         PastTheRetry();
         Assert.True(Settle(() => Synced() > synced, 30), "this client did not come back: " + Dump());
         Burst(client, peerJid, "a2", 45);
-        Assert.True(Settle(() => Acknowledged("a2") == 45), Dump());
+        Settle("this client's 45 acknowledgements", () => Acknowledged("a2") == 45, () => Acknowledged("a2"));
         Chat.HoldSync(peerJid);
         requests = SyncRequests(peerJid);
         b.Command("advance 5.01");
@@ -133,7 +134,7 @@ public sealed class ReconnectionTests : ProxyHistoryTestBase
         Assert.True(Settle(() => Acknowledged("a3") == 5 && Received("b3") == 5 && b.Count("recv a3-") == 5 && b.Count("ack b3-") == 5), Dump());
         Host.Clock.Advance(61);
         b.Command("advance 61");
-        Assert.True(Settle(() => mSends.All(s => s.Answer.IsCompleted) && b.Count("ack ") == 68), Dump());
+        Settle("every answer on both sides", () => mSends.All(s => s.Answer.IsCompleted) && b.Count("ack ") == 68, () => (mSends.Count(s => s.Answer.IsCompleted), b.Count("ack ")));
         client.QuitChat();
         Assert.True(Settle(() => ChatImplement.HistoryClosed.IsCompleted), "the history store did not close"); // it stores what it was given, then closes
         b.Command("quit");
@@ -177,13 +178,13 @@ public sealed class ReconnectionTests : ProxyHistoryTestBase
         Chat.Drop(MyJid);
         Assert.True(Settle(() => Losses() > losses), "no loss seen: " + Dump());
         Send("p1", 30);
-        Assert.True(WaitFrozen(() => AckedFor("p1") == 30));
+        Until.Progress("the peer's 30 acknowledgements", () => AckedFor("p1") == 30, () => AckedFor("p1"));
         int refused = Chat.RefusedUpgrades.Count;
         PastTheRetry();
         // The refusal is awaited with the clock held: the next retry, 8-10 s on, must not come meanwhile.
         Assert.True(Settle(() => Chat.RefusedUpgrades.Count > refused && !ConnectionMgr.instance.IsReconnecting), "the retry was not refused: " + Dump());
         Send("p2", 30);
-        Assert.True(WaitFrozen(() => AckedFor("p2") == 30));
+        Until.Progress("the peer's 30 acknowledgements", () => AckedFor("p2") == 30, () => AckedFor("p2"));
         Chat.RefusedUsers.TryRemove(MyJid, out _);
         Chat.HoldSync(MyJid);
         int requests = SyncRequests(MyJid);

@@ -27,6 +27,21 @@ internal static class StoredHistory
         return ids;
     }
 
+    /// <summary>
+    /// The bytes of the file and its journal, read without opening it: what a wait on the store's writing watches,
+    /// with no lock of its own in the store's way.
+    /// </summary>
+    public static long Bytes(string path)
+    {
+        long size = 0;
+        foreach (string file in new[] { path, path + "-journal" })
+        {
+            var info = new System.IO.FileInfo(file);
+            if (info.Exists) size += info.Length;
+        }
+        return size;
+    }
+
     /// <summary>The user's sync watermark; null without one.</summary>
     public static long? Watermark(string path, string user)
     {

@@ -18,12 +18,16 @@ Android.JavaRegistry.Clear();
 Android.Sdk.OrvNetworkManagerClass.EnsureRegistered();
 SdkSettings.AllowLoopbackHttp = true;
 SdkSettings.DevelopmentNameAddress = args[1] + "/fallback";
+// Each frame moves the clock a tenth of a second however long the machine takes: the reply guard's 90 s would run
+// out before a slow machine's answers.
+ORV.Network.Http.OrvHttpManager.ReplyTimeout = TimeSpan.FromDays(1000);
 OrvThreadMgr.Init();
 V3SDKManager.Instance.RegisterUpdate();
 V3SDKManager.Instance.CharacterInfo = new SDKCharacterInfo { CharacterId = "c77" };
 bool? started = null;
 V3SDKManager.Instance.Init(new SDKAppInfo { GameId = "g1", GameVersion = "1.0", ClientKey = "dev-client-key", Env = Names.Env.dev, NameAddress = args[1] + "/name" }, (s, m, d) => started = s, null);
-for (int i = 0; i < 2000 && started == null; i++) { host.Step(1, 0.1); Thread.Sleep(2); }
+// As long as it takes: the test that started this process ends it when it shows no progress.
+while (started == null) { host.Step(1, 0.1); Thread.Sleep(2); }
 if (started != true) { Console.Error.WriteLine("the SDK did not start"); return 1; }
 GlobalUtil.sCharacterJwtToken = args[2];
 bool synced = false;

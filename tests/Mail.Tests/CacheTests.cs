@@ -148,13 +148,13 @@ public sealed class CacheTests : MailTestBase
     public void DeInit_writes_every_queued_task_then_ends_the_writer()
     {
         MailCacheManager.DeInit();
-        Assert.True(MailCacheManager.WaitForWriter(TimeSpan.FromSeconds(10)));
+        WriterEnded();
         for (int i = 1; i <= 5; i++) MailCacheManager.SaveMail(Record(i, 1, i));
         Assert.Equal(5, MailCacheManager.PendingWrites);
         MailCacheManager.Init();
         MailCacheManager.Init();
         MailCacheManager.DeInit();
-        Assert.True(MailCacheManager.WaitForWriter(TimeSpan.FromSeconds(10)));
+        WriterEnded();
         Assert.False(MailCacheManager.WriterAlive);
         for (int i = 1; i <= 5; i++) Assert.True(File.Exists(BoxFile("c77", 1, i)));
     }

@@ -5,6 +5,7 @@ using System.IO;
 using System.Linq;
 using System.Threading;
 using ORV;
+using Tests.Shared;
 
 namespace Mail.Tests;
 
@@ -14,15 +15,25 @@ public sealed class CrashTests : MailTestBase
 {
     public CrashTests(DevServerFixture fixture) : base(fixture.Server) { }
 
-    private Process StartChild(string? killAt = null)
+    /// <summary>The child client; disposing it kills it if it still runs, however the test ends.</summary>
+    private ChildProcess StartChild(string? killAt = null)
     {
         string token = "char-" + Guid.NewGuid().ToString("N");
         Dev.CharacterTokens[token] = true;
         string child = Path.Combine(AppContext.BaseDirectory, "Mail.CrashChild.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false, RedirectStandardError = false, UseShellExecute = false };
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { child, Persistent, Server.BaseUrl, token }) info.ArgumentList.Add(a);
         if (killAt != null) info.ArgumentList.Add(killAt);
-        return Process.Start(info)!;
+        return ChildProcess.Start(info);
+    }
+
+    /// <summary>What shows the child alive: its lines, the DevServer's requests and the records it writes.</summary>
+    private (int, int, int) ChildProgress(ChildProcess child) => (child.Lines, Mail.Received.Count, Records());
+
+    private int Records()
+    {
+        try { return Directory.Exists(MailRoot) ? Directory.EnumerateFiles(MailRoot, "*", SearchOption.AllDirectories).Count() : 0; }
+        catch (IOException) { return -1; } // a folder renamed while it is listed
     }
 
     [Fact]
@@ -37,14 +48,14 @@ public sealed class CrashTests : MailTestBase
             int briefsBefore = Sent("GET /mail/brief").Count;
             var roundStart = DateTime.UtcNow;
             using var child = StartChild();
-            Assert.True(SpinWait.SpinUntil(() => Sent("GET /mail/brief").Count > briefsBefore || child.HasExited, TimeSpan.FromSeconds(30)), "the child did not start syncing");
+            Until.Progress("round " + round + ": the child's first brief request", () => Sent("GET /mail/brief").Count > briefsBefore || child.HasExited, () => ChildProgress(child));
             // The kill comes once this round's writes have begun (a record in place), so however slow the machine
             // the child dies with its cache in the making, not before it wrote anything.
-            Assert.True(SpinWait.SpinUntil(() => WroteSince(roundStart) || child.HasExited, TimeSpan.FromSeconds(30)), "the child wrote no record");
-            Assert.False(child.HasExited, "the child ended early with code " + (child.HasExited ? child.ExitCode : 0));
-            Thread.Sleep(5 * round);
-            child.Kill(entireProcessTree: true);
-            Assert.True(child.WaitForExit(10_000));
+            Until.Progress("round " + round + ": the child's first record", () => WroteSince(roundStart) || child.HasExited, () => ChildProgress(child));
+            Assert.False(child.HasExited, "the child ended early with code " + (child.HasExited ? child.ExitCode : 0) + ": " + child.Error);
+            Thread.Sleep(5 * round); // a later moment of its writes each round, not an order
+            child.Kill();
+            Assert.True(child.HasExited, "the killed child is still running");
         }
 
         AssertWholeCache();
@@ -88,11 +99,9 @@ public sealed class CrashTests : MailTestBase
         for (int i = 0; i < 300; i++) Mail.Add("new " + i);
 
         using var child = StartChild(point);
-        if (!child.WaitForExit(60_000))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("the child never reached " + point);
-        }
+        // Until its first record the child shows life by its requests (its start, its sync), from then on by its
+        // writes: a child that wrote everything without reaching the point polls on, and stalls the wait.
+        child.WaitForExit("the child's kill at " + point, () => Records() is var records && records != 0 ? records : -Server.Requests.Snapshot().Count);
         Assert.NotEqual(0, child.ExitCode);
 
         AssertWholeCache();
@@ -128,7 +137,7 @@ public sealed class CrashTests : MailTestBase
     private void AssertNextSyncCompletes()
     {
         var r = InitAndSync();
-        Assert.True(PumpUntil(() => MailCacheManager.LoadAllBoxMailIDList().Count == Mail.All().Count, 20));
+        PumpUntil("every mail of the server in the cache", () => MailCacheManager.LoadAllBoxMailIDList().Count == Mail.All().Count, MailProgress);
         var index = MailCacheManager.LoadAllBoxMailIDList();
         Assert.Equal(index.Count, index.Distinct().Count());
         Assert.Equal(index.Count, MailCacheManager.LoadMails(index, 1).Count);

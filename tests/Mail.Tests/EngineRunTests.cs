@@ -22,13 +22,13 @@ public sealed class EngineRunTests : MailTestBase
             int briefsBefore = Sent("GET /mail/brief").Count;
             Mail.Add("mail of run " + run);
             var r = InitAndSync();
-            Assert.True(PumpUntil(() => MailCacheManager.LoadAllBoxMailIDList().Count == run + 1));
+            PumpUntil("run " + run + "'s sync", () => MailCacheManager.LoadAllBoxMailIDList().Count == run + 1, MailProgress);
             Flush();
             seen.Add((Sent("GET /mail/brief").Count - briefsBefore, MailCacheManager.LoadAllBoxMailIDList().Count - run, r.SyncCount,
                 !ReferenceEquals(previous, Client), defaultKey));
             previous = Client;
             Client.DeInit();
-            Assert.True(MailCacheManager.WaitForWriter(System.TimeSpan.FromSeconds(10)));
+            WriterEnded();
             MailSettings.CacheKey = "Run" + run + "KeyAbcdefghijk"[..12];
         }
         var same = (1, 1, 1, true, true);

@@ -8,6 +8,7 @@ using DevServer.Mail;
 using Engine;
 using ORV;
 using ORV.Utils;
+using Tests.Shared;
 
 namespace Mail.Tests;
 
@@ -74,16 +75,23 @@ public abstract class MailTestBase : SdkTestCore
     protected List<(string Route, Dictionary<string, string> Parameters)> Sent(string route) =>
         Mail.Received.Where(r => r.Route == route).ToList();
 
-    /// <summary>Waits until the cache writer has written everything queued.</summary>
+    /// <summary>What a wait on a sync watches move: the requests the mail service had and the cache's queued writes.</summary>
+    protected (int Requests, int Unwritten) MailProgress() => (Mail.Received.Count, MailCacheManager.PendingWrites);
+
+    /// <summary>Waits until the cache writer has written everything queued, for as long as it writes.</summary>
     protected static void Flush() =>
-        Assert.True(SpinWait.SpinUntil(() => MailCacheManager.PendingWrites == 0, TimeSpan.FromSeconds(10)), "cache writes still queued");
+        Until.Progress("the cache writer's queued writes", () => MailCacheManager.PendingWrites == 0, () => MailCacheManager.PendingWrites);
+
+    /// <summary>Waits until the cache writer's thread has ended, for as long as it writes what was queued.</summary>
+    protected static void WriterEnded() =>
+        Until.Progress("the cache writer's end", () => MailCacheManager.WaitForWriter(TimeSpan.Zero), () => MailCacheManager.PendingWrites);
 
     /// <summary>Inits the client with recording callbacks and waits for the first sync.</summary>
     protected Recorder InitAndSync()
     {
         var r = new Recorder();
         Client.Init(r.NewMail, r.Synced, r.Deleted, r.StatusChanged);
-        Assert.True(PumpUntil(() => r.SyncCount > 0), "first sync did not complete");
+        PumpUntil("the first sync", () => r.SyncCount > 0, MailProgress);
         return r;
     }
 

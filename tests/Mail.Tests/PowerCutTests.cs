@@ -30,10 +30,10 @@ public sealed class PowerCutTests : MailTestBase
         using (var recording = new RecordingFileOperations(MailRoot))
         {
             InitAndSync();
-            Assert.True(PumpUntil(() => MailCacheManager.LoadAllBoxMailIDList().Count == 300));
+            PumpUntil("the sync of the 300 mails", () => MailCacheManager.LoadAllBoxMailIDList().Count == 300, MailProgress);
             Flush();
             Client.DeInit();
-            Assert.True(MailCacheManager.WaitForWriter(TimeSpan.FromSeconds(10)));
+            WriterEnded();
             states = CrashStates.Explore(recording);
             folders = recording.Folders();
         }
@@ -50,12 +50,12 @@ public sealed class PowerCutTests : MailTestBase
             state.WriteTo(MailRoot, folders);
             MailCacheManager.ForgetCache();
             var r = InitAndSync();
-            Assert.True(PumpUntil(() => MailCacheManager.LoadAllBoxMailIDList().Count == 300), state + ": the next sync did not complete");
+            PumpUntil(state + ": the next sync", () => MailCacheManager.LoadAllBoxMailIDList().Count == 300, MailProgress);
             var ids = MailCacheManager.LoadAllBoxMailIDList();
             Assert.Equal(300, MailCacheManager.LoadMails(ids, 1).Count);
             Flush();
             Client.DeInit();
-            Assert.True(MailCacheManager.WaitForWriter(TimeSpan.FromSeconds(10)));
+            WriterEnded();
         }
         PowerCutFigures.Report("mail sync of 3 pages", states.Count, violations.Count);
     }

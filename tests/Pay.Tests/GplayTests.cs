@@ -420,8 +420,7 @@ public sealed class GplayTests : PayTestBase
         // request arrived every record's verification has started, and the timer goes before it could tick again.
         Gplay.InitHeartBeat();
         Stack.Host.Step(1, 16);
-        double nextTick = Stack.Host.Clock.Seconds + 15;
-        Assert.True(PumpBefore(nextTick, () => !Pay.VerifyRequests.IsEmpty));
+        WithTheClockHeld("the tick's first verification", () => !Pay.VerifyRequests.IsEmpty);
         Gplay.ResetHeartBeat();
         Assert.True(PumpUntil(() => Pay.CreditLog.Count == stored && Stored.Count == 0));
         Assert.Equal(stored, Pay.VerifyRequests.Count);

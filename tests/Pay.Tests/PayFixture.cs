@@ -7,6 +7,8 @@ using ORV;
 using ORV.Utils;
 using Pay.Tests.Harness;
 
+using Tests.Shared;
+
 namespace Pay.Tests;
 
 [CollectionDefinition("pay")]
@@ -46,24 +48,20 @@ public abstract class PayTestBase : IDisposable
 
     protected bool PumpUntil(Func<bool> done, double seconds = 30) => Stack.Pump(done, seconds);
 
+    /// <summary>As <see cref="PumpUntil(Func{bool}, double)"/>, failing with <paramref name="what"/> after <paramref name="seconds"/> of silence.</summary>
+    protected void PumpUntil(string what, Func<bool> done, double seconds = Until.Silence) => Until.Done(what, done, seconds, () => Stack.Host.Step(1, 0.1));
+
     /// <summary>
-    /// Runs frames until done without letting the clock reach <paramref name="clockLimit"/>, for a wait that must end
-    /// before a timer comes due again. The clock's room is spread over the whole wait, so however slowly the awaited
-    /// work moves on a busy machine, the clock nears the limit only as the wait runs out.
+    /// Runs frames that do not move the clock (with the SDK pump run by hand) until done, for a wait that must end
+    /// before a timer comes due again: however long the awaited work takes, no timer of the client comes due meanwhile.
+    /// Fails with <paramref name="what"/> after <paramref name="seconds"/> of silence.
     /// </summary>
-    protected bool PumpBefore(double clockLimit, Func<bool> done, double seconds = 10)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        double start = Stack.Host.Clock.Seconds, room = Math.Max(0, clockLimit - 0.05 - start);
-        while (watch.Elapsed.TotalSeconds < seconds)
+    protected void WithTheClockHeld(string what, Func<bool> done, double seconds = Until.Silence) =>
+        Until.Done(what, done, seconds, () =>
         {
-            if (done()) return true;
-            double target = start + room * Math.Min(1, watch.Elapsed.TotalSeconds / seconds);
-            Stack.Host.Step(1, Math.Clamp(target - Stack.Host.Clock.Seconds, 0, 0.1));
-            System.Threading.Thread.Sleep(1);
-        }
-        return done();
-    }
+            Stack.Host.Step(1, 0);
+            ORV.OrvThreadMgr.FixedUpdate();
+        });
 
     /// <summary>Runs an operation that answers once and returns its answer after a few more frames (a second answer would show).</summary>
     protected (SDKPayV3ErrorCode Code, string? Message, T? Data) Run<T>(Action<Action<SDKPayV3ErrorCode, string?, T?>> operation)

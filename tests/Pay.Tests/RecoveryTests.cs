@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using Pay.Tests.Harness;
+using Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Pay.Tests;
@@ -27,16 +28,10 @@ public sealed class RecoveryTests : PayTestBase
         start.Environment["PAY_HARNESS_SERVER"] = Server.BaseUrl;
         start.Environment["PAY_HARNESS_TOKEN"] = Token;
         start.Environment["PAY_HARNESS_LOG"] = "1";
-        using var child = Process.Start(start)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("the child process did not end");
-        }
-        child.WaitForExit();
-        string text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        // Killed when disposed, however the test ends; its end is awaited while it logs or the DevServer hears from it.
+        using var child = ChildProcess.Start(start);
+        child.WaitForExit("the child's " + string.Join(' ', args), () => Server.Requests.Snapshot().Count);
+        string text = child.Output + child.Error;
         mOutput.WriteLine(string.Join(' ', args) + " -> " + child.ExitCode + ": " + text.Trim());
         return (child.ExitCode, text);
     }

@@ -7,6 +7,7 @@ using DevServer.Sdk;
 using Engine;
 using ORV;
 using ORV.Utils;
+using Tests.Shared;
 
 namespace Sdk.TestSupport;
 
@@ -71,25 +72,31 @@ public abstract class SdkTestCore : IDisposable
     {
         bool? ok = null;
         V3SDKManager.Instance.Init(new SDKAppInfo { GameId = "g1", GameVersion = "1.0", ClientKey = "dev-client-key", Env = env, NameAddress = NameAddress }, (s, m, d) => ok = s, null);
-        Assert.True(PumpUntil(() => ok != null));
+        PumpUntil("the SDK's start", () => ok != null, Requests);
         Assert.True(ok);
     }
 
     /// <summary>
-    /// Runs 0.1 s frames (one SDK pump each) until done; real time is bounded so a lost answer fails instead of
-    /// hanging (generously: on a busy machine a chain of answers takes many seconds).
+    /// Runs 0.1 s frames (one SDK pump each) until done; false once <paramref name="seconds"/> passed with no new
+    /// request at the DevServer, so a lost answer fails instead of hanging while a chain of answers on a busy machine
+    /// takes as long as it takes.
     /// </summary>
-    protected bool PumpUntil(Func<bool> done, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Host.Step(1, 0.1);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    protected bool PumpUntil(Func<bool> done, double seconds = 30) => Until.TryProgress(done, Requests, seconds, Frame).Done;
+
+    /// <summary>
+    /// As <see cref="PumpUntil(Func{bool}, double)"/>, failing with <paramref name="what"/> once it has not come for
+    /// <paramref name="seconds"/> of silence.
+    /// </summary>
+    protected void PumpUntil(string what, Func<bool> done, double seconds = Until.Silence) => Until.Done(what, done, seconds, Frame);
+
+    /// <summary>
+    /// Runs 0.1 s frames while <paramref name="progress"/> keeps moving (requests coming, answers landing) until done;
+    /// fails with what it last saw once it stood still for <paramref name="silentSeconds"/>.
+    /// </summary>
+    protected void PumpUntil<T>(string what, Func<bool> done, Func<T> progress, double silentSeconds = Until.Silence) =>
+        Until.Progress(what, done, progress, silentSeconds, Frame);
+
+    private void Frame() => Host.Step(1, 0.1);
 
     /// <summary>
     /// Lets a task finish while frames run: the engine's main-thread context only resumes awaits
@@ -97,15 +104,18 @@ public abstract class SdkTestCore : IDisposable
     /// </summary>
     protected Task Done(Task task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 60));
+        PumpUntil("the task", () => task.IsCompleted, Requests);
         return task;
     }
 
     protected Task<T> Done<T>(Task<T> task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted, 60));
+        PumpUntil("the task", () => task.IsCompleted, Requests);
         return task;
     }
+
+    /// <summary>The requests the DevServer has had: what a wait on a chain of answers watches move.</summary>
+    protected int Requests() => Server.Requests.Snapshot().Count;
 
     private void StopEngine()
     {

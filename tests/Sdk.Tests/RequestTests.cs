@@ -42,19 +42,25 @@ public sealed class RequestTests : SdkTestBase
         LogIn();
         string? body = null;
         bool? ok = null;
-        SDKGateway.CharacterAuthorize("77", null, (s, m, d) => { ok = s; body = d as string; }, true, "dev-1");
-        Assert.True(PumpUntil(() => ok != null));
+        // As the game does: the callback takes the character token, which the extra-info upload after it needs.
+        SDKGateway.CharacterAuthorize("77", null, (s, m, d) =>
+        {
+            ok = s;
+            body = d as string;
+            if (s) V3SDKManager.Instance.GateWayResultInfo.SetGateway2Info(body);
+        }, true, "dev-1");
+        PumpUntil("the authorization's answer", () => ok != null);
         Assert.True(ok);
-        var request = Server.Requests.ForPath("/gateway/authorize/character").Single();
+        // The address is a prefix of the extra-info upload's, which may be in already.
+        var request = Server.Requests.Snapshot().Single(r => r.Path == "/gateway/authorize/character");
         Assert.Matches("^\\?client_id=g1:1.0&orvReqId=[0-9a-f-]{36}$", request.Query);
         Assert.Equal("application/x-www-form-urlencoded", request.Headers["Content-Type"]);
         Assert.Contains("\"character_ids\":[\"77\"]", body);
-
-        V3SDKManager.Instance.GateWayResultInfo.SetGateway2Info(body);
         Assert.StartsWith("char-", GlobalUtil.sCharacterJwtToken);
         Assert.Equal(60, V3SDKManager.Instance.GateWayResultInfo.device_token_duration);
         Assert.True(CommonUtil.Instance.IsHeartBeatRunning);
-        Assert.True(PumpUntil(() => Server.Requests.ForPath("/gateway/authorize/character/extrainfo").Count == 1 || true));
+        PumpUntil("the extra-info upload with the character token", () => Server.Requests.ForPath("/gateway/authorize/character/extrainfo").Count == 1);
+        Assert.StartsWith("Bearer char-", Server.Requests.ForPath("/gateway/authorize/character/extrainfo").Single().Headers["Authorization"]);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class UploadTests : ServicesTestBase
     {
         (bool, string?, object?)? answer = null;
         upload((ok, msg, data) => answer = (ok, msg, data));
-        Assert.True(PumpUntil(() => answer != null));
+        PumpUntil("the upload's answer", () => answer != null);
         return answer!.Value;
     }
 
@@ -80,7 +80,7 @@ public sealed class UploadTests : ServicesTestBase
         SDKFileServer.CacheAvatar(CharacterId, new Avatar { code = 404, avatarId = "old", CacheExpiryTimeSec = 1 });
         (bool, int, Avatars?)? answer = null;
         SDKFileServer.UploadUserAvatar(new byte[] { 5, 6 }, (ok, code, _, avatars) => answer = (ok, code, avatars), null, null, SDKFileServer.FileCheckType.StrongCheck, null, "ignored", null);
-        Assert.True(PumpUntil(() => answer != null));
+        PumpUntil("the upload's answer", () => answer != null);
         Assert.Equal((true, 2000), (answer!.Value.Item1, answer.Value.Item2));
         var fields = LastFields(GatewayAvatarModule.Avatar);
         Assert.False(fields.ContainsKey("checker"));
@@ -99,11 +99,11 @@ public sealed class UploadTests : ServicesTestBase
         var before = System.IO.File.GetLastWriteTimeUtc(path);
         int calls = 0;
         SDKFileServer.UploadSystemAvatarFrame("f1", (_, code, _, _) => { calls++; Assert.Equal(2000, code); }, SDKFileServer.FileCheckType.NoCheck, null, null);
-        Assert.True(PumpUntil(() => calls == 1));
+        PumpUntil("answer 1", () => calls == 1);
         Assert.Equal(before, System.IO.File.GetLastWriteTimeUtc(path));
 
         SDKFileServer.UploadSystemAvatarAndFrame(null, "f2", (_, _, _, _) => calls++, SDKFileServer.FileCheckType.NoCheck, null, null);
-        Assert.True(PumpUntil(() => calls == 2));
+        PumpUntil("answer 2", () => calls == 2);
         var fields = LastFields(GatewayAvatarModule.Metadata);
         Assert.False(fields.ContainsKey("avatar_id"));
         Assert.Equal("f2", fields["avatar_frame_id"]);
@@ -111,7 +111,7 @@ public sealed class UploadTests : ServicesTestBase
         Assert.Equal(("a1", "f2"), (cached.avatarId, cached.avatarFrameId));
 
         SDKFileServer.UploadSystemAvatar(null, (_, _, _, _) => calls++, SDKFileServer.FileCheckType.NoCheck, null, null);
-        Assert.True(PumpUntil(() => calls == 3));
+        PumpUntil("answer 3", () => calls == 3);
         Assert.Equal("", LastFields(GatewayAvatarModule.Metadata)["avatar_id"]);
         Assert.Equal(3, CountOf(GatewayAvatarModule.Metadata));
         Pump();
@@ -126,7 +126,7 @@ public sealed class UploadTests : ServicesTestBase
         Svc.Scenarios[GatewayAvatarModule.Avatar] = new ServicesDevState.Scenario(200, "{\"code\":500}");
         (int, Avatars?)? answer = null;
         SDKFileServer.UploadUserAvatar(new byte[] { 1 }, (_, code, _, avatars) => answer = (code, avatars), null, null, SDKFileServer.FileCheckType.NoCheck, null, null, null);
-        Assert.True(PumpUntil(() => answer != null));
+        PumpUntil("the upload's answer", () => answer != null);
         Assert.Equal((2001, (Avatars?)null), answer);
         Assert.Equal(404, SDKFileServer.LoadCachedAvatar(CharacterId)!.code);
     }

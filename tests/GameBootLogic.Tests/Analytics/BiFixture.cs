@@ -38,25 +38,28 @@ public class BiFixture : BootFixture
     {
         SdkManager hub = SdkManager.Instance;
         Assert.True(hub.IsBIRunning, "BI did not start");
-        Eventually(() => hub.IdleWaits > 0);
+        Eventually(() => hub.IdleWaits > 0, "the sender's first look at the empty queue");
         return hub;
     }
 
-    /// <summary>Waits in real time for the sender thread or the emulator (never a timed assertion).</summary>
-    public static void Eventually(Func<bool> condition) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)), "the condition did not hold");
+    /// <summary>
+    /// Waits in real time for the sender thread or the emulator (never a timed assertion): for as long as the
+    /// emulator hears from the sender, failing with <paramref name="what"/> once it has heard nothing for a while.
+    /// </summary>
+    public void Eventually(Func<bool> condition, string what = "the sender or the emulator") =>
+        global::Tests.Shared.Until.Progress(what, condition, EmulatorProgress);
 
-    /// <summary>Steps frames until the emulator has stored this many records.</summary>
-    public void StepUntilStored(int count)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
-        while (Bi.Records.Count < count && DateTime.UtcNow < deadline)
+    /// <summary>Steps frames until the emulator has stored this many records, while the sender's requests keep coming.</summary>
+    public void StepUntilStored(int count) =>
+        global::Tests.Shared.Until.Progress("the emulator's " + count + " stored records", () => Bi.Records.Count >= count, EmulatorProgress, step: () =>
         {
+            // A frame, then up to a few milliseconds for the sender and the emulator before the next frame moves the clock on.
             Host.Step(1, 0.02);
             SpinWait.SpinUntil(() => Bi.Records.Count >= count, 5);
-        }
-        Assert.True(Bi.Records.Count >= count, "stored " + Bi.Records.Count + " of " + count);
-    }
+        });
+
+    /// <summary>What the emulator has heard: the sender's requests and the records stored.</summary>
+    private (int Requests, int Records) EmulatorProgress() => (Bi.RequestCount, Bi.Records.Count);
 
     public void Switch(BiSwitches switches) => Bi.SetSwitches(switches);
 

@@ -34,7 +34,7 @@ public class BiRetryCacheTests : BiFixture
         for (int i = 0; i < 3; i++) hub.TraceApplicationLog("E" + i);
         Host.Step(1, 0.2);
         // The first try failed: the batch waits for its retry on the engine clock, which only the test moves.
-        Eventually(() => Bi.RequestCount == 1);
+        Eventually(() => Bi.RequestCount == 1, "the first try at the emulator");
         Assert.True(hub.BIQueue.IsEmpty);
 
         hub.OnBackgroundChanged(null);
@@ -48,7 +48,7 @@ public class BiRetryCacheTests : BiFixture
             StepUntilStored(4);
             int idle = hub.IdleWaits;
             Host.Step(1, 0.2);
-            Eventually(() => hub.IdleWaits > idle); // the sender is past the end of its last send
+            Eventually(() => hub.IdleWaits > idle, "the sender past its last send");
         }
         byte[]? disk = AtKill(path);
 
@@ -62,7 +62,7 @@ public class BiRetryCacheTests : BiFixture
         StepUntilStored(4);
         int settled = again.IdleWaits;
         Host.Step(1, 0.2);
-        Eventually(() => again.IdleWaits > settled && again.BIQueue.Snapshot().Length == 0);
+        Eventually(() => again.IdleWaits > settled && again.BIQueue.Snapshot().Length == 0, "the new start's sender idle with an empty queue");
 
         Assert.Equal(new long[] { 1, 2, 3, 4 }, Bi.Records.Select(r => SidOf(r.Data)).Order());
     }

@@ -314,6 +314,7 @@ public class BiStreamTests : BiFixture
         SdkManager hub = StartHub();
         hub.SetGameQuality("High");
         hub.SetSessionID("session-1");
+        long traced = SdkManager.GetUtcTimestamp();
         hub.TraceApplicationLog("Stamped", new Dictionary<string, string> { ["quality"] = "Low", ["k"] = "v" });
         StepUntilStored(1);
 
@@ -324,7 +325,8 @@ public class BiStreamTests : BiFixture
         Assert.Equal("Stamped", message.EventName);
         Assert.Equal(1090, message.GameCd);
         Assert.Equal("session-1", message.SessionId);
-        Assert.InRange(SdkManager.GetUtcTimestamp() - message.CreatedAt, 0, 5000);
+        // Stamped with the engine clock as it is traced, however many frames its sending took afterwards.
+        Assert.InRange(message.CreatedAt - traced, 0, 100);
         Assert.Equal("High", message.JsonAttrs["quality"]);
         Assert.Equal("v", message.JsonAttrs["k"]);
         Assert.Equal(SystemInfo.DeviceUniqueIdentifier, message.JsonAttrs["deviceId"]);
@@ -341,8 +343,8 @@ public class BiStreamTests : BiFixture
         Assert.Equal("us-west-2", hub.KinesisRegion);
         hub.TraceApplicationLog("X");
         StepUntilStored(1);
-        // The server logs a request once its answer has ended, after it stored the records.
-        Eventually(() => Server.Requests.ForPath("/aws/kinesis").Count > 0);
+        // The emulator stores the record before the DevServer logs the request it came in.
+        Eventually(() => Server.Requests.ForPath("/aws/kinesis").Count > 0, "the stream's request in the DevServer's log");
         Assert.Contains("/us-west-2/kinesis/aws4_request", Server.Requests.ForPath("/aws/kinesis").Last().Headers["Authorization"]);
     }
 

@@ -23,7 +23,7 @@ internal sealed class HistoryWorker
 
     private readonly string mUser;
     private readonly string mPath;
-    private readonly ORVOperationQueue mQueue = new();
+    private readonly ORVOperationQueue mQueue = new("the private-chat history store");
     private readonly TaskCompletionSource mClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object mGate = new();
     // Work not yet taken (under mGate), and whether a pass of the worker over it is queued.

@@ -40,6 +40,7 @@ internal sealed class LocalHistoryMessage
     private readonly string mUser;
     private readonly string mPath = "";
     private readonly HistoryWorker? mWorker;
+    private int mPagesQueued;
 
     private LocalHistoryMessage() => mUser = "";
 
@@ -124,8 +125,13 @@ internal sealed class LocalHistoryMessage
         {
             return Task.FromResult<string?>(e.Message);
         }
-        return mWorker!.Enqueue(page) ? page.Answer.Task : Task.FromResult<string?>("the history store is closed");
+        if (!mWorker!.Enqueue(page)) return Task.FromResult<string?>("the history store is closed");
+        Interlocked.Increment(ref mPagesQueued);
+        return page.Answer.Task;
     }
+
+    /// <summary>How many sync pages were queued on the worker so far (tests order a switch after a page's hand-over).</summary>
+    internal int PagesQueued => Volatile.Read(ref mPagesQueued);
 
     /// <summary>
     /// The messages of one conversation, newest first. With dbid 1 or more: those below it

@@ -16,14 +16,18 @@ public sealed class ORVOperationQueue : Engine.IRunWorker
     private readonly Thread thread;
     private readonly System.Threading.Tasks.TaskCompletionSource mEnded = new(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public ORVOperationQueue()
+    private readonly string mName;
+
+    /// <summary>A queue whose run's end names it <paramref name="name"/> if it has not finished in time.</summary>
+    public ORVOperationQueue(string name = "an SDK operation queue")
     {
+        mName = name;
         thread = new Thread(Run) { IsBackground = true, Name = "ORV operation queue" };
         thread.Start();
         Engine.RunWorkers.Add(this);
     }
 
-    string Engine.IRunWorker.Name => "an SDK operation queue";
+    string Engine.IRunWorker.Name => mName;
 
     System.Threading.Tasks.Task Engine.IRunWorker.StopAsync()
     {
