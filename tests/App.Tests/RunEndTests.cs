@@ -79,7 +79,8 @@ public sealed class RunEndTests : IDisposable
             await run.App.WaitForLineAsync(l => l.StartsWith("Test hold: the shutdown is held", StringComparison.Ordinal), StartLimit);
             await run.App.SignalAsync(AppProcess.SIGTERM);
             await run.App.WaitForLineAsync(l => l.StartsWith("Test hold: the stop request came", StringComparison.Ordinal), StartLimit);
-            await run.App.SignalAsync(AppProcess.SIGTERM);
+            // Another signal: the same one within a second of the first would be the first again (passed on by a parent).
+            await run.App.SignalAsync(AppProcess.SIGINT);
             return null;
         }, 0, @"The program ends after 3 frames: the frame limit was reached\.", _ => "The shutdown was cut short: a second signal ended it at once."),
         // The signal's own watch is off: the window library's limit on the silent display comes after the signal.

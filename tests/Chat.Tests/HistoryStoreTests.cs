@@ -115,21 +115,20 @@ public sealed class HistoryStoreTests : ChatTestBase
         string path = store.DatabasePath;
         var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
         void Capture(string condition, string stackTrace, Engine.LogType type) => log.Enqueue(condition);
-        var bound = Engine.RunWorkers.ShutdownBound;
-        Engine.RunWorkers.ShutdownBound = System.TimeSpan.FromSeconds(held ? 0.5 : global::Tests.Shared.Until.Ceiling);
+        var bound = System.TimeSpan.FromSeconds(held ? 0.5 : global::Tests.Shared.Until.Ceiling);
         Engine.Debug.MessageReceivedThreaded += Capture;
         try
         {
             using (var hold = held ? StoredHistory.Hold(path) : null)
             {
                 for (int i = 1; i <= 3000; i++) _ = store.SaveMessageAsync(Row(i));
-                Host.Dispose(); // the engine's quit: the run's end waits for the store's worker
+                Engine.EngineRuntime.Shutdown(bound); // the engine's quit: the run's end waits for the store's worker
+                Host.Dispose();
             }
         }
         finally
         {
             Engine.Debug.MessageReceivedThreaded -= Capture;
-            Engine.RunWorkers.ShutdownBound = bound;
         }
         const string Unfinished = "Shutdown: the private-chat history store did not finish within 0.5 s; it may still write after the run ended.";
         Assert.Equal(held, log.Contains(Unfinished));
