@@ -53,7 +53,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     /// Tells whether the data of the download just ended was already checked against the CRC on the transfer's thread
     /// (the update does that there); the check is then not read from the file a second time.
     /// </summary>
-    internal Func<bool>? DataVerified { get; set; }
+    internal ITransferCheck? DataVerified { get; set; }
 
     public void OnDownloadComplete(bool afterDownloading)
     {
@@ -274,7 +274,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     {
         try
         {
-            if (m_Crc32 != 0 && !(m_RegisterPending && DataVerified?.Invoke() == true))
+            if (m_Crc32 != 0 && !(m_RegisterPending && DataVerified?.IsVerified == true))
             {
                 uint actual = HashHelper.GetCRC32(dataPath);
                 if (actual != m_Crc32)
