@@ -16,9 +16,8 @@ public class PooledMemoryStream : MemoryStream
     private int m_Idle;
 
     // While borrowing, the message is m_Borrowed[m_Start .. m_Start + m_Length), read at m_Position. The receive
-    // thread may take the bytes back while a thread the handler passed the stream to is reading it, so another
-    // thread uses the borrowed state only under m_Gate; the borrowing thread itself takes no lock, since it takes the
-    // bytes back only after its handler has returned. Once m_Borrowed is null the stream is a plain memory stream.
+    // thread may take the bytes back while a thread the handler passed the stream to is reading it, so the
+    // borrowed state is only used under m_Gate; once m_Borrowed is null the stream is a plain memory stream.
     private readonly object m_Gate = new object();
     private volatile byte[]? m_Borrowed;
     private int m_Start;
@@ -43,20 +42,16 @@ public class PooledMemoryStream : MemoryStream
     /// </summary>
     internal int Borrow(byte[] bytes, int offset, int count)
     {
-        // Just taken from the pool: no other thread holds the stream, so no lock. The loan is counted before the bytes
-        // are published, so an earlier borrower's EndBorrow that sees these bytes sees the new loan too.
-        int loan = m_Loan + 1;
-        Volatile.Write(ref m_Loan, loan);
-        m_Start = offset;
-        m_Length = count;
-        m_Position = count;
-        m_Borrower = Environment.CurrentManagedThreadId;
-        m_Borrowed = bytes;
-        return loan;
+        lock (m_Gate)
+        {
+            m_Start = offset;
+            m_Length = count;
+            m_Position = count;
+            m_Borrower = Environment.CurrentManagedThreadId;
+            m_Borrowed = bytes;
+            return ++m_Loan;
+        }
     }
-
-    // The thread that borrowed the bytes, during its handler's call: the only one that may read them without the lock.
-    private bool OnBorrowerThread => m_Borrower == Environment.CurrentManagedThreadId;
 
     /// <summary>
     /// Ends a loan: a stream its handler still holds gets its own copy of the bytes it borrows; one released
@@ -70,7 +65,7 @@ public class PooledMemoryStream : MemoryStream
         }
         lock (m_Gate)
         {
-            if (m_Borrowed != null && Volatile.Read(ref m_Loan) == loan)
+            if (m_Loan == loan && m_Borrowed != null)
             {
                 OwnLocked();
             }
@@ -80,17 +75,9 @@ public class PooledMemoryStream : MemoryStream
     /// <summary>Back to empty for the pool: a loan is dropped, position and length 0.</summary>
     internal void Reset()
     {
-        // On the borrowing thread its own EndBorrow cannot be taking the bytes back meanwhile; elsewhere it may be.
-        if (OnBorrowerThread)
+        lock (m_Gate)
         {
             m_Borrowed = null;
-        }
-        else
-        {
-            lock (m_Gate)
-            {
-                m_Borrowed = null;
-            }
         }
         base.Position = 0;
         base.SetLength(0);
@@ -102,10 +89,6 @@ public class PooledMemoryStream : MemoryStream
         {
             if (m_Borrowed != null)
             {
-                if (OnBorrowerThread)
-                {
-                    return m_Length;
-                }
                 lock (m_Gate)
                 {
                     if (m_Borrowed != null)
@@ -124,10 +107,6 @@ public class PooledMemoryStream : MemoryStream
         {
             if (m_Borrowed != null)
             {
-                if (OnBorrowerThread)
-                {
-                    return m_Position;
-                }
                 lock (m_Gate)
                 {
                     if (m_Borrowed != null)
@@ -142,16 +121,13 @@ public class PooledMemoryStream : MemoryStream
         {
             if (m_Borrowed != null)
             {
-                if (OnBorrowerThread)
-                {
-                    SetBorrowedPosition(value);
-                    return;
-                }
                 lock (m_Gate)
                 {
                     if (m_Borrowed != null)
                     {
-                        SetBorrowedPosition(value);
+                        ArgumentOutOfRangeException.ThrowIfNegative(value);
+                        ArgumentOutOfRangeException.ThrowIfGreaterThan(value, int.MaxValue);
+                        m_Position = (int)value;
                         return;
                     }
                 }
@@ -166,10 +142,6 @@ public class PooledMemoryStream : MemoryStream
         {
             if (m_Borrowed != null)
             {
-                if (OnBorrowerThread)
-                {
-                    return m_Length;
-                }
                 lock (m_Gate)
                 {
                     if (m_Borrowed != null)
@@ -191,44 +163,28 @@ public class PooledMemoryStream : MemoryStream
     {
         if (m_Borrowed != null)
         {
-            if (OnBorrowerThread)
-            {
-                return SeekBorrowed(offset, loc);
-            }
             lock (m_Gate)
             {
                 if (m_Borrowed != null)
                 {
-                    return SeekBorrowed(offset, loc);
+                    long target = loc switch
+                    {
+                        SeekOrigin.Begin => offset,
+                        SeekOrigin.Current => m_Position + offset,
+                        SeekOrigin.End => m_Length + offset,
+                        _ => throw new ArgumentException("Invalid seek origin.", nameof(loc)),
+                    };
+                    if (target < 0)
+                    {
+                        throw new IOException("An attempt was made to move the position before the beginning of the stream.");
+                    }
+                    ArgumentOutOfRangeException.ThrowIfGreaterThan(target, int.MaxValue, nameof(offset));
+                    m_Position = (int)target;
+                    return target;
                 }
             }
         }
         return base.Seek(offset, loc);
-    }
-
-    private void SetBorrowedPosition(long value)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(value);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(value, int.MaxValue);
-        m_Position = (int)value;
-    }
-
-    private long SeekBorrowed(long offset, SeekOrigin loc)
-    {
-        long target = loc switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => m_Position + offset,
-            SeekOrigin.End => m_Length + offset,
-            _ => throw new ArgumentException("Invalid seek origin.", nameof(loc)),
-        };
-        if (target < 0)
-        {
-            throw new IOException("An attempt was made to move the position before the beginning of the stream.");
-        }
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(target, int.MaxValue, nameof(offset));
-        m_Position = (int)target;
-        return target;
     }
 
     public override int Read(byte[] buffer, int offset, int count)
@@ -241,11 +197,6 @@ public class PooledMemoryStream : MemoryStream
 
     public override int ReadByte()
     {
-        byte[]? borrowed = m_Borrowed;
-        if (borrowed != null && OnBorrowerThread)
-        {
-            return m_Position < m_Length ? borrowed[m_Start + m_Position++] : -1;
-        }
         if (m_Borrowed != null)
         {
             lock (m_Gate)
@@ -261,11 +212,6 @@ public class PooledMemoryStream : MemoryStream
 
     public override byte[] ToArray()
     {
-        byte[]? borrowed = m_Borrowed;
-        if (borrowed != null && OnBorrowerThread)
-        {
-            return borrowed.AsSpan(m_Start, m_Length).ToArray();
-        }
         if (m_Borrowed != null)
         {
             lock (m_Gate)
@@ -285,12 +231,6 @@ public class PooledMemoryStream : MemoryStream
     /// </summary>
     public override bool TryGetBuffer(out ArraySegment<byte> buffer)
     {
-        byte[]? borrowed = m_Borrowed;
-        if (borrowed != null && OnBorrowerThread)
-        {
-            buffer = new ArraySegment<byte>(borrowed, m_Start, m_Length);
-            return true;
-        }
         if (m_Borrowed != null)
         {
             lock (m_Gate)
@@ -348,38 +288,25 @@ public class PooledMemoryStream : MemoryStream
     private bool TryReadBorrowed(Span<byte> buffer, out int n)
     {
         n = 0;
-        byte[]? borrowed = m_Borrowed;
-        if (borrowed == null)
+        if (m_Borrowed == null)
         {
             return false;
         }
-        if (OnBorrowerThread)
-        {
-            n = ReadBorrowed(borrowed, buffer);
-            return true;
-        }
         lock (m_Gate)
         {
-            borrowed = m_Borrowed;
-            if (borrowed == null)
+            if (m_Borrowed == null)
             {
                 return false;
             }
-            n = ReadBorrowed(borrowed, buffer);
+            // A position at or past the end reads nothing, however far past it is (it may lie beyond the bytes lent).
+            n = m_Position < m_Length ? Math.Min(m_Length - m_Position, buffer.Length) : 0;
+            if (n > 0)
+            {
+                m_Borrowed.AsSpan(m_Start + m_Position, n).CopyTo(buffer);
+                m_Position += n;
+            }
             return true;
         }
-    }
-
-    private int ReadBorrowed(byte[] borrowed, Span<byte> buffer)
-    {
-        // A position at or past the end reads nothing, however far past it is (it may lie beyond the bytes lent).
-        int n = m_Position < m_Length ? Math.Min(m_Length - m_Position, buffer.Length) : 0;
-        if (n > 0)
-        {
-            borrowed.AsSpan(m_Start + m_Position, n).CopyTo(buffer);
-            m_Position += n;
-        }
-        return n;
     }
 
     /// <summary>Copies borrowed bytes into the stream's own storage, so nothing refers to the receive buffer any more.</summary>
