@@ -22,10 +22,7 @@ public sealed class CacheTests : MailTestBase
             Base = new MailData.MailBase { MailId = id, BoxId = box, CreateTime = created, Flags = flags, Head = new MailData.MailBase.MailHead { Subject = "s" + id } },
         };
 
-    private string BoxFile(string character, int box, long id) => Path.Combine(MailRoot, "character_" + character, "box_" + box, "r" + id % 4, "mail_" + id);
-
-    // Where a record lay before records were spread over a box's folders.
-    private string OldBoxFile(string character, int box, long id) => Path.Combine(MailRoot, "character_" + character, "box_" + box, "mail_" + id);
+    private string BoxFile(string character, int box, long id) => Path.Combine(MailRoot, "character_" + character, "box_" + box, "mail_" + id);
 
     private static byte[] Decrypt(string path)
     {
@@ -267,42 +264,6 @@ public sealed class CacheTests : MailTestBase
         Assert.Equal(3, MailCacheManager.GetMailsByFlag(0)!.Count);
         Assert.Null(MailCacheManager.GetMailsByFlag(-1));
         Assert.Equal(new long[] { 1, 3 }, MailCacheManager.GetMailsByFlag(5)!.Select(m => m.MailId).OrderBy(x => x));
-    }
-
-    [Fact]
-    public void Records_of_the_older_layout_are_read_and_leave_it_when_written_or_removed()
-    {
-        // A cache written before records were spread: every record directly in its box's folder.
-        for (long id = 1; id <= 9; id++) MailCacheManager.SaveMail(Record(id, 1, id));
-        MailCacheManager.SaveMailIDList(new List<long> { 1, 2, 3, 4, 5, 6, 7, 8, 9 });
-        MailCacheManager.SaveBoxMailIDList();
-        Flush();
-        MailCacheManager.DeInit();
-        for (long id = 1; id <= 9; id++) File.Move(BoxFile("c77", 1, id), OldBoxFile("c77", 1, id));
-        for (int k = 0; k < 4; k++) Directory.Delete(Path.Combine(MailRoot, "character_c77", "box_1", "r" + k));
-        MailCacheManager.Init();
-
-        // Read where they lie: a page read on several threads and a single record alike.
-        Assert.Equal(new long[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, MailCacheManager.LoadMails(new List<long> { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, 1).Select(m => m.MailId));
-        Assert.Empty(MailCacheManager.DropEntriesWithoutRecord());
-        MailCacheManager.DeInit();
-        MailCacheManager.Init();
-        Assert.Equal("s4", MailCacheManager.LoadMails(new List<long> { 4 }, 1).Single().Base!.Head!.Subject);
-
-        // A written record moves to its spread folder; a removed one goes from the old place.
-        var changed = Record(2, 1, 2, flags: 1);
-        MailCacheManager.UpdateMail(changed);
-        MailCacheManager.RemoveMail(new List<long> { 3 });
-        Flush();
-        Assert.True(File.Exists(BoxFile("c77", 1, 2)));
-        Assert.False(File.Exists(OldBoxFile("c77", 1, 2)));
-        Assert.False(File.Exists(OldBoxFile("c77", 1, 3)));
-        Assert.False(File.Exists(BoxFile("c77", 1, 3)));
-        MailCacheManager.DeInit();
-        MailCacheManager.Init();
-        var back = MailCacheManager.LoadMails(new List<long> { 1, 2, 4, 5, 6, 7, 8, 9 }, 1);
-        Assert.Equal(new long[] { 1, 2, 4, 5, 6, 7, 8, 9 }, back.Select(m => m.MailId));
-        Assert.Equal(1, back.Single(m => m.MailId == 2).Base!.Flags);
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public sealed class CrashTests : MailTestBase
         var index = MailCacheManager.DeserializeObject<Dictionary<int, List<BoxMailEntry>>>(Path.Combine(character, MailCacheManager.MailBoxCacheKey));
         foreach (var (box, entries) in index ?? new())
             foreach (var e in entries)
-                Assert.True(MailCacheManager.DeserializeObject<MailData>(Path.Combine(character, "box_" + box, MailCacheManager.RecordFolderName(e.MailId), MailCacheManager.MailFileName(e.MailId))) != null, "listed without its record: " + e.MailId);
+                Assert.True(MailCacheManager.DeserializeObject<MailData>(Path.Combine(character, "box_" + box, MailCacheManager.MailFileName(e.MailId))) != null, "listed without its record: " + e.MailId);
     }
 
     private void AssertNextSyncCompletes()

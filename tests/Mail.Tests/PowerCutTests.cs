@@ -76,7 +76,7 @@ public sealed class PowerCutTests : MailTestBase
             foreach (var (box, entries) in index)
                 foreach (var e in entries)
                 {
-                    string record = CharacterFolder + "/box_" + box.ToString(CultureInfo.InvariantCulture) + "/" + MailCacheManager.RecordFolderName(e.MailId) + "/" + MailCacheManager.MailFileName(e.MailId);
+                    string record = CharacterFolder + "/box_" + box.ToString(CultureInfo.InvariantCulture) + "/" + MailCacheManager.MailFileName(e.MailId);
                     if (decoded.GetValueOrDefault(record) is not MailData) return "the index lists mail " + e.MailId + " without its record";
                 }
         }

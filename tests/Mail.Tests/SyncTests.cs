@@ -91,7 +91,7 @@ public sealed class SyncTests : MailTestBase
         Cache(kept, lost);
         Flush();
         MailCacheManager.DeInit();
-        string record = Path.Combine(MailRoot, "character_" + CharacterId, "box_1", MailCacheManager.RecordFolderName(lost.Id), MailCacheManager.MailFileName(lost.Id));
+        string record = Path.Combine(MailRoot, "character_" + CharacterId, "box_1", MailCacheManager.MailFileName(lost.Id));
         Assert.True(File.Exists(record));
         if (damaged) File.WriteAllBytes(record, new byte[32]);
         else File.Delete(record);

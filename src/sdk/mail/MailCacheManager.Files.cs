@@ -91,66 +91,13 @@ internal static partial class MailCacheManager
         return p + name;
     }
 
-    internal static string GetMailCachingDataPath(string name, int boxId) => BoxFolder(boxId) + name;
-
-    private static string BoxFolder(int boxId)
+    internal static string GetMailCachingDataPath(string name, int boxId)
     {
         CreateCachingDirectoryIfNeeded();
         string p = CachingDataPath + "/" + CharacterFolder() + "/box_" + boxId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
         MakeFolderOnce(p);
-        return p;
+        return p + name;
     }
-
-    /// <summary>
-    /// Folders a box's records are spread over by id ("box_N/r0" .. "box_N/r3"): the writer threads' creates and
-    /// renames of a page of records then fall in different folders, where in one folder they took turns.
-    /// </summary>
-    internal const int RecordFolders = 4;
-
-    private static readonly string[] sRecordFolderNames = { "r0", "r1", "r2", "r3" };
-
-    internal static string RecordFolderName(long mailId) => sRecordFolderNames[(int)((ulong)mailId % RecordFolders)];
-
-    /// <summary>A mail's record file: "box_N/rK/mail_ID".</summary>
-    internal static string GetMailRecordPath(long mailId, int boxId)
-    {
-        string folder = BoxFolder(boxId) + RecordFolderName(mailId) + "/";
-        MakeFolderOnce(folder);
-        return folder + MailFileName(mailId);
-    }
-
-    /// <summary>Where a record lay in the older layout: directly in its box's folder.</summary>
-    internal static string GetOldMailRecordPath(long mailId, int boxId) => GetMailCachingDataPath(MailFileName(mailId), boxId);
-
-    /// <summary>
-    /// The box's folder still holds records of the older layout: looked at once per box until the cache is started
-    /// again. Those records are read where they lie and leave it when their mail is written or removed.
-    /// </summary>
-    internal static bool BoxHasOldRecords(int boxId) =>
-        MailRunState.Current.OldLayoutBoxes.GetOrAdd(BoxFolder(boxId), folder =>
-        {
-            try
-            {
-                using var found = Directory.EnumerateFiles(folder, "mail_*").GetEnumerator();
-                return found.MoveNext();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
-        });
-
-    /// <summary>A mail's record: in its spread folder, or in a box of the older layout where it lay before.</summary>
-    internal static MailData? ReadRecord(long mailId, int boxId)
-    {
-        string path = GetMailRecordPath(mailId, boxId);
-        if (!BoxHasOldRecords(boxId) || File.Exists(path)) return DeserializeObject<MailData>(path);
-        return DeserializeObject<MailData>(GetOldMailRecordPath(mailId, boxId));
-    }
-
-    /// <summary>The write of a mail's record, replacing its file of the older layout when its box has such files.</summary>
-    internal static SerializeTask RecordWrite(MailData mail) =>
-        new(GetMailRecordPath(mail.MailId, mail.BoxId), mail.Snapshot(), BoxHasOldRecords(mail.BoxId) ? GetOldMailRecordPath(mail.MailId, mail.BoxId) : null);
 
     internal static string MailFileName(long mailId) => "mail_" + mailId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -396,7 +343,6 @@ internal static partial class MailCacheManager
                 i => renamed[i] = Rename(records[i].Temp, records[i].Path));
             for (int i = 0; i < records.Count; i++)
                 if (renamed[i]) sUnflushedRecordFolders.Add(Path.GetDirectoryName(records[i].Path)!);
-            DeleteReplaced(todo, records, renamed);
             var indexFolders = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (path, temp) in written)
             {
@@ -428,21 +374,6 @@ internal static partial class MailCacheManager
             Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
             Engine.FileOperations.Current.WriteNewFile(temp, bytes);
         }
-    }
-
-    // Files of the older layout whose records now lie in place of them go once the new ones are on the disk.
-    private static void DeleteReplaced(List<SerializeTask> todo, List<(string Path, string Temp)> records, bool[] renamed)
-    {
-        List<string>? replaced = null;
-        foreach (var task in todo)
-        {
-            if (task.replaces == null) continue;
-            int at = records.FindIndex(r => r.Path == task.filePath);
-            if (at >= 0 && renamed[at]) (replaced ??= new List<string>()).Add(task.replaces);
-        }
-        if (replaced == null) return;
-        FlushRecordFolders();
-        foreach (string path in replaced) TryDelete(path);
     }
 
     private static void FlushRecordFolders()

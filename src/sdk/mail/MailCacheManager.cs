@@ -34,7 +34,6 @@ internal static partial class MailCacheManager
             m_MailDataCache = null;
             m_BoxMailIDList = null;
             m_MailIDList = null;
-            MailRunState.Current.OldLayoutBoxes.Clear();
         }
         Log("DeInitialed orv sdk mail cache manager.");
     }
@@ -211,7 +210,7 @@ internal static partial class MailCacheManager
                 int removed = list.RemoveAll(e =>
                 {
                     if (m_MailDataCache != null && m_MailDataCache.ContainsKey(e.MailId)) return false;
-                    if (ReadRecord(e.MailId, box) != null) return false;
+                    if (DeserializeObject<MailData>(GetMailCachingDataPath(MailFileName(e.MailId), box)) != null) return false;
                     dropped.Add(e.MailId);
                     return true;
                 });
@@ -306,25 +305,18 @@ internal static partial class MailCacheManager
         for (int i = 0; i < ids.Count; i++)
         {
             if (m_MailDataCache!.ContainsKey(ids[i])) continue;
-            paths[i] = GetMailRecordPath(ids[i], boxId);
+            paths[i] = GetMailCachingDataPath(MailFileName(ids[i]), boxId);
             toRead++;
-        }
-        // A box of the older layout: a record not yet in its spread folder is read where it lay.
-        bool old = toRead > 0 && BoxHasOldRecords(boxId);
-        MailData? Read(int i)
-        {
-            string path = paths[i]!;
-            return old && !File.Exists(path) ? DeserializeObject<MailData>(GetOldMailRecordPath(ids[i], boxId)) : DeserializeObject<MailData>(path);
         }
         if (toRead < 8)
         {
             for (int i = 0; i < ids.Count; i++)
-                if (paths[i] != null) reads[i] = Read(i);
+                if (paths[i] != null) reads[i] = DeserializeObject<MailData>(paths[i]);
             return reads;
         }
         System.Threading.Tasks.Parallel.For(0, ids.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
-            if (paths[i] != null) reads[i] = Read(i);
+            if (paths[i] != null) reads[i] = DeserializeObject<MailData>(paths[i]);
         });
         return reads;
     }
@@ -346,7 +338,7 @@ internal static partial class MailCacheManager
             m_MailDataCache ??= new Dictionary<long, MailData>();
             m_MailDataCache[mail.MailId] = mail;
             AddBoxMailID(mail.MailId, mail.BoxId, mail.Base.CreateTime, mail.Base.Flags, mail.HasAttachment);
-            DoSerializeTask(RecordWrite(mail));
+            DoSerializeTask(new SerializeTask(GetMailCachingDataPath(MailFileName(mail.MailId), mail.BoxId), mail.Snapshot()));
         }
     }
 
@@ -357,7 +349,7 @@ internal static partial class MailCacheManager
         {
             m_MailDataCache ??= new Dictionary<long, MailData>();
             m_MailDataCache[mail.MailId] = mail;
-            DoSerializeTask(RecordWrite(mail));
+            DoSerializeTask(new SerializeTask(GetMailCachingDataPath(MailFileName(mail.MailId), mail.BoxId), mail.Snapshot()));
         }
     }
 
@@ -527,8 +519,7 @@ internal static partial class MailCacheManager
     {
         if (LoadBoxMailIDList().TryGetValue(box, out var list)) list.RemoveAll(e => e.MailId == id);
         m_MailDataCache?.Remove(id);
-        RemoveFile(GetMailRecordPath(id, box), "[MailCacheManager] Fail to remove mail id list caching file: ");
-        if (BoxHasOldRecords(box)) RemoveFile(GetOldMailRecordPath(id, box), "[MailCacheManager] Fail to remove mail id list caching file: ");
+        RemoveFile(GetMailCachingDataPath(MailFileName(id), box), "[MailCacheManager] Fail to remove mail id list caching file: ");
     }
 
     private static void RemoveFile(string path, string failure)

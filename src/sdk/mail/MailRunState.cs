@@ -31,8 +31,6 @@ internal sealed class MailRunState : IDisposable
     public string? CachingDataPath;
     public bool IsCachingDataDirectoryCreated;
     public readonly ConcurrentDictionary<string, bool> MadeFolders = new(StringComparer.Ordinal);
-    // Box folders looked at for records of the older layout (directly in the box's folder), and the answer.
-    public readonly ConcurrentDictionary<string, bool> OldLayoutBoxes = new(StringComparer.Ordinal);
     public bool WriterStopAdded;
 
     public void Dispose() => Shared?.Teardown();
