@@ -10,7 +10,9 @@
 #     peer-window   the same peer with ten tasks each taking the next address (a sliding window);
 #     peer-whole    `durable-peer ... whole`: the sliding window reading each body whole into a pooled array, its
 #                   CRC-32 there, one unbuffered write, the same flush and renames (the plain whole-body writer);
-#     curl          curl --parallel --parallel-max 10 into plain files; curl+sync the same followed by `sync`.
+#     curl          curl --parallel --parallel-max 10 into plain files; curl+sync the same followed by `sync`;
+#     update-before the update of another build (BEFORE=path/to/its Resources.Bench.dll), to compare two builds.
+#   SIDES="update update-before peer-whole" picks the sides (default: all but update-before).
 #   RUNS rounds (default 5); the order of the sides turns every round. Prints medians, ranges, peak memory, the
 #   managed bytes each .NET side allocated (median and range),
 #   ratios of the update to each peer (of the medians, and the median of the per-round ratios), the load, and
@@ -66,6 +68,7 @@ side() {
   case $name in
     update)      run update $PIN $BENCH update "$BASE" "$WORK/out/u$r" 10 full ;;
     update60)    QEL_BENCH_FPS=60 run update60 $PIN $BENCH update "$BASE" "$WORK/out/f$r" 10 full ;;
+    update-before) run update-before $PIN dotnet "$BEFORE" update "$BASE" "$WORK/out/b$r" 10 full ;;
     peer-batch)  run peer-batch $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/pb$r" 10 batch ;;
     peer-window) run peer-window $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/pw$r" 10 window ;;
     peer-whole)  run peer-whole $PIN $BENCH durable-peer "$WORK/urls" "$WORK/out/ph$r" 10 whole ;;
@@ -75,7 +78,7 @@ side() {
                  run curl+sync $PIN sh -c "curl -s --parallel --parallel-max 10 -K '$WORK/sync$r.cfg' && sync" ;;
   esac
 }
-SIDES=(update peer-batch update60 peer-window peer-whole curl curl+sync)
+read -r -a SIDES <<< "${SIDES:-update peer-batch update60 peer-window peer-whole curl curl+sync}"
 # Every run writes into folders of its own and nothing is deleted until the end: ext4 skips inodes freed in the
 # last minutes when it allocates new ones, so files made right after deleting thousands cost more system time.
 uptime | sed 's/^/load before: /'
@@ -87,11 +90,11 @@ for r in $(seq "$RUNS"); do
 done
 uptime | sed 's/^/load after: /'
 
-python3 - "$WORK" <<'PY'
+python3 - "$WORK" "${SIDES[@]}" <<'PY'
 import statistics as st, sys
 work = sys.argv[1]
 def rows(name): return [tuple(map(float, l.split())) for l in open(f"{work}/times.{name}") if l.strip()]
-data = {n: rows(n) for n in ("update", "update60", "peer-batch", "peer-window", "peer-whole", "curl", "curl+sync")}
+data = {n: rows(n) for n in ("update", "update-before", "update60", "peer-batch", "peer-window", "peer-whole", "curl", "curl+sync") if n in sys.argv[2:]}
 wall = {n: [r[0] for r in v] for n, v in data.items()}
 cpu = {n: [r[1] + r[2] for r in v] for n, v in data.items()}
 mem = {n: [r[3] / 1024 for r in v] for n, v in data.items()}
@@ -104,11 +107,12 @@ def ratio(a, b, what):
 def allocated(name):
     try: return [float(l) for l in open(f"{work}/alloc.{name}") if l.strip()]
     except OSError: return []
-spans = [f"{n} {st.median(a):.1f} MB ({min(a):.1f}-{max(a):.1f})" for n in ("update", "update60", "peer-batch", "peer-window", "peer-whole") if (a := allocated(n))]
+spans = [f"{n} {st.median(a):.1f} MB ({min(a):.1f}-{max(a):.1f})" for n in ("update", "update-before", "update60", "peer-batch", "peer-window", "peer-whole") if n in data and (a := allocated(n))]
 print("allocated: " + ", ".join(spans))
 for a, b in (("update", "peer-batch"), ("update", "peer-window"), ("update", "peer-whole"), ("update60", "peer-batch"),
-             ("update60", "peer-window"), ("update60", "peer-whole"), ("update", "curl"), ("update", "curl+sync")):
-    print(f"{a} / {b}: wall {ratio(a, b, wall)}, cpu {ratio(a, b, cpu)}, peak memory {ratio(a, b, mem)}")
+             ("update60", "peer-window"), ("update60", "peer-whole"), ("update", "curl"), ("update", "curl+sync"),
+             ("update-before", "peer-whole"), ("update", "update-before")):
+    if a in data and b in data: print(f"{a} / {b}: wall {ratio(a, b, wall)}, cpu {ratio(a, b, cpu)}, peak memory {ratio(a, b, mem)}")
 PY
 
 if [ "${STRACE:-1}" = 1 ]; then

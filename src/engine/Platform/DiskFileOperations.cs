@@ -40,6 +40,46 @@ public sealed partial class DiskFileOperations : IFileOperations
         // Three calls (open, write, close) and no stream or handle object: a small file of every bundle of an update.
         int fd = open(path, O_WRONLY | O_CREAT | O_CLOEXEC | O_TRUNC, CreatedFileMode);
         if (fd < 0) throw Failure(path, Marshal.GetLastPInvokeError());
+        WriteAllAndClose(fd, data, path, null);
+    }
+
+    public void WriteNewFileIn(string folder, string name, ReadOnlySpan<byte> data)
+    {
+        Span<byte> path = stackalloc byte[MaxStackPath + 1];
+        if (!OperatingSystem.IsLinux() || !TryEncodeIn(folder, name, path))
+        {
+            WriteNewFile(folder + "/" + name, data);
+            return;
+        }
+        // The path encoded on the stack: no string for it unless the write fails.
+        int fd = open(ref path[0], O_WRONLY | O_CREAT | O_CLOEXEC | O_TRUNC, CreatedFileMode);
+        if (fd < 0) throw Failure(folder + "/" + name, Marshal.GetLastPInvokeError());
+        WriteAllAndClose(fd, data, folder, name);
+    }
+
+    public void RenameIn(string folder, string source, string destination)
+    {
+        Span<byte> from = stackalloc byte[MaxStackPath + 1];
+        Span<byte> to = stackalloc byte[MaxStackPath + 1];
+        if (OperatingSystem.IsLinux() && TryEncodeIn(folder, source, from) && TryEncodeIn(folder, destination, to) && rename(ref from[0], ref to[0]) == 0) return;
+        // Anything but a plain success goes the way of Move, which reports or works around it as it always has.
+        Move(folder + "/" + source, folder + "/" + destination, overwrite: true);
+    }
+
+    // "folder/name" in UTF-8 with its ending zero, when it fits the buffer.
+    private static bool TryEncodeIn(string folder, string name, Span<byte> path)
+    {
+        if (folder.Length + 1 + name.Length > MaxStackPath / 3 || folder.Contains('\0') || name.Contains('\0')) return false;
+        int length = System.Text.Encoding.UTF8.GetBytes(folder, path);
+        path[length++] = (byte)'/';
+        length += System.Text.Encoding.UTF8.GetBytes(name, path[length..]);
+        path[length] = 0;
+        return true;
+    }
+
+    // The error names the path "folder/name" (or "folder" alone when name is null), made only when a write fails.
+    private static void WriteAllAndClose(int fd, ReadOnlySpan<byte> data, string folder, string? name)
+    {
         try
         {
             while (!data.IsEmpty)
@@ -49,7 +89,7 @@ public sealed partial class DiskFileOperations : IFileOperations
                 {
                     int errno = Marshal.GetLastPInvokeError();
                     if (errno == EINTR) continue;
-                    throw new IOException(Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'", errno);
+                    throw new IOException(Marshal.GetPInvokeErrorMessage(errno) + " : '" + (name == null ? folder : folder + "/" + name) + "'", errno);
                 }
                 data = data[(int)written..];
             }
@@ -194,8 +234,14 @@ public sealed partial class DiskFileOperations : IFileOperations
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags, int mode);
 
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static partial int open(ref byte path, int flags, int mode);
+
     [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int rename(string source, string destination);
+
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static partial int rename(ref byte source, ref byte destination);
 
     [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
     private static partial nint write(int fd, ref byte data, nint count);

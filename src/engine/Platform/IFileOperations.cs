@@ -32,6 +32,15 @@ public interface IFileOperations
         stream.Write(data);
     }
 
+    /// <summary>
+    /// <see cref="WriteNewFile"/> of the file <paramref name="name"/> in <paramref name="folder"/> ("folder/name"): a
+    /// writer of many small files need not make each path as a string.
+    /// </summary>
+    void WriteNewFileIn(string folder, string name, ReadOnlySpan<byte> data) => WriteNewFile(folder + "/" + name, data);
+
+    /// <summary>A replacing <see cref="Move"/> of the file <paramref name="source"/> to <paramref name="destination"/>, both in <paramref name="folder"/>.</summary>
+    void RenameIn(string folder, string source, string destination) => Move(folder + "/" + source, folder + "/" + destination, overwrite: true);
+
     /// <summary>Forces what was written through the stream onto the disk (fsync).</summary>
     void FlushToDisk(Stream stream);
 

@@ -42,6 +42,7 @@ public class EntranceRecordTests : BootFixture
     [InlineData("[]")]
     [InlineData("{\"open_ts\":{}}")]
     [InlineData("{\"hotfix\":99999999999}")]
+    [InlineData("{\"hotfix\":\"5\"}")]
     [InlineData("")]
     public void A_body_that_is_not_an_entrance_fails(string body) => Assert.ThrowsAny<Exception>(() => EntranceInfo.Parse(body));
 

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Engine;
 
 namespace Resources.Tests.EngineLayer;
@@ -32,6 +33,28 @@ public sealed class DiskFileOperationsTests : IDisposable
             mDisk.FlushToDisk(stream);
         }
         Assert.Equal(after, File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("Ün ünïcode 名前")]
+    public void Files_named_within_a_folder_are_written_and_renamed_as_by_their_whole_paths(string folderName)
+    {
+        string folder = Path.Combine(mRoot, folderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "__info"), "an older and longer text");
+        mDisk.WriteNewFileIn(folder, "__info_tmp", "new"u8);
+        Assert.Equal("new", File.ReadAllText(Path.Combine(folder, "__info_tmp")));
+        mDisk.RenameIn(folder, "__info_tmp", "__info");
+        Assert.False(File.Exists(Path.Combine(folder, "__info_tmp")));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(folder, "__info")));
+
+        string missing = Path.Combine(folder, "no");
+        var written = Assert.Throws<DirectoryNotFoundException>(() => mDisk.WriteNewFileIn(missing, "f", "x"u8));
+        Assert.Contains(missing + "/f", written.Message);
+        Assert.Throws<FileNotFoundException>(() => mDisk.RenameIn(folder, "absent", "t"));
+        Assert.Throws<FileNotFoundException>(() => mDisk.RenameIn(missing, "absent", "t"));
+        Assert.Equal(new[] { "__info" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).ToArray());
     }
 
     [Fact]

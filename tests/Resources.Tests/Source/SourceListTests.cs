@@ -48,6 +48,20 @@ public class SourceListTests : IDisposable
     public void Latest_version_is_the_largest_number_with_later_pieces_winning_ties(string text, string latest) =>
         Assert.Equal(latest, new BundleSource { version = text }.LatestVersion());
 
+    [Theory]
+    [InlineData("5;03;05;3;-1", new[] { "-1", "03", "3", "5", "05" })]
+    [InlineData("9,8;7;9;09", new[] { "7", "8", "9", "9", "09" })]
+    [InlineData("-9223372036854775808;9223372036854775807;0", new[] { "-9223372036854775808", "0", "9223372036854775807" })]
+    public void Versions_sort_ascending_and_equal_values_keep_their_order(string text, string[] sorted) =>
+        Assert.Equal(sorted, new BundleSource { version = text }.SortedVersions());
+
+    [Theory]
+    [InlineData("3;x")]
+    [InlineData("3;;4")]
+    [InlineData("9223372036854775808")]
+    public void A_version_piece_that_is_not_a_number_fails_the_sort(string text) =>
+        Assert.True(Record.Exception(() => new BundleSource { version = text }.SortedVersions()) is FormatException or OverflowException);
+
     [Fact]
     public void A_list_file_reads_back_equal_and_bad_files_give_no_list()
     {

@@ -239,6 +239,38 @@ public class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void Requesters_hear_the_end_once_each_in_the_order_they_last_started()
+    {
+        var data = ContentWorld.RandomBytes(300_000, 8);
+        string url = mWorld.Publish("f/three", data);
+        string local = Local("three");
+        mWorld.Server!.Faults.Set("/win32/content/f/three", Fault.Throttle(300_000) with { Times = 1 });
+        var heard = new List<string>();
+        DownloadTaskRef Requester(string name)
+        {
+            var reference = DownloadTask.Get(url, local);
+            reference.onComplete = _ => heard.Add(name + " complete");
+            reference.onDownloadFinished = () => heard.Add(name + " finished");
+            reference.Run();
+            return reference;
+        }
+        var a = Requester("a");
+        var b = Requester("b");
+        var c = Requester("c");
+        Assert.True(mWorld.Pump(() => File.Exists(local + "_tmp") && new FileInfo(local + "_tmp").Length > 30_000));
+        // The first pauses and joins again: it is told after the two that stayed.
+        a.Cancel();
+        a.Run();
+        Assert.True(mWorld.Pump(() => a.IsDone && b.IsDone && c.IsDone));
+        mWorld.Settle(50);
+
+        Assert.Equal(new[] { "b complete", "c complete", "a complete", "b finished", "c finished", "a finished" }, heard);
+        Assert.Equal(data, File.ReadAllBytes(local));
+        foreach (var reference in new[] { a, b, c }) reference.Dispose();
+        Assert.False(DownloadTask.IsShared(url, local));
+    }
+
+    [Fact]
     public void PausingEveryRequesterStopsWithoutAFinishAndResumeContinues()
     {
         var data = ContentWorld.RandomBytes(300_000, 6);

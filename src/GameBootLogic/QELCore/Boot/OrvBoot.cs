@@ -70,11 +70,11 @@ public sealed class OrvBoot : Singleton<OrvBoot>
             WindowsBundleId = AppInfos.BundleID,
         };
         if (D.I != null)
-            D.I.Info("InitNamesServices: " + JsonSerializer.Serialize(new Dictionary<string, object?>
+            D.I.Info("InitNamesServices: " + JsonSerializer.Serialize(new Dictionary<string, string>
             {
                 ["GameId"] = info.GameId, ["GameVersion"] = info.GameVersion, ["Env"] = info.Env.ToString(),
                 ["NameAddress"] = info.NameAddress, ["WindowsBundleId"] = info.WindowsBundleId,
-            }));
+            }, EntranceJsonContext.Default.DictionaryStringString));
         StartSdk(info, OnInit, OnFoundation);
     }
 

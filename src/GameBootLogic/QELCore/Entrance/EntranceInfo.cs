@@ -8,8 +8,6 @@ namespace QEL;
 /// <summary>The gateway's entrance reply: gates, content root, versions, content sources, maintenance, SDK settings.</summary>
 public sealed class EntranceInfo
 {
-    private static readonly JsonSerializerOptions sOptions = new() { NumberHandling = JsonNumberHandling.Strict };
-
     [JsonPropertyName("client_version")] public string? ClientVersion { get; set; }
     [JsonPropertyName("bundle_id")] public string? BundleID { get; set; }
     [JsonPropertyName("gate_addr")] public string? GateAddress { get; set; }
@@ -45,7 +43,7 @@ public sealed class EntranceInfo
     public static EntranceInfo Parse(string? body)
     {
         if (string.IsNullOrWhiteSpace(body)) throw new JsonException("The entrance reply is empty.");
-        EntranceInfo? info = JsonSerializer.Deserialize<EntranceInfo>(body, sOptions);
+        EntranceInfo? info = JsonSerializer.Deserialize(body, EntranceJsonContext.Default.EntranceInfo);
         return info ?? throw new JsonException("The entrance reply is not a JSON object.");
     }
 
@@ -56,7 +54,7 @@ public sealed class EntranceInfo
         if (SDKConfigStr == null) throw new InvalidOperationException("The entrance has no sdk_config.");
         SDKConfig = SDKConfigStr.Length == 0
             ? null
-            : JsonSerializer.Deserialize<EntranceSDKConfig>(SDKConfigStr, sOptions) ?? throw new JsonException("sdk_config is not a JSON object.");
+            : JsonSerializer.Deserialize(SDKConfigStr, EntranceJsonContext.Default.EntranceSDKConfig) ?? throw new JsonException("sdk_config is not a JSON object.");
 
         long nowMs = new DateTimeOffset(Engine.Time.UtcNow).ToUnixTimeMilliseconds();
         long nowS = nowMs / 1000;

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Linq;
 using System.Threading.Tasks;
 using Engine;
 
@@ -117,10 +116,13 @@ public static partial class BundleManager
     /// <summary>Several manifests merged by version into a new one; a pull that found nothing is skipped.</summary>
     public static async Task<BundleManifest> PullBundleManifestAsync(IReadOnlyDictionary<string, string> sourceToVersion)
     {
-        var pulls = sourceToVersion.Select(p => PullBundleManifestAsync(p.Key, p.Value)).ToArray();
-        var results = await Task.WhenAll(pulls);
+        var pulls = new List<Task<BundleManifest?>>(sourceToVersion.Count);
+        foreach (var p in sourceToVersion) pulls.Add(PullBundleManifestAsync(p.Key, p.Value));
+        var found = new List<BundleManifest>(pulls.Count);
+        foreach (var r in await Task.WhenAll(pulls))
+            if (r != null) found.Add(r);
         var manifest = new BundleManifest();
-        foreach (var m in SortByVersion(results.Where(r => r != null).Select(r => r!).ToList())) manifest.Merge(m);
+        foreach (var m in SortByVersion(found)) manifest.Merge(m);
         return manifest;
     }
 
@@ -128,8 +130,10 @@ public static partial class BundleManager
     {
         var remote = BundleSourceMgr.Remote;
         if (remote == null) return false;
-        var answers = await Task.WhenAll(updateTypes.Select(t => remote.PullManifest(t)).ToArray());
-        if (answers.Any(a => !a)) return false;
+        var pulls = new Task<bool>[updateTypes.Length];
+        for (int i = 0; i < updateTypes.Length; i++) pulls[i] = remote.PullManifest(updateTypes[i]);
+        foreach (bool answer in await Task.WhenAll(pulls))
+            if (!answer) return false;
         var taken = new List<BundleSource>();
         foreach (var source in remote.sources)
         {
@@ -189,7 +193,18 @@ public static partial class BundleManager
     }
 
     /// <summary>Ascending by version as 64-bit values; a stable order keeps equal versions as listed.</summary>
-    private static IEnumerable<BundleManifest> SortByVersion(List<BundleManifest> list) => list.OrderBy(m => m.Version);
+    /// <remarks>Sorts the list in place with a plain insertion sort (a few manifests, on the boot's main thread).</remarks>
+    private static List<BundleManifest> SortByVersion(List<BundleManifest> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            BundleManifest item = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].Version > item.Version; j--) list[j + 1] = list[j];
+            list[j + 1] = item;
+        }
+        return list;
+    }
 
     private static async Task PullQuietly(BundleSource source)
     {

@@ -330,8 +330,8 @@ public static partial class BundleManager
             {
                 check.BeginTry();
                 download.StartGate = heldBy;
-                download.Transferred = check.Check;
-                if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = check.IsVerified;
+                download.Transferred = check;
+                if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = check;
             }
             var upgrade = new BundleRequest(bundleData, handle, heldBy, request);
             try
@@ -436,7 +436,7 @@ public static partial class BundleManager
     /// of the batch after it. The CRC is the one taken as the body was written; only a file continued from an earlier
     /// run is read back for it.
     /// </summary>
-    private sealed class TransferCheck
+    private sealed class TransferCheck : ITransferCheck
     {
         private readonly TransferGate? mGate;
         private readonly uint mCrc;
@@ -450,7 +450,7 @@ public static partial class BundleManager
         }
 
         /// <summary>This try's transfer ended and its data matched; a mismatch is left to the cache writer, which reports it.</summary>
-        public bool IsVerified() => mVerified;
+        public bool IsVerified => mVerified;
 
         /// <summary>A new try: nothing of it is verified yet.</summary>
         public void BeginTry() => mVerified = false;

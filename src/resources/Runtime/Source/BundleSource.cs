@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Linq;
 using System.Threading.Tasks;
 
 namespace QEL.ResourceManagement;
@@ -50,11 +49,30 @@ public sealed class BundleSource
     public string[] SortedVersions() => SortVersions(SplitVersions());
 
     /// <summary>Stable ascending sort by signed 64-bit value; a piece that is not a number fails.</summary>
-    public static string[] SortVersions(IEnumerable<string> pieces) =>
-        pieces.Select(p => (Text: p, Value: long.Parse(p, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture)))
-              .OrderBy(p => p.Value)
-              .Select(p => p.Text)
-              .ToArray();
+    /// <remarks>A plain insertion sort: the boot calls it on the main thread for a handful of pieces, where the generic
+    /// sorting machinery cost more to set up than the sort.</remarks>
+    public static string[] SortVersions(IEnumerable<string> pieces)
+    {
+        string[] texts = pieces is string[] given ? (string[])given.Clone() : new List<string>(pieces).ToArray();
+        var values = new long[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
+            values[i] = long.Parse(texts[i], NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture);
+        for (int i = 1; i < texts.Length; i++)
+        {
+            long value = values[i];
+            string text = texts[i];
+            int j = i - 1;
+            // Strictly greater only, so equal values keep their order.
+            for (; j >= 0 && values[j] > value; j--)
+            {
+                values[j + 1] = values[j];
+                texts[j + 1] = texts[j];
+            }
+            values[j + 1] = value;
+            texts[j + 1] = text;
+        }
+        return texts;
+    }
 
     /// <summary>
     /// Fetches the manifests of all versions. A success is remembered; a pull while one runs awaits

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
-using System.Linq;
 using System.Text;
 using System.Threading.Tasks;
 
@@ -34,13 +33,21 @@ public sealed class BundleSourceManifest
             if (s.update_type == updateType) results.Add(s);
     }
 
-    public async Task PullManifest() => await Task.WhenAll(sources.Select(s => s.PullBundleManifest()).ToArray());
+    public async Task PullManifest()
+    {
+        var pulls = new List<Task<bool>>(sources.Count);
+        foreach (var s in sources) pulls.Add(s.PullBundleManifest());
+        await Task.WhenAll(pulls);
+    }
 
     public async Task<bool> PullManifest(UpdateType updateType)
     {
-        var pulls = sources.Where(s => s.update_type == updateType).Select(s => s.PullBundleManifest()).ToArray();
-        var answers = await Task.WhenAll(pulls);
-        return answers.All(a => a);
+        var pulls = new List<Task<bool>>();
+        foreach (var s in sources)
+            if (s.update_type == updateType) pulls.Add(s.PullBundleManifest());
+        bool all = true;
+        foreach (bool answer in await Task.WhenAll(pulls)) all &= answer;
+        return all;
     }
 
     public async Task PullManifest(string sourceName)

@@ -86,14 +86,56 @@ public sealed class DownloadTask
     /// thread hears of the end, with the temporary file's path and, when that run wrote the file from its first byte,
     /// the CRC-32 of the bytes it wrote (taken as they were written, so nothing is read back); taken by that run.
     /// </summary>
-    internal Action<string, uint?>? Transferred { get; set; }
+    internal ITransferCheck? Transferred { get; set; }
+
+    /// <summary>A reference starts hearing the task's progress, completion and (once) its finish.</summary>
+    internal void Listen(DownloadTaskRef listener)
+    {
+        if (m_FirstListener == null && (m_MoreListeners == null || m_MoreListeners.Count == 0)) m_FirstListener = listener;
+        else (m_MoreListeners ??= new List<DownloadTaskRef>()).Add(listener);
+    }
+
+    internal void StopListening(DownloadTaskRef listener)
+    {
+        if (m_FirstListener == listener)
+        {
+            m_FirstListener = null;
+            // The next in line moves up, so the order of starting stays the order of telling.
+            if (m_MoreListeners is { Count: > 0 })
+            {
+                m_FirstListener = m_MoreListeners[0];
+                m_MoreListeners.RemoveAt(0);
+            }
+        }
+        else m_MoreListeners?.Remove(listener);
+    }
+
+    // The listeners as they are now: one told may start or stop another, which then counts from the next report.
+    private DownloadTaskRef[]? MoreListenersNow() => m_MoreListeners is { Count: > 0 } more ? more.ToArray() : null;
+
+    private void TellProgress(float progress)
+    {
+        var first = m_FirstListener;
+        var more = MoreListenersNow();
+        first?.OnTaskProgress(progress);
+        if (more != null) foreach (var listener in more) listener.OnTaskProgress(progress);
+    }
+
+    private void TellComplete(bool afterDownloading)
+    {
+        var first = m_FirstListener;
+        var more = MoreListenersNow();
+        first?.OnTaskComplete(afterDownloading);
+        if (more != null) foreach (var listener in more) listener.OnTaskComplete(afterDownloading);
+    }
 
     internal int RefCount => m_RefCount;
     internal int ActiveRefCount => m_ActiveRefCount;
 
-    public event Action<bool>? onComplete;
-    public event Action<float>? onProgress;
-    public event Action? onDownloadFinished;
+    // The references running on this task, told directly in the order they started (three forwarding delegates per
+    // reference were most of a bundle's small objects in an update). One is the rule: it has a field of its own.
+    private DownloadTaskRef? m_FirstListener;
+    private List<DownloadTaskRef>? m_MoreListeners;
 
     private static Dictionary<(string Url, string LocalPath), DownloadTask> Tasks
     {
@@ -311,7 +353,7 @@ public sealed class DownloadTask
         return gate;
     }
 
-    private Action<string, uint?>? TakeTransferred()
+    private ITransferCheck? TakeTransferred()
     {
         var transferred = Transferred;
         Transferred = null;
@@ -334,10 +376,10 @@ public sealed class DownloadTask
     /// (nothing of the entry on disk, as the cache index knows) skips the probes and truncates whatever is there.
     /// </summary>
     private static (SendStep Step, EngineWebRequest Request, EngineWebRequestOperation Operation) StartRequest(
-        string url, string localPath, string? folder, string tmp, int timeOut, bool fresh, TransferGate? gate, Action<string, uint?>? transferred)
+        string url, string localPath, string? folder, string tmp, int timeOut, bool fresh, TransferGate? gate, ITransferCheck? transferred)
     {
-        var step = new SendStep(localPath, folder, tmp, fresh);
         var file = new DownloadHandlerFile(tmp, append: !fresh) { ComputesCrc32 = transferred != null };
+        var step = new SendStep(localPath, folder, tmp, fresh, file, transferred);
         var request = new EngineWebRequest(url, file)
         {
             CertificateHandler = WebRequestCertificateCheck.Handler,
@@ -346,27 +388,37 @@ public sealed class DownloadTask
             BeforeSend = step.Run,
             StartGate = gate,
         };
-        if (transferred != null) request.AfterTransfer = _ => transferred(tmp, file.WrittenCrc32);
+        if (transferred != null) request.AfterTransfer = step.TransferEnded;
         return (step, request, request.SendWebRequest());
     }
 
-    /// <summary>The file work before a run's request goes out: the temporary file's size for the range, and the folder.</summary>
+    /// <summary>
+    /// The file work before a run's request goes out (the temporary file's size for the range, and the folder), and the
+    /// check told when its body is in.
+    /// </summary>
     private sealed class SendStep
     {
         private readonly string mLocalPath;
         private readonly string? mFolder;
         private readonly string mTmpPath;
         private readonly bool mFresh;
+        private readonly DownloadHandlerFile mFile;
+        private readonly ITransferCheck? mCheck;
         private long mInitialBytes;
         private volatile Exception? mFailure;
 
-        public SendStep(string localPath, string? folder, string tmpPath, bool fresh)
+        public SendStep(string localPath, string? folder, string tmpPath, bool fresh, DownloadHandlerFile file, ITransferCheck? check)
         {
             mLocalPath = localPath;
             mFolder = folder;
             mTmpPath = tmpPath;
             mFresh = fresh;
+            mFile = file;
+            mCheck = check;
         }
+
+        /// <summary>The transfer's body is whole and flushed: the check hears of it with the CRC taken as it was written.</summary>
+        public void TransferEnded(EngineWebRequest request) => mCheck?.Check(mTmpPath, mFile.WrittenCrc32);
 
         /// <summary>Bytes already in the temporary file; read once the request has answered or ended.</summary>
         public ulong InitialBytes => (ulong)Volatile.Read(ref mInitialBytes);
@@ -416,7 +468,7 @@ public sealed class DownloadTask
         if (request.ResponseContentLength is not { } length) throw new InvalidDataException("Failed to get content length: " + Url);
         Size = (ulong)length + m_InitialBytes;
         m_Progress = Size == 0 ? 0f : (float)m_InitialBytes / Size;
-        onProgress?.Invoke(m_Progress);
+        TellProgress(m_Progress);
     }
 
     private void ReportProgress()
@@ -425,7 +477,7 @@ public sealed class DownloadTask
         m_Progress = (float)((m_WebRequest.DownloadedBytes + m_InitialBytes) / (double)Size);
         if (Approximately(m_Progress, m_LastProgress)) return;
         m_LastProgress = m_Progress;
-        onProgress?.Invoke(m_Progress);
+        TellProgress(m_Progress);
     }
 
     private void OnFinalize()
@@ -523,8 +575,8 @@ public sealed class DownloadTask
             var result = RetrieveResult.success;
             result.Target = Url;
             m_Result = result;
-            onProgress?.Invoke(1f);
-            onComplete?.Invoke(afterDownloading);
+            TellProgress(1f);
+            TellComplete(afterDownloading);
             if (Size == 0 && File.Exists(LocalPath)) Size = (ulong)new FileInfo(LocalPath).Length;
         }
         catch (Exception e)
@@ -581,9 +633,22 @@ public sealed class DownloadTask
     {
         if (m_Running && m_StopRequested) return;
         m_IsDone = true;
-        var finished = onDownloadFinished;
-        onDownloadFinished = null;
-        finished?.Invoke();
+        // Each listener hears a finish once: those waiting for one now are taken and told; a reference that starts
+        // while they are told waits for the next finish.
+        var first = m_FirstListener is { AwaitsFinish: true } f ? f : null;
+        if (first != null) first.AwaitsFinish = false;
+        List<DownloadTaskRef>? more = null;
+        if (m_MoreListeners != null)
+        {
+            foreach (var listener in m_MoreListeners)
+            {
+                if (!listener.AwaitsFinish) continue;
+                listener.AwaitsFinish = false;
+                (more ??= new List<DownloadTaskRef>()).Add(listener);
+            }
+        }
+        first?.OnTaskFinished();
+        if (more != null) foreach (var listener in more) listener.OnTaskFinished();
     }
 
     private static bool Approximately(float a, float b) =>

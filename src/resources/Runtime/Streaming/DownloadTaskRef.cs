@@ -10,17 +10,10 @@ namespace QEL.ResourceManagement;
 public sealed class DownloadTaskRef : IDisposable
 {
     private DownloadTask? m_DownloadTask;
-    // This reference's handlers on the task, made once: each run subscribes them and each cancel takes the same ones off.
-    private readonly Action<bool> m_OnComplete;
-    private readonly Action<float> m_OnProgress;
-    private readonly Action m_OnFinished;
 
     public DownloadTaskRef(DownloadTask task)
     {
         m_DownloadTask = task;
-        m_OnComplete = OnComplete;
-        m_OnProgress = OnProgress;
-        m_OnFinished = OnFinished;
         task.AddRef();
     }
 
@@ -28,6 +21,12 @@ public sealed class DownloadTaskRef : IDisposable
     public Action<bool>? onComplete { get; set; }
     public Action<float>? onProgress { get; set; }
     public Action? onDownloadFinished { get; set; }
+
+    /// <summary>The request this reference reports to by direct calls, ahead of the callbacks above; set when it sends.</summary>
+    internal WebRequest? Owner { get; set; }
+
+    /// <summary>Started and not yet told of a finish since (the task tells each start one finish).</summary>
+    internal bool AwaitsFinish { get; set; }
 
     public DownloadTask? Task => m_DownloadTask;
     public bool IsDone => m_DownloadTask?.IsDone ?? false;
@@ -53,9 +52,8 @@ public sealed class DownloadTaskRef : IDisposable
         var task = m_DownloadTask;
         if (IsActive || task == null) return;
         IsActive = true;
-        task.onComplete += m_OnComplete;
-        task.onProgress += m_OnProgress;
-        task.onDownloadFinished += m_OnFinished;
+        AwaitsFinish = true;
+        task.Listen(this);
         task.Run();
     }
 
@@ -64,9 +62,8 @@ public sealed class DownloadTaskRef : IDisposable
         var task = m_DownloadTask;
         if (!IsActive || task == null) return;
         IsActive = false;
-        task.onComplete -= m_OnComplete;
-        task.onProgress -= m_OnProgress;
-        task.onDownloadFinished -= m_OnFinished;
+        AwaitsFinish = false;
+        task.StopListening(this);
         task.Cancel();
     }
 
@@ -79,12 +76,22 @@ public sealed class DownloadTaskRef : IDisposable
 
     public void WaitForComplete() => m_DownloadTask?.WaitForComplete();
 
-    private void OnComplete(bool afterDownloading)
+    internal void OnTaskComplete(bool afterDownloading)
     {
-        if (IsActive) onComplete?.Invoke(afterDownloading);
+        if (!IsActive) return;
+        Owner?.OnDownloadSuccess(afterDownloading);
+        onComplete?.Invoke(afterDownloading);
     }
 
-    private void OnProgress(float progress) => onProgress?.Invoke(progress);
+    internal void OnTaskProgress(float progress)
+    {
+        Owner?.OnProgress(progress);
+        onProgress?.Invoke(progress);
+    }
 
-    private void OnFinished() => onDownloadFinished?.Invoke();
+    internal void OnTaskFinished()
+    {
+        Owner?.OnDownloadFinished();
+        onDownloadFinished?.Invoke();
+    }
 }

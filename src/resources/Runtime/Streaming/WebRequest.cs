@@ -30,18 +30,8 @@ public sealed class WebRequest : IDisposable
     public string LocalPath { get; }
     public RetrieveResult Result { get; set; } = RetrieveResult.clear;
     /// <summary>Progress 0..1 of the transfer, on the main thread; set before or after the send.</summary>
-    public Action<float>? onProgress
-    {
-        get => m_OnProgress;
-        set
-        {
-            m_OnProgress = value;
-            // Sent already: the transfer's progress is taken only while someone listens.
-            if (!m_IsModifiable && m_DownloadTaskRef != null) m_DownloadTaskRef.onProgress = value == null ? null : OnProgress;
-        }
-    }
+    public Action<float>? onProgress { get; set; }
 
-    private Action<float>? m_OnProgress;
     public Action<RetrieveResult>? onComplete { get; set; }
     public Action? onFinished { get; set; }
     public IWebRequestHandler? Handler { get; set; }
@@ -74,9 +64,8 @@ public sealed class WebRequest : IDisposable
         if (!m_IsModifiable) throw new InvalidOperationException("[WebRequest] cannot SendWebRequest multiple times.");
         m_IsModifiable = false;
         var reference = m_DownloadTaskRef ?? throw new ObjectDisposedException(nameof(WebRequest));
-        reference.onProgress = m_OnProgress == null ? null : OnProgress;
-        reference.onComplete = OnDownloadSuccess;
-        reference.onDownloadFinished = OnDownloadFinished;
+        // Reports come by direct calls from the reference: no forwarding delegates per request.
+        reference.Owner = this;
         reference.Run();
         return new WebRequestAsyncOperation(this);
     }
@@ -121,15 +110,15 @@ public sealed class WebRequest : IDisposable
         Handler = null;
     }
 
-    private void OnProgress(float progress) => m_OnProgress?.Invoke(progress);
+    internal void OnProgress(float progress) => onProgress?.Invoke(progress);
 
-    private void OnDownloadSuccess(bool afterDownloading)
+    internal void OnDownloadSuccess(bool afterDownloading)
     {
         Result = m_DownloadTaskRef?.Result ?? Result;
         Handler?.OnDownloadComplete(afterDownloading);
     }
 
-    private void OnDownloadFinished()
+    internal void OnDownloadFinished()
     {
         Result = m_DownloadTaskRef?.Result ?? Result;
         DownloadPostProcess().Forget();

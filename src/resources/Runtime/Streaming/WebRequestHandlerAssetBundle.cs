@@ -17,6 +17,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     public const long Utc1970Tick = 621355968000000000L;
     public const string DataFileName = "__data";
     public const string InfoFileName = "__info";
+    private const string InfoTempFileName = InfoFileName + BundleCache.TempSuffix;
 
     private EngineWebRequest? m_EngineWebRequest;
     // Cancel() and Dispose() end its work: plain flags, where a token source was an object per request.
@@ -53,7 +54,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     /// Tells whether the data of the download just ended was already checked against the CRC on the transfer's thread
     /// (the update does that there); the check is then not read from the file a second time.
     /// </summary>
-    internal Func<bool>? DataVerified { get; set; }
+    internal ITransferCheck? DataVerified { get; set; }
 
     public void OnDownloadComplete(bool afterDownloading)
     {
@@ -76,7 +77,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     /// <summary><see cref="MarkAsLoaded"/> of an entry whose gate the caller holds.</summary>
     private static void RegisterInGate(string folder, string dataPath, Hash128 hash128)
     {
-        WriteInfoInGate(folder + "/" + InfoFileName, dataPath);
+        WriteInfoInGate(folder, dataPath);
         CacheWatcher.MarkCached(hash128);
     }
 
@@ -87,21 +88,21 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     /// next use stamps it again), never listed with missing data. A flush here cost a disk wait per bundle of an
     /// update. When the info cannot be written the data goes too, so an entry is whole or absent.
     /// </summary>
-    private static void WriteInfoInGate(string infoPath, string dataPath)
+    private static void WriteInfoInGate(string folder, string dataPath)
     {
-        string temp = infoPath + BundleCache.TempSuffix;
         try
         {
+            // Named within the entry's folder: no string is made for either path of a bundle's info.
             var files = FileOperations.Current;
             Span<byte> text = stackalloc byte[BundleCache.MaxInfoTextBytes];
             int length = BundleCache.WriteInfoText(text);
-            files.WriteNewFile(temp, text[..length]);
+            files.WriteNewFileIn(folder, InfoTempFileName, text[..length]);
             FileStepPoint?.Invoke("info-written", dataPath);
-            files.Move(temp, infoPath, overwrite: true);
+            files.RenameIn(folder, InfoTempFileName, InfoFileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AtomicFile.TryDelete(temp);
+            AtomicFile.TryDelete(folder + "/" + InfoTempFileName);
             AtomicFile.TryDelete(dataPath);
             try { Directory.Delete(Path.GetDirectoryName(dataPath)!); }
             catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
@@ -274,7 +275,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     {
         try
         {
-            if (m_Crc32 != 0 && !(m_RegisterPending && DataVerified?.Invoke() == true))
+            if (m_Crc32 != 0 && !(m_RegisterPending && DataVerified?.IsVerified == true))
             {
                 uint actual = HashHelper.GetCRC32(dataPath);
                 if (actual != m_Crc32)
