@@ -19,36 +19,14 @@ public sealed class WebAssetCacheTests : IDisposable
         mWorld.Dispose();
     }
 
-    private void StartManager()
-    {
-        var manager = WebAssetManager.Instance;
-        manager.StartRoutine(manager.Initialize());
-        mWorld.PumpUntil(() => manager.IsInitialized && WebAssetsCaching.Manifest != null);
-    }
 
     /// <summary>Quits the engine (the cache list is saved then) and starts it again on the same folders.</summary>
     private void Restart()
     {
-        string folder = mWorld.Folder;
         EngineRuntime.Shutdown();
-        HeadlessHost.Start(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(folder, "persistent"),
-            PackagedDataPath = Path.Combine(folder, "packaged"),
-            TemporaryCachePath = Path.Combine(folder, "cache"),
-            LogToStandardOutput = false,
-        });
-        StartManager();
+        mWorld.StartEngineOnItsFolders();
     }
 
-    private string? LoadText(string url, string version)
-    {
-        string? text = null;
-        bool done = false;
-        ResourceMgr.LoadWebText(url, version, t => { text = t; done = true; });
-        mWorld.PumpUntil(() => done);
-        return text;
-    }
 
     private bool Cached(string url, string version) =>
         mWorld.Pump(() => WebAssetsCaching.IsVersionCached(url, version));
@@ -57,19 +35,19 @@ public sealed class WebAssetCacheTests : IDisposable
     public void A_version_read_once_survives_a_restart_without_a_request_and_a_new_version_downloads_again()
     {
         string url = mWorld.Publish("notice.txt", "first"u8.ToArray());
-        StartManager();
-        Assert.Equal("first", LoadText(url, "1"));
+        mWorld.StartWebAssets();
+        Assert.Equal("first", mWorld.LoadWebText(url, "1"));
         Assert.True(Cached(url, "1"));
 
         Restart();
-        Assert.Equal("first", LoadText(url, "1"));
+        Assert.Equal("first", mWorld.LoadWebText(url, "1"));
         Assert.Single(mWorld.Requests("/win32/content/notice.txt"));
 
         mWorld.Publish("notice.txt", "second"u8.ToArray());
-        Assert.Equal("second", LoadText(url, "2"));
+        Assert.Equal("second", mWorld.LoadWebText(url, "2"));
         Assert.True(Cached(url, "2"));
         Restart();
-        Assert.Equal("second", LoadText(url, "2"));
+        Assert.Equal("second", mWorld.LoadWebText(url, "2"));
         Assert.Equal(2, mWorld.Requests("/win32/content/notice.txt", 2).Count);
     }
 
@@ -77,7 +55,7 @@ public sealed class WebAssetCacheTests : IDisposable
     public void A_failed_download_tells_the_waiting_handlers_and_the_next_request_tries_again()
     {
         string url = mWorld.BaseUrl + "/win32/content/absent.txt";
-        StartManager();
+        mWorld.StartWebAssets();
         WebAsset? first = null, second = null;
 
         var asset = ResourceMgr.LoadWebText(url, "1", _ => { });
@@ -98,7 +76,7 @@ public sealed class WebAssetCacheTests : IDisposable
     public void A_loaded_asset_answers_inside_the_call_and_two_loads_in_one_frame_share_the_download()
     {
         string url = mWorld.Publish("shared.txt", "s"u8.ToArray());
-        StartManager();
+        mWorld.StartWebAssets();
         int calls = 0;
         var a = WebAssetManager.Instance.LoadAsset<WebAssetText>(url, "1", _ => calls++);
         var b = WebAssetManager.Instance.LoadAsset<WebAssetText>(url, "1", _ => calls++);
@@ -115,13 +93,13 @@ public sealed class WebAssetCacheTests : IDisposable
     public void An_unreadable_cached_file_is_forgotten_and_downloaded_again()
     {
         string url = mWorld.Publish("pic.txt", "body"u8.ToArray());
-        StartManager();
-        Assert.Equal("body", LoadText(url, "1"));
+        mWorld.StartWebAssets();
+        Assert.Equal("body", mWorld.LoadWebText(url, "1"));
         Assert.True(Cached(url, "1"));
         Restart();
         File.Delete(WebAssetsCaching.GetAssetPath(url)!);
 
-        Assert.Equal("body", LoadText(url, "1"));
+        Assert.Equal("body", mWorld.LoadWebText(url, "1"));
 
         Assert.Equal(2, mWorld.Requests("/win32/content/pic.txt", 2).Count);
         Assert.Contains(mLog.Errors, e => e.Contains("Cannot read the cached file of " + url, StringComparison.Ordinal));
@@ -136,7 +114,7 @@ public sealed class WebAssetCacheTests : IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100000);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 100000);
         string big = mWorld.Publish("big.png", huge);
-        StartManager();
+        mWorld.StartWebAssets();
         Texture2D? texture = null;
         bool bigDone = false;
 
@@ -173,8 +151,8 @@ public sealed class WebAssetCacheTests : IDisposable
     public void Clearing_by_expiration_deletes_the_listed_files_and_clearing_all_keeps_the_list_in_memory()
     {
         string url = mWorld.Publish("c.txt", "c"u8.ToArray());
-        StartManager();
-        Assert.Equal("c", LoadText(url, "1"));
+        mWorld.StartWebAssets();
+        Assert.Equal("c", mWorld.LoadWebText(url, "1"));
         Assert.True(Cached(url, "1"));
         WebAssetsCaching.SaveManifest();
         string file = WebAssetsCaching.GetAssetPath(url)!;

@@ -29,37 +29,12 @@ public sealed class WebAssetPowerCutTests : IDisposable
         return new string(Enumerable.Range(0, length).Select(_ => (char)('a' + random.Next(26))).ToArray());
     }
 
-    private void StartManager()
-    {
-        var manager = WebAssetManager.Instance;
-        manager.StartRoutine(manager.Initialize());
-        mWorld.PumpUntil(() => manager.IsInitialized && WebAssetsCaching.Manifest != null);
-    }
 
-    private void StartEngine()
-    {
-        HeadlessHost.Start(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(mWorld.Folder, "persistent"),
-            PackagedDataPath = Path.Combine(mWorld.Folder, "packaged"),
-            TemporaryCachePath = Path.Combine(mWorld.Folder, "cache"),
-            LogToStandardOutput = false,
-        });
-        StartManager();
-    }
 
-    private string? LoadText(string url, string version)
-    {
-        string? text = null;
-        bool done = false;
-        ResourceMgr.LoadWebText(url, version, t => { text = t; done = true; });
-        mWorld.PumpUntil(() => done, "no answer for " + url);
-        return text;
-    }
 
     private void Download(string url, string version, string expected)
     {
-        Assert.Equal(expected, LoadText(url, version));
+        Assert.Equal(expected, mWorld.LoadWebText(url, version));
         mWorld.PumpUntil(() => WebAssetsCaching.IsVersionCached(url, version), url + " was not cached");
     }
 
@@ -70,7 +45,7 @@ public sealed class WebAssetPowerCutTests : IDisposable
             .Select((t, i) => (Name: t.Item1, Body: Text(t.Item2, i))).ToList();
         var urls = texts.Select(t => mWorld.Publish(t.Name, Encoding.UTF8.GetBytes(t.Body))).ToList();
         string newer = Text(6_000, 99);
-        StartManager();
+        mWorld.StartWebAssets();
 
         List<CrashState> states;
         List<string> folders;
@@ -97,10 +72,10 @@ public sealed class WebAssetPowerCutTests : IDisposable
         {
             EngineRuntime.Shutdown();
             state.WriteTo(WebAssetsCaching.CachingPath, folders);
-            StartEngine();
+            mWorld.StartEngineOnItsFolders();
             foreach (var (url, version, body) in expected)
             {
-                string? text = LoadText(url, version);
+                string? text = mWorld.LoadWebText(url, version);
                 if (text != body) violations.Add(state + ": " + url + " read " + (text == null ? "nothing" : text.Length + " characters") + " of " + body.Length);
             }
             // A text fetched again is written to the cache on the pool: it is listed once its file is in place, and the

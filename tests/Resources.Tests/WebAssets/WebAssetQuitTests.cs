@@ -67,49 +67,24 @@ public sealed class WebAssetQuitTests : IDisposable
         public void FlushFolder(string folder) => mDisk.FlushFolder(folder);
     }
 
-    private void StartManager()
-    {
-        var manager = WebAssetManager.Instance;
-        manager.StartRoutine(manager.Initialize());
-        Assert.True(mWorld.Pump(() => manager.IsInitialized && WebAssetsCaching.Manifest != null));
-    }
 
-    private void StartEngine()
-    {
-        HeadlessHost.Start(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(mWorld.Folder, "persistent"),
-            PackagedDataPath = Path.Combine(mWorld.Folder, "packaged"),
-            TemporaryCachePath = Path.Combine(mWorld.Folder, "cache"),
-            LogToStandardOutput = false,
-        });
-        StartManager();
-    }
 
-    private string? LoadText(string url, string version)
-    {
-        string? text = null;
-        bool done = false;
-        ResourceMgr.LoadWebText(url, version, t => { text = t; done = true; });
-        Assert.True(mWorld.Pump(() => done), "no answer for " + url);
-        return text;
-    }
 
     [Fact]
     public void A_text_loaded_just_before_the_quit_on_a_slow_disk_is_served_from_the_cache_at_the_next_start()
     {
         mDisk.FlushTime = TimeSpan.FromMilliseconds(300);
         string url = mWorld.Publish("notice.txt", "the notice of the day"u8.ToArray());
-        StartManager();
-        Assert.Equal("the notice of the day", LoadText(url, "1"));
+        mWorld.StartWebAssets();
+        Assert.Equal("the notice of the day", mWorld.LoadWebText(url, "1"));
 
         EngineRuntime.Shutdown();
         // Offline now as far as this text goes: only the cache can serve it.
         File.Delete(Path.Combine(mWorld.ContentRoot, "win32", "content", "notice.txt"));
-        StartEngine();
+        mWorld.StartEngineOnItsFolders();
 
         Assert.True(WebAssetsCaching.IsVersionCached(url, "1"), "the cache list saved at the quit lacks the text");
-        Assert.Equal("the notice of the day", LoadText(url, "1"));
+        Assert.Equal("the notice of the day", mWorld.LoadWebText(url, "1"));
         Assert.Single(mWorld.Requests("/win32/content/notice.txt"));
     }
 
@@ -118,16 +93,16 @@ public sealed class WebAssetQuitTests : IDisposable
     {
         string body = new string('n', 9_000);
         string url = mWorld.Publish("long.txt", System.Text.Encoding.UTF8.GetBytes(body));
-        StartManager();
+        mWorld.StartWebAssets();
         mDisk.HoldAssetFlush = true;
-        Assert.Equal(body, LoadText(url, "1"));
+        Assert.Equal(body, mWorld.LoadWebText(url, "1"));
         Assert.True(mDisk.Holding.Wait(TimeSpan.FromSeconds(20)), "the cache write did not reach its flush");
         EngineRuntime.Shutdown(TimeSpan.FromMilliseconds(300));
         Assert.Contains(mLog.Entries, e => e.Type == LogType.Warning && e.Text.Contains("the web-asset cache write of " + url, StringComparison.Ordinal));
 
         mDisk.Gate.Set();
         Assert.True(mDisk.AssetRenamed.Wait(TimeSpan.FromSeconds(20)), "the held write did not end");
-        StartEngine();
-        Assert.Equal(body, LoadText(url, "1"));
+        mWorld.StartEngineOnItsFolders();
+        Assert.Equal(body, mWorld.LoadWebText(url, "1"));
     }
 }
