@@ -119,6 +119,8 @@ public static class Program
             Stop = stop,
             End = RunEnd.Current,
             EndLimits = RunEnd.Current.Limits,
+            Output = Console.Out,
+            Errors = Console.Error,
         });
     }
 

@@ -1,10 +1,10 @@
-using System;
 using System.Diagnostics.CodeAnalysis;
+using System.IO;
 
 namespace Engine;
 
 /// <summary>The run's end of a window host run without a program around it (its tests): the first end decides, and an abandoned run prints its line and exits.</summary>
-internal sealed class LoneRunEnd : IRunEnd
+internal sealed class LoneRunEnd(TextWriter errors) : IRunEnd
 {
     private readonly object mGate = new();
     private int? mExitCode;
@@ -27,7 +27,7 @@ internal sealed class LoneRunEnd : IRunEnd
     [DoesNotReturn]
     public void Abandon(string? line, string reason, int exitCode, string? how = null)
     {
-        if (Decide(reason, exitCode) && line != null) Console.Error.WriteLine(line);
+        if (Decide(reason, exitCode) && line != null) errors.WriteLine(line);
         ProcessEnd.Exit(ExitCode ?? exitCode);
     }
 }

@@ -38,7 +38,13 @@ internal static class RaylibLog
     public static string Display { get; set; } = "";
 
     /// <summary>Where a failure of the window library ends the run.</summary>
-    public static IRunEnd End { get; set; } = new LoneRunEnd();
+    public static IRunEnd End { get; set; } = new LoneRunEnd(TextWriter.Null);
+
+    /// <summary>Where the library's log lines are printed (the run's standard output).</summary>
+    public static TextWriter Output { get; set; } = TextWriter.Null;
+
+    /// <summary>Where a failure of this callback itself is said (the run's standard error).</summary>
+    public static TextWriter Errors { get; set; } = TextWriter.Null;
 
     private const string OpenFailed = "the window could not be opened";
 
@@ -86,7 +92,7 @@ internal static class RaylibLog
                 if (LeavesNoWindow(error))
                     End.Abandon(DisplayLines.NoOpenGl(Display, description), OpenFailed, 1);
             }
-            Console.Out.WriteLine(Prefix((TraceLogLevel)level) + message);
+            Output.WriteLine(Prefix((TraceLogLevel)level) + message);
             // raylib itself ends the program after a fatal message (it does not when a callback is set).
             if ((TraceLogLevel)level == TraceLogLevel.Fatal) End.Abandon(null, "the window library failed (" + message + ")", 1);
         }
@@ -95,7 +101,7 @@ internal static class RaylibLog
             // Nothing may leave an unmanaged callback.
             try
             {
-                Console.Error.WriteLine("raylib log: " + e.Message);
+                Errors.WriteLine("raylib log: " + e.Message);
             }
             catch (IOException)
             {

@@ -68,7 +68,7 @@ public static class WindowHost
 
         public string Display { get; } = display;
 
-        public IRunEnd End { get; } = window.End ?? new LoneRunEnd();
+        public IRunEnd End { get; } = window.End ?? new LoneRunEnd(window.Errors);
 
         public EndLimits Limits => Window.EndLimits;
 
@@ -88,10 +88,12 @@ public static class WindowHost
     {
         held = null;
         RaylibLog.End = run.End;
+        RaylibLog.Output = run.Window.Output;
+        RaylibLog.Errors = run.Window.Errors;
         if (!OperatingSystem.IsLinux()) return true;
         if (run.Display.Length == 0)
         {
-            Console.Error.WriteLine(DisplayLines.NotSet);
+            run.Window.Errors.WriteLine(DisplayLines.NotSet);
             return false;
         }
         held = X11Display.Open(run.Display, run.Limits.CheckSilence, run.Limits.DisplayOverall, out string? problem);
@@ -99,18 +101,18 @@ public static class WindowHost
         RaylibLog.Display = run.Display;
         if (held == null)
         {
-            Console.Error.WriteLine(RaylibLog.NoDisplayHint);
+            run.Window.Errors.WriteLine(RaylibLog.NoDisplayHint);
             return false;
         }
         if (!held.HasGlx)
         {
             held.Dispose();
             held = null;
-            Console.Error.WriteLine(DisplayLines.NoOpenGl(run.Display, "the X server has no GLX extension"));
+            run.Window.Errors.WriteLine(DisplayLines.NoOpenGl(run.Display, "the X server has no GLX extension"));
             return false;
         }
         sMainThread = Environment.CurrentManagedThreadId;
-        X11ConnectionLoss.Install(() => OnConnectionLost(run));
+        X11ConnectionLoss.Install(() => OnConnectionLost(run), run.Window.Errors);
         return true;
     }
 
@@ -135,7 +137,7 @@ public static class WindowHost
         }
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine(DisplayLines.WindowFailed);
+            run.Window.Errors.WriteLine(DisplayLines.WindowFailed);
             return null;
         }
         sWindowOpen = true;
@@ -269,7 +271,7 @@ public static class WindowHost
         const string reason = "the display went away";
         if (!sWindowOpen) run.End.Abandon(DisplayLines.NoDisplay(run.Display, "the connection broke while the window opened"), "the window could not be opened", 1);
         if (Environment.CurrentManagedThreadId != sMainThread) run.End.Abandon(DisplayLines.WentAway(run.Display), reason, DisplayLostExitCode);
-        if (run.End.Decide(reason, DisplayLostExitCode)) Console.Error.WriteLine(DisplayLines.WentAway(run.Display));
+        if (run.End.Decide(reason, DisplayLostExitCode)) run.Window.Errors.WriteLine(DisplayLines.WentAway(run.Display));
         EngineRuntime.Shutdown(run.Limits.LostDisplayShutdown);
         ProcessEnd.Exit(run.End.ExitCode ?? DisplayLostExitCode);
     }

@@ -43,4 +43,17 @@ public sealed record WindowHostOptions
 
     /// <summary>Told after each frame whether it was drawn (false: the picture on screen was the same and was kept).</summary>
     public System.Action<bool>? FrameDrawn { get; init; }
+
+    /// <summary>
+    /// Where the window library's own log lines go ("WARNING: …", as it prints them): the process's standard output,
+    /// which the program owns. Written from the library's callback, on any thread, before and after the engine runs.
+    /// </summary>
+    public required System.IO.TextWriter Output { get; init; }
+
+    /// <summary>
+    /// Where the host's own lines about the display go (no display, no OpenGL, the display went away, an abandoned
+    /// run's line without the program's end): the process's standard error, which the program owns. Written from
+    /// Xlib's and the window library's callbacks too, and before the engine's log exists.
+    /// </summary>
+    public required System.IO.TextWriter Errors { get; init; }
 }

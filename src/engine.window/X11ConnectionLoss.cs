@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -13,10 +14,15 @@ namespace Engine;
 internal static unsafe partial class X11ConnectionLoss
 {
     private static volatile Action? sLost;
+    private static volatile TextWriter sErrors = TextWriter.Null;
 
-    /// <summary>From now on a broken X connection runs <paramref name="lost"/>, which must end the process; false where there is no Xlib.</summary>
-    public static bool Install(Action lost)
+    /// <summary>
+    /// From now on a broken X connection runs <paramref name="lost"/>, which must end the process (a failure of it is
+    /// said on <paramref name="errors"/>); false where there is no Xlib.
+    /// </summary>
+    public static bool Install(Action lost, TextWriter errors)
     {
+        sErrors = errors;
         sLost = lost;
         try
         {
@@ -39,8 +45,8 @@ internal static unsafe partial class X11ConnectionLoss
         catch (Exception e)
         {
             // Nothing may leave an unmanaged callback; the process ends below all the same.
-            try { Console.Error.WriteLine("X connection lost: " + e.Message); }
-            catch (System.IO.IOException) { }
+            try { sErrors.WriteLine("X connection lost: " + e.Message); }
+            catch (IOException) { }
         }
         ProcessEnd.Exit(1);
         return 0;

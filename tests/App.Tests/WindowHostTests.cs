@@ -47,7 +47,7 @@ public sealed class WindowHostTests : IDisposable
 
         int code = WindowHost.Run(
             new EngineOptions { FirstScene = "WindowHostTest", PersistentDataPath = Path.Combine(mFolder, "data"), PackagedDataPath = mFolder, LogToStandardOutput = false },
-            new WindowHostOptions { Width = 270, Height = 480, ScreenshotPath = shot, Limits = RunLimits.ForFrames(100) });
+            new WindowHostOptions { Output = Console.Out, Errors = Console.Error, Width = 270, Height = 480, ScreenshotPath = shot, Limits = RunLimits.ForFrames(100) });
 
         Assert.Equal(0, code);
         Assert.Equal(new[] { "Start 270x480", "Quit after 3", "Destroy" }, sCalls);
@@ -89,7 +89,7 @@ public sealed class WindowHostTests : IDisposable
 
         int code = WindowHost.Run(
             new EngineOptions { FirstScene = "IdleWindowTest", Clock = clock, PersistentDataPath = Path.Combine(mFolder, "data"), PackagedDataPath = mFolder, LogToStandardOutput = false },
-            new WindowHostOptions { Width = 270, Height = 480, TargetFps = 0, Limits = RunLimits.ForFrames(30), FrameDrawn = drawn.Add });
+            new WindowHostOptions { Output = Console.Out, Errors = Console.Error, Width = 270, Height = 480, TargetFps = 0, Limits = RunLimits.ForFrames(30), FrameDrawn = drawn.Add });
 
         Assert.Equal(0, code);
         Assert.Equal(30, drawn.Count);

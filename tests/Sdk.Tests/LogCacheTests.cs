@@ -242,6 +242,18 @@ public sealed class LogCacheTests : SdkTestBase
     }
 
     [Fact]
+    public void A_refused_request_address_is_said_in_the_SDK_log_masked()
+    {
+        LogUtil.SetInternalLogEnable(true);
+        TokenMask.Register("secret-request-token-123");
+        Assert.Null(ORV.Utils.NetStats.RequestData.Create("relative/path?token=secret-request-token-123", "GET", "svc", 0));
+        using var file = new FileStream(Engine.Debug.DefaultLogHandler.LogFilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        string log = new StreamReader(file).ReadToEnd();
+        Assert.Contains("Fail create request data, not an absolute url: relative/path?token=" + TokenMask.Mask, log);
+        Assert.DoesNotContain("secret-request-token-123", log);
+    }
+
+    [Fact]
     public void The_text_forms_that_hold_a_token_show_the_one_mask()
     {
         const string token = "abcdef0123456789";

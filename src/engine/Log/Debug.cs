@@ -28,7 +28,9 @@ public static class Debug
         foreach (LogCallback listener in listeners.GetInvocationList())
         {
             try { listener(condition, stackTrace, type); }
+#pragma warning disable RS0030 // the log cannot report its own listener's failure through itself
             catch (Exception e) { Console.Error.WriteLine("Log listener failed: " + e.Message); }
+#pragma warning restore RS0030
         }
     }
 

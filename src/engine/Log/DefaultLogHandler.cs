@@ -45,14 +45,18 @@ public sealed class DefaultLogHandler : ILogHandler
                 problem = (problem == null ? "" : problem + Environment.NewLine) + "Player log unavailable: " + e.Message;
             }
         }
+#pragma warning disable RS0030 // the log's sink: a player log that cannot be opened is said on the console
         if (problem != null) Console.Error.WriteLine(problem);
+#pragma warning restore RS0030
     }
 
     internal void CloseFile()
     {
         string? problem;
         lock (mGate) problem = CloseFileLocked();
+#pragma warning disable RS0030 // the log's sink: a player log that cannot be closed is said on the console
         if (problem != null) Console.Error.WriteLine(problem);
+#pragma warning restore RS0030
     }
 
     // The writer and its file are closed even when the close fails (a full disk): it is said (the line answered, for
@@ -126,12 +130,14 @@ public sealed class DefaultLogHandler : ILogHandler
                 }
             }
         }
+#pragma warning disable RS0030 // the log's sink: its entries go to standard output, a player log given up on is said on standard error
         if (fileProblem != null) Console.Error.WriteLine(fileProblem);
         if (WriteToStandardOutput)
         {
             if (type == LogType.Log) Console.Out.WriteLine(text);
             else Console.Out.WriteLine(Prefix(type) + text);
         }
+#pragma warning restore RS0030
         Debug.RaiseMessage(text, stack, type);
     }
 

@@ -19,7 +19,7 @@ public sealed class RequestData
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile)
         {
-            Console.Error.WriteLine("Fail create request data, not an absolute url: " + url);
+            LogUtil.I?.LogError("Fail create request data, not an absolute url: " + url);
             return null;
         }
         return new RequestData { ServiceName = serviceName, Host = uri.Host, Method = method, Path = uri.AbsolutePath, ReqMilli = reqMillis };

@@ -181,7 +181,7 @@ public sealed partial class CommonUtil : IDisposable
         try { return MiniJSON.Deserialize(text) as Dictionary<string, object?>; }
         catch (Exception e)
         {
-            Console.WriteLine(e);
+            LogUtil.I?.LogWarning(e.ToString());
             return def;
         }
     }
@@ -200,7 +200,7 @@ public sealed partial class CommonUtil : IDisposable
         }
         catch (Exception e)
         {
-            Console.WriteLine(e);
+            LogUtil.I?.LogWarning(e.ToString());
             return def;
         }
     }
@@ -212,7 +212,7 @@ public sealed partial class CommonUtil : IDisposable
         catch (Exception e)
         {
             LogUtil.I?.Log("Exception string2list.e=" + e.Message + " text=" + text);
-            Console.WriteLine(e);
+            LogUtil.I?.LogWarning(e.ToString());
             return def;
         }
     }

@@ -167,7 +167,8 @@ public sealed class LogCache
         }
         catch (Exception e)
         {
-            Console.WriteLine("Write cache file failed: " + e.Message);
+            // The engine's log, not the SDK's: that one writes into this cache, whose write just failed.
+            Engine.Debug.LogWarning("Write cache file failed: " + e.Message);
         }
         finally
         {
@@ -286,7 +287,8 @@ public sealed class LogCache
             }
             catch (Exception e)
             {
-                Console.WriteLine("CheckExpiredLog remove cache failed,path is " + path + ": " + e.Message);
+                // The engine's log, not the SDK's: that one writes into this cache, which is still being made.
+                Engine.Debug.LogWarning("CheckExpiredLog remove cache failed,path is " + path + ": " + e.Message);
             }
         }
     }

@@ -165,7 +165,7 @@ public partial class SDKPayGplayProxy
         }
         else
         {
-            Console.Error.WriteLine("ConsumeProduct local list is empty!");
+            LogUtil.I?.LogError("ConsumeProduct local list is empty!");
         }
         L("ORV<=GPay ConsumeProduct");
     }

@@ -133,7 +133,7 @@ public partial class SDKPayGplayProxy : SDKPayV3Proxy
         {
             if (GetGooglePay() == null)
             {
-                Console.Error.WriteLine("startSetup error! mBillingClient = null");
+                LogUtil.I?.LogError("startSetup error! mBillingClient = null");
                 return;
             }
             GlobalUtil.sIsGetProductListDisconnectRetry = false;
