@@ -29,8 +29,11 @@ namespace Chat.Bench;
 /// second, against a bare ClientWebSocket loop that asks the same pages of the same DevServer and writes each into a
 /// SQLite file with the same statements in one transaction (the rows and the watermark) before it asks the next: the
 /// floor of this protocol, one page in flight. The service holds the records of one player, sent by a peer before the
-/// first pass. Prints records a second per pass and side, and the medians.
-/// Usage: sync [records] [passes]
+/// first pass. With a live rate, the same peer also keeps sending that many private messages a second to the player
+/// while each side runs (the service stores them, so each later pass has a few more records; each side stores them
+/// too, the client through its synchronisation's buffer and the bare loop after its last page, in one transaction, as
+/// part of its time). Prints records a second per pass and side (the rows in its file over its time), and the medians.
+/// Usage: sync [records] [passes] [live messages a second]
 /// </summary>
 internal static class SyncPace
 {
@@ -42,6 +45,7 @@ internal static class SyncPace
     {
         int records = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 15_000;
         int passes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        double rate = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 0;
         var dev = DevServerHost.StartAsync().GetAwaiter().GetResult();
         var tokens = SdkDevState.Of(dev.Context).CharacterTokens;
         var chat = ChatServer.StartAsync(TestCertificates.Server, new CharacterTokenCheck(SdkDevState.Of(dev.Context))).GetAwaiter().GetResult();
@@ -52,7 +56,13 @@ internal static class SyncPace
             string me = ChatClient.UserJid("g1", Character), peer = ChatClient.UserJid("g1", PeerCharacter);
             var seed = Stopwatch.StartNew();
             Seed(chat.Port, token, peer, me, records);
-            Console.WriteLine($"{records} records at the service in {seed.Elapsed.TotalSeconds:F1} s; {passes} passes; load {Load()}");
+            Console.WriteLine($"{records} records at the service in {seed.Elapsed.TotalSeconds:F1} s; {passes} passes; {rate} live messages a second; load {Load()}");
+            LivePeer? live = null;
+            if (rate > 0)
+            {
+                var socket = Connect(chat.Port, token, peer, out var invoker);
+                live = new LivePeer(socket, invoker, me, rate);
+            }
             var client = new List<double>();
             var bare = new List<double>();
             for (int pass = 0; pass < passes; pass++)
@@ -60,12 +70,20 @@ internal static class SyncPace
                 // Alternating order: neither side always runs first after the other.
                 for (int turn = 0; turn < 2; turn++)
                 {
-                    if ((pass + turn) % 2 == 0) client.Add(records / Client(chat.Port, token, records));
-                    else bare.Add(records / Bare(chat.Port, token, me, records));
+                    // What the service holds for the player before this side starts: it stores all of it at least.
+                    int before = records + (live?.Acked ?? 0);
+                    live?.Start();
+                    var (seconds, stored) = (pass + turn) % 2 == 0 ? Client(chat.Port, token) : Bare(chat.Port, token, me);
+                    live?.Stop();
+                    int most = records + (live?.Sent ?? 0);
+                    if (stored < before || stored > most) throw new InvalidOperationException($"stored {stored}, expected {before} to {most}");
+                    ((pass + turn) % 2 == 0 ? client : bare).Add(stored / seconds);
                 }
                 Console.WriteLine($"pass {pass + 1}: client {client[^1]:F0} records/s, bare loop {bare[^1]:F0} records/s");
             }
-            Console.WriteLine($"median: client {Median(client):F0} records/s, bare loop {Median(bare):F0} records/s ({Median(client) / Median(bare):F2}x); load {Load()}");
+            live?.Dispose();
+            var ratios = client.Zip(bare, (c, b) => c / b).ToList();
+            Console.WriteLine($"median: client {Median(client):F0} records/s, bare loop {Median(bare):F0} records/s ({Median(client) / Median(bare):F2}x; pass ratios {ratios.Min():F2}-{ratios.Max():F2}x); load {Load()}");
         }
         finally
         {
@@ -128,23 +146,23 @@ internal static class SyncPace
         }
     }
 
-    /// <summary>Seconds from the SDK client's login success to its sync's success, frames at 60 a second.</summary>
-    private static double Client(int port, string token, int records)
+    /// <summary>Seconds from the SDK client's login success to its sync's success, frames at 60 a second, and the rows it stored.</summary>
+    private static (double Seconds, long Stored) Client(int port, string token)
     {
         string folder = Path.Combine(Path.GetTempPath(), "chat-bench-sync-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         double seconds = ClientRun(port, token, folder);
+        long stored;
         // The run has ended: its shutdown waited for the store.
         using (var db = new SqliteConnection("Data Source=" + Path.Combine(folder, "orv.db") + ";Pooling=False"))
         {
             db.Open();
             using var count = db.CreateCommand();
             count.CommandText = "SELECT COUNT(*) FROM message";
-            long stored = (long)count.ExecuteScalar()!;
-            if (stored != records) throw new InvalidOperationException("the client stored " + stored + " of " + records);
+            stored = (long)count.ExecuteScalar()!;
         }
         Directory.Delete(folder, true);
-        return seconds;
+        return (seconds, stored);
     }
 
     private static double ClientRun(int port, string token, string folder)
@@ -197,8 +215,31 @@ internal static class SyncPace
 
     private const string InsertSql = "INSERT OR IGNORE INTO message(chat_type,dbid,publish_time,tid,sender_id,receiver_id,sub_type,body,refer_message,refer_cid,userdata,subject,like_num,unlike_num,ext) VALUES($chat_type,$dbid,$publish_time,$tid,$sender_id,$receiver_id,$sub_type,$body,$refer_message,$refer_cid,$userdata,$subject,$like_num,$unlike_num,$ext);";
 
-    /// <summary>Seconds for the bare loop: one page asked, stored in one transaction with the watermark, then the next.</summary>
-    private static double Bare(int port, string token, string me, int records)
+    /// <summary>The records with the history's insert, in the caller's transaction (one already stored is ignored).</summary>
+    private static void Insert(SqliteConnection db, SqliteTransaction tx, IEnumerable<JsonElement> records)
+    {
+        using var insert = db.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = InsertSql;
+        foreach (string name in new[] { "$chat_type", "$dbid", "$publish_time", "$tid", "$sender_id", "$receiver_id", "$sub_type", "$body", "$refer_message", "$refer_cid", "$userdata", "$subject", "$like_num", "$unlike_num", "$ext" })
+            insert.Parameters.Add(new SqliteParameter { ParameterName = name });
+        foreach (var r in records)
+        {
+            object[] values =
+            {
+                "PeerToPeer", r.GetProperty("dbid").GetInt64(), r.GetProperty("message_publish_time").GetInt64(), 0L, r.GetProperty("sender_jid").GetString()!, r.GetProperty("receiver_jid").GetString()!,
+                DBNull.Value, Convert.ToBase64String(Encoding.UTF8.GetBytes(r.GetProperty("body").GetString()!)), "", DBNull.Value, "", "", 0L, 0L, "",
+            };
+            for (int i = 0; i < values.Length; i++) insert.Parameters[i].Value = values[i];
+            insert.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>
+    /// Seconds for the bare loop: one page asked, stored in one transaction with the watermark, then the next; live
+    /// messages that arrive meanwhile are kept and stored after the last page. Also the rows it stored.
+    /// </summary>
+    private static (double Seconds, long Stored) Bare(int port, string token, string me)
     {
         string path = Path.Combine(Path.GetTempPath(), "chat-bench-bare-" + Guid.NewGuid().ToString("N") + ".db");
         using var db = new SqliteConnection("Data Source=" + path + ";Pooling=False");
@@ -215,7 +256,7 @@ internal static class SyncPace
             var buffer = new byte[1 << 20];
             var watch = Stopwatch.StartNew();
             long start = 0;
-            int stored = 0;
+            var liveRecords = new List<JsonElement>();
             for (int page = 0; ; page++)
             {
                 string id = "p" + page.ToString(CultureInfo.InvariantCulture);
@@ -224,31 +265,21 @@ internal static class SyncPace
                 while (true)
                 {
                     using var frame = JsonDocument.Parse(Receive(socket, buffer));
-                    if (frame.RootElement.GetProperty("msg_id").GetString() != id) continue;
+                    if (frame.RootElement.GetProperty("msg_id").GetString() != id)
+                    {
+                        if (frame.RootElement.GetProperty("type").GetString() == "chat")
+                            liveRecords.Add(JsonDocument.Parse(frame.RootElement.GetProperty("result").GetString()!).RootElement.Clone());
+                        continue;
+                    }
                     result = JsonDocument.Parse(frame.RootElement.GetProperty("result").GetString()!).RootElement.Clone();
                     break;
                 }
                 long last = start;
                 using (var tx = db.BeginTransaction())
                 {
-                    using var insert = db.CreateCommand();
-                    insert.Transaction = tx;
-                    insert.CommandText = InsertSql;
-                    foreach (string name in new[] { "$chat_type", "$dbid", "$publish_time", "$tid", "$sender_id", "$receiver_id", "$sub_type", "$body", "$refer_message", "$refer_cid", "$userdata", "$subject", "$like_num", "$unlike_num", "$ext" })
-                        insert.Parameters.Add(new SqliteParameter { ParameterName = name });
-                    foreach (var r in result.GetProperty("chat_record").EnumerateArray())
-                    {
-                        long dbid = r.GetProperty("dbid").GetInt64();
-                        last = Math.Max(last, dbid);
-                        object[] values =
-                        {
-                            "PeerToPeer", dbid, r.GetProperty("message_publish_time").GetInt64(), 0L, r.GetProperty("sender_jid").GetString()!, r.GetProperty("receiver_jid").GetString()!,
-                            DBNull.Value, Convert.ToBase64String(Encoding.UTF8.GetBytes(r.GetProperty("body").GetString()!)), "", DBNull.Value, "", "", 0L, 0L, "",
-                        };
-                        for (int i = 0; i < values.Length; i++) insert.Parameters[i].Value = values[i];
-                        insert.ExecuteNonQuery();
-                        stored++;
-                    }
+                    var rows = result.GetProperty("chat_record");
+                    foreach (var r in rows.EnumerateArray()) last = Math.Max(last, r.GetProperty("dbid").GetInt64());
+                    Insert(db, tx, rows.EnumerateArray());
                     using var advance = db.CreateCommand();
                     advance.Transaction = tx;
                     advance.CommandText = "UPDATE sync_state SET watermark=$last WHERE user_id=$me AND watermark>=$start AND watermark<$last;";
@@ -261,12 +292,23 @@ internal static class SyncPace
                 start = last;
                 if (result.GetProperty("finished").GetBoolean()) break;
             }
+            if (liveRecords.Count > 0)
+                using (var tx = db.BeginTransaction())
+                {
+                    Insert(db, tx, liveRecords);
+                    tx.Commit();
+                }
             double seconds = watch.Elapsed.TotalSeconds;
-            if (stored != records) throw new InvalidOperationException("the bare loop stored " + stored + " of " + records);
             socket.Abort();
+            long stored;
+            using (var count = db.CreateCommand())
+            {
+                count.CommandText = "SELECT COUNT(*) FROM message";
+                stored = (long)count.ExecuteScalar()!;
+            }
             db.Close();
             File.Delete(path);
-            return seconds;
+            return (seconds, stored);
         }
     }
 }
