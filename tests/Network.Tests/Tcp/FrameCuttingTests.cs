@@ -127,6 +127,20 @@ public sealed class FrameCuttingTests : IDisposable
     }
 
     [Fact]
+    public void AReadThatFillsTheBufferWithSmallFrames_TakesTheReadAheadSizeInOneStep()
+    {
+        byte[][] payloads = Enumerable.Range(0, 200).Select(i => Encoding.ASCII.GetBytes("small frame " + i)).ToArray();
+        byte[] all = Stream(payloads, 0x00);
+        Assert.True(all.Length > 4096);
+        // One read fills the whole 4 KiB: the next one has the full read-ahead room, not the next doubling.
+        Feed(all, 0, 4096);
+        Assert.Equal(128 * 1024, m_Context.Buffer!.Length);
+        Feed(all, 4096, all.Length - 4096);
+        Assert.Equal(128 * 1024, m_Context.Buffer!.Length);
+        Assert.Equal(payloads.Select(Convert.ToBase64String), m_Handler.Messages.Select(Convert.ToBase64String));
+    }
+
+    [Fact]
     public void AHeaderAnnouncingTheLargestFrame_AllocatesNothingBeforeItsPayloadArrives()
     {
         byte[] header = new byte[9];

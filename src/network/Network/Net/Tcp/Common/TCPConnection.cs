@@ -282,11 +282,13 @@ public class TCPConnection : IConnection, IIOCP
         m_Waiting = end - start;
         // Grows with what has arrived (doubling once the waiting bytes fill half the buffer), never to the
         // announced length at once: a 9-byte header claiming 16 MiB must not cost 16 MiB before its payload comes.
-        // A read that filled the whole buffer means more was waiting in the socket: the buffer doubles (up to
-        // ReadAheadLimit) so a busy connection takes its small frames in fewer, larger reads.
+        // A read that filled the whole buffer means more was waiting in the socket: so a busy connection takes its
+        // small frames in fewer, larger reads, the buffer goes to ReadAheadLimit in one step when the waiting frame
+        // fits (a chain of doublings would allocate each size on the way, the last ones long after the start),
+        // and doubles while a frame larger than the buffer is arriving.
         if ((needed > buffer.Length && m_Waiting * 2 > buffer.Length) || (filled && buffer.Length < ReadAheadLimit))
         {
-            byte[] grown = new byte[buffer.Length * 2];
+            byte[] grown = new byte[needed <= buffer.Length ? ReadAheadLimit : buffer.Length * 2];
             Buffer.BlockCopy(buffer, start, grown, 0, m_Waiting);
             BufferManager.Push(buffer);
             buffer = grown;
