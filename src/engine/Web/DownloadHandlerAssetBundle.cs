@@ -1,5 +1,4 @@
 using System;
-using System.Globalization;
 using System.IO;
 using System.IO.Hashing;
 
@@ -14,7 +13,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 {
     private readonly string mUrl;
     private readonly Hash128 mHash;
-    private readonly uint mCrc;
+    private readonly BundleCheck mCheck;
     private readonly Crc32 mRunning = new();
     private Stream? mStream;
     private string? mTempPath;
@@ -25,7 +24,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     {
         mUrl = url;
         mHash = hash;
-        mCrc = crc;
+        mCheck = new BundleCheck(crc);
     }
 
     /// <summary>The bundle, loaded from the cache on first access; null when the request failed.</summary>
@@ -105,10 +104,10 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
             mStream.Dispose();
             mStream = null;
             uint actual = mRunning.GetCurrentHashAsUInt32();
-            if (mCrc != 0 && actual != mCrc)
+            if (!mCheck.Matches(actual))
             {
                 FileOperations.Current.Delete(mTempPath!);
-                Error = string.Format(CultureInfo.InvariantCulture, "CRC Mismatch. Provided {0}, calculated {1} from data. Will not load AssetBundle", mCrc, actual);
+                Error = mCheck.MismatchMessage(actual);
                 return;
             }
             FileOperations.Current.Move(mTempPath!, mDataPath!, overwrite: true);

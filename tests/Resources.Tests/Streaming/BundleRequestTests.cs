@@ -218,6 +218,28 @@ public class BundleRequestTests : IDisposable
     }
 
     [Fact]
+    public void The_cache_writer_asks_the_check_it_was_given_and_does_not_read_back_data_its_transfer_matched()
+    {
+        var (url, hash, data) = PublishBundle("crc told", 6);
+        uint actual = System.IO.Hashing.Crc32.HashToUInt32(data);
+        // The transfer told this check its body matched, so the file itself is not read: a mismatch would show if it were.
+        var check = new BundleCheck(actual ^ 1);
+        Assert.True(check.TransferEnded(actual ^ 1));
+        using var request = WebRequestAssetBundle.GetAssetBundle(url, hash, check, false);
+        var op = request.SendWebRequest();
+        mWorld.PumpUntil(() => op.isDone);
+        Assert.Equal(ErrorCode.Success, request.Result.Code);
+        Assert.True(File.Exists(Path.Combine(EntryFolder(hash), "__info")));
+
+        // Data already cached was brought by no transfer of this request: it is read and checked.
+        using var again = WebRequestAssetBundle.GetAssetBundle(url, hash, check, true);
+        var second = again.SendWebRequest();
+        mWorld.PumpUntil(() => second.isDone);
+        Assert.Equal(ErrorCode.DataProcessFailed, again.Result.Code);
+        Assert.False(Directory.Exists(EntryFolder(hash)));
+    }
+
+    [Fact]
     public void MatchingCrcPasses()
     {
         var (url, hash, data) = PublishBundle("crc ok", 5);

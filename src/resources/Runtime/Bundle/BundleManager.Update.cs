@@ -323,15 +323,15 @@ public static partial class BundleManager
             string name = bundleData.bundleName;
             ResLog.Debug($"[Logo] Downloading bundle: {name}, hash: {bundleData.bundleHash}");
             string url = BundleUtility.GetBundleUrl(name, bundleData.bundleHash);
-            if (bundleData.bundleCrc == 0) ResLog.Warning($"[Logo] Bundle {name} has no CRC in the manifest; its data is not checked.");
-            var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, bundleData.bundleCrc, false);
+            if (bundleData.bundleCrc == 0) ResLog.Warning("[Logo] " + BundleCheck.NoCrcNotice(name));
+            // The cache writer asks the bundle's check whether this try's transfer matched already.
+            check?.Data.BeginTransfer();
+            var request = WebRequestAssetBundle.GetAssetBundle(url, bundleData.bundleHash128, check?.Data ?? new BundleCheck(bundleData.bundleCrc), false);
             request.TimeOut = DownloadRequestTimeout;
             if (request.DownloadTask is { } download && check != null)
             {
-                check.BeginTry();
                 download.StartGate = heldBy;
                 download.Transferred = check;
-                if (request.Handler is WebRequestHandlerAssetBundle writer) writer.DataVerified = check;
             }
             var upgrade = new BundleRequest(bundleData, handle, heldBy, request);
             try
@@ -431,34 +431,28 @@ public static partial class BundleManager
     internal static void ResetTimeout() => sDownloadRequestTimeout = null;
 
     /// <summary>
-    /// The check of a bundle's download on the transfer's thread, once its whole body is on disk: the CRC-32 (when the
-    /// manifest gives one), so the cache writer need not read the file again, and then, once, the arrival at the gate
-    /// of the batch after it. The CRC is the one taken as the body was written; only a file continued from an earlier
-    /// run is read back for it.
+    /// The check of a bundle's download on the transfer's thread, once its whole body is on disk: the bundle's CRC-32
+    /// check (when the manifest gives one), which the cache writer then asks instead of reading the file again, and
+    /// then, once, the arrival at the gate of the batch after it. The CRC is the one taken as the body was written; only
+    /// a file continued from an earlier run is read back for it.
     /// </summary>
     private sealed class TransferCheck : ITransferCheck
     {
         private readonly TransferGate? mGate;
-        private readonly uint mCrc;
         private int mArrived;
-        private volatile bool mVerified;
 
         public TransferCheck(TransferGate? gate, uint crc)
         {
             mGate = gate;
-            mCrc = crc;
+            Data = new BundleCheck(crc);
         }
 
-        /// <summary>This try's transfer ended and its data matched; a mismatch is left to the cache writer, which reports it.</summary>
-        public bool IsVerified => mVerified;
-
-        /// <summary>A new try: nothing of it is verified yet.</summary>
-        public void BeginTry() => mVerified = false;
+        /// <summary>The bundle's check, handed to each try's cache writer.</summary>
+        public BundleCheck Data { get; }
 
         public void Check(string file, uint? written)
         {
-            bool match = mCrc == 0 || (written ?? HashHelper.GetCRC32(file)) == mCrc;
-            mVerified = match;
+            bool match = !Data.ChecksData || Data.TransferEnded(written ?? HashHelper.GetCRC32(file));
             if (match && mGate != null && Interlocked.Exchange(ref mArrived, 1) == 0) mGate.Arrive();
         }
     }

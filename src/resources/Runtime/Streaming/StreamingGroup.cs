@@ -333,7 +333,7 @@ public sealed class StreamingGroup
     private async Task<RetrieveResult> DownloadAssetBundle(string bundleName, Hash128 hash, uint crc32, Action<float>? onProgress, Action? onComplete, Action<string>? onFailed)
     {
         string url = BundleUtility.GetBundleUrl(bundleName, hash.ToString());
-        if (crc32 == 0) ResLog.Warning($"[Streaming] Bundle {bundleName} has no CRC in the manifest; its data is not checked.");
+        if (crc32 == 0) ResLog.Warning("[Streaming] " + BundleCheck.NoCrcNotice(bundleName));
         var request = WebRequestAssetBundle.GetAssetBundle(url, hash, crc32, false);
         m_WebRequest = request;
         if (onProgress != null) request.onProgress += onProgress;

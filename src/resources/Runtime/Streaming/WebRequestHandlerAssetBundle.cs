@@ -24,7 +24,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     private volatile bool m_Cancelled;
     private readonly string m_Url;
     private readonly Hash128 m_Hash128;
-    private readonly uint m_Crc32;
+    private readonly BundleCheck m_Check;
     private readonly bool m_AutoLoad;
     // Set by a completion that brought new data: the post-process writes the entry.
     private volatile bool m_RegisterPending;
@@ -33,28 +33,31 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     private string? m_EntryFolder;
 
     public WebRequestHandlerAssetBundle(string url, Hash128 hash128, uint crc32, bool autoLoad)
+        : this(url, hash128, new BundleCheck(crc32), autoLoad)
+    {
+    }
+
+    /// <summary>
+    /// A writer whose data is checked by <paramref name="check"/>: when the download that brought the data told the check
+    /// it matched, the file is not read back for it.
+    /// </summary>
+    public WebRequestHandlerAssetBundle(string url, Hash128 hash128, BundleCheck check, bool autoLoad)
     {
         m_Url = url;
         m_Hash128 = hash128;
-        m_Crc32 = crc32;
+        m_Check = check;
         m_AutoLoad = autoLoad;
     }
 
     /// <summary>A writer for the entry whose folder and "__data" the caller has made already (one set of paths per bundle).</summary>
-    internal WebRequestHandlerAssetBundle(string url, Hash128 hash128, uint crc32, bool autoLoad, string entryFolder, string dataPath)
-        : this(url, hash128, crc32, autoLoad)
+    internal WebRequestHandlerAssetBundle(string url, Hash128 hash128, BundleCheck check, bool autoLoad, string entryFolder, string dataPath)
+        : this(url, hash128, check, autoLoad)
     {
         m_EntryFolder = entryFolder;
         m_DataPath = dataPath;
     }
 
     public ContentBundle? AssetBundle { get; private set; }
-
-    /// <summary>
-    /// Tells whether the data of the download just ended was already checked against the CRC on the transfer's thread
-    /// (the update does that there); the check is then not read from the file a second time.
-    /// </summary>
-    internal ITransferCheck? DataVerified { get; set; }
 
     public void OnDownloadComplete(bool afterDownloading)
     {
@@ -220,7 +223,7 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     /// joined a finished shared download before its first requester registered the entry registers it too, since
     /// it loads from the cache next.
     /// </summary>
-    private bool NeedsFileStep() => m_Crc32 != 0 || m_RegisterPending || (m_AutoLoad && EntryUnregistered());
+    private bool NeedsFileStep() => m_Check.ChecksData || m_RegisterPending || (m_AutoLoad && EntryUnregistered());
 
     private bool EntryUnregistered() =>
         DownloadUtil.IsWebAddress(m_Url) && File.Exists(DataPath) && !BundleCache.IsVersionCachedForUrl(m_Url, m_Hash128);
@@ -275,13 +278,12 @@ public sealed class WebRequestHandlerAssetBundle : IWebRequestHandler
     {
         try
         {
-            if (m_Crc32 != 0 && !(m_RegisterPending && DataVerified?.IsVerified == true))
+            if (m_Check.NeedsFileRead(justTransferred: m_RegisterPending))
             {
                 uint actual = HashHelper.GetCRC32(dataPath);
-                if (actual != m_Crc32)
+                if (!m_Check.Matches(actual))
                 {
-                    string message = string.Format(CultureInfo.InvariantCulture, "Error while downloading Asset Bundle: CRC Mismatch. Provided {0}, ", m_Crc32)
-                        + string.Format(CultureInfo.InvariantCulture, "calculated {0} from data. Will not load AssetBundle", actual);
+                    string message = "Error while downloading Asset Bundle: " + m_Check.MismatchMessage(actual);
                     ResLog.Error(message);
                     DeleteEntry();
                     return new RetrieveResult(m_Url, message, ErrorCode.DataProcessFailed);
