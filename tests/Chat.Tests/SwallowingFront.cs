@@ -13,20 +13,24 @@ namespace Chat.Tests;
 /// A TCP front on loopback before a server: it forwards every connection, or, while <see cref="Swallow"/> holds, takes
 /// it and never answers (a network that swallows packets, as the client sees it). At every connection it takes it
 /// counts the client's connections to it that the client has not closed, read from the system's connection table,
-/// so a connection the client gave up but still holds shows however the front's own reads are timed.
+/// so a connection the client gave up but still holds shows however the front's own reads are timed. Only connections
+/// the front has taken count: another program's connection to a listener that had this port before is not the client's.
 /// </summary>
 internal sealed class SwallowingFront : IDisposable
 {
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener mListener;
     private readonly int mTarget;
     private readonly List<Socket> mHeld = new();
     private readonly CancellationTokenSource mStop = new();
     private int mAccepted;
     private int mMostOpen;
+    // The client's own ports of the connections taken.
+    private readonly HashSet<int> mClientPorts = new();
 
-    public SwallowingFront(int targetPort)
+    public SwallowingFront(int targetPort, int port = 0)
     {
         mTarget = targetPort;
+        mListener = new TcpListener(IPAddress.Loopback, port);
         mListener.Start();
         Port = ((IPEndPoint)mListener.LocalEndpoint).Port;
         Task.Run(AcceptLoop);
@@ -44,8 +48,14 @@ internal sealed class SwallowingFront : IDisposable
     public int MostOpen => Volatile.Read(ref mMostOpen);
 
     /// <summary>The client's connections to the front that it has not closed.</summary>
-    public int OpenNow() => IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections()
-        .Count(c => c.RemoteEndPoint.Port == Port && c.State is TcpState.Established or TcpState.SynSent or TcpState.CloseWait);
+    public int OpenNow()
+    {
+        int[] taken;
+        lock (mClientPorts) taken = mClientPorts.ToArray();
+        return IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections()
+            .Count(c => c.RemoteEndPoint.Port == Port && taken.Contains(c.LocalEndPoint.Port)
+                && c.State is TcpState.Established or TcpState.SynSent or TcpState.CloseWait);
+    }
 
     private async Task AcceptLoop()
     {
@@ -54,6 +64,7 @@ internal sealed class SwallowingFront : IDisposable
             Socket taken;
             try { taken = await mListener.AcceptSocketAsync(mStop.Token); }
             catch (Exception) { return; } // stopped
+            lock (mClientPorts) mClientPorts.Add(((IPEndPoint)taken.RemoteEndPoint!).Port);
             int open = OpenNow();
             InterlockedMax(ref mMostOpen, open);
             Interlocked.Increment(ref mAccepted);
