@@ -295,8 +295,11 @@ public sealed class WebSocketClientTests : ChatTestBase
             await gate.Task;
         });
         int port = new Uri(server.Address).Port;
-        int Open() => System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections()
-            .Count(c => c.RemoteEndPoint.Port == port && c.State is System.Net.NetworkInformation.TcpState.Established or System.Net.NetworkInformation.TcpState.CloseWait);
+        System.Net.NetworkInformation.TcpConnectionInformation[] ToThePort() => System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections()
+            .Where(c => c.RemoteEndPoint.Port == port && c.State is System.Net.NetworkInformation.TcpState.Established or System.Net.NetworkInformation.TcpState.CloseWait).ToArray();
+        // Another program's connection left towards a port the server reuses is not the client's.
+        var strangers = ToThePort().Select(c => c.LocalEndPoint).ToHashSet();
+        int Open() => ToThePort().Count(c => !strangers.Contains(c.LocalEndPoint));
         var client = Client(server.Address);
         client.ConnectAsync("t");
         Assert.True(SpinWait.SpinUntil(() => reached.Task.IsCompleted, 20000), "the upgrade did not reach the peer");
