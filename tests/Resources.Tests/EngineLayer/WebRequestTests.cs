@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading.Tasks;
 using System.Linq;
 using DevServer;
 using Engine;
@@ -142,29 +143,39 @@ public class WebRequestTests : IDisposable
     [InlineData(true, true)]
     public void FileTransferBlockedInAReadEndsOnAbortOrTimeOutAndResumes(bool beforeAnswer, bool timeOut)
     {
+        // After the answer the server sends a first block and holds the rest: the read that waits for it is what the
+        // abort or the time-out must end. The time-out (the machine's seconds, from the start) leaves the first block
+        // ample room on a busy machine.
+        const int FirstBlock = 64 * 1024;
         var data = ContentWorld.RandomBytes(2 << 20, 4);
         string url = mWorld.Publish("c/blocked", data);
-        var fault = beforeAnswer ? Fault.NoAnswer() : Fault.Throttle(256 * 1024);
+        var release = new TaskCompletionSource();
+        var fault = beforeAnswer ? Fault.NoAnswer() : Fault.HoldAfter(FirstBlock, release.Task);
         mWorld.Server!.Faults.Set("/win32/content/c/blocked", fault with { Times = 1 });
         string path = Path.Combine(mWorld.Folder, "blocked");
 
-        using (var request = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true)) { Timeout = timeOut ? 1 : 0 })
+        try
         {
+            using var request = new EngineWebRequest(url, new DownloadHandlerFile(path, append: true)) { Timeout = timeOut ? (beforeAnswer ? 1 : 10) : 0 };
             request.SetRequestHeader("Range", "bytes=0-");
             request.SendWebRequest();
             if (beforeAnswer) mWorld.Settle(200);
-            else mWorld.PumpUntil(() => request.DownloadedBytes > 0);
+            else if (!timeOut) mWorld.PumpUntil(() => request.DownloadedBytes >= FirstBlock);
             if (!timeOut) request.Abort();
             mWorld.PumpUntil(() => request.IsDone);
             Assert.Equal(WebRequestResult.ConnectionError, request.Result);
             Assert.Equal(timeOut ? "Request timeout" : "Request aborted", request.Error);
+        }
+        finally
+        {
+            release.TrySetResult();
         }
         // Nothing is written before the answer; after it, exactly the bytes that arrived.
         Assert.Equal(!beforeAnswer, File.Exists(path));
         int kept = beforeAnswer ? 0 : (int)new FileInfo(path).Length;
         if (!beforeAnswer)
         {
-            Assert.InRange(kept, 1, data.Length - 1);
+            Assert.Equal(FirstBlock, kept);
             Assert.Equal(data[..kept], File.ReadAllBytes(path));
         }
 
