@@ -195,6 +195,27 @@ public sealed class EndToEndTests : ChatTestBase
         Assert.Equal((1, 1, 0, 1), (mHandler.Count("OnDisconnect"), mHandler.Count("OnReLogin True"), mHandler.Count("OnReLogin False") + mHandler.Count("OnLogin False"), mHandler.Count("OnLogin True")));
     }
 
+    /// <summary>
+    /// A drop that comes while the service has answered the upgrade but not yet taken the connection in still ends
+    /// the connection the client counts open.
+    /// </summary>
+    [Fact]
+    public void A_drop_while_the_service_takes_the_connection_in_is_heard_as_lost()
+    {
+        Chat.HoldUpgrades();
+        try
+        {
+            Login();
+            Chat.DropAll();
+        }
+        finally
+        {
+            Chat.ReleaseUpgrades();
+        }
+        Assert.True(Settle(() => mHandler.Count("OnDisconnect") == 1), string.Join(" | ", mHandler.Calls));
+        Assert.False(ConnectionMgr.IsOnline);
+    }
+
     [Fact]
     public void Sends_while_offline_neither_move_the_retry_nor_reach_the_game_or_the_service()
     {

@@ -97,6 +97,38 @@ public sealed class ChatServerState
         return null;
     }
 
+    /// <summary>An upgrade under way: its answer may have reached the client before its connection is listed.</summary>
+    private sealed class Upgrading
+    {
+        public Upgrading(string jid) => Jid = jid;
+        public string Jid { get; }
+        public bool Dropped { get; set; }
+    }
+
+    private readonly List<Upgrading> mUpgrading = new();
+    private TaskCompletionSource? mUpgradeHold;
+
+    /// <summary>
+    /// Holds each accepted upgrade after its answer has gone out and before its connection is listed, until
+    /// <see cref="ReleaseUpgrades"/>: the client counts the connection open while the service has not taken it in.
+    /// </summary>
+    public void HoldUpgrades()
+    {
+        lock (mGate) mUpgradeHold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets the held upgrades go on and stops holding.</summary>
+    public void ReleaseUpgrades()
+    {
+        TaskCompletionSource? hold;
+        lock (mGate)
+        {
+            hold = mUpgradeHold;
+            mUpgradeHold = null;
+        }
+        hold?.TrySetResult();
+    }
+
     /// <summary>Users whose chat messages are refused with 405.</summary>
     public ConcurrentDictionary<string, bool> Muted { get; } = new(StringComparer.Ordinal);
 
@@ -114,7 +146,11 @@ public sealed class ChatServerState
     public void DropAll()
     {
         ChatConnection[] all;
-        lock (mGate) all = mConnections.ToArray();
+        lock (mGate)
+        {
+            all = mConnections.ToArray();
+            foreach (var u in mUpgrading) u.Dropped = true;
+        }
         foreach (var c in all) c.Abort();
     }
 
@@ -122,7 +158,11 @@ public sealed class ChatServerState
     public void Drop(string jid)
     {
         ChatConnection[] some;
-        lock (mGate) some = mConnections.Where(c => Bare(c.Jid) == Bare(jid)).ToArray();
+        lock (mGate)
+        {
+            some = mConnections.Where(c => Bare(c.Jid) == Bare(jid)).ToArray();
+            foreach (var u in mUpgrading.Where(u => Bare(u.Jid) == Bare(jid))) u.Dropped = true;
+        }
         foreach (var c in some) c.Abort();
     }
 
@@ -176,9 +216,37 @@ public sealed class ChatServerState
             return;
         }
         Upgrades.Enqueue(http.Request.QueryString.Value ?? "");
-        using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        // The client counts the connection open once the answer is out, which is before it is listed below: a drop
+        // meanwhile is remembered and ends it once listed, so a drop reaches every connection a client holds.
+        var upgrading = new Upgrading(jid);
+        lock (mGate) mUpgrading.Add(upgrading);
+        WebSocket accepted;
+        try
+        {
+            accepted = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            lock (mGate) mUpgrading.Remove(upgrading);
+            throw;
+        }
+        using var socket = accepted;
+        Task? hold;
+        lock (mGate) hold = mUpgradeHold?.Task;
+        if (hold != null) await hold.ConfigureAwait(false);
         var connection = new ChatConnection(socket, jid, http.Request.QueryString.Value ?? "");
-        lock (mGate) mConnections.Add(connection);
+        bool dropped;
+        lock (mGate)
+        {
+            mUpgrading.Remove(upgrading);
+            dropped = upgrading.Dropped;
+            if (!dropped) mConnections.Add(connection);
+        }
+        if (dropped)
+        {
+            connection.Abort();
+            return;
+        }
         try
         {
             await Receive(connection).ConfigureAwait(false);
