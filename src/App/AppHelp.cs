@@ -36,13 +36,15 @@ public static class AppHelp
         "\n" +
         "Signals, windowed or headless: Ctrl+C (SIGINT), SIGTERM and SIGHUP (the terminal closed) stop the program\n" +
         "through its normal shutdown, with a closing line naming the signal. If the program does not begin its shutdown\n" +
-        "within 3 s (it is stuck, e.g. on a display that stopped answering), it ends without it; a second signal ends\n" +
-        "it at once. SIGQUIT (Ctrl+\\) keeps its default: the program ends at once, without its shutdown.\n" +
+        "within 3 s (it is stuck, e.g. on a display that stopped answering), it ends without it. A second signal ends\n" +
+        "it at once: another one, or the same one more than a second after the first (within that second it is the\n" +
+        "same signal passed on, as dotnet run does for a signal to its process group). SIGQUIT (Ctrl+\\) keeps its\n" +
+        "default: the program ends at once, without its shutdown.\n" +
         "\n" +
         "A boot that gives up ends the run headless or with --exit-after-handover; in the window it shows its dialog.\n" +
         "\"Restart Game\" starts the program again with the same options; this process waits for it and ends with its code.\n" +
         "\n" +
         "Exit codes: 0 ended normally, 1 the window could not be opened or a screenshot failed, 2 bad options or folders,\n" +
-        "3 the boot gave up, 4 the display went away during the run, 129 stopped by SIGHUP, 130 stopped by SIGINT\n" +
-        "(Ctrl+C), 143 stopped by SIGTERM.\n";
+        "3 the boot gave up, 4 the display went away or stopped answering during the run, 129 stopped by SIGHUP,\n" +
+        "130 stopped by SIGINT (Ctrl+C), 143 stopped by SIGTERM.\n";
 }
