@@ -83,7 +83,9 @@ def pick(results, method, **params):
 def bdn(project, filters, extra=()):
     def run(row, folder):
         dll = os.path.join(ROOT, "bench", project, "bin", "Release", "net10.0", project + ".dll")
-        cmd = ["dotnet", dll, "--filter", *filters, "--exporters", "json", "--artifacts", folder, *extra]
+        # BenchmarkDotNet builds each job's project first and gives that build 2 minutes in all; a loaded machine
+        # takes longer, and the row would end with no result.
+        cmd = ["dotnet", dll, "--filter", *filters, "--exporters", "json", "--artifacts", folder, "--buildTimeout", "1800", *extra]
         run_logged(cmd, folder)
         return bdn_results(folder)
     run.command = f"dotnet bench/{project}/bin/Release/net10.0/{project}.dll --filter {' '.join(repr(f) for f in filters)} {' '.join(extra)}".strip()
