@@ -32,6 +32,8 @@ public static class AppHelp
         "  --boot-trace             print when each start-up step happened, in ms after the process started\n" +
         "  --pick-file PATH         the file the profile and album pickers return    e.g. --pick-file ./me.png\n" +
         "  --no-dev-console         a development (Debug) build does not open its expression console on 127.0.0.1:9999\n" +
+        "  --record-start-methods FILE\n" +
+        "                           write the methods this start compiled up to the hand-over (a step of the build)\n" +
         "  --help, -h               print this help\n" +
         "\n" +
         "Signals, windowed or headless: Ctrl+C (SIGINT), SIGTERM and SIGHUP (the terminal closed) stop the program\n" +

@@ -47,6 +47,9 @@ public sealed class AppOptions
     /// <summary>Picture file the profile and album pickers take as the player's choice; null when none was given.</summary>
     public string? PickFilePath { get; private set; }
 
+    /// <summary>--record-start-methods FILE: the build's run writes the methods its start compiled (see <see cref="StartMethodRecorder"/>).</summary>
+    public string? RecordStartMethodsPath { get; private set; }
+
     /// <summary>--no-dev-console: a development build does not open its expression console.</summary>
     public bool NoDevConsole { get; private set; }
 
@@ -63,7 +66,8 @@ public sealed class AppOptions
         "Usage: App [--headless] [--frames N] [--exit-after SECONDS] [--screenshot PATH.png] [--size WIDTHxHEIGHT]\n" +
         "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]\n" +
         "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]\n" +
-        "           [--frame-times] [--boot-trace] [--pick-file PATH] [--no-dev-console]";
+        "           [--frame-times] [--boot-trace] [--pick-file PATH] [--no-dev-console]\n" +
+        "           [--record-start-methods FILE]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -107,6 +111,7 @@ public sealed class AppOptions
                 case "--frame-times": o.FrameTimes = true; break;
                 case "--boot-trace": o.BootTraceRequested = true; break;
                 case "--no-dev-console": o.NoDevConsole = true; break;
+                case "--record-start-methods": o.RecordStartMethodsPath = Value(args, ref i); break;
                 case "--screenshot-phases": o.ScreenshotPhasesDirectory = Value(args, ref i); break;
                 case "--env":
                     string env = Value(args, ref i);

@@ -62,6 +62,7 @@ public static class Program
         int exitCode;
         using (server)
             exitCode = Run(options, args, signals);
+        StartMethodRecorder.Current?.Finish();
         // The end decided first gives the code (a signal, a boot that gave up, the display); else the host's stands.
         exitCode = RunEnd.Current.ExitCode ?? exitCode;
         BootTrace.Mark("end");
@@ -80,7 +81,7 @@ public static class Program
     private static int Run(AppOptions options, string[] args, StopSignals signals)
     {
         CancellationToken stop = signals.Token;
-        StartupWarmup.Start(EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache);
+        StartupWarmup.Start(EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache, options);
         QEL.PlatformUtil.Process = Process;
         BootPreview.Register();
         GameBootScene.Register();

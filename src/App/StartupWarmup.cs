@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Net.NetworkInformation;
 using System.Runtime;
 using System.Threading.Tasks;
@@ -12,12 +13,24 @@ namespace App;
 /// load-time initialisers and the first network-state read (which loads the network information code) fill caches
 /// the main thread later finds filled; and the runtime's start-up profile in the cache folder lets background
 /// threads compile the methods the last start compiled before the main thread asks for them (a first start begins
-/// from the profile shipped with the program, see <see cref="StartupProfile"/>).
+/// from the profile shipped with the program, see <see cref="StartupProfile"/>); the shipped list of the methods a
+/// start compiles is compiled ahead beside it on threads of the program's own (<see cref="StartMethodCompiler"/>), more
+/// of them once the window is open. The build's own run records that list instead.
 /// </summary>
 internal static class StartupWarmup
 {
-    public static void Start(string cacheFolder)
+    public static void Start(string cacheFolder, AppOptions options)
     {
+        if (options.RecordStartMethodsPath is { } record)
+        {
+            StartMethodRecorder.Start(record);
+            GameBootLogic.GameBoot.BootFinished += () => StartMethodRecorder.Current?.HandedOver(Engine.Time.UtcNow);
+        }
+        else
+        {
+            StartMethodCompiler.Start(Path.Combine(AppContext.BaseDirectory, StartupProfile.MethodsFileName));
+            EngineRuntime.Initialized += StartMethodCompiler.Widen;
+        }
         StartupProfile.Seed(AppContext.BaseDirectory, cacheFolder);
         // A folder the runtime cannot write to only means no profile; it reports nothing.
         ProfileOptimization.SetProfileRoot(cacheFolder);

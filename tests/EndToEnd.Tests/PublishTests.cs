@@ -88,8 +88,9 @@ public sealed class PublishTests : IDisposable
                 Assert.True(File.ReadAllBytes(Path.Combine(built, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(published, file))), file + " differs");
         }
 
-        // The same binaries, so the same start-up profile.
-        Assert.True(File.ReadAllBytes(Path.Combine(built, "startup.jitprofile")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(published, "startup.jitprofile"))), "the published start-up profile differs from the build's");
+        // The same binaries, so the same start-up profile and list of start methods.
+        foreach (string file in new[] { "startup.jitprofile", "startup.methods" })
+            Assert.True(File.ReadAllBytes(Path.Combine(built, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(published, file))), "the published " + file + " differs from the build's");
 
         // Its embedded server serves the release published with it.
         AppRun run = await AppRun.StartAsync(new[]

@@ -40,6 +40,21 @@ public sealed class StartupProfileTests
     }
 
     [Fact]
+    public void The_build_ships_the_list_of_start_methods_its_own_binaries_compiled()
+    {
+        string list = Path.Combine(Built, "startup.methods");
+        Assert.True(File.Exists(list), "no startup.methods beside " + AppRun.Program);
+        string[] lines = File.ReadAllLines(list);
+        Assert.Equal("start-methods 1", lines[0]);
+        foreach (string assembly in new[] { "App", "Engine", "GameBootLogic", "Resources", "Sdk" })
+        {
+            string line = "assembly " + assembly + " " + Mvid(Path.Combine(Built, assembly + ".dll")).ToString("D");
+            Assert.True(Array.IndexOf(lines, line) > 0, "startup.methods names no method of this build's " + assembly + ".dll");
+        }
+        Assert.True(lines.Length > 1000, "startup.methods lists only " + lines.Length + " lines");
+    }
+
+    [Fact]
     public async Task A_first_launch_starts_from_the_shipped_profile()
     {
         await using BootWorld world = await BootWorld.StartAsync();

@@ -11,7 +11,7 @@ namespace StartupProfile;
 /// <summary>
 /// One headless run of the program to its hand-over against a DevServer started here on a free port, on data and
 /// cache folders of its own; the start-up profile the runtime wrote into that cache when the run ended is the profile
-/// the program ships. The DevServer runs as a process of its own, as a player's game servers do: a profile recorded
+/// the program ships, and so is the list of the methods the run's start compiled, which the program wrote. The DevServer runs as a process of its own, as a player's game servers do: a profile recorded
 /// with the server inside the program would list the server's methods, and a start without them would wait on those
 /// before it compiled anything else.
 /// </summary>
@@ -34,6 +34,9 @@ public sealed partial class ProfileRun
     public required string ProfileName { get; init; }
 
     public required string Destination { get; init; }
+
+    /// <summary>Where the list of methods the run's start compiled goes (the program's --record-start-methods).</summary>
+    public required string MethodsDestination { get; init; }
 
     public TimeSpan Limit { get; init; } = TimeSpan.FromSeconds(120);
 
@@ -62,6 +65,7 @@ public sealed partial class ProfileRun
             {
                 "--server", url, "--headless", "--exit-after-handover", "--no-dev-console",
                 "--persistent-data", Path.Combine(WorkFolder, "data"), "--temporary-cache", Path.Combine(WorkFolder, "cache"),
+                "--record-start-methods", Path.Combine(WorkFolder, MethodsName),
             });
             if (problem != null) return problem;
         }
@@ -72,18 +76,28 @@ public sealed partial class ProfileRun
         string profile = Path.Combine(WorkFolder, "cache", ProfileName);
         if (!File.Exists(profile))
             return "the run handed over and ended, but the runtime wrote no profile to " + profile + ".";
+        string methods = Path.Combine(WorkFolder, MethodsName);
+        if (!File.Exists(methods))
+            return "the run handed over and ended, but wrote no list of the methods its start compiled to " + methods + ".";
+        return CopyWhole(profile, Destination) ?? CopyWhole(methods, MethodsDestination);
+    }
+
+    private const string MethodsName = "start-methods";
+
+    // Whole or not at all: the build may be stopped at any point.
+    private static string? CopyWhole(string source, string destination)
+    {
         try
         {
-            // Whole or not at all: the build may be stopped at any point.
-            string part = Destination + ".part";
-            File.Copy(profile, part, overwrite: true);
-            File.Move(part, Destination, overwrite: true);
+            string part = destination + ".part";
+            File.Copy(source, part, overwrite: true);
+            File.Move(part, destination, overwrite: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "it cannot be copied to " + Destination + " (" + e.Message + ").";
+            return "it cannot be copied to " + destination + " (" + e.Message + ").";
         }
-        return null;
     }
 
     private ProcessStartInfo StartInfo(string program, IEnumerable<string> args)

@@ -7,18 +7,18 @@ namespace StartupProfile;
 
 /// <summary>
 /// StartupProfile --program APP --host DOTNET --server DEVSERVER.dll --content DIR --work DIR --name NAME --out FILE
-/// [--timeout SECONDS]: records the program's start-up profile (see <see cref="ProfileRun"/>). A run that does not
+/// --methods-out FILE [--timeout SECONDS]: records the program's start-up profile (see <see cref="ProfileRun"/>). A run that does not
 /// hand over is one warning line in MSBuild's form and exit code 0, so the build goes on without a profile; wrong
 /// options exit 2.
 /// </summary>
 public static class Program
 {
     private const string Usage =
-        "usage: StartupProfile --program APP --host DOTNET --server DEVSERVER.dll --content DIR --work DIR --name NAME --out FILE [--timeout SECONDS]";
+        "usage: StartupProfile --program APP --host DOTNET --server DEVSERVER.dll --content DIR --work DIR --name NAME --out FILE --methods-out FILE [--timeout SECONDS]";
 
     public static int Main(string[] args)
     {
-        string? program = null, host = null, server = null, content = null, work = null, name = null, output = null;
+        string? program = null, host = null, server = null, content = null, work = null, name = null, output = null, methods = null;
         double seconds = 120;
         for (int i = 0; i < args.Length; i++)
         {
@@ -32,6 +32,7 @@ public static class Program
                 case "--work": work = value; break;
                 case "--name": name = value; break;
                 case "--out": output = value; break;
+                case "--methods-out": methods = value; break;
                 case "--timeout":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0)
                         return UsageError("--timeout needs a number of seconds");
@@ -41,7 +42,7 @@ public static class Program
             }
             i++;
         }
-        if (program == null || host == null || server == null || content == null || work == null || name == null || output == null)
+        if (program == null || host == null || server == null || content == null || work == null || name == null || output == null || methods == null)
             return UsageError("every option but --timeout is needed");
 
         var clock = Stopwatch.StartNew();
@@ -49,14 +50,14 @@ public static class Program
         {
             // Full paths: each process runs in its own program's folder.
             Program = Path.GetFullPath(program), Host = host, ServerProgram = Path.GetFullPath(server), ServerContent = Path.GetFullPath(content),
-            WorkFolder = Path.GetFullPath(work), ProfileName = name, Destination = Path.GetFullPath(output), Limit = TimeSpan.FromSeconds(seconds),
+            WorkFolder = Path.GetFullPath(work), ProfileName = name, Destination = Path.GetFullPath(output), MethodsDestination = Path.GetFullPath(methods), Limit = TimeSpan.FromSeconds(seconds),
         }.Record();
         // MSBuild's Exec turns "origin : warning code : text" into a build warning.
         if (problem != null)
             Console.WriteLine("StartupProfile : warning SP1 : No start-up profile for " + program + ": " + problem + " Its first launch starts without one.");
         else
             Console.WriteLine("  start-up profile " + output + " (" + new FileInfo(output).Length / 1024 + " KiB, recorded in "
-                + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s)");
+                + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s), start methods " + methods);
         return 0;
     }
 
