@@ -35,8 +35,8 @@ public sealed partial class ProfileRun
 
     public required string Destination { get; init; }
 
-    /// <summary>Where the list of methods the run's start compiled goes (the program's --record-start-methods).</summary>
-    public required string MethodsDestination { get; init; }
+    /// <summary>Where the list of methods the run's start compiled goes (the program's --record-start-methods); null for none.</summary>
+    public string? MethodsDestination { get; init; }
 
     public TimeSpan Limit { get; init; } = TimeSpan.FromSeconds(120);
 
@@ -61,12 +61,13 @@ public sealed partial class ProfileRun
         {
             string? problem = StartServer(out server, out string url);
             if (problem != null) return problem;
-            problem = RunProgram(new List<string>
+            var args = new List<string>
             {
                 "--server", url, "--headless", "--exit-after-handover", "--no-dev-console",
                 "--persistent-data", Path.Combine(WorkFolder, "data"), "--temporary-cache", Path.Combine(WorkFolder, "cache"),
-                "--record-start-methods", Path.Combine(WorkFolder, MethodsName),
-            });
+            };
+            if (MethodsDestination != null) args.AddRange(new[] { "--record-start-methods", Path.Combine(WorkFolder, MethodsName) });
+            problem = RunProgram(args);
             if (problem != null) return problem;
         }
         finally
@@ -76,6 +77,7 @@ public sealed partial class ProfileRun
         string profile = Path.Combine(WorkFolder, "cache", ProfileName);
         if (!File.Exists(profile))
             return "the run handed over and ended, but the runtime wrote no profile to " + profile + ".";
+        if (MethodsDestination == null) return CopyWhole(profile, Destination);
         string methods = Path.Combine(WorkFolder, MethodsName);
         if (!File.Exists(methods))
             return "the run handed over and ended, but wrote no list of the methods its start compiled to " + methods + ".";

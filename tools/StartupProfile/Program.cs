@@ -7,14 +7,14 @@ namespace StartupProfile;
 
 /// <summary>
 /// StartupProfile --program APP --host DOTNET --server DEVSERVER.dll --content DIR --work DIR --name NAME --out FILE
-/// --methods-out FILE [--timeout SECONDS]: records the program's start-up profile (see <see cref="ProfileRun"/>). A run that does not
+/// [--methods-out FILE] [--timeout SECONDS]: records the program's start-up profile (see <see cref="ProfileRun"/>). A run that does not
 /// hand over is one warning line in MSBuild's form and exit code 0, so the build goes on without a profile; wrong
 /// options exit 2.
 /// </summary>
 public static class Program
 {
     private const string Usage =
-        "usage: StartupProfile --program APP --host DOTNET --server DEVSERVER.dll --content DIR --work DIR --name NAME --out FILE --methods-out FILE [--timeout SECONDS]";
+        "usage: StartupProfile --program APP --host DOTNET --server DEVSERVER.dll --content DIR --work DIR --name NAME --out FILE [--methods-out FILE] [--timeout SECONDS]";
 
     public static int Main(string[] args)
     {
@@ -42,22 +42,22 @@ public static class Program
             }
             i++;
         }
-        if (program == null || host == null || server == null || content == null || work == null || name == null || output == null || methods == null)
-            return UsageError("every option but --timeout is needed");
+        if (program == null || host == null || server == null || content == null || work == null || name == null || output == null)
+            return UsageError("every option but --methods-out and --timeout is needed");
 
         var clock = Stopwatch.StartNew();
         string? problem = new ProfileRun
         {
             // Full paths: each process runs in its own program's folder.
             Program = Path.GetFullPath(program), Host = host, ServerProgram = Path.GetFullPath(server), ServerContent = Path.GetFullPath(content),
-            WorkFolder = Path.GetFullPath(work), ProfileName = name, Destination = Path.GetFullPath(output), MethodsDestination = Path.GetFullPath(methods), Limit = TimeSpan.FromSeconds(seconds),
+            WorkFolder = Path.GetFullPath(work), ProfileName = name, Destination = Path.GetFullPath(output), MethodsDestination = methods == null ? null : Path.GetFullPath(methods), Limit = TimeSpan.FromSeconds(seconds),
         }.Record();
         // MSBuild's Exec turns "origin : warning code : text" into a build warning.
         if (problem != null)
             Console.WriteLine("StartupProfile : warning SP1 : No start-up profile for " + program + ": " + problem + " Its first launch starts without one.");
         else
             Console.WriteLine("  start-up profile " + output + " (" + new FileInfo(output).Length / 1024 + " KiB, recorded in "
-                + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s), start methods " + methods);
+                + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s)" + (methods == null ? "" : ", start methods " + methods));
         return 0;
     }
 
