@@ -16,7 +16,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private ulong mExpected;
     private long mReceived;
     // Taken over the bytes as they are written, while the file is written from its first byte.
-    private System.IO.Hashing.Crc32? mCrc;
+    private RunningCrc32? mCrc;
 
     public DownloadHandlerFile(string path, bool append = false)
     {
@@ -66,7 +66,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 Directory.CreateDirectory(dir);
                 mStream = FileOperations.Current.OpenForWrite(mPath, append);
             }
-            if (ComputesCrc32 && !append) mCrc = new System.IO.Hashing.Crc32();
+            if (ComputesCrc32 && !append) mCrc = new RunningCrc32();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -102,7 +102,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     protected internal override void CompleteContent()
     {
         Close();
-        if (mCrc != null && WriteErrorCode == 0) WrittenCrc32 = mCrc.GetCurrentHashAsUInt32();
+        if (mCrc != null && WriteErrorCode == 0) WrittenCrc32 = mCrc.Current;
         mCrc = null;
     }
 
