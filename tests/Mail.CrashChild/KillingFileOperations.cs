@@ -9,7 +9,7 @@ namespace Mail.CrashChild;
 
 /// <summary>
 /// The disk's file operations, with the process killed at one chosen point of the mail cache's writes: the n-th
-/// operation of a kind on a mail cache file ("create" of a temporary file, "flush" of a batch, "rename" of a record, "index" rename,
+/// operation of a kind on a mail cache file ("create" of a temporary file or a new record, "flush" of a batch, "rename" of a record, "index" rename,
 /// "folder" flush), before or after it runs. Written as KIND:N:before|after.
 /// </summary>
 internal sealed class KillingFileOperations : IFileOperations
@@ -47,6 +47,8 @@ internal sealed class KillingFileOperations : IFileOperations
 
     public Stream Open(string path, FileStreamOptions options)
     {
+        // A new record whose file is there already is written through a temporary file instead: no create.
+        if (options.Mode == FileMode.CreateNew && File.Exists(path)) return mDisk.Open(path, options);
         Stream? stream = null;
         At("create", path, () => stream = mDisk.Open(path, options));
         return stream!;

@@ -58,17 +58,19 @@ public sealed class CrashTests : MailTestBase
             Assert.True(child.HasExited, "the killed child is still running");
         }
 
-        AssertWholeCache();
+        AssertWholeCache(new HashSet<long>());
 
         // The next run loads the cache and completes its sync with every mail of the server.
         AssertNextSyncCompletes();
     }
 
-    // The child kills itself at one point of its cache writes: while the temporary files are written, before and
-    // after their one flush, during the renames of the records, around the index renames and the folder flushes.
+    // The child kills itself at one point of its cache writes: while the new records and the temporary files are
+    // written, before and after their one flush, during the renames of the changed records, around the index renames
+    // and the folder flushes.
     [Theory]
     [InlineData("create:1:before")]
     [InlineData("create:1:after")]
+    [InlineData("create:60:after")]
     [InlineData("create:120:after")]
     [InlineData("create:200:before")]
     [InlineData("create:299:before")]
@@ -76,9 +78,8 @@ public sealed class CrashTests : MailTestBase
     [InlineData("flush:1:after")]
     [InlineData("rename:1:before")]
     [InlineData("rename:1:after")]
-    [InlineData("rename:60:after")]
-    [InlineData("rename:150:before")]
-    [InlineData("rename:299:after")]
+    [InlineData("rename:10:after")]
+    [InlineData("rename:20:before")]
     [InlineData("folder:1:before")]
     [InlineData("folder:1:after")]
     [InlineData("index:1:before")]
@@ -91,7 +92,13 @@ public sealed class CrashTests : MailTestBase
     {
         // A cache of read and unread mails the sync updates, and three pages of mails it lacks.
         MailCacheManager.Init();
-        for (int i = 0; i < 50; i++) MailCacheManager.SaveMail(new MailData(Mail.Brief(Mail.Add("cached " + i))));
+        var cached = new HashSet<long>();
+        for (int i = 0; i < 50; i++)
+        {
+            var mail = Mail.Add("cached " + i);
+            cached.Add(mail.Id);
+            MailCacheManager.SaveMail(new MailData(Mail.Brief(mail)));
+        }
         MailCacheManager.SaveBoxMailIDList();
         Flush();
         MailCacheManager.DeInit();
@@ -104,7 +111,7 @@ public sealed class CrashTests : MailTestBase
         child.WaitForExit("the child's kill at " + point, () => Records() is var records && records != 0 ? records : -Server.Requests.Snapshot().Count);
         Assert.NotEqual(0, child.ExitCode);
 
-        AssertWholeCache();
+        AssertWholeCache(cached);
         AssertNextSyncCompletes();
     }
 
@@ -119,19 +126,39 @@ public sealed class CrashTests : MailTestBase
         catch (IOException) { return false; } // a folder or file renamed while it is listed: look again
     }
 
-    // Every file that exists decodes (nothing is dropped as damaged) and the index lists no mail without its record.
-    private void AssertWholeCache()
+    // Every index file and every record of a mail cached before decodes, and the index lists no mail without its
+    // record. A record that does not decode is one the child was writing under its own name when it died: new, so
+    // no index lists it, and the next sync fetches it again.
+    private void AssertWholeCache(HashSet<long> cachedBefore)
     {
         var files = Directory.GetFiles(MailRoot, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(files);
-        foreach (var file in files)
-            Assert.True(MailCacheManager.DeserializeObject<object>(file) != null, "damaged: " + file);
-        Assert.Equal(files.Count, Directory.GetFiles(MailRoot, "*", SearchOption.AllDirectories).Count(f => !f.EndsWith(".tmp", StringComparison.Ordinal)));
         string character = Path.Combine(MailRoot, "character_" + CharacterId);
-        var index = MailCacheManager.DeserializeObject<Dictionary<int, List<BoxMailEntry>>>(Path.Combine(character, MailCacheManager.MailBoxCacheKey));
-        foreach (var (box, entries) in index ?? new())
-            foreach (var e in entries)
-                Assert.True(MailCacheManager.DeserializeObject<MailData>(Path.Combine(character, "box_" + box, MailCacheManager.MailFileName(e.MailId))) != null, "listed without its record: " + e.MailId);
+        var index = Decode(Path.Combine(character, MailCacheManager.MailBoxCacheKey)) as Dictionary<int, List<BoxMailEntry>>;
+        var listed = new HashSet<string>((index ?? new()).SelectMany(p => p.Value.Select(e => Path.Combine(character, "box_" + p.Key, MailCacheManager.MailFileName(e.MailId)))));
+        foreach (var file in files)
+        {
+            if (Decode(file) != null) continue;
+            string name = Path.GetFileName(file);
+            bool newRecord = name.StartsWith("mail_", StringComparison.Ordinal) && name != MailCacheManager.MailIDListCacheKey
+                && long.TryParse(name["mail_".Length..], out long id) && !cachedBefore.Contains(id) && !listed.Contains(file);
+            Assert.True(newRecord, "damaged: " + file);
+        }
+        foreach (string record in listed)
+            Assert.True(Decode(record) is MailData, "listed without its record: " + record);
+    }
+
+    // A file's value, or null for one that is missing or does not decode (left where it is).
+    private static object? Decode(string file)
+    {
+        try
+        {
+            return MailCacheCodec.Decode(MailCacheManager.Decrypt(File.ReadAllBytes(file)));
+        }
+        catch (Exception e) when (e is IOException or System.Security.Cryptography.CryptographicException or InvalidDataException)
+        {
+            return null;
+        }
     }
 
     private void AssertNextSyncCompletes()
@@ -141,5 +168,9 @@ public sealed class CrashTests : MailTestBase
         var index = MailCacheManager.LoadAllBoxMailIDList();
         Assert.Equal(index.Count, index.Distinct().Count());
         Assert.Equal(index.Count, MailCacheManager.LoadMails(index, 1).Count);
+        // A record the kill left torn was fetched again and written over.
+        Flush();
+        foreach (string file in Directory.GetFiles(MailRoot, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)))
+            Assert.True(Decode(file) != null, "after the next sync " + file + " does not decode");
     }
 }

@@ -11,8 +11,9 @@ namespace Mail.Tests;
 
 /// <summary>
 /// A first sync of three brief pages recorded through the file layer, and the mail cache on every disk state a
-/// power cut during it can leave: every file decodes, the index lists no mail without its record, and the next
-/// sync completes with every mail of the server.
+/// power cut during it can leave: every index file decodes, the index lists no mail without its record, a record
+/// that does not decode is one no index lists and the disk did not hold before, and the next sync completes with
+/// every mail of the server, every file then decoding.
 /// </summary>
 [Collection("mail")]
 public sealed class PowerCutTests : MailTestBase
@@ -27,8 +28,10 @@ public sealed class PowerCutTests : MailTestBase
         for (int i = 0; i < 300; i++) Mail.Add("mail " + i, flags: i % 3 == 0 ? 1 | 8 : 0, hasAttachment: i % 3 == 0 ? 0 : 1);
         List<CrashState> states;
         List<string> folders;
+        HashSet<string> before;
         using (var recording = new RecordingFileOperations(MailRoot))
         {
+            before = new HashSet<string>(recording.Initial.Keys, StringComparer.Ordinal);
             InitAndSync();
             PumpUntil("the sync of the 300 mails", () => MailCacheManager.LoadAllBoxMailIDList().Count == 300, MailProgress);
             Flush();
@@ -40,7 +43,7 @@ public sealed class PowerCutTests : MailTestBase
 
         var violations = new List<string>();
         foreach (var state in states)
-            if (Violation(state) is { } v) violations.Add(state + ": " + v);
+            if (Violation(state, before) is { } v) violations.Add(state + ": " + v);
         Assert.True(violations.Count == 0, violations.Count + " states break the cache, e.g. " + string.Join("; ", violations.Take(3)));
 
         // The next sync, on a seeded sample of the states: it completes and every mail is cached with its record.
@@ -54,22 +57,27 @@ public sealed class PowerCutTests : MailTestBase
             var ids = MailCacheManager.LoadAllBoxMailIDList();
             Assert.Equal(300, MailCacheManager.LoadMails(ids, 1).Count);
             Flush();
+            // A record the cut left torn was fetched again and written over.
+            foreach (string file in Directory.GetFiles(MailRoot, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)))
+                Assert.True(Decode(File.ReadAllBytes(file)) != null, state + ": after the next sync " + file + " does not decode");
             Client.DeInit();
             WriterEnded();
         }
         PowerCutFigures.Report("mail sync of 3 pages", states.Count, violations.Count);
     }
 
-    // What a restarted cache would find wrong in a state: a file that does not decode, or an index entry whose
-    // record is missing or does not decode. A mail lost with the page in flight is allowed: the sync fetches it.
-    private string? Violation(CrashState state)
+    // What a restarted cache would find wrong in a state: an index file or a record the disk held before that does
+    // not decode, or an index entry whose record is missing or does not decode. A mail lost with the page in flight
+    // is allowed, and so is its record torn when it was new (written under its own name, flushed with its page):
+    // no index lists it, it reads as not cached, and the sync fetches it again.
+    private string? Violation(CrashState state, HashSet<string> before)
     {
         var decoded = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var (name, content) in state.Files)
         {
             if (name.EndsWith(".tmp", StringComparison.Ordinal)) continue;
-            if (Decode(content) is not { } value) return "the file " + name + " (" + content.Length + " bytes) does not decode";
-            decoded[name] = value;
+            if (Decode(content) is { } value) decoded[name] = value;
+            else if (!IsNewRecord(name, before)) return "the file " + name + " (" + content.Length + " bytes) does not decode";
         }
         if (decoded.GetValueOrDefault(CharacterFolder + "/" + MailCacheManager.MailBoxCacheKey) is Dictionary<int, List<BoxMailEntry>> index)
         {
@@ -82,6 +90,9 @@ public sealed class PowerCutTests : MailTestBase
         }
         return null;
     }
+
+    private static bool IsNewRecord(string name, HashSet<string> before) =>
+        Path.GetFileName(name).StartsWith("mail_", StringComparison.Ordinal) && Path.GetFileName(name) != MailCacheManager.MailIDListCacheKey && !before.Contains(name);
 
     private static object? Decode(byte[] content)
     {

@@ -43,6 +43,29 @@ public sealed partial class DiskFileOperations : IFileOperations
         WriteAllAndClose(fd, data, path, null);
     }
 
+    public bool WriteFileIfAbsent(string path, ReadOnlySpan<byte> data)
+    {
+        if (!OperatingSystem.IsLinux()) return FileOperations.WriteIfAbsent(this, path, data);
+        int fd = open(path, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, CreatedFileMode);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == EEXIST) return false;
+            throw Failure(path, errno);
+        }
+        try
+        {
+            WriteAllAndClose(fd, data, path, null);
+        }
+        catch (IOException)
+        {
+            // The file is this call's own: a part of it is not left under the name.
+            _ = unlink(path);
+            throw;
+        }
+        return true;
+    }
+
     public void WriteNewFileIn(string folder, string name, ReadOnlySpan<byte> data)
     {
         Span<byte> path = stackalloc byte[MaxStackPath + 1];
@@ -101,10 +124,10 @@ public sealed partial class DiskFileOperations : IFileOperations
     }
 
     // The open flags of Linux (the same on every architecture .NET runs Linux on) and rw-rw-rw- before the umask.
-    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
+    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
     private const int CreatedFileMode = 0x1b6;
 
-    private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EXDEV = 18, EISDIR = 21, ENAMETOOLONG = 36;
+    private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EEXIST = 17, EXDEV = 18, EISDIR = 21, ENAMETOOLONG = 36;
 
     // The exceptions the runtime's file calls give for the same failures, so callers catch what they caught before.
     private static Exception Failure(string path, int errno) => errno switch
@@ -242,6 +265,9 @@ public sealed partial class DiskFileOperations : IFileOperations
 
     [LibraryImport("libc", EntryPoint = "rename", SetLastError = true)]
     private static partial int rename(ref byte source, ref byte destination);
+
+    [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int unlink(string path);
 
     [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
     private static partial nint write(int fd, ref byte data, nint count);

@@ -15,6 +15,31 @@ public static class FileOperations
         set => sCurrent = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary><see cref="IFileOperations.WriteFileIfAbsent"/> through a stream the file layer opens as a new file.</summary>
+    public static bool WriteIfAbsent(IFileOperations files, string path, ReadOnlySpan<byte> data)
+    {
+        Stream stream;
+        try
+        {
+            stream = files.Open(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            using (stream) stream.Write(data);
+        }
+        catch (IOException)
+        {
+            // The file is this call's own: a part of it is not left under the name.
+            files.Delete(path);
+            throw;
+        }
+        return true;
+    }
+
     /// <summary>Creates (or truncates) a file for writing.</summary>
     public static Stream Create(string path, FileShare share = FileShare.None, int bufferSize = 4096) =>
         Current.Open(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = share, BufferSize = bufferSize });

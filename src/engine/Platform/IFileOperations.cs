@@ -33,6 +33,12 @@ public interface IFileOperations
     }
 
     /// <summary>
+    /// Writes <paramref name="data"/> as the whole content of a file made for it, only when no file of that name
+    /// exists (false then, and nothing is written), and closes it without a flush.
+    /// </summary>
+    bool WriteFileIfAbsent(string path, ReadOnlySpan<byte> data) => FileOperations.WriteIfAbsent(this, path, data);
+
+    /// <summary>
     /// <see cref="WriteNewFile"/> of the file <paramref name="name"/> in <paramref name="folder"/> ("folder/name"): a
     /// writer of many small files need not make each path as a string.
     /// </summary>

@@ -289,15 +289,16 @@ internal static partial class MailCacheManager
         WriteBatch(new List<SerializeTask> { new(filePath, data) });
     }
 
-    // Folders whose renames have not been flushed yet: flushed before the next index is renamed, whichever batch
-    // renamed into them (writer thread only).
+    // Folders whose new names (records made or renamed into them) have not been flushed yet: flushed before the next
+    // index is renamed, whichever batch made them (writer thread only).
     private static readonly HashSet<string> sUnflushedRecordFolders = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Writes a batch with one flush point: every file to its temporary name, then all of them flushed to the disk
-    /// together, then the records renamed into place and their folders flushed, then the index files renamed and
-    /// their folder flushed. A power cut leaves each file old or new, and an index on the disk lists only records
-    /// that are on the disk (writer thread only). A file that cannot be written is logged and left out.
+    /// Writes a batch with one flush point: each record the disk does not hold yet under its own name and every other
+    /// file to its temporary name, then all of them flushed to the disk together, then the changed records renamed
+    /// into place and their folders flushed, then the index files renamed and their folder flushed. A power cut leaves
+    /// each file that was there old or new, a new record whole or (unlisted) torn, and an index on the disk lists
+    /// only records that are on the disk (writer thread only). A file that cannot be written is logged and left out.
     /// </summary>
     internal static void WriteBatch(List<SerializeTask> batch)
     {
@@ -306,7 +307,8 @@ internal static partial class MailCacheManager
         var last = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < batch.Count; i++)
             if (batch[i].data != null && !string.IsNullOrWhiteSpace(batch[i].filePath)) last[batch[i].filePath] = i;
-        var written = new List<(string Path, string Temp)>(last.Count);
+        // Each file and where its bytes went: its temporary name, or its own for a new record.
+        var written = new List<(string Path, string WrittenAt)>(last.Count);
         bool flushed = false;
         try
         {
@@ -314,33 +316,46 @@ internal static partial class MailCacheManager
             for (int i = 0; i < batch.Count; i++)
                 if (last.TryGetValue(batch[i].filePath ?? "", out int at) && at == i) todo.Add(batch[i]);
             // Creating a file is mostly system-call time: a few threads create a page's files together.
-            var done = new bool[todo.Count];
+            var done = new string?[todo.Count];
             System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
             {
                 var task = todo[i];
                 byte[]? cipher = Seal(task.data, task.filePath);
                 if (cipher == null) return;
+                // A record not on the disk yet is written under its own name (no rename): no index on the disk lists
+                // it before the flush below, so a cut that tears it tears a file nothing points at, which reads as not
+                // cached and is fetched again. Any other file replaces one that is read, so it goes through a
+                // temporary file and a rename.
                 string temp = task.filePath + ".tmp";
+                bool tempStarted = false;
                 try
                 {
+                    if (!IsIndex(task.filePath) && WriteIfAbsent(task.filePath, cipher))
+                    {
+                        done[i] = task.filePath;
+                        return;
+                    }
+                    tempStarted = true;
                     WriteNew(temp, cipher);
-                    done[i] = true;
+                    done[i] = temp;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
-                    TryDelete(temp);
+                    if (tempStarted) TryDelete(temp);
                 }
             });
             for (int i = 0; i < todo.Count; i++)
-                if (done[i]) written.Add((todo[i].filePath, todo[i].filePath + ".tmp"));
+                if (done[i] != null) written.Add((todo[i].filePath, done[i]!));
             if (written.Count == 0) return;
-            files.FlushFilesToDisk(written.ConvertAll(w => w.Temp));
+            files.FlushFilesToDisk(written.ConvertAll(w => w.WrittenAt));
             flushed = true;
-            var records = written.FindAll(w => !IsIndex(w.Path));
+            foreach (var (path, at) in written)
+                if (path == at) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
+            var records = written.FindAll(w => !IsIndex(w.Path) && w.Path != w.WrittenAt);
             var renamed = new bool[records.Count];
             System.Threading.Tasks.Parallel.For(0, records.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads },
-                i => renamed[i] = Rename(records[i].Temp, records[i].Path));
+                i => renamed[i] = Rename(records[i].WrittenAt, records[i].Path));
             for (int i = 0; i < records.Count; i++)
                 if (renamed[i]) sUnflushedRecordFolders.Add(Path.GetDirectoryName(records[i].Path)!);
             var indexFolders = new HashSet<string>(StringComparer.Ordinal);
@@ -355,8 +370,8 @@ internal static partial class MailCacheManager
         }
         finally
         {
-            // A batch that failed before its renames leaves no temporary file behind.
-            if (!flushed) foreach (var (_, temp) in written) TryDelete(temp);
+            // A batch that failed before its flush leaves neither a temporary file nor an unflushed new record behind.
+            if (!flushed) foreach (var (_, at) in written) TryDelete(at);
         }
     }
 
@@ -373,6 +388,20 @@ internal static partial class MailCacheManager
             // The folder went away since this run made it.
             Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
             Engine.FileOperations.Current.WriteNewFile(temp, bytes);
+        }
+    }
+
+    // False when a file of that name is there already (written by an earlier batch or run).
+    private static bool WriteIfAbsent(string path, byte[] bytes)
+    {
+        try
+        {
+            return Engine.FileOperations.Current.WriteFileIfAbsent(path, bytes);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return Engine.FileOperations.Current.WriteFileIfAbsent(path, bytes);
         }
     }
 

@@ -6,8 +6,9 @@ using Engine;
 namespace Resources.Tests.EngineLayer;
 
 /// <summary>
-/// The disk's lean calls for downloads (an open for writing without the share lock, a whole new file in one write, a
-/// replacing move as one rename, a folder and its parent with one call each):
+/// The disk's lean calls for downloads and the mail cache (an open for writing without the share lock, a whole new file
+/// in one write, a file written only when it is not there yet, a replacing move as one rename, a folder and its parent
+/// with one call each):
 /// the same files and the same failures as the runtime's own calls gave, which the download handlers and writers catch.
 /// </summary>
 public sealed class DiskFileOperationsTests : IDisposable
@@ -95,6 +96,25 @@ public sealed class DiskFileOperationsTests : IDisposable
         Assert.Equal("new", File.ReadAllText(path));
         // The writers of the mail cache and the bundle cache catch a missing folder as the runtime reports it.
         Assert.Throws<DirectoryNotFoundException>(() => mDisk.WriteNewFile(Path.Combine(mRoot, "no", "n"), "x"u8));
+    }
+
+    // The disk's own call, and the stream form a file layer without one (another system, a test's recording) uses.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WriteFileIfAbsentWritesOnlyAFileNotThereYet(bool disk)
+    {
+        bool Write(string path, ReadOnlySpan<byte> data) => disk ? mDisk.WriteFileIfAbsent(path, data) : FileOperations.WriteIfAbsent(mDisk, path, data);
+        string path = Path.Combine(mRoot, "a");
+        Assert.True(Write(path, "new"u8));
+        Assert.Equal("new", File.ReadAllText(path));
+        // A file of the name, even an empty one, is left exactly as it is.
+        Assert.False(Write(path, "other"u8));
+        Assert.Equal("new", File.ReadAllText(path));
+        File.WriteAllText(path, "");
+        Assert.False(Write(path, "other"u8));
+        Assert.Equal("", File.ReadAllText(path));
+        Assert.Throws<DirectoryNotFoundException>(() => Write(Path.Combine(mRoot, "no", "a"), "x"u8));
     }
 
     [Fact]
