@@ -27,6 +27,7 @@ internal static partial class MailCacheManager
     private static Thread? sRunningWriter;
     private static TaskCompletionSource? sWriterEnded;
     private static int sUnwritten;
+    private static int sHolds;
 
     internal static string CachedPersistentDataPath
     {
@@ -148,6 +149,25 @@ internal static partial class MailCacheManager
         }
     }
 
+    /// <summary>
+    /// Until the matching <see cref="ReleaseWriter"/> the writer takes nothing more, so what is queued in between (a
+    /// brief page's records and the index that lists them, and after the last page the id list) goes into one batch
+    /// with one flush point, not split over two. The caller releases it on the same path, in a finally.
+    /// </summary>
+    internal static void HoldWriter()
+    {
+        lock (sQueueGate) sHolds++;
+    }
+
+    internal static void ReleaseWriter()
+    {
+        lock (sQueueGate)
+        {
+            sHolds--;
+            Monitor.PulseAll(sQueueGate);
+        }
+    }
+
     private static void StartWriter()
     {
         lock (sQueueGate)
@@ -211,9 +231,9 @@ internal static partial class MailCacheManager
         {
             lock (sQueueGate)
             {
-                while (m_SerializeTasks.Count == 0)
+                while (m_SerializeTasks.Count == 0 || sHolds > 0)
                 {
-                    if (!ReferenceEquals(m_SaveMailThread, self))
+                    if (m_SerializeTasks.Count == 0 && !ReferenceEquals(m_SaveMailThread, self))
                     {
                         if (ReferenceEquals(sRunningWriter, self))
                         {
@@ -270,7 +290,9 @@ internal static partial class MailCacheManager
         for (int waited = 0; waited < PageWaitTasks && batch.Count < MaxBatch; waited++)
         {
             if (!ReferenceEquals(m_SaveMailThread, self) || batch.Exists(t => IsIndex(t.filePath ?? ""))) return;
-            if (!Monitor.Wait(sQueueGate, PageWaitMilliseconds)) return;
+            // A held queue is still being filled: the wait is for its release, not for silence.
+            if (!Monitor.Wait(sQueueGate, PageWaitMilliseconds) && sHolds == 0) return;
+            while (sHolds > 0) Monitor.Wait(sQueueGate, PageWaitMilliseconds);
             TakeBatch(batch);
         }
     }
