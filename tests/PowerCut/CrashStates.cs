@@ -86,6 +86,10 @@ public static class CrashStates
                 case FileOp.Rename r: Names(names, FileOp.FolderOf(r.To)).Add(r); break;
                 case FileOp.Unlink u: Names(names, FileOp.FolderOf(u.Path)).Add(u); break;
                 case FileOp.SyncFolder f: namesSynced[f.Folder] = Names(names, f.Folder).Count; break;
+                case FileOp.SyncAll:
+                    foreach (var (inode, list) in data) synced[inode] = list.Count;
+                    foreach (var (folder, list) in names) namesSynced[folder] = list.Count;
+                    break;
             }
         }
 

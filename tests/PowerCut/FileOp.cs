@@ -20,6 +20,9 @@ public abstract record FileOp
     /// <summary>fsync of a folder: the names made, renamed and removed in it so far are on the disk.</summary>
     public sealed record SyncFolder(string Folder) : FileOp;
 
+    /// <summary>syncfs: every file's data and every folder's names so far are on the disk.</summary>
+    public sealed record SyncAll : FileOp;
+
     /// <summary>
     /// What lies beyond the disk (a server's or a store's state) changed to <paramref name="State"/>. It touches no
     /// file; a cut can fall on either side of it.

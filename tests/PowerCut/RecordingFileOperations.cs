@@ -151,4 +151,6 @@ public sealed class RecordingFileOperations : IDisposable
     }
 
     internal void FolderSynced(string name) => Add(new FileOp.SyncFolder(name));
+
+    internal void SyncedAll() => Add(new FileOp.SyncAll());
 }

@@ -370,10 +370,14 @@ internal static partial class MailCacheManager
             for (int i = 0; i < todo.Count; i++)
                 if (done[i] != null) written.Add((todo[i].filePath, done[i]!));
             if (written.Count == 0) return;
-            files.FlushFilesToDisk(written.ConvertAll(w => w.WrittenAt));
+            // A flush that kept the names too (syncfs) leaves no folder unflushed: the new records' names and those an
+            // earlier batch renamed are on the disk with it.
+            bool namesFlushed = files.FlushFilesAndNamesToDisk(written.ConvertAll(w => w.WrittenAt));
             flushed = true;
-            foreach (var (path, at) in written)
-                if (path == at) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
+            if (namesFlushed) sUnflushedRecordFolders.Clear();
+            else
+                foreach (var (path, at) in written)
+                    if (path == at) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
             var records = written.FindAll(w => !IsIndex(w.Path) && w.Path != w.WrittenAt);
             var renamed = new bool[records.Count];
             System.Threading.Tasks.Parallel.For(0, records.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads },
