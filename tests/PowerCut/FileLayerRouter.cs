@@ -59,6 +59,8 @@ internal sealed class FileLayerRouter : IFileOperations
 
     public bool FlushFilesAndNamesToDisk(IReadOnlyList<string> paths)
     {
+        lock (sGate)
+            foreach (var r in sRecordings) r.SyncingAll();
         bool all = mDisk.FlushFilesAndNamesToDisk(paths);
         if (all)
         {

@@ -227,11 +227,14 @@ internal static partial class MailCacheManager
     {
         var self = Thread.CurrentThread;
         var batch = new List<SerializeTask>();
+        // The batch written before this one, not flushed yet: its flush runs beside the next batch's writes, so the
+        // disk's wait and the files' creation overlap. It is committed alone when nothing else is queued.
+        WrittenBatch? unflushed = null;
         while (true)
         {
             lock (sQueueGate)
             {
-                while (m_SerializeTasks.Count == 0 || sHolds > 0)
+                while ((m_SerializeTasks.Count == 0 || sHolds > 0) && unflushed == null)
                 {
                     if (m_SerializeTasks.Count == 0 && !ReferenceEquals(m_SaveMailThread, self))
                     {
@@ -245,22 +248,81 @@ internal static partial class MailCacheManager
                     }
                     Monitor.Wait(sQueueGate, 1000);
                 }
-                TakeBatch(batch);
-                WaitForTheIndex(batch, self);
+                if (sHolds == 0)
+                {
+                    TakeBatch(batch);
+                    if (batch.Count > 0) WaitForTheIndex(batch, self);
+                }
             }
             try
             {
-                WriteBatch(batch);
+                unflushed = WriteBeside(unflushed, batch);
             }
             catch (Exception e)
             {
+                // The batch before was committed on the way; this one's tasks end here.
                 LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+                Interlocked.Add(ref sUnwritten, -batch.Count);
+                unflushed = null;
             }
             finally
             {
-                Interlocked.Add(ref sUnwritten, -batch.Count);
                 batch.Clear();
             }
+        }
+    }
+
+    /// <summary>A batch's files written (each at its temporary name or, a new record, its own) and not yet flushed.</summary>
+    private sealed record WrittenBatch(List<(string Path, string WrittenAt)> Files, HashSet<string> Paths, int Tasks);
+
+    /// <summary>
+    /// Writes the batch's files while the batch written before is flushed, then commits that one (renames, index) and
+    /// returns this one unflushed; with an empty batch, commits the one before and returns none (writer thread only).
+    /// A file of this batch that the one before also holds, and every index file, is written only once the one
+    /// before is committed: its temporary name is the same.
+    /// </summary>
+    private static WrittenBatch? WriteBeside(WrittenBatch? before, List<SerializeTask> batch)
+    {
+        var todo = LastOfEachPath(batch);
+        var early = new List<SerializeTask>(todo.Count);
+        var late = new List<SerializeTask>();
+        foreach (var task in todo)
+            (IsIndex(task.filePath) || (before != null && before.Paths.Contains(task.filePath)) ? late : early).Add(task);
+        List<(string Path, string WrittenAt)>? written = null;
+        if (before == null) written = WriteFiles(early);
+        else
+        {
+            System.Threading.Tasks.Parallel.Invoke(
+                () => Commit(before),
+                () => written = WriteFiles(early));
+        }
+        if (batch.Count == 0) return null;
+        written!.AddRange(WriteFiles(late));
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var task in todo) paths.Add(task.filePath);
+        var mine = new WrittenBatch(written, paths, batch.Count);
+        if (written.Count == 0)
+        {
+            Interlocked.Add(ref sUnwritten, -mine.Tasks);
+            return null;
+        }
+        return mine;
+    }
+
+    // Flushes a written batch and puts it in place; its tasks count as written then, whether it succeeded or not.
+    private static void Commit(WrittenBatch written)
+    {
+        try
+        {
+            FlushAndPlace(written.Files);
+        }
+        catch (Exception e)
+        {
+            LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+        }
+        finally
+        {
+            Interlocked.Add(ref sUnwritten, -written.Tasks);
         }
     }
 
@@ -322,54 +384,72 @@ internal static partial class MailCacheManager
     /// each file that was there old or new, a new record whole or (unlisted) torn, and an index on the disk lists
     /// only records that are on the disk (writer thread only). A file that cannot be written is logged and left out.
     /// </summary>
-    internal static void WriteBatch(List<SerializeTask> batch)
+    internal static void WriteBatch(List<SerializeTask> batch) => FlushAndPlace(WriteFiles(LastOfEachPath(batch)));
+
+    // A path queued twice is written once, with its last content.
+    private static List<SerializeTask> LastOfEachPath(List<SerializeTask> batch)
     {
-        var files = Engine.FileOperations.Current;
-        // A path queued twice is written once, with its last content.
         var last = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < batch.Count; i++)
             if (batch[i].data != null && !string.IsNullOrWhiteSpace(batch[i].filePath)) last[batch[i].filePath] = i;
-        // Each file and where its bytes went: its temporary name, or its own for a new record.
-        var written = new List<(string Path, string WrittenAt)>(last.Count);
+        var todo = new List<SerializeTask>(last.Count);
+        for (int i = 0; i < batch.Count; i++)
+            if (last.TryGetValue(batch[i].filePath ?? "", out int at) && at == i) todo.Add(batch[i]);
+        return todo;
+    }
+
+    /// <summary>Writes each file, unflushed: a new record under its own name, any other to its temporary name. Returns each file and where its bytes went.</summary>
+    private static List<(string Path, string WrittenAt)> WriteFiles(List<SerializeTask> todo)
+    {
+        var written = new List<(string Path, string WrittenAt)>(todo.Count);
+        if (todo.Count == 0) return written;
+        // Creating a file is mostly system-call time: a few threads create a page's files together.
+        var done = new string?[todo.Count];
+        System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
+        {
+            var task = todo[i];
+            byte[]? cipher = Seal(task.data, task.filePath);
+            if (cipher == null) return;
+            // A record not on the disk yet is written under its own name (no rename): no index on the disk lists
+            // it before the flush below, so a cut that tears it tears a file nothing points at, which reads as not
+            // cached and is fetched again. Any other file replaces one that is read, so it goes through a
+            // temporary file and a rename.
+            string temp = task.filePath + ".tmp";
+            bool tempStarted = false;
+            try
+            {
+                if (!IsIndex(task.filePath) && WriteIfAbsent(task.filePath, cipher))
+                {
+                    done[i] = task.filePath;
+                    return;
+                }
+                tempStarted = true;
+                WriteNew(temp, cipher);
+                done[i] = temp;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+                if (tempStarted) TryDelete(temp);
+            }
+        });
+        for (int i = 0; i < todo.Count; i++)
+            if (done[i] != null) written.Add((todo[i].filePath, done[i]!));
+        return written;
+    }
+
+    /// <summary>
+    /// The rest of a batch's one flush point: all its written files flushed to the disk together, then the changed
+    /// records renamed into place and their folders flushed, then the index files renamed and their folder flushed.
+    /// A batch that fails before its flush leaves neither a temporary file nor an unflushed new record behind.
+    /// </summary>
+    private static void FlushAndPlace(List<(string Path, string WrittenAt)> written)
+    {
+        if (written.Count == 0) return;
+        var files = Engine.FileOperations.Current;
         bool flushed = false;
         try
         {
-            var todo = new List<SerializeTask>(last.Count);
-            for (int i = 0; i < batch.Count; i++)
-                if (last.TryGetValue(batch[i].filePath ?? "", out int at) && at == i) todo.Add(batch[i]);
-            // Creating a file is mostly system-call time: a few threads create a page's files together.
-            var done = new string?[todo.Count];
-            System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
-            {
-                var task = todo[i];
-                byte[]? cipher = Seal(task.data, task.filePath);
-                if (cipher == null) return;
-                // A record not on the disk yet is written under its own name (no rename): no index on the disk lists
-                // it before the flush below, so a cut that tears it tears a file nothing points at, which reads as not
-                // cached and is fetched again. Any other file replaces one that is read, so it goes through a
-                // temporary file and a rename.
-                string temp = task.filePath + ".tmp";
-                bool tempStarted = false;
-                try
-                {
-                    if (!IsIndex(task.filePath) && WriteIfAbsent(task.filePath, cipher))
-                    {
-                        done[i] = task.filePath;
-                        return;
-                    }
-                    tempStarted = true;
-                    WriteNew(temp, cipher);
-                    done[i] = temp;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
-                    if (tempStarted) TryDelete(temp);
-                }
-            });
-            for (int i = 0; i < todo.Count; i++)
-                if (done[i] != null) written.Add((todo[i].filePath, done[i]!));
-            if (written.Count == 0) return;
             // A flush that kept the names too (syncfs) leaves no folder unflushed: the new records' names and those an
             // earlier batch renamed are on the disk with it.
             bool namesFlushed = files.FlushFilesAndNamesToDisk(written.ConvertAll(w => w.WrittenAt));
@@ -396,7 +476,6 @@ internal static partial class MailCacheManager
         }
         finally
         {
-            // A batch that failed before its flush leaves neither a temporary file nor an unflushed new record behind.
             if (!flushed) foreach (var (_, at) in written) TryDelete(at);
         }
     }
