@@ -43,7 +43,7 @@ public sealed class PowerCutTests : IDisposable
     }
 
     // Each writer's states: what files a power cut can leave, checked against what the rules must produce.
-    public static TheoryData<string> Writers => new() { "no flush", "flush", "in order, no folder flush", "in order, folder flushed", "torn" };
+    public static TheoryData<string> Writers => new() { "no flush", "flush", "in order, no folder flush", "in order, folder flushed", "in order, file system flushed", "torn" };
 
     [Theory]
     [MemberData(nameof(Writers))]
@@ -62,6 +62,12 @@ public sealed class PowerCutTests : IDisposable
                 case "flush": FlushRename(f, "new", flushFolder: false); break;
                 case "in order, no folder flush": FlushRename(f, "new", false); FlushRename(g, "lists new", false); break;
                 case "in order, folder flushed": FlushRename(f, "new", true); FlushRename(g, "lists new", false); break;
+                case "in order, file system flushed":
+                    NoFlushRename(f, "new");
+                    // A group of four paths or more is flushed with one syncfs on Linux: data and names alike.
+                    Assert.True(FileOperations.Current.FlushFilesAndNamesToDisk(Enumerable.Repeat(f, 4).ToList()));
+                    NoFlushRename(g, "lists new");
+                    break;
                 case "torn":
                     using (var s = FileOperations.Create(f)) s.Write(new byte[3 * CrashStates.BlockSize + 10]);
                     break;
@@ -84,6 +90,12 @@ public sealed class PowerCutTests : IDisposable
             case "in order, folder flushed":
                 Assert.DoesNotContain("old | lists new", seen);
                 Assert.Contains("new | lists new", seen);
+                break;
+            case "in order, file system flushed":
+                // Whatever survived of the write after the flush, the rename before it is kept with its data.
+                Assert.All(states.Where(s => s.Files.ContainsKey("b/g")), s => Assert.Equal("new", Text(s, "a/f")));
+                Assert.Contains("new | (none)", seen);
+                Assert.Contains("old | (none)", seen);
                 break;
             case "torn":
                 var lengths = states.Select(s => s.Files["a/f"].Length).ToHashSet();

@@ -58,6 +58,13 @@ internal sealed class KillingFileOperations : IFileOperations
 
     public void FlushFilesToDisk(IReadOnlyList<string> paths) => At("flush", paths.Count == 0 ? "" : paths[0], () => mDisk.FlushFilesToDisk(paths));
 
+    public bool FlushFilesAndNamesToDisk(IReadOnlyList<string> paths)
+    {
+        bool all = false;
+        At("flush", paths.Count == 0 ? "" : paths[0], () => all = mDisk.FlushFilesAndNamesToDisk(paths));
+        return all;
+    }
+
     public void Move(string source, string destination, bool overwrite) =>
         At(IsIndex(destination) ? "index" : "rename", destination, () => mDisk.Move(source, destination, overwrite));
 

@@ -74,6 +74,7 @@ public static class CrashStates
         var names = new Dictionary<string, List<FileOp>>(StringComparer.Ordinal);
         var namesSynced = new Dictionary<string, int>(StringComparer.Ordinal);
         string? outside = recording.InitialOutside;
+        (Dictionary<int, int>, Dictionary<string, int>)? syncStart = null;
         for (int i = 0; i < cut; i++)
         {
             switch (ops[i])
@@ -86,6 +87,13 @@ public static class CrashStates
                 case FileOp.Rename r: Names(names, FileOp.FolderOf(r.To)).Add(r); break;
                 case FileOp.Unlink u: Names(names, FileOp.FolderOf(u.Path)).Add(u); break;
                 case FileOp.SyncFolder f: namesSynced[f.Folder] = Names(names, f.Folder).Count; break;
+                case FileOp.SyncAllStart:
+                    syncStart = (data.ToDictionary(p => p.Key, p => p.Value.Count), names.ToDictionary(p => p.Key, p => p.Value.Count, StringComparer.Ordinal));
+                    break;
+                case FileOp.SyncAll when syncStart is var (dataAt, namesAt):
+                    foreach (var (inode, count) in dataAt) synced[inode] = Math.Max(synced.GetValueOrDefault(inode), count);
+                    foreach (var (folder, count) in namesAt) namesSynced[folder] = Math.Max(namesSynced.GetValueOrDefault(folder), count);
+                    break;
             }
         }
 

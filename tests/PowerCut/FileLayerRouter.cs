@@ -55,11 +55,23 @@ internal sealed class FileLayerRouter : IFileOperations
         else mDisk.FlushToDisk(recorded.Inner);
     }
 
-    public void FlushFilesToDisk(IReadOnlyList<string> paths)
+    public void FlushFilesToDisk(IReadOnlyList<string> paths) => FlushFilesAndNamesToDisk(paths);
+
+    public bool FlushFilesAndNamesToDisk(IReadOnlyList<string> paths)
     {
-        mDisk.FlushFilesToDisk(paths);
+        lock (sGate)
+            foreach (var r in sRecordings) r.SyncingAll();
+        bool all = mDisk.FlushFilesAndNamesToDisk(paths);
+        if (all)
+        {
+            // The whole file system was flushed: every recording's files and folders.
+            lock (sGate)
+                foreach (var r in sRecordings) r.SyncedAll();
+            return true;
+        }
         foreach (string path in paths)
             if (Find(path) is { } at) at.Recording.Synced(at.Name);
+        return false;
     }
 
     public void Move(string source, string destination, bool overwrite)

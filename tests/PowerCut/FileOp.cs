@@ -20,6 +20,15 @@ public abstract record FileOp
     /// <summary>fsync of a folder: the names made, renamed and removed in it so far are on the disk.</summary>
     public sealed record SyncFolder(string Folder) : FileOp;
 
+    /// <summary>A syncfs starts: what it will put on the disk is what was written up to here.</summary>
+    public sealed record SyncAllStart : FileOp;
+
+    /// <summary>
+    /// The syncfs begun at the last <see cref="SyncAllStart"/> returned: every file's data and every folder's names
+    /// written before that start are on the disk (what was written while it ran may or may not be).
+    /// </summary>
+    public sealed record SyncAll : FileOp;
+
     /// <summary>
     /// What lies beyond the disk (a server's or a store's state) changed to <paramref name="State"/>. It touches no
     /// file; a cut can fall on either side of it.

@@ -151,4 +151,8 @@ public sealed class RecordingFileOperations : IDisposable
     }
 
     internal void FolderSynced(string name) => Add(new FileOp.SyncFolder(name));
+
+    internal void SyncingAll() => Add(new FileOp.SyncAllStart());
+
+    internal void SyncedAll() => Add(new FileOp.SyncAll());
 }

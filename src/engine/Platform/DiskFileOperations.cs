@@ -147,12 +147,15 @@ public sealed partial class DiskFileOperations : IFileOperations
     // A file or two are flushed on their own: a syncfs would wait for the whole file system for them.
     private const int SyncfsFrom = 4;
 
-    public void FlushFilesToDisk(IReadOnlyList<string> paths)
+    public void FlushFilesToDisk(IReadOnlyList<string> paths) => FlushFilesAndNamesToDisk(paths);
+
+    public bool FlushFilesAndNamesToDisk(IReadOnlyList<string> paths)
     {
-        if (paths.Count == 0) return;
+        if (paths.Count == 0) return false;
         // On Linux (ext4 with delayed allocation) every fsync of a new file is a journal commit of its own, about
         // the cost of the file's whole write; one syncfs writes all of them and commits once. It also writes what
-        // other programs left unwritten on the same file system, so its cost varies with them.
+        // other programs left unwritten on the same file system, so its cost varies with them. It writes the
+        // folders' entries as well: every name change made before it is on the disk when it returns.
         if (OperatingSystem.IsLinux() && paths.Count >= SyncfsFrom)
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(paths[0]));
@@ -161,7 +164,7 @@ public sealed partial class DiskFileOperations : IFileOperations
             {
                 try
                 {
-                    if (syncfs(fd) == 0) return;
+                    if (syncfs(fd) == 0) return true;
                 }
                 finally
                 {
@@ -174,6 +177,7 @@ public sealed partial class DiskFileOperations : IFileOperations
             using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
             file.Flush(flushToDisk: true);
         }
+        return false;
     }
 
     public void Move(string source, string destination, bool overwrite)

@@ -56,6 +56,17 @@ public interface IFileOperations
     /// </summary>
     void FlushFilesToDisk(IReadOnlyList<string> paths);
 
+    /// <summary>
+    /// <see cref="FlushFilesToDisk"/>; true when the flush also put on the disk every name made, renamed or removed on
+    /// that file system so far (Linux: one syncfs of it), so those names' folders need no flush of their own; false
+    /// when only the files' data is sure to be there.
+    /// </summary>
+    bool FlushFilesAndNamesToDisk(IReadOnlyList<string> paths)
+    {
+        FlushFilesToDisk(paths);
+        return false;
+    }
+
     void Move(string source, string destination, bool overwrite);
 
     void Delete(string path);

@@ -27,6 +27,7 @@ internal static partial class MailCacheManager
     private static Thread? sRunningWriter;
     private static TaskCompletionSource? sWriterEnded;
     private static int sUnwritten;
+    private static int sHolds;
 
     internal static string CachedPersistentDataPath
     {
@@ -148,6 +149,25 @@ internal static partial class MailCacheManager
         }
     }
 
+    /// <summary>
+    /// Until the matching <see cref="ReleaseWriter"/> the writer takes nothing more, so what is queued in between (a
+    /// brief page's records and the index that lists them, and after the last page the id list) goes into one batch
+    /// with one flush point, not split over two. The caller releases it on the same path, in a finally.
+    /// </summary>
+    internal static void HoldWriter()
+    {
+        lock (sQueueGate) sHolds++;
+    }
+
+    internal static void ReleaseWriter()
+    {
+        lock (sQueueGate)
+        {
+            sHolds--;
+            Monitor.PulseAll(sQueueGate);
+        }
+    }
+
     private static void StartWriter()
     {
         lock (sQueueGate)
@@ -207,13 +227,16 @@ internal static partial class MailCacheManager
     {
         var self = Thread.CurrentThread;
         var batch = new List<SerializeTask>();
+        // The batch written before this one, not flushed yet: its flush runs beside the next batch's writes, so the
+        // disk's wait and the files' creation overlap. It is committed alone when nothing else is queued.
+        WrittenBatch? unflushed = null;
         while (true)
         {
             lock (sQueueGate)
             {
-                while (m_SerializeTasks.Count == 0)
+                while ((m_SerializeTasks.Count == 0 || sHolds > 0) && unflushed == null)
                 {
-                    if (!ReferenceEquals(m_SaveMailThread, self))
+                    if (m_SerializeTasks.Count == 0 && !ReferenceEquals(m_SaveMailThread, self))
                     {
                         if (ReferenceEquals(sRunningWriter, self))
                         {
@@ -225,22 +248,81 @@ internal static partial class MailCacheManager
                     }
                     Monitor.Wait(sQueueGate, 1000);
                 }
-                TakeBatch(batch);
-                WaitForTheIndex(batch, self);
+                if (sHolds == 0)
+                {
+                    TakeBatch(batch);
+                    if (batch.Count > 0) WaitForTheIndex(batch, self);
+                }
             }
             try
             {
-                WriteBatch(batch);
+                unflushed = WriteBeside(unflushed, batch);
             }
             catch (Exception e)
             {
+                // The batch before was committed on the way; this one's tasks end here.
                 LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+                Interlocked.Add(ref sUnwritten, -batch.Count);
+                unflushed = null;
             }
             finally
             {
-                Interlocked.Add(ref sUnwritten, -batch.Count);
                 batch.Clear();
             }
+        }
+    }
+
+    /// <summary>A batch's files written (each at its temporary name or, a new record, its own) and not yet flushed.</summary>
+    private sealed record WrittenBatch(List<(string Path, string WrittenAt)> Files, HashSet<string> Paths, int Tasks);
+
+    /// <summary>
+    /// Writes the batch's files while the batch written before is flushed, then commits that one (renames, index) and
+    /// returns this one unflushed; with an empty batch, commits the one before and returns none (writer thread only).
+    /// A file of this batch that the one before also holds, and every index file, is written only once the one
+    /// before is committed: its temporary name is the same.
+    /// </summary>
+    private static WrittenBatch? WriteBeside(WrittenBatch? before, List<SerializeTask> batch)
+    {
+        var todo = LastOfEachPath(batch);
+        var early = new List<SerializeTask>(todo.Count);
+        var late = new List<SerializeTask>();
+        foreach (var task in todo)
+            (IsIndex(task.filePath) || (before != null && before.Paths.Contains(task.filePath)) ? late : early).Add(task);
+        List<(string Path, string WrittenAt)>? written = null;
+        if (before == null) written = WriteFiles(early);
+        else
+        {
+            System.Threading.Tasks.Parallel.Invoke(
+                () => Commit(before),
+                () => written = WriteFiles(early));
+        }
+        if (batch.Count == 0) return null;
+        written!.AddRange(WriteFiles(late));
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var task in todo) paths.Add(task.filePath);
+        var mine = new WrittenBatch(written, paths, batch.Count);
+        if (written.Count == 0)
+        {
+            Interlocked.Add(ref sUnwritten, -mine.Tasks);
+            return null;
+        }
+        return mine;
+    }
+
+    // Flushes a written batch and puts it in place; its tasks count as written then, whether it succeeded or not.
+    private static void Commit(WrittenBatch written)
+    {
+        try
+        {
+            FlushAndPlace(written.Files);
+        }
+        catch (Exception e)
+        {
+            LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+        }
+        finally
+        {
+            Interlocked.Add(ref sUnwritten, -written.Tasks);
         }
     }
 
@@ -270,7 +352,9 @@ internal static partial class MailCacheManager
         for (int waited = 0; waited < PageWaitTasks && batch.Count < MaxBatch; waited++)
         {
             if (!ReferenceEquals(m_SaveMailThread, self) || batch.Exists(t => IsIndex(t.filePath ?? ""))) return;
-            if (!Monitor.Wait(sQueueGate, PageWaitMilliseconds)) return;
+            // A held queue is still being filled: the wait is for its release, not for silence.
+            if (!Monitor.Wait(sQueueGate, PageWaitMilliseconds) && sHolds == 0) return;
+            while (sHolds > 0) Monitor.Wait(sQueueGate, PageWaitMilliseconds);
             TakeBatch(batch);
         }
     }
@@ -300,58 +384,80 @@ internal static partial class MailCacheManager
     /// each file that was there old or new, a new record whole or (unlisted) torn, and an index on the disk lists
     /// only records that are on the disk (writer thread only). A file that cannot be written is logged and left out.
     /// </summary>
-    internal static void WriteBatch(List<SerializeTask> batch)
+    internal static void WriteBatch(List<SerializeTask> batch) => FlushAndPlace(WriteFiles(LastOfEachPath(batch)));
+
+    // A path queued twice is written once, with its last content.
+    private static List<SerializeTask> LastOfEachPath(List<SerializeTask> batch)
     {
-        var files = Engine.FileOperations.Current;
-        // A path queued twice is written once, with its last content.
         var last = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < batch.Count; i++)
             if (batch[i].data != null && !string.IsNullOrWhiteSpace(batch[i].filePath)) last[batch[i].filePath] = i;
-        // Each file and where its bytes went: its temporary name, or its own for a new record.
-        var written = new List<(string Path, string WrittenAt)>(last.Count);
+        var todo = new List<SerializeTask>(last.Count);
+        for (int i = 0; i < batch.Count; i++)
+            if (last.TryGetValue(batch[i].filePath ?? "", out int at) && at == i) todo.Add(batch[i]);
+        return todo;
+    }
+
+    /// <summary>Writes each file, unflushed: a new record under its own name, any other to its temporary name. Returns each file and where its bytes went.</summary>
+    private static List<(string Path, string WrittenAt)> WriteFiles(List<SerializeTask> todo)
+    {
+        var written = new List<(string Path, string WrittenAt)>(todo.Count);
+        if (todo.Count == 0) return written;
+        // Creating a file is mostly system-call time: a few threads create a page's files together.
+        var done = new string?[todo.Count];
+        System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
+        {
+            var task = todo[i];
+            byte[]? cipher = Seal(task.data, task.filePath);
+            if (cipher == null) return;
+            // A record not on the disk yet is written under its own name (no rename): no index on the disk lists
+            // it before the flush below, so a cut that tears it tears a file nothing points at, which reads as not
+            // cached and is fetched again. Any other file replaces one that is read, so it goes through a
+            // temporary file and a rename.
+            string temp = task.filePath + ".tmp";
+            bool tempStarted = false;
+            try
+            {
+                if (!IsIndex(task.filePath) && WriteIfAbsent(task.filePath, cipher))
+                {
+                    done[i] = task.filePath;
+                    return;
+                }
+                tempStarted = true;
+                WriteNew(temp, cipher);
+                done[i] = temp;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+                if (tempStarted) TryDelete(temp);
+            }
+        });
+        for (int i = 0; i < todo.Count; i++)
+            if (done[i] != null) written.Add((todo[i].filePath, done[i]!));
+        return written;
+    }
+
+    /// <summary>
+    /// The rest of a batch's one flush point: all its written files flushed to the disk together, then the changed
+    /// records renamed into place and their folders flushed, then the index files renamed and their folder flushed.
+    /// A batch that fails before its flush leaves neither a temporary file nor an unflushed new record behind.
+    /// </summary>
+    private static void FlushAndPlace(List<(string Path, string WrittenAt)> written)
+    {
+        if (written.Count == 0) return;
+        var files = Engine.FileOperations.Current;
         bool flushed = false;
         try
         {
-            var todo = new List<SerializeTask>(last.Count);
-            for (int i = 0; i < batch.Count; i++)
-                if (last.TryGetValue(batch[i].filePath ?? "", out int at) && at == i) todo.Add(batch[i]);
-            // Creating a file is mostly system-call time: a few threads create a page's files together.
-            var done = new string?[todo.Count];
-            System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
-            {
-                var task = todo[i];
-                byte[]? cipher = Seal(task.data, task.filePath);
-                if (cipher == null) return;
-                // A record not on the disk yet is written under its own name (no rename): no index on the disk lists
-                // it before the flush below, so a cut that tears it tears a file nothing points at, which reads as not
-                // cached and is fetched again. Any other file replaces one that is read, so it goes through a
-                // temporary file and a rename.
-                string temp = task.filePath + ".tmp";
-                bool tempStarted = false;
-                try
-                {
-                    if (!IsIndex(task.filePath) && WriteIfAbsent(task.filePath, cipher))
-                    {
-                        done[i] = task.filePath;
-                        return;
-                    }
-                    tempStarted = true;
-                    WriteNew(temp, cipher);
-                    done[i] = temp;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
-                    if (tempStarted) TryDelete(temp);
-                }
-            });
-            for (int i = 0; i < todo.Count; i++)
-                if (done[i] != null) written.Add((todo[i].filePath, done[i]!));
-            if (written.Count == 0) return;
-            files.FlushFilesToDisk(written.ConvertAll(w => w.WrittenAt));
+            // A flush that kept the names too (syncfs) leaves no folder unflushed: the new records' names and those an
+            // earlier batch renamed are on the disk with it.
+            bool namesFlushed = files.FlushFilesAndNamesToDisk(written.ConvertAll(w => w.WrittenAt));
             flushed = true;
-            foreach (var (path, at) in written)
-                if (path == at) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
+            if (namesFlushed) sUnflushedRecordFolders.Clear();
+            else
+                foreach (var (path, at) in written)
+                    if (path == at) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
             var records = written.FindAll(w => !IsIndex(w.Path) && w.Path != w.WrittenAt);
             var renamed = new bool[records.Count];
             System.Threading.Tasks.Parallel.For(0, records.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads },
@@ -370,7 +476,6 @@ internal static partial class MailCacheManager
         }
         finally
         {
-            // A batch that failed before its flush leaves neither a temporary file nor an unflushed new record behind.
             if (!flushed) foreach (var (_, at) in written) TryDelete(at);
         }
     }

@@ -496,22 +496,31 @@ internal static partial class MailCacheManager
         {
             var groups = ParseSameBoxMailIds(items, idOf, id => Log(Format(notFound, id)));
             if (groups.Count == 0) return;
-            foreach (var (box, group) in groups)
+            // The changed records and the index that lists them go to the disk in one batch.
+            HoldWriter();
+            try
             {
-                var records = LoadMails(group.Select(idOf).ToList(), box);
-                foreach (var record in records)
+                foreach (var (box, group) in groups)
                 {
-                    if (record.Base == null) continue;
-                    if (!change(record, group)) continue;
-                    if (LoadBoxMailIDList().TryGetValue(box, out var list))
+                    var records = LoadMails(group.Select(idOf).ToList(), box);
+                    foreach (var record in records)
                     {
-                        int at = list.FindIndex(e => e.MailId == record.MailId);
-                        if (at >= 0) list[at] = BoxMailEntry.Of(record);
+                        if (record.Base == null) continue;
+                        if (!change(record, group)) continue;
+                        if (LoadBoxMailIDList().TryGetValue(box, out var list))
+                        {
+                            int at = list.FindIndex(e => e.MailId == record.MailId);
+                            if (at >= 0) list[at] = BoxMailEntry.Of(record);
+                        }
+                        UpdateMail(record);
                     }
-                    UpdateMail(record);
                 }
+                SaveBoxMailIDList();
             }
-            SaveBoxMailIDList();
+            finally
+            {
+                ReleaseWriter();
+            }
         }
     }
 

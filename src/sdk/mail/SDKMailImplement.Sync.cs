@@ -231,14 +231,21 @@ public sealed partial class SDKMailImplement
                 {
                     var records = new List<MailData>();
                     foreach (var item in info ?? new List<object?>())
+                        records.Add(new MailData(item as Dictionary<string, object?> ?? throw new FormatException("a brief element is not an object")));
+                    // The page's records, its index and what the callback saves (the id list after the last page) reach
+                    // the disk together: one flush point, where the writer took part of a page and then the rest.
+                    MailCacheManager.HoldWriter();
+                    try
                     {
-                        var record = new MailData(item as Dictionary<string, object?> ?? throw new FormatException("a brief element is not an object"));
-                        records.Add(record);
-                        MailCacheManager.SaveMail(record);
+                        foreach (var record in records) MailCacheManager.SaveMail(record);
+                        if (records.Count != ids.Count) MailCacheManager.CheckMailIsDeleteInServer(ids, records);
+                        MailCacheManager.SaveBoxMailIDList();
+                        cb?.Invoke(true, "success", records);
                     }
-                    if (records.Count != ids.Count) MailCacheManager.CheckMailIsDeleteInServer(ids, records);
-                    MailCacheManager.SaveBoxMailIDList();
-                    cb?.Invoke(true, "success", records);
+                    finally
+                    {
+                        MailCacheManager.ReleaseWriter();
+                    }
                     return;
                 }
                 if (count < RETRY_TIMES_LIMIT)
