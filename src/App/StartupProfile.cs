@@ -55,6 +55,23 @@ public static partial class StartupProfile
         }
     }
 
+    /// <summary>
+    /// Whether the cache's profile was recorded by the program whose assembly has the module version id
+    /// <paramref name="programModule"/> (the build's run of these binaries, or a launch of them since): the runtime lists
+    /// the id of every assembly it names. A missing or unreadable profile is nobody's.
+    /// </summary>
+    public static bool RecordedBy(string cacheFolder, Guid programModule)
+    {
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(cacheFolder, FileName)).AsSpan().IndexOf(programModule.ToByteArray()) >= 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     // Copies named after a process that no longer runs (this process's number is such a run's too: it has not copied yet).
     private static void RemoveEndedCopies(string cacheFolder)
     {

@@ -80,6 +80,32 @@ public sealed class StartupProfileTests : IDisposable
         Assert.Empty(Directory.GetFiles(mCache, "*.part"));
     }
 
+    [Theory]
+    [InlineData("names the program", true)]
+    [InlineData("names other binaries", false)]
+    [InlineData("missing", false)]
+    [InlineData("a folder", false)]
+    public void The_cache_profile_counts_as_recorded_by_the_program_only_when_it_names_the_programs_module(string cached, bool expected)
+    {
+        Guid program = Guid.NewGuid();
+        string path = Path.Combine(mCache, StartupProfile.FileName);
+        byte[] head = { 1, 2, 3, 4 };
+        switch (cached)
+        {
+            case "names the program":
+                File.WriteAllBytes(path, [.. head, .. program.ToByteArray(), .. head]);
+                break;
+            case "names other binaries":
+                File.WriteAllBytes(path, [.. head, .. Guid.NewGuid().ToByteArray(), .. head]);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        Assert.Equal(expected, StartupProfile.RecordedBy(mCache, program));
+    }
+
     [Fact]
     public void A_cache_folder_that_takes_no_files_leaves_the_start_without_a_profile_and_throws_nothing()
     {
