@@ -15,8 +15,11 @@ namespace App;
 /// </summary>
 internal static class QuickExit
 {
+    // The program's own assembly and the runtime's: a shared runtime of another patch than the build's leaves the
+    // shipped profile of little help, and the runtime's end then records this machine's own.
     public static bool Allowed(AppOptions options, string cacheFolder) =>
-        !options.RecordStartProfile && StartupProfile.RecordedBy(cacheFolder, typeof(QuickExit).Assembly.ManifestModule.ModuleVersionId);
+        !options.RecordStartProfile && StartupProfile.RecordedBy(cacheFolder,
+            typeof(QuickExit).Assembly.ManifestModule.ModuleVersionId, typeof(object).Assembly.ManifestModule.ModuleVersionId);
 
     public static void Leave(int exitCode)
     {
