@@ -7,8 +7,9 @@ namespace App;
 
 /// <summary>
 /// The runtime's start-up profile (which methods a start compiles; background threads compile them ahead on the next
-/// start). The build ships one beside the program, recorded by a headless run of those very binaries; the runtime keeps
-/// its own in the cache folder and rewrites it at every exit. Its file name (<c>FileName</c>) is the build's
+/// start). The build ships one beside the program, recorded by a headless run of those very binaries; a start plays a
+/// copy of it in the cache folder, which the runtime rewrites at the exit only where it was not recorded by these
+/// binaries (see <see cref="QuickExit"/>). Its file name (<c>FileName</c>) is the build's
 /// StartupProfileName (build/StartupProfile.targets), written into the program by the build.
 /// </summary>
 public static partial class StartupProfile
