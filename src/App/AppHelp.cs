@@ -34,6 +34,9 @@ public static class AppHelp
         "  --no-dev-console         a development (Debug) build does not open its expression console on 127.0.0.1:9999\n" +
         "  --record-start-methods FILE\n" +
         "                           write the methods this start compiled up to the hand-over (a step of the build)\n" +
+        "  --record-start-profile   write the runtime's start-up profile of this run into the cache folder at the exit\n" +
+        "                           (a step of the build; a run of binaries the cache's profile was recorded by\n" +
+        "                           otherwise leaves it as it is)\n" +
         "  --help, -h               print this help\n" +
         "\n" +
         "Signals, windowed or headless: Ctrl+C (SIGINT), SIGTERM and SIGHUP (the terminal closed) stop the program\n" +

@@ -50,6 +50,9 @@ public sealed class AppOptions
     /// <summary>--record-start-methods FILE: the build's run writes the methods its start compiled (see <see cref="StartMethodRecorder"/>).</summary>
     public string? RecordStartMethodsPath { get; private set; }
 
+    /// <summary>--record-start-profile: the run ends through the runtime's own end, which writes the start-up profile this run recorded into the cache folder (the build's run; see <see cref="StartupProfile"/>).</summary>
+    public bool RecordStartProfile { get; private set; }
+
     /// <summary>--no-dev-console: a development build does not open its expression console.</summary>
     public bool NoDevConsole { get; private set; }
 
@@ -67,7 +70,7 @@ public sealed class AppOptions
         "           [--persistent-data DIR] [--packaged-data DIR] [--temporary-cache DIR] [--deeplink URL] [--server URL]\n" +
         "           [--release DIR] [--exit-after-handover] [--screenshot-phases DIR] [--env Dev|Beta|Gold]\n" +
         "           [--frame-times] [--boot-trace] [--pick-file PATH] [--no-dev-console]\n" +
-        "           [--record-start-methods FILE]";
+        "           [--record-start-methods FILE] [--record-start-profile]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -112,6 +115,7 @@ public sealed class AppOptions
                 case "--boot-trace": o.BootTraceRequested = true; break;
                 case "--no-dev-console": o.NoDevConsole = true; break;
                 case "--record-start-methods": o.RecordStartMethodsPath = Value(args, ref i); break;
+                case "--record-start-profile": o.RecordStartProfile = true; break;
                 case "--screenshot-phases": o.ScreenshotPhasesDirectory = Value(args, ref i); break;
                 case "--env":
                     string env = Value(args, ref i);

@@ -46,14 +46,21 @@ internal sealed class ConsoleQueue : TextWriter
         var error = new ConsoleQueue(Descriptor(2) ?? Console.Error, "standard error");
         Console.SetOut(output);
         Console.SetError(error);
+        sInstalled = (output, error);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WriteOutAtExit();
+    }
+
+    private static (ConsoleQueue Output, ConsoleQueue Error)? sInstalled;
+
+    /// <summary>What waits in the queues goes out (each up to <see cref="ExitSilence"/> of a console that takes nothing).</summary>
+    public static void WriteOutAtExit()
+    {
+        if (sInstalled is not var (output, error)) return;
         // Both queues go out side by side; a console that takes nothing delays the exit once, not twice.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            output.Flush();
-            error.Flush();
-            output.WaitUntilWritten();
-            error.WaitUntilWritten();
-        };
+        output.Flush();
+        error.Flush();
+        output.WaitUntilWritten();
+        error.WaitUntilWritten();
     }
 
     // Straight to the descriptor where there is one: the console's own stream takes the lock of Console.Out for each

@@ -13,6 +13,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        int exitCode = RunProgram(args, out bool quickExit);
+        if (quickExit) QuickExit.Leave(exitCode);
+        return exitCode;
+    }
+
+    // Everything of the program's own, up to its end (the data folder let go); quickExit: see QuickExit.
+    private static int RunProgram(string[] args, out bool quickExit)
+    {
+        quickExit = false;
         // Before anything else: from the program's first step a signal stops it through the normal shutdown (see
         // StopSignals), and no console write holds it up (see ConsoleQueue).
         using var signals = new StopSignals();
@@ -75,6 +84,7 @@ public static class Program
         }
         signals.RunEnded(exitCode);
         TestHold.AtRunEnd(signals.Token);
+        quickExit = QuickExit.Allowed(options, EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache);
         return exitCode;
     }
 

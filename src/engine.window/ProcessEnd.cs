@@ -37,6 +37,21 @@ public static partial class ProcessEnd
         while (true) ended.Wait(TimeSpan.FromMinutes(1));
     }
 
+    /// <summary>
+    /// Ends the process at once with <paramref name="code"/>, without the exit handlers and the runtime's end: for a
+    /// caller that has ended everything of its own. The C library's buffered output is written out first. Not on
+    /// Windows, where it returns and the caller ends as usual.
+    /// </summary>
+    public static void Now(int code)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FlushAll(IntPtr.Zero);
+        QuickExit(code);
+    }
+
+    [LibraryImport("libc", EntryPoint = "fflush")]
+    private static partial int FlushAll(IntPtr stream);
+
     [LibraryImport("libc", EntryPoint = "_exit")]
     private static partial void QuickExit(int code);
 }

@@ -80,6 +80,37 @@ public sealed class StartupProfileTests : IDisposable
         Assert.Empty(Directory.GetFiles(mCache, "*.part"));
     }
 
+    [Theory]
+    [InlineData("names the program and the runtime", true)]
+    [InlineData("names the program, another runtime", false)]
+    [InlineData("names other binaries", false)]
+    [InlineData("missing", false)]
+    [InlineData("a folder", false)]
+    public void The_cache_profile_counts_as_recorded_by_these_binaries_only_when_it_names_each_of_them(string cached, bool expected)
+    {
+        Guid program = Guid.NewGuid(), runtime = Guid.NewGuid();
+        string path = Path.Combine(mCache, StartupProfile.FileName);
+        byte[] gap = { 1, 2, 3, 4 };
+        byte[] Naming(Guid first, Guid second) => [.. gap, .. first.ToByteArray(), .. gap, .. second.ToByteArray(), .. gap];
+        switch (cached)
+        {
+            case "names the program and the runtime":
+                File.WriteAllBytes(path, Naming(program, runtime));
+                break;
+            case "names the program, another runtime":
+                File.WriteAllBytes(path, Naming(program, Guid.NewGuid()));
+                break;
+            case "names other binaries":
+                File.WriteAllBytes(path, Naming(Guid.NewGuid(), Guid.NewGuid()));
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        Assert.Equal(expected, StartupProfile.RecordedBy(mCache, program, runtime));
+    }
+
     [Fact]
     public void A_cache_folder_that_takes_no_files_leaves_the_start_without_a_profile_and_throws_nothing()
     {

@@ -66,6 +66,31 @@ public sealed class StartupProfileTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(Built, ProfileName)), File.ReadAllBytes(Path.Combine(world.Cache, ProfileName)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_launch_of_the_binaries_that_recorded_the_profile_leaves_it_as_it_is_unless_asked_to_record(bool record)
+    {
+        await using BootWorld world = await BootWorld.StartAsync();
+        AppRun run = await AppRun.StartAsync(world.Args(record ? ["--headless", "--exit-after-handover", "--record-start-profile"] : ["--headless", "--exit-after-handover"]), Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        // The console's last lines go out on either way of ending.
+        Assert.Contains("Hand-over done", run.Output);
+        Assert.Contains("The program ends after", run.Output);
+        byte[] shipped = File.ReadAllBytes(Path.Combine(Built, ProfileName));
+        byte[] cached = File.ReadAllBytes(Path.Combine(world.Cache, ProfileName));
+        if (record)
+        {
+            Assert.NotEqual(shipped, cached);
+            Assert.True(Names(Path.Combine(world.Cache, ProfileName), Mvid(AppRun.Program)), "the recorded profile names the App.dll that ran");
+        }
+        else
+        {
+            Assert.Equal(shipped, cached);
+        }
+    }
+
     [Fact]
     public async Task A_profile_recorded_by_other_binaries_leaves_the_boot_as_it_is_and_is_recorded_anew()
     {

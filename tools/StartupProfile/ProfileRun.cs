@@ -63,7 +63,7 @@ public sealed partial class ProfileRun
             if (problem != null) return problem;
             var args = new List<string>
             {
-                "--server", url, "--headless", "--exit-after-handover", "--no-dev-console",
+                "--server", url, "--headless", "--exit-after-handover", "--no-dev-console", "--record-start-profile",
                 "--persistent-data", Path.Combine(WorkFolder, "data"), "--temporary-cache", Path.Combine(WorkFolder, "cache"),
             };
             if (MethodsDestination != null) args.AddRange(new[] { "--record-start-methods", Path.Combine(WorkFolder, MethodsName) });
