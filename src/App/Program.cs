@@ -49,7 +49,8 @@ public static class Program
             return 2;
         }
 
-        using var instance = DataFolderLock.TryTake(EngineFolders.Resolve(new EngineOptions { Args = args }).PersistentData, out string? lockProblem);
+        EngineFolders.Resolved folders = EngineFolders.Resolve(new EngineOptions { Args = args });
+        using var instance = DataFolderLock.TryTake(folders.PersistentData, out string? lockProblem);
         if (instance == null)
         {
             Console.Error.WriteLine(lockProblem);
@@ -70,7 +71,7 @@ public static class Program
         BootTrace.Mark("server");
         int exitCode;
         using (server)
-            exitCode = Run(options, args, signals);
+            exitCode = Run(options, args, folders.TemporaryCache, signals);
         StartMethodRecorder.Current?.Finish();
         // The end decided first gives the code (a signal, a boot that gave up, the display); else the host's stands.
         exitCode = RunEnd.Current.ExitCode ?? exitCode;
@@ -84,14 +85,14 @@ public static class Program
         }
         signals.RunEnded(exitCode);
         TestHold.AtRunEnd(signals.Token);
-        quickExit = QuickExit.Allowed(options, EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache);
+        quickExit = QuickExit.Allowed(options, folders.TemporaryCache);
         return exitCode;
     }
 
-    private static int Run(AppOptions options, string[] args, StopSignals signals)
+    private static int Run(AppOptions options, string[] args, string cacheFolder, StopSignals signals)
     {
         CancellationToken stop = signals.Token;
-        StartupWarmup.Start(EngineFolders.Resolve(new EngineOptions { Args = args }).TemporaryCache, options);
+        StartupWarmup.Start(cacheFolder, options);
         QEL.PlatformUtil.Process = Process;
         BootPreview.Register();
         GameBootScene.Register();

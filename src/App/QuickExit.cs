@@ -10,8 +10,8 @@ namespace App;
 /// has ended. When the cache's profile was recorded by these very binaries (the one the build shipped, or a launch's
 /// since) the rewrite would only list the same methods again, so once the program's own end is over (the services
 /// stopped, the player log closed, the data folder let go) the process does what the exit handlers would (the pooled
-/// database connections closed, the console's queues written out) and ends with its code. A profile of other binaries, or none, is left to the runtime's end to record anew, and so is the build's
-/// own run (--record-start-profile).
+/// database connections closed, the console's queues written out) and ends with its code. A profile of other binaries,
+/// or none, is left to the runtime's end to record anew, and so is the build's own run (--record-start-profile).
 /// </summary>
 internal static class QuickExit
 {
