@@ -20,6 +20,7 @@ public sealed class FontFace : IDisposable
     private bool mDirty;
     private bool mLoaded;
     private Font mFont;
+    private RasterisedGlyphs? mPrepared;
 
     private FontFace(string path, byte[] data, TrueTypeCmap cmap)
     {
@@ -72,6 +73,21 @@ public sealed class FontFace : IDisposable
         if (mCodepoints.Add(codepoint)) mDirty = true;
     }
 
+    /// <summary>
+    /// Requires these characters and rasterises their atlas now, before the face is drawn with (any thread, while
+    /// nothing else uses the face): the first <see cref="GetFont"/> then only uploads it, unless other characters
+    /// were required meanwhile.
+    /// </summary>
+    public void PrepareAtlas(IEnumerable<int> codepoints)
+    {
+        foreach (int codepoint in codepoints) Require(codepoint);
+        if (Failed || mLoaded || mCodepoints.Count == 0) return;
+        mPrepared?.Dispose();
+        var wanted = new int[mCodepoints.Count];
+        mCodepoints.CopyTo(wanted);
+        mPrepared = GlyphAtlas.Rasterise(mData, AtlasSize, wanted);
+    }
+
     /// <summary>The raylib font holding every required character, or null when the face failed.</summary>
     public Font? GetFont()
     {
@@ -94,7 +110,20 @@ public sealed class FontFace : IDisposable
         if (mCodepoints.Count == 0) mCodepoints.Add(' ');
         var codepoints = new int[mCodepoints.Count];
         mCodepoints.CopyTo(codepoints);
-        Font? built = GlyphAtlas.Build(mData, AtlasSize, codepoints, out int dropped);
+        RasterisedGlyphs? prepared = mPrepared;
+        mPrepared = null;
+        int dropped;
+        Font? built;
+        if (prepared != null && prepared.Codepoints.AsSpan().SequenceEqual(codepoints))
+        {
+            dropped = prepared.Dropped;
+            built = GlyphAtlas.Upload(prepared);
+        }
+        else
+        {
+            prepared?.Dispose();
+            built = GlyphAtlas.Build(mData, AtlasSize, codepoints, out dropped);
+        }
         LoadCount++;
         if (built is not Font font || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
@@ -111,6 +140,8 @@ public sealed class FontFace : IDisposable
 
     public void Dispose()
     {
+        mPrepared?.Dispose();
+        mPrepared = null;
         if (!mLoaded) return;
         Raylib.UnloadFont(mFont);
         mLoaded = false;

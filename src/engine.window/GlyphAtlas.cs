@@ -14,9 +14,19 @@ internal static class GlyphAtlas
     private const int MaxSize = 4096;
 
     /// <summary>Rasterises <paramref name="codepoints"/> from the font file and packs them; null when the file cannot be read as a font.</summary>
-    public static unsafe Font? Build(byte[] fontFile, int fontSize, int[] codepoints, out int dropped)
+    public static Font? Build(byte[] fontFile, int fontSize, int[] codepoints, out int dropped)
     {
-        dropped = 0;
+        RasterisedGlyphs? glyphs = Rasterise(fontFile, fontSize, codepoints);
+        dropped = glyphs?.Dropped ?? 0;
+        return glyphs == null ? null : Upload(glyphs);
+    }
+
+    /// <summary>
+    /// The part of <see cref="Build"/> that needs no graphics context (any thread): the glyphs rasterised and packed
+    /// into the atlas's pixels with their mipmaps; null when the file cannot be read as a font.
+    /// </summary>
+    public static unsafe RasterisedGlyphs? Rasterise(byte[] fontFile, int fontSize, int[] codepoints)
+    {
         GlyphInfo* glyphs;
         fixed (byte* data = fontFile)
         fixed (int* cps = codepoints)
@@ -38,7 +48,7 @@ internal static class GlyphAtlas
             width *= 2;
 
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * Math.Max(count, 1)));
-        int x = 0, y = 0, rowHeight = 0;
+        int x = 0, y = 0, rowHeight = 0, dropped = 0;
         for (int i = 0; i < count; i++)
         {
             int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
@@ -86,22 +96,32 @@ internal static class GlyphAtlas
         // Text is mostly drawn well below the atlas size; mipmaps keep it smooth there. They are made here rather
         // than by the GPU driver: a software driver compiles its mipmap shaders on first use, which costs a frame.
         byte[] levels = WithMipmaps(pixels, width, height, out int mipmaps);
+        return new RasterisedGlyphs(codepoints, fontSize, glyphs, recs, levels, width, height, mipmaps, dropped);
+    }
+
+    /// <summary>Makes the raylib font of rasterised glyphs, its atlas uploaded (main thread); the font owns the glyphs from here on.</summary>
+    public static unsafe Font Upload(RasterisedGlyphs rasterised)
+    {
         Raylib_cs.Texture2D texture;
-        fixed (byte* p = levels)
+        fixed (byte* p = rasterised.Levels)
         {
-            var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+            var atlas = new Raylib_cs.Image
+            {
+                Data = p, Width = rasterised.Width, Height = rasterised.Height, Mipmaps = rasterised.Mipmaps,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
             texture = Raylib.LoadTextureFromImage(atlas);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new Font
+        var font = new Font
         {
-            BaseSize = fontSize,
-            GlyphCount = count,
+            BaseSize = rasterised.FontSize,
+            GlyphCount = rasterised.Codepoints.Length,
             GlyphPadding = Padding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
         };
+        rasterised.HandTo(ref font);
+        return font;
     }
 
     /// <summary>

@@ -38,15 +38,36 @@ public sealed class RaylibRenderer : IUiRenderer, IDisposable
     {
         if (mFaceOf.TryGetValue(codepoint, out FontFace? known) && (known == null || !known.Failed))
             return known;
-        FontFace? face = null;
-        foreach (FontFace f in mFaces)
-            if (f.HasGlyph(codepoint)) { face = f; break; }
-        if (face == null)
-            foreach (FontFace f in mFaces)
-                if (!f.Failed) { face = f; break; }
+        FontFace? face = Pick(mFaces, codepoint);
         face?.Require(codepoint);
         mFaceOf[codepoint] = face;
         return face;
+    }
+
+    /// <summary>The face of <paramref name="faces"/> (in fallback order) a character is drawn from; null when none works.</summary>
+    internal static FontFace? Pick(IReadOnlyList<FontFace> faces, int codepoint)
+    {
+        foreach (FontFace f in faces)
+            if (f.HasGlyph(codepoint)) return f;
+        foreach (FontFace f in faces)
+            if (!f.Failed) return f;
+        return null;
+    }
+
+    /// <summary>
+    /// Rasterises each face's atlas for the characters the renderer will preload (any thread, before the faces are
+    /// drawn with), so the first frame only uploads it.
+    /// </summary>
+    internal static void PrepareAtlases(IReadOnlyList<FontFace> faces, string characters)
+    {
+        var wanted = new Dictionary<FontFace, List<int>>();
+        foreach (Rune rune in characters.EnumerateRunes())
+        {
+            if (Pick(faces, rune.Value) is not FontFace face) continue;
+            if (!wanted.TryGetValue(face, out List<int>? list)) wanted[face] = list = new List<int>();
+            list.Add(rune.Value);
+        }
+        foreach (var (face, codepoints) in wanted) face.PrepareAtlas(codepoints);
     }
 
     public void FillRect(RectangleF rect, DrawingColor color) =>

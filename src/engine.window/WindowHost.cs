@@ -307,11 +307,20 @@ public static class WindowHost
     private static readonly TimeSpan FontReadLimit = TimeSpan.FromSeconds(30);
 
     // Any thread; before the engine starts, the packaged-data folder is resolved from the options the engine reads.
-    private static FontRead[] ReadFonts(string packaged, WindowHostOptions window) => new[]
+    // The atlases of the characters the renderer preloads are rasterised here too, off the main thread.
+    private static FontRead[] ReadFonts(string packaged, WindowHostOptions window)
     {
-        ReadFont(window.LatinFontPath, FontLocator.LatinCandidates(packaged), "Latin"),
-        ReadFont(window.CjkFontPath, FontLocator.CjkCandidates(packaged), "CJK"),
-    };
+        FontRead[] read =
+        {
+            ReadFont(window.LatinFontPath, FontLocator.LatinCandidates(packaged), "Latin"),
+            ReadFont(window.CjkFontPath, FontLocator.CjkCandidates(packaged), "CJK"),
+        };
+        var faces = new System.Collections.Generic.List<FontFace>();
+        foreach (FontRead r in read)
+            if (r.Face != null) faces.Add(r.Face);
+        RaylibRenderer.PrepareAtlases(faces, PreloadedCharacters);
+        return read;
+    }
 
     private static FontRead ReadFont(string? given, System.Collections.Generic.IReadOnlyList<string> candidates, string kind)
     {

@@ -86,4 +86,55 @@ public sealed class RendererWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    private static unsafe int[] GlyphsOf(Font font)
+    {
+        var values = new int[font.GlyphCount];
+        for (int i = 0; i < values.Length; i++) values[i] = font.Glyphs[i].Value;
+        return values;
+    }
+
+    [FactWhenDisplay]
+    public void Atlases_rasterised_on_another_thread_are_drawn_and_characters_asked_for_since_are_not_lost()
+    {
+        using var host = HeadlessHost.Start(new EngineOptions { LogToStandardOutput = false });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        FontFace latin = FontFace.Open(FontLocator.FirstExisting(FontLocator.LatinCandidates(null))!)!;
+        FontFace cjk = FontFace.Open(FontLocator.FirstExisting(FontLocator.CjkCandidates(null))!)!;
+        FontFace other = FontFace.Open(FontLocator.FirstExisting(FontLocator.LatinCandidates(null))!)!;
+        // Before the window exists, as the host does while the window opens.
+        System.Threading.Tasks.Task.Run(() =>
+        {
+            RaylibRenderer.PrepareAtlases(new[] { latin, cjk }, "Ab中");
+            RaylibRenderer.PrepareAtlases(new[] { other }, "Ab");
+        }).Wait();
+        Raylib.InitWindow(240, 160, "prepared atlas test");
+        try
+        {
+            using var renderer = new RaylibRenderer(new[] { latin, cjk });
+            renderer.Preload("Ab中");
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            renderer.DrawText("Ab", new Vector2(10, 10), 40, System.Drawing.Color.White);
+            renderer.DrawText("中", new Vector2(10, 80), 40, System.Drawing.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Image screen = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Assert.True(Bright(screen, 10, 10, 90, 60) > 100, "Latin text pixels");
+            Assert.True(Bright(screen, 10, 80, 60, 130) > 100, "CJK text pixels");
+            Raylib.UnloadImage(screen);
+            Assert.Equal(new[] { (int)'A', 'b' }, GlyphsOf(latin.GetFont()!.Value));
+            Assert.Equal(new[] { (int)'中' }, GlyphsOf(cjk.GetFont()!.Value));
+
+            // A character asked for after the atlas was rasterised: the atlas is made again with it.
+            other.Require('c');
+            Assert.Equal(new[] { (int)'A', 'b', 'c' }, GlyphsOf(other.GetFont()!.Value));
+            Assert.Equal(1, other.LoadCount);
+        }
+        finally
+        {
+            other.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 }

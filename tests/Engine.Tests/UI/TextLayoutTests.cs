@@ -35,6 +35,15 @@ public class TextLayoutTests
     [InlineData("<i><size=150>Game</size></i>", "Game", 150f)]
     [InlineData("<b>bold</b> and <color=#ff0000>red</color>", "bold and red", null)]
     [InlineData("no tags <here", "no tags <here", null)]
+    [InlineData("<B>Loud</B> <SIZE=20>x</Size>", "Loud x", null)]
+    [InlineData(" \t<b> <color=#fff>\n<SIZE=1.5>x", " \t \nx", 1.5f)]
+    [InlineData("<bold><sizes=3><size>", "<bold><sizes=3>", null)]
+    [InlineData("<<b>>a</i=odd>b<color=red", "<>ab<color=red", null)]
+    [InlineData("</b><size=20>x", "x", null)]
+    [InlineData("<size=15.>x", "x", null)]
+    [InlineData("<size=>x", "x", null)]
+    [InlineData("x<size=20>y", "xy", null)]
+    [InlineData("<size=\u0661\u0665>x", "x", null)]
     public void Rich_text_tags_come_out_of_the_drawn_text(string markup, string drawn, float? size)
     {
         Assert.Equal(drawn, RichText.Strip(markup));
