@@ -103,11 +103,12 @@ public sealed class RendererWindowTests
         FontFace cjk = FontFace.Open(FontLocator.FirstExisting(FontLocator.CjkCandidates(null))!)!;
         FontFace other = FontFace.Open(FontLocator.FirstExisting(FontLocator.LatinCandidates(null))!)!;
         // Before the window exists, as the host does while the window opens.
-        System.Threading.Tasks.Task.Run(() =>
+        var preparing = System.Threading.Tasks.Task.Run(() =>
         {
             RaylibRenderer.PrepareAtlases(new[] { latin, cjk }, "Ab中");
             RaylibRenderer.PrepareAtlases(new[] { other }, "Ab");
-        }).Wait();
+        });
+        Assert.True(preparing.Wait(System.TimeSpan.FromSeconds(30)), "the atlases rasterised");
         Raylib.InitWindow(240, 160, "prepared atlas test");
         try
         {
