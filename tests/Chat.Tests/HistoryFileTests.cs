@@ -30,14 +30,17 @@ public sealed class HistoryFileTests : ChatTestBase
 
     private static IEnumerable<long> Ids(long from, long to) => Enumerable.Range((int)from, (int)(to - from + 1)).Select(i => (long)i);
 
-    /// <summary>Logs in, answers the sync with one page of 1006 to 1010 and waits for its outcome.</summary>
+    /// <summary>
+    /// Logs in, answers the sync with one page of 1006 to 1010 and waits for its outcome, with the clock held: the
+    /// request's time-out must not come due while the history store, or the log that shows the request, is slow.
+    /// </summary>
     private string Sync()
     {
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mChat.SyncStarts().Count == 1), "no sync request");
+        Settle("the sync request", () => mChat.SyncStarts().Count == 1);
         mChat.ReplyPage(ScriptedChat.Records(Peer, Me, Ids(1006, 1010)), finished: true);
-        Assert.True(PumpUntil(() => mChat.Handler.Count("OnPrivateMessageSyncComplete") == 1), string.Join(" | ", mChat.Handler.Calls));
+        Settle("the sync's outcome", () => mChat.Handler.Count("OnPrivateMessageSyncComplete") == 1);
         return mChat.Handler.Calls.Single(c => c.StartsWith("OnPrivateMessageSyncComplete", StringComparison.Ordinal));
     }
 

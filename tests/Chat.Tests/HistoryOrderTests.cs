@@ -147,7 +147,7 @@ public sealed class HistoryOrderTests : ChatTestBase
             Host.Step(5, 0.1);
             Assert.Equal(0, Acks());
         }
-        Assert.True(PumpUntil(() => Acks() == 1), "the clear was not acknowledged after its wipe");
+        Settle("the clear's acknowledgement after its wipe", () => Acks() == 1);
         Assert.Equal((0, (long?)0), (StoredHistory.Dbids(DatabasePath, A).Count, StoredHistory.Watermark(DatabasePath, A)));
         Host.Step(5, 0.1);
         Assert.Equal(1, Acks());

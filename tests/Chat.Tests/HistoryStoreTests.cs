@@ -234,13 +234,13 @@ public sealed class HistoryStoreTests : ChatTestBase
         var store = Open();
         latest = null;
         store.QueryLatestMessageDbid(v => latest = v);
-        Assert.True(PumpUntil(() => latest != null));
+        Settle("the newest id", () => latest != null);
         Assert.Equal(0, latest);
         Save(store, Row(40), Row(41, Peer, Me));
         latest = null;
         bool onMain = false;
         store.QueryLatestMessageDbid(v => { latest = v; onMain = ORV.OrvThreadMgr.IsMainThread(); });
-        Assert.True(PumpUntil(() => latest != null));
+        Settle("the newest id", () => latest != null);
         Assert.Equal((41L, true), (latest!.Value, onMain));
     }
 

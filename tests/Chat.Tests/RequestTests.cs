@@ -133,12 +133,12 @@ public sealed class RequestTests : ChatTestBase
         OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mSent.Any(f => f.Contains("sync_private_chat", StringComparison.Ordinal))));
+        Settle("the sync request", () => mSent.Any(f => f.Contains("sync_private_chat", StringComparison.Ordinal)));
         for (long d = 101; d <= 103; d++)
             ChatImplement.OnReceiveStanza(DevServer.Chat.ChatServerState.Envelope("chat", "", JsonNode.Parse(Records(d))![0]!.ToJsonString(), true));
         Assert.Equal(3, ChatImplement.NeedSavePrivateHistory.Count);
         Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + Records(1, 2, 3) + ",\"finished\":true}");
-        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete") == 1));
+        Settle("the sync's outcome", () => mHandler.Count("OnPrivateMessageSyncComplete") == 1);
         Assert.Contains("OnPrivateMessageSyncComplete True success", mHandler.Calls);
         Assert.Empty(ChatImplement.NeedSavePrivateHistory);
         var stored = Done(LocalHistoryMessage.Instance.QueryMessagesAsync("gateway2|g1|c2@chat.orv.local", 0, 10, false));
@@ -161,11 +161,11 @@ public sealed class RequestTests : ChatTestBase
         OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => SyncStarts().Count == 1));
+        Settle("the first sync request", () => SyncStarts().Count == 1);
         Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + Records(1, 2, 3) + ",\"finished\":true}");
-        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete True") == 1));
+        Settle("the first sync's success", () => mHandler.Count("OnPrivateMessageSyncComplete True") == 1);
         Live(50);
-        Assert.True(PumpUntil(() => StoredIds().Contains("50")));
+        Settle("the live message stored", () => StoredIds().Contains("50"));
     }
 
     [Fact]
@@ -173,14 +173,14 @@ public sealed class RequestTests : ChatTestBase
     {
         SyncedThenLive();
         ChatImplement.SyncChatHistoryFormServer(); // the next connection's
-        Assert.True(PumpUntil(() => SyncStarts().Count == 2));
+        Settle("the second sync request", () => SyncStarts().Count == 2);
         Live(60); // while the page is outstanding
         var records = Records(Enumerable.Range(4, 20).Select(d => (long)d).ToArray());
         Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + records + ",\"finished\":false}");
-        Assert.True(PumpUntil(() => SyncStarts().Count == 3));
+        Settle("the third sync request", () => SyncStarts().Count == 3);
         // The service's last page holds the live messages too: each is stored and pushed once.
         Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + Records(24, 25, 50, 60) + ",\"finished\":true}");
-        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete True") == 2));
+        Settle("the second sync's success", () => mHandler.Count("OnPrivateMessageSyncComplete True") == 2);
         Assert.Equal(new long[] { 0, 3, 23 }, SyncStarts());
         Assert.Equal(Enumerable.Range(1, 25).Select(d => (long)d).Append(50).Append(60).Reverse().Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)), StoredIds());
         Assert.Equal(new[] { "50", "60" }, mHandler.Received.Select(m => m.dbid));
@@ -194,14 +194,14 @@ public sealed class RequestTests : ChatTestBase
         ChatImplement.QuitPrivateHistory();
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => SyncStarts().Count == 2));
+        Settle("the second sync request", () => SyncStarts().Count == 2);
         Assert.Equal(3, SyncStarts()[1]);
         Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":" + Records(4, 50) + ",\"finished\":true}");
-        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete True") == 2));
+        Settle("the second sync's success", () => mHandler.Count("OnPrivateMessageSyncComplete True") == 2);
 
         ChatImplement.OnReceiveStanza("{\"type\":\"clear_private_chat_notify\",\"msg_id\":\"\"}");
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => SyncStarts().Count == 3));
+        Settle("the third sync request", () => SyncStarts().Count == 3);
         Assert.Equal(new long[] { 0, 3, 0 }, SyncStarts());
     }
 
@@ -211,14 +211,14 @@ public sealed class RequestTests : ChatTestBase
         OrvSwitch.UpdateSwitchFromServer(new Dictionary<string, object?> { ["enable_sync_private_history"] = "true" });
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mSent.Any(f => f.Contains("sync_private_chat", StringComparison.Ordinal))));
+        Settle("the sync request", () => mSent.Any(f => f.Contains("sync_private_chat", StringComparison.Ordinal)));
         var first = LastSent("sync_private_chat");
         // A start while one runs (a new connection's) replaces it: the first one's answer is ignored.
         ChatImplement.SyncChatHistoryFormServer();
-        Assert.True(PumpUntil(() => mSent.Count(f => f.Contains("sync_private_chat", StringComparison.Ordinal)) == 2));
+        Settle("the second sync request", () => mSent.Count(f => f.Contains("sync_private_chat", StringComparison.Ordinal)) == 2);
         Reply("sync_private_chat", first, "{\"chat_record\":" + Records(1, 2) + ",\"finished\":true}");
         Reply("sync_private_chat", LastSent("sync_private_chat"), "{\"chat_record\":[],\"finished\":false}");
-        Assert.True(PumpUntil(() => mHandler.Count("OnPrivateMessageSyncComplete") == 1));
+        Settle("the sync's outcome", () => mHandler.Count("OnPrivateMessageSyncComplete") == 1);
         Host.StepFor(2, 0.1);
         Assert.Equal(2, mSent.Count(f => f.Contains("sync_private_chat", StringComparison.Ordinal)));
         Assert.Equal(new[] { "OnPrivateMessageSyncComplete False unfinished page without records" }, mHandler.Calls.Where(c => c.StartsWith("OnPrivateMessageSync", StringComparison.Ordinal)));
@@ -244,7 +244,7 @@ public sealed class RequestTests : ChatTestBase
         ChatImplement.SetCurrentUserId(Me);
         ChatImplement.IsSyncPrivateHistoryOver = true;
         ChatImplement.OnReceiveStanza("{\"type\":\"clear_private_chat_notify\",\"msg_id\":\"\"}");
-        Assert.True(PumpUntil(() => mSent.Any(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal))), "no acknowledgement after the wipe");
+        Settle("the acknowledgement after the wipe", () => mSent.Any(f => f.Contains("clear_private_chat_notify_ack", StringComparison.Ordinal)));
         var ack = LastSent("clear_private_chat_notify_ack");
         Assert.Equal(36, ack["msg_id"]!.GetValue<string>().Length);
         Assert.False(ChatImplement.IsSyncPrivateHistoryOver);
