@@ -48,7 +48,9 @@ public sealed class EndToEndTests : MailTestBase
         mServers = servers;
         WebSocketSettings.ServerCertificatePolicy = TestCertificates.TrustTestCa();
         string jid = ChatClient.UserJid("g1", CharacterId);
-        Mail.Announce = value => servers.Chat.State.Notify(jid, "{\"payloadTypeInEnum\":5,\"mailAnnouncePayloadValue\":" + value + "}");
+        // The push goes out from another thread, as a server's does: the announcement is still under way when the
+        // caller's next step runs, so a test keeps the engine's frames going while it waits for it.
+        Mail.Announce = value => Task.Run(() => servers.Chat.State.Notify(jid, "{\"payloadTypeInEnum\":5,\"mailAnnouncePayloadValue\":" + value + "}"));
     }
 
     private sealed class LoginHandler : BaseChatClientHandler
@@ -99,7 +101,7 @@ public sealed class EndToEndTests : MailTestBase
     }
 
     [Fact]
-    public async Task A_new_mail_arrives_through_chat_and_the_box_survives_a_restart_from_the_disk_cache()
+    public void A_new_mail_arrives_through_chat_and_the_box_survives_a_restart_from_the_disk_cache()
     {
         RouteServices();
         for (int i = 1; i <= 3; i++) Mail.Add("hello " + i);
@@ -114,7 +116,11 @@ public sealed class EndToEndTests : MailTestBase
         Assert.True(info);
         Assert.Equal(3, Box(1).Count);
 
-        await Mail.AddAndAnnounce("news");
+        // Not awaited: this thread is the engine's main thread, whose context would take the continuation into a
+        // frame that only this thread can run.
+        Task announced = Mail.AddAndAnnounce("news");
+        Assert.True(PumpUntil(() => announced.IsCompleted), "the announcement was not pushed");
+        Assert.True(announced.IsCompletedSuccessfully, announced.Exception?.ToString());
         Assert.True(PumpUntil(() => r.NewMailCount > 0), "the announced mail did not arrive");
         var news = Assert.Single(r.NewMails[0].Mails!);
         Assert.Equal("news", news.Base!.Head!.Subject);
