@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using System.Runtime;
 using System.Threading.Tasks;
 using Engine;
@@ -37,5 +38,15 @@ internal static class StartupWarmup
         ProfileOptimization.StartProfile(StartupProfile.FileName);
         Task.Run(SdkBootstrap.FindLoadTimeInitializers).Forget();
         Task.Run(() => NetworkInterface.GetIsNetworkAvailable()).Forget();
+    }
+
+    /// <summary>What can start before the options are read: the sockets' first use.</summary>
+    public static void StartFirst() => Task.Run(OpenAndCloseSocket).Forget();
+
+    // The sockets' first use (their types and native layer set up, about 10 ms): the display's check makes the
+    // first connection soon after, and the boot's requests the next.
+    private static void OpenAndCloseSocket()
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
     }
 }
