@@ -1,7 +1,9 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Runtime;
 using System.Threading.Tasks;
 using Engine;
@@ -40,13 +42,18 @@ internal static class StartupWarmup
         Task.Run(() => NetworkInterface.GetIsNetworkAvailable()).Forget();
     }
 
-    /// <summary>What can start before the options are read: the sockets' first use.</summary>
-    public static void StartFirst() => Task.Run(OpenAndCloseSocket).Forget();
+    /// <summary>What can start before the options are read: first uses of the platform's libraries (see <see cref="FirstUses"/>).</summary>
+    public static void StartFirst() => Task.Run(FirstUses).Forget();
 
-    // The sockets' first use (their types and native layer set up, about 10 ms): the display's check makes the
-    // first connection soon after, and the boot's requests the next.
-    private static void OpenAndCloseSocket()
+    // Each is a one-time set-up of the process that the main thread would otherwise pay at its first use, in the order
+    // the start needs them: the sockets (their types and native layer, about 10 ms; the display's check connects soon
+    // after), the crypto library (the device id's hash in the first scene), the culture data behind any change of case
+    // (ICU's collator, about 10 ms; the first bundle's name), and the log's secret masking (its expressions' first match).
+    private static void FirstUses()
     {
-        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        using (new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)) { }
+        SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        "A".ToLower(CultureInfo.InvariantCulture);
+        SecretMasker.Text("\"a\": \"b\", c=d");
     }
 }
