@@ -1,7 +1,6 @@
 using System;
 using System.Globalization;
 using System.IO;
-using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Runtime;
@@ -13,7 +12,7 @@ namespace App;
 
 /// <summary>
 /// First-use costs of the start moved off the main thread while the window opens: the search for the SDK's
-/// load-time initialisers and the first network-state read (which loads the network information code) fill caches
+/// load-time initialisers and the first network-state read (kept until the system reports a change) fill caches
 /// the main thread later finds filled; and the runtime's start-up profile in the cache folder lets background
 /// threads compile the methods the last start compiled before the main thread asks for them (a first start begins
 /// from the profile shipped with the program, see <see cref="StartupProfile"/>); the shipped list of the methods a
@@ -39,7 +38,7 @@ internal static class StartupWarmup
         ProfileOptimization.SetProfileRoot(cacheFolder);
         ProfileOptimization.StartProfile(StartupProfile.FileName);
         Task.Run(SdkBootstrap.FindLoadTimeInitializers).Forget();
-        Task.Run(() => NetworkInterface.GetIsNetworkAvailable()).Forget();
+        Task.Run(() => Application.InternetReachability).Forget();
     }
 
     /// <summary>What can start before the options are read: first uses of the platform's libraries (see <see cref="FirstUses"/>).</summary>
