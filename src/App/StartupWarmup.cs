@@ -50,8 +50,21 @@ internal static class StartupWarmup
     // (ICU's collator, about 10 ms; the first bundle's name), and the log's secret masking (its expressions' first match).
     private static void FirstUses()
     {
-        using (new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)) { }
-        SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        // One that fails only leaves its cost to the first real use, which reports the failure itself.
+        try
+        {
+            using (new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)) { }
+        }
+        catch (Exception e) when (e is SocketException or PlatformNotSupportedException)
+        {
+        }
+        try
+        {
+            SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+        }
         "A".ToLower(CultureInfo.InvariantCulture);
         SecretMasker.Text("\"a\": \"b\", c=d");
     }
