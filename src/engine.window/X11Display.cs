@@ -69,7 +69,7 @@ internal sealed class X11Display : IDisposable
         int dot = rest.IndexOf('.');
         string number = dot < 0 ? rest : rest[..dot];
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
-        // Xlib reads a screen number it cannot parse as screen 0.
+        // The screen after the dot, 0 without one; only the window's first size depends on it.
         if (dot < 0 || !int.TryParse(rest.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int screen)) screen = 0;
         bool local = host.Length == 0 || host == "unix";
         // Display N listens on TCP port 6000 + N: a number past the last port names no display.
