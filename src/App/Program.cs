@@ -26,6 +26,7 @@ public static class Program
         // StopSignals), and no console write holds it up (see ConsoleQueue).
         using var signals = new StopSignals();
         ConsoleQueue.Install();
+        StartupWarmup.StartFirst();
         TestHold.AtStart(signals.Token);
         AppOptions options;
         try

@@ -1,4 +1,6 @@
 using System;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine;
 using Microsoft.Data.Sqlite;
 
@@ -23,8 +25,23 @@ internal static class QuickExit
 
     public static void Leave(int exitCode)
     {
-        SqliteConnection.ClearAllPools();
+        if (DatabaseLibraryLoaded()) ClearDatabasePools();
         ConsoleQueue.WriteOutAtExit();
         ProcessEnd.Now(exitCode);
     }
+
+    // A run that never loaded the database library has no connection to close; asking it to clear its pools would
+    // first set them up (6–9 ms of the exit).
+    private static bool DatabaseLibraryLoaded()
+    {
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+            if (assembly.GetName().Name == DatabaseLibrary) return true;
+        return false;
+    }
+
+    private const string DatabaseLibrary = "Microsoft.Data.Sqlite";
+
+    // Its own method, so that the check above does not load the library itself.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ClearDatabasePools() => SqliteConnection.ClearAllPools();
 }

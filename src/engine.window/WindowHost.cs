@@ -127,8 +127,14 @@ public static class WindowHost
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             RaylibLog.Opening = true;
+            // Opened at the size it will be fitted to where the display's screen tells it: a resize right after the
+            // opening makes the renderer set its buffers up again at the second frame (some 10 ms under a software
+            // renderer). The monitor's own size, known once the window is open, still has the last word.
+            var (width, height) = window.FitToMonitor && held?.ScreenSize is var (screenWidth, screenHeight)
+                ? FittedSize(window.Width, window.Height, screenWidth, screenHeight)
+                : (window.Width, window.Height);
             using (run.OpeningLimit("the window library"))
-                Raylib.InitWindow(window.Width, window.Height, window.Title);
+                Raylib.InitWindow(width, height, window.Title);
         }
         finally
         {
@@ -288,7 +294,7 @@ public static class WindowHost
     {
         int monitor = Raylib.GetCurrentMonitor();
         var (w, h) = FittedSize(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (w == width && h == height) return;
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
         Raylib.SetWindowSize(w, h);
         Vector2 origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);

@@ -32,14 +32,21 @@ internal sealed class X11Display : IDisposable
 
     private Socket? mSocket;
 
-    private X11Display(Socket socket, bool hasGlx)
+    private X11Display(Socket socket, bool hasGlx, (int Width, int Height)? screenSize)
     {
         mSocket = socket;
         HasGlx = hasGlx;
+        ScreenSize = screenSize;
     }
 
     /// <summary>Whether the server has the GLX extension; without it the window library has no OpenGL to draw with.</summary>
     public bool HasGlx { get; }
+
+    /// <summary>
+    /// The size in pixels of the display's screen as the set-up reply gave it (null when the display names a screen
+    /// the server does not have). With one monitor it is that monitor's; with several it spans them all.
+    /// </summary>
+    public (int Width, int Height)? ScreenSize { get; }
 
     /// <summary>Closes the connection (once the window library holds its own).</summary>
     public void Dispose()
@@ -62,22 +69,24 @@ internal sealed class X11Display : IDisposable
         int dot = rest.IndexOf('.');
         string number = dot < 0 ? rest : rest[..dot];
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
+        // The screen after the dot, 0 without one; only the window's first size depends on it.
+        if (dot < 0 || !int.TryParse(rest.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int screen)) screen = 0;
         bool local = host.Length == 0 || host == "unix";
         // Display N listens on TCP port 6000 + N: a number past the last port names no display.
         if (!local && n > IPEndPoint.MaxPort - TcpBasePort) return null;
         byte[]? cookie = FindCookie(AuthorityFile(), number, local || host is "localhost" or "127.0.0.1" ? Environment.MachineName : null);
         var limits = new Limits(silence, overall);
-        X11Display? open = TryOpen(local, host, n, cookie, limits, out problem, out bool closedBeforeReply);
-        if (open == null && closedBeforeReply) open = TryOpen(local, host, n, cookie, limits, out problem, out _);
+        X11Display? open = TryOpen(local, host, n, screen, cookie, limits, out problem, out bool closedBeforeReply);
+        if (open == null && closedBeforeReply) open = TryOpen(local, host, n, screen, cookie, limits, out problem, out _);
         return open;
     }
 
     // One connection and its set-up; closedBeforeReply: the server closed or reset it before a byte of its reply.
-    private static X11Display? TryOpen(bool local, string host, int n, byte[]? cookie, Limits limits, out string? problem, out bool closedBeforeReply)
+    private static X11Display? TryOpen(bool local, string host, int n, int screen, byte[]? cookie, Limits limits, out string? problem, out bool closedBeforeReply)
     {
         closedBeforeReply = false;
         Socket? socket = null;
-        var reply = new Conversation();
+        var reply = new Conversation { Screen = screen };
         try
         {
             socket = local ? ConnectUnix(n) : ConnectTcp(host, TcpBasePort + n, limits);
@@ -89,7 +98,7 @@ internal sealed class X11Display : IDisposable
             problem = Converse(socket, cookie, limits, reply);
             closedBeforeReply = problem != null && reply.Received == 0 && problem == ClosedDuringSetup;
             if (problem != null) return null;
-            var open = new X11Display(socket, reply.HasGlx);
+            var open = new X11Display(socket, reply.HasGlx, reply.ScreenSize);
             socket = null;
             return open;
         }
@@ -122,6 +131,8 @@ internal sealed class X11Display : IDisposable
     {
         public int Received;
         public bool HasGlx;
+        public int Screen;
+        public (int Width, int Height)? ScreenSize;
     }
 
     private static Socket? ConnectUnix(int number)
@@ -167,7 +178,7 @@ internal sealed class X11Display : IDisposable
             conversation.Received += got;
             return got;
         }
-        string? problem = ReadSetup(Receive);
+        string? problem = ReadSetup(Receive, conversation.Screen, out conversation.ScreenSize);
         if (problem != null) return problem;
         // A server may send a good set-up and then answer nothing (the window library would wait for ever).
         socket.SendTimeout = limits.NextMilliseconds();
@@ -216,8 +227,12 @@ internal sealed class X11Display : IDisposable
     /// Reads the server's set-up reply (an 8-byte header, then as many 4-byte units as the header says, at most
     /// 65,535 of them: the field's range) and checks it. Null when it is a well-formed acceptance, else the reason.
     /// </summary>
-    internal static string? ReadSetup(Receiver receive)
+    internal static string? ReadSetup(Receiver receive) => ReadSetup(receive, 0, out _);
+
+    /// <summary>As <see cref="ReadSetup(Receiver)"/>, with the size of screen <paramref name="screen"/> when the reply has it.</summary>
+    internal static string? ReadSetup(Receiver receive, int screen, out (int Width, int Height)? screenSize)
     {
+        screenSize = null;
         Span<byte> header = stackalloc byte[8];
         if (!ReadFully(receive, header)) return ClosedDuringSetup;
         // 1 is success (0 refused, 2 asks for more authentication).
@@ -228,15 +243,20 @@ internal sealed class X11Display : IDisposable
         int length = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]) * 4;
         var data = new byte[length];
         if (!ReadFully(receive, data)) return ClosedDuringSetup;
-        return CheckSetup(data);
+        return CheckSetup(data, screen, out screenSize);
     }
 
     /// <summary>
     /// The fixed fields of a successful set-up reply after its 8-byte header (X11 protocol, "Connection Setup"):
     /// sizes that add up to exactly the length given, and values the protocol allows. Null when it holds.
     /// </summary>
-    internal static string? CheckSetup(ReadOnlySpan<byte> data)
+    internal static string? CheckSetup(ReadOnlySpan<byte> data) => CheckSetup(data, 0, out _);
+
+    /// <summary>As <see cref="CheckSetup(ReadOnlySpan{byte})"/>; a well-formed reply also gives the size of screen <paramref name="wanted"/> when it lists one.</summary>
+    internal static string? CheckSetup(ReadOnlySpan<byte> data, int wanted, out (int Width, int Height)? screenSize)
     {
+        screenSize = null;
+        (int Width, int Height)? size = null;
         const string malformed = "a malformed set-up reply";
         if (data.Length < 32) return malformed;
         uint idBase = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
@@ -272,6 +292,7 @@ internal sealed class X11Display : IDisposable
             byte backingStores = screen[36], saveUnders = screen[37], rootDepth = screen[38];
             int depths = screen[39];
             if (width == 0 || height == 0 || minMaps > maxMaps || backingStores > 2 || saveUnders > 1 || depths == 0) return malformed;
+            if (s == wanted) size = (width, height);
             at += 40;
             bool rootVisualFound = false;
             for (int d = 0; d < depths; d++)
@@ -293,7 +314,9 @@ internal sealed class X11Display : IDisposable
             if (!rootVisualFound) return malformed;
         }
         // Not a byte more or less than the header gave.
-        return at == data.Length ? null : malformed;
+        if (at != data.Length) return malformed;
+        screenSize = size;
+        return null;
     }
 
     /// <summary>

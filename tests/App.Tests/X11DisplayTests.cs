@@ -43,6 +43,20 @@ public sealed class X11DisplayTests
         Assert.True(X11Display.CheckSetup(data) == "a malformed set-up reply", change);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_well_formed_set_up_gives_the_named_screens_size(int screen, bool listed)
+    {
+        byte[] data = X11Replies.GoodSetup()[8..];
+        Assert.Null(X11Display.CheckSetup(data, screen, out var size));
+        Assert.Equal(listed ? (1024, 768) : null, size);
+        // A refused reply gives no size.
+        data[73] = 0;
+        Assert.NotNull(X11Display.CheckSetup(data, screen, out size));
+        Assert.Null(size);
+    }
+
     [Fact]
     public void A_round_trip_answered_by_an_event_storm_is_refused()
     {

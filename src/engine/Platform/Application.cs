@@ -1,7 +1,6 @@
 using System;
 using System.Globalization;
 using System.IO;
-using System.Net.NetworkInformation;
 
 namespace Engine;
 
@@ -35,7 +34,7 @@ public static class Application
     public static string[] CommandLineArgs { get; private set; } = Array.Empty<string>();
 
     public static NetworkReachability InternetReachability =>
-        sReachabilityOverride ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        sReachabilityOverride ?? (MachineReachability.IsAvailable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
 
     /// <summary>Forces the reported reachability (tests); null restores the machine's.</summary>
     public static NetworkReachability? ReachabilityOverride
