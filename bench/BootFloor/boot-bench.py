@@ -6,7 +6,9 @@ Usage (from the repository root, after a Release build):
 
 APP is a program's App.dll (run with dotnet) or its own executable (a self-contained publish runs as bin/App).
 
-Starts a DevServer on a free loopback port serving the program's sample content, then runs ROUNDS rounds; each
+Starts a DevServer on a free loopback port for each side's sample content (the Content folder beside its App.dll,
+else the Release build's: a build and a publish made apart carry sample modules of different bytes, and a side served
+another's content would download it first), then runs ROUNDS rounds; each
 round launches the floor and every program side once, in an order that rotates from round to round, so a change
 of the machine's load falls on all sides alike. Every program launch gets fresh data and cache folders (a first
 launch); with --again each is followed by a second launch on the same folders (row "NAME again").
@@ -19,7 +21,7 @@ process's whole life, so at or after the hand-over), and for the program the in-
 from the frame numbers of those marks, the first frame being frame 1 also where none is shown) and of --frame-times
 (p95 and longest boot frame). Ratios are medians of the per-round ratios to that round's floor, with their range.
 Beside each side: the machine's one-minute load average when its launches started (median and range), since the
-figures move with the load of other work on the machine.
+figures move with the load of other work on the machine. A side whose launches fetched content says in how many.
 """
 import argparse
 import os
@@ -58,6 +60,8 @@ def launch(command):
     if done.returncode != 0:
         sys.stderr.write("exit %d: %s\n%s\n" % (done.returncode, " ".join(command), done.stdout[-2000:] + done.stderr[-2000:]))
     row = {"wall": wall, "rss": kib / 1024.0, "load": load}
+    update = re.search(r"updateChangesResult=(\w+)", done.stdout)
+    row["fetched"] = update is not None and update.group(1) != "NoContent"
     trace = re.search(r"^Boot trace[^:]*: (.*)$", done.stdout, re.M)
     if trace:
         row["marks"] = []
@@ -90,7 +94,15 @@ def main():
     parser.add_argument("--floor", default=os.path.join(ROOT, "bench/BootFloor/bin/Release/net10.0/BootFloor.dll"))
     args = parser.parse_args()
     sides = [s.split("=", 1) for s in args.side] or [["program", os.path.join(ROOT, "src/App/bin/Release/net10.0/App.dll")]]
-    server, base = start_server(os.path.join(ROOT, "src/App/bin/Release/net10.0/Content"))
+    servers, bases = {}, {}
+    for name, app in sides:
+        content = os.path.join(os.path.dirname(os.path.abspath(app)), "Content")
+        if not os.path.isdir(content):
+            content = os.path.join(ROOT, "src/App/bin/Release/net10.0/Content")
+        if content not in servers:
+            servers[content] = start_server(content)
+        bases[name] = servers[content][1]
+    base = bases[sides[0][0]]
     entrance = base + "/gateway/entrance?client_id=gameclient:1.0.0&bundle_id=com.orv.gameclient"
     load_before = os.getloadavg()
     rows = {name: [] for name in ["floor"] + [s[0] for s in sides]}
@@ -107,7 +119,7 @@ def main():
                     else:
                         app = dict(sides)[name]
                         data = os.path.join(scratch, "%s-%d" % (name, r))
-                        command = program(app) + ["--server", base, "--exit-after-handover", "--boot-trace", "--frame-times",
+                        command = program(app) + ["--server", bases[name], "--exit-after-handover", "--boot-trace", "--frame-times",
                                                   "--persistent-data", data + "/p", "--temporary-cache", data + "/c"]
                         if args.headless:
                             command.append("--headless")
@@ -115,8 +127,9 @@ def main():
                     if args.again and name != "floor":
                         rows[name + " again"].append(launch(command))
     finally:
-        server.terminate()
-        server.wait()
+        for server, _ in servers.values():
+            server.terminate()
+            server.wait()
     load_after = os.getloadavg()
     print("boot bench: %s, %d rounds, load average %.1f before, %.1f after (%d cores)" % (
         "headless" if args.headless else "window", args.rounds, load_before[0], load_after[0], os.cpu_count()))
@@ -135,6 +148,9 @@ def main():
             handover = [run["hand-over"] / floor["wall"] for run, floor in zip(runs, rows["floor"]) if "hand-over" in run]
             if handover:
                 parts.append("hand-over/floor wall %.2fx (%.2f-%.2f)" % (statistics.median(handover), min(handover), max(handover)))
+            fetched = sum(1 for run in runs if run.get("fetched"))
+            if fetched:
+                parts.append("fetched content in %d of %d launches" % (fetched, len(runs)))
         print(", ".join(parts))
         if args.marks and name != "floor":
             order, at, frames = [], {}, {}
