@@ -9,7 +9,8 @@ APP is a program's App.dll (run with dotnet) or its own executable (a self-conta
 Starts a DevServer on a free loopback port for each side's sample content (the Content folder beside its App.dll,
 else the Release build's: a build and a publish made apart carry sample modules of different bytes, and a side served
 another's content would download it first), then runs ROUNDS rounds; each
-round launches the floor and every program side once, in an order that rotates from round to round, so a change
+round launches the floor and every program side once (after one untimed headless launch of each side, which warms
+its server), in an order that rotates from round to round, so a change
 of the machine's load falls on all sides alike. Every program launch gets fresh data and cache folders (a first
 launch); with --again each is followed by a second launch on the same folders (row "NAME again").
 Windowed (the default): the floor is bench/BootFloor (the same window, one frame, one GET of the entrance);
@@ -110,6 +111,13 @@ def main():
         rows.update({s[0] + " again": [] for s in sides})
     try:
         with tempfile.TemporaryDirectory(prefix="boot-bench-") as scratch:
+            # One untimed launch of each side first: a DevServer answers its first requests slowly (its own code
+            # compiled as they come), and each side has a server of its own.
+            for name, app in sides:
+                data = os.path.join(scratch, "%s-warm" % name)
+                subprocess.run(program(app) + ["--server", bases[name], "--exit-after-handover", "--headless",
+                                               "--persistent-data", data + "/p", "--temporary-cache", data + "/c"],
+                               capture_output=True)
             names = ["floor"] + [s[0] for s in sides]
             for r in range(args.rounds):
                 order = names[r % len(names):] + names[:r % len(names)]
