@@ -6,11 +6,9 @@ Usage (from the repository root, after a Release build):
 
 APP is a program's App.dll (run with dotnet) or its own executable (a self-contained publish runs as bin/App).
 
-Starts a DevServer on a free loopback port for each side's sample content (the Content folder beside its App.dll,
-else the Release build's: a build and a publish made apart carry sample modules of different bytes, and a side served
-another's content would download it first), then runs ROUNDS rounds; each
-round launches the floor and every program side once (after one untimed headless launch of each side, which warms
-its server), in an order that rotates from round to round, so a change
+Starts a DevServer on a free loopback port serving the Release build's sample content, then runs ROUNDS rounds; each
+round launches the floor and every program side once (after one untimed headless launch of each side: a server
+answers its first requests slowly while its own code compiles), in an order that rotates from round to round, so a change
 of the machine's load falls on all sides alike. Every program launch gets fresh data and cache folders (a first
 launch); with --again each is followed by a second launch on the same folders (row "NAME again").
 Windowed (the default): the floor is bench/BootFloor (the same window, one frame, one GET of the entrance);
@@ -22,7 +20,9 @@ process's whole life, so at or after the hand-over), and for the program the in-
 from the frame numbers of those marks, the first frame being frame 1 also where none is shown) and of --frame-times
 (p95 and longest boot frame). Ratios are medians of the per-round ratios to that round's floor, with their range.
 Beside each side: the machine's one-minute load average when its launches started (median and range), since the
-figures move with the load of other work on the machine. A side whose launches fetched content says in how many.
+figures move with the load of other work on the machine. A side whose launches fetched content says in how many: its
+packaged content is not the served one (a build and a publish made apart, one after a change, carry sample modules
+of different bytes), so its first launches downloaded bundles; copy the Release build's Packaged folder into it.
 """
 import argparse
 import os
@@ -95,15 +95,8 @@ def main():
     parser.add_argument("--floor", default=os.path.join(ROOT, "bench/BootFloor/bin/Release/net10.0/BootFloor.dll"))
     args = parser.parse_args()
     sides = [s.split("=", 1) for s in args.side] or [["program", os.path.join(ROOT, "src/App/bin/Release/net10.0/App.dll")]]
-    servers, bases = {}, {}
-    for name, app in sides:
-        content = os.path.join(os.path.dirname(os.path.abspath(app)), "Content")
-        if not os.path.isdir(content):
-            content = os.path.join(ROOT, "src/App/bin/Release/net10.0/Content")
-        if content not in servers:
-            servers[content] = start_server(content)
-        bases[name] = servers[content][1]
-    base = bases[sides[0][0]]
+    # One server for every side: a side's figures include its server's answers, which must be the same for all.
+    server, base = start_server(os.path.join(ROOT, "src/App/bin/Release/net10.0/Content"))
     entrance = base + "/gateway/entrance?client_id=gameclient:1.0.0&bundle_id=com.orv.gameclient"
     load_before = os.getloadavg()
     rows = {name: [] for name in ["floor"] + [s[0] for s in sides]}
@@ -111,11 +104,11 @@ def main():
         rows.update({s[0] + " again": [] for s in sides})
     try:
         with tempfile.TemporaryDirectory(prefix="boot-bench-") as scratch:
-            # One untimed launch of each side first: a DevServer answers its first requests slowly (its own code
-            # compiled as they come), and each side has a server of its own.
+            # One untimed launch of each side first: the server answers its first requests slowly (its own code
+            # compiled as they come), which would fall on whichever side came first.
             for name, app in sides:
                 data = os.path.join(scratch, "%s-warm" % name)
-                subprocess.run(program(app) + ["--server", bases[name], "--exit-after-handover", "--headless",
+                subprocess.run(program(app) + ["--server", base, "--exit-after-handover", "--headless",
                                                "--persistent-data", data + "/p", "--temporary-cache", data + "/c"],
                                capture_output=True)
             names = ["floor"] + [s[0] for s in sides]
@@ -127,7 +120,7 @@ def main():
                     else:
                         app = dict(sides)[name]
                         data = os.path.join(scratch, "%s-%d" % (name, r))
-                        command = program(app) + ["--server", bases[name], "--exit-after-handover", "--boot-trace", "--frame-times",
+                        command = program(app) + ["--server", base, "--exit-after-handover", "--boot-trace", "--frame-times",
                                                   "--persistent-data", data + "/p", "--temporary-cache", data + "/c"]
                         if args.headless:
                             command.append("--headless")
@@ -135,9 +128,8 @@ def main():
                     if args.again and name != "floor":
                         rows[name + " again"].append(launch(command))
     finally:
-        for server, _ in servers.values():
-            server.terminate()
-            server.wait()
+        server.terminate()
+        server.wait()
     load_after = os.getloadavg()
     print("boot bench: %s, %d rounds, load average %.1f before, %.1f after (%d cores)" % (
         "headless" if args.headless else "window", args.rounds, load_before[0], load_after[0], os.cpu_count()))
