@@ -145,7 +145,9 @@ internal static partial class MailCacheManager
         {
             m_SerializeTasks.Enqueue(task);
             Interlocked.Increment(ref sUnwritten);
-            Monitor.PulseAll(sQueueGate);
+            // A held writer takes nothing until its release, which wakes it: a page's hundred records woke it a
+            // hundred times, each wake a system call on the main thread and a fight for this lock.
+            if (sHolds == 0) Monitor.PulseAll(sQueueGate);
         }
     }
 
