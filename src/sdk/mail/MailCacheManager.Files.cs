@@ -145,7 +145,9 @@ internal static partial class MailCacheManager
         {
             m_SerializeTasks.Enqueue(task);
             Interlocked.Increment(ref sUnwritten);
-            Monitor.PulseAll(sQueueGate);
+            // A held writer takes nothing until its release, which wakes it: a page's hundred records woke it a
+            // hundred times, each wake a system call on the main thread and a fight for this lock.
+            if (sHolds == 0) Monitor.PulseAll(sQueueGate);
         }
     }
 
@@ -226,6 +228,7 @@ internal static partial class MailCacheManager
     internal static void CheckSaveTask()
     {
         var self = Thread.CurrentThread;
+        Engine.BackgroundPriority.ApplyToCurrentThread();
         var batch = new List<SerializeTask>();
         // The batch written before this one, not flushed yet: its flush runs beside the next batch's writes, so the
         // disk's wait and the files' creation overlap. It is committed alone when nothing else is queued.
@@ -288,16 +291,22 @@ internal static partial class MailCacheManager
         var late = new List<SerializeTask>();
         foreach (var task in todo)
             (IsIndex(task.filePath) || (before != null && before.Paths.Contains(task.filePath)) ? late : early).Add(task);
-        List<(string Path, string WrittenAt)>? written = null;
+        List<(string Path, string WrittenAt)> written;
         if (before == null) written = WriteFiles(early);
         else
         {
-            System.Threading.Tasks.Parallel.Invoke(
-                () => Commit(before),
-                () => written = WriteFiles(early));
+            var flush = Crew.Start(() => Commit(before));
+            try
+            {
+                written = WriteFiles(early);
+            }
+            finally
+            {
+                flush.Join();
+            }
         }
         if (batch.Count == 0) return null;
-        written!.AddRange(WriteFiles(late));
+        written.AddRange(WriteFiles(late));
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var task in todo) paths.Add(task.filePath);
         var mine = new WrittenBatch(written, paths, batch.Count);
@@ -331,6 +340,12 @@ internal static partial class MailCacheManager
     private const int MaxBatch = 4096;
 
     private const int WriteThreads = 4;
+
+    // The writer's helpers: the other write threads, and one that flushes a batch beside the next one's writes;
+    // started with the first write.
+    private static readonly Lazy<MailWriterCrew> sCrew = new(() => new MailWriterCrew(WriteThreads));
+
+    private static MailWriterCrew Crew => sCrew.Value;
 
     private static void TakeBatch(List<SerializeTask> batch)
     {
@@ -405,37 +420,43 @@ internal static partial class MailCacheManager
         if (todo.Count == 0) return written;
         // Creating a file is mostly system-call time: a few threads create a page's files together.
         var done = new string?[todo.Count];
-        System.Threading.Tasks.Parallel.For(0, todo.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, i =>
+        int next = -1;
+        Crew.RunWide(Math.Min(WriteThreads, todo.Count), () =>
         {
-            var task = todo[i];
-            byte[]? cipher = Seal(task.data, task.filePath);
-            if (cipher == null) return;
-            // A record not on the disk yet is written under its own name (no rename): no index on the disk lists
-            // it before the flush below, so a cut that tears it tears a file nothing points at, which reads as not
-            // cached and is fetched again. Any other file replaces one that is read, so it goes through a
-            // temporary file and a rename.
-            string temp = task.filePath + ".tmp";
-            bool tempStarted = false;
-            try
-            {
-                if (!IsIndex(task.filePath) && WriteIfAbsent(task.filePath, cipher))
-                {
-                    done[i] = task.filePath;
-                    return;
-                }
-                tempStarted = true;
-                WriteNew(temp, cipher);
-                done[i] = temp;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
-                if (tempStarted) TryDelete(temp);
-            }
+            for (int i = Interlocked.Increment(ref next); i < todo.Count; i = Interlocked.Increment(ref next)) WriteOne(todo[i], ref done[i]);
         });
         for (int i = 0; i < todo.Count; i++)
             if (done[i] != null) written.Add((todo[i].filePath, done[i]!));
         return written;
+    }
+
+    // One file of a batch; done is where its bytes went, left null when it was not written.
+    private static void WriteOne(SerializeTask task, ref string? done)
+    {
+        byte[]? cipher = Seal(task.data, task.filePath);
+        if (cipher == null) return;
+        // A record not on the disk yet is written under its own name (no rename): no index on the disk lists
+        // it before the flush below, so a cut that tears it tears a file nothing points at, which reads as not
+        // cached and is fetched again. Any other file replaces one that is read, so it goes through a
+        // temporary file and a rename.
+        string temp = task.filePath + ".tmp";
+        bool tempStarted = false;
+        try
+        {
+            if (!IsIndex(task.filePath) && WriteIfAbsent(task.filePath, cipher))
+            {
+                done = task.filePath;
+                return;
+            }
+            tempStarted = true;
+            WriteNew(temp, cipher);
+            done = temp;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("[MailCacheManager] Fail to save mail message: " + e.Message);
+            if (tempStarted) TryDelete(temp);
+        }
     }
 
     /// <summary>
@@ -460,8 +481,12 @@ internal static partial class MailCacheManager
                     if (path == at) sUnflushedRecordFolders.Add(Path.GetDirectoryName(path)!);
             var records = written.FindAll(w => !IsIndex(w.Path) && w.Path != w.WrittenAt);
             var renamed = new bool[records.Count];
-            System.Threading.Tasks.Parallel.For(0, records.Count, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = WriteThreads },
-                i => renamed[i] = Rename(records[i].WrittenAt, records[i].Path));
+            int next = -1;
+            Crew.RunWide(Math.Min(WriteThreads, records.Count), () =>
+            {
+                for (int i = Interlocked.Increment(ref next); i < records.Count; i = Interlocked.Increment(ref next))
+                    renamed[i] = Rename(records[i].WrittenAt, records[i].Path);
+            });
             for (int i = 0; i < records.Count; i++)
                 if (renamed[i]) sUnflushedRecordFolders.Add(Path.GetDirectoryName(records[i].Path)!);
             var indexFolders = new HashSet<string>(StringComparer.Ordinal);
