@@ -30,6 +30,8 @@ public sealed class WriterPriorityTests : MailTestBase
     public void Creates_and_flushes_run_on_the_writers_threads_at_background_priority()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "nice values are Linux's");
+        // A test run already below the background level (under `nice`) stays there: the writer only ever lowers.
+        int expectedNice = Math.Max(10, NotingFileOperations.OwnNice());
         var noted = new NotingFileOperations();
         FileOperations.Current = noted;
         try
@@ -57,7 +59,7 @@ public sealed class WriterPriorityTests : MailTestBase
         Assert.Equal(300, noted.Count("create"));
         Assert.NotEqual(0, noted.Count("flush"));
         // Each call as (what, on the pool, nice): none on the pool, all lowered.
-        Assert.All(noted.Calls, c => Assert.Equal((c.What, false, 10), c));
+        Assert.All(noted.Calls, c => Assert.Equal((c.What, false, expectedNice), c));
     }
 
     /// <summary>The disk's operations, noting for each create and flush the thread it ran on.</summary>
@@ -77,7 +79,7 @@ public sealed class WriterPriorityTests : MailTestBase
         private void Note(string what) => Calls.Enqueue((what, Thread.CurrentThread.IsThreadPoolThread, OwnNice()));
 
         // The calling thread's nice value: the 19th field of its stat line (its name, in brackets, may hold spaces).
-        private static int OwnNice()
+        public static int OwnNice()
         {
             string stat = File.ReadAllText("/proc/thread-self/stat");
             return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16], CultureInfo.InvariantCulture);
