@@ -79,8 +79,6 @@ internal sealed class MailWriterCrew
 
         public Job(Action work) => mWork = work;
 
-        public bool Done { get { lock (mGate) return mDone; } }
-
         public void Run()
         {
             try
