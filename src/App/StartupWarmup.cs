@@ -47,8 +47,9 @@ internal static class StartupWarmup
     // Each is a one-time set-up of the process that the main thread would otherwise pay at its first use, in the order
     // the start needs them: the sockets (their types and native layer, about 10 ms; the display's check connects soon
     // after), the crypto library (the device id's hash in the first scene), the culture data behind any change of case
-    // (ICU's collator, about 10 ms; the first bundle's name), the log's secret masking (its expressions' first match), and
-    // the HTTP client (about 10 ms of the SDK start's first request, see HttpFirstUse).
+    // (ICU's collator, about 10 ms; the first bundle's name), the log's secret masking (its expressions' first match), the
+    // HTTP client (about 10 ms of the SDK start's first request, see HttpFirstUse) and the JSON reader of the entrance's
+    // answer (3-5 ms of its first parse).
     private static async Task FirstUsesAsync()
     {
         // One that fails only leaves its cost to the first real use, which reports the failure itself.
@@ -76,5 +77,6 @@ internal static class StartupWarmup
         catch (Exception e) when (e is not OutOfMemoryException)
         {
         }
+        QEL.EntranceInfo.Parse("{}");
     }
 }
