@@ -21,7 +21,7 @@ internal static class HttpFirstUse
 
     public static async Task RunAsync()
     {
-        // The answer comes from memory at once; the bound only keeps a fault here from holding a thread.
+        // The answer comes from memory at once; the bound only keeps a fault here from leaving the exchange pending.
         using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         using var client = HttpHandlerFactory.CreateClient(new HttpHandlerOptions
         {
