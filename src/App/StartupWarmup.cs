@@ -41,14 +41,16 @@ internal static class StartupWarmup
         Task.Run(() => Application.InternetReachability).Forget();
     }
 
-    /// <summary>What can start before the options are read: first uses of the platform's libraries (see <see cref="FirstUses"/>).</summary>
-    public static void StartFirst() => Task.Run(FirstUses).Forget();
+    /// <summary>What can start before the options are read: first uses of the platform's libraries (see <see cref="FirstUsesAsync"/>).</summary>
+    public static void StartFirst() => Task.Run(FirstUsesAsync).Forget();
 
     // Each is a one-time set-up of the process that the main thread would otherwise pay at its first use, in the order
     // the start needs them: the sockets (their types and native layer, about 10 ms; the display's check connects soon
     // after), the crypto library (the device id's hash in the first scene), the culture data behind any change of case
-    // (ICU's collator, about 10 ms; the first bundle's name), and the log's secret masking (its expressions' first match).
-    private static void FirstUses()
+    // (ICU's collator, about 10 ms; the first bundle's name), the log's secret masking (its expressions' first match), the
+    // HTTP client (about 10 ms of the SDK start's first request, see HttpFirstUse) and the JSON reader of the entrance's
+    // answer (3-5 ms of its first parse).
+    private static async Task FirstUsesAsync()
     {
         // One that fails only leaves its cost to the first real use, which reports the failure itself.
         try
@@ -67,5 +69,14 @@ internal static class StartupWarmup
         }
         "A".ToLower(CultureInfo.InvariantCulture);
         SecretMasker.Text("\"a\": \"b\", c=d");
+        try
+        {
+            await HttpFirstUse.RunAsync().ConfigureAwait(false);
+        }
+        // Whatever the settings make of it (a proxy of another scheme, say), the answer from memory reaches nothing outside.
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+        }
+        QEL.EntranceInfo.Parse("{}");
     }
 }

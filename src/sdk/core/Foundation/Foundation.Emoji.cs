@@ -19,7 +19,10 @@ public static partial class Foundation
         public int Length;
     }
 
-    private static readonly Regex sSurrogates = new(@"\p{Cs}", RegexOptions.Compiled);
+    // Generated at build time: a compiled expression in a static field was emitted and compiled at the first use of
+    // any Foundation member, the SDK's start among them, on the main thread.
+    [GeneratedRegex(@"\p{Cs}")]
+    private static partial Regex Surrogates();
 
     public static EmojiCodePoint EmptyCodePoint() => new()
     {
@@ -49,7 +52,7 @@ public static partial class Foundation
     {
         ArgumentNullException.ThrowIfNull(originString);
         list = new List<EmojiCodePoint>();
-        var matches = sSurrogates.Matches(originString);
+        var matches = Surrogates().Matches(originString);
         for (int i = 0; i < matches.Count; i++)
         {
             var m = matches[i];
