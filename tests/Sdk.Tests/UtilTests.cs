@@ -138,4 +138,20 @@ public sealed class UtilTests : SdkTestBase
     [InlineData("\U0001F600 x \U0001F600", "[1F600] x [1F600]")]
     public void Emoji_runs_become_tags(string text, string expected) =>
         Assert.Equal(expected, Foundation.ReplaceEmojiInStringWithTag(text, "[", "]", false));
+
+    // Unpaired halves, as the surrogate expression the tagging was first written with matched them: each alone, and a
+    // high half pairs with the next half found. (A table here: test data with lone surrogates does not survive discovery.)
+    [Fact]
+    public void Lone_surrogate_halves_are_tagged_as_the_expression_matched_them()
+    {
+        var cases = new (string Text, string Expected)[]
+        {
+            ("a\uDC00b", "a[DC00]b"),
+            ("x\uD83D", "x[D83D]"),
+            ("\uD83D\uD83D\uDE00", "[1F03D][DE00]"),
+            ("\uDE00\uD83D", "[DE00][D83D]"),
+        };
+        foreach (var (text, expected) in cases)
+            Assert.Equal(expected, Foundation.ReplaceEmojiInStringWithTag(text, "[", "]", false));
+    }
 }

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace ORV;
 
@@ -18,11 +17,6 @@ public static partial class Foundation
         public int EmojiPoint;
         public int Length;
     }
-
-    // Generated at build time: a compiled expression in a static field was emitted and compiled at the first use of
-    // any Foundation member, the SDK's start among them, on the main thread.
-    [GeneratedRegex(@"\p{Cs}")]
-    private static partial Regex Surrogates();
 
     public static EmojiCodePoint EmptyCodePoint() => new()
     {
@@ -52,20 +46,24 @@ public static partial class Foundation
     {
         ArgumentNullException.ThrowIfNull(originString);
         list = new List<EmojiCodePoint>();
-        var matches = Surrogates().Matches(originString);
-        for (int i = 0; i < matches.Count; i++)
+        // Every surrogate code unit, paired or not, in order: a scan, not an expression, since this type's first use is
+        // the SDK's start on the main thread.
+        var surrogates = new List<int>();
+        for (int k = 0; k < originString.Length; k++)
+            if (char.IsSurrogate(originString[k])) surrogates.Add(k);
+        for (int i = 0; i < surrogates.Count; i++)
         {
-            var m = matches[i];
-            char c = m.Value[0];
-            if (char.IsHighSurrogate(c) && i + 1 < matches.Count)
+            int at = surrogates[i];
+            char c = originString[at];
+            if (char.IsHighSurrogate(c) && i + 1 < surrogates.Count)
             {
-                var next = matches[i + 1];
-                list.Add(DealWithEmoCodePoint(c, m.Index, next.Value[0], next.Index));
+                int next = surrogates[i + 1];
+                list.Add(DealWithEmoCodePoint(c, at, originString[next], next));
                 i++;
             }
             else
             {
-                list.Add(DealWithEmoCodePoint(c, m.Index, -1, -1));
+                list.Add(DealWithEmoCodePoint(c, at, -1, -1));
             }
         }
         EmojiCodePoint? pending = null;
