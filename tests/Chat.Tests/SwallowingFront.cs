@@ -15,6 +15,8 @@ namespace Chat.Tests;
 /// counts the client's connections to it that the client has not closed, read from the system's connection table,
 /// so a connection the client gave up but still holds shows however the front's own reads are timed. Only connections
 /// the front has taken count: another program's connection to a listener that had this port before is not the client's.
+/// Nor is a connection another process makes to this port (a client of a test run beside this one, still retrying
+/// the listener that had the port before): the front closes it at once and counts nothing of it.
 /// </summary>
 internal sealed class SwallowingFront : IDisposable
 {
@@ -24,6 +26,7 @@ internal sealed class SwallowingFront : IDisposable
     private readonly CancellationTokenSource mStop = new();
     private int mAccepted;
     private int mMostOpen;
+    private int mStrangers;
     // The client's own ports of the connections taken.
     private readonly HashSet<int> mClientPorts = new();
 
@@ -43,6 +46,9 @@ internal sealed class SwallowingFront : IDisposable
 
     /// <summary>Connections taken so far.</summary>
     public int Accepted => Volatile.Read(ref mAccepted);
+
+    /// <summary>Connections of other processes closed as they came.</summary>
+    public int Strangers => Volatile.Read(ref mStrangers);
 
     /// <summary>The most connections of the client open at once, as seen when each was taken.</summary>
     public int MostOpen => Volatile.Read(ref mMostOpen);
@@ -64,7 +70,14 @@ internal sealed class SwallowingFront : IDisposable
             Socket taken;
             try { taken = await mListener.AcceptSocketAsync(mStop.Token); }
             catch (Exception) { return; } // stopped
-            lock (mClientPorts) mClientPorts.Add(((IPEndPoint)taken.RemoteEndPoint!).Port);
+            int clientPort = ((IPEndPoint)taken.RemoteEndPoint!).Port;
+            if (!ProcessConnections.OwnsConnection(clientPort, Port))
+            {
+                taken.Dispose();
+                Interlocked.Increment(ref mStrangers);
+                continue;
+            }
+            lock (mClientPorts) mClientPorts.Add(clientPort);
             int open = OpenNow();
             InterlockedMax(ref mMostOpen, open);
             Interlocked.Increment(ref mAccepted);
