@@ -39,8 +39,11 @@ public class BootTests
             Directory.GetFiles(world.Shots).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
 
         var boot = new Png(Path.Combine(world.Shots, "1-bootscreen.png"));
-        Assert.True(Count(boot, SliderFill) > 100, "the slider has progressed");
         Assert.True(boot.Count(150, 156, 168, 30, 0.93, 1.0) > 50, "the version line is drawn");
+        // The slider glides over the entrance's phase: the boot screen's picture comes one frame into the glide (its fill is
+        // that frame's length), the entrance's some frames later.
+        var entrance = new Png(Path.Combine(world.Shots, "2-entrance.png"));
+        Assert.True(Count(entrance, SliderFill) > 100, "the slider has progressed");
         var handover = new Png(Path.Combine(world.Shots, "4-handover.png"));
         Assert.True(Count(handover, SampleBackdrop) > handover.Width * handover.Height / 2, "the sample scene covers the screen");
         Assert.True(Count(handover, SampleSprite) > 1000, "the sample's sprite is drawn");

@@ -47,16 +47,7 @@ public class SecondCopyTests
     public async Task A_taken_console_port_is_one_warning_and_the_boot_goes_on()
     {
         await using BootWorld world = await BootWorld.StartAsync();
-        // The console's fixed port, held here; a port some other program holds already is as taken.
-        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            holder.Bind(new IPEndPoint(IPAddress.Loopback, 9999));
-            holder.Listen();
-        }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
-        {
-        }
+        using var holder = await HoldConsolePortAsync();
         using var app = AppProcess.Start(world.Args("--headless", "--exit-after-handover"), devConsole: true);
         int code = await app.WaitForExitAsync(Limit);
 
@@ -64,5 +55,34 @@ public class SecondCopyTests
         string[] lines = Lines(app.Output);
         Assert.Single(lines, l => l.StartsWith("Warning: Evaluation console not started: 127.0.0.1:9999 is taken", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.Contains("could not listen", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The console's fixed port, held here. Another program may hold it for a while (the program as a test run beside
+    /// this one starts it): the hold waits for it, so the port cannot come free between this check and the start; a
+    /// program that keeps it past the wait keeps it taken as well.
+    /// </summary>
+    private static async Task<Socket> HoldConsolePortAsync()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                holder.Bind(new IPEndPoint(IPAddress.Loopback, 9999));
+                holder.Listen();
+                return holder;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && waited.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                holder.Dispose();
+                await Task.Delay(100);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                return holder;
+            }
+        }
     }
 }
