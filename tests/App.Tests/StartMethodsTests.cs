@@ -99,8 +99,11 @@ public sealed class StartMethodsTests : IDisposable
         int Token(string method) => typeof(StartMethodsTests).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MetadataToken;
         Assert.Contains(new StartMethods.Method(name, module.ModuleVersionId, Token(nameof(CompiledBeforeTheHandOver))), list.Methods);
         Assert.DoesNotContain(new StartMethods.Method(name, module.ModuleVersionId, Token(nameof(CompiledAfterTheList))), list.Methods);
-        // Only the program's own assemblies: nothing of the runtime's, nothing made at run time.
-        Assert.All(list.Methods, m => Assert.False(m.Assembly.StartsWith("System.", StringComparison.Ordinal), m.Assembly));
+        // Only the program's own assemblies, those in its folder (the packages it ships among them, whatever their names):
+        // nothing of the shared runtime's, nothing made at run time. Other tests of this process compile beside this one.
+        string runtime = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        Assert.All(list.Methods, m => Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, m.Assembly + ".dll"))
+            && !File.Exists(Path.Combine(runtime, m.Assembly + ".dll")), m.Assembly));
         Assert.Single(Directory.GetFiles(mFolder));
     }
 
